@@ -1,0 +1,1 @@
+namespace Tessera; internal static class AssemblyMarker { }

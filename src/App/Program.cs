@@ -1,1 +1,97 @@
-namespace App; public static class Program { public static int Main(string[] args) { return 0; } }
+using System.Globalization;
+using System.Numerics;
+using Tessera;
+
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+        {
+            switch (args[0])
+            {
+                default:
+                    Console.Error.WriteLine($"unknown command '{args[0]}'");
+                    return 2;
+            }
+        }
+        RunOptions options;
+        try { options = RunOptions.Parse(args); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        return Run(options);
+    }
+
+    static int Run(RunOptions o)
+    {
+        if (o.Headless)
+        {
+            using var host = new HeadlessHost();
+            Boot.Start(o.Scene);
+            host.Step(o.Frames);
+            return 0;
+        }
+        using var window = new WindowHost("Tessera Tiles");
+        Boot.Start(o.Scene);
+        if (o.Screenshot != null) { window.RunAndCapture(o.After, o.Screenshot); return 0; }
+        if (o.Frames > 0) { for (int i = 0; i < o.Frames && !window.ShouldClose; i++) window.Frame(); return 0; }
+        window.Run();
+        return 0;
+    }
+}
+
+/// <summary>Registers the scenes and loads the first one.</summary>
+public static class Boot
+{
+    public const string FirstScene = "Splash";
+
+    public static void Start(string? scene = null)
+    {
+        Scenes.Register("Splash", BuildSplash);
+        Scenes.Load(scene ?? FirstScene);
+    }
+
+    static void BuildSplash(Scene scene)
+    {
+        var bg = new SceneObject("Background").AddComponent<ScreenRect>();
+        bg.FullScreen = true;
+        bg.Color = Color.FromHex("#1B1F3B");
+        var bar = new SceneObject("Bar").AddComponent<ScreenRect>();
+        bar.Position = new Vector2(Screen.Width * 0.25f, Screen.Height * 0.45f);
+        bar.Size = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.04f);
+        bar.Color = Color.FromHex("#F2A541");
+        bar.SortingOrder = 1;
+        var title = new SceneObject("Title").AddComponent<ScreenText>();
+        title.Text = "TESSERA TILES";
+        title.Position = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.35f);
+        title.Size = 40;
+        title.Centered = true;
+        title.SortingOrder = 2;
+    }
+}
+
+public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene)
+{
+    public static RunOptions Parse(string[] args)
+    {
+        bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless": headless = true; break;
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--screenshot": shot = Next(); break;
+                case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--scene": scene = Next(); break;
+                default: throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        if (headless && frames <= 0) frames = 1;
+        return new RunOptions(headless, frames, shot, after, scene);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tessera;
+
+/// <summary>Drives the frame loop in a Raylib window: portrait 9:16, resizable, capped at 60 fps.</summary>
+/// <remarks>The only place (with its graphics backend) that talks to Raylib.</remarks>
+public sealed class WindowHost : IDisposable
+{
+    readonly RaylibGraphics _graphics = new();
+    bool _open;
+
+    public string Title { get; }
+    public Color Background { get; set; } = Color.Black;
+
+    /// <summary>Called each frame before the frame step (input backends hook in here).</summary>
+    public event Action? BeforeFrame;
+
+    public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false)
+    {
+        Title = title;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        _open = true;
+        // Escape is the game's back key, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public bool ShouldClose => !_open || Raylib.WindowShouldClose();
+
+    /// <summary>Steps and draws one frame; with <paramref name="screenshot"/> the drawn frame is saved as PNG.</summary>
+    public void Frame(string? screenshot = null, float? fixedDelta = null)
+    {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() && Raylib.IsWindowState(ConfigFlags.UnfocusedWindow));
+        BeforeFrame?.Invoke();
+        Engine.Step(fixedDelta ?? Raylib.GetFrameTime());
+        Raylib.BeginDrawing();
+        _graphics.Clear(Background);
+        RenderList.DrawAll(_graphics);
+        if (screenshot != null) SaveScreen(screenshot);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Runs until the window is closed.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) Frame();
+    }
+
+    /// <summary>Runs until <paramref name="gameSeconds"/> of game time have passed, then saves the frame.</summary>
+    public void RunAndCapture(float gameSeconds, string file)
+    {
+        while (!ShouldClose)
+        {
+            bool last = Time.GameTime + Math.Max(Time.DeltaTime, 1f / 60f) >= gameSeconds;
+            Frame(last ? file : null);
+            if (last) return;
+        }
+    }
+
+    static void SaveScreen(string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Raylib batches draws until the end of the frame: flush them before reading the pixels back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    sealed class RaylibGraphics : IGraphics
+    {
+        public int Width => Raylib.GetScreenWidth();
+        public int Height => Raylib.GetScreenHeight();
+
+        static RColor C(Color c) { var (r, g, b, a) = c.ToBytes(); return new RColor(r, g, b, a); }
+
+        public void Clear(Color color) => Raylib.ClearBackground(C(color));
+
+        public void FillRect(float x, float y, float width, float height, Color color) =>
+            Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(width, height), C(color));
+
+        public void DrawText(string text, float x, float y, float size, Color color) =>
+            Raylib.DrawText(text, (int)x, (int)y, (int)size, C(color));
+
+        public float MeasureText(string text, float size) => Raylib.MeasureText(text, (int)size);
+    }
+}

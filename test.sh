@@ -5,9 +5,12 @@ cd "$(dirname "$0")"
 
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
   need=()
-  for pkg in xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 liblzma5 xz-utils nodejs npm postgresql; do
+  for pkg in xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 liblzma5 xz-utils postgresql; do
     dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
   done
+  # Node.js may come from elsewhere than Debian: ask for the commands, not the packages.
+  command -v node >/dev/null || need+=(nodejs)
+  command -v npm >/dev/null || need+=(npm)
   if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null

@@ -24,6 +24,10 @@ done
 
 dotnet build -v q -nologo
 
+# The local backend and content server on loopback, for the integration tests.
+servers/start.sh
+trap 'servers/stop.sh >/dev/null' EXIT
+
 log=$(mktemp)
 status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test --no-build -nologo 2>&1 | tee "$log" || status=$?

@@ -12,6 +12,7 @@ public static class Program
         var benches = new (string Name, Action<string[]> Run)[]
         {
             ("engine", EngineBench.Run),
+            ("level", LevelBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using StbImageSharp;
 
-namespace Game.Tests.App;
+namespace Game.Tests.Run;
 
 /// <summary>Runs the built game as its own process; window runs go through xvfb-run when there is no display.</summary>
 public static class AppRunner

@@ -1,4 +1,4 @@
-namespace Game.Tests.App;
+namespace Game.Tests.Run;
 
 public class WindowSmokeTests
 {

@@ -27,6 +27,15 @@ public static class LocalFiles
         return path;
     }
 
+    /// <summary>A relative path (subfolders allowed) under <paramref name="folder"/>; throws when it would leave it.</summary>
+    public static string ResolveInside(string folder, string relative)
+    {
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var path = Path.GetFullPath(Path.Combine(root, relative));
+        if (!path.StartsWith(root, StringComparison.Ordinal)) throw new IOException("path leaves its folder: " + relative);
+        return path;
+    }
+
     /// <summary>Reads a file, or null when it is missing or unreadable.</summary>
     public static byte[]? TryRead(string path)
     {

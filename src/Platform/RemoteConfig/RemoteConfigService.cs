@@ -60,32 +60,34 @@ public sealed class RemoteConfigService
     }
 
     /// <summary>Starts a fetch; <paramref name="reply"/> runs on a worker thread.</summary>
-    public void Fetch(Action<RemoteConfigFetchResult> reply)
+    /// <remarks><paramref name="url"/> replaces the settings' address (already resolved by the caller).</remarks>
+    public void Fetch(Action<RemoteConfigFetchResult> reply, string? url = null)
     {
         _ = Task.Run(async () =>
         {
             RemoteConfigFetchResult r;
-            try { r = await FetchAsync(CancellationToken.None).ConfigureAwait(false); }
+            try { r = await FetchAsync(CancellationToken.None, url).ConfigureAwait(false); }
             catch (Exception e) { r = RemoteConfigFetchResult.Failure(e.GetType().Name); }
             reply(r);
         });
     }
 
-    public async Task<RemoteConfigFetchResult> FetchAsync(CancellationToken ct)
+    public async Task<RemoteConfigFetchResult> FetchAsync(CancellationToken ct, string? url = null)
     {
+        url ??= _settings.Url;
         if (_settings.FetchDelay > TimeSpan.Zero)
             await Task.Delay(_settings.FetchDelay, ct).ConfigureAwait(false);
         if (_settings.InjectedFailure != null) return RemoteConfigFetchResult.Failure(_settings.InjectedFailure);
         if (_settings.InjectedAnswer != null) return RemoteConfigFetchResult.Success(_settings.InjectedAnswer);
-        if (string.IsNullOrWhiteSpace(_settings.Url)) return RemoteConfigFetchResult.Failure("empty url");
+        if (string.IsNullOrWhiteSpace(url)) return RemoteConfigFetchResult.Failure("empty url");
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(_settings.Timeout);
         try
         {
             var text = _settings.Fetcher != null
-                ? await _settings.Fetcher(_settings.Url, timeout.Token).ConfigureAwait(false)
-                : await ReadUrlAsync(_settings.Url, timeout.Token).ConfigureAwait(false);
+                ? await _settings.Fetcher(url, timeout.Token).ConfigureAwait(false)
+                : await ReadUrlAsync(url, timeout.Token).ConfigureAwait(false);
             return text == null ? RemoteConfigFetchResult.Failure("empty answer") : RemoteConfigFetchResult.Success(text);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return RemoteConfigFetchResult.Failure("timeout"); }

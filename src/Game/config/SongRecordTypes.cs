@@ -1,9 +1,3 @@
-namespace Keymoor
-{
-    /// <summary>Difficulty bands of note generation.</summary>
-    public enum Difficulty { SuperEasy = 0, Easy = 1, Normal = 2, Advanced = 3, SuperHard = 4, NUM_TYPE = 5 }
-}
-
 /// <summary>How a song is unlocked or sold; parsed from the record's type text.</summary>
 public enum SongTypes
 {
@@ -11,9 +5,6 @@ public enum SongTypes
     PACK_COIN = 8, PACK_VIDEO = 9, PACK = 10, EVENT = 11, PREMIUM = 12, CHALLENGE = 13, POPULAR = 14,
     PACK_POPULAR = 15, PACK_POPULAR_NOR = 16,
 }
-
-/// <summary>The catalogue filters of the song list.</summary>
-public enum SongListTabType { NORMAL = 0, PREMIUM = 1, FARIVOTE = 2, NONE = 3, SONGS = 4, EVENT = 5, CHART = 6, ALBUM = 7 }
 
 /// <summary>Kinds of entries in the song list; a catalogue song is SONG.</summary>
 public enum ItemSongType

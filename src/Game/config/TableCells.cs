@@ -51,8 +51,8 @@ internal static class TableCells
             var list = (System.Collections.IList)Activator.CreateInstance(listType)!;
             foreach (var raw in c.Split(','))
             {
-                var piece = item == typeof(string) ? raw : raw.Trim();
-                if (piece.Trim().Length == 0) continue;
+                var piece = raw.Trim();
+                if (piece.Length == 0) continue;
                 if (!one(piece, out var x, out p)) { v = null; p = "list item " + p; return false; }
                 list.Add(x);
             }

@@ -214,4 +214,20 @@ public class RemoteConfigTests : ConfigTestBase
         g.lstEventSendToAF.Add("another");
         Assert.Contains("another", g.hashAFEvent);
     }
+
+    [Fact]
+    public async Task The_stand_in_fails_softly_with_a_reason()
+    {
+        var outside = new RemoteConfigService(new RemoteConfigSettings { Url = new Uri(Path.Combine(Temp, "rc.json")).AbsoluteUri });
+        File.WriteAllText(Path.Combine(Temp, "rc.json"), "{}");
+        Assert.Equal("file url outside content", (await outside.FetchAsync(CancellationToken.None)).Error);
+        var slow = new RemoteConfigService(new RemoteConfigSettings
+        {
+            Url = "http://x.test/rc.json", Timeout = TimeSpan.FromMilliseconds(50),
+            Fetcher = async (_, ct) => { await Task.Delay(5000, ct); return "{}"; },
+        });
+        Assert.Equal("timeout", (await slow.FetchAsync(CancellationToken.None)).Error);
+        Assert.Equal("empty url", (await new RemoteConfigService(new RemoteConfigSettings()).FetchAsync(CancellationToken.None)).Error);
+        Assert.Equal("unsupported url", (await new RemoteConfigService(new RemoteConfigSettings { Url = "ftp://x.test/a" }).FetchAsync(CancellationToken.None)).Error);
+    }
 }

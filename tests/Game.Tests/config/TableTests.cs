@@ -33,7 +33,7 @@ public class TableTests : ConfigTestBase
     {
         UnderCulture(culture, () =>
         {
-            var t = Load(H + "\r\n1\tabc\t2.25\tfalse\tSuperHard\t1, 2,,3\ta,b c\n\n2\t\t\t\t\t\t\n", out var r);
+            var t = Load(H + "\r\n1\tabc\t2.25\tfalse\tSuperHard\t1, 2,,3\ta, b c ,\n\n2\t\t\t\t\t\t\n", out var r);
             Assert.True(r.IsClean, r.ErrorText);
             Assert.Equal(2, t.count);
             var a = t.records[0];

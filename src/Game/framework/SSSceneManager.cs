@@ -43,6 +43,9 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
     /// <summary>Called just before a screen (not a popup) becomes the current one, before its payload arrives.</summary>
     internal static Action<string>? ScreenChanging;
 
+    /// <summary>Screens that going back never returns to (the navigator leaves out the play scenes).</summary>
+    internal static Func<string, bool>? SkipInHistory;
+
     static SSSceneManager() => Engine.Resetting += ResetAll;
 
     /// <summary>True while the stack opens, closes or animates a screen.</summary>
@@ -150,7 +153,7 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
             if (old != null)
             {
                 Stack.Clear();
-                if (rememberOld)
+                if (rememberOld && SkipInHistory?.Invoke(old.Name) != true)
                 {
                     History.Add(old.Name);
                     if (History.Count > HistoryLimit) History.RemoveAt(0);
@@ -412,6 +415,8 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
         Stack.Clear(); Cache.Clear(); History.Clear();
         _menu = null;
         _busy = 0;
+        ScreenChanging = null;
+        SkipInHistory = null;
         _loadingShown = _shield = false;
         onSceneFocus = null;
     }

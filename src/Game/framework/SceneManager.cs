@@ -88,6 +88,7 @@ namespace Brivelo.Keymoors
             menuStateByScene[nameof(Scenes.LevelRanking)] = MainMenuState.HideAll;
             menuStateByScene[nameof(Scenes.EventSagaMap)] = MainMenuState.HideAll;
             SSSceneManager.ScreenChanging = OnScreenChanging;
+            SSSceneManager.SkipInHistory = static name => name is nameof(Scenes.GamePlay) or nameof(Scenes.GamePlayOnline);
             SSSceneManager.onSceneFocus += SetupMainMenu;
             if (!Tessera.Scenes.IsRegistered(nameof(Scenes.MessageBoxPopupNew)))
                 SSSceneManager.Register(Scenes.MessageBoxPopupNew, MessageBoxController.Build);

@@ -304,6 +304,19 @@ public sealed class PopupAndBackKeyTests : NavigatorTest
         Assert.Equal(Scenes.ResultUI, SceneManager.BeforeScene);
     }
 
+    [Fact]
+    public void Going_back_never_returns_to_a_finished_play()
+    {
+        Enter(Scenes.MergeSceneUI_1);
+        Enter(Scenes.GamePlay);
+        SceneManager.OpenScene(Scenes.ResultUI, null, false, true);
+        Enter(Scenes.LevelUpPopUp);
+        SceneManager.HandleBackKey();
+        Assert.Equal(Scenes.ResultUI, SceneManager.CurrentScene);
+        SceneManager.HandleBackKey();
+        Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
+    }
+
     [Theory]
     [InlineData("loading shield")]
     [InlineData("blocked back key")]

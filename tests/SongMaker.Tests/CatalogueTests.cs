@@ -56,7 +56,9 @@ public class CatalogueTests
         var length = first.Arrangement.Seconds(first.Arrangement.TotalTicks);
         Assert.True(length <= 60, $"tutorial lasts {length:0} s");
         Assert.True(Content.Songs.Skip(1).All(s => s.Arrangement.Seconds(s.Arrangement.TotalTicks) > length));
-        Assert.True(Content.Songs.Skip(1).All(s => s.Bands[2].Count > first.Bands[2].Count));
+        // one note at a time, never hurried
+        var normal = first.Bands[2].Select(t => first.Arrangement.Seconds(t.Tick)).ToList();
+        Assert.True(normal.Zip(normal.Skip(1)).All(p => p.Second - p.First >= 0.5));
     }
 
     [Fact]

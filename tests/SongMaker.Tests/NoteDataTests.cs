@@ -104,12 +104,13 @@ public class NoteDataTests
             var marks = GameReading.Marks(tiles, clip);
             Assert.Equal(Enumerable.Range(1, 2 * clip.Count), marks.Where(m => m > 0).Distinct().Order());
         }
-        // a section opens on a melody note: the first tile at its marker belongs to the new section
+        // a section opens with its phrase: the first tile from its marker on comes within a bar and reads as the new section
         var normal = GameReading.Read(midi, 2).Tiles;
+        var bar = song.Arrangement.Seconds(song.Score.BarTicks);
         for (var i = 1; i < clip.Count; i++)
         {
             var first = normal.First(t => t.Time >= markers[i] - 1e-6);
-            Assert.Equal(markers[i], first.Time, 3);
+            Assert.InRange(first.Time - markers[i], -1e-6, bar + 1e-6);
             Assert.True((float)first.Time >= clip[i]);
         }
     }

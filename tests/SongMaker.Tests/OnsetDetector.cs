@@ -59,38 +59,43 @@ public static class OnsetDetector
         return onsets;
     }
 
+    // twiddles and bit reversal of the one frame size, made once
+    static readonly double[] Cos = Enumerable.Range(0, Frame / 2).Select(k => Math.Cos(-2 * Math.PI * k / Frame)).ToArray();
+    static readonly double[] Sin = Enumerable.Range(0, Frame / 2).Select(k => Math.Sin(-2 * Math.PI * k / Frame)).ToArray();
+    static readonly int[] Reversed = Enumerable.Range(0, Frame).Select(i =>
+    {
+        var r = 0;
+        for (var b = 1; b < Frame; b <<= 1) r = (r << 1) | ((i & b) != 0 ? 1 : 0);
+        return r;
+    }).ToArray();
+
     static void Fft(double[] re, double[] im)
     {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
+        for (var i = 0; i < Frame; i++)
         {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
+            var j = Reversed[i];
             if (i < j)
             {
                 (re[i], re[j]) = (re[j], re[i]);
                 (im[i], im[j]) = (im[j], im[i]);
             }
         }
-        for (var len = 2; len <= n; len <<= 1)
+        for (var len = 2; len <= Frame; len <<= 1)
         {
-            var ang = -2 * Math.PI / len;
-            var (wr, wi) = (Math.Cos(ang), Math.Sin(ang));
-            for (var i = 0; i < n; i += len)
-            {
-                double cr = 1, ci = 0;
-                for (var k = 0; k < len / 2; k++)
+            var half = len / 2;
+            var step = Frame / len;
+            for (var i = 0; i < Frame; i += len)
+                for (var k = 0; k < half; k++)
                 {
-                    var (ar, ai) = (re[i + k], im[i + k]);
-                    var (br, bi) = (re[i + k + len / 2] * cr - im[i + k + len / 2] * ci, re[i + k + len / 2] * ci + im[i + k + len / 2] * cr);
-                    re[i + k] = ar + br;
-                    im[i + k] = ai + bi;
-                    re[i + k + len / 2] = ar - br;
-                    im[i + k + len / 2] = ai - bi;
-                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
+                    var (wr, wi) = (Cos[k * step], Sin[k * step]);
+                    var (p, q) = (i + k, i + k + half);
+                    var br = re[q] * wr - im[q] * wi;
+                    var bi = re[q] * wi + im[q] * wr;
+                    re[q] = re[p] - br;
+                    im[q] = im[p] - bi;
+                    re[p] += br;
+                    im[p] += bi;
                 }
-            }
         }
     }
 }

@@ -66,6 +66,7 @@ public class ScoreTests
     [Theory]
     [InlineData("section 1: A\nsection 1: A\n", "at least three sections")]
     [InlineData("section 1: A\nsection 1: A\nsection 1: Z\n", "unknown block 'Z'")]
+    [InlineData("block B\n  mel: C5w\n  harm: C\nsection 1: A\nsection 1: A\nsection 1: A\n", "block B is not used")]
     [InlineData("section 1: A\nsection 1: A\nsection 1: A\ncolour: red\n", "unknown header key 'colour'")]
     [InlineData("section 1: A\nsection 1: A\nsection 1: A\ntypes_Str: RUBY\n", "do not fit the song type RUBY")]
     [InlineData("section 1: A\nsection 1: A\nsection 1: A\nisChangePitch: 1\n", "true or false")]
@@ -97,7 +98,7 @@ public class ScoreTests
             foreach (var tile in band)
             {
                 var note = a.Melody.Single(n => n.Tick == tile.Tick);
-                if (note.Length >= Charter.MinHoldTicks) Assert.Equal(note.Length - Charter.HoldGap, tile.Hold);
+                if (note.Length >= score.HoldTicks) Assert.Equal(note.Length - Charter.HoldGap, tile.Hold);
                 else Assert.Equal(0, tile.Hold);
             }
         var hard = Charter.ChartBand(a, Band.Advanced);

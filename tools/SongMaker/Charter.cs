@@ -15,8 +15,7 @@ public static class Charter
 {
     public const int ShortLength = 48;     // written length of a short tile; the game reads over 86 ticks as held
     public const int HoldGap = 60;         // a held tile lets go this long before the melody note ends
-    public const int MinHoldTicks = 720;   // a melody note of at least a dotted quarter ...
-    public const double MinHoldSeconds = 0.6; // ... and this long becomes a held tile
+    public const double MinHoldSeconds = 0.45; // a melody note at least the score's hold length and this long is held
 
     public static readonly (int Low, int High)[] Keys = [(60, 64), (72, 76), (84, 88), (96, 102), (120, 124)];
 
@@ -24,8 +23,8 @@ public static class Charter
 
     static readonly BandRule[] Rules =
     [
-        new(2, 0.55, false),
-        new(1, 0.35, false),
+        new(2, 0.9, false),
+        new(1, 0.45, false),
         new(0, 0.22, false),
         new(0, 0.14, false),
         new(0, 0.12, true),
@@ -71,13 +70,15 @@ public static class Charter
             if (gap < (opensSection ? Rules[4].MinGap : rule.MinGap)) continue;
             // a long stretch without a strong note still takes the next one
             if (strength < rule.MinStrength && !opensSection && !(c.Melody && gap > 1.6)) continue;
-            var hold = c.Melody && c.Length >= MinHoldTicks && a.Seconds(c.Length) >= MinHoldSeconds ? c.Length - HoldGap : 0;
+            var hold = c.Melody && c.Length >= a.Score.HoldTicks && a.Seconds(c.Length) >= MinHoldSeconds ? c.Length - HoldGap : 0;
             var key = MapKey(c.Pitches.Max(), pMin, pMax, low, high);
-            var chord = band switch
+            // two-lane tiles: phrase starts, written dyads and, in the hard bands, some downbeats
+            var bar = c.Tick / a.Score.BarTicks;
+            var chord = c.Melody && band switch
             {
-                Band.Normal => sectionTicks.Contains(c.Tick),
-                Band.Advanced => c.StartsBlock || c.Pitches.Length > 1,
-                Band.SuperHard => c.StartsBlock || c.Pitches.Length > 1 || (strength == 3 && c.Tick / a.Score.BarTicks % 2 == 0 && c.Melody),
+                Band.Normal => c.StartsBlock,
+                Band.Advanced => c.StartsBlock || c.Pitches.Length > 1 || (strength == 3 && bar % 2 == 0),
+                Band.SuperHard => c.StartsBlock || c.Pitches.Length > 1 || strength == 3,
                 _ => false,
             };
             int[] keys = chord ? [key, key - low >= 2 ? key - 2 : key + 2] : [key];

@@ -40,6 +40,8 @@ public sealed class Score
     public string Style { get; set; } = "block";
     public string Drums { get; set; } = "soft";
     public double? PreviewStart { get; set; }
+    /// <summary>Melody notes at least this long become held tiles; a dotted quarter unless the score says.</summary>
+    public int HoldTicks { get; set; } = Ppq * 3 / 2;
     public Dictionary<string, Block> Blocks { get; } = new(StringComparer.Ordinal);
     public List<SectionDef> Sections { get; } = new();
 
@@ -58,11 +60,12 @@ public sealed class ScoreException(string message) : Exception(message);
 /// ("mel:", "harm:", "bass:", "acc:") and a form of "section SPEED: BLOCK ..." lines.
 /// Notes are PITCH[+PITCH]DURATION, e.g. "E5q", "C5+E5h.", "r e", durations w h q e s t (triplet eighth),
 /// "." dots, "_" ties durations ("h_q"), "~" ties into the next note; a note without duration keeps the last one.
+/// Header music keys: file, tempo, meter, style, drums, preview (start in seconds), hold (shortest held note).
 /// Every bar ("|") must be full.
 /// </summary>
 public static partial class ScoreParser
 {
-    static readonly HashSet<string> MusicKeys = ["file", "tempo", "meter", "style", "drums", "preview"];
+    static readonly HashSet<string> MusicKeys = ["file", "tempo", "meter", "style", "drums", "preview", "hold"];
 
     public static Score Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
 
@@ -157,6 +160,8 @@ public static partial class ScoreParser
         foreach (var s in score.Sections)
             foreach (var b in s.Blocks)
                 if (!score.Blocks.ContainsKey(b)) throw new ScoreException($"{file}: section uses unknown block '{b}'");
+        var unused = score.Blocks.Keys.Where(b => !score.Sections.Any(s => s.Blocks.Contains(b))).ToList();
+        if (unused.Count > 0) throw new ScoreException($"{file}: block {unused[0]} is not used by any section");
         SongRecord.CheckFields(score);
     }
 
@@ -179,24 +184,28 @@ public static partial class ScoreParser
             case "style": score.Style = value; break;
             case "drums": score.Drums = value; break;
             case "preview": score.PreviewStart = ParseDouble(value); break;
+            case "hold":
+                score.HoldTicks = ParseDuration(value);
+                if (score.HoldTicks <= 86 + Charter.HoldGap) throw new ScoreException("hold is too short to be held");
+                break;
         }
     }
 
     static void BuildBlock(Score score, Block block, Dictionary<string, List<string>> voices)
     {
         if (!voices.TryGetValue("mel", out var mel)) throw new ScoreException($"block {block.Name} has no melody");
-        var (melody, bars) = ParseVoice(score, string.Join(" ", mel), $"{block.Name} mel");
+        var (melody, bars) = ParseVoice(score, string.Join(" | ", mel), $"{block.Name} mel");
         block.Melody.AddRange(melody);
         block.Length = bars * score.BarTicks;
-        if (voices.TryGetValue("bass", out var bass)) block.Bass = CheckBars(score, ParseVoice(score, string.Join(" ", bass), $"{block.Name} bass"), bars, block.Name, "bass");
-        if (voices.TryGetValue("acc", out var acc)) block.Acc = CheckBars(score, ParseVoice(score, string.Join(" ", acc), $"{block.Name} acc"), bars, block.Name, "acc");
+        if (voices.TryGetValue("bass", out var bass)) block.Bass = CheckBars(score, ParseVoice(score, string.Join(" | ", bass), $"{block.Name} bass"), bars, block.Name, "bass");
+        if (voices.TryGetValue("acc", out var acc)) block.Acc = CheckBars(score, ParseVoice(score, string.Join(" | ", acc), $"{block.Name} acc"), bars, block.Name, "acc");
         if (voices.TryGetValue("harm", out var harm))
         {
-            var (chords, harmBars) = ParseHarmony(score, string.Join(" ", harm), block.Name);
+            var (chords, harmBars) = ParseHarmony(score, string.Join(" | ", harm), block.Name);
             if (harmBars != bars) throw new ScoreException($"block {block.Name}: harm has {harmBars} bars, melody {bars}");
             block.Harmony.AddRange(chords);
         }
-        if (Arranger.StyleNeedsHarmony(block.Style ?? score.Style) && block.Harmony.Count == 0 && block.Acc == null)
+        if (Arranger.StyleNeedsHarmony(block.Style ?? score.Style) && !voices.ContainsKey("harm") && block.Acc == null)
             throw new ScoreException($"block {block.Name}: style needs a harm line");
     }
 

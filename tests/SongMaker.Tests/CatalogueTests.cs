@@ -37,7 +37,10 @@ public class CatalogueTests
                 Assert.Equal(Path.Combine(Content.ContentDir, folder, name), song.Files.PathOf(name));
             }
             Assert.True(File.Exists(song.Files.PathOf(song.Files.Midi)));
-            Assert.True(File.Exists(song.Files.PathOf(song.Files.Cover)));
+            var png = File.ReadAllBytes(song.Files.PathOf(song.Files.Cover));
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
             Assert.Contains(row["isChangePitch"], new[] { "true", "false" });
             foreach (var column in new[] { "id", "isLocalFile", "priceRuby", "priceCoin", "levelUnlock", "unlockWithVideo", "eventSong", "Category" })
                 Assert.True(int.TryParse(row[column], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _), $"{column} = '{row[column]}'");
@@ -56,7 +59,7 @@ public class CatalogueTests
         var length = first.Arrangement.Seconds(first.Arrangement.TotalTicks);
         Assert.True(length <= 60, $"tutorial lasts {length:0} s");
         Assert.True(Content.Songs.Skip(1).All(s => s.Arrangement.Seconds(s.Arrangement.TotalTicks) > length));
-        // one note at a time, never hurried
+        // never hurried
         var normal = first.Bands[2].Select(t => first.Arrangement.Seconds(t.Tick)).ToList();
         Assert.True(normal.Zip(normal.Skip(1)).All(p => p.Second - p.First >= 0.5));
     }

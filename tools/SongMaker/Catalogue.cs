@@ -28,7 +28,7 @@ public sealed class Song
 /// <summary>Builds the catalogue: note data, covers, audio that is missing or stale, and the song table.</summary>
 public static class Catalogue
 {
-    // Bump when the synthesiser changes, so that make-songs renders every song again.
+    // Bump when the synthesiser or the laying out of the music changes, so that make-songs renders every song again.
     public const int SynthVersion = 2;
     public const double PreviewSeconds = 15;
 

@@ -16,6 +16,7 @@ public static class Charter
     public const int ShortLength = 48;     // written length of a short tile; the game reads over 86 ticks as held
     public const int HoldGap = 60;         // a held tile lets go this long before the melody note ends
     public const double MinHoldSeconds = 0.45; // a melody note at least the score's hold length and this long is held
+    const double SafeGap = 0.12;           // clear of the 0.1 s the game needs after a short tile
 
     public static readonly (int Low, int High)[] Keys = [(60, 64), (72, 76), (84, 88), (96, 102), (120, 124)];
 
@@ -27,7 +28,7 @@ public static class Charter
         new(1, 0.45, false),
         new(0, 0.22, false),
         new(0, 0.14, false),
-        new(0, 0.12, true),
+        new(0, SafeGap, true),
     ];
 
     sealed record Candidate(int Tick, int Length, int[] Pitches, bool StartsBlock, bool Melody);
@@ -67,7 +68,7 @@ public static class Charter
             var strength = a.Strength(c.Tick);
             // every band opens each section on its first melody note, when the game can still take it
             var opensSection = c.Melody && sectionTicks.Contains(c.Tick);
-            if (gap < (opensSection ? Rules[4].MinGap : rule.MinGap)) continue;
+            if (gap < (opensSection ? SafeGap : rule.MinGap)) continue;
             // a long stretch without a strong note still takes the next one
             if (strength < rule.MinStrength && !opensSection && !(c.Melody && gap > 1.6)) continue;
             var hold = c.Melody && c.Length >= a.Score.HoldTicks && a.Seconds(c.Length) >= MinHoldSeconds ? c.Length - HoldGap : 0;
@@ -84,7 +85,7 @@ public static class Charter
             int[] keys = chord ? [key, key - low >= 2 ? key - 2 : key + 2] : [key];
             tiles.Add(new Tile(c.Tick, hold, keys));
             lastSeconds = seconds;
-            blockedUntil = c.Melody ? c.Tick + c.Length : c.Tick;
+            blockedUntil = c.Tick + (hold > 0 ? c.Length : 0);
         }
         return tiles;
     }

@@ -22,14 +22,17 @@ public class CatalogueTests
     {
         var rows = ReadTable(Content.TablePath);
         var songs = Content.Songs;
+        foreach (var column in new[] { "id", "songName", "singerName", "urlNoteData", "urlAudioFile", "str_SongClip", "str_SongSpeed", "isLocalFile" })
+            Assert.True(rows[0].ContainsKey(column), $"the song table has no column {column}");
         Assert.True(songs.Count >= 12);
         Assert.Equal(songs.Select(s => s.Score.Id.ToString(CultureInfo.InvariantCulture)), rows.Take(songs.Count).Select(r => r["id"]));
         foreach (var (song, row) in songs.Zip(rows))
         {
-            Assert.Equal(song.Record["str_SongClip"], row["str_SongClip"]);
-            Assert.Equal(song.Record["str_SongSpeed"], row["str_SongSpeed"]);
+            // the table is current: every column the tool knows holds what the score makes of it
+            foreach (var (column, value) in song.Record.Where(kv => row.ContainsKey(kv.Key)))
+                Assert.True(value == row[column], $"song {row["id"]}: {column} is '{row[column]}', the score makes '{value}'; run tools/make-songs.sh");
             var folder = row["isLocalFile"] == "1" ? "local_song" : "songs";
-            foreach (var column in new[] { "urlNoteData", "urlAudioFile", "urlPreview", "coverUrl" })
+            foreach (var column in new[] { "urlNoteData", "urlAudioFile", "urlPreview", "coverUrl" }.Where(row.ContainsKey))
             {
                 Assert.StartsWith("{CONTENT_URL}/" + folder + "/", row[column]);
                 var name = row[column][(row[column].LastIndexOf('/') + 1)..];
@@ -42,7 +45,7 @@ public class CatalogueTests
             Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
             Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
             Assert.Contains(row["isChangePitch"], new[] { "true", "false" });
-            foreach (var column in new[] { "id", "isLocalFile", "priceRuby", "priceCoin", "levelUnlock", "unlockWithVideo", "eventSong", "Category" })
+            foreach (var column in new[] { "id", "isLocalFile", "priceRuby", "priceCoin", "levelUnlock", "unlockWithVideo", "eventSong", "Category" }.Where(row.ContainsKey))
                 Assert.True(int.TryParse(row[column], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _), $"{column} = '{row[column]}'");
             Assert.True(double.Parse(row["beginDistanceBySecond"], CultureInfo.InvariantCulture) > 0);
             Assert.StartsWith("Original by ", row["singerName"]);

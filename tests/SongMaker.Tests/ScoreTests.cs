@@ -70,6 +70,7 @@ public class ScoreTests
     [InlineData("section 1: A\nsection 1: A\nsection 1: A\ncolour: red\n", "unknown header key 'colour'")]
     [InlineData("section 1: A\nsection 1: A\nsection 1: A\ntypes_Str: RUBY\n", "do not fit the song type RUBY")]
     [InlineData("section 1: A\nsection 1: A\nsection 1: A\nisChangePitch: 1\n", "true or false")]
+    [InlineData("section 1: A\nsection 1: A\nsection 1: A\nsongName: Again\n", "'songName' given twice")]
     public void Song_mistakes_are_reported(string tail, string message)
     {
         var text = Header + "block A\n  mel: C5w\n  harm: C\n" + tail;

@@ -29,7 +29,7 @@ public sealed class Song
 public static class Catalogue
 {
     // Bump when the synthesiser or the laying out of the music changes, so that make-songs renders every song again.
-    public const int SynthVersion = 2;
+    public const int SynthVersion = 3;
     public const double PreviewSeconds = 15;
 
     /// <summary>The scores in catalogue order (file name order; the tutorial's file sorts first).</summary>

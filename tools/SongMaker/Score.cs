@@ -58,7 +58,7 @@ public sealed class ScoreException(string message) : Exception(message);
 /// <summary>
 /// Reads our score text. Header lines are "key: value"; music comes in named blocks of voice lines
 /// ("mel:", "harm:", "bass:", "acc:") and a form of "section SPEED: BLOCK ..." lines.
-/// Notes are PITCH[+PITCH]DURATION, e.g. "E5q", "C5+E5h.", "r e", durations w h q e s t (triplet eighth),
+/// Notes are PITCH[+PITCH]DURATION, e.g. "E5q", "C5+E5h.", "re" (a rest), durations w h q e s t (triplet eighth),
 /// "." dots, "_" ties durations ("h_q"), "~" ties into the next note; a note without duration keeps the last one.
 /// Header music keys: file, tempo, meter, style, drums, preview (start in seconds), hold (shortest held note).
 /// Every bar ("|") must be full.
@@ -130,7 +130,10 @@ public static partial class ScoreParser
                 }
                 Flush();
                 if (MusicKeys.Contains(key)) ApplyMusicKey(score, key, value);
-                else if (SongRecord.IsHeaderField(key)) score.Fields[key] = value;
+                else if (SongRecord.IsHeaderField(key))
+                {
+                    if (!score.Fields.TryAdd(key, value)) throw new ScoreException($"'{key}' given twice");
+                }
                 else throw new ScoreException($"unknown header key '{key}'");
             }
             catch (ScoreException e)

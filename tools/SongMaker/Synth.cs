@@ -10,7 +10,7 @@ public static class Synth
     public const int SampleRate = 44100;
     public const double TargetLoudnessDb = -18.0;   // gated RMS, dB below full scale
     public const double Ceiling = 0.891;            // -1 dBFS
-    public const double TailSeconds = 3.0;
+    public const double TailSeconds = 2.5;   // the last notes ring out, fading over the final half second
 
     sealed record Timbre(int Partials, double Brightness, double Decay, double DecaySlope, double Attack, double Release, double Inharmonicity)
     {
@@ -47,6 +47,8 @@ public static class Synth
             DrumHit(mix, At(d.Tick), d.Kind, d.Velocity, noise);
 
         AddReverb(mix, 0.2);
+        var fade = SampleRate / 2;
+        for (var i = 0; i < fade; i++) mix[total - 1 - i] *= (float)(i / (double)fade);
         Normalize(mix);
         return mix;
     }

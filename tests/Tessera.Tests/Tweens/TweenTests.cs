@@ -465,4 +465,16 @@ public class TweenTests
         Tween.Sequence().Append(inner);
         Assert.Throws<ArgumentException>(() => Tween.Sequence().Append(inner));
     }
+
+    [Fact]
+    public void A_sequence_of_callbacks_only_runs_them_in_its_first_frame()
+    {
+        using var host = Host();
+        var log = new List<int>();
+        Tween.Sequence().AppendCallback(() => log.Add(1)).AppendCallback(() => log.Add(2)).OnComplete(() => log.Add(3));
+        host.Step(1);
+        Assert.Equal(new[] { 1, 2, 3 }, log);
+        host.Step(5);
+        Assert.Equal(3, log.Count);
+    }
 }

@@ -60,7 +60,8 @@ public sealed class Font
     }
 
     /// <summary>The font of texts that name none: DejaVu Sans (with its bold face) falling back to Droid Sans
-    /// Fallback for CJK, from content/fonts. Null (logged once) when those files are missing.</summary>
+    /// Fallback (Chinese, Japanese) and Nanum Gothic (Korean), from content/fonts. Null (logged once) when those
+    /// files are missing.</summary>
     public static Font? Default
     {
         get
@@ -70,9 +71,11 @@ public sealed class Font
             {
                 var f = Load("fonts/DejaVuSans.ttf");
                 f.Bold ??= Load("fonts/DejaVuSans-Bold.ttf");
-                var cjk = Load("fonts/DroidSansFallbackFull.ttf");
-                if (!f.Fallbacks.Contains(cjk)) f.Fallbacks.Add(cjk);
-                if (!f.Bold.Fallbacks.Contains(cjk)) f.Bold.Fallbacks.Add(cjk);
+                foreach (var fallback in new[] { Load("fonts/DroidSansFallbackFull.ttf"), Load("fonts/NanumGothic.ttf") })
+                {
+                    if (!f.Fallbacks.Contains(fallback)) f.Fallbacks.Add(fallback);
+                    if (!f.Bold.Fallbacks.Contains(fallback)) f.Bold.Fallbacks.Add(fallback);
+                }
                 _default = f;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)

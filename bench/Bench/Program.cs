@@ -13,6 +13,7 @@ public static class Program
         {
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
+            ("draw", DrawBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

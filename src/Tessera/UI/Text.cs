@@ -32,12 +32,25 @@ public class Text : Graphic, ILayoutElement
             value ??= "";
             if (_text == value) return;
             _text = value;
+            // Ask for the characters now, so that the window rasterises them once before the frame draws.
+            EffectiveFont?.Require(value);
             Invalidate();
         }
     }
 
     /// <summary>The font (null: <see cref="Tessera.Font.Default"/>).</summary>
-    public Font? Font { get => _font; set { if (_font != value) { _font = value; Invalidate(); } } }
+    public Font? Font
+    {
+        get => _font;
+        set
+        {
+            if (_font == value) return;
+            _font = value;
+            EffectiveFont?.Require(_text);
+            EffectiveFont?.Bold?.Require(_text);
+            Invalidate();
+        }
+    }
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize != value) { _fontSize = value; Invalidate(); } } }
     public FontStyle FontStyle { get => _style; set { if (_style != value) { _style = value; Invalidate(); } } }
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Invalidate(); } } }

@@ -32,11 +32,10 @@ public interface ILayoutIgnorer
     bool IgnoreLayout { get; }
 }
 
-/// <summary>Margins inside a layout group.</summary>
-public sealed class RectOffset
+/// <summary>Margins inside a layout group (a value: groups cloned from a template never share it).</summary>
+public struct RectOffset
 {
     public int Left, Right, Top, Bottom;
-    public RectOffset() { }
     public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;

@@ -7,7 +7,7 @@ namespace Tessera;
 /// changes, and when a child's text or sprite changes.</remarks>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
-    RectOffset _padding = new();
+    RectOffset _padding;
     TextAnchor _alignment;
     internal readonly List<RectTransform> RectChildren = new();
     Vector2 _totalMin, _totalPreferred, _totalFlexible;
@@ -16,7 +16,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     internal long SeenHash;
     internal Vector2 SeenSize;
 
-    public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
+    public RectOffset Padding { get => _padding; set { _padding = value; SetDirty(); } }
     public TextAnchor ChildAlignment { get => _alignment; set { _alignment = value; SetDirty(); } }
 
     public virtual float MinWidth => _totalMin.X;
@@ -293,8 +293,9 @@ public sealed class GridLayoutGroup : LayoutGroup
             for (int i = 0; i < n; i++)
             {
                 var c = RectChildren[i];
-                c.AnchorMin = new Vector2(0, 1); c.AnchorMax = new Vector2(0, 1);
-                c.SizeDelta = _cell;
+                if (c.AnchorMin != new Vector2(0, 1)) c.AnchorMin = new Vector2(0, 1);
+                if (c.AnchorMax != new Vector2(0, 1)) c.AnchorMax = new Vector2(0, 1);
+                if (c.SizeDelta != _cell) c.SizeDelta = _cell;
             }
             return;
         }

@@ -47,7 +47,6 @@ public class Text : Graphic, ILayoutElement
             if (_font == value) return;
             _font = value;
             EffectiveFont?.Require(_text);
-            EffectiveFont?.Bold?.Require(_text);
             Invalidate();
         }
     }

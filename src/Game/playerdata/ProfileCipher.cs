@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -47,17 +49,23 @@ public sealed class ProfileCipher
         iv.CopyTo(raw, 0);
         aes.EncryptCbc(plain, iv, raw.AsSpan(IvSize, cipherLen), PaddingMode.PKCS7);
         HMACSHA256.HashData(_macKey, raw.AsSpan(0, IvSize + cipherLen), raw.AsSpan(IvSize + cipherLen, TagSize));
-        return Encoding.ASCII.GetBytes(Convert.ToBase64String(raw));
+        var text = new byte[Base64.GetMaxEncodedToUtf8Length(raw.Length)];
+        Base64.EncodeToUtf8(raw, text, out _, out int written);
+        return written == text.Length ? text : text[..written];
     }
 
     /// <summary>The plain bytes, or null when the text is not Base64, is cut short, fails its tag or its padding.</summary>
     public byte[]? Decode(ReadOnlySpan<byte> text, out string? problem)
     {
         problem = null;
-        byte[] raw;
-        try { raw = Convert.FromBase64String(Encoding.ASCII.GetString(text).Trim()); }
-        catch (FormatException) { problem = "not Base64"; return null; }
-        int cipherLen = raw.Length - IvSize - TagSize;
+        text = Trim(text);
+        var raw = new byte[Base64.GetMaxDecodedFromUtf8Length(text.Length)];
+        if (Base64.DecodeFromUtf8(text, raw, out int used, out int length) != OperationStatus.Done || used != text.Length)
+        {
+            problem = "not Base64";
+            return null;
+        }
+        int cipherLen = length - IvSize - TagSize;
         if (cipherLen < BlockSize || cipherLen % BlockSize != 0) { problem = "wrong length"; return null; }
         Span<byte> tag = stackalloc byte[TagSize];
         HMACSHA256.HashData(_macKey, raw.AsSpan(0, IvSize + cipherLen), tag);
@@ -69,5 +77,13 @@ public sealed class ProfileCipher
             return aes.DecryptCbc(raw.AsSpan(IvSize, cipherLen), raw.AsSpan(0, IvSize), PaddingMode.PKCS7);
         }
         catch (CryptographicException) { problem = "bad padding"; return null; }
+    }
+
+    static ReadOnlySpan<byte> Trim(ReadOnlySpan<byte> s)
+    {
+        int a = 0, b = s.Length;
+        while (a < b && s[a] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') a++;
+        while (b > a && s[b - 1] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') b--;
+        return s[a..b];
     }
 }

@@ -15,6 +15,7 @@ public static class Program
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
             ("draw", DrawBench.Run),
+            ("profile", ProfileBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -15,7 +15,7 @@ public class BackgroundPressArea : Component, IBoardPointerDownHandler
 /// engine, and it hides when the game starts.</summary>
 public class BoardStartTile : Component, IBoardPointerDownHandler
 {
-    public BoardSprite? sprite;
+    public SpriteRenderer? sprite;
     public int lane;
     public GamePlayCore? gamePlay;
 
@@ -50,7 +50,7 @@ public class BoardStartTile : Component, IBoardPointerDownHandler
     {
         this.lane = lane;
         if (gamePlay?.perfectLine == null) return;
-        float half = sprite != null ? sprite.RenderedSize.Y / 2f : gamePlay.tileSizeY / 2f;
+        float half = sprite != null ? sprite.RenderedSize().Y / 2f : gamePlay.tileSizeY / 2f;
         Transform.Position = new Vector3(gamePlay.GetLaneX(lane), gamePlay.perfectLine.Position.Y - half, Transform.Position.Z);
     }
 

@@ -11,12 +11,21 @@ public static class BriHelpers
     public static void SetY(Transform t, float y) { var p = t.Position; p.Y = y; t.Position = p; }
     public static void AddY(Transform t, float dy) { var p = t.Position; p.Y += dy; t.Position = p; }
 
-    public static void SetAlpha(BoardSprite sprite, float a) => sprite.color = sprite.color.WithAlpha(a);
+    public static void SetAlpha(SpriteRenderer sprite, float a) => sprite.Alpha = a;
+    public static void SetAlpha(Image image, float a) => image.Color = image.Color.WithAlpha(a);
+    public static void SetAlpha(Text text, float a) => text.Color = text.Color.WithAlpha(a);
+
+    /// <summary>The world size a sprite is drawn at (its bounds' full extents).</summary>
+    public static Vector2 RenderedSize(this SpriteRenderer sprite)
+    {
+        var b = sprite.Bounds.Size;
+        return new Vector2(b.X, b.Y);
+    }
 
     /// <summary>Scales the sprite so that it is drawn <paramref name="w"/> world units wide (any draw mode).</summary>
-    public static void SetSizeX(BoardSprite sprite, float w)
+    public static void SetSizeX(SpriteRenderer sprite, float w)
     {
-        var width = sprite.RenderedSize.X;
+        var width = sprite.RenderedSize().X;
         if (width <= 0) return;
         var s = sprite.Transform.LocalScale;
         s.X = s.X * w / width;
@@ -25,14 +34,14 @@ public static class BriHelpers
 
     /// <summary>Makes the sprite <paramref name="h"/> world units high: a sliced or tiled sprite by its drawn
     /// height, a simple one by its scale.</summary>
-    public static void SetSizeY(BoardSprite sprite, float h)
+    public static void SetSizeY(SpriteRenderer sprite, float h)
     {
-        var height = sprite.RenderedSize.Y;
+        var height = sprite.RenderedSize().Y;
         if (height <= 0) return;
         var factor = h / height;
-        if (sprite.drawMode != BoardSpriteDrawMode.Simple)
+        if (sprite.DrawMode is SpriteDrawMode.Sliced or SpriteDrawMode.Tiled)
         {
-            sprite.size = new Vector2(sprite.size.X, sprite.size.Y * factor);
+            sprite.Size = new Vector2(sprite.Size.X, sprite.Size.Y * factor);
         }
         else
         {
@@ -43,14 +52,14 @@ public static class BriHelpers
     }
 
     /// <summary>Height of a sprite: a sliced one's drawn height times its scale, otherwise its rendered height.</summary>
-    public static float GetSizeY(BoardSprite sprite) =>
-        sprite.drawMode == BoardSpriteDrawMode.Sliced ? sprite.size.Y * sprite.Transform.LocalScale.Y : sprite.RenderedSize.Y;
+    public static float GetSizeY(SpriteRenderer sprite) =>
+        sprite.DrawMode == SpriteDrawMode.Sliced ? sprite.Size.Y * sprite.Transform.LocalScale.Y : sprite.RenderedSize().Y;
 
     /// <summary>The world rectangle an orthographic camera sees.</summary>
-    public static void GetViewMinMax(BoardCamera camera, out Vector3 min, out Vector3 max)
+    public static void GetViewMinMax(Camera camera, out Vector3 min, out Vector3 max)
     {
         var c = camera.Transform.Position;
-        float a = camera.aspect, s = camera.orthographicSize;
+        float a = camera.Aspect, s = camera.OrthographicSize;
         min = new Vector3(c.X - a * s, c.Y - s, 0);
         max = new Vector3(c.X + a * s, c.Y + s, 0);
     }

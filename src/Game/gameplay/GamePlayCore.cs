@@ -47,7 +47,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public Transform? right;
     public Transform? top;
     public Transform? bottom;
-    public BoardCamera? cam;
+    public Camera? cam;
     bool _isAutoPlay;
     public float oldReferenceSpeed = 1900f;
     float _currentScale = 1f;
@@ -179,7 +179,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         if (cam != null && autoCalculateAnchors)
         {
             var c = cam.Transform.Position;
-            float a = cam.aspect, h = cam.orthographicSize;
+            float a = cam.Aspect, h = cam.OrthographicSize;
             Transform?[] edges = { left, right, top, bottom };
             foreach (var e in edges) if (e != null) e.Position = c;
             if (left != null) BriHelpers.SetX(left, c.X - a * h);
@@ -190,7 +190,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         tileSizeY = TILE_HEIGHT;
         if (left != null && right != null) tileSizeX = (right.Position.X - left.Position.X) * 0.25f;
         if (tiles.Count == 0 || left == null || bottom == null || cam == null) return;
-        float ah = cam.aspect * cam.orthographicSize;
+        float ah = cam.Aspect * cam.OrthographicSize;
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];

@@ -14,7 +14,7 @@ public class GamePlayLoseLogic : SingletonMono<GamePlayLoseLogic>
     public const float MARKER_TIME = 2f;
 
     public GamePlayCore? gamePlay;
-    public BoardSprite? spriteLose;
+    public SpriteRenderer? spriteLose;
     /// <summary>The staged lose; raised only when it has listeners.</summary>
     public static event Action? OnGameLose;
     public ChangeSyncLineBaseOnTouch? changeSyncLine;
@@ -48,7 +48,7 @@ public class GamePlayLoseLogic : SingletonMono<GamePlayLoseLogic>
     }
 
     /// <summary>Takes the tile look's lose marker and keeps it under this object.</summary>
-    public void SetSpriteLose(BoardSprite sprite)
+    public void SetSpriteLose(SpriteRenderer sprite)
     {
         spriteLose = sprite;
         sprite.Transform.SetParent(Transform);

@@ -11,7 +11,7 @@ public sealed class PlayBoard
     public required NoteHitPrecisionLogic Judge;
     public required GamePlayLoseLogic LoseLogic;
     public required ChangeSyncLineBaseOnTouch SyncLine;
-    public required BoardCamera Camera;
+    public required Camera Camera;
     public required BoardStartTile StartTile;
     public required BackgroundPressArea Background;
     public required TileSet TileSet;
@@ -55,8 +55,10 @@ public static class PlayBoardScene
         // Camera, its edges and lines (they move with it).
         var camObj = new SceneObject("Camera", root.Transform);
         camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<BoardCamera>();
-        cam.orthographicSize = OrthographicSize;
+        camObj.Tag = "MainCamera";
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = OrthographicSize;
+        cam.BackgroundColor = Paper;
         var left = Child(camObj, "Left");
         var right = Child(camObj, "Right");
         var top = Child(camObj, "Top");
@@ -66,7 +68,7 @@ public static class PlayBoardScene
         var sync = Child(camObj, "SyncLine", new Vector3(0, perfectY, 10));
         var upper = Child(camObj, "BandUpper", new Vector3(0, perfectY + BandHalfHeight, 10));
         var lower = Child(camObj, "BandLower", new Vector3(0, perfectY - BandHalfHeight, 10));
-        float viewW = 2 * cam.aspect * OrthographicSize, viewH = 2 * OrthographicSize;
+        float viewW = 2 * cam.Aspect * OrthographicSize, viewH = 2 * OrthographicSize;
         Sprite(perfect.SceneObject, "Look", new Vector2(viewW, 0.12f), new Vector2(0.5f, 0.5f), Perfect, 30);
         Sprite(sync.SceneObject, "Look", new Vector2(viewW, 0.08f), new Vector2(0.5f, 0.5f), Sync, 29);
         for (int i = 1; i < GamePlayCore.MAX_LANE; i++)
@@ -76,7 +78,6 @@ public static class PlayBoardScene
         }
         var backObj = new SceneObject("Background", camObj.Transform);
         backObj.Transform.LocalPosition = new Vector3(0, 0, 11);
-        Sprite(backObj, null, new Vector2(viewW, viewH), new Vector2(0.5f, 0.5f), Paper, -100);
         backObj.AddComponent<BoardCollider>().size = new Vector2(viewW, viewH);
         var background = backObj.AddComponent<BackgroundPressArea>();
 
@@ -158,23 +159,20 @@ public static class PlayBoardScene
 
         var body = new SceneObject("Body", obj.Transform);
         tile.spriteLong = Sprite(body, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0f), Body, 10);
-        tile.spriteLong.drawMode = BoardSpriteDrawMode.Sliced;
         var bodyBox = body.AddComponent<BoardCollider>();
         bodyBox.size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
         bodyBox.offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
 
         var fill = new SceneObject("Fill", obj.Transform);
         tile.spriteEffect = Sprite(fill, null, new Vector2(1, 0), new Vector2(0.5f, 0f), Color.White, 11);
-        tile.spriteEffect.drawMode = BoardSpriteDrawMode.Sliced;
-        tile.s1 = new BoardSpriteImage { name = "fill1", tint = Fill };
-        tile.s2 = new BoardSpriteImage { name = "fill2", tint = FillSecond };
-        tile.spriteEffect.sprite = tile.s1;
+        tile.s1 = Plain(Fill, "fill1");
+        tile.s2 = Plain(FillSecond, "fill2");
+        tile.spriteEffect.Sprite = tile.s1;
 
         var circle = new SceneObject("Circle", obj.Transform);
         tile.spriteCircle = Sprite(circle, null, new Vector2(0.4f, 0.4f), new Vector2(0.5f, 0.5f), Glow.WithAlpha(0.8f), 12);
         var line = new SceneObject("Line", obj.Transform);
         tile.spriteLine = Sprite(line, null, new Vector2(0.06f, 1f), new Vector2(0.5f, 0f), Glow.WithAlpha(0.5f), 12);
-        tile.spriteLine.drawMode = BoardSpriteDrawMode.Sliced;
 
         var blink = new SceneObject("Blink", obj.Transform);
         Sprite(blink, null, new Vector2(0.5f, 0.05f), new Vector2(0.5f, 0.5f), Glow, 13);
@@ -193,14 +191,27 @@ public static class PlayBoardScene
         return o.Transform;
     }
 
-    static BoardSprite Sprite(SceneObject on, string? child, Vector2 size, Vector2 pivot, Color color, int order)
+    /// <summary>A flat rectangle of <paramref name="size"/> world units around <paramref name="pivot"/>, drawn
+    /// sliced so that its height is a drawn size and its scale stays 1.</summary>
+    static SpriteRenderer Sprite(SceneObject on, string? child, Vector2 size, Vector2 pivot, Color color, int order)
     {
         var o = child == null ? on : new SceneObject(child, on.Transform);
-        var s = o.AddComponent<BoardSprite>();
-        s.size = size;
-        s.pivot = pivot;
-        s.color = color;
+        var s = o.AddComponent<SpriteRenderer>();
+        s.Sprite = White(pivot);
+        s.DrawMode = SpriteDrawMode.Sliced;
+        s.Size = size;
+        s.Color = color;
         s.SortingOrder = order;
         return s;
+    }
+
+    static Sprite White(Vector2 pivot) => Tessera.Sprite.Create(Texture.White, pivot: pivot, pixelsPerUnit: 1, name: "white");
+
+    /// <summary>A one-colour picture (pivot at the bottom centre), for fills that change picture.</summary>
+    static Sprite Plain(Color color, string name)
+    {
+        var t = new Texture(1, 1, name: name);
+        t.SetPixel(0, 0, color);
+        return Tessera.Sprite.Create(t, pivot: new Vector2(0.5f, 0f), pixelsPerUnit: 1, name: name);
     }
 }

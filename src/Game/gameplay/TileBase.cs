@@ -7,7 +7,7 @@ using Tessera;
 public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPointerUpHandler
 {
     /// <summary>The play camera (set by the engine when it is created).</summary>
-    public static BoardCamera? CurrentCamera;
+    public static Camera? CurrentCamera;
 
     static TileBase() => Engine.Resetting += () => CurrentCamera = null;
 
@@ -19,7 +19,7 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
     public Transform trans = null!;
     public Transform? syncPos;
     /// <summary>Main sprite: a short tile's face, a long tile's head.</summary>
-    public BoardSprite? sprite;
+    public SpriteRenderer? sprite;
     public NoteData noteData = null!;
     public bool reachedSync;
     public bool reachedSyncThisFrame;
@@ -152,14 +152,14 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
     public abstract float GetCompletePercent();
 
     /// <summary>Blinks a sprite: down to alpha 0.1 over 0.2 s three times, then back to 1.</summary>
-    protected static void Blink(BoardSprite? s)
+    protected static void Blink(SpriteRenderer? s)
     {
         if (s == null) return;
         Tween.Kill(s);
-        s.TweenFade(0.1f, 0.2f).SetLoops(3).OnComplete(() => BriHelpers.SetAlpha(s, 1f));
+        Tween.Value(1f, 0.1f, 0.2f, a => s.Alpha = a).SetTarget(s).SetLoops(3).OnComplete(() => s.Alpha = 1f);
     }
 
-    protected static void Show(BoardSprite? s, bool show)
+    protected static void Show(SpriteRenderer? s, bool show)
     {
         if (s != null) s.Enabled = show;
     }

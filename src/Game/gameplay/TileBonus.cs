@@ -3,8 +3,8 @@ using Tessera;
 /// <summary>The bonus box that rides two lanes away from a tile; the bonus-box manager sets it up and hears its press.</summary>
 public class TileBonus : Component, IBoardPointerDownHandler
 {
-    public BoardSprite? sprite;
-    public BoardSprite? bonusSprite;
+    public SpriteRenderer? sprite;
+    public SpriteRenderer? bonusSprite;
     public TileBase? tileFocus;
     public Transform? tf;
     public bool isSetup;

@@ -6,7 +6,7 @@ using Tessera;
 public class TileLong : TileBase
 {
     /// <summary>The body.</summary>
-    public BoardSprite? spriteLong;
+    public SpriteRenderer? spriteLong;
     public BoardCollider? _colliderLongSprite;
     public float currentLength;
     public ILongTileScoreBonus? scoreBonus;
@@ -50,7 +50,7 @@ public class TileLong : TileBase
     public virtual void SetLengthSpriteLong(float len)
     {
         currentLength = len;
-        if (spriteLong != null) spriteLong.size = new Vector2(spriteLong.size.X, len);
+        if (spriteLong != null) spriteLong.Size = new Vector2(spriteLong.Size.X, len);
         if (_colliderLongSprite != null)
         {
             _colliderLongSprite.size = new Vector2(_colliderLongSprite.size.X, len);
@@ -71,8 +71,8 @@ public class TileLong : TileBase
         if (spriteLong != null) BriHelpers.SetAlpha(spriteLong, 0.2f);
     }
 
-    float BodyHeight => spriteLong != null ? spriteLong.RenderedSize.Y : currentLength;
-    float HeadHeight => sprite != null ? sprite.RenderedSize.Y : tileSizeY;
+    float BodyHeight => spriteLong != null ? spriteLong.RenderedSize().Y : currentLength;
+    float HeadHeight => sprite != null ? sprite.RenderedSize().Y : tileSizeY;
 
     public override bool IsTotallyOutOfScreen(float bottomY) => Y + BodyHeight < bottomY;
 
@@ -88,14 +88,14 @@ public class TileLong : TileBase
 
     public override void LoseEffect() => Blink(spriteLong);
 
-    public override Vector2 GetSizeRender() => spriteLong != null ? spriteLong.size : new Vector2(tileSizeX, currentLength);
+    public override Vector2 GetSizeRender() => spriteLong != null ? spriteLong.Size : new Vector2(tileSizeX, currentLength);
 
     public override float GetCompletePercent() => isHit ? 1f : 0f;
 
     // ---- shared by the holding variants ----
 
     /// <summary>The fill picture for a press: the second one for the second tile of a dual note.</summary>
-    protected BoardSpriteImage? ChooseFill(BoardSpriteImage? s1, BoardSpriteImage? s2)
+    protected Sprite? ChooseFill(Sprite? s1, Sprite? s2)
     {
         if (s1 == null || s2 == null) return null;
         return dual_tile != null && dual_tile.globalIndex < globalIndex ? s2 : s1;
@@ -118,13 +118,13 @@ public class TileLong : TileBase
         return new Vector2(s.X, s.Y);
     }
 
-    protected static void SetHeight(BoardSprite? s, float h)
+    protected static void SetHeight(SpriteRenderer? s, float h)
     {
-        if (s != null) s.size = new Vector2(s.size.X, MathF.Max(0f, h));
+        if (s != null) s.Size = new Vector2(s.Size.X, MathF.Max(0f, h));
     }
 
     /// <summary>Line from its own start up to the tile's top, less <paramref name="offsetY"/>.</summary>
-    protected void FitLine(BoardSprite? line, float offsetY)
+    protected void FitLine(SpriteRenderer? line, float offsetY)
     {
         if (line == null) return;
         var h = GetYTop() - offsetY - line.Transform.Position.Y;
@@ -137,12 +137,12 @@ public class TileLong : TileBase
 /// finger, and a circle and line on the body.</summary>
 public class TileLongDefault : TileLong
 {
-    public BoardSprite? spriteEffect;
-    public BoardSpriteImage? s1;
-    public BoardSpriteImage? s2;
+    public SpriteRenderer? spriteEffect;
+    public Sprite? s1;
+    public Sprite? s2;
     public SceneObject? blinkEffect;
-    public BoardSprite? spriteCircle;
-    public BoardSprite? spriteLine;
+    public SpriteRenderer? spriteCircle;
+    public SpriteRenderer? spriteLine;
     public Transform? effectTouch;
     public Vector2 posScreen;
     public bool shouldUpdateEffect;
@@ -169,14 +169,14 @@ public class TileLongDefault : TileLong
         base.Awake();
         tfFill ??= spriteEffect?.Transform;
         tfBlinkEff ??= blinkEffect?.Transform;
-        _fillWidth0 = spriteEffect != null ? spriteEffect.RenderedSize.X : 0f;
+        _fillWidth0 = spriteEffect != null ? spriteEffect.RenderedSize().X : 0f;
     }
 
     public override void DoHitEffect(Vector3 position)
     {
         base.DoHitEffect(position);
         posScreen = PressScreenPoint(position);
-        if (spriteEffect != null) spriteEffect.sprite = ChooseFill(s1, s2) ?? spriteEffect.sprite;
+        if (spriteEffect != null) spriteEffect.Sprite = ChooseFill(s1, s2) ?? spriteEffect.Sprite;
         Show(blinkEffect, true);
         if (effectTouch != null)
         {
@@ -268,7 +268,7 @@ public class TileLongDefault : TileLong
         {
             BriHelpers.SetLocalY(spriteCircle.Transform, tileSizeY / 2f);
             if (spriteLine != null)
-                BriHelpers.SetY(spriteLine.Transform, spriteCircle.Transform.Position.Y + spriteCircle.RenderedSize.Y / 2f);
+                BriHelpers.SetY(spriteLine.Transform, spriteCircle.Transform.Position.Y + spriteCircle.RenderedSize().Y / 2f);
         }
         FitLine(spriteLine, offsetY);
         Show(spriteEffect, false);
@@ -285,11 +285,11 @@ public class TileLongDefault : TileLong
 /// <summary>A theme's hold tile: a fill that only grows and touch particles at its top.</summary>
 public class TileLongCustom : TileLong
 {
-    public BoardSprite? spriteEffect;
-    public BoardSpriteImage? s1;
-    public BoardSpriteImage? s2;
-    public BoardSprite? spriteLine;
-    public BoardParticles? effectTouch;
+    public SpriteRenderer? spriteEffect;
+    public Sprite? s1;
+    public Sprite? s2;
+    public SpriteRenderer? spriteLine;
+    public ParticleSystem? effectTouch;
     public Vector2 posScreen;
     public bool shouldUpdateEffect;
     public float distanFillNoteWithTouch = 1f;
@@ -312,7 +312,7 @@ public class TileLongCustom : TileLong
         posScreen = PressScreenPoint(position);
         if (spriteEffect != null)
         {
-            spriteEffect.sprite = ChooseFill(s1, s2) ?? spriteEffect.sprite;
+            spriteEffect.Sprite = ChooseFill(s1, s2) ?? spriteEffect.Sprite;
             Show(spriteEffect, true);
             SetHeight(spriteEffect, 0f);
         }
@@ -343,7 +343,7 @@ public class TileLongCustom : TileLong
         if (spriteEffect != null)
         {
             var h = fillTop - spriteEffect.Transform.Position.Y;
-            if (h > spriteEffect.size.Y) SetHeight(spriteEffect, h);
+            if (h > spriteEffect.Size.Y) SetHeight(spriteEffect, h);
         }
         FollowFill(w, fillTop);
     }

@@ -17,10 +17,10 @@ public interface ITileProvider
 public partial class TileSet
 {
     public string name = "";
-    public BoardSpriteImage? icon;
+    public Sprite? icon;
     public List<TileBase> tiles = new();
     /// <summary>The lose marker handed to the lose staging.</summary>
-    public BoardSprite? tileLose;
+    public SpriteRenderer? tileLose;
 }
 
 /// <summary>Pools of tiles, one per tile class, made from the current theme's templates.</summary>

@@ -9,7 +9,7 @@ public class TileShort : TileBase
     /// <summary>World size of the collider, cached when the tile is sized.</summary>
     public Vector2 boundCollider;
     /// <summary>Hidden at placement.</summary>
-    public BoardSprite? avtRer;
+    public SpriteRenderer? avtRer;
     /// <summary>Optional decoration, shown at placement.</summary>
     public SceneObject? objTileLine;
     /// <summary>Height factor of the face.</summary>
@@ -63,7 +63,7 @@ public class TileShort : TileBase
         if (sprite != null) BriHelpers.SetAlpha(sprite, 0.2f);
     }
 
-    float SpriteHeight => sprite != null ? sprite.RenderedSize.Y : tileSizeY;
+    float SpriteHeight => sprite != null ? sprite.RenderedSize().Y : tileSizeY;
 
     public override bool IsTouchableAreaOutOfScreen(float bottomY) => Y + SpriteHeight < bottomY;
 
@@ -79,7 +79,7 @@ public class TileShort : TileBase
 
     public override void LoseEffect() => Blink(sprite);
 
-    public override Vector2 GetSizeRender() => sprite != null ? sprite.RenderedSize : new Vector2(tileSizeX, tileSizeY);
+    public override Vector2 GetSizeRender() => sprite != null ? sprite.RenderedSize() : new Vector2(tileSizeX, tileSizeY);
 
     public override float GetCompletePercent() => isHit ? 1f : 0f;
 }

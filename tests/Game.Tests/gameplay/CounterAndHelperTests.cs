@@ -75,11 +75,13 @@ public class CounterTests : IDisposable
 
 public class BriHelpersTests : HeadlessTest
 {
-    static BoardSprite Sprite(Vector2 size, BoardSpriteDrawMode mode, Vector3 scale)
+    // A picture of size.X × size.Y world units (one pixel a unit); sliced ones are drawn at that size.
+    static SpriteRenderer Sprite(Vector2 size, SpriteDrawMode mode, Vector3 scale)
     {
-        var s = new SceneObject("s").AddComponent<BoardSprite>();
-        s.size = size;
-        s.drawMode = mode;
+        var s = new SceneObject("s").AddComponent<SpriteRenderer>();
+        s.Sprite = Tessera.Sprite.Create(new Texture((int)size.X, (int)size.Y), pixelsPerUnit: 1);
+        s.DrawMode = mode;
+        s.Size = size;
         s.Transform.LocalScale = scale;
         return s;
     }
@@ -87,24 +89,24 @@ public class BriHelpersTests : HeadlessTest
     [Fact]
     public void SetSizeXScalesToTheWidthInAnyDrawMode()
     {
-        var s = Sprite(new Vector2(2, 1), BoardSpriteDrawMode.Simple, Vector3.One);
+        var s = Sprite(new Vector2(2, 1), SpriteDrawMode.Simple, Vector3.One);
         BriHelpers.SetSizeX(s, 4.8f);
         Assert.Equal(2.4f, s.Transform.LocalScale.X, 1e-5f);
-        var sliced = Sprite(new Vector2(2, 1), BoardSpriteDrawMode.Sliced, Vector3.One);
+        var sliced = Sprite(new Vector2(2, 1), SpriteDrawMode.Sliced, Vector3.One);
         BriHelpers.SetSizeX(sliced, 4.8f);
         Assert.Equal(2.4f, sliced.Transform.LocalScale.X, 1e-5f);
-        Assert.Equal(2f, sliced.size.X);
+        Assert.Equal(2f, sliced.Size.X);
     }
 
     [Fact]
     public void SetSizeYChangesTheDrawnHeightOfASlicedSpriteAndTheScaleOfASimpleOne()
     {
-        var sliced = Sprite(new Vector2(1, 1), BoardSpriteDrawMode.Sliced, new Vector3(1, 2, 1));
-        Assert.Equal(2f, sliced.RenderedSize.Y);
+        var sliced = Sprite(new Vector2(1, 1), SpriteDrawMode.Sliced, new Vector3(1, 2, 1));
+        Assert.Equal(2f, sliced.RenderedSize().Y);
         BriHelpers.SetSizeY(sliced, 4.8f);
-        Assert.Equal(2.4f, sliced.size.Y, 1e-5f);
-        Assert.Equal(4.8f, sliced.RenderedSize.Y, 1e-5f);
-        var simple = Sprite(new Vector2(1, 2), BoardSpriteDrawMode.Simple, Vector3.One);
+        Assert.Equal(2.4f, sliced.Size.Y, 1e-5f);
+        Assert.Equal(4.8f, sliced.RenderedSize().Y, 1e-5f);
+        var simple = Sprite(new Vector2(1, 2), SpriteDrawMode.Simple, Vector3.One);
         BriHelpers.SetSizeY(simple, 4.8f);
         Assert.Equal(2.4f, simple.Transform.LocalScale.Y, 1e-5f);
         Assert.Equal(4.8f, BriHelpers.GetSizeY(simple), 1e-5f);
@@ -128,18 +130,18 @@ public class BriHelpersTests : HeadlessTest
         BriHelpers.SetY(t, 1);
         BriHelpers.AddY(t, 2.5f);
         Assert.Equal(new Vector3(0, 3.5f, 3), t.Position);
-        var s = Sprite(Vector2.One, BoardSpriteDrawMode.Simple, Vector3.One);
-        s.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var s = Sprite(Vector2.One, SpriteDrawMode.Simple, Vector3.One);
+        s.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
         BriHelpers.SetAlpha(s, 0.25f);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.25f), s.color);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.25f), s.Color);
     }
 
     [Fact]
     public void ViewRectangleOfAnOrthographicCamera()
     {
-        var cam = new SceneObject("cam").AddComponent<BoardCamera>();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(1, 100, -10);
-        cam.orthographicSize = 9.6f;
+        cam.OrthographicSize = 9.6f;
         BriHelpers.GetViewMinMax(cam, out var min, out var max);
         Assert.Equal(new Vector3(1 - 5.4f, 90.4f, 0), min);
         Assert.Equal(new Vector3(1 + 5.4f, 109.6f, 0), max);

@@ -106,7 +106,7 @@ public class HitJudgingTests : BoardTestBase
         Assert.False(upper.isHit);
         Assert.Equal(0, downs);
         Assert.False(Core.isEnded);
-        Assert.Equal(1f, upper.sprite!.color.A);
+        Assert.Equal(1f, upper.sprite!.Color.A);
         Tap(lower);
         Tap(upper);
         Assert.True(lower.isHit && upper.isHit);

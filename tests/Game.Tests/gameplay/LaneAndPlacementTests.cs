@@ -159,7 +159,7 @@ public class LaneAndPlacementTests : BoardTestBase
         Assert.Equal(setups, Core.activeTiles);
         Assert.Equal(W, t.tileSizeX, Eps);
         Assert.Equal(H, t.tileSizeY, Eps);
-        Assert.Equal(W, t.sprite!.RenderedSize.X, Eps);
+        Assert.Equal(W, t.sprite!.RenderedSize().X, Eps);
     }
 
     [Fact]

@@ -44,8 +44,8 @@ public class LoseRuleTests : BoardTestBase
         var marker = Board.LoseLogic.spriteLose!;
         Assert.Equal(Core.GetLaneX(0), marker.Transform.Position.X, Eps);
         Assert.Equal(tile.Y, marker.Transform.Position.Y, Eps);
-        Assert.Equal(W, marker.RenderedSize.X, Eps);
-        Assert.Equal(tile.GetSizeRender().Y, marker.RenderedSize.Y, Eps);
+        Assert.Equal(W, marker.RenderedSize().X, Eps);
+        Assert.Equal(tile.GetSizeRender().Y, marker.RenderedSize().Y, Eps);
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public class TileFamilyTests : BoardTestBase
         Assert.True(tile.isHit);
         Assert.Equal(new[] { tile }, completed);
         Assert.Equal(new[] { tile }, downs);
-        Assert.Equal(0.2f, tile.sprite!.color.A, 1e-5f);
+        Assert.Equal(0.2f, tile.sprite!.Color.A, 1e-5f);
         Assert.Equal(1f, tile.GetCompletePercent());
     }
 
@@ -107,9 +107,10 @@ public class TileFamilyTests : BoardTestBase
         var obj = new SceneObject("Custom", templates.Transform);
         var custom = obj.AddComponent<TileShortCustom>();
         var face = new SceneObject("Face", obj.Transform);
-        custom.sprite = face.AddComponent<BoardSprite>();
-        custom.sprite.size = new Vector2(1, H);
-        custom.sprite.pivot = new Vector2(0.5f, 0);
+        custom.sprite = face.AddComponent<SpriteRenderer>();
+        custom.sprite.Sprite = Sprite.Create(Texture.White, pivot: new Vector2(0.5f, 0), pixelsPerUnit: 1);
+        custom.sprite.DrawMode = SpriteDrawMode.Sliced;
+        custom.sprite.Size = new Vector2(1, H);
         face.AddComponent<BoardCollider>().size = new Vector2(1, H);
         face.GetComponent<BoardCollider>()!.offset = new Vector2(0, H / 2);
         custom.effectObjects.Add(obj.AddComponent<RecordingEffect>());
@@ -127,7 +128,7 @@ public class TileFamilyTests : BoardTestBase
         var hit = Assert.Single(effect.hits);
         Assert.Equal(tile.Y + W / 2, hit.Y, Eps);
         // Its effects replace the fade.
-        Assert.Equal(1f, tile.sprite!.color.A);
+        Assert.Equal(1f, tile.sprite!.Color.A);
     }
 
     [Fact]
@@ -186,13 +187,13 @@ public class TileFamilyTests : BoardTestBase
         Host.Step(10);
         // The fill reaches from the tile's bottom to a unit above the held screen point.
         var held = Board.Camera.ScreenToWorldPoint(new Vector3(tile.posScreen, 0));
-        Assert.Equal(held.Y + 1f - tile.Y, tile.spriteEffect!.size.Y, 0.01f);
+        Assert.Equal(held.Y + 1f - tile.Y, tile.spriteEffect!.Size.Y, 0.01f);
         Assert.Equal(0, completions);
         Assert.InRange(tile.GetCompletePercent(), 0f, 1f);
         Assert.True(StepUntil(() => completions > 0, 5f));
         Assert.Equal(1, completions);
         Assert.False(tile.shouldUpdateEffect);
-        Assert.Equal(0.4f, tile.spriteLong!.color.A, 1e-5f);
+        Assert.Equal(0.4f, tile.spriteLong!.Color.A, 1e-5f);
         Assert.False(tile.spriteEffect.Enabled);
         Assert.Equal(1f, tile.GetCompletePercent());
         Release();
@@ -228,8 +229,8 @@ public class TileFamilyTests : BoardTestBase
         PressTile(b, finger: 2, above: 1f);
         PressTile(a, finger: 3, above: 1f);
         Assert.True(a.isHit && b.isHit);
-        Assert.Same(a.s1, a.spriteEffect!.sprite);
-        Assert.Same(b.s2, b.spriteEffect!.sprite);
+        Assert.Same(a.s1, a.spriteEffect!.Sprite);
+        Assert.Same(b.s2, b.spriteEffect!.Sprite);
     }
 
     [Fact]
@@ -241,9 +242,9 @@ public class TileFamilyTests : BoardTestBase
         var tile = Core.activeTiles[0];
         tile.LoseEffect();
         Host.StepSeconds(0.1f);
-        Assert.InRange(tile.sprite!.color.A, 0.1f, 0.99f);
+        Assert.InRange(tile.sprite!.Color.A, 0.1f, 0.99f);
         Host.StepSeconds(0.6f);
-        Assert.Equal(1f, tile.sprite.color.A);
+        Assert.Equal(1f, tile.sprite.Color.A);
         Assert.False(Tween.IsTweening(tile.sprite));
     }
 
@@ -257,7 +258,8 @@ public class TileFamilyTests : BoardTestBase
         tile.lane = 1;
         var boxObj = new SceneObject("Bonus");
         var box = boxObj.AddComponent<TileBonus>();
-        box.sprite = boxObj.AddComponent<BoardSprite>();
+        box.sprite = boxObj.AddComponent<SpriteRenderer>();
+        box.sprite.Sprite = Sprite.Create(Texture.White, pixelsPerUnit: 1);
         box.Setup(tile);
         Assert.Equal(3, box.GetLane(1));
         Assert.Equal(Core.GetLaneX(3), boxObj.Transform.Position.X, Eps);

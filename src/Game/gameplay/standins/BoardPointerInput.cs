@@ -73,7 +73,7 @@ public static class BoardPointerInput
     public static bool Press(int pointerId, Vector2 screen)
     {
         if (pointerId < 0 || pointerId >= MaxPointers) throw new ArgumentOutOfRangeException(nameof(pointerId));
-        var cam = BoardCamera.main;
+        var cam = TileBase.CurrentCamera ?? Camera.Main;
         if (cam == null) return false;
         var e = Pointers[pointerId] ??= new BoardPointerEventData { pointerId = pointerId };
         if (e.pressed) Release(pointerId, screen);

@@ -13,6 +13,7 @@ public static class Program
         {
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
+            ("bus", _ => BusBench.Run()),
             ("stretch", StretchBench.Run),
         };
         bool any = false;

@@ -38,3 +38,33 @@ internal static class AudioSeams
         public void Stop() => IsPlaying = false;
     }
 }
+
+/// <summary>What a preview download hands back: the bytes, or why it failed ("timeout", "http 404", ...).</summary>
+internal sealed record PreviewDownload(byte[]? Bytes, string Error)
+{
+    public bool Ok => Error.Length == 0 && Bytes != null;
+}
+
+/// <summary>The downloads and local files the song previews use.</summary>
+internal static class PreviewSeams
+{
+    /// <summary>Downloads a URL (stall time-out seconds, retries), reporting progress 0..1; the result comes
+    /// once, on the main thread.</summary>
+    public static Action<string, float, int, Action<float>, Action<PreviewDownload>> Download { get; set; } =
+        static (_, _, _, _, done) => done(new PreviewDownload(null, "no downloader"));
+
+    /// <summary>Whether the cache file of that (safe) name exists in the writable folder.</summary>
+    public static Func<string, bool> CacheExists { get; set; } = static name =>
+        File.Exists(LocalFiles.Resolve(Tessera.Storage.DataPath, name));
+
+    /// <summary>The bytes of a cache file, or null.</summary>
+    public static Func<string, byte[]?> ReadCache { get; set; } = static name =>
+        LocalFiles.TryRead(LocalFiles.Resolve(Tessera.Storage.DataPath, name));
+
+    /// <summary>Writes a cache file (atomically); a failure is logged and absorbed.</summary>
+    public static Action<string, byte[]> WriteCache { get; set; } = static (name, bytes) =>
+    {
+        var error = LocalFiles.TryWriteAtomic(LocalFiles.Resolve(Tessera.Storage.DataPath, name), bytes);
+        if (error != null) Tessera.Log.Warn($"preview cache {name} not written: {error}");
+    };
+}

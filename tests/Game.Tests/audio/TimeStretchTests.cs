@@ -70,3 +70,58 @@ public class TimeStretchTests
         Assert.InRange(AudioTestKit.ZeroCrossingHz(o.Left, 4000, 40000, Rate), 440 * 0.99, 440 * 1.01);
     }
 }
+
+/// <summary>The streaming time-stretch that a music voice runs, over a source that delivers in fits and starts.</summary>
+public class StreamingStretchTests
+{
+    const int Rate = 44100;
+
+    sealed class ToneSource : IStretchSource
+    {
+        readonly float[] _mono;
+        int _at, _calls;
+        public ToneSource(double hz, double seconds)
+        {
+            _mono = new float[(int)(seconds * Rate)];
+            for (int i = 0; i < _mono.Length; i++) _mono[i] = 0.5f * (float)Math.Sin(2 * Math.PI * hz * i / Rate);
+        }
+        public int Channels => 2;
+        public int SampleRate => Rate;
+        public int Frames => _mono.Length;
+        public bool Ended => _at >= _mono.Length;
+        public int Read(Span<float> destination)
+        {
+            // Every third call the decoder "has not caught up"; otherwise odd-sized pieces.
+            if (++_calls % 3 == 0) return 0;
+            int n = Math.Min(Math.Min(destination.Length / 2, 700 + _calls % 5 * 311), _mono.Length - _at);
+            for (int i = 0; i < n; i++) destination[2 * i] = destination[2 * i + 1] = _mono[_at + i];
+            _at += n;
+            return n;
+        }
+    }
+
+    [Theory]
+    [InlineData(1.3)]
+    [InlineData(0.7)]
+    [InlineData(2.5)]
+    public void KeepsThePitch_AndTheLength_OfInputOverRate(double rate)
+    {
+        var src = new ToneSource(440, 2.0);
+        var p = new WsolaProcessor();
+        p.Reset(2, Rate);
+        var outL = new List<float>();
+        var buf = new float[512 * 2];
+        int idle = 0;
+        while (idle < 50)
+        {
+            int n = p.Process(src, buf, rate);
+            for (int i = 0; i < n; i++) outL.Add(buf[2 * i]);
+            Assert.InRange(p.BufferedSourceFrames, 0, Rate);
+            idle = n == 0 && src.Ended ? idle + 1 : 0;
+        }
+        double expected = src.Frames / rate;
+        Assert.InRange(outL.Count, expected * 0.99, expected * 1.01);
+        double hz = AudioTestKit.ZeroCrossingHz(outL, outL.Count / 10, outL.Count * 9 / 10, Rate);
+        Assert.InRange(hz, 440 * 0.99, 440 * 1.01);
+    }
+}

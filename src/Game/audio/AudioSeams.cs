@@ -7,8 +7,14 @@ internal interface ISoundSource : IVolumeTarget
     object? Clip { get; set; }
     bool Loop { get; set; }
     bool IsPlaying { get; }
+    /// <summary>Playback rate (the pitch follows it).</summary>
+    float Pitch { get; set; }
+    /// <summary>Seconds into the clip; setting it seeks.</summary>
+    double Position { get; set; }
     void Play();
     void Stop();
+    void Pause();
+    void UnPause();
 }
 
 /// <summary>What the audio code needs of services that other parts of the game own; each points at its owner
@@ -27,6 +33,28 @@ internal static class AudioSeams
     /// <summary>A clip made of downloaded bytes; null when they are not audio.</summary>
     public static Func<byte[], string, object?> ClipFromBytes { get; set; } = static (_, _) => null;
 
+    /// <summary>Length of a clip in seconds.</summary>
+    public static Func<object, double> ClipLength { get; set; } = static _ => 0;
+
+    /// <summary>Fetches a URL's bytes (a web request); the result comes on the main thread: bytes, or null and
+    /// the error.</summary>
+    public static Action<string, Action<byte[]?, string>> Fetch { get; set; } = DefaultFetch;
+
+    // Until the engine's web requests are in: file URLs, inside the built-in content only.
+    static void DefaultFetch(string url, Action<byte[]?, string> done)
+    {
+        try
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile) { done(null, "unsupported url"); return; }
+            var path = Path.GetFullPath(uri.LocalPath);
+            var root = Path.GetFullPath(Storage.ContentPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (!path.StartsWith(root, StringComparison.Ordinal)) { done(null, "file url outside the built-in content"); return; }
+            if (!File.Exists(path)) { done(null, "http 404"); return; }
+            done(File.ReadAllBytes(path), "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { done(null, e.Message); }
+    }
+
     /// <summary>A source that plays nothing; until the engine's sources are wired in.</summary>
     sealed class SilentSource : ISoundSource
     {
@@ -34,8 +62,12 @@ internal static class AudioSeams
         public bool Loop { get; set; }
         public float Volume { get; set; } = 1f;
         public bool IsPlaying { get; private set; }
+        public float Pitch { get; set; } = 1f;
+        public double Position { get; set; }
         public void Play() => IsPlaying = Clip != null;
         public void Stop() => IsPlaying = false;
+        public void Pause() => IsPlaying = false;
+        public void UnPause() => IsPlaying = Clip != null;
     }
 }
 

@@ -10,8 +10,12 @@ internal sealed class FakeSource : ISoundSource
     public float Volume { get; set; } = 1f;
     public bool IsPlaying { get; private set; }
     public int Plays;
+    public float Pitch { get; set; } = 1f;
+    public double Position { get; set; }
     public void Play() { if (Clip != null) { IsPlaying = true; Plays++; } }
     public void Stop() => IsPlaying = false;
+    public void Pause() => IsPlaying = false;
+    public void UnPause() { if (Clip != null) IsPlaying = true; }
 }
 
 /// <summary>Installs fake sources and clips for a test; <see cref="Dispose"/> puts the defaults back.</summary>

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using Platform.NativeAudio;
+using Tessera;
 
 namespace Bench;
 
 /// <summary>
 /// Cost of the song player's audio thread: 60 s of a dense stereo signal played through the time-stretch at
 /// rate 1.3 (and, for comparison, plain resampling), pulled in 512-frame device chunks. The figure is the share
-/// of one core the audio thread needs to keep up with real time.
+/// of one core the audio thread (the mixer's render, with the processor in it) needs to keep up with real time;
+/// the decoding ahead on the main thread is left out.
 /// Usage: bench stretch [SECONDS]
 /// </summary>
 public static class StretchBench
@@ -26,23 +28,40 @@ public static class StretchBench
 
     static void Measure1(string what, byte[] wav, float rate, bool keepPitch, double? limit)
     {
-        var output = new PullOutput();
-        using var player = new SongPlayer(output, Rate, Chunk);
-        if (!player.Open(wav, out var error)) throw new InvalidOperationException(error);
-        player.SetKeepPitch(keepPitch);
-        player.SetRate(rate);
-        player.SetPlaying(true);
-        output.Pull(Rate); // warm-up: one second
-        long frames = 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        long started = Stopwatch.GetTimestamp();
-        while (player.IsPlaying) { output.Pull(Chunk); frames += Chunk; }
-        var elapsed = Stopwatch.GetElapsedTime(started);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        double audioSeconds = (double)frames / Rate;
-        Measure.Report($"{what}: share of one core", 100 * elapsed.TotalSeconds / audioSeconds, "%", limit);
-        Measure.Report($"{what}: per {Chunk}-frame chunk", elapsed.TotalMicroseconds / (frames / (double)Chunk), "us");
-        Measure.Report($"{what}: allocated while playing", allocated, "bytes", 0);
+        // The engine's mixer, pulled the way the Raylib device's callback pulls it.
+        var mixer = new MixerAudioDevice(Rate);
+        Audio.UseDevice(mixer);
+        try
+        {
+            using var music = Audio.OpenMusic(wav, "bench");
+            if (keepPitch) music.Processor = new WsolaProcessor();
+            music.Rate = rate;
+            music.Play();
+            var buffer = new float[Chunk * 2];
+            for (int i = 0; i < Rate / Chunk; i++) { mixer.Update(); mixer.Render(buffer); } // warm-up: one second
+            long frames = 0;
+            var audioThread = TimeSpan.Zero;
+            long allocated = 0;
+            while (music.IsPlaying)
+            {
+                mixer.Update(); // the main thread's decode-ahead, not timed
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long started = Stopwatch.GetTimestamp();
+                mixer.Render(buffer);
+                audioThread += Stopwatch.GetElapsedTime(started);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                frames += Chunk;
+            }
+            double audioSeconds = (double)frames / Rate;
+            Measure.Report($"{what}: share of one core", 100 * audioThread.TotalSeconds / audioSeconds, "%", limit);
+            Measure.Report($"{what}: per {Chunk}-frame chunk", audioThread.TotalMicroseconds / (frames / (double)Chunk), "us");
+            Measure.Report($"{what}: allocated on the audio thread", allocated, "bytes", 0);
+        }
+        finally
+        {
+            Audio.UseDevice(null);
+            mixer.Dispose();
+        }
     }
 
     // A chord with vibrato, a bass line and a little noise: something like music for the similarity search.
@@ -70,28 +89,5 @@ public static class StretchBench
         Tag(36, "data"); I32(40, frames * 4);
         Buffer.BlockCopy(pcm, 0, data, 44, frames * 4);
         return data;
-    }
-
-    sealed class PullOutput : IPcmOutput
-    {
-        PcmRender? _render;
-        float[] _buffer = Array.Empty<float>();
-        long _pulled;
-        public double Now => _pulled / (double)Rate;
-        public void Start(int sampleRate, int bufferFrames, PcmRender render) { _render = render; _buffer = new float[bufferFrames * 2]; }
-
-        public void Pull(int frames)
-        {
-            int chunk = _buffer.Length / 2;
-            while (frames > 0)
-            {
-                int n = Math.Min(chunk, frames);
-                _render!(_buffer.AsSpan(0, 2 * n), n, Now);
-                _pulled += n;
-                frames -= n;
-            }
-        }
-
-        public void Dispose() { }
     }
 }

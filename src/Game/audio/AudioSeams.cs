@@ -25,16 +25,27 @@ internal static class AudioSeams
     public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = static (_, _) => { };
 
     /// <summary>An audio source on a new child object of <paramref name="owner"/>.</summary>
-    public static Func<SceneObject, string, ISoundSource> CreateSource { get; set; } = static (_, _) => new SilentSource();
+    public static Func<SceneObject, string, ISoundSource> CreateSource { get; set; } = static (owner, name) =>
+        new EngineSource(new SceneObject(name, owner.Transform).AddComponent<AudioSource>());
 
     /// <summary>A clip of the built-in content by path (e.g. "sounds/miss_note.wav"); null when missing.</summary>
-    public static Func<string, object?> LoadClip { get; set; } = static _ => null;
+    public static Func<string, object?> LoadClip { get; set; } = static path =>
+    {
+        var file = LocalFiles.ResolveInside(Storage.ContentPath, path);
+        if (!File.Exists(file)) return null;
+        try { return AudioClip.Load(file); }
+        catch (InvalidDataException e) { Log.Warn($"sound {path} does not decode: {e.Message}"); return null; }
+    };
 
     /// <summary>A clip made of downloaded bytes; null when they are not audio.</summary>
-    public static Func<byte[], string, object?> ClipFromBytes { get; set; } = static (_, _) => null;
+    public static Func<byte[], string, object?> ClipFromBytes { get; set; } = static (bytes, name) =>
+    {
+        try { return AudioClip.FromBytes(bytes, name); }
+        catch (InvalidDataException) { return null; }
+    };
 
     /// <summary>Length of a clip in seconds.</summary>
-    public static Func<object, double> ClipLength { get; set; } = static _ => 0;
+    public static Func<object, double> ClipLength { get; set; } = static clip => clip is AudioClip c ? c.Length : 0;
 
     /// <summary>Fetches a URL's bytes (a web request); the result comes on the main thread: bytes, or null and
     /// the error.</summary>
@@ -55,19 +66,19 @@ internal static class AudioSeams
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { done(null, e.Message); }
     }
 
-    /// <summary>A source that plays nothing; until the engine's sources are wired in.</summary>
-    sealed class SilentSource : ISoundSource
+    /// <summary>An engine audio source.</summary>
+    sealed class EngineSource(AudioSource source) : ISoundSource
     {
-        public object? Clip { get; set; }
-        public bool Loop { get; set; }
-        public float Volume { get; set; } = 1f;
-        public bool IsPlaying { get; private set; }
-        public float Pitch { get; set; } = 1f;
-        public double Position { get; set; }
-        public void Play() => IsPlaying = Clip != null;
-        public void Stop() => IsPlaying = false;
-        public void Pause() => IsPlaying = false;
-        public void UnPause() => IsPlaying = Clip != null;
+        public object? Clip { get => source.Clip; set => source.Clip = value as AudioClip; }
+        public bool Loop { get => source.Loop; set => source.Loop = value; }
+        public float Volume { get => source.Volume; set => source.Volume = value; }
+        public bool IsPlaying => source.IsPlaying;
+        public float Pitch { get => source.Pitch; set => source.Pitch = value; }
+        public double Position { get => source.Position; set => source.Position = value; }
+        public void Play() => source.Play();
+        public void Stop() => source.Stop();
+        public void Pause() => source.Pause();
+        public void UnPause() => source.UnPause();
     }
 }
 

@@ -41,7 +41,7 @@ public sealed class NativeAudioSamples : Component
     public const string SceneName = "NativeAudioSample";
 
     /// <summary>Scene settings: the built-in sample song and the sample URL (any song file serves).</summary>
-    public string streamingAssetFile = "sounds/menu_music.wav";
+    public string streamingAssetFile = "local_song/twinkle_variations.wav";
     public string internetUrl = "";
 
     LoadingAudioStatus status = LoadingAudioStatus.None;

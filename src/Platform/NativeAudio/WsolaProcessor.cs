@@ -1,29 +1,20 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tessera;
 
 namespace Platform.NativeAudio;
-
-/// <summary>The decoded audio a stream processor reads on the audio thread.</summary>
-public interface IStretchSource
-{
-    int Channels { get; }
-    int SampleRate { get; }
-    /// <summary>Up to destination.Length / Channels frames, interleaved; fewer when decoding has not caught up
-    /// or the sound has ended.</summary>
-    int Read(Span<float> destination);
-    /// <summary>No frame will come any more.</summary>
-    bool Ended { get; }
-}
 
 /// <summary>Streaming time-stretch that keeps the pitch (waveform-similarity overlap-add) over a source read
 /// in order, for a music voice's audio thread.</summary>
 /// <remarks>
-/// Same method as <see cref="WsolaStretcher"/>: hops of half a 40 ms window, each window nudged within ± 12 ms
-/// to the offset that best continues the previous one, Hann cross-fades at 50 % overlap. The input is kept in a
-/// window of the source around the play position; frames are numbered from the last reset. Allocation-free
-/// after the first reset at a given format.
+/// Output is made in hops of half a 40 ms window. Each hop takes a window of the source near the play position,
+/// nudged within ± 12 ms to the offset whose waveform best continues the previous window (normalised
+/// cross-correlation on a mono mix), and cross-fades it with the previous window's tail (Hann windows at 50 %
+/// overlap sum to one). The play position advances by the rate per output frame, so tempo follows the rate
+/// and pitch stays. The input is kept in a window of the source around the play position; frames are numbered
+/// from the last reset. Allocation-free after the first reset at a given format.
 /// </remarks>
-public sealed class WsolaProcessor
+public sealed class WsolaProcessor : IPcmProcessor
 {
     const int MaxRate = 16;
 
@@ -77,9 +68,9 @@ public sealed class WsolaProcessor
     /// <summary>Fills <paramref name="output"/> from <paramref name="source"/> at <paramref name="rate"/>
     /// source seconds per output second; returns the frames written (fewer only when the source has nothing
     /// more for now, or has ended).</summary>
-    public int Process(IStretchSource source, Span<float> output, double rate)
+    public int Process(IPcmSource source, Span<float> output, double rate)
     {
-        if (_channels == 0) Reset(source.Channels, source.SampleRate);
+        if (_channels == 0) Reset(source.Channels, source.SampleRate > 0 ? source.SampleRate : 44100);
         if (double.IsNaN(rate) || rate <= 0) rate = 1;
         rate = Math.Min(rate, MaxRate);
         int ch = _channels;
@@ -100,7 +91,7 @@ public sealed class WsolaProcessor
         return written;
     }
 
-    bool MakeHop(IStretchSource source, long nominal)
+    bool MakeHop(IPcmSource source, long nominal)
     {
         // Input needed: up to the furthest frame a window may reach.
         long need = nominal + _search + _window;
@@ -142,7 +133,7 @@ public sealed class WsolaProcessor
 
     /// <summary>Reads the source until it covers <paramref name="need"/>, first dropping what no later window
     /// can reach. False when the source has ended.</summary>
-    bool Fill(IStretchSource source, long nominal, long need)
+    bool Fill(IPcmSource source, long nominal, long need)
     {
         int ch = _channels;
         long keepFrom = _primed ? Math.Min(_prevStart + _hop, nominal - _search) : _inStart;

@@ -1,38 +1,6 @@
 using System.Buffers.Binary;
-using Platform.NativeAudio;
 
 namespace Game.Tests.Audio;
-
-/// <summary>An output the test pulls by hand, keeping what was rendered.</summary>
-internal sealed class CaptureOutput : IPcmOutput
-{
-    PcmRender? _render;
-    int _rate, _chunk;
-    long _pulled;
-    public readonly List<float> Left = new();
-    public double Now => (double)_pulled / Math.Max(1, _rate);
-
-    public void Start(int sampleRate, int bufferFrames, PcmRender render)
-    {
-        _rate = sampleRate; _chunk = bufferFrames; _render = render;
-    }
-
-    /// <summary>Pulls <paramref name="frames"/> frames in device-sized chunks.</summary>
-    public void Pull(int frames)
-    {
-        var buf = new float[_chunk * 2];
-        while (frames > 0)
-        {
-            int n = Math.Min(_chunk, frames);
-            _render!(buf.AsSpan(0, 2 * n), n, Now);
-            for (int i = 0; i < n; i++) Left.Add(buf[2 * i]);
-            _pulled += n;
-            frames -= n;
-        }
-    }
-
-    public void Dispose() { }
-}
 
 internal static class AudioTestKit
 {

@@ -1,4 +1,4 @@
-using Platform.NativeAudio;
+using Tessera;
 
 namespace Game.Tests.Audio;
 
@@ -35,11 +35,11 @@ public class EffectSoundsContentTests
     {
         foreach (var (name, _) in EffectSoundSynth.All)
         {
-            var track = AudioDecoder.TryDecode(File.ReadAllBytes(Path.Combine(SoundsFolder, name + ".wav")), out var error);
-            Assert.True(track != null, $"{name}: {error}");
-            Assert.InRange(track!.LengthSeconds, 0.05, 10);
-            float peak = track.Samples.Max(Math.Abs);
-            Assert.InRange(peak, 0.3f, 0.95f);
+            var clip = AudioClip.FromBytes(File.ReadAllBytes(Path.Combine(SoundsFolder, name + ".wav")), name);
+            Assert.InRange(clip.Length, 0.05, 10);
+            var samples = new float[clip.Frames * clip.Channels];
+            using (var decoder = clip.OpenDecoder()) Assert.Equal(clip.Frames, decoder.Read(samples));
+            Assert.InRange(samples.Max(Math.Abs), 0.3f, 0.95f);
         }
     }
 }

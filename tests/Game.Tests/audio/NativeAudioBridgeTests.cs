@@ -59,7 +59,7 @@ public class NativeAudioBridgeTests : HeadlessTest
         Assert.False(NativeAudioPlayer.onIsPlay());
         Assert.Equal(0f, NativeAudioPlayer.onCurrentTimeInClip());
         Assert.Equal(1f, NativeAudioPlayer.onGetCurrentVolume());
-        Assert.Equal(1.0, NativeAudioPlayer.Player!.Rate);
+        Assert.Equal(1f, NativeAudioPlayer.Rate);
         Assert.Equal((1f, 0f, 1f, false), (Audio.GetClipLength(), Audio.GetCurrentTimeInClip(), Audio.GetCurrentVolume(), Audio.IsPlay()));
     }
 
@@ -193,8 +193,8 @@ public class NativeAudioBridgeTests : HeadlessTest
         AppActivity.AudioServiceProperty = n => n == AppActivity.OutputSampleRateProperty ? rate : frames;
         _ = Audio;
         Assert.True(BriNativeAudio.Instance!.hasInited);
-        Assert.Equal(expectedRate, NativeAudioPlayer.Player!.SampleRate);
-        Assert.False(NativeAudioPlayer.Player.KeepPitch);
+        Assert.Equal(expectedRate, NativeAudioPlayer.SampleRate);
+        Assert.False(NativeAudioPlayer.KeepPitch);
         Assert.Equal(logged ? 1 : 0, _events.Count);
         if (logged)
         {
@@ -202,10 +202,10 @@ public class NativeAudioBridgeTests : HeadlessTest
             Assert.Equal(rate ?? "", _events[0].Values["sample_rate"]);
             Assert.Equal(frames ?? "", _events[0].Values["buffer_size"]);
         }
-        // Once per run.
-        var player = NativeAudioPlayer.Player;
+        // Once per run: a second start leaves the loaded song alone.
+        Assert.True(Audio.LoadMusicPlayer(Song("once.wav"), false, "", 44100));
         BriNativeAudio.Instance.Init();
-        Assert.Same(player, NativeAudioPlayer.Player);
+        Assert.Equal(4000, NativeAudioPlayer.onClipLength());
     }
 
     [Theory]

@@ -22,6 +22,9 @@ public class NativeAudioSampleSceneTests : HeadlessTest
         Scenes.Load(NativeAudioSamples.SceneName);
         Host.Step();
         _scene = SceneObject.FindObjectOfType<NativeAudioSamples>()!;
+        // A committed sound stands in for the song, so these run without the rendered catalogue.
+        _scene.streamingAssetFile = "sounds/menu_music.wav";
+        _scene.internetUrl = new Uri(Path.Combine(Storage.ContentPath, "sounds", "menu_music.wav")).AbsoluteUri;
     }
 
     public override void Dispose()

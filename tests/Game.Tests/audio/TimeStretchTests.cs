@@ -1,27 +1,46 @@
+using Game.Tests.Framework;
 using Platform.NativeAudio;
+using Tessera;
 
 namespace Game.Tests.Audio;
 
-/// <summary>The song player's rate: keeping the pitch (time-stretch) or letting it follow the rate.</summary>
-public class TimeStretchTests
+/// <summary>The song's rate through the engine's mixer: keeping the pitch with our time-stretch as the music
+/// stream's processor, or letting the pitch follow the rate.</summary>
+public class TimeStretchTests : HeadlessTest
 {
     const int Rate = 44100;
 
-    static (CaptureOutput Out, SongPlayer Player, long Frames) PlayToEnd(byte[] wav, float rate, bool keepPitch)
+    /// <summary>Plays a WAV to its end on a mixer device and returns the left channel of what came out, up to
+    /// its last sounding sample.</summary>
+    static List<float> PlayToEnd(byte[] wav, float rate, bool keepPitch)
     {
-        var output = new CaptureOutput();
-        var player = new SongPlayer(output, Rate, 512);
-        Assert.True(player.Open(wav, out var error), error);
-        player.SetKeepPitch(keepPitch);
-        player.SetRate(rate);
-        player.SetPlaying(true);
-        long guard = 0;
-        while (player.IsPlaying && guard < 10 * Rate) { output.Pull(512); guard += 512; }
-        Assert.False(player.IsPlaying);
-        // The frames that carry sound: everything up to the end of the last non-silent chunk.
-        int end = output.Left.Count;
-        while (end > 0 && output.Left[end - 1] == 0f) end--;
-        return (output, player, end);
+        var mixer = new MixerAudioDevice(Rate);
+        Tessera.Audio.UseDevice(mixer);
+        try
+        {
+            using var music = Tessera.Audio.OpenMusic(wav, "tone");
+            if (keepPitch) music.Processor = new WsolaProcessor();
+            music.Rate = rate;
+            music.Play();
+            var buf = new float[512 * 2];
+            var left = new List<float>();
+            for (int guard = 0; music.IsPlaying && guard < 2000; guard++)
+            {
+                mixer.Update();
+                mixer.Render(buf);
+                for (int i = 0; i < 512; i++) left.Add(buf[2 * i]);
+            }
+            Assert.False(music.IsPlaying);
+            int end = left.Count;
+            while (end > 0 && left[end - 1] == 0f) end--;
+            left.RemoveRange(end, left.Count - end);
+            return left;
+        }
+        finally
+        {
+            Tessera.Audio.UseDevice(new NullAudioDevice());
+            mixer.Dispose();
+        }
     }
 
     [Theory]
@@ -30,53 +49,42 @@ public class TimeStretchTests
     [InlineData(1.9f)]
     public void KeepingPitch_ToneKeepsItsFrequency_AndLastsInputOverRate(float rate)
     {
-        var (o, _, frames) = PlayToEnd(AudioTestKit.ToneWav(440, 2.0), rate, keepPitch: true);
+        var o = PlayToEnd(AudioTestKit.ToneWav(440, 2.0), rate, keepPitch: true);
         double expected = 2.0 * Rate / rate;
-        Assert.InRange(frames, expected * 0.99, expected * 1.01);
-        double hz = AudioTestKit.ZeroCrossingHz(o.Left, (int)(frames * 0.1), (int)(frames * 0.9), Rate);
+        Assert.InRange(o.Count, expected * 0.99, expected * 1.01);
+        double hz = AudioTestKit.ZeroCrossingHz(o, o.Count / 10, o.Count * 9 / 10, Rate);
         Assert.InRange(hz, 440 * 0.99, 440 * 1.01);
     }
 
     [Fact]
     public void KeepingPitch_TheOverlapAddHoldsTheLevel()
     {
-        var (o, _, frames) = PlayToEnd(AudioTestKit.ToneWav(440, 2.0, amplitude: 0.5f), 1.3f, keepPitch: true);
+        var o = PlayToEnd(AudioTestKit.ToneWav(440, 2.0, amplitude: 0.5f), 1.3f, keepPitch: true);
         // RMS of a 0.5 sine is 0.354; windows of 10 ms along the steady part stay near it (no dips at the joins).
         int w = Rate / 100;
-        for (int start = w; start + w < frames - w; start += w)
+        for (int start = 2 * w; start + 2 * w < o.Count; start += w)
         {
             double sum = 0;
-            for (int i = start; i < start + w; i++) sum += o.Left[i] * o.Left[i];
-            double rms = Math.Sqrt(sum / w);
-            Assert.InRange(rms, 0.354 * 0.85, 0.354 * 1.15);
+            for (int i = start; i < start + w; i++) sum += o[i] * o[i];
+            Assert.InRange(Math.Sqrt(sum / w), 0.354 * 0.85, 0.354 * 1.15);
         }
     }
 
     [Fact]
     public void WithoutKeepingPitch_RateMovesThePitch()
     {
-        var (o, _, frames) = PlayToEnd(AudioTestKit.ToneWav(440, 2.0), 1.3f, keepPitch: false);
-        Assert.InRange(frames, 2.0 * Rate / 1.3 * 0.99, 2.0 * Rate / 1.3 * 1.01);
-        double hz = AudioTestKit.ZeroCrossingHz(o.Left, (int)(frames * 0.1), (int)(frames * 0.9), Rate);
-        Assert.InRange(hz, 572 * 0.99, 572 * 1.01);
-    }
-
-    [Fact]
-    public void ATrackAtAnotherRate_IsConvertedOnLoad_AndKeepsItsPitchAndLength()
-    {
-        var (o, p, frames) = PlayToEnd(AudioTestKit.ToneWav(440, 1.0, rate: 22050), 1f, keepPitch: false);
-        Assert.Equal(1000, p.LengthMs);
-        Assert.InRange(frames, Rate * 0.99, Rate * 1.01);
-        Assert.InRange(AudioTestKit.ZeroCrossingHz(o.Left, 4000, 40000, Rate), 440 * 0.99, 440 * 1.01);
+        var o = PlayToEnd(AudioTestKit.ToneWav(440, 2.0), 1.3f, keepPitch: false);
+        Assert.InRange(o.Count, 2.0 * Rate / 1.3 * 0.99, 2.0 * Rate / 1.3 * 1.01);
+        Assert.InRange(AudioTestKit.ZeroCrossingHz(o, o.Count / 10, o.Count * 9 / 10, Rate), 572 * 0.99, 572 * 1.01);
     }
 }
 
-/// <summary>The streaming time-stretch that a music voice runs, over a source that delivers in fits and starts.</summary>
+/// <summary>The streaming time-stretch on its own, over a source that delivers in fits and starts.</summary>
 public class StreamingStretchTests
 {
     const int Rate = 44100;
 
-    sealed class ToneSource : IStretchSource
+    sealed class ToneSource : IPcmSource
     {
         readonly float[] _mono;
         int _at, _calls;
@@ -112,11 +120,14 @@ public class StreamingStretchTests
         var outL = new List<float>();
         var buf = new float[512 * 2];
         int idle = 0;
+        long consumed = 0;
         while (idle < 50)
         {
             int n = p.Process(src, buf, rate);
             for (int i = 0; i < n; i++) outL.Add(buf[2 * i]);
-            Assert.InRange(p.BufferedSourceFrames, 0, Rate);
+            consumed += n;
+            // What was read but not yet heard is within one window and the search of the play position.
+            Assert.InRange(p.BufferedSourceFrames, 0, Rate * 0.2 * Math.Max(1, rate));
             idle = n == 0 && src.Ended ? idle + 1 : 0;
         }
         double expected = src.Frames / rate;

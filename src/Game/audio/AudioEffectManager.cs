@@ -17,8 +17,8 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
     internal ISoundSource effectAu2 = null!;
     internal ISoundSource previewAu = null!;
 
-    public object? bgEffect;
-    public object? missNote, newBestScore, playGame, changeTab, rubyEffect, levelPopUp, effectEndless, onlineWin,
+    public AudioClip? bgEffect;
+    public AudioClip? missNote, newBestScore, playGame, changeTab, rubyEffect, levelPopUp, effectEndless, onlineWin,
         onlineDeath, onlineWinResult, openBox, chestTapEffect, effectAddFriend, starCrownShow, tutorialTile;
 
     /// <summary>A fade-out of the music is running.</summary>
@@ -64,7 +64,7 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
         base.OnDestroy();
     }
 
-    static object? Clip(string name)
+    static AudioClip? Clip(string name)
     {
         try { return AudioSeams.LoadClip("sounds/" + name + ".wav"); }
         catch (Exception e) { Log.Warn($"sound {name} not loaded: {e.Message}"); return null; }
@@ -88,7 +88,7 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
 
     public void PlayDelayBG() => PlayBGWithSong(bgEffect);
 
-    public void PlayBGWithSong(object? clip)
+    public void PlayBGWithSong(AudioClip? clip)
     {
         if (stopping || SceneManager.IsPlayScene(SceneManager.CurrentScene) || mute || previewAu.IsPlaying) return;
         bgAu.Volume = volumForceMute ? 0f : BG_VOLUME;
@@ -137,7 +137,7 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
     // ---- previews ----
 
     /// <summary>Plays a song preview, looped, with the music silenced (it keeps running).</summary>
-    public void PlayPreviewSong(object? clip)
+    public void PlayPreviewSong(AudioClip? clip)
     {
         previewAu.Stop();
         bgAu.Volume = 0f;
@@ -170,12 +170,12 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
 
     // ---- one-shot effects ----
 
-    public void PlaySound(object? clip, float volume) => PlayOn(effectAu, clip, volume);
+    public void PlaySound(AudioClip? clip, float volume) => PlayOn(effectAu, clip, volume);
 
-    public void PlaySound2(object? clip, float volume) => PlayOn(effectAu2, clip, volume);
+    public void PlaySound2(AudioClip? clip, float volume) => PlayOn(effectAu2, clip, volume);
 
     // Each source plays one clip at a time: a new clip cuts the one before.
-    static void PlayOn(ISoundSource source, object? clip, float volume)
+    static void PlayOn(ISoundSource source, AudioClip? clip, float volume)
     {
         if (clip == null) return;
         source.Loop = false;

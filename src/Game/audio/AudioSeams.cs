@@ -4,7 +4,7 @@ using Tessera;
 /// use. The volume is a tween target, for the fades.</summary>
 internal interface ISoundSource : IVolumeTarget
 {
-    object? Clip { get; set; }
+    AudioClip? Clip { get; set; }
     bool Loop { get; set; }
     bool IsPlaying { get; }
     /// <summary>Playback rate (the pitch follows it).</summary>
@@ -29,7 +29,7 @@ internal static class AudioSeams
         new EngineSource(new SceneObject(name, owner.Transform).AddComponent<AudioSource>());
 
     /// <summary>A clip of the built-in content by path (e.g. "sounds/miss_note.wav"); null when missing.</summary>
-    public static Func<string, object?> LoadClip { get; set; } = static path =>
+    public static Func<string, AudioClip?> LoadClip { get; set; } = static path =>
     {
         var file = LocalFiles.ResolveInside(Storage.ContentPath, path);
         if (!File.Exists(file)) return null;
@@ -38,14 +38,11 @@ internal static class AudioSeams
     };
 
     /// <summary>A clip made of downloaded bytes; null when they are not audio.</summary>
-    public static Func<byte[], string, object?> ClipFromBytes { get; set; } = static (bytes, name) =>
+    public static Func<byte[], string, AudioClip?> ClipFromBytes { get; set; } = static (bytes, name) =>
     {
         try { return AudioClip.FromBytes(bytes, name); }
         catch (InvalidDataException) { return null; }
     };
-
-    /// <summary>Length of a clip in seconds.</summary>
-    public static Func<object, double> ClipLength { get; set; } = static clip => clip is AudioClip c ? c.Length : 0;
 
     /// <summary>Fetches a URL's bytes (a web request); the result comes on the main thread: bytes, or null and
     /// the error.</summary>
@@ -69,7 +66,7 @@ internal static class AudioSeams
     /// <summary>An engine audio source.</summary>
     sealed class EngineSource(AudioSource source) : ISoundSource
     {
-        public object? Clip { get => source.Clip; set => source.Clip = value as AudioClip; }
+        public AudioClip? Clip { get => source.Clip; set => source.Clip = value; }
         public bool Loop { get => source.Loop; set => source.Loop = value; }
         public float Volume { get => source.Volume; set => source.Volume = value; }
         public bool IsPlaying => source.IsPlaying;

@@ -16,7 +16,7 @@ public enum BriSoundStatus
 public sealed class BriSoundControl : Keymoor.SingletonMono<BriSoundControl>
 {
     internal ISoundSource? audioSource;
-    public object? mainClip;
+    public AudioClip? mainClip;
     public BriSoundStatus audioStatus = BriSoundStatus.UNKNOWN;
     /// <summary>Length of <see cref="mainClip"/> in seconds; 1 without a clip.</summary>
     public float timeClip = 1f;
@@ -72,7 +72,7 @@ public sealed class BriSoundControl : Keymoor.SingletonMono<BriSoundControl>
         done?.Invoke(ok);
     }
 
-    public void LoadAudioClip(object? clip)
+    public void LoadAudioClip(AudioClip? clip)
     {
         mainClip = clip;
         Source.Clip = clip;
@@ -83,7 +83,7 @@ public sealed class BriSoundControl : Keymoor.SingletonMono<BriSoundControl>
     public void SetupInfo()
     {
         Source.Clip = mainClip;
-        timeClip = mainClip != null ? (float)AudioSeams.ClipLength(mainClip) : 1f;
+        timeClip = mainClip != null ? (float)mainClip.Length : 1f;
     }
 
     /// <summary>A silent warm-up: the source plays at volume 0.</summary>

@@ -111,7 +111,7 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
                 idSongPlay = -1;
                 return;
             }
-            object? clip = null;
+            AudioClip? clip = null;
             if (result is { Ok: true })
             {
                 try { clip = AudioSeams.ClipFromBytes(result.Bytes!, cacheName); }

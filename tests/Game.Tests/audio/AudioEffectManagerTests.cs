@@ -43,7 +43,7 @@ public class AudioEffectManagerTests : HeadlessTest
         Assert.False(Bg.IsPlaying);
         Host.StepSeconds(0.2f);
         Assert.True(Bg.IsPlaying);
-        Assert.Equal("sounds/menu_music.wav", Bg.Clip);
+        Assert.Equal("sounds/menu_music.wav", Bg.ClipName);
         Assert.True(Bg.Loop);
         Assert.Equal(0.5f, Bg.Volume);
         // Another screen change does not restart the running track.
@@ -113,7 +113,7 @@ public class AudioEffectManagerTests : HeadlessTest
     {
         _m.PlayBGwithCache(0);
         Host.Step(2);
-        _m.PlayPreviewSong("clip:preview");
+        _m.PlayPreviewSong(FakeSounds.Clip("clip:preview"));
         Assert.True(Preview.IsPlaying);
         Assert.True(Preview.Loop);
         Assert.Equal(0f, Bg.Volume);
@@ -137,7 +137,7 @@ public class AudioEffectManagerTests : HeadlessTest
     {
         _m.PlayBGwithCache(0);
         Host.Step(2);
-        _m.PlayPreviewSong("clip:preview");
+        _m.PlayPreviewSong(FakeSounds.Clip("clip:preview"));
         _m.ForceStopPreviewSong();
         Assert.False(Preview.IsPlaying);
         Host.StepSeconds(5f);
@@ -147,7 +147,7 @@ public class AudioEffectManagerTests : HeadlessTest
     [Fact]
     public void StoppedMusic_IsStartedAgainWhenThePreviewHandsBack()
     {
-        _m.PlayPreviewSong("clip:preview");
+        _m.PlayPreviewSong(FakeSounds.Clip("clip:preview"));
         _m.StopPreviewSong();
         Host.StepSeconds(3.1f);
         Assert.False(Bg.IsPlaying);
@@ -221,7 +221,7 @@ public class AudioEffectManagerTests : HeadlessTest
         s.Loop = true;
         typeof(AudioEffectManager).GetMethod(op)!.Invoke(_m, null);
         Assert.True(s.IsPlaying);
-        Assert.Equal($"sounds/{clip}.wav", s.Clip);
+        Assert.Equal($"sounds/{clip}.wav", s.ClipName);
         Assert.Equal(volume, s.Volume);
         Assert.False(s.Loop);
     }
@@ -231,10 +231,10 @@ public class AudioEffectManagerTests : HeadlessTest
     {
         _m.PlayMissNote();
         _m.PlayTabChange();
-        Assert.Equal("sounds/change_tab.wav", _sounds["effectAu"].Clip);
+        Assert.Equal("sounds/change_tab.wav", _sounds["effectAu"].ClipName);
         _m.missNote = null;
         _m.PlayMissNote();
-        Assert.Equal("sounds/change_tab.wav", _sounds["effectAu"].Clip);
+        Assert.Equal("sounds/change_tab.wav", _sounds["effectAu"].ClipName);
         Assert.Equal(2, _sounds["effectAu"].Plays);
     }
 }

@@ -1,11 +1,14 @@
+using Tessera;
+
 namespace Game.Tests.Audio;
 
-/// <summary>A source that records what it was asked; a clip is the text of its path.</summary>
+/// <summary>A source that records what it was asked; a clip is named after its path.</summary>
 internal sealed class FakeSource : ISoundSource
 {
     public readonly string Name;
     public FakeSource(string name) { Name = name; }
-    public object? Clip { get; set; }
+    public AudioClip? Clip { get; set; }
+    public string? ClipName => Clip?.Name;
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public bool IsPlaying { get; private set; }
@@ -22,19 +25,22 @@ internal sealed class FakeSource : ISoundSource
 internal sealed class FakeSounds : IDisposable
 {
     readonly Func<Tessera.SceneObject, string, ISoundSource> _oldCreate = AudioSeams.CreateSource;
-    readonly Func<string, object?> _oldLoad = AudioSeams.LoadClip;
-    readonly Func<byte[], string, object?> _oldBytes = AudioSeams.ClipFromBytes;
+    readonly Func<string, AudioClip?> _oldLoad = AudioSeams.LoadClip;
+    readonly Func<byte[], string, AudioClip?> _oldBytes = AudioSeams.ClipFromBytes;
     public readonly Dictionary<string, FakeSource> Sources = new();
     public readonly HashSet<string> Missing = new();
 
     public FakeSounds()
     {
         AudioSeams.CreateSource = (_, name) => Sources[name] = new FakeSource(name);
-        AudioSeams.LoadClip = path => Missing.Contains(path) ? null : path;
-        AudioSeams.ClipFromBytes = (bytes, name) => bytes.Length > 0 ? "clip:" + name : null;
+        AudioSeams.LoadClip = path => Missing.Contains(path) ? null : Clip(path);
+        AudioSeams.ClipFromBytes = (bytes, name) => bytes.Length > 0 ? Clip("clip:" + name) : null;
     }
 
     public FakeSource this[string name] => Sources[name];
+
+    /// <summary>A short silent clip with that name.</summary>
+    public static AudioClip Clip(string name) => AudioClip.FromSamples(new float[64], 1, 22050, name);
 
     public void Dispose()
     {

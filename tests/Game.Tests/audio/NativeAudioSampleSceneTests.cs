@@ -48,7 +48,7 @@ public class NativeAudioSampleSceneTests : HeadlessTest
         Assert.Equal(LoadingAudioStatus.Load_Success, _scene.Status);
         Assert.Equal("Load_Success", _scene.textInfo.Text);
         Assert.True(GroupShown);
-        Assert.Equal("clip:menu_music.wav", _sounds["audioSource"].Clip);
+        Assert.Equal("clip:menu_music.wav", _sounds["audioSource"].ClipName);
         // The warm-up plays it silently; Play brings it up at the start.
         Assert.Equal(0f, _sounds["audioSource"].Volume);
         _scene.Button("Seek 10").Press();

@@ -75,7 +75,7 @@ public class PlaySongPreviewManagerTests : HeadlessTest
         Assert.Equal(new[] { "OnStopPreview", "OnProgressPreview 7 0.5", "OnProgressPreview 7 1", "OnPlayPreview 7" }, _messages);
         Assert.True(Preview.IsPlaying);
         Assert.True(Preview.Loop);
-        Assert.Equal("clip:7_p7_x.ogg", Preview.Clip);
+        Assert.Equal("clip:7_p7_x.ogg", Preview.ClipName);
         Assert.True(Bg.IsPlaying);
         Assert.Equal(0f, Bg.Volume);
         Assert.Equal(7, _p.idSongPlay);
@@ -110,7 +110,7 @@ public class PlaySongPreviewManagerTests : HeadlessTest
         _downloads[1].Done(Audio(2));
         Host.Step();
         Assert.Equal(new[] { "OnStopPreview", "OnStopPreview", "FailToLoadPreview 1", "OnPlayPreview 2" }, _messages);
-        Assert.Equal("clip:2_p2_x.ogg", Preview.Clip);
+        Assert.Equal("clip:2_p2_x.ogg", Preview.ClipName);
         Assert.Equal(0, _p.currSource);
     }
 

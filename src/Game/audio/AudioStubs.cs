@@ -7,7 +7,7 @@ public sealed class NativeHelper : Component
 
     public float pitch = 1.5f;
     /// <summary>A sample song file of the built-in content.</summary>
-    public string path = Path.Combine("local_song", "sample.wav");
+    public string path = Path.Combine("local_song", "twinkle_variations.wav");
     public bool isPlay;
 
     public static NativeHelper? gI() => _instance;

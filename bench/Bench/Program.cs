@@ -16,6 +16,7 @@ public static class Program
             ("bus", _ => BusBench.Run()),
             ("draw", DrawBench.Run),
             ("profile", ProfileBench.Run),
+            ("stretch", StretchBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -3,6 +3,7 @@ using Tessera;
 // Builds asset bundles from folders and shows what a bundle holds.
 //   BundleTool build <folder> <out.bundle> [--name NAME] [--dep NAME]... [--lzma] [--preset 0-9]
 //   BundleTool info <file.bundle>
+//   BundleTool manifest <folder> --group NAME     (writes <folder>/manifest.json for the bundles in it)
 return BundleToolMain.Run(args);
 
 static class BundleToolMain
@@ -15,6 +16,7 @@ static class BundleToolMain
             {
                 "build" => Build(args[1..]),
                 "info" => Info(args[1..]),
+                "manifest" => Manifest(args[1..]),
                 _ => Usage(),
             };
         }
@@ -27,6 +29,7 @@ static class BundleToolMain
     {
         Console.Error.WriteLine("usage: BundleTool build <folder> <out.bundle> [--name NAME] [--dep NAME]... [--lzma] [--preset 0-9]");
         Console.Error.WriteLine("       BundleTool info <file.bundle>");
+        Console.Error.WriteLine("       BundleTool manifest <folder> --group NAME");
         return 2;
     }
 
@@ -72,6 +75,24 @@ static class BundleToolMain
         Console.WriteLine($"compression:  {(bundle.WasLzma ? "lzma" : "none")}");
         Console.WriteLine($"dependencies: {(m.Dependencies.Count == 0 ? "none" : string.Join(", ", m.Dependencies))}");
         foreach (var asset in m.Assets) Console.WriteLine($"  {asset.Kind,-8} {asset.Name,-24} {asset.Path} ({asset.Size} bytes)");
+        return 0;
+    }
+
+    static int Manifest(string[] a)
+    {
+        string? folder = null, group = null;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] == "--group") group = Next(a, ref i);
+            else if (a[i].StartsWith("--")) throw new UsageException("unknown option " + a[i]);
+            else if (folder == null) folder = a[i];
+            else throw new UsageException("too many arguments");
+        }
+        if (folder == null || string.IsNullOrWhiteSpace(group)) throw new UsageException("manifest needs a folder and --group");
+        var m = BundleGroupManifest.FromFolder(folder, group);
+        var path = Path.Combine(folder, BundleGroupManifest.FileName);
+        Storage.WriteAllBytesAtomic(path, m.ToJson());
+        Console.WriteLine($"{path}: group '{group}', {m.Bundles.Count} bundles");
         return 0;
     }
 

@@ -17,6 +17,7 @@ public static class Program
             ("draw", DrawBench.Run),
             ("profile", ProfileBench.Run),
             ("stretch", StretchBench.Run),
+            ("bundle", BundleBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -241,6 +241,14 @@ internal sealed class TemplateCompiler
 
     ValuePlan? CompileValue(JsonElement v, Type t, string where, int node)
     {
+        if (t == typeof(ObjectPath))
+        {
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("$ref", out var pathEl) || pathEl.ValueKind != JsonValueKind.String
+                || pathEl.GetString()!.Contains('#'))
+            { Error(where, "expected an object reference {\"$ref\": \"child/path\"}"); return null; }
+            int target = FindNode(pathEl.GetString()!, where);
+            return target < 0 ? null : new ConstPlan(RelativePath(node, target));
+        }
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$ref", out var refEl))
         {
             if (!IsReferenceType(t)) { Error(where, $"a reference cannot go into a {TypeName(t)}"); return null; }
@@ -553,7 +561,7 @@ internal sealed class TemplateCompiler
             var method = FindMethod(targetType, methodEl.GetString()!, hasArg ? argEl : null, argType, at, out var constant, out bool useConstant);
             if (method == null) continue;
             var call = new PersistentCall { Method = method, HasConstant = useConstant, Constant = constant, TargetType = targetType };
-            RelativePath(ownerNode, targetNode, call);
+            call.Path = RelativePath(ownerNode, targetNode);
             call.Ordinal = toObject ? 0 : OrdinalOf(targetNode, (RefPlan)plan, targetType);
             calls.Add(call);
         }
@@ -575,7 +583,7 @@ internal sealed class TemplateCompiler
         return 0;
     }
 
-    void RelativePath(int from, int to, PersistentCall call)
+    ObjectPath RelativePath(int from, int to)
     {
         var up = new List<int>();
         for (int a = from; a >= 0; a = _specs[a].Node.Parent) up.Add(a);
@@ -583,8 +591,7 @@ internal sealed class TemplateCompiler
         int b = to;
         while (!up.Contains(b)) { down.Add(_specs[b].Node.Name); b = _specs[b].Node.Parent; }
         down.Reverse();
-        call.Up = up.IndexOf(b);
-        call.Down = down.ToArray();
+        return new ObjectPath(up.IndexOf(b), down.ToArray());
     }
 
     MethodInfo? FindMethod(Type type, string name, JsonElement? arg, Type? eventArg, string where, out object? constant, out bool useConstant)

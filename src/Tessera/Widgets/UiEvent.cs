@@ -54,12 +54,11 @@ public sealed class UiEvent<T> : UiEventBase
     public void Invoke(Component owner, T value) => InvokeCalls(owner, Calls.Length == 0 ? null : value);
 }
 
-/// <summary>One bound call: climb <see cref="Up"/> parents from the owner, go down <see cref="Down"/>, take the
-/// <see cref="Ordinal"/>-th component of <see cref="TargetType"/> there and call <see cref="Method"/>.</summary>
+/// <summary>One bound call: the object at <see cref="Path"/> from the owner, the <see cref="Ordinal"/>-th component
+/// of <see cref="TargetType"/> on it (or the object itself), and the method to call.</summary>
 internal sealed class PersistentCall
 {
-    public int Up;
-    public string[] Down = Array.Empty<string>();
+    public ObjectPath Path;
     public Type TargetType = typeof(Component);
     public int Ordinal;
     public MethodInfo Method = null!;
@@ -69,23 +68,11 @@ internal sealed class PersistentCall
     public object? Resolve(Component owner)
     {
         if (owner.IsDestroyed) return null;
-        var t = owner.Transform;
-        for (int i = 0; i < Up; i++)
-        {
-            t = t.Parent!;
-            if (t == null) return null;
-        }
-        foreach (var name in Down)
-        {
-            Transform? next = null;
-            for (int i = 0; i < t.ChildCount; i++)
-                if (t.GetChild(i).SceneObject.Name == name) { next = t.GetChild(i); break; }
-            if (next == null) return null;
-            t = next;
-        }
-        if (TargetType == typeof(SceneObject)) return t.SceneObject;
+        var o = Path.Resolve(owner.Transform);
+        if (o == null) return null;
+        if (TargetType == typeof(SceneObject)) return o;
         int seen = 0;
-        var comps = t.SceneObject.Components;
+        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (!TargetType.IsInstanceOfType(comps[i]) || comps[i].IsDestroyed) continue;

@@ -307,13 +307,13 @@ internal sealed class TemplateCompiler
         {
             if (v.ValueKind != JsonValueKind.Object) { Error(where, $"expected an object for {TypeName(t)}"); return null; }
             var members = new List<MemberPlan>();
+            bool ok = true;
             foreach (var p in v.EnumerateObject())
             {
                 var m = CompileMember(t, p.Name, p.Value, where, node);
-                if (m == null) return null;
-                members.Add(m);
+                if (m == null) ok = false; else members.Add(m);
             }
-            return new ObjectPlan(t, members.ToArray());
+            return ok ? new ObjectPlan(t, members.ToArray()) : null;
         }
         Error(where, $"templates cannot set a {TypeName(t)}");
         return null;

@@ -6,7 +6,7 @@ namespace Tessera;
 
 /// <summary>Drives the frame loop in a Raylib window: portrait 9:16, resizable, capped at 60 fps.</summary>
 /// <remarks>The only place (with its graphics backend) that talks to Raylib.</remarks>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable
 {
     readonly RaylibGraphics _graphics = new();
     bool _open;
@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called each frame before the frame step (input backends hook in here).</summary>
     public event Action? BeforeFrame;
 
-    public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false)
+    public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false, bool audio = true)
     {
         Title = title;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -32,6 +32,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(180, 320);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (audio) OpenAudio();
     }
 
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();
@@ -85,6 +86,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        CloseAudio();
         Raylib.CloseWindow();
     }
 

@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data) and the backend.
+# Usage: servers/start.sh        (idempotent; waits until both answer)
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+cfg() { node -e "const s=require('$here/backend/settings.js'); process.stdout.write(String(s['$1']))"; }
+
+data="${TESSERA_SERVER_DATA:-$here/.data}"
+mkdir -p "$data"
+pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+[ -n "$pgbin" ] || { echo "PostgreSQL is not installed" >&2; exit 1; }
+
+[ -d "$here/backend/node_modules/parse-server" ] || (cd "$here/backend" && npm install --no-audit --no-fund --silent)
+
+pgport=$(cfg pgPort); dbname=$(cfg databaseName); dbuser=$(cfg databaseUser); dbpass=$(cfg databasePassword)
+pgdata="$data/pg"
+as_pg() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+
+if [ ! -s "$pgdata/PG_VERSION" ]; then
+  mkdir -p "$pgdata"
+  [ "$(id -u)" = 0 ] && chown postgres "$data" "$pgdata"
+  as_pg "$pgbin/initdb" -D "$pgdata" -A trust -U postgres >/dev/null
+fi
+if ! as_pg "$pgbin/pg_ctl" -D "$pgdata" status >/dev/null 2>&1; then
+  as_pg "$pgbin/pg_ctl" -D "$pgdata" -l "$pgdata/server.log" -w \
+    -o "-p $pgport -c listen_addresses=127.0.0.1 -k /tmp" start >/dev/null
+fi
+psql=( "$pgbin/psql" -h 127.0.0.1 -p "$pgport" -U postgres -v ON_ERROR_STOP=1 -qtA )
+if [ -z "$(as_pg "${psql[@]}" -c "select 1 from pg_roles where rolname='$dbuser'")" ]; then
+  as_pg "${psql[@]}" -c "create role \"$dbuser\" login password '$dbpass'"
+fi
+if [ -z "$(as_pg "${psql[@]}" -c "select 1 from pg_database where datname='$dbname'")" ]; then
+  as_pg "${psql[@]}" -c "create database \"$dbname\" owner \"$dbuser\""
+fi
+
+host=$(cfg host); port=$(cfg port)
+if ! curl -fs "http://$host:$port/health" >/dev/null 2>&1; then
+  nohup node "$here/backend/index.js" >"$data/backend.log" 2>&1 &
+  echo $! >"$data/backend.pid"
+  for _ in $(seq 1 100); do
+    curl -fs "http://$host:$port/health" >/dev/null 2>&1 && break
+    sleep 0.2
+  done
+  curl -fs "http://$host:$port/health" >/dev/null || { echo "backend did not start:" >&2; tail -20 "$data/backend.log" >&2; exit 1; }
+fi
+echo "servers up: backend http://$host:$port (parse at /parse, content at /content), postgres 127.0.0.1:$pgport"

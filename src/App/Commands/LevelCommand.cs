@@ -1,0 +1,94 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Keymoor;
+
+namespace App.Commands;
+
+/// <summary>
+/// Content tool: prints the notes generated from a MIDI file as JSON.
+/// level --midi FILE --difficulty NAME [--clips "0;35.064"] [--speeds "1;1.05"]
+/// </summary>
+public static class LevelCommand
+{
+    private const string Usage =
+        "usage: level --midi FILE --difficulty SuperEasy|Easy|Normal|Advanced|SuperHard [--clips \"0;35.064\"] [--speeds \"1;1.05\"]";
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Runs the command on the arguments after "level"; 0 on success, 1 on any error.</summary>
+    public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        string? midiPath = null, difficultyName = null, clips = null, speeds = null;
+        int start = args.Length > 0 && args[0] == "level" ? 1 : 0;
+        for (int i = start; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (i + 1 >= args.Length || !name.StartsWith("--", StringComparison.Ordinal))
+                return Fail("unexpected argument: " + name);
+            string value = args[++i];
+            switch (name)
+            {
+                case "--midi": midiPath = value; break;
+                case "--difficulty": difficultyName = value; break;
+                case "--clips": clips = value; break;
+                case "--speeds": speeds = value; break;
+                default: return Fail("unknown option: " + name);
+            }
+        }
+        if (midiPath == null || difficultyName == null)
+            return Fail("--midi and --difficulty are required");
+        if (!TryParseDifficulty(difficultyName, out var difficulty))
+            return Fail("unknown difficulty: " + difficultyName);
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(midiPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail("cannot read " + midiPath + ": " + e.Message, usage: false);
+        }
+
+        List<NoteData>? result = null;
+        string? error = null;
+        new MidiNoteGeneratorTest().GenerateNotes(bytes, difficulty, clips ?? "", speeds ?? "",
+            OnComplete: notes => result = notes, OnError: message => error = message);
+        if (error != null || result == null)
+        {
+            Console.Error.WriteLine(error ?? "no notes were generated");
+            return 1;
+        }
+        Console.Out.WriteLine(JsonSerializer.Serialize(result, JsonOptions));
+        return 0;
+    }
+
+    private static bool TryParseDifficulty(string name, out Difficulty difficulty)
+    {
+        // Names only: numbers and the count member are not difficulties.
+        foreach (var value in Enum.GetValues<Difficulty>())
+        {
+            if (value != Difficulty.NUM_TYPE && string.Equals(value.ToString(), name, StringComparison.OrdinalIgnoreCase))
+            {
+                difficulty = value;
+                return true;
+            }
+        }
+        difficulty = default;
+        return false;
+    }
+
+    private static int Fail(string message, bool usage = true)
+    {
+        Console.Error.WriteLine(message);
+        if (usage)
+            Console.Error.WriteLine(Usage);
+        return 1;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+
+/// <summary>
+/// Local files of the configuration: names made safe, paths kept inside the data folder,
+/// writes atomic (temporary file, then rename).
+/// </summary>
+public static class LocalFiles
+{
+    static readonly char[] Bad = Path.GetInvalidFileNameChars().Concat(new[] { '/', '\\', ':', '*', '?', '"', '<', '>', '|' }).Distinct().ToArray();
+
+    /// <summary>A file name built from outside data, with nothing that could leave its folder.</summary>
+    public static string SafeName(string? name)
+    {
+        var sb = new StringBuilder(name?.Length ?? 0);
+        foreach (var ch in name ?? "") sb.Append(char.IsControl(ch) || Array.IndexOf(Bad, ch) >= 0 ? '_' : ch);
+        var s = sb.ToString().Trim();
+        if (s.Length == 0 || s.Trim('.').Length == 0) s = "_" + s.Replace('.', '_');
+        return s;
+    }
+
+    /// <summary>The path of a (safe) file name under <paramref name="folder"/>; throws when it would leave it.</summary>
+    public static string Resolve(string folder, string fileName)
+    {
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var path = Path.GetFullPath(Path.Combine(root, SafeName(fileName)));
+        if (!path.StartsWith(root, StringComparison.Ordinal)) throw new IOException("path leaves its folder: " + fileName);
+        return path;
+    }
+
+    /// <summary>A relative path (subfolders allowed) under <paramref name="folder"/>; throws when it would leave it.</summary>
+    public static string ResolveInside(string folder, string relative)
+    {
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var path = Path.GetFullPath(Path.Combine(root, relative));
+        if (!path.StartsWith(root, StringComparison.Ordinal)) throw new IOException("path leaves its folder: " + relative);
+        return path;
+    }
+
+    /// <summary>Reads a file, or null when it is missing or unreadable.</summary>
+    public static byte[]? TryRead(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Writes through a temporary file and a rename, so a reader never sees half a file.</summary>
+    /// <returns>null on success, else the reason.</returns>
+    public static string? TryWriteAtomic(string path, byte[] data)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Brivelo.Utils
+{
+    /// <summary>Time conversions and server-time helpers. Times in saved records are 100-ns ticks.</summary>
+    /// <remarks>The clocks are settable: the game's time service points <see cref="ServerTime"/> and
+    /// <see cref="ServerUtcTime"/> at the backend-synchronised clock; tests pin all of them.</remarks>
+    public static class TimeHelper
+    {
+        /// <summary>The device's local time.</summary>
+        public static Func<DateTime> DeviceTime { get; set; } = static () => DateTime.Now;
+        /// <summary>The game's current time: the server clock once synchronised, else the device clock.</summary>
+        public static Func<DateTime> ServerTime { get; set; } = static () => DateTime.Now;
+        /// <summary>The current UTC time of the server, else the device's UTC.</summary>
+        public static Func<DateTime> ServerUtcTime { get; set; } = static () => DateTime.UtcNow;
+
+        /// <summary>The date and time of a tick count; counts outside the calendar are clamped to its ends
+        /// (a damaged stored value must not crash its reader).</summary>
+        public static DateTime ParseLongToDateTime(long ticks)
+        {
+            if (ticks <= DateTime.MinValue.Ticks) return DateTime.MinValue;
+            if (ticks >= DateTime.MaxValue.Ticks) return DateTime.MaxValue;
+            return new DateTime(ticks);
+        }
+
+        /// <summary>True when the server time in ticks is not later than <paramref name="ticks"/>.</summary>
+        public static bool IsClosingDate(long ticks) => ServerTime().Ticks <= ticks;
+
+        /// <summary>Whole days from that time to now on the device clock, truncated.</summary>
+        public static int GetDifferenceDayBetweenTimestampsWithNow(long ticks) =>
+            (int)(DeviceTime() - ParseLongToDateTime(ticks)).TotalDays;
+
+        /// <summary>The same for ticks written as decimal text; 0 when the text is not a number.</summary>
+        public static int GetDifferenceDayBetweenTimestampsWithNow(string? ticks) =>
+            long.TryParse(ticks, NumberStyles.Integer, CultureInfo.InvariantCulture, out var t)
+                ? GetDifferenceDayBetweenTimestampsWithNow(t) : 0;
+
+        /// <summary>The absolute difference between that time and the game's current time.</summary>
+        public static TimeSpan GetDifferenceTimeSpanBetweenTimestampsWithNow(long ticks) =>
+            (ServerTime() - ParseLongToDateTime(ticks)).Duration();
+
+        /// <summary>From the device's local time now to start + minutes (negative when past).</summary>
+        public static TimeSpan GetTimeSpanCountDownLocal(long startTicks, double minutes) =>
+            ParseLongToDateTime(startTicks).AddMinutes(minutes) - DeviceTime();
+
+        /// <summary>From the server's UTC time now to start + hours (negative when past).</summary>
+        public static TimeSpan GetTimeSpanUTCInServer(long startTicks, double hours) =>
+            ParseLongToDateTime(startTicks).AddHours(hours) - ServerUtcTime();
+
+        /// <summary>Whether <paramref name="next"/> falls on a later day than <paramref name="previous"/>: false
+        /// when it is not later; true when a whole day or more lies between, or its calendar date is later.</summary>
+        public static bool IsNextDay(DateTime previous, DateTime next)
+        {
+            if (next <= previous) return false;
+            if (next - previous >= TimeSpan.FromDays(1)) return true;
+            if (next.Year > previous.Year) return true;
+            if (next.Month > previous.Month) return true;
+            return next.Day > previous.Day;
+        }
+
+        /// <summary>Reads "year, month, day" split at <paramref name="separator"/>; 1970-01-01 when it does not parse.</summary>
+        public static DateTime ConvertStringToDate(string? text, char separator)
+        {
+            var epoch = new DateTime(1970, 1, 1);
+            if (string.IsNullOrEmpty(text)) return epoch;
+            var parts = text.Split(separator);
+            if (parts.Length < 3) return epoch;
+            if (!int.TryParse(parts[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var y) ||
+                !int.TryParse(parts[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ||
+                !int.TryParse(parts[2].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var d))
+                return epoch;
+            try { return new DateTime(y, m, d); }
+            catch (ArgumentOutOfRangeException) { return epoch; }
+        }
+
+        /// <summary>Puts the clocks back to the device's.</summary>
+        public static void ResetClocks()
+        {
+            DeviceTime = static () => DateTime.Now;
+            ServerTime = static () => DateTime.Now;
+            ServerUtcTime = static () => DateTime.UtcNow;
+        }
+    }
+}

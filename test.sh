@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Installs what the tests need (fresh Debian, as root) and runs every test.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+  need=()
+  for pkg in xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 liblzma5 xz-utils postgresql; do
+    dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+  done
+  # Node.js may come from elsewhere than Debian: ask for the commands, not the packages.
+  command -v node >/dev/null || need+=(nodejs)
+  command -v npm >/dev/null || need+=(npm)
+  if [ ${#need[@]} -gt 0 ]; then
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  fi
+fi
+
+# Sound: a null ALSA device where the machine has no sound card; content the build makes.
+for step in tools/alsa-null.sh tools/make-content.sh; do
+  [ -x "$step" ] && "$step"
+done
+
+dotnet build -v q -nologo
+
+# The local backend and content server on loopback, for the integration tests.
+servers/start.sh
+trap 'servers/stop.sh >/dev/null' EXIT
+
+log=$(mktemp)
+status=0
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test --no-build -nologo 2>&1 | tee "$log" || status=$?
+# One closing line over all test projects.
+awk '/(Passed|Failed)! +- +Failed:/ { gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit $status

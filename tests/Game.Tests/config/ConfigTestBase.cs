@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Game.Tests.Config;
+
+/// <summary>Fresh global state for each test: preferences, holder, hooks, a temporary data folder.</summary>
+public abstract class ConfigTestBase : IDisposable
+{
+    protected readonly string Temp;
+    readonly string _oldData;
+
+    protected ConfigTestBase()
+    {
+        Temp = Path.Combine(Path.GetTempPath(), "tessera-config-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Temp);
+        _oldData = Tessera.Storage.DataPath;
+        Tessera.Storage.DataPath = Path.Combine(Temp, "data");
+        Reset();
+    }
+
+    static void Reset()
+    {
+        Tessera.Prefs.DeleteAll();
+        ConfigManager.ResetForTests();
+        FireBaseConfigManager.ResetForTests();
+        Localization.ResetForTests();
+        ContentUrls.BaseUrl = null;
+        ConfigHooks.PostToMainThread = a => a();
+        ConfigSongData.FavoriteIdsProvider = null;
+        ConfigSongData.ChartDataProvider = null;
+        ConfigSongData.SongCollectedPredicate = null;
+        ConfigSongDataItem.ChartSaleDiscount = null;
+        ConfigSongPack.IsPackOwned = null;
+        ConfigSongPack.OnPopularChanged = null;
+    }
+
+    public void Dispose()
+    {
+        Reset();
+        Tessera.Storage.DataPath = _oldData;
+        try { Directory.Delete(Temp, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    protected static string ShippedContent => Tessera.Storage.ContentPath;
+
+    /// <summary>Runs <paramref name="body"/> under a culture that writes decimals with a comma.</summary>
+    protected static void UnderCulture(string name, Action body)
+    {
+        var old = CultureInfo.CurrentCulture;
+        var oldUi = CultureInfo.CurrentUICulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(name);
+            body();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = old;
+            CultureInfo.CurrentUICulture = oldUi;
+        }
+    }
+
+    public static IEnumerable<object[]> Cultures() => new[] { new object[] { "en-US" }, new object[] { "de-DE" }, new object[] { "fr-FR" } };
+
+    protected static string Header<T>() where T : class, new() => GConfigDataTable<T>.HeaderLine;
+
+    /// <summary>A song row: the header's columns with the given cells set by name.</summary>
+    protected static string SongRow(params (string col, string val)[] cells)
+    {
+        var cols = GConfigDataTable<ConfigSongDataItem>.ColumnNames;
+        var row = new string[cols.Count];
+        foreach (var (c, v) in cells) row[cols.ToList().IndexOf(c)] = v;
+        return string.Join("\t", row.Select(x => x ?? ""));
+    }
+
+    protected static ConfigSongData Catalogue(params string[] rows)
+    {
+        var t = new ConfigSongData();
+        var r = t.LoadFromText(Header<ConfigSongDataItem>() + "\n" + string.Join("\n", rows));
+        Assert.True(r.HeaderOk && r.Errors.Count == 0, r.ErrorText);
+        return t;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using App.Commands;
+
+namespace Game.Tests.Gameplay;
+
+public sealed class LevelCommandTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "level-command-" + Guid.NewGuid().ToString("N"));
+
+    public LevelCommandTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string WriteFile(string name, byte[] bytes)
+    {
+        string path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static (int Code, string Out, string Error) Capture(Func<int> run)
+    {
+        var previousOut = Console.Out;
+        var previousError = Console.Error;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            int code = run();
+            return (code, output.ToString(), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+        }
+    }
+
+    private static readonly string[] Fields =
+    {
+        "noteEvent", "timeKeepSong", "indexTrack", "speedBegin", "timeAppear", "timeAppearScaleApplied", "nodeID",
+        "duration", "durationScaleApplied", "stringIndex", "noteOrder", "type", "isLastNote",
+    };
+
+    [Fact]
+    public void PrintsEveryNoteWithEveryFieldAsJson()
+    {
+        string midi = WriteFile("song.mid",
+            MidiBuilder.Milliseconds().Note(60, 0, 20).Note(61, 500, 900).Note(62, 500, 550).Note(63, 1500, 1520).Build());
+
+        var (code, output, error) = Capture(() => LevelCommand.Run(new[]
+            { "--midi", midi, "--difficulty", "SuperEasy", "--clips", "0;1", "--speeds", "1;2" }));
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        using var json = JsonDocument.Parse(output);
+        var notes = json.RootElement.EnumerateArray().ToList();
+        Assert.Equal(3, notes.Count);
+        foreach (var note in notes)
+            Assert.Equal(Fields, note.EnumerateObject().Select(p => p.Name));
+
+        Assert.Equal("Single", notes[0].GetProperty("type").GetString());
+        Assert.Equal(1, notes[0].GetProperty("noteEvent").GetInt32());
+        Assert.Equal(0.2, notes[0].GetProperty("timeKeepSong").GetDouble(), 6);
+        // the short and the long note at 0.5 s fold into one chord
+        Assert.Equal("Dual_Single", notes[1].GetProperty("type").GetString());
+        Assert.Equal(0.5, notes[1].GetProperty("timeAppear").GetDouble(), 6);
+        Assert.Equal(2, notes[2].GetProperty("indexTrack").GetInt32());
+        Assert.Equal(2.0, notes[2].GetProperty("speedBegin").GetDouble(), 6);
+        Assert.Equal(1.25, notes[2].GetProperty("timeAppearScaleApplied").GetDouble(), 6);
+        Assert.Equal(4, notes[2].GetProperty("noteEvent").GetInt32());
+        Assert.True(notes[2].GetProperty("isLastNote").GetBoolean());
+    }
+
+    [Fact]
+    public void MainDispatchesTheLevelCommand()
+    {
+        string midi = WriteFile("song.mid", MidiBuilder.Milliseconds().Note(84, 0, 20).Build());
+
+        var (code, output, _) = Capture(() => App.Program.Main(new[]
+            { "level", "--midi", midi, "--difficulty", "normal", "--clips", "0", "--speeds", "1" }));
+
+        Assert.Equal(0, code);
+        using var json = JsonDocument.Parse(output);
+        Assert.Equal(84, Assert.Single(json.RootElement.EnumerateArray().ToList()).GetProperty("nodeID").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("empty", "SuperEasy", "MIDI file is empty")]
+    [InlineData("garbage", "SuperEasy", "Midi Failed to Load!")]
+    [InlineData("missing", "SuperEasy", "cannot read")]
+    [InlineData("good", "Hardest", "unknown difficulty: Hardest")]
+    [InlineData("good", "NUM_TYPE", "unknown difficulty: NUM_TYPE")]
+    [InlineData("good", "3", "unknown difficulty: 3")]
+    [InlineData("good", null, "--midi and --difficulty are required")]
+    public void ErrorsPrintTheirTextAndExit1(string file, string? difficulty, string message)
+    {
+        string path = file switch
+        {
+            "empty" => WriteFile("empty.mid", Array.Empty<byte>()),
+            "garbage" => WriteFile("garbage.mid", "not a midi file at all"u8.ToArray()),
+            "good" => WriteFile("good.mid", MidiBuilder.Milliseconds().Note(60, 0, 20).Build()),
+            _ => Path.Combine(folder, "nowhere.mid"),
+        };
+        var args = new List<string> { "--midi", path, "--clips", "0", "--speeds", "1" };
+        if (difficulty != null)
+            args.AddRange(new[] { "--difficulty", difficulty });
+
+        var (code, output, error) = Capture(() => LevelCommand.Run(args.ToArray()));
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains(message, error);
+    }
+}

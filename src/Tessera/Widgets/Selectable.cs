@@ -36,7 +36,7 @@ public struct ColorBlock
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     [SerializeField] bool interactable = true;
-    public IColorTarget? TargetGraphic;
+    public ITintTarget? TargetGraphic;
     public ColorBlock Colors = ColorBlock.Default;
 
     bool _down, _inside;

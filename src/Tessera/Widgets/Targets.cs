@@ -1,13 +1,12 @@
 namespace Tessera;
 
-// What the widgets need of the drawing side; images, sprite renderers and texts implement these.
+// What the widgets need of the drawing side; images, sprite renderers and texts implement these
+// (colours come through the tweens' IColorTarget).
 
-/// <summary>Something drawn in a colour.</summary>
-public interface IColorTarget
+/// <summary>A colour multiplier on top of a graphic's own colour: button states tint through it, so they never
+/// overwrite the colour that fades and visual states set.</summary>
+public interface ITintTarget
 {
-    /// <summary>The colour it is drawn in (set by visual states and fades).</summary>
-    Color Color { get; set; }
-    /// <summary>A multiplier on top of <see cref="Color"/> (set by button states, so they never overwrite the colour).</summary>
     Color Tint { get; set; }
 }
 

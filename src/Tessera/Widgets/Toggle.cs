@@ -5,7 +5,7 @@ namespace Tessera;
 public class Toggle : Selectable, IPointerClickHandler
 {
     [SerializeField] bool isOn;
-    public IColorTarget? Graphic;
+    public ITintTarget? Graphic;
     [SerializeField] ToggleGroup? group;
     public UiEvent<bool> onValueChanged = UiEvent<bool>.Empty;
     public event Action<bool>? ValueChanged;

@@ -4,7 +4,7 @@ using Tessera;
 namespace Tessera.Tests.InputTests;
 
 /// <summary>A UI hit area laid out in screen pixels (no canvas above it), with a settable draw order.</summary>
-public sealed class HitArea : Component, IPointerTarget, IColorTarget
+public sealed class HitArea : Component, IPointerTarget, IColorTarget, ITintTarget
 {
     public bool RaycastTarget { get; set; } = true;
     public int DrawOrder { get; set; }

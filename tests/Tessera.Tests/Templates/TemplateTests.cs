@@ -14,7 +14,7 @@ public sealed class TemplateTests : IDisposable
       "name": "Panel",
       "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, -40], "pivot": [0.5, 1] },
       "components": [
-        { "$type": "Holder",
+        { "$type": "FieldHolder",
           "Count": 3, "Speed": 1.5, "Precise": 0.125, "Big": 9000000000, "Title": "héllo", "Flag": true, "Letter": "x",
           "Mode": "Fast", "Sides": "Left, Right", "V2": [1, 2], "V3": {"x": 1, "z": 3}, "Tint": "#FF000080",
           "MaybeCount": 7,
@@ -22,7 +22,7 @@ public sealed class TemplateTests : IDisposable
           "Target": {"$ref": "Body/Button"},
           "TargetTransform": {"$ref": "Body"},
           "TargetRect": {"$ref": "Body#RectTransform"},
-          "Other": {"$ref": "Body/Button#Holder"},
+          "Other": {"$ref": "Body/Button#FieldHolder"},
           "MarkerRef": {"$ref": "Body/Button"},
           "Marked": {"$ref": "Body/Button#Marker[1]"},
           "Objects": [{"$ref": ""}, {"$ref": "Body"}, null],
@@ -39,7 +39,7 @@ public sealed class TemplateTests : IDisposable
         { "name": "Body", "scale": [2, 2], "rotation": 90,
           "children": [
             { "name": "Button", "active": false, "tag": "Tap", "layer": 5,
-              "components": [ {"$type": "Holder", "Count": 1}, {"$type": "Marker"}, {"$type": "Tessera.Tests.TemplateTests.Marker"} ] }
+              "components": [ {"$type": "FieldHolder", "Count": 1}, {"$type": "Marker"}, {"$type": "Tessera.Tests.TemplateTests.Marker"} ] }
           ] },
         { "name": "World", "ui": false, "position": [1, 2, 3] }
       ]
@@ -59,7 +59,7 @@ public sealed class TemplateTests : IDisposable
         var body = root.Find("Body")!;
         var button = root.Find("Body/Button")!;
         var world = root.Find("World")!;
-        var h = root.GetComponent<Holder>()!;
+        var h = root.GetComponent<FieldHolder>()!;
 
         Assert.Equal(new Vector2(480, 760), root.RectTransform!.Size);
         Assert.Equal(new Vector2(0.5f, 1), root.RectTransform.Pivot);
@@ -82,7 +82,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(button, h.Target);
         Assert.Same(body.Transform, h.TargetTransform);
         Assert.Same(body.RectTransform, h.TargetRect);
-        Assert.Same(button.GetComponent<Holder>(), h.Other);
+        Assert.Same(button.GetComponent<FieldHolder>(), h.Other);
         var markers = button.GetComponents<Marker>();
         Assert.Same(markers[0], h.MarkerRef);
         Assert.Same(markers[1], h.Marked);
@@ -102,8 +102,8 @@ public sealed class TemplateTests : IDisposable
         var t = Template.FromJson(Full);
         var a = t.Instantiate();
         var b = t.Instantiate();
-        var ha = a.GetComponent<Holder>()!;
-        var hb = b.GetComponent<Holder>()!;
+        var ha = a.GetComponent<FieldHolder>()!;
+        var hb = b.GetComponent<FieldHolder>()!;
         Assert.NotSame(ha.Numbers, hb.Numbers);
         Assert.NotSame(ha.Options, hb.Options);
         Assert.NotSame(ha.Markers, hb.Markers);
@@ -116,11 +116,11 @@ public sealed class TemplateTests : IDisposable
     public void Fields_are_set_before_the_hooks_run_and_inactive_parts_stay_asleep()
     {
         var root = Template.FromJson(Full).Instantiate();
-        var h = root.GetComponent<Holder>()!;
+        var h = root.GetComponent<FieldHolder>()!;
         Assert.Equal(1, h.Awakes);
         Assert.True(h.FieldsSetBeforeAwake);
         Assert.Equal(0, h.Enables);                          // disabled by the template
-        var inner = root.Find("Body/Button")!.GetComponent<Holder>()!;
+        var inner = root.Find("Body/Button")!.GetComponent<FieldHolder>()!;
         Assert.Equal(0, inner.Awakes);                       // its object is inactive
         root.Find("Body/Button")!.SetActive(true);
         Assert.Equal((1, 1, true), (inner.Awakes, inner.Enables, inner.FieldsSetBeforeAwake));
@@ -129,47 +129,47 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void An_inactive_root_or_parent_keeps_the_whole_tree_asleep()
     {
-        var t = Template.FromJson("""{"name": "R", "active": false, "components": [{"$type": "Holder", "Count": 1}]}""");
+        var t = Template.FromJson("""{"name": "R", "active": false, "components": [{"$type": "FieldHolder", "Count": 1}]}""");
         var r = t.Instantiate();
-        Assert.Equal(0, r.GetComponent<Holder>()!.Awakes);
+        Assert.Equal(0, r.GetComponent<FieldHolder>()!.Awakes);
         var sleeping = new SceneObject("P");
         sleeping.SetActive(false);
-        var r2 = Template.FromJson("""{"name": "R", "components": [{"$type": "Holder", "Count": 1}]}""").Instantiate(sleeping.Transform);
+        var r2 = Template.FromJson("""{"name": "R", "components": [{"$type": "FieldHolder", "Count": 1}]}""").Instantiate(sleeping.Transform);
         Assert.True(r2.ActiveSelf);
-        Assert.Equal(0, r2.GetComponent<Holder>()!.Awakes);
+        Assert.Equal(0, r2.GetComponent<FieldHolder>()!.Awakes);
         sleeping.SetActive(true);
-        Assert.Equal(1, r2.GetComponent<Holder>()!.Awakes);
+        Assert.Equal(1, r2.GetComponent<FieldHolder>()!.Awakes);
     }
 
     [Theory]
     [InlineData("""{"components": [{"$type": "NoSuchThing"}]}""", "unknown component type 'NoSuchThing'")]
     [InlineData("""{"components": [{"$type": "Twin"}]}""", "component type 'Twin' is ambiguous")]
     [InlineData("""{"components": [{"Count": 1}]}""", "needs \"$type\"")]
-    [InlineData("""{"components": [{"$type": "Holder", "Nope": 1}]}""", "unknown field 'Nope' on Holder")]
-    [InlineData("""{"components": [{"$type": "Holder", "secret": 1}]}""", "unknown field 'secret'")]
-    [InlineData("""{"components": [{"$type": "Holder", "Count": "3"}]}""", "expected a number")]
-    [InlineData("""{"components": [{"$type": "Holder", "Count": 1.5}]}""", "bad Int32 value")]
-    [InlineData("""{"components": [{"$type": "Holder", "Mode": "Medium"}]}""", "expected one of Off, Slow, Fast")]
-    [InlineData("""{"components": [{"$type": "Holder", "V2": [1]}]}""", "expected [x, y]")]
-    [InlineData("""{"components": [{"$type": "Holder", "Tint": "red"}]}""", "bad Color value")]
-    [InlineData("""{"components": [{"$type": "Holder", "Flag": null}]}""", "null cannot go into a Boolean")]
-    [InlineData("""{"components": [{"$type": "Holder", "Target": "Body"}]}""", "given as {\"$ref\"")]
-    [InlineData("""{"components": [{"$type": "Holder", "Count": {"$ref": ""}}]}""", "a reference cannot go into a Int32")]
-    [InlineData("""{"components": [{"$type": "Holder", "Target": {"$ref": "Missing"}}]}""", "broken reference 'Missing': no object 'Missing'")]
-    [InlineData("""{"components": [{"$type": "Holder", "MarkerRef": {"$ref": ""}}]}""", "has no component that is a Marker")]
-    [InlineData("""{"components": [{"$type": "Holder", "Other": {"$ref": "#Marker"}}]}""", "broken reference '#Marker'")]
-    [InlineData("""{"components": [{"$type": "Holder", "Other": {"$ref": "#Holder[1]"}}]}""", "broken reference '#Holder[1]'")]
-    [InlineData("""{"components": [{"$type": "Holder", "TargetRect": {"$ref": ""}}]}""", "is not a UI object")]
-    [InlineData("""{"children": [{"name": "A"}, {"name": "A"}], "components": [{"$type": "Holder", "Target": {"$ref": "A"}}]}""", "ambiguous reference 'A': 2 objects named 'A'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Nope": 1}]}""", "unknown field 'Nope' on FieldHolder")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "secret": 1}]}""", "unknown field 'secret'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Count": "3"}]}""", "expected a number")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Count": 1.5}]}""", "bad Int32 value")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Mode": "Medium"}]}""", "expected one of Off, Slow, Fast")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "V2": [1]}]}""", "expected [x, y]")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Tint": "red"}]}""", "bad Color value")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Flag": null}]}""", "null cannot go into a Boolean")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Target": "Body"}]}""", "given as {\"$ref\"")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Count": {"$ref": ""}}]}""", "a reference cannot go into a Int32")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Target": {"$ref": "Missing"}}]}""", "broken reference 'Missing': no object 'Missing'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "MarkerRef": {"$ref": ""}}]}""", "has no component that is a Marker")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Other": {"$ref": "#Marker"}}]}""", "broken reference '#Marker'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "Other": {"$ref": "#FieldHolder[1]"}}]}""", "broken reference '#FieldHolder[1]'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "TargetRect": {"$ref": ""}}]}""", "is not a UI object")]
+    [InlineData("""{"children": [{"name": "A"}, {"name": "A"}], "components": [{"$type": "FieldHolder", "Target": {"$ref": "A"}}]}""", "ambiguous reference 'A': 2 objects named 'A'")]
     [InlineData("""{"name": "R", "colour": "#fff"}""", "unknown object key 'colour'")]
     [InlineData("""{"rect": {"size": [1, 1]}}""", "unknown rect key 'size'")]
     [InlineData("""{"rect": {}, "position": [1, 1]}""", "placed by rect.anchoredPosition")]
     [InlineData("""{"name": "a/b"}""", "cannot hold '/'")]
     [InlineData("""[1]""", "must be an object")]
     [InlineData("""{"name": """, "not valid JSON")]
-    [InlineData("""{"components": [{"$type": "Holder", "onFire": [{"target": {"$ref": "#Marker"}, "method": "Ping"}]}]}""", "no component 'Marker'")]
-    [InlineData("""{"components": [{"$type": "Holder", "onFire": [{"target": {"$ref": "#Holder"}, "method": "Nothing"}]}]}""", "no method 'Nothing' on Holder")]
-    [InlineData("""{"components": [{"$type": "Holder"}, {"$type": "Marker"}], "children": [], "x": 1}""", "unknown object key 'x'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "onFire": [{"target": {"$ref": "#Marker"}, "method": "Ping"}]}]}""", "no component 'Marker'")]
+    [InlineData("""{"components": [{"$type": "FieldHolder", "onFire": [{"target": {"$ref": "#FieldHolder"}, "method": "Nothing"}]}]}""", "no method 'Nothing' on FieldHolder")]
+    [InlineData("""{"components": [{"$type": "FieldHolder"}, {"$type": "Marker"}], "children": [], "x": 1}""", "unknown object key 'x'")]
     public void Mistakes_are_reported_with_where_they_are(string json, string expected)
     {
         var e = Assert.Throws<TemplateException>(() => Template.FromJson(json, "bad"));
@@ -180,19 +180,19 @@ public sealed class TemplateTests : IDisposable
     public void Every_mistake_of_a_template_is_listed_at_once()
     {
         var e = Assert.Throws<TemplateException>(() => Template.FromJson("""
-            {"name": "Root", "children": [{"name": "Kid", "components": [{"$type": "Holder", "Nope": 1, "Target": {"$ref": "Gone"}}, {"$type": "Missing"}]}]}
+            {"name": "Root", "children": [{"name": "Kid", "components": [{"$type": "FieldHolder", "Nope": 1, "Target": {"$ref": "Gone"}}, {"$type": "Missing"}]}]}
             """));
         Assert.Equal(3, e.Problems.Count);
-        Assert.Contains(e.Problems, p => p.StartsWith("Root/Kid > Holder: unknown field 'Nope'"));
-        Assert.Contains(e.Problems, p => p.StartsWith("Root/Kid > Holder.Target: broken reference 'Gone'"));
+        Assert.Contains(e.Problems, p => p.StartsWith("Root/Kid > FieldHolder: unknown field 'Nope'"));
+        Assert.Contains(e.Problems, p => p.StartsWith("Root/Kid > FieldHolder.Target: broken reference 'Gone'"));
         Assert.Contains(e.Problems, p => p.StartsWith("Root/Kid components[1]: unknown component type 'Missing'"));
     }
 
     [Fact]
     public void Types_are_found_by_short_or_full_name_across_loaded_assemblies()
     {
-        Assert.Equal(typeof(Holder), ComponentTypes.Find("Holder"));
-        Assert.Equal(typeof(Holder), ComponentTypes.Find("Tessera.Tests.TemplateTests.Holder"));
+        Assert.Equal(typeof(FieldHolder), ComponentTypes.Find("FieldHolder"));
+        Assert.Equal(typeof(FieldHolder), ComponentTypes.Find("Tessera.Tests.TemplateTests.FieldHolder"));
         Assert.Equal(typeof(BoxCollider2D), ComponentTypes.Find("BoxCollider2D"));
         Assert.Null(ComponentTypes.Find("Twin"));
         Assert.Equal(typeof(Other.Twin), ComponentTypes.Find("Tessera.Tests.TemplateTests.Other.Twin"));
@@ -204,13 +204,13 @@ public sealed class TemplateTests : IDisposable
     {
         int made = 0;
         TemplateValues.Register(s => { made++; return s.ValueKind == System.Text.Json.JsonValueKind.String ? new Asset(s.GetString()!) : throw new FormatException("a path"); });
-        var t = Template.FromJson("""{"components": [{"$type": "Holder", "Picture": "art/tile.png"}]}""");
-        var a = t.Instantiate().GetComponent<Holder>()!;
-        var b = t.Instantiate().GetComponent<Holder>()!;
+        var t = Template.FromJson("""{"components": [{"$type": "FieldHolder", "Picture": "art/tile.png"}]}""");
+        var a = t.Instantiate().GetComponent<FieldHolder>()!;
+        var b = t.Instantiate().GetComponent<FieldHolder>()!;
         Assert.Equal("art/tile.png", a.Picture!.Path);
         Assert.Same(a.Picture, b.Picture);
         Assert.Equal(1, made);
-        var e = Assert.Throws<TemplateException>(() => Template.FromJson("""{"components": [{"$type": "Holder", "Picture": 3}]}"""));
+        var e = Assert.Throws<TemplateException>(() => Template.FromJson("""{"components": [{"$type": "FieldHolder", "Picture": 3}]}"""));
         Assert.Contains("bad Asset value: a path", e.Message);
     }
 
@@ -221,7 +221,7 @@ public sealed class TemplateTests : IDisposable
         { "name": "Row",
           "components": [{"$type": "Marker"}],
           "children": [
-            { "name": "Button", "components": [{"$type": "Holder",
+            { "name": "Button", "components": [{"$type": "FieldHolder",
                 "onFire": [
                   {"target": {"$ref": "#Marker"}, "method": "Ping"},
                   {"target": {"$ref": "#Marker"}, "method": "Say", "arg": "hi"},
@@ -241,8 +241,8 @@ public sealed class TemplateTests : IDisposable
         Log.Sink = (_, s) => logged.Add(s);
         try
         {
-            clone.Find("Button")!.GetComponent<Holder>()!.Fire();
-            clone.Find("Button")!.GetComponent<Holder>()!.FireCount(4);
+            clone.Find("Button")!.GetComponent<FieldHolder>()!.Fire();
+            clone.Find("Button")!.GetComponent<FieldHolder>()!.FireCount(4);
         }
         finally { Log.Sink = sink; }
         Assert.Empty(a.GetComponent<Marker>()!.Calls);
@@ -262,10 +262,10 @@ public sealed class TemplateTests : IDisposable
             Storage.ContentPath = dir;
             Template.ClearCache();
             Directory.CreateDirectory(Path.Combine(dir, "ui"));
-            File.WriteAllText(Path.Combine(dir, "ui", "popup.template.json"), """{"name": "Popup", "components": [{"$type": "Holder", "Count": 2}]}""");
+            File.WriteAllText(Path.Combine(dir, "ui", "popup.template.json"), """{"name": "Popup", "components": [{"$type": "FieldHolder", "Count": 2}]}""");
             var t = Template.Load("ui/popup");
             Assert.Same(t, Template.Load("ui/popup.template.json"));
-            Assert.Equal(2, t.Instantiate<Holder>().Count);
+            Assert.Equal(2, t.Instantiate<FieldHolder>().Count);
             Assert.Throws<ArgumentException>(() => Template.Load("../outside"));
             Assert.Throws<ArgumentException>(() => Template.Load("ui/../../outside"));
             Assert.Throws<ArgumentException>(() => Template.Load(Path.Combine(dir, "ui", "popup")));
@@ -288,7 +288,7 @@ public sealed class TemplateTests : IDisposable
         {
             Directory.CreateDirectory(Path.Combine(dir, "a"));
             File.WriteAllText(Path.Combine(dir, "a", "good.template.json"), """{"components": [{"$type": "Marker"}]}""");
-            File.WriteAllText(Path.Combine(dir, "a", "bad.template.json"), """{"components": [{"$type": "Ghost"}, {"$type": "Holder", "Target": {"$ref": "x"}}]}""");
+            File.WriteAllText(Path.Combine(dir, "a", "bad.template.json"), """{"components": [{"$type": "Ghost"}, {"$type": "FieldHolder", "Target": {"$ref": "x"}}]}""");
             File.WriteAllText(Path.Combine(dir, "table.json"), """{"not": "a template"}""");
             var r = TemplateCheck.Run(dir);
             Assert.Equal(2, r.Checked);

@@ -25,7 +25,7 @@ namespace Tessera.Tests.TemplateTests
         public string Path { get; } = path;
     }
 
-    public sealed class Holder : Component
+    public sealed class FieldHolder : Component
     {
         public int Count;
         public float Speed;
@@ -46,7 +46,7 @@ namespace Tessera.Tests.TemplateTests
         public SceneObject? Target;
         public Transform? TargetTransform;
         public RectTransform? TargetRect;
-        public Holder? Other;
+        public FieldHolder? Other;
         public Marker? MarkerRef;
         public IMarked? Marked;
         public List<SceneObject> Objects = new();

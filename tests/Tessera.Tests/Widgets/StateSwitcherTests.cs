@@ -2,7 +2,7 @@ using Tessera;
 
 namespace Tessera.Tests.WidgetTests;
 
-public sealed class Pic : Component, ISpriteTarget, IColorTarget
+public sealed class Pic : Component, ISpriteTarget, IColorTarget, ITintTarget
 {
     public object? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

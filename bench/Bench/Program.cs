@@ -14,6 +14,7 @@ public static class Program
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
+            ("list", ListBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

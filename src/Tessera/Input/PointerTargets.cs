@@ -108,11 +108,15 @@ internal static class Raycaster
         var toWorld = Input.ScreenToWorld;
         _hasWorld = toWorld != null;
         if (toWorld != null) _world = toWorld(screen);
-        foreach (var scene in Scenes.All)
+        // Loaded scenes in draw order, then the persistent one (indexed: a raycast allocates nothing).
+        var loaded = Scenes.LoadedScenes;
+        for (int s = 0; s < loaded.Count; s++)
         {
-            var roots = scene.Roots;
+            var roots = loaded[s].Roots;
             for (int i = 0; i < roots.Count; i++) Walk(roots[i], results);
         }
+        var persistent = Scenes.Persistent.Roots;
+        for (int i = 0; i < persistent.Count; i++) Walk(persistent[i], results);
         if (results.Count > 1) results.Sort(Topmost);
     }
 

@@ -18,6 +18,7 @@ public static class Program
             ("profile", ProfileBench.Run),
             ("stretch", StretchBench.Run),
             ("bundle", BundleBench.Run),
+            ("list", ListBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -38,15 +38,28 @@ public sealed class StandInLevelLoader : Component, ILevelLoader
     public int cacheManualRetryCount;
     public List<NoteData> notesData = new();
     int _run;
+    bool _pending;
 
     public void DownLoadAndCacheSongData(ConfigSongDataItem songData, int cacheManualRetryCount)
     {
         this.cacheManualRetryCount = cacheManualRetryCount;
-        SceneObject.SetActive(true);
         currentItemSongPlay = songData;
         songpased = false;
-        int run = ++_run;
-        StartRoutine(Load(run, songData));
+        _pending = true;
+        SceneObject.SetActive(true);
+        // The screen may be waking its objects parent first: the load starts once this one is awake too.
+        if (IsActiveAndEnabled) Begin();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_pending) Begin();
+    }
+
+    void Begin()
+    {
+        _pending = false;
+        if (currentItemSongPlay != null) StartRoutine(Load(++_run, currentItemSongPlay));
     }
 
     System.Collections.IEnumerator Load(int run, ConfigSongDataItem song)

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Tests.Framework;
+using Platform.NativeAudio;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Session;
+
+/// <summary>Records what the session logs to analytics, as "name" or "name key=value ...".</summary>
+public sealed class AnalyticsRecorder : ISessionAnalytics
+{
+    public readonly List<string> Events = new();
+
+    public void LogNormalAnalytic(string name, string key, string value) =>
+        Events.Add(key.Length == 0 && value.Length == 0 ? name : $"{name} {key}={value}");
+
+    public void LogNormalAnalyticMultipleKeyValue(string name, params string[] pairs)
+    {
+        var parts = new List<string> { name };
+        for (int i = 0; i + 1 < pairs.Length; i += 2) parts.Add($"{pairs[i]}={pairs[i + 1]}");
+        Events.Add(string.Join(' ', parts));
+    }
+
+    public void LogSongStart(ConfigSongDataItem song) => Events.Add($"Song start song_id={song.id}");
+    public void LogClickItem(string item) => Events.Add($"item Clicked item={item}");
+    public void AddFirebaseSegmentTimeEnd() => Events.Add("segment end");
+    public void CallEventSaga(string name, params string[] pairs) => LogNormalAnalyticMultipleKeyValue("saga " + name, pairs);
+}
+
+/// <summary>A headless world with the navigator's probes for every other screen, the play screen and the
+/// continue popup as the session builds them, the shipped catalogue, a data folder of its own (profile and
+/// caches) and downloads served from the built-in content.</summary>
+public abstract class SessionTest : NavigatorTest
+{
+    protected const float H = GamePlayCore.TILE_HEIGHT;
+    protected readonly AnalyticsRecorder Analytics = new();
+    protected readonly RewardedVideoStandIn Ads = new() { Delay = 0.5f };
+    protected readonly Dictionary<ABName, int> AbOptions = new();
+    protected readonly List<string> ShopNotices = new();
+    protected ConfigSongData Catalogue = null!;
+
+    protected SessionTest()
+    {
+        ConfigManager.ResetForTests();
+        Counter.Clear();
+        GameConsts.isPlayAuto = false;
+        Catalogue = new ConfigSongData();
+        var parsed = Catalogue.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+        Assert.True(parsed.HeaderOk, parsed.ErrorText);
+        ConfigManager.Instance.configSongData = Catalogue;
+        ContentUrls.BaseUrl = new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
+        PlaySessionScenes.BoardSeed = 11;
+        StandInLevelLoader.Seed = 3;
+        PlaySessionScenes.Register();
+        SessionServices.Analytics = Analytics;
+        SessionServices.Ads = Ads;
+        SessionServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
+        SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, notice); };
+        Localization.UseTable(LocalizationTable.TryParse(File.ReadAllText(Path.Combine(Storage.ContentPath, "localization", "localization.csv")), out _)!);
+    }
+
+    public override void Dispose()
+    {
+        GameConsts.isPlayAuto = false;
+        Counter.Clear();
+        ContentUrls.BaseUrl = null;
+        ConfigManager.ResetForTests();
+        base.Dispose();
+        NativeAudioPlayer.Shutdown();
+    }
+
+    protected ConfigSongDataItem Song(int id) => Catalogue.GetSongDataItemById(id) ?? throw new ArgumentException($"no song {id}");
+
+    protected static PlayerDataService Profile => PlayerDataService.Instance!;
+
+    /// <summary>Makes the song current with its own theme and opens the play screen as a song row does.</summary>
+    protected void OpenPlay(ConfigSongDataItem song, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL, string? theme = null)
+    {
+        SessionServices.Play.SetSongToPlay(song, theme ?? song.ActionPhase, mode);
+        SceneManager.OpenScene(Scenes.GamePlay);
+        Assert.True(Host.StepUntil(() => Controller != null, 2f), "the play screen did not open");
+    }
+
+    protected static GamePlaySceneController? Controller =>
+        SceneObject.FindObjectOfType<GamePlaySceneController>();
+
+    protected GamePlaySceneController C => Controller ?? throw new InvalidOperationException("no play screen");
+    protected GamePlayCore Core => C.coreGamePlay!;
+
+    /// <summary>Steps until the play is set up (the start tile shows, or the tutorial runs).</summary>
+    protected void WaitSetUp(float seconds = 10f) =>
+        Assert.True(Host.StepUntil(() => C.currentTheme != null, seconds), $"not set up: '{C.textLoading?.Value}' song {C.songLdState} theme {C.themeLoader?.state} errors: {string.Join(" | ", Errors)}");
+
+    protected Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Core.cam!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A press and release of the board at a world point (finger 1).</summary>
+    protected bool Click(Vector3 world, int finger = 1)
+    {
+        var p = ScreenOf(world);
+        bool took = BoardPointerInput.Press(finger, p);
+        BoardPointerInput.Release(finger, p);
+        return took;
+    }
+
+    protected bool Click(TileStart tile) => Click(tile.Transform.Position);
+
+    protected bool PressTile(TileBase tile, int finger = 1)
+    {
+        var took = BoardPointerInput.Press(finger, ScreenOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)));
+        BoardPointerInput.Release(finger, Vector2.Zero);
+        return took;
+    }
+
+    protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - Core.perfectLine!.Position.Y;
+
+    /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
+    /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
+    /// presses or at a lose. Returns the presses made.</summary>
+    protected int PlayPresses(int presses, int skip = -1, int alreadyMade = 0)
+    {
+        int made = alreadyMade;
+        float limit = Time.RealTime + 200f;
+        while (made < presses && !Core.isEnded && Time.RealTime < limit)
+        {
+            for (int guard = 0; guard < 4; guard++)
+            {
+                var tile = Core.activeTiles.FirstOrDefault(t => !t.isHit);
+                if (tile == null || made == skip || CentreAbovePerfect(tile) > 0.2f) break;
+                Assert.True(PressTile(tile, 1 + made % 8), $"press {made} found no tile");
+                made++;
+            }
+            Host.Step();
+        }
+        return made;
+    }
+
+    /// <summary>Steps until a popup of that scene is open.</summary>
+    protected T WaitPopup<T>(Scenes scene, float seconds = 5f) where T : SSController
+    {
+        Assert.True(Host.StepUntil(() => SSSceneManager.FindOpenPopup(scene.ToString()) != null, seconds), $"{scene} did not open");
+        return (T)SSSceneManager.FindOpenPopup(scene.ToString())!.Controller!;
+    }
+
+    protected bool PopupOpen(Scenes scene) => SSSceneManager.FindOpenPopup(scene.ToString()) != null;
+
+    /// <summary>Presses a UI button by its path under a root object.</summary>
+    protected static void PressButton(SceneObject root, string path)
+    {
+        var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
+        Assert.True(o.ActiveInHierarchy, $"{path} is hidden");
+        o.GetComponent<Button>()!.Press();
+    }
+}

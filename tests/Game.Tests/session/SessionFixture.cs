@@ -88,9 +88,23 @@ public abstract class SessionTest : NavigatorTest
     protected GamePlaySceneController C => Controller ?? throw new InvalidOperationException("no play screen");
     protected GamePlayCore Core => C.coreGamePlay!;
 
+    /// <summary>Steps until the condition holds, giving the file reads of downloads (worker tasks) real time to
+    /// finish between frames.</summary>
+    protected bool StepWithIo(Func<bool> condition, float seconds = 20f)
+    {
+        var until = Time.RealTimeExact + seconds;
+        while (!condition())
+        {
+            if (Time.RealTimeExact >= until) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Steps until the play is set up (the start tile shows, or the tutorial runs).</summary>
-    protected void WaitSetUp(float seconds = 10f) =>
-        Assert.True(Host.StepUntil(() => C.currentTheme != null, seconds), $"not set up: '{C.textLoading?.Value}' song {C.songLdState} theme {C.themeLoader?.state} errors: {string.Join(" | ", Errors)}");
+    protected void WaitSetUp(float seconds = 20f) =>
+        Assert.True(StepWithIo(() => C.currentTheme != null, seconds), $"not set up: '{C.textLoading?.Value}' song {C.songLdState} theme {C.themeLoader?.state} errors: {string.Join(" | ", Errors)}");
 
     protected Vector2 ScreenOf(Vector3 world)
     {

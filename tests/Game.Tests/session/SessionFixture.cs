@@ -144,7 +144,7 @@ public abstract class SessionTest : NavigatorTest
             for (int guard = 0; guard < 4; guard++)
             {
                 var tile = Core.activeTiles.FirstOrDefault(t => !t.isHit);
-                if (tile == null || made == skip || CentreAbovePerfect(tile) > 0.2f) break;
+                if (tile == null || made == skip || made >= presses || CentreAbovePerfect(tile) > 0.2f) break;
                 Assert.True(PressTile(tile, 1 + made % 8), $"press {made} found no tile");
                 made++;
             }
@@ -165,7 +165,7 @@ public abstract class SessionTest : NavigatorTest
     /// <summary>Presses a UI button by its path under a root object.</summary>
     protected static void PressButton(SceneObject root, string path)
     {
-        var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
+        var o = path.Length == 0 ? root : root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
         Assert.True(o.ActiveInHierarchy, $"{path} is hidden");
         o.GetComponent<Button>()!.Press();
     }

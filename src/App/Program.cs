@@ -50,11 +50,14 @@ public static class Program
 public static class Boot
 {
     public const string FirstScene = "Splash";
+    /// <summary>A catalogue song to play at once (--play ID), instead of the first scene.</summary>
+    public static int? PlaySong;
 
     public static void Start(string? scene = null)
     {
         Scenes.Register("Splash", BuildSplash);
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
+        if (PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;
         Scenes.Load(scene ?? FirstScene);
     }
 
@@ -92,6 +95,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--screenshot": shot = Next(); break;
                 case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = Next(); break;
+                case "--play": Boot.PlaySong = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

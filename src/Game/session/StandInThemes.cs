@@ -164,14 +164,13 @@ public static class StandInThemes
     {
         var obj = new SceneObject("TileStart", parent.Transform);
         var tile = obj.AddComponent<TileStart>();
-        tile.sprite = Rect(obj, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0.5f), p.Start, 20);
-        Box(obj, new Vector2(1, GamePlayCore.TILE_HEIGHT), Vector2.Zero);
+        tile.sprite = Face(obj, p.Start);
         var mark = new SceneObject("Play", obj.Transform);
-        mark.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
+        mark.Transform.LocalPosition = new Vector3(0.08f, -0.2f, -0.01f);
         var r = mark.AddComponent<SpriteRenderer>();
         r.Sprite = Triangle("play");
         r.SortingOrder = 21;
-        mark.Transform.LocalScale = new Vector3(0.45f, 1.2f * 0.45f / GamePlayCore.TILE_HEIGHT * 4f, 1f);
+        mark.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         tile.UI = AddLabel(obj, "START", 22);
         return tile;
     }
@@ -181,18 +180,17 @@ public static class StandInThemes
         var obj = new SceneObject("TileStartCheckPoint", parent.Transform);
         var visual = obj.AddComponent<StateSwitcher>();
         var tile = obj.AddComponent<TileStartCheckPoint>();
-        tile.sprite = Rect(obj, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0.5f), p.Checkpoint, 20);
-        Box(obj, new Vector2(1, GamePlayCore.TILE_HEIGHT), Vector2.Zero);
+        tile.sprite = Face(obj, p.Checkpoint);
 
         var video = new SceneObject("Video", obj.Transform);
         var v = video.AddComponent<SpriteRenderer>();
         v.Sprite = Triangle("video");
         v.SortingOrder = 21;
         video.Transform.LocalPosition = new Vector3(0, 0.3f, -0.01f);
-        video.Transform.LocalScale = new Vector3(0.4f, 0.6f, 1f);
+        video.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         var diamond = new SceneObject("Diamond", obj.Transform);
-        Rect(diamond, null, new Vector2(0.32f, 0.32f), new Vector2(0.5f, 0.5f), C("#5EE1F5"), 21);
-        diamond.Transform.LocalPosition = new Vector3(0, 0.7f, -0.01f);
+        Rect(diamond, null, new Vector2(0.45f, 0.45f), new Vector2(0.5f, 0.5f), C("#5EE1F5"), 21);
+        diamond.Transform.LocalPosition = new Vector3(0, 0.6f, -0.01f);
         diamond.Transform.LocalRotation = 45f;
 
         var digitsObj = new SceneObject("Digits", obj.Transform);
@@ -202,8 +200,8 @@ public static class StandInThemes
         for (int i = 0; i < 3; i++)
         {
             var d = new SceneObject("Digit" + i, digitsObj.Transform);
-            d.Transform.LocalPosition = new Vector3((i - 1) * 0.28f, 0, 0);
-            d.Transform.LocalScale = new Vector3(0.5f, 0.28f, 1f);
+            d.Transform.LocalPosition = new Vector3((i - 1) * 0.5f, 0, 0);
+            d.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
             var r = d.AddComponent<SpriteRenderer>();
             r.Sprite = tile.numbersSource[0];
             r.SortingOrder = 22;
@@ -217,9 +215,9 @@ public static class StandInThemes
         for (int i = 0; i < 3; i++)
         {
             starObjs[i] = new SceneObject("Star" + (i + 1), stars.Transform);
-            starObjs[i].Transform.LocalPosition = new Vector3((i - 1) * 0.3f, 0, 0);
+            starObjs[i].Transform.LocalPosition = new Vector3((i - 1) * 0.55f, 0, 0);
             starObjs[i].Transform.LocalRotation = 45f;
-            Rect(starObjs[i], null, new Vector2(0.18f, 0.18f), new Vector2(0.5f, 0.5f), C("#FFF176"), 22);
+            Rect(starObjs[i], null, new Vector2(0.3f, 0.3f), new Vector2(0.5f, 0.5f), C("#FFF176"), 22);
         }
         starState.AddState("1", starObjs[0]);
         starState.AddState("2", starObjs[0], starObjs[1]);
@@ -233,16 +231,25 @@ public static class StandInThemes
         return tile;
     }
 
+    // The tile's face is a child of its own, so that sizing it to the lane leaves the marks on it unstretched.
+    static SpriteRenderer Face(SceneObject tile, Color color)
+    {
+        var face = new SceneObject("Face", tile.Transform);
+        var r = Rect(face, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0.5f), color, 20);
+        Box(face, new Vector2(1, GamePlayCore.TILE_HEIGHT), Vector2.Zero);
+        return r;
+    }
+
     // A world-space canvas over the tile with one caption near its top.
     static Canvas AddLabel(SceneObject tile, string caption, int order)
     {
         var canvasObj = SceneObject.CreateUI("UI", tile.Transform);
         canvasObj.Transform.LocalPosition = new Vector3(0, 1.6f, -0.02f);
-        canvasObj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        canvasObj.Transform.LocalScale = new Vector3(0.005f, 0.005f, 1f);
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = order;
-        canvasObj.RectTransform!.SizeDelta = new Vector2(240, 60);
+        canvasObj.RectTransform!.SizeDelta = new Vector2(520, 120);
         var textObj = SceneObject.CreateUI("Caption", canvasObj.Transform);
         var rt = textObj.RectTransform!;
         rt.AnchorMin = Vector2.Zero;
@@ -250,7 +257,7 @@ public static class StandInThemes
         rt.SizeDelta = Vector2.Zero;
         var text = textObj.AddComponent<Text>();
         text.Value = caption;
-        text.FontSize = 34;
+        text.FontSize = 96;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;

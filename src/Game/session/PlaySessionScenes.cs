@@ -13,7 +13,7 @@ public static class PlaySessionScenes
     /// <summary>Seed of the board's lane choices (null: a fresh one each play).</summary>
     public static int? BoardSeed;
 
-    static PlaySessionScenes() => Engine.Resetting += () => BoardSeed = null;
+    static PlaySessionScenes() => Engine.Resetting += () => { BoardSeed = null; _disc = null; };
 
     /// <summary>Registers the screens with the navigator and points the board at the session's services.</summary>
     public static void Register()
@@ -65,12 +65,51 @@ public static class PlaySessionScenes
                 arrow.Size = new Vector2(0.5f, 0.5f);
             }
             tutorial.clips = new[] { Sound("sounds/tutorial_tile.wav"), Sound("sounds/star_crown_show.wav") };
+            tutorial.stateSprite = GuideSprites();
+            if (tutorial.tileHuman != null) tutorial.tileHuman.Sprite = Disc;
         }
         root.AddComponent<BoardPressBridge>().gamePlay = board.Core;
         root.SetActive(true);
     }
 
-    public static void BuildContinuePopup(Scene scene) => Template.Load(ContinuePopupTemplate).Instantiate();
+    public static void BuildContinuePopup(Scene scene)
+    {
+        var root = Template.Load(ContinuePopupTemplate).Instantiate();
+        // Round pictures for the circular countdown.
+        foreach (var path in new[] { "Panel/Circle/Back", "Panel/Circle/Ring", "Panel/Circle/Hole", "Panel/Circle/Ring/FlarePivot/Flare" })
+            if (root.Find(path)?.GetComponent<Image>() is { } image) image.Sprite = Disc;
+    }
+
+    static Sprite? _disc;
+    static Sprite Disc => _disc ??= MakeDisc();
+
+    static Sprite MakeDisc()
+    {
+        const int n = 128;
+        var t = new Texture(n, n, name: "disc");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                float a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, Color.White.WithAlpha(a));
+            }
+        return Sprite.Create(t, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, name: "disc");
+    }
+
+    /// <summary>The tutorial guide's pictures: a plain disc, then one tint per feedback state (1 COOL, 2 GREAT, 3 PERFECT).</summary>
+    static Sprite?[] GuideSprites() => new Sprite?[] { null, Tinted("#90CAF9"), Tinted("#A5D6A7"), Tinted("#FFE082") };
+
+    static Sprite Tinted(string hex)
+    {
+        var c = Color.FromHex(hex);
+        var src = Disc.Texture;
+        var t = new Texture(src.Width, src.Height, name: "guide" + hex);
+        for (int y = 0; y < src.Height; y++)
+            for (int x = 0; x < src.Width; x++)
+                t.SetPixel(x, y, c.WithAlpha(src.GetPixel(x, y).A));
+        return Sprite.Create(t, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, name: "guide" + hex);
+    }
 
     static void Rect(SpriteRenderer r, Vector2 pivot)
     {

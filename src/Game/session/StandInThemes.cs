@@ -171,7 +171,7 @@ public static class StandInThemes
         r.Sprite = Triangle("play");
         r.SortingOrder = 21;
         mark.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-        tile.UI = AddLabel(obj, "START", 22);
+        tile.UI = AddLabel(obj, "START", 22, 96);
         return tile;
     }
 
@@ -227,7 +227,7 @@ public static class StandInThemes
         visual.AddState(TileStartCheckPoint.STATE_REWARDED, video);
         for (int n = 1; n <= 3; n++) visual.AddState(TileStartCheckPoint.STATE_DIAMOND + n, diamond);
         tile.visualState = visual;
-        tile.UI = AddLabel(obj, "CHECKPOINT", 22);
+        tile.UI = AddLabel(obj, "CHECKPOINT", 22, 64);
         return tile;
     }
 
@@ -241,7 +241,7 @@ public static class StandInThemes
     }
 
     // A world-space canvas over the tile with one caption near its top.
-    static Canvas AddLabel(SceneObject tile, string caption, int order)
+    static Canvas AddLabel(SceneObject tile, string caption, int order, int size)
     {
         var canvasObj = SceneObject.CreateUI("UI", tile.Transform);
         canvasObj.Transform.LocalPosition = new Vector3(0, 1.6f, -0.02f);
@@ -257,7 +257,7 @@ public static class StandInThemes
         rt.SizeDelta = Vector2.Zero;
         var text = textObj.AddComponent<Text>();
         text.Value = caption;
-        text.FontSize = 96;
+        text.FontSize = size;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;

@@ -39,9 +39,12 @@ public abstract class SessionTest : NavigatorTest
     protected readonly Dictionary<ABName, int> AbOptions = new();
     protected readonly List<string> ShopNotices = new();
     protected ConfigSongData Catalogue = null!;
+    /// <summary>One frame of the world (headless by default; the screenshot tests step a window).</summary>
+    protected Action StepFrame;
 
     protected SessionTest()
     {
+        StepFrame = () => Host.Step();
         ConfigManager.ResetForTests();
         Counter.Clear();
         GameConsts.isPlayAuto = false;
@@ -79,7 +82,7 @@ public abstract class SessionTest : NavigatorTest
     {
         SessionServices.Play.SetSongToPlay(song, theme ?? song.ActionPhase, mode);
         SceneManager.OpenScene(Scenes.GamePlay);
-        Assert.True(Host.StepUntil(() => Controller != null, 2f), "the play screen did not open");
+        Assert.True(StepFor(() => Controller != null, 2f), "the play screen did not open");
     }
 
     protected static GamePlaySceneController? Controller =>
@@ -87,6 +90,25 @@ public abstract class SessionTest : NavigatorTest
 
     protected GamePlaySceneController C => Controller ?? throw new InvalidOperationException("no play screen");
     protected GamePlayCore Core => C.coreGamePlay!;
+
+    /// <summary>Steps frames until the condition holds or <paramref name="seconds"/> pass; true when it held.</summary>
+    protected bool StepFor(Func<bool> condition, float seconds)
+    {
+        var until = Time.RealTimeExact + seconds;
+        while (!condition())
+        {
+            if (Time.RealTimeExact >= until) return false;
+            StepFrame();
+        }
+        return true;
+    }
+
+    /// <summary>Steps whole frames for <paramref name="seconds"/>.</summary>
+    protected void StepSeconds(float seconds)
+    {
+        var until = Time.RealTimeExact + seconds - 1e-4;
+        while (Time.RealTimeExact < until) StepFrame();
+    }
 
     /// <summary>Steps until the condition holds, giving the file reads of downloads (worker tasks) real time to
     /// finish between frames.</summary>
@@ -96,7 +118,7 @@ public abstract class SessionTest : NavigatorTest
         while (!condition())
         {
             if (Time.RealTimeExact >= until) return false;
-            Host.Step();
+            StepFrame();
             Thread.Sleep(1);
         }
         return true;
@@ -148,7 +170,7 @@ public abstract class SessionTest : NavigatorTest
                 Assert.True(PressTile(tile, 1 + made % 8), $"press {made} found no tile");
                 made++;
             }
-            Host.Step();
+            StepFrame();
         }
         return made;
     }
@@ -156,7 +178,7 @@ public abstract class SessionTest : NavigatorTest
     /// <summary>Steps until a popup of that scene is open.</summary>
     protected T WaitPopup<T>(Scenes scene, float seconds = 5f) where T : SSController
     {
-        Assert.True(Host.StepUntil(() => SSSceneManager.FindOpenPopup(scene.ToString()) != null, seconds), $"{scene} did not open");
+        Assert.True(StepFor(() => SSSceneManager.FindOpenPopup(scene.ToString()) != null, seconds), $"{scene} did not open");
         return (T)SSSceneManager.FindOpenPopup(scene.ToString())!.Controller!;
     }
 
@@ -168,5 +190,16 @@ public abstract class SessionTest : NavigatorTest
         var o = path.Length == 0 ? root : root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
         Assert.True(o.ActiveInHierarchy, $"{path} is hidden");
         o.GetComponent<Button>()!.Press();
+    }
+}
+
+/// <summary>The session's shipped templates load with every type, field and reference known.</summary>
+public sealed class SessionTemplateTests
+{
+    [Fact]
+    public void The_session_templates_load_clean()
+    {
+        var r = Tessera.TemplateCheck.AssertAll(Path.Combine(Tessera.Storage.ContentPath, "templates", "session"));
+        Assert.Equal(2, r.Checked);
     }
 }

@@ -5,8 +5,8 @@ using Tessera;
 
 /// <summary>Loads assets by id from the built-in content, local files, the web and asset bundles. Requests wait in a
 /// queue (higher priority first) and at most <see cref="MaxConcurrentLoads"/> loads run at once; requests with the
-/// same <see cref="R2_Asset.globalId"/> share one load and its object. Reading and downloading run off the main
-/// thread; every callback runs on it.</summary>
+/// same <see cref="R2_Asset.globalId"/> share one load and its object. Ask from the main thread; reading and
+/// downloading run off it, and every callback runs on it.</summary>
 /// <remarks>Bundle ids are "[group:]bundle[|asset]". Each group has a manifest and its bundles on the content server
 /// (<see cref="BundleUrl"/>) and a local cache by version in the data folder (<see cref="CacheFolder"/>); see the
 /// content server's README for the layout.</remarks>

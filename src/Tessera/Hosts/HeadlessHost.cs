@@ -1,6 +1,6 @@
 namespace Tessera;
 
-/// <summary>Drives the frame loop without a window: a stepped clock, no display, no audio device.</summary>
+/// <summary>Drives the frame loop without a window: a stepped clock, no display, a null audio device.</summary>
 /// <remarks>Creating one clears the world; disposing clears it again.</remarks>
 public sealed class HeadlessHost : IDisposable
 {
@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int width = 540, int height = 960)
     {
         Engine.Reset();
+        Audio.UseDevice(new NullAudioDevice());
         Screen.SetSize(width, height);
     }
 

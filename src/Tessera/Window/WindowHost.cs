@@ -1,12 +1,10 @@
-using System.Numerics;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Tessera;
 
 /// <summary>Drives the frame loop in a Raylib window: portrait 9:16, resizable, capped at 60 fps.</summary>
 /// <remarks>The only place (with its graphics backend) that talks to Raylib.</remarks>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable
 {
     readonly RaylibGraphics _graphics = new();
     bool _open;
@@ -17,7 +15,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called each frame before the frame step (input backends hook in here).</summary>
     public event Action? BeforeFrame;
 
-    public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false)
+    public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false, bool audio = true)
     {
         Title = title;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -32,6 +30,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(180, 320);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (audio) OpenAudio();
     }
 
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();
@@ -44,6 +43,7 @@ public sealed class WindowHost : IDisposable
         BeforeFrame?.Invoke();
         Engine.Step(fixedDelta ?? Raylib.GetFrameTime());
         Raylib.BeginDrawing();
+        _graphics.BeginFrame();
         _graphics.Clear(Background);
         RenderList.DrawAll(_graphics);
         if (screenshot != null) SaveScreen(screenshot);
@@ -85,24 +85,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        CloseAudio();
+        _graphics.Dispose();
         Raylib.CloseWindow();
-    }
-
-    sealed class RaylibGraphics : IGraphics
-    {
-        public int Width => Raylib.GetScreenWidth();
-        public int Height => Raylib.GetScreenHeight();
-
-        static RColor C(Color c) { var (r, g, b, a) = c.ToBytes(); return new RColor(r, g, b, a); }
-
-        public void Clear(Color color) => Raylib.ClearBackground(C(color));
-
-        public void FillRect(float x, float y, float width, float height, Color color) =>
-            Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(width, height), C(color));
-
-        public void DrawText(string text, float x, float y, float size, Color color) =>
-            Raylib.DrawText(text, (int)x, (int)y, (int)size, C(color));
-
-        public float MeasureText(string text, float size) => Raylib.MeasureText(text, (int)size);
     }
 }

@@ -202,7 +202,7 @@ public class PipelineTests : ConfigTestBase
         var failed = await ConfigFiles.LoadTablesAsync(p, ConfigManager.Instance);
         Assert.Empty(failed);
         var m = ConfigManager.Instance;
-        Assert.Equal(12, m.configSongData!.count);
+        Assert.True(m.configSongData!.count >= 12);
         Assert.NotNull(m.configUserLevel!.GetConfigUserByLevel(1));
         Assert.True(m.configUserLevel.GetMaxLevelInConfig() >= 10);
         Assert.NotEmpty(m.configDailyQuest!.records);

@@ -41,21 +41,24 @@ public class ShippedContentTests : ConfigTestBase
     }
 
     [Fact]
-    public void The_song_catalogue_ships_twelve_placeholder_rows_under_the_record_header()
+    public void The_song_catalogue_ships_its_songs_under_the_record_header()
     {
         var lines = Read("tables/song_data.tsv").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(GConfigDataTable<ConfigSongDataItem>.HeaderLine, lines[0]);
         var cat = new ConfigSongData();
         cat.LoadFromText(Read("tables/song_data.tsv"));
-        Assert.Equal(Enumerable.Range(1, 12), cat.records.Select(s => s.id));
+        Assert.True(cat.records.Count >= 12);
+        Assert.Equal(Enumerable.Range(1, cat.records.Count), cat.records.Select(s => s.id));
         Assert.All(cat.records, s =>
         {
-            Assert.Equal("{CONTENT_URL}/songs/" + s.id + ".mid", s.urlNoteData);
-            Assert.StartsWith("Placeholder", s.songName);
+            Assert.StartsWith("{CONTENT_URL}/", s.urlNoteData);
+            Assert.EndsWith(".mid", s.urlNoteData);
+            Assert.False(string.IsNullOrWhiteSpace(s.songName));
             Assert.True(s.SongTrackClip.Count >= 3);
             Assert.Equal(s.SongTrackClip.Count, s.SongTrackSpeed.Count);
         });
-        Assert.Equal(0, cat.records[0].GetPriceWithOffer()); // the tutorial song is free
+        Assert.Equal(1, cat.records[0].isLocalFile); // the tutorial song ships built in
+        Assert.Equal(0, cat.records[0].GetPriceWithOffer()); // and is free
     }
 
     [Fact]

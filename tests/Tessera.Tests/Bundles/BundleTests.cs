@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Tessera;
-using Tessera.Tests.Storage;
+using Tessera.Tests.Stored;
 
 namespace Tessera.Tests.Bundles;
 

@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Tessera;
-using Tessera.Tests.Storage;
+using Tessera.Tests.Stored;
 
 namespace Tessera.Tests.Network;
 

@@ -1,6 +1,6 @@
 using Tessera;
 
-namespace Tessera.Tests.Storage;
+namespace Tessera.Tests.Stored;
 
 public class SafePathTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Tessera.Tests.Storage;
+namespace Tessera.Tests.Stored;
 
 /// <summary>A scratch folder for one test, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

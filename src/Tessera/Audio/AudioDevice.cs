@@ -1,0 +1,73 @@
+namespace Tessera;
+
+/// <summary>Where sound goes. The window host uses Raylib's audio device; headless runs use
+/// <see cref="NullAudioDevice"/>, whose voices advance with the stepped game clock.</summary>
+public interface IAudioDevice : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>A voice that plays <paramref name="clip"/>. A music voice reads the clip through a decoder (decoding
+    /// a streamed clip as it plays) and takes a <see cref="IAudioVoice.Processor"/>; an effect voice plays a decoded
+    /// clip straight from memory.</summary>
+    IAudioVoice CreateVoice(AudioClip clip, bool music = false);
+
+    /// <summary>Called once a frame on the main thread: refills the decoded audio of streamed voices.</summary>
+    void Update();
+}
+
+/// <summary>One playing sound. Every member is for the main thread.</summary>
+public interface IAudioVoice : IDisposable
+{
+    AudioClip Clip { get; }
+
+    /// <summary>Playing and not paused; false once a sound that does not loop has reached its end.</summary>
+    bool IsPlaying { get; }
+
+    /// <summary>Plays from the current position (from the start when at the end).</summary>
+    void Play();
+    /// <summary>Stops and keeps the position.</summary>
+    void Pause();
+    /// <summary>Stops and goes back to the start.</summary>
+    void Stop();
+
+    /// <summary>Seconds into the clip; setting it seeks. A sound that ended reads its length.</summary>
+    double Position { get; set; }
+    /// <summary>0..1.</summary>
+    float Volume { get; set; }
+    /// <summary>Playback rate (1 = normal). Without a <see cref="Processor"/> the pitch follows the rate.</summary>
+    float Rate { get; set; }
+    bool Loop { get; set; }
+
+    /// <summary>Our own processing of the decoded PCM at <see cref="Rate"/> (a time-stretch that keeps the pitch),
+    /// run on the audio thread; null plays at the rate by resampling. Music voices only.</summary>
+    IPcmProcessor? Processor { get; set; }
+}
+
+/// <summary>The decoded audio a processor reads, on the audio thread.</summary>
+public interface IPcmSource
+{
+    int Channels { get; }
+    int SampleRate { get; }
+    /// <summary>Reads up to destination.Length / Channels frames, interleaved. Returns fewer when decoding has not
+    /// caught up (try again on the next call) or the sound has ended.</summary>
+    int Read(Span<float> destination);
+    /// <summary>No frame will come any more (the end of a sound that does not loop).</summary>
+    bool Ended { get; }
+}
+
+/// <summary>Turns source PCM into output PCM at a playback rate: the hook for a time-stretch.</summary>
+/// <remarks>Called on the audio thread, never at the same time as itself or <see cref="Reset"/>; it must not
+/// block or allocate. Its output is at the source's sample rate and channel count; the device resamples it.</remarks>
+public interface IPcmProcessor
+{
+    /// <summary>Forget buffered audio: the stream was opened, seeked or rewound.</summary>
+    void Reset(int channels, int sampleRate);
+
+    /// <summary>Fills <paramref name="output"/> (interleaved, output.Length / channels frames) from
+    /// <paramref name="source"/>, <paramref name="rate"/> source seconds per output second. Returns the frames
+    /// written; fewer only when the source has nothing more for now.</summary>
+    int Process(IPcmSource source, Span<float> output, double rate);
+
+    /// <summary>Source frames read but not yet heard in the output (subtracted from the reported position).</summary>
+    double BufferedSourceFrames { get; }
+}

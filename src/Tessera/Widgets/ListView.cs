@@ -241,6 +241,7 @@ public sealed class ListView : Component
     }
 
     // Brings the shown rows to those between offset and offset + view; true when a new row changed the heights.
+    // The very first row sets the height every unseen row is taken to have: the pass stops there and starts over.
     bool Fill(float offset, float view)
     {
         int count = Math.Min(_count, _end);
@@ -262,7 +263,9 @@ public sealed class ListView : Component
                 var row = Ask(index);
                 if (row == null) break;
                 _shown.Add(row);
-                changed |= Measure(row, offset);
+                var m = Measure(row, offset);
+                if (m == Measured.First) return true;
+                changed |= m == Measured.Changed;
             }
             return changed;
         }
@@ -276,7 +279,7 @@ public sealed class ListView : Component
         for (int i = 0; i < _scratch.Count; i++)
         {
             _shown.Insert(0, _scratch[i]);
-            changed |= Measure(_scratch[i], offset);
+            changed |= Measure(_scratch[i], offset) != Measured.Same;
         }
         _scratch.Clear();
         for (int index = _shown[^1].ItemIndex + 1; index <= last; index++)
@@ -284,10 +287,12 @@ public sealed class ListView : Component
             var row = Ask(index);
             if (row == null) break;
             _shown.Add(row);
-            changed |= Measure(row, offset);
+            changed |= Measure(row, offset) != Measured.Same;
         }
         return changed;
     }
+
+    enum Measured { Same, Changed, First }
 
     ListViewItem? Ask(int index)
     {
@@ -302,7 +307,7 @@ public sealed class ListView : Component
     }
 
     // Learns a row's height. A row above the view that changes keeps the view still by moving the content with it.
-    bool Measure(ListViewItem row, float offset)
+    Measured Measure(ListViewItem row, float offset)
     {
         var rt = row.RectTransform!;
         Anchor(rt);
@@ -314,16 +319,16 @@ public sealed class ListView : Component
             _heights.SetDefault(h);
             _measured[i] = true;
             SetContentHeight();
-            return true;
+            return Measured.First;
         }
-        if (_measured[i] && _heights.Get(i) == h) return false;
+        if (_measured[i] && _heights.Get(i) == h) return Measured.Same;
         float old = _heights.Get(i);
         _measured[i] = true;
-        if (old == h) return false;
+        if (old == h) return Measured.Same;
         _heights.Set(i, h);
         SetContentHeight();
         if (Top(i) < offset) SetOffset(offset + (h - old));
-        return true;
+        return Measured.Changed;
     }
 
     static void Anchor(RectTransform rt)

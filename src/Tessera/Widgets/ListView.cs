@@ -42,7 +42,8 @@ public sealed class ListView : Component
     bool _dirty;
     Action<Vector2>? _onScrolled;
 
-    public bool IsInitialized { get; private set; }
+    // A clone has no provider (delegates are not cloned): it counts as not started.
+    public bool IsInitialized => _provider != null;
     public int ItemCount => _count;
     /// <summary>Rows made so far (recycled rows are not counted again).</summary>
     public int CreatedItemCount { get; private set; }
@@ -69,9 +70,11 @@ public sealed class ListView : Component
     public void InitListView(int count, Func<ListView, int, ListViewItem?> provider)
     {
         if (Content == null) throw new InvalidOperationException($"list '{Name}' has no scroll view with a content");
+        foreach (var r in _shown) Recycle(r);
+        _shown.Clear();
         _provider = provider;
         foreach (var t in ItemTemplates)
-            if (t != null && !_factories.ContainsKey(t.Name)) { var src = t; _factories[t.Name] = parent => SceneObject.Instantiate(src, parent); }
+            if (t != null) { var src = t; _factories[t.Name] = parent => SceneObject.Instantiate(src, parent); }
         foreach (var t in ItemTemplates) t?.SetActive(false);
         var content = Content;
         content.AnchorMin = new Vector2(0, 1);
@@ -79,7 +82,6 @@ public sealed class ListView : Component
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
         if (_onScrolled == null) { _onScrolled = _ => Refresh(); View!.Scrolled += _onScrolled; }
-        IsInitialized = true;
         Resize(count);
         Refresh();
         WarmPool();

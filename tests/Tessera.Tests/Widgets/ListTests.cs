@@ -175,6 +175,20 @@ public sealed class ListTests : IDisposable
     }
 
     [Fact]
+    public void Starting_a_list_again_rebinds_its_rows_with_the_new_provider()
+    {
+        var (list, _, _) = MakeList();
+        list.InitListView(100, (row, index) => row.UserData = $"a{index}");
+        list.MovePanelToItemIndex(20);
+        _host.Step();
+        list.InitListView(50, (row, index) => row.UserData = $"b{index}");
+        _host.Step();
+        Assert.Equal(0, list.ShownItems[0].ItemIndex);
+        Assert.All(list.ShownItems, r => Assert.Equal($"b{r.ItemIndex}", r.UserData));
+        Assert.Equal(6, list.CreatedItemCount);
+    }
+
+    [Fact]
     public void A_provider_that_gives_no_row_ends_the_list_there()
     {
         var (list, _, _) = MakeList();

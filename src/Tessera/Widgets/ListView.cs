@@ -40,6 +40,7 @@ public sealed class ListView : Component
     int _count, _end;
     float _lastOffset = float.NaN, _lastView = float.NaN;
     bool _dirty;
+    float _warmedFor;
     Action<Vector2>? _onScrolled;
 
     // A clone has no provider (delegates are not cloned): it counts as not started.
@@ -70,6 +71,7 @@ public sealed class ListView : Component
     public void InitListView(int count, Func<ListView, int, ListViewItem?> provider)
     {
         if (Content == null) throw new InvalidOperationException($"list '{Name}' has no scroll view with a content");
+        Canvas.ForceUpdateCanvases();                        // the view's size must be known before the first rows
         foreach (var r in _shown) Recycle(r);
         _shown.Clear();
         _provider = provider;
@@ -83,8 +85,8 @@ public sealed class ListView : Component
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
         if (_onScrolled == null) { _onScrolled = _ => Refresh(); View!.Scrolled += _onScrolled; }
         Resize(count);
+        _warmedFor = 0;
         Refresh();
-        WarmPool();
     }
 
     /// <summary>Starts the list with rows of one template, filled by <paramref name="bind"/>.</summary>
@@ -240,6 +242,7 @@ public sealed class ListView : Component
         _lastOffset = Offset;
         _lastView = view;
         for (int i = 0; i < _shown.Count; i++) Place(_shown[i]);
+        if (view > _warmedFor && _shown.Count > 0) { _warmedFor = view; WarmPool(); }
     }
 
     // Brings the shown rows to those between offset and offset + view; true when a new row changed the heights.

@@ -19,16 +19,17 @@ public sealed class ShippedTemplateTests : IDisposable
     [Fact]
     public void The_sample_list_screen_recycles_rows_and_each_row_switches_its_own_badge()
     {
-        var screen = SceneObject.CreateUI("Screen");
-        screen.RectTransform!.SizeDelta = new System.Numerics.Vector2(540, 960);
-        var root = Template.Load("templates/samples/list_screen").Instantiate(screen.Transform);
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var root = Template.Load("templates/samples/list_screen").Instantiate(canvas.Transform);
         var list = root.GetComponent<ListView>()!;
-        list.InitListView(1000, (_, _) => { });
+        list.InitListView(1000, (item, index) => item.SceneObject.Find("Title")!.GetComponent<Text>()!.Value = $"Song {index}");
         _host.Step();
 
         Assert.Equal(Enumerable.Range(0, 8), list.ShownItems.Select(r => r.ItemIndex));   // row 7 starts at 16 + 7 * 128 = 912
         var row = list.GetShownItemByIndex(2);
-        row.GetComponent<Button>()!.Press();
+        new ScriptedInput().Click(new System.Numerics.Vector2(270, 960 - 16 - 2 * 128 - 60));   // the middle of row 2
+        _host.Step(2);
         Assert.True(row.SceneObject.Find("Badge/Dot")!.ActiveSelf);
         Assert.Single(list.ShownItems, r => r.SceneObject.Find("Badge/Dot")!.ActiveSelf);
         Assert.False(root.Find("Content/Row/Badge/Dot")!.ActiveSelf);

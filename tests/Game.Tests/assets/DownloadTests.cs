@@ -11,7 +11,7 @@ public class DownloadTests : AssetsTest
     {
         new Random(5).NextBytes(_file);
         File.WriteAllBytes(Content("song.bin"), _file);
-        File.WriteAllBytes(Content("cover.png"), Png(64, 32, 5000));
+        File.WriteAllBytes(Content("cover.png"), Png(64, 32));
         File.WriteAllBytes(Content("not-a-picture.png"), [1, 2, 3]);
         _server = new ContentServer(Path.Combine(Temp, "content"));
         Host.FrameTime = 0.02f;
@@ -147,7 +147,7 @@ public class DownloadTests : AssetsTest
         ResourceLoaderManager.DownloadSprite(url, got.Add);
         StepUntil(() => got.Count == 2);
         Assert.Same(got[0], got[1]);
-        Assert.Equal((64, 32), (got[0].texture.width, got[0].texture.height));
+        Assert.Equal((64, 32), (got[0].Texture.Width, got[0].Texture.Height));
         Assert.Equal(1, _server.Hits("cover.png"));
 
         Sprite? later = null;
@@ -159,7 +159,7 @@ public class DownloadTests : AssetsTest
         ResourceLoaderManager.DownloadSprite(_server["_fault/404/cover.png"], _ => calls++);
         ResourceLoaderManager.DownloadSprite(_server["not-a-picture.png"], _ => calls++);
         Host.StepSeconds(1f);
-        StepUntil(() => Warnings.Count(w => w.Contains("sprite")) >= 2);
+        StepUntil(() => Warnings.Count(w => w.Contains("picture")) >= 2);
         Assert.Equal(0, calls);
     }
 
@@ -176,15 +176,15 @@ public class DownloadTests : AssetsTest
         _server.Dispose(); // offline now
         Sprite? again = null;
         ResourceLoaderManager.DownloadSpriteDefault(url, x => again = x, cacheLocally: true);
-        Assert.NotNull(again);
-        Assert.Equal(64, again.texture.width);
+        StepUntil(() => again != null);
+        Assert.Equal(64, again!.Texture.Width);
     }
 
     [Fact]
     public void Textures_ShareADownload_AndFailuresSayWhy()
     {
         var url = _server["cover.png"];
-        var got = new List<Texture2D>();
+        var got = new List<Texture>();
         ResourceLoaderManager.DownLoadTexture(url, got.Add);
         ResourceLoaderManager.DownLoadTexture(url, got.Add);
         StepUntil(() => got.Count == 2);

@@ -29,8 +29,6 @@ internal static class Looks
         switch (c)
         {
             case IColorTarget t: color = t.Color; return true;
-            case Graphic g: color = g.Color; return true;
-            case SpriteRenderer r: color = r.Color; return true;
         }
         color = Color.White;
         return false;
@@ -41,8 +39,6 @@ internal static class Looks
         switch (c)
         {
             case IColorTarget t: t.Color = color; return true;
-            case Graphic g: g.Color = color; return true;
-            case SpriteRenderer r: r.Color = color; return true;
         }
         return false;
     }

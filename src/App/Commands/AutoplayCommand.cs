@@ -219,6 +219,7 @@ public static class AutoplayCommand
 
         host.Step(2);
         PressStartTile(board);
+        host.Step(2);
         double seconds = 0, worst = 0, total = 0;
         // Loops get shorter as they speed up; this bound only stops a run that never ends a loop.
         double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * loops + 60;
@@ -261,15 +262,15 @@ public static class AutoplayCommand
         return report;
     }
 
-    /// <summary>Presses the start tile where it is drawn.</summary>
-    public static bool PressStartTile(PlayBoard board)
+    /// <summary>Presses the start tile where it is drawn (seen by the next frame).</summary>
+    public static void PressStartTile(PlayBoard board)
     {
-        var p = board.StartTile.Transform.Position;
-        var s = board.Camera.WorldToScreenPoint(p);
-        bool took = BoardPointerInput.Press(0, new Vector2(s.X, s.Y));
-        BoardPointerInput.Release(0, new Vector2(s.X, s.Y));
-        return took;
+        var at = board.Input.WorldToWindow(board.StartTile.Transform.Position);
+        Input.QueuePointerDown(PressFinger, at);
+        Input.QueuePointerUp(PressFinger, at);
     }
+
+    const int PressFinger = 1;
 
     // ---- the window ----
 

@@ -4,7 +4,7 @@ using Tessera;
 
 /// <summary>A tile the player presses: placed by the engine for a note, static in world space while the camera
 /// scrolls past it. Its position is its bottom-centre point; it grows upward.</summary>
-public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPointerUpHandler
+public abstract class TileBase : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>The play camera (set by the engine when it is created).</summary>
     public static Camera? CurrentCamera;
@@ -34,7 +34,7 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
     public int lane;
     public TileBase? dual_tile;
     /// <summary>The press area; the sprite's collider when none is given.</summary>
-    public BoardCollider? hit_box;
+    public BoxCollider2D? hit_box;
     public Vector2 hit_offset_cache;
     public Vector2 hit_size_cache;
     public float previousDeltaTime;
@@ -55,11 +55,11 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         OnTileHit_Completed ??= static _ => { };
         trans = Transform;
         trans.Position = Vector3.Zero;
-        hit_box ??= sprite?.GetComponent<BoardCollider>();
+        hit_box ??= sprite?.GetComponent<BoxCollider2D>();
         if (hit_box != null)
         {
-            hit_offset_cache = hit_box.offset;
-            hit_size_cache = hit_box.size;
+            hit_offset_cache = hit_box.Offset;
+            hit_size_cache = hit_box.Size;
         }
     }
 
@@ -87,8 +87,8 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         if (hit_box == null || scale - 1f <= 0.0001f) return;
         float height = MathF.Min(hit_size_cache.Y * scale, tileSizeY * maxScale);
         float ratio = hit_size_cache.Y != 0 ? height / hit_size_cache.Y : 1f;
-        hit_box.size = new Vector2(hit_size_cache.X, height);
-        hit_box.offset = new Vector2(hit_offset_cache.X, ratio * hit_offset_cache.Y);
+        hit_box.Size = new Vector2(hit_size_cache.X, height);
+        hit_box.Offset = new Vector2(hit_offset_cache.X, ratio * hit_offset_cache.Y);
     }
 
     public virtual void UpdatePosition(float dt, float cameraSpeed)
@@ -112,16 +112,16 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         tileSizeY = y;
     }
 
-    public virtual void OnPointerUp(BoardPointerEventData eventData)
+    public virtual void OnPointerUp(PointerEvent eventData)
     {
-        if (isHit) OnTileHit_PointerUp(this, eventData.worldPosition);
+        if (isHit) OnTileHit_PointerUp(this, eventData.PressWorldPosition);
     }
 
-    public virtual void OnPointerDown(BoardPointerEventData eventData) => OnHit(eventData);
+    public virtual void OnPointerDown(PointerEvent eventData) => OnHit(eventData);
 
-    public virtual void OnHit(BoardPointerEventData eventData)
+    public virtual void OnHit(PointerEvent eventData)
     {
-        if (!isHit) Hit(eventData.worldPosition);
+        if (!isHit) Hit(eventData.PressWorldPosition);
     }
 
     /// <summary>Counts the press when the acceptance rule lets it, then plays the effect and reports it.</summary>

@@ -7,7 +7,7 @@ public class TileLong : TileBase
 {
     /// <summary>The body.</summary>
     public SpriteRenderer? spriteLong;
-    public BoardCollider? _colliderLongSprite;
+    public BoxCollider2D? _colliderLongSprite;
     public float currentLength;
     public ILongTileScoreBonus? scoreBonus;
     public Vector2 tempVec;
@@ -15,7 +15,7 @@ public class TileLong : TileBase
     protected override void Awake()
     {
         base.Awake();
-        _colliderLongSprite = spriteLong?.GetComponent<BoardCollider>();
+        _colliderLongSprite = spriteLong?.GetComponent<BoxCollider2D>();
     }
 
     public override void SetSize(float x, float y)
@@ -53,17 +53,17 @@ public class TileLong : TileBase
         if (spriteLong != null) spriteLong.Size = new Vector2(spriteLong.Size.X, len);
         if (_colliderLongSprite != null)
         {
-            _colliderLongSprite.size = new Vector2(_colliderLongSprite.size.X, len);
-            _colliderLongSprite.offset = new Vector2(_colliderLongSprite.offset.X, len / 2f);
+            _colliderLongSprite.Size = new Vector2(_colliderLongSprite.Size.X, len);
+            _colliderLongSprite.Offset = new Vector2(_colliderLongSprite.Offset.X, len / 2f);
         }
     }
 
     /// <summary>A hold starts only on the head: a press on the body does nothing.</summary>
-    public override void OnHit(BoardPointerEventData eventData)
+    public override void OnHit(PointerEvent eventData)
     {
         if (isHit) return;
-        if (spriteLong != null && eventData.pointerPressRaycast == spriteLong.SceneObject) return;
-        Hit(eventData.worldPosition);
+        if (spriteLong != null && eventData.RawPressObject == spriteLong.SceneObject) return;
+        Hit(eventData.PressWorldPosition);
     }
 
     public override void DoHitEffect(Vector3 position)
@@ -205,7 +205,7 @@ public class TileLongDefault : TileLong
         lastUpdatePos = new Vector3(w.X, fillTop, w.Z);
     }
 
-    public override void OnPointerUp(BoardPointerEventData eventData)
+    public override void OnPointerUp(PointerEvent eventData)
     {
         base.OnPointerUp(eventData);
         if (isHit) EndHitEffect();
@@ -355,7 +355,7 @@ public class TileLongCustom : TileLong
         lastUpdatePos = new Vector3(w.X, fillTop, w.Z);
     }
 
-    public override void OnPointerUp(BoardPointerEventData eventData)
+    public override void OnPointerUp(PointerEvent eventData)
     {
         base.OnPointerUp(eventData);
         if (isHit) EndHitEffect();

@@ -14,6 +14,8 @@ public static class Program
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
+            ("draw", DrawBench.Run),
+            ("profile", ProfileBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

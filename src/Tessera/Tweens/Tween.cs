@@ -171,12 +171,6 @@ public abstract class Tween
         ApplyAtElapsed(jump, callbacks: false);
     }
 
-    /// <summary>Rewinds a tween of a sequence before the sequence's first play (nothing captured yet).</summary>
-    internal void ResetNested()
-    {
-        _complete = false;
-    }
-
     void Begin(bool callbacks)
     {
         _started = true;
@@ -202,19 +196,17 @@ public abstract class Tween
         }
         else if (target >= full) endsAfter = 1;
 
-        for (int k = endsBefore; k < endsAfter && PassesLoopEnds; k++)
+        bool inner = PassesLoopEnds && d > 0;
+        for (int k = endsBefore; k < endsAfter && inner; k++)
         {
+            // Finish loop k (its inner callbacks, then its step completion), then for restart loops jump back to
+            // the start of loop k + 1.
+            ApplyLocal(k, d, jump: false, callbacks);
             if (_killed) return;
-            // Finish loop k, then (for restart loops) jump back to the start of loop k + 1.
-            if (d > 0)
-            {
-                ApplyLocal(k, d, jump: false, callbacks);
-                if (loops < 0 || k + 1 < loops)
-                {
-                    if (LoopKind == LoopType.Restart) ApplyLocal(k + 1, 0, jump: true, callbacks: false);
-                    else OnYoyoTurn();
-                }
-            }
+            if (callbacks) Invoke(StepCompleteCallback, "OnStepComplete");
+            if (_killed) return;
+            // (A yoyo loop turns without a jump.)
+            if ((loops < 0 || k + 1 < loops) && LoopKind == LoopType.Restart) ApplyLocal(k + 1, 0, jump: true, callbacks: false);
         }
         if (_killed) return;
         _elapsed = target;
@@ -223,7 +215,7 @@ public abstract class Tween
         if (callbacks)
         {
             Invoke(UpdateCallback, "OnUpdate");
-            for (int k = endsBefore; k < endsAfter && !_killed; k++) Invoke(StepCompleteCallback, "OnStepComplete");
+            if (!inner) for (int k = endsBefore; k < endsAfter && !_killed; k++) Invoke(StepCompleteCallback, "OnStepComplete");
         }
         if (_killed) return;
         if (target >= full && !_complete)
@@ -275,8 +267,6 @@ public abstract class Tween
 
     /// <summary>Writes the value at eased progress <paramref name="eased"/> of one loop.</summary>
     private protected abstract void Apply(float eased, bool jump, bool callbacks);
-
-    private protected virtual void OnYoyoTurn() { }
 
     /// <summary>Whether every loop end crossed in one step is applied before the final value (a sequence
     /// needs it for its inner callbacks; a single value does not, and would report twice).</summary>

@@ -381,4 +381,100 @@ public class TweenTests
         host.StepSeconds(1f);
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void A_looping_sequence_fires_its_callbacks_once_per_loop_and_runs_inner_callbacks()
+    {
+        using var host = Host();
+        var t = Obj();
+        var log = new List<string>();
+        Tween.Sequence()
+            .AppendCallback(() => log.Add("begin"))
+            .Append(t.TweenLocalMoveX(1f, 0.25f).SetEase(Ease.Linear).OnStart(() => log.Add("move start")).OnComplete(() => log.Add("move done")))
+            .AppendCallback(() => log.Add("end"))
+            .SetLoops(3)
+            .OnStepComplete(() => log.Add("loop"))
+            .OnComplete(() => log.Add("complete"));
+        host.StepSeconds(0.375f);
+        // Rewound for the second loop and halfway through it.
+        Assert.Equal(0.5f, t.LocalPosition.X, 0.001f);
+        host.StepSeconds(1f);
+        Assert.Equal(new[]
+        {
+            "begin", "move start", "move done", "end", "loop",
+            "begin", "move done", "end", "loop",
+            "begin", "move done", "end", "loop", "complete",
+        }, log);
+        Assert.Equal(1f, t.LocalPosition.X);
+    }
+
+    [Fact]
+    public void Completing_a_sequence_by_id_runs_its_remaining_callbacks_in_order()
+    {
+        using var host = Host();
+        var t = Obj();
+        var log = new List<string>();
+        Tween.Sequence()
+            .Append(t.TweenLocalMoveY(-2300f, 0.5f))
+            .AppendCallback(() => log.Add("a"))
+            .AppendInterval(1f)
+            .AppendCallback(() => log.Add("b"))
+            .SetId("cascade")
+            .OnComplete(() => log.Add("done"));
+        host.StepSeconds(0.1f);
+        Assert.Equal(1, Tween.Complete("cascade"));
+        Assert.Equal(new[] { "a", "b", "done" }, log);
+        Assert.Equal(-2300f, t.LocalPosition.Y);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_kept_alive_can_be_restarted_from_its_captured_start()
+    {
+        using var host = Host();
+        var t = Obj();
+        int completes = 0;
+        var pulse = t.TweenScale(1.5f, 0.25f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completes++);
+        host.StepSeconds(0.5f);
+        Assert.True(pulse.IsActive);
+        Assert.True(pulse.IsComplete);
+        pulse.Restart();
+        Assert.Equal(1f, t.LocalScale.X);
+        host.StepSeconds(0.125f);
+        Assert.Equal(1.25f, t.LocalScale.X, 0.001f);
+        host.StepSeconds(0.25f);
+        Assert.Equal(2, completes);
+    }
+
+    [Fact]
+    public void Paused_tweens_hold_and_a_started_sequence_cannot_change()
+    {
+        using var host = Host();
+        var t = Obj();
+        var tw = t.TweenLocalMoveX(1f, 1f).SetEase(Ease.Linear);
+        var seq = Tween.Sequence().AppendInterval(1f);
+        host.StepSeconds(0.25f);
+        tw.Pause();
+        host.StepSeconds(0.5f);
+        Assert.Equal(0.25f, t.LocalPosition.X, 0.001f);
+        tw.Play();
+        host.StepSeconds(0.25f);
+        Assert.Equal(0.5f, t.LocalPosition.X, 0.001f);
+        Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f));
+        var inner = t.TweenScale(2f, 1f);
+        Tween.Sequence().Append(inner);
+        Assert.Throws<ArgumentException>(() => Tween.Sequence().Append(inner));
+    }
+
+    [Fact]
+    public void A_sequence_of_callbacks_only_runs_them_in_its_first_frame()
+    {
+        using var host = Host();
+        var log = new List<int>();
+        Tween.Sequence().AppendCallback(() => log.Add(1)).AppendCallback(() => log.Add(2)).OnComplete(() => log.Add(3));
+        host.Step(1);
+        Assert.Equal(new[] { 1, 2, 3 }, log);
+        host.Step(5);
+        Assert.Equal(3, log.Count);
+    }
 }

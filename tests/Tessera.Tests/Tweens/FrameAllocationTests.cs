@@ -1,0 +1,55 @@
+namespace Tessera.Tests.Tweens;
+
+public class FrameAllocationTests
+{
+    sealed class Paint : Component, IColorTarget
+    {
+        public Color Color { get; set; } = Color.White;
+    }
+
+    [Fact]
+    public void Frames_of_running_tweens_animators_particles_and_sounds_allocate_nothing()
+    {
+        using var host = new HeadlessHost { FrameTime = 1f / 64 };
+        for (int i = 0; i < 20; i++)
+        {
+            var t = new SceneObject("o" + i).Transform;
+            var paint = t.SceneObject.AddComponent<Paint>();
+            t.TweenLocalMoveX(10, 3).SetLoops(-1, LoopType.Yoyo);
+            paint.TweenFade(0, 1).SetLoops(-1, LoopType.Yoyo).SetRealTime();
+            Tween.Sequence().Append(t.TweenScale(2, 0.5f)).AppendCallback(() => { }).Append(t.TweenLocalRotate(90, 0.5f)).SetLoops(-1);
+            var ps = new SceneObject("p" + i).AddComponent<ParticleSystem>();
+            ps.RateOverTime = 50;
+            var anim = t.SceneObject.AddComponent<ClipPlayer>();
+            anim.Clips.Add(new() { Name = "pulse", Loop = true, Length = 0.5f, Tracks = { new() { Property = "color.a", Keys = { new() { Time = 0, Value = [1] }, new() { Time = 0.5f, Value = [0] } } } } });
+            anim.Play("pulse");
+            var src = new SceneObject("a" + i).AddComponent<AudioSource>();
+            src.Clip = AudioClip.FromSamples(new float[44100], 1, 44100);
+            src.Loop = true;
+            src.Play();
+        }
+        new MusicStream(AudioClip.FromSamples(new float[441000], 1, 44100)).Play();
+        host.Step(60); // past first-use work (JIT, caches, pools)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Mixing_and_streaming_allocate_nothing()
+    {
+        using var device = new MixerAudioDevice();
+        var wav = Sound.TestSounds.Wav(Sound.TestSounds.Sine(5, 2), 2, 44100);
+        using var music = device.CreateVoice(AudioClip.FromBytes(wav, "song", streamed: true), music: true);
+        using var effect = device.CreateVoice(AudioClip.FromBytes(wav, "fx"));
+        music.Rate = 1.3f;
+        effect.Loop = true;
+        music.Play();
+        effect.Play();
+        var buffer = new float[2 * 512];
+        for (int i = 0; i < 20; i++) { device.Update(); device.Render(buffer); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { device.Update(); device.Render(buffer); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

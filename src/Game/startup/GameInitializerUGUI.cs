@@ -73,6 +73,8 @@ public sealed class GameInitializerUGUI : Component
     /// <summary>The menu was opened.</summary>
     public bool IsFinished { get; private set; }
     public bool IsRunning => _running;
+    /// <summary>The navigator is initialised (the menu scenes can be loaded).</summary>
+    public bool NavigatorReady { get; private set; }
 
     /// <summary>Share of start-up's stages done, 0 to 1.</summary>
     public float DataProgress => _stagesDone / (float)StartupStage.Final;
@@ -204,6 +206,7 @@ public sealed class GameInitializerUGUI : Component
             Log.Warn("start-up: built-in files not copied (" + problem + ")");
         }
         SceneManager.Init();
+        NavigatorReady = true;
         StartupLinks.GeoLocation.Init();
         StartupLinks.SocialNetwork.Init();
     }
@@ -341,10 +344,12 @@ public sealed class GameInitializerUGUI : Component
         StartupLinks.Gacha.Init();
         LogAnalytics("FN loading step_enterGame");
         StartupLinks.EnterGame.Init();
-        while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds) yield return null;
+        // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
+        _stagesDone = (int)StartupStage.Final;
+        do yield return null;
+        while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds);
         var opened = SplashSceneUGUI.splashFinishOK();
         IsFinished = true;
-        _stagesDone = (int)StartupStage.Final;
         Tessera.Log.Info("start-up: menu entered (" + opened + ")");
         try { MenuEntered?.Invoke(opened); }
         catch (Exception e) { Tessera.Log.Exception(e, "menu-entered listener"); }

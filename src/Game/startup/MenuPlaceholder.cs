@@ -78,6 +78,7 @@ public sealed class MenuPlaceholderScreen : SSController
         screen.btnPlay.Position = new Vector2(w * 0.3f, h * 0.5f);
         screen.btnPlay.Size = new Vector2(w * 0.4f, h * 0.08f);
         screen.btnPlay.SortingOrder = 1;
+        ScreenButton.On(screen.btnPlay, () => screen.OnPlayClicked());
         screen.lblPlay = Text(btn, "Label", new Vector2(w * 0.5f, h * 0.5f + h * 0.025f), 28, Color.White);
         screen.RefreshPlay();
     };

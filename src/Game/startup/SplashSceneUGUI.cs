@@ -25,7 +25,6 @@ public sealed class SplashSceneUGUI : SSController
 
     float _fillWidth;
     int _shownPercent = -1;
-    bool _built;
 
     /// <summary>The text of the message shown (empty: none).</summary>
     public string MessageText { get; private set; } = "";
@@ -47,7 +46,7 @@ public sealed class SplashSceneUGUI : SSController
     }
 
     /// <summary>The loading progress: the mean of the song list's entry-model progress, the splash's own showing
-    /// progress, the start-up's data progress and the navigator's readiness, each within 0 to 1.</summary>
+    /// progress, the start-up's data progress and the navigator's readiness to load the menu scenes, each within 0 to 1.</summary>
     public float CalculateLoadingProgress()
     {
         float entry;
@@ -55,7 +54,7 @@ public sealed class SplashSceneUGUI : SSController
         catch (Exception e) { Log.Exception(e, "entry-model progress"); entry = 1f; }
         float screen = initializer?.ScreenProgress ?? 0f;
         float data = initializer?.DataProgress ?? 0f;
-        float scene = _built && SceneManager.HasInstance ? 1f : 0f;
+        float scene = initializer?.NavigatorReady == true ? 1f : 0f;
         return (Clamp(entry) + Clamp(screen) + Clamp(data) + Clamp(scene)) / 4f;
     }
 
@@ -206,6 +205,7 @@ public sealed class SplashSceneUGUI : SSController
         face.Size = new Vector2(w * 0.4f, h * 0.07f);
         face.Color = Color.FromHex("#43A047");
         face.SortingOrder = 2;
+        ScreenButton.On(face, splash.OnRetryClicked);
         splash.lblRetry = Text(btn, "Label", new Vector2(w * 0.5f, h * 0.72f + h * 0.02f), 24, Color.White);
         splash.lblRetry.SortingOrder = 3;
         splash.lblRetry.Text = "Retry";
@@ -213,7 +213,6 @@ public sealed class SplashSceneUGUI : SSController
         btn.SetActive(false);
 
         splash.initializer = root.AddComponent<GameInitializerUGUI>();
-        splash._built = true;
     }
 
     static ScreenText Text(SceneObject parent, string name, Vector2 at, float size, Color color)

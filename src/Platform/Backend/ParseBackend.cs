@@ -14,6 +14,7 @@ public sealed record BackendError(int Code, string Message)
     public const int OtherCause = -1;
     public const int ConnectionFailed = 100;
     public const int InvalidJson = 107;
+    public const int InvalidValue = 162;
     public const int OperationForbidden = 119;
     public const int Timeout = 124;
     public const int ScriptFailed = 141;

@@ -48,6 +48,28 @@ public sealed class StartupRunTests : StartupTestBase
     }
 
     [Fact]
+    public void With_the_local_servers_start_up_reads_their_files_reaches_the_menu_and_logs_in_as_a_guest()
+    {
+        NewWorld("with-servers", LocalServers.Ensure().Settings());
+        bool? versionsDownloaded = null;
+        GameInitializerUGUI.StageStarted += s =>
+        {
+            if (s == StartupStage.GameConfig) versionsDownloaded = SplashSceneUGUI.me!.initializer!.Pipeline!.RemoteVersions != null;
+        };
+        Boot();
+        Assert.True(RunUntil(() => _entered != null), "start-up did not reach the menu");
+        Assert.Equal(Scenes.OnBoarding, _entered);
+        Assert.Equal("http://127.0.0.1:" + LocalServers.Ensure().Port + "/content/config/versions.json", ContentUrls.Expand(ConfigFiles.VersionsUrl));
+        Assert.True(versionsDownloaded);
+        Assert.Equal("song_data.tsv", Prefs.GetString(ConfigFiles.GM_SONG_CONFIG)); // same version as the built-in copy: the local copy
+        Assert.True(FireBaseConfigManager.Instance.fetchCompleteOK);     // the remote configuration came from the content server
+        Assert.True(RunUntil(() => GlobalService.IsLoggedInToBackend, 30), "no guest login");
+        Assert.True(RunUntil(GlobalService.CanGetTimeServer, 30), "no server time");
+        Assert.Equal(LocalServers.Ensure().ContentUrl, ContentUrls.BaseUrl);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_splash_shows_its_progress_rising_to_a_full_bar_before_the_menu_opens()
     {
         GameInitializerUGUI.MinimumSplashSeconds = 0.5f;

@@ -1,4 +1,5 @@
 // The game's cloud functions.
+require('./ranking');
 
 // Server time as 100-ns ticks since 0001-01-01 (the game's tick unit), and as Unix milliseconds.
 Parse.Cloud.define('GetTimeServer', () => {

@@ -122,6 +122,13 @@ public partial class PlayerGachaModel
 }
 
 /// <summary>TEMPORARY STUB (profile).</summary>
+public partial class ProgressQuestPopular
+{
+    public int indexCurr;
+    public int valueCurr;
+}
+
+/// <summary>TEMPORARY STUB (profile).</summary>
 public partial class DailyRewardWithAds
 {
     public long timeCache;
@@ -143,7 +150,7 @@ public partial class PlayerDataModel
     public List<int> favorite = new();
     public int last_song_play_id;
     public DailyRewardWithAds? dailyRewardAds;
-    public Dictionary<int, int> questPopular = new();
+    readonly Dictionary<TypeQuestPopular, ProgressQuestPopular> _popular = new();
 
     public bool IsChanged { get; private set; }
     public void NeedSave() => IsChanged = true;
@@ -199,10 +206,15 @@ public partial class PlayerDataModel
         return reached;
     }
 
+    public ProgressQuestPopular GetProgressQuestPopularData(TypeQuestPopular type) =>
+        _popular.TryGetValue(type, out var p) ? p : _popular[type] = new ProgressQuestPopular();
+
     public void AddValueQuestPopular(TypeQuestPopular type, int value)
     {
-        questPopular.TryGetValue((int)type, out var v);
-        questPopular[(int)type] = v + value;
+        var quest = ConfigManager.Instance.GameConfigsFrb.GetConfigQuestPopular(type);
+        var progress = GetProgressQuestPopularData(type);
+        if (quest == null || progress.indexCurr >= quest.challenge.Count) return;
+        progress.valueCurr += value;
         NeedSave();
     }
 

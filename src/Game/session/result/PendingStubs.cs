@@ -242,7 +242,8 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
     static PlayerDataService() => Engine.Resetting += () => Random = new Random();
 
     public PlayerDataModel GetPlayerData() => _profile;
-    public bool IsNewUser() => false;
+    internal bool isNewUserForTests;
+    public bool IsNewUser() => isNewUserForTests;
     public bool isTutorialDone { get => !IsNewUser() || _tutorialDone; set => _tutorialDone = value; }
     public int Saves { get; private set; }
     public void Save() => Saves++;

@@ -219,6 +219,9 @@ public abstract class ResultTestBase : IDisposable
     protected static ProbeScreen? Probe(Scenes s) =>
         SceneObject.FindObjectsOfType<ProbeScreen>().FirstOrDefault(c => c.SceneName == s.ToString());
 
+    /// <summary>Makes the player new (a first run) or returning.</summary>
+    protected static void SetNewUser(bool isNew) => Service.isNewUserForTests = isNew;
+
     protected static string? CurrentScreenName => SSSceneManager.CurrentScreen?.Name;
 
     protected static IEnumerable<string> OpenPopups => SSSceneManager.OpenEntries.Where(e => e.IsPopup).Select(e => e.Name);

@@ -14,6 +14,11 @@ public static class Program
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
+            ("draw", DrawBench.Run),
+            ("profile", ProfileBench.Run),
+            ("stretch", StretchBench.Run),
+            ("bundle", BundleBench.Run),
+            ("list", ListBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -30,6 +30,8 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
     static readonly List<Entry> Cache = new();
     static readonly List<string> History = new();
     static readonly List<Renderer> RendererScratch = new();
+    static readonly List<ScreenRenderer> ScreenRendererScratch = new();
+    static readonly List<Canvas> CanvasScratch = new();
     static Entry? _menu;
     static int _busy;
     static bool _loadingShown, _shield;
@@ -397,10 +399,19 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
     {
         int old = e.Controller?.SortingBase ?? 0;
         if (old == sortingBase) return;
+        int shift = sortingBase - old;
+        foreach (var root in e.Scene.RootObjects)
+        {
+            root.GetComponentsInChildren(RendererScratch, includeInactive: true);
+            root.GetComponentsInChildren(ScreenRendererScratch, includeInactive: true);
+            root.GetComponentsInChildren(CanvasScratch, includeInactive: true);
+        }
+        foreach (var r in RendererScratch) r.SortingOrder += shift;
+        foreach (var r in ScreenRendererScratch) r.SortingOrder += shift;
+        foreach (var c in CanvasScratch) c.SortingOrder += shift;
         RendererScratch.Clear();
-        foreach (var root in e.Scene.RootObjects) root.GetComponentsInChildren(RendererScratch, includeInactive: true);
-        foreach (var r in RendererScratch) r.SortingOrder += sortingBase - old;
-        RendererScratch.Clear();
+        ScreenRendererScratch.Clear();
+        CanvasScratch.Clear();
         if (e.Controller != null) e.Controller.SortingBase = sortingBase;
     }
 

@@ -163,20 +163,16 @@ namespace Brivelo.Keymoors
                 SceneManager.OpenPopup(Scenes.DefeatFriendPopup, beaten);
 
             var idText = Num(song.id);
+            // Not written here: the coins paid next in the same evaluation save the profile, and the entry with it.
             if (!service.IsSongPurchased(idText) && song.UnlockWithVideo && crown >= 3)
-            {
                 p.SongBuy[idText] = TimeHelper.DeviceTime().Ticks;
-                // a direct change of the map is not seen by the profile: mark it, or the unlock could be lost
-                p.NeedSave();
-                service.Save();
-            }
         }
 
         /// <summary>Shows <paramref name="num"/> reached slots of stars (or crowns); the others in the hide colour.</summary>
         public void SetStarBar(int num, bool isCrown)
         {
             int index = isCrown ? 1 : 0;
-            object? sprite = index < starAndCrown.Count ? starAndCrown[index] : null;
+            var sprite = index < starAndCrown.Count ? starAndCrown[index] : null;
             for (int i = 0; i < starBar.Count; i++)
             {
                 var img = starBar[i];

@@ -31,12 +31,12 @@ namespace Brivelo.Keymoors
         public GroupBtnEmloControll? groupEmloControll;
         public SceneObject? appleLink;
         public SceneObject[] doubleCoinObj = Array.Empty<SceneObject>();
-        public ScreenText? lblExp, lblCoin;
-        public List<ResultStarSlot> starBar = new();
+        public Text? lblExp, lblCoin;
+        public List<Image> starBar = new();
         /// <summary>Index 0 the star sprite, 1 the crown sprite.</summary>
-        public List<object> starAndCrown = new();
-        public Color starAndCrownHideColor = new(0.35f, 0.35f, 0.4f);
-        public ScreenText? lbNameSong, lbPlayersGlobally, lbScore, lbHighScore;
+        public List<Sprite> starAndCrown = new();
+        public Color starAndCrownHideColor = new(0.3f, 0.3f, 0.38f, 0.55f);
+        public Text? lbNameSong, lbPlayersGlobally, lbScore, lbHighScore;
         public SceneObject? retryBtn, homeBtn, likeBtn, imgNewBest;
         public SceneObject? levelRanking;
         public SceneObject? favorite;
@@ -49,7 +49,7 @@ namespace Brivelo.Keymoors
         public CountDownDoubleExp? doubleExp;
         public SceneObject[] groupForward = Array.Empty<SceneObject>();
         public SceneObject[] groupNonforward = Array.Empty<SceneObject>();
-        public ScreenText? lbSongForward;
+        public Text? lbSongForward;
         public Transform? posMove;
         public SceneObject? getDiamondObj;
         public SceneObject? getEventSagaBtn;
@@ -254,7 +254,7 @@ namespace Brivelo.Keymoors
                 {
                     var text = "<b>" + songR.songName + "</b>";
                     if (!string.IsNullOrEmpty(songR.singerName)) text += "- " + songR.singerName;
-                    lbSongForward.Text = text;
+                    lbSongForward.Value = text;
                     var t = lbSongForward.Transform;
                     if (t is RectTransform rt) rt.Pivot = new Vector2(1, 0);
                     Tween.Kill(t);
@@ -451,7 +451,7 @@ namespace Brivelo.Keymoors
 
         // ---- small view helpers ----
 
-        static void Show(ScreenText? label, bool on)
+        static void Show(Text? label, bool on)
         {
             if (label != null && !label.IsDestroyed) label.SceneObject.SetActive(on);
         }
@@ -461,9 +461,9 @@ namespace Brivelo.Keymoors
             if (o != null && !o.IsDestroyed) o.SetActive(on);
         }
 
-        static void SetText(ScreenText? label, string text)
+        static void SetText(Text? label, string text)
         {
-            if (label != null && !label.IsDestroyed) label.Text = text ?? "";
+            if (label != null && !label.IsDestroyed) label.Value = text ?? "";
         }
 
         static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

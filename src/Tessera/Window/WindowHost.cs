@@ -1,6 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Tessera;
 
@@ -45,6 +43,7 @@ public sealed partial class WindowHost : IDisposable
         BeforeFrame?.Invoke();
         Engine.Step(fixedDelta ?? Raylib.GetFrameTime());
         Raylib.BeginDrawing();
+        _graphics.BeginFrame();
         _graphics.Clear(Background);
         RenderList.DrawAll(_graphics);
         if (screenshot != null) SaveScreen(screenshot);
@@ -87,24 +86,7 @@ public sealed partial class WindowHost : IDisposable
         if (!_open) return;
         _open = false;
         CloseAudio();
+        _graphics.Dispose();
         Raylib.CloseWindow();
-    }
-
-    sealed class RaylibGraphics : IGraphics
-    {
-        public int Width => Raylib.GetScreenWidth();
-        public int Height => Raylib.GetScreenHeight();
-
-        static RColor C(Color c) { var (r, g, b, a) = c.ToBytes(); return new RColor(r, g, b, a); }
-
-        public void Clear(Color color) => Raylib.ClearBackground(C(color));
-
-        public void FillRect(float x, float y, float width, float height, Color color) =>
-            Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(width, height), C(color));
-
-        public void DrawText(string text, float x, float y, float size, Color color) =>
-            Raylib.DrawText(text, (int)x, (int)y, (int)size, C(color));
-
-        public float MeasureText(string text, float size) => Raylib.MeasureText(text, (int)size);
     }
 }

@@ -24,6 +24,10 @@ public sealed class RecordingGraphics(int width, int height) : IGraphics
     public void FillRect(float x, float y, float w, float h, Color color) => Calls.Add(("rect", $"{x:F0},{y:F0},{w:F0},{h:F0}", color));
     public void DrawText(string text, float x, float y, float size, Color color) => Calls.Add(("text", text, color));
     public float MeasureText(string text, float size) => text.Length * size * 0.5f;
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices) { }
+    public void DrawGlyph(Font font, int codepoint, in GlyphQuad cell, Color color, bool fauxBold) { }
+    public void SetClip(int x, int y, int width, int height) { }
+    public void ClearClip() { }
 }
 
 public sealed class ScreenLookTests : NavigatorTest

@@ -192,7 +192,11 @@ public class ParticleSystemTests
         public void FillRect(float x, float y, float width, float height, Color color) => Rects.Add((x, y, width, height));
         public void DrawText(string text, float x, float y, float size, Color color) { }
         public float MeasureText(string text, float size) => 0;
-    }
+        public void DrawTriangles(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices) { }
+        public void DrawGlyph(Font font, int codepoint, in GlyphQuad cell, Color color, bool fauxBold) { }
+        public void SetClip(int x, int y, int width, int height) { }
+        public void ClearClip() { }
+}
 
     [Fact]
     public void Drawing_places_and_scales_the_particles_with_their_object()

@@ -128,46 +128,50 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_suggested_song_variant_plays_a_collected_song_and_its_favourite_button_replays_the_current_one()
     {
         Experiments.Options[ABName.AB_SONGFORWARD_AUG2] = 0;
-        ConfigSongData.SongCollectedPredicate = s => s.id == 9;
         Profile.level = 2;
         Profile.exp_next_level = 500;
+        // At level 2 the free songs are 1, 2, 3 and 13; all but Minuet in G (3) have been played.
+        foreach (var id in new[] { 2, 13 }) Profile.SongData[id] = new PlayerSongModel { id = id, score = 1 };
         var r = Play(1, 10, 0, 0, 30, 1);
-        Assert.Same(Song(9), r.songR);
+        Assert.Same(Song(3), r.songR);
         Assert.True(r.groupForward[0].ActiveSelf);
         Assert.All(r.groupNonforward, o => Assert.False(o.ActiveSelf));
-        Assert.Equal("<b>Gymnopédie No. 1</b>- Original by Satie", Text(r.lbSongForward));
+        Assert.Equal("<b>Minuet in G</b>- Original by Petzold", Text(r.lbSongForward));
 
         r.Replay();
         Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
-        Assert.Same(Song(9), Global.CurrentSongPlay);
+        Assert.Same(Song(3), Global.CurrentSongPlay);
+        Assert.Equal("BLUESKY", Global.actionPhaseThemes); // the suggested song plays in its own theme
         Assert.Equal(GAME_PLAY_MODE.NORMAL, Global.PlayMode.playmode);
 
-        // Song 9's result does not offer the variant; back to the tutorial song, its favourite button replays it.
+        // Song 3's result does not offer the variant; back on the tutorial song, its favourite button replays it.
         Hits(1, 0, 0, 3, 0);
-        var r9 = EndPlay();
-        Assert.Null(r9.songR);
-        Assert.False(r9.groupForward[0].ActiveSelf);
+        var r3 = EndPlay();
+        Assert.Null(r3.songR);
+        Assert.False(r3.groupForward[0].ActiveSelf);
+        Profile.SongData.Remove(3);
         var again = Play(1, 10, 0, 0, 30, 1);
+        Assert.NotNull(again.songR);
         again.ToggleFavouriteChange();
         Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.Same(Song(1), Global.CurrentSongPlay);
-        ConfigSongData.SongCollectedPredicate = null;
     }
 
     [Theory]
-    [InlineData(0, 2, false)]   // not in the test
-    [InlineData(-1, 2, false)]
-    [InlineData(0, 3, false)]   // level 3 is past the variant
-    public void The_suggested_song_variant_needs_the_test_the_song_and_level_two(int option, int level, bool offered)
+    [InlineData(0, 2, 1, true)]
+    [InlineData(-1, 2, 1, false)]  // not in the test
+    [InlineData(0, 3, 1, false)]   // level 3 is past the variant
+    [InlineData(0, 1, 1, false)]
+    [InlineData(0, 2, 2, false)]   // another song than the tutorial song
+    public void The_suggested_song_variant_needs_the_test_the_song_and_level_two(int option, int level, int songId, bool offered)
     {
         if (option >= 0) Experiments.Options[ABName.AB_SONGFORWARD_AUG2] = option;
-        ConfigSongData.SongCollectedPredicate = s => s.id == 9;
         Profile.level = level;
         Profile.exp_next_level = 500;
-        var r = Play(option == 0 && level == 3 ? 1 : 2, 10, 0, 0, 30, 1);
+        var r = Play(songId, 10, 0, 0, 30, 1);
         Assert.Equal(offered, r.songR != null);
-        Assert.True(r.groupNonforward[0].ActiveSelf);
-        ConfigSongData.SongCollectedPredicate = null;
+        Assert.Equal(offered, r.groupForward[0].ActiveSelf);
+        Assert.Equal(!offered, r.groupNonforward[0].ActiveSelf);
     }
 
     [Fact]
@@ -192,6 +196,7 @@ public sealed class ResultFlowTests : ResultTestBase
         SceneManager.HandleBackKey();
         Host.Step(2);
         Assert.Contains(3, Profile.favorite);
+        Assert.Contains(3, SavedProfile().favorite);
     }
 
     [Fact]
@@ -199,6 +204,8 @@ public sealed class ResultFlowTests : ResultTestBase
     {
         var r = Play(1, 10, 0, 0, 30, 1);
         var vs = r.SceneObject.AddComponent<StateSwitcher>();
+        vs.AddState("plain");
+        vs.AddState("card");
         r.favoriteVS = vs;
         Experiments.Options[ABName.AB_SONG_CARD] = 2;
         Brivelo.Utils.MessageBus.MessageBus.Initialize();

@@ -73,7 +73,6 @@ public sealed class ResultRewardsTests : ResultTestBase
         Assert.Equal(!newBest, Shown(result.lbHighScore));
         Assert.Equal("Best: " + rec.score, Text(result.lbHighScore));
         Assert.Equal(songId, p.LastSongPlayId);
-        Assert.True(p.IsChanged || !newBest, "a changed record is left for the profile to write");
         Assert.Equal(Song(songId).songName, Text(result.lbNameSong));
         Assert.Equal(score.ToString(CultureInfo.InvariantCulture), Text(result.lbScore));
         Assert.Equal($"{songId}:{Math.Max(0, star - 3)}/{star}/{score}", Rankings.Entries.Single());
@@ -89,6 +88,13 @@ public sealed class ResultRewardsTests : ResultTestBase
             Assert.Same(sprite, result.starBar[i].Sprite);
             Assert.Equal(i < reached ? Color.White : result.starAndCrownHideColor, result.starBar[i].Color);
         }
+
+        // what the profile file holds afterwards
+        var saved = SavedProfile();
+        Assert.Equal(1000 + streak + tileCoins, saved.coin);
+        Assert.Equal(levelAfter, saved.level);
+        Assert.Equal(stored, $"{saved.song_data[songId].score}/{saved.song_data[songId].star}/{saved.song_data[songId].crown}");
+        Assert.Equal(songId, saved.last_song_play_id);
         Assert.Empty(Errors);
     }
 
@@ -122,7 +128,7 @@ public sealed class ResultRewardsTests : ResultTestBase
         var r = Result!;
         Assert.Equal(1, Profile.Level);
         Assert.Equal(0, Profile.exp_next_level);
-        Assert.Equal("", r.lblExp!.Text);
+        Assert.Equal("", r.lblExp!.Value);
         Assert.False(Shown(r.retryBtn));
         Assert.False(Shown(r.homeBtn));
         Assert.Equal(53, Service.GetCoin()); // coins are paid whatever the way in
@@ -184,11 +190,8 @@ public sealed class ResultRewardsTests : ResultTestBase
         Play(songId, 100, 0, 0, 500, star);
         var key = songId.ToString(CultureInfo.InvariantCulture);
         Assert.Equal(unlocks, Profile.SongBuy.ContainsKey(key));
-        if (unlocks)
-        {
-            Assert.Equal(TimeHelperTicks(), Profile.SongBuy[key]);
-            Assert.True(Profile.IsChanged, "the unlock is marked for saving");
-        }
+        if (unlocks) Assert.Equal(TimeHelperTicks(), Profile.SongBuy[key]);
+        Assert.Equal(unlocks, SavedProfile().song_buy.ContainsKey(key));
     }
 
     [Fact]

@@ -129,6 +129,7 @@ public abstract class ResultTestBase : IDisposable
     protected readonly List<string> Errors = new();
     protected readonly string Temp;
     readonly Action<Log.Level, string> _oldSink;
+    readonly ProfileSettings _oldSettings;
 
     protected readonly RecordingQuests Quests = new();
     protected readonly RecordingAnalytics Analytics = new();
@@ -149,6 +150,8 @@ public abstract class ResultTestBase : IDisposable
         Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
         Temp = Path.Combine(Path.GetTempPath(), "result-tests-" + Guid.NewGuid().ToString("N"));
         Storage.DataPath = Path.Combine(Temp, "data");
+        _oldSettings = ProfileSettings.Current;
+        ProfileSettings.Current = TestKey;
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
@@ -189,6 +192,7 @@ public abstract class ResultTestBase : IDisposable
     {
         Host.Dispose();
         Log.Sink = _oldSink;
+        ProfileSettings.Current = _oldSettings;
         TimeHelper.ResetClocks();
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
@@ -219,8 +223,23 @@ public abstract class ResultTestBase : IDisposable
     protected static ProbeScreen? Probe(Scenes s) =>
         SceneObject.FindObjectsOfType<ProbeScreen>().FirstOrDefault(c => c.SceneName == s.ToString());
 
-    /// <summary>Makes the player new (a first run) or returning.</summary>
-    protected static void SetNewUser(bool isNew) => Service.isNewUserForTests = isNew;
+    /// <summary>Makes the player returning (a profile file is there when the profile service starts) or new (a
+    /// first run: no file). Call before anything touches the profile.</summary>
+    protected static void SetNewUser(bool isNew)
+    {
+        if (!isNew) Assert.Null(new ProfileStore(Storage.DataPath, ProfileCipher.For(TestKey)).Save(new PlayerDataModel()));
+        Assert.Equal(isNew, Service.IsNewUser());
+    }
+
+    /// <summary>The profile as the file holds it, after the service's delayed write has had its time.</summary>
+    protected PlayerDataModel SavedProfile()
+    {
+        Host.StepSeconds((float)PlayerDataService.SaveDelaySeconds + 0.2f);
+        var r = new ProfileStore(Storage.DataPath, ProfileCipher.For(TestKey)).Load();
+        return r.Profile ?? throw new InvalidOperationException("no profile file: " + r.Outcome);
+    }
+
+    protected static readonly ProfileSettings TestKey = new("result test key material", "result test salt");
 
     protected static string? CurrentScreenName => SSSceneManager.CurrentScreen?.Name;
 
@@ -277,7 +296,7 @@ public abstract class ResultTestBase : IDisposable
         }
     }
 
-    protected static string Text(ScreenText? t) => t?.Text ?? "(none)";
-    protected static bool Shown(ScreenText? t) => t != null && t.SceneObject.ActiveSelf;
+    protected static string Text(Text? t) => t?.Value ?? "(none)";
+    protected static bool Shown(Text? t) => t != null && t.SceneObject.ActiveSelf;
     protected static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
 }

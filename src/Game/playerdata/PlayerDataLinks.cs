@@ -1,0 +1,63 @@
+// What the profile service calls in other subsystems. Each default does nothing (or answers from the profile
+// alone); the subsystems that own these services put their own in when they start.
+
+/// <summary>Analytics events and user properties the profile reports.</summary>
+public interface IProfileAnalytics
+{
+    /// <summary>An event with key-value parameters (none, one or more).</summary>
+    void LogEvent(string name, params (string Key, string Value)[] parameters) { }
+    /// <summary>An analytics user property (the value is decimal text for numbers).</summary>
+    void SetUserProperty(string name, string value) { }
+    /// <summary>An event for the attribution service only.</summary>
+    void LogAttributionEvent(string name) { }
+}
+
+/// <summary>Why diamonds were spent, as the economy counters count it.</summary>
+public enum RubySpendType
+{
+    To_Purchase_Song = 0,
+    To_Continue_Game = 2,
+}
+
+/// <summary>The economy action counters the profile feeds.</summary>
+public interface IEconomyCounters
+{
+    /// <summary>Coins received (a positive amount).</summary>
+    void LogReceiveCoin(int amount) { }
+    /// <summary>Coins spent (a positive amount).</summary>
+    void LogCoinSpent(int amount) { }
+    /// <summary>Diamonds spent (a positive amount).</summary>
+    void logRubySpent(int amount, RubySpendType type) { }
+}
+
+/// <summary>Services of other subsystems that profile operations reach.</summary>
+public interface IPlayerDataLinks
+{
+    /// <summary>The social-network client reports a logged-in player.</summary>
+    bool IsFacebookLoggedIn() => false;
+
+    /// <summary>The lives gate of a play (unlimited lives, or at least one life).</summary>
+    bool CanPlaySong(PlayerDataService profile) => profile.GetUnlimitlife() || profile.GetLife() > 0;
+
+    /// <summary>Opens the lives offer when a play is refused.</summary>
+    void SuggestRechargeLives() { }
+
+    /// <summary>Makes the song current in normal mode with its own theme and changes to the play scene.</summary>
+    void StartPlay(ConfigSongDataItem song) { }
+
+    /// <summary>Tells the player which song the daily reward granted (the popup's play button calls
+    /// <see cref="PlayerDataService.PlaySong"/>).</summary>
+    void ShowDailyRewardSong(ConfigSongDataItem song) { }
+
+    /// <summary>Recounts the daily-reward badge.</summary>
+    void RecountDailyRewardBadge() { }
+
+    /// <summary>Switches the ad layer's own no-ads flag.</summary>
+    void SetAdLayerNoAds(bool on) { }
+}
+
+/// <summary>The defaults: nothing happens.</summary>
+public sealed class NoProfileLinks : IProfileAnalytics, IEconomyCounters, IPlayerDataLinks
+{
+    public static readonly NoProfileLinks Shared = new();
+}

@@ -1,0 +1,238 @@
+using Brivelo.Utils.MessageBus;
+using Tessera;
+
+/// <summary>
+/// Owner of the player profile for the whole run: loads it on first use, carries out every operation on it,
+/// and writes it 2 s (real time) after the first unsaved change, so a burst of changes gives one write. A
+/// pending write is flushed at once when the app pauses, loses focus or quits, and when the service goes.
+/// Main thread only.
+/// </summary>
+public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
+{
+    /// <summary>Real seconds from the first unsaved change to its write.</summary>
+    public const double SaveDelaySeconds = 2.0;
+
+    /// <summary>Analytics (the analytics subsystem puts its own in).</summary>
+    public static IProfileAnalytics Analytics { get; set; } = NoProfileLinks.Shared;
+    /// <summary>Economy action counters (the analytics subsystem puts its own in).</summary>
+    public static IEconomyCounters EconomyCounters { get; set; } = NoProfileLinks.Shared;
+    /// <summary>Other subsystems' services that profile operations reach.</summary>
+    public static IPlayerDataLinks Links { get; set; } = NoProfileLinks.Shared;
+    /// <summary>The random source of the profile's random picks (seedable).</summary>
+    public static Random Random { get; set; } = new();
+    /// <summary>Developer switch: ads show whatever the player owns.</summary>
+    public static bool ForceShowAds;
+
+    static PlayerDataService() => Engine.Resetting += ResetStatics;
+
+    PlayerDataModel? _profile;
+    ProfileStore? _store;
+    bool _isNewUser;
+    bool _tutorialDone;
+    double _saveDue = -1;
+    bool _uploadPending;
+    bool _hooked;
+    int _maxLife = 15;
+
+    /// <summary>The profile file (in the data folder, key material from <see cref="ProfileSettings.Current"/>).</summary>
+    public ProfileStore Store => _store ??= new ProfileStore(Storage.DataPath, ProfileCipher.For(ProfileSettings.Current));
+
+    /// <summary>How the profile was loaded (null before the first load).</summary>
+    public ProfileLoadResult? LastLoad { get; private set; }
+
+    /// <summary>A write is scheduled.</summary>
+    public bool IsSavePending => _saveDue >= 0;
+
+    /// <summary>The profile changed since the cloud copy was last uploaded.</summary>
+    public bool IsUploadPending => _uploadPending;
+
+    /// <summary>The cloud upload took the current profile.</summary>
+    public void MarkUploaded() => _uploadPending = false;
+
+    // ---- life cycle ----
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_hooked) return;
+        _hooked = true;
+        Engine.ApplicationPaused += OnApplicationPaused;
+        AppLifetime.QuitRequested += OnQuit;
+        ConnectCatalogue();
+    }
+
+    protected override void Update()
+    {
+        if (_saveDue >= 0 && Time.RealTimeExact >= _saveDue)
+        {
+            _saveDue = -1;
+            ForceSave(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Flush();
+        if (_hooked)
+        {
+            _hooked = false;
+            Engine.ApplicationPaused -= OnApplicationPaused;
+            AppLifetime.QuitRequested -= OnQuit;
+            DisconnectCatalogue();
+        }
+        base.OnDestroy();
+    }
+
+    /// <summary>The profile service's start: loads the profile, copies the remote maximum of lives and runs
+    /// the starter-pack cycle.</summary>
+    public void Init()
+    {
+        EnsureLoaded();
+        _maxLife = ConfigManager.Instance.GameConfigsFrb.maxLife;
+        InitStarterPack();
+    }
+
+    /// <summary>The profile, loaded on first use.</summary>
+    public PlayerDataModel GetPlayerData()
+    {
+        EnsureLoaded();
+        return _profile!;
+    }
+
+    /// <summary>The profile was created in this run.</summary>
+    public bool IsNewUser()
+    {
+        EnsureLoaded();
+        return _isNewUser;
+    }
+
+    /// <summary>True for a player who is not new or who finished the first-run tutorial.</summary>
+    public bool isTutorialDone
+    {
+        get => !IsNewUser() || _tutorialDone;
+        set => _tutorialDone = value;
+    }
+
+    void EnsureLoaded()
+    {
+        if (_profile != null) return;
+        var r = Store.Load();
+        LastLoad = r;
+        foreach (var p in r.Problems) Log.Warn("profile: " + p);
+        if (r.Profile != null)
+        {
+            _profile = r.Profile;
+            _isNewUser = false;
+        }
+        else
+        {
+            _profile = NewProfile();
+            _isNewUser = true;
+        }
+        _profile.owner = this;
+        _profile.SyncLocalData.owner = _profile;
+        Log.Info("profile: " + r.Outcome);
+        // the profile file itself is gone: put the restored copy back in its place soon
+        if (r.Outcome == ProfileLoadOutcome.RestoredFromBackup) _profile.NeedSave();
+    }
+
+    static PlayerDataModel NewProfile()
+    {
+        var m = new PlayerDataModel { life = Math.Max(0, ConfigManager.Instance.GameConfigsFrb.startLife) };
+        m.Normalize();
+        return m;
+    }
+
+    // ---- saving ----
+
+    internal void OnProfileChanged()
+    {
+        _uploadPending = true;
+        Save();
+    }
+
+    /// <summary>Schedules one write 2 s (real time) from now when changes are pending and none is scheduled.</summary>
+    public void Save()
+    {
+        if (_profile == null || !_profile.IsChanged || _saveDue >= 0) return;
+        _saveDue = Time.RealTimeExact + SaveDelaySeconds;
+    }
+
+    /// <summary>Writes the profile now: always with <paramref name="isForce"/>, else only when it changed.
+    /// False when the write failed (the changes stay pending).</summary>
+    public bool ForceSave(bool isForce)
+    {
+        if (_profile == null || (!isForce && !_profile.IsChanged)) return true;
+        _saveDue = -1;
+        var problem = Store.Save(_profile);
+        if (problem != null)
+        {
+            Log.Error("profile: write failed: " + problem);
+            return false;
+        }
+        _profile.ClearChanged();
+        return true;
+    }
+
+    /// <summary>Writes pending changes now.</summary>
+    public void Flush() => ForceSave(false);
+
+    void OnApplicationPaused(bool paused)
+    {
+        if (paused) Flush();
+    }
+
+    /// <summary>Hosts that report focus on its own call this; losing focus flushes.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) Flush();
+    }
+
+    void OnQuit() => Flush();
+
+    // ---- the catalogue's hooks into the profile ----
+
+    Func<IReadOnlyCollection<int>?>? _favouritesHook;
+    Func<ConfigSongDataItem, bool>? _collectedHook;
+    Func<ConfigSongPackItem, bool>? _packOwnedHook;
+    Action? _popularHook;
+
+    void ConnectCatalogue()
+    {
+        ConfigSongData.FavoriteIdsProvider = _favouritesHook = () => GetPlayerData().favorite;
+        ConfigSongData.SongCollectedPredicate = _collectedHook = IsSongCollected;
+        ConfigSongPack.IsPackOwned = _packOwnedHook = p => p != null && SongPackBought(p.id);
+        ConfigSongPack.OnPopularChanged = _popularHook = OnPopularChanged;
+    }
+
+    void DisconnectCatalogue()
+    {
+        if (ConfigSongData.FavoriteIdsProvider == _favouritesHook) ConfigSongData.FavoriteIdsProvider = null;
+        if (ConfigSongData.SongCollectedPredicate == _collectedHook) ConfigSongData.SongCollectedPredicate = null;
+        if (ConfigSongPack.IsPackOwned == _packOwnedHook) ConfigSongPack.IsPackOwned = null;
+        if (ConfigSongPack.OnPopularChanged == _popularHook) ConfigSongPack.OnPopularChanged = null;
+    }
+
+    // A new popular album takes its turn: its quests start over.
+    void OnPopularChanged()
+    {
+        var p = GetPlayerData();
+        if (p.questPopularData != null)
+        {
+            p.questPopularData.ResetQuest();
+            p.NeedSave();
+        }
+        MessageBus.Annouce(new Message(MessageBusType.OnChangePopular));
+    }
+
+    static void ResetStatics()
+    {
+        Analytics = NoProfileLinks.Shared;
+        EconomyCounters = NoProfileLinks.Shared;
+        Links = NoProfileLinks.Shared;
+        Random = new Random();
+        ForceShowAds = false;
+    }
+
+    static void Announce(MessageBusType type, object? data = null) => MessageBus.Annouce(new Message(type, data));
+}

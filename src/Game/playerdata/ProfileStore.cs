@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Brivelo.Keymoors;
+using Brivelo.Utils;
+
+/// <summary>How a load ended.</summary>
+public enum ProfileLoadOutcome
+{
+    /// <summary>No profile file: a fresh profile starts.</summary>
+    Missing,
+    /// <summary>The profile file decoded.</summary>
+    Loaded,
+    /// <summary>The profile file was missing or did not decode; the backup of the last good write did.</summary>
+    RestoredFromBackup,
+    /// <summary>Nothing decoded: the bad files were set aside and a fresh profile starts.</summary>
+    SetAsideAndFresh,
+}
+
+public sealed class ProfileLoadResult
+{
+    /// <summary>The profile read, or null when a fresh one must start.</summary>
+    public PlayerDataModel? Profile;
+    public ProfileLoadOutcome Outcome;
+    /// <summary>Where files that did not decode were moved to.</summary>
+    public List<string> SetAside = new();
+    /// <summary>Why a file did not decode (for the log; holds no profile data).</summary>
+    public List<string> Problems = new();
+}
+
+/// <summary>
+/// The profile file: JSON of <see cref="PlayerDataModel"/> (its public fields are the keys), enciphered
+/// (<see cref="ProfileCipher"/>) and Base64 encoded. A write goes to a temporary file and replaces the
+/// profile in one rename, and the replaced file is kept as the backup, so the backup always holds the
+/// last good write before this one. A file that does not decode is moved aside under a name of its own and
+/// is never written over.
+/// </summary>
+public sealed class ProfileStore
+{
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+    };
+
+    readonly ProfileCipher _cipher;
+
+    public ProfileStore(string folder, ProfileCipher cipher)
+    {
+        _cipher = cipher ?? throw new ArgumentNullException(nameof(cipher));
+        MainPath = LocalFiles.Resolve(folder, GameConsts.FILE_PLAYER_DATA);
+        BackupPath = LocalFiles.Resolve(folder, GameConsts.FILE_PLAYER_DATA_BACKUP);
+    }
+
+    public string MainPath { get; }
+    public string BackupPath { get; }
+
+    /// <summary>Files written so far (tests and the bench count them).</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>Set when a bad profile file could not be moved aside: writing would destroy it, so no write happens.</summary>
+    public bool WritesBlocked { get; private set; }
+
+    /// <summary>Reads the profile, falling back to the backup; bad files are moved aside first.</summary>
+    public ProfileLoadResult Load()
+    {
+        var r = new ProfileLoadResult();
+        bool anyFile = false;
+        foreach (var (path, outcome) in new[] { (MainPath, ProfileLoadOutcome.Loaded), (BackupPath, ProfileLoadOutcome.RestoredFromBackup) })
+        {
+            if (!File.Exists(path)) continue;
+            anyFile = true;
+            var bytes = LocalFiles.TryRead(path);
+            var model = bytes == null ? null : Decode(bytes, out var problem);
+            if (model != null)
+            {
+                r.Profile = model;
+                r.Outcome = outcome;
+                return r;
+            }
+            r.Problems.Add(Path.GetFileName(path) + ": " + (bytes == null ? "unreadable" : "does not decode"));
+            var aside = SetAside(path);
+            if (aside != null) r.SetAside.Add(aside);
+            else if (path == MainPath) WritesBlocked = true;
+        }
+        r.Outcome = anyFile ? ProfileLoadOutcome.SetAsideAndFresh : ProfileLoadOutcome.Missing;
+        return r;
+    }
+
+    /// <summary>Writes the profile; null on success, else the reason (the old file is then untouched).</summary>
+    public string? Save(PlayerDataModel profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        if (WritesBlocked) return "a profile file that did not decode could not be moved aside; not writing over it";
+        byte[] data;
+        try { data = Encode(profile); }
+        catch (Exception e) when (e is JsonException or NotSupportedException) { return "encode: " + e.Message; }
+
+        var tmp = MainPath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(MainPath)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            if (File.Exists(MainPath)) File.Replace(tmp, MainPath, BackupPath, ignoreMetadataErrors: true);
+            else File.Move(tmp, MainPath, overwrite: false);
+            WriteCount++;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+
+    /// <summary>The file bytes of a profile.</summary>
+    public byte[] Encode(PlayerDataModel profile) => _cipher.Encode(ToJson(profile));
+
+    /// <summary>The profile of file bytes, or null when they do not decode.</summary>
+    public PlayerDataModel? Decode(byte[] file, out string? problem)
+    {
+        var json = _cipher.Decode(file, out problem);
+        return json == null ? null : FromJson(json, out problem);
+    }
+
+    public static byte[] ToJson(PlayerDataModel profile) => JsonSerializer.SerializeToUtf8Bytes(profile, Json);
+
+    public static PlayerDataModel? FromJson(ReadOnlySpan<byte> json, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var m = JsonSerializer.Deserialize<PlayerDataModel>(json, Json);
+            if (m == null) { problem = "null document"; return null; }
+            m.Normalize();
+            return m;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            problem = "JSON: " + e.GetType().Name;
+            return null;
+        }
+    }
+
+    // Moves a bad file to a name no later write uses; null when it cannot be moved.
+    string? SetAside(string path)
+    {
+        var stamp = TimeHelper.DeviceTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            var target = path + ".bad-" + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                Tessera.Log.Warn("profile: " + Path.GetFileName(path) + " did not decode; kept as " + Path.GetFileName(target));
+                return target;
+            }
+            catch (IOException) when (File.Exists(target)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Tessera.Log.Error("profile: could not move aside " + Path.GetFileName(path) + ": " + e.Message);
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // Only the public fields are the file's keys; properties are the game's accessors over them.
+    static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+            if (info.Properties[i].AttributeProvider is not FieldInfo) info.Properties.RemoveAt(i);
+    }
+}

@@ -1,0 +1,80 @@
+using Game.Tests.Framework;
+using Tessera;
+
+namespace Game.Tests.Assets;
+
+/// <summary>A headless world with its own data and content folders, and helpers that let real time pass while
+/// frames are stepped (downloads run on the network, not on the stepped clock).</summary>
+public abstract class AssetsTest : HeadlessTest
+{
+    protected readonly string Temp = Path.Combine(Path.GetTempPath(), "tessera-assets-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<string> Warnings = new();
+    readonly string _oldData = Storage.DataPath, _oldContent = Storage.ContentPath;
+    readonly Action<Log.Level, string> _sink;
+
+    protected AssetsTest()
+    {
+        Directory.CreateDirectory(Temp);
+        Storage.DataPath = Path.Combine(Temp, "data");
+        Directory.CreateDirectory(Path.Combine(Temp, "content"));
+        Storage.ContentPath = Path.Combine(Temp, "content");
+        _sink = Log.Sink;
+        var inner = Log.Sink;
+        Log.Sink = (level, text) => { if (level == Log.Level.Warning) lock (Warnings) Warnings.Add(text); inner(level, text); };
+        Resources2.BundleBaseUrl = null;
+    }
+
+    protected string Content(string relative) => Path.Combine(Temp, "content", relative);
+
+    /// <summary>Steps frames, sleeping a little between them, until <paramref name="condition"/> holds.</summary>
+    protected void StepUntil(Func<bool> condition, double wallSeconds = 20, int sleepMs = 2)
+    {
+        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting");
+            Host.Step();
+            if (sleepMs > 0) Thread.Sleep(sleepMs);
+        }
+    }
+
+    /// <summary>A new run of the app: the world is cleared, the folders stay.</summary>
+    protected void Restart() => Engine.Reset();
+
+    public override void Dispose()
+    {
+        Log.Sink = _sink;
+        base.Dispose();
+        Resources2.BundleBaseUrl = null;
+        Storage.DataPath = _oldData;
+        Storage.ContentPath = _oldContent;
+        try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A real PNG of noise (so that its size grows with its area).</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(rgba);
+        var file = Path.Combine(Path.GetTempPath(), "tessera-png-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Tessera.Png.Write(file, width, height, rgba);
+            return File.ReadAllBytes(file);
+        }
+        finally { File.Delete(file); }
+    }
+
+    /// <summary>A short mono 16-bit PCM WAV.</summary>
+    public static byte[] Wav(int frames, int rate = 22050)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        for (int i = 0; i < frames; i++) w.Write((short)(Math.Sin(i * 0.05) * 8000));
+        w.Flush();
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Game.Tests.PlayerData;
+
+public sealed class ProfileFileTests : ProfileTestBase
+{
+    static PlayerDataModel Sample()
+    {
+        var m = new PlayerDataModel { coin = 1234, ruby = 56, level = 4, facebook_id = "fb-1" };
+        m.song_buy["7"] = 638_000_000_000_000_000;
+        m.song_data[7] = new PlayerSongModel { id = 7, star = 3, crown = 1, score = 420 };
+        m.SyncLocalData.evtSaga = new EventSagaUserData { event_id = "spring", curr_tickets = 2 };
+        m.questPopularData = new UserQuestPopularData { totalPiece = 9 };
+        m.questPopularData.lstProgress.Add(new ProgressQuestPopular(TypeQuestPopular.CROWN, 1, 5));
+        return m;
+    }
+
+    [Fact]
+    public void The_file_is_enciphered_json_whose_keys_are_the_public_field_names()
+    {
+        var store = FreshStore();
+        Assert.Null(store.Save(Sample()));
+        var file = File.ReadAllBytes(store.MainPath);
+        Assert.DoesNotContain("song_buy", Encoding.ASCII.GetString(file));
+        Convert.FromBase64String(Encoding.ASCII.GetString(file)); // Base64 text
+
+        using var doc = JsonDocument.Parse(ProfileStore.ToJson(Sample()));
+        var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
+        Assert.Contains("song_buy", keys);
+        Assert.Contains("coin", keys);
+        Assert.Contains("questPopularData", keys);
+        Assert.Contains("dailyRewardAds", keys);
+        Assert.DoesNotContain("SongBuy", keys);       // properties are accessors, not keys
+        Assert.DoesNotContain("Coin", keys);
+        Assert.DoesNotContain("IsChanged", keys);
+        Assert.Equal("spring", doc.RootElement.GetProperty("sync_local_data").GetProperty("evtSaga").GetProperty("event_id").GetString());
+        Assert.Equal(5, doc.RootElement.GetProperty("questPopularData").GetProperty("lstProgress")[0].GetProperty("valueCurr").GetInt32());
+
+        var back = store.Load();
+        Assert.Equal(ProfileLoadOutcome.Loaded, back.Outcome);
+        var m = back.Profile!;
+        Assert.Equal((1234, 56, 4, "fb-1", 420, 2, 9), (m.coin, m.ruby, m.level, m.FacebookId, m.SongData[7].score, m.SyncLocalData.evtSaga!.curr_tickets, m.questPopularData!.totalPiece));
+        Assert.Equal(TypeQuestPopular.CROWN, m.questPopularData.lstProgress[0].GetQuestType());
+    }
+
+    [Fact]
+    public void Two_writes_of_one_profile_differ_and_each_write_keeps_the_previous_as_backup()
+    {
+        var store = FreshStore();
+        var m = Sample();
+        Assert.Null(store.Save(m));
+        var first = File.ReadAllBytes(store.MainPath);
+        Assert.False(File.Exists(store.BackupPath));
+        m.coin = 1;
+        Assert.Null(store.Save(m));
+        Assert.NotEqual(first, File.ReadAllBytes(store.MainPath));  // fresh IV per write
+        Assert.Equal(first, File.ReadAllBytes(store.BackupPath));
+        Assert.Equal(1234, store.Decode(File.ReadAllBytes(store.BackupPath), out _)!.coin);
+        Assert.False(File.Exists(store.MainPath + ".tmp"));
+    }
+
+    public static IEnumerable<object[]> Damages() => new[]
+    {
+        new object[] { "truncated to half" },
+        new object[] { "bit flipped" },
+        new object[] { "bit flipped in the IV" },
+        new object[] { "emptied" },
+        new object[] { "not base64" },
+        new object[] { "other key" },
+        new object[] { "valid cipher, not json" },
+    };
+
+    static byte[] Damage(string how, byte[] good)
+    {
+        switch (how)
+        {
+            case "truncated to half": return good[..(good.Length / 2)];
+            case "bit flipped":
+            case "bit flipped in the IV":
+            {
+                var raw = Convert.FromBase64String(Encoding.ASCII.GetString(good));
+                raw[how == "bit flipped" ? raw.Length / 2 : 3] ^= 0x04;
+                return Encoding.ASCII.GetBytes(Convert.ToBase64String(raw));
+            }
+            case "emptied": return Array.Empty<byte>();
+            case "not base64": return Encoding.ASCII.GetBytes("{\"coin\": 99999}");
+            case "other key": return new ProfileStore(Tessera.Storage.DataPath, ProfileCipher.For(new ProfileSettings("another key", "test salt"))).Encode(new PlayerDataModel { coin = 5 });
+            default: return ProfileCipher.For(TestKey).Encode(Encoding.UTF8.GetBytes("[1, 2, 3]"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_profile_that_does_not_decode_is_set_aside_a_fresh_one_starts_and_the_bad_file_survives_the_next_save(string how)
+    {
+        var store = FreshStore();
+        Assert.Null(store.Save(Sample()));
+        var bad = Damage(how, File.ReadAllBytes(store.MainPath));
+        File.WriteAllBytes(store.MainPath, bad);
+
+        var p = Service.GetPlayerData();
+        Assert.Equal(ProfileLoadOutcome.SetAsideAndFresh, Service.LastLoad!.Outcome);
+        Assert.True(Service.IsNewUser());
+        Assert.Equal((0, 0, 1), (p.coin, p.ruby, p.level));
+        Assert.Equal(10, p.life); // a new profile starts with the remote start lives
+        var aside = Assert.Single(Service.LastLoad.SetAside);
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(store.MainPath));
+
+        Service.AddCoin(3);
+        Assert.True(Service.ForceSave(false));
+        Assert.Equal(bad, File.ReadAllBytes(aside));          // never written over
+        Assert.Equal(3, FreshStore().Load().Profile!.coin);   // and the fresh profile is the one on disk
+        Assert.False(File.Exists(store.BackupPath));           // the bad file never becomes the backup
+    }
+
+    [Fact]
+    public void A_damaged_profile_with_a_good_backup_comes_back_from_the_backup()
+    {
+        var store = FreshStore();
+        var m = Sample();
+        Assert.Null(store.Save(m));
+        m.coin = 77;
+        Assert.Null(store.Save(m));                 // backup: coin 1234
+        File.WriteAllBytes(store.MainPath, File.ReadAllBytes(store.MainPath)[..40]);
+
+        Assert.Equal(1234, Service.GetPlayerData().coin);
+        Assert.Equal(ProfileLoadOutcome.RestoredFromBackup, Service.LastLoad!.Outcome);
+        Assert.False(Service.IsNewUser());
+        Assert.Single(Service.LastLoad.SetAside);
+        Assert.True(Service.IsSavePending);         // the restored copy goes back in place
+        Host.StepSeconds(2.1f);
+        Assert.Equal(1234, FreshStore().Load().Profile!.coin);
+    }
+
+    [Fact]
+    public void A_missing_profile_starts_fresh_and_writes_nothing_until_something_changes()
+    {
+        Assert.Equal(0, Service.GetPlayerData().coin);
+        Assert.Equal(ProfileLoadOutcome.Missing, Service.LastLoad!.Outcome);
+        Host.StepSeconds(5);
+        Assert.Equal(0, Service.Store.WriteCount);
+        Assert.False(File.Exists(Service.Store.MainPath));
+    }
+
+    [Fact]
+    public void Missing_maps_and_null_entries_in_a_file_read_as_empty()
+    {
+        var json = "{\"coin\": 5, \"song_buy\": null, \"song_data\": {\"3\": null, \"4\": {\"id\": 4, \"score\": 10}}, \"favorite\": null, \"level\": 0, \"life\": -3}";
+        var m = ProfileStore.FromJson(Encoding.UTF8.GetBytes(json), out var problem)!;
+        Assert.Null(problem);
+        Assert.Empty(m.SongBuy);
+        Assert.Empty(m.GetListIdSongFavourite()!);
+        Assert.Equal(new[] { 4 }, m.SongData.Keys);
+        Assert.Equal((5, 1, 0), (m.coin, m.level, m.life));
+        Assert.Null(ProfileStore.FromJson(Encoding.UTF8.GetBytes("{\"coin\": \"lots\"}"), out problem));
+        Assert.NotNull(problem);
+    }
+}

@@ -60,8 +60,10 @@ namespace Brivelo.Keymoors
             var c = controller.AddComponent<ResultSceneController>();
 
             c.lbNameSong = Label(root, "Title", "", Top(0, -170), new Vector2(900, 100), 64, Light, bold: true);
-            c.likeBtn = Button(root, "Like", "", Top(430, -90), new Vector2(120, 120), Panel, Muted, c.ToggleFavouriteChange);
-            c.favorite = Box(c.likeBtn, "Favorite", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(84, 84), Heart, Round).SceneObject;
+            c.likeBtn = Button(root, "Like", "\u2665", Top(430, -90), new Vector2(120, 120), Panel, Muted, c.ToggleFavouriteChange);
+            var mark = Box(c.likeBtn, "Favorite", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120), Heart, Round);
+            Label(mark.SceneObject, "Caption", "\u2665", Vector2.Zero, new Vector2(120, 120), 60, Light, fill: true);
+            c.favorite = mark.SceneObject;
             c.favorite.SetActive(false);
 
             // star bar

@@ -7,12 +7,12 @@ public sealed class ShippedTemplateTests : IDisposable
     readonly HeadlessHost _host = new();
     public void Dispose() => _host.Dispose();
 
-    /// <summary>Every template the game ships loads: no unknown type or field, no broken reference.</summary>
-    /// <remarks>Game component types live in the game's assembly: the game's tests run this check too.</remarks>
+    /// <summary>The engine's own sample templates load: no unknown type or field, no broken reference.</summary>
+    /// <remarks>Game templates use the game's component types: the game's tests check every shipped template.</remarks>
     [Fact]
-    public void Every_shipped_template_loads()
+    public void Every_engine_sample_template_loads()
     {
-        var result = TemplateCheck.AssertAll();
+        var result = TemplateCheck.AssertAll(Path.Combine(Storage.ContentPath, "templates", "samples"));
         Assert.True(result.Checked > 0, $"no templates found under {Storage.ContentPath}");
     }
 

@@ -8,31 +8,6 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
-// ---- in-level counters (branch `board`) ---------------------------------------------------------------------
-
-/// <summary>TEMPORARY STUB (board): the per-play counters.</summary>
-public class Counter
-{
-    public static string KeyScore = "Score";
-    public static int pefect;
-    public static int good;
-    public static int bad;
-    public static int tile_hit;
-    public static int score;
-    public static int star;
-    public static int bonusTileHit;
-    public static float time_played;
-
-    public static int GetQuantity(string key) => key == KeyScore ? score : 0;
-    public static int GetHideScore() => score;
-
-    public static void Clear()
-    {
-        bad = good = pefect = score = star = bonusTileHit = tile_hit = 0;
-        time_played = 0f;
-    }
-}
-
 // ---- global service (branch `startup`) ---------------------------------------------------------------------
 
 /// <summary>TEMPORARY STUB (startup): the current play mode.</summary>

@@ -43,9 +43,11 @@ public sealed class ResultLookTests : ResultTestBase
     [Fact]
     public void Drawn_headless_the_reached_stars_are_gold_and_the_score_is_on_the_screen()
     {
+        ThreeStarPlay(() => Host.Step());
+        // one frame drawn in software, once everything has settled
         var g = new SoftwareGraphics(540, 960);
         Host.Graphics = g;
-        ThreeStarPlay(() => Host.Step());
+        Host.Step();
         var r = Result!;
         Assert.Equal("2480", r.lbScore!.Value);
         g.SavePng(Path.Combine(ShotFolder, "result-headless.png"));
@@ -63,9 +65,9 @@ public sealed class ResultLookTests : ResultTestBase
     [Fact]
     public void A_two_star_play_dims_the_third_slot()
     {
+        Play(1, 50, 0, 0, 500, 2);
         var g = new SoftwareGraphics(540, 960);
         Host.Graphics = g;
-        Play(1, 50, 0, 0, 500, 2);
         Host.Step();
         var r = Result!;
         var p = Centre(r.starBar[2].SceneObject);

@@ -1,5 +1,4 @@
 // Challenge standing: where a score stands among all players of a challenge mode.
-const settings = require('../settings');
 
 // The modes as the game names them to the backend (whatever the player's language).
 const CHALLENGE_TYPES = new Set(['beginner', 'skilled', 'master']);
@@ -13,20 +12,16 @@ function int32(value, name) {
   return value;
 }
 
-// Players of the mode with a higher score. Asked over the server's own REST API on loopback: the in-process
-// route of cloud-code queries fails with the pinned router 2.3 (parse-server 9.10 reads a match from the router's
-// layer, which that router no longer keeps).
+// Players of the mode with a higher score. Queries go through the SDK's HTTP controller (loopback): this Parse
+// Server build mis-reads route parameters on its in-process route (as main.js notes).
+const HttpController = require('parse/lib/node/RESTController').default;
+
 async function countAhead(challengeType, score) {
-  const url = new URL(`http://${settings.host}:${settings.port}/parse/classes/ChallengeScore`);
-  url.searchParams.set('where', JSON.stringify({ challengeType, score: { $gt: score } }));
-  url.searchParams.set('count', '1');
-  url.searchParams.set('limit', '0');
-  const res = await fetch(url, {
-    headers: { 'X-Parse-Application-Id': settings.appId, 'X-Parse-Master-Key': settings.masterKey },
-  });
-  if (!res.ok) throw new Parse.Error(Parse.Error.INTERNAL_SERVER_ERROR, 'challenge scores are not available');
-  const body = await res.json();
-  return Number.isInteger(body.count) ? body.count : 0;
+  if (Parse.CoreManager.getRESTController() !== HttpController) Parse.CoreManager.setRESTController(HttpController);
+  return new Parse.Query('ChallengeScore')
+    .equalTo('challengeType', challengeType)
+    .greaterThan('score', score)
+    .count({ useMasterKey: true });
 }
 
 // "SortGlobally" {score, totalUser, challengeType} -> the share of the mode's players, in percent, at or above

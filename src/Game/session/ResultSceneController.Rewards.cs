@@ -188,7 +188,7 @@ namespace Brivelo.Keymoors
         void AddCoinForUser()
         {
             var service = Profile;
-            int b0 = Global?.CoinBonusPerfectStreak ?? 0;
+            int b0 = GlobalService.CoinBonusPerfectStreak;
             if (b0 > 0) service?.AddCoin(b0);
             int b = ResultRewards.TileCoins(Counter.pefect + Counter.good + Counter.bad, Remote.coinPerTile);
             service?.AddCoin(b);

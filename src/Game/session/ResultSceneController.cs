@@ -89,9 +89,8 @@ namespace Brivelo.Keymoors
         // ---- services ----
 
         static PlayerDataService? Profile => PlayerDataService.Instance;
-        static GlobalService? Global => GlobalService.Instance;
-        static GAME_PLAY_MODE PlayMode => Global?.PlayMode.playmode ?? GAME_PLAY_MODE.NORMAL;
-        static ConfigSongDataItem? CurrentSong => Global?.CurrentSongPlay;
+        static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;
+        static ConfigSongDataItem? CurrentSong => GlobalService.CurrentSongPlay;
         static GameConfigFirebase Remote => ConfigManager.Instance.GameConfigsFrb;
 
         // ---- hooks ----
@@ -120,10 +119,9 @@ namespace Brivelo.Keymoors
             bri.AdsV2.eventHook += _onAds;
             Subscribe();
 
-            var g = Global;
-            if (g != null && g.onBoardingStep)
+            if (GlobalService.onBoardingStep)
             {
-                g.onBoardingStep = false;
+                GlobalService.onBoardingStep = false;
                 var p = Profile;
                 if (p != null && p.GetLife() <= 8) p.AddLife(9 - p.GetLife());
             }
@@ -316,7 +314,7 @@ namespace Brivelo.Keymoors
                 int n = Prefs.GetInt(PREF_SURVEY_COUNT, 0);
                 if (n == -1) return;
                 Prefs.SetInt(PREF_SURVEY_COUNT, n + 1);
-                if (Global?.IsNewUser() == false)
+                if (!GlobalService.IsNewUser())
                 {
                     var cfg = Remote.configPopUpSurvay;
                     if (cfg != null && cfg.Count > 2 && (cfg[0] ?? "").Contains("on", StringComparison.Ordinal))
@@ -346,7 +344,7 @@ namespace Brivelo.Keymoors
                 ResultLinks.Lives.SuggestRechargeLives();
                 return;
             }
-            if (songR != null) Global?.SetSongToPlay(songR, songR.ActionPhase, GAME_PLAY_MODE.NORMAL);
+            if (songR != null) GlobalService.SetSongToPlay(songR, songR.ActionPhase, GAME_PLAY_MODE.NORMAL);
             else
             {
                 ResetGameModeForReplay();
@@ -377,10 +375,8 @@ namespace Brivelo.Keymoors
 
         static void ResetGameModeForReplay()
         {
-            var g = Global;
-            if (g == null) return;
-            if (g.PlayMode.playmode == GAME_PLAY_MODE.TUTORIAL) g.SetPlayMode(GAME_PLAY_MODE.NORMAL);
-            g.ResetDataForNewGame();
+            if (GlobalService.PlayMode == GAME_PLAY_MODE.TUTORIAL) GlobalService.SetPlayMode(GAME_PLAY_MODE.NORMAL);
+            GlobalService.ResetDataForNewGame();
         }
 
         /// <summary>The home button: back to the hub on the tab of the play's mode.</summary>

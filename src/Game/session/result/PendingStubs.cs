@@ -8,66 +8,15 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
-// ---- global service (branch `startup`) ---------------------------------------------------------------------
+// ---- geolocation (no branch yet) ------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (startup): the current play mode.</summary>
-public sealed class PlayModeData
-{
-    public GAME_PLAY_MODE playmode = GAME_PLAY_MODE.NORMAL;
-}
-
-/// <summary>TEMPORARY STUB (startup): the current song, theme and play mode.</summary>
-public sealed class GlobalService : MonoSingleton<GlobalService>
-{
-    ConfigSongDataItem? _song;
-
-    public PlayModeData PlayMode { get; } = new();
-    public string actionPhaseThemes = "NORMAL";
-    public int CoinBonusPerfectStreak;
-    public int HightlessPerfect;
-    public bool onBoardingStep;
-    public bool isInChartList;
-
-    public ConfigSongDataItem? CurrentSongPlay
-    {
-        get
-        {
-            if (_song != null) return _song;
-            var cat = ConfigManager.Instance.configSongData;
-            var last = PlayerDataService.Instance?.GetPlayerData().LastSongPlayId ?? 0;
-            _song = cat?.GetSongDataItemById(last) ?? (cat != null && cat.records.Count > 0 ? cat.records[0] : null);
-            return _song;
-        }
-    }
-
-    public void SetSongToPlay(ConfigSongDataItem song, string? theme, GAME_PLAY_MODE mode)
-    {
-        _song = song;
-        actionPhaseThemes = string.IsNullOrWhiteSpace(theme) ? "NORMAL" : theme.Trim().ToUpperInvariant();
-        SetPlayMode(mode);
-        ResetDataForNewGame();
-    }
-
-    public void SetPlayMode(GAME_PLAY_MODE mode) => PlayMode.playmode = mode;
-
-    public bool IsChallengeMode() => PlayMode.playmode is GAME_PLAY_MODE.CHALLENGE_BEGINNER or GAME_PLAY_MODE.CHALLENGE_SKILLED or GAME_PLAY_MODE.CHALLENGE_MASTER;
-
-    public void ResetDataForNewGame()
-    {
-        Counter.Clear();
-        CoinBonusPerfectStreak = 0;
-    }
-
-    public bool IsNewUser() => PlayerDataService.Instance?.IsNewUser() ?? Prefs.GetInt("IS_NEW_USER", 0) != 1;
-}
-
-/// <summary>TEMPORARY STUB (startup): the IP geolocation result.</summary>
+/// <summary>TEMPORARY STUB (geolocation): the IP geolocation result.</summary>
 public sealed class GeoLocationResult
 {
     public string country = "";
 }
 
-/// <summary>TEMPORARY STUB (startup): the IP geolocation.</summary>
+/// <summary>TEMPORARY STUB (geolocation): the IP geolocation.</summary>
 public static class GeoLocationManager
 {
     /// <summary>Null until the lookup has completed.</summary>
@@ -84,7 +33,7 @@ public static class KeymoorGameplayData
     /// <summary>Seconds spent in play since the last reset.</summary>
     public static float timeInGamePlay;
 
-    public static bool IsChallengeMode() => GlobalService.Instance?.IsChallengeMode() ?? false;
+    public static bool IsChallengeMode() => GlobalService.IsChallengeMode();
 
     static KeymoorGameplayData() => Engine.Resetting += () => timeInGamePlay = 0;
 }

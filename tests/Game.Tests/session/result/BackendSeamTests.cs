@@ -3,58 +3,8 @@ using Brivelo.Keymoors;
 
 namespace Game.Tests.Session.Result;
 
-public sealed class BackendSeamTests : IDisposable
+public sealed class BackendSeamTests
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "backend-settings-" + Guid.NewGuid().ToString("N"));
-
-    public BackendSeamTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    string Write(string name, string json)
-    {
-        var p = Path.Combine(_dir, name);
-        File.WriteAllText(p, json);
-        return p;
-    }
-
-    [Fact]
-    public void Settings_come_from_the_environment_then_the_user_file_then_the_shipped_defaults()
-    {
-        var shipped = Write("shipped.json", """{"parseServerUrl":"http://127.0.0.1:1337/parse/","parseAppId":"ship-app","parseRestKey":"ship-key"}""");
-        Directory.CreateDirectory(Path.Combine(_dir, "user"));
-        File.WriteAllText(Path.Combine(_dir, "user", BackendSettings.UserFileName), """{"parseAppId":"user-app","other":1}""");
-        var env = new Dictionary<string, string> { [BackendSettings.RestKeyEnv] = "env-key" };
-
-        var s = BackendSettings.Load(n => env.GetValueOrDefault(n), Path.Combine(_dir, "user"), shipped);
-        Assert.Equal("http://127.0.0.1:1337/parse", s.ServerUrl);
-        Assert.Equal("user-app", s.ApplicationId);
-        Assert.Equal("env-key", s.RestApiKey);
-        Assert.DoesNotContain("env-key", s.ToString());
-    }
-
-    [Fact]
-    public void The_shipped_defaults_are_beside_the_binaries_and_point_at_the_local_backend()
-    {
-        var s = BackendSettings.Load(_ => null, _dir);
-        Assert.Equal("http://127.0.0.1:1337/parse", s.ServerUrl);
-        Assert.Equal("tessera-local", s.ApplicationId);
-        Assert.False(string.IsNullOrEmpty(s.RestApiKey));
-    }
-
-    [Theory]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("ftp://127.0.0.1/parse")]
-    [InlineData("not a url")]
-    public async Task Only_http_addresses_are_called(string url)
-    {
-        var client = new ParseSortGlobally(() => new BackendSettings(url, "a", "k"));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => client.SortGlobally(1, 1, "master"));
-    }
-
     [Theory]
     [InlineData("12.5", "12.5")]
     [InlineData("100", "100")]

@@ -1,7 +1,8 @@
 using System.Globalization;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Brivelo.Keymoors;
+using Game.Tests.Startup;
+using Platform.Backend;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
 
@@ -146,12 +147,22 @@ public sealed class ChallengeResultTests : ResultTestBase
         finally { CultureInfo.CurrentCulture = old; }
     }
 
-    // ---- the real local backend (servers/start.sh; test.sh starts it) ----
+    // ---- the real local backend (servers/start.sh; started here when it does not answer) ----
 
-    [BackendFact]
+    static ParseBackend LocalBackend(string? restKey = null)
+    {
+        var settings = LocalServers.Ensure().Settings();
+        return new ParseBackend(restKey == null ? settings : new BackendSettings
+        {
+            ServerUrl = settings.ServerUrl, AppId = settings.AppId, RestKey = restKey, Timeout = settings.Timeout,
+        });
+    }
+
+    [Fact]
     public void The_standing_comes_from_the_local_backend()
     {
-        ResultLinks.Backend = new ParseSortGlobally();
+        using var backend = LocalBackend();
+        ResultLinks.Backend = new ParseSortGlobally(() => backend);
         ChallengeList.currentTotalUser = 8;
 
         // Nobody can be ahead of the highest score: the player is the first of eight, the top 12.5 %.
@@ -164,43 +175,24 @@ public sealed class ChallengeResultTests : ResultTestBase
         Assert.Equal(900, Stored().master);
     }
 
-    [BackendFact]
+    [Fact]
     public void The_local_backend_refuses_a_wrong_key_and_the_label_says_so()
     {
-        var s = BackendSettings.Current;
-        ResultLinks.Backend = new ParseSortGlobally(() => new BackendSettings(s.ServerUrl, s.ApplicationId, "not-the-key"));
+        using var backend = LocalBackend("not-the-key");
+        ResultLinks.Backend = new ParseSortGlobally(() => backend);
         ChallengeList.currentTotalUser = 8;
         var r = Play(1, 100, 0, 0, 900, 3, GAME_PLAY_MODE.CHALLENGE_SKILLED);
         Assert.Equal("Something went wrong. Please try again.", Text(r.lbPlayersGlobally));
     }
 
-    [BackendFact]
+    [Fact]
     public async Task The_local_backend_checks_what_it_is_given()
     {
-        var client = new ParseSortGlobally();
+        using var backend = LocalBackend();
+        var client = new ParseSortGlobally(() => backend);
         Assert.Equal("100", await client.SortGlobally(1, 0, "Master"));
-        var e = await Assert.ThrowsAsync<HttpRequestException>(() => client.SortGlobally(1, 5, "ビギナー"));
-        Assert.Contains("unknown challengeType", e.Message);
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.SortGlobally(1, -1, "master"));
-    }
-}
-
-/// <summary>Runs only when the local backend of the settings answers (servers/start.sh).</summary>
-public sealed class BackendFactAttribute : FactAttribute
-{
-    public BackendFactAttribute()
-    {
-        if (!Reachable(BackendSettings.Current.ServerUrl)) Skip = "the local backend is not running (servers/start.sh)";
-    }
-
-    static bool Reachable(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
-        try
-        {
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(u.Host, u.Port).Wait(1000) && tcp.Connected;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException) { return false; }
+        var e = await Assert.ThrowsAsync<BackendCallException>(() => client.SortGlobally(1, 5, "\u30d3\u30ae\u30ca\u30fc"));
+        Assert.Equal(BackendError.InvalidValue, e.Error.Code);
+        await Assert.ThrowsAsync<BackendCallException>(() => client.SortGlobally(1, -1, "master"));
     }
 }

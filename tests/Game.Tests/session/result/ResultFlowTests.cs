@@ -12,15 +12,15 @@ public sealed class ResultFlowTests : ResultTestBase
     public void Replay_starts_a_fresh_play_of_the_same_song_through_the_navigator()
     {
         var r = Play(2, 100, 0, 0, 300, 3, GAME_PLAY_MODE.TUTORIAL);
-        Global.CoinBonusPerfectStreak = 9;
+        GlobalService.CoinBonusPerfectStreak = 9;
         r.Replay();
         Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f), "the play scene opens");
         Assert.Equal("replay", Probe(Scenes.GamePlay)!.LastData);
-        Assert.Equal(GAME_PLAY_MODE.NORMAL, Global.PlayMode.playmode);
-        Assert.Same(Song(2), Global.CurrentSongPlay);
+        Assert.Equal(GAME_PLAY_MODE.NORMAL, GlobalService.PlayMode);
+        Assert.Same(Song(2), GlobalService.CurrentSongPlay);
         Assert.Equal(0, Counter.score);
         Assert.Equal(0, Counter.pefect);
-        Assert.Equal(0, Global.CoinBonusPerfectStreak);
+        Assert.Equal(0, GlobalService.CoinBonusPerfectStreak);
         Assert.Contains("click Try replay song in RESULT", Analytics.Events);
     }
 
@@ -140,9 +140,9 @@ public sealed class ResultFlowTests : ResultTestBase
 
         r.Replay();
         Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
-        Assert.Same(Song(3), Global.CurrentSongPlay);
-        Assert.Equal("BLUESKY", Global.actionPhaseThemes); // the suggested song plays in its own theme
-        Assert.Equal(GAME_PLAY_MODE.NORMAL, Global.PlayMode.playmode);
+        Assert.Same(Song(3), GlobalService.CurrentSongPlay);
+        Assert.Equal("BLUESKY", GlobalService.actionPhaseThemes); // the suggested song plays in its own theme
+        Assert.Equal(GAME_PLAY_MODE.NORMAL, GlobalService.PlayMode);
 
         // Song 3's result does not offer the variant; back on the tutorial song, its favourite button replays it.
         Hits(1, 0, 0, 3, 0);
@@ -154,7 +154,7 @@ public sealed class ResultFlowTests : ResultTestBase
         Assert.NotNull(again.songR);
         again.ToggleFavouriteChange();
         Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
-        Assert.Same(Song(1), Global.CurrentSongPlay);
+        Assert.Same(Song(1), GlobalService.CurrentSongPlay);
     }
 
     [Theory]
@@ -242,11 +242,11 @@ public sealed class ResultFlowTests : ResultTestBase
     {
         Profile.life = lives;
         StartPlay(1, GAME_PLAY_MODE.TUTORIAL);
-        Global.onBoardingStep = true;
+        GlobalService.onBoardingStep = true;
         Hits(10, 0, 0, 30, 1);
         EndPlay();
         Assert.Equal(after, Service.GetLife());
-        Assert.False(Global.onBoardingStep);
+        Assert.False(GlobalService.onBoardingStep);
     }
 
     [Theory]

@@ -47,7 +47,7 @@ public sealed class ResultRewardsTests : ResultTestBase
 
         StartPlay(songId);
         Hits(perfect, good, bad, score, star);
-        Global.CoinBonusPerfectStreak = streak;
+        GlobalService.CoinBonusPerfectStreak = streak;
         var result = EndPlay();
         Settle(result);
 
@@ -119,7 +119,7 @@ public sealed class ResultRewardsTests : ResultTestBase
     [Fact]
     public void A_result_reached_from_elsewhere_grants_no_experience_and_leaves_the_buttons_as_laid_out()
     {
-        Global.SetSongToPlay(Song(1), "DEFAULT", GAME_PLAY_MODE.NORMAL);
+        GlobalService.SetSongToPlay(Song(1), "DEFAULT", GAME_PLAY_MODE.NORMAL);
         Hits(100, 0, 0, 300, 3);
         SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
         Host.Step();

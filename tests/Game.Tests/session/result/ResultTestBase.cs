@@ -93,6 +93,12 @@ public sealed class FakeBackend : ISortGlobally
     }
 }
 
+/// <summary>The global service's reach into the play counters, as the play scene wires it.</summary>
+public sealed class CounterLinks : IGlobalServiceLinks
+{
+    public void ClearPlayCounters() => Counter.Clear();
+}
+
 public sealed class FakeLives : IResultLives
 {
     public bool Can = true;
@@ -178,6 +184,7 @@ public abstract class ResultTestBase : IDisposable
         SceneManager.Init();
         ProbeScreen.Calls.Clear();
 
+        GlobalService.Links = new CounterLinks();
         ResultLinks.Quests = Quests;
         ResultLinks.Analytics = Analytics;
         ResultLinks.Rankings = Rankings;
@@ -214,7 +221,6 @@ public abstract class ResultTestBase : IDisposable
 
     protected static PlayerDataService Service => PlayerDataService.Instance!;
     protected static PlayerDataModel Profile => Service.GetPlayerData();
-    protected static GlobalService Global => GlobalService.Instance!;
     protected static ConfigSongDataItem Song(int id) => ConfigManager.Instance.configSongData!.GetSongDataItemById(id)!;
 
     protected static ResultSceneController? Result =>
@@ -250,7 +256,7 @@ public abstract class ResultTestBase : IDisposable
     /// <summary>Starts a play of the song in the mode (the play scene opens) and leaves its counters as given.</summary>
     protected void StartPlay(int songId, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
-        Global.SetSongToPlay(Song(songId), Song(songId).ActionPhase, mode);
+        GlobalService.SetSongToPlay(Song(songId), Song(songId).ActionPhase, mode);
         SceneManager.OpenScene(Scenes.GamePlay, null, false, true);
         Host.Step();
     }

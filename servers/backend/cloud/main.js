@@ -1,4 +1,5 @@
 // The game's cloud functions.
+require('./ranking');
 const crypto = require('crypto');
 
 // ---- limits of what a client may send ----

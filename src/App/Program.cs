@@ -14,6 +14,7 @@ public static class Program
             switch (args[0])
             {
                 case "level": return Commands.LevelCommand.Run(args[1..]);
+                case "autoplay": return Commands.AutoplayCommand.Run(args[1..]);
                 default:
                     Console.Error.WriteLine($"unknown command '{args[0]}'");
                     return 2;

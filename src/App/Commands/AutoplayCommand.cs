@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Brivelo.Keymoors;
+using Keymoor;
+using Tessera;
+
+namespace App.Commands;
+
+/// <summary>
+/// Plays a catalogue song on the board by itself.
+/// autoplay --song ID [--loops N] [--seed S]: headless, through N loops (default 1), printing one JSON object.
+/// autoplay --song ID --window [--manual] [--screenshot FILE --after SECONDS]: in the window, played by the
+/// board (or by you with --manual: mouse and the lane keys D F J K).
+/// </summary>
+public static class AutoplayCommand
+{
+    const string Usage = "usage: autoplay --song ID [--loops N] [--seed S] | autoplay --song ID --window [--manual] [--screenshot FILE --after SECONDS]";
+
+    /// <summary>A song ready to play: its record, its notes, and the length of its audio.</summary>
+    public sealed record SongLevel(ConfigSongDataItem Song, List<NoteData> Notes, float ClipLength, string ClipLengthSource, string MidiPath);
+
+    public static int Run(string[] args)
+    {
+        int? songId = null;
+        int loops = 1, seed = 1;
+        bool window = false, manual = false;
+        string? shot = null;
+        float after = 10f;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+                switch (args[i])
+                {
+                    case "--song": songId = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--loops": loops = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--window": window = true; break;
+                    case "--manual": manual = true; break;
+                    case "--screenshot": shot = Next(); break;
+                    case "--after": after = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
+                    default: throw new ArgumentException("unknown option: " + args[i]);
+                }
+            }
+            if (songId == null) throw new ArgumentException("--song is required");
+            if (loops < 1) throw new ArgumentException("--loops must be at least 1");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var level = LoadSong(songId.Value, seed, out var error);
+        if (level == null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        if (window) return RunWindow(level, seed, manual, shot, after);
+        var report = PlayHeadless(level, loops, seed);
+        Console.Out.WriteLine(JsonSerializer.Serialize(report, JsonOptions));
+        return 0;
+    }
+
+    static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
+
+    // ---- the song ----
+
+    /// <summary>Reads the catalogue from the content folder (through the configuration holder), finds the song's
+    /// MIDI file among the shipped songs and generates its notes; null with a reason when any step fails.</summary>
+    public static SongLevel? LoadSong(int songId, int seed, out string? error)
+    {
+        var content = Storage.ContentPath;
+        var table = Path.Combine(content, "tables", "song_data.tsv");
+        if (!File.Exists(table)) { error = "no song catalogue at " + table; return null; }
+        var catalogue = new ConfigSongData();
+        var parsed = catalogue.LoadFromText(File.ReadAllText(table));
+        if (!parsed.HeaderOk) { error = "the song catalogue does not load: " + parsed.ErrorText; return null; }
+        ConfigManager.Instance.configSongData = catalogue;
+        var song = catalogue.GetSongDataItemById(songId);
+        if (song == null) { error = $"song {songId} is not in the catalogue ({table})"; return null; }
+
+        var midiName = UrlFileName(song.urlNoteData);
+        var midiPath = FindShipped(content, midiName, song.IsLocalFile);
+        if (midiPath == null)
+        {
+            error = $"song {songId} ({song.songName}): no MIDI file '{midiName}' under {content}/local_song or {content}/songs"
+                    + " (the catalogue row may still be a placeholder)";
+            return null;
+        }
+        List<NoteData>? notes = null;
+        string? genError = null;
+        new MidiNoteGeneratorTest(new Random(seed)).GenerateNotes(File.ReadAllBytes(midiPath), song.difficult,
+            song.str_SongClip, song.str_SongSpeed, OnComplete: n => notes = n, OnError: e => genError = e);
+        if (notes == null) { error = $"song {songId}: {midiPath}: {genError ?? "no notes"}"; return null; }
+        if (notes.Count == 0) { error = $"song {songId}: {midiPath} gives no notes at {song.difficult}"; return null; }
+
+        // The loop's length is the audio's; a song whose audio is not rendered yet is as long as its notes plus
+        // a second of tail.
+        float length;
+        string source;
+        var audioPath = FindShipped(content, UrlFileName(song.urlAudioFile), song.IsLocalFile);
+        try
+        {
+            if (audioPath == null) throw new FileNotFoundException();
+            length = (float)AudioClip.Load(audioPath, streamed: true).Length;
+            source = "audio";
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            var last = notes[^1];
+            length = last.timeAppearScaleApplied + last.durationScaleApplied + 1f;
+            source = "midi";
+        }
+        error = null;
+        return new SongLevel(song, notes, length, source, midiPath);
+    }
+
+    static string? FindShipped(string content, string fileName, bool builtIn)
+    {
+        if (fileName.Length == 0) return null;
+        string[] folders = builtIn ? new[] { "local_song", "songs" } : new[] { "songs", "local_song" };
+        foreach (var folder in folders)
+        {
+            var dir = Path.Combine(content, folder);
+            if (!Directory.Exists(dir)) continue;
+            var path = LocalFiles.Resolve(dir, fileName);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The file-name part of a URL (query and fragment dropped), made safe.</summary>
+    public static string UrlFileName(string? url)
+    {
+        var u = url ?? "";
+        var cut = u.IndexOfAny(new[] { '?', '#' });
+        if (cut >= 0) u = u[..cut];
+        var slash = Math.Max(u.LastIndexOf('/'), u.LastIndexOf('\\'));
+        var file = slash >= 0 ? u[(slash + 1)..] : u;
+        return file.Length == 0 ? "" : LocalFiles.SafeName(file);
+    }
+
+    // ---- headless play ----
+
+    public sealed class LoopReport
+    {
+        public int loop;
+        /// <summary>Seconds of play (the sum of the engine's frame intervals) before this loop's start.</summary>
+        public double start;
+        public float scale;
+        public int endOfRound;
+        /// <summary>Camera speed seen in each section (world units a second), by section index.</summary>
+        public float[] sectionSpeeds = Array.Empty<float>();
+    }
+
+    public sealed class CounterReport
+    {
+        public int pefect, good, bad, tile_hit, perfect_streak, current_perfect_streak, continue_count, cache_ads_continue, score, star, bonusTileHit;
+        public float time_played;
+    }
+
+    public sealed class Report
+    {
+        public int songId;
+        public string songName = "";
+        public int notesGenerated;
+        public int tilesPlaced;
+        public int notesPlaced;
+        public CounterReport counter = new();
+        public int score;
+        public int stars;
+        public int crowns;
+        public bool lost;
+        public float clipLength;
+        public string clipLengthSource = "";
+        public List<LoopReport> loops = new();
+        public double meanFrameStepMicros;
+        public double worstFrameStepMicros;
+        public int frames;
+    }
+
+    /// <summary>Plays the level headless at 60 steps a second until <paramref name="loops"/> loops have been
+    /// played (the next one has started) or the run is lost.</summary>
+    public static Report PlayHeadless(SongLevel level, int loops, int seed)
+    {
+        using var host = new HeadlessHost(540, 960);
+        GameConsts.isPlayAuto = true;
+        Counter.Clear();
+        BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
+        BoardServices.CurrentSongPlay = () => level.Song;
+        var board = PlayBoardScene.Build(new Random(seed));
+        board.Load(level.Notes, level.Song);
+
+        var report = new Report
+        {
+            songId = level.Song.id, songName = level.Song.songName, notesGenerated = level.Notes.Count,
+            clipLength = level.ClipLength, clipLengthSource = level.ClipLengthSource,
+        };
+        var core = board.Core;
+        int sections = Math.Max(1, core.TrackDurationScaled.Count);
+        int lastNote = -1;
+        core.OnGameStart += loop => report.loops.Add(new LoopReport
+        {
+            loop = loop, start = Counter.time_played, scale = core.CurrentScale, sectionSpeeds = new float[sections],
+        });
+        core.OnTile_Setup += t =>
+        {
+            report.tilesPlaced++;
+            if (t.noteData.noteOrder != lastNote) { report.notesPlaced++; lastNote = t.noteData.noteOrder; }
+        };
+        core.OnGameEndRound += _ => { if (report.loops.Count > 0) report.loops[^1].endOfRound++; };
+        core.OnLoseGame += () => report.lost = true;
+
+        host.Step(2);
+        PressStartTile(board);
+        host.Step(2);
+        double seconds = 0, worst = 0, total = 0;
+        // Loops get shorter as they speed up; this bound only stops a run that never ends a loop.
+        double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * loops + 60;
+        var camera = board.Camera.Transform;
+        while (report.loops.Count <= loops && !report.lost && seconds < limit)
+        {
+            int loopsBefore = report.loops.Count;
+            bool playingBefore = core.isPlaying;
+            float yBefore = camera.Position.Y;
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            total += us;
+            if (us > worst) worst = us;
+            report.frames++;
+            seconds += host.FrameTime;
+            // The scroll speed each section is seen at: the camera's travel over a frame of the same loop.
+            if (playingBefore && core.isPlaying && report.loops.Count == loopsBefore && loopsBefore > 0 && core.deltaTime > 0)
+            {
+                var current = report.loops[^1];
+                int k = core.GetCurrentTrackIndex(core.elapsedTime);
+                if (k < current.sectionSpeeds.Length && current.sectionSpeeds[k] == 0)
+                    current.sectionSpeeds[k] = (camera.Position.Y - yBefore) / core.deltaTime;
+            }
+        }
+        // The loop that has just started is reported with its start and scale only.
+        report.meanFrameStepMicros = report.frames > 0 ? total / report.frames : 0;
+        report.worstFrameStepMicros = worst;
+        report.counter = new CounterReport
+        {
+            pefect = Counter.pefect, good = Counter.good, bad = Counter.bad, tile_hit = Counter.tile_hit,
+            perfect_streak = Counter.perfect_streak, current_perfect_streak = Counter.current_perfect_streak,
+            continue_count = Counter.continue_count, cache_ads_continue = Counter.cache_ads_continue,
+            score = Counter.score, star = Counter.star, bonusTileHit = Counter.bonusTileHit, time_played = Counter.time_played,
+        };
+        report.score = Counter.score;
+        report.stars = Math.Min(Counter.star, 3);
+        report.crowns = Math.Max(Counter.star - 3, 0);
+        GameConsts.isPlayAuto = false;
+        return report;
+    }
+
+    /// <summary>Presses the start tile where it is drawn (seen by the next frame).</summary>
+    public static void PressStartTile(PlayBoard board)
+    {
+        var at = board.Input.WorldToWindow(board.StartTile.Transform.Position);
+        Input.QueuePointerDown(PressFinger, at);
+        Input.QueuePointerUp(PressFinger, at);
+    }
+
+    const int PressFinger = 1;
+
+    // ---- the window ----
+
+    static int RunWindow(SongLevel level, int seed, bool manual, string? shot, float after)
+    {
+        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName);
+        GameConsts.isPlayAuto = !manual;
+        Counter.Clear();
+        BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
+        BoardServices.CurrentSongPlay = () => level.Song;
+        var board = PlayBoardScene.Build(new Random(seed));
+        board.Load(level.Notes, level.Song);
+        if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
+        if (shot != null) { window.RunAndCapture(after, shot); return 0; }
+        window.Run();
+        return 0;
+    }
+}

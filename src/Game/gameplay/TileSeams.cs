@@ -1,0 +1,19 @@
+using System.Numerics;
+using Tessera;
+
+/// <summary>A hit effect a theme's short tile carries (the effects subsystem implements it).</summary>
+public interface ITileHitEffect
+{
+    /// <summary>Prepares the effect for a placed tile, with the play camera's position object.</summary>
+    void Setup(Transform cameraTransform);
+
+    /// <summary>Plays the hit at a world point.</summary>
+    void PlayHit(Vector3 position);
+}
+
+/// <summary>The bonus a long tile pays when it is held to its end (the score subsystem implements it).</summary>
+public interface ILongTileScoreBonus
+{
+    void ResetMe(bool show);
+    void AddAndShowScore(TileBase tile);
+}

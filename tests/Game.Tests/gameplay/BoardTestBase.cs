@@ -1,0 +1,109 @@
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Tests.Framework;
+using Keymoor;
+using Tessera;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>A fresh headless world with the play board built in it (540 × 960 window: 50 pixels a world unit,
+/// view 10.8 × 19.2 centred on the camera, perfect and sync line 6 units above the bottom edge).</summary>
+public abstract class BoardTestBase : HeadlessTest
+{
+    protected const float H = GamePlayCore.TILE_HEIGHT;
+    protected const float W = 2.7f;
+    protected const float Eps = 1e-3f;
+
+    protected readonly SilentSongPlayer Player = new() { ClipLength = 60f };
+    protected PlayBoard Board = null!;
+    protected GamePlayCore Core => Board.Core;
+
+    protected BoardTestBase()
+    {
+        GameConsts.isPlayAuto = false;
+        Counter.Clear();
+        ConfigManager.ResetForTests();
+        BoardServices.SongPlayer = Player;
+        Fingers = new ScriptedInput();
+    }
+
+    public override void Dispose()
+    {
+        GameConsts.isPlayAuto = false;
+        Counter.Clear();
+        NoteHitPrecisionLogic.GameConfigSource = static () => ConfigManager.Instance.GameConfigs;
+        base.Dispose();
+    }
+
+    protected static ConfigSongDataItem Song(string clips = "0", string speeds = "1", float speed = 1900f, float increase = 0.3f) =>
+        new() { id = 99, songName = "test", str_SongClip = clips, str_SongSpeed = speeds, beginDistanceBySecond = speed, gameSpeedIncrease = increase };
+
+    /// <summary>Builds the board with a level of <paramref name="notes"/> (their order fixed from their index).</summary>
+    protected PlayBoard BuildBoard(List<NoteData> notes, ConfigSongDataItem? song = null, int seed = 7)
+    {
+        song ??= Song();
+        for (int i = 0; i < notes.Count; i++) notes[i].noteOrder = i;
+        BoardServices.CurrentSongPlay = () => song;
+        Board = PlayBoardScene.Build(new Random(seed));
+        Board.Load(notes, song, startLane: 0);
+        Host.Step();
+        return Board;
+    }
+
+    protected static NoteData Note(float time, NoteDataType type = NoteDataType.Single, float duration = 0f,
+        int section = 1, int noteEvent = -1) => new()
+    {
+        timeAppear = time, timeAppearScaleApplied = time, duration = duration, durationScaleApplied = duration,
+        indexTrack = section, noteEvent = noteEvent, type = type,
+    };
+
+    /// <summary>Notes every <paramref name="step"/> seconds from <paramref name="first"/>.</summary>
+    protected static List<NoteData> Notes(int count, float first = 1f, float step = 0.5f, NoteDataType type = NoteDataType.Single)
+    {
+        var list = new List<NoteData>();
+        for (int i = 0; i < count; i++) list.Add(Note(first + i * step, type));
+        return list;
+    }
+
+    /// <summary>Scripted fingers; what they do is seen by the next frame.</summary>
+    protected ScriptedInput Fingers = null!;
+
+    /// <summary>The window pixel a finger presses to hit a world point.</summary>
+    protected Vector2 WindowOf(Vector3 world) => Board.Input.WorldToWindow(world);
+
+    /// <summary>Presses (and keeps pressed) at a world point with finger <paramref name="finger"/>, and steps the
+    /// frame that sees it (the press lands before the board moves in that frame).</summary>
+    protected void PressAt(Vector3 world, int finger = 1)
+    {
+        Fingers.Press(WindowOf(world), finger);
+        Host.Step();
+    }
+
+    protected void Release(int finger = 1)
+    {
+        Fingers.Release(finger);
+        Host.Step();
+    }
+
+    /// <summary>Presses a tile <paramref name="above"/> its bottom (the middle of its head by default).</summary>
+    protected void PressTile(TileBase tile, int finger = 1, float above = H / 2) =>
+        PressAt(new Vector3(tile.Transform.Position.X, tile.Y + above, 0), finger);
+
+    protected void Tap(TileBase tile, int finger = 1)
+    {
+        PressTile(tile, finger);
+        Release(finger);
+    }
+
+    protected void Start()
+    {
+        Assert.True(Core.StartGame());
+    }
+
+    protected bool StepUntil(Func<bool> condition, float seconds = 30f) => Host.StepUntil(condition, seconds);
+
+    protected float PerfectY => Core.perfectLine!.Position.Y;
+
+    /// <summary>Signed distance of a tile's centre above the perfect line.</summary>
+    protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - PerfectY;
+}

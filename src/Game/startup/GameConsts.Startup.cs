@@ -24,6 +24,11 @@ namespace Brivelo.Keymoors
         /// <summary>1 once a social login reached the backend on this install.</summary>
         public const string PREF_FIRST_SOCIAL_LOGIN_DONE = "FIRST_SOCIAL_LOGIN_DONE";
 
+        /// <summary>Where the install came from, as the store's referrer reported it (empty: unknown).</summary>
+        public const string PREF_REFERER_SOURCE = "KM_REFERER_SOURCE";
+        /// <summary>1 once the referrer was reported to analytics.</summary>
+        public const string PREF_REFERER_LOGED_EVENT = "KM_REFERER_LOGED_EVENT";
+
         /// <summary>Source of the first social login's reward, as the economy counters name it.</summary>
         public const string From_Login_Facebook = "From_Login_Facebook";
     }

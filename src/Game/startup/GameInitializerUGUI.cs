@@ -311,6 +311,14 @@ public sealed class GameInitializerUGUI : Component
         StartupLinks.Chart.Init();
         StartupLinks.Analytics.Init();
         LogAnalytics("FN Loading Start");
+        var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
+        if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
+        {
+            GlobalService.Analytics.LogEvent("ReferrerSource", ("ReferrerSource", referrer));
+            Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
+            Prefs.Save();
+        }
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
         yield return pause;
         PlayerDataService.Instance!.Init();
         StartupLinks.DailyQuests.Init();

@@ -47,6 +47,8 @@ public static class StartupLinks
     // step 6: the services, in this order
     public static IStartupService Chart { get; set; } = NoStartupService.Shared;
     public static IStartupService Analytics { get; set; } = NoStartupService.Shared;
+    /// <summary>The attribution SDK, started when the game configuration's enableTapStream is set.</summary>
+    public static IStartupService TapStream { get; set; } = NoStartupService.Shared;
     public static IStartupService DailyQuests { get; set; } = NoStartupService.Shared;
     public static IStartupService SagaEvent { get; set; } = NoStartupService.Shared;
     public static IStartupService Ads { get; set; } = NoStartupService.Shared;
@@ -80,7 +82,7 @@ public static class StartupLinks
         CreateCrossPromotions = static () => null;
         AbTests = NoStartupService.Shared;
         PreloadDefaultTheme = static () => { };
-        Chart = Analytics = DailyQuests = SagaEvent = Ads = ActionCounters = Rankings = Store = DiscountSongs = NoStartupService.Shared;
+        Chart = Analytics = TapStream = DailyQuests = SagaEvent = Ads = ActionCounters = Rankings = Store = DiscountSongs = NoStartupService.Shared;
         LocalNotifications = ForcedUpdateCheck = Lives = RemoteMessages = OnlineSession = Gacha = EnterGame = NoStartupService.Shared;
         SetFrameRate = static _ => { };
         EntryModelProgress = static () => 1f;

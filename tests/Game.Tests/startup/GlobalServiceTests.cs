@@ -190,6 +190,84 @@ public sealed class GlobalServiceTests : StartupTestBase
         Assert.False(GlobalService.IsOldUserLogin()); // not logged in with the social network
     }
 
+    // ---- conflicts ----
+
+    static ConfigSongPack Packs(params (int id, string type, string songs)[] packs)
+    {
+        var cols = GConfigDataTable<ConfigSongPackItem>.ColumnNames.ToList();
+        string Row((int id, string type, string songs) p)
+        {
+            var cells = new string[cols.Count];
+            cells[cols.IndexOf("id")] = p.id.ToString(CultureInfo.InvariantCulture);
+            cells[cols.IndexOf("str_typeP")] = p.type;
+            cells[cols.IndexOf("str_songID")] = p.songs;
+            return string.Join("\t", cells.Select(c => c ?? ""));
+        }
+        var t = new ConfigSongPack();
+        var r = t.LoadFromText(GConfigDataTable<ConfigSongPackItem>.HeaderLine + "\n" + string.Join("\n", packs.Select(Row)));
+        Assert.True(r.HeaderOk && r.Errors.Count == 0, r.ErrorText);
+        return t;
+    }
+
+    [Fact]
+    public void Taking_the_cloud_copy_keeps_what_this_install_bought_with_money()
+    {
+        ConfigManager.Instance.configSongPack = Packs((1, "CASH", "11;12"), (2, "DIAMOND", "21"));
+        var local = PlayerDataService.Instance!.GetPlayerData();
+        local.isVip = 1; local.remove_ads = 0; local.unlimitedLife = 1; local.starter_pack = 0;
+        local.SongPackBuy["1"] = 100; local.SongBuy["11"] = 101; local.SongBuy["12"] = 102; // bought with money
+        local.SongPackBuy["2"] = 200; local.SongBuy["21"] = 201;                          // bought with diamonds
+        local.SongBuy["5"] = 5; local.Level = 3; local.Ruby = 10;
+        var cloud = new PlayerDataModel { device_id = "line-1", update_index = 4, level = 9, ruby = 500, coin = 70, life = 2, gacha_key = 6, isVip = 0, remove_ads = 1, starter_pack = 1 };
+        cloud.song_buy["6"] = 6;
+        cloud.questPopularData = new UserQuestPopularData { totalPiece = 8 };
+        bool? done = null;
+
+        GlobalService.ProgressConflictData(true, cloud, ok => done = ok);
+
+        Assert.True(done);
+        Assert.Same(local, PlayerDataService.Instance!.GetPlayerData()); // the service's record, changed in place
+        Assert.Equal((9, 500, 70, 2, 6, 8), (local.Level, local.Ruby, local.Coin, local.Life, local.gacha_key, local.QuestPopularData!.totalPiece));
+        Assert.Equal(("line-1", 4L), (local.DeviceId, local.update_index));
+        Assert.Equal((1, 1, 1, 1), (local.isVip, local.remove_ads, local.unlimitedLife, local.starter_pack));
+        Assert.Equal(100, local.SongPackBuy["1"]);
+        Assert.Equal(new[] { "11", "12", "6" }, local.SongBuy.Keys.OrderBy(k => k));
+        Assert.False(local.SongPackBuy.ContainsKey("2")); // the diamonds were the cloud copy's to keep or not
+        Assert.NotSame(cloud.questPopularData, local.questPopularData); // nothing shared with the popup's record
+        var onDisk = new ProfileStore(Storage.DataPath, ProfileCipher.For(TestKey)).Load().Profile!;
+        Assert.Equal(9, onDisk.Level);
+    }
+
+    [Theory]
+    [InlineData(false, "line-1")]
+    [InlineData(true, "")]  // a cloud copy without a device id is not taken
+    public void Keeping_the_local_copy_takes_only_the_cloud_copys_line_and_version(bool chooseCloud, string cloudDevice)
+    {
+        var local = PlayerDataService.Instance!.GetPlayerData();
+        local.device_id = "mine";
+        local.Level = 3;
+        var cloud = new PlayerDataModel { device_id = cloudDevice, update_index = 4, level = 9 };
+        bool? done = null;
+        GlobalService.ProgressConflictData(chooseCloud, cloud, ok => done = ok);
+        Assert.True(done);
+        Assert.Equal(3, local.Level);
+        Assert.Equal(cloudDevice.Length > 0 ? cloudDevice : "mine", local.DeviceId);
+        Assert.Equal(4, local.update_index);
+    }
+
+    [Theory]
+    [InlineData("dev", 3, "dev", 3, true)]
+    [InlineData("dev", 2, "dev", 3, true)]    // the local copy is ahead on its own line
+    [InlineData("dev", 4, "dev", 3, false)]   // another install on the line wrote since
+    [InlineData("other", 1, "dev", 3, false)] // another line
+    [InlineData("dev", 0, "", 0, false)]      // a fresh profile meets a cloud copy
+    public void A_cloud_copy_conflicts_unless_it_is_from_the_same_line_and_not_newer(string cloudDevice, long cloudIndex, string localDevice, long localIndex, bool same)
+    {
+        var local = new PlayerDataModel { device_id = localDevice, update_index = localIndex };
+        var cloud = new PlayerDataModel { device_id = cloudDevice, update_index = cloudIndex };
+        Assert.Equal(same, GlobalService.IsSameLine(local, cloud));
+    }
+
     // ---- server time ----
 
     static readonly TimeZoneInfo Plus14 = TimeZoneInfo.CreateCustomTimeZone("T+14", TimeSpan.FromHours(14), "T+14", "T+14");

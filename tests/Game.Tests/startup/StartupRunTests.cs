@@ -69,6 +69,67 @@ public sealed class StartupRunTests : StartupTestBase
         Assert.Empty(Errors);
     }
 
+    sealed class Slot(string name, List<string> log, Func<string>? note = null) : IStartupService, IAbTestService
+    {
+        public void Init() => log.Add(name + (note?.Invoke() ?? ""));
+        public void RunAbSystem(bool fetched) => log.Add(name + (fetched ? " fetched" : " not fetched"));
+    }
+
+    [Fact]
+    public void The_services_start_in_turn_and_the_final_step_runs_before_the_menu_opens()
+    {
+        var log = new List<string>();
+        var rec = new GlobalRecorder();
+        StartupLinks.GeoLocation = new Slot("geo", log);
+        StartupLinks.SocialNetwork = new Slot("social", log);
+        StartupLinks.AbTests = new Slot("ab", log);
+        StartupLinks.Chart = new Slot("chart", log);
+        StartupLinks.Analytics = new Slot("analytics", log, () => { GlobalService.Analytics = rec; return ""; });
+        StartupLinks.TapStream = new Slot("tapstream", log);
+        StartupLinks.DailyQuests = new Slot("quests", log, () => PlayerDataService.Instance!.LastLoad != null ? " after the profile" : " before the profile");
+        StartupLinks.SagaEvent = new Slot("saga", log);
+        StartupLinks.Ads = new Slot("ads", log);
+        StartupLinks.ActionCounters = new Slot("counters", log);
+        StartupLinks.Rankings = new Slot("rankings", log, () => GlobalService.Instance!.IsInitialised ? " after" : " before the global service");
+        StartupLinks.Store = new Slot("store", log, () => GlobalService.Instance!.IsInitialised ? " after the global service" : " before");
+        StartupLinks.DiscountSongs = new Slot("discounts", log);
+        StartupLinks.LocalNotifications = new Slot("notifications", log);
+        StartupLinks.ForcedUpdateCheck = new Slot("forced update", log);
+        StartupLinks.Lives = new Slot("lives", log);
+        StartupLinks.RemoteMessages = new Slot("remote messages", log);
+        StartupLinks.OnlineSession = new Slot("online", log);
+        StartupLinks.Gacha = new Slot("gacha", log);
+        StartupLinks.EnterGame = new Slot("enter", log, () => _entered == null ? "" : " late");
+        Prefs.SetString(GameConsts.PREF_REFERER_SOURCE, "store-x");
+        Boot();
+        Assert.True(RunUntil(() => _entered != null));
+        Assert.Equal(new[]
+        {
+            "geo", "social", "ab not fetched", "chart", "analytics", "quests after the profile", "saga", "ads", "counters",
+            "rankings before the global service", "store after the global service", "discounts",
+            "notifications", "forced update", "lives", "remote messages", "online", "gacha", "enter",
+        }, log);
+        Assert.Equal(1, rec.Calls.Count(c => c == "event FN Loading Start"));
+        Assert.Equal(1, rec.Calls.Count(c => c == "event ReferrerSource"));
+        Assert.Equal(1, rec.Calls.Count(c => c == "event FN loading step_enterGame"));
+
+        // the next start: the referrer was reported once for the install; the attribution SDK when configured
+        NewWorld("install-a");
+        log.Clear();
+        rec.Calls.Clear();
+        StartupLinks.Analytics = new Slot("analytics", log, () => { GlobalService.Analytics = rec; return ""; });
+        StartupLinks.TapStream = new Slot("tapstream", log);
+        var content = CopyContent();
+        var config = Path.Combine(content, "config", "game_config.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("\"enableTapStream\": false", "\"enableTapStream\": true"));
+        Assert.Contains("\"enableTapStream\": true", File.ReadAllText(config));
+        Directory.Delete(Path.Combine(Storage.DataPath, "config"), true); // the local copies go: the changed built-in one is read
+        Boot();
+        Assert.True(RunUntil(() => _entered != null));
+        Assert.Equal(new[] { "analytics", "tapstream" }, log);
+        Assert.DoesNotContain("event ReferrerSource", rec.Calls);
+    }
+
     [Fact]
     public void The_splash_shows_its_progress_rising_to_a_full_bar_before_the_menu_opens()
     {

@@ -19,6 +19,9 @@ public abstract class StartupTestBase : IDisposable
     readonly ProfileSettings _oldProfileSettings;
     readonly BackendSettings _oldBackendSettings;
     readonly Action<Log.Level, string> _oldSink;
+    readonly Action<string, string> _oldConfigLog = ConfigHooks.Log;
+    readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
+    readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
 
     protected static readonly ProfileSettings TestKey = new("startup test key material", "startup test salt");
 
@@ -65,7 +68,11 @@ public abstract class StartupTestBase : IDisposable
         StartupLinks.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
+        // the hooks start-up connects for the whole run
         ConfigHooks.PostToMainThread = a => a();
+        ConfigHooks.Log = _oldConfigLog;
+        Brivelo.Keymoors.SceneManager.LocalizeText = _oldLocalize;
+        Brivelo.Keymoors.SceneManager.LoadingTimeOut = _oldLoadingTimeOut;
         ConfigManager.ResetForTests();
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();

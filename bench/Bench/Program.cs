@@ -16,6 +16,9 @@ public static class Program
             ("bus", _ => BusBench.Run()),
             ("draw", DrawBench.Run),
             ("profile", ProfileBench.Run),
+            ("stretch", StretchBench.Run),
+            ("bundle", BundleBench.Run),
+            ("list", ListBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -37,6 +37,7 @@ public static class Program
             return 0;
         }
         using var window = new WindowHost("Tessera Tiles");
+        using var input = RaylibInput.Attach(window);
         Boot.Start(o.Scene);
         if (o.Screenshot != null) { window.RunAndCapture(o.After, o.Screenshot); return 0; }
         if (o.Frames > 0) { for (int i = 0; i < o.Frames && !window.ShouldClose; i++) window.Frame(); return 0; }
@@ -53,6 +54,7 @@ public static class Boot
     public static void Start(string? scene = null)
     {
         Scenes.Register("Splash", BuildSplash);
+        Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Load(scene ?? FirstScene);
     }
 

@@ -1,19 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Tessera;
 
-/// <summary>The preference store: small typed values kept in one file.</summary>
-/// <remarks>Placeholder in memory; the file-backed store replaces the body, the surface stays.</remarks>
+/// <summary>The preference store: small typed values (int, float, string) kept in one JSON file in the data folder.</summary>
+/// <remarks>Loaded on first use; <see cref="Save"/> writes the whole store atomically (temporary file, then rename), so
+/// a crash mid-write leaves the previous file. A file that does not parse is kept aside, never overwritten.
+/// Safe to call from any thread.</remarks>
 public static class Prefs
 {
-    static readonly Dictionary<string, object> Values = new();
+    public const string FileName = "prefs.json";
 
-    public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public static float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public static void SetInt(string key, int value) => Values[key] = value;
-    public static void SetFloat(string key, float value) => Values[key] = value;
-    public static void SetString(string key, string value) => Values[key] = value;
-    public static bool HasKey(string key) => Values.ContainsKey(key);
-    public static void DeleteKey(string key) => Values.Remove(key);
-    public static void DeleteAll() => Values.Clear();
-    public static void Save() { }
+    static readonly object Gate = new();
+    static Dictionary<string, object>? _values;
+    static string? _path;
+    static bool _dirty, _pathSet;
+
+    static Prefs() => Storage.DataPathChanged += OnDataPathChanged;
+
+    /// <summary>The file of the store; defaults to prefs.json in <see cref="Storage.DataPath"/> and follows it when the
+    /// data folder changes. Changing it saves pending changes to the old file, then reads the new one.</summary>
+    public static string FilePath
+    {
+        get { lock (Gate) return _path ??= Path.Combine(Storage.DataPath, FileName); }
+        set { lock (Gate) { Save(); _path = Path.GetFullPath(value); _pathSet = true; _values = null; _dirty = false; } }
+    }
+
+    static void OnDataPathChanged()
+    {
+        lock (Gate)
+        {
+            if (_pathSet) return;
+            Save();
+            _path = null; _values = null; _dirty = false;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) { lock (Gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
+    public static float GetFloat(string key, float defaultValue = 0f) { lock (Gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue; }
+    public static string GetString(string key, string defaultValue = "") { lock (Gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
+    public static void SetInt(string key, int value) => Set(key, value);
+    public static void SetFloat(string key, float value) => Set(key, value);
+    public static void SetString(string key, string value) => Set(key, value ?? "");
+    public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
+    public static void DeleteKey(string key) { lock (Gate) { if (Values.Remove(key)) _dirty = true; } }
+    public static void DeleteAll() { lock (Gate) { if (Values.Count > 0) _dirty = true; Values.Clear(); } }
+
+    /// <summary>Writes the store to its file when it changed since the last save or load. A write error is logged.</summary>
+    public static void Save()
+    {
+        byte[] bytes;
+        string path;
+        lock (Gate)
+        {
+            if (!_dirty) return;
+            bytes = Serialize(Values);
+            path = FilePath;
+            try
+            {
+                Storage.WriteAllBytesAtomic(path, bytes);
+                _dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"preferences not saved to {path}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Forgets the values in memory and reads the file again (what a restart sees).</summary>
+    public static void Reload() { lock (Gate) { _values = null; _dirty = false; _ = Values; } }
+
+    static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            Values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    static Dictionary<string, object> Values => _values ??= Load(FilePath);
+
+    // File form: { "ints": { key: n }, "floats": { key: x }, "strings": { key: "s" } }.
+    static byte[] Serialize(Dictionary<string, object> values)
+    {
+        var ints = new JsonObject(); var floats = new JsonObject(); var strings = new JsonObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            switch (v)
+            {
+                case int i: ints[k] = i; break;
+                // Non-finite floats are not JSON numbers; they are kept as their invariant names.
+                case float f: floats[k] = float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture)); break;
+                case string s: strings[k] = s; break;
+            }
+        }
+        var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
+        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    static Dictionary<string, object> Load(string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return values;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences not read from {path}: {e.Message}");
+            return values;
+        }
+        try
+        {
+            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("not an object");
+            if (root["ints"] is JsonObject ints)
+                foreach (var (k, v) in ints) values[k] = v!.GetValue<int>();
+            if (root["floats"] is JsonObject floats)
+                foreach (var (k, v) in floats)
+                    values[k] = v!.GetValueKind() == JsonValueKind.String
+                        ? float.Parse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+                        : v.GetValue<float>();
+            if (root["strings"] is JsonObject strings)
+                foreach (var (k, v) in strings) values[k] = v!.GetValue<string>();
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        {
+            // Keep the unreadable file for a look later, and start empty rather than lose it on the next save.
+            var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: false); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { aside = "(left in place)"; }
+            Log.Error($"preferences file {path} is unreadable ({e.Message}); kept as {aside}");
+            values.Clear();
+            return values;
+        }
+    }
 }

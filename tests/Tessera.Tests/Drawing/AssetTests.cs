@@ -101,7 +101,7 @@ public class AssetTests : IDisposable
     {
         var p = ContentPath.Resolve("fonts/DejaVuSans.ttf");
         Assert.True(File.Exists(p), p);
-        Assert.StartsWith(Path.GetFullPath(Storage.ContentPath), p);
+        Assert.StartsWith(Path.GetFullPath(Tessera.Storage.ContentPath), p);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class FontTests
         Assert.True(f.TryGetInk('T', out var ink));
         Assert.InRange(ink.YMin, 0.05f, 0.4f); // the top of a capital is below the ascent line
         Assert.False(f.TryGetInk(' ', out _));
-        Assert.Same(f, Font.Load(Path.Combine(Storage.ContentPath, "fonts", "DejaVuSans.ttf")));
+        Assert.Same(f, Font.Load(Path.Combine(Tessera.Storage.ContentPath, "fonts", "DejaVuSans.ttf")));
     }
 
     [Fact]

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Tessera;
+
+/// <summary>Places a UI tree on the screen (a canvas): converts between screen points and the world space of its
+/// rect transforms. Implemented by the drawing side.</summary>
+public interface IScreenSpace
+{
+    Vector2 ScreenToWorld(Vector2 screenPoint);
+    Vector2 WorldToScreen(Vector2 worldPoint);
+}
+
+/// <summary>Screen-point geometry of UI rectangles. A tree with no <see cref="IScreenSpace"/> above it is taken to
+/// be laid out in screen pixels.</summary>
+public static class UiSpace
+{
+    /// <summary>The nearest screen space at or above <paramref name="t"/>, or null.</summary>
+    public static IScreenSpace? Find(Transform t)
+    {
+        for (var o = t.SceneObject; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IScreenSpace s && !comps[i].IsDestroyed) return s;
+        }
+        return null;
+    }
+
+    public static Vector2 ScreenToWorld(Transform t, Vector2 screenPoint)
+    {
+        var s = Find(t);
+        return s == null ? screenPoint : s.ScreenToWorld(screenPoint);
+    }
+
+    public static Vector2 WorldToScreen(Transform t, Vector3 worldPoint)
+    {
+        var s = Find(t);
+        var w = new Vector2(worldPoint.X, worldPoint.Y);
+        return s == null ? w : s.WorldToScreen(w);
+    }
+
+    /// <summary>The screen point in the local space of <paramref name="t"/>.</summary>
+    public static Vector2 ScreenToLocal(Transform t, Vector2 screenPoint)
+    {
+        var w = ScreenToWorld(t, screenPoint);
+        var l = t.InverseTransformPoint(new Vector3(w, 0));
+        return new Vector2(l.X, l.Y);
+    }
+
+    /// <summary>Whether the screen point lies inside the rectangle.</summary>
+    public static bool Contains(RectTransform rt, Vector2 screenPoint)
+    {
+        var p = ScreenToLocal(rt, screenPoint);
+        var r = rt.Rect;
+        return p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
+    }
+}

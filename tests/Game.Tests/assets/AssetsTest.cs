@@ -1,0 +1,64 @@
+using Game.Tests.Framework;
+using Tessera;
+
+namespace Game.Tests.Assets;
+
+/// <summary>A headless world with its own data and content folders, and helpers that let real time pass while
+/// frames are stepped (downloads run on the network, not on the stepped clock).</summary>
+public abstract class AssetsTest : HeadlessTest
+{
+    protected readonly string Temp = Path.Combine(Path.GetTempPath(), "tessera-assets-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<string> Warnings = new();
+    readonly string _oldData = Storage.DataPath, _oldContent = Storage.ContentPath;
+    readonly Action<Log.Level, string> _sink;
+
+    protected AssetsTest()
+    {
+        Directory.CreateDirectory(Temp);
+        Storage.DataPath = Path.Combine(Temp, "data");
+        Directory.CreateDirectory(Path.Combine(Temp, "content"));
+        Storage.ContentPath = Path.Combine(Temp, "content");
+        _sink = Log.Sink;
+        var inner = Log.Sink;
+        Log.Sink = (level, text) => { if (level == Log.Level.Warning) lock (Warnings) Warnings.Add(text); inner(level, text); };
+        Resources2.BundleBaseUrl = null;
+    }
+
+    protected string Content(string relative) => Path.Combine(Temp, "content", relative);
+
+    /// <summary>Steps frames, sleeping a little between them, until <paramref name="condition"/> holds.</summary>
+    protected void StepUntil(Func<bool> condition, double wallSeconds = 20, int sleepMs = 2)
+    {
+        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting");
+            Host.Step();
+            if (sleepMs > 0) Thread.Sleep(sleepMs);
+        }
+    }
+
+    /// <summary>A new run of the app: the world is cleared, the folders stay.</summary>
+    protected void Restart() => Engine.Reset();
+
+    public override void Dispose()
+    {
+        Log.Sink = _sink;
+        base.Dispose();
+        Resources2.BundleBaseUrl = null;
+        Storage.DataPath = _oldData;
+        Storage.ContentPath = _oldContent;
+        try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The smallest thing our loaders take for a PNG: signature and header chunk.</summary>
+    public static byte[] Png(int width, int height, int padding = 0)
+    {
+        var b = new byte[33 + padding];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        for (int i = 33; i < b.Length; i++) b[i] = (byte)i;
+        return b;
+    }
+}

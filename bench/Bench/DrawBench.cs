@@ -3,7 +3,7 @@ using Tessera;
 
 namespace Bench;
 
-using Sprite = Tessera.Sprite;
+
 
 /// <summary>UI figures: instantiating a 200-object UI tree, and a steady frame of drawing it (layout, meshes,
 /// glyphs) into a backend that only counts.</summary>

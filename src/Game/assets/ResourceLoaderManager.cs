@@ -9,8 +9,8 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
     public const string SpriteCacheFolder = "sprite_cache";
 
     readonly Dictionary<string, DownloadRequest> _www = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<Action<Sprite>>> _spriteWaiters = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Tessera.Sprite> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<Action<Tessera.Sprite>>> _spriteWaiters = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<(Action<Texture2D> Done, Action<string>? Error)>> _textureWaiters = new(StringComparer.Ordinal);
 
@@ -30,36 +30,36 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
     /// <summary>The sprite of the picture at <paramref name="url"/>: at once (during the call) when it is held, else
     /// after one download per URL that every caller waiting on it shares. An empty URL, or a download that fails or
     /// is not a picture, calls nobody back (the failure is logged).</summary>
-    public static void DownloadSprite(string? url, Action<Sprite> callback)
+    public static void DownloadSprite(string? url, Action<Tessera.Sprite> callback)
     {
         if (string.IsNullOrWhiteSpace(url) || callback == null) return;
         var m = Instance;
         if (m == null) return;
         if (m._sprites.TryGetValue(url, out var held)) { callback(held); return; }
         if (m._spriteWaiters.TryGetValue(url, out var waiting)) { waiting.Add(callback); return; }
-        m._spriteWaiters[url] = new List<Action<Sprite>> { callback };
+        m._spriteWaiters[url] = new List<Action<Tessera.Sprite>> { callback };
         DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r.IsSuccess ? r.bytes : null, r.error, null), null, PictureTimeout, PictureRetries);
     }
 
     /// <summary>As <see cref="DownloadSprite"/>, with a copy on disk: the picture is read from the local cache file
     /// (named after the last part of the URL) when there is one, and stored there after a download when
     /// <paramref name="cacheLocally"/> is set.</summary>
-    public static void DownloadSpriteDefault(string? url, Action<Sprite> callback, bool cacheLocally)
+    public static void DownloadSpriteDefault(string? url, Action<Tessera.Sprite> callback, bool cacheLocally)
     {
         if (string.IsNullOrWhiteSpace(url) || callback == null) return;
         var m = Instance;
         if (m == null) return;
         if (m._sprites.TryGetValue(url, out var held)) { callback(held); return; }
         var local = LocalCacheName(url);
-        if (FileUtilities.LoadFile(local) is { } bytes && Texture2D.FromBytes(bytes, local) is { } cachedTexture)
+        if (FileUtilities.LoadFile(local) is { } bytes && Texture2D.FromBytes(bytes, local) is { } cachedTexture
+            && SpriteFactory.Create(cachedTexture) is { } sprite)
         {
-            var sprite = Sprite.Create(cachedTexture);
             m._sprites[url] = sprite;
             callback(sprite);
             return;
         }
         if (m._spriteWaiters.TryGetValue(url, out var waiting)) { waiting.Add(callback); return; }
-        m._spriteWaiters[url] = new List<Action<Sprite>> { callback };
+        m._spriteWaiters[url] = new List<Action<Tessera.Sprite>> { callback };
         DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r.IsSuccess ? r.bytes : null, r.error, cacheLocally ? local : null), null, PictureTimeout, PictureRetries);
     }
 
@@ -111,13 +111,13 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
     {
         var waiters = _spriteWaiters.Remove(url, out var w) ? w : new();
         var texture = Texture2D.FromBytes(bytes, url);
-        if (texture == null)
+        var sprite = texture == null ? null : SpriteFactory.Create(texture);
+        if (sprite == null)
         {
             FileLog.Warn(Tag, $"sprite {url}: {(bytes == null ? error : "not a picture")}");
             return;
         }
         if (saveAs != null) FileUtilities.SaveFile(bytes!, saveAs);
-        var sprite = Sprite.Create(texture);
         _sprites[url] = sprite;
         foreach (var cb in waiters)
         {

@@ -57,13 +57,13 @@ public sealed class Texture2D
     }
 }
 
-/// <summary>A sprite: a whole texture, by name.</summary>
-public sealed class Sprite
+/// <summary>Turns loaded pictures into the engine's sprites.</summary>
+public static class SpriteFactory
 {
-    public readonly Texture2D texture;
-    public string name;
-
-    Sprite(Texture2D texture, string name) { this.texture = texture; this.name = name; }
-
-    public static Sprite Create(Texture2D texture) => new(texture, texture.name);
+    /// <summary>A sprite of the whole picture, or null when its pixels do not decode.</summary>
+    public static Tessera.Sprite? Create(Texture2D texture)
+    {
+        try { return Tessera.Sprite.Create(Tessera.Texture.Decode(texture.bytes, texture.name), name: texture.name); }
+        catch (InvalidDataException) { return null; }
+    }
 }

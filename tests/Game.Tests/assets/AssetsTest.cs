@@ -51,14 +51,18 @@ public abstract class AssetsTest : HeadlessTest
         try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The smallest thing our loaders take for a PNG: signature and header chunk.</summary>
+    /// <summary>A real PNG of that size; <paramref name="padding"/> bytes after its end make it a slower download.</summary>
     public static byte[] Png(int width, int height, int padding = 0)
     {
-        var b = new byte[33 + padding];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
-        for (int i = 33; i < b.Length; i++) b[i] = (byte)i;
-        return b;
+        var file = Path.Combine(Path.GetTempPath(), $"png-{Guid.NewGuid():N}.png");
+        try
+        {
+            Tessera.Png.Write(file, width, height, new byte[width * height * 4]);
+            var png = File.ReadAllBytes(file);
+            var b = new byte[png.Length + padding];
+            png.CopyTo(b, 0);
+            return b;
+        }
+        finally { File.Delete(file); }
     }
 }

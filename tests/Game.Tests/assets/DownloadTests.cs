@@ -142,15 +142,15 @@ public class DownloadTests : AssetsTest
     public void Sprites_DownloadOncePerUrlForEveryWaiter()
     {
         var url = _server["_fault/slow/cover.png?rate=50000"];
-        var got = new List<Sprite>();
+        var got = new List<Tessera.Sprite>();
         ResourceLoaderManager.DownloadSprite(url, got.Add);
         ResourceLoaderManager.DownloadSprite(url, got.Add);
         StepUntil(() => got.Count == 2);
         Assert.Same(got[0], got[1]);
-        Assert.Equal((64, 32), (got[0].texture.width, got[0].texture.height));
+        Assert.Equal((64, 32), (got[0].Texture.Width, got[0].Texture.Height));
         Assert.Equal(1, _server.Hits("cover.png"));
 
-        Sprite? later = null;
+        Tessera.Sprite? later = null;
         ResourceLoaderManager.DownloadSprite(url, s => later = s); // held: answered during the call
         Assert.Same(got[0], later);
 
@@ -177,7 +177,7 @@ public class DownloadTests : AssetsTest
         Sprite? again = null;
         ResourceLoaderManager.DownloadSpriteDefault(url, x => again = x, cacheLocally: true);
         Assert.NotNull(again);
-        Assert.Equal(64, again.texture.width);
+        Assert.Equal(64, again.Texture.Width);
     }
 
     [Fact]

@@ -100,11 +100,25 @@ public static class AutoplayCommand
         if (notes == null) { error = $"song {songId}: {midiPath}: {genError ?? "no notes"}"; return null; }
         if (notes.Count == 0) { error = $"song {songId}: {midiPath} gives no notes at {song.difficult}"; return null; }
 
-        // Until the song player can load audio here, the clip is as long as the notes plus a second of tail.
-        var last = notes[^1];
-        float length = last.timeAppearScaleApplied + last.durationScaleApplied + 1f;
+        // The loop's length is the audio's; a song whose audio is not rendered yet is as long as its notes plus
+        // a second of tail.
+        float length;
+        string source;
+        var audioPath = FindShipped(content, UrlFileName(song.urlAudioFile), song.IsLocalFile);
+        try
+        {
+            if (audioPath == null) throw new FileNotFoundException();
+            length = (float)AudioClip.Load(audioPath, streamed: true).Length;
+            source = "audio";
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            var last = notes[^1];
+            length = last.timeAppearScaleApplied + last.durationScaleApplied + 1f;
+            source = "midi";
+        }
         error = null;
-        return new SongLevel(song, notes, length, "midi", midiPath);
+        return new SongLevel(song, notes, length, source, midiPath);
     }
 
     static string? FindShipped(string content, string fileName, bool builtIn)

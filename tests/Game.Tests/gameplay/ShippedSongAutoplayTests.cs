@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text.Json;
+using App.Commands;
+using Game.Tests.Run;
+using Keymoor;
+using Tessera;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>A shipped song played by the board itself, headless.</summary>
+public class ShippedSongAutoplayTests : BoardTestBase
+{
+    // Canon in D: three sections, short, long and dual notes, and every note fits the board at its speeds.
+    public const int SongId = 7;
+
+    public static AutoplayCommand.SongLevel LoadShipped(int seed = 3)
+    {
+        var level = AutoplayCommand.LoadSong(SongId, seed, out var error);
+        Assert.True(level != null, error);
+        return level!;
+    }
+
+    sealed record Placement(int Loop, NoteData Note, int Lane, int Index, int PartnerIndex, int PartnerLane);
+
+    [Fact]
+    public void TwoLoopsScrollPlaceAlternateAndEndAsTheRulesSay()
+    {
+        var level = LoadShipped();
+        Player.ClipLength = level.ClipLength;
+        BuildBoard(level.Notes, level.Song, seed: 3);
+        Core.isAutoplay = true;
+        var notes = level.Notes;
+        float increase = level.Song.GetGameSpeedIncrease();
+
+        var placements = new List<Placement>();
+        var rounds = new List<int>();
+        var log = new List<string>();
+        var starts = new List<(int loop, float scale, double at)>();
+        var firstHits = new Dictionary<int, double>();
+        Core.OnTile_Setup += t => placements.Add(new Placement(Core.currentLoop, t.noteData, t.lane, t.globalIndex,
+            t.dual_tile?.globalIndex ?? -1, t.dual_tile?.lane ?? -1));
+        Core.OnGameEndRound += l => { rounds.Add(l); log.Add("round"); };
+        Core.OnEndGame += () => log.Add("end");
+        Core.OnGameStart += l => { starts.Add((l, Core.CurrentScale, Time.GameTimeExact)); log.Add("start" + l); };
+
+        Assert.True(AutoplayCommand.PressStartTile(Board));
+        var speeds = new Dictionary<(int loop, int section), List<float>>();
+        var cam = Core.cam!.Transform;
+        Assert.True(StepUntil(() =>
+        {
+            int loop = Core.currentLoop;
+            bool before = Core.isPlaying, hitBefore = Core.FirstHit;
+            float y = cam.Position.Y;
+            Host.Step();
+            if (Core.FirstHit && !hitBefore) firstHits[Core.currentLoop] = Time.GameTimeExact;
+            // A frame of one loop, with no re-based clock in it, moves the camera at that section's speed.
+            if (before && Core.isPlaying && loop == Core.currentLoop && hitBefore == Core.FirstHit)
+            {
+                var key = (loop, Core.GetCurrentTrackIndex(Core.elapsedTime));
+                if (!speeds.TryGetValue(key, out var list)) speeds[key] = list = new List<float>();
+                list.Add((cam.Position.Y - y) / Core.deltaTime);
+            }
+            return starts.Count == 3 || Core.isEnded;
+        }, 400f));
+        Assert.False(Core.isEnded);
+
+        // Scroll: each section at its multiplier × begin speed × loop scale, every section reached.
+        var multipliers = level.Song.SongTrackSpeed;
+        float begin = 4 * H * level.Song.beginDistanceBySecond / 1900f;
+        for (int loop = 0; loop < 2; loop++)
+        {
+            float scale = 1 + loop * increase;
+            for (int k = 0; k < multipliers.Count; k++)
+            {
+                Assert.True(speeds.ContainsKey((loop, k)), $"loop {loop} never scrolled in section {k}");
+                float expected = multipliers[k] * begin * scale;
+                Assert.All(speeds[(loop, k)], v => Assert.Equal(expected, v, expected * 1e-3f));
+            }
+        }
+
+        for (int loop = 0; loop < 2; loop++)
+        {
+            var mine = placements.Where(p => p.Loop == loop).ToList();
+            // Every generated note is placed, in order; a dual note as two tiles two lanes apart.
+            Assert.Equal(notes, mine.Select(p => p.Note).Distinct());
+            Assert.Equal(notes.Count + notes.Count(n => n.type is NoteDataType.Dual_Single or NoteDataType.Dual_Multi), mine.Count);
+            int? previous = null;
+            foreach (var p in mine)
+            {
+                if (p.PartnerIndex >= 0 && p.PartnerIndex < p.Index)
+                {
+                    Assert.Equal(p.PartnerIndex + 1, p.Index);
+                    Assert.Equal(Core.GetDualLane(p.PartnerLane), p.Lane);
+                    continue;
+                }
+                if (previous != null) Assert.NotEqual(previous.Value % 2, p.Lane % 2);
+                previous = p.Lane;
+            }
+        }
+        // Tile indices keep counting across loops.
+        Assert.Equal(Enumerable.Range(0, placements.Count), placements.Select(p => p.Index));
+
+        // One end of round a loop; the next loop after the clip length + 2 s of loop time, at the raised scale.
+        Assert.Equal(new[] { 0, 1 }, rounds);
+        Assert.Equal(new[] { "start0", "round", "end", "start1", "round", "end", "start2" }, log);
+        Assert.Equal(new[] { 1f, 1 + increase, 1 + 2 * increase }, starts.Select(s => s.scale), new Close(1e-5f));
+        float tau = notes[0].timeAppearScaleApplied;
+        for (int loop = 0; loop < 2; loop++)
+        {
+            float scale = 1 + loop * increase;
+            double loopTimeAfterHit = level.ClipLength / scale + 2 - tau / scale;
+            Assert.Equal(loopTimeAfterHit, starts[loop + 1].at - firstHits[loop], 1.5 / 60);
+        }
+        Assert.Equal(placements.Count(p => p.Loop < 2), Counter.tile_hit);
+        Assert.Equal(Counter.tile_hit, Counter.pefect);
+    }
+
+    [Fact]
+    public void TheAutoplayCommandPrintsOneReport()
+    {
+        var level = LoadShipped(seed: 5);
+        var (code, stdout, stderr) = AppRunner.Run(false, "autoplay", "--song", SongId.ToString(), "--loops", "2", "--seed", "5");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var r = doc.RootElement;
+        Assert.Equal(SongId, r.GetProperty("songId").GetInt32());
+        Assert.Equal(level.Notes.Count, r.GetProperty("notesGenerated").GetInt32());
+        Assert.Equal(2 * level.Notes.Count, r.GetProperty("notesPlaced").GetInt32());
+        int tiles = r.GetProperty("tilesPlaced").GetInt32();
+        int duals = level.Notes.Count(n => n.type is NoteDataType.Dual_Single or NoteDataType.Dual_Multi);
+        Assert.Equal(2 * (level.Notes.Count + duals), tiles);
+        var counter = r.GetProperty("counter");
+        Assert.Equal(tiles, counter.GetProperty("tile_hit").GetInt32());
+        Assert.Equal(tiles, counter.GetProperty("pefect").GetInt32());
+        Assert.False(r.GetProperty("lost").GetBoolean());
+        var loops = r.GetProperty("loops").EnumerateArray().ToList();
+        Assert.Equal(3, loops.Count);
+        Assert.Equal(new[] { 1f, 1.3f, 1.6f }, loops.Select(l => l.GetProperty("scale").GetSingle()), new Close(1e-4f));
+        Assert.Equal(new[] { 1, 1, 0 }, loops.Select(l => l.GetProperty("endOfRound").GetInt32()));
+        Assert.Equal(0, loops[0].GetProperty("start").GetDouble());
+        Assert.True(loops[1].GetProperty("start").GetDouble() > level.ClipLength);
+        Assert.True(r.GetProperty("meanFrameStepMicros").GetDouble() > 0);
+        Assert.True(r.GetProperty("worstFrameStepMicros").GetDouble() >= r.GetProperty("meanFrameStepMicros").GetDouble());
+        foreach (var key in new[] { "score", "stars", "crowns" }) Assert.Equal(JsonValueKind.Number, r.GetProperty(key).ValueKind);
+    }
+
+    [Theory]
+    [InlineData(new[] { "autoplay", "--song", "9999" }, 1, "not in the catalogue")]
+    [InlineData(new[] { "autoplay" }, 2, "--song is required")]
+    [InlineData(new[] { "autoplay", "--song", "7", "--loops", "0" }, 2, "at least 1")]
+    [InlineData(new[] { "autoplay", "--song", "x" }, 2, "usage")]
+    public void TheAutoplayCommandRefusesWhatItCannotPlay(string[] args, int code, string message)
+    {
+        var (exit, stdout, stderr) = AppRunner.Run(false, args);
+        Assert.Equal(code, exit);
+        Assert.Contains(message, stderr);
+        Assert.Equal("", stdout.Trim());
+    }
+
+    [Fact]
+    public void ASongWithoutItsMidiFileFailsWithAClearReason()
+    {
+        var old = Storage.ContentPath;
+        var temp = Path.Combine(Path.GetTempPath(), "board-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(temp, "tables"));
+            var table = File.ReadAllLines(Path.Combine(old, "tables", "song_data.tsv"));
+            File.WriteAllLines(Path.Combine(temp, "tables", "song_data.tsv"), table.Take(2));
+            Storage.ContentPath = temp;
+            var id = int.Parse(table[1].Split('\t')[0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Null(AutoplayCommand.LoadSong(id, 1, out var error));
+            Assert.Contains("no MIDI file", error);
+            Assert.Contains("placeholder", error);
+        }
+        finally
+        {
+            Storage.ContentPath = old;
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("{CONTENT_URL}/songs/canon_in_d.mid", "canon_in_d.mid")]
+    [InlineData("https://x.example/a/b/c.mid?v=3#top", "c.mid")]
+    [InlineData("https://x.example/a/..", "___")]
+    [InlineData("", "")]
+    public void UrlFileNamesStayInsideTheirFolder(string url, string expected)
+    {
+        var name = AutoplayCommand.UrlFileName(url);
+        Assert.Equal(expected, name);
+        Assert.DoesNotContain('/', name);
+    }
+
+    sealed class Close(float eps) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= eps;
+        public int GetHashCode(float v) => 0;
+    }
+}

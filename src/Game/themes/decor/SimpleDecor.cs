@@ -157,7 +157,12 @@ public class RandomPosMove : Component
                 t.LocalScale = Vector3.One;
                 t.TweenScale(0f, r).SetEase(Ease.Linear).SetTarget(t);
             })
-            .OnComplete(() => { if (IsActiveAndEnabled) RandomMove(); });
+            .OnComplete(() =>
+            {
+                // The shrink started a frame after the move: it ends with it.
+                t.LocalScale = Vector3.Zero;
+                if (IsActiveAndEnabled) RandomMove();
+            });
     }
 
     /// <summary>A random point of the box between <paramref name="min"/> and <paramref name="max"/>, at z 0.</summary>

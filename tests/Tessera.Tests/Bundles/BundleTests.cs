@@ -17,7 +17,7 @@ public class BundleTests : IDisposable
         var audio = Enumerable.Range(0, 60_000).Select(i => (byte)(Math.Sin(i / 9.0) * 100 + 128)).ToArray();
         return
         [
-            ("templates/ThemeXmas.json", Encoding.UTF8.GetBytes("{\"objects\":[{\"name\":\"Root\",\"components\":[]}]}")),
+            ("templates/ThemeXmas.template.json", Encoding.UTF8.GetBytes("{\"objects\":[{\"name\":\"Root\",\"components\":[]}]}")),
             ("images/snow.png", image),
             ("audio/bell.wav", audio),
         ];
@@ -38,7 +38,7 @@ public class BundleTests : IDisposable
         Assert.Equal(["ThemeXmas", "bell", "snow"], b.AssetNames.Order(StringComparer.Ordinal));
         foreach (var (path, data) in SampleAssets())
         {
-            var asset = b.Find(System.IO.Path.GetFileNameWithoutExtension(path))!;
+            var asset = b.Find(BundleBuilder.AssetNameOf(path))!;
             Assert.Equal(data, asset.Bytes);
             Assert.Same(asset, b.Find(path));
         }

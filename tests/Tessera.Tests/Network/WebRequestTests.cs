@@ -95,6 +95,19 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ARunawayAnswer_IsCutOff()
+    {
+        var old = WebRequest.MaxBytes;
+        try
+        {
+            WebRequest.MaxBytes = 1000;
+            Assert.Equal("too large", Run(WebRequest.Get(_server["big.bin"])).Error);
+            Assert.Equal("too large", Run(WebRequest.Get(new Uri(_tmp["big.bin"]).AbsoluteUri)).Error);
+        }
+        finally { WebRequest.MaxBytes = old; }
+    }
+
+    [Fact]
     public async Task Abort_SaysAborted()
     {
         var w = WebRequest.Get(_server["_fault/stall/big.bin"]);

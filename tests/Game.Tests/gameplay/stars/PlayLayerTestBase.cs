@@ -19,10 +19,10 @@ public abstract class PlayLayerTestBase : BoardTestBase
         MessageBus.Subscribe(MessageBusType.ActionPhaseBG, m => Announced.Add((int)m.data!));
     }
 
-    /// <summary>Builds the board and the layer, loads the level as the play scene controller does, and steps one frame.</summary>
+    /// <summary>Builds the board and the layer (a three-section song by default), loads the level as the play scene controller does, and steps one frame.</summary>
     protected PlayLayer BuildLayer(List<NoteData> notes, ConfigSongDataItem? song = null, int seed = 7, int boxSeed = 1)
     {
-        song ??= Song();
+        song ??= Song("0;10;20", "1;1;1");
         for (int i = 0; i < notes.Count; i++) notes[i].noteOrder = i;
         BoardServices.CurrentSongPlay = () => song;
         Board = PlayBoardScene.Build(new Random(seed));

@@ -49,7 +49,7 @@ public class IncreaseScoreInGame : Component
     /// <summary>Points of a grade, from the game configuration (3, 2, 1 and 0 by default).</summary>
     public static int PointsFor(HitPrecision grade)
     {
-        var c = ConfigManager.Instance.GameConfigs ?? Defaults;
+        var c = ConfigManager.Instance.GameConfigs;
         return grade switch
         {
             HitPrecision.PERFECT => c.SCORE_PERFECT,
@@ -58,8 +58,6 @@ public class IncreaseScoreInGame : Component
             _ => 0,
         };
     }
-
-    static readonly GameConfigModel Defaults = new();
 
     /// <summary>One point per tile height a completed long tile's body has started (0 for other tiles).</summary>
     public static int LongTileBonus(TileBase tile)

@@ -167,7 +167,7 @@ public sealed class SplashSceneUGUI : SSController
         float w = Tessera.Screen.Width, h = Tessera.Screen.Height;
         var root = new SceneObject(SplashScene);
         var splash = root.AddComponent<SplashSceneUGUI>();
-        root.AddComponent<GameSettingInitial>();
+        root.AddComponent<GameSettingInitial>().defaultBoldFont = Font.Default?.Bold;
 
         var bg = new SceneObject("Background", root.Transform).AddComponent<ScreenRect>();
         bg.FullScreen = true;

@@ -53,6 +53,7 @@ public static class Boot
     public static void Start(string? scene = null)
     {
         StartupScenes.Register();
+        Brivelo.Keymoors.ResultScreen.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Load(scene ?? FirstScene);
     }

@@ -189,7 +189,7 @@ public static class AutoplayCommand
     /// played (the next one has started) or the run is lost.</summary>
     public static Report PlayHeadless(SongLevel level, int loops, int seed)
     {
-        using var host = new HeadlessHost(540, 960);
+        using var host = new HeadlessHost(540, 960) { FrameTime = FrameTime };
         GameConsts.isPlayAuto = true;
         Counter.Clear();
         BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
@@ -276,7 +276,8 @@ public static class AutoplayCommand
 
     static int RunWindow(SongLevel level, int seed, bool manual, string? shot, float after)
     {
-        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName);
+        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName, audio: false);
+        using var input = RaylibInput.Attach(window);
         GameConsts.isPlayAuto = !manual;
         Counter.Clear();
         BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
@@ -284,8 +285,21 @@ public static class AutoplayCommand
         var board = PlayBoardScene.Build(new Random(seed));
         board.Load(level.Notes, level.Song);
         if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
-        if (shot != null) { window.RunAndCapture(after, shot); return 0; }
-        window.Run();
+        if (shot == null)
+        {
+            window.Run();
+            return 0;
+        }
+        // A capture steps a fixed 1/60 s a frame, so that it shows the same moment as a headless run.
+        while (!window.ShouldClose)
+        {
+            bool last = Time.GameTimeExact + FrameTime >= after;
+            window.Frame(last ? shot : null, FrameTime);
+            if (last) return 0;
+        }
         return 0;
     }
+
+    /// <summary>The frame interval of headless runs and captures.</summary>
+    public const float FrameTime = 1f / 60f;
 }

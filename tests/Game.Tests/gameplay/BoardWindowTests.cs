@@ -41,9 +41,9 @@ public class BoardWindowTests
                     // At least 1.2 units (sixty pixels) of it in view.
                     if (MathF.Min(top, t.GetYTop()) - MathF.Max(bottom, t.Y) < 1.2f) continue;
                     lanes[t.lane] = true;
-                    if (t is TileLongDefault { shouldUpdateEffect: true } l && l.spriteEffect!.Enabled)
+                    if (t is TileLongDefault { shouldUpdateEffect: true } l && TileBase.IsShown(l.spriteEffect))
                     {
-                        float share = l.spriteEffect.Size.Y / l.currentLength;
+                        float share = l.spriteEffect!.Size.Y / l.currentLength;
                         if (share > 0.4f && share < 0.6f && l.GetYTop() < top) held = t.lane;
                     }
                 }

@@ -22,11 +22,11 @@ public static class BoardBench
         TenMinutes(songId);
     }
 
-    static PlayBoard Board(List<NoteData> notes, ConfigSongDataItem song, float clipLength)
+    static PlayBoard Board(List<NoteData> notes, ConfigSongDataItem song, string audio)
     {
         GameConsts.isPlayAuto = true;
         Counter.Clear();
-        BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = clipLength };
+        if (KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100) != true) Console.WriteLine($"board: {audio} does not load");
         BoardServices.CurrentSongPlay = () => song;
         var board = PlayBoardScene.Build(new Random(1));
         board.Load(notes, song);
@@ -49,7 +49,7 @@ public static class BoardBench
             });
         }
         var song = new ConfigSongDataItem { id = 0, str_SongClip = "0", str_SongSpeed = "1", beginDistanceBySecond = 1900 };
-        var board = Board(notes, song, 120f);
+        var board = Board(notes, song, SilentWav(120));
         var core = board.Core;
         core.countMaxActiveTiles = 40;
         host.Step(2);
@@ -68,12 +68,12 @@ public static class BoardBench
     static void TenMinutes(int songId)
     {
         using var host = new HeadlessHost(540, 960) { FrameTime = Frame };
-        if (!LoadSong(songId, out var song, out var notes, out var length, out var why))
+        if (!LoadSong(songId, out var song, out var notes, out var audio, out var why))
         {
             Console.WriteLine($"board: song {songId} cannot be loaded ({why}); the ten-minute run is skipped");
             return;
         }
-        var board = Board(notes, song, length);
+        var board = Board(notes, song, audio);
         var core = board.Core;
         host.Step(2);
         core.StartGame();
@@ -81,6 +81,8 @@ public static class BoardBench
         int loops = 0;
         core.OnGameStart += _ => loops++;
         var sw = Stopwatch.StartNew();
+        // The sound effects live for the whole app, loaded at start-up: not a cost of the play.
+        _ = AudioEffectManager.Instance;
         long bytes = Measure.Allocated(() => host.Step(steps));
         sw.Stop();
         Console.WriteLine($"board: {song.songName}, {notes.Count} notes, {loops} loops after the first, scale {core.CurrentScale:F1}, {Counter.tile_hit} tiles hit, lost: {core.isEnded}");
@@ -89,9 +91,9 @@ public static class BoardBench
         GameConsts.isPlayAuto = false;
     }
 
-    static bool LoadSong(int id, out ConfigSongDataItem song, out List<NoteData> notes, out float length, out string why)
+    static bool LoadSong(int id, out ConfigSongDataItem song, out List<NoteData> notes, out string audio, out string why)
     {
-        song = null!; notes = null!; length = 0; why = "";
+        song = null!; notes = null!; audio = ""; why = "";
         var content = Storage.ContentPath;
         var catalogue = new ConfigSongData();
         var table = Path.Combine(content, "tables", "song_data.tsv");
@@ -112,9 +114,22 @@ public static class BoardBench
         new MidiNoteGeneratorTest(new Random(1)).GenerateNotes(File.ReadAllBytes(midi), record.difficult, record.str_SongClip, record.str_SongSpeed,
             OnComplete: n => made = n, OnError: e => failed = e);
         if (made == null || made.Count == 0) { why = failed ?? "no notes"; return false; }
-        var audio = File1(record.urlAudioFile, "songs") ?? File1(record.urlAudioFile, "local_song");
-        length = audio != null ? (float)AudioClip.Load(audio, streamed: true).Length : made[^1].timeAppearScaleApplied + made[^1].durationScaleApplied + 1f;
-        song = record; notes = made;
+        var file = File1(record.urlAudioFile, "songs") ?? File1(record.urlAudioFile, "local_song");
+        if (file == null) { why = "no audio (tools/make-songs.sh renders it)"; return false; }
+        song = record; notes = made; audio = file;
         return true;
+    }
+
+    /// <summary>A silent WAV of <paramref name="seconds"/> (8 kHz mono) in the temporary folder.</summary>
+    static string SilentWav(int seconds)
+    {
+        const int rate = 8000;
+        int frames = seconds * rate;
+        var path = Path.Combine(Path.GetTempPath(), $"board-bench-silent-{seconds}.wav");
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+        return path;
     }
 }

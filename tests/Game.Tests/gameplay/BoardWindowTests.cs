@@ -23,7 +23,7 @@ public class BoardWindowTests
         {
             var level = AutoplayCommand.LoadSong(Song, Seed, out var error) ?? throw new InvalidOperationException(error);
             GameConsts.isPlayAuto = true;
-            BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
+            Assert.True(level.LoadAudio());
             BoardServices.CurrentSongPlay = () => level.Song;
             var board = PlayBoardScene.Build(new Random(Seed));
             board.Load(level.Notes, level.Song);

@@ -36,8 +36,9 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public event Action OnEndGame = static () => { };
     public event Action OnLoseGame = static () => { };
     /// <summary>The checkpoint offer of the play is ready (the profile's checkpoint record, or null for none).
-    /// The play scene controller raises it through <see cref="RaiseCalculateCheckpointComplete"/>.</summary>
-    public event Action<object?>? OnCalculateCheckpointComplete;
+    /// The play scene controller raises it through <see cref="RaiseCalculateCheckpointComplete"/>; it starts
+    /// without handlers and is raised only when it has one.</summary>
+    public event Action<CheckpointDataModel?>? OnCalculateCheckpointComplete;
 
     // ---- scene and state ----
     public ITileProvider? tileProvider;
@@ -472,7 +473,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     public double GetAudioTime() => (Player?.GetCurrentTimeInClip() ?? 0f) / (double)CurrentScale;
 
-    public void RaiseCalculateCheckpointComplete(object? checkpoint) => OnCalculateCheckpointComplete?.Invoke(checkpoint);
+    public void RaiseCalculateCheckpointComplete(CheckpointDataModel? checkpoint) => OnCalculateCheckpointComplete?.Invoke(checkpoint);
 
     // ---- the frame ----
 

@@ -189,7 +189,7 @@ public static class AutoplayCommand
     /// played (the next one has started) or the run is lost.</summary>
     public static Report PlayHeadless(SongLevel level, int loops, int seed)
     {
-        using var host = new HeadlessHost(540, 960);
+        using var host = new HeadlessHost(540, 960) { FrameTime = FrameTime };
         GameConsts.isPlayAuto = true;
         Counter.Clear();
         BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
@@ -219,6 +219,7 @@ public static class AutoplayCommand
 
         host.Step(2);
         PressStartTile(board);
+        host.Step(2);
         double seconds = 0, worst = 0, total = 0;
         // Loops get shorter as they speed up; this bound only stops a run that never ends a loop.
         double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * loops + 60;
@@ -261,21 +262,22 @@ public static class AutoplayCommand
         return report;
     }
 
-    /// <summary>Presses the start tile where it is drawn.</summary>
-    public static bool PressStartTile(PlayBoard board)
+    /// <summary>Presses the start tile where it is drawn (seen by the next frame).</summary>
+    public static void PressStartTile(PlayBoard board)
     {
-        var p = board.StartTile.Transform.Position;
-        var s = board.Camera.WorldToScreenPoint(p);
-        bool took = BoardPointerInput.Press(0, new Vector2(s.X, s.Y));
-        BoardPointerInput.Release(0, new Vector2(s.X, s.Y));
-        return took;
+        var at = board.Input.WorldToWindow(board.StartTile.Transform.Position);
+        Input.QueuePointerDown(PressFinger, at);
+        Input.QueuePointerUp(PressFinger, at);
     }
+
+    const int PressFinger = 1;
 
     // ---- the window ----
 
     static int RunWindow(SongLevel level, int seed, bool manual, string? shot, float after)
     {
-        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName);
+        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName, audio: false);
+        using var input = RaylibInput.Attach(window);
         GameConsts.isPlayAuto = !manual;
         Counter.Clear();
         BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
@@ -283,8 +285,21 @@ public static class AutoplayCommand
         var board = PlayBoardScene.Build(new Random(seed));
         board.Load(level.Notes, level.Song);
         if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
-        if (shot != null) { window.RunAndCapture(after, shot); return 0; }
-        window.Run();
+        if (shot == null)
+        {
+            window.Run();
+            return 0;
+        }
+        // A capture steps a fixed 1/60 s a frame, so that it shows the same moment as a headless run.
+        while (!window.ShouldClose)
+        {
+            bool last = Time.GameTimeExact + FrameTime >= after;
+            window.Frame(last ? shot : null, FrameTime);
+            if (last) return 0;
+        }
         return 0;
     }
+
+    /// <summary>The frame interval of headless runs and captures.</summary>
+    public const float FrameTime = 1f / 60f;
 }

@@ -578,7 +578,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     /// <summary>A press on the background: it resumes an interrupted play, and loses when it is at the height of
     /// an unhit tile (in any lane).</summary>
-    public void OnPointerDown_BackCollider(BoardPointerEventData eventData)
+    public void OnPointerDown_BackCollider(PointerEvent eventData)
     {
         if (isEnded) return;
         if (!isPlaying && isPausedByInterupt)
@@ -587,7 +587,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
             UnPauseInterup();
             return;
         }
-        var p = eventData.worldPosition;
+        var p = eventData.PressWorldPosition;
         for (int i = 0; i < activeTiles.Count; i++)
         {
             var tile = activeTiles[i];

@@ -24,6 +24,7 @@ public abstract class BoardTestBase : HeadlessTest
         Counter.Clear();
         ConfigManager.ResetForTests();
         BoardServices.SongPlayer = Player;
+        Fingers = new ScriptedInput();
     }
 
     public override void Dispose()
@@ -64,19 +65,28 @@ public abstract class BoardTestBase : HeadlessTest
         return list;
     }
 
-    protected Vector2 ScreenOf(Vector3 world)
+    /// <summary>Scripted fingers; what they do is seen by the next frame.</summary>
+    protected ScriptedInput Fingers = null!;
+
+    /// <summary>The window pixel a finger presses to hit a world point.</summary>
+    protected Vector2 WindowOf(Vector3 world) => Board.Input.WorldToWindow(world);
+
+    /// <summary>Presses (and keeps pressed) at a world point with finger <paramref name="finger"/>, and steps the
+    /// frame that sees it (the press lands before the board moves in that frame).</summary>
+    protected void PressAt(Vector3 world, int finger = 1)
     {
-        var s = Board.Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        Fingers.Press(WindowOf(world), finger);
+        Host.Step();
     }
 
-    /// <summary>Presses (and keeps pressed) at a world point with finger <paramref name="finger"/>.</summary>
-    protected bool PressAt(Vector3 world, int finger = 1) => BoardPointerInput.Press(finger, ScreenOf(world));
+    protected void Release(int finger = 1)
+    {
+        Fingers.Release(finger);
+        Host.Step();
+    }
 
-    protected void Release(int finger = 1) => BoardPointerInput.Release(finger, Vector2.Zero);
-
-    /// <summary>Presses a tile at the middle of its lowest tile height (its head).</summary>
-    protected bool PressTile(TileBase tile, int finger = 1, float above = H / 2) =>
+    /// <summary>Presses a tile <paramref name="above"/> its bottom (the middle of its head by default).</summary>
+    protected void PressTile(TileBase tile, int finger = 1, float above = H / 2) =>
         PressAt(new Vector3(tile.Transform.Position.X, tile.Y + above, 0), finger);
 
     protected void Tap(TileBase tile, int finger = 1)

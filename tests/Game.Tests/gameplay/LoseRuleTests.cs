@@ -36,7 +36,7 @@ public class LoseRuleTests : BoardTestBase
         Vector3 at = default;
         Core.OnGameEndClickWrong += (t, p) => { wrong = t; at = p; };
         var pressAt = new Vector3(Core.GetLaneX(0) - 0.3f, tile.Y + 1f, 0);
-        Assert.True(PressAt(pressAt));
+        PressAt(pressAt);
         Assert.Same(tile, wrong);
         Assert.Equal(pressAt.Y, at.Y, Eps);
         Assert.True(Core.isEnded);
@@ -170,11 +170,11 @@ public class LoseRuleTests : BoardTestBase
         float clock = Core.elapsedTime;
         Host.Step(30);
         Assert.Equal(clock, Core.elapsedTime);
-        Tap(lowest);
+        PressTile(lowest);
         Assert.True(Core.isPlaying);
         Assert.True(Player.IsPlaying);
         Assert.Equal(lowest.noteData.timeAppearScaleApplied * 1000f, Player.LastSeekMs, 0.01f);
-        Host.Step();
+        // The press resumed the frame it landed in: the clock ran on from the staged note through that frame.
         Assert.Equal(clock + 1 / 60f, Core.elapsedTime, 1e-4f);
     }
 

@@ -43,7 +43,7 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Core.OnEndGame += () => log.Add("end");
         Core.OnGameStart += l => { starts.Add((l, Core.CurrentScale, Time.GameTimeExact)); log.Add("start" + l); };
 
-        Assert.True(AutoplayCommand.PressStartTile(Board));
+        AutoplayCommand.PressStartTile(Board);
         var speeds = new Dictionary<(int loop, int section), List<float>>();
         var cam = Core.cam!.Transform;
         Assert.True(StepUntil(() =>

@@ -98,7 +98,9 @@ public class TestGamePlayControlTests : HeadlessTest
         _control.OnChangeTestOption(1);
         _control.Setup();
         Host.Step(5);
-        Assert.True(AutoplayCommand.PressStartTile(_control.board!));
+        AutoplayCommand.PressStartTile(_control.board!);
+        Host.Step(2);
+        Assert.False(_control.board!.StartTile.SceneObject.ActiveSelf);
         Host.StepSeconds(4f);
 
         Assert.True(Core.isPlaying);

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Security.Cryptography;
 using Brivelo.Keymoors;
 using Game.Tests.Assets;

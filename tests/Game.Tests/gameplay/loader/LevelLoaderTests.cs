@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Brivelo.Keymoors;
 using Keymoor;
 using Platform.NativeAudio;

@@ -55,6 +55,7 @@ public static class Boot
         StartupScenes.Register();
         Brivelo.Keymoors.ResultScreen.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
+        Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
         Scenes.Load(scene ?? FirstScene);
     }
 }

@@ -244,7 +244,6 @@ public sealed class TestGamePlayControl : Component
     {
         _ = scene;
         _ = KeymoorNativeAudio.Instance;
-        BoardServices.SongPlayer = new NativeSongPlayer();
         var board = PlayBoardScene.Build();
 
         var obj = new SceneObject("TestGamePlayControl");
@@ -347,20 +346,5 @@ public sealed class TestGamePlayControl : Component
             get => Value;
             set => Value = value;
         }
-    }
-
-    /// <summary>The engine's song player: the game's native audio bridge.</summary>
-    sealed class NativeSongPlayer : IBoardSongPlayer
-    {
-        static KeymoorNativeAudio? Audio => KeymoorNativeAudio.Instance;
-
-        public void SetPlayOrPause(bool isPlay) => Audio?.SetPlayOrPause(isPlay);
-        public void Seek(float positionMs) => Audio?.Seek(positionMs);
-        public float GetClipLength() => Audio?.GetClipLength() ?? 1f;
-        public float GetCurrentTimeInClip() => Audio?.GetCurrentTimeInClip() ?? 0f;
-        public void ChangeVolume(float volume) => Audio?.ChangeVolume(volume);
-        public void SetOnChangePitch(bool onNoChange) => Audio?.SetOnChangePitch(onNoChange);
-        public void ChangePitch(float pitch) => Audio?.ChangePitch(pitch);
-        public void OnReleaseData() => Audio?.OnReleaseData();
     }
 }

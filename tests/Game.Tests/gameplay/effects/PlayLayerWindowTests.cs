@@ -1,0 +1,83 @@
+using System.Numerics;
+using Game.Tests.Audio;
+using Game.Tests.Gameplay;
+using Game.Tests.Run;
+using Keymoor;
+using Tessera;
+
+namespace Game.Tests.Gameplay.Effects;
+
+/// <summary>The play layer drawn in a real window (run the suite under xvfb-run).</summary>
+public class PlayLayerWindowTests
+{
+    public static string ShotPath => Path.Combine(Path.GetTempPath(), "tessera-screenshots", "play_layer.png");
+
+    [WindowFact]
+    public void AShippedSongAtItsCheckpoint_ShowsTheStarBar_AGradeLabel_AndTheBanner()
+    {
+        Engine.Reset();
+        Counter.Clear();
+        ConfigManager.ResetForTests();
+        Localization.ResetForTests();
+        try
+        {
+            var level = ShippedSongAutoplayTests.LoadShipped();
+            using var window = new WindowHost("play layer", hidden: true, audio: false);
+            BoardServices.CurrentSongPlay = () => level.Song;
+            BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
+            var board = PlayBoardScene.Build(new Random(3));
+            var layer = PlayLayerScene.Build(board, new Random(5));
+            window.Frame(fixedDelta: 1f / 60);
+            layer.Load(level.Notes, level.Song, startLane: 1);
+            // A checkpoint start of two stars with its score; the banner waits for the start tile.
+            PlayLayerLinks.RaiseStartInCheckPoint(2, 150);
+            for (int i = 0; i < 30; i++) window.Frame(fixedDelta: 1f / 60);
+            layer.Effects.OnTapped(3);
+            for (int i = 0; i < 8; i++) window.Frame(fixedDelta: 1f / 60);
+            window.Frame(ShotPath, fixedDelta: 1f / 60);
+            var l0 = layer.Effects.perfectModeABCurr!.lstPerfect[0];
+            Console.WriteLine($"DBG {l0.spriteImage!.Sprite?.Name} a={l0.spriteImage.Alpha} st={l0.animator!.CurrentState} t={l0.animator.StateTime} en={l0.spriteImage.Enabled} act={l0.SceneObject.ActiveInHierarchy} pos={l0.Transform.Position} cam={board.Camera.Transform.Position} scale={l0.Transform.LossyScale}");
+
+            Assert.Equal(2, Counter.star);
+            Assert.Equal(150, Counter.score);
+            Assert.True(layer.Bar.SceneObject.ActiveInHierarchy);
+            Assert.True(layer.Title.SceneObject.ActiveInHierarchy);
+            Assert.Equal("Canon in D", layer.Title.lbSongName!.Value);
+
+            var img = AppRunner.LoadPng(ShotPath);
+            int w = img.Width, h = img.Height;
+            // The first two marks of the bar are lit gold, the third is still grey.
+            var bar = layer.Bar;
+            (int x, int y) Px(Vector3 world) { var s = layer.BarCamera.WorldToScreenPoint(world); return ((int)s.X, (int)s.Y); }
+            var lit = Px(bar.StarPoints[1].Transform.Position);
+            var grey = Px(bar.StarPoints[2].Transform.Position);
+            Assert.True(IsGold(AppRunner.Pixel(img, lit.x, lit.y)), $"mark 2 at {lit} is {AppRunner.Pixel(img, lit.x, lit.y)}");
+            Assert.False(IsGold(AppRunner.Pixel(img, grey.x, grey.y)), $"mark 3 at {grey} is {AppRunner.Pixel(img, grey.x, grey.y)}");
+            // The PERFECT label's yellow sits on the ring, the banner's dark panel above it.
+            var ring = Px(layer.Effects.perfectModeABCurr!.Transform.Position with { X = layer.Effects.perfectModeABCurr.Transform.Position.X });
+            var ringAt = board.Camera.WorldToScreenPoint(layer.Effects.perfectModeABCurr.Transform.Position);
+            Assert.True(CountYellow(img, (int)ringAt.X, (int)ringAt.Y, w / 3, h / 30) > 50, "no PERFECT label on the ring");
+            var panel = AppRunner.Pixel(img, w / 2 + w / 3, (int)(h * (0.5 - 360.0 / 1920)));
+            Assert.True(panel.R < 90 && panel.B > panel.R, $"the banner panel is {panel}");
+        }
+        finally
+        {
+            Engine.Reset();
+            Counter.Clear();
+        }
+    }
+
+    static bool IsGold((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 120;
+
+    static int CountYellow(StbImageSharp.ImageResult img, int cx, int cy, int halfW, int halfH)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, cy - halfH); y < Math.Min(img.Height, cy + halfH); y++)
+            for (int x = Math.Max(0, cx - halfW); x < Math.Min(img.Width, cx + halfW); x++)
+            {
+                var p = AppRunner.Pixel(img, x, y);
+                if (p.R > 220 && p.G > 190 && p.B < 140) n++;
+            }
+        return n;
+    }
+}

@@ -19,6 +19,7 @@ public static class Program
             ("stretch", StretchBench.Run),
             ("bundle", BundleBench.Run),
             ("list", ListBench.Run),
+            ("startup", StartupBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Tessera;
 
 namespace Game.Tests.Assets;

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Text;
 using Tessera;
@@ -188,7 +189,7 @@ public class BundleTests : IDisposable
     [InlineData("lzma")]
     public void StreamsOfTheXzTool_Decode(string format)
     {
-        var xz = Network.ContentServer.FindOnPath("xz") ?? throw new InvalidOperationException("these tests need xz-utils: no 'xz' on PATH");
+        var xz = ContentServer.FindOnPath("xz") ?? throw new InvalidOperationException("these tests need xz-utils: no 'xz' on PATH");
         var plain = Sample(false);
         File.WriteAllBytes(_tmp["b.zip"], plain);
         var p = Process.Start(new ProcessStartInfo(xz, $"-k -f --format={format} {_tmp["b.zip"]}") { UseShellExecute = false })!;

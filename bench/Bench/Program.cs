@@ -14,6 +14,7 @@ public static class Program
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
+            ("board", BoardBench.Run),
             ("draw", DrawBench.Run),
             ("profile", ProfileBench.Run),
             ("stretch", StretchBench.Run),

@@ -159,12 +159,47 @@ public abstract class TileBase : Component, IPointerDownHandler, IPointerUpHandl
         Tween.Value(1f, 0.1f, 0.2f, a => s.Alpha = a).SetTarget(s).SetLoops(3).OnComplete(() => s.Alpha = 1f);
     }
 
-    protected static void Show(SpriteRenderer? s, bool show)
+    // Parts of a tile's look come and go at every press. They are faded out and back in rather than switched
+    // off and on: switching a component costs the engine an allocation, and a press must cost none.
+    List<SpriteRenderer>? _parts;
+    List<float>? _partAlpha;
+
+    /// <summary>Shows or hides a part of the look (its alpha as first seen, or 0).</summary>
+    protected void Show(SpriteRenderer? s, bool show)
     {
-        if (s != null) s.Enabled = show;
+        if (s == null) return;
+        _parts ??= new List<SpriteRenderer>(8);
+        _partAlpha ??= new List<float>(8);
+        int i = _parts.IndexOf(s);
+        if (i < 0)
+        {
+            _parts.Add(s);
+            _partAlpha.Add(s.Alpha > 0f ? s.Alpha : 1f);
+            i = _parts.Count - 1;
+        }
+        if (!s.Enabled) s.Enabled = true;
+        s.Alpha = show ? _partAlpha[i] : 0f;
     }
 
-    protected static void Show(SceneObject? o, bool show) => o?.SetActive(show);
+    /// <summary>Shows or hides an object of the look: through its sprite when it has one, else by its active flag.</summary>
+    protected void Show(SceneObject? o, bool show)
+    {
+        if (o == null) return;
+        var s = o.GetComponent<SpriteRenderer>();
+        if (s == null) { o.SetActive(show); return; }
+        if (show && !o.ActiveSelf) o.SetActive(true);
+        Show(s, show);
+    }
+
+    /// <summary>Whether a part of a tile's look shows.</summary>
+    public static bool IsShown(SpriteRenderer? s) => s != null && s.IsActiveAndEnabled && s.Alpha > 0f;
+
+    public static bool IsShown(SceneObject? o)
+    {
+        if (o == null || !o.ActiveInHierarchy) return false;
+        var s = o.GetComponent<SpriteRenderer>();
+        return s == null || IsShown(s);
+    }
 
     protected void MoveTo(float x, float y)
     {

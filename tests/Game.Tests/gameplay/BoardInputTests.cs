@@ -52,7 +52,7 @@ public class BoardInputTests : BoardTestBase
         finally { NoteHitPrecisionLogic.OnTileHit_PointerDown -= onGrade; }
         Assert.True(tile.isHit);
         Assert.Equal(new[] { HitPrecision.PERFECT }, grades);
-        Assert.True(Player.IsPlaying);
+        Assert.True(MusicPlaying);
     }
 
     [Fact]

@@ -81,7 +81,8 @@ public class ScriptedPlayTests : BoardTestBase
     AutoplayCommand.SongLevel StartShipped()
     {
         var level = ShippedSongAutoplayTests.LoadShipped();
-        Player.ClipLength = level.ClipLength;
+        Assert.True(level.LoadAudio());
+        LoadedAudio = level.AudioPath;
         BuildBoard(level.Notes, level.Song, seed: 11);
         AutoplayCommand.PressStartTile(Board);
         Host.Step(2);
@@ -113,7 +114,7 @@ public class ScriptedPlayTests : BoardTestBase
         Assert.Equal(s.pressed, Counter.tile_hit);
         Assert.Equal(Streak(s.expected, out var current), Counter.perfect_streak);
         Assert.Equal(current, Counter.current_perfect_streak);
-        Assert.True(Player.IsPlaying);
+        Assert.True(MusicPlaying);
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public class ScriptedPlayTests : BoardTestBase
         Assert.Same(missedNote, gone!.noteData);
         Assert.Same(missedNote, Core.lastDieNote);
         Assert.Equal(missed, Counter.tile_hit);
-        Assert.False(Player.IsPlaying);
+        Assert.False(MusicPlaying);
 
         // The staging: the missed tile slides onto the perfect line, then the lose is announced once.
         Assert.True(StepUntil(() => _loses > 0, 2f));
@@ -152,8 +153,8 @@ public class ScriptedPlayTests : BoardTestBase
         PressTile(gone);
         Release();
         Assert.True(Core.isPlaying);
-        Assert.True(Player.IsPlaying);
-        Assert.Equal(missedNote.timeAppearScaleApplied * 1000f, Player.LastSeekMs, 0.01f);
+        Assert.True(MusicPlaying);
+        Assert.Equal(missedNote.timeAppearScaleApplied, MusicPosition, 0.02f);
         Assert.Equal(missed + 1, Counter.tile_hit);
         Assert.Equal(HitPrecision.PERFECT, Board.Judge.hitBefore);
 

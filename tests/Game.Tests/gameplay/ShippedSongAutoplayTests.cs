@@ -26,7 +26,8 @@ public class ShippedSongAutoplayTests : BoardTestBase
     public void TwoLoopsScrollPlaceAlternateAndEndAsTheRulesSay()
     {
         var level = LoadShipped();
-        Player.ClipLength = level.ClipLength;
+        Assert.True(level.LoadAudio());
+        LoadedAudio = level.AudioPath;
         BuildBoard(level.Notes, level.Song, seed: 3);
         Core.isAutoplay = true;
         var notes = level.Notes;

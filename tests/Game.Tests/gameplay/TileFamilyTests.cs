@@ -144,8 +144,8 @@ public class TileFamilyTests : BoardTestBase
         // 0.75 s of audio at scale 1.5 is half a second of play at 19.2 × 1.5 units a second.
         Assert.Equal(0.75f * (19.2f * 1.5f) / 1.5f, tile.currentLength, Eps);
         Assert.Equal(tile.Y + tile.currentLength, tile.GetYTop(), Eps);
-        Assert.False(tile.sprite!.Enabled);
-        Assert.True(tile.spriteLong!.Enabled);
+        Assert.False(TileBase.IsShown(tile.sprite));
+        Assert.True(TileBase.IsShown(tile.spriteLong));
         // The touchable area is the head; the whole tile is the body.
         float headTop = tile.Y + H;
         Assert.True(tile.IsTouchableAreaOutOfScreen(headTop + 0.01f));
@@ -185,7 +185,7 @@ public class TileFamilyTests : BoardTestBase
         PressTile(tile, above: 1f);
         Assert.True(tile.isHit);
         Assert.True(tile.shouldUpdateEffect);
-        Assert.True(tile.blinkEffect!.ActiveSelf);
+        Assert.True(TileBase.IsShown(tile.blinkEffect));
         Host.Step(10);
         // The fill reaches from the tile's bottom to a unit above the held screen point.
         var held = Board.Camera.ScreenToWorldPoint(new Vector3(tile.posScreen, 0));
@@ -196,7 +196,7 @@ public class TileFamilyTests : BoardTestBase
         Assert.Equal(1, completions);
         Assert.False(tile.shouldUpdateEffect);
         Assert.Equal(0.4f, tile.spriteLong!.Color.A, 1e-5f);
-        Assert.False(tile.spriteEffect.Enabled);
+        Assert.False(TileBase.IsShown(tile.spriteEffect));
         Assert.Equal(1f, tile.GetCompletePercent());
         Release();
         Host.Step(5);

@@ -12,7 +12,7 @@ public class HitEffectTests : PlayLayerTestBase
     void WithStyle(int option, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
         PlayLayerLinks.GetOptionAb = ab => ab == PlayLayerLinks.AB_IMPROVE_PROGESSIVE ? option : -1;
-        ((LocalPlayGlobals)PlayLayerLinks.Globals).Mode = mode;
+        GlobalService.SetPlayMode(mode);
         BuildLayer(SectionNotes(3, 20));
     }
 
@@ -25,23 +25,22 @@ public class HitEffectTests : PlayLayerTestBase
     public void TheStreakStyle_Pays10CoinsAfter51PerfectsInARow_AndAfterABreakNeedsTheNextLevelsValue()
     {
         WithStyle(1);
-        var g = PlayLayerLinks.Globals;
-        Assert.Equal(1, Effects.cacheABOption);
+                Assert.Equal(1, Effects.cacheABOption);
         Perfects(50);
-        Assert.Equal((49, 0), (Effects.cachePerfectContinuity, g.CoinBonusPerfectStreak));
+        Assert.Equal((49, 0), (Effects.cachePerfectContinuity, GlobalService.CoinBonusPerfectStreak));
         Perfects(1);
-        Assert.Equal((50, 10), (Effects.cachePerfectContinuity, g.CoinBonusPerfectStreak));
-        Assert.Equal(50, g.HightlessPerfect);
+        Assert.Equal((50, 10), (Effects.cachePerfectContinuity, GlobalService.CoinBonusPerfectStreak));
+        Assert.Equal(50, GlobalService.HightlessPerfect);
         Effects.OnTapped(2);                                   // a GREAT ends the streak
         Assert.Equal(-1, Effects.cachePerfectContinuity);
         Perfects(51);                                          // value 50 again: already paid
-        Assert.Equal(10, g.CoinBonusPerfectStreak);
+        Assert.Equal(10, GlobalService.CoinBonusPerfectStreak);
         Effects.OnTapped(1);
         Perfects(100);
-        Assert.Equal(10, g.CoinBonusPerfectStreak);
+        Assert.Equal(10, GlobalService.CoinBonusPerfectStreak);
         Perfects(1);                                           // 101 in a row: value 100
-        Assert.Equal(35, g.CoinBonusPerfectStreak);
-        Assert.Equal(100, g.HightlessPerfect);
+        Assert.Equal(35, GlobalService.CoinBonusPerfectStreak);
+        Assert.Equal(100, GlobalService.HightlessPerfect);
     }
 
     [Fact]
@@ -53,16 +52,16 @@ public class HitEffectTests : PlayLayerTestBase
         for (int i = 0; i < 1001; i++)
         {
             Effects.OnTapped(3);
-            if (PlayLayerLinks.Globals.CoinBonusPerfectStreak != last)
+            if (GlobalService.CoinBonusPerfectStreak != last)
             {
-                last = PlayLayerLinks.Globals.CoinBonusPerfectStreak;
+                last = GlobalService.CoinBonusPerfectStreak;
                 paid.Add((Effects.cachePerfectContinuity, last));
             }
         }
         Assert.Equal(new[] { (50, 10), (100, 35), (200, 85), (500, 185), (1000, 385) }, paid);
         Assert.Equal(5, Effects.hieghtlessPerfect);
         Perfects(2000);
-        Assert.Equal(385, PlayLayerLinks.Globals.CoinBonusPerfectStreak);
+        Assert.Equal(385, GlobalService.CoinBonusPerfectStreak);
     }
 
     [Fact]
@@ -88,7 +87,7 @@ public class HitEffectTests : PlayLayerTestBase
         WithStyle(1, mode);
         Assert.Equal(0, Effects.cacheABOption);
         Perfects(60);
-        Assert.Equal(0, PlayLayerLinks.Globals.CoinBonusPerfectStreak);
+        Assert.Equal(0, GlobalService.CoinBonusPerfectStreak);
         var streak = Effects.effectModePerfect[0].GetComponentInChildren<PerfectContinuity>()!;
         Assert.All(streak.mainRendr, r => Assert.Null(r.Sprite));
     }
@@ -150,7 +149,7 @@ public class HitEffectTests : PlayLayerTestBase
         Host.Step();
         Assert.True(ring.lstPerfect[0].animator!.IsInState("Show"));
         Assert.Equal(-1, Effects.cachePerfectContinuity);
-        Assert.Equal(0, PlayLayerLinks.Globals.CoinBonusPerfectStreak);
+        Assert.Equal(0, GlobalService.CoinBonusPerfectStreak);
     }
 
     [Theory]
@@ -249,7 +248,7 @@ public class HitEffectTests : PlayLayerTestBase
         Host.Step(2);
         Assert.True(Effects.starUI!.stars[0].ActiveSelf);
 
-        ((LocalPlayGlobals)PlayLayerLinks.Globals).Mode = GAME_PLAY_MODE.CHALLENGE_SKILLED;
+        GlobalService.SetPlayMode(GAME_PLAY_MODE.CHALLENGE_SKILLED);
         Effects.OnStarCount(2);
         Assert.True(Effects.starUI.stars[0].ActiveSelf);
         Assert.False(Effects.starUI.stars[1].ActiveSelf);
@@ -262,8 +261,8 @@ public class HitEffectTests : PlayLayerTestBase
         Perfects(51);
         Effects.SceneObject.SetActive(false);
         Effects.SceneObject.SetActive(true);
-        Assert.Equal((-1, 0, 0, 0, 10), (Effects.cachePerfectContinuity, Effects.hieghtlessPerfect, PlayLayerLinks.Globals.HightlessPerfect,
-            PlayLayerLinks.Globals.CoinBonusPerfectStreak, Effects.totalBonus));
+        Assert.Equal((-1, 0, 0, 0, 10), (Effects.cachePerfectContinuity, Effects.hieghtlessPerfect, GlobalService.HightlessPerfect,
+            GlobalService.CoinBonusPerfectStreak, Effects.totalBonus));
     }
 
     [Fact]

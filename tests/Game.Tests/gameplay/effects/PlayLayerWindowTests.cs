@@ -24,13 +24,13 @@ public class PlayLayerWindowTests
             var level = ShippedSongAutoplayTests.LoadShipped();
             using var window = new WindowHost("play layer", hidden: true, audio: false);
             BoardServices.CurrentSongPlay = () => level.Song;
-            BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
+            Assert.True(level.LoadAudio());
             var board = PlayBoardScene.Build(new Random(3));
             var layer = PlayLayerScene.Build(board, new Random(5));
             window.Frame(fixedDelta: 1f / 60);
             layer.Load(level.Notes, level.Song, startLane: 1);
             // A checkpoint start of two stars with its score; the banner waits for the start tile.
-            PlayLayerLinks.RaiseStartInCheckPoint(2, 150);
+            CheckPoint.Raise(2, 150);
             for (int i = 0; i < 30; i++) window.Frame(fixedDelta: 1f / 60);
             layer.Effects.OnTapped(3);
             for (int i = 0; i < 8; i++) window.Frame(fixedDelta: 1f / 60);
@@ -65,6 +65,11 @@ public class PlayLayerWindowTests
             Engine.Reset();
             Counter.Clear();
         }
+    }
+
+    sealed class CheckPoint : TileStart
+    {
+        public static void Raise(int star, int score) => RaiseStartInCheckPoint(star, score);
     }
 
     static bool IsGold((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 120;

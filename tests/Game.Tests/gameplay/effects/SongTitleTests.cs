@@ -9,9 +9,11 @@ public class SongTitleTests : PlayLayerTestBase
 {
     const string Csv = "KEY,English\n676,Best\n639,Cover of [author]\n657,Track: [song]\n134,Mine [score] pts\n132,World [score] pts\n";
 
-    sealed class Theme(bool canSwitch) : ISongTitleTheme
+    static ThemeController Theme(bool canSwitch)
     {
-        public bool canSwitchTileSet => canSwitch;
+        var t = new SceneObject("theme").AddComponent<ThemeController>();
+        t.canSwitchTileSet = canSwitch;
+        return t;
     }
 
     SongTitleManager Title => Layer.Title;
@@ -24,11 +26,11 @@ public class SongTitleTests : PlayLayerTestBase
 
     void UseTable(string csv = Csv) => Localization.UseTable(LocalizationTable.TryParse(csv, out _)!);
 
-    void Open(ConfigSongDataItem song, int abCheckpoint = -1, ISongTitleTheme? theme = null, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
+    void Open(ConfigSongDataItem song, int abCheckpoint = -1, ThemeController? theme = null, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
         UseTable();
         PlayLayerLinks.GetOptionAb = ab => ab == PlayLayerLinks.AB_TEST_CHECKPOINT ? abCheckpoint : -1;
-        ((LocalPlayGlobals)PlayLayerLinks.Globals).Mode = mode;
+        GlobalService.SetPlayMode(mode);
         BuildLayer(SectionNotes(3, 20), song);
         if (theme != null)
         {
@@ -111,9 +113,9 @@ public class SongTitleTests : PlayLayerTestBase
     [Fact]
     public void AThemeThatSwitchesTileSets_KeepsTheNormalBanner_EvenWhenTheOptionAsksForThePanel()
     {
-        Open(TheSong(), abCheckpoint: 1, theme: new Theme(true));
+        Open(TheSong(), abCheckpoint: 1, theme: Theme(true));
         Assert.Equal(SongTitleManager.STATE_NORMAL, Title.songTitleVS!.CurrentState);
-        Title.SetCurrentTheme(new Theme(false));
+        Title.SetCurrentTheme(Theme(false));
         Title.ApplySongTitle();
         Assert.Equal(SongTitleManager.STATE_SONG_PANEL, Title.songTitleVS.CurrentState);
     }

@@ -35,8 +35,6 @@ public class PlayLayerWindowTests
             layer.Effects.OnTapped(3);
             for (int i = 0; i < 8; i++) window.Frame(fixedDelta: 1f / 60);
             window.Frame(ShotPath, fixedDelta: 1f / 60);
-            var l0 = layer.Effects.perfectModeABCurr!.lstPerfect[0];
-            Console.WriteLine($"DBG {l0.spriteImage!.Sprite?.Name} a={l0.spriteImage.Alpha} st={l0.animator!.CurrentState} t={l0.animator.StateTime} en={l0.spriteImage.Enabled} act={l0.SceneObject.ActiveInHierarchy} pos={l0.Transform.Position} cam={board.Camera.Transform.Position} scale={l0.Transform.LossyScale}");
 
             Assert.Equal(2, Counter.star);
             Assert.Equal(150, Counter.score);
@@ -48,15 +46,15 @@ public class PlayLayerWindowTests
             int w = img.Width, h = img.Height;
             // The first two marks of the bar are lit gold, the third is still grey.
             var bar = layer.Bar;
-            (int x, int y) Px(Vector3 world) { var s = layer.BarCamera.WorldToScreenPoint(world); return ((int)s.X, (int)s.Y); }
-            var lit = Px(bar.StarPoints[1].Transform.Position);
-            var grey = Px(bar.StarPoints[2].Transform.Position);
+            // Screen points count up from the bottom; the picture's rows from the top.
+            (int x, int y) Px(Camera cam, Vector3 world) { var s = cam.WorldToScreenPoint(world); return ((int)s.X, h - 1 - (int)s.Y); }
+            var lit = Px(layer.BarCamera, bar.StarPoints[1].Transform.Position);
+            var grey = Px(layer.BarCamera, bar.StarPoints[2].Transform.Position);
             Assert.True(IsGold(AppRunner.Pixel(img, lit.x, lit.y)), $"mark 2 at {lit} is {AppRunner.Pixel(img, lit.x, lit.y)}");
             Assert.False(IsGold(AppRunner.Pixel(img, grey.x, grey.y)), $"mark 3 at {grey} is {AppRunner.Pixel(img, grey.x, grey.y)}");
             // The PERFECT label's yellow sits on the ring, the banner's dark panel above it.
-            var ring = Px(layer.Effects.perfectModeABCurr!.Transform.Position with { X = layer.Effects.perfectModeABCurr.Transform.Position.X });
-            var ringAt = board.Camera.WorldToScreenPoint(layer.Effects.perfectModeABCurr.Transform.Position);
-            Assert.True(CountYellow(img, (int)ringAt.X, (int)ringAt.Y, w / 3, h / 30) > 50, "no PERFECT label on the ring");
+            var ring = Px(board.Camera, layer.Effects.perfectModeABCurr!.Transform.Position);
+            Assert.True(CountYellow(img, ring.x, ring.y, w / 3, h / 30) > 50, "no PERFECT label on the ring");
             var panel = AppRunner.Pixel(img, w / 2 + w / 3, (int)(h * (0.5 - 360.0 / 1920)));
             Assert.True(panel.R < 90 && panel.B > panel.R, $"the banner panel is {panel}");
         }

@@ -198,7 +198,7 @@ public static class AutoplayCommand
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
 
         var report = new Report
         {
@@ -286,7 +286,7 @@ public static class AutoplayCommand
         BoardServices.CurrentSongPlay = () => level.Song;
         if (!level.LoadAudio()) { Console.Error.WriteLine($"{level.AudioPath} does not play"); return 1; }
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
         if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
         if (shot == null)
         {

@@ -15,6 +15,7 @@ public sealed class PlayBoard
     public required BoardStartTile StartTile;
     public required BackgroundPressArea Background;
     public required TileSet TileSet;
+    public required PlayBoardInput Input;
 
     /// <summary>Hands a level to the engine and shows the start tile.</summary>
     public void Load(List<NoteData> notes, ConfigSongDataItem song, int startLane = -1)
@@ -78,8 +79,10 @@ public static class PlayBoardScene
         }
         var backObj = new SceneObject("Background", camObj.Transform);
         backObj.Transform.LocalPosition = new Vector3(0, 0, 11);
-        backObj.AddComponent<BoardCollider>().size = new Vector2(viewW, viewH);
+        backObj.AddComponent<BoxCollider2D>().Size = new Vector2(viewW, viewH);
         var background = backObj.AddComponent<BackgroundPressArea>();
+        var input = camObj.AddComponent<PlayBoardInput>();
+        input.cam = cam;
 
         // The engine and its helpers.
         var engineObj = new SceneObject("Engine", root.Transform);
@@ -90,6 +93,7 @@ public static class PlayBoardScene
         core.syncLine = sync;
         if (random != null) core.random = random;
         background.gamePlay = core;
+        input.gamePlay = core;
         var judge = engineObj.AddComponent<NoteHitPrecisionLogic>();
         var syncLogic = engineObj.AddComponent<ChangeSyncLineBaseOnTouch>();
         syncLogic.gamePlay = core;
@@ -120,7 +124,7 @@ public static class PlayBoardScene
         var start = startObj.AddComponent<BoardStartTile>();
         start.gamePlay = core;
         start.sprite = Sprite(startObj, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0.5f), Start, 20);
-        startObj.AddComponent<BoardCollider>().size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
+        startObj.AddComponent<BoxCollider2D>().Size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
 
         root.SetActive(true);
         lose.SetSpriteLose(tileSet.tileLose);
@@ -129,7 +133,7 @@ public static class PlayBoardScene
         return new PlayBoard
         {
             Root = root, Core = core, Provider = provider, Judge = judge, LoseLogic = lose, SyncLine = syncLogic,
-            Camera = cam, StartTile = start, Background = background, TileSet = tileSet,
+            Camera = cam, StartTile = start, Background = background, TileSet = tileSet, Input = input,
         };
     }
 
@@ -139,9 +143,9 @@ public static class PlayBoardScene
         var tile = obj.AddComponent<TileShort>();
         var face = new SceneObject("Face", obj.Transform);
         tile.sprite = Sprite(face, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0f), Ink, 10);
-        var box = face.AddComponent<BoardCollider>();
-        box.size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
-        box.offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
+        var box = face.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
+        box.Offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
         return tile;
     }
 
@@ -153,15 +157,15 @@ public static class PlayBoardScene
         var head = new SceneObject("Head", obj.Transform);
         head.Transform.LocalPosition = new Vector3(0, 0, -0.1f);
         tile.sprite = Sprite(head, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0f), Ink, 10);
-        var headBox = head.AddComponent<BoardCollider>();
-        headBox.size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
-        headBox.offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
+        var headBox = head.AddComponent<BoxCollider2D>();
+        headBox.Size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
+        headBox.Offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
 
         var body = new SceneObject("Body", obj.Transform);
         tile.spriteLong = Sprite(body, null, new Vector2(1, GamePlayCore.TILE_HEIGHT), new Vector2(0.5f, 0f), Body, 10);
-        var bodyBox = body.AddComponent<BoardCollider>();
-        bodyBox.size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
-        bodyBox.offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
+        var bodyBox = body.AddComponent<BoxCollider2D>();
+        bodyBox.Size = new Vector2(1, GamePlayCore.TILE_HEIGHT);
+        bodyBox.Offset = new Vector2(0, GamePlayCore.TILE_HEIGHT / 2);
 
         var fill = new SceneObject("Fill", obj.Transform);
         tile.spriteEffect = Sprite(fill, null, new Vector2(1, 0), new Vector2(0.5f, 0f), Color.White, 11);

@@ -33,26 +33,28 @@ public class GamePlaySceneController : SSController
     public Text? textPercent;
     public CanvasGroup? canvasGroup;
     public SceneObject? panelButtons;
+    public SongTitleManager? songTitle;
     public Transform? themesParent;
     public TutorialInGameManager? tutorialManager;
+    public StarCrownManager? starManager;
+    public BonusTileManager? bonusManager;
     public SceneObject[] objOffWhenPlay = Array.Empty<SceneObject>();
-    public ILevelLoader? levelLoader;
-    /// <summary>The level loader's object, which is also the loading panel.</summary>
-    public SceneObject? levelLoaderObject;
+    /// <summary>The level loader; its object is also the loading panel.</summary>
+    public LevelLoader2? levelLoader;
     public GamePlayCore? coreGamePlay;
 
     // ---- run time ----
     public TileStart? startTile;
     public TileStartCheckPoint? startTileCheckPoint;
-    public IPlayTheme? currentTheme;
+    public ThemeController? currentTheme;
     public SceneObject? currentThemeObject;
     public LoadingState songLdState = LoadingState.Idle;
     public object? clip;
     public ConfigSongDataItem? songItem;
     public List<NoteData> notesData = new();
     public int songRetryLoadCount;
-    public IThemeLoader? themeLoader;
-    public IThemeLoader? themeDefaultLoader;
+    public ThemeLoader? themeLoader;
+    public ThemeLoader? themeDefaultLoader;
     public float _songProgress;
     public float _themeProgress;
     public float _loadSongWeight = LoadSongWeight;
@@ -66,22 +68,25 @@ public class GamePlaySceneController : SSController
     Action<int>? _onGameStart;
     Action<int, int>? _onCheckpointStart;
     Action<int>? _onStar, _onSagaComplete;
-    Action<List<NoteData>, ConfigSongDataItem, object?>? _onParsed;
+    Action<List<NoteData>, ConfigSongDataItem, AudioClip?>? _onParsed;
     Action<string>? _onLoadError;
     Action<bool, string>? _onStatus;
     Action<float>? _onLoadProgress;
     GamePlayCore? _subscribedCore;
-    ILevelLoader? _subscribedLoader;
+    LevelLoader2? _subscribedLoader;
+    SceneObject? _defaultThemeHolder;
 
-    static IPlayState Play => SessionServices.Play;
     static ISessionAnalytics Analytics => SessionServices.Analytics;
 
-    public bool SagaMode => Play.playmode == GAME_PLAY_MODE.EVENTSAGA;
+    public bool SagaMode => GlobalService.playmode == GAME_PLAY_MODE.EVENTSAGA;
+
+    /// <summary>The level loader's object: the loading panel.</summary>
+    public SceneObject? levelLoaderObject => levelLoader != null && !levelLoader.IsDestroyed ? levelLoader.SceneObject : null;
 
     /// <summary>The player is in option 2 of the checkpoint test.</summary>
     public bool InAbTestCheckPoint => SessionServices.GetOptionAb(ABName.AB_TEST_CHECKPOINT) == 2;
 
-    public bool IsShowCheckpoint => InAbTestCheckPoint && Play.playmode != GAME_PLAY_MODE.EVENTSAGA && currentTheme?.tileStartCheckPoint != null;
+    public bool IsShowCheckpoint => InAbTestCheckPoint && GlobalService.playmode != GAME_PLAY_MODE.EVENTSAGA && currentTheme?.tileStartCheckPoint != null;
 
     // ---- screen hooks ----
 
@@ -126,7 +131,7 @@ public class GamePlaySceneController : SSController
         base.OnDisable();
         UnRegisterEvents();
         LoadSong_UnRegisterCallbacks();
-        Play.isGamePlay = false;
+        GlobalService.isGamePlay = false;
     }
 
     /// <summary>The back key does nothing during a play.</summary>
@@ -141,7 +146,7 @@ public class GamePlaySceneController : SSController
             _subscribedCore = coreGamePlay;
         }
         TileStart.onStartInCheckPoint += _onCheckpointStart;
-        SessionServices.onStarChange += _onStar;
+        StarCrownManager.onStarChange += _onStar;
         BoardServices.SagaGoalCompleted += _onSagaComplete;
     }
 
@@ -151,7 +156,7 @@ public class GamePlaySceneController : SSController
         if (_subscribedCore != null) _subscribedCore.OnGameStart -= _onGameStart;
         _subscribedCore = null;
         TileStart.onStartInCheckPoint -= _onCheckpointStart;
-        SessionServices.onStarChange -= _onStar;
+        StarCrownManager.onStarChange -= _onStar;
         BoardServices.SagaGoalCompleted -= _onSagaComplete;
     }
 
@@ -188,7 +193,7 @@ public class GamePlaySceneController : SSController
         Counter.Clear();
         _loadParallel = ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.loadSongAndThemeInParallel;
         if (ConfigManager.Instance.GameConfigs.USING_CODE_ONOFF_MULTITOUCH) Input.MultiTouchEnabled = true;
-        Play.isGamePlay = true;
+        GlobalService.isGamePlay = true;
         if (PlayerDataService.Instance is { isTutorialDone: false }) Analytics.LogNormalAnalytic("FN Tutorial Start", "", "");
         panelButtons?.SetActive(false);
         LoadSong();
@@ -201,7 +206,7 @@ public class GamePlaySceneController : SSController
         songLdState = LoadingState.Loading;
         _songProgress = 0f;
         UpdateProgress();
-        var song = Play.CurrentSongPlay;
+        var song = GlobalService.CurrentSongPlay;
         if (song == null || levelLoader == null)
         {
             LoadSong_OnError(song == null ? "no song to play" : "no level loader");
@@ -210,7 +215,7 @@ public class GamePlaySceneController : SSController
         levelLoader.DownLoadAndCacheSongData(song, songRetryLoadCount);
     }
 
-    void LoadSong_OnComplete(List<NoteData> notes, ConfigSongDataItem song, object? audio)
+    void LoadSong_OnComplete(List<NoteData> notes, ConfigSongDataItem song, AudioClip? audio)
     {
         if (IsDestroyed) return;
         notesData = notes;
@@ -242,13 +247,16 @@ public class GamePlaySceneController : SSController
         UpdateError(text);
     }
 
+    ThemeLoader NewThemeLoader(string id) =>
+        new ThemeLoader(id).setComplete(LoadTheme_OnComplete).setError(LoadTheme_OnError).setProgress(LoadTheme_OnProgress);
+
     void LoadTheme()
     {
-        var id = "themes/" + Play.actionPhaseThemes;
-        themeLoader ??= ThemeLoading.Create(id, LoadTheme_OnComplete, LoadTheme_OnError, LoadTheme_OnProgress);
+        var id = "themes/" + GlobalService.actionPhaseThemes;
+        themeLoader ??= NewThemeLoader(id);
         themeLoader.StartLoad();
-        if (themeDefaultLoader == null && ThemesCanSwitchTile.Contains(Play.actionPhaseThemes))
-            themeDefaultLoader = ThemeLoading.Create(DefaultThemeId, LoadTheme_OnComplete, LoadTheme_OnError, LoadTheme_OnProgress);
+        if (themeDefaultLoader == null && ThemesCanSwitchTile.Contains(GlobalService.actionPhaseThemes))
+            themeDefaultLoader = NewThemeLoader(DefaultThemeId);
     }
 
     float getThemeProgress()
@@ -259,21 +267,21 @@ public class GamePlaySceneController : SSController
             : themeLoader.progress;
     }
 
-    void LoadTheme_OnProgress(IThemeLoader loader)
+    void LoadTheme_OnProgress(ThemeLoader loader)
     {
         if (IsDestroyed) return;
         _themeProgress = getThemeProgress();
         UpdateProgress();
     }
 
-    void LoadTheme_OnComplete(IThemeLoader loader)
+    void LoadTheme_OnComplete(ThemeLoader loader)
     {
         if (IsDestroyed) return;
         _themeProgress = getThemeProgress();
         UpdateComplete();
     }
 
-    void LoadTheme_OnError(IThemeLoader loader)
+    void LoadTheme_OnError(ThemeLoader loader)
     {
         if (IsDestroyed) return;
         UpdateError(SessionServices.Text("647"));
@@ -347,24 +355,25 @@ public class GamePlaySceneController : SSController
         var core = coreGamePlay;
         if (core == null || themeLoader?.Object == null || songItem == null) return;
 
-        var instance = themesParent != null ? ThemeLoading.Instantiate(themeLoader.Object, themesParent) : null;
-        var theme = instance != null ? ThemeLoading.Read(instance) : null;
+        var instance = themesParent != null ? themeLoader.Object.Instantiate(themesParent) : null;
+        var theme = instance?.GetComponent<ThemeController>();
         if (instance == null || theme == null)
         {
             // A theme template without its theme component: the default theme takes its place.
             if (instance != null) SceneObject.Destroy(instance);
-            themeLoader = ThemeLoading.Create(DefaultThemeId, LoadTheme_OnComplete, LoadTheme_OnError, LoadTheme_OnProgress);
+            themeLoader = NewThemeLoader(DefaultThemeId);
             themeLoader.StartLoad();
             return;
         }
         _setUp = true;
+        instance.SetActive(true);
         currentTheme = theme;
         currentThemeObject = instance;
-        var themeId = Play.actionPhaseThemes;
+        var themeId = GlobalService.actionPhaseThemes;
 
         if (theme.canSwitchTileSet)
         {
-            var source = themeId == "DEFAULT" ? theme : ReadTemplate(themeDefaultLoader?.Object) ?? theme;
+            var source = themeId == "DEFAULT" ? theme : DefaultThemeController() ?? theme;
             SetThemeDefault("DEFAULT", source);
             var own = MakeTileSet(themeId, theme);
             tileSets.Add(own);
@@ -385,19 +394,26 @@ public class GamePlaySceneController : SSController
         core.Setup(songItem.str_SongClip, songItem.str_SongSpeed, songItem.beginDistanceBySecond, songItem.isChangePitch, notesData, clip);
         HideLevelLoaderUI();
         StartLogicGame();
-        SessionServices.Pieces.OnInitFriendCtrl();
-        SessionServices.Pieces.OnGameSetUp(notesData);
-        SessionServices.Pieces.OnSetupBonusTile();
+        SessionServices.OnInitFriendCtrl();
+        starManager?.OnGameSetUp(notesData);
+        bonusManager?.OnSetupBonusTile();
         CheckAndShowCheckpoint();
     }
 
-    static IPlayTheme? ReadTemplate(object? template) => template switch
+    /// <summary>The theme component of the default theme's template, read from a copy that stays hidden.</summary>
+    ThemeController? DefaultThemeController()
     {
-        SceneObject o => o.GetComponent<IPlayTheme>(),
-        _ => null,
-    };
+        if (themeDefaultLoader?.Object == null) return null;
+        if (_defaultThemeHolder == null)
+        {
+            _defaultThemeHolder = new SceneObject("DefaultTheme", Transform);
+            _defaultThemeHolder.SetActive(false);
+            themeDefaultLoader.Object.Instantiate(_defaultThemeHolder.Transform);
+        }
+        return _defaultThemeHolder.GetComponentInChildren<ThemeController>(includeInactive: true);
+    }
 
-    static TileSet MakeTileSet(string name, IPlayTheme source) => new()
+    static TileSet MakeTileSet(string name, ThemeController source) => new()
     {
         name = name,
         icon = source.icon,
@@ -407,7 +423,7 @@ public class GamePlaySceneController : SSController
         tileLose = source.spriteLose,
     };
 
-    void SetThemeDefault(string name, IPlayTheme source)
+    void SetThemeDefault(string name, ThemeController source)
     {
         var set = MakeTileSet(name, source);
         if (tileSets.Count == 0) tileSets.Add(set);
@@ -426,7 +442,7 @@ public class GamePlaySceneController : SSController
             item.SceneObject.SetActive(true);
             item.OnClick = ChangeTileSet;
             item.Setup(set, Transform);
-            if (item.SceneObject.Name == Play.actionPhaseThemes)
+            if (item.SceneObject.Name == GlobalService.actionPhaseThemes)
             {
                 item.Select();
                 _previousTileSet = item;
@@ -491,15 +507,15 @@ public class GamePlaySceneController : SSController
 
     void StartLogicGame()
     {
-        if (Play.playmode == GAME_PLAY_MODE.TUTORIAL)
+        if (GlobalService.playmode == GAME_PLAY_MODE.TUTORIAL)
         {
-            SessionServices.Pieces.HideSongTitle();
+            songTitle?.SceneObject.SetActive(false);
             tutorialManager?.SetupTutorial();
         }
         else
         {
-            SessionServices.Pieces.SetSongTitleTheme(currentTheme!);
-            SessionServices.Pieces.ApplySongTitle();
+            songTitle?.SetCurrentTheme(currentTheme);
+            songTitle?.ApplySongTitle();
             setLaneDefault(null);
         }
         if (!SagaMode && songItem != null) Analytics.LogSongStart(songItem);
@@ -588,7 +604,7 @@ public class GamePlaySceneController : SSController
             Analytics.LogNormalAnalytic("FN Song Start Tutorial", "From", "Origin");
             Analytics.LogNormalAnalytic("FN Song Start All", "From", "Tutorial");
         }
-        else Analytics.LogNormalAnalytic("FN Song Start All", "From", Play.isInChartList ? "ChartList" : "Single");
+        else Analytics.LogNormalAnalytic("FN Song Start All", "From", GlobalService.isInChartList ? "ChartList" : "Single");
         if (SagaMode && SessionServices.Saga.GetEventUserModel() != null)
         {
             Prefs.SetInt("is_start_play_saga_event", 1);
@@ -598,7 +614,7 @@ public class GamePlaySceneController : SSController
 
     void OnStartFromCheckPoint(int star, int point)
     {
-        SessionServices.Pieces.HideSongTitle();
+        songTitle?.SceneObject.SetActive(false);
         startTile?.Hide();
         startTileCheckPoint?.Hide();
     }
@@ -606,7 +622,7 @@ public class GamePlaySceneController : SSController
     void onStarChanged(int star)
     {
         if (star > 3) return;
-        var song = songItem ?? Play.CurrentSongPlay;
+        var song = songItem ?? GlobalService.CurrentSongPlay;
         if (song == null) return;
         PlayerDataService.Instance?.GetPlayerData().SaveSongCheckpoint(song.id, Counter.score, star);
     }
@@ -628,7 +644,7 @@ public class GamePlaySceneController : SSController
     /// <summary>Whether the lose may be continued; advances the continue index for the modes that continue.</summary>
     public bool CanContinue()
     {
-        var mode = Play.playmode;
+        var mode = GlobalService.playmode;
         if (mode is not (GAME_PLAY_MODE.NORMAL or GAME_PLAY_MODE.TUTORIAL or GAME_PLAY_MODE.EVENTSAGA)) return false;
         numContinue++;
         var frb = ConfigManager.Instance.GameConfigsFrb;
@@ -636,7 +652,7 @@ public class GamePlaySceneController : SSController
         if (values == null) return numContinue < frb.maxContinuePerGame;
         if (numContinue >= values.Count) return false;
         float best = 0f;
-        var song = songItem ?? Play.CurrentSongPlay;
+        var song = songItem ?? GlobalService.CurrentSongPlay;
         if (song != null && PlayerDataService.Instance?.GetPlayerData().song_data.TryGetValue(song.id, out var r) == true && r != null) best = r.score;
         return Counter.score >= best * values[numContinue];
     }
@@ -669,7 +685,7 @@ public class GamePlaySceneController : SSController
             Analytics.LogNormalAnalytic("FN Song End Tutorial", "", "");
             Analytics.LogNormalAnalytic("FN Song End All", "From", "Tutorial");
         }
-        else Analytics.LogNormalAnalytic("FN Song End All", "From", Play.isInChartList ? "ChartList" : "Single");
+        else Analytics.LogNormalAnalytic("FN Song End All", "From", GlobalService.isInChartList ? "ChartList" : "Single");
         Analytics.AddFirebaseSegmentTimeEnd();
     }
 

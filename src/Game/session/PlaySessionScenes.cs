@@ -24,19 +24,22 @@ public static class PlaySessionScenes
         Connect();
     }
 
-    /// <summary>The board plays the song through the native player and reads the current song of the play.</summary>
+    /// <summary>The board and its loader read the current song of the play; the board's A/B question and
+    /// analytics go where the session's go.</summary>
     public static void Connect()
     {
-        if (BoardServices.SongPlayer is not NativeSongPlayer) BoardServices.SongPlayer = new NativeSongPlayer();
-        BoardServices.CurrentSongPlay = static () => SessionServices.Play.CurrentSongPlay;
+        BoardServices.CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
         BoardServices.LogNormalAnalytic = static (name, key, value) => SessionServices.Analytics.LogNormalAnalytic(name, key, value);
         BoardServices.HitBoxTileAbOption = static () => SessionServices.GetOptionAb(ABName.AB_HIT_BOX_TILE);
     }
 
+    /// <summary>The play screen: the board, the play layer over it (stars, score, bonus boxes, effects, banner),
+    /// then the screen's own layer from its template, wired to them.</summary>
     public static void BuildGamePlay(Scene scene)
     {
         Connect();
         var board = PlayBoardScene.Build(BoardSeed is { } seed ? new Random(seed) : null);
+        var layer = PlayLayerScene.Build(board, BoardSeed is { } s2 ? new Random(s2) : null);
         // The theme brings the tiles and the start tiles: the board's own look stays out of the pools.
         board.Provider.prefabs = new List<TileBase>();
         board.Provider.dicTiles.Clear();
@@ -50,6 +53,9 @@ public static class PlaySessionScenes
         controller.cam = board.Camera;
         controller.coreGamePlay = board.Core;
         controller.themesParent = themes.Transform;
+        controller.songTitle = layer.Title;
+        controller.starManager = layer.Stars;
+        controller.bonusManager = layer.Boxes;
         if (controller.tutorialManager is { } tutorial)
         {
             tutorial.gamePlay = board.Core;
@@ -68,7 +74,6 @@ public static class PlaySessionScenes
             tutorial.stateSprite = GuideSprites();
             if (tutorial.tileHuman != null) tutorial.tileHuman.Sprite = Disc;
         }
-        root.AddComponent<BoardPressBridge>().gamePlay = board.Core;
         root.SetActive(true);
     }
 
@@ -127,73 +132,3 @@ public static class PlaySessionScenes
     }
 }
 
-/// <summary>The board's song player on the game's native audio bridge.</summary>
-public sealed class NativeSongPlayer : IBoardSongPlayer
-{
-    static KeymoorNativeAudio? Audio => KeymoorNativeAudio.Instance;
-
-    public void SetPlayOrPause(bool isPlay) => Audio?.SetPlayOrPause(isPlay);
-    public void Seek(float positionMs) => Audio?.Seek(positionMs);
-    public float GetClipLength() => Audio?.GetClipLength() ?? 1f;
-    public float GetCurrentTimeInClip() => Audio?.GetCurrentTimeInClip() ?? 0f;
-    public void ChangeVolume(float volume) => Audio?.ChangeVolume(volume);
-    public void SetOnChangePitch(bool onNoChange) => Audio?.SetOnChangePitch(onNoChange);
-    public void ChangePitch(float pitch) => Audio?.ChangePitch(pitch);
-    public void OnReleaseData() => Audio?.OnReleaseData();
-}
-
-/// <summary>Hands the engine's pointers (mouse, touches, the lane keys D F J K) that fall outside the UI to the
-/// board's presses, and puts the lane keys' press line just under the judgement line.</summary>
-public sealed class BoardPressBridge : Component
-{
-    const int MaxTouchSlots = BoardPointerInput.MaxPointers - 1 - Input.LaneCount;
-
-    public GamePlayCore? gamePlay;
-    readonly bool[] _down = new bool[BoardPointerInput.MaxPointers];
-
-    protected override void Update()
-    {
-        var core = gamePlay;
-        if (core?.cam != null && core.left != null && core.right != null && core.perfectLine != null)
-        {
-            float y = core.perfectLine.Position.Y - core.tileSizeY * 0.25f;
-            var l = core.cam.WorldToScreenPoint(new Vector3(core.left.Position.X, y, 0));
-            var r = core.cam.WorldToScreenPoint(new Vector3(core.right.Position.X, y, 0));
-            Input.SetLaneKeyLine(l.X, r.X, l.Y);
-        }
-        var pointers = Input.Pointers;
-        for (int i = 0; i < pointers.Count; i++)
-        {
-            var p = pointers[i];
-            int slot = Slot(p);
-            switch (p.Phase)
-            {
-                case PointerPhase.Began:
-                    if (Input.Raycast(p.Position, out var hit) && hit.IsUI) break;
-                    _down[slot] = true;
-                    BoardPointerInput.Press(slot, p.Position);
-                    break;
-                case PointerPhase.Ended:
-                case PointerPhase.Canceled:
-                    if (!_down[slot]) break;
-                    _down[slot] = false;
-                    BoardPointerInput.Release(slot, p.Position);
-                    break;
-            }
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        for (int i = 0; i < _down.Length; i++)
-            if (_down[i]) { _down[i] = false; BoardPointerInput.Release(i, Vector2.Zero); }
-        Input.ResetLaneKeyLine();
-    }
-
-    static int Slot(in Pointer p) => p.Source switch
-    {
-        PointerSource.Mouse => 0,
-        PointerSource.LaneKey => 1 + Math.Clamp(p.Lane, 0, Input.LaneCount - 1),
-        _ => 1 + Input.LaneCount + (int)((uint)p.FingerId % MaxTouchSlots),
-    };
-}

@@ -1,14 +1,5 @@
 using System.Text.Json;
 
-/// <summary>State of the level load and of a theme load.</summary>
-public enum LoadingState
-{
-    Idle = 0,
-    Loading = 1,
-    Error = 2,
-    Loaded = 3,
-}
-
 /// <summary>What a continue popup is opened with: the answer to give (true: continue, false: end) and which
 /// offer of the play this is (0 for the first).</summary>
 public sealed class ProgressLose
@@ -23,33 +14,6 @@ public sealed class ProgressLose
         this.callback = callback;
         this.numContinue = numContinue;
     }
-}
-
-/// <summary>The A/B tests the play session reads (the A/B engine numbers them the same).</summary>
-public enum ABName
-{
-    AB_SONGFORWARD_AUG2 = 5,
-    AB_IMPROVE_PROGESSIVE = 9,
-    AB_CONTINUE_OCT3 = 11,
-    AB_HIT_BOX_TILE = 12,
-    AB_CONTINUE_CIRCLE2 = 14,
-    AB_TUTORIAL_ADS = 15,
-    AB_TEST_CHECKPOINT = 16,
-    AB_CONTINUE_V2 = 19,
-    AB_EVENT_NEWFLOW = 26,
-    AB_SONG_CARD = 27,
-    AB_UPDATE_REVIVE_SCREEN = 29,
-}
-
-/// <summary>What a rewarded video grants.</summary>
-public enum TypeReward
-{
-    None = 0,
-    Ruby = 1,
-    ContinueGame = 4,
-    DubbleCoin = 5,
-    DoubleExp = 6,
-    SongPlayCheckPoint = 11,
 }
 
 /// <summary>The data of the checkpoint A/B test: the diamond price of a checkpoint start by star (1, 2, 3) and

@@ -3,9 +3,8 @@ using Tessera;
 
 /// <summary>The start tile: it stands in a lane with its top edge on the judgement line; a click on it starts
 /// the engine from the beginning of the song, and it hides when the game starts.</summary>
-/// <remarks>Presses reach it through the board's presses, like the tiles: a click is a press and a release
-/// over the tile.</remarks>
-public class TileStart : Component, IBoardPointerDownHandler, IBoardPointerUpHandler
+/// <remarks>A click is a press and a release over the tile (mouse, touch or a lane key).</remarks>
+public class TileStart : Component, IPointerClickHandler
 {
     /// <summary>World-space canvas of the tile.</summary>
     public Canvas? UI;
@@ -22,7 +21,6 @@ public class TileStart : Component, IBoardPointerDownHandler, IBoardPointerUpHan
     protected static void RaiseStartInCheckPoint(int star, int point) => onStartInCheckPoint?.Invoke(star, point);
 
     Action<int>? _onGameStart;
-    int _pressedBy = -1;
 
     protected GamePlayCore? Core => gamePlay != null && !gamePlay.IsDestroyed ? gamePlay : gamePlay = GamePlayCore.GetInstance(false);
 
@@ -31,7 +29,6 @@ public class TileStart : Component, IBoardPointerDownHandler, IBoardPointerUpHan
     protected override void OnEnable()
     {
         if (sprite != null) BriHelpers.SetAlpha(sprite, 1f);
-        _pressedBy = -1;
     }
 
     protected override void OnDestroy()
@@ -58,7 +55,7 @@ public class TileStart : Component, IBoardPointerDownHandler, IBoardPointerUpHan
 
     /// <summary>Shows the tile in a lane 0..3 drawn from <paramref name="random"/> (the engine's when none).</summary>
     public void ShowRandomLane(Random? random = null) =>
-        ShowAtLane((random ?? Core?.random ?? Random.Shared).Next(GamePlayCore.MAX_LANE));
+        ShowAtLane((random ?? Core?.random ?? ThemeServices.Random).Next(GamePlayCore.MAX_LANE));
 
     public virtual void SetLane(int lane)
     {
@@ -94,7 +91,7 @@ public class TileStart : Component, IBoardPointerDownHandler, IBoardPointerUpHan
     /// <summary>"song_played" from "normal" or "checkpoint"; in saga mode the saga's start click instead.</summary>
     public void LogEventSongPlayed(bool isNormal)
     {
-        if (SessionServices.Play.playmode != GAME_PLAY_MODE.EVENTSAGA)
+        if (GlobalService.playmode != GAME_PLAY_MODE.EVENTSAGA)
         {
             SessionServices.Analytics.LogNormalAnalytic("song_played", "from", isNormal ? "normal" : "checkpoint");
             return;
@@ -103,25 +100,5 @@ public class TileStart : Component, IBoardPointerDownHandler, IBoardPointerUpHan
         if (stage != null) SessionServices.Analytics.CallEventSaga("seasonal_songstart_click", "stageID", stage);
     }
 
-    // ---- presses ----
-
-    public void OnPointerDown(BoardPointerEventData eventData) => _pressedBy = eventData.pointerId;
-
-    public void OnPointerUp(BoardPointerEventData eventData)
-    {
-        if (_pressedBy != eventData.pointerId) return;
-        _pressedBy = -1;
-        if (IsOver(eventData.position)) OnPointerClick();
-    }
-
-    bool IsOver(Vector2 screen)
-    {
-        var cam = TileBase.CurrentCamera ?? Camera.Main;
-        if (cam == null) return false;
-        var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
-        var hit = BoardPointerInput.HitTest(new Vector2(w.X, w.Y));
-        for (var o = hit?.SceneObject; o != null; o = o.Parent)
-            if (o == SceneObject) return true;
-        return false;
-    }
+    void IPointerClickHandler.OnPointerClick(PointerEvent e) => OnPointerClick();
 }

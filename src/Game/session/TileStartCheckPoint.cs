@@ -32,7 +32,7 @@ public class TileStartCheckPoint : TileStart
 
     static TileStartCheckPoint() => Engine.Resetting += () => Today = static () => DateTime.Today;
 
-    Action<object?>? _onCheckpoint;
+    Action<CheckpointDataModel?>? _onCheckpoint;
     Action<Message>? _onRewarded, _onTimeOut, _onClosed;
     GamePlayCore? _subscribedTo;
     bool _waitingVideo;
@@ -51,7 +51,7 @@ public class TileStartCheckPoint : TileStart
     protected override void OnEnable()
     {
         base.OnEnable();
-        var song = SessionServices.Play.CurrentSongPlay;
+        var song = GlobalService.CurrentSongPlay;
         var profile = PlayerDataService.Instance?.GetPlayerData();
         if (song == null || profile == null) { SceneObject.SetActive(false); return; }
         bool mayHaveCheckpoint = profile.song_data.TryGetValue(song.id, out var record) && record != null && record.star + record.crown > 0;
@@ -82,10 +82,10 @@ public class TileStartCheckPoint : TileStart
         _subscribedTo = null;
     }
 
-    public void OnCheckpointComplete(object? checkpoint)
+    public void OnCheckpointComplete(CheckpointDataModel? checkpoint)
     {
         if (IsDestroyed) return;
-        if (checkpoint is CheckpointDataModel c) InitData(c.star, c.score);
+        if (checkpoint is { } c) InitData(c.star, c.score);
         else SceneObject.SetActive(false);
     }
 

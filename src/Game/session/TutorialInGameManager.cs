@@ -96,7 +96,7 @@ public class TutorialInGameManager : Component
             hitStatus = HitPrecision.PERFECT;
             if (tileTur != null) tileTur.isloop = false;
             sound = clips.Length > 1 ? clips[1] : null;
-            if (SessionServices.Play.IsNewUser()) SessionServices.Analytics.LogNormalAnalytic("FN Tutorial_tap_successfully", "", "");
+            if (GlobalService.IsNewUser()) SessionServices.Analytics.LogNormalAnalytic("FN Tutorial_tap_successfully", "", "");
         }
         else
         {
@@ -136,7 +136,7 @@ public class TutorialInGameManager : Component
 
 /// <summary>The falling tile of the tutorial lesson: it falls down lane 0 in <see cref="speedMove"/> seconds,
 /// again and again while <see cref="isloop"/>; a press on it is reported once per fall.</summary>
-public class TileTutorial : Component, IBoardPointerDownHandler
+public class TileTutorial : Component, IPointerDownHandler
 {
     /// <summary>A fall was tapped, with the tile's centre height.</summary>
     public static event Action<float>? OnTutorialHit;
@@ -204,5 +204,5 @@ public class TileTutorial : Component, IBoardPointerDownHandler
         OnTutorialHit?.Invoke(Transform.Position.Y + TileHeight * 0.5f);
     }
 
-    public void OnPointerDown(BoardPointerEventData eventData) => Hide();
+    public void OnPointerDown(PointerEvent eventData) => Hide();
 }

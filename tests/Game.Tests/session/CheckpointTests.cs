@@ -1,3 +1,4 @@
+using Brivelo.Keymoors;
 using System.Globalization;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
@@ -22,11 +23,10 @@ public sealed class CheckpointTests : SessionTest
         if (checkpointStar is { } cs) p.SaveSongCheckpoint(song.id, score, cs);
     }
 
-    static TileStartCheckPoint LooseTile()
+    TileStartCheckPoint LooseTile()
     {
-        var theme = StandInThemes.Template("themes/default").GetComponent<StandInTheme>()!;
         var holder = new SceneObject("holder");
-        return TileSetItem.Copy(theme.checkpointTemplate!, holder.Transform);
+        return TileSetItem.Copy(CheckpointTemplate(), holder.Transform);
     }
 
     static string Digits(TileStartCheckPoint t) => string.Concat(t.numberViews.Where(v => v.SceneObject.ActiveSelf)
@@ -238,13 +238,13 @@ public sealed class CheckpointTests : SessionTest
     }
 
     [Theory]
-    [InlineData(RewardedVideoStandIn.Result.Reward)]
-    [InlineData(RewardedVideoStandIn.Result.TimeOut)]
-    [InlineData(RewardedVideoStandIn.Result.Fail)]
-    [InlineData(RewardedVideoStandIn.Result.Close)]
-    public void A_rewarded_start_follows_the_video_outcome(RewardedVideoStandIn.Result outcome)
+    [InlineData(RewardedVideoOutcome.Rewarded)]
+    [InlineData(RewardedVideoOutcome.TimedOut)]
+    [InlineData(RewardedVideoOutcome.Failed)]
+    [InlineData(RewardedVideoOutcome.Closed)]
+    public void A_rewarded_start_follows_the_video_outcome(RewardedVideoOutcome outcome)
     {
-        Ads.Outcome = outcome;
+        Ads.Next = outcome;
         var tile = OpenWithCheckpoint(2, "rewarded");
         Assert.Equal("rewarded", tile.visualState!.CurrentState);
         int handlers = Brivelo.Utils.MessageBus.MessageBus.SubscriberCount(MessageBusType.VideoAdsRewarded);
@@ -256,13 +256,13 @@ public sealed class CheckpointTests : SessionTest
         Assert.Equal(handlers, Brivelo.Utils.MessageBus.MessageBus.SubscriberCount(MessageBusType.VideoAdsRewarded));
         switch (outcome)
         {
-            case RewardedVideoStandIn.Result.Reward:
+            case RewardedVideoOutcome.Rewarded:
                 Assert.False(tile.SceneObject.ActiveSelf);
                 Host.StepSeconds(2.6f);
                 Assert.True(Core.isPlaying);
                 Assert.Equal(Core.GetCheckPointWitStar(2), Core.firstOrderNode);
                 break;
-            case RewardedVideoStandIn.Result.Close:
+            case RewardedVideoOutcome.Closed:
                 Assert.Equal("rewarded", tile.visualState.CurrentState);
                 Assert.True(tile.SceneObject.ActiveSelf);
                 break;
@@ -283,23 +283,24 @@ public sealed class CheckpointTests : SessionTest
     [Fact]
     public void Each_star_of_the_play_records_the_checkpoint_and_crowns_do_not()
     {
-        var song = Song(2);
+        var song = Song(1);
         OpenPlay(song);
         WaitSetUp();
         Assert.True(Click(C.startTile!));
+        Core.isAutoplay = true;
         var p = Profile.GetPlayerData();
-        Counter.score = 120;
-        SessionServices.RaiseStarChanged(1);
-        Assert.Equal((1, 120), (p.GetSongCheckpoint(song.id)!.star, p.GetSongCheckpoint(song.id)!.score));
-        Counter.score = 340;
-        SessionServices.RaiseStarChanged(2);
-        Counter.score = 900;
-        SessionServices.RaiseStarChanged(4);
-        SessionServices.RaiseStarChanged(6);
-        Assert.Equal((2, 340), (p.GetSongCheckpoint(song.id)!.star, p.GetSongCheckpoint(song.id)!.score));
-        Counter.score = 10;
-        SessionServices.RaiseStarChanged(1);
-        Assert.Equal((2, 340), (p.GetSongCheckpoint(song.id)!.star, p.GetSongCheckpoint(song.id)!.score));
+        var seen = new List<(int star, int score, int stored, int storedScore)>();
+        StarCrownManager.onStarChange += star =>
+        {
+            var cp = p.GetSongCheckpoint(song.id);
+            seen.Add((star, Counter.score, cp?.star ?? 0, cp?.score ?? 0));
+        };
+        Assert.True(Host.StepUntil(() => Counter.star >= 4, 120f), $"stars {Counter.star}");
+        Assert.Equal(new[] { 1, 2, 3, 4 }, seen.Select(x => x.star));
+        // Each star is recorded with the score of its moment; the crown leaves the third star's record.
+        foreach (var x in seen.Take(3)) Assert.Equal((x.star, x.score), (x.stored, x.storedScore));
+        var last = p.GetSongCheckpoint(song.id)!;
+        Assert.Equal((3, seen[2].score), (last.star, last.score));
         Assert.True(p.IsChanged);
     }
 }

@@ -194,13 +194,13 @@ public sealed class ContinuePopupTests : SessionTest
         + MessageBus.SubscriberCount(MessageBusType.RewardClose);
 
     [Theory]
-    [InlineData(RewardedVideoStandIn.Result.Reward)]
-    [InlineData(RewardedVideoStandIn.Result.TimeOut)]
-    [InlineData(RewardedVideoStandIn.Result.Fail)]
-    [InlineData(RewardedVideoStandIn.Result.Close)]
-    public void Each_video_outcome_leads_where_it_should(RewardedVideoStandIn.Result outcome)
+    [InlineData(RewardedVideoOutcome.Rewarded)]
+    [InlineData(RewardedVideoOutcome.TimedOut)]
+    [InlineData(RewardedVideoOutcome.Failed)]
+    [InlineData(RewardedVideoOutcome.Closed)]
+    public void Each_video_outcome_leads_where_it_should(RewardedVideoOutcome outcome)
     {
-        Ads.Outcome = outcome;
+        Ads.Next = outcome;
         var popup = Open(1);
         int before = VideoHandlers;
         PressButton(popup.SceneObject, "Panel/Buttons/Video");
@@ -211,7 +211,7 @@ public sealed class ContinuePopupTests : SessionTest
         float stoppedAt = popup.cacheTimeCountdown;
         Host.StepSeconds(Ads.Delay + 0.2f);
         Assert.Equal(before, VideoHandlers);
-        if (outcome == RewardedVideoStandIn.Result.Reward)
+        if (outcome == RewardedVideoOutcome.Rewarded)
         {
             Assert.Equal(new[] { true }, _answers);
             Assert.False(IsOpen);
@@ -227,7 +227,7 @@ public sealed class ContinuePopupTests : SessionTest
         Assert.Empty(_answers);
         Assert.Equal(stoppedAt, popup.cacheTimeCountdown);
         // The player may try again.
-        Ads.Outcome = RewardedVideoStandIn.Result.Reward;
+        Ads.Next = RewardedVideoOutcome.Rewarded;
         PressButton(popup.SceneObject, "Panel/Buttons/Video");
         Host.StepSeconds(Ads.Delay + 0.2f);
         Assert.Equal(new[] { true }, _answers);

@@ -7,7 +7,7 @@ public sealed class ContinueRuleTests : SessionTest
 {
     GamePlaySceneController Bare(ConfigSongDataItem song, GAME_PLAY_MODE mode)
     {
-        SessionServices.Play.SetSongToPlay(song, song.ActionPhase, mode);
+        GlobalService.SetSongToPlay(song, song.ActionPhase, mode);
         var o = new SceneObject("bare");
         o.SetActive(false);
         return o.AddComponent<GamePlaySceneController>();

@@ -86,22 +86,22 @@ public sealed class LoadingTests : SessionTest
     [Fact]
     public void A_theme_that_fails_shows_its_error_and_Retry_loads_it()
     {
-        StandInThemeLoader.FailingIds.Add("themes/normal");
+        BreakTheme("normal");
         OpenPlay(Song(2));
         WaitError();
         Assert.Equal("The theme could not be loaded.", C.textLoading!.Value);
         Assert.Equal(LoadingState.Error, C.themeLoader!.state);
-        StandInThemeLoader.FailingIds.Clear();
+        HealTheme("normal");
         PressButton(C.SceneObject, "Canvas/LoadingPanel/Buttons/Retry");
         WaitSetUp();
-        Assert.Equal(1, ((StandInThemeLoader)C.themeLoader).retryLoadThemeCount);
+        Assert.Equal(1, C.themeLoader.retryLoadThemeCount);
         Assert.Equal(0, C.songRetryLoadCount);
     }
 
     [Fact]
     public void A_theme_without_its_theme_component_is_replaced_by_the_default_theme()
     {
-        StandInThemeLoader.WithoutThemeIds.Add("themes/normal");
+        ThemeWithoutController("normal");
         OpenPlay(Song(2));
         WaitSetUp();
         Assert.Equal("themes/default", C.themeLoader!.themeId);
@@ -112,7 +112,6 @@ public sealed class LoadingTests : SessionTest
     [Fact]
     public void In_parallel_a_theme_that_finishes_first_waits_for_the_level_and_a_switchable_theme_brings_the_default_first()
     {
-        StandInThemeLoader.StepSeconds = 0.01f;
         OpenPlay(Song(7));
         Assert.Equal(LoadingState.Loading, C.themeLoader!.state);
         Assert.NotNull(C.themeDefaultLoader);

@@ -36,6 +36,8 @@ public abstract class SessionTest : NavigatorTest
     protected const float H = GamePlayCore.TILE_HEIGHT;
     protected readonly AnalyticsRecorder Analytics = new();
     protected readonly RewardedVideoStandIn Ads = new() { Delay = 0.5f };
+    /// <summary>Scripted fingers; what they do is seen by the next frame.</summary>
+    protected readonly ScriptedInput Fingers = new();
     protected readonly Dictionary<ABName, int> AbOptions = new();
     protected readonly List<string> ShopNotices = new();
     protected ConfigSongData Catalogue = null!;
@@ -54,7 +56,6 @@ public abstract class SessionTest : NavigatorTest
         ConfigManager.Instance.configSongData = Catalogue;
         ContentUrls.BaseUrl = new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
         PlaySessionScenes.BoardSeed = 11;
-        StandInLevelLoader.Seed = 3;
         PlaySessionScenes.Register();
         SessionServices.Analytics = Analytics;
         SessionServices.Ads = Ads;
@@ -77,10 +78,23 @@ public abstract class SessionTest : NavigatorTest
 
     protected static PlayerDataService Profile => PlayerDataService.Instance!;
 
+    // ---- themes ----
+
+    /// <summary>Makes the loads of a theme fail (its bundle unreadable) until <see cref="HealTheme"/>.</summary>
+    protected void BreakTheme(string id) => throw new NotImplementedException(id);
+
+    protected void HealTheme(string id) => throw new NotImplementedException(id);
+
+    /// <summary>Makes a theme's bundle hold a template without a theme behaviour.</summary>
+    protected void ThemeWithoutController(string id) => throw new NotImplementedException(id);
+
+    /// <summary>The checkpoint tile template of a shipped theme.</summary>
+    protected TileStartCheckPoint CheckpointTemplate(string id = "default") => throw new NotImplementedException(id);
+
     /// <summary>Makes the song current with its own theme and opens the play screen as a song row does.</summary>
     protected void OpenPlay(ConfigSongDataItem song, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL, string? theme = null)
     {
-        SessionServices.Play.SetSongToPlay(song, theme ?? song.ActionPhase, mode);
+        GlobalService.SetSongToPlay(song, theme ?? song.ActionPhase, mode);
         SceneManager.OpenScene(Scenes.GamePlay);
         Assert.True(StepFor(() => Controller != null, 2f), "the play screen did not open");
     }
@@ -128,28 +142,32 @@ public abstract class SessionTest : NavigatorTest
     protected void WaitSetUp(float seconds = 20f) =>
         Assert.True(StepWithIo(() => C.currentTheme != null, seconds), $"not set up: '{C.textLoading?.Value}' song {C.songLdState} theme {C.themeLoader?.state} errors: {string.Join(" | ", Errors)}");
 
-    protected Vector2 ScreenOf(Vector3 world)
-    {
-        var s = Core.cam!.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    /// <summary>The window pixel a finger presses to hit a world point of the board.</summary>
+    protected Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToWindow(world);
 
-    /// <summary>A press and release of the board at a world point (finger 1).</summary>
+    /// <summary>A press and release at a world point of the board (finger 1), each seen by its own frame;
+    /// true when the press fell on something.</summary>
     protected bool Click(Vector3 world, int finger = 1)
     {
-        var p = ScreenOf(world);
-        bool took = BoardPointerInput.Press(finger, p);
-        BoardPointerInput.Release(finger, p);
-        return took;
+        var p = WindowOf(world);
+        bool hit = Input.Raycast(p, out _);
+        Fingers.Press(p, finger);
+        StepFrame();
+        Fingers.Release(finger, p);
+        StepFrame();
+        return hit;
     }
 
     protected bool Click(TileStart tile) => Click(tile.Transform.Position);
 
+    /// <summary>Presses a tile at the middle of its head and steps the frame that sees it; the release follows in
+    /// the next frame. True when the press counted.</summary>
     protected bool PressTile(TileBase tile, int finger = 1)
     {
-        var took = BoardPointerInput.Press(finger, ScreenOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)));
-        BoardPointerInput.Release(finger, Vector2.Zero);
-        return took;
+        Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
+        StepFrame();
+        Fingers.Release(finger);
+        return tile.isHit;
     }
 
     protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - Core.perfectLine!.Position.Y;
@@ -159,19 +177,29 @@ public abstract class SessionTest : NavigatorTest
     /// presses or at a lose. Returns the presses made.</summary>
     protected int PlayPresses(int presses, int skip = -1, int alreadyMade = 0)
     {
-        int made = alreadyMade;
+        int made = alreadyMade, finger = 1;
+        var down = new List<int>();
+        var queued = new List<TileBase>();
         float limit = Time.RealTime + 200f;
         while (made < presses && !Core.isEnded && Time.RealTime < limit)
         {
-            for (int guard = 0; guard < 4; guard++)
+            foreach (var f in down) Fingers.Release(f);
+            down.Clear();
+            queued.Clear();
+            foreach (var tile in Core.activeTiles)
             {
-                var tile = Core.activeTiles.FirstOrDefault(t => !t.isHit);
-                if (tile == null || made == skip || made >= presses || CentreAbovePerfect(tile) > 0.2f) break;
-                Assert.True(PressTile(tile, 1 + made % 8), $"press {made} found no tile");
+                if (tile.isHit) continue;
+                if (made == skip || made >= presses || queued.Count == 4 || CentreAbovePerfect(tile) > 0.2f) break;
+                Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
+                down.Add(finger);
+                queued.Add(tile);
                 made++;
+                finger = finger % 20 + 1;
             }
             StepFrame();
+            foreach (var t in queued) Assert.True(t.isHit, $"a press on note {t.noteData.noteOrder} was not counted");
         }
+        foreach (var f in down) Fingers.Release(f);
         return made;
     }
 

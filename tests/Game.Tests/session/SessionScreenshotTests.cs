@@ -43,7 +43,6 @@ public sealed class SessionScreenshotTests : SessionTest
     public void The_loading_progress()
     {
         var window = Window();
-        StandInThemeLoader.StepSeconds = 0.3f;
         OpenPlay(Song(7));
         Assert.True(StepWithIo(() => Percent(C.textPercent!.Value) is > 15 and < 90 && C.textLoading!.Value.Length > 0));
         Shot(window, "loading-progress");

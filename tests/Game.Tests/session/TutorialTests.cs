@@ -18,12 +18,15 @@ public sealed class TutorialTests : SessionTest
         PressTileNow();
     }
 
+    int _finger;
+
+    /// <summary>Presses the tile where it is now; the frame that sees the press is stepped.</summary>
     void PressTileNow()
     {
-        var world = new Vector3(Tile.Transform.Position.X, TileCentre, 0);
-        var s = Core.cam!.WorldToScreenPoint(world);
-        Assert.True(BoardPointerInput.Press(1, new Vector2(s.X, s.Y)));
-        BoardPointerInput.Release(1, new Vector2(s.X, s.Y));
+        int finger = 1 + _finger++ % 10;
+        Fingers.Press(WindowOf(new Vector3(Tile.Transform.Position.X, TileCentre, 0)), finger);
+        Host.Step();
+        Fingers.Release(finger);
     }
 
     SceneObject Feedback(string name) => T.SceneObject.Find(name)!;

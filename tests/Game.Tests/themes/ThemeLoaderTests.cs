@@ -1,0 +1,165 @@
+using Tests.Shared;
+using Game.Tests.Assets;
+using Tessera;
+
+namespace Game.Tests.Themes;
+
+/// <summary>The theme loader against bundles served by the local content server.</summary>
+public class ThemeLoaderTests : ThemeBundleTest
+{
+    readonly ContentServer _server;
+    readonly List<(string Name, Dictionary<string, string> Pairs)> _events = new();
+
+    public ThemeLoaderTests()
+    {
+        AddTheme("default");
+        AddTheme("bluesky", ThemeJson("bluesky", "ThemeBlueSky"));
+        _server = new ContentServer(Content(""));
+        Resources2.BundleBaseUrl = _server["bundles"];
+        LoadSongAnalyticsHelper.Sink = (name, pairs) => _events.Add((name, pairs.ToDictionary(p => p.Key, p => p.Value)));
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    sealed class Calls
+    {
+        public int Complete, Error, Progress;
+    }
+
+    static Calls Watch(ThemeLoader l)
+    {
+        var c = new Calls();
+        l.setComplete(_ => c.Complete++).setError(_ => c.Error++).setProgress(_ => c.Progress++);
+        return c;
+    }
+
+    int Hits(string id) => _server.Hits("bundles/main/" + ThemeBundles.FileName("themes/" + id));
+
+    [Fact]
+    public void AMixedCaseId_LoadsTheLowerCasedBundle_AndItsTemplateWithArtFromTheBundle()
+    {
+        var loader = new ThemeLoader("Themes/BlueSky");
+        Assert.Equal("themes/bluesky", loader.themeId);
+        Assert.Equal(LoadingState.Idle, loader.state);
+        Assert.False(loader.wasStartLoad);
+        var calls = Watch(loader);
+        loader.StartLoad();
+        Assert.Equal(LoadingState.Loading, loader.state);
+        StepUntil(() => loader.state != LoadingState.Loading);
+
+        Assert.Equal(LoadingState.Loaded, loader.state);
+        Assert.Equal((1, 0), (calls.Complete, calls.Error));
+        Assert.Equal(1f, loader.progress);
+        Assert.Equal(1, Hits("bluesky"));
+        var theme = loader.Object!.Instantiate<ThemeBlueSky>();
+        var sky = theme.SceneObject.Find("Sky")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal((8, 32), (sky.Sprite!.Texture.Width, sky.Sprite.Texture.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0f), sky.Sprite.Pivot); // from the bundle's settings file
+        Assert.Equal(16f, sky.Sprite.PixelsPerUnit);
+        Assert.Same(sky.Sprite, theme.icon);
+        Assert.Equal(["Load_Asset_Start", "Load_Asset_Success"], _events.Select(e => e.Name));
+        Assert.Equal("themes/bluesky", _events[0].Pairs["AssetName"]);
+        Assert.Equal("Online", _events[0].Pairs["Source"]);
+        Assert.Equal("0", _events[1].Pairs["RetryTime"]);
+    }
+
+    [Fact]
+    public void AFailedLoad_IsAnError_AndARetryCountsOnceAndLogsNoSecondStart()
+    {
+        var file = BundleFile("bluesky");
+        var kept = File.ReadAllBytes(file);
+        File.Delete(file); // listed in the manifest, gone from the server
+        var loader = new ThemeLoader("themes/bluesky");
+        var calls = Watch(loader);
+        loader.StartLoad();
+        StepUntil(() => loader.state != LoadingState.Loading);
+
+        Assert.Equal(LoadingState.Error, loader.state);
+        Assert.Contains("http 404", loader.error);
+        Assert.Null(loader.Object);
+        Assert.Equal((0, 1), (calls.Complete, calls.Error));
+        Assert.Equal(0, loader.retryLoadThemeCount);
+        Assert.Equal(["Load_Asset_Start", "Load_Asset_Failed"], _events.Select(e => e.Name));
+        Assert.Contains("http 404", _events[1].Pairs["Error"]);
+
+        File.WriteAllBytes(file, kept);
+        loader.StartLoad();
+        Assert.Equal(LoadingState.Loading, loader.state);
+        loader.StartLoad(); // refused while loading
+        StepUntil(() => loader.state != LoadingState.Loading);
+
+        Assert.Equal(LoadingState.Loaded, loader.state);
+        Assert.Equal(1, loader.retryLoadThemeCount);
+        Assert.Equal((1, 1), (calls.Complete, calls.Error));
+        Assert.Equal(["Load_Asset_Start", "Load_Asset_Failed", "Load_Asset_Success"], _events.Select(e => e.Name));
+        Assert.Equal("1", _events[2].Pairs["RetryTime"]);
+        Assert.Contains(ThemeLoader.InvalidStateWarning, Warnings);
+    }
+
+    [Fact]
+    public void StartLoad_AfterSuccess_OnlyWarns()
+    {
+        var loader = new ThemeLoader("themes/default");
+        var calls = Watch(loader);
+        loader.StartLoad();
+        StepUntil(() => loader.state == LoadingState.Loaded);
+        var template = loader.Object;
+        loader.StartLoad();
+        Host.Step(5);
+        Assert.Equal(LoadingState.Loaded, loader.state);
+        Assert.Same(template, loader.Object);
+        Assert.Equal(0, loader.retryLoadThemeCount);
+        Assert.Equal(1, calls.Complete);
+        Assert.Equal(1, Hits("default"));
+        Assert.Single(Warnings, w => w.Contains(ThemeLoader.InvalidStateWarning));
+    }
+
+    [Fact]
+    public void TheDefaultTheme_JoinsTheStartUpPreload_OneDownloadOneObject()
+    {
+        // What start-up does when the remote configuration asks it to preload the default theme.
+        var preload = Resources2.Load_AssetBundle("themes/default").Set_GlobalId("themes/default");
+        object? preloaded = null;
+        preload.Set_OnComplete(o => preloaded = o);
+        var loader = new ThemeLoader("themes/default");
+        var second = new ThemeLoader("THEMES/DEFAULT");
+        loader.StartLoad();
+        second.StartLoad();
+        StepUntil(() => preloaded != null && loader.state == LoadingState.Loaded && second.state == LoadingState.Loaded);
+
+        Assert.Equal(1, Hits("default"));
+        Assert.IsType<AssetBundle>(preloaded);
+        Assert.Same(loader.Object, second.Object);
+        Assert.Same(ThemeTemplates.Read(preloaded, "check"), loader.Object);
+
+        // Later loaders get the kept object at once, as cached.
+        var late = new ThemeLoader("themes/default");
+        late.StartLoad();
+        Assert.True(late.cacheIsAssetCached);
+        StepUntil(() => late.state == LoadingState.Loaded);
+        Assert.Same(loader.Object, late.Object);
+        Assert.Equal(1, Hits("default"));
+    }
+
+    [Theory]
+    [InlineData("nosuchtheme", "is not in group")]
+    [InlineData("noroot", "has no theme.template.json")]
+    [InlineData("badart", "no image 'art/missing.png'")]
+    public void ABundleWithoutAReadableTheme_FailsAsALoadError(string id, string why)
+    {
+        AddBundle("themes/noroot", [("art/sky.png", Png(4, 4))]);
+        AddTheme("badart", ThemeJson("badart").Replace("art/sky.png", "art/missing.png"));
+        var loader = new ThemeLoader("themes/" + id);
+        var calls = Watch(loader);
+        loader.StartLoad();
+        StepUntil(() => loader.state != LoadingState.Loading);
+        Assert.Equal(LoadingState.Error, loader.state);
+        Assert.Contains(why, loader.error);
+        Assert.Equal((0, 1), (calls.Complete, calls.Error));
+        Assert.Equal("Load_Asset_Failed", _events[^1].Name);
+    }
+}

@@ -24,7 +24,7 @@ static class BlueSkyTheme
         var sky = art.Save("sky", Scenery.Gradient((0, Hex("#1F6FE0")), (0.45f, Hex("#4DB2F5")), (0.66f, Hex("#A9E3FF")), (1, Hex("#DFF6FF"))), ppu: 4 / Scenery.W);
         var bg = Scenery.Background(root, theme, sky);
 
-        var sun = Scenery.Picture(bg, "Sun", art.Save("sun", Scenery.Sun(200, Hex("#FFF3B0"), Hex("#FFF8D6", 0.8f)), ppu: 50), -2.8f, 6.6f, 5.2f, 5.2f, -96);
+        var sun = Scenery.Picture(bg, "Sun", art.Save("sun", Scenery.Sun(200, Hex("#FFF6C8"), Hex("#FFFFFF", 0.75f)), ppu: 50), -2.8f, 6.6f, 5.2f, 5.2f, -96);
         Scenery.Breathe(sun, 1f, 2.5f, 0.8f);
 
         // Far island, then the sea (its top edge is the horizon).
@@ -39,6 +39,11 @@ static class BlueSkyTheme
             art.Save("cloud1", Scenery.Cloud(260, 120, Color.White, Hex("#DCEBFA"), 1), ppu: 50),
             art.Save("cloud2", Scenery.Cloud(200, 100, Color.White, Hex("#D5E6F7"), 2), ppu: 50),
         };
+        // Far clouds that stay, so the sky is never empty while the drifting ones wait to come in.
+        var farCloud = art.Save("cloud_far", Scenery.Cloud(240, 110, Hex("#FFFFFF", 0.85f), Hex("#E4EEF8", 0.85f), 21), ppu: 50);
+        Scenery.Picture(bg, "FarCloud0", farCloud, 3.2f, 8.9f, 3.4f, 1.56f, -95, Color.White.WithAlpha(0.7f));
+        Scenery.Picture(bg, "FarCloud1", farCloud, -3.6f, 6.3f, 2.6f, 1.20f, -95, Color.White.WithAlpha(0.7f));
+
         var clouds = root.Child("Clouds");
         (float y, float w, float speed, float delay)[] lanes = [(7.8f, 5.2f, 38, 2), (4.6f, 4f, 30, 6), (1.8f, 3.2f, 46, 10)];
         for (int i = 0; i < lanes.Length; i++)

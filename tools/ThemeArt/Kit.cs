@@ -106,7 +106,7 @@ static class Kit
         {
             var g = badge.Child("Stars" + n, active: n == 3);
             for (int i = 0; i < n; i++)
-                g.Child("Star" + i, (i - (n - 1) / 2f) * 0.5f, 0).Add("SpriteRenderer", J.Sprite(star, 22, 0.46f, 0.46f));
+                g.Child("Star" + i, (i - (n - 1) / 2f) * 0.62f, 0).Add("SpriteRenderer", J.Sprite(star, 22, 0.64f, 0.64f));
             groups.Add(g);
         }
         badge.Add("StateSwitcher", new JsonObject
@@ -235,9 +235,9 @@ static class Kit
     static Img StarIcon()
     {
         var img = new Img(48, 48);
-        img.Glow(24, 25, 23, Hex("#FFE38A", 0.5f), 2f);
-        img.Fill(Polygon(Star(24, 25, 19, 8.5f)), (x, y) => Mix(Hex("#FFF6C4"), Hex("#FFB627"), (y - 6) / 36f));
-        img.Fill(Ring0(Polygon(Star(24, 25, 19, 8.5f)), 1.5f), Hex("#B86E00"));
+        img.Glow(24, 25, 23, Hex("#FFF0B0", 0.55f), 2f);
+        img.Fill(Polygon(Star(24, 25, 19, 8.5f)), (x, y) => Mix(Hex("#FFF3A0"), Hex("#FFA800"), (y - 8) / 30f));
+        img.Fill(Ring0(Polygon(Star(24, 25, 19, 8.5f)), 2f), Hex("#9A4A00"));
         return img;
     }
 

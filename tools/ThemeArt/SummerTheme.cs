@@ -21,7 +21,7 @@ static class SummerTheme
         var (root, theme) = Program.Root("ThemeSummer", "ThemeSummer", canSwitch: true);
         var sky = art.Save("sky", Scenery.Gradient((0, Hex("#1E88E5")), (0.4f, Hex("#4FC3F7")), (0.62f, Hex("#B3ECFF")), (0.7f, Hex("#FFF4D0")), (1, Hex("#FFF4D0"))), ppu: 4 / Scenery.W);
         var bg = Scenery.Background(root, theme, sky);
-        var sun = Scenery.Picture(bg, "Sun", art.Save("sun", Scenery.Sun(220, Hex("#FFE27A"), Hex("#FFF6C8", 0.9f)), ppu: 50), 2.9f, 6.9f, 6f, 6f, -96);
+        var sun = Scenery.Picture(bg, "Sun", art.Save("sun", Scenery.Sun(220, Hex("#FFE58A"), Hex("#FFFFF0", 0.8f)), ppu: 50), 2.9f, 6.9f, 6f, 6f, -96);
         Scenery.Breathe(sun, 0.5f, 2f, 0.8f);
         Scenery.Picture(bg, "Sea", art.Save("sea", Sea(), ppu: 50, padY: true), 0, -3.6f, Scenery.W, 4.4f, -93);
         Scenery.Picture(bg, "Sand", art.Save("sand", Sand(), ppu: 50, padY: true), 0, -7.8f, Scenery.W, 4.4f, -92);
@@ -33,6 +33,11 @@ static class SummerTheme
             art.Save("cloud1", Scenery.Cloud(260, 120, Color.White, Hex("#E3EEF8"), 11), ppu: 50),
             art.Save("cloud2", Scenery.Cloud(220, 100, Color.White, Hex("#DDE9F5"), 12), ppu: 50),
         };
+        // Far clouds that stay, so the sky is never empty while the drifting ones wait to come in.
+        var farCloud = art.Save("cloud_far", Scenery.Cloud(240, 110, Hex("#FFFFFF", 0.85f), Hex("#E4EEF8", 0.85f), 21), ppu: 50);
+        Scenery.Picture(bg, "FarCloud0", farCloud, -3.0f, 8.0f, 3.0f, 1.38f, -95, Color.White.WithAlpha(0.7f));
+        Scenery.Picture(bg, "FarCloud1", farCloud, 3.6f, 4.4f, 2.4f, 1.10f, -95, Color.White.WithAlpha(0.7f));
+
         var cloudsNode = root.Child("Clouds");
         var clouds = new List<Node>();
         (float y, float w, float speed, float delay)[] lanes = [(8.3f, 5f, 40, 1), (5.6f, 3.8f, 32, 5), (3.0f, 3f, 48, 9)];

@@ -12,14 +12,15 @@ namespace App.Commands;
 /// Plays a catalogue song on the board dressed in a shipped theme, the board playing by itself.
 /// theme --id ID [--song N] [--seed S]: headless, until the theme has heard the star levels 1 to 6, printing what it
 /// showed at each level as one JSON object.
-/// theme --id ID --window [--song N] [--stars N] [--screenshot FILE --after SECONDS]: in the window; with --stars the
-/// first N levels arrive one a second from the start, so a screenshot shows the theme dressed.
+/// theme --id ID --window [--song N] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]: in the
+/// window; with --stars the first N levels arrive one a second from the start, so a screenshot shows the theme
+/// dressed; with --checkpoint the start tile waits in lane 1 beside the checkpoint tile (star 3, that price) in lane 3.
 /// Until the stars and crowns of the play are built, a star level is announced at each section end (three sections:
 /// stars 1 to 3 in the first loop, crowns 4 to 6 in the second).
 /// </summary>
 public static class ThemeCommand
 {
-    const string Usage = "usage: theme --id ID [--song N] [--seed S] | theme --id ID --window [--song N] [--stars N] [--screenshot FILE --after SECONDS]";
+    const string Usage = "usage: theme --id ID [--song N] [--seed S] | theme --id ID --window [--song N] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]";
     public const int DefaultSong = 7;
 
     public sealed class LevelReport
@@ -45,7 +46,7 @@ public static class ThemeCommand
     public static int Run(string[] args)
     {
         string? id = null, shot = null;
-        int song = DefaultSong, seed = 1, stars = 0;
+        int song = DefaultSong, seed = 1, stars = 0, checkpoint = -1;
         bool window = false;
         float after = 12f;
         try
@@ -60,6 +61,7 @@ public static class ThemeCommand
                     case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--stars": stars = Math.Clamp(int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture), 0, 6); break;
                     case "--window": window = true; break;
+                    case "--checkpoint": checkpoint = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--screenshot": shot = Next(); break;
                     case "--after": after = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
                     default: throw new ArgumentException("unknown option: " + args[i]);
@@ -75,7 +77,7 @@ public static class ThemeCommand
         }
         var level = AutoplayCommand.LoadSong(song, seed, out var error);
         if (level == null) { Console.Error.WriteLine(error); return 1; }
-        if (window) return RunWindow(level, id!, seed, stars, shot, after);
+        if (window) return RunWindow(level, id!, seed, stars, checkpoint, shot, after);
         var report = PlayHeadless(level, id!, seed);
         Console.Out.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true }));
         return report.error == null ? 0 : 1;
@@ -214,12 +216,25 @@ public static class ThemeCommand
 
     static string J(Color? c) => c is { } v ? $"#{v.ToBytes().r:X2}{v.ToBytes().g:X2}{v.ToBytes().b:X2}" : "-";
 
-    static int RunWindow(AutoplayCommand.SongLevel level, string themeId, int seed, int stars, string? shot, float after)
+    static int RunWindow(AutoplayCommand.SongLevel level, string themeId, int seed, int stars, int checkpoint, string? shot, float after)
     {
         using var window = new WindowHost("Tessera Tiles — " + themeId);
         GameConsts.isPlayAuto = true;
         var (board, dressed, error) = Prepare(level, themeId, seed, () => window.Frame());
         if (dressed == null) { Console.Error.WriteLine(error); return 1; }
+        if (checkpoint >= 0 && dressed.Theme.tileStartCheckPoint is { } template)
+        {
+            // The look of a checkpoint offer: start tile in lane 1, checkpoint tile in lane 3; nothing starts by itself.
+            var cp = SceneObject.Instantiate(template, board.Root.Transform);
+            cp.SceneObject.SetActive(true);
+            cp.RubyForStart = checkpoint;
+            cp.setState(checkpoint == 0);
+            cp.ShowAtLane(3);
+            dressed.StartTile?.SetLane(1);
+            if (shot != null) { window.RunAndCapture(Time.GameTime + after, shot); return 0; }
+            window.Run();
+            return 0;
+        }
         var section = stars == 0 ? new SectionStars(board.Core) : null;
         window.BeforeFrame += () => section?.Step();
         Delayed.Call(0.5f, () =>

@@ -15,7 +15,7 @@ public class ShippedSongStarsTests : PlayLayerTestBase
     {
         var level = ShippedSongAutoplayTests.LoadShipped();
         Assert.Equal(3, level.Song.SongTrackClip.Count);
-        Player.ClipLength = level.ClipLength;
+        Assert.True(level.LoadAudio());
         var layer = BuildLayer(level.Notes, level.Song, seed: 3, boxSeed: 5);
         Core.isAutoplay = true;
         var notes = level.Notes;

@@ -65,10 +65,26 @@ public static class AutoplayCommand
             Console.Error.WriteLine(error);
             return 1;
         }
+        // A run earns stars and checkpoints: they go to a data folder of its own, never the player's.
+        using var sandbox = new DataSandbox();
         if (window) return RunWindow(level, seed, manual, shot, after);
         var report = PlayHeadless(level, loops, seed);
         Console.Out.WriteLine(JsonSerializer.Serialize(report, JsonOptions));
         return 0;
+    }
+
+    /// <summary>A fresh data folder for the length of a run, removed after it.</summary>
+    sealed class DataSandbox : IDisposable
+    {
+        readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-autoplay-" + Guid.NewGuid().ToString("N"));
+
+        public DataSandbox() => Storage.DataPath = _folder;
+
+        public void Dispose()
+        {
+            try { Storage.DeleteFolderRecursive(_folder); }
+            catch (IOException e) { Console.Error.WriteLine("autoplay: could not remove " + _folder + ": " + e.Message); }
+        }
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
@@ -198,7 +214,8 @@ public static class AutoplayCommand
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        // The play layer on top counts the score and reaches the stars and crowns.
+        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
 
         var report = new Report
         {
@@ -286,7 +303,7 @@ public static class AutoplayCommand
         BoardServices.CurrentSongPlay = () => level.Song;
         if (!level.LoadAudio()) { Console.Error.WriteLine($"{level.AudioPath} does not play"); return 1; }
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
         if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
         if (shot == null)
         {

@@ -28,6 +28,9 @@ dotnet build -v q -nologo
 servers/start.sh
 trap 'servers/stop.sh >/dev/null' EXIT
 
+# Tests write preferences and caches: keep them out of the user's own data folder.
+export TESSERA_DATA="${TESSERA_DATA:-$(mktemp -d /tmp/tessera-test-data.XXXXXX)}"
+
 log=$(mktemp)
 status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test --no-build -nologo 2>&1 | tee "$log" || status=$?

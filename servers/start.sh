@@ -10,7 +10,7 @@ mkdir -p "$data"
 pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 [ -n "$pgbin" ] || { echo "PostgreSQL is not installed" >&2; exit 1; }
 
-[ -d "$here/backend/node_modules/parse-server" ] || (cd "$here/backend" && npm install --no-audit --no-fund --silent)
+[ -d "$here/backend/node_modules/parse-server" ] || (cd "$here/backend" && npm ci --no-audit --no-fund --silent)
 
 pgport=$(cfg pgPort); dbname=$(cfg databaseName); dbuser=$(cfg databaseUser); dbpass=$(cfg databasePassword)
 pgdata="$data/pg"

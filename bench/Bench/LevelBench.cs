@@ -2,16 +2,22 @@ using System.Diagnostics;
 using System.Globalization;
 using Keymoor;
 using NAudio.Midi;
+using Tessera;
 
 namespace Bench;
 
 /// <summary>
-/// Level generation from a large MIDI file (about three minutes of dense notes in every band), against the time
-/// the MIDI reader alone takes to parse the same bytes.
-/// Usage: bench level [ITERATIONS]
+/// Level generation against the time the MIDI reader alone takes to parse the same bytes, both timed in this run:
+/// first the largest MIDI file the game ships (content/songs and content/local_song), at its catalogue difficulty
+/// and sections, then a synthetic three minutes of dense notes in every band.
+/// Usage: bench level [SAMPLES]
 /// </summary>
 public static class LevelBench
 {
+    // What a level load may cost on the loading screen, absolute and against the reader alone.
+    private const double LimitMs = 5.0;
+    private const double LimitRatio = 1.5;
+
     private const int TicksPerQuarterNote = 480;
     private const double SongSeconds = 180;
     private const string Clips = "0;35.064;70.128;105.192;140.256";
@@ -19,58 +25,153 @@ public static class LevelBench
 
     public static void Run(string[] args)
     {
-        int iterations = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
-            ? n : 30;
-        byte[] bytes = BuildSong(new Random(20240601), out int noteCount, out int eventCount);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level bench: {bytes.Length / 1024.0:F1} KiB MIDI, {eventCount} events, {noteCount} notes over {SongSeconds:F0} s in every band; {iterations} iterations after warm-up"));
+        int samples = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : 41;
 
-        Action parseOnly = () => _ = new MidiFile(new MemoryStream(bytes, false), false);
-        var difficulties = new[] { Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard };
+        var shipped = LargestShippedSong();
+        if (shipped == null)
+        {
+            Console.WriteLine("  no shipped MIDI file under " + Storage.ContentPath);
+        }
+        else
+        {
+            var (path, song) = shipped.Value;
+            byte[] bytes = File.ReadAllBytes(path);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"largest shipped song: {Path.GetRelativePath(Storage.ContentPath, path)} ({bytes.Length} bytes, {CountEvents(bytes)} events), song {song?.id.ToString(CultureInfo.InvariantCulture) ?? "-"} at {song?.difficult ?? Difficulty.Advanced}, sections \"{song?.str_SongClip ?? "0"}\" / \"{song?.str_SongSpeed ?? "1"}\""));
+            var difficulty = song?.difficult ?? Difficulty.Advanced;
+            Compare(bytes, samples, song?.str_SongClip ?? "0", song?.str_SongSpeed ?? "1", difficulty, check: true);
+        }
+
+        byte[] dense = BuildSong(new Random(20240601), out int noteCount, out int eventCount);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"synthetic: {dense.Length / 1024.0:F1} KiB MIDI, {eventCount} events, {noteCount} notes over {SongSeconds:F0} s in every band"));
+        Compare(dense, samples, Clips, Speeds, null, check: false);
+    }
+
+    /// <summary>Times the reader alone and the generator (reader included) on the same bytes, interleaved so that
+    /// both see the same machine state; checks the limits on the generator's figures when asked.</summary>
+    private static void Compare(byte[] bytes, int samples, string clips, string speeds, Difficulty? only, bool check)
+    {
         var generator = new MidiNoteGeneratorTest(new Random(1));
         int generated = 0;
-        Action Generate(Difficulty difficulty) => () =>
-            generator.GenerateNotes(bytes, difficulty, Clips, Speeds, OnComplete: notes => generated = notes.Count);
+        Action parseOnly = () => _ = new MidiFile(new MemoryStream(bytes, false), false);
+        Action Generate(Difficulty d) => () =>
+            generator.GenerateNotes(bytes, d, clips, speeds, OnComplete: notes => generated = notes.Count);
+
+        var difficulties = only is { } one
+            ? new[] { one }.Concat(Enum.GetValues<Difficulty>().Where(d => d != one && d != Difficulty.NUM_TYPE)).ToArray()
+            : Enum.GetValues<Difficulty>().Where(d => d != Difficulty.NUM_TYPE).ToArray();
 
         // Let the JIT settle on both paths before timing either.
-        for (int i = 0; i < 30; i++)
+        var settle = Stopwatch.StartNew();
+        while (settle.ElapsedMilliseconds < 400)
         {
             parseOnly();
-            Generate(difficulties[i % difficulties.Length])();
+            foreach (var d in difficulties) Generate(d)();
         }
 
-        var parse = Measure(iterations, parseOnly);
-        Report("NAudio parse only", parse, "");
-        foreach (var difficulty in difficulties)
+        // A batch long enough for the clock (about 2 ms of parsing) makes one sample.
+        int batch = Math.Max(1, (int)Math.Ceiling(2.0 / Math.Max(1e-4, TimeOne(parseOnly))));
+        var parse = new List<double>();
+        var gen = difficulties.ToDictionary(d => d, _ => new List<double>());
+        var alloc = difficulties.ToDictionary(d => d, _ => 0L);
+        long parseAlloc = 0;
+        for (int s = 0; s < samples; s++)
         {
-            var gen = Measure(iterations, Generate(difficulty));
-            Report($"generate {difficulty}", gen,
-                $"  {generated} notes, parse is {100 * parse.Median / gen.Median:F0}% of it");
+            parse.Add(TimeBatch(batch, parseOnly, ref parseAlloc));
+            foreach (var d in difficulties)
+            {
+                long a = alloc[d];
+                gen[d].Add(TimeBatch(batch, Generate(d), ref a));
+                alloc[d] = a;
+            }
         }
-    }
 
-    private readonly record struct Figures(double Median, double Min, double Max, double AllocatedKiB);
-
-    private static Figures Measure(int iterations, Action action)
-    {
-        action();
-        var times = new double[iterations];
-        long allocated = 0;
-        for (int i = 0; i < iterations; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            action();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Array.Sort(times);
-        return new Figures(times[iterations / 2], times[0], times[^1], allocated / 1024.0 / iterations);
-    }
-
-    private static void Report(string name, Figures f, string extra) =>
+        double parseMedian = Median(parse);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-20} median {f.Median,8:F2} ms  min {f.Min,8:F2}  max {f.Max,8:F2}  alloc {f.AllocatedKiB,9:F0} KiB/run{extra}"));
+            $"  {"NAudio parse only",-22} median {parseMedian,8:F3} ms  alloc {parseAlloc / 1024.0 / samples / batch,8:F1} KiB/run  ({samples} samples of {batch} runs)"));
+        bool ok = true;
+        foreach (var d in difficulties)
+        {
+            Generate(d)();
+            double median = Median(gen[d]);
+            double ratio = median / parseMedian;
+            string verdict = "";
+            if (check && d == difficulties[0])
+            {
+                bool pass = median < LimitMs && ratio <= LimitRatio;
+                ok &= pass;
+                verdict = string.Create(CultureInfo.InvariantCulture,
+                    $"  (level of the song; limits {LimitMs} ms and {LimitRatio}x: {(pass ? "ok" : "OVER")})");
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {"generate " + d,-22} median {median,8:F3} ms  alloc {alloc[d] / 1024.0 / samples / batch,8:F1} KiB/run  {generated,5} notes  {ratio,5:F2}x parse{verdict}"));
+        }
+        if (check) Console.WriteLine(ok ? "  verdict: ok" : "  verdict: OVER");
+    }
+
+    private static double TimeOne(Action action)
+    {
+        var sw = Stopwatch.StartNew();
+        int runs = 0;
+        while (sw.Elapsed.TotalMilliseconds < 20) { action(); runs++; }
+        return sw.Elapsed.TotalMilliseconds / runs;
+    }
+
+    /// <summary>Milliseconds per run over one batch; adds what the batch allocated.</summary>
+    private static double TimeBatch(int batch, Action action, ref long allocated)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < batch; i++) action();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / batch;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        return ms;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private static int CountEvents(byte[] bytes)
+    {
+        var midi = new MidiFile(new MemoryStream(bytes, false), false);
+        int count = 0;
+        for (int t = 0; t < midi.Events.Tracks; t++) count += midi.Events[t].Count;
+        return count;
+    }
+
+    /// <summary>The largest shipped MIDI file and its catalogue row (null when the catalogue does not name it).</summary>
+    private static (string Path, ConfigSongDataItem? Song)? LargestShippedSong()
+    {
+        var content = Storage.ContentPath;
+        var files = new[] { "songs", "local_song" }
+            .Select(f => Path.Combine(content, f))
+            .Where(Directory.Exists)
+            .SelectMany(d => Directory.GetFiles(d, "*.mid"))
+            .OrderByDescending(f => new FileInfo(f).Length)
+            .ThenBy(f => f, StringComparer.Ordinal)
+            .ToList();
+        if (files.Count == 0) return null;
+        var path = files[0];
+        ConfigSongDataItem? song = null;
+        var table = Path.Combine(content, "tables", "song_data.tsv");
+        if (File.Exists(table))
+        {
+            var catalogue = new ConfigSongData();
+            if (catalogue.LoadFromText(File.ReadAllText(table)).HeaderOk)
+            {
+                var name = Path.GetFileName(path);
+                song = catalogue.GetAllSong().FirstOrDefault(s =>
+                    s.urlNoteData.EndsWith("/" + name, StringComparison.Ordinal));
+            }
+        }
+        return (path, song);
+    }
 
     /// <summary>
     /// A tempo track with a few changes, then one track per band (and one for the keys between bands) of

@@ -5,23 +5,10 @@ using Tessera;
 
 namespace Bench;
 
-/// <summary>The virtualised list view while it is dragged and while it glides, and instantiating a large template.</summary>
+/// <summary>The virtualised list view on a canvas while it is dragged and while it glides, and instantiating a large
+/// template. Frames are stepped without drawing: the figures are of the update.</summary>
 public static class ListBench
 {
-    /// <summary>A UI hit area in screen pixels, standing in for an image.</summary>
-    public sealed class BenchTarget : Component, IPointerTarget, ITintTarget
-    {
-        public bool RaycastTarget { get; set; } = true;
-        public int DrawOrder => 0;
-        public Color Tint { get; set; } = Color.White;
-        public bool HitTest(Vector2 screenPoint) => UiSpace.Contains(RectTransform!, screenPoint);
-    }
-
-    public sealed class BenchLabel : Component, ITextTarget
-    {
-        public string Text { get; set; } = "";
-    }
-
     public static void Run(string[] args)
     {
         ListScroll();
@@ -42,21 +29,20 @@ public static class ListBench
     {
         using var host = new HeadlessHost();
         var input = new ScriptedInput();
-        var screen = SceneObject.CreateUI("Screen").RectTransform!;
-        screen.Pivot = Vector2.Zero;
-        screen.SizeDelta = new Vector2(540, 960);
-        var viewport = Rect(screen, "List", 0, 0, 540, 960);
-        viewport.SceneObject.AddComponent<BenchTarget>();
+        var screen = SceneObject.CreateUI("Canvas");
+        screen.AddComponent<Canvas>();
+        var viewport = Rect(screen.Transform, "List", 0, 0, 540, 960);
+        viewport.SceneObject.AddComponent<Image>();
+        viewport.SceneObject.AddComponent<Mask>();
         var scroll = viewport.SceneObject.AddComponent<ScrollView>();
         var content = SceneObject.CreateUI("Content", viewport).RectTransform!;
         scroll.Content = content;
         var row = Rect(content, "Row", 0, 0, 540, 120);
-        row.SceneObject.AddComponent<BenchTarget>();
         var button = row.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = row.SceneObject.GetComponent<BenchTarget>();
-        Rect(row, "Title", 120, 60, 300, 40).SceneObject.AddComponent<BenchLabel>();
-        Rect(row, "Number", 20, 60, 80, 40).SceneObject.AddComponent<BenchLabel>();
-        Rect(row, "Play", 440, 20, 80, 80).SceneObject.AddComponent<BenchTarget>();
+        button.TargetGraphic = row.SceneObject.AddComponent<Image>();
+        Rect(row, "Title", 120, 60, 300, 40).SceneObject.AddComponent<Text>().RaycastTarget = false;
+        Rect(row, "Number", 20, 60, 80, 40).SceneObject.AddComponent<Text>().RaycastTarget = false;
+        Rect(row, "Play", 440, 20, 80, 80).SceneObject.AddComponent<Image>();
         var list = viewport.SceneObject.AddComponent<ListView>();
         list.ItemTemplates.Add(row.SceneObject);
 
@@ -66,8 +52,8 @@ public static class ListBench
         list.InitListView(titles.Length, (item, index) =>
         {
             if (!item.IsInitHandlerCalled) item.IsInitHandlerCalled = true;
-            item.Transform.GetChild(0).SceneObject.GetComponent<BenchLabel>()!.Text = titles[index];
-            item.Transform.GetChild(1).SceneObject.GetComponent<BenchLabel>()!.Text = numbers[index];
+            item.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Value = titles[index];
+            item.Transform.GetChild(1).SceneObject.GetComponent<Text>()!.Value = numbers[index];
         });
         host.Step(30);
         int made = list.CreatedItemCount;
@@ -120,22 +106,25 @@ public static class ListBench
         var compile = sw.Elapsed.TotalMicroseconds;
         var parent = SceneObject.CreateUI("Parent");
         for (int i = 0; i < 20; i++) SceneObject.DestroyImmediate(template.Instantiate(parent.Transform));
-        var make = Measure.MedianMicros(101, () =>
+        var times = new double[101];
+        for (int i = 0; i < times.Length; i++)
         {
+            var sw2 = Stopwatch.StartNew();
             var o = template.Instantiate(parent.Transform);
+            times[i] = sw2.Elapsed.TotalMicroseconds;
             SceneObject.DestroyImmediate(o);
-        });
-        var destroyOnly = Measure.MedianMicros(101, () => SceneObject.DestroyImmediate(template.Instantiate(parent.Transform)));
-        _ = destroyOnly;
+        }
+        Array.Sort(times);
+        var make = times[times.Length / 2];
         Measure.Report($"template of {template.ObjectCount} objects: load and check", compile / 1000.0, "ms");
-        Measure.Report($"template of {template.ObjectCount} objects: instantiate (+ destroy)", make / 1000.0, "ms", 5.0);
+        Measure.Report($"template of {template.ObjectCount} objects: instantiate (median)", make / 1000.0, "ms", 5.0);
     }
 
     // A screen of panels, each a header and rows of buttons with labels, bound to a controller; 200 objects.
     static string BigTemplate(int panels, int rowsPerPanel)
     {
         var sb = new StringBuilder();
-        sb.Append("""{ "name": "Screen", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}, "components": [{"$type": "BenchTarget"}], "children": [""");
+        sb.Append("""{ "name": "Screen", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]}, "components": [{"$type": "Canvas"}, {"$type": "Image"}], "children": [""");
         for (int p = 0; p < panels; p++)
         {
             if (p > 0) sb.Append(',');
@@ -151,17 +140,17 @@ public static class ListBench
                 if (r > 0) sb.Append(',');
                 if (r == 0)
                 {
-                    sb.Append("""{ "name": "Row0", "rect": {"sizeDelta": [500, 40]}, "components": [{"$type": "BenchLabel", "Text": "Header"}]}""");
+                    sb.Append("""{ "name": "Row0", "rect": {"sizeDelta": [500, 40]}, "components": [{"$type": "Text", "Value": "Header", "FontSize": 32}]}""");
                     continue;
                 }
                 sb.Append($$"""
                 { "name": "Row{{r}}", "rect": {"anchorMin": [0, 1], "anchorMax": [1, 1], "sizeDelta": [0, 40], "anchoredPosition": [0, {{-r * 44}}]},
                   "components": [
-                    {"$type": "BenchTarget"},
-                    {"$type": "Button", "TargetGraphic": {"$ref": "Panel{{p}}/Row{{r}}"}, "Interactable": true,
+                    {"$type": "Image", "Color": "#2E3564"},
+                    {"$type": "Button", "TargetGraphic": {"$ref": "Panel{{p}}/Row{{r}}#Image"}, "Interactable": true,
                      "Colors": {"NormalColor": "#FFFFFF", "PressedColor": [0.8, 0.8, 0.8], "FadeDuration": 0.1},
                      "onClick": [{"target": {"$ref": "Panel{{p}}#StateSwitcher"}, "method": "SetState", "arg": "off"}]},
-                    {"$type": "BenchLabel", "Text": "Row {{r}}"}
+                    {"$type": "Text", "Value": "Row {{r}}", "RaycastTarget": false}
                   ]}
                 """);
             }

@@ -14,11 +14,13 @@ public static class Program
             ("engine", EngineBench.Run),
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
+            ("board", BoardBench.Run),
             ("draw", DrawBench.Run),
             ("profile", ProfileBench.Run),
             ("stretch", StretchBench.Run),
             ("bundle", BundleBench.Run),
             ("list", ListBench.Run),
+            ("startup", StartupBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -19,6 +19,7 @@ async function main() {
     allowClientClassCreation: false,
     enableAnonymousUsers: true,
     logLevel: process.env.TESSERA_PARSE_LOG || 'warn',
+    logsFolder: settings.logsFolder,
   });
   await parse.start();
   app.use('/parse', parse.app);

@@ -14,6 +14,7 @@ for (const [key, name] of Object.entries(env)) {
   const value = process.env[name] ?? defaults[key];
   settings[key] = typeof defaults[key] === 'number' ? Number(value) : value;
 }
+settings.logsFolder = process.env.TESSERA_SERVER_LOGS || path.join(process.env.TESSERA_SERVER_DATA || path.join(__dirname, '..', '.data'), 'logs');
 settings.contentRoot = process.env.TESSERA_CONTENT_ROOT || path.join(__dirname, '..', '..', 'content');
 settings.databaseURI = process.env.TESSERA_DATABASE_URI ||
   `postgres://${encodeURIComponent(settings.databaseUser)}:${encodeURIComponent(settings.databasePassword)}@127.0.0.1:${settings.pgPort}/${settings.databaseName}`;

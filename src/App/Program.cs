@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Tessera;
 
 namespace App;
@@ -47,34 +46,16 @@ public static class Program
     }
 }
 
-/// <summary>Registers the scenes and loads the first one.</summary>
+/// <summary>Registers the scenes and loads the first one: the game's splash, which runs the start-up.</summary>
 public static class Boot
 {
-    public const string FirstScene = "Splash";
+    public const string FirstScene = SplashSceneUGUI.SplashScene;
 
     public static void Start(string? scene = null)
     {
-        Scenes.Register("Splash", BuildSplash);
+        StartupScenes.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Load(scene ?? FirstScene);
-    }
-
-    static void BuildSplash(Scene scene)
-    {
-        var bg = new SceneObject("Background").AddComponent<ScreenRect>();
-        bg.FullScreen = true;
-        bg.Color = Color.FromHex("#1B1F3B");
-        var bar = new SceneObject("Bar").AddComponent<ScreenRect>();
-        bar.Position = new Vector2(Screen.Width * 0.25f, Screen.Height * 0.45f);
-        bar.Size = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.04f);
-        bar.Color = Color.FromHex("#F2A541");
-        bar.SortingOrder = 1;
-        var title = new SceneObject("Title").AddComponent<ScreenText>();
-        title.Text = "TESSERA TILES";
-        title.Position = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.35f);
-        title.Size = 40;
-        title.Centered = true;
-        title.SortingOrder = 2;
     }
 }
 

@@ -1,8 +1,179 @@
 // The game's cloud functions.
+require('./ranking');
+const crypto = require('crypto');
+
+// ---- limits of what a client may send ----
+const MAX_PROFILE_BYTES = 512 * 1024;
+const MAX_LOG_BYTES = 64 * 1024;
+const MAX_ID = 128;
+const SOCIAL_SESSION_HOURS = 24;
+
+// Classes that only this code reaches (with the master key): clients can neither read nor write them.
+const LOCKED = { find: {}, count: {}, get: {}, create: {}, update: {}, delete: {}, addField: {}, protectedFields: {} };
+const SCHEMAS = {
+  // one cloud copy of a profile per owner ("user:<objectId>" for a guest, "social:<id>" for a social login)
+  UserData: (s) => s.addString('key').addString('deviceId').addNumber('updateIndex').addString('data').addPointer('user', '_User'),
+  // economy counters sent with each login and sync
+  ActionLog: (s) => s.addString('key').addString('deviceId').addString('data').addString('kind').addPointer('user', '_User'),
+  // social-network sessions the backend accepts (issued by the social network's stand-in)
+  SocialSession: (s) => s.addString('socialId').addString('tokenHash').addDate('expiresAt'),
+};
+
+// This Parse Server build routes its in-process SDK calls through a router whose route parameters it
+// mis-reads, so every query from here would fail; the SDK's own HTTP controller (loopback) works.
+const HttpController = require('parse/lib/node/RESTController').default;
+
+let schemasReady = null;
+function ensureSchemas() {
+  if (Parse.CoreManager.getRESTController() !== HttpController) Parse.CoreManager.setRESTController(HttpController);
+  if (!schemasReady) {
+    schemasReady = (async () => {
+      for (const [name, fields] of Object.entries(SCHEMAS)) {
+        const schema = new Parse.Schema(name);
+        let existing = null;
+        try { existing = await schema.get(); } catch (e) { existing = null; }
+        if (!existing) {
+          fields(schema);
+          schema.setCLP(LOCKED);
+          try { await schema.save(); continue; } catch (e) { /* made meanwhile: fall through to the update */ }
+        }
+        const again = new Parse.Schema(name);
+        again.setCLP(LOCKED);
+        await again.update();
+      }
+    })().catch((e) => { schemasReady = null; throw e; });
+  }
+  return schemasReady;
+}
+
+// ---- checks of the parameters ----
+function fail(code, message) { throw new Parse.Error(code, message); }
+
+function text(value, name, max, optional = false) {
+  if (value === undefined || value === null || value === '') {
+    if (optional) return '';
+    fail(Parse.Error.INVALID_VALUE, `${name} is missing`);
+  }
+  if (typeof value !== 'string') fail(Parse.Error.INVALID_VALUE, `${name} must be text`);
+  if (Buffer.byteLength(value, 'utf8') > max) fail(Parse.Error.INVALID_VALUE, `${name} is too long`);
+  return value;
+}
+
+function wholeNumber(value, name) {
+  if (typeof value !== 'number' || !Number.isSafeInteger(value) || value < 0) fail(Parse.Error.INVALID_VALUE, `${name} must be a whole number`);
+  return value;
+}
+
+function requireUser(req) {
+  if (!req.user) fail(Parse.Error.INVALID_SESSION_TOKEN, 'log in first');
+}
+
+const sha256 = (s) => crypto.createHash('sha256').update(s, 'utf8').digest('hex');
+
+// The owner of the cloud copy: the social id when the request proves it, else the logged-in user.
+async function ownerKey(req) {
+  const p = req.params || {};
+  const socialId = text(p.socialId, 'socialId', MAX_ID, true);
+  if (!socialId) return 'user:' + req.user.id;
+  const token = text(p.socialToken, 'socialToken', 256);
+  const q = new Parse.Query('SocialSession');
+  q.equalTo('tokenHash', sha256(token));
+  q.equalTo('socialId', socialId);
+  q.greaterThan('expiresAt', new Date());
+  if (!(await q.first({ useMasterKey: true }))) fail(Parse.Error.OPERATION_FORBIDDEN, 'social login not accepted');
+  return 'social:' + socialId;
+}
+
+async function findCopy(key) {
+  const q = new Parse.Query('UserData');
+  q.equalTo('key', key);
+  q.descending('updatedAt');
+  return q.first({ useMasterKey: true });
+}
+
+function describe(rec, withData) {
+  if (!rec) return { found: false };
+  const copy = {
+    found: true,
+    deviceId: rec.get('deviceId') || '',
+    updateIndex: rec.get('updateIndex') || 0,
+    updatedAt: rec.updatedAt ? rec.updatedAt.toISOString() : null,
+  };
+  if (withData) copy.data = rec.get('data') || '';
+  return copy;
+}
+
+async function keepLog(req, key, kind) {
+  const raw = text(req.params.log_action_2_raw, 'log_action_2_raw', MAX_LOG_BYTES, true);
+  if (!raw) return;
+  const log = new Parse.Object('ActionLog');
+  log.set({ key, kind, deviceId: text(req.params.deviceId, 'deviceId', MAX_ID, true), data: raw, user: req.user });
+  await log.save(null, { useMasterKey: true });
+}
+
+// ---- functions ----
 
 // Server time as 100-ns ticks since 0001-01-01 (the game's tick unit), and as Unix milliseconds.
 Parse.Cloud.define('GetTimeServer', () => {
   const ms = Date.now();
   const ticks = (BigInt(ms) * 10000n + 621355968000000000n).toString();
   return { ticks, unixMs: ms };
+});
+
+// The backend login of an install (guest, or with a social session): keeps the counters it brings and
+// answers the cloud copy of the owner, so that the game can tell whether it conflicts with its own.
+Parse.Cloud.define('LoginUser', async (req) => {
+  requireUser(req);
+  await ensureSchemas();
+  text(req.params.deviceId, 'deviceId', MAX_ID);
+  const key = await ownerKey(req);
+  await keepLog(req, key, 'login');
+  return describe(await findCopy(key), true);
+});
+
+// The cloud copy of the profile of the owner.
+Parse.Cloud.define('LoadUserData', async (req) => {
+  requireUser(req);
+  await ensureSchemas();
+  return describe(await findCopy(await ownerKey(req)), true);
+});
+
+// Stores the profile as the owner's cloud copy. Refused, with the cloud copy's version, when that copy was
+// written from another save line (device id) or is newer than the one this save started from.
+Parse.Cloud.define('SaveUserData', async (req) => {
+  requireUser(req);
+  await ensureSchemas();
+  const p = req.params;
+  const data = text(p.data, 'data', MAX_PROFILE_BYTES);
+  let parsed;
+  try { parsed = JSON.parse(data); } catch (e) { parsed = null; }
+  if (!parsed || typeof parsed !== 'object' || Array.isArray(parsed)) fail(Parse.Error.INVALID_JSON, 'data must be a JSON object');
+  const deviceId = text(p.deviceId, 'deviceId', MAX_ID);
+  const updateIndex = wholeNumber(p.updateIndex, 'updateIndex');
+  const key = await ownerKey(req);
+
+  let rec = await findCopy(key);
+  if (rec && ((rec.get('deviceId') || '') !== deviceId || (rec.get('updateIndex') || 0) > updateIndex)) {
+    return { saved: false, conflict: describe(rec, false) };
+  }
+  const next = Math.max(rec ? rec.get('updateIndex') || 0 : 0, updateIndex) + 1;
+  if (!rec) rec = new Parse.Object('UserData');
+  rec.set({ key, deviceId, updateIndex: next, data, user: req.user });
+  await rec.save(null, { useMasterKey: true });
+  await keepLog(req, key, 'sync');
+  return { saved: true, updateIndex: next };
+});
+
+// The social network's stand-in issues a session the backend accepts for that social id (master key only:
+// the token proves the social login, so no client may make one).
+Parse.Cloud.define('IssueSocialSession', async (req) => {
+  if (!req.master) fail(Parse.Error.OPERATION_FORBIDDEN, 'master key required');
+  await ensureSchemas();
+  const socialId = text(req.params.socialId, 'socialId', MAX_ID);
+  const token = crypto.randomBytes(32).toString('hex');
+  const expiresAt = new Date(Date.now() + SOCIAL_SESSION_HOURS * 3600 * 1000);
+  const s = new Parse.Object('SocialSession');
+  s.set({ socialId, tokenHash: sha256(token), expiresAt });
+  await s.save(null, { useMasterKey: true });
+  return { token, expiresAt: expiresAt.toISOString() };
 });

@@ -18,8 +18,12 @@ public static class AutoplayCommand
 {
     const string Usage = "usage: autoplay --song ID [--loops N] [--seed S] | autoplay --song ID --window [--manual] [--screenshot FILE --after SECONDS]";
 
-    /// <summary>A song ready to play: its record, its notes, and the length of its audio.</summary>
-    public sealed record SongLevel(ConfigSongDataItem Song, List<NoteData> Notes, float ClipLength, string ClipLengthSource, string MidiPath);
+    /// <summary>A song ready to play: its record, its notes, its audio file and that audio's length.</summary>
+    public sealed record SongLevel(ConfigSongDataItem Song, List<NoteData> Notes, string AudioPath, float ClipLength, string MidiPath)
+    {
+        /// <summary>Loads the song's audio into the song player.</summary>
+        public bool LoadAudio() => KeymoorNativeAudio.Instance?.LoadMusicPlayer(AudioPath, false, "", 44100) ?? false;
+    }
 
     public static int Run(string[] args)
     {
@@ -61,10 +65,26 @@ public static class AutoplayCommand
             Console.Error.WriteLine(error);
             return 1;
         }
+        // A run earns stars and checkpoints: they go to a data folder of its own, never the player's.
+        using var sandbox = new DataSandbox();
         if (window) return RunWindow(level, seed, manual, shot, after);
         var report = PlayHeadless(level, loops, seed);
         Console.Out.WriteLine(JsonSerializer.Serialize(report, JsonOptions));
         return 0;
+    }
+
+    /// <summary>A fresh data folder for the length of a run, removed after it.</summary>
+    sealed class DataSandbox : IDisposable
+    {
+        readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-autoplay-" + Guid.NewGuid().ToString("N"));
+
+        public DataSandbox() => Storage.DataPath = _folder;
+
+        public void Dispose()
+        {
+            try { Storage.DeleteFolderRecursive(_folder); }
+            catch (IOException e) { Console.Error.WriteLine("autoplay: could not remove " + _folder + ": " + e.Message); }
+        }
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
@@ -100,25 +120,24 @@ public static class AutoplayCommand
         if (notes == null) { error = $"song {songId}: {midiPath}: {genError ?? "no notes"}"; return null; }
         if (notes.Count == 0) { error = $"song {songId}: {midiPath} gives no notes at {song.difficult}"; return null; }
 
-        // The loop's length is the audio's; a song whose audio is not rendered yet is as long as its notes plus
-        // a second of tail.
-        float length;
-        string source;
-        var audioPath = FindShipped(content, UrlFileName(song.urlAudioFile), song.IsLocalFile);
-        try
+        // The loop lasts as long as the audio, so a song plays only with it.
+        var audioName = UrlFileName(song.urlAudioFile);
+        var audioPath = FindShipped(content, audioName, song.IsLocalFile);
+        if (audioPath == null)
         {
-            if (audioPath == null) throw new FileNotFoundException();
-            length = (float)AudioClip.Load(audioPath, streamed: true).Length;
-            source = "audio";
+            error = $"song {songId} ({song.songName}): no audio file '{audioName}' under {content}/local_song or {content}/songs"
+                    + " (tools/make-songs.sh renders it)";
+            return null;
         }
+        float length;
+        try { length = (float)AudioClip.Load(audioPath, streamed: true).Length; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            var last = notes[^1];
-            length = last.timeAppearScaleApplied + last.durationScaleApplied + 1f;
-            source = "midi";
+            error = $"song {songId}: {audioPath} does not load: {e.Message}";
+            return null;
         }
         error = null;
-        return new SongLevel(song, notes, length, source, midiPath);
+        return new SongLevel(song, notes, audioPath, length, midiPath);
     }
 
     static string? FindShipped(string content, string fileName, bool builtIn)
@@ -177,8 +196,8 @@ public static class AutoplayCommand
         public int stars;
         public int crowns;
         public bool lost;
+        /// <summary>Seconds of the song's audio as the song player has it.</summary>
         public float clipLength;
-        public string clipLengthSource = "";
         public List<LoopReport> loops = new();
         public double meanFrameStepMicros;
         public double worstFrameStepMicros;
@@ -189,18 +208,19 @@ public static class AutoplayCommand
     /// played (the next one has started) or the run is lost.</summary>
     public static Report PlayHeadless(SongLevel level, int loops, int seed)
     {
-        using var host = new HeadlessHost(540, 960);
+        using var host = new HeadlessHost(540, 960) { FrameTime = FrameTime };
         GameConsts.isPlayAuto = true;
         Counter.Clear();
-        BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
         BoardServices.CurrentSongPlay = () => level.Song;
+        level.LoadAudio();
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        // The play layer on top counts the score and reaches the stars and crowns.
+        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
 
         var report = new Report
         {
             songId = level.Song.id, songName = level.Song.songName, notesGenerated = level.Notes.Count,
-            clipLength = level.ClipLength, clipLengthSource = level.ClipLengthSource,
+            clipLength = KeymoorNativeAudio.Instance?.GetClipLength() ?? 0f,
         };
         var core = board.Core;
         int sections = Math.Max(1, core.TrackDurationScaled.Count);
@@ -219,6 +239,7 @@ public static class AutoplayCommand
 
         host.Step(2);
         PressStartTile(board);
+        host.Step(2);
         double seconds = 0, worst = 0, total = 0;
         // Loops get shorter as they speed up; this bound only stops a run that never ends a loop.
         double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * loops + 60;
@@ -261,30 +282,44 @@ public static class AutoplayCommand
         return report;
     }
 
-    /// <summary>Presses the start tile where it is drawn.</summary>
-    public static bool PressStartTile(PlayBoard board)
+    /// <summary>Presses the start tile where it is drawn (seen by the next frame).</summary>
+    public static void PressStartTile(PlayBoard board)
     {
-        var p = board.StartTile.Transform.Position;
-        var s = board.Camera.WorldToScreenPoint(p);
-        bool took = BoardPointerInput.Press(0, new Vector2(s.X, s.Y));
-        BoardPointerInput.Release(0, new Vector2(s.X, s.Y));
-        return took;
+        var at = board.Input.WorldToWindow(board.StartTile.Transform.Position);
+        Input.QueuePointerDown(PressFinger, at);
+        Input.QueuePointerUp(PressFinger, at);
     }
+
+    const int PressFinger = 1;
 
     // ---- the window ----
 
     static int RunWindow(SongLevel level, int seed, bool manual, string? shot, float after)
     {
-        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName);
+        using var window = new WindowHost("Tessera Tiles — " + level.Song.songName, audio: shot == null);
+        using var input = RaylibInput.Attach(window);
         GameConsts.isPlayAuto = !manual;
         Counter.Clear();
-        BoardServices.SongPlayer = new SilentSongPlayer { ClipLength = level.ClipLength };
         BoardServices.CurrentSongPlay = () => level.Song;
+        if (!level.LoadAudio()) { Console.Error.WriteLine($"{level.AudioPath} does not play"); return 1; }
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
         if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
-        if (shot != null) { window.RunAndCapture(after, shot); return 0; }
-        window.Run();
+        if (shot == null)
+        {
+            window.Run();
+            return 0;
+        }
+        // A capture steps a fixed 1/60 s a frame, so that it shows the same moment as a headless run.
+        while (!window.ShouldClose)
+        {
+            bool last = Time.GameTimeExact + FrameTime >= after;
+            window.Frame(last ? shot : null, FrameTime);
+            if (last) return 0;
+        }
         return 0;
     }
+
+    /// <summary>The frame interval of headless runs and captures.</summary>
+    public const float FrameTime = 1f / 60f;
 }

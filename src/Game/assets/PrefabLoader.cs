@@ -50,9 +50,9 @@ public sealed class PrefabLoader : Component
         _loading = false;
         if (IsDestroyed) return;
         object? content = loaded;
-        if (loaded is SceneObject template)
+        if (loaded is Template template)
         {
-            var instance = SceneObject.Instantiate(template, Parent ?? Transform);
+            var instance = template.Instantiate(Parent ?? Transform);
             instance.SetActive(true);
             content = instance;
         }

@@ -9,10 +9,10 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
     public const string SpriteCacheFolder = "sprite_cache";
 
     readonly Dictionary<string, DownloadRequest> _www = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Tessera.Sprite> _sprites = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<Action<Tessera.Sprite>>> _spriteWaiters = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<(Action<Texture2D> Done, Action<string>? Error)>> _textureWaiters = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<Action<Sprite>>> _spriteWaiters = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<(Action<Texture> Done, Action<string>? Error)>> _textureWaiters = new(StringComparer.Ordinal);
 
     /// <summary>Download settings of pictures: stall time-out (seconds) and retries.</summary>
     public static float PictureTimeout = 10f;
@@ -30,42 +30,46 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
     /// <summary>The sprite of the picture at <paramref name="url"/>: at once (during the call) when it is held, else
     /// after one download per URL that every caller waiting on it shares. An empty URL, or a download that fails or
     /// is not a picture, calls nobody back (the failure is logged).</summary>
-    public static void DownloadSprite(string? url, Action<Tessera.Sprite> callback)
+    public static void DownloadSprite(string? url, Action<Sprite> callback)
     {
         if (string.IsNullOrWhiteSpace(url) || callback == null) return;
         var m = Instance;
         if (m == null) return;
         if (m._sprites.TryGetValue(url, out var held)) { callback(held); return; }
         if (m._spriteWaiters.TryGetValue(url, out var waiting)) { waiting.Add(callback); return; }
-        m._spriteWaiters[url] = new List<Action<Tessera.Sprite>> { callback };
-        DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r.IsSuccess ? r.bytes : null, r.error, null), null, PictureTimeout, PictureRetries);
+        m._spriteWaiters[url] = new List<Action<Sprite>> { callback };
+        DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r, null), null, PictureTimeout, PictureRetries);
     }
 
     /// <summary>As <see cref="DownloadSprite"/>, with a copy on disk: the picture is read from the local cache file
     /// (named after the last part of the URL) when there is one, and stored there after a download when
     /// <paramref name="cacheLocally"/> is set.</summary>
-    public static void DownloadSpriteDefault(string? url, Action<Tessera.Sprite> callback, bool cacheLocally)
+    public static void DownloadSpriteDefault(string? url, Action<Sprite> callback, bool cacheLocally)
     {
         if (string.IsNullOrWhiteSpace(url) || callback == null) return;
         var m = Instance;
         if (m == null) return;
         if (m._sprites.TryGetValue(url, out var held)) { callback(held); return; }
+        if (m._spriteWaiters.TryGetValue(url, out var waiting)) { waiting.Add(callback); return; }
+        m._spriteWaiters[url] = new List<Action<Sprite>> { callback };
         var local = LocalCacheName(url);
-        if (FileUtilities.LoadFile(local) is { } bytes && Texture2D.FromBytes(bytes, local) is { } cachedTexture
-            && SpriteFactory.Create(cachedTexture) is { } sprite)
+        if (FileUtilities.IsFileExist(local))
         {
-            m._sprites[url] = sprite;
-            callback(sprite);
+            var bytes = FileUtilities.LoadFile(local);
+            m.Decode(url, bytes, "unreadable cache file", texture =>
+            {
+                if (texture != null) { m.SpriteReady(url, texture); return; }
+                // A cache file that does not decode is replaced by a fresh download.
+                DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r, cacheLocally ? local : null), null, PictureTimeout, PictureRetries);
+            });
             return;
         }
-        if (m._spriteWaiters.TryGetValue(url, out var waiting)) { waiting.Add(callback); return; }
-        m._spriteWaiters[url] = new List<Action<Tessera.Sprite>> { callback };
-        DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r.IsSuccess ? r.bytes : null, r.error, cacheLocally ? local : null), null, PictureTimeout, PictureRetries);
+        DownloadFileUtil.OnDownloadFile(url, r => m.SpriteArrived(url, r, cacheLocally ? local : null), null, PictureTimeout, PictureRetries);
     }
 
     /// <summary>The texture of the picture at <paramref name="url"/>, from memory when it is held; one download per URL
     /// for all callers waiting on it. A failure calls each waiter's error callback (when given) with why.</summary>
-    public static void DownLoadTexture(string? url, Action<Texture2D> done, Action<string>? error = null)
+    public static void DownLoadTexture(string? url, Action<Texture> done, Action<string>? error = null)
     {
         if (done == null) return;
         if (string.IsNullOrWhiteSpace(url)) { error?.Invoke("empty url"); return; }
@@ -74,10 +78,9 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
         if (m._textures.TryGetValue(url, out var held)) { done(held); return; }
         if (m._textureWaiters.TryGetValue(url, out var waiting)) { waiting.Add((done, error)); return; }
         m._textureWaiters[url] = new() { (done, error) };
-        DownloadFileUtil.OnDownloadFile(url, r =>
+        DownloadFileUtil.OnDownloadFile(url, r => m.Decode(url, r.IsSuccess ? r.bytes : null, r.error, texture =>
         {
             var waiters = m._textureWaiters.Remove(url, out var w) ? w : new();
-            var texture = r.IsSuccess ? Texture2D.FromBytes(r.bytes, url) : null;
             var why = r.IsSuccess ? "not a picture" : r.error;
             if (texture != null) m._textures[url] = texture;
             else FileLog.Warn(Tag, $"texture {url}: {why}");
@@ -86,7 +89,7 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
                 try { if (texture != null) ok(texture); else fail?.Invoke(why); }
                 catch (Exception e) { Log.Exception(e, "texture callback"); }
             }
-        }, null, PictureTimeout, PictureRetries);
+        }), null, PictureTimeout, PictureRetries);
     }
 
     /// <summary>Drops the texture held for <paramref name="url"/> (and the sprite made from it).</summary>
@@ -107,22 +110,39 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
         return SpriteCacheFolder + "/" + SafePath.SafeName(last);
     }
 
-    void SpriteArrived(string url, byte[]? bytes, string error, string? saveAs)
+    void SpriteArrived(string url, DownloadRequest r, string? saveAs)
+        => Decode(url, r.IsSuccess ? r.bytes : null, r.error, texture =>
+        {
+            if (texture == null) { _spriteWaiters.Remove(url); return; }
+            if (saveAs != null) FileUtilities.SaveFile(r.bytes, saveAs);
+            SpriteReady(url, texture);
+        });
+
+    void SpriteReady(string url, Texture texture)
     {
         var waiters = _spriteWaiters.Remove(url, out var w) ? w : new();
-        var texture = Texture2D.FromBytes(bytes, url);
-        var sprite = texture == null ? null : SpriteFactory.Create(texture);
-        if (sprite == null)
-        {
-            FileLog.Warn(Tag, $"sprite {url}: {(bytes == null ? error : "not a picture")}");
-            return;
-        }
-        if (saveAs != null) FileUtilities.SaveFile(bytes!, saveAs);
+        var sprite = Sprite.Create(texture);
         _sprites[url] = sprite;
         foreach (var cb in waiters)
         {
             try { cb(sprite); }
             catch (Exception e) { Log.Exception(e, "sprite callback"); }
         }
+    }
+
+    /// <summary>Decodes a picture off the main thread and hands the texture (null when it is no picture) back on it.</summary>
+    void Decode(string url, byte[]? bytes, string why, Action<Texture?> then)
+    {
+        if (bytes == null) { FileLog.Warn(Tag, $"picture {url}: {why}"); then(null); return; }
+        Task.Run(() =>
+        {
+            try { return Texture.Decode(bytes, url); }
+            catch (InvalidDataException) { return null; }
+        }).ContinueWith(t => MainThread.Post(() =>
+        {
+            if (IsDestroyed) return; // the world it belonged to is gone
+            if (t.Result == null) FileLog.Warn(Tag, $"picture {url}: not a picture");
+            then(t.Result);
+        }), TaskScheduler.Default);
     }
 }

@@ -5,8 +5,8 @@ using Tessera;
 
 /// <summary>Loads assets by id from the built-in content, local files, the web and asset bundles. Requests wait in a
 /// queue (higher priority first) and at most <see cref="MaxConcurrentLoads"/> loads run at once; requests with the
-/// same <see cref="R2_Asset.globalId"/> share one load and its object. Reading and downloading run off the main
-/// thread; every callback runs on it.</summary>
+/// same <see cref="R2_Asset.globalId"/> share one load and its object. Ask from the main thread; reading and
+/// downloading run off it, and every callback runs on it.</summary>
 /// <remarks>Bundle ids are "[group:]bundle[|asset]". Each group has a manifest and its bundles on the content server
 /// (<see cref="BundleUrl"/>) and a local cache by version in the data folder (<see cref="CacheFolder"/>); see the
 /// content server's README for the layout.</remarks>
@@ -21,10 +21,6 @@ public static class Resources2
     public static float StallSeconds = 15f;
     /// <summary>Base URL of the bundle groups; null: the content server's base URL + "/bundles".</summary>
     public static string? BundleBaseUrl;
-    /// <summary>Turns a template out of a bundle or the built-in content into the object callers get (the template
-    /// system sets it); while unset, callers get the <see cref="BundleAsset"/> itself.</summary>
-    public static Func<BundleAsset, object?>? TemplateReader;
-
     /// <summary>Root of the local bundle caches (one folder per group).</summary>
     public static string CacheFolder => Path.Combine(Storage.DataPath, "bundles");
     /// <summary>Folder of the web picture cache.</summary>
@@ -58,8 +54,8 @@ public static class Resources2
     // ---- requests ----
 
     /// <summary>A bundle ("[group:]bundle") or an asset of one ("[group:]bundle|asset"): the <see cref="AssetBundle"/>,
-    /// or the asset (a template as <see cref="TemplateReader"/> makes it, an image as a <see cref="Texture2D"/>, audio
-    /// as its <see cref="BundleAsset"/>). Dependencies load first.</summary>
+    /// or the asset (a template as a <see cref="Template"/>, an image as a <see cref="Texture"/>, audio as an
+    /// <see cref="AudioClip"/>). Dependencies load first.</summary>
     public static R2_AssetT<object> Load_AssetBundle(string assetId)
     {
         var id = assetId?.Trim() ?? "";
@@ -70,8 +66,8 @@ public static class Resources2
             if (parseError != null) throw new R2Exception(parseError);
             var b = await store!.GetBundle(bundle, work).ConfigureAwait(false);
             if (asset == null) return b;
-            return b.Find(asset) ?? throw new R2Exception($"asset '{asset}' is not in bundle '{bundle}'");
-        }, o => o is BundleAsset a ? ReadAsset(a) : o), _generation));
+            return Decode(b.Find(asset) ?? throw new R2Exception($"asset '{asset}' is not in bundle '{bundle}'"));
+        }, CompileTemplate), _generation));
         request.IsCached = store != null && store.IsCached(bundle);
         return request;
     }
@@ -90,19 +86,20 @@ public static class Resources2
     public static bool IsBundleCached(string assetId)
         => TryParseId(assetId?.Trim() ?? "", out var group, out var bundle, out _) == null && Store(group).IsCached(bundle);
 
-    /// <summary>A built-in resource by path under content/: templates, images and audio as from a bundle, other files as
-    /// their bytes.</summary>
+    /// <summary>A built-in resource by path under content/: a template (a path without extension, as templates are
+    /// named, or ending in .template.json), an image or a sound as from a bundle, any other file as its bytes.</summary>
     public static R2_AssetT<object> Load_Resource(string path)
     {
-        path ??= "";
+        path = (path ?? "").Trim();
+        var file = Path.HasExtension(path) ? path : path + Template.Extension;
         var r = Enqueue(new R2_AssetT<object>(path, new Loader(_ => Task.Run<object>(() =>
         {
-            var bytes = BuiltIn.LoadBytes(path) ?? throw new R2Exception($"no built-in resource '{path}'");
-            return BundleBuilder.KindOf(path) is { } kind
-                ? new BundleAsset(new BundleAssetInfo { Name = Path.GetFileNameWithoutExtension(path), Path = path, Kind = kind, Size = bytes.Length }, bytes)
-                : bytes;
-        }), o => o is BundleAsset a ? ReadAsset(a) : o), _generation));
-        r.IsCached = BuiltIn.Exists(path);
+            var bytes = BuiltIn.LoadBytes(file) ?? throw new R2Exception($"no built-in resource '{path}'");
+            if (BundleBuilder.KindOf(file) is not { } kind || kind == BundleAssetKind.Template && !file.EndsWith(Template.Extension, StringComparison.OrdinalIgnoreCase))
+                return bytes; // data files (.json tables, texts) come as they are
+            return Decode(new BundleAsset(new BundleAssetInfo { Name = BundleBuilder.AssetNameOf(file), Path = file, Kind = kind, Size = bytes.Length }, bytes));
+        }), CompileTemplate), _generation));
+        r.IsCached = BuiltIn.Exists(file);
         return r;
     }
 
@@ -125,14 +122,14 @@ public static class Resources2
 
     /// <summary>A picture at a URL through the web picture cache: read from the local copy when there is one, else
     /// downloaded and kept. Give requests for one picture the same <see cref="R2_Asset.globalId"/> to share one download.</summary>
-    public static R2_AssetT<Texture2D> Load_WebCache(string url)
+    public static R2_AssetT<Texture> Load_WebCache(string url)
     {
         var file = WebCacheFile(url ?? "");
-        var r = Enqueue(new R2_AssetT<Texture2D>(url ?? "", new Loader(async work =>
+        var r = Enqueue(new R2_AssetT<Texture>(url ?? "", new Loader(async work =>
         {
-            if (FileUtilities.LoadFile(file, isAbsolutePath: true) is { } held && Texture2D.FromBytes(held, url!) is { } t) return t;
+            if (FileUtilities.LoadFile(file, isAbsolutePath: true) is { } held && TryPicture(held, url!) is { } t) return t;
             var bytes = await DownloadAsync(url, work).ConfigureAwait(false);
-            var texture = Texture2D.FromBytes(bytes, url!) ?? throw new R2Exception("not a picture");
+            var texture = TryPicture(bytes, url!) ?? throw new R2Exception("not a picture");
             try { Storage.WriteAllBytesAtomic(file, bytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FileLog.Warn(Tag, $"web cache not written: {e.Message}"); }
             return texture;
@@ -276,12 +273,33 @@ public static class Resources2
         }
     }
 
-    static object? ReadAsset(BundleAsset a) => a.Kind switch
+    /// <summary>Worker side: pictures and sounds are decoded here; templates wait for the main thread.</summary>
+    static object Decode(BundleAsset a) => a.Kind switch
     {
-        BundleAssetKind.Template => TemplateReader?.Invoke(a) ?? a,
-        BundleAssetKind.Image => Texture2D.FromBytes(a.Bytes, a.Name) ?? throw new R2Exception($"asset '{a.Name}' is not a picture"),
+        BundleAssetKind.Image => TryPicture(a.Bytes, a.Name) ?? throw new R2Exception($"asset '{a.Name}' is not a picture"),
+        BundleAssetKind.Audio => TrySound(a.Bytes, a.Name) ?? throw new R2Exception($"asset '{a.Name}' is not a sound"),
         _ => a,
     };
+
+    /// <summary>Main-thread side: templates are compiled where the component types and value converters live.</summary>
+    static object? CompileTemplate(object o)
+    {
+        if (o is not BundleAsset { Kind: BundleAssetKind.Template } a) return o;
+        try { return Template.FromBytes(a.Bytes, a.Path); }
+        catch (TemplateException e) { throw new R2Exception(e.Message); }
+    }
+
+    static Texture? TryPicture(byte[] bytes, string name)
+    {
+        try { return Texture.Decode(bytes, name); }
+        catch (InvalidDataException) { return null; }
+    }
+
+    static AudioClip? TrySound(byte[] bytes, string name)
+    {
+        try { return AudioClip.FromBytes(bytes, name); }
+        catch (InvalidDataException) { return null; }
+    }
 
     static string WebCacheFile(string url)
         => Path.Combine(WebCacheFolder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url))));

@@ -34,7 +34,6 @@ public static class ContentUrls
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
         if (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) return true;
         if (u.Scheme != Uri.UriSchemeFile) return false;
-        var root = Path.GetFullPath(Tessera.Storage.ContentPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(u.LocalPath).StartsWith(root, StringComparison.Ordinal);
+        return Tessera.SafePath.IsInsideReal(Tessera.Storage.ContentPath, u.LocalPath);
     }
 }

@@ -1,38 +1,20 @@
-using System.Text;
-
 /// <summary>
 /// Local files of the configuration: names made safe, paths kept inside the data folder,
 /// writes atomic (temporary file, then rename).
 /// </summary>
 public static class LocalFiles
 {
-    static readonly char[] Bad = Path.GetInvalidFileNameChars().Concat(new[] { '/', '\\', ':', '*', '?', '"', '<', '>', '|' }).Distinct().ToArray();
-
     /// <summary>A file name built from outside data, with nothing that could leave its folder.</summary>
-    public static string SafeName(string? name)
-    {
-        var sb = new StringBuilder(name?.Length ?? 0);
-        foreach (var ch in name ?? "") sb.Append(char.IsControl(ch) || Array.IndexOf(Bad, ch) >= 0 ? '_' : ch);
-        var s = sb.ToString().Trim();
-        if (s.Length == 0 || s.Trim('.').Length == 0) s = "_" + s.Replace('.', '_');
-        return s;
-    }
+    public static string SafeName(string? name) => Tessera.SafePath.SafeName(name);
 
     /// <summary>The path of a (safe) file name under <paramref name="folder"/>; throws when it would leave it.</summary>
-    public static string Resolve(string folder, string fileName)
-    {
-        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var path = Path.GetFullPath(Path.Combine(root, SafeName(fileName)));
-        if (!path.StartsWith(root, StringComparison.Ordinal)) throw new IOException("path leaves its folder: " + fileName);
-        return path;
-    }
+    public static string Resolve(string folder, string fileName) => Tessera.SafePath.Resolve(folder, SafeName(fileName));
 
     /// <summary>A relative path (subfolders allowed) under <paramref name="folder"/>; throws when it would leave it.</summary>
     public static string ResolveInside(string folder, string relative)
     {
-        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var path = Path.GetFullPath(Path.Combine(root, relative));
-        if (!path.StartsWith(root, StringComparison.Ordinal)) throw new IOException("path leaves its folder: " + relative);
+        var path = Path.GetFullPath(Path.Combine(Path.GetFullPath(folder), relative));
+        if (!Tessera.SafePath.IsInside(folder, path)) throw new IOException("path leaves its folder: " + relative);
         return path;
     }
 

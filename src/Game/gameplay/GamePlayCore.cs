@@ -36,8 +36,9 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public event Action OnEndGame = static () => { };
     public event Action OnLoseGame = static () => { };
     /// <summary>The checkpoint offer of the play is ready (the profile's checkpoint record, or null for none).
-    /// The play scene controller raises it through <see cref="RaiseCalculateCheckpointComplete"/>.</summary>
-    public event Action<object?>? OnCalculateCheckpointComplete;
+    /// The play scene controller raises it through <see cref="RaiseCalculateCheckpointComplete"/>; it starts
+    /// without handlers and is raised only when it has one.</summary>
+    public event Action<CheckpointDataModel?>? OnCalculateCheckpointComplete;
 
     // ---- scene and state ----
     public ITileProvider? tileProvider;
@@ -103,7 +104,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     Action<TileBase>? _onFinish;
     Action<int>? _onSagaComplete;
 
-    static IBoardSongPlayer Player => BoardServices.SongPlayer;
+    /// <summary>The song player (absent only while the app shuts down).</summary>
+    static KeymoorNativeAudio? Player => KeymoorNativeAudio.Instance;
 
     public bool isAutoplay { get => _isAutoPlay; set => _isAutoPlay = value; }
 
@@ -159,7 +161,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     protected override void OnDestroy()
     {
         BoardServices.SagaGoalCompleted -= _onSagaComplete;
-        Player.OnReleaseData();
+        if (KeymoorNativeAudio.HasInstance) Player?.OnReleaseData();
         base.OnDestroy();
     }
 
@@ -331,11 +333,11 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         ClearSections();
 
         var player = Player;
-        currentAudioLength = player.GetClipLength() / CurrentScale;
-        player.SetOnChangePitch(!isChangePitch);
-        player.ChangePitch(CurrentScale);
-        player.ChangeVolume(0f);
-        player.SetPlayOrPause(false);
+        currentAudioLength = (player?.GetClipLength() ?? 1f) / CurrentScale;
+        player?.SetOnChangePitch(!isChangePitch);
+        player?.ChangePitch(CurrentScale);
+        player?.ChangeVolume(0f);
+        player?.SetPlayOrPause(false);
         StopAllRoutines();
         if (IsActiveAndEnabled) StartRoutine(SeekToStart(start.timeAppearScaleApplied * 1000f));
 
@@ -361,8 +363,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     IEnumerator SeekToStart(float ms)
     {
         yield return new WaitForSeconds(0.1f);
-        Player.SetPlayOrPause(false);
-        Player.Seek(ms);
+        Player?.SetPlayOrPause(false);
+        Player?.Seek(ms);
     }
 
     /// <summary>Starts from the checkpoint of the star reached: stars 1 and 2 at their section's end, star 3 in
@@ -414,13 +416,13 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         if (isEndLastTile) return;
         OnGameEndRound(currentLoop);
         isEndLastTile = true;
-        if (currentLoop == 0) BoardServices.PlayEndLess();
+        if (currentLoop == 0) AudioEffectManager.Instance?.PlayEndLess();
     }
 
     /// <summary>Pauses the song and clears the board.</summary>
     public void Stop()
     {
-        Player.SetPlayOrPause(false);
+        Player?.SetPlayOrPause(false);
         isPlaying = false;
         for (int i = activeTiles.Count - 1; i >= 0; i--)
             if (activeTiles[i] == null || activeTiles[i].IsDestroyed) activeTiles.RemoveAt(i);
@@ -436,13 +438,13 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     public void Pause()
     {
-        Player.SetPlayOrPause(false);
+        Player?.SetPlayOrPause(false);
         isPlaying = false;
     }
 
     public void Resume()
     {
-        Player.SetPlayOrPause(true);
+        Player?.SetPlayOrPause(true);
         isPlaying = true;
     }
 
@@ -467,11 +469,11 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         OnLoseGame();
     }
 
-    public void SetAudioTime(float t) => Player.Seek(t * 1000f);
+    public void SetAudioTime(float t) => Player?.Seek(t * 1000f);
 
-    public double GetAudioTime() => Player.GetCurrentTimeInClip() / (double)CurrentScale;
+    public double GetAudioTime() => (Player?.GetCurrentTimeInClip() ?? 0f) / (double)CurrentScale;
 
-    public void RaiseCalculateCheckpointComplete(object? checkpoint) => OnCalculateCheckpointComplete?.Invoke(checkpoint);
+    public void RaiseCalculateCheckpointComplete(CheckpointDataModel? checkpoint) => OnCalculateCheckpointComplete?.Invoke(checkpoint);
 
     // ---- the frame ----
 
@@ -491,7 +493,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
 
         elapsedTime += dt;
-        if (_getAudioTime) currentAudioTime = Player.GetCurrentTimeInClip();
+        if (_getAudioTime) currentAudioTime = Player?.GetCurrentTimeInClip() ?? 0f;
         if (_firstHit && !recordDiffTimeClockNative)
         {
             timeDiffClockNative = elapsedTime - currentAudioTime;
@@ -532,8 +534,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         if (!_firstHit && tile.noteData != null && tile.noteData.noteOrder == firstOrderNode)
         {
             elapsedTime = accumulatedDeltaTimeCurrentLoop = tile.noteData.timeAppearScaleApplied / CurrentScale;
-            Player.ChangeVolume(1f);
-            Player.SetPlayOrPause(true);
+            Player?.ChangeVolume(1f);
+            Player?.SetPlayOrPause(true);
             _firstHit = true;
         }
         if (!isPlaying && !isEnded) Resume();
@@ -578,7 +580,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     /// <summary>A press on the background: it resumes an interrupted play, and loses when it is at the height of
     /// an unhit tile (in any lane).</summary>
-    public void OnPointerDown_BackCollider(BoardPointerEventData eventData)
+    public void OnPointerDown_BackCollider(PointerEvent eventData)
     {
         if (isEnded) return;
         if (!isPlaying && isPausedByInterupt)
@@ -587,7 +589,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
             UnPauseInterup();
             return;
         }
-        var p = eventData.worldPosition;
+        var p = eventData.PressWorldPosition;
         for (int i = 0; i < activeTiles.Count; i++)
         {
             var tile = activeTiles[i];

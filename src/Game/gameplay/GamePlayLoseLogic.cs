@@ -110,7 +110,7 @@ public class GamePlayLoseLogic : SingletonMono<GamePlayLoseLogic>
     public void MoveCameraToPerfectLine(TileBase tile, float delay, Action? then)
     {
         if (gamePlay == null) return;
-        BoardServices.PlayMissNote();
+        AudioEffectManager.Instance?.PlayMissNote();
         NoteData note = tile.noteData;
         float clock = note.timeAppearScaleApplied / tile.currentScale;
         gamePlay.elapsedTime = clock;

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Keymoor;
 using NAudio.Midi;
@@ -89,7 +91,23 @@ public class MidiNoteGeneratorTest
             return;
         }
 
-        var tempos = CollectTempos(midi);
+        // One pass over the file: its tempo events, and the note events of this difficulty's keys. Pairs of other
+        // keys would be dropped anyway, and pending notes are kept per key, so leaving them out changes nothing.
+        var scan = EventScan.Rent(midi.Events, (int)difficulty);
+        try
+        {
+            Generate(scan, ticksPerQuarterNote, (int)difficulty, songTrackClip, songTrackSpeed, OnProgress, OnComplete);
+        }
+        finally
+        {
+            scan.Return();
+        }
+    }
+
+    private void Generate(EventScan scan, int ticksPerQuarterNote, int difficulty, IReadOnlyList<float> songTrackClip,
+        IReadOnlyList<float> songTrackSpeed, Action<float, List<NoteData>>? OnProgress, Action<List<NoteData>>? OnComplete)
+    {
+        var tempos = scan.Tempos;
         LogTempos(tempos, ticksPerQuarterNote);
         var tempoMap = new TempoMap(tempos, ticksPerQuarterNote);
 
@@ -101,9 +119,10 @@ public class MidiNoteGeneratorTest
             log(LogTag, "SongTrackClipScaled: " + JsonSerializer.Serialize(sections.ClipsScaled));
         }
 
-        var notes = new List<NoteData>();
-        var walk = new Walk(this, notes, tempoMap, sections, (int)difficulty);
-        walk.Run(midi.Events);
+        // At most one note per note-on of the band.
+        var notes = new List<NoteData>(scan.NoteOnCount);
+        var walk = new Walk(this, notes, tempoMap, sections);
+        walk.Run(scan);
 
         MarkSections(notes, sections.Clips.Length);
 
@@ -157,20 +176,6 @@ public class MidiNoteGeneratorTest
         }
     }
 
-    private static List<TempoEvent> CollectTempos(MidiFile midi)
-    {
-        var tempos = new List<TempoEvent>();
-        for (int t = 0; t < midi.Events.Tracks; t++)
-        {
-            foreach (var e in midi.Events[t])
-            {
-                if (e is TempoEvent tempo)
-                    tempos.Add(tempo);
-            }
-        }
-        return tempos;
-    }
-
     private static void LogTempos(List<TempoEvent> tempos, int ticksPerQuarterNote)
     {
         var log = Logger;
@@ -208,6 +213,109 @@ public class MidiNoteGeneratorTest
         }
     }
 
+    /// <summary>
+    /// What the walk needs of a parsed file: its tempo events (tracks in order, each in file order) and, per track,
+    /// the note-ons and note-offs of one difficulty's keys in file order. The event buffer is pooled.
+    /// </summary>
+    private sealed class EventScan
+    {
+        // Difficulty band of every key, as GetSuitableDifficulty answers it.
+        private static readonly byte[] keyBand = BuildKeyBand();
+
+        public readonly List<TempoEvent> Tempos = new List<TempoEvent>();
+        public BandEvent[] Events = Array.Empty<BandEvent>();
+        /// <summary>Events of track t are Events[TrackStart[t] .. TrackStart[t + 1]).</summary>
+        public int[] TrackStart = Array.Empty<int>();
+        public int TrackCount;
+        public int NoteOnCount;
+
+        public static EventScan Rent(MidiEventCollection events, int difficulty)
+        {
+            var scan = new EventScan();
+            int trackCount = events.Tracks;
+            int total = 0;
+            for (int t = 0; t < trackCount; t++)
+                total += events[t].Count;
+            // Every event of the file is at most one entry.
+            var buffer = ArrayPool<BandEvent>.Shared.Rent(Math.Max(16, total));
+            var starts = new int[trackCount + 1];
+            int count = 0, ons = 0;
+            for (int t = 0; t < trackCount; t++)
+            {
+                starts[t] = count;
+                var list = events[t];
+                // The reader keeps each track in a List; walk its storage rather than the interface.
+                if (list is List<MidiEvent> concrete)
+                {
+                    foreach (var e in CollectionsMarshal.AsSpan(concrete))
+                        Take(e, difficulty, scan.Tempos, buffer, ref count, ref ons);
+                }
+                else
+                {
+                    foreach (var e in list)
+                        Take(e, difficulty, scan.Tempos, buffer, ref count, ref ons);
+                }
+            }
+            starts[trackCount] = count;
+            scan.Events = buffer;
+            scan.TrackStart = starts;
+            scan.TrackCount = trackCount;
+            scan.NoteOnCount = ons;
+            return scan;
+        }
+
+        private static void Take(MidiEvent e, int difficulty, List<TempoEvent> tempos, BandEvent[] buffer, ref int count,
+            ref int ons)
+        {
+            var code = e.CommandCode;
+            if (code == MidiCommandCode.NoteOn || code == MidiCommandCode.NoteOff)
+            {
+                var note = (NoteEvent)e;
+                int key = note.NoteNumber & 0x7F;
+                if (keyBand[key] != difficulty)
+                    return;
+                // A note-on with velocity 0 is a note-off.
+                bool on = code == MidiCommandCode.NoteOn && note.Velocity > 0;
+                buffer[count++] = new BandEvent(e.AbsoluteTime, (byte)key, on);
+                if (on)
+                    ons++;
+            }
+            else if (code == MidiCommandCode.MetaEvent && e is TempoEvent tempo)
+            {
+                tempos.Add(tempo);
+            }
+        }
+
+        public void Return()
+        {
+            if (Events.Length > 0)
+                ArrayPool<BandEvent>.Shared.Return(Events);
+            Events = Array.Empty<BandEvent>();
+        }
+
+        private static byte[] BuildKeyBand()
+        {
+            var table = new byte[128];
+            for (int key = 0; key < table.Length; key++)
+                table[key] = (byte)GetSuitableDifficulty((byte)key);
+            return table;
+        }
+    }
+
+    private readonly struct BandEvent
+    {
+        public readonly long Tick;
+        public readonly byte Key;
+        public readonly bool On;
+
+        public BandEvent(long tick, byte key, bool on)
+        {
+            Tick = tick;
+            Key = key;
+            On = on;
+        }
+    }
+
     /// <summary>State of one generation: the growing list, pending note-ons per key and the previous note.</summary>
     private sealed class Walk
     {
@@ -215,72 +323,97 @@ public class MidiNoteGeneratorTest
         private readonly List<NoteData> notes;
         private readonly TempoMap tempoMap;
         private readonly SectionTable sections;
-        private readonly int difficulty;
-        private readonly Stack<long>?[] pending = new Stack<long>?[128];
+        // Pending note-on ticks of each key, newest last.
+        private readonly long[]?[] pending = new long[]?[128];
+        private readonly int[] pendingCount = new int[128];
         private NoteData? previous;
 
-        public Walk(MidiNoteGeneratorTest owner, List<NoteData> notes, TempoMap tempoMap, SectionTable sections,
-            int difficulty)
+        public Walk(MidiNoteGeneratorTest owner, List<NoteData> notes, TempoMap tempoMap, SectionTable sections)
         {
             this.owner = owner;
             this.notes = notes;
             this.tempoMap = tempoMap;
             this.sections = sections;
-            this.difficulty = difficulty;
         }
 
-        public void Run(MidiEventCollection events)
+        public void Run(EventScan scan)
         {
-            int trackCount = events.Tracks;
-            if (trackCount == 1)
-            {
-                foreach (var e in events[0])
-                    Step(e);
-                return;
-            }
+            var events = scan.Events;
+            var starts = scan.TrackStart;
+            int trackCount = scan.TrackCount;
 
-            // Merge the tracks by tick; at one tick, lower tracks first, each track in file order.
-            var heads = new int[trackCount];
-            var queue = new PriorityQueue<int, (long Tick, int Track)>(trackCount);
+            // Tracks that hold any of the band's events; most songs keep a band in one track.
+            Span<int> heads = trackCount <= 64 ? stackalloc int[trackCount] : new int[trackCount];
+            Span<int> ends = trackCount <= 64 ? stackalloc int[trackCount] : new int[trackCount];
+            int active = 0;
             for (int t = 0; t < trackCount; t++)
             {
-                if (events[t].Count > 0)
-                    queue.Enqueue(t, (events[t][0].AbsoluteTime, t));
+                if (starts[t + 1] > starts[t])
+                {
+                    heads[active] = starts[t];
+                    ends[active] = starts[t + 1];
+                    active++;
+                }
             }
-            while (queue.TryDequeue(out int track, out _))
+            if (active == 0)
+                return;
+            if (active == 1)
             {
-                var list = events[track];
-                Step(list[heads[track]]);
-                int next = ++heads[track];
-                if (next < list.Count)
-                    queue.Enqueue(track, (list[next].AbsoluteTime, track));
+                for (int i = heads[0]; i < ends[0]; i++)
+                    Step(in events[i]);
+                return;
+            }
+
+            // Merge by tick; at one tick, lower tracks first, each track in file order. Few tracks take part, so
+            // a look at every head beats a priority queue.
+            while (true)
+            {
+                int best = -1;
+                long bestTick = long.MaxValue;
+                for (int a = 0; a < active; a++)
+                {
+                    int h = heads[a];
+                    if (h < ends[a] && events[h].Tick < bestTick)
+                    {
+                        bestTick = events[h].Tick;
+                        best = a;
+                    }
+                }
+                if (best < 0)
+                    return;
+                Step(in events[heads[best]++]);
             }
         }
 
-        private void Step(MidiEvent e)
+        private void Step(in BandEvent e)
         {
-            if (MidiEvent.IsNoteOn(e))
+            int key = e.Key;
+            if (e.On)
             {
-                int key = ((NoteEvent)e).NoteNumber & 0x7F;
-                (pending[key] ??= new Stack<long>()).Push(e.AbsoluteTime);
-            }
-            else if (MidiEvent.IsNoteOff(e))
-            {
-                int key = ((NoteEvent)e).NoteNumber & 0x7F;
                 var stack = pending[key];
+                int depth = pendingCount[key];
+                if (stack == null)
+                    pending[key] = stack = new long[4];
+                else if (depth == stack.Length)
+                    Array.Resize(ref pending[key], depth * 2);
+                pending[key]![depth] = e.Tick;
+                pendingCount[key] = depth + 1;
+            }
+            else
+            {
+                int depth = pendingCount[key];
                 // A stray note-off closes nothing.
-                if (stack == null || stack.Count == 0)
+                if (depth == 0)
                     return;
                 // Overlapping notes of one key pair innermost first.
-                Pair(stack.Pop(), e.AbsoluteTime, (byte)key);
+                pendingCount[key] = depth - 1;
+                Pair(pending[key]![depth - 1], e.Tick, (byte)key);
             }
         }
 
+        // Only pairs of the band's keys get here.
         private void Pair(long onTick, long offTick, byte key)
         {
-            if (GetSuitableDifficulty(key) != difficulty)
-                return;
-
             double onSeconds = tempoMap.SecondsAt(onTick);
             float start = (float)onSeconds;
             float length = offTick - onTick > LongNoteTicks ? (float)(tempoMap.SecondsAt(offTick) - onSeconds) : 0f;
@@ -326,25 +459,25 @@ public class MidiNoteGeneratorTest
         // The next note goes to a lane of the other parity than the previous one.
         private int PickLane()
         {
+            var random = owner.random;
+            if (previous == null || previous.type is not (NoteDataType.Single or NoteDataType.Multi
+                    or NoteDataType.Dual_Single or NoteDataType.Dual_Multi))
+                return random.Next(4);
+            int lane = previous.stringIndex;
+            // Lanes 0 and 2 are partners, so are 1 and 3: the other pair is left, in ascending order.
+            if ((uint)lane < 4)
+                return (lane & 1) == 0 ? 1 + 2 * random.Next(2) : 2 * random.Next(2);
+
+            // A lane outside the board: take away its partner (lane 1) and draw from the rest.
             Span<int> lanes = stackalloc int[4];
             int count = 0;
-            if (previous != null && previous.type is NoteDataType.Single or NoteDataType.Multi
-                    or NoteDataType.Dual_Single or NoteDataType.Dual_Multi)
+            int couple = owner.GetIndexOfCouple(lane);
+            for (int l = 0; l < 4; l++)
             {
-                int lane = previous.stringIndex;
-                int couple = owner.GetIndexOfCouple(lane);
-                for (int l = 0; l < 4; l++)
-                {
-                    if (l != lane && l != couple)
-                        lanes[count++] = l;
-                }
-            }
-            if (count == 0)
-            {
-                for (int l = 0; l < 4; l++)
+                if (l != lane && l != couple)
                     lanes[count++] = l;
             }
-            return lanes[owner.random.Next(count)];
+            return lanes[random.Next(count)];
         }
     }
 
@@ -362,8 +495,17 @@ public class MidiNoteGeneratorTest
         public TempoMap(IEnumerable<TempoEvent> tempos, double ticksPerQuarterNote)
         {
             this.ticksPerQuarterNote = ticksPerQuarterNote;
-            // Tempo events may sit on any track: order them by tick, keeping file order at one tick.
-            var sorted = tempos.OrderBy(t => t.AbsoluteTime).ToList();
+            // Tempo events may sit on any track: order them by tick, keeping file order at one tick. They nearly
+            // always come in order already.
+            var sorted = tempos as List<TempoEvent> ?? tempos.ToList();
+            for (int i = 1; i < sorted.Count; i++)
+            {
+                if (sorted[i].AbsoluteTime < sorted[i - 1].AbsoluteTime)
+                {
+                    sorted = sorted.OrderBy(t => t.AbsoluteTime).ToList();
+                    break;
+                }
+            }
             bool implicitStart = sorted.Count == 0 || sorted[0].AbsoluteTime > 0;
             int count = sorted.Count + (implicitStart ? 1 : 0);
             ticks = new long[count];

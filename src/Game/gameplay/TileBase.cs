@@ -4,7 +4,7 @@ using Tessera;
 
 /// <summary>A tile the player presses: placed by the engine for a note, static in world space while the camera
 /// scrolls past it. Its position is its bottom-centre point; it grows upward.</summary>
-public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPointerUpHandler
+public abstract class TileBase : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>The play camera (set by the engine when it is created).</summary>
     public static Camera? CurrentCamera;
@@ -34,7 +34,7 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
     public int lane;
     public TileBase? dual_tile;
     /// <summary>The press area; the sprite's collider when none is given.</summary>
-    public BoardCollider? hit_box;
+    public BoxCollider2D? hit_box;
     public Vector2 hit_offset_cache;
     public Vector2 hit_size_cache;
     public float previousDeltaTime;
@@ -55,11 +55,11 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         OnTileHit_Completed ??= static _ => { };
         trans = Transform;
         trans.Position = Vector3.Zero;
-        hit_box ??= sprite?.GetComponent<BoardCollider>();
+        hit_box ??= sprite?.GetComponent<BoxCollider2D>();
         if (hit_box != null)
         {
-            hit_offset_cache = hit_box.offset;
-            hit_size_cache = hit_box.size;
+            hit_offset_cache = hit_box.Offset;
+            hit_size_cache = hit_box.Size;
         }
     }
 
@@ -87,8 +87,8 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         if (hit_box == null || scale - 1f <= 0.0001f) return;
         float height = MathF.Min(hit_size_cache.Y * scale, tileSizeY * maxScale);
         float ratio = hit_size_cache.Y != 0 ? height / hit_size_cache.Y : 1f;
-        hit_box.size = new Vector2(hit_size_cache.X, height);
-        hit_box.offset = new Vector2(hit_offset_cache.X, ratio * hit_offset_cache.Y);
+        hit_box.Size = new Vector2(hit_size_cache.X, height);
+        hit_box.Offset = new Vector2(hit_offset_cache.X, ratio * hit_offset_cache.Y);
     }
 
     public virtual void UpdatePosition(float dt, float cameraSpeed)
@@ -112,16 +112,16 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         tileSizeY = y;
     }
 
-    public virtual void OnPointerUp(BoardPointerEventData eventData)
+    public virtual void OnPointerUp(PointerEvent eventData)
     {
-        if (isHit) OnTileHit_PointerUp(this, eventData.worldPosition);
+        if (isHit) OnTileHit_PointerUp(this, eventData.PressWorldPosition);
     }
 
-    public virtual void OnPointerDown(BoardPointerEventData eventData) => OnHit(eventData);
+    public virtual void OnPointerDown(PointerEvent eventData) => OnHit(eventData);
 
-    public virtual void OnHit(BoardPointerEventData eventData)
+    public virtual void OnHit(PointerEvent eventData)
     {
-        if (!isHit) Hit(eventData.worldPosition);
+        if (!isHit) Hit(eventData.PressWorldPosition);
     }
 
     /// <summary>Counts the press when the acceptance rule lets it, then plays the effect and reports it.</summary>
@@ -159,12 +159,47 @@ public abstract class TileBase : Component, IBoardPointerDownHandler, IBoardPoin
         Tween.Value(1f, 0.1f, 0.2f, a => s.Alpha = a).SetTarget(s).SetLoops(3).OnComplete(() => s.Alpha = 1f);
     }
 
-    protected static void Show(SpriteRenderer? s, bool show)
+    // Parts of a tile's look come and go at every press. They are faded out and back in rather than switched
+    // off and on: switching a component costs the engine an allocation, and a press must cost none.
+    List<SpriteRenderer>? _parts;
+    List<float>? _partAlpha;
+
+    /// <summary>Shows or hides a part of the look (its alpha as first seen, or 0).</summary>
+    protected void Show(SpriteRenderer? s, bool show)
     {
-        if (s != null) s.Enabled = show;
+        if (s == null) return;
+        _parts ??= new List<SpriteRenderer>(8);
+        _partAlpha ??= new List<float>(8);
+        int i = _parts.IndexOf(s);
+        if (i < 0)
+        {
+            _parts.Add(s);
+            _partAlpha.Add(s.Alpha > 0f ? s.Alpha : 1f);
+            i = _parts.Count - 1;
+        }
+        if (!s.Enabled) s.Enabled = true;
+        s.Alpha = show ? _partAlpha[i] : 0f;
     }
 
-    protected static void Show(SceneObject? o, bool show) => o?.SetActive(show);
+    /// <summary>Shows or hides an object of the look: through its sprite when it has one, else by its active flag.</summary>
+    protected void Show(SceneObject? o, bool show)
+    {
+        if (o == null) return;
+        var s = o.GetComponent<SpriteRenderer>();
+        if (s == null) { o.SetActive(show); return; }
+        if (show && !o.ActiveSelf) o.SetActive(true);
+        Show(s, show);
+    }
+
+    /// <summary>Whether a part of a tile's look shows.</summary>
+    public static bool IsShown(SpriteRenderer? s) => s != null && s.IsActiveAndEnabled && s.Alpha > 0f;
+
+    public static bool IsShown(SceneObject? o)
+    {
+        if (o == null || !o.ActiveInHierarchy) return false;
+        var s = o.GetComponent<SpriteRenderer>();
+        return s == null || IsShown(s);
+    }
 
     protected void MoveTo(float x, float y)
     {

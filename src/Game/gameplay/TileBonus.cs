@@ -1,7 +1,7 @@
 using Tessera;
 
 /// <summary>The bonus box that rides two lanes away from a tile; the bonus-box manager sets it up and hears its press.</summary>
-public class TileBonus : Component, IBoardPointerDownHandler
+public class TileBonus : Component, IPointerDownHandler
 {
     public SpriteRenderer? sprite;
     public SpriteRenderer? bonusSprite;
@@ -38,7 +38,7 @@ public class TileBonus : Component, IBoardPointerDownHandler
     /// <summary>The lane two away from the tile's.</summary>
     public int GetLane(int tileLane) => tileLane switch { 0 => 2, 1 => 3, 2 => 0, 3 => 1, _ => 0 };
 
-    public void OnPointerDown(BoardPointerEventData eventData)
+    public void OnPointerDown(PointerEvent eventData)
     {
         if (!isSetup) return;
         BoardServices.LogNormalAnalytic("EventBox_Click", "", "");

@@ -7,7 +7,7 @@ public class TileLong : TileBase
 {
     /// <summary>The body.</summary>
     public SpriteRenderer? spriteLong;
-    public BoardCollider? _colliderLongSprite;
+    public BoxCollider2D? _colliderLongSprite;
     public float currentLength;
     public ILongTileScoreBonus? scoreBonus;
     public Vector2 tempVec;
@@ -15,7 +15,7 @@ public class TileLong : TileBase
     protected override void Awake()
     {
         base.Awake();
-        _colliderLongSprite = spriteLong?.GetComponent<BoardCollider>();
+        _colliderLongSprite = spriteLong?.GetComponent<BoxCollider2D>();
     }
 
     public override void SetSize(float x, float y)
@@ -53,17 +53,17 @@ public class TileLong : TileBase
         if (spriteLong != null) spriteLong.Size = new Vector2(spriteLong.Size.X, len);
         if (_colliderLongSprite != null)
         {
-            _colliderLongSprite.size = new Vector2(_colliderLongSprite.size.X, len);
-            _colliderLongSprite.offset = new Vector2(_colliderLongSprite.offset.X, len / 2f);
+            _colliderLongSprite.Size = new Vector2(_colliderLongSprite.Size.X, len);
+            _colliderLongSprite.Offset = new Vector2(_colliderLongSprite.Offset.X, len / 2f);
         }
     }
 
     /// <summary>A hold starts only on the head: a press on the body does nothing.</summary>
-    public override void OnHit(BoardPointerEventData eventData)
+    public override void OnHit(PointerEvent eventData)
     {
         if (isHit) return;
-        if (spriteLong != null && eventData.pointerPressRaycast == spriteLong.SceneObject) return;
-        Hit(eventData.worldPosition);
+        if (spriteLong != null && eventData.RawPressObject == spriteLong.SceneObject) return;
+        Hit(eventData.PressWorldPosition);
     }
 
     public override void DoHitEffect(Vector3 position)
@@ -154,6 +154,10 @@ public class TileLongDefault : TileLong
     public Vector3 lastUpdatePos;
 
     float _fillWidth0;
+    // The touch mark's scale animation, stepped here rather than tweened so that a press allocates nothing.
+    const float TouchScaleTime = 0.3f;
+    float _touchFrom, _touchTo, _touchTime = -1f;
+    bool _touchHideAtEnd;
 
     public override void Setup(NoteData note, float startX, float startY, float sizeX, float sizeY, float cameraSpeed,
         float currentScale, Transform syncPos, int index)
@@ -180,17 +184,39 @@ public class TileLongDefault : TileLong
         Show(blinkEffect, true);
         if (effectTouch != null)
         {
-            effectTouch.SceneObject.SetActive(true);
+            Show(effectTouch.SceneObject, true);
             BriHelpers.SetLocalX(effectTouch, 0f);
             BriHelpers.SetY(effectTouch, position.Y);
-            Tween.Kill(effectTouch);
-            effectTouch.TweenScale(3f, 0.3f);
+            ScaleTouch(3f, hideAtEnd: false);
         }
         shouldUpdateEffect = true;
     }
 
+    void ScaleTouch(float to, bool hideAtEnd)
+    {
+        if (effectTouch == null) return;
+        _touchFrom = effectTouch.LocalScale.X;
+        _touchTo = to;
+        _touchTime = 0f;
+        _touchHideAtEnd = hideAtEnd;
+    }
+
+    void StepTouch()
+    {
+        if (_touchTime < 0f || effectTouch == null) return;
+        _touchTime += Time.DeltaTime;
+        float k = Math.Min(1f, _touchTime / TouchScaleTime);
+        float eased = 1f - (1f - k) * (1f - k);
+        float v = _touchFrom + (_touchTo - _touchFrom) * eased;
+        effectTouch.LocalScale = new Vector3(v, v, 1f);
+        if (k < 1f) return;
+        _touchTime = -1f;
+        if (_touchHideAtEnd) Show(effectTouch.SceneObject, false);
+    }
+
     protected override void LateUpdate()
     {
+        StepTouch();
         if (!shouldUpdateEffect || !HeldWorldPoint(posScreen, out var w)) return;
         float fillTop = w.Y + distanFillNoteWithTouch;
         if (effectTouch != null) BriHelpers.SetY(effectTouch, w.Y);
@@ -205,7 +231,7 @@ public class TileLongDefault : TileLong
         lastUpdatePos = new Vector3(w.X, fillTop, w.Z);
     }
 
-    public override void OnPointerUp(BoardPointerEventData eventData)
+    public override void OnPointerUp(PointerEvent eventData)
     {
         base.OnPointerUp(eventData);
         if (isHit) EndHitEffect();
@@ -215,12 +241,7 @@ public class TileLongDefault : TileLong
     {
         shouldUpdateEffect = false;
         Show(blinkEffect, false);
-        if (effectTouch != null && effectTouch.SceneObject.ActiveSelf)
-        {
-            var touch = effectTouch;
-            Tween.Kill(touch);
-            touch.TweenScale(0f, 0.3f).OnComplete(() => touch.SceneObject.SetActive(false));
-        }
+        if (effectTouch != null && IsShown(effectTouch.SceneObject)) ScaleTouch(0f, hideAtEnd: true);
     }
 
     public virtual void CompleteTile()
@@ -324,7 +345,7 @@ public class TileLongCustom : TileLong
     protected virtual void ShowTouch(Vector3 position)
     {
         if (effectTouch == null) return;
-        effectTouch.SceneObject.SetActive(true);
+        if (!effectTouch.SceneObject.ActiveSelf) effectTouch.SceneObject.SetActive(true);
         BriHelpers.SetLocalX(effectTouch.Transform, 0f);
         BriHelpers.SetY(effectTouch.Transform, position.Y);
         effectTouch.Play();
@@ -355,7 +376,7 @@ public class TileLongCustom : TileLong
         lastUpdatePos = new Vector3(w.X, fillTop, w.Z);
     }
 
-    public override void OnPointerUp(BoardPointerEventData eventData)
+    public override void OnPointerUp(PointerEvent eventData)
     {
         base.OnPointerUp(eventData);
         if (isHit) EndHitEffect();
@@ -364,11 +385,8 @@ public class TileLongCustom : TileLong
     public virtual void EndHitEffect()
     {
         shouldUpdateEffect = false;
-        if (effectTouch != null)
-        {
-            effectTouch.Stop();
-            effectTouch.SceneObject.SetActive(false);
-        }
+        // Stopped and cleared: the particles are gone without switching their object off.
+        effectTouch?.Stop(clear: true);
     }
 
     public virtual void CompleteTile()
@@ -382,7 +400,7 @@ public class TileLongCustom : TileLong
 
     public virtual void ResetContent(bool show)
     {
-        effectTouch?.SceneObject.SetActive(false);
+        effectTouch?.Stop(clear: true);
         Show(spriteEffect, show);
         Show(spriteLine, show);
     }

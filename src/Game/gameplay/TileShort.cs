@@ -5,7 +5,7 @@ using Tessera;
 /// <summary>A tap tile: it completes on its counted press.</summary>
 public class TileShort : TileBase
 {
-    public BoardCollider? _collider;
+    public BoxCollider2D? _collider;
     /// <summary>World size of the collider, cached when the tile is sized.</summary>
     public Vector2 boundCollider;
     /// <summary>Hidden at placement.</summary>
@@ -18,12 +18,17 @@ public class TileShort : TileBase
     protected override void Awake()
     {
         base.Awake();
-        _collider = sprite?.GetComponent<BoardCollider>();
+        _collider = sprite?.GetComponent<BoxCollider2D>();
         CacheBounds();
         Show(sprite, false);
     }
 
-    void CacheBounds() => boundCollider = _collider != null ? _collider.WorldSize : Vector2.Zero;
+    void CacheBounds()
+    {
+        if (_collider == null) { boundCollider = Vector2.Zero; return; }
+        var (min, max) = _collider.Bounds;
+        boundCollider = max - min;
+    }
 
     public override void SetSize(float x, float y)
     {

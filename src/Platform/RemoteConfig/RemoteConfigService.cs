@@ -102,9 +102,8 @@ public sealed class RemoteConfigService
         if (uri.Scheme == Uri.UriSchemeFile)
         {
             // file:// only for the built-in content, never elsewhere on the disk
-            var root = Path.GetFullPath(Tessera.Storage.ContentPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
             var path = Path.GetFullPath(uri.LocalPath);
-            if (!path.StartsWith(root, StringComparison.Ordinal)) throw new RemoteConfigException("file url outside content");
+            if (!Tessera.SafePath.IsInsideReal(Tessera.Storage.ContentPath, path)) throw new RemoteConfigException("file url outside content");
             if (!File.Exists(path)) throw new RemoteConfigException("not found");
             return await File.ReadAllTextAsync(path, ct).ConfigureAwait(false);
         }

@@ -19,6 +19,14 @@ public static class BundleBuilder
         _ => null,
     };
 
+    /// <summary>The name an asset is asked for by: its file name without the extension (".template.json" counts as
+    /// one extension).</summary>
+    public static string AssetNameOf(string path)
+    {
+        var file = Path.GetFileName(path);
+        return file.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase) ? file[..^".template.json".Length] : Path.GetFileNameWithoutExtension(file);
+    }
+
     /// <summary>Builds a bundle of every file under <paramref name="folder"/> (paths relative to it).</summary>
     /// <exception cref="BundleException">A file of a kind bundles do not carry, two assets with one name, or a
     /// template that is not valid JSON.</exception>
@@ -45,7 +53,7 @@ public static class BundleBuilder
         {
             if (!BundleManifest.IsCleanPath(path)) throw new BundleException($"bad asset path '{path}'");
             var kind = KindOf(path) ?? throw new BundleException($"'{path}': bundles carry templates (.json), images (.png, .jpg) and audio (.wav, .ogg, .mp3) only");
-            var assetName = Path.GetFileNameWithoutExtension(path);
+            var assetName = AssetNameOf(path);
             if (!names.Add(assetName)) throw new BundleException($"two assets are named '{assetName}' (the second is '{path}')");
             if (kind == BundleAssetKind.Template)
             {

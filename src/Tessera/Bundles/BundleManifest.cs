@@ -12,7 +12,7 @@ public enum BundleAssetKind { Template, Image, Audio }
 /// <summary>One asset of a bundle as its manifest lists it.</summary>
 public sealed class BundleAssetInfo
 {
-    /// <summary>The name assets are asked for by: the file name without its extension.</summary>
+    /// <summary>The name assets are asked for by: the file name without its extension (".template.json" whole).</summary>
     public string Name { get; set; } = "";
     /// <summary>Path inside the bundle's source folder, with '/' separators.</summary>
     public string Path { get; set; } = "";

@@ -100,7 +100,7 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Safe(Awake, "Awake");
+            try { Awake(); } catch (Exception e) { Fail(e, "Awake"); }
             if (IsDestroyedFlag || _owner == null || !_owner.ActiveInHierarchy) return;
         }
         if (_enabled && !Live) GoLive();
@@ -117,14 +117,14 @@ public abstract class Component
     {
         Live = true;
         Engine.Register(this);
-        Safe(OnEnable, "OnEnable");
+        try { OnEnable(); } catch (Exception e) { Fail(e, "OnEnable"); }
     }
 
     void GoDead()
     {
         Live = false;
         Engine.Unregister(this);
-        Safe(OnDisable, "OnDisable");
+        try { OnDisable(); } catch (Exception e) { Fail(e, "OnDisable"); }
     }
 
     internal void DestroyedWithObject()
@@ -133,7 +133,10 @@ public abstract class Component
         if (Live) GoDead();
         Engine.Routines.StopOwnedBy(this);
         IsDestroyedFlag = true;
-        if (Awoken) Safe(OnDestroy, "OnDestroy");
+        if (Awoken)
+        {
+            try { OnDestroy(); } catch (Exception e) { Fail(e, "OnDestroy"); }
+        }
     }
 
     internal void DestroySelf()
@@ -174,12 +177,6 @@ public abstract class Component
         c.Awoken = c.Started = c.Live = c.IsDestroyedFlag = c.StartQueued = false;
         c.UpdateSlot = c.LateSlot = -1;
         return c;
-    }
-
-    void Safe(Action hook, string name)
-    {
-        try { hook(); }
-        catch (Exception e) { Fail(e, name); }
     }
 
     /// <summary>Which hooks a component type overrides (looked up once per type).</summary>

@@ -21,7 +21,7 @@ public enum SpriteDrawMode { Simple, Sliced, Tiled, Filled }
 
 /// <summary>Draws a sprite in world space: simple (the sprite's own size), sliced or tiled (to
 /// <see cref="Size"/>), or filled (a part of the sprite uncovered by <see cref="FillAmount"/>).</summary>
-public class SpriteRenderer : Renderer
+public class SpriteRenderer : Renderer, IColorTarget, IFillTarget
 {
     Sprite? _sprite;
     Color _color = Color.White;
@@ -139,7 +139,7 @@ public class SpriteRenderer : Renderer
 }
 
 /// <summary>Draws a custom mesh in world space, textured or in plain colour.</summary>
-public class MeshRenderer : Renderer
+public class MeshRenderer : Renderer, IColorTarget
 {
     Owned<VertexHelper>? _cache;
     Mesh? _builtFrom;

@@ -10,6 +10,7 @@ namespace Tessera;
 /// lanes can be held at once. A finger changes between up and down at most once a frame: a press and release
 /// that arrive in the same frame are seen in two frames.
 /// Each press is hit-tested (<see cref="RaycastAll"/>) and routed to the topmost object's handlers.
+/// Screen points are those of <see cref="Screen"/>: pixels of the game's view from its bottom-left corner, y up.
 /// </remarks>
 public static class Input
 {
@@ -36,8 +37,23 @@ public static class Input
     /// <summary>Set by a focused text field: typed keys are text, not lane presses.</summary>
     public static bool TextEntryActive { get; set; }
 
-    /// <summary>Converts a screen point to the world of the 2D colliders; set by whoever owns the camera.</summary>
+    /// <summary>Converts a screen point to the world of the 2D colliders; set by whoever owns the camera
+    /// (not set: the main camera's view).</summary>
     public static Func<Vector2, Vector2>? ScreenToWorld { get; set; }
+
+    /// <summary>The world point of the 2D colliders under a screen point, when there is a camera for it.</summary>
+    public static bool TryScreenToWorld(Vector2 screenPoint, out Vector2 world)
+    {
+        if (ScreenToWorld is { } f) { world = f(screenPoint); return true; }
+        if (Camera.Main is { } cam)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector3(screenPoint, 0));
+            world = new Vector2(w.X, w.Y);
+            return true;
+        }
+        world = screenPoint;
+        return false;
+    }
 
     /// <summary>Raised once for each press of the back key (Escape).</summary>
     public static event Action? BackPressed;
@@ -63,14 +79,14 @@ public static class Input
         _laneLineSet = true; _laneLeft = left; _laneRight = right; _laneY = y;
     }
 
-    /// <summary>Back to the default line: the whole window width at three quarters of its height.</summary>
+    /// <summary>Back to the default line: the whole view's width, a quarter of its height up from the bottom.</summary>
     public static void ResetLaneKeyLine() => _laneLineSet = false;
 
     /// <summary>The screen point a lane key presses.</summary>
     public static Vector2 LaneKeyPoint(int lane)
     {
         float left = _laneLineSet ? _laneLeft : 0, right = _laneLineSet ? _laneRight : Screen.Width;
-        float y = _laneLineSet ? _laneY : Screen.Height * 0.75f;
+        float y = _laneLineSet ? _laneY : Screen.Height * 0.25f;
         return new Vector2(left + (right - left) * (lane + 0.5f) / LaneCount, y);
     }
 
@@ -398,7 +414,7 @@ public static class Input
         else
         {
             e.CurrentObject = null;
-            var w = ScreenToWorld?.Invoke(f.Position) ?? f.Position;
+            TryScreenToWorld(f.Position, out var w);
             e.WorldPosition = new Vector3(w, 0);
         }
     }

@@ -13,7 +13,7 @@ public readonly record struct Pointer(int FingerId, PointerPhase Phase, Vector2 
 
 /// <summary>The state of one finger handed to the pointer handlers. One instance per finger, reused
 /// from press to release, so handlers must copy what they want to keep.</summary>
-/// <remarks>Screen points are window pixels, origin top-left, y down (as <see cref="IGraphics"/> draws).</remarks>
+/// <remarks>Screen points are pixels of the game's view from its bottom-left corner, y up (see <see cref="Screen"/>).</remarks>
 public sealed class PointerEvent
 {
     public int FingerId { get; internal set; }

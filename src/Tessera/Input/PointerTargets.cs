@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tessera;
 
-/// <summary>A UI component that pointers can hit (an image, a text). Implemented by the drawing side.</summary>
+/// <summary>A hit area of its own kind, outside the canvases' graphics (which are hit through the UI system).</summary>
 public interface IPointerTarget
 {
     /// <summary>False: pointers pass through it.</summary>
@@ -13,7 +13,7 @@ public interface IPointerTarget
     int DrawOrder { get; }
 }
 
-/// <summary>A group over a subtree of UI (a canvas group): whether its widgets react and whether it catches pointers.</summary>
+/// <summary>A group over a subtree (as a canvas group is): whether its widgets react and whether it catches pointers.</summary>
 public interface IPointerGroup
 {
     bool Interactable { get; }
@@ -35,8 +35,8 @@ public readonly record struct PointerHit(SceneObject Object, Vector3 WorldPositi
 
 /// <summary>A rectangular press area of a world-space object. <see cref="Size"/> and <see cref="Offset"/> are in the
 /// object's own units, so the box scales, moves and turns with its transform.</summary>
-/// <remarks>World objects are hit through <see cref="Input.ScreenToWorld"/>, set by whoever owns the camera;
-/// without it no collider is hit. UI targets are above every collider; among colliders a higher
+/// <remarks>World objects are hit through <see cref="Input.ScreenToWorld"/> when set, else through the main camera;
+/// with neither, no collider is hit. UI is above every collider; among colliders a higher
 /// <see cref="SortingOrder"/> is on top, then the smaller world z.</remarks>
 public sealed class BoxCollider2D : Component
 {
@@ -85,7 +85,8 @@ public sealed class BoxCollider2D : Component
     }
 }
 
-/// <summary>Finds what lies under a screen point, topmost first.</summary>
+/// <summary>Finds what lies under a screen point, topmost first: the canvases' graphics (in their drawing order),
+/// then other pointer targets, then 2D colliders.</summary>
 internal static class Raycaster
 {
     static readonly Comparison<PointerHit> Topmost = static (a, b) =>
@@ -96,6 +97,8 @@ internal static class Raycaster
         return b.Index.CompareTo(a.Index);
     };
 
+    static readonly List<UIHit> UiHits = new();
+    static readonly List<PointerHit> Others = new();
     static int _index;
     static Vector2 _screen, _world;
     static bool _hasWorld;
@@ -103,21 +106,30 @@ internal static class Raycaster
     public static void RaycastAll(Vector2 screen, List<PointerHit> results)
     {
         results.Clear();
+        UISystem.RaycastAll(screen, UiHits);
+        for (int i = 0; i < UiHits.Count; i++)
+        {
+            var h = UiHits[i];
+            results.Add(new PointerHit(h.SceneObject, h.WorldPosition, true, int.MaxValue, 0, -i));
+        }
+        UiHits.Clear();
+
+        Others.Clear();
         _index = 0;
         _screen = screen;
-        var toWorld = Input.ScreenToWorld;
-        _hasWorld = toWorld != null;
-        if (toWorld != null) _world = toWorld(screen);
+        _hasWorld = Input.TryScreenToWorld(screen, out _world);
         // Loaded scenes in draw order, then the persistent one (indexed: a raycast allocates nothing).
         var loaded = Scenes.LoadedScenes;
         for (int s = 0; s < loaded.Count; s++)
         {
             var roots = loaded[s].Roots;
-            for (int i = 0; i < roots.Count; i++) Walk(roots[i], results);
+            for (int i = 0; i < roots.Count; i++) Walk(roots[i], Others);
         }
         var persistent = Scenes.Persistent.Roots;
-        for (int i = 0; i < persistent.Count; i++) Walk(persistent[i], results);
-        if (results.Count > 1) results.Sort(Topmost);
+        for (int i = 0; i < persistent.Count; i++) Walk(persistent[i], Others);
+        if (Others.Count > 1) Others.Sort(Topmost);
+        results.AddRange(Others);
+        Others.Clear();
     }
 
     static void Walk(SceneObject o, List<PointerHit> results)
@@ -167,7 +179,13 @@ internal static class Raycaster
                     if (!g.BlocksRaycasts) return false;
                     if (g.IgnoreParentGroups) groupsDone = true;
                 }
+                else if (!groupsDone && c is CanvasGroup cg)
+                {
+                    if (!cg.BlocksRaycasts) return false;
+                    if (cg.IgnoreParentGroups) groupsDone = true;
+                }
                 if (c is IPointerFilter f && !f.AllowsPointer(_screen)) return false;
+                if (c is Mask && p.RectTransform is { } mrt && !UiSpace.Contains(mrt, _screen)) return false;
             }
         }
         return true;
@@ -181,10 +199,16 @@ internal static class Raycaster
             var comps = p.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is IPointerGroup g && comps[i].IsActiveAndEnabled)
+                if (!comps[i].IsActiveAndEnabled) continue;
+                if (comps[i] is IPointerGroup g)
                 {
                     if (!g.Interactable) return false;
                     if (g.IgnoreParentGroups) return true;
+                }
+                else if (comps[i] is CanvasGroup cg)
+                {
+                    if (!cg.Interactable) return false;
+                    if (cg.IgnoreParentGroups) return true;
                 }
             }
         }

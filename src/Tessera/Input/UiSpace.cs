@@ -2,16 +2,16 @@ using System.Numerics;
 
 namespace Tessera;
 
-/// <summary>Places a UI tree on the screen (a canvas): converts between screen points and the world space of its
-/// rect transforms. Implemented by the drawing side.</summary>
+/// <summary>Places a tree on the screen in a way of its own: converts between screen points and the world space of
+/// its objects. Canvases need none: their camera (or none, for an overlay) is used.</summary>
 public interface IScreenSpace
 {
     Vector2 ScreenToWorld(Vector2 screenPoint);
     Vector2 WorldToScreen(Vector2 worldPoint);
 }
 
-/// <summary>Screen-point geometry of UI rectangles. A tree with no <see cref="IScreenSpace"/> above it is taken to
-/// be laid out in screen pixels.</summary>
+/// <summary>Screen-point geometry of UI rectangles: through an <see cref="IScreenSpace"/> above, else through the
+/// canvas's camera; an overlay canvas (or no canvas) is laid out in screen points.</summary>
 public static class UiSpace
 {
     /// <summary>The nearest screen space at or above <paramref name="t"/>, or null.</summary>
@@ -29,14 +29,33 @@ public static class UiSpace
     public static Vector2 ScreenToWorld(Transform t, Vector2 screenPoint)
     {
         var s = Find(t);
-        return s == null ? screenPoint : s.ScreenToWorld(screenPoint);
+        if (s != null) return s.ScreenToWorld(screenPoint);
+        var cam = CameraOf(t);
+        if (cam == null) return screenPoint;
+        var w = cam.ScreenToWorldPoint(new Vector3(screenPoint, 0));
+        return new Vector2(w.X, w.Y);
     }
 
     public static Vector2 WorldToScreen(Transform t, Vector3 worldPoint)
     {
         var s = Find(t);
         var w = new Vector2(worldPoint.X, worldPoint.Y);
-        return s == null ? w : s.WorldToScreen(w);
+        if (s != null) return s.WorldToScreen(w);
+        var cam = CameraOf(t);
+        if (cam == null) return w;
+        var p = cam.WorldToScreenPoint(worldPoint);
+        return new Vector2(p.X, p.Y);
+    }
+
+    static Camera? CameraOf(Transform t)
+    {
+        for (var o = t.SceneObject; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c && !c.IsDestroyed) return c.EventCamera;
+        }
+        return null;
     }
 
     /// <summary>The screen point in the local space of <paramref name="t"/>.</summary>

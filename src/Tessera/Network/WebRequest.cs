@@ -8,7 +8,7 @@ namespace Tessera;
 /// content folder. Runs on a worker; <see cref="Progress"/> moves while it runs, and the completion callback runs on
 /// the main thread.</summary>
 /// <remarks>A failed request has <see cref="Error"/> set to why: "empty url", "timeout", "http 404", "aborted",
-/// "truncated", "file url outside content", "file not found", "unsupported url", or "network error: ...".
+/// "truncated", "too large", "file url outside content", "file not found", "unsupported url", or "network error: ...".
 /// HTTPS certificates are always checked.</remarks>
 public sealed class WebRequest
 {
@@ -31,6 +31,9 @@ public sealed class WebRequest
 
     public string Url { get; }
     public string Method { get; }
+
+    /// <summary>Largest body accepted; a longer one fails with "too large" (a guard against runaway answers).</summary>
+    public static long MaxBytes { get; set; } = 1L << 30;
 
     /// <summary>Seconds the whole request may take (0: no limit). Past it the request fails with "timeout".</summary>
     public float Timeout { get; set; }
@@ -131,6 +134,7 @@ public sealed class WebRequest
                 _ => "unsupported url",
             } : "unsupported url";
         }
+        catch (TooLarge) { error = "too large"; }
         catch (OperationCanceledException) { error = _abortedByCaller ? "aborted" : "timeout"; }
         catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded) { error = "truncated"; }
         catch (HttpRequestException e) { error = "network error: " + e.Message; }
@@ -175,16 +179,20 @@ public sealed class WebRequest
 
     async Task<byte[]> ReadAllAsync(Stream s, long? length, CancellationToken ct)
     {
+        if (length > MaxBytes) throw new TooLarge();
         var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buf = new byte[1 << 16];
         int n;
         while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
         {
+            if (ms.Length + n > MaxBytes) throw new TooLarge();
             ms.Write(buf, 0, n);
             Interlocked.Add(ref _received, n);
         }
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
+
+    sealed class TooLarge : Exception;
 
     void Finish(string? error)
     {

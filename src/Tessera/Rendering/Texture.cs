@@ -108,10 +108,8 @@ public static class ContentPath
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("empty content path", nameof(path));
         if (Path.IsPathRooted(path)) throw new ArgumentException($"content path '{path}' must be relative", nameof(path));
-        var root = Path.GetFullPath(Storage.ContentPath);
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        var full = Path.GetFullPath(Path.Combine(Path.GetFullPath(Storage.ContentPath), path));
+        if (!SafePath.IsInside(Storage.ContentPath, full))
             throw new ArgumentException($"content path '{path}' leaves the content folder", nameof(path));
         return full;
     }

@@ -113,8 +113,9 @@ public static class Storage
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
+            // The game's content folder carries its tables; a stray folder named "content" on the way up does not count.
             var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(c)) return c;
+            if (Directory.Exists(Path.Combine(c, "tables"))) return c;
         }
         return Path.Combine(AppContext.BaseDirectory, "content");
     }

@@ -21,7 +21,15 @@ public sealed class TemplateException : Exception
 /// <summary>Converters of template values into asset types (sprites, fonts) registered by the modules that own them.</summary>
 public static class TemplateValues
 {
-    static readonly Dictionary<Type, Func<JsonElement, object?>> Converters = new();
+    static readonly Dictionary<Type, Func<JsonElement, object?>> Converters = new()
+    {
+        // Sprites ("path.png" or "atlas.json#name") and fonts, by path inside the content folder.
+        [typeof(Sprite)] = e => Sprites.Get(PathValue(e)),
+        [typeof(Font)] = e => Font.Load(ContentPath.ResolveInside(PathValue(e))),
+    };
+
+    static string PathValue(JsonElement e) =>
+        e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s ? s : throw new FormatException("expected a content path");
 
     /// <summary>Values of fields of type <paramref name="type"/> are made by <paramref name="convert"/> once, when the
     /// template loads, and shared by every instance. A converter throws to report a bad value.</summary>
@@ -103,14 +111,10 @@ public sealed class Template
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("empty template path");
         var rel = path.Replace('\\', '/');
-        if (Path.IsPathRooted(rel) || rel.StartsWith('/') || rel.Split('/').Any(s => s == ".."))
+        if (rel.StartsWith('/') || rel.Split('/').Any(s => s == ".."))
             throw new ArgumentException($"template path '{path}' leaves the content folder");
         if (!rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) rel += Extension;
-        var root = Path.GetFullPath(Storage.ContentPath).TrimEnd(Path.DirectorySeparatorChar);
-        var full = Path.GetFullPath(Path.Combine(root, rel));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException($"template path '{path}' leaves the content folder");
-        return full;
+        return ContentPath.ResolveInside(rel);
     }
 
     // ---- instantiation ----

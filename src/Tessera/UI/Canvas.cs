@@ -168,7 +168,7 @@ public sealed class CanvasScaler : Component
 
 /// <summary>Fades and gates a UI subtree: its graphics draw at <see cref="Alpha"/> times the groups above,
 /// <see cref="BlocksRaycasts"/> off lets pointers through, <see cref="Interactable"/> off disables controls.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     float _alpha = 1f;
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }

@@ -12,7 +12,7 @@ public interface IMeshModifier
 /// drawn in hierarchy order under its canvas.</summary>
 /// <remarks>Meshes are rebuilt only when marked dirty or when the rectangle's size changes. Subclasses that
 /// override OnEnable or OnDisable must call the base hook.</remarks>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     Color _color = Color.White;
     bool _raycastTarget = true;

@@ -5,7 +5,7 @@ namespace Tessera;
 public enum ImageType { Simple, Sliced, Tiled, Filled }
 
 /// <summary>A UI image: a sprite (or plain colour) drawn simple, nine-sliced, tiled or filled in its rectangle.</summary>
-public class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement, IFillTarget
 {
     Sprite? _sprite;
     ImageType _type;

@@ -8,7 +8,8 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
     [SerializeField] string text = "";
     /// <summary>Most characters the text may hold (0: no limit).</summary>
     public int CharacterLimit;
-    public ITextTarget? TextComponent;
+    /// <summary>Shows the text: a <see cref="Tessera.Text"/> or an <see cref="ITextTarget"/>.</summary>
+    public Component? TextComponent;
     public SceneObject? Placeholder;
     public UiEvent<string> onValueChanged = UiEvent<string>.Empty;
     public UiEvent<string> onEndEdit = UiEvent<string>.Empty;
@@ -98,7 +99,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
 
     void Show()
     {
-        if (TextComponent != null) TextComponent.Text = text;
+        Looks.SetText(TextComponent, text);
         Placeholder?.SetActive(text.Length == 0);
     }
 }

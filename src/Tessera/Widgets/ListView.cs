@@ -40,9 +40,11 @@ public sealed class ListView : Component
     int _count, _end;
     float _lastOffset = float.NaN, _lastView = float.NaN;
     bool _dirty;
+    float _warmedFor;
     Action<Vector2>? _onScrolled;
 
-    public bool IsInitialized { get; private set; }
+    // A clone has no provider (delegates are not cloned): it counts as not started.
+    public bool IsInitialized => _provider != null;
     public int ItemCount => _count;
     /// <summary>Rows made so far (recycled rows are not counted again).</summary>
     public int CreatedItemCount { get; private set; }
@@ -69,9 +71,12 @@ public sealed class ListView : Component
     public void InitListView(int count, Func<ListView, int, ListViewItem?> provider)
     {
         if (Content == null) throw new InvalidOperationException($"list '{Name}' has no scroll view with a content");
+        Canvas.ForceUpdateCanvases();                        // the view's size must be known before the first rows
+        foreach (var r in _shown) Recycle(r);
+        _shown.Clear();
         _provider = provider;
         foreach (var t in ItemTemplates)
-            if (t != null && !_factories.ContainsKey(t.Name)) { var src = t; _factories[t.Name] = parent => SceneObject.Instantiate(src, parent); }
+            if (t != null) { var src = t; _factories[t.Name] = parent => SceneObject.Instantiate(src, parent); }
         foreach (var t in ItemTemplates) t?.SetActive(false);
         var content = Content;
         content.AnchorMin = new Vector2(0, 1);
@@ -79,10 +84,9 @@ public sealed class ListView : Component
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
         if (_onScrolled == null) { _onScrolled = _ => Refresh(); View!.Scrolled += _onScrolled; }
-        IsInitialized = true;
         Resize(count);
+        _warmedFor = 0;
         Refresh();
-        WarmPool();
     }
 
     /// <summary>Starts the list with rows of one template, filled by <paramref name="bind"/>.</summary>
@@ -238,9 +242,11 @@ public sealed class ListView : Component
         _lastOffset = Offset;
         _lastView = view;
         for (int i = 0; i < _shown.Count; i++) Place(_shown[i]);
+        if (view > _warmedFor && _shown.Count > 0) { _warmedFor = view; WarmPool(); }
     }
 
     // Brings the shown rows to those between offset and offset + view; true when a new row changed the heights.
+    // The very first row sets the height every unseen row is taken to have: the pass stops there and starts over.
     bool Fill(float offset, float view)
     {
         int count = Math.Min(_count, _end);
@@ -262,7 +268,9 @@ public sealed class ListView : Component
                 var row = Ask(index);
                 if (row == null) break;
                 _shown.Add(row);
-                changed |= Measure(row, offset);
+                var m = Measure(row, offset);
+                if (m == Measured.First) return true;
+                changed |= m == Measured.Changed;
             }
             return changed;
         }
@@ -276,7 +284,7 @@ public sealed class ListView : Component
         for (int i = 0; i < _scratch.Count; i++)
         {
             _shown.Insert(0, _scratch[i]);
-            changed |= Measure(_scratch[i], offset);
+            changed |= Measure(_scratch[i], offset) != Measured.Same;
         }
         _scratch.Clear();
         for (int index = _shown[^1].ItemIndex + 1; index <= last; index++)
@@ -284,10 +292,12 @@ public sealed class ListView : Component
             var row = Ask(index);
             if (row == null) break;
             _shown.Add(row);
-            changed |= Measure(row, offset);
+            changed |= Measure(row, offset) != Measured.Same;
         }
         return changed;
     }
+
+    enum Measured { Same, Changed, First }
 
     ListViewItem? Ask(int index)
     {
@@ -302,7 +312,7 @@ public sealed class ListView : Component
     }
 
     // Learns a row's height. A row above the view that changes keeps the view still by moving the content with it.
-    bool Measure(ListViewItem row, float offset)
+    Measured Measure(ListViewItem row, float offset)
     {
         var rt = row.RectTransform!;
         Anchor(rt);
@@ -314,16 +324,16 @@ public sealed class ListView : Component
             _heights.SetDefault(h);
             _measured[i] = true;
             SetContentHeight();
-            return true;
+            return Measured.First;
         }
-        if (_measured[i] && _heights.Get(i) == h) return false;
+        if (_measured[i] && _heights.Get(i) == h) return Measured.Same;
         float old = _heights.Get(i);
         _measured[i] = true;
-        if (old == h) return false;
+        if (old == h) return Measured.Same;
         _heights.Set(i, h);
         SetContentHeight();
         if (Top(i) < offset) SetOffset(offset + (h - old));
-        return true;
+        return Measured.Changed;
     }
 
     static void Anchor(RectTransform rt)

@@ -31,18 +31,21 @@ public struct ColorBlock
     };
 }
 
-/// <summary>The base of pressable widgets: an interactable flag (also switched off by groups above it) and a colour
-/// tint of <see cref="TargetGraphic"/> for normal, highlighted, pressed and disabled, faded on the real clock.</summary>
+/// <summary>The base of pressable widgets: an interactable flag (also switched off by canvas groups above it) and a
+/// colour tint of <see cref="TargetGraphic"/> for normal, highlighted, pressed and disabled, faded on the real clock.</summary>
+/// <remarks>The target is a graphic (image, text), a sprite renderer or an <see cref="ITintTarget"/>. A graphic has no
+/// tint of its own: the tint multiplies its red, green and blue, and leaves its alpha to fades.</remarks>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     [SerializeField] bool interactable = true;
-    public ITintTarget? TargetGraphic;
+    public Component? TargetGraphic;
     public ColorBlock Colors = ColorBlock.Default;
 
     bool _down, _inside;
     SelectionState _shown = (SelectionState)(-1);
-    Color _from, _to;
+    Color _from, _to, _tint = Color.White;
     float _fade = 1, _fadeTime;
+    TintWriter _writer;
 
     public bool Interactable
     {
@@ -67,7 +70,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         _down = _inside = false;
         _shown = (SelectionState)(-1);
-        if (TargetGraphic != null) TargetGraphic.Tint = Colors.NormalColor * Multiplier;
+        _writer.Clear(TargetGraphic);
+        _tint = Color.White;
         _fade = 1;
     }
 
@@ -77,7 +81,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (CurrentState != _shown) ApplyState(instant: false);
         if (_fade >= 1 || TargetGraphic == null) return;
         _fade = _fadeTime <= 0 ? 1 : Math.Min(1, _fade + Time.RealDeltaTime / _fadeTime);
-        TargetGraphic.Tint = Color.Lerp(_from, _to, _fade);
+        Tint(Color.Lerp(_from, _to, _fade));
     }
 
     Color Multiplier => new(Colors.ColorMultiplier, Colors.ColorMultiplier, Colors.ColorMultiplier, Colors.ColorMultiplier);
@@ -91,14 +95,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         var target = Colors.For(state) * Multiplier;
         if (instant || Colors.FadeDuration <= 0)
         {
-            TargetGraphic.Tint = target;
+            Tint(target);
             _fade = 1;
             return;
         }
-        _from = TargetGraphic.Tint;
+        _from = _tint;
         _to = target;
         _fadeTime = Colors.FadeDuration;
         _fade = 0;
+    }
+
+    void Tint(Color c)
+    {
+        _tint = c;
+        _writer.Write(TargetGraphic, c);
     }
 
     public virtual void OnPointerDown(PointerEvent e)

@@ -1,13 +1,13 @@
 namespace Tessera;
 
-/// <summary>A sprite a visual state puts on a target (an image or sprite renderer).</summary>
+/// <summary>A sprite a visual state puts on a target (an image, a sprite renderer or an <see cref="ISpriteTarget"/>).</summary>
 public sealed class SpriteChange
 {
     public ObjectPath Target;
-    public object? Sprite;
+    public Sprite? Sprite;
 }
 
-/// <summary>A colour a visual state puts on a target.</summary>
+/// <summary>A colour a visual state puts on a target (a graphic, a sprite renderer or an <see cref="IColorTarget"/>).</summary>
 public sealed class ColorChange
 {
     public ObjectPath Target;
@@ -80,7 +80,7 @@ public sealed class StateSwitcher : Component
     public void AddColor(VisualState state, SceneObject target, Color color) =>
         state.Colors.Add(new ColorChange { Target = ObjectPath.Between(Transform, target.Transform), Color = color });
 
-    public void AddSprite(VisualState state, SceneObject target, object? sprite) =>
+    public void AddSprite(VisualState state, SceneObject target, Sprite? sprite) =>
         state.Sprites.Add(new SpriteChange { Target = ObjectPath.Between(Transform, target.Transform), Sprite = sprite });
 
     void Apply(int index)
@@ -95,17 +95,11 @@ public sealed class StateSwitcher : Component
         }
         foreach (var path in state.Active) Find(path)?.SetActive(true);
         foreach (var c in state.Sprites)
-        {
-            var t = Find(c.Target)?.GetComponent<ISpriteTarget>();
-            if (t != null) t.Sprite = c.Sprite;
-            else Log.Warn($"state '{state.Name}' of '{Name}': no sprite target at {c.Target}");
-        }
+            if (!Looks.SetSprite(Looks.SpriteTarget(Find(c.Target)), c.Sprite))
+                Log.Warn($"state '{state.Name}' of '{Name}': no image or sprite renderer at {c.Target}");
         foreach (var c in state.Colors)
-        {
-            var t = Find(c.Target)?.GetComponent<IColorTarget>();
-            if (t != null) t.Color = c.Color;
-            else Log.Warn($"state '{state.Name}' of '{Name}': no colour target at {c.Target}");
-        }
+            if (!Looks.SetColor(Looks.ColorTarget(Find(c.Target)), c.Color))
+                Log.Warn($"state '{state.Name}' of '{Name}': nothing coloured at {c.Target}");
     }
 
     static bool Contains(List<ObjectPath> list, ObjectPath p)

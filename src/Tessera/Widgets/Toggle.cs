@@ -1,11 +1,12 @@
 namespace Tessera;
 
 /// <summary>An on/off switch: a click flips it (unless its group keeps the last one on). While on, its
-/// <see cref="Graphic"/> (the check mark) shows; while off it is hidden.</summary>
+/// <see cref="Graphic"/> (the check mark: a graphic, a renderer or an <see cref="ITintTarget"/>) shows; while off it
+/// is hidden.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
     [SerializeField] bool isOn;
-    public ITintTarget? Graphic;
+    public Component? Graphic;
     [SerializeField] ToggleGroup? group;
     public UiEvent<bool> onValueChanged = UiEvent<bool>.Empty;
     public event Action<bool>? ValueChanged;
@@ -66,7 +67,8 @@ public class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (Graphic != null) Graphic.Tint = Graphic.Tint.WithAlpha(isOn ? 1 : 0);
+        if (Graphic is ITintTarget t) t.Tint = t.Tint.WithAlpha(isOn ? 1 : 0);
+        else if (Graphic != null) Graphic.Enabled = isOn;
     }
 }
 

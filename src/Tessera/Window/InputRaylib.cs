@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Tessera;
 
 /// <summary>Feeds <see cref="Input"/> from the Raylib window before each frame: the mouse as finger 0, touches
-/// where the window reports them, the keys and the typed text.</summary>
+/// where the window reports them, the keys and the typed text. Window pixels become screen points of the
+/// letterboxed view; a press on the bars beside the view is ignored.</summary>
 public sealed class RaylibInput : IDisposable
 {
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -13,6 +14,7 @@ public sealed class RaylibInput : IDisposable
     readonly Dictionary<int, int> _touchFingers = new();
     readonly Dictionary<int, Vector2> _touchPositions = new();
     readonly HashSet<int> _seenTouches = new();
+    readonly HashSet<int> _outside = new();
     readonly List<int> _gone = new();
     Vector2 _lastMouse = new(float.NaN);
 
@@ -30,13 +32,14 @@ public sealed class RaylibInput : IDisposable
 
     void Poll()
     {
-        var mouse = Raylib.GetMousePosition();
+        var mouseWindow = Raylib.GetMousePosition();
+        var mouse = Screen.WindowToScreenPoint(mouseWindow);
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (mouse != _lastMouse) { _lastMouse = mouse; Input.QueuePointerMove(Input.MouseFinger, mouse, PointerSource.Mouse); }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.QueuePointerDown(Input.MouseFinger, mouse, PointerSource.Mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Screen.IsInView(mouseWindow)) Input.QueuePointerDown(Input.MouseFinger, mouse, PointerSource.Mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.QueuePointerUp(Input.MouseFinger, mouse);
 
-        PollTouches(mouse, mouseDown);
+        PollTouches(mouseWindow, mouseDown);
 
         foreach (var (key, rk) in KeyMap)
         {
@@ -61,10 +64,13 @@ public sealed class RaylibInput : IDisposable
         for (int i = 0; i < count; i++)
         {
             int id = Raylib.GetTouchPointId(i);
-            var pos = Raylib.GetTouchPosition(i);
+            var windowPos = Raylib.GetTouchPosition(i);
+            var pos = Screen.WindowToScreenPoint(windowPos);
             _seenTouches.Add(id);
             _touchPositions[id] = pos;
             if (_touchFingers.TryGetValue(id, out int finger)) Input.QueuePointerMove(finger, pos);
+            else if (_outside.Contains(id)) { }
+            else if (!Screen.IsInView(windowPos)) _outside.Add(id);        // began on the bars: ignored until lifted
             else
             {
                 finger = FreeFinger();
@@ -72,6 +78,7 @@ public sealed class RaylibInput : IDisposable
                 Input.QueuePointerDown(finger, pos, PointerSource.Touch);
             }
         }
+        _outside.RemoveWhere(id => !_seenTouches.Contains(id));
         _gone.Clear();
         foreach (var (id, finger) in _touchFingers)
             if (!_seenTouches.Contains(id)) _gone.Add(id);

@@ -51,18 +51,30 @@ public abstract class AssetsTest : HeadlessTest
         try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>A real PNG of that size; <paramref name="padding"/> bytes after its end make it a slower download.</summary>
-    public static byte[] Png(int width, int height, int padding = 0)
+    /// <summary>A real PNG of noise (so that its size grows with its area).</summary>
+    public static byte[] Png(int width, int height)
     {
-        var file = Path.Combine(Path.GetTempPath(), $"png-{Guid.NewGuid():N}.png");
+        var rgba = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(rgba);
+        var file = Path.Combine(Path.GetTempPath(), "tessera-png-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            Tessera.Png.Write(file, width, height, new byte[width * height * 4]);
-            var png = File.ReadAllBytes(file);
-            var b = new byte[png.Length + padding];
-            png.CopyTo(b, 0);
-            return b;
+            Tessera.Png.Write(file, width, height, rgba);
+            return File.ReadAllBytes(file);
         }
         finally { File.Delete(file); }
+    }
+
+    /// <summary>A short mono 16-bit PCM WAV.</summary>
+    public static byte[] Wav(int frames, int rate = 22050)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        for (int i = 0; i < frames; i++) w.Write((short)(Math.Sin(i * 0.05) * 8000));
+        w.Flush();
+        return ms.ToArray();
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Tessera;
 
 namespace Game.Tests.Assets;
@@ -11,7 +12,7 @@ public class DownloadTests : AssetsTest
     {
         new Random(5).NextBytes(_file);
         File.WriteAllBytes(Content("song.bin"), _file);
-        File.WriteAllBytes(Content("cover.png"), Png(64, 32, 5000));
+        File.WriteAllBytes(Content("cover.png"), Png(64, 32));
         File.WriteAllBytes(Content("not-a-picture.png"), [1, 2, 3]);
         _server = new ContentServer(Path.Combine(Temp, "content"));
         Host.FrameTime = 0.02f;
@@ -142,7 +143,7 @@ public class DownloadTests : AssetsTest
     public void Sprites_DownloadOncePerUrlForEveryWaiter()
     {
         var url = _server["_fault/slow/cover.png?rate=50000"];
-        var got = new List<Tessera.Sprite>();
+        var got = new List<Sprite>();
         ResourceLoaderManager.DownloadSprite(url, got.Add);
         ResourceLoaderManager.DownloadSprite(url, got.Add);
         StepUntil(() => got.Count == 2);
@@ -150,7 +151,7 @@ public class DownloadTests : AssetsTest
         Assert.Equal((64, 32), (got[0].Texture.Width, got[0].Texture.Height));
         Assert.Equal(1, _server.Hits("cover.png"));
 
-        Tessera.Sprite? later = null;
+        Sprite? later = null;
         ResourceLoaderManager.DownloadSprite(url, s => later = s); // held: answered during the call
         Assert.Same(got[0], later);
 
@@ -159,7 +160,7 @@ public class DownloadTests : AssetsTest
         ResourceLoaderManager.DownloadSprite(_server["_fault/404/cover.png"], _ => calls++);
         ResourceLoaderManager.DownloadSprite(_server["not-a-picture.png"], _ => calls++);
         Host.StepSeconds(1f);
-        StepUntil(() => Warnings.Count(w => w.Contains("sprite")) >= 2);
+        StepUntil(() => Warnings.Count(w => w.Contains("picture")) >= 2);
         Assert.Equal(0, calls);
     }
 
@@ -176,15 +177,15 @@ public class DownloadTests : AssetsTest
         _server.Dispose(); // offline now
         Sprite? again = null;
         ResourceLoaderManager.DownloadSpriteDefault(url, x => again = x, cacheLocally: true);
-        Assert.NotNull(again);
-        Assert.Equal(64, again.Texture.Width);
+        StepUntil(() => again != null);
+        Assert.Equal(64, again!.Texture.Width);
     }
 
     [Fact]
     public void Textures_ShareADownload_AndFailuresSayWhy()
     {
         var url = _server["cover.png"];
-        var got = new List<Texture2D>();
+        var got = new List<Texture>();
         ResourceLoaderManager.DownLoadTexture(url, got.Add);
         ResourceLoaderManager.DownLoadTexture(url, got.Add);
         StepUntil(() => got.Count == 2);

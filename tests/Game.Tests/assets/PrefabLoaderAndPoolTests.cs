@@ -5,26 +5,17 @@ namespace Game.Tests.Assets;
 public class PrefabLoaderAndPoolTests : AssetsTest
 {
     readonly Func<string?, string?> _oldResolve = PrefabLoader.ResolvePath;
-    readonly Func<BundleAsset, object?>? _oldReader = Resources2.TemplateReader;
 
     public PrefabLoaderAndPoolTests()
     {
         Directory.CreateDirectory(Content("ui"));
-        File.WriteAllText(Content("ui/Panel.json"), "{\"name\":\"Panel\"}");
-        PrefabLoader.ResolvePath = name => name switch { "PANEL" => "ui/Panel.json", "GONE" => "ui/Gone.json", _ => null };
-        // Stands in for the template system: a template becomes an inactive object named as in its JSON.
-        Resources2.TemplateReader = a =>
-        {
-            var o = new SceneObject(System.Text.Json.JsonDocument.Parse(a.Bytes).RootElement.GetProperty("name").GetString()!);
-            o.SetActive(false);
-            return o;
-        };
+        File.WriteAllText(Content("ui/Panel.template.json"), "{\"name\":\"Panel\",\"active\":false,\"children\":[{\"name\":\"Title\"}]}");
+        PrefabLoader.ResolvePath = name => name switch { "PANEL" => "ui/Panel", "GONE" => "ui/Gone", _ => null };
     }
 
     public override void Dispose()
     {
         PrefabLoader.ResolvePath = _oldResolve;
-        Resources2.TemplateReader = _oldReader;
         base.Dispose();
     }
 
@@ -56,7 +47,8 @@ public class PrefabLoaderAndPoolTests : AssetsTest
         Assert.Same(panel, calls[1]);
         Assert.Equal("Panel", panel.Name);
         Assert.Same(parent, panel.Parent);
-        Assert.True(panel.ActiveInHierarchy);
+        Assert.True(panel.ActiveInHierarchy); // made active though the template is not
+        Assert.NotNull(panel.Find("Title"));
         Assert.True(loader.SceneObject.ActiveSelf);
 
         object? later = null;

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Text;
 using Tessera;
 
@@ -11,11 +12,12 @@ public class Resources2Tests : AssetsTest
     public Resources2Tests()
     {
         BuildGroup("themes", lzma: true,
-            ("theme_xmas", ["common"], [("ThemeXmas.json", "{\"objects\":[{\"name\":\"Xmas\"}]}"u8.ToArray()), ("snow.png", Png(256, 128, 20_000)), ("bell.wav", new byte[30_000])]),
-            ("common", [], [("Frame.json", "{\"objects\":[]}"u8.ToArray())]),
-            ("loop_a", ["loop_b"], [("A.json", "{}"u8.ToArray())]),
-            ("loop_b", ["loop_a"], [("B.json", "{}"u8.ToArray())]),
-            ("listed_only", [], [("X.json", "{}"u8.ToArray())]));
+            ("theme_xmas", ["common"], [("ThemeXmas.template.json", "{\"name\":\"Xmas\",\"children\":[{\"name\":\"Snow\"}]}"u8.ToArray()), ("snow.png", Png(256, 128)), ("bell.wav", Wav(15_000))]),
+            ("common", [], [("Frame.template.json", "{\"name\":\"Frame\"}"u8.ToArray())]),
+            ("loop_a", ["loop_b"], [("A.template.json", "{\"name\":\"A\"}"u8.ToArray())]),
+            ("loop_b", ["loop_a"], [("B.template.json", "{\"name\":\"B\"}"u8.ToArray())]),
+            ("broken", [], [("Bad.template.json", "{\"name\":\"Bad\",\"components\":[{\"$type\":\"NoSuchComponent\"}]}"u8.ToArray()), ("fake.png", "not a png"u8.ToArray())]),
+            ("listed_only", [], [("X.template.json", "{\"name\":\"X\"}"u8.ToArray())]));
         File.Delete(Path.Combine(Bundles, "themes", "listed_only.bundle")); // in the manifest, not on the server
         _server = new ContentServer(Path.Combine(Temp, "content"));
         Resources2.BundleBaseUrl = _server["bundles"];
@@ -66,9 +68,10 @@ public class Resources2Tests : AssetsTest
         StepUntil(() => o.Done);
         Assert.Null(o.Error);
         Assert.True(o.OnMainThread);
-        var template = Assert.IsType<BundleAsset>(o.Value);
-        Assert.Equal(BundleAssetKind.Template, template.Kind);
-        Assert.Contains("Xmas", template.Text);
+        var template = Assert.IsType<Template>(o.Value);
+        var xmas = template.Instantiate();
+        Assert.Equal("Xmas", xmas.Name);
+        Assert.NotNull(xmas.Find("Snow"));
         Assert.Equal(1f, o.Progress[^1]);
         Assert.Equal(1, _server.Hits("bundles/themes/theme_xmas.bundle"));
         Assert.Equal(1, _server.Hits("bundles/themes/common.bundle")); // its dependency came first
@@ -78,8 +81,8 @@ public class Resources2Tests : AssetsTest
         Assert.True(second.IsCached);
         var o2 = Watch(second);
         StepUntil(() => o2.Done);
-        var snow = Assert.IsType<Texture2D>(o2.Value);
-        Assert.Equal((256, 128), (snow.width, snow.height));
+        var snow = Assert.IsType<Texture>(o2.Value);
+        Assert.Equal((256, 128), (snow.Width, snow.Height));
         Assert.Equal(1, _server.Hits("bundles/themes/theme_xmas.bundle")); // not downloaded again
         Assert.Equal(2, _server.Hits("bundles/themes/manifest.json"));
     }
@@ -98,7 +101,7 @@ public class Resources2Tests : AssetsTest
         var o2 = Watch(again);
         StepUntil(() => o2.Done);
         Assert.Null(o2.Error);
-        Assert.Equal(30_000, Assert.IsType<BundleAsset>(o2.Value).Bytes.Length);
+        Assert.Equal(15_000, Assert.IsType<AudioClip>(o2.Value).Frames);
     }
 
     [Fact]
@@ -134,6 +137,8 @@ public class Resources2Tests : AssetsTest
     [InlineData("themes:theme_xmas|NoSuchAsset", "is not in bundle")]
     [InlineData("themes:loop_a", "circle")]
     [InlineData("themes:", "no bundle")]
+    [InlineData("themes:broken|Bad", "NoSuchComponent")]
+    [InlineData("themes:broken|fake", "not a picture")]
     [InlineData("themes:../../../etc|passwd", "not in group")]
     public void AMissingBundle_CallsItsErrorCallbackAndOnCompleteNull(string id, string why)
     {
@@ -183,11 +188,14 @@ public class Resources2Tests : AssetsTest
     public void OtherSources_BuiltInLocalFilesAndTheWeb()
     {
         File.WriteAllText(Content("config.json"), "{\"v\":1}");
+        Directory.CreateDirectory(Content("ui"));
+        File.WriteAllText(Content("ui/Panel.template.json"), "{\"name\":\"Panel\"}");
         File.WriteAllText(Content("notes.txt"), "hello");
         File.WriteAllBytes(Content("pic.png"), Png(8, 4));
         FileUtilities.SaveFile(Encoding.UTF8.GetBytes("local"), "saved/x.bin");
 
-        var template = Watch(Resources2.Load_Resource("config.json"));
+        var data = Watch(Resources2.Load_Resource("config.json"));
+        var template = Watch(Resources2.Load_Resource("ui/Panel"));
         var text = Watch(Resources2.Load_Resource("notes.txt"));
         var missing = Watch(Resources2.Load_Resource("../outside.txt"));
         var local = Watch(Resources2.Load_File("saved/x.bin"));
@@ -197,17 +205,18 @@ public class Resources2Tests : AssetsTest
         var picture = Resources2.Load_WebCache(_server["pic.png"]);
         Assert.False(picture.IsCached);
         var pic = Watch(picture);
-        StepUntil(() => template.Done && text.Done && missing.Done && local.Done && web.Done && web404.Done && empty.Done && pic.Done);
+        StepUntil(() => data.Done && template.Done && text.Done && missing.Done && local.Done && web.Done && web404.Done && empty.Done && pic.Done);
 
-        Assert.Equal(BundleAssetKind.Template, Assert.IsType<BundleAsset>(template.Value).Kind);
+        Assert.Equal("{\"v\":1}", Encoding.UTF8.GetString(Assert.IsType<byte[]>(data.Value)));
+        Assert.Equal("Panel", Assert.IsType<Template>(template.Value).Instantiate().Name);
         Assert.Equal("hello", Encoding.UTF8.GetString(Assert.IsType<byte[]>(text.Value)));
         Assert.Contains("no built-in resource", missing.Error);
         Assert.Equal("local", Encoding.UTF8.GetString((byte[])local.Value!));
         Assert.Equal("hello", web.Value);
         Assert.Equal("http 404", web404.Error);
         Assert.Equal("empty url", empty.Error);
-        Assert.Equal(8, Assert.IsType<Texture2D>(pic.Value).width);
-        Assert.True(new[] { template, text, missing, local, web, web404, empty, pic }.All(o => o.OnMainThread && o.Completions + o.Errors == 1));
+        Assert.Equal(8, Assert.IsType<Texture>(pic.Value).Width);
+        Assert.True(new[] { data, template, text, missing, local, web, web404, empty, pic }.All(o => o.OnMainThread && o.Completions + o.Errors == 1));
 
         Restart();
         _server.Dispose();
@@ -215,7 +224,7 @@ public class Resources2Tests : AssetsTest
         Assert.True(again.IsCached);
         var o = Watch(again);
         StepUntil(() => o.Done);
-        Assert.Equal(4, Assert.IsType<Texture2D>(o.Value).height);
+        Assert.Equal(4, Assert.IsType<Texture>(o.Value).Height);
     }
 
     [Fact]
@@ -225,6 +234,7 @@ public class Resources2Tests : AssetsTest
         bool second = false;
         r.Set_OnComplete(_ => throw new InvalidOperationException("boom")).Set_OnComplete(_ => second = true);
         StepUntil(() => r.isDone);
+        Assert.IsType<Template>(r.asset);
         Assert.True(second);
         Assert.Contains(Errors, e => e.Contains("boom"));
         object? late = null;

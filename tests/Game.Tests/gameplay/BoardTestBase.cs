@@ -14,8 +14,14 @@ public abstract class BoardTestBase : HeadlessTest
     protected const float W = 2.7f;
     protected const float Eps = 1e-3f;
 
-    protected readonly SilentSongPlayer Player = new() { ClipLength = 60f };
+    /// <summary>Seconds of the silent song the board plays (set before <see cref="BuildBoard"/>).</summary>
+    protected float ClipLength = 60f;
     protected PlayBoard Board = null!;
+
+    protected static KeymoorNativeAudio Song_ => KeymoorNativeAudio.Instance!;
+    protected static bool MusicPlaying => Song_.IsPlay();
+    /// <summary>The song player's position in seconds.</summary>
+    protected static float MusicPosition => Song_.GetCurrentTimeInClip();
     protected GamePlayCore Core => Board.Core;
 
     protected BoardTestBase()
@@ -23,7 +29,9 @@ public abstract class BoardTestBase : HeadlessTest
         GameConsts.isPlayAuto = false;
         Counter.Clear();
         ConfigManager.ResetForTests();
-        BoardServices.SongPlayer = Player;
+        Fingers = new ScriptedInput();
+        // A silent song of the default length, for boards built without BuildBoard.
+        Assert.True(Song_.LoadMusicPlayer(TestAudio.SilentWav(ClipLength), false, "", 44100));
     }
 
     public override void Dispose()
@@ -43,11 +51,15 @@ public abstract class BoardTestBase : HeadlessTest
         song ??= Song();
         for (int i = 0; i < notes.Count; i++) notes[i].noteOrder = i;
         BoardServices.CurrentSongPlay = () => song;
+        if (LoadedAudio == null) Assert.True(Song_.LoadMusicPlayer(TestAudio.SilentWav(ClipLength), false, "", 44100));
         Board = PlayBoardScene.Build(new Random(seed));
         Board.Load(notes, song, startLane: 0);
         Host.Step();
         return Board;
     }
+
+    /// <summary>Audio loaded by the test itself (a shipped song), in place of the silent one.</summary>
+    protected string? LoadedAudio;
 
     protected static NoteData Note(float time, NoteDataType type = NoteDataType.Single, float duration = 0f,
         int section = 1, int noteEvent = -1) => new()
@@ -64,19 +76,28 @@ public abstract class BoardTestBase : HeadlessTest
         return list;
     }
 
-    protected Vector2 ScreenOf(Vector3 world)
+    /// <summary>Scripted fingers; what they do is seen by the next frame.</summary>
+    protected ScriptedInput Fingers = null!;
+
+    /// <summary>The window pixel a finger presses to hit a world point.</summary>
+    protected Vector2 WindowOf(Vector3 world) => Board.Input.WorldToWindow(world);
+
+    /// <summary>Presses (and keeps pressed) at a world point with finger <paramref name="finger"/>, and steps the
+    /// frame that sees it (the press lands before the board moves in that frame).</summary>
+    protected void PressAt(Vector3 world, int finger = 1)
     {
-        var s = Board.Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        Fingers.Press(WindowOf(world), finger);
+        Host.Step();
     }
 
-    /// <summary>Presses (and keeps pressed) at a world point with finger <paramref name="finger"/>.</summary>
-    protected bool PressAt(Vector3 world, int finger = 1) => BoardPointerInput.Press(finger, ScreenOf(world));
+    protected void Release(int finger = 1)
+    {
+        Fingers.Release(finger);
+        Host.Step();
+    }
 
-    protected void Release(int finger = 1) => BoardPointerInput.Release(finger, Vector2.Zero);
-
-    /// <summary>Presses a tile at the middle of its lowest tile height (its head).</summary>
-    protected bool PressTile(TileBase tile, int finger = 1, float above = H / 2) =>
+    /// <summary>Presses a tile <paramref name="above"/> its bottom (the middle of its head by default).</summary>
+    protected void PressTile(TileBase tile, int finger = 1, float above = H / 2) =>
         PressAt(new Vector3(tile.Transform.Position.X, tile.Y + above, 0), finger);
 
     protected void Tap(TileBase tile, int finger = 1)
@@ -96,4 +117,31 @@ public abstract class BoardTestBase : HeadlessTest
 
     /// <summary>Signed distance of a tile's centre above the perfect line.</summary>
     protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - PerfectY;
+}
+
+/// <summary>Silent WAV files of a given length (8 kHz mono), made once per run.</summary>
+internal static class TestAudio
+{
+    static readonly Dictionary<float, string> Made = new();
+
+    public static string SilentWav(float seconds)
+    {
+        lock (Made)
+        {
+            if (Made.TryGetValue(seconds, out var path) && File.Exists(path)) return path;
+            const int rate = 8000;
+            int frames = (int)(seconds * rate);
+            var dir = Path.Combine(Path.GetTempPath(), "board-tests-audio");
+            Directory.CreateDirectory(dir);
+            path = Path.Combine(dir, $"silent-{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}-{Environment.ProcessId}.wav");
+            using (var w = new BinaryWriter(File.Create(path)))
+            {
+                w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+                w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+                w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+            }
+            Made[seconds] = path;
+            return path;
+        }
+    }
 }

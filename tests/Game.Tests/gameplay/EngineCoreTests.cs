@@ -101,12 +101,12 @@ public class EngineCoreTests : BoardTestBase
         Core.isAutoplay = true;
         Start();
         Assert.Equal(atStart, Core.elapsedTime, 1e-5f);
-        Assert.False(Player.IsPlaying);
+        Assert.False(MusicPlaying);
         Assert.True(StepUntil(() => Core.FirstHit, 5f));
         Assert.Equal(afterHit, Core.elapsedTime, 1e-5f);
         Assert.Equal(afterHit, Core.accumulatedDeltaTimeCurrentLoop, 1e-5f);
-        Assert.True(Player.IsPlaying);
-        Assert.Equal(1f, Player.Volume);
+        Assert.True(MusicPlaying);
+        Assert.Equal(1f, Song_.GetCurrentVolume());
     }
 
     [Fact]
@@ -114,12 +114,13 @@ public class EngineCoreTests : BoardTestBase
     {
         BuildBoard(new List<NoteData> { Note(1.25f), Note(2f) });
         Start();
-        Assert.Equal(0f, Player.Volume);
-        Assert.Equal(1f, Player.Pitch);
-        Assert.True(Player.KeepPitch);
-        Assert.Equal(-1f, Player.LastSeekMs);
+        Assert.Equal(0f, Song_.GetCurrentVolume());
+        Assert.Equal(1f, Platform.NativeAudio.NativeAudioPlayer.Rate);
+        Assert.True(Platform.NativeAudio.NativeAudioPlayer.KeepPitch);
+        Assert.Equal(0f, MusicPosition);
         Host.StepSeconds(0.12f);
-        Assert.Equal(1250f, Player.LastSeekMs);
+        Assert.Equal(1.25f, MusicPosition, 1e-4f);
+        Assert.False(MusicPlaying);
     }
 
     [Fact]
@@ -187,11 +188,12 @@ public class EngineCoreTests : BoardTestBase
     [Fact]
     public void EndOfRoundOnceALoopAndTheNextLoopAfterTheClipPlusTwoSeconds()
     {
-        Player.ClipLength = 4f;
+        ClipLength = 4f;
         BuildBoard(Notes(3, first: 1f, step: 0.5f), Song(increase: 0.3f));
         Core.isAutoplay = true;
-        int endless = 0;
-        BoardServices.PlayEndLess = () => endless++;
+        var sounds = AudioEffectManager.Instance!;
+        Assert.NotNull(sounds.effectEndless);
+        sounds.effectAu.Clip = null;
         var log = new List<string>();
         Core.OnGameEndRound += l => log.Add("round" + l);
         Core.OnEndGame += () => log.Add("end");
@@ -203,13 +205,15 @@ public class EngineCoreTests : BoardTestBase
         // Loop time re-based to the first note (1 s) at its hit, then runs to 4 + 2 s.
         Assert.Equal(firstHitAt!.Value + (4f + 2f - 1f), Time.GameTime, 0.05f);
         Assert.Equal(new[] { "start0@1.0", "round0", "end", "start1@1.3" }, log);
-        Assert.Equal(1, endless);
+        // Entering endless play sounds once.
+        Assert.Same(sounds.effectEndless, sounds.effectAu.Clip);
+        sounds.effectAu.Clip = null;
         Assert.Equal(4f / 1.3f, Core.currentAudioLength, 1e-4f);
-        Assert.Equal(1.3f, Player.Pitch, 1e-5f);
+        Assert.Equal(1.3f, Platform.NativeAudio.NativeAudioPlayer.Rate, 1e-5f);
         Assert.False(Core.isEndLastTile);
         // Round 1 ends too, but the endless sound is for the first only.
         Assert.True(StepUntil(() => Core.isEndLastTile, 20f));
-        Assert.Equal(1, endless);
+        Assert.Null(sounds.effectAu.Clip);
         Assert.Equal(1, log.Count(e => e == "round1"));
         _ = startedAt;
     }
@@ -280,10 +284,10 @@ public class EngineCoreTests : BoardTestBase
         Assert.True(Core.isPlaying);
         Assert.False(Core.isPausedByInterupt);
         Assert.False(Core.isEnded);
-        Assert.False(Player.IsPlaying);
+        Assert.False(MusicPlaying);
         Core.isAutoplay = true;
         Assert.True(StepUntil(() => Core.FirstHit, 5f));
-        Assert.True(Player.IsPlaying);
+        Assert.True(MusicPlaying);
     }
 
     [Fact]
@@ -295,13 +299,13 @@ public class EngineCoreTests : BoardTestBase
         Assert.True(StepUntil(() => Core.FirstHit, 5f));
         Engine.SetPaused(true);
         Engine.SetPaused(false);
-        Assert.False(Player.IsPlaying);
+        Assert.False(MusicPlaying);
         float clock = Core.elapsedTime;
         Host.Step(30);
         Assert.Equal(clock, Core.elapsedTime);
         PressAt(new Vector3(-4f, Core.top!.Position.Y - 0.2f, 0));
         Assert.True(Core.isPlaying);
-        Assert.True(Player.IsPlaying);
+        Assert.True(MusicPlaying);
     }
 
     [Fact]

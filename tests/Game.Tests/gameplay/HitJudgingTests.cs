@@ -57,7 +57,7 @@ public class HitJudgingTests : BoardTestBase
         try
         {
             // Pressed at its very top or bottom: the grade is the same.
-            Assert.True(PressTile(tile, above: centreAbove > 0 ? 0.05f : H - 0.05f));
+            PressTile(tile, above: centreAbove > 0 ? 0.05f : H - 0.05f);
         }
         finally { NoteHitPrecisionLogic.OnTileHit_PointerDown -= onGrade; }
         Assert.Equal(new[] { expected }, grades);
@@ -101,7 +101,7 @@ public class HitJudgingTests : BoardTestBase
         var upper = Core.activeTiles[1];
         int downs = 0;
         Core.OnTileHit_PointerDown += (_, _) => downs++;
-        Assert.True(PressTile(upper));
+        PressTile(upper);
         Release();
         Assert.False(upper.isHit);
         Assert.Equal(0, downs);

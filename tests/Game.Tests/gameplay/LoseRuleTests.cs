@@ -36,7 +36,7 @@ public class LoseRuleTests : BoardTestBase
         Vector3 at = default;
         Core.OnGameEndClickWrong += (t, p) => { wrong = t; at = p; };
         var pressAt = new Vector3(Core.GetLaneX(0) - 0.3f, tile.Y + 1f, 0);
-        Assert.True(PressAt(pressAt));
+        PressAt(pressAt);
         Assert.Same(tile, wrong);
         Assert.Equal(pressAt.Y, at.Y, Eps);
         Assert.True(Core.isEnded);
@@ -88,7 +88,7 @@ public class LoseRuleTests : BoardTestBase
         Assert.True(Core.isEnded);
         // The clock and the song are rewound to the lowest unhit tile's note at once.
         Assert.Equal(lowest.noteData.timeAppearScaleApplied / lowest.currentScale, Core.elapsedTime, 1e-5f);
-        Assert.Equal(lowest.noteData.timeAppearScaleApplied * 1000f, Player.LastSeekMs, 0.01f);
+        Assert.Equal(lowest.noteData.timeAppearScaleApplied, MusicPosition, 1e-3f);
         Host.StepSeconds(0.45f);
         Assert.Equal(camY, Core.cam.Transform.Position.Y, Eps);
         Host.StepSeconds(0.5f);
@@ -166,15 +166,15 @@ public class LoseRuleTests : BoardTestBase
         Assert.Equal(1, continues);
         Assert.False(Core.isEnded);
         Assert.False(Core.isPlaying);
-        Assert.False(Player.IsPlaying);
+        Assert.False(MusicPlaying);
         float clock = Core.elapsedTime;
         Host.Step(30);
         Assert.Equal(clock, Core.elapsedTime);
-        Tap(lowest);
+        PressTile(lowest);
         Assert.True(Core.isPlaying);
-        Assert.True(Player.IsPlaying);
-        Assert.Equal(lowest.noteData.timeAppearScaleApplied * 1000f, Player.LastSeekMs, 0.01f);
-        Host.Step();
+        Assert.True(MusicPlaying);
+        Assert.Equal(lowest.noteData.timeAppearScaleApplied, MusicPosition, 1e-3f);
+        // The press resumed the frame it landed in: the clock ran on from the staged note through that frame.
         Assert.Equal(clock + 1 / 60f, Core.elapsedTime, 1e-4f);
     }
 

@@ -31,31 +31,37 @@ public class ScriptedPlayTests : BoardTestBase
     {
         public readonly List<HitPrecision> expected = new();
         public readonly List<float> distances = new();
+        public readonly List<int> down = new();
         public int pressed;
         public int finger = 1;
     }
 
-    /// <summary>One frame of the script: presses every tile whose turn has come (lowest unhit first), releases the
-    /// fingers of the previous frame. <paramref name="skip"/> is the press number that is never made.</summary>
+    /// <summary>One frame of the script: releases the fingers of the last frame, then presses each tile whose turn
+    /// has come, lowest first, at its centre; the frame that follows sees the presses before the board moves.
+    /// Press number <paramref name="skip"/> is never made.</summary>
     void Frame(Script s, int skip = -1)
     {
-        for (int f = 1; f <= 8; f++) Release(f);
-        for (int guard = 0; guard < 4; guard++)
+        foreach (var f in s.down) Fingers.Release(f);
+        s.down.Clear();
+        var queued = new List<TileBase>();
+        foreach (var tile in Core.activeTiles)
         {
-            var tile = Core.activeTiles.FirstOrDefault(t => !t.isHit);
-            if (tile == null || s.pressed == skip) break;
+            if (tile.isHit) continue;
+            if (s.pressed == skip || queued.Count == 4) break;
             float offset = Offsets[s.pressed % Offsets.Length];
             float d = CentreAbovePerfect(tile);
             if (d > offset) break;
-            // Keep clear of the grade edges by more than a frame's travel, so that the expectation is exact.
             s.distances.Add(d);
             s.expected.Add(Expected(d));
-            Assert.True(PressTile(tile, s.finger, above: H / 2), $"press {s.pressed} found no tile");
-            Assert.True(tile.isHit, $"press {s.pressed} was not counted");
+            Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), s.finger);
+            s.down.Add(s.finger);
+            queued.Add(tile);
             s.pressed++;
-            s.finger = s.finger % 8 + 1;
+            // Enough fingers that none is pressed again in the frame its release is seen.
+            s.finger = s.finger % 20 + 1;
         }
         Host.Step();
+        foreach (var t in queued) Assert.True(t.isHit, $"a press on {t.noteData} was not counted");
     }
 
     static int Streak(IEnumerable<HitPrecision> grades, out int current)
@@ -75,9 +81,12 @@ public class ScriptedPlayTests : BoardTestBase
     AutoplayCommand.SongLevel StartShipped()
     {
         var level = ShippedSongAutoplayTests.LoadShipped();
-        Player.ClipLength = level.ClipLength;
+        Assert.True(level.LoadAudio());
+        LoadedAudio = level.AudioPath;
         BuildBoard(level.Notes, level.Song, seed: 11);
-        Assert.True(AutoplayCommand.PressStartTile(Board));
+        AutoplayCommand.PressStartTile(Board);
+        Host.Step(2);
+        Assert.True(Core.isPlaying);
         return level;
     }
 
@@ -105,7 +114,7 @@ public class ScriptedPlayTests : BoardTestBase
         Assert.Equal(s.pressed, Counter.tile_hit);
         Assert.Equal(Streak(s.expected, out var current), Counter.perfect_streak);
         Assert.Equal(current, Counter.current_perfect_streak);
-        Assert.True(Player.IsPlaying);
+        Assert.True(MusicPlaying);
     }
 
     [Fact]
@@ -127,7 +136,7 @@ public class ScriptedPlayTests : BoardTestBase
         Assert.Same(missedNote, gone!.noteData);
         Assert.Same(missedNote, Core.lastDieNote);
         Assert.Equal(missed, Counter.tile_hit);
-        Assert.False(Player.IsPlaying);
+        Assert.False(MusicPlaying);
 
         // The staging: the missed tile slides onto the perfect line, then the lose is announced once.
         Assert.True(StepUntil(() => _loses > 0, 2f));
@@ -141,11 +150,11 @@ public class ScriptedPlayTests : BoardTestBase
         Host.Step(30);
         Assert.False(Core.isPlaying);
         Assert.Equal(clock, Core.elapsedTime, 1e-5f);
-        Assert.True(PressTile(gone));
+        PressTile(gone);
         Release();
         Assert.True(Core.isPlaying);
-        Assert.True(Player.IsPlaying);
-        Assert.Equal(missedNote.timeAppearScaleApplied * 1000f, Player.LastSeekMs, 0.01f);
+        Assert.True(MusicPlaying);
+        Assert.Equal(missedNote.timeAppearScaleApplied, MusicPosition, 0.02f);
         Assert.Equal(missed + 1, Counter.tile_hit);
         Assert.Equal(HitPrecision.PERFECT, Board.Judge.hitBefore);
 

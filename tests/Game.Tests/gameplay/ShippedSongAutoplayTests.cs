@@ -26,7 +26,8 @@ public class ShippedSongAutoplayTests : BoardTestBase
     public void TwoLoopsScrollPlaceAlternateAndEndAsTheRulesSay()
     {
         var level = LoadShipped();
-        Player.ClipLength = level.ClipLength;
+        Assert.True(level.LoadAudio());
+        LoadedAudio = level.AudioPath;
         BuildBoard(level.Notes, level.Song, seed: 3);
         Core.isAutoplay = true;
         var notes = level.Notes;
@@ -43,7 +44,7 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Core.OnEndGame += () => log.Add("end");
         Core.OnGameStart += l => { starts.Add((l, Core.CurrentScale, Time.GameTimeExact)); log.Add("start" + l); };
 
-        Assert.True(AutoplayCommand.PressStartTile(Board));
+        AutoplayCommand.PressStartTile(Board);
         var speeds = new Dictionary<(int loop, int section), List<float>>();
         var cam = Core.cam!.Transform;
         Assert.True(StepUntil(() =>

@@ -50,14 +50,14 @@ public class TileFamilyTests : BoardTestBase
     {
         BuildBoard(Notes(1));
         var t = Placed(Note(1f), 0f);
-        t.hit_box!.size = new Vector2(1, cached);
-        t.hit_box.offset = new Vector2(0, cached / 2);
-        t.hit_size_cache = t.hit_box.size;
-        t.hit_offset_cache = t.hit_box.offset;
+        t.hit_box!.Size = new Vector2(1, cached);
+        t.hit_box.Offset = new Vector2(0, cached / 2);
+        t.hit_size_cache = t.hit_box.Size;
+        t.hit_offset_cache = t.hit_box.Offset;
         t.SetBoxSize(scale, limit);
-        Assert.Equal(height, t.hit_box.size.Y, Eps);
-        Assert.Equal(offset, t.hit_box.offset.Y, Eps);
-        Assert.Equal(1f, t.hit_box.size.X);
+        Assert.Equal(height, t.hit_box.Size.Y, Eps);
+        Assert.Equal(offset, t.hit_box.Offset.Y, Eps);
+        Assert.Equal(1f, t.hit_box.Size.X);
     }
 
     [Theory]
@@ -76,7 +76,8 @@ public class TileFamilyTests : BoardTestBase
         Start();
         Host.Step();
         var t = Core.activeTiles[0];
-        Assert.Equal(worldHeight, t.hit_box!.WorldSize.Y, Eps);
+        var (min, max) = t.hit_box!.Bounds;
+        Assert.Equal(worldHeight, max.Y - min.Y, Eps);
     }
 
     [Fact]
@@ -111,8 +112,9 @@ public class TileFamilyTests : BoardTestBase
         custom.sprite.Sprite = Sprite.Create(Texture.White, pivot: new Vector2(0.5f, 0), pixelsPerUnit: 1);
         custom.sprite.DrawMode = SpriteDrawMode.Sliced;
         custom.sprite.Size = new Vector2(1, H);
-        face.AddComponent<BoardCollider>().size = new Vector2(1, H);
-        face.GetComponent<BoardCollider>()!.offset = new Vector2(0, H / 2);
+        var faceBox = face.AddComponent<BoxCollider2D>();
+        faceBox.Size = new Vector2(1, H);
+        faceBox.Offset = new Vector2(0, H / 2);
         custom.effectObjects.Add(obj.AddComponent<RecordingEffect>());
         Board.Provider.SetTilePrefabs(new List<TileBase> { custom, Board.TileSet.tiles[1] });
         Start();
@@ -142,8 +144,8 @@ public class TileFamilyTests : BoardTestBase
         // 0.75 s of audio at scale 1.5 is half a second of play at 19.2 × 1.5 units a second.
         Assert.Equal(0.75f * (19.2f * 1.5f) / 1.5f, tile.currentLength, Eps);
         Assert.Equal(tile.Y + tile.currentLength, tile.GetYTop(), Eps);
-        Assert.False(tile.sprite!.Enabled);
-        Assert.True(tile.spriteLong!.Enabled);
+        Assert.False(TileBase.IsShown(tile.sprite));
+        Assert.True(TileBase.IsShown(tile.spriteLong));
         // The touchable area is the head; the whole tile is the body.
         float headTop = tile.Y + H;
         Assert.True(tile.IsTouchableAreaOutOfScreen(headTop + 0.01f));
@@ -166,7 +168,7 @@ public class TileFamilyTests : BoardTestBase
         var tile = StartWithALongTile();
         int downs = 0;
         Core.OnTileHit_PointerDown += (_, _) => downs++;
-        Assert.True(PressTile(tile, above: H + 1f));
+        PressTile(tile, above: H + 1f);
         Release();
         Assert.False(tile.isHit);
         Assert.False(tile.shouldUpdateEffect);
@@ -180,10 +182,10 @@ public class TileFamilyTests : BoardTestBase
         var tile = StartWithALongTile();
         int completions = 0;
         Core.OnTileHit_Completed += _ => completions++;
-        Assert.True(PressTile(tile, above: 1f));
+        PressTile(tile, above: 1f);
         Assert.True(tile.isHit);
         Assert.True(tile.shouldUpdateEffect);
-        Assert.True(tile.blinkEffect!.ActiveSelf);
+        Assert.True(TileBase.IsShown(tile.blinkEffect));
         Host.Step(10);
         // The fill reaches from the tile's bottom to a unit above the held screen point.
         var held = Board.Camera.ScreenToWorldPoint(new Vector3(tile.posScreen, 0));
@@ -194,7 +196,7 @@ public class TileFamilyTests : BoardTestBase
         Assert.Equal(1, completions);
         Assert.False(tile.shouldUpdateEffect);
         Assert.Equal(0.4f, tile.spriteLong!.Color.A, 1e-5f);
-        Assert.False(tile.spriteEffect.Enabled);
+        Assert.False(TileBase.IsShown(tile.spriteEffect));
         Assert.Equal(1f, tile.GetCompletePercent());
         Release();
         Host.Step(5);
@@ -267,7 +269,7 @@ public class TileFamilyTests : BoardTestBase
         Assert.True(box.isSetup);
         TileBonus? pressed = null;
         BoardServices.TileBonusHit = b => pressed = b;
-        box.OnPointerDown(new BoardPointerEventData());
+        box.OnPointerDown(new PointerEvent());
         Assert.Same(box, pressed);
         Assert.False(box.isSetup);
         Assert.Null(box.tileFocus);

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Game.Tests.Assets;
 using Tessera;
 

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Text;
 using Tessera;
@@ -17,7 +18,7 @@ public class BundleTests : IDisposable
         var audio = Enumerable.Range(0, 60_000).Select(i => (byte)(Math.Sin(i / 9.0) * 100 + 128)).ToArray();
         return
         [
-            ("templates/ThemeXmas.json", Encoding.UTF8.GetBytes("{\"objects\":[{\"name\":\"Root\",\"components\":[]}]}")),
+            ("templates/ThemeXmas.template.json", Encoding.UTF8.GetBytes("{\"objects\":[{\"name\":\"Root\",\"components\":[]}]}")),
             ("images/snow.png", image),
             ("audio/bell.wav", audio),
         ];
@@ -38,7 +39,7 @@ public class BundleTests : IDisposable
         Assert.Equal(["ThemeXmas", "bell", "snow"], b.AssetNames.Order(StringComparer.Ordinal));
         foreach (var (path, data) in SampleAssets())
         {
-            var asset = b.Find(System.IO.Path.GetFileNameWithoutExtension(path))!;
+            var asset = b.Find(BundleBuilder.AssetNameOf(path))!;
             Assert.Equal(data, asset.Bytes);
             Assert.Same(asset, b.Find(path));
         }
@@ -188,7 +189,7 @@ public class BundleTests : IDisposable
     [InlineData("lzma")]
     public void StreamsOfTheXzTool_Decode(string format)
     {
-        var xz = Network.ContentServer.FindOnPath("xz") ?? throw new InvalidOperationException("these tests need xz-utils: no 'xz' on PATH");
+        var xz = ContentServer.FindOnPath("xz") ?? throw new InvalidOperationException("these tests need xz-utils: no 'xz' on PATH");
         var plain = Sample(false);
         File.WriteAllBytes(_tmp["b.zip"], plain);
         var p = Process.Start(new ProcessStartInfo(xz, $"-k -f --format={format} {_tmp["b.zip"]}") { UseShellExecute = false })!;

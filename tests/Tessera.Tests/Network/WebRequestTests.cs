@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -92,6 +93,19 @@ public class WebRequestTests : IDisposable
         var r = Run(new Func<WebRequest>(() => { var w = WebRequest.Get(_server["_fault/stall/big.bin?after=1000"]); w.Timeout = 0.5f; return w; })());
         Assert.Equal("timeout", r.Error);
         Assert.InRange(r.BytesReceived, 0, 1000);
+    }
+
+    [Fact]
+    public void ARunawayAnswer_IsCutOff()
+    {
+        var old = WebRequest.MaxBytes;
+        try
+        {
+            WebRequest.MaxBytes = 1000;
+            Assert.Equal("too large", Run(WebRequest.Get(_server["big.bin"])).Error);
+            Assert.Equal("too large", Run(WebRequest.Get(new Uri(_tmp["big.bin"]).AbsoluteUri)).Error);
+        }
+        finally { WebRequest.MaxBytes = old; }
     }
 
     [Fact]

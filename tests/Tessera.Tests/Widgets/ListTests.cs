@@ -160,6 +160,34 @@ public sealed class ListTests : IDisposable
         Assert.All(content.Children(), c => Assert.True(!c.ActiveSelf || list.ShownItems.Any(r => r.SceneObject == c)));
     }
 
+    [Theory]
+    [InlineData(250, 3)]     // two rows in view, and one more while part-scrolled
+    [InlineData(80, 8)]
+    public void The_first_screenful_makes_only_the_rows_a_view_can_show(float rowHeight, int expected)
+    {
+        var (list, _, _) = MakeList(("Row", rowHeight));
+        list.InitListView(1000, (_, _) => { });
+        _host.Step();
+        Assert.Equal(expected, list.CreatedItemCount);
+        list.MovePanelToItemIndex(500, offset: rowHeight / 2);
+        _host.Step();
+        Assert.Equal(expected, list.CreatedItemCount);
+    }
+
+    [Fact]
+    public void Starting_a_list_again_rebinds_its_rows_with_the_new_provider()
+    {
+        var (list, _, _) = MakeList();
+        list.InitListView(100, (row, index) => row.UserData = $"a{index}");
+        list.MovePanelToItemIndex(20);
+        _host.Step();
+        list.InitListView(50, (row, index) => row.UserData = $"b{index}");
+        _host.Step();
+        Assert.Equal(0, list.ShownItems[0].ItemIndex);
+        Assert.All(list.ShownItems, r => Assert.Equal($"b{r.ItemIndex}", r.UserData));
+        Assert.Equal(6, list.CreatedItemCount);
+    }
+
     [Fact]
     public void A_provider_that_gives_no_row_ends_the_list_there()
     {

@@ -4,7 +4,7 @@ namespace Tessera.Tests.WidgetTests;
 
 public sealed class Pic : Component, ISpriteTarget, IColorTarget, ITintTarget
 {
-    public object? Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public Color Tint { get; set; } = Color.White;
 }
@@ -21,8 +21,7 @@ public sealed class StateSwitcherTests : IDisposable
           { "Name": "Normal", "Active": [{"$ref": "Plain"}, {"$ref": "Frame"}],
             "Colors": [{"Target": {"$ref": "Frame"}, "Color": "#FFFFFF"}] },
           { "Name": "SongPanel", "Active": [{"$ref": "Panel"}, {"$ref": "Frame"}],
-            "Colors": [{"Target": {"$ref": "Frame"}, "Color": "#FFF800"}],
-            "Sprites": [{"Target": {"$ref": "Frame"}, "Sprite": "gold"}] }
+            "Colors": [{"Target": {"$ref": "Frame"}, "Color": "#FFF800"}] }
         ] }],
       "children": [
         { "name": "Plain" },
@@ -45,7 +44,6 @@ public sealed class StateSwitcherTests : IDisposable
         Assert.True(vs.SetState("SongPanel"));
         Assert.Equal((false, true, true), (Obj("Plain").ActiveSelf, Obj("Panel").ActiveSelf, Obj("Frame").ActiveSelf));
         Assert.Equal(Color.FromHex("#FFF800"), frame.Color);
-        Assert.Equal("gold", frame.Sprite);
 
         Assert.True(vs.SetState(0));
         Assert.Equal((true, false), (Obj("Plain").ActiveSelf, Obj("Panel").ActiveSelf));
@@ -70,7 +68,7 @@ public sealed class StateSwitcherTests : IDisposable
         clone.GetComponent<StateSwitcher>()!.SetState("SongPanel");
         Assert.True(clone.Find("Panel")!.ActiveSelf);
         Assert.False(original.Find("Panel")!.ActiveSelf);
-        Assert.Null(original.Find("Frame")!.GetComponent<Pic>()!.Sprite);
+        Assert.Equal(Color.White, original.Find("Frame")!.GetComponent<Pic>()!.Color);
     }
 
     [Fact]
@@ -83,10 +81,16 @@ public sealed class StateSwitcherTests : IDisposable
         vs.AddState("off", off);
         var lit = vs.AddState("on", on);
         vs.AddColor(lit, on, Color.Yellow);
+        var gold = Sprite.Create(new Texture(2, 2));
+        vs.AddSprite(lit, on, gold);
         on.AddComponent<Pic>();
+        var renderer = off.AddComponent<SpriteRenderer>();
+        vs.AddColor(lit, off, Color.Red);
         vs.SetState("on");
         Assert.Equal((true, false), (on.ActiveSelf, off.ActiveSelf));
         Assert.Equal(Color.Yellow, on.GetComponent<Pic>()!.Color);
+        Assert.Same(gold, on.GetComponent<Pic>()!.Sprite);
+        Assert.Equal(Color.Red, renderer.Color);                           // sprite renderers take colours too
         Assert.Throws<ArgumentException>(() => vs.AddState("x", new SceneObject("Elsewhere")));
     }
 
@@ -98,5 +102,9 @@ public sealed class StateSwitcherTests : IDisposable
             """));
         Assert.Contains("broken reference 'Missing'", e.Message);
         Assert.Contains("expected an object reference", e.Message);
+        var sprite = Assert.Throws<TemplateException>(() => Template.FromJson("""
+            {"components": [{"$type": "StateSwitcher", "States": [{"Name": "a", "Sprites": [{"Target": {"$ref": ""}, "Sprite": "../outside.png"}]}]}]}
+            """));
+        Assert.Contains("bad Sprite value", sprite.Message);
     }
 }

@@ -32,12 +32,12 @@ public sealed class ToggleAndFieldTests : IDisposable
         var seen = new List<bool>();
         t.ValueChanged += seen.Add;
         _host.Step();
-        Assert.Equal(0, t.Graphic!.Tint.A);
+        Assert.Equal(0, ((HitArea)t.Graphic!).Tint.A);
 
         _input.Click(V(50, 50));
         _host.Step(2);
         Assert.True(t.IsOn);
-        Assert.Equal(1, t.Graphic.Tint.A);
+        Assert.Equal(1, ((HitArea)t.Graphic).Tint.A);
         _input.Click(V(50, 50));
         _host.Step(2);
         t.SetIsOnWithoutNotify(true);

@@ -6,7 +6,7 @@ using Tessera;
 
 /// <summary>The start tile: it stands in a lane with its top edge on the judgement line, and a press starts the
 /// engine; it hides when the play starts.</summary>
-public class TileStart : Component, IBoardPointerDownHandler
+public class TileStart : Component, IPointerDownHandler
 {
     /// <summary>World-space canvas of the tile.</summary>
     public Canvas? UI;
@@ -74,7 +74,7 @@ public class TileStart : Component, IBoardPointerDownHandler
 
     public virtual void OnPointerClick() => Core?.StartGame();
 
-    void IBoardPointerDownHandler.OnPointerDown(BoardPointerEventData eventData) => OnPointerClick();
+    void IPointerDownHandler.OnPointerDown(PointerEvent eventData) => OnPointerClick();
 }
 
 /// <summary>The checkpoint start tile: its look ("rewarded", or "diamond" + the number of price digits), the price

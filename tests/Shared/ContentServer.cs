@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Tessera.Tests.Network;
+namespace Tests.Shared;
 
 /// <summary>The local content server (servers/content) run as a child process on a free loopback port.</summary>
 public sealed partial class ContentServer : IDisposable

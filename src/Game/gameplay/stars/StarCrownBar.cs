@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Numerics;
+using Tessera;
+
+/// <summary>The in-level progress bar across the top: a fill that grows with the presses towards the next
+/// star or crown, and a mark for each of them that lights up when it is reached.</summary>
+public class StarCrownBar : Component
+{
+    public const float TIME_MOVEDOWN_TOPBAR = 2.0f;
+    public const float TIME_MOVEUP_TOPBAR = 1.0f;
+    /// <summary>Local height of the bar over the continue popup, and its resting height.</summary>
+    public const float REVIVE_Y = 4.5f;
+    public const float REST_Y = 9.25f;
+    const int MarksOfStars = 3;
+
+    public SpriteRenderer? FillProgress;
+    public SpriteRenderer? BackgroundProgress;
+    public List<SpriteRenderer> StarPoints = new();
+    public List<ParticleSystem> RemainEffects = new();
+    public ParticleSystem? ReachStarEffect;
+    public ParticleSystem? ReachCrownEffect;
+    public SceneObject? HeadProgressEffect;
+    public SceneObject? TrailProgressEffect;
+    public Camera? TargetCamera;
+    public Sprite? NormalStar;
+    public Sprite? ActiveStar;
+    public Sprite? NormalCrown;
+    public Sprite? ActiveCrown;
+    public int currentStar;
+    /// <summary>Presses since the last star.</summary>
+    public int totalRemovedTiles;
+    public List<float> percentSegments = new();
+    public bool opReviveScreen;
+
+    GamePlayCore? _core;
+    bool _subscribed;
+    Action? _onRemoved, _onRemovedForSync, _onShow, _onLose, _onEnd, _onContinue, _onPopup;
+    Action<int>? _onStar, _onStart;
+
+    protected override void Awake()
+    {
+        _onRemoved = ProgressStep;
+        _onRemovedForSync = OnTileRemovedForSync;
+        _onStar = OnStarReached;
+        _onShow = ShowBar;
+        _onStart = _ => ShowBar();
+        _onLose = OnLose;
+        _onEnd = HideBar;
+        _onContinue = OnContinue;
+        _onPopup = OnContinuePopupShown;
+    }
+
+    protected override void Start()
+    {
+        var globals = PlayLayerLinks.Globals;
+        bool on = ConfigManager.Instance.GameConfigsFrb.enableStarCrownBar
+                  && globals.PlayMode != GAME_PLAY_MODE.EVENTSAGA && !globals.IsChallengeMode();
+        if (!on)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        opReviveScreen = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_UPDATE_REVIVE_SCREEN) == 0;
+        Subscribe();
+        Layout();
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    void Subscribe()
+    {
+        Unsubscribe();
+        _subscribed = true;
+        StarCrownManager.onTileRemoved += _onRemoved;
+        StarCrownManager.onTileRemovedForSync += _onRemovedForSync;
+        StarCrownManager.onStarChange += _onStar;
+        PlayLayerLinks.ContinuePopupShown += _onPopup;
+        _core = GamePlayCore.GetInstance(false);
+        if (_core == null) return;
+        _core.OnGameSetUp += _onShow;
+        _core.OnGameStart += _onStart;
+        _core.OnLoseGame += _onLose;
+        _core.OnEndGame += _onEnd;
+        _core.OnContinueGame += _onContinue;
+    }
+
+    void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        StarCrownManager.onTileRemoved -= _onRemoved;
+        StarCrownManager.onTileRemovedForSync -= _onRemovedForSync;
+        StarCrownManager.onStarChange -= _onStar;
+        PlayLayerLinks.ContinuePopupShown -= _onPopup;
+        if (_core == null) return;
+        _core.OnGameSetUp -= _onShow;
+        _core.OnGameStart -= _onStart;
+        _core.OnLoseGame -= _onLose;
+        _core.OnEndGame -= _onEnd;
+        _core.OnContinueGame -= _onContinue;
+    }
+
+    /// <summary>Sizes the bar to the board and places one mark per star and crown along the fill.</summary>
+    public void Layout()
+    {
+        SceneObject.SetActive(false);
+        ReachStarEffect?.SceneObject.SetActive(false);
+        ReachCrownEffect?.SceneObject.SetActive(false);
+        foreach (var r in RemainEffects) r?.SceneObject.SetActive(false);
+
+        float w = 9.8f;
+        var core = _core ?? GamePlayCore.GetInstance(false);
+        if (core?.left != null && core.right != null) w = MathF.Abs(core.right.Position.X - core.left.Position.X) - 1f;
+        float fillW = w - 0.25f;
+        float fillX = fillW * -0.5f + 0.125f;
+        if (BackgroundProgress != null) BackgroundProgress.Size = new Vector2(w, BackgroundProgress.Size.Y);
+        float fillY = 0f;
+        if (FillProgress != null)
+        {
+            FillProgress.Size = new Vector2(fillW, FillProgress.Size.Y);
+            var t = FillProgress.Transform;
+            t.LocalPosition = new Vector3(fillX, 0, t.LocalPosition.Z);
+            t.LocalScale = new Vector3(0, 1, 1);
+            fillY = t.LocalPosition.Y;
+        }
+        if (HeadProgressEffect != null) SetLocalXY(HeadProgressEffect.Transform, fillX, 0);
+        if (TrailProgressEffect != null) SetLocalXY(TrailProgressEffect.Transform, fillW, 0);
+
+        int n = StarPoints.Count;
+        percentSegments.Clear();
+        for (int k = 1; k <= n; k++) percentSegments.Add((float)k / n);
+        for (int k = 1; k <= n; k++)
+        {
+            var mark = StarPoints[k - 1];
+            if (mark == null) continue;
+            bool star = k <= MarksOfStars;
+            mark.Sprite = star ? NormalStar : NormalCrown;
+            SetLocalXY(mark.Transform, fillX + fillW * k / n, fillY + (star ? 0f : 0.07f));
+        }
+    }
+
+    static void SetLocalXY(Transform t, float x, float y)
+    {
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(x, y, p.Z);
+    }
+
+    public void ShowBar()
+    {
+        if (!PlayLayerLinks.Globals.IsChallengeMode()) SceneObject.SetActive(true);
+    }
+
+    public void HideBar() => SceneObject.SetActive(false);
+
+    void OnTileRemovedForSync() => totalRemovedTiles -= 1;
+
+    /// <summary>Star or crown <paramref name="s"/> reached: its mark lights up with a burst.</summary>
+    public void OnStarReached(int s)
+    {
+        currentStar = s;
+        totalRemovedTiles = 0;
+        bool isStar = s <= MarksOfStars;
+        var effect = isStar ? ReachStarEffect : ReachCrownEffect;
+        var mark = s >= 1 && s <= StarPoints.Count ? StarPoints[s - 1] : null;
+        if (effect != null && mark != null)
+        {
+            var e = effect.Transform;
+            e.Position = new Vector3(mark.Transform.Position.X, mark.Transform.Position.Y, e.Position.Z);
+            effect.SceneObject.SetActive(true);
+            effect.Play();
+            if (IsActiveAndEnabled) StartRoutine(HideReachEffects(effect.Duration));
+            else HideReachEffectsNow();
+        }
+        if (mark != null) mark.Sprite = isStar ? ActiveStar : ActiveCrown;
+        if (s >= StarCrownManager.MAX_STAR) TrailProgressEffect?.SetActive(false);
+        ProgressStep();
+    }
+
+    IEnumerator HideReachEffects(float after)
+    {
+        yield return new WaitForSeconds(after);
+        HideReachEffectsNow();
+    }
+
+    void HideReachEffectsNow()
+    {
+        ReachStarEffect?.SceneObject.SetActive(false);
+        ReachCrownEffect?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>One press more towards the next star: the fill's target between the marks around it.</summary>
+    public void ProgressStep()
+    {
+        if (currentStar + 1 > StarCrownManager.MAX_STAR) return;
+        totalRemovedTiles += 1;
+        if (FillProgress == null || percentSegments.Count == 0) return;
+        var manager = StarCrownManager.GetInstance(false);
+        var p = manager != null ? manager.pointToNextStar : null;
+        float span = p != null ? p[currentStar + 1] - p[currentStar] : 0f;
+        // Two star points on the same tile (a level with few section ends): the segment is already full.
+        float f = span > 0 ? Math.Clamp(totalRemovedTiles / span, 0f, 1f) : 1f;
+        float target;
+        if (currentStar <= 0) target = f * percentSegments[0];
+        else
+        {
+            int n = percentSegments.Count;
+            int i = Math.Clamp(currentStar - 1, 0, Math.Max(n - 2, 0));
+            float next = i + 1 < n ? percentSegments[i + 1] : percentSegments[i];
+            target = percentSegments[i] + (next - percentSegments[i]) * f;
+        }
+        var t = FillProgress.Transform;
+        Tween.Kill(t);
+        t.TweenScaleX(target, 0.1f);
+    }
+
+    /// <summary>The play was lost: the bar comes in front, and the marks still to win sparkle.</summary>
+    public void OnLose()
+    {
+        if (TargetCamera != null) TargetCamera.Depth = 20;
+        for (int i = 0; i < RemainEffects.Count; i++)
+        {
+            var r = RemainEffects[i];
+            if (r == null) continue;
+            if (i < currentStar || i >= StarPoints.Count || StarPoints[i] == null)
+            {
+                r.SceneObject.SetActive(false);
+                continue;
+            }
+            var m = StarPoints[i].Transform.Position;
+            r.Transform.Position = new Vector3(m.X, m.Y, r.Transform.Position.Z);
+            r.SceneObject.SetActive(true);
+            r.Play();
+        }
+    }
+
+    public void OnContinuePopupShown()
+    {
+        if (!opReviveScreen) return;
+        Tween.Kill(Transform);
+        Transform.TweenLocalMoveY(REVIVE_Y, TIME_MOVEDOWN_TOPBAR).SetEase(Ease.OutQuint);
+    }
+
+    public void OnContinue()
+    {
+        foreach (var r in RemainEffects) r?.SceneObject.SetActive(false);
+        if (!opReviveScreen) return;
+        Tween.Kill(Transform);
+        Transform.TweenLocalMoveY(REST_Y, TIME_MOVEUP_TOPBAR).SetEase(Ease.OutQuint);
+    }
+}

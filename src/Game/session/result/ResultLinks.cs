@@ -1,0 +1,151 @@
+using Tessera;
+
+namespace Brivelo.Keymoors
+{
+    // What the result screen asks of other subsystems. Each default does nothing (or answers "not there"); the
+    // subsystem that owns a service puts its own in when it starts.
+
+    /// <summary>Daily quests and the saga promotion's song count.</summary>
+    public interface IResultQuests
+    {
+        /// <summary>Adds each report to the current daily quest's progress when it matches.</summary>
+        void ReportDailyQuest(List<ReportQuestModel> questReport, bool newSession) { }
+
+        /// <summary>Counts one more song for the saga promotion ("EVENT_SAGA_COUNT_SONG" + 1).</summary>
+        void CountSong() { }
+    }
+
+    /// <summary>The friend rankings of the songs.</summary>
+    public interface IResultRankings
+    {
+        /// <summary>The player's 1-based position in the friend leaderboard of all songs; -1 when not listed.</summary>
+        int GetMeRankInFriendLeaderBoard() => -1;
+
+        /// <summary>The friend's ranking record at a 1-based position of that leaderboard; null when the list is shorter.</summary>
+        object? GetFriendInIndexRank(int position) => null;
+
+        /// <summary>Enters or updates the player's entry in the song's friend ranking and in the all-songs leaderboard.</summary>
+        void AddorUpdateMeScore(int songId, int crown, int star, int score) { }
+    }
+
+    /// <summary>The challenge list screen, while it exists.</summary>
+    public interface IResultChallengeList
+    {
+        /// <summary>Players of the current challenge mode; negative until loaded.</summary>
+        int currentTotalUser { get; }
+
+        /// <summary>Sends the score of the current challenge mode to the challenge leaderboard.</summary>
+        void PostScore(int score);
+    }
+
+    /// <summary>The ad layer.</summary>
+    public interface IResultAds
+    {
+        /// <summary>Starts a rewarded video whose reward is of <paramref name="type"/>.</summary>
+        void ShowRewardedVideoAds(TypeReward type, string from, string placement) { }
+    }
+
+    /// <summary>The analytics hub.</summary>
+    public interface IResultAnalytics
+    {
+        /// <summary>An event with one parameter; an empty key and value log it without parameters.</summary>
+        void LogNormalAnalytic(string name, string key, string value) { }
+        /// <summary>"item Clicked" with "item".</summary>
+        void LogClickItem(string item) { }
+        void LogSongEnd(ConfigSongDataItem song) { }
+        /// <summary>An event without parameters for the attribution service.</summary>
+        void LogAFAnalyticNotDic(string name) { }
+        void AddFirebaseUserProperties(string name, string value) { }
+        /// <summary>A saga event with key/value pairs.</summary>
+        void CallEventSaga(string name, params (string Key, string Value)[] pairs) { }
+    }
+
+    /// <summary>The A/B test engine.</summary>
+    public interface IResultExperiments
+    {
+        /// <summary>The player's option in that test; -1 outside it.</summary>
+        int GetOptionAb(ABName name) => -1;
+    }
+
+    /// <summary>The recommendation client.</summary>
+    public interface IResultRecommendation
+    {
+        /// <summary>Answers the order of the recommendation buttons (a list of indices), or null.</summary>
+        void GetData(Action<List<int>?> callback) { }
+    }
+
+    /// <summary>The lives gate of a play.</summary>
+    public interface IResultLives
+    {
+        /// <summary>Unlimited lives, or at least one life; it takes none.</summary>
+        bool CanPlaySong()
+        {
+            var p = PlayerDataService.Instance;
+            return p == null || p.GetUnlimitlife() || p.GetLife() > 0;
+        }
+
+        /// <summary>Opens the shop on its lives item.</summary>
+        void SuggestRechargeLives() { }
+    }
+
+    /// <summary>Sharing a result through the share server.</summary>
+    public interface IResultSharing
+    {
+        /// <summary>True while a screenshot for sharing is being taken.</summary>
+        bool isTakingScreenshot => false;
+        void ShareScreenshot(ShareDataRepones data) { }
+        /// <summary>A message popup with the title; its button runs <paramref name="onClose"/>.</summary>
+        void ShowpopUpResultShare(string title, Action onClose) { }
+        /// <summary>Whether the network is reachable.</summary>
+        bool IsNetworkReachable => true;
+    }
+
+    /// <summary>Discounts and offers.</summary>
+    public interface IResultEconomy
+    {
+        /// <summary>Arms the VIP-pass discount popup.</summary>
+        void setShowPopUpVippass() { }
+    }
+
+    /// <summary>The defaults: nothing happens.</summary>
+    public sealed class NoResultLinks : IResultQuests, IResultRankings, IResultAds, IResultAnalytics, IResultExperiments,
+        IResultRecommendation, IResultLives, IResultSharing, IResultEconomy
+    {
+        public static readonly NoResultLinks Shared = new();
+    }
+
+    /// <summary>The services the result screen reaches; tests and the owning subsystems set their own.</summary>
+    public static class ResultLinks
+    {
+        public static IResultQuests Quests { get; set; } = NoResultLinks.Shared;
+        public static IResultRankings Rankings { get; set; } = NoResultLinks.Shared;
+        /// <summary>The challenge list screen; null while it does not exist.</summary>
+        public static IResultChallengeList? ChallengeList { get; set; }
+        public static IResultAds Ads { get; set; } = NoResultLinks.Shared;
+        public static IResultAnalytics Analytics { get; set; } = NoResultLinks.Shared;
+        public static IResultExperiments Experiments { get; set; } = NoResultLinks.Shared;
+        public static IResultRecommendation Recommendation { get; set; } = NoResultLinks.Shared;
+        public static IResultLives Lives { get; set; } = NoResultLinks.Shared;
+        public static IResultSharing Sharing { get; set; } = NoResultLinks.Shared;
+        public static IResultEconomy Economy { get; set; } = NoResultLinks.Shared;
+        /// <summary>The challenge position call of the backend.</summary>
+        public static ISortGlobally Backend { get; set; } = new ParseSortGlobally();
+
+        static ResultLinks() => Engine.Resetting += Reset;
+
+        public static void Reset()
+        {
+            Quests = NoResultLinks.Shared;
+            Rankings = NoResultLinks.Shared;
+            ChallengeList = null;
+            Ads = NoResultLinks.Shared;
+            Analytics = NoResultLinks.Shared;
+            Experiments = NoResultLinks.Shared;
+            Recommendation = NoResultLinks.Shared;
+            Lives = NoResultLinks.Shared;
+            Sharing = NoResultLinks.Shared;
+            Economy = NoResultLinks.Shared;
+            Backend = new ParseSortGlobally();
+        }
+    }
+}

@@ -1,0 +1,390 @@
+using System.Collections;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Platform.Backend;
+using Tessera;
+
+/// <summary>The stages of start-up, in order.</summary>
+public enum StartupStage
+{
+    /// <summary>Resolution, message bus, built-in versions and game configuration copied, navigator and early services.</summary>
+    Prepare = 1,
+    /// <summary>Local versions, the default remote configuration, the downloaded versions file.</summary>
+    Versions = 2,
+    /// <summary>The game configuration refreshed.</summary>
+    GameConfig = 3,
+    /// <summary>Localisation, fonts and the cross-promotion manager.</summary>
+    Localization = 4,
+    /// <summary>The wait for the remote configuration, then the A/B assignment.</summary>
+    RemoteConfigWait = 5,
+    /// <summary>The configuration tables, one after another.</summary>
+    DataLoading = 6,
+    /// <summary>The services, in turn.</summary>
+    Services = 7,
+    /// <summary>Notifications, login, lives, online session, gacha, and the menu.</summary>
+    Final = 8,
+}
+
+/// <summary>
+/// The staged start-up of the splash scene. A failure of the versions, game-configuration, remote-configuration
+/// wait or data-loading stage shows message "122" with Retry, and Retry carries on at that stage (the stages
+/// before it are not run again); a failure after those stages shows "128" only. When the built-in files cannot
+/// be copied for want of space, the out-of-storage popup opens and start-up stops. No stage blocks the main
+/// thread: file and network work runs on workers and comes back through the main-thread queue.
+/// </summary>
+public sealed class GameInitializerUGUI : Component
+{
+    /// <summary>Seconds the remote configuration is waited for (polled every 0.25 s); then the cached or default
+    /// record carries on.</summary>
+    public static float RemoteConfigWaitSeconds { get; set; } = 3f;
+    public const float RemoteConfigPollSeconds = 0.25f;
+    /// <summary>Shortest time the splash shows (real seconds) before the menu opens.</summary>
+    public static float MinimumSplashSeconds { get; set; } = 1.5f;
+    /// <summary>Below this many free bytes a failed copy means the device is out of storage.</summary>
+    public const long OutOfStorageBytes = 1L << 20;
+
+    /// <summary>Downloads configuration files (the content server over HTTP unless a test puts its own in).</summary>
+    public static ConfigFetch? Fetch { get; set; }
+    /// <summary>Free bytes on the drive of a folder; -1 when unknown.</summary>
+    public static Func<string, long> FreeSpaceBytes { get; set; } = DriveFreeBytes;
+
+    /// <summary>Raised as each stage starts (a retried stage again).</summary>
+    public static event Action<StartupStage>? StageStarted;
+    /// <summary>Raised when start-up opens the menu, with the screen opened.</summary>
+    public static event Action<ProjectConstants.Scenes>? MenuEntered;
+
+    static GameInitializerUGUI() => Engine.Resetting += () => { StageStarted = null; MenuEntered = null; };
+
+    StartupStage _next = StartupStage.Prepare;
+    Exception? _error;
+    string? _errorText;
+    int _stagesDone;
+    double _shownAt = -1;
+    bool _running;
+    bool _crossPromotionsMade;
+
+    /// <summary>The configuration files' pipeline of this start.</summary>
+    public ConfigDataPipeline? Pipeline { get; private set; }
+    /// <summary>The stage that failed and waits for Retry; null otherwise.</summary>
+    public StartupStage? FailedStage { get; private set; }
+    /// <summary>Start-up stopped for good ("128", or out of storage).</summary>
+    public bool IsStopped { get; private set; }
+    public bool IsOutOfStorage { get; private set; }
+    /// <summary>The menu was opened.</summary>
+    public bool IsFinished { get; private set; }
+    public bool IsRunning => _running;
+    /// <summary>The navigator is initialised (the menu scenes can be loaded).</summary>
+    public bool NavigatorReady { get; private set; }
+
+    /// <summary>Share of start-up's stages done, 0 to 1.</summary>
+    public float DataProgress => _stagesDone / (float)StartupStage.Final;
+    /// <summary>Share of the splash's shortest showing time gone, 0 to 1.</summary>
+    public float ScreenProgress => _shownAt < 0 || MinimumSplashSeconds <= 0 ? (_shownAt < 0 ? 0f : 1f)
+        : (float)Math.Clamp((Time.RealTimeExact - _shownAt) / MinimumSplashSeconds, 0, 1);
+
+    protected override void Start()
+    {
+        _shownAt = Time.RealTimeExact;
+        Begin();
+    }
+
+    /// <summary>Carries on at the failed stage.</summary>
+    public void Retry()
+    {
+        if (FailedStage == null || _running || IsStopped) return;
+        FailedStage = null;
+        SplashSceneUGUI.me?.HideMessage();
+        Begin();
+    }
+
+    void Begin()
+    {
+        _running = true;
+        StartRoutine(Run());
+    }
+
+    IEnumerator Run()
+    {
+        while (_next <= StartupStage.Final)
+        {
+            var stage = _next;
+            _error = null;
+            _errorText = null;
+            try { StageStarted?.Invoke(stage); }
+            catch (Exception e) { Log.Exception(e, "start-up stage listener"); }
+            var body = Guard(StageBody(stage));
+            while (body.MoveNext()) yield return body.Current;
+            if (IsStopped) { _running = false; yield break; }
+            if (_error != null || _errorText != null)
+            {
+                _running = false;
+                var why = _errorText ?? (_error!.GetType().Name + ": " + _error.Message);
+                if (IsRetryable(stage))
+                {
+                    FailedStage = stage;
+                    Log.Warn($"start-up: stage {stage} failed ({why}); waiting for Retry");
+                    SplashSceneUGUI.me?.ShowRetry(Text("122"));
+                }
+                else
+                {
+                    IsStopped = true;
+                    Log.Error($"start-up: stage {stage} failed ({why})");
+                    SplashSceneUGUI.me?.ShowStop(Text("128"));
+                }
+                yield break;
+            }
+            _stagesDone = (int)stage;
+            _next = stage + 1;
+        }
+        _running = false;
+    }
+
+    /// <summary>Whether Retry can resume at this stage.</summary>
+    public static bool IsRetryable(StartupStage stage) =>
+        stage is StartupStage.Versions or StartupStage.GameConfig or StartupStage.RemoteConfigWait or StartupStage.DataLoading;
+
+    // Runs a stage body, turning an exception into the stage's failure.
+    IEnumerator Guard(IEnumerator inner)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!inner.MoveNext()) yield break;
+                current = inner.Current;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    IEnumerator StageBody(StartupStage stage) => stage switch
+    {
+        StartupStage.Prepare => Prepare(),
+        StartupStage.Versions => Versions(),
+        StartupStage.GameConfig => GameConfig(),
+        StartupStage.Localization => LocalizationStage(),
+        StartupStage.RemoteConfigWait => RemoteConfigWait(),
+        StartupStage.DataLoading => DataLoading(),
+        StartupStage.Services => Services(),
+        _ => Final(),
+    };
+
+    // ---- step 1 ----
+
+    IEnumerator Prepare()
+    {
+        var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
+        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupLinks.SetResolution(w, h, hz);
+        MessageBus.Initialize();
+        ConfigHooks.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
+        ConfigHooks.Log = static (tag, msg) => LogV2.Log(tag, msg);
+        SceneManager.LocalizeText = static key => Localization.Get(key) ?? key;
+        if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
+            ContentUrls.BaseUrl = content;
+        Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
+
+        var pipeline = Pipeline;
+        var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
+        yield return new WaitUntil(() => copy.IsCompleted);
+        var problem = copy.Result;
+        if (problem != null)
+        {
+            var free = FreeSpaceBytes(pipeline.LocalFolder);
+            if (free >= 0 && free < OutOfStorageBytes)
+            {
+                Log.Error("start-up: out of storage (" + problem + ")");
+                IsStopped = IsOutOfStorage = true;
+                SplashSceneUGUI.me?.ShowOutOfStorage();
+                yield break;
+            }
+            Log.Warn("start-up: built-in files not copied (" + problem + ")");
+        }
+        SceneManager.Init();
+        NavigatorReady = true;
+        StartupLinks.GeoLocation.Init();
+        StartupLinks.SocialNetwork.Init();
+    }
+
+    /// <summary>The screen size start-up asks for: a width above 640 becomes 640, the height scaled with it and
+    /// snapped to 1136 when within 3 pixels of it, at 60 Hz.</summary>
+    public static (int Width, int Height, int RefreshRate) ClampResolution(int width, int height)
+    {
+        if (width <= 640) return (width, height, 60);
+        int h = (int)Math.Round(height * 640.0 / width, MidpointRounding.AwayFromZero);
+        if (Math.Abs(h - 1136) <= 3) h = 1136;
+        return (640, h, 60);
+    }
+
+    // ---- step 2 ----
+
+    IEnumerator Versions()
+    {
+        var pipeline = Pipeline!;
+        var localPath = Path.Combine(pipeline.LocalFolder, ConfigDataPipeline.VersionsFileName);
+        var local = Task.Run(() =>
+        {
+            if (VersionsFile.TryParse(ReadText(localPath)) != null) return null;
+            // the local versions went missing or bad since step 1: seed them again from the built-in copy
+            var problem = pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() });
+            return VersionsFile.TryParse(ReadText(localPath)) != null ? null : problem ?? "local versions file unreadable";
+        });
+        yield return new WaitUntil(() => local.IsCompleted);
+        if (local.Result is { } why) { _errorText = "versions: " + why; yield break; }
+
+        StartupLinks.StartRemoteConfig();
+        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
+        yield return new WaitUntil(() => remote.IsCompleted);
+        if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
+        // no versions file from the server (offline): the local copies carry on, nothing is downloaded
+    }
+
+    // ---- step 3 ----
+
+    IEnumerator GameConfig()
+    {
+        var pipeline = Pipeline!;
+        var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
+        yield return new WaitUntil(() => load.IsCompleted);
+        if (load.IsFaulted) throw load.Exception!.GetBaseException();
+        if (!load.Result.Ok) { _errorText = "game configuration: " + string.Join("; ", load.Result.Problems); yield break; }
+        yield return null; // the record is handed over through the main-thread queue
+        var loadingTimeOut = ConfigManager.Instance.GameConfigs.timeOutLoading;
+        SceneManager.LoadingTimeOut = () => ConfigManager.Instance.GameConfigs.timeOutLoading > 0 ? ConfigManager.Instance.GameConfigs.timeOutLoading : loadingTimeOut;
+    }
+
+    // ---- step 4 ----
+
+    IEnumerator LocalizationStage()
+    {
+        var pipeline = Pipeline!;
+        var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
+        yield return new WaitUntil(() => load.IsCompleted);
+        if (!load.IsFaulted && load.Result.Value is { } table) Localization.UseTable(table);
+        else Log.Warn("start-up: no localisation table; texts show their keys");
+        GameSettingInitial.Instance?.SetupGameFont(Localization.language);
+        if (!_crossPromotionsMade)
+        {
+            _crossPromotionsMade = true;
+            GlobalService.crossPM = StartupLinks.CreateCrossPromotions();
+            var store = ConfigManager.Instance.GameConfigsFrb.crossPromotionStore;
+            if (GlobalService.crossPM != null && store is { Count: > 0 }) GlobalService.crossPM.Init(store);
+        }
+    }
+
+    // ---- step 5 ----
+
+    IEnumerator RemoteConfigWait()
+    {
+        var remote = FireBaseConfigManager.Instance;
+        double until = Time.RealTimeExact + RemoteConfigWaitSeconds;
+        while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
+        if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
+        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupLinks.PreloadDefaultTheme();
+        StartupLinks.AbTests.RunAbSystem(remote.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
+    }
+
+    IEnumerator DataLoading()
+    {
+        var pipeline = Pipeline!;
+        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(ConfigFiles.Tables()));
+        yield return new WaitUntil(() => seed.IsCompleted);
+        if (seed.Result is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
+        LogAnalytics("FN loading step5.3");
+        var load = Task.Run(() => ConfigFiles.LoadTablesAsync(pipeline, ConfigManager.Instance));
+        yield return new WaitUntil(() => load.IsCompleted);
+        if (load.IsFaulted) throw load.Exception!.GetBaseException();
+        if (load.Result.Count > 0) { _errorText = "tables not loaded: " + string.Join(", ", load.Result); yield break; }
+        yield return null; // the tables are handed over through the main-thread queue
+    }
+
+    // ---- step 6 ----
+
+    IEnumerator Services()
+    {
+        var pause = new WaitForSeconds(0.01f);
+        StartupLinks.Chart.Init();
+        StartupLinks.Analytics.Init();
+        LogAnalytics("FN Loading Start");
+        var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
+        if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
+        {
+            GlobalService.Analytics.LogEvent("ReferrerSource", ("ReferrerSource", referrer));
+            Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
+            Prefs.Save();
+        }
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
+        yield return pause;
+        PlayerDataService.Instance!.Init();
+        StartupLinks.DailyQuests.Init();
+        yield return pause;
+        StartupLinks.SagaEvent.Init();
+        yield return pause;
+        StartupLinks.Ads.Init();
+        yield return pause;
+        StartupLinks.ActionCounters.Init();
+        yield return pause;
+        StartupLinks.Rankings.Init();
+        yield return pause;
+        GlobalService.Instance!.Init();
+        yield return pause;
+        StartupLinks.Store.Init();
+        yield return pause;
+        StartupLinks.DiscountSongs.Init();
+    }
+
+    // ---- the final step ----
+
+    IEnumerator Final()
+    {
+        StartupLinks.LocalNotifications.Init();
+        StartupLinks.SetFrameRate(60);
+        StartupLinks.ForcedUpdateCheck.Init();
+        GlobalService.LoginToBackend();
+        StartupLinks.Lives.Init();
+        StartupLinks.RemoteMessages.Init();
+        StartupLinks.OnlineSession.Init();
+        StartupLinks.Gacha.Init();
+        LogAnalytics("FN loading step_enterGame");
+        StartupLinks.EnterGame.Init();
+        // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
+        _stagesDone = (int)StartupStage.Final;
+        do yield return null;
+        while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds);
+        var opened = SplashSceneUGUI.splashFinishOK();
+        IsFinished = true;
+        Tessera.Log.Info("start-up: menu entered (" + opened + ")");
+        try { MenuEntered?.Invoke(opened); }
+        catch (Exception e) { Tessera.Log.Exception(e, "menu-entered listener"); }
+    }
+
+    // ---- helpers ----
+
+    static void LogAnalytics(string analyticsEvent)
+    {
+        try { GlobalService.Analytics.LogEvent(analyticsEvent); }
+        catch (Exception e) { Tessera.Log.Exception(e, "analytics"); }
+    }
+
+    static string Text(string key) => Localization.Get(key) ?? key;
+
+    static string? ReadText(string path) =>
+        LocalFiles.TryRead(path) is { } b ? new System.Text.UTF8Encoding(false).GetString(b).TrimStart('\uFEFF') : null;
+
+    static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
+    {
+        var r = await HttpDownload.GetAsync(url, BackendSettings.Current.Timeout, ct).ConfigureAwait(false);
+        return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
+    }
+
+    static long DriveFreeBytes(string folder)
+    {
+        try { return new DriveInfo(Path.GetPathRoot(Path.GetFullPath(folder)) ?? "/").AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return -1; }
+    }
+}

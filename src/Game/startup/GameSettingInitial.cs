@@ -1,0 +1,50 @@
+using System.Text;
+using Tessera;
+
+/// <summary>Settings of the start-up scene: its loading screen's flag, the addresses of the configuration
+/// files, the app font of the language. A scene singleton of the splash scene (absent after it).</summary>
+public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitial>
+{
+    /// <summary>True from the start until the first-run onboarding has shown; while set, the song list's entry
+    /// model builds one step a frame.</summary>
+    public static bool isRunAsyncLoadingScreen = true;
+
+    /// <summary>The font chosen for the current language (null before the first choice).</summary>
+    public static FontChoice? CurrentFont { get; private set; }
+
+    /// <summary>Raised with the new font when the app font is set up ("OnChangeFont"); every text takes it.</summary>
+    public static event Action<FontChoice>? OnChangeFont;
+
+    static GameSettingInitial() => Engine.Resetting += () => { isRunAsyncLoadingScreen = true; CurrentFont = null; OnChangeFont = null; };
+
+    /// <summary>The bold font of the languages whose bold text uses its own font (set by the scene's layout).</summary>
+    public Font? defaultBoldFont;
+
+    /// <summary>Address of the game configuration file.</summary>
+    public string configPIURL => ContentUrls.Expand(ContentUrls.Placeholder + "/" + ConfigFiles.GameConfig().BuiltInPath);
+    /// <summary>Address of the versions file.</summary>
+    public string gameVersionPIURL => ContentUrls.Expand(ConfigFiles.VersionsUrl);
+
+    /// <summary>Chooses the app font for <paramref name="language"/> and tells every text.</summary>
+    public void SetupGameFont(string? language)
+    {
+        var choice = GameFontSetup.ChooseFont(language);
+        CurrentFont = choice;
+        if (defaultBoldFont == null) LogV2.Log("font", "something wrong, default font bold should not be null");
+        var handlers = OnChangeFont;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<FontChoice>)h)(choice); }
+            catch (Exception e) { Log.Exception(e, "OnChangeFont"); }
+        }
+    }
+
+    /// <summary>Writes the current game configuration to its local file; null on success, else why not.</summary>
+    public static string? SaveGameConfigData()
+    {
+        var spec = ConfigFiles.GameConfig();
+        var path = LocalFiles.Resolve(Path.Combine(Storage.DataPath, "config"), spec.LocalFileName);
+        return LocalFiles.TryWriteAtomic(path, new UTF8Encoding(false).GetBytes(JsonRecordReader.Write(ConfigManager.Instance.GameConfigs)));
+    }
+}

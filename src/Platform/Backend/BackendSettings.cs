@@ -1,0 +1,117 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Platform.Backend;
+
+/// <summary>
+/// Where the backend and the content server are, and the keys the backend wants. Each value comes from, in
+/// this order: the environment, the game's settings file in the user's config folder, and the shipped
+/// defaults beside the binaries. Keys are never logged (<see cref="ToString"/> hides them).
+/// </summary>
+public sealed class BackendSettings
+{
+    public const string UrlEnv = "TESSERA_BACKEND_URL";
+    public const string AppIdEnv = "TESSERA_PARSE_APP_ID";
+    public const string RestKeyEnv = "TESSERA_PARSE_REST_KEY";
+    public const string ContentUrlEnv = "TESSERA_CONTENT_URL";
+    /// <summary>Overrides the user's config folder (the folder that holds <see cref="FileName"/>).</summary>
+    public const string ConfigDirEnv = "TESSERA_CONFIG_DIR";
+    /// <summary>The game's one settings file in the user's config folder.</summary>
+    public const string FileName = "settings.json";
+    /// <summary>The shipped defaults, beside the binaries.</summary>
+    public const string ShippedFileName = "backend_settings.default.json";
+
+    const string UrlMember = "backendUrl";
+    const string AppIdMember = "backendAppId";
+    const string RestKeyMember = "backendRestKey";
+    const string ContentUrlMember = "contentUrl";
+
+    static BackendSettings? _current;
+    static readonly object Gate = new();
+
+    /// <summary>Parse Server's REST address (up to and including its mount path, e.g. ".../parse").</summary>
+    public string ServerUrl { get; init; } = "";
+    public string AppId { get; init; } = "";
+    public string RestKey { get; init; } = "";
+    /// <summary>Base address of the content server; empty: nothing is downloaded.</summary>
+    public string ContentUrl { get; init; } = "";
+    /// <summary>A request that has not answered by then fails with a time-out.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    // ---- what tests inject ----
+    /// <summary>Wait before each request is sent.</summary>
+    public TimeSpan InjectedDelay { get; init; }
+    /// <summary>Every request fails with this error, without any network.</summary>
+    public BackendError? InjectedFailure { get; init; }
+    /// <summary>Answers requests without any network: (path under the server address, body) to the reply's
+    /// JSON; null falls through to the network.</summary>
+    public Func<string, JsonObject?, JsonNode?>? InjectedAnswer { get; init; }
+
+    /// <summary>The settings of this run, read once; tests set their own.</summary>
+    public static BackendSettings Current
+    {
+        get { lock (Gate) return _current ??= Load(); }
+        set { lock (Gate) _current = value; }
+    }
+
+    /// <summary>The user's config folder of the game.</summary>
+    public static string UserConfigDir(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var over = env(ConfigDirEnv);
+        if (!string.IsNullOrWhiteSpace(over)) return Path.GetFullPath(over);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "tessera");
+    }
+
+    /// <summary>Reads the three layers; see the class remarks.</summary>
+    public static BackendSettings Load(Func<string, string?>? env = null, string? userConfigDir = null, string? shippedPath = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var user = ReadObject(Path.Combine(userConfigDir ?? UserConfigDir(env), FileName));
+        var shipped = ReadObject(shippedPath ?? Path.Combine(AppContext.BaseDirectory, ShippedFileName));
+        string Pick(string envName, string member) =>
+            FirstSet(env(envName), Text(user, member), Text(shipped, member)) ?? "";
+        return new BackendSettings
+        {
+            ServerUrl = Pick(UrlEnv, UrlMember).Trim(),
+            AppId = Pick(AppIdEnv, AppIdMember),
+            RestKey = Pick(RestKeyEnv, RestKeyMember),
+            ContentUrl = Pick(ContentUrlEnv, ContentUrlMember).Trim(),
+        };
+    }
+
+    /// <summary>A copy pointing at another server (same keys).</summary>
+    public BackendSettings WithServer(string serverUrl) => Copy(serverUrl, InjectedDelay, InjectedFailure, InjectedAnswer);
+
+    /// <summary>A copy with the test injections set.</summary>
+    public BackendSettings WithInjections(TimeSpan delay = default, BackendError? failure = null, Func<string, JsonObject?, JsonNode?>? answer = null)
+        => Copy(ServerUrl, delay, failure, answer);
+
+    BackendSettings Copy(string url, TimeSpan delay, BackendError? failure, Func<string, JsonObject?, JsonNode?>? answer) => new()
+    {
+        ServerUrl = url, AppId = AppId, RestKey = RestKey, ContentUrl = ContentUrl, Timeout = Timeout,
+        InjectedDelay = delay, InjectedFailure = failure, InjectedAnswer = answer,
+    };
+
+    static string? FirstSet(params string?[] values)
+    {
+        foreach (var v in values) if (!string.IsNullOrWhiteSpace(v)) return v;
+        return null;
+    }
+
+    static JsonObject? ReadObject(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
+    }
+
+    static string? Text(JsonObject? o, string name)
+        => o != null && o.TryGetPropertyValue(name, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    /// <summary>The addresses only; the keys stay hidden.</summary>
+    public override string ToString() => $"BackendSettings(server {ServerUrl}, content {ContentUrl}, keys ***)";
+}

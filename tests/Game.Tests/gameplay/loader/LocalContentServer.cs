@@ -1,0 +1,45 @@
+using Tests.Shared;
+using Game.Tests.Assets;
+
+namespace Game.Tests.Gameplay.Loader;
+
+/// <summary>The local content server: the one the backend serves at http://127.0.0.1:1337/content when it answers
+/// with the shipped files, else the content server started standalone over the shipped content folder.</summary>
+public sealed class LocalContentServer : IDisposable
+{
+    public const string RunningUrl = "http://127.0.0.1:1337/content";
+
+    readonly ContentServer? _own;
+    public string Url { get; }
+
+    LocalContentServer(string url, ContentServer? own)
+    {
+        Url = url;
+        _own = own;
+    }
+
+    /// <summary>Uses the running server when it serves <paramref name="probe"/> as the folder has it.</summary>
+    public static LocalContentServer Open(string contentFolder, string probe)
+    {
+        if (Answers(RunningUrl + "/" + probe, File.ReadAllBytes(Path.Combine(contentFolder, probe))))
+            return new LocalContentServer(RunningUrl, null);
+        var own = new ContentServer(contentFolder);
+        return new LocalContentServer(own.Url, own);
+    }
+
+    static bool Answers(string url, byte[] expected)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = http.GetAsync(url).GetAwaiter().GetResult();
+            return reply.IsSuccessStatusCode && reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().AsSpan().SequenceEqual(expected);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => _own?.Dispose();
+}

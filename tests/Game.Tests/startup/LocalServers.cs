@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Net.Http;
+using System.Text;
+using System.Text.Json.Nodes;
+using Platform.Backend;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The local backend for the integration tests: started with servers/start.sh when it does not answer.
+/// Its address and keys are the servers' own settings (servers/settings.json with their environment overrides).</summary>
+public static class LocalServers
+{
+    public sealed record Info(string Host, int Port, string AppId, string RestKey, string MasterKey)
+    {
+        public string ParseUrl => $"http://{Host}:{Port}/parse";
+        public string ContentUrl => $"http://{Host}:{Port}/content";
+
+        public BackendSettings Settings() => new()
+        {
+            ServerUrl = ParseUrl, AppId = AppId, RestKey = RestKey, ContentUrl = ContentUrl, Timeout = TimeSpan.FromSeconds(15),
+        };
+    }
+
+    static readonly Lazy<Info> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    /// <summary>The running servers (started when needed); throws when they cannot be started.</summary>
+    public static Info Ensure() => Started.Value;
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "servers", "start.sh"))) return d.FullName;
+        throw new InvalidOperationException("servers/start.sh not found above " + AppContext.BaseDirectory);
+    }
+
+    static Info Start()
+    {
+        var root = RepoRoot();
+        var s = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "servers", "settings.json")))!.AsObject();
+        string Pick(string env, string member) => Environment.GetEnvironmentVariable(env) is { Length: > 0 } v ? v : s[member]!.ToString();
+        var info = new Info(Pick("TESSERA_SERVER_HOST", "host"), int.Parse(Pick("TESSERA_SERVER_PORT", "port")),
+            Pick("TESSERA_PARSE_APP_ID", "appId"), Pick("TESSERA_PARSE_REST_KEY", "restKey"), Pick("TESSERA_PARSE_MASTER_KEY", "masterKey"));
+        if (Healthy(info)) return info;
+        var psi = new ProcessStartInfo("bash", Path.Combine(root, "servers", "start.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("servers/start.sh did not finish"); }
+        if (p.ExitCode != 0 || !Healthy(info)) throw new InvalidOperationException("the local servers did not start: " + err.Result);
+        return info;
+    }
+
+    static bool Healthy(Info info)
+    {
+        try { return Http.GetAsync($"http://{info.Host}:{info.Port}/health").Result.IsSuccessStatusCode; }
+        catch (AggregateException) { return false; }
+    }
+
+    /// <summary>A social session for <paramref name="socialId"/>, as the social network's stand-in issues it.</summary>
+    public static string IssueSocialSession(string socialId)
+    {
+        var info = Ensure();
+        using var request = new HttpRequestMessage(HttpMethod.Post, info.ParseUrl + "/functions/IssueSocialSession");
+        request.Headers.Add("X-Parse-Application-Id", info.AppId);
+        request.Headers.Add("X-Parse-Master-Key", info.MasterKey);
+        request.Content = new StringContent(new JsonObject { ["socialId"] = socialId }.ToJsonString(), Encoding.UTF8, "application/json");
+        using var response = Http.Send(request);
+        var body = JsonNode.Parse(response.Content.ReadAsStream())!;
+        return body["result"]!["token"]!.GetValue<string>();
+    }
+
+    /// <summary>Ends a session at the server, as its expiry would.</summary>
+    public static void EndSession(string sessionToken)
+    {
+        var info = Ensure();
+        using var request = new HttpRequestMessage(HttpMethod.Post, info.ParseUrl + "/logout");
+        request.Headers.Add("X-Parse-Application-Id", info.AppId);
+        request.Headers.Add("X-Parse-REST-API-Key", info.RestKey);
+        request.Headers.Add("X-Parse-Session-Token", sessionToken);
+        request.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+        using var response = Http.Send(request);
+        Assert.True(response.IsSuccessStatusCode, "logout failed: " + (int)response.StatusCode);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Brivelo.Utils;
+using Platform.Backend;
+using Tessera;
+
+namespace Game.Tests.Startup;
+
+/// <summary>A headless world with a temporary data folder, fixed profile key material, fresh configuration and
+/// start-up state, and a backend that answers nowhere (a closed port) unless a test points it at the local
+/// servers. Errors logged are collected.</summary>
+public abstract class StartupTestBase : IDisposable
+{
+    protected HeadlessHost Host;
+    protected readonly string Temp;
+    protected readonly List<string> Errors = new();
+    readonly string _oldData, _oldContent;
+    readonly ProfileSettings _oldProfileSettings;
+    readonly BackendSettings _oldBackendSettings;
+    readonly Action<Log.Level, string> _oldSink;
+    readonly Action<string, string> _oldConfigLog = ConfigHooks.Log;
+    readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
+    readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
+
+    protected static readonly ProfileSettings TestKey = new("startup test key material", "startup test salt");
+
+    protected StartupTestBase()
+    {
+        Temp = Path.Combine(Path.GetTempPath(), "tessera-startup-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Temp);
+        _oldData = Storage.DataPath;
+        _oldContent = Storage.ContentPath;
+        _oldProfileSettings = ProfileSettings.Current;
+        _oldBackendSettings = BackendSettings.Current;
+        _oldSink = Log.Sink;
+        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
+        Host = NewWorld("install-a");
+    }
+
+    /// <summary>A fresh world on its own data folder, as another start of the game (or another install) sees it.</summary>
+    protected HeadlessHost NewWorld(string install, BackendSettings? backend = null)
+    {
+        Host?.Dispose();
+        var host = new HeadlessHost();
+        Storage.DataPath = Path.Combine(Temp, install);
+        Prefs.Reload();
+        ProfileSettings.Current = TestKey;
+        BackendSettings.Current = backend ?? DeadBackend();
+        ConfigManager.ResetForTests();
+        FireBaseConfigManager.ResetForTests();
+        Localization.ResetForTests();
+        ContentUrls.BaseUrl = null;
+        ConfigHooks.PostToMainThread = a => a();
+        StartupLinks.Reset();
+        GameInitializerUGUI.Fetch = null;
+        GameInitializerUGUI.FreeSpaceBytes = _ => 1L << 40;
+        GameInitializerUGUI.MinimumSplashSeconds = 0f;
+        GameInitializerUGUI.RemoteConfigWaitSeconds = 3f;
+        TimeHelper.ResetClocks();
+        Host = host;
+        return host;
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        StartupLinks.Reset();
+        GameInitializerUGUI.Fetch = null;
+        GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
+        // the hooks start-up connects for the whole run
+        ConfigHooks.PostToMainThread = a => a();
+        ConfigHooks.Log = _oldConfigLog;
+        Brivelo.Keymoors.SceneManager.LocalizeText = _oldLocalize;
+        Brivelo.Keymoors.SceneManager.LoadingTimeOut = _oldLoadingTimeOut;
+        ConfigManager.ResetForTests();
+        FireBaseConfigManager.ResetForTests();
+        Localization.ResetForTests();
+        ContentUrls.BaseUrl = null;
+        TimeHelper.ResetClocks();
+        ProfileSettings.Current = _oldProfileSettings;
+        BackendSettings.Current = _oldBackendSettings;
+        Storage.ContentPath = _oldContent;
+        Storage.DataPath = _oldData;
+        Prefs.Reload();
+        Log.Sink = _oldSink;
+        try { Directory.Delete(Temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Settings whose backend and content server answer nowhere: a local port nothing listens on.</summary>
+    protected static BackendSettings DeadBackend()
+    {
+        var port = FreePort();
+        return new BackendSettings
+        {
+            ServerUrl = $"http://127.0.0.1:{port}/parse",
+            AppId = "tessera-local",
+            RestKey = "none",
+            ContentUrl = $"http://127.0.0.1:{port}/content",
+            Timeout = TimeSpan.FromSeconds(5),
+        };
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Steps frames (and lets the workers run) until <paramref name="condition"/> holds; false after
+    /// <paramref name="wallSeconds"/> of real time.</summary>
+    protected bool RunUntil(Func<bool> condition, double wallSeconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > wallSeconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps a few frames with the workers given time, so that queued replies come in.</summary>
+    protected void Settle(int frames = 30)
+    {
+        for (int i = 0; i < frames; i++) { Host.Step(); Thread.Sleep(2); }
+    }
+
+    /// <summary>A copy of the built-in content folder that a test may damage, made the content folder.</summary>
+    protected string CopyContent()
+    {
+        var source = _oldContent;
+        var target = Path.Combine(Temp, "content");
+        foreach (var dir in new[] { "config", "tables", "localization" })
+        {
+            Directory.CreateDirectory(Path.Combine(target, dir));
+            foreach (var f in Directory.GetFiles(Path.Combine(source, dir)))
+                File.Copy(f, Path.Combine(target, dir, Path.GetFileName(f)));
+        }
+        Storage.ContentPath = target;
+        return target;
+    }
+
+    protected static string BuiltIn(string relative) => Path.Combine(Storage.ContentPath, relative);
+}

@@ -15,6 +15,7 @@ public static class Program
             {
                 case "level": return Commands.LevelCommand.Run(args[1..]);
                 case "autoplay": return Commands.AutoplayCommand.Run(args[1..]);
+                case "theme": return Commands.ThemeCommand.Run(args[1..]);
                 default:
                     Console.Error.WriteLine($"unknown command '{args[0]}'");
                     return 2;

@@ -30,6 +30,8 @@ public abstract class BoardTestBase : HeadlessTest
         Counter.Clear();
         ConfigManager.ResetForTests();
         Fingers = new ScriptedInput();
+        // A silent song of the default length, for boards built without BuildBoard.
+        Assert.True(Song_.LoadMusicPlayer(TestAudio.SilentWav(ClipLength), false, "", 44100));
     }
 
     public override void Dispose()

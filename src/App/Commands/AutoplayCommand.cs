@@ -214,6 +214,7 @@ public static class AutoplayCommand
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(new Random(seed));
+        // The play layer on top counts the score and reaches the stars and crowns.
         PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
 
         var report = new Report

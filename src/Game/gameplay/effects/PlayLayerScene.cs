@@ -1,22 +1,11 @@
 using System.Numerics;
-using System.Text.Json;
 using Keymoor;
 using Tessera;
 
-/// <summary>Values the play layer's templates name by path: sprites ("path/image.png" or "path/atlas.json#name",
-/// inside the content folder).</summary>
+/// <summary>The play layer's templates name their sprites by content path, read as the themes read theirs.</summary>
 public static class PlayLayerAssets
 {
-    static bool _registered;
-
-    public static void EnsureRegistered()
-    {
-        if (_registered) return;
-        _registered = true;
-        TemplateValues.Register<Sprite>(static e => e.ValueKind == JsonValueKind.String
-            ? Sprites.Get(e.GetString()!)
-            : throw new FormatException("a sprite is named by its content path"));
-    }
+    public static void EnsureRegistered() => ThemeSprites.Install();
 }
 
 /// <summary>The parts of the play scene that sit on top of the board: stars and their bar, score, bonus boxes,

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using App.Commands;
 using Game.Tests.Audio;
 using Game.Tests.Framework;
 using Game.Tests.Run;
@@ -98,7 +97,8 @@ public class TestGamePlayControlTests : HeadlessTest
         _control.OnChangeTestOption(1);
         _control.Setup();
         Host.Step(5);
-        AutoplayCommand.PressStartTile(_control.board!);
+        // What a press on the start tile does (the press itself is the board's to test).
+        Assert.True(Core.StartGame());
         Host.Step(2);
         Assert.False(_control.board!.StartTile.SceneObject.ActiveSelf);
         Host.StepSeconds(4f);

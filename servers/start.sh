@@ -21,6 +21,10 @@ if [ ! -s "$pgdata/PG_VERSION" ]; then
   [ "$(id -u)" = 0 ] && chown postgres "$data" "$pgdata"
   as_pg "$pgbin/initdb" -D "$pgdata" -A trust -U postgres >/dev/null
 fi
+# A cluster left running on another port (other settings) is restarted on ours.
+if as_pg "$pgbin/pg_ctl" -D "$pgdata" status >/dev/null 2>&1 && ! "$pgbin/pg_isready" -q -h 127.0.0.1 -p "$pgport"; then
+  as_pg "$pgbin/pg_ctl" -D "$pgdata" -m fast -w stop >/dev/null
+fi
 if ! as_pg "$pgbin/pg_ctl" -D "$pgdata" status >/dev/null 2>&1; then
   as_pg "$pgbin/pg_ctl" -D "$pgdata" -l "$pgdata/server.log" -w \
     -o "-p $pgport -c listen_addresses=127.0.0.1 -k /tmp" start >/dev/null

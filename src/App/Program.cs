@@ -53,7 +53,9 @@ public static class Boot
     public static void Start(string? scene = null)
     {
         StartupScenes.Register();
+        Brivelo.Keymoors.ResultScreen.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
+        Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
         Scenes.Load(scene ?? FirstScene);
     }
 }

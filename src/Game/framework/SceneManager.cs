@@ -343,6 +343,7 @@ namespace Brivelo.Keymoors
 
         static void ResetAll()
         {
+            LocalizeText = static key => key;
             _initialised = false;
             _pendingTarget = null;
             _pendingBusy = false;

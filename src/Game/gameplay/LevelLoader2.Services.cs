@@ -37,7 +37,7 @@ public static class LevelLoaderServices
 
     /// <summary>The song of the current play (the global service's current song); null: the song the caller
     /// handed over is loaded.</summary>
-    public static Func<ConfigSongDataItem?> CurrentSongPlay = static () => BoardServices.CurrentSongPlay();
+    public static Func<ConfigSongDataItem?> CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
 
     /// <summary>The difficulty of the play (the shared play record's): the loader stores the song's there and the
     /// generator reads it back.</summary>
@@ -64,7 +64,7 @@ public static class LevelLoaderServices
     static void Reset()
     {
         Analytics = new NoAnalytics();
-        CurrentSongPlay = static () => BoardServices.CurrentSongPlay();
+        CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
         GetPlayDifficulty = static () => _difficulty;
         SetPlayDifficulty = static d => _difficulty = d;
         _difficulty = Difficulty.Advanced;

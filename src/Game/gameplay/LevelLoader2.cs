@@ -209,11 +209,18 @@ public sealed class LevelLoader2 : Component
         }
 
         float latency = AudioLatency();
-        new MidiNoteGeneratorTest().GenerateNotes(midi, LevelLoaderServices.GetPlayDifficulty(), song.str_SongClip, song.str_SongSpeed,
+        var difficulty = LevelLoaderServices.GetPlayDifficulty();
+        new MidiNoteGeneratorTest().GenerateNotes(midi, difficulty, song.str_SongClip, song.str_SongSpeed,
             (progress, _) => { if (load == _load) OnDownloadSongProgress(progress); },
             notes =>
             {
                 if (load != _load) return;
+                // A level without a note cannot start: say so rather than hand it over.
+                if (notes.Count == 0)
+                {
+                    UpdateStatus(false, Text(TextMidiUnusable) + "no notes at " + difficulty);
+                    return;
+                }
                 foreach (var note in notes) note.timeAppear += latency;
                 notesData = notes;
                 if (!isLocal && NoteDataPath(song) is { } path) FileUtilities.SaveFile(received, path, true);

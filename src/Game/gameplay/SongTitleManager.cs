@@ -2,13 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Tessera;
 
-/// <summary>What the title banner asks of the theme in use.</summary>
-public interface ISongTitleTheme
-{
-    /// <summary>The theme offers more than one tile set (its switch sits where the song panel would).</summary>
-    bool canSwitchTileSet { get; }
-}
-
 /// <summary>The banner shown before the first tap: the song's name and the player's record for it, or in a
 /// challenge the player's and the world's best challenge scores. Hidden as soon as the game starts.</summary>
 public class SongTitleManager : Component
@@ -36,7 +29,7 @@ public class SongTitleManager : Component
     public Text? lbHightScore1;
     public Text? lbSongName1;
     public Text? lbArtistName1;
-    public ISongTitleTheme? currentTheme;
+    public ThemeController? currentTheme;
 
     GamePlayCore? _core;
     Action<int>? _onStart;
@@ -61,11 +54,11 @@ public class SongTitleManager : Component
     /// <summary>The song panel replaces the plain banner for players in that option of the checkpoint test.</summary>
     public bool ShowSongPanelOnBottom => PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_TEST_CHECKPOINT) > 0;
 
-    public void SetCurrentTheme(ISongTitleTheme? theme) => currentTheme = theme;
+    public void SetCurrentTheme(ThemeController? theme) => currentTheme = theme;
 
     public void ApplySongTitle()
     {
-        bool challenge = PlayLayerLinks.Globals.IsChallengeMode();
+        bool challenge = GlobalService.IsChallengeMode();
         challengeObj?.SetActive(challenge);
         normalObj?.SetActive(!challenge);
         InitUISong(challenge);
@@ -80,11 +73,12 @@ public class SongTitleManager : Component
 
     void FillNormal()
     {
-        var song = PlayLayerLinks.Globals.CurrentSongPlay;
+        var song = PlayLayerLinks.CurrentSongPlay;
         var record = SongRecord(song);
         int best = record?.score ?? 0;
         string bestText = best.ToString(CultureInfo.InvariantCulture);
         string name = song?.songName ?? "";
+        // A theme that switches tile sets keeps its switch where the song panel would go.
         if (currentTheme?.canSwitchTileSet == true || !ShowSongPanelOnBottom)
         {
             songTitleVS?.SetState(STATE_NORMAL);
@@ -107,7 +101,7 @@ public class SongTitleManager : Component
             videoSongObj.SetActive(false);
             if (song != null && song.UnlockWithVideo && !IsBoughtOrVip(song)) videoSongObj.SetActive(true);
         }
-        if (PlayLayerLinks.Globals.PlayMode == GAME_PLAY_MODE.EVENTSAGA && PlayLayerLinks.SagaNodeType() is { Length: > 0 } state)
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.EVENTSAGA && PlayLayerLinks.SagaNodeType() is { Length: > 0 } state)
             songTitleVS?.SetState(state);
     }
 
@@ -141,7 +135,7 @@ public class SongTitleManager : Component
 
     void FillChallenge()
     {
-        int mode = (int)PlayLayerLinks.Globals.PlayMode;
+        int mode = (int)GlobalService.PlayMode;
         Set(lbBestScoreChallenge, ChallengeText("134", ChallengeBest(PREF_CHALLENGE_MYSCORE, mode)));
         Set(lbWorldScoreChallenge, ChallengeText("132", ChallengeBest(PREF_CHALLENGE_WORLDSCORE, mode)));
     }

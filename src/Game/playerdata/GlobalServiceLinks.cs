@@ -40,7 +40,7 @@ public interface IActionLog
 public interface IGlobalServiceLinks
 {
     /// <summary>Clears the per-play counters.</summary>
-    void ClearPlayCounters() { }
+    void ClearPlayCounters() => Counter.Clear();
     /// <summary>Starts a new daily-quest session.</summary>
     void ResetDailyQuestSession() { }
     /// <summary>Syncs the friend rankings from the server after a social login.</summary>

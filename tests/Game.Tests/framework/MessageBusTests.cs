@@ -175,6 +175,8 @@ public sealed class MessageBusTests : HeadlessTest
     [Fact]
     public void A_throwing_handler_is_logged_and_the_others_still_run()
     {
+        // A first exception is slow to raise; a still clock keeps the frame's budget out of this test.
+        MessageBus.BudgetClock = () => 0;
         MessageBus.Subscribe(T, Recorder("h1"));
         MessageBus.Subscribe(T, _ => throw new InvalidOperationException("boom"));
         MessageBus.Subscribe(T, Recorder("h3"));

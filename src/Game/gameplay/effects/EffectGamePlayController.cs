@@ -65,9 +65,8 @@ public class EffectGamePlayController : Component
         ChooseStyle();
         hieghtlessPerfect = 0;
         cachePerfectContinuity = -1;
-        var g = PlayLayerLinks.Globals;
-        g.HightlessPerfect = 0;
-        g.CoinBonusPerfectStreak = 0;
+                GlobalService.HightlessPerfect = 0;
+        GlobalService.CoinBonusPerfectStreak = 0;
 
         NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
         NoteHitPrecisionLogic.OnTileHit_PointerDown += _onGraded;
@@ -95,10 +94,9 @@ public class EffectGamePlayController : Component
         if (ConfigManager.Instance.GameConfigsFrb.globalConfig.turnOnGoogleFeature
             && Localization.language != "English" && effectModelForLocalize.Count > 0)
             effectModel = effectModelForLocalize;
-        var g = PlayLayerLinks.Globals;
-        cacheABOption = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_IMPROVE_PROGESSIVE);
+                cacheABOption = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_IMPROVE_PROGESSIVE);
         // The streak style pays coins: not in a challenge or an online play.
-        if (cacheABOption == 1 && (g.IsChallengeMode() || g.PlayMode == GAME_PLAY_MODE.ONLINE)) cacheABOption = 0;
+        if (cacheABOption == 1 && (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)) cacheABOption = 0;
         if (cacheABOption < 0)
         {
             if (StarLocationControler != null) cacheStarLocation = StarLocationControler.LocalPosition;
@@ -143,8 +141,7 @@ public class EffectGamePlayController : Component
                 cachePerfectContinuity += 1;
                 Show(effectModePerfect, 0, cachePerfectContinuity);
                 CheckStreakBonus();
-                var g = PlayLayerLinks.Globals;
-                if (g.HightlessPerfect < cachePerfectContinuity) g.HightlessPerfect = cachePerfectContinuity;
+                                if (GlobalService.HightlessPerfect < cachePerfectContinuity) GlobalService.HightlessPerfect = cachePerfectContinuity;
             }
             else Show(effectModePerfect, 0, 0);
         }
@@ -174,7 +171,7 @@ public class EffectGamePlayController : Component
         int levels = Math.Min(coinBonus.Count, perfectPointForBonus.Count);
         if (hieghtlessPerfect >= levels || cachePerfectContinuity != perfectPointForBonus[hieghtlessPerfect]) return;
         totalBonus += coinBonus[hieghtlessPerfect];
-        PlayLayerLinks.Globals.CoinBonusPerfectStreak = totalBonus;
+        GlobalService.CoinBonusPerfectStreak = totalBonus;
         FlyCoinToCounter();
         hieghtlessPerfect += 1;
     }
@@ -210,8 +207,7 @@ public class EffectGamePlayController : Component
     /// <summary>The star count changed to <paramref name="s"/>.</summary>
     public void OnStarCount(int s)
     {
-        var g = PlayLayerLinks.Globals;
-        if (g.IsChallengeMode() || g.PlayMode == GAME_PLAY_MODE.ONLINE || s <= 0) return;
+                if (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE || s <= 0) return;
         if (s == 3 && endless != null)
         {
             var pic = endlessSprr;

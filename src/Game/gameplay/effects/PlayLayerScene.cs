@@ -34,7 +34,7 @@ public sealed class PlayLayer
 
     /// <summary>What the play scene controller does once the engine is set up: the stars, then the bonus boxes,
     /// then the banner.</summary>
-    public void SetUpLevel(List<NoteData> notes, ISongTitleTheme? theme = null)
+    public void SetUpLevel(List<NoteData> notes, ThemeController? theme = null)
     {
         Stars.OnGameSetUp(notes);
         Boxes.OnSetupBonusTile();

@@ -77,7 +77,7 @@ public class BonusTileManager : Component
     public void OnSetupBonusTile()
     {
         var stars = StarCrownManager.GetInstance(false);
-        var mode = PlayLayerLinks.Globals.PlayMode;
+        var mode = GlobalService.PlayMode;
         isActiveBonusBox = ConfigManager.Instance.GameConfigsFrb.isActiveBoxEvent
                            && mode is GAME_PLAY_MODE.NORMAL or GAME_PLAY_MODE.TUTORIAL
                            && stars != null && stars.totalNote > 0;

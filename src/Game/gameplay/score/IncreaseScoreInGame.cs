@@ -35,15 +35,15 @@ public class IncreaseScoreInGame : Component
             _core.OnTileHit_Completed -= _onCompleted;
             _core.OnTileHit_Completed += _onCompleted;
         }
-        PlayLayerLinks.StartInCheckPoint -= _onCheckPoint;
-        PlayLayerLinks.StartInCheckPoint += _onCheckPoint;
+        TileStart.onStartInCheckPoint -= _onCheckPoint;
+        TileStart.onStartInCheckPoint += _onCheckPoint;
     }
 
     protected override void OnDisable()
     {
         NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
         if (_core != null) _core.OnTileHit_Completed -= _onCompleted;
-        PlayLayerLinks.StartInCheckPoint -= _onCheckPoint;
+        TileStart.onStartInCheckPoint -= _onCheckPoint;
     }
 
     /// <summary>Points of a grade, from the game configuration (3, 2, 1 and 0 by default).</summary>

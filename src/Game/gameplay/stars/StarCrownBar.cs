@@ -52,9 +52,8 @@ public class StarCrownBar : Component
 
     protected override void Start()
     {
-        var globals = PlayLayerLinks.Globals;
-        bool on = ConfigManager.Instance.GameConfigsFrb.enableStarCrownBar
-                  && globals.PlayMode != GAME_PLAY_MODE.EVENTSAGA && !globals.IsChallengeMode();
+                bool on = ConfigManager.Instance.GameConfigsFrb.enableStarCrownBar
+                  && GlobalService.PlayMode != GAME_PLAY_MODE.EVENTSAGA && !GlobalService.IsChallengeMode();
         if (!on)
         {
             SceneObject.SetActive(false);
@@ -147,7 +146,7 @@ public class StarCrownBar : Component
 
     public void ShowBar()
     {
-        if (!PlayLayerLinks.Globals.IsChallengeMode()) SceneObject.SetActive(true);
+        if (!GlobalService.IsChallengeMode()) SceneObject.SetActive(true);
     }
 
     public void HideBar() => SceneObject.SetActive(false);

@@ -59,8 +59,8 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
             _core.OnRemoveTileForSync -= _onRemoved;
             _core.OnRemoveTileForSync += _onRemoved;
         }
-        PlayLayerLinks.StartInCheckPoint -= _onCheckPoint;
-        PlayLayerLinks.StartInCheckPoint += _onCheckPoint;
+        TileStart.onStartInCheckPoint -= _onCheckPoint;
+        TileStart.onStartInCheckPoint += _onCheckPoint;
     }
 
     protected override void OnDisable()
@@ -70,7 +70,7 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
             _core.OnTileHit_PointerDown -= _onHit;
             _core.OnRemoveTileForSync -= _onRemoved;
         }
-        PlayLayerLinks.StartInCheckPoint -= _onCheckPoint;
+        TileStart.onStartInCheckPoint -= _onCheckPoint;
     }
 
     /// <summary>A new level: no star yet, and the star points of its notes.</summary>
@@ -93,7 +93,7 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
     {
         notes ??= new List<NoteData>();
         totalNote = notes.Count;
-        int sections = PlayLayerLinks.Globals.CurrentSongPlay?.SongTrackClip.Count ?? int.MaxValue;
+        int sections = PlayLayerLinks.CurrentSongPlay?.SongTrackClip.Count ?? int.MaxValue;
         Span<int> e = stackalloc int[3];
         int found = 0;
         for (int i = 0; i < notes.Count && found < 3 && found < sections; i++)

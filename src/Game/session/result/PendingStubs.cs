@@ -4,8 +4,6 @@
 // real type arrives (the duplicate makes the build fail, which is the reminder).
 // ============================================================================================================
 
-using Brivelo.Keymoors;
-using Brivelo.Utils.MessageBus;
 using Tessera;
 
 // ---- geolocation (no branch yet) ------------------------------------------------------------------------------

@@ -44,6 +44,7 @@ public class LevelLoaderTests : LoaderTestBase
         Restart();
         LevelLoaderServices.Analytics = Analytics;
         LevelLoaderServices.IsTutorialDone = static () => true;
+        LevelLoaderServices.CurrentSongPlay = static () => null;
         NewLoader();
         Analytics.Clear();
         Load(song);
@@ -136,6 +137,7 @@ public class LevelLoaderTests : LoaderTestBase
         { "midi missing", "142", false, false },
         { "midi corrupt", "143Midi Failed to Load!", false, false },
         { "midi empty", "143MIDI file is empty", false, false },
+        { "midi without notes of the band", "143no notes at SuperEasy", false, false },
         { "audio missing", "145", true, false },
         { "audio corrupt", "145", true, false },
     };
@@ -144,7 +146,13 @@ public class LevelLoaderTests : LoaderTestBase
     [MemberData(nameof(Broken))]
     public void AMissingOrBrokenFile_FailsTheLoadWithTheStepsError(string broken, string error, bool midiCached, bool audioCached)
     {
-        if (broken != "midi missing") Serve("songs/waltz.mid", broken switch { "midi corrupt" => "not a midi file at all"u8.ToArray(), "midi empty" => [], _ => Level() });
+        if (broken != "midi missing") Serve("songs/waltz.mid", broken switch
+        {
+            "midi corrupt" => "not a midi file at all"u8.ToArray(),
+            "midi empty" => [],
+            "midi without notes of the band" => MidiBuilder.Milliseconds().Note(90, 100, 200).Build(),
+            _ => Level(),
+        });
         if (broken != "audio missing") Serve("songs/tone.wav", broken == "audio corrupt" ? "RIFF, but no sound"u8.ToArray() : Tone());
         var song = ServerSong(61, "waltz.mid");
 
@@ -383,6 +391,30 @@ public class LevelLoaderTests : LoaderTestBase
 
         Assert.Equal(popups, Seen.Popups.Count);
         Assert.True(Loader.isExceptionHandlingSetup);
+    }
+
+    [Fact]
+    public void TheCurrentSongToPlayIsLoaded_AndItsDifficultyBecomesThePlays()
+    {
+        var easy = MidiBuilder.Milliseconds();
+        for (int i = 0; i < 6; i++) easy.Note(72 + i % 5, 500 + 300 * i, 540 + 300 * i);
+        Serve("songs/current.mid", easy.Build());
+        Serve("songs/tone.wav", Tone());
+        var current = ServerSong(151, "current.mid");
+        current.difficult = Difficulty.Easy;
+        var catalogue = new ConfigSongData();
+        catalogue.records.Add(current);
+        ConfigManager.Instance.configSongData = catalogue;
+        GlobalService.SetSongToPlay(current, current.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        LevelLoaderServices.CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
+
+        Load(ServerSong(152, "other.mid"));
+
+        var parsed = Assert.Single(Seen.Parsed);
+        Assert.Same(current, parsed.Song);
+        Assert.Equal(Difficulty.Easy, LevelLoaderServices.GetPlayDifficulty());
+        Assert.Equal(6, parsed.Notes.Count);
+        Assert.All(parsed.Notes, n => Assert.InRange(n.nodeID, 72, 76));
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public abstract class LoaderTestBase : AssetsTest
         FileCryptoSettings.Current = new FileCryptoSettings("save-key", [9, 9, 9, 9, 9, 9, 9, 9], "loader-midi-key", [1, 2, 3, 4, 5, 6, 7, 8]);
         LevelLoaderServices.Analytics = Analytics;
         LevelLoaderServices.IsTutorialDone = static () => true;
+        // No current song: each test hands its own to the loader.
+        LevelLoaderServices.CurrentSongPlay = static () => null;
         SceneManager.PopupOpened += OnPopup;
         // Downloads are looked at every 0.1 s of the stepped clock.
         Host.FrameTime = DownloadFileUtil.PollInterval;

@@ -18,7 +18,7 @@ public class BonusBoxTests : PlayLayerTestBase
     public void Boxes_AreUsedOnlyInNormalAndTutorialPlays_WithTheRemoteSwitchOn(bool on, GAME_PLAY_MODE mode, bool used)
     {
         ConfigManager.Instance.GameConfigsFrb.isActiveBoxEvent = on;
-        ((LocalPlayGlobals)PlayLayerLinks.Globals).Mode = mode;
+        GlobalService.SetPlayMode(mode);
         var layer = BuildLayer(SectionNotes(3, 40));
         Assert.Equal(used, layer.Boxes.isActiveBonusBox);
         Assert.Equal(used ? 3 : 0, layer.Boxes.cacheIndexRandom.Count);

@@ -82,7 +82,7 @@ public class ScoreTests : PlayLayerTestBase
         Layer.Score.AddScoreToGame(-4);
         Assert.Empty(seen);
         Layer.Score.AddScoreToGame(5);
-        PlayLayerLinks.RaiseStartInCheckPoint(2, 150);
+        RaiseCheckPointStart(2, 150);
         Assert.Equal(new[] { 5, 155 }, seen);
         Assert.Equal(155, Counter.score);
     }

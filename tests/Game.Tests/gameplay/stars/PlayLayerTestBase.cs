@@ -25,6 +25,7 @@ public abstract class PlayLayerTestBase : BoardTestBase
         song ??= Song("0;10;20", "1;1;1");
         for (int i = 0; i < notes.Count; i++) notes[i].noteOrder = i;
         BoardServices.CurrentSongPlay = () => song;
+        if (LoadedAudio == null) Assert.True(Song_.LoadMusicPlayer(TestAudio.SilentWav(ClipLength), false, "", 44100));
         Board = PlayBoardScene.Build(new Random(seed));
         Layer = PlayLayerScene.Build(Board, new Random(boxSeed));
         Host.Step();
@@ -45,6 +46,14 @@ public abstract class PlayLayerTestBase : BoardTestBase
                 list.Add(Note(1f + list.Count * step, section: s, noteEvent: mark));
             }
         return list;
+    }
+
+    /// <summary>What the checkpoint start tile raises when it is pressed.</summary>
+    protected static void RaiseCheckPointStart(int star, int score) => CheckPointStartProbe.Raise(star, score);
+
+    sealed class CheckPointStartProbe : TileStart
+    {
+        public static void Raise(int star, int score) => RaiseStartInCheckPoint(star, score);
     }
 
     /// <summary>A tile standing for a pressed note at a global index (no board needed).</summary>

@@ -16,6 +16,7 @@ public class ShippedSongStarsTests : PlayLayerTestBase
         var level = ShippedSongAutoplayTests.LoadShipped();
         Assert.Equal(3, level.Song.SongTrackClip.Count);
         Assert.True(level.LoadAudio());
+        LoadedAudio = level.AudioPath;
         var layer = BuildLayer(level.Notes, level.Song, seed: 3, boxSeed: 5);
         Core.isAutoplay = true;
         var notes = level.Notes;

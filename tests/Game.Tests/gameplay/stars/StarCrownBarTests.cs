@@ -97,7 +97,7 @@ public class StarCrownBarTests : PlayLayerTestBase
     [InlineData(GAME_PLAY_MODE.NORMAL, false)]
     public void InSagaAndChallengePlays_TheBarStaysHidden_WhileTheManagerStillCounts(GAME_PLAY_MODE mode, bool hidden)
     {
-        ((LocalPlayGlobals)PlayLayerLinks.Globals).Mode = mode;
+        GlobalService.SetPlayMode(mode);
         var layer = BuildLayer(SectionNotes(3, 20));
         Start();
         Host.Step();

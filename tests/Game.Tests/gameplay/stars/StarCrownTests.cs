@@ -132,7 +132,7 @@ public class StarCrownTests : PlayLayerTestBase
         var at = new List<(int star, double time)>();
         StarCrownManager.onStarChange += s => at.Add((s, Time.GameTimeExact));
         double start = Time.GameTimeExact;
-        PlayLayerLinks.RaiseStartInCheckPoint(4, 150);
+        RaiseCheckPointStart(4, 150);
         Assert.Equal(4, m.indexTrack);
         Assert.Empty(at);                  // from the next frame on
         Host.StepSeconds(1f);

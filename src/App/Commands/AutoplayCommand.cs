@@ -65,10 +65,26 @@ public static class AutoplayCommand
             Console.Error.WriteLine(error);
             return 1;
         }
+        // A run earns stars and checkpoints: they go to a data folder of its own, never the player's.
+        using var sandbox = new DataSandbox();
         if (window) return RunWindow(level, seed, manual, shot, after);
         var report = PlayHeadless(level, loops, seed);
         Console.Out.WriteLine(JsonSerializer.Serialize(report, JsonOptions));
         return 0;
+    }
+
+    /// <summary>A fresh data folder for the length of a run, removed after it.</summary>
+    sealed class DataSandbox : IDisposable
+    {
+        readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-autoplay-" + Guid.NewGuid().ToString("N"));
+
+        public DataSandbox() => Storage.DataPath = _folder;
+
+        public void Dispose()
+        {
+            try { Storage.DeleteFolderRecursive(_folder); }
+            catch (IOException e) { Console.Error.WriteLine("autoplay: could not remove " + _folder + ": " + e.Message); }
+        }
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
@@ -198,6 +214,7 @@ public static class AutoplayCommand
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(new Random(seed));
+        // The play layer on top counts the score and reaches the stars and crowns.
         PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
 
         var report = new Report

@@ -26,7 +26,7 @@ public class BoardWindowTests
             Assert.True(level.LoadAudio());
             BoardServices.CurrentSongPlay = () => level.Song;
             var board = PlayBoardScene.Build(new Random(Seed));
-            board.Load(level.Notes, level.Song);
+            PlayLayerScene.Build(board, new Random(Seed)).Load(level.Notes, level.Song);
             Delayed.Call(0.5f, () => AutoplayCommand.PressStartTile(board));
             var core = board.Core;
             for (int frame = 1; frame < 60 * 90; frame++)

@@ -3,4 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 [ -x tools/make-songs.sh ] && tools/make-songs.sh
+[ -x tools/make-themes.sh ] && tools/make-themes.sh
 exit 0

@@ -15,6 +15,7 @@ public static class Program
             {
                 case "level": return Commands.LevelCommand.Run(args[1..]);
                 case "autoplay": return Commands.AutoplayCommand.Run(args[1..]);
+                case "theme": return Commands.ThemeCommand.Run(args[1..]);
                 default:
                     Console.Error.WriteLine($"unknown command '{args[0]}'");
                     return 2;
@@ -49,6 +50,8 @@ public static class Program
 public static class Boot
 {
     public const string FirstScene = SplashSceneUGUI.SplashScene;
+    /// <summary>A catalogue song to play at once (--play ID), instead of the first scene.</summary>
+    public static int? PlaySong;
 
     public static void Start(string? scene = null)
     {
@@ -56,6 +59,7 @@ public static class Boot
         Brivelo.Keymoors.ResultScreen.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
+        if (PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;
         Scenes.Load(scene ?? FirstScene);
     }
 }
@@ -75,6 +79,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--screenshot": shot = Next(); break;
                 case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = Next(); break;
+                case "--play": Boot.PlaySong = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Tessera;
+
+namespace App.Commands;
+
+/// <summary>
+/// Plays a catalogue song on the board dressed in a shipped theme, the board playing by itself.
+/// theme --id ID [--song N] [--seed S]: headless, until the theme has heard the star levels 1 to 6, printing what it
+/// showed at each level as one JSON object.
+/// theme --id ID --window [--song N] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]: in the
+/// window; with --stars the first N levels arrive one a second from the start, so a screenshot shows the theme
+/// dressed; with --checkpoint the start tile waits in lane 1 beside the checkpoint tile (star 3, that price) in lane 3.
+/// Until the stars and crowns of the play are built, a star level is announced at each section end (three sections:
+/// stars 1 to 3 in the first loop, crowns 4 to 6 in the second).
+/// </summary>
+public static class ThemeCommand
+{
+    const string Usage = "usage: theme --id ID [--song N] [--seed S] | theme --id ID --window [--song N] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]";
+    public const int DefaultSong = 7;
+
+    public sealed class LevelReport
+    {
+        public int level;
+        public double at;
+        /// <summary>The theme's decor fields that are shown after the level settled, with their state.</summary>
+        public SortedDictionary<string, string> shown = new(StringComparer.Ordinal);
+    }
+
+    public sealed class Report
+    {
+        public string theme = "";
+        public string variant = "";
+        public bool canSwitchTileSet;
+        public int songId;
+        public List<LevelReport> levels = new();
+        public int framesSpectrumHit;
+        public bool lost;
+        public string? error;
+    }
+
+    public static int Run(string[] args)
+    {
+        string? id = null, shot = null;
+        int song = DefaultSong, seed = 1, stars = 0, checkpoint = -1;
+        bool window = false;
+        float after = 12f;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+                switch (args[i])
+                {
+                    case "--id": id = Next(); break;
+                    case "--song": song = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--stars": stars = Math.Clamp(int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture), 0, 6); break;
+                    case "--window": window = true; break;
+                    case "--checkpoint": checkpoint = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--screenshot": shot = Next(); break;
+                    case "--after": after = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
+                    default: throw new ArgumentException("unknown option: " + args[i]);
+                }
+            }
+            if (string.IsNullOrWhiteSpace(id)) throw new ArgumentException("--id is required");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var level = AutoplayCommand.LoadSong(song, seed, out var error);
+        if (level == null) { Console.Error.WriteLine(error); return 1; }
+        if (window) return RunWindow(level, id!, seed, stars, checkpoint, shot, after);
+        var report = PlayHeadless(level, id!, seed);
+        Console.Out.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true }));
+        return report.error == null ? 0 : 1;
+    }
+
+    /// <summary>Reads theme bundles from the content server when one is set, else from the built-in content.</summary>
+    public static void UseBuiltInBundlesWhenOffline()
+    {
+        if (Resources2.BundleBaseUrl == null && string.IsNullOrEmpty(ContentUrls.BaseUrl)) Resources2.BundleBaseUrl = ThemeBundles.BuiltInBaseUrl;
+    }
+
+    /// <summary>Builds the board, loads the song, dresses the board in the theme (waiting for its bundle).</summary>
+    public static (PlayBoard Board, ThemeOnBoard? Dressed, string? Error) Prepare(AutoplayCommand.SongLevel level, string themeId, int seed,
+        Action step, float waitSeconds = 30f)
+    {
+        UseBuiltInBundlesWhenOffline();
+        ThemeServices.Random = new Random(seed);
+        Counter.Clear();
+        BoardServices.CurrentSongPlay = () => level.Song;
+        level.LoadAudio();
+        var board = PlayBoardScene.Build(new Random(seed));
+        board.Load(level.Notes, level.Song);
+        ThemeOnBoard? dressed = null;
+        string? error = null;
+        bool done = false;
+        ThemeStage.LoadAndDress(board, themeId, (d, e) => { dressed = d; error = e; done = true; });
+        var until = DateTime.UtcNow.AddSeconds(waitSeconds);
+        while (!done && DateTime.UtcNow < until)
+        {
+            step();
+            Thread.Sleep(1);
+        }
+        if (!done) error = "the theme did not load in time";
+        return (board, dressed, error);
+    }
+
+    /// <summary>Presses the theme's start tile where it is drawn (the board's own when the theme has none).</summary>
+    public static bool PressStart(PlayBoard board, ThemeOnBoard dressed)
+    {
+        if (dressed.StartTile == null || !dressed.StartTile.SceneObject.ActiveSelf)
+        {
+            AutoplayCommand.PressStartTile(board);
+            return true;
+        }
+        // A click on the tile where it is drawn, seen by the next frames.
+        var at = board.Input.WorldToScreen(dressed.StartTile.Transform.Position);
+        Input.QueuePointerDown(1, at);
+        Input.QueuePointerUp(1, at);
+        return true;
+    }
+
+    /// <summary>Announces a star level at each section end of the play (stand-in for the stars and crowns).</summary>
+    public sealed class SectionStars
+    {
+        readonly GamePlayCore _core;
+        int _section = -1, _loop = -1;
+        public int Level { get; private set; }
+        public event Action<int>? Announced;
+
+        public SectionStars(GamePlayCore core)
+        {
+            _core = core;
+            core.OnGameEndRound += _ => Next();
+        }
+
+        public void Step()
+        {
+            if (!_core.isPlaying || !_core.FirstHit) return;
+            int k = _core.GetCurrentTrackIndex(_core.elapsedTime);
+            if (_loop != _core.currentLoop) { _loop = _core.currentLoop; _section = k; return; }
+            if (k > _section) { _section = k; Next(); }
+        }
+
+        void Next()
+        {
+            if (Level >= 6) return;
+            Level++;
+            MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, Level));
+            Announced?.Invoke(Level);
+        }
+    }
+
+    public static Report PlayHeadless(AutoplayCommand.SongLevel level, string themeId, int seed)
+    {
+        using var host = new HeadlessHost(540, 960);
+        GameConsts.isPlayAuto = true;
+        var report = new Report { theme = themeId, songId = level.Song.id };
+        try
+        {
+            var (board, dressed, error) = Prepare(level, themeId, seed, () => host.Step());
+            if (dressed == null) { report.error = error; return report; }
+            report.variant = dressed.Theme.GetType().Name;
+            report.canSwitchTileSet = dressed.Theme.canSwitchTileSet;
+            board.Core.OnLoseGame += () => report.lost = true;
+            host.Step(2);
+            if (!PressStart(board, dressed)) { report.error = "the start tile did not take the press"; return report; }
+            var stars = new SectionStars(board.Core);
+            LevelReport? pending = null;
+            double settleAt = 0;
+            stars.Announced += v => { pending = new LevelReport { level = v, at = Time.GameTimeExact }; settleAt = Time.RealTimeExact + 3.5; };
+            var spectrum = dressed.Theme.GetType().GetField("spectrum")?.GetValue(dressed.Theme) as SpectrumController;
+            double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * 3 + 60;
+            while (!report.lost && Time.GameTimeExact < limit)
+            {
+                host.Step();
+                stars.Step();
+                if (spectrum != null && spectrum.isHit) report.framesSpectrumHit++;
+                if (pending != null && Time.RealTimeExact >= settleAt)
+                {
+                    Describe(dressed.Theme, pending.shown);
+                    report.levels.Add(pending);
+                    pending = null;
+                    if (stars.Level >= 6) break;
+                }
+            }
+            if (report.levels.Count < 6 && report.error == null) report.error = $"the play heard {report.levels.Count} star levels";
+        }
+        finally { GameConsts.isPlayAuto = false; }
+        return report;
+    }
+
+    /// <summary>The theme's decor fields (objects, particles, animators, switchers) as they stand.</summary>
+    public static void Describe(ThemeController theme, IDictionary<string, string> into)
+    {
+        into.Clear();
+        foreach (var f in theme.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.DeclaringType == typeof(ThemeController) || f.DeclaringType == typeof(Component)) continue;
+            switch (f.GetValue(theme))
+            {
+                case SceneObject o: if (o.ActiveSelf) into[f.Name] = "shown"; break;
+                case ParticleSystem p: if (p.SceneObject.ActiveSelf) into[f.Name] = (p.IsPlaying ? "playing" : "stopped") + " max " + p.MaxParticles; break;
+                case Animator a: into[f.Name] = "state " + a.CurrentState; break;
+                case StateSwitcher s: into[f.Name] = "state " + s.CurrentState; break;
+                case CloudsMove[] clouds: into[f.Name] = string.Join(", ", clouds.Select(c => $"speed {c.speed} delay {c.randomDelay} colour {J(c.rend?.Color)}")); break;
+                case SceneObject[] objects: into[f.Name] = "shown " + string.Join(",", objects.Select((o, i) => o != null && o.ActiveSelf ? i.ToString(CultureInfo.InvariantCulture) : null).Where(s => s != null)); break;
+                case SpriteRenderer[] layers: into[f.Name] = "alpha " + string.Join(",", layers.Select(l => l == null ? "-" : l.Alpha.ToString("0.##", CultureInfo.InvariantCulture))); break;
+            }
+        }
+    }
+
+    static string J(Color? c) => c is { } v ? $"#{v.ToBytes().r:X2}{v.ToBytes().g:X2}{v.ToBytes().b:X2}" : "-";
+
+    static int RunWindow(AutoplayCommand.SongLevel level, string themeId, int seed, int stars, int checkpoint, string? shot, float after)
+    {
+        using var window = new WindowHost("Tessera Tiles — " + themeId);
+        GameConsts.isPlayAuto = true;
+        var (board, dressed, error) = Prepare(level, themeId, seed, () => window.Frame());
+        if (dressed == null) { Console.Error.WriteLine(error); return 1; }
+        if (checkpoint >= 0 && dressed.Theme.tileStartCheckPoint is { } template)
+        {
+            // The look of a checkpoint offer: start tile in lane 1, checkpoint tile in lane 3; nothing starts by itself.
+            var cp = SceneObject.Instantiate(template, board.Root.Transform);
+            cp.SceneObject.SetActive(true);
+            cp.RubyForStart = checkpoint;
+            cp.setState(checkpoint == 0);
+            cp.ShowAtLane(3);
+            dressed.StartTile?.SetLane(1);
+            if (shot != null) { window.RunAndCapture(Time.GameTime + after, shot); return 0; }
+            window.Run();
+            return 0;
+        }
+        var section = stars == 0 ? new SectionStars(board.Core) : null;
+        window.BeforeFrame += () => section?.Step();
+        Delayed.Call(0.5f, () =>
+        {
+            PressStart(board, dressed);
+            for (int i = 1; i <= stars; i++)
+            {
+                int v = i;
+                Delayed.Call(i * 1f, () => MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, v)));
+            }
+        });
+        if (shot != null) { window.RunAndCapture(Time.GameTime + after, shot); return 0; }
+        window.Run();
+        return 0;
+    }
+}

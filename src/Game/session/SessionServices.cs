@@ -1,0 +1,80 @@
+using Brivelo.Keymoors;
+using Tessera;
+
+// What the play session needs of services other subsystems own and that have not landed yet. Each default is the
+// least that keeps the session honest; the owning subsystem points it at the real service when it lands. A reset
+// of the engine puts the defaults back.
+
+/// <summary>The analytics hub's calls the session makes.</summary>
+public interface ISessionAnalytics
+{
+    /// <summary>An event with one parameter; an empty key and value log it without parameters.</summary>
+    void LogNormalAnalytic(string name, string key, string value) { }
+    /// <summary>An event with alternating keys and values.</summary>
+    void LogNormalAnalyticMultipleKeyValue(string name, params string[] pairs) { }
+    void LogSongStart(ConfigSongDataItem song) { }
+    void LogClickItem(string item) { }
+    void AddFirebaseSegmentTimeEnd() { }
+    /// <summary>A saga analytics event with key/value pairs.</summary>
+    void CallEventSaga(string name, params string[] pairs) { }
+}
+
+/// <summary>The saga event as the play session sees it.</summary>
+public interface ISagaLinks
+{
+    /// <summary>The goal of the saga node being played, or null when none is.</summary>
+    int? CurrentNodeGoal() => null;
+    /// <summary>The player's saga record (created when missing), or null when the event is not there.</summary>
+    object? GetEventUserModel() => null;
+    /// <summary>The index of the node being played (<c>GlobalService.currentSagaNote</c>), or null when there is none.</summary>
+    string? CurrentSagaNodeIndex() => null;
+}
+
+public static class SessionServices
+{
+    sealed class Nothing : ISessionAnalytics, ISagaLinks { }
+    static readonly Nothing None = new();
+
+    public static ISessionAnalytics Analytics { get; set; } = None;
+    public static ISagaLinks Saga { get; set; } = None;
+
+    /// <summary>The ad layer's rewarded video; its outcome comes on the message bus (2012 and 2024 when it pays,
+    /// 2025 time-out, 2026 failure, 2027 closed without reward). By default a video that pays after half a second.</summary>
+    public static IResultAds Ads { get; set; } = NewAds();
+
+    /// <summary>The player's option in an A/B test, -1 outside it.</summary>
+    public static Func<ABName, int> GetOptionAb { get; set; } = static _ => -1;
+
+    /// <summary>The JSON data of an A/B test, or null.</summary>
+    public static Func<ABName, string?> GetAbData { get; set; } = static _ => null;
+
+    /// <summary>Opens the shop on its diamond section with a notice text.</summary>
+    public static Action<string> OpenDiamondShop { get; set; } = DefaultShop;
+
+    /// <summary>The VIP configuration's "continue_by_diamond" switch.</summary>
+    public static Func<bool> CanShowContinueByDiamond { get; set; } = static () => true;
+
+    /// <summary>Prepares the friends' avatars on the tiles of a new play.</summary>
+    public static Action OnInitFriendCtrl { get; set; } = static () => { };
+
+    /// <summary>A localised text; a missing key comes back as itself.</summary>
+    public static string Text(string key) => Localization.Get(key) ?? key;
+
+    static IResultAds NewAds() => new RewardedVideoStandIn { Delay = 0.5f };
+
+    static void DefaultShop(string notice) => SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, notice);
+
+    static SessionServices() => Engine.Resetting += Reset;
+
+    static void Reset()
+    {
+        Analytics = None;
+        Saga = None;
+        Ads = NewAds();
+        GetOptionAb = static _ => -1;
+        GetAbData = static _ => null;
+        OpenDiamondShop = DefaultShop;
+        CanShowContinueByDiamond = static () => true;
+        OnInitFriendCtrl = static () => { };
+    }
+}

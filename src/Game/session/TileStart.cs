@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tessera;
+
+/// <summary>The start tile: it stands in a lane with its top edge on the judgement line; a click on it starts
+/// the engine from the beginning of the song, and it hides when the game starts.</summary>
+/// <remarks>A click is a press and a release over the tile (mouse, touch or a lane key).</remarks>
+public class TileStart : Component, IPointerClickHandler
+{
+    /// <summary>World-space canvas of the tile.</summary>
+    public Canvas? UI;
+    public SpriteRenderer? sprite;
+    public int lane;
+    /// <summary>The engine (the scene's one when not set).</summary>
+    public GamePlayCore? gamePlay;
+
+    /// <summary>A checkpoint start begins (star, score of the checkpoint).</summary>
+    public static event Action<int, int>? onStartInCheckPoint;
+
+    static TileStart() => Engine.Resetting += () => onStartInCheckPoint = null;
+
+    protected static void RaiseStartInCheckPoint(int star, int point) => onStartInCheckPoint?.Invoke(star, point);
+
+    Action<int>? _onGameStart;
+
+    protected GamePlayCore? Core => gamePlay != null && !gamePlay.IsDestroyed ? gamePlay : gamePlay = GamePlayCore.GetInstance(false);
+
+    protected override void Awake() => _onGameStart = OnGameStart;
+
+    protected override void OnEnable()
+    {
+        if (sprite != null) BriHelpers.SetAlpha(sprite, 1f);
+    }
+
+    protected override void OnDestroy()
+    {
+        var core = gamePlay;
+        if (core != null && !core.IsDestroyed && _onGameStart != null) core.OnGameStart -= _onGameStart;
+    }
+
+    public virtual void ShowAtLane(int lane)
+    {
+        SceneObject.SetActive(true);
+        var core = Core;
+        if (core == null) return;
+        _onGameStart ??= OnGameStart;
+        core.OnGameStart -= _onGameStart;
+        core.OnGameStart += _onGameStart;
+        if (sprite != null)
+        {
+            BriHelpers.SetSizeX(sprite, core.tileSizeX);
+            BriHelpers.SetSizeY(sprite, core.tileSizeY);
+        }
+        SetLane(lane);
+    }
+
+    /// <summary>Shows the tile in a lane 0..3 drawn from <paramref name="random"/> (the engine's when none).</summary>
+    public void ShowRandomLane(Random? random = null) =>
+        ShowAtLane((random ?? Core?.random ?? ThemeServices.Random).Next(GamePlayCore.MAX_LANE));
+
+    public virtual void SetLane(int lane)
+    {
+        this.lane = lane;
+        var core = Core;
+        if (core?.left == null || core.perfectLine == null) return;
+        float half = sprite != null ? sprite.RenderedSize().Y * 0.5f : core.tileSizeY * 0.5f;
+        Transform.Position = new Vector3(core.left.Position.X + lane * core.tileSizeX + core.tileSizeX * 0.5f,
+            core.perfectLine.Position.Y - half, 0f);
+    }
+
+    public virtual void OnGameStart(int loop) => Hide();
+
+    public virtual void Hide()
+    {
+        var core = Core;
+        if (core != null && _onGameStart != null) core.OnGameStart -= _onGameStart;
+        if (!IsDestroyed) SceneObject.SetActive(false);
+    }
+
+    /// <summary>Gives the tile's canvas the camera of its world-space events.</summary>
+    public void SetCam(Camera? camera)
+    {
+        if (UI != null) UI.WorldCamera = camera;
+    }
+
+    public virtual void OnPointerClick()
+    {
+        var core = Core;
+        if (core != null && core.StartGame()) LogEventSongPlayed(true);
+    }
+
+    /// <summary>"song_played" from "normal" or "checkpoint"; in saga mode the saga's start click instead.</summary>
+    public void LogEventSongPlayed(bool isNormal)
+    {
+        if (GlobalService.playmode != GAME_PLAY_MODE.EVENTSAGA)
+        {
+            SessionServices.Analytics.LogNormalAnalytic("song_played", "from", isNormal ? "normal" : "checkpoint");
+            return;
+        }
+        var stage = SessionServices.Saga.CurrentSagaNodeIndex();
+        if (stage != null) SessionServices.Analytics.CallEventSaga("seasonal_songstart_click", "stageID", stage);
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerEvent e) => OnPointerClick();
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Tests.Framework;
+using Platform.NativeAudio;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Session;
+
+/// <summary>Records what the session logs to analytics, as "name" or "name key=value ...".</summary>
+public sealed class AnalyticsRecorder : ISessionAnalytics
+{
+    public readonly List<string> Events = new();
+
+    public void LogNormalAnalytic(string name, string key, string value) =>
+        Events.Add(key.Length == 0 && value.Length == 0 ? name : $"{name} {key}={value}");
+
+    public void LogNormalAnalyticMultipleKeyValue(string name, params string[] pairs)
+    {
+        var parts = new List<string> { name };
+        for (int i = 0; i + 1 < pairs.Length; i += 2) parts.Add($"{pairs[i]}={pairs[i + 1]}");
+        Events.Add(string.Join(' ', parts));
+    }
+
+    public void LogSongStart(ConfigSongDataItem song) => Events.Add($"Song start song_id={song.id}");
+    public void LogClickItem(string item) => Events.Add($"item Clicked item={item}");
+    public void AddFirebaseSegmentTimeEnd() => Events.Add("segment end");
+    public void CallEventSaga(string name, params string[] pairs) => LogNormalAnalyticMultipleKeyValue("saga " + name, pairs);
+}
+
+/// <summary>A headless world with the navigator's probes for every other screen, the play screen and the
+/// continue popup as the session builds them, the shipped catalogue, a data folder of its own (profile and
+/// caches) and downloads served from the built-in content.</summary>
+public abstract class SessionTest : NavigatorTest
+{
+    protected const float H = GamePlayCore.TILE_HEIGHT;
+    protected readonly AnalyticsRecorder Analytics = new();
+    protected readonly RewardedVideoStandIn Ads = new() { Delay = 0.5f };
+    /// <summary>Scripted fingers; what they do is seen by the next frame.</summary>
+    protected readonly ScriptedInput Fingers = new();
+    protected readonly Dictionary<ABName, int> AbOptions = new();
+    protected readonly List<string> ShopNotices = new();
+    protected ConfigSongData Catalogue = null!;
+    /// <summary>One frame of the world (headless by default; the screenshot tests step a window).</summary>
+    protected Action StepFrame;
+
+    protected SessionTest()
+    {
+        StepFrame = () => Host.Step();
+        ConfigManager.ResetForTests();
+        Counter.Clear();
+        GameConsts.isPlayAuto = false;
+        Catalogue = new ConfigSongData();
+        var parsed = Catalogue.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+        Assert.True(parsed.HeaderOk, parsed.ErrorText);
+        ConfigManager.Instance.configSongData = Catalogue;
+        ContentUrls.BaseUrl = new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
+        PlaySessionScenes.BoardSeed = 11;
+        PlaySessionScenes.Register();
+        SessionServices.Analytics = Analytics;
+        SessionServices.Ads = Ads;
+        SessionServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
+        SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, notice); };
+        Localization.UseTable(LocalizationTable.TryParse(File.ReadAllText(Path.Combine(Storage.ContentPath, "localization", "localization.csv")), out _)!);
+    }
+
+    public override void Dispose()
+    {
+        GameConsts.isPlayAuto = false;
+        Counter.Clear();
+        ContentUrls.BaseUrl = null;
+        ConfigManager.ResetForTests();
+        base.Dispose();
+        NativeAudioPlayer.Shutdown();
+    }
+
+    protected ConfigSongDataItem Song(int id) => Catalogue.GetSongDataItemById(id) ?? throw new ArgumentException($"no song {id}");
+
+    protected static PlayerDataService Profile => PlayerDataService.Instance!;
+
+    // ---- themes ----
+
+    /// <summary>Makes the loads of a theme fail (its bundle unreadable) until <see cref="HealTheme"/>.</summary>
+    protected void BreakTheme(string id) => throw new NotImplementedException(id);
+
+    protected void HealTheme(string id) => throw new NotImplementedException(id);
+
+    /// <summary>Makes a theme's bundle hold a template without a theme behaviour.</summary>
+    protected void ThemeWithoutController(string id) => throw new NotImplementedException(id);
+
+    /// <summary>The checkpoint tile template of a shipped theme.</summary>
+    protected TileStartCheckPoint CheckpointTemplate(string id = "default") => throw new NotImplementedException(id);
+
+    /// <summary>Makes the song current with its own theme and opens the play screen as a song row does.</summary>
+    protected void OpenPlay(ConfigSongDataItem song, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL, string? theme = null)
+    {
+        GlobalService.SetSongToPlay(song, theme ?? song.ActionPhase, mode);
+        SceneManager.OpenScene(Scenes.GamePlay);
+        Assert.True(StepFor(() => Controller != null, 2f), "the play screen did not open");
+    }
+
+    protected static GamePlaySceneController? Controller =>
+        SceneObject.FindObjectOfType<GamePlaySceneController>();
+
+    protected GamePlaySceneController C => Controller ?? throw new InvalidOperationException("no play screen");
+    protected GamePlayCore Core => C.coreGamePlay!;
+
+    /// <summary>Steps frames until the condition holds or <paramref name="seconds"/> pass; true when it held.</summary>
+    protected bool StepFor(Func<bool> condition, float seconds)
+    {
+        var until = Time.RealTimeExact + seconds;
+        while (!condition())
+        {
+            if (Time.RealTimeExact >= until) return false;
+            StepFrame();
+        }
+        return true;
+    }
+
+    /// <summary>Steps whole frames for <paramref name="seconds"/>.</summary>
+    protected void StepSeconds(float seconds)
+    {
+        var until = Time.RealTimeExact + seconds - 1e-4;
+        while (Time.RealTimeExact < until) StepFrame();
+    }
+
+    /// <summary>Steps until the condition holds, giving the file reads of downloads (worker tasks) real time to
+    /// finish between frames.</summary>
+    protected bool StepWithIo(Func<bool> condition, float seconds = 20f)
+    {
+        var until = Time.RealTimeExact + seconds;
+        while (!condition())
+        {
+            if (Time.RealTimeExact >= until) return false;
+            StepFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps until the play is set up (the start tile shows, or the tutorial runs).</summary>
+    protected void WaitSetUp(float seconds = 20f) =>
+        Assert.True(StepWithIo(() => C.currentTheme != null, seconds), $"not set up: '{C.textLoading?.Value}' song {C.songLdState} theme {C.themeLoader?.state} errors: {string.Join(" | ", Errors)}");
+
+    /// <summary>The window pixel a finger presses to hit a world point of the board.</summary>
+    protected Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+
+    /// <summary>A press and release at a world point of the board (finger 1), each seen by its own frame;
+    /// true when the press fell on something.</summary>
+    protected bool Click(Vector3 world, int finger = 1)
+    {
+        var p = WindowOf(world);
+        bool hit = Input.Raycast(p, out _);
+        Fingers.Press(p, finger);
+        StepFrame();
+        Fingers.Release(finger, p);
+        StepFrame();
+        return hit;
+    }
+
+    protected bool Click(TileStart tile) => Click(tile.Transform.Position);
+
+    /// <summary>Presses a tile at the middle of its head and steps the frame that sees it; the release follows in
+    /// the next frame. True when the press counted.</summary>
+    protected bool PressTile(TileBase tile, int finger = 1)
+    {
+        Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
+        StepFrame();
+        Fingers.Release(finger);
+        return tile.isHit;
+    }
+
+    protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - Core.perfectLine!.Position.Y;
+
+    /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
+    /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
+    /// presses or at a lose. Returns the presses made.</summary>
+    protected int PlayPresses(int presses, int skip = -1, int alreadyMade = 0)
+    {
+        int made = alreadyMade, finger = 1;
+        var down = new List<int>();
+        var queued = new List<TileBase>();
+        float limit = Time.RealTime + 200f;
+        while (made < presses && !Core.isEnded && Time.RealTime < limit)
+        {
+            foreach (var f in down) Fingers.Release(f);
+            down.Clear();
+            queued.Clear();
+            foreach (var tile in Core.activeTiles)
+            {
+                if (tile.isHit) continue;
+                if (made == skip || made >= presses || queued.Count == 4 || CentreAbovePerfect(tile) > 0.2f) break;
+                Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
+                down.Add(finger);
+                queued.Add(tile);
+                made++;
+                finger = finger % 20 + 1;
+            }
+            StepFrame();
+            foreach (var t in queued) Assert.True(t.isHit, $"a press on note {t.noteData.noteOrder} was not counted");
+        }
+        foreach (var f in down) Fingers.Release(f);
+        return made;
+    }
+
+    /// <summary>Steps until a popup of that scene is open.</summary>
+    protected T WaitPopup<T>(Scenes scene, float seconds = 5f) where T : SSController
+    {
+        Assert.True(StepFor(() => SSSceneManager.FindOpenPopup(scene.ToString()) != null, seconds), $"{scene} did not open");
+        return (T)SSSceneManager.FindOpenPopup(scene.ToString())!.Controller!;
+    }
+
+    protected bool PopupOpen(Scenes scene) => SSSceneManager.FindOpenPopup(scene.ToString()) != null;
+
+    /// <summary>Presses a UI button by its path under a root object.</summary>
+    protected static void PressButton(SceneObject root, string path)
+    {
+        var o = path.Length == 0 ? root : root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
+        Assert.True(o.ActiveInHierarchy, $"{path} is hidden");
+        o.GetComponent<Button>()!.Press();
+    }
+}
+
+/// <summary>The session's shipped templates load with every type, field and reference known.</summary>
+public sealed class SessionTemplateTests
+{
+    [Fact]
+    public void The_session_templates_load_clean()
+    {
+        var r = Tessera.TemplateCheck.AssertAll(Path.Combine(Tessera.Storage.ContentPath, "templates", "session"));
+        Assert.Equal(2, r.Checked);
+    }
+}

@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Builds the theme bundles from their sources: content/themes/<id>/ becomes bundle "themes/<id>"
+# (content/bundles/main/themes_<id>.bundle), and the group manifest lists them. A bundle whose sources did not
+# change keeps its file, so the committed bundles only change with their sources.
+# The sources themselves (templates and art) come from tools/ThemeArt: dotnet run --project tools/ThemeArt -- --root .
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=content/bundles/main
+mkdir -p "$out"
+dotnet build tools/BundleTool -c Release -v q -nologo >/dev/null
+tool="dotnet tools/BundleTool/bin/Release/net10.0/BundleTool.dll"
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+changed=0
+for dir in content/themes/*/; do
+  [ -f "$dir/theme.template.json" ] || continue
+  id=$(basename "$dir")
+  file="$out/themes_$id.bundle"
+  $tool build "$dir" "$tmp/$id.bundle" --name "themes/$id" >/dev/null
+  new=$($tool info "$tmp/$id.bundle" | awk '/^version:/ { print $2 }')
+  old=$([ -f "$file" ] && $tool info "$file" | awk '/^version:/ { print $2 }' || true)
+  if [ "$new" != "$old" ]; then
+    cp "$tmp/$id.bundle" "$file"
+    echo "themes/$id: built ($new)"
+    changed=1
+  fi
+done
+if [ $changed = 1 ] || [ ! -f "$out/manifest.json" ]; then
+  $tool manifest "$out" --group main
+fi

@@ -39,16 +39,16 @@ static class Kit
         var shortTile = templates.Child("TileShort");
         var shortFace = shortTile.Child("Face");
         shortFace.Add("SpriteRenderer", J.Sprite(face, 10, TileW, TileH));
-        shortFace.Add("BoardCollider", new JsonObject { ["size"] = J.V(TileW, TileH), ["offset"] = J.V(0, TileH / 2) });
+        shortFace.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH), ["Offset"] = J.V(0, TileH / 2) });
         shortTile.Add("TileShort", new JsonObject { ["sprite"] = J.Ref(shortFace, "SpriteRenderer") });
 
         var longTile = templates.Child("TileLong");
         var head = longTile.Child("Head", z: -0.1f);
         head.Add("SpriteRenderer", J.Sprite(face, 10, TileW, TileH));
-        head.Add("BoardCollider", new JsonObject { ["size"] = J.V(TileW, TileH), ["offset"] = J.V(0, TileH / 2) });
+        head.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH), ["Offset"] = J.V(0, TileH / 2) });
         var body = longTile.Child("Body");
         body.Add("SpriteRenderer", J.Sprite(art.Save("tile_body", TileBody(pal), ppu: 50, pivot: new Vector2(0.5f, 0), border: new Vector4(22, 40, 22, 40)), 10, TileW, TileH));
-        body.Add("BoardCollider", new JsonObject { ["size"] = J.V(TileW, TileH), ["offset"] = J.V(0, TileH / 2) });
+        body.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH), ["Offset"] = J.V(0, TileH / 2) });
         var fill = longTile.Child("Fill");
         var fill1 = art.Save("tile_fill1", TileFill(pal.Fill1, pal.Glow), ppu: 50, pivot: new Vector2(0.5f, 0), border: new Vector4(22, 22, 22, 30));
         var fill2 = art.Save("tile_fill2", TileFill(pal.Fill2, pal.Glow), ppu: 50, pivot: new Vector2(0.5f, 0), border: new Vector4(22, 22, 22, 30));
@@ -73,7 +73,7 @@ static class Kit
         // The start tile: its picture is centred (its top edge goes on the judgement line).
         var start = templates.Child("TileStart");
         start.Add("SpriteRenderer", J.Sprite(art.Save("tile_start", StartFace(pal.StartTop, pal.StartBottom, pal.Glow), ppu: 50, border: new Vector4(22, 22, 22, 22)), 20, TileW, TileH));
-        start.Add("BoardCollider", new JsonObject { ["size"] = J.V(TileW, TileH) });
+        start.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH) });
         start.Child("Icon", 0, 0, -0.01f).Add("SpriteRenderer", J.Sprite(art.Save("icon_play", PlayIcon(pal.StartIcon), ppu: 50), 21, 1.3f, 1.3f));
         start.Add("TileStart", new JsonObject { ["sprite"] = J.Ref(start, "SpriteRenderer") });
         theme["tileStart"] = J.Ref(start, "TileStart");
@@ -95,7 +95,7 @@ static class Kit
     {
         var cp = templates.Child("TileStartCheckPoint");
         cp.Add("SpriteRenderer", J.Sprite(art.Save("tile_checkpoint", StartFace(pal.CheckTop, pal.CheckBottom, Hex("#FFE9A8")), ppu: 50, border: new Vector4(22, 22, 22, 22)), 20, TileW, TileH));
-        cp.Add("BoardCollider", new JsonObject { ["size"] = J.V(TileW, TileH) });
+        cp.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH) });
         cp.Child("Flag", 0, 0.35f, -0.01f).Add("SpriteRenderer", J.Sprite(art.Save("icon_flag", FlagIcon()), 21, 1.1f, 1.1f));
 
         // Star badge: one state per star, "1" to "3".

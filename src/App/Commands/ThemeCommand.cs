@@ -15,8 +15,7 @@ namespace App.Commands;
 /// theme --id ID --window [--song N] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]: in the
 /// window; with --stars the first N levels arrive one a second from the start, so a screenshot shows the theme
 /// dressed; with --checkpoint the start tile waits in lane 1 beside the checkpoint tile (star 3, that price) in lane 3.
-/// Until the stars and crowns of the play are built, a star level is announced at each section end (three sections:
-/// stars 1 to 3 in the first loop, crowns 4 to 6 in the second).
+/// The stars and crowns of the play layer announce the levels, as in a play.
 /// </summary>
 public static class ThemeCommand
 {
@@ -83,23 +82,18 @@ public static class ThemeCommand
         return report.error == null ? 0 : 1;
     }
 
-    /// <summary>Reads theme bundles from the content server when one is set, else from the built-in content.</summary>
-    public static void UseBuiltInBundlesWhenOffline()
-    {
-        if (Resources2.BundleBaseUrl == null && string.IsNullOrEmpty(ContentUrls.BaseUrl)) Resources2.BundleBaseUrl = ThemeBundles.BuiltInBaseUrl;
-    }
-
-    /// <summary>Builds the board, loads the song, dresses the board in the theme (waiting for its bundle).</summary>
-    public static (PlayBoard Board, ThemeOnBoard? Dressed, string? Error) Prepare(AutoplayCommand.SongLevel level, string themeId, int seed,
+    /// <summary>Builds the board with its play layer (stars and crowns, score, effects), loads the song, and dresses
+    /// the board in the theme (waiting for its bundle).</summary>
+    public static (PlayLayer Layer, ThemeOnBoard? Dressed, string? Error) Prepare(AutoplayCommand.SongLevel level, string themeId, int seed,
         Action step, float waitSeconds = 30f)
     {
-        UseBuiltInBundlesWhenOffline();
         ThemeServices.Random = new Random(seed);
         Counter.Clear();
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(new Random(seed));
-        board.Load(level.Notes, level.Song);
+        var layer = PlayLayerScene.Build(board, new Random(seed));
+        layer.Load(level.Notes, level.Song);
         ThemeOnBoard? dressed = null;
         string? error = null;
         bool done = false;
@@ -111,91 +105,72 @@ public static class ThemeCommand
             Thread.Sleep(1);
         }
         if (!done) error = "the theme did not load in time";
-        return (board, dressed, error);
+        if (dressed != null) layer.Title.SetCurrentTheme(dressed.Theme);
+        return (layer, dressed, error);
     }
 
     /// <summary>Presses the theme's start tile where it is drawn (the board's own when the theme has none).</summary>
-    public static bool PressStart(PlayBoard board, ThemeOnBoard dressed)
+    public static void PressStart(PlayBoard board, ThemeOnBoard dressed)
     {
-        if (dressed.StartTile == null || !dressed.StartTile.SceneObject.ActiveSelf)
-        {
-            AutoplayCommand.PressStartTile(board);
-            return true;
-        }
-        // A click on the tile where it is drawn, seen by the next frames.
+        if (dressed.StartTile == null || !dressed.StartTile.SceneObject.ActiveSelf) { AutoplayCommand.PressStartTile(board); return; }
         var at = board.Input.WorldToScreen(dressed.StartTile.Transform.Position);
-        Input.QueuePointerDown(1, at);
-        Input.QueuePointerUp(1, at);
-        return true;
+        Input.QueuePointerDown(PressFinger, at);
+        Input.QueuePointerUp(PressFinger, at);
     }
 
-    /// <summary>Announces a star level at each section end of the play (stand-in for the stars and crowns).</summary>
-    public sealed class SectionStars
-    {
-        readonly GamePlayCore _core;
-        int _section = -1, _loop = -1;
-        public int Level { get; private set; }
-        public event Action<int>? Announced;
+    const int PressFinger = 1;
 
-        public SectionStars(GamePlayCore core)
-        {
-            _core = core;
-            core.OnGameEndRound += _ => Next();
-        }
-
-        public void Step()
-        {
-            if (!_core.isPlaying || !_core.FirstHit) return;
-            int k = _core.GetCurrentTrackIndex(_core.elapsedTime);
-            if (_loop != _core.currentLoop) { _loop = _core.currentLoop; _section = k; return; }
-            if (k > _section) { _section = k; Next(); }
-        }
-
-        void Next()
-        {
-            if (Level >= 6) return;
-            Level++;
-            MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, Level));
-            Announced?.Invoke(Level);
-        }
-    }
-
+    /// <summary>Plays headless until the theme has heard level 6 and shown what it shows for it (or the run ends).</summary>
     public static Report PlayHeadless(AutoplayCommand.SongLevel level, string themeId, int seed)
     {
-        using var host = new HeadlessHost(540, 960);
+        using var host = new HeadlessHost(540, 960) { FrameTime = AutoplayCommand.FrameTime };
         GameConsts.isPlayAuto = true;
         var report = new Report { theme = themeId, songId = level.Song.id };
+        Action<Message>? heard = null;
         try
         {
-            var (board, dressed, error) = Prepare(level, themeId, seed, () => host.Step());
+            var (layer, dressed, error) = Prepare(level, themeId, seed, () => host.Step());
             if (dressed == null) { report.error = error; return report; }
+            var board = layer.Board;
             report.variant = dressed.Theme.GetType().Name;
             report.canSwitchTileSet = dressed.Theme.canSwitchTileSet;
             board.Core.OnLoseGame += () => report.lost = true;
             host.Step(2);
-            if (!PressStart(board, dressed)) { report.error = "the start tile did not take the press"; return report; }
-            var stars = new SectionStars(board.Core);
+            PressStart(board, dressed);
             LevelReport? pending = null;
             double settleAt = 0;
-            stars.Announced += v => { pending = new LevelReport { level = v, at = Time.GameTimeExact }; settleAt = Time.RealTimeExact + 3.5; };
+            heard = m =>
+            {
+                if (m.data is not int v) return;
+                // A level that arrives before the last one settled: the last one is seen as it stands.
+                if (pending != null) { Describe(dressed.Theme, pending.shown); report.levels.Add(pending); }
+                pending = new LevelReport { level = v, at = Time.GameTimeExact };
+                settleAt = Time.RealTimeExact + 3.5;
+            };
+            MessageBus.Subscribe(MessageBusType.ActionPhaseBG, heard);
             var spectrum = dressed.Theme.GetType().GetField("spectrum")?.GetValue(dressed.Theme) as SpectrumController;
-            double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * 3 + 60;
+            double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * 8 + 60;
             while (!report.lost && Time.GameTimeExact < limit)
             {
                 host.Step();
-                stars.Step();
                 if (spectrum != null && spectrum.isHit) report.framesSpectrumHit++;
                 if (pending != null && Time.RealTimeExact >= settleAt)
                 {
                     Describe(dressed.Theme, pending.shown);
                     report.levels.Add(pending);
+                    bool last = pending.level >= 6;
                     pending = null;
-                    if (stars.Level >= 6) break;
+                    if (last) break;
                 }
             }
-            if (report.levels.Count < 6 && report.error == null) report.error = $"the play heard {report.levels.Count} star levels";
+            if (!report.levels.Any(l => l.level == 6) && report.error == null)
+                report.error = $"the play reached star level {report.levels.Select(l => l.level).DefaultIfEmpty(0).Max()} of 6";
         }
-        finally { GameConsts.isPlayAuto = false; }
+        finally
+        {
+            if (heard != null) MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, heard);
+            GameConsts.isPlayAuto = false;
+        }
         return report;
     }
 
@@ -223,10 +198,12 @@ public static class ThemeCommand
 
     static int RunWindow(AutoplayCommand.SongLevel level, string themeId, int seed, int stars, int checkpoint, string? shot, float after)
     {
-        using var window = new WindowHost("Tessera Tiles — " + themeId);
+        using var window = new WindowHost("Tessera Tiles — " + themeId, audio: shot == null);
+        using var input = RaylibInput.Attach(window);
         GameConsts.isPlayAuto = true;
-        var (board, dressed, error) = Prepare(level, themeId, seed, () => window.Frame());
+        var (layer, dressed, error) = Prepare(level, themeId, seed, () => window.Frame());
         if (dressed == null) { Console.Error.WriteLine(error); return 1; }
+        var board = layer.Board;
         if (checkpoint >= 0 && dressed.Theme.tileStartCheckPoint is { } template)
         {
             // The look of a checkpoint offer: start tile in lane 1, checkpoint tile in lane 3; nothing starts by itself.
@@ -236,23 +213,31 @@ public static class ThemeCommand
             cp.setState(checkpoint == 0);
             cp.ShowAtLane(3);
             dressed.StartTile?.SetLane(1);
-            if (shot != null) { window.RunAndCapture(Time.GameTime + after, shot); return 0; }
+        }
+        else
+        {
+            Delayed.Call(0.5f, () =>
+            {
+                PressStart(board, dressed);
+                for (int i = 1; i <= stars; i++)
+                {
+                    int v = i;
+                    Delayed.Call(i * 1f, () => MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, v)));
+                }
+            });
+        }
+        if (shot == null)
+        {
             window.Run();
             return 0;
         }
-        var section = stars == 0 ? new SectionStars(board.Core) : null;
-        window.BeforeFrame += () => section?.Step();
-        Delayed.Call(0.5f, () =>
+        float end = Time.GameTime + after;
+        while (!window.ShouldClose)
         {
-            PressStart(board, dressed);
-            for (int i = 1; i <= stars; i++)
-            {
-                int v = i;
-                Delayed.Call(i * 1f, () => MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, v)));
-            }
-        });
-        if (shot != null) { window.RunAndCapture(Time.GameTime + after, shot); return 0; }
-        window.Run();
+            bool last = Time.GameTime + AutoplayCommand.FrameTime >= end;
+            window.Frame(last ? shot : null, AutoplayCommand.FrameTime);
+            if (last) return 0;
+        }
         return 0;
     }
 }

@@ -48,4 +48,20 @@ public abstract class ThemeBundleTest : AssetsTest
         File.WriteAllBytes(Path.Combine(GroupFolder, BundleGroupManifest.FileName), BundleGroupManifest.FromFolder(GroupFolder, ThemeBundles.Group).ToJson());
 
     protected string BundleFile(string id) => Path.Combine(GroupFolder, ThemeBundles.FileName("themes/" + id));
+
+    /// <summary>Copies the play board's template (and its art) from the shipped content into this test's content.</summary>
+    protected void CopyBoardTemplate()
+    {
+        const string board = "templates/gameplay/board";
+        string? from = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && from == null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", board))) from = Path.Combine(d.FullName, "content", board);
+        Assert.NotNull(from);
+        foreach (var file in Directory.EnumerateFiles(from!, "*", SearchOption.AllDirectories))
+        {
+            var to = Content(Path.Combine(board, Path.GetRelativePath(from!, file)));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
 }

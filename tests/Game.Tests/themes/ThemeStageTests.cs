@@ -12,6 +12,7 @@ public class ThemeStageFallbackTests : ThemeBundleTest
     {
         AddTheme("default");
         AddTheme("plain", ThemeJson("plain", controller: null));
+        CopyBoardTemplate();
         Resources2.BundleBaseUrl = ThemeBundles.BuiltInBaseUrl;
     }
 
@@ -92,7 +93,7 @@ public class ThemeStageTests : BoardTestBase
 
         var placed = new List<TileBase>();
         Core.OnTile_Setup += placed.Add;
-        Assert.True(ThemeCommand_PressStart(dressed));
+        ThemeCommand_PressStart(dressed);
         Host.StepSeconds(1f);
         Assert.True(Core.isPlaying);
         Assert.NotEmpty(placed);
@@ -109,5 +110,5 @@ public class ThemeStageTests : BoardTestBase
         Assert.Equal(Core.perfectLine.Position.Y, theme.perfectImg!.Position.Y, 3);
     }
 
-    bool ThemeCommand_PressStart(ThemeOnBoard dressed) => App.Commands.ThemeCommand.PressStart(Board, dressed);
+    void ThemeCommand_PressStart(ThemeOnBoard dressed) => App.Commands.ThemeCommand.PressStart(Board, dressed);
 }

@@ -285,7 +285,7 @@ public static class AutoplayCommand
     /// <summary>Presses the start tile where it is drawn (seen by the next frame).</summary>
     public static void PressStartTile(PlayBoard board)
     {
-        var at = board.Input.WorldToWindow(board.StartTile.Transform.Position);
+        var at = board.Input.WorldToScreen(board.StartTile.Transform.Position);
         Input.QueuePointerDown(PressFinger, at);
         Input.QueuePointerUp(PressFinger, at);
     }

@@ -82,19 +82,11 @@ public static class ThemeCommand
         return report.error == null ? 0 : 1;
     }
 
-    /// <summary>Reads theme bundles from the content server when one is set, else from the built-in content.</summary>
-    public static void UseBuiltInBundlesWhenOffline()
-    {
-        if (Resources2.BundleBaseUrl == null && string.IsNullOrEmpty(ContentUrls.BaseUrl)) Resources2.BundleBaseUrl = ThemeBundles.BuiltInBaseUrl;
-    }
-
-
     /// <summary>Builds the board with its play layer (stars and crowns, score, effects), loads the song, and dresses
     /// the board in the theme (waiting for its bundle).</summary>
     public static (PlayLayer Layer, ThemeOnBoard? Dressed, string? Error) Prepare(AutoplayCommand.SongLevel level, string themeId, int seed,
         Action step, float waitSeconds = 30f)
     {
-        UseBuiltInBundlesWhenOffline();
         ThemeServices.Random = new Random(seed);
         Counter.Clear();
         BoardServices.CurrentSongPlay = () => level.Song;
@@ -121,7 +113,7 @@ public static class ThemeCommand
     public static void PressStart(PlayBoard board, ThemeOnBoard dressed)
     {
         if (dressed.StartTile == null || !dressed.StartTile.SceneObject.ActiveSelf) { AutoplayCommand.PressStartTile(board); return; }
-        var at = board.Input.WorldToWindow(dressed.StartTile.Transform.Position);
+        var at = board.Input.WorldToScreen(dressed.StartTile.Transform.Position);
         Input.QueuePointerDown(PressFinger, at);
         Input.QueuePointerUp(PressFinger, at);
     }

@@ -80,7 +80,7 @@ public class PlayBoardInput : Component
     {
         gamePlay ??= GamePlayCore.Instance;
         cam ??= gamePlay?.cam;
-        _toWorld = WindowToWorld;
+        _toWorld = ScreenToWorld;
         _refresh = RefreshLaneKeyLine;
     }
 
@@ -102,29 +102,28 @@ public class PlayBoardInput : Component
         Input.ResetLaneKeyLine();
     }
 
-    /// <summary>A window pixel (input's points) as a world point of the board.</summary>
-    public Vector2 WindowToWorld(Vector2 window)
+    /// <summary>A screen point (input's points: view pixels from the bottom-left) as a world point of the board.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen)
     {
-        if (cam == null) return window;
-        var s = Screen.WindowToScreenPoint(window);
-        var w = cam.ScreenToWorldPoint(new Vector3(s, 0));
+        if (cam == null) return screen;
+        var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
         return new Vector2(w.X, w.Y);
     }
 
-    /// <summary>A world point as a window pixel (where a finger must press to hit it).</summary>
-    public Vector2 WorldToWindow(Vector3 world)
+    /// <summary>A world point as a screen point (where a finger must press to hit it).</summary>
+    public Vector2 WorldToScreen(Vector3 world)
     {
         if (cam == null) return new Vector2(world.X, world.Y);
         var s = cam.WorldToScreenPoint(world);
-        return Screen.ScreenToWindowPoint(new Vector2(s.X, s.Y));
+        return new Vector2(s.X, s.Y);
     }
 
     public void RefreshLaneKeyLine()
     {
         if (gamePlay?.left == null || gamePlay.right == null || gamePlay.perfectLine == null) return;
         float y = gamePlay.perfectLine.Position.Y;
-        var a = WorldToWindow(new Vector3(gamePlay.left.Position.X, y, 0));
-        var b = WorldToWindow(new Vector3(gamePlay.right.Position.X, y, 0));
+        var a = WorldToScreen(new Vector3(gamePlay.left.Position.X, y, 0));
+        var b = WorldToScreen(new Vector3(gamePlay.right.Position.X, y, 0));
         Input.SetLaneKeyLine(a.X, b.X, a.Y);
     }
 }

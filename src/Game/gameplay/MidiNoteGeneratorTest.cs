@@ -613,24 +613,7 @@ public class MidiNoteGeneratorTest
             return (time - Clips[section]) / Speeds[section] + ClipsScaled[section];
         }
 
-        /// <summary>
-        /// Numbers of a section string split on "," and ";"; pieces that are empty, hold a blank or are not a
-        /// finite number (invariant culture) are skipped.
-        /// </summary>
-        public static List<float> ParseList(string? text)
-        {
-            var list = new List<float>();
-            if (string.IsNullOrEmpty(text))
-                return list;
-            foreach (var piece in text.Split(',', ';'))
-            {
-                if (piece.Length == 0 || piece.Any(char.IsWhiteSpace))
-                    continue;
-                if (float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) &&
-                    float.IsFinite(value))
-                    list.Add(value);
-            }
-            return list;
-        }
+        /// <summary>Numbers of a section string, through the song record's one parser.</summary>
+        public static List<float> ParseList(string? text) => ConfigSongDataItem.ParseSections(text);
     }
 }

@@ -44,6 +44,8 @@ public class ThemeLoader
             return;
         }
         state = LoadingState.Loading;
+        _attempt++;
+        _triedBuiltIn = false;
         var request = Resources2.Load_AssetBundle(themeId);
         // Joins the preload of the default theme instead of loading a second copy.
         if (themeId == DefaultThemeId) request.globalId = DefaultThemeId;
@@ -55,27 +57,74 @@ public class ThemeLoader
         request.Set_OnComplete(OnComplete).Set_OnError(OnError).Set_OnProgress(p => OnProgress(p));
     }
 
-    /// <summary>The asset loader's success. A bundle that holds no readable theme template fails here, as an error,
-    /// rather than counting as loaded with nothing to show.</summary>
-    public void OnComplete(object? obj)
+    /// <summary>Start-up's preload of the default theme, under the shared id that the default theme's loaders join.</summary>
+    public static R2_AssetT<object> PreloadDefault() => Resources2.Load_AssetBundle(DefaultThemeId).Set_GlobalId(DefaultThemeId);
+
+    int _attempt;
+    bool _triedBuiltIn;
+
+    /// <summary>The asset loader's success. The theme's template is read off the main thread (its pictures decode
+    /// there); a bundle that holds no readable theme template fails, as an error, rather than counting as loaded
+    /// with nothing to show.</summary>
+    public void OnComplete(object? obj) => ReadThen(() => obj);
+
+    /// <summary>The asset loader's failure. Without the content server (or with a bundle it cannot give) the copy of
+    /// the bundle built into the game is read instead, so that a play can start offline; only when there is none
+    /// either is the load an error.</summary>
+    public void OnError(object? obj)
     {
-        Template template;
-        try { template = ThemeTemplates.Read(obj, themeId); }
-        catch (TemplateException e)
+        var why = obj?.ToString();
+        var builtIn = "bundles/" + ThemeBundles.Group + "/" + ThemeBundles.FileName(themeId);
+        if (!_triedBuiltIn && BuiltIn.Exists(builtIn))
         {
-            OnError(e.Message);
+            _triedBuiltIn = true;
+            int attempt = _attempt;
+            Resources2.Load_Resource(builtIn)
+                .Set_OnComplete(o =>
+                {
+                    if (attempt != _attempt) return;
+                    cacheIsAssetCached = true;
+                    ReadThen(() => AssetBundle.LoadFromBytes(o as byte[] ?? throw new BundleException("not a bundle file")));
+                })
+                .Set_OnError(_ => { if (attempt == _attempt) Fail(why); });
             return;
         }
+        Fail(why);
+    }
+
+    void ReadThen(Func<object?> produce)
+    {
+        int attempt = _attempt;
+        Task.Run(() =>
+        {
+            try { return (Template: ThemeTemplates.Read(produce(), themeId), Error: (string?)null); }
+            catch (Exception e) when (e is TemplateException or BundleException or InvalidDataException or IOException)
+            {
+                return (Template: (Template?)null, Error: e.Message);
+            }
+        }).ContinueWith(t => MainThread.Post(() =>
+        {
+            if (attempt != _attempt || state != LoadingState.Loading) return;
+            var (template, error) = t.IsCompletedSuccessfully ? t.Result : (null, t.Exception?.GetBaseException().Message ?? "theme read failed");
+            if (template == null) { Fail(error); return; }
+            Succeed(template);
+        }), TaskScheduler.Default);
+    }
+
+    void Succeed(Template template)
+    {
         state = LoadingState.Loaded;
+        error = null;
+        progress = 1f;
         LoadSongAnalyticsHelper.LoadAssetSuccess(themeId, cacheIsAssetCached, Time.RealTime - timeBeginLoad, retryLoadThemeCount, 0);
         Object = template;
         onComplete?.Invoke(this);
     }
 
-    public void OnError(object? obj)
+    void Fail(string? why)
     {
         state = LoadingState.Error;
-        error = obj?.ToString();
+        error = why;
         LoadSongAnalyticsHelper.LoadAssetFail(themeId, cacheIsAssetCached, Time.RealTime - timeBeginLoad, retryLoadThemeCount, 0, error ?? "");
         onError?.Invoke(this);
     }

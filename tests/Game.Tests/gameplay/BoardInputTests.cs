@@ -19,7 +19,7 @@ public class BoardInputTests : BoardTestBase
         Screen.SetSize(width, height);
         for (int lane = 0; lane < 4; lane++)
         {
-            var w = Board.Input.WindowToWorld(Input.LaneKeyPoint(lane));
+            var w = Board.Input.ScreenToWorld(Input.LaneKeyPoint(lane));
             Assert.Equal(Core.GetLaneX(lane), w.X, 0.05f);
             Assert.Equal(PerfectY, w.Y, 0.05f);
         }

@@ -80,7 +80,7 @@ public abstract class BoardTestBase : HeadlessTest
     protected ScriptedInput Fingers = null!;
 
     /// <summary>The window pixel a finger presses to hit a world point.</summary>
-    protected Vector2 WindowOf(Vector3 world) => Board.Input.WorldToWindow(world);
+    protected Vector2 WindowOf(Vector3 world) => Board.Input.WorldToScreen(world);
 
     /// <summary>Presses (and keeps pressed) at a world point with finger <paramref name="finger"/>, and steps the
     /// frame that sees it (the press lands before the board moves in that frame).</summary>

@@ -396,7 +396,7 @@ public class MidiNoteGeneratorTests
     [InlineData("0;35.064;70.128", "0 35.064 70.128")]
     [InlineData("0,35.064", "0 35.064")]
     [InlineData("1,5;2", "1 5 2")]
-    [InlineData("0; 35.064", "0")]
+    [InlineData("0; 35.064", "0 35.064")]
     [InlineData("0;;abc;1e1;", "0 10")]
     [InlineData("NaN;1;Infinity", "1")]
     [InlineData("0;-1", "0 -1")]

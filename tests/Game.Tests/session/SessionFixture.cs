@@ -181,7 +181,7 @@ public abstract class SessionTest : NavigatorTest
         Assert.True(StepWithIo(() => C.currentTheme != null, seconds), $"not set up: '{C.textLoading?.Value}' song {C.songLdState} theme {C.themeLoader?.state} errors: {string.Join(" | ", Errors)}");
 
     /// <summary>The window pixel a finger presses to hit a world point of the board.</summary>
-    protected Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToWindow(world);
+    protected Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
 
     /// <summary>A press and release at a world point of the board (finger 1), each seen by its own frame;
     /// true when the press fell on something.</summary>

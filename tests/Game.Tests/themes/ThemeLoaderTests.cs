@@ -122,7 +122,8 @@ public class ThemeLoaderTests : ThemeBundleTest
     public void TheDefaultTheme_JoinsTheStartUpPreload_OneDownloadOneObject()
     {
         // What start-up does when the remote configuration asks it to preload the default theme.
-        var preload = Resources2.Load_AssetBundle("themes/default").Set_GlobalId("themes/default");
+        var preload = ThemeLoader.PreloadDefault();
+        Assert.Equal(("themes/default", "themes/default"), (preload.id, preload.globalId));
         object? preloaded = null;
         preload.Set_OnComplete(o => preloaded = o);
         var loader = new ThemeLoader("themes/default");
@@ -161,5 +162,46 @@ public class ThemeLoaderTests : ThemeBundleTest
         Assert.Contains(why, loader.error);
         Assert.Equal((0, 1), (calls.Complete, calls.Error));
         Assert.Equal("Load_Asset_Failed", _events[^1].Name);
+    }
+}
+
+/// <summary>The theme loader with no content server at all: the bundles built into the game.</summary>
+public class ThemeLoaderOfflineTests : ThemeBundleTest
+{
+    readonly List<(string Name, Dictionary<string, string> Pairs)> _events = new();
+
+    public ThemeLoaderOfflineTests()
+    {
+        AddTheme("valley", ThemeJson("valley", "ThemeValley"));
+        ContentUrls.BaseUrl = null;
+        Resources2.BundleBaseUrl = null;
+        LoadSongAnalyticsHelper.Sink = (name, pairs) => _events.Add((name, pairs.ToDictionary(p => p.Key, p => p.Value)));
+    }
+
+    [Fact]
+    public void WithoutAContentServer_TheBuiltInBundleIsRead_OnTheMainThreadsTerms()
+    {
+        var loader = new ThemeLoader("themes/VALLEY");
+        int main = Environment.CurrentManagedThreadId;
+        bool onMain = false;
+        loader.setComplete(_ => onMain = Environment.CurrentManagedThreadId == main && Engine.InFrame);
+        loader.StartLoad();
+        StepUntil(() => loader.state != LoadingState.Loading);
+        Assert.Equal(LoadingState.Loaded, loader.state);
+        Assert.Null(loader.error);
+        Assert.True(onMain);
+        Assert.IsType<ThemeValley>(loader.Object!.Instantiate().GetComponent<ThemeController>());
+        Assert.Equal(["Load_Asset_Start", "Load_Asset_Success"], _events.Select(e => e.Name));
+        Assert.Equal("Local", _events[1].Pairs["Source"]);
+    }
+
+    [Fact]
+    public void WithoutAContentServer_AThemeTheGameDoesNotCarry_IsAnError()
+    {
+        var loader = new ThemeLoader("themes/worldcup");
+        loader.StartLoad();
+        StepUntil(() => loader.state != LoadingState.Loading);
+        Assert.Equal(LoadingState.Error, loader.state);
+        Assert.Contains("no content server", loader.error);
     }
 }

@@ -27,6 +27,8 @@ public class TestGamePlayControlTests : HeadlessTest
         _twinkle = File.ReadAllBytes(Path.Combine(shipped, "twinkle_variations.mid"));
         // The shipped fonts, so that the readouts can lay out.
         CopyFolder(Path.Combine(Path.GetDirectoryName(shipped)!, "fonts"), Path.Combine(_content, "fonts"));
+        // and the board's and the play layer's templates and art, which the scene is built from.
+        CopyFolder(Path.Combine(Path.GetDirectoryName(shipped)!, "templates", "gameplay"), Path.Combine(_content, "templates", "gameplay"));
         Directory.CreateDirectory(Songs);
         Storage.ContentPath = _content;
         AppActivity.LocalSongFolder = () => Songs;
@@ -202,5 +204,6 @@ public class TestGamePlayControlTests : HeadlessTest
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

@@ -526,6 +526,8 @@ public class GamePlaySceneController : SSController
         var group = canvasGroup;
         if (group != null)
         {
+            // The play can be started while the panel fades.
+            group.BlocksRaycasts = false;
             group.Alpha = 1f;
             Tween.Value(1f, 0f, LoaderFadeTime, a => { if (!group.IsDestroyed) group.Alpha = a; }).SetTarget(group).SetEase(Ease.Linear);
             yield return new WaitForSeconds(LoaderFadeTime);

@@ -45,9 +45,14 @@ public abstract class SessionTest : NavigatorTest
     /// <summary>One frame of the world (headless by default; the screenshot tests step a window).</summary>
     protected Action StepFrame;
 
+    /// <summary>Every line the engine logged during the test.</summary>
+    protected readonly List<string> LogLines = new();
+
     protected SessionTest()
     {
         StepFrame = () => Host.Step();
+        var sink = Log.Sink;
+        Log.Sink = (level, text) => { lock (LogLines) LogLines.Add(level + " " + text); sink(level, text); };
         ConfigManager.ResetForTests();
         Counter.Clear();
         GameConsts.isPlayAuto = false;
@@ -103,11 +108,23 @@ public abstract class SessionTest : NavigatorTest
 
     string ShippedBundle(string id) => Path.Combine(Storage.ContentPath, "bundles", ThemeBundles.Group, ThemeBundles.FileName("themes/" + id));
 
-    /// <summary>Makes the loads of a theme fail (its bundle is gone from the server) until <see cref="HealTheme"/>.</summary>
-    protected void BreakTheme(string id) => File.Delete(Path.Combine(ServedBundles(), ThemeBundles.FileName("themes/" + id)));
+    /// <summary>A theme id the game ships no bundle for (the server has none either until <see cref="ServeTheme"/>).</summary>
+    protected const string UnshippedTheme = "POPULAR";
 
-    protected void HealTheme(string id) =>
-        File.Copy(ShippedBundle(id), Path.Combine(ServedBundles(), ThemeBundles.FileName("themes/" + id)), overwrite: true);
+    /// <summary>Serves a bundle for <paramref name="id"/> made of the shipped "normal" theme's template (its pictures
+    /// come from the content folder).</summary>
+    protected void ServeTheme(string id)
+    {
+        var folder = ServedBundles();
+        var json = File.ReadAllBytes(Path.Combine(Storage.ContentPath, "themes", "normal", ThemeTemplates.RootTemplatePath));
+        var name = "themes/" + id.ToLowerInvariant();
+        File.WriteAllBytes(Path.Combine(folder, ThemeBundles.FileName(name)), BundleBuilder.Build(name, new[] { (ThemeTemplates.RootTemplatePath, json) }));
+        File.WriteAllBytes(Path.Combine(folder, BundleGroupManifest.FileName), BundleGroupManifest.FromFolder(folder, ThemeBundles.Group).ToJson());
+    }
+
+    /// <summary>Takes a served theme's bundle file away; the server's list still names it.</summary>
+    protected void WithdrawTheme(string id) =>
+        File.Delete(Path.Combine(ServedBundles(), ThemeBundles.FileName("themes/" + id.ToLowerInvariant())));
 
     /// <summary>Serves a bundle for the theme whose template has no theme behaviour on its root.</summary>
     protected void ThemeWithoutController(string id)

@@ -202,8 +202,9 @@ public abstract class SessionTest : NavigatorTest
 
     /// <summary>A press and release at a world point of the board (finger 1), each seen by its own frame;
     /// true when the press fell on something.</summary>
-    protected bool Click(Vector3 world, int finger = 1)
+    protected bool Click(Vector3 world, int finger = -1)
     {
+        if (finger < 0) finger = NextFinger();
         var p = WindowOf(world);
         bool hit = Input.Raycast(p, out _);
         Fingers.Press(p, finger);
@@ -217,8 +218,9 @@ public abstract class SessionTest : NavigatorTest
 
     /// <summary>Presses a tile at the middle of its head and steps the frame that sees it; the release follows in
     /// the next frame. True when the press counted.</summary>
-    protected bool PressTile(TileBase tile, int finger = 1)
+    protected bool PressTile(TileBase tile, int finger = -1)
     {
+        if (finger < 0) finger = NextFinger();
         Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
         StepFrame();
         Fingers.Release(finger);
@@ -230,9 +232,15 @@ public abstract class SessionTest : NavigatorTest
     /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
     /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
     /// presses or at a lose. Returns the presses made.</summary>
+    int _nextFinger;
+
+    /// <summary>A finger for the next press: they take turns, so a finger is never pressed in the frame that sees
+    /// its last release.</summary>
+    int NextFinger() => 1 + _nextFinger++ % 20;
+
     protected int PlayPresses(int presses, int skip = -1, int alreadyMade = 0)
     {
-        int made = alreadyMade, finger = 1;
+        int made = alreadyMade;
         var down = new List<int>();
         var queued = new List<TileBase>();
         float limit = Time.RealTime + 200f;
@@ -245,14 +253,17 @@ public abstract class SessionTest : NavigatorTest
             {
                 if (tile.isHit) continue;
                 if (made == skip || made >= presses || queued.Count == 4 || CentreAbovePerfect(tile) > 0.2f) break;
+                int finger = NextFinger();
                 Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
                 down.Add(finger);
                 queued.Add(tile);
                 made++;
-                finger = finger % 20 + 1;
             }
             StepFrame();
-            foreach (var t in queued) Assert.True(t.isHit, $"a press on note {t.noteData.noteOrder} was not counted");
+            foreach (var t in queued)
+                Assert.True(t.isHit, $"a press on note {t.noteData.noteOrder} ({t.noteData.type}, {t.GetType().Name} at {t.Transform.Position}, centre {CentreAbovePerfect(t)}) was not counted; "
+                    + $"tiles: {string.Join(", ", Core.activeTiles.Select(a => $"{a.noteData.noteOrder}/{a.lane}/{a.Y:0.00}/{a.isHit}"))}; "
+                    + $"there: {(Input.Raycast(WindowOf(new Vector3(t.Transform.Position.X, t.Y + H / 2, 0)), out var hit) ? hit.Object.Name + " < " + hit.Object.Parent?.Name : "nothing")}; ended {Core.isEnded}");
         }
         foreach (var f in down) Fingers.Release(f);
         return made;

@@ -370,6 +370,7 @@ public class GamePlaySceneController : SSController
         currentTheme = theme;
         currentThemeObject = instance;
         var themeId = GlobalService.actionPhaseThemes;
+        HideBoardLook();
 
         if (theme.canSwitchTileSet)
         {
@@ -379,6 +380,7 @@ public class GamePlaySceneController : SSController
             tileSets.Add(own);
             ShowTileSetSelection();
             SetTileStart(own);
+            GiveLongTileBonus(theme.tiles);
             core.tileProvider?.SetTilePrefabs(theme.tiles);
             GiveLoseMarker(own.tileLose);
         }
@@ -386,6 +388,7 @@ public class GamePlaySceneController : SSController
         {
             SetThemeDefault(themeId, theme);
             InstantiateTileStart();
+            GiveLongTileBonus(theme.tiles);
             core.tileProvider?.SetTilePrefabs(theme.tiles);
             if (theme.spriteLose != null) GiveLoseMarker(TileSetItem.Copy(theme.spriteLose, Transform));
             panelSelectTileSet?.SetActive(false);
@@ -398,6 +401,31 @@ public class GamePlaySceneController : SSController
         starManager?.OnGameSetUp(notesData);
         bonusManager?.OnSetupBonusTile();
         CheckAndShowCheckpoint();
+    }
+
+    /// <summary>The board's plain look (lane lines, line marks) gives way to the theme's.</summary>
+    void HideBoardLook()
+    {
+        var camT = cam?.Transform;
+        if (camT == null) return;
+        for (int i = 0; i < camT.ChildCount; i++)
+        {
+            var child = camT.GetChild(i).SceneObject;
+            if (child.Name.StartsWith("LaneLine", StringComparison.Ordinal)) child.SetActive(false);
+            else if (child.Transform.Find("Look") is { } look) look.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Long tiles of a tile set carry the bonus of a held tile, as the board's own do.</summary>
+    static void GiveLongTileBonus(List<TileBase> tiles)
+    {
+        Template? bonus = null;
+        foreach (var tile in tiles)
+        {
+            if (tile is not TileLong l || l.scoreBonus != null) continue;
+            bonus ??= Template.Load(PlayLayerScene.Folder + "long_tile_bonus");
+            l.scoreBonus = bonus.Instantiate(l.Transform).GetComponent<BonusScoreInLongTile>();
+        }
     }
 
     /// <summary>The theme component of the default theme's template, read from a copy that stays hidden.</summary>
@@ -498,6 +526,8 @@ public class GamePlaySceneController : SSController
         var group = canvasGroup;
         if (group != null)
         {
+            // The play can be started while the panel fades.
+            group.BlocksRaycasts = false;
             group.Alpha = 1f;
             Tween.Value(1f, 0f, LoaderFadeTime, a => { if (!group.IsDestroyed) group.Alpha = a; }).SetTarget(group).SetEase(Ease.Linear);
             yield return new WaitForSeconds(LoaderFadeTime);
@@ -573,6 +603,7 @@ public class GamePlaySceneController : SSController
         else setLaneDefault(set);
         SetTileStart(set);
         ResetTilePool();
+        GiveLongTileBonus(set.tiles);
         coreGamePlay?.tileProvider?.SetTilePrefabs(set.tiles);
         GiveLoseMarker(set.tileLose);
         _previousTileSet?.UnSelect();

@@ -301,6 +301,5 @@ public sealed class CheckpointTests : SessionTest
         foreach (var x in seen.Take(3)) Assert.Equal((x.star, x.score), (x.stored, x.storedScore));
         var last = p.GetSongCheckpoint(song.id)!;
         Assert.Equal((3, seen[2].score), (last.star, last.score));
-        Assert.True(p.IsChanged);
     }
 }

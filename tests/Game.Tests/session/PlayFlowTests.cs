@@ -198,8 +198,10 @@ public sealed class PlayFlowTests : SessionTest
 
         // The board now plays with the default look's tiles.
         Assert.True(Click(C.startTile));
+        Assert.True(Core.isPlaying);
         Assert.True(Host.StepUntil(() => Core.activeTiles.Count > 0, 5f));
-        Assert.All(Core.activeTiles, t => Assert.Equal(Color.FromHex("#14161F"), t.sprite!.Color));
+        var looks = entries[0].TileSet!.tiles.Select(x => x.sprite!.Sprite).ToList();
+        Assert.All(Core.activeTiles, t => Assert.Contains(t.sprite!.Sprite, looks));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Brivelo.Keymoors;
 using Game.Tests.Framework;
 using Platform.NativeAudio;
 using Tessera;
+using Tests.Shared;
 using Scenes = ProjectConstants.Scenes;
 
 namespace Game.Tests.Session;
@@ -44,9 +45,14 @@ public abstract class SessionTest : NavigatorTest
     /// <summary>One frame of the world (headless by default; the screenshot tests step a window).</summary>
     protected Action StepFrame;
 
+    /// <summary>Every line the engine logged during the test.</summary>
+    protected readonly List<string> LogLines = new();
+
     protected SessionTest()
     {
         StepFrame = () => Host.Step();
+        var sink = Log.Sink;
+        Log.Sink = (level, text) => { lock (LogLines) LogLines.Add(level + " " + text); sink(level, text); };
         ConfigManager.ResetForTests();
         Counter.Clear();
         GameConsts.isPlayAuto = false;
@@ -69,7 +75,9 @@ public abstract class SessionTest : NavigatorTest
         GameConsts.isPlayAuto = false;
         Counter.Clear();
         ContentUrls.BaseUrl = null;
+        Resources2.BundleBaseUrl = null;
         ConfigManager.ResetForTests();
+        _bundleServer?.Dispose();
         base.Dispose();
         NativeAudioPlayer.Shutdown();
     }
@@ -80,16 +88,63 @@ public abstract class SessionTest : NavigatorTest
 
     // ---- themes ----
 
-    /// <summary>Makes the loads of a theme fail (its bundle unreadable) until <see cref="HealTheme"/>.</summary>
-    protected void BreakTheme(string id) => throw new NotImplementedException(id);
+    ContentServer? _bundleServer;
+    string? _bundleFolder;
 
-    protected void HealTheme(string id) => throw new NotImplementedException(id);
+    /// <summary>The theme bundles served by the local content server from a copy of the shipped ones, so that a
+    /// test can take one away or replace it.</summary>
+    string ServedBundles()
+    {
+        if (_bundleFolder != null) return _bundleFolder;
+        var root = Path.Combine(DataDir, "served");
+        _bundleFolder = Path.Combine(root, "bundles", ThemeBundles.Group);
+        Directory.CreateDirectory(_bundleFolder);
+        foreach (var f in Directory.GetFiles(Path.Combine(Storage.ContentPath, "bundles", ThemeBundles.Group)))
+            File.Copy(f, Path.Combine(_bundleFolder, Path.GetFileName(f)));
+        _bundleServer = new ContentServer(root);
+        Resources2.BundleBaseUrl = _bundleServer["bundles"];
+        return _bundleFolder;
+    }
 
-    /// <summary>Makes a theme's bundle hold a template without a theme behaviour.</summary>
-    protected void ThemeWithoutController(string id) => throw new NotImplementedException(id);
+    string ShippedBundle(string id) => Path.Combine(Storage.ContentPath, "bundles", ThemeBundles.Group, ThemeBundles.FileName("themes/" + id));
 
-    /// <summary>The checkpoint tile template of a shipped theme.</summary>
-    protected TileStartCheckPoint CheckpointTemplate(string id = "default") => throw new NotImplementedException(id);
+    /// <summary>A theme id the game ships no bundle for (the server has none either until <see cref="ServeTheme"/>).</summary>
+    protected const string UnshippedTheme = "POPULAR";
+
+    /// <summary>Serves a bundle for <paramref name="id"/> made of the shipped "normal" theme's template (its pictures
+    /// come from the content folder).</summary>
+    protected void ServeTheme(string id)
+    {
+        var folder = ServedBundles();
+        var json = File.ReadAllBytes(Path.Combine(Storage.ContentPath, "themes", "normal", ThemeTemplates.RootTemplatePath));
+        var name = "themes/" + id.ToLowerInvariant();
+        File.WriteAllBytes(Path.Combine(folder, ThemeBundles.FileName(name)), BundleBuilder.Build(name, new[] { (ThemeTemplates.RootTemplatePath, json) }));
+        File.WriteAllBytes(Path.Combine(folder, BundleGroupManifest.FileName), BundleGroupManifest.FromFolder(folder, ThemeBundles.Group).ToJson());
+    }
+
+    /// <summary>Takes a served theme's bundle file away; the server's list still names it.</summary>
+    protected void WithdrawTheme(string id) =>
+        File.Delete(Path.Combine(ServedBundles(), ThemeBundles.FileName("themes/" + id.ToLowerInvariant())));
+
+    /// <summary>Serves a bundle for the theme whose template has no theme behaviour on its root.</summary>
+    protected void ThemeWithoutController(string id)
+    {
+        var folder = ServedBundles();
+        var json = $$"""{ "name": "Theme_{{id}}", "children": [ { "name": "Sky" } ] }""";
+        File.WriteAllBytes(Path.Combine(folder, ThemeBundles.FileName("themes/" + id)),
+            BundleBuilder.Build("themes/" + id, new[] { (ThemeTemplates.RootTemplatePath, System.Text.Encoding.UTF8.GetBytes(json)) }));
+        File.WriteAllBytes(Path.Combine(folder, BundleGroupManifest.FileName), BundleGroupManifest.FromFolder(folder, ThemeBundles.Group).ToJson());
+    }
+
+    /// <summary>The checkpoint tile template of a shipped theme, read from its source folder.</summary>
+    protected TileStartCheckPoint CheckpointTemplate(string id = "default")
+    {
+        ThemeSprites.Install();
+        var holder = new SceneObject("theme-source");
+        holder.SetActive(false);
+        var theme = Template.Load($"themes/{id}/{ThemeTemplates.RootTemplatePath}").Instantiate(holder.Transform).GetComponent<ThemeController>()!;
+        return theme.tileStartCheckPoint!;
+    }
 
     /// <summary>Makes the song current with its own theme and opens the play screen as a song row does.</summary>
     protected void OpenPlay(ConfigSongDataItem song, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL, string? theme = null)

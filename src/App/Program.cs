@@ -34,6 +34,7 @@ public static class Program
             using var host = new HeadlessHost();
             Boot.Start(o.Scene);
             host.Step(o.Frames);
+            AppLifetime.Quit();
             return 0;
         }
         using var window = new WindowHost("Tessera Tiles");
@@ -41,7 +42,9 @@ public static class Program
         Boot.Start(o.Scene);
         if (o.Screenshot != null) { window.RunAndCapture(o.After, o.Screenshot); return 0; }
         if (o.Frames > 0) { for (int i = 0; i < o.Frames && !window.ShouldClose; i++) window.Frame(); return 0; }
-        window.Run();
+        // The game may ask to quit (the quit box); closing the window asks the same, so the profile is flushed.
+        while (!window.ShouldClose && !AppLifetime.IsQuitting) window.Frame();
+        AppLifetime.Quit();
         return 0;
     }
 }
@@ -55,6 +58,9 @@ public static class Boot
 
     public static void Start(string? scene = null)
     {
+        // Escape is the back key of whatever screen is on top.
+        Input.BackPressed -= Brivelo.Keymoors.SceneManager.HandleBackKey;
+        Input.BackPressed += Brivelo.Keymoors.SceneManager.HandleBackKey;
         StartupScenes.Register();
         Brivelo.Keymoors.ResultScreen.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);

@@ -91,7 +91,9 @@ internal static class PreviewSeams
     /// <summary>Downloads a URL (stall time-out seconds, retries), reporting progress 0..1; the result comes
     /// once, on the main thread.</summary>
     public static Action<string, float, int, Action<float>, Action<PreviewDownload>> Download { get; set; } =
-        static (_, _, _, _, done) => done(new PreviewDownload(null, "no downloader"));
+        static (url, timeout, retries, progress, done) => DownloadFileUtil.OnDownloadFile(url,
+            r => done(new PreviewDownload(r.IsSuccess ? r.bytes : null, r.IsSuccess ? "" : r.error)),
+            progress, timeout, retries);
 
     /// <summary>Whether the cache file of that (safe) name exists in the writable folder.</summary>
     public static Func<string, bool> CacheExists { get; set; } = static name =>

@@ -19,8 +19,6 @@ public static class PlaySessionBoot
         // Without a content server the songs come from the built-in content.
         ContentUrls.BaseUrl ??= new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
         PlaySessionScenes.Register();
-        Input.BackPressed -= SceneManager.HandleBackKey;
-        Input.BackPressed += SceneManager.HandleBackKey;
         GlobalService.SetSongToPlay(song, song.ActionPhase, mode);
         SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay, null, false, true);
         return true;

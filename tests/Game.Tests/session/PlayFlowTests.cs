@@ -215,4 +215,19 @@ public sealed class PlayFlowTests : SessionTest
         Assert.Contains("FN Song Start Tutorial From=Origin", Analytics.Events);
         Assert.Contains("FN Song Start All From=Tutorial", Analytics.Events);
     }
+
+    [Fact]
+    public void The_command_line_play_opens_the_play_screen_on_the_chosen_song()
+    {
+        App.RunOptions.Parse(new[] { "--play", "7", "--headless", "--frames", "10" });
+        try { Assert.Equal(7, App.Boot.PlaySong); }
+        finally { App.Boot.PlaySong = null; }
+        Assert.False(PlaySessionBoot.StartPlay(999));
+        Assert.True(PlaySessionBoot.StartPlay(7));
+        Assert.Equal(Scenes.GamePlay, SceneManager.CurrentScene);
+        Assert.Equal(7, GlobalService.CurrentSongPlay!.id);
+        Assert.Equal("VALLEY", GlobalService.actionPhaseThemes);
+        WaitSetUp();
+        Assert.True(C.startTile!.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -27,6 +27,9 @@ public class TestGamePlayControlTests : HeadlessTest
         _twinkle = File.ReadAllBytes(Path.Combine(shipped, "twinkle_variations.mid"));
         // The shipped fonts, so that the readouts can lay out.
         CopyFolder(Path.Combine(Path.GetDirectoryName(shipped)!, "fonts"), Path.Combine(_content, "fonts"));
+        // The play board is built from its template.
+        foreach (var part in new[] { "board", Path.Combine("board", "art") })
+            CopyFolder(Path.Combine(Path.GetDirectoryName(shipped)!, "templates", "gameplay", part), Path.Combine(_content, "templates", "gameplay", part));
         Directory.CreateDirectory(Songs);
         Storage.ContentPath = _content;
         AppActivity.LocalSongFolder = () => Songs;

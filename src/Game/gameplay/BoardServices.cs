@@ -5,8 +5,9 @@ using Tessera;
 /// owning subsystem points it at the real service. A reset of the engine puts the defaults back.</summary>
 public static class BoardServices
 {
-    /// <summary>The song of the current play (the global service's current song); null: none chosen.</summary>
-    public static Func<ConfigSongDataItem?> CurrentSongPlay = static () => null;
+    /// <summary>The song of the current play: the global service's current song (tests and tools may hand
+    /// their own); null: none chosen.</summary>
+    public static Func<ConfigSongDataItem?> CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
 
     /// <summary>The player's option in the hit-box growth A/B test, -1 when outside it.</summary>
     public static Func<int> HitBoxTileAbOption = static () => -1;
@@ -29,7 +30,7 @@ public static class BoardServices
 
     static void Reset()
     {
-        CurrentSongPlay = static () => null;
+        CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
         HitBoxTileAbOption = static () => -1;
         LogNormalAnalytic = static (_, _, _) => { };
         TileBonusHit = static _ => { };

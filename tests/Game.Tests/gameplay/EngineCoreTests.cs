@@ -322,4 +322,19 @@ public class EngineCoreTests : BoardTestBase
         Assert.Equal(below, Core.activeTiles.Count);
         Assert.All(Core.activeTiles, t => Assert.True(t.Y <= topY));
     }
+
+    [Fact]
+    public void TheLoopSpeedIncreaseIsTheGlobalServicesCurrentSongs()
+    {
+        var song = Song(increase: 0.5f);
+        GlobalService.SetSongToPlay(song, "DEFAULT", GAME_PLAY_MODE.NORMAL);
+        Board = PlayBoardScene.Build(new Random(1));
+        Board.Load(Notes(3), song, startLane: 0);
+        Host.Step();
+        Start();
+        Core.Stop();
+        Core.NextLoop();
+        Assert.Equal(1.5f, Core.CurrentScale, 1e-5f);
+        Assert.Equal(1, Core.currentLoop);
+    }
 }

@@ -63,6 +63,7 @@ public static class Boot
         Input.BackPressed += Brivelo.Keymoors.SceneManager.HandleBackKey;
         StartupScenes.Register();
         Brivelo.Keymoors.ResultScreen.Register();
+        PlaySessionScenes.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
         if (PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;

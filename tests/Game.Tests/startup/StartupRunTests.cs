@@ -148,15 +148,12 @@ public sealed class StartupRunTests : StartupTestBase
     }
 
     [Fact]
-    public void The_placeholder_menu_plays_the_tutorial_song_once_a_play_screen_is_registered()
+    public void The_placeholder_menu_plays_the_tutorial_song_on_the_play_screen_the_app_registers()
     {
         Boot();
         Assert.True(RunUntil(() => _entered != null));
         var menu = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Assert.False(menu.OnPlayClicked()); // no play screen yet: nothing happens
         Assert.Equal(Scenes.OnBoarding, SceneManager.CurrentScene);
-
-        SSSceneManager.Register<SSController>(Scenes.GamePlay);
         Assert.True(menu.OnPlayClicked());
         var tutorial = ConfigManager.Instance.configSongData!.records[0];
         Assert.Same(tutorial, GlobalService.CurrentSongPlay);

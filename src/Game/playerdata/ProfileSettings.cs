@@ -13,7 +13,7 @@ public sealed class ProfileSettings
     public const string KeyEnv = "TESSERA_PROFILE_KEY";
     public const string SaltEnv = "TESSERA_PROFILE_SALT";
     /// <summary>Overrides the user's config folder (the folder that holds <see cref="FileName"/>).</summary>
-    public const string ConfigDirEnv = "TESSERA_CONFIG_DIR";
+    public const string ConfigDirEnv = Platform.Backend.BackendSettings.ConfigDirEnv;
     /// <summary>The game's settings file in the user's config folder.</summary>
     public const string FileName = "settings.json";
     /// <summary>The shipped defaults, beside the binaries.</summary>
@@ -43,13 +43,7 @@ public sealed class ProfileSettings
     }
 
     /// <summary>The user's config folder of the game.</summary>
-    public static string UserConfigDir(Func<string, string?>? env = null)
-    {
-        env ??= Environment.GetEnvironmentVariable;
-        var over = env(ConfigDirEnv);
-        if (!string.IsNullOrWhiteSpace(over)) return Path.GetFullPath(over);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "tessera");
-    }
+    public static string UserConfigDir(Func<string, string?>? env = null) => Platform.Backend.BackendSettings.UserConfigDir(env);
 
     /// <summary>Reads the layers; see the class remarks.</summary>
     public static ProfileSettings Load(Func<string, string?>? env = null, string? userConfigDir = null, string? shippedPath = null)

@@ -192,7 +192,7 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline;
         var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
         yield return new WaitUntil(() => copy.IsCompleted);
-        var problem = copy.Result;
+        var problem = copy.GetResultSafely();
         if (problem != null)
         {
             var free = FreeSpaceBytes(pipeline.LocalFolder);
@@ -235,7 +235,7 @@ public sealed class GameInitializerUGUI : Component
             return VersionsFile.TryParse(ReadText(localPath)) != null ? null : problem ?? "local versions file unreadable";
         });
         yield return new WaitUntil(() => local.IsCompleted);
-        if (local.Result is { } why) { _errorText = "versions: " + why; yield break; }
+        if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
         StartupLinks.StartRemoteConfig();
         var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
@@ -252,7 +252,7 @@ public sealed class GameInitializerUGUI : Component
         var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
-        if (!load.Result.Ok) { _errorText = "game configuration: " + string.Join("; ", load.Result.Problems); yield break; }
+        if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
         yield return null; // the record is handed over through the main-thread queue
         var loadingTimeOut = ConfigManager.Instance.GameConfigs.timeOutLoading;
         SceneManager.LoadingTimeOut = () => ConfigManager.Instance.GameConfigs.timeOutLoading > 0 ? ConfigManager.Instance.GameConfigs.timeOutLoading : loadingTimeOut;
@@ -265,7 +265,7 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline!;
         var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
-        if (!load.IsFaulted && load.Result.Value is { } table) Localization.UseTable(table);
+        if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
         GameSettingInitial.Instance?.SetupGameFont(Localization.language);
         if (!_crossPromotionsMade)
@@ -294,12 +294,12 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline!;
         var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(ConfigFiles.Tables()));
         yield return new WaitUntil(() => seed.IsCompleted);
-        if (seed.Result is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
+        if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
         LogAnalytics("FN loading step5.3");
         var load = Task.Run(() => ConfigFiles.LoadTablesAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
-        if (load.Result.Count > 0) { _errorText = "tables not loaded: " + string.Join(", ", load.Result); yield break; }
+        if (load.GetResultSafely().Count > 0) { _errorText = "tables not loaded: " + string.Join(", ", load.GetResultSafely()); yield break; }
         yield return null; // the tables are handed over through the main-thread queue
     }
 

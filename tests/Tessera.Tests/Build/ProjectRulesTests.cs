@@ -7,14 +7,7 @@ namespace Tessera.Tests.Build;
 /// binding), and package versions are set in one place.</summary>
 public class ProjectRulesTests
 {
-    static readonly string Root = FindRoot();
-
-    static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the source tree is not above " + AppContext.BaseDirectory);
-    }
+    static readonly string Root = SourceTree.Root;
 
     static IEnumerable<string> ProjectFiles() =>
         new[] { "src", "tests", "tools", "bench" }

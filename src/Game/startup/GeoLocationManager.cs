@@ -22,7 +22,7 @@ namespace Brivelo.Utils
         public static GeoLocationService? Service { get; set; }
 
         /// <summary>The reply; null until a lookup has completed.</summary>
-        public static GeoLocationReply? CountryCode { get; private set; }
+        public static GeoLocationReply? CountryCode { get; internal set; }
 
         /// <summary>Why the last lookup gave no country; null when it did.</summary>
         public static string? LastError { get; private set; }

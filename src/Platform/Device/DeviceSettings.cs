@@ -5,6 +5,8 @@ public enum StoragePermissionAnswer
 {
     /// <summary>The permission is held (the desktop's answer).</summary>
     Granted,
+    /// <summary>Not held yet: the game must ask, and the request grants it.</summary>
+    Prompt,
     /// <summary>The player says no to the request; asking again is possible.</summary>
     Declined,
     /// <summary>The permission is refused for good ("never ask again"): only the app settings can give it.</summary>
@@ -27,7 +29,7 @@ public sealed class DeviceSettings
     static DeviceSettings? _current;
     static readonly object Gate = new();
 
-    /// <summary>What a storage-permission request answers ("granted", "declined" or "blocked").</summary>
+    /// <summary>What a storage-permission request answers ("granted", "prompt", "declined" or "blocked").</summary>
     public StoragePermissionAnswer StoragePermission { get; init; } = StoragePermissionAnswer.Granted;
     /// <summary>Behave as if the device had no network.</summary>
     public bool ForceOffline { get; init; }
@@ -58,9 +60,10 @@ public sealed class DeviceSettings
         };
     }
 
-    /// <summary>"declined", "blocked" (also "denied"), else granted.</summary>
+    /// <summary>"prompt", "declined", "blocked" (also "denied"), else granted.</summary>
     public static StoragePermissionAnswer ParseAnswer(string? text) => text?.Trim().ToLowerInvariant() switch
     {
+        "prompt" or "ask" => StoragePermissionAnswer.Prompt,
         "declined" or "no" => StoragePermissionAnswer.Declined,
         "blocked" or "denied" or "never" => StoragePermissionAnswer.Blocked,
         _ => StoragePermissionAnswer.Granted,

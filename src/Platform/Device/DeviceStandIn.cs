@@ -37,6 +37,7 @@ public sealed class DeviceStandIn
         var answer = Settings.StoragePermission;
         _ = Task.Run(() =>
         {
+            if (answer == StoragePermissionAnswer.Prompt) answer = StoragePermissionAnswer.Granted;
             if (answer == StoragePermissionAnswer.Granted) lock (_gate) _granted = true;
             try { reply(answer); }
             catch (Exception e) { Tessera.Log.Exception(e, "permission reply handler"); }

@@ -88,3 +88,29 @@ public sealed class StoragePermissionTests : ShippedGameTest
         Assert.Equal(GAME_PLAY_MODE.TUTORIAL, GlobalService.PlayMode);
     }
 }
+
+/// <summary>The permission popups drawn in a window (under xvfb-run); the pictures go to the temp folder's
+/// "permission-shots".</summary>
+public sealed class StoragePermissionScreenshotTests : ShippedGameTest
+{
+    static readonly string Folder = Path.Combine(Path.GetTempPath(), "permission-shots");
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_permission_popup_and_the_settings_popup_over_the_menu()
+    {
+        BootShipped(new DeviceSettings { StoragePermission = StoragePermissionAnswer.Blocked, LaunchBrowser = false });
+        Tap(Find(Scenes.OnBoarding, "BtnPlay"));
+        WaitFor(() => IsOpen(Scenes.ComfimPermission), "the permission popup");
+        using var window = new WindowHost("permission check", 540, 960, audio: false);
+        Directory.CreateDirectory(Folder);
+        var first = Path.Combine(Folder, "permission-popup.png");
+        window.Frame(first, 1f / 60f);
+        Assert.True(new FileInfo(first).Length > 1000, first);
+
+        Tap(Find(Scenes.ComfimPermission, "Panel/Confirm"));
+        WaitFor(() => IsOpen(Scenes.GotoPermissionSetting), "the settings popup");
+        var second = Path.Combine(Folder, "permission-settings-popup.png");
+        window.Frame(second, 1f / 60f);
+        Assert.True(new FileInfo(second).Length > 1000, second);
+    }
+}

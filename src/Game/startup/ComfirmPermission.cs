@@ -12,7 +12,7 @@ public interface IStoragePermission
     void Request(Action<StoragePermissionAnswer> reply);
 }
 
-/// <summary>The runtime-permission helper: the check callers make before a download-backed action, and the
+/// <summary>The runtime permission check: what callers ask before a download-backed action, and the
 /// device's permission behind it.</summary>
 public static class StoragePermission
 {

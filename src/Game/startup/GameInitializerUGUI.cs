@@ -53,7 +53,7 @@ public sealed class GameInitializerUGUI : Component
     /// <summary>Raised when start-up opens the menu, with the screen opened.</summary>
     public static event Action<ProjectConstants.Scenes>? MenuEntered;
 
-    static GameInitializerUGUI() => Engine.Resetting += () => { StageStarted = null; MenuEntered = null; };
+    static GameInitializerUGUI() => Engine.Resetting += () => { StageStarted = null; MenuEntered = null; TableLanguage = "DEFAULT"; };
 
     StartupStage _next = StartupStage.Prepare;
     Exception? _error;

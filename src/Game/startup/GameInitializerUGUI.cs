@@ -292,7 +292,7 @@ public sealed class GameInitializerUGUI : Component
     /// <summary>The language of the configuration tables ("DEFAULT": the one set the game ships).</summary>
     public static string TableLanguage { get; set; } = "DEFAULT";
 
-    /// <summary>The six tables an option of the song-data test may point elsewhere, as this start loads them.</summary>
+    /// <summary>The eight tables as this start loads them (an option of the song-data test may point six elsewhere).</summary>
     public IReadOnlyDictionary<string, ConfigFileSpec> TableSpecs => _tableSpecs;
     readonly Dictionary<string, ConfigFileSpec> _tableSpecs = NewTableSpecs();
 

@@ -19,6 +19,8 @@ public static class Resources2
     public static int MaxConcurrentLoads = 4;
     /// <summary>A download with no new bytes for this long fails with "timeout".</summary>
     public static float StallSeconds = 15f;
+    /// <summary>Largest group manifest accepted: a list of names and versions.</summary>
+    public const long ManifestMaxBytes = 1L << 20;
     /// <summary>Base URL of the bundle groups; null: the content server's base URL + "/bundles".</summary>
     public static string? BundleBaseUrl;
     /// <summary>Root of the local bundle caches (one folder per group).</summary>
@@ -305,10 +307,10 @@ public static class Resources2
         => Path.Combine(WebCacheFolder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url))));
 
     /// <summary>Downloads off the main thread; fails with why ("empty url", "timeout", "http 404", ...).</summary>
-    internal static async Task<byte[]> DownloadAsync(string? url, Work? work, Action<Func<float>>? progress = null)
+    internal static async Task<byte[]> DownloadAsync(string? url, Work? work, Action<Func<float>>? progress = null, long maxBytes = 0)
     {
         if (string.IsNullOrWhiteSpace(url)) throw new R2Exception("empty url");
-        var request = WebRequest.Get(url);
+        var request = WebRequest.Get(url).WithLimit(maxBytes);
         Func<float> p = () => request.Progress;
         if (work != null) work.Progress = p;
         progress?.Invoke(p);
@@ -392,7 +394,8 @@ internal sealed class BundleGroupStore
         }
         if (_cache.TryLoad(name, entry.Version) is { } cached) return cached;
         var url = Resources2.BundleUrl(Group, entry.File) ?? throw new R2Exception($"bundle '{name}' is not cached and there is no content server");
-        var bytes = await Resources2.DownloadAsync(url, null, p => { lock (_gate) _progress[name] = p; }).ConfigureAwait(false);
+        // the manifest says how large the file is: an answer longer than that is not the bundle
+        var bytes = await Resources2.DownloadAsync(url, null, p => { lock (_gate) _progress[name] = p; }, entry.Size > 0 ? entry.Size : 0).ConfigureAwait(false);
         var bundle = AssetBundle.LoadFromBytes(bytes, entry.Version);
         if (!string.Equals(bundle.Name, name, StringComparison.Ordinal)) throw new R2Exception($"file of bundle '{name}' holds bundle '{bundle.Name}'");
         try { _cache.Store(name, entry.Version, bytes); }
@@ -418,7 +421,7 @@ internal sealed class BundleGroupStore
         {
             try
             {
-                var bytes = await Resources2.DownloadAsync(url, null).ConfigureAwait(false);
+                var bytes = await Resources2.DownloadAsync(url, null, null, Resources2.ManifestMaxBytes).ConfigureAwait(false);
                 var m = BundleGroupManifest.Parse(bytes);
                 try { Storage.WriteAllBytesAtomic(_manifestCopy, bytes); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FileLog.Warn("resources", $"manifest copy not written: {e.Message}"); }

@@ -28,6 +28,8 @@ public sealed class LevelLoader2 : Component
     public const int MidiRetries = 2;
     public const float AudioStallSeconds = 10f;
     public const int AudioRetries = 3;
+    /// <summary>Largest song file (MIDI or audio) accepted from the content server.</summary>
+    public const long SongMaxBytes = 64L << 20;
 
     const string EncipheredMark = "encrypted";
     const int SampleRate = 44100;
@@ -389,7 +391,7 @@ public sealed class LevelLoader2 : Component
             done(DownloadRequest.Failed(url, "unsupported url"), 0);
             return;
         }
-        DownloadFileUtil.OnDownloadFile2(url, done, p => { if (load == _load) OnDownloadSongProgress(p); }, stallSeconds, retries, 0f, firstFailure);
+        DownloadFileUtil.OnDownloadFile2(url, done, p => { if (load == _load) OnDownloadSongProgress(p); }, stallSeconds, retries, 0f, firstFailure, SongMaxBytes);
     }
 
     void BeginStep(bool isLocal, long bytes)

@@ -37,6 +37,10 @@ public sealed class BackendSettings
     public string ContentUrl { get; init; } = "";
     /// <summary>A request that has not answered by then fails with a time-out.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>The versions file's own time-out: a content server that never answers holds the menu back no longer.</summary>
+    public TimeSpan VersionsTimeout { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>Largest configuration file or table accepted from the content server.</summary>
+    public long TableMaxBytes { get; init; } = HttpDownload.DefaultMaxBytes;
 
     // ---- what tests inject ----
     /// <summary>Wait before each request is sent.</summary>
@@ -90,6 +94,7 @@ public sealed class BackendSettings
     BackendSettings Copy(string url, TimeSpan delay, BackendError? failure, Func<string, JsonObject?, JsonNode?>? answer) => new()
     {
         ServerUrl = url, AppId = AppId, RestKey = RestKey, ContentUrl = ContentUrl, Timeout = Timeout,
+        VersionsTimeout = VersionsTimeout, TableMaxBytes = TableMaxBytes,
         InjectedDelay = delay, InjectedFailure = failure, InjectedAnswer = answer,
     };
 

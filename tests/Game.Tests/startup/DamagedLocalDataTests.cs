@@ -39,4 +39,34 @@ public sealed class DamagedLocalDataTests : StartupTestBase
         var state = PlayerDataService.Instance!.GetStarterPack();
         Assert.True(state.timeCache <= now.Ticks, "a cycle start later than now was kept");
     }
+
+    [Fact]
+    public void Saves_that_keep_failing_tell_the_player_once_and_a_save_that_works_again_is_kept()
+    {
+        GameInitializerUGUI.MenuEntered += _ => _entered = true;
+        App.Boot.Start();
+        Assert.True(RunUntil(() => _entered), "start-up did not reach the menu");
+        var service = PlayerDataService.Instance!;
+        // a folder where the save's temporary file goes: every write fails, whoever runs the game
+        var obstacle = service.Store.MainPath + ".tmp";
+        Directory.CreateDirectory(obstacle);
+        int BoxesOpen() => SSSceneManager.FindOpenPopup(nameof(ProjectConstants.Scenes.MessageBoxPopupNew)) == null ? 0 : 1;
+
+        for (int i = 1; i <= PlayerDataService.SaveFailuresBeforeNotice * 3; i++)
+        {
+            service.AddCoin(1);
+            Assert.False(service.ForceSave(false));
+            Settle(2);
+            Assert.Equal(i >= PlayerDataService.SaveFailuresBeforeNotice ? 1 : 0, BoxesOpen());
+        }
+        var box = (MessageBoxController)SSSceneManager.FindOpenPopup(nameof(ProjectConstants.Scenes.MessageBoxPopupNew))!.Controller!;
+        Assert.Equal(Localization.Get(PlayerDataService.SaveFailedTextKey), box.Data!.message);
+        Assert.StartsWith("Your progress could not be saved", box.Data.message);
+        Assert.Equal(PlayerDataService.SaveFailuresBeforeNotice * 3, Errors.Count(e => e.Contains("write failed")));
+
+        Directory.Delete(obstacle);
+        service.AddCoin(1);
+        Assert.True(service.ForceSave(false));
+        Assert.Equal(service.GetPlayerData().coin, service.Store.Load().Profile!.coin);
+    }
 }

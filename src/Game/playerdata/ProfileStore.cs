@@ -47,6 +47,9 @@ public sealed class ProfileStore
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
 
+    /// <summary>Largest profile file read; the backend keeps at most 512 KiB of one.</summary>
+    public const long MaxFileBytes = 8L << 20;
+
     readonly ProfileCipher _cipher;
 
     public ProfileStore(string folder, ProfileCipher cipher)
@@ -84,7 +87,8 @@ public sealed class ProfileStore
             }
             if (!File.Exists(path)) continue;
             anyFile = true;
-            var bytes = LocalFiles.TryRead(path);
+            // a regular file of a profile's size only: a pipe would block the start, a huge file fill the memory
+            var bytes = Tessera.BoundedFile.TryRead(path, MaxFileBytes, out var why);
             var model = bytes == null ? null : Decode(bytes, out var problem);
             if (model != null)
             {
@@ -92,7 +96,7 @@ public sealed class ProfileStore
                 r.Outcome = outcome;
                 return r;
             }
-            r.Problems.Add(Path.GetFileName(path) + ": " + (bytes == null ? "unreadable" : "does not decode"));
+            r.Problems.Add(Path.GetFileName(path) + ": " + (bytes == null ? "unreadable (" + why + ")" : "does not decode"));
             var aside = SetAside(path);
             if (aside != null) r.SetAside.Add(aside);
             else if (path == MainPath) WritesBlocked = true;

@@ -191,6 +191,30 @@ public sealed class ProfileFileHazardTests : ProfileTestBase
         Assert.Equal(12, FreshStore().Load().Profile!.coin);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("huge")]
+    public async Task A_pipe_or_a_huge_file_where_the_profile_goes_is_set_aside_unread(string kind)
+    {
+        var store = FreshStore();
+        Directory.CreateDirectory(Path.GetDirectoryName(store.MainPath)!);
+        if (kind == "pipe")
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", store.MainPath) { UseShellExecute = false })!;
+            Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "mkfifo failed");
+        }
+        else using (var fs = new FileStream(store.MainPath, FileMode.CreateNew)) fs.SetLength(2L << 30);
+
+        // a read that blocked would never finish: the load runs on a worker with a wall-clock limit
+        var load = await Task.Run(store.Load).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(ProfileLoadOutcome.SetAsideAndFresh, load.Outcome);
+        Assert.Single(load.SetAside);
+        Assert.False(File.Exists(store.MainPath));
+        Service.GetPlayerData().coin = 9;
+        Assert.True(Service.ForceSave(true));
+        Assert.Equal(9, FreshStore().Load().Profile!.coin);
+    }
+
     [Fact]
     public void A_kill_between_the_two_renames_of_a_save_leaves_a_profile_that_loads_and_a_backup_that_does()
     {

@@ -4,8 +4,8 @@ using Tests.Shared;
 
 namespace Game.Tests.Startup;
 
-/// <summary>A content server that answers with far too much, or accepts and never answers: start-up reaches the
-/// menu on its local copies, soon, and reads no more of a runaway answer than its cap.</summary>
+/// <summary>A content server (and backend) that answers with far too much, or accepts and never answers: start-up
+/// reaches the menu on its local copies, soon, and reads no more of a runaway answer than its cap.</summary>
 public sealed class MisbehavingContentServerTests : StartupTestBase
 {
     bool _entered;
@@ -17,7 +17,7 @@ public sealed class MisbehavingContentServerTests : StartupTestBase
         var dead = DeadBackend();
         NewWorld("install-a", new BackendSettings
         {
-            ServerUrl = dead.ServerUrl, AppId = dead.AppId, RestKey = dead.RestKey,
+            ServerUrl = _server.Url + "/parse", AppId = dead.AppId, RestKey = dead.RestKey,
             ContentUrl = _server.Url + "/content", Timeout = dead.Timeout,
         });
         GameInitializerUGUI.MenuEntered += _ => _entered = true;
@@ -65,6 +65,23 @@ public sealed class MisbehavingContentServerTests : StartupTestBase
         Assert.False(r.Ok);
         Assert.Null(r.Data);
         Assert.Equal("too large", r.Error);
+        Assert.True(server.BytesSent < 64L << 20, $"{server.BytesSent} bytes were let through");
+    }
+
+    [Theory]
+    [InlineData(Misbehaviour.HugeDeclared)]
+    [InlineData(Misbehaviour.HugeChunked)]
+    public async Task A_backend_reply_past_its_cap_fails_as_a_connection_error(Misbehaviour mode)
+    {
+        using var server = new MisbehavingServer(mode);
+        using var client = new ParseBackend(new BackendSettings
+        {
+            ServerUrl = server.Url + "/parse", AppId = "a", RestKey = "k", Timeout = TimeSpan.FromSeconds(20),
+        });
+        var r = await client.CallFunctionAsync("GetTimeServer");
+        Assert.False(r.Ok);
+        Assert.Equal(BackendError.ConnectionFailed, r.Error!.Code);
+        Assert.Equal("reply too large", r.Error.Message);
         Assert.True(server.BytesSent < 64L << 20, $"{server.BytesSent} bytes were let through");
     }
 }

@@ -40,6 +40,53 @@ public sealed class DamagedLocalDataTests : StartupTestBase
         Assert.True(state.timeCache <= now.Ticks, "a cycle start later than now was kept");
     }
 
+    public static IEnumerable<object[]> StoredTexts() => new[]
+    {
+        new object[] { Localization.PrefLanguage, "../../../etc/passwd" },
+        new object[] { Localization.PrefLanguage, "Klingon" },
+        new object[] { "REMOTE_CONFIG_CACHE", "{\"maxLife\": 1e400, \"starterPackConfig\": 5}" },
+        new object[] { "REMOTE_CONFIG_CACHE", new string('[', 100_000) },
+        new object[] { FireBaseConfigManager.PREF_CONFIG_LOCAL, "{\"timeCountDownSecondStarterpack\": 9223372036854775807}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredTexts))]
+    public void A_damaged_stored_text_does_not_stop_start_up(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        if (key == FireBaseConfigManager.PREF_CONFIG_LOCAL) Prefs.SetInt(FireBaseConfigManager.PREF_MANUAL_SET, 1);
+        Prefs.Save();
+        GameInitializerUGUI.MenuEntered += _ => _entered = true;
+        App.Boot.Start();
+        Assert.True(RunUntil(() => _entered || SplashSceneUGUI.me?.initializer?.IsStopped == true || SplashSceneUGUI.me?.initializer?.FailedStage != null),
+            "start-up did not finish");
+        Assert.True(_entered, "start-up stopped on the stored " + key);
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(3155378975999999999L)]
+    public void Profile_stamps_at_the_calendar_ends_do_not_stop_start_up(long ticks)
+    {
+        var profile = new PlayerDataModel
+        {
+            dailyRewardNormal = new DailyRewardNormalUserClaimed { timeOpen = ticks, claimed = true },
+            dailyRewardAds = new DailyRewardWithAds { timeCache = ticks, isActive = true },
+        };
+        profile.song_buy["1"] = ticks;
+        profile.SongPackBuy["1"] = ticks;
+        Assert.Null(new ProfileStore(Storage.DataPath, ProfileCipher.For(TestKey)).Save(profile));
+
+        GameInitializerUGUI.MenuEntered += _ => _entered = true;
+        App.Boot.Start();
+        Assert.True(RunUntil(() => _entered || SplashSceneUGUI.me?.initializer?.IsStopped == true), "start-up did not finish");
+        Assert.True(_entered, "start-up stopped on the stored profile");
+        Assert.Equal(ProfileLoadOutcome.Loaded, PlayerDataService.Instance!.LastLoad!.Outcome);
+        Assert.False(PlayerDataService.Instance.IsActveDailyRewardWithAds());
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Saves_that_keep_failing_tell_the_player_once_and_a_save_that_works_again_is_kept()
     {

@@ -179,8 +179,8 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
 
     /// <summary>Writes in a row that fail before the player is told (once a run) that progress is not being kept.</summary>
     public const int SaveFailuresBeforeNotice = 3;
-    /// <summary>Localisation key of that notice.</summary>
-    public const string SaveFailedTextKey = "PROFILE_SAVE_FAILED";
+    /// <summary>Localisation keys of that notice.</summary>
+    public const string SaveFailedTitleKey = "PROFILE_SAVE_FAILED_TITLE", SaveFailedTextKey = "PROFILE_SAVE_FAILED";
     int _saveFailures;
     bool _saveFailureShown;
 
@@ -191,6 +191,7 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         {
             SceneManager.OpenPopup(ProjectConstants.Scenes.MessageBoxPopupNew, new MessageBoxDataModel
             {
+                title = SceneManager.LocalizeText(SaveFailedTitleKey),
                 message = SceneManager.LocalizeText(SaveFailedTextKey),
                 messageYes = SceneManager.LocalizeText("254"),
             });

@@ -108,7 +108,7 @@ public sealed class DamagedLocalDataTests : StartupTestBase
         }
         var box = (MessageBoxController)SSSceneManager.FindOpenPopup(nameof(ProjectConstants.Scenes.MessageBoxPopupNew))!.Controller!;
         Assert.Equal(Localization.Get(PlayerDataService.SaveFailedTextKey), box.Data!.message);
-        Assert.StartsWith("Your progress could not be saved", box.Data.message);
+        Assert.Equal(("Progress not saved", "Check the free space on your device."), (box.Data.title, box.Data.message));
         Assert.Equal(PlayerDataService.SaveFailuresBeforeNotice * 3, Errors.Count(e => e.Contains("write failed")));
 
         Directory.Delete(obstacle);

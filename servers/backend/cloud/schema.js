@@ -24,10 +24,9 @@ const NO_CLIENT_CREATES = {
 };
 const SYSTEM_CLASSES = ['_Installation', '_Role', '_Session', '_Product'];
 
-async function put(name, clp, fields) {
-  let existing = null;
-  try { existing = await new Parse.Schema(name).get(); } catch (e) { existing = null; }
-  if (!existing) {
+async function put(name, clp, fields, known) {
+  // asked from the list of all classes: a get of a missing class would fill the error log at every fresh start
+  if (!known.has(name)) {
     const schema = new Parse.Schema(name);
     if (fields) fields(schema);
     schema.setCLP(clp);
@@ -45,8 +44,9 @@ function ensureSchemas() {
   if (Parse.CoreManager.getRESTController() !== HttpController) Parse.CoreManager.setRESTController(HttpController);
   if (!ready) {
     ready = (async () => {
-      for (const [name, fields] of Object.entries(SCHEMAS)) await put(name, LOCKED, fields);
-      for (const name of SYSTEM_CLASSES) await put(name, NO_CLIENT_CREATES, null);
+      const known = new Set((await Parse.Schema.all()).map((c) => c.className));
+      for (const [name, fields] of Object.entries(SCHEMAS)) await put(name, LOCKED, fields, known);
+      for (const name of SYSTEM_CLASSES) await put(name, NO_CLIENT_CREATES, null, known);
     })().catch((e) => { ready = null; throw e; });
   }
   return ready;

@@ -21,9 +21,13 @@ function define(name, handler) {
     try {
       return await handler(req);
     } catch (e) {
-      const code = e instanceof Parse.Error ? e.code : (e && e.name) || 'error';
+      const known = e instanceof Parse.Error;
+      const code = known ? e.code : (e && e.name) || 'error';
       if (req.log && typeof req.log.error === 'function') req.log.error(`cloud function ${name} failed (${code})`);
-      throw e;
+      // Our own errors carry fixed texts; anything else (a database error, say) may quote the input, so it
+      // leaves as a plain failure and its text goes nowhere.
+      if (known) throw e;
+      throw new Parse.Error(Parse.Error.SCRIPT_FAILED, 'internal error');
     }
   });
 }

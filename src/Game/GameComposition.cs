@@ -20,7 +20,9 @@ public static class GameComposition
         Browser.Launcher = device.OpenUrl;
         SystemInfo.LanguageCulture = device.LanguageCulture;
         SystemInfo.TimeZoneProvider = device.TimeZone;
-        GlobalService.DeviceTimeZone = static () => SystemInfo.TimeZone;
+        // the one clock every rule reads: the device's (the machine's, in the device's time zone, unless a
+        // scripted one was put in first)
+        GameClock.Current = new GameClock(GameClock.DeviceSource);
         StoragePermission.Device = new DeviceStoragePermission(device);
 
         // start-up: the IP geolocation lookup and the default theme's preload

@@ -3,16 +3,15 @@ using System.Globalization;
 namespace Brivelo.Utils
 {
     /// <summary>Time conversions and server-time helpers. Times in saved records are 100-ns ticks.</summary>
-    /// <remarks>The clocks are settable: the game's time service points <see cref="ServerTime"/> and
-    /// <see cref="ServerUtcTime"/> at the backend-synchronised clock; tests pin all of them.</remarks>
+    /// <remarks>Every time here is read from the game's clock (<see cref="GameClock.Current"/>).</remarks>
     public static class TimeHelper
     {
         /// <summary>The device's local time.</summary>
-        public static Func<DateTime> DeviceTime { get; set; } = static () => DateTime.Now;
-        /// <summary>The game's current time: the server clock once synchronised, else the device clock.</summary>
-        public static Func<DateTime> ServerTime { get; set; } = static () => DateTime.Now;
+        public static DateTime DeviceTime() => GameClock.Current.DeviceLocalNow;
+        /// <summary>The game's current time: the server clock once synchronised (when the game prefers it), else the device clock.</summary>
+        public static DateTime ServerTime() => GameClock.Current.Now;
         /// <summary>The current UTC time of the server, else the device's UTC.</summary>
-        public static Func<DateTime> ServerUtcTime { get; set; } = static () => DateTime.UtcNow;
+        public static DateTime ServerUtcTime() => GameClock.Current.UtcNow;
 
         /// <summary>The date and time of a tick count; counts outside the calendar are clamped to its ends
         /// (a damaged stored value must not crash its reader).</summary>
@@ -95,14 +94,6 @@ namespace Brivelo.Utils
                 return epoch;
             try { return new DateTime(y, m, d); }
             catch (ArgumentOutOfRangeException) { return epoch; }
-        }
-
-        /// <summary>Puts the clocks back to the device's.</summary>
-        public static void ResetClocks()
-        {
-            DeviceTime = static () => DateTime.Now;
-            ServerTime = static () => DateTime.Now;
-            ServerUtcTime = static () => DateTime.UtcNow;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Platform.Backend;
 using Tessera;
 
@@ -45,7 +46,7 @@ public sealed partial class GlobalService
 
     static void PeriodicSave()
     {
-        var now = MonotonicSeconds();
+        var now = GameClock.Current.RealTimeSinceStartup;
         if (now - _lastSave < SavePeriodSeconds) return;
         _lastSave = now;
         if (PlayerDataService.HasInstance) PlayerDataService.Instance?.Save();
@@ -55,7 +56,7 @@ public sealed partial class GlobalService
     static void PeriodicUpload()
     {
         if (!_readyForSync || !_loggedIn || _conflictOpen || _uploadInFlight) return;
-        var now = MonotonicSeconds();
+        var now = GameClock.Current.RealTimeSinceStartup;
         if (now < _uploadDue || !PlayerDataService.HasInstance || PlayerDataService.Instance is not { } service) return;
         _uploadDue = now + UploadPeriodSeconds;
         bool counters = false;

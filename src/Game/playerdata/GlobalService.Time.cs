@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Brivelo.Utils;
@@ -11,62 +10,48 @@ public sealed partial class GlobalService
     public static double TimeSyncPeriodSeconds { get; set; } = 600;
 
     /// <summary>The developer's time offset in seconds, added to every server-based time.</summary>
-    public static long secondCheatAdd;
+    public static long secondCheatAdd
+    {
+        get => GameClock.Current.CheatSeconds;
+        set => GameClock.Current.CheatSeconds = value;
+    }
 
     /// <summary>Raised on the main thread when a server time has been received.</summary>
     public static event Action? OnUpdateTimeServer;
 
-    // ---- the clocks (tests put their own in) ----
+    static GameClock Clock => GameClock.Current;
 
-    /// <summary>The device's clock, in UTC.</summary>
-    public static Func<DateTime> DeviceUtcClock { get; set; } = static () => DateTime.UtcNow;
-    /// <summary>The device's time zone.</summary>
-    public static Func<TimeZoneInfo> DeviceTimeZone { get; set; } = static () => TimeZoneInfo.Local;
-    /// <summary>Seconds of a clock that only goes forward (the time since a sync is counted on it).</summary>
-    public static Func<double> MonotonicSeconds { get; set; } = StopwatchSeconds;
-
-    static readonly long StopwatchStart = Stopwatch.GetTimestamp();
-    static double StopwatchSeconds() => Stopwatch.GetElapsedTime(StopwatchStart).TotalSeconds;
-
-    static bool _hasServerTime;
-    static DateTime _serverUtcAtSync;
-    static double _monoAtSync;
     static bool _syncInFlight;
     static double _lastSyncAttempt = double.NegativeInfinity;
-    static bool _clocksHooked;
 
     /// <summary>True once a server time has been received in this run.</summary>
-    public static bool CanGetTimeServer() => _hasServerTime;
+    public static bool CanGetTimeServer() => Clock.HasServerTime;
 
     /// <summary>The device's local date and time.</summary>
-    public static DateTime GetTimeLocal() => ToLocal(DeviceUtcClock());
+    public static DateTime GetTimeLocal() => Clock.DeviceLocalNow;
 
     /// <summary>The device's local time one day ago.</summary>
     public static DateTime GetYesterdayTimeLocal() => GetTimeLocal().AddDays(-1);
 
     /// <summary>UTC from the server once synced (advanced by the seconds since), else the device's UTC.</summary>
-    public static DateTime GetCurrentUTCTime() => ServerUtcNow();
+    public static DateTime GetCurrentUTCTime() => Clock.UtcNow;
 
     /// <summary>The synced server time in the device's local time, advanced by the seconds since the sync; the
     /// device's local time before the first sync.</summary>
-    public static DateTime GetCurrentTimeServer() => ToLocal(ServerUtcNow());
+    public static DateTime GetCurrentTimeServer() => Clock.ServerNow;
 
     /// <summary>The current server time in UTC shifted by the device's time-zone offset.</summary>
-    public static DateTime GetCurrentServerTimeWithTimeZone() => ToLocal(ServerUtcNow());
+    public static DateTime GetCurrentServerTimeWithTimeZone() => Clock.ServerNow;
 
     /// <summary>The server time when the game configuration's IS_SERVER_TIME is on and a server time is known,
     /// else the device's local time.</summary>
-    public static DateTime GetCurrentTime() =>
-        ConfigManager.Instance.GameConfigs.IS_SERVER_TIME && _hasServerTime ? GetCurrentTimeServer() : GetTimeLocal();
+    public static DateTime GetCurrentTime() => Clock.Now;
 
     /// <summary>The server's time in UTC − 5, or 1 January 1970 while no server time has been received.</summary>
-    public static DateTime GetCurrentUSATimeServer() =>
-        _hasServerTime ? UsTime(ServerUtcNow()) : new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    public static DateTime GetCurrentUSATimeServer() => Clock.UsServerNow;
 
     /// <summary>The server's UTC when known, else the device's, minus 5 hours.</summary>
-    public static DateTime GetCurrentUSATime() => UsTime(ServerUtcNow());
-
-    static DateTime UsTime(DateTime utc) => DateTime.SpecifyKind(SafeAdd(utc, -5 * 3600), DateTimeKind.Unspecified);
+    public static DateTime GetCurrentUSATime() => Clock.UsNow;
 
     /// <summary>True while the weekend sale runs: from Friday 18:00 to the end of Sunday in the server's US time
     /// (UTC − 5). The remote test switch forces it on, the remote off switch forces it off; without a server
@@ -76,7 +61,7 @@ public sealed partial class GlobalService
         var frb = ConfigManager.Instance.GameConfigsFrb;
         if (frb.testingWeeklySale_Christmas) return true;
         if (frb.offSale_Christmas) return false;
-        if (!_hasServerTime) return false;
+        if (!Clock.HasServerTime) return false;
         var us = GetCurrentUSATimeServer();
         return us.DayOfWeek switch
         {
@@ -90,12 +75,12 @@ public sealed partial class GlobalService
     /// <see cref="OnUpdateTimeServer"/>. <paramref name="callback"/> runs once the answer is in, whatever it is.</summary>
     public static void SyncTimeServerProcess(Action? callback)
     {
-        _lastSyncAttempt = MonotonicSeconds();
+        _lastSyncAttempt = Clock.RealTimeSinceStartup;
         _syncInFlight = true;
         int run = _run;
         Backend.CallFunction("GetTimeServer", null, r =>
         {
-            var at = MonotonicSeconds();
+            var at = Clock.RealTimeSinceStartup;
             PostForRun(run, () => OnTimeReply(r, at, callback));
         });
     }
@@ -103,7 +88,7 @@ public sealed partial class GlobalService
     /// <summary>Syncs the server time again when the last attempt is <see cref="TimeSyncPeriodSeconds"/> old.</summary>
     public static void AutoSyncTime()
     {
-        if (_syncInFlight || MonotonicSeconds() - _lastSyncAttempt < TimeSyncPeriodSeconds) return;
+        if (_syncInFlight || Clock.RealTimeSinceStartup - _lastSyncAttempt < TimeSyncPeriodSeconds) return;
         SyncTimeServerProcess(null);
     }
 
@@ -133,12 +118,10 @@ public sealed partial class GlobalService
         return new DateTime(ticks, DateTimeKind.Utc);
     }
 
-    /// <summary>Takes <paramref name="serverUtc"/> as the server's time at <paramref name="monotonicAt"/>.</summary>
-    internal static void ApplyServerTime(DateTime serverUtc, double monotonicAt)
+    /// <summary>Takes <paramref name="serverUtc"/> as the server's time at the real second <paramref name="realAt"/>.</summary>
+    internal static void ApplyServerTime(DateTime serverUtc, double realAt)
     {
-        _serverUtcAtSync = DateTime.SpecifyKind(serverUtc, DateTimeKind.Utc);
-        _monoAtSync = monotonicAt;
-        _hasServerTime = true;
+        Clock.SetServerTime(serverUtc, realAt);
         var handlers = OnUpdateTimeServer;
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
@@ -148,55 +131,11 @@ public sealed partial class GlobalService
         }
     }
 
-    static DateTime ServerUtcNow()
-    {
-        DateTime utc;
-        if (_hasServerTime)
-        {
-            var since = Math.Max(0, MonotonicSeconds() - _monoAtSync);
-            utc = SafeAdd(_serverUtcAtSync, since);
-        }
-        else utc = DateTime.SpecifyKind(DeviceUtcClock(), DateTimeKind.Utc);
-        return secondCheatAdd == 0 ? utc : SafeAdd(utc, secondCheatAdd);
-    }
-
-    static DateTime SafeAdd(DateTime t, double seconds)
-    {
-        var ticks = t.Ticks + (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
-        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), t.Kind);
-    }
-
-    // The zone's own rules at that instant, so a change to or from summer time during a run is followed.
-    static DateTime ToLocal(DateTime utc)
-    {
-        utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
-        try { return TimeZoneInfo.ConvertTimeFromUtc(utc, DeviceTimeZone()); }
-        catch (ArgumentException) { return DateTime.SpecifyKind(utc, DateTimeKind.Unspecified); }
-    }
-
-    // The shared time helpers answer with this service's clocks from now on.
-    static void HookClocks()
-    {
-        TimeHelper.DeviceTime = GetTimeLocal;
-        TimeHelper.ServerTime = GetCurrentTime;
-        TimeHelper.ServerUtcTime = GetCurrentUTCTime;
-        _clocksHooked = true;
-    }
-
     static void ResetTime()
     {
-        _hasServerTime = false;
-        _serverUtcAtSync = default;
-        _monoAtSync = 0;
         _syncInFlight = false;
         _lastSyncAttempt = double.NegativeInfinity;
-        secondCheatAdd = 0;
         OnUpdateTimeServer = null;
-        DeviceUtcClock = static () => DateTime.UtcNow;
-        DeviceTimeZone = static () => TimeZoneInfo.Local;
-        MonotonicSeconds = StopwatchSeconds;
         TimeSyncPeriodSeconds = 600;
-        if (_clocksHooked) TimeHelper.ResetClocks();
-        _clocksHooked = false;
     }
 }

@@ -1,3 +1,4 @@
+using Brivelo.Utils;
 using Brivelo.Keymoors;
 using Tessera;
 
@@ -183,19 +184,18 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
 
     bool _initialised;
 
-    /// <summary>Starts the service (start-up step 6): points the shared clocks at the service's, remembers that
-    /// the player is not new, and asks the backend for the time.</summary>
+    /// <summary>Starts the service (start-up step 6): remembers that the player is not new, and asks the backend
+    /// for the time.</summary>
     public void Init()
     {
         if (_initialised) return;
         _initialised = true;
-        HookClocks();
         if (!IsNewUser())
         {
             Prefs.SetInt(GameConsts.PREF_IS_NEW_USER, 1);
             Prefs.Save();
         }
-        _lastSave = MonotonicSeconds();
+        _lastSave = GameClock.Current.RealTimeSinceStartup;
         SyncTimeServerProcess(null);
     }
 

@@ -4,7 +4,21 @@ namespace Game.Tests.Framework;
 
 public sealed class TimeHelperTests : IDisposable
 {
-    public void Dispose() => TimeHelper.ResetClocks();
+    readonly TestWorld _world = new("time-helper", dataFolder: null);
+
+    public void Dispose()
+    {
+        ConfigManager.ResetForTests();
+        _world.Dispose();
+    }
+
+    // The device's local time is `local` (UTC + 2); the server's UTC runs an hour ahead of the device's.
+    void Clocks(DateTime local, double serverAheadHours)
+    {
+        TestClocks.Use(_world, new FollowingClockSource(() => local.AddHours(-2), TestClocks.Zone(2)));
+        ConfigManager.Instance.GameConfigs.IS_SERVER_TIME = true;
+        GameClock.Current.SetServerTime(local.AddHours(-2 + serverAheadHours), 0);
+    }
 
     [Theory]
     [InlineData("2024-03-10 10:00", "2024-03-10 09:00", false)] // earlier
@@ -32,9 +46,7 @@ public sealed class TimeHelperTests : IDisposable
     public void Day_differences_and_server_time_helpers_use_their_clocks()
     {
         var now = new DateTime(2024, 5, 10, 12, 0, 0);
-        TimeHelper.DeviceTime = () => now;
-        TimeHelper.ServerTime = () => now.AddHours(1);
-        TimeHelper.ServerUtcTime = () => now.AddHours(-2);
+        Clocks(now, serverAheadHours: 1);
 
         Assert.Equal(2, TimeHelper.GetDifferenceDayBetweenTimestampsWithNow(now.AddDays(-2.9).Ticks));
         Assert.Equal(2, TimeHelper.GetDifferenceDayBetweenTimestampsWithNow(now.AddDays(-2.5).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -43,7 +55,7 @@ public sealed class TimeHelperTests : IDisposable
         Assert.True(TimeHelper.IsClosingDate(now.AddHours(1).Ticks));
         Assert.False(TimeHelper.IsClosingDate(now.Ticks));
         Assert.Equal(TimeSpan.FromMinutes(-5), TimeHelper.GetTimeSpanCountDownLocal(now.AddMinutes(-15).Ticks, 10));
-        Assert.Equal(TimeSpan.FromHours(3), TimeHelper.GetTimeSpanUTCInServer(now.Ticks, 1));
+        Assert.Equal(TimeSpan.FromHours(2), TimeHelper.GetTimeSpanUTCInServer(now.Ticks, 1));
     }
 
     [Fact]
@@ -68,9 +80,7 @@ public sealed class TimeHelperTests : IDisposable
     public void Stamps_at_the_calendar_ends_give_answers_instead_of_throwing(long ticks)
     {
         var now = new DateTime(2024, 5, 10, 12, 0, 0);
-        TimeHelper.DeviceTime = () => now;
-        TimeHelper.ServerTime = () => now;
-        TimeHelper.ServerUtcTime = () => now;
+        Clocks(now, serverAheadHours: 2);
 
         var countdown = TimeHelper.GetTimeSpanCountDownLocal(ticks, double.MaxValue);
         var server = TimeHelper.GetTimeSpanUTCInServer(ticks, 1e300);

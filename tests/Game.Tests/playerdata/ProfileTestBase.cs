@@ -47,9 +47,8 @@ public abstract class ProfileTestBase : IDisposable
         World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
-        TimeHelper.DeviceTime = () => Now;
-        TimeHelper.ServerTime = () => Now;
-        TimeHelper.ServerUtcTime = () => Now.AddHours(-1);
+        // the device keeps local time an hour ahead of UTC
+        TestClocks.Use(World, new FollowingClockSource(() => Now.AddHours(-1), TestClocks.Zone(1)));
         ConfigManager.Instance.configUserLevel = Table<ConfigUserLevel, ConfigUserLevelItem>(
             "level\texpTotal\texpNextToLevelUp\trewardCoin\trewardRuby\trewardSong\tmaxTurn",
             "1\t0\t100\t0\t0\t\t15", "2\t100\t200\t0\t0\t\t15", "3\t300\t300\t0\t0\t\t15",
@@ -67,7 +66,6 @@ public abstract class ProfileTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        TimeHelper.ResetClocks();
         ConfigManager.ResetForTests();
         Prefs.DeleteAll();
         World.Dispose();

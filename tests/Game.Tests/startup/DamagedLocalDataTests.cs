@@ -26,7 +26,7 @@ public sealed class DamagedLocalDataTests : StartupTestBase
     public void A_starter_pack_stamp_at_or_past_the_calendar_end_does_not_stop_start_up(string stored)
     {
         var now = new DateTime(2026, 3, 1, 12, 0, 0);
-        TimeHelper.DeviceTime = () => now;
+        TestClocks.Use(World, new FollowingClockSource(() => now, TimeZoneInfo.Utc));
         Prefs.SetString(GameConsts.PREF_STARTER_PACK_STATE, stored);
         Prefs.Save();
 

@@ -79,10 +79,10 @@ public sealed class DeviceSurfaceTests : ShippedGameTest
     [InlineData("UTC", 0)]
     public void The_device_time_zone_turns_the_clock_into_local_time(string zone, int hours)
     {
+        var utc = new DateTime(2026, 6, 26, 12, 0, 0, DateTimeKind.Utc);
+        TestClocks.Use(World, new FollowingClockSource(() => utc));
         BootShipped(new DeviceSettings { TimeZone = zone, LaunchBrowser = false });
         Assert.Equal(zone, SystemInfo.TimeZone.Id);
-        var utc = new DateTime(2026, 6, 26, 12, 0, 0, DateTimeKind.Utc);
-        GlobalService.DeviceUtcClock = () => utc;
         var local = GlobalService.GetTimeLocal();
         Assert.Equal(hours, Math.Round((local - utc).TotalHours));
     }

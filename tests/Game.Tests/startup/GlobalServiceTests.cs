@@ -292,9 +292,7 @@ public sealed class GlobalServiceTests : StartupTestBase
     void PinClocks(string zone, DateTime deviceUtc)
     {
         _mono = 1000;
-        GlobalService.MonotonicSeconds = () => _mono;
-        GlobalService.DeviceUtcClock = () => deviceUtc;
-        GlobalService.DeviceTimeZone = () => Zone(zone);
+        TestClocks.Use(World, new FollowingClockSource(() => deviceUtc, Zone(zone), () => _mono));
     }
 
     static DateTime Utc(string s) => DateTime.SpecifyKind(DateTime.Parse(s, CultureInfo.InvariantCulture), DateTimeKind.Utc);
@@ -444,7 +442,7 @@ public sealed class GlobalServiceTests : StartupTestBase
         Assert.False(GlobalService.CanGetTimeServer());
 
         _mono = 0;
-        GlobalService.MonotonicSeconds = () => _mono;
+        TestClocks.Use(World, new FollowingClockSource(() => DateTime.UtcNow, null, () => _mono));
         GlobalService.TimeSyncPeriodSeconds = 100;
         GlobalService.SyncTimeServerProcess(null);
         Settle(10);
@@ -483,7 +481,7 @@ public sealed class GlobalServiceTests : StartupTestBase
     {
         GlobalService.SavePeriodSeconds = 5;
         _mono = 0;
-        GlobalService.MonotonicSeconds = () => _mono;
+        TestClocks.Use(World, new FollowingClockSource(() => DateTime.UtcNow, null, () => _mono));
         GlobalService.Instance!.Init();
         PlayerDataService.Instance!.Init();
         Host.Step();

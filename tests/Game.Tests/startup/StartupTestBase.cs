@@ -50,7 +50,6 @@ public abstract class StartupTestBase : IDisposable
         GameInitializerUGUI.FreeSpaceBytes = _ => 1L << 40;
         GameInitializerUGUI.MinimumSplashSeconds = 0f;
         GameInitializerUGUI.RemoteConfigWaitSeconds = 3f;
-        TimeHelper.ResetClocks();
         return host;
     }
 
@@ -69,7 +68,6 @@ public abstract class StartupTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        TimeHelper.ResetClocks();
         World.Dispose();
         Prefs.Reload();
         GC.SuppressFinalize(this);

@@ -155,9 +155,7 @@ public abstract class ResultTestBase : IDisposable
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
-        TimeHelper.ServerUtcTime = () => NowUtc;
-        TimeHelper.ServerTime = () => NowUtc.ToLocalTime();
-        TimeHelper.DeviceTime = () => NowUtc.ToLocalTime();
+        TestClocks.Use(World, new FollowingClockSource(() => NowUtc, TimeZoneInfo.Local));
 
         var cfg = ConfigManager.Instance;
         var songs = new ConfigSongData();
@@ -192,7 +190,6 @@ public abstract class ResultTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        TimeHelper.ResetClocks();
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();

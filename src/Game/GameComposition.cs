@@ -32,6 +32,9 @@ public static class GameComposition
 
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();
+
+        // the economy: lives behind every play start, the VIP perk switches, chests and discounts
+        EconomyWiring.Wire();
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

@@ -278,6 +278,13 @@ public partial class VipSubcriptionConfig
     public int adsInterval = 60;
     /// <summary>Album song ids that the song list may put first.</summary>
     public List<int> addAlbumToSong = new();
+    /// <summary>Another address of the song catalogue.</summary>
+    public string songURL = "";
+    /// <summary>Another address of the user-level table.</summary>
+    public string levelURL = "";
+
+    /// <summary>The flag of the first entry with exactly that key; false when there is none.</summary>
+    public bool GetValueConfig(string key) => data?.Find(k => k != null && k.keyId == key)?.valueFlag ?? false;
 }
 
 public partial class StarterPackConfig

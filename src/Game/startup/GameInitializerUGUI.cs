@@ -313,6 +313,8 @@ public sealed class GameInitializerUGUI : Component
         var ab = StartupLinks.AbTests;
         if (TableLanguage != "DEFAULT") ab.RemoveAb(IAbTestService.AB_TEST_SONGDATA);
         ab.RunAbSystem(FireBaseConfigManager.Instance.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
+        try { StartupLinks.AbAssigned(); }
+        catch (Exception e) { Log.Exception(e, "after the A/B assignment"); }
         _tableSpecs.Clear();
         foreach (var (k, v) in NewTableSpecs()) _tableSpecs[k] = v;
         AbConfigUrlModel? option;

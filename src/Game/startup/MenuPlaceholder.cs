@@ -43,6 +43,13 @@ public sealed class MenuPlaceholderScreen : SSController
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null) return false;
         var mode = scene == Scenes.OnBoarding ? GAME_PLAY_MODE.TUTORIAL : GAME_PLAY_MODE.NORMAL;
+        // the lives gate: out of lives, the shop opens on its lives section and no song is set (the first-run
+        // tutorial only asks)
+        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile))
+        {
+            if (mode != GAME_PLAY_MODE.TUTORIAL) PlayerDataService.Links.SuggestRechargeLives();
+            return false;
+        }
         // songs are kept on the device's storage: the play waits for the storage permission
         StoragePermission.RunWhenGranted(() =>
         {
@@ -133,7 +140,7 @@ public static class StartupScenes
     public static void Register()
     {
         Tessera.Scenes.Register(SplashSceneUGUI.SplashScene, SplashSceneUGUI.Build);
-        foreach (var s in new[] { Scenes.OnBoarding, Scenes.MergeSceneUI_1 })
+        foreach (var s in new[] { Scenes.OnBoarding, Scenes.MergeSceneUI_1, Scenes.ShopPopup })
             if (!Tessera.Scenes.IsRegistered(s.ToString())) SSSceneManager.Register(s, MenuPlaceholderScreen.Builder(s));
         if (!Tessera.Scenes.IsRegistered(nameof(Scenes.OverloadHardDisk)))
             SSSceneManager.Register(Scenes.OverloadHardDisk, OverloadHardDiskPlaceholder.Build);

@@ -63,6 +63,8 @@ public static class StartupLinks
 
     // step 5: remote configuration and tables
     public static IAbTestService AbTests { get; set; } = NoStartupService.Shared;
+    /// <summary>Runs right after the A/B assignment, before the tables load.</summary>
+    public static Action AbAssigned { get; set; } = static () => { };
     /// <summary>Requests the default theme's bundle ahead of the first play.</summary>
     public static Action PreloadDefaultTheme { get; set; } = static () => { };
 
@@ -103,6 +105,7 @@ public static class StartupLinks
         StartRemoteConfig = static () => FireBaseConfigManager.Instance.InitializeFirebase();
         CreateCrossPromotions = static () => null;
         AbTests = NoStartupService.Shared;
+        AbAssigned = static () => { };
         PreloadDefaultTheme = static () => { };
         Chart = Analytics = TapStream = DailyQuests = SagaEvent = Ads = ActionCounters = Rankings = Store = DiscountSongs = NoStartupService.Shared;
         LocalNotifications = ForcedUpdateCheck = Lives = RemoteMessages = OnlineSession = Gacha = EnterGame = NoStartupService.Shared;

@@ -64,17 +64,30 @@ public static class GachaRules
     /// counts (a "SONG" part also matches VIP, a "LIFE" part UNLIMITED_LIFE), and the count reaches the parts.</summary>
     public static bool IsExcluded(ConfigGachaModel row, IReadOnlyList<GACHA_TYPE> excluded)
     {
-        var parts = row.type.Split(',');
-        int count = 0;
-        foreach (var part in parts)
-            foreach (var kind in excluded)
+        // walks the parts in place: this runs for every row of every opening
+        var type = row.type.AsSpan();
+        int parts = 1, count = 0;
+        foreach (var c in type) if (c == ',') parts++;
+        while (true)
+        {
+            int comma = type.IndexOf(',');
+            var part = comma < 0 ? type : type[..comma];
+            for (int i = 0; i < excluded.Count; i++)
             {
-                if (part == kind.ToString()) count++;
-                if (part == "SONG" && kind == GACHA_TYPE.VIP) count++;
-                if (part == "LIFE" && kind == GACHA_TYPE.UNLIMITED_LIFE) count++;
+                var kind = excluded[i];
+                if (part.SequenceEqual(KindName(kind))) count++;
+                if (kind == GACHA_TYPE.VIP && part.SequenceEqual("SONG")) count++;
+                if (kind == GACHA_TYPE.UNLIMITED_LIFE && part.SequenceEqual("LIFE")) count++;
             }
-        return count >= parts.Length;
+            if (comma < 0) break;
+            type = type[(comma + 1)..];
+        }
+        return count >= parts;
     }
+
+    static readonly string[] KindNames = Enum.GetNames<GACHA_TYPE>();
+
+    static string KindName(GACHA_TYPE kind) => (uint)kind < (uint)KindNames.Length ? KindNames[(int)kind] : kind.ToString();
 
     /// <summary>True when the row's type, trimmed and upper-cased, is the kind's name.</summary>
     public static bool IsType(ConfigGachaModel row, GACHA_TYPE kind) =>

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Brivelo.Keymoors;
+using Brivelo.Utils;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Economy;
+
+/// <summary>The lives in the game `./run.sh` starts: the hub's play with no life left opens the shop on its lives
+/// section, and the recharge counts the time the game was closed.</summary>
+public sealed class ShippedLivesTests : ShippedGameTest
+{
+    DateTime _utc = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    readonly Stopwatch _real = Stopwatch.StartNew();
+
+    public ShippedLivesTests()
+    {
+        TestClocks.Use(World, new FollowingClockSource(() => _utc, TimeZoneInfo.Utc, () => _real.Elapsed.TotalSeconds));
+    }
+
+    // a player past the first-run onboarding starts on the hub
+    void BootToHub()
+    {
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Prefs.Save();
+        BootShipped();
+        Assert.Equal(Scenes.MergeSceneUI_1, Entered);
+    }
+
+    static PlayerDataModel Profile => PlayerDataService.Instance!.GetPlayerData();
+
+    [Fact]
+    public void A_play_with_no_life_left_opens_the_shop_on_lives_and_sets_no_song()
+    {
+        BootToHub();
+        Profile.Life = 0;
+        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
+        var shop = (MenuPlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!;
+        Assert.Equal(ShopItemType.Lives, shop.Payload);
+        Settle(10);
+        Assert.Equal(GlobalService.NoSongTheme, GlobalService.actionPhaseThemes); // no song was set to play
+        Assert.NotEqual(Scenes.GamePlay, SceneManager.CurrentScene);
+        Assert.Equal(0, Profile.Life); // asking took nothing
+    }
+
+    [Fact]
+    public void The_lives_stamp_survives_a_restart_and_the_closed_time_recharges()
+    {
+        BootToHub();
+        Profile.Life = 9;
+        WaitFor(() => Profile.SyncLocalData.last_update_turn == _utc.Ticks, "the recharge period to start");
+        _utc = _utc.AddSeconds(310);
+        Assert.Equal(9, Profile.Life);
+        AppLifetime.Quit(); // the profile is flushed
+
+        _utc = _utc.AddSeconds(3600);   // closed for an hour
+        NewWorld("install-a");
+        BootToHub();
+        WaitFor(() => Profile.Life == 15, "the lives missed while closed");
+        WaitFor(() => Profile.SyncLocalData.last_update_turn == 0, "the period to end at the maximum");
+        Assert.False(LivesManager.Instance!.IsActiveCountDown);
+    }
+}

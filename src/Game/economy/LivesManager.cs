@@ -1,8 +1,8 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
-using Bus = Brivelo.Utils.MessageBus.MessageBus;
 using Keymoor;
 using Tessera;
+using Bus = Brivelo.Utils.MessageBus.MessageBus;
 
 namespace Brivelo.Utils
 {

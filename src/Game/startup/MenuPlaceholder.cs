@@ -94,6 +94,8 @@ public sealed class MenuPlaceholderScreen : SSController
         ScreenButton.On(screen.btnPlay, () => screen.OnPlayClicked());
         screen.lblPlay = Text(btn, "Label", new Vector2(w * 0.5f, h * 0.5f + h * 0.025f), 28, Color.White);
         screen.RefreshPlay();
+        // plays start from the menus; the shop stand-in only names what it was opened for
+        btn.SetActive(scene is Scenes.OnBoarding or Scenes.MergeSceneUI_1);
     };
 
     internal static ScreenText Text(SceneObject parent, string name, Vector2 at, float size, Color color)

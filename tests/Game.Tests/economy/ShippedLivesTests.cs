@@ -63,3 +63,25 @@ public sealed class ShippedLivesTests : ShippedGameTest
         Assert.False(LivesManager.Instance!.IsActiveCountDown);
     }
 }
+
+/// <summary>The shop opened by the lives gate, drawn in a window (under xvfb-run); the picture goes to the temp
+/// folder's "lives-shots".</summary>
+public sealed class ShippedLivesScreenshotTests : ShippedGameTest
+{
+    [Game.Tests.Framework.DisplayFact]
+    public void The_shop_over_the_hub_after_a_play_with_no_life()
+    {
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Prefs.Save();
+        BootShipped();
+        PlayerDataService.Instance!.GetPlayerData().Life = 0;
+        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
+        var folder = Path.Combine(Path.GetTempPath(), "lives-shots");
+        Directory.CreateDirectory(folder);
+        var shot = Path.Combine(folder, "shop-on-lives.png");
+        using var window = new WindowHost("lives check", 540, 960, audio: false);
+        window.Frame(shot, 1f / 60f);
+        Assert.True(new FileInfo(shot).Length > 1000, shot);
+    }
+}

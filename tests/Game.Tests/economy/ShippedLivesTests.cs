@@ -85,3 +85,33 @@ public sealed class ShippedLivesScreenshotTests : ShippedGameTest
         Assert.True(new FileInfo(shot).Length > 1000, shot);
     }
 }
+
+/// <summary>What start-up starts of the economy in the shipped game: the VIP switches after the A/B assignment,
+/// the continue popup's diamond switch through them, and the VIP-pass discount's count once per run.</summary>
+public sealed class ShippedEconomyStartTests : ShippedGameTest
+{
+    public static TheoryData<int, bool> Options => new() { { -1, false }, { 0, false }, { 1, true } };
+
+    [Theory]
+    [MemberData(nameof(Options))]
+    public void The_VIP_switches_follow_the_option_start_up_assigned(int option, bool continueByDiamond)
+    {
+        int asked = 0;
+        SessionServices.GetOptionAb = n => { if (n == ABName.AB_VIPSUBCRIPTION_JAN3) asked++; return n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : -1; };
+        BootShipped();
+        Assert.Equal(1, asked);
+        Assert.True(VipSubcriptionCtrl.Instance.isInit);
+        Assert.Equal(option, VipSubcriptionCtrl.Instance.optionAB);
+        Assert.Equal(continueByDiamond, SessionServices.CanShowContinueByDiamond());
+    }
+
+    [Fact]
+    public void The_VIP_pass_discount_counts_one_opening_per_run()
+    {
+        BootShipped();
+        var discount = DiscountSongsService.Instance!.vippass!;
+        Assert.True(discount.IsInit);
+        Assert.Equal(1, discount.VippassModel!.rollingOpenGame);
+        Assert.False(discount.IsSafe());
+    }
+}

@@ -22,7 +22,7 @@ internal interface ISoundSource : IVolumeTarget
 internal static class AudioSeams
 {
     /// <summary>An analytics event with key/value pairs.</summary>
-    public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = static (_, _) => { };
+    public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = NotBuilt.Action<string, IDictionary<string, string>>("analytics");
 
     /// <summary>An audio source on a new child object of <paramref name="owner"/>.</summary>
     public static Func<SceneObject, string, ISoundSource> CreateSource { get; set; } = static (owner, name) =>

@@ -1,5 +1,5 @@
-// What start-up starts in other subsystems. Each slot does nothing until the subsystem that owns the service
-// puts its own in (before the splash scene loads).
+// What start-up starts in other subsystems. The game's composition root puts each built service in before the
+// splash scene loads; a slot whose subsystem is not built says so in the log the first time start-up reaches it.
 
 /// <summary>A service that start-up starts once, at its place in the order.</summary>
 public interface IStartupService
@@ -15,10 +15,12 @@ public interface IAbTestService
     void RunAbSystem(bool remoteConfigFetched) { }
 }
 
-/// <summary>The default: nothing happens.</summary>
-public sealed class NoStartupService : IStartupService, IAbTestService
+/// <summary>A slot whose service is not built: reaching it says so once.</summary>
+public sealed class NoStartupService(string name) : IStartupService, IAbTestService
 {
-    public static readonly NoStartupService Shared = new();
+    public string Name => name;
+    public void Init() => NotBuilt.Say(name);
+    public void RunAbSystem(bool remoteConfigFetched) => NotBuilt.Say(name);
 }
 
 /// <summary>The slots of start-up's services, in the order start-up reaches them.</summary>
@@ -26,65 +28,81 @@ public static class StartupLinks
 {
     // step 1: prepare
     /// <summary>Applies a clamped screen resolution (width, height, refresh rate); a desktop window keeps its own.</summary>
-    public static Action<int, int, int> SetResolution { get; set; } = static (_, _, _) => { };
+    public static Action<int, int, int> SetResolution { get; set; } = NotBuilt.Action<int, int, int>("screen resolution");
     /// <summary>The IP geolocation lookup.</summary>
-    public static IStartupService GeoLocation { get; set; } = NoStartupService.Shared;
+    public static IStartupService GeoLocation { get; set; } = new NoStartupService("geolocation");
     /// <summary>The social network's client (its start and token refresh).</summary>
-    public static IStartupService SocialNetwork { get; set; } = NoStartupService.Shared;
+    public static IStartupService SocialNetwork { get; set; } = new NoStartupService("social network");
 
     // step 2: starts the remote configuration (the analytics side starts it once its SDK is up)
     public static Action StartRemoteConfig { get; set; } = static () => FireBaseConfigManager.Instance.InitializeFirebase();
 
     // step 4: localisation
     /// <summary>Makes the run's cross-promotion manager; null: none.</summary>
-    public static Func<ICrossPromotionsManager?> CreateCrossPromotions { get; set; } = static () => null;
+    public static Func<ICrossPromotionsManager?> CreateCrossPromotions { get; set; } = NotBuilt.Func<ICrossPromotionsManager?>("cross promotions", null);
 
     // step 5: remote configuration and tables
-    public static IAbTestService AbTests { get; set; } = NoStartupService.Shared;
+    public static IAbTestService AbTests { get; set; } = new NoStartupService("A/B test engine");
     /// <summary>Requests the default theme's bundle ahead of the first play.</summary>
-    public static Action PreloadDefaultTheme { get; set; } = static () => { };
+    public static Action PreloadDefaultTheme { get; set; } = NotBuilt.Action("theme preload");
 
     // step 6: the services, in this order
-    public static IStartupService Chart { get; set; } = NoStartupService.Shared;
-    public static IStartupService Analytics { get; set; } = NoStartupService.Shared;
+    public static IStartupService Chart { get; set; } = new NoStartupService("charts");
+    public static IStartupService Analytics { get; set; } = new NoStartupService("analytics");
     /// <summary>The attribution SDK, started when the game configuration's enableTapStream is set.</summary>
-    public static IStartupService TapStream { get; set; } = NoStartupService.Shared;
-    public static IStartupService DailyQuests { get; set; } = NoStartupService.Shared;
-    public static IStartupService SagaEvent { get; set; } = NoStartupService.Shared;
-    public static IStartupService Ads { get; set; } = NoStartupService.Shared;
-    public static IStartupService ActionCounters { get; set; } = NoStartupService.Shared;
-    public static IStartupService Rankings { get; set; } = NoStartupService.Shared;
-    public static IStartupService Store { get; set; } = NoStartupService.Shared;
-    public static IStartupService DiscountSongs { get; set; } = NoStartupService.Shared;
+    public static IStartupService TapStream { get; set; } = new NoStartupService("attribution");
+    public static IStartupService DailyQuests { get; set; } = new NoStartupService("daily quests");
+    public static IStartupService SagaEvent { get; set; } = new NoStartupService("saga event");
+    public static IStartupService Ads { get; set; } = new NoStartupService("ads");
+    public static IStartupService ActionCounters { get; set; } = new NoStartupService("action counters");
+    public static IStartupService Rankings { get; set; } = new NoStartupService("rankings");
+    public static IStartupService Store { get; set; } = new NoStartupService("store");
+    public static IStartupService DiscountSongs { get; set; } = new NoStartupService("discount songs");
 
     // the final step
-    public static IStartupService LocalNotifications { get; set; } = NoStartupService.Shared;
+    public static IStartupService LocalNotifications { get; set; } = new NoStartupService("local notifications");
     /// <summary>Sets the frame rate the game asks for.</summary>
-    public static Action<int> SetFrameRate { get; set; } = static _ => { };
-    public static IStartupService ForcedUpdateCheck { get; set; } = NoStartupService.Shared;
-    public static IStartupService Lives { get; set; } = NoStartupService.Shared;
-    public static IStartupService RemoteMessages { get; set; } = NoStartupService.Shared;
-    public static IStartupService OnlineSession { get; set; } = NoStartupService.Shared;
-    public static IStartupService Gacha { get; set; } = NoStartupService.Shared;
+    public static Action<int> SetFrameRate { get; set; } = NotBuilt.Action<int>("frame rate");
+    public static IStartupService ForcedUpdateCheck { get; set; } = new NoStartupService("forced update check");
+    public static IStartupService Lives { get; set; } = new NoStartupService("lives");
+    public static IStartupService RemoteMessages { get; set; } = new NoStartupService("remote messages");
+    public static IStartupService OnlineSession { get; set; } = new NoStartupService("online session");
+    public static IStartupService Gacha { get; set; } = new NoStartupService("gacha");
     /// <summary>Runs as the game is entered (the analytics side segments the player here).</summary>
-    public static IStartupService EnterGame { get; set; } = NoStartupService.Shared;
+    public static IStartupService EnterGame { get; set; } = new NoStartupService("analytics segments");
 
     // the splash
     /// <summary>How far the song list's entry model is built (0 to 1); 1 while there is none.</summary>
-    public static Func<float> EntryModelProgress { get; set; } = static () => 1f;
+    public static Func<float> EntryModelProgress { get; set; } = NotBuilt.Func("song list entry model", 1f);
 
-    /// <summary>Puts every slot back to doing nothing.</summary>
+    /// <summary>Puts every slot back to its not-built default.</summary>
     public static void Reset()
     {
-        SetResolution = static (_, _, _) => { };
-        GeoLocation = SocialNetwork = NoStartupService.Shared;
+        SetResolution = NotBuilt.Action<int, int, int>("screen resolution");
+        GeoLocation = new NoStartupService("geolocation");
+        SocialNetwork = new NoStartupService("social network");
+        AbTests = new NoStartupService("A/B test engine");
+        Chart = new NoStartupService("charts");
+        Analytics = new NoStartupService("analytics");
+        TapStream = new NoStartupService("attribution");
+        DailyQuests = new NoStartupService("daily quests");
+        SagaEvent = new NoStartupService("saga event");
+        Ads = new NoStartupService("ad network");
+        ActionCounters = new NoStartupService("action counters");
+        Rankings = new NoStartupService("rankings");
+        Store = new NoStartupService("store");
+        DiscountSongs = new NoStartupService("discount songs");
+        LocalNotifications = new NoStartupService("local notifications");
+        ForcedUpdateCheck = new NoStartupService("forced update check");
+        Lives = new NoStartupService("lives");
+        RemoteMessages = new NoStartupService("remote messages");
+        OnlineSession = new NoStartupService("online session");
+        Gacha = new NoStartupService("gacha");
+        EnterGame = new NoStartupService("analytics segments");
         StartRemoteConfig = static () => FireBaseConfigManager.Instance.InitializeFirebase();
-        CreateCrossPromotions = static () => null;
-        AbTests = NoStartupService.Shared;
-        PreloadDefaultTheme = static () => { };
-        Chart = Analytics = TapStream = DailyQuests = SagaEvent = Ads = ActionCounters = Rankings = Store = DiscountSongs = NoStartupService.Shared;
-        LocalNotifications = ForcedUpdateCheck = Lives = RemoteMessages = OnlineSession = Gacha = EnterGame = NoStartupService.Shared;
-        SetFrameRate = static _ => { };
-        EntryModelProgress = static () => 1f;
+        CreateCrossPromotions = NotBuilt.Func<ICrossPromotionsManager?>("cross promotions", null);
+        PreloadDefaultTheme = NotBuilt.Action("theme preload");
+        SetFrameRate = NotBuilt.Action<int>("frame rate");
+        EntryModelProgress = NotBuilt.Func("song list entry model", 1f);
     }
 }

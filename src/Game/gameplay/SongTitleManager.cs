@@ -52,7 +52,7 @@ public class SongTitleManager : Component
     void OnGameStart(int loop) => SceneObject.SetActive(false);
 
     /// <summary>The song panel replaces the plain banner for players in that option of the checkpoint test.</summary>
-    public bool ShowSongPanelOnBottom => PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_TEST_CHECKPOINT) > 0;
+    public bool ShowSongPanelOnBottom => AbTestServices.GetOptionAb(ABName.AB_TEST_CHECKPOINT) > 0;
 
     public void SetCurrentTheme(ThemeController? theme) => currentTheme = theme;
 

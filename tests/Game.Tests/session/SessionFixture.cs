@@ -65,7 +65,7 @@ public abstract class SessionTest : NavigatorTest
         PlaySessionScenes.Register();
         SessionServices.Analytics = Analytics;
         SessionServices.Ads = Ads;
-        SessionServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
+        AbTestServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
         SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, notice); };
         Localization.UseTable(LocalizationTable.TryParse(File.ReadAllText(Path.Combine(Storage.ContentPath, "localization", "localization.csv")), out _)!);
     }

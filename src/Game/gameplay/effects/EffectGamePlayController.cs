@@ -94,7 +94,7 @@ public class EffectGamePlayController : Component
         if (ConfigManager.Instance.GameConfigsFrb.globalConfig.turnOnGoogleFeature
             && Localization.language != "English" && effectModelForLocalize.Count > 0)
             effectModel = effectModelForLocalize;
-                cacheABOption = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_IMPROVE_PROGESSIVE);
+                cacheABOption = AbTestServices.GetOptionAb(ABName.AB_IMPROVE_PROGESSIVE);
         // The streak style pays coins: not in a challenge or an online play.
         if (cacheABOption == 1 && (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)) cacheABOption = 0;
         if (cacheABOption < 0)

@@ -59,7 +59,7 @@ public class StarCrownBar : Component
             SceneObject.SetActive(false);
             return;
         }
-        opReviveScreen = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_UPDATE_REVIVE_SCREEN) == 0;
+        opReviveScreen = AbTestServices.GetOptionAb(ABName.AB_UPDATE_REVIVE_SCREEN) == 0;
         Subscribe();
         Layout();
     }

@@ -72,23 +72,7 @@ namespace bri
     }
 }
 
-// ---- experiments and recommendations (no branch yet) -------------------------------------------------------------
-
-/// <summary>TEMPORARY STUB (experiments): the A/B tests.</summary>
-public enum ABName
-{
-    AB_SONGFORWARD_AUG2 = 5,
-    AB_IMPROVE_PROGESSIVE = 9,
-    AB_CONTINUE_OCT3 = 11,
-    AB_HIT_BOX_TILE = 12,
-    AB_CONTINUE_CIRCLE2 = 14,
-    AB_TUTORIAL_ADS = 15,
-    AB_TEST_CHECKPOINT = 16,
-    AB_CONTINUE_V2 = 19,
-    AB_EVENT_NEWFLOW = 26,
-    AB_SONG_CARD = 27,
-    AB_UPDATE_REVIVE_SCREEN = 29,
-}
+// ---- recommendations (no branch yet) ----------------------------------------------------------------------------
 
 /// <summary>TEMPORARY STUB (recommendations): the result screen's recommendation buttons.</summary>
 public class GroupBtnEmloControll : Component

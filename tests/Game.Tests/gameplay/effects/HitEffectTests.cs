@@ -11,7 +11,7 @@ public class HitEffectTests : PlayLayerTestBase
 
     void WithStyle(int option, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
-        PlayLayerLinks.GetOptionAb = ab => ab == PlayLayerLinks.AB_IMPROVE_PROGESSIVE ? option : -1;
+        AbTestServices.GetOptionAb = ab => ab == ABName.AB_IMPROVE_PROGESSIVE ? option : -1;
         GlobalService.SetPlayMode(mode);
         BuildLayer(SectionNotes(3, 20));
     }
@@ -272,7 +272,7 @@ public class HitEffectTests : PlayLayerTestBase
         Localization.language = "Japanese";
         try
         {
-            PlayLayerLinks.GetOptionAb = _ => 0;
+            AbTestServices.GetOptionAb = _ => 0;
             Board = PlayBoardScene.Build(new Random(1));
             var layer = PlayLayerScene.Build(Board);
             var effects = layer.Effects;

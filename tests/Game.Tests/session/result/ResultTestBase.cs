@@ -107,7 +107,7 @@ public sealed class FakeLives : IResultLives
     public void SuggestRechargeLives() => Suggested++;
 }
 
-public sealed class FakeExperiments : IResultExperiments
+public sealed class FakeExperiments
 {
     public readonly Dictionary<ABName, int> Options = new();
     public int GetOptionAb(ABName name) => Options.TryGetValue(name, out var o) ? o : -1;
@@ -191,7 +191,7 @@ public abstract class ResultTestBase : IDisposable
         ResultLinks.ChallengeList = ChallengeList;
         ResultLinks.Backend = Backend;
         ResultLinks.Lives = Lives;
-        ResultLinks.Experiments = Experiments;
+        AbTestServices.GetOptionAb = Experiments.GetOptionAb;
         ResultLinks.Sharing = Sharing;
     }
 

@@ -61,6 +61,7 @@ public static class Boot
         // Escape is the back key of whatever screen is on top.
         Input.BackPressed -= Brivelo.Keymoors.SceneManager.HandleBackKey;
         Input.BackPressed += Brivelo.Keymoors.SceneManager.HandleBackKey;
+        GameComposition.Wire();
         StartupScenes.Register();
         Brivelo.Keymoors.ResultScreen.Register();
         PlaySessionScenes.Register();

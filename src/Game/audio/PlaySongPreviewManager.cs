@@ -66,7 +66,7 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
             OnResult(id, cacheName, true, bytes != null ? new PreviewDownload(bytes, "") : new PreviewDownload(null, "cache unreadable"));
             return;
         }
-        PreviewSeams.Download(model.urlPreview ?? "", StallTimeout, MaxRetry,
+        PreviewSeams.Download(ContentUrls.Expand(model.urlPreview), StallTimeout, MaxRetry,
             p => OnProgress(id, p),
             r => OnResult(id, cacheName, false, r));
     }

@@ -136,7 +136,8 @@ namespace Brivelo.Keymoors
             var p = service.GetPlayerData();
             p.LastSongPlayId = song.id;
 
-            bool newBest = p.UpdateSongDataScore(song.id, crown, star, score);
+            // A first record of a song counts as a best only when the play scored at all.
+            bool newBest = p.UpdateSongDataScore(song.id, crown, star, score) && score > 0;
             if (newBest)
             {
                 Show(imgNewBest, true);

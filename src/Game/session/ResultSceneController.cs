@@ -88,6 +88,9 @@ namespace Brivelo.Keymoors
 
         // ---- services ----
 
+        /// <summary>Whether the friend rankings are there to fill the level-ranking panel.</summary>
+        static bool HasLevelRanking => ResultLinks.Rankings is not NoResultLinks;
+
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;
         static ConfigSongDataItem? CurrentSong => GlobalService.CurrentSongPlay;
@@ -210,14 +213,15 @@ namespace Brivelo.Keymoors
                 ResultLinks.Analytics.LogAFAnalyticNotDic(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
             }
 
-            if (cacheIndexShowed == 3 || challenge) Show(levelRanking, false);
+            // The friend-ranking panel shows only once the rankings fill it.
+            if (cacheIndexShowed == 3 || challenge || !HasLevelRanking) Show(levelRanking, false);
             else
             {
                 Show(levelRanking, true);
                 RefreshLevelRanking();
             }
             if (cacheIndexShowed == 2 && getDiamondObj != null) getDiamondObj.SetActive(false);
-            if (ResultLinks.Experiments.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null)
+            if (AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null)
             {
                 getDiamondObj.SetActive(false);
                 getEventSagaBtn.SetActive(true);
@@ -240,7 +244,7 @@ namespace Brivelo.Keymoors
             songR = null;
             var song = CurrentSong;
             var p = Profile;
-            if (song != null && p != null && ResultLinks.Experiments.GetOptionAb(ABName.AB_SONGFORWARD_AUG2) >= 0 &&
+            if (song != null && p != null && AbTestServices.GetOptionAb(ABName.AB_SONGFORWARD_AUG2) >= 0 &&
                 (song.songName ?? "").ToUpperInvariant() == ForwardSongTitle && p.GetPlayerData().Level == 2)
                 songR = p.GetRandomSongUserCollected();
 
@@ -271,7 +275,7 @@ namespace Brivelo.Keymoors
 
         void RefeshFavoriteBtn()
         {
-            favoriteVS?.SetState(ResultLinks.Experiments.GetOptionAb(ABName.AB_SONG_CARD) != -1 ? 1 : 0);
+            favoriteVS?.SetState(AbTestServices.GetOptionAb(ABName.AB_SONG_CARD) != -1 ? 1 : 0);
             if (favorite == null) return;
             var list = Profile?.GetPlayerData().GetListIdSongFavourite();
             var song = CurrentSong;
@@ -386,7 +390,12 @@ namespace Brivelo.Keymoors
             SmoothSwichScene.ShowFunc(backMenu);
         }
 
-        void backMenu() => SceneManager.OpenScene(Scenes.MergeSceneUI_1, HomeTab(PlayMode), false);
+        // The cover faded in on the way out; the hub opens under it and it fades away again.
+        void backMenu()
+        {
+            SceneManager.OpenScene(Scenes.MergeSceneUI_1, HomeTab(PlayMode), false);
+            SmoothSwichScene.Show(false, 0.5f);
+        }
 
         /// <summary>The hub tab that home opens after a play of that mode.</summary>
         public static MergeSceneType HomeTab(GAME_PLAY_MODE mode) => IsChallenge(mode) ? MergeSceneType.CHALLENGE : MergeSceneType.SONGLIST;

@@ -25,14 +25,14 @@ public static class GameComposition
 
         // ---- start-up ----
         // A desktop window keeps the size the player gives it, and the window host paces itself at 60 frames.
-        StartupLinks.SetResolution = static (_, _, _) => { };
-        StartupLinks.SetFrameRate = static _ => { };
-        StartupLinks.PreloadDefaultTheme = static () => ThemeLoader.PreloadDefault();
+        StartupServices.SetResolution = static (_, _, _) => { };
+        StartupServices.SetFrameRate = static _ => { };
+        StartupServices.PreloadDefaultTheme = static () => ThemeLoader.PreloadDefault();
 
         // ---- ads: the rewarded-video stand-in pays after half a second ----
         RewardedVideo = new RewardedVideoStandIn { Delay = 0.5f };
         SessionServices.Ads = RewardedVideo;
-        ResultLinks.Ads = RewardedVideo;
+        ResultServices.Ads = RewardedVideo;
 
         // ---- navigation: the menu relay, and the screens the game reaches before they are built ----
         SceneManager.Init();

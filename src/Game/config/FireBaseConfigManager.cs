@@ -43,7 +43,7 @@ public sealed class FireBaseConfigManager
         if (IsManualSetConfigFB)
         {
             if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
-                ConfigHooks.Log("remoteconfig", "stored override does not parse; defaults kept");
+                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
             fetchCompleteOK = true;
             fetchFinished = true;
             return;
@@ -60,7 +60,7 @@ public sealed class FireBaseConfigManager
             fetchFinished = true;
             return;
         }
-        Service.Fetch(r => ConfigHooks.PostToMainThread(() => OnFetched(gen, r)), url);
+        Service.Fetch(r => ConfigServices.PostToMainThread(() => OnFetched(gen, r)), url);
     }
 
     void OnFetched(int gen, RemoteConfigFetchResult r)
@@ -72,7 +72,7 @@ public sealed class FireBaseConfigManager
             Service.StoreCachedDocument(r.Document!);
             fetchCompleteOK = true;
         }
-        if (lastError != null) ConfigHooks.Log("remoteconfig", "fetched configuration not used: " + lastError);
+        if (lastError != null) ConfigServices.Log("remoteconfig", "fetched configuration not used: " + lastError);
         fetchFinished = true;
     }
 
@@ -85,7 +85,7 @@ public sealed class FireBaseConfigManager
             lastError = from + ": " + string.Join("; ", problems);
             return false;
         }
-        foreach (var p in problems) ConfigHooks.Log("remoteconfig", from + ": " + p);
+        foreach (var p in problems) ConfigServices.Log("remoteconfig", from + ": " + p);
         ConfigManager.Instance.ReplaceGameConfigsFrb(fresh);
         lastError = null;
         return true;

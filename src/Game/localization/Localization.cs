@@ -60,11 +60,11 @@ public static class Localization
         if (merge && _table != null)
         {
             // a text that does not parse is refused before it touches the table
-            if (!_table.Merge(text, out var p)) { ConfigHooks.Log("localization", "merge failed: " + p); return false; }
+            if (!_table.Merge(text, out var p)) { ConfigServices.Log("localization", "merge failed: " + p); return false; }
             return true;
         }
         var t = LocalizationTable.TryParse(text, out var problem);
-        if (t == null) { ConfigHooks.Log("localization", "not loaded: " + problem); return false; }
+        if (t == null) { ConfigServices.Log("localization", "not loaded: " + problem); return false; }
         _table = t;
         return true;
     }

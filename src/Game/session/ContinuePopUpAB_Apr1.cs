@@ -79,7 +79,7 @@ public class ContinuePopUpAB_Apr1 : SSController
         Counter.continue_count = numContinue;
         InitPriceForContinue();
         OnShowPopup?.Invoke();
-        PlayLayerLinks.RaiseContinuePopupShown();
+        PlayLayerServices.RaiseContinuePopupShown();
     }
 
     protected override void OnEnable()

@@ -180,10 +180,10 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Prepare()
     {
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
-        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupLinks.SetResolution(w, h, hz);
+        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupServices.SetResolution(w, h, hz);
         MessageBus.Initialize();
-        ConfigHooks.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
-        ConfigHooks.Log = static (tag, msg) => LogV2.Log(tag, msg);
+        ConfigServices.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
+        ConfigServices.Log = static (tag, msg) => LogV2.Log(tag, msg);
         SceneManager.LocalizeText = static key => Localization.Get(key) ?? key;
         if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
             ContentUrls.BaseUrl = content;
@@ -207,8 +207,8 @@ public sealed class GameInitializerUGUI : Component
         }
         SceneManager.Init();
         NavigatorReady = true;
-        StartupLinks.GeoLocation.Init();
-        StartupLinks.SocialNetwork.Init();
+        StartupServices.GeoLocation.Init();
+        StartupServices.SocialNetwork.Init();
     }
 
     /// <summary>The screen size start-up asks for: a width above 640 becomes 640, the height scaled with it and
@@ -237,7 +237,7 @@ public sealed class GameInitializerUGUI : Component
         yield return new WaitUntil(() => local.IsCompleted);
         if (local.Result is { } why) { _errorText = "versions: " + why; yield break; }
 
-        StartupLinks.StartRemoteConfig();
+        StartupServices.StartRemoteConfig();
         var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
@@ -271,7 +271,7 @@ public sealed class GameInitializerUGUI : Component
         if (!_crossPromotionsMade)
         {
             _crossPromotionsMade = true;
-            GlobalService.crossPM = StartupLinks.CreateCrossPromotions();
+            GlobalService.crossPM = StartupServices.CreateCrossPromotions();
             var store = ConfigManager.Instance.GameConfigsFrb.crossPromotionStore;
             if (GlobalService.crossPM != null && store is { Count: > 0 }) GlobalService.crossPM.Init(store);
         }
@@ -285,8 +285,8 @@ public sealed class GameInitializerUGUI : Component
         double until = Time.RealTimeExact + RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
-        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupLinks.PreloadDefaultTheme();
-        StartupLinks.AbTests.RunAbSystem(remote.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
+        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupServices.PreloadDefaultTheme();
+        StartupServices.AbTests.RunAbSystem(remote.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
     }
 
     IEnumerator DataLoading()
@@ -308,8 +308,8 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Services()
     {
         var pause = new WaitForSeconds(0.01f);
-        StartupLinks.Chart.Init();
-        StartupLinks.Analytics.Init();
+        StartupServices.Chart.Init();
+        StartupServices.Analytics.Init();
         LogAnalytics("FN Loading Start");
         var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
         if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
@@ -318,40 +318,40 @@ public sealed class GameInitializerUGUI : Component
             Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
             Prefs.Save();
         }
-        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupServices.TapStream.Init();
         yield return pause;
         PlayerDataService.Instance!.Init();
-        StartupLinks.DailyQuests.Init();
+        StartupServices.DailyQuests.Init();
         yield return pause;
-        StartupLinks.SagaEvent.Init();
+        StartupServices.SagaEvent.Init();
         yield return pause;
-        StartupLinks.Ads.Init();
+        StartupServices.Ads.Init();
         yield return pause;
-        StartupLinks.ActionCounters.Init();
+        StartupServices.ActionCounters.Init();
         yield return pause;
-        StartupLinks.Rankings.Init();
+        StartupServices.Rankings.Init();
         yield return pause;
         GlobalService.Instance!.Init();
         yield return pause;
-        StartupLinks.Store.Init();
+        StartupServices.Store.Init();
         yield return pause;
-        StartupLinks.DiscountSongs.Init();
+        StartupServices.DiscountSongs.Init();
     }
 
     // ---- the final step ----
 
     IEnumerator Final()
     {
-        StartupLinks.LocalNotifications.Init();
-        StartupLinks.SetFrameRate(60);
-        StartupLinks.ForcedUpdateCheck.Init();
+        StartupServices.LocalNotifications.Init();
+        StartupServices.SetFrameRate(60);
+        StartupServices.ForcedUpdateCheck.Init();
         GlobalService.LoginToBackend();
-        StartupLinks.Lives.Init();
-        StartupLinks.RemoteMessages.Init();
-        StartupLinks.OnlineSession.Init();
-        StartupLinks.Gacha.Init();
+        StartupServices.Lives.Init();
+        StartupServices.RemoteMessages.Init();
+        StartupServices.OnlineSession.Init();
+        StartupServices.Gacha.Init();
         LogAnalytics("FN loading step_enterGame");
-        StartupLinks.EnterGame.Init();
+        StartupServices.EnterGame.Init();
         // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
         _stagesDone = (int)StartupStage.Final;
         do yield return null;

@@ -50,7 +50,7 @@ public sealed class SplashSceneUGUI : SSController
     public float CalculateLoadingProgress()
     {
         float entry;
-        try { entry = StartupLinks.EntryModelProgress(); }
+        try { entry = StartupServices.EntryModelProgress(); }
         catch (Exception e) { Log.Exception(e, "entry-model progress"); entry = 1f; }
         float screen = initializer?.ScreenProgress ?? 0f;
         float data = initializer?.DataProgress ?? 0f;

@@ -16,19 +16,19 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     readonly List<string> _writes = new();
     readonly PlaySongPreviewManager _p;
     readonly AudioEffectManager _audio;
-    readonly Action<string, float, int, Action<float>, Action<PreviewDownload>> _oldDownload = PreviewSeams.Download;
-    readonly Action<string, byte[]> _oldWrite = PreviewSeams.WriteCache;
+    readonly Action<string, float, int, Action<float>, Action<PreviewDownload>> _oldDownload = PreviewServices.Download;
+    readonly Action<string, byte[]> _oldWrite = PreviewServices.WriteCache;
 
     public PlaySongPreviewManagerTests()
     {
         Storage.DataPath = _data;
         SceneManager.CurrentScene = Scenes.MergeSceneUI_1;
-        PreviewSeams.Download = (url, timeout, retries, progress, done) =>
+        PreviewServices.Download = (url, timeout, retries, progress, done) =>
         {
             Assert.Equal((10f, 3), (timeout, retries));
             _downloads.Add((url, progress, done));
         };
-        PreviewSeams.WriteCache = (name, bytes) => { _writes.Add(name); _oldWrite(name, bytes); };
+        PreviewServices.WriteCache = (name, bytes) => { _writes.Add(name); _oldWrite(name, bytes); };
         foreach (var t in new[] { MessageBusType.OnPlayPreview, MessageBusType.OnStopPreview, MessageBusType.OnProgressPreview, MessageBusType.FailToLoadPreview })
             MessageBus.Subscribe(t, Record);
         _audio = AudioEffectManager.Instance!;
@@ -46,8 +46,8 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     {
         base.Dispose();
         _sounds.Dispose();
-        PreviewSeams.Download = _oldDownload;
-        PreviewSeams.WriteCache = _oldWrite;
+        PreviewServices.Download = _oldDownload;
+        PreviewServices.WriteCache = _oldWrite;
         Directory.Delete(_data, true);
     }
 
@@ -175,7 +175,7 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     [InlineData("", false)] // downloaded, but not audio
     public void AFailedOrUnplayableDownload_EndsInFailure_AndIsNotCached(string error, bool failed)
     {
-        AudioSeams.ClipFromBytes = (_, _) => null;
+        AudioServices.ClipFromBytes = (_, _) => null;
         _p.PlayPreview(Song(5));
         _downloads[0].Done(failed ? new PreviewDownload(null, error) : new PreviewDownload(new byte[] { 9 }, ""));
         Host.Step();

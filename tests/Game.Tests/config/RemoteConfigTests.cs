@@ -9,7 +9,7 @@ public class RemoteConfigTests : ConfigTestBase
 
     FireBaseConfigManager Manager(RemoteConfigSettings settings)
     {
-        ConfigHooks.PostToMainThread = a => { lock (_main) _main.Enqueue(a); };
+        ConfigServices.PostToMainThread = a => { lock (_main) _main.Enqueue(a); };
         var m = FireBaseConfigManager.Instance;
         m.Service = new RemoteConfigService(settings);
         return m;

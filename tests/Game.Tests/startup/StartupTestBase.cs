@@ -19,7 +19,7 @@ public abstract class StartupTestBase : IDisposable
     readonly ProfileSettings _oldProfileSettings;
     readonly BackendSettings _oldBackendSettings;
     readonly Action<Log.Level, string> _oldSink;
-    readonly Action<string, string> _oldConfigLog = ConfigHooks.Log;
+    readonly Action<string, string> _oldConfigLog = ConfigServices.Log;
     readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
     readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
 
@@ -51,8 +51,8 @@ public abstract class StartupTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigHooks.PostToMainThread = a => a();
-        StartupLinks.Reset();
+        ConfigServices.PostToMainThread = a => a();
+        StartupServices.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.FreeSpaceBytes = _ => 1L << 40;
         GameInitializerUGUI.MinimumSplashSeconds = 0f;
@@ -65,12 +65,12 @@ public abstract class StartupTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        StartupLinks.Reset();
+        StartupServices.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
         // the hooks start-up connects for the whole run
-        ConfigHooks.PostToMainThread = a => a();
-        ConfigHooks.Log = _oldConfigLog;
+        ConfigServices.PostToMainThread = a => a();
+        ConfigServices.Log = _oldConfigLog;
         Brivelo.Keymoors.SceneManager.LocalizeText = _oldLocalize;
         Brivelo.Keymoors.SceneManager.LoadingTimeOut = _oldLoadingTimeOut;
         ConfigManager.ResetForTests();

@@ -23,7 +23,7 @@ namespace Brivelo.Keymoors
         public void ShowRewardedVideoAds(TypeReward type, string from, string placement)
         {
             Requests.Add((type, from, placement));
-            ResultLinks.Analytics.LogNormalAnalytic("VideoAds_Click", "placement", placement ?? "");
+            ResultServices.Analytics.LogNormalAnalytic("VideoAds_Click", "placement", placement ?? "");
             var outcome = Next;
             Delayed.Call(Delay, () => Finish(type, outcome));
         }

@@ -69,7 +69,7 @@ public class HitEffectTests : PlayLayerTestBase
     {
         WithStyle(1);
         Perfects(10);
-        PlayLayerLinks.RaiseOlderEngineMiss();
+        PlayLayerServices.RaiseOlderEngineMiss();
         Assert.Equal(-1, Effects.cachePerfectContinuity);
         Perfects(10);
         GamePlayLoseLogicForceLose();
@@ -226,7 +226,7 @@ public class HitEffectTests : PlayLayerTestBase
     {
         WithStyle(style);
         int sounds = 0;
-        PlayLayerLinks.PlayStarCrownShow = () => sounds++;
+        PlayLayerServices.PlayStarCrownShow = () => sounds++;
         var pic = Effects.endlessSprr!;
         Effects.OnStarCount(2);
         Assert.False(pic.Enabled);

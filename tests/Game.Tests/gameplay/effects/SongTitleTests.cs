@@ -137,7 +137,7 @@ public class SongTitleTests : PlayLayerTestBase
     [Fact]
     public void ASagaPlay_TakesTheBannerStateOfItsNode()
     {
-        PlayLayerLinks.SagaNodeType = () => SongTitleManager.STATE_SONG_PANEL;
+        PlayLayerServices.SagaNodeType = () => SongTitleManager.STATE_SONG_PANEL;
         Open(TheSong(), mode: GAME_PLAY_MODE.EVENTSAGA);
         Assert.Equal(SongTitleManager.STATE_SONG_PANEL, Title.songTitleVS!.CurrentState);
     }

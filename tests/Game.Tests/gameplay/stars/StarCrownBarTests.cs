@@ -82,7 +82,7 @@ public class StarCrownBarTests : PlayLayerTestBase
         var layer = BuildLayer(SectionNotes(3, 20));
         var bar = layer.Bar;
         Assert.True(bar.opReviveScreen);
-        PlayLayerLinks.RaiseContinuePopupShown();
+        PlayLayerServices.RaiseContinuePopupShown();
         Host.StepSeconds(2.1f);
         Assert.Equal(StarCrownBar.REVIVE_Y, bar.Transform.LocalPosition.Y, 3);
         Core.Continue();

@@ -288,7 +288,7 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_shortcuts_open_their_screens_and_log_their_clicks()
     {
         var ads = new RewardedVideoStandIn();
-        ResultLinks.Ads = ads;
+        ResultServices.Ads = ads;
         var r = Play(1, 10, 0, 0, 30, 1);
         r.ShowVideoReward();
         Assert.Equal((TypeReward.Ruby, "ResultScene", "diamond_result"), ads.Requests.Single());
@@ -347,7 +347,7 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_recommendations_reach_the_button_group_which_logs_when_the_screen_is_left()
     {
         var rec = new LateRecommendation();
-        ResultLinks.Recommendation = rec;
+        ResultServices.Recommendation = rec;
         var r = Play(1, 10, 0, 0, 30, 1);
         var group = r.SceneObject.AddComponent<RecordingGroup>();
         r.groupEmloControll = group;

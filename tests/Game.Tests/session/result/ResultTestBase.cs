@@ -185,14 +185,14 @@ public abstract class ResultTestBase : IDisposable
         ProbeScreen.Calls.Clear();
 
         GlobalService.Links = new CounterLinks();
-        ResultLinks.Quests = Quests;
-        ResultLinks.Analytics = Analytics;
-        ResultLinks.Rankings = Rankings;
-        ResultLinks.ChallengeList = ChallengeList;
-        ResultLinks.Backend = Backend;
-        ResultLinks.Lives = Lives;
+        ResultServices.Quests = Quests;
+        ResultServices.Analytics = Analytics;
+        ResultServices.Rankings = Rankings;
+        ResultServices.ChallengeList = ChallengeList;
+        ResultServices.Backend = Backend;
+        ResultServices.Lives = Lives;
         AbTestServices.GetOptionAb = Experiments.GetOptionAb;
-        ResultLinks.Sharing = Sharing;
+        ResultServices.Sharing = Sharing;
     }
 
     public virtual void Dispose()

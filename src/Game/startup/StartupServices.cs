@@ -24,7 +24,7 @@ public sealed class NoStartupService(string name) : IStartupService, IAbTestServ
 }
 
 /// <summary>The slots of start-up's services, in the order start-up reaches them.</summary>
-public static class StartupLinks
+public static class StartupServices
 {
     // step 1: prepare
     /// <summary>Applies a clamped screen resolution (width, height, refresh rate); a desktop window keeps its own.</summary>

@@ -101,7 +101,7 @@ namespace Brivelo.Keymoors
     }
 
     /// <summary>A service of the result screen whose subsystem is not built: the first use says so, once.</summary>
-    public sealed class NoResultLinks(string name) : IResultQuests, IResultRankings, IResultAds, IResultAnalytics,
+    public sealed class NoResultServices(string name) : IResultQuests, IResultRankings, IResultAds, IResultAnalytics,
         IResultRecommendation, IResultLives, IResultSharing, IResultEconomy
     {
         public string Name => name;
@@ -127,34 +127,34 @@ namespace Brivelo.Keymoors
     }
 
     /// <summary>The services the result screen reaches; tests and the owning subsystems set their own.</summary>
-    public static class ResultLinks
+    public static class ResultServices
     {
-        public static IResultQuests Quests { get; set; } = new NoResultLinks("daily quests");
-        public static IResultRankings Rankings { get; set; } = new NoResultLinks("friend rankings");
+        public static IResultQuests Quests { get; set; } = new NoResultServices("daily quests");
+        public static IResultRankings Rankings { get; set; } = new NoResultServices("friend rankings");
         /// <summary>The challenge list screen; null while it does not exist.</summary>
         public static IResultChallengeList? ChallengeList { get; set; }
-        public static IResultAds Ads { get; set; } = new NoResultLinks("ads");
-        public static IResultAnalytics Analytics { get; set; } = new NoResultLinks("analytics");
-        public static IResultRecommendation Recommendation { get; set; } = new NoResultLinks("recommendations");
-        public static IResultLives Lives { get; set; } = new NoResultLinks("lives");
-        public static IResultSharing Sharing { get; set; } = new NoResultLinks("sharing");
-        public static IResultEconomy Economy { get; set; } = new NoResultLinks("offers");
+        public static IResultAds Ads { get; set; } = new NoResultServices("ads");
+        public static IResultAnalytics Analytics { get; set; } = new NoResultServices("analytics");
+        public static IResultRecommendation Recommendation { get; set; } = new NoResultServices("recommendations");
+        public static IResultLives Lives { get; set; } = new NoResultServices("lives");
+        public static IResultSharing Sharing { get; set; } = new NoResultServices("sharing");
+        public static IResultEconomy Economy { get; set; } = new NoResultServices("offers");
         /// <summary>The challenge position call of the backend.</summary>
         public static ISortGlobally Backend { get; set; } = new ParseSortGlobally();
 
-        static ResultLinks() => Engine.Resetting += Reset;
+        static ResultServices() => Engine.Resetting += Reset;
 
         public static void Reset()
         {
-            Quests = new NoResultLinks("daily quests");
-            Rankings = new NoResultLinks("friend rankings");
+            Quests = new NoResultServices("daily quests");
+            Rankings = new NoResultServices("friend rankings");
             ChallengeList = null;
-            Ads = new NoResultLinks("ads");
-            Analytics = new NoResultLinks("analytics");
-            Recommendation = new NoResultLinks("recommendations");
-            Lives = new NoResultLinks("lives");
-            Sharing = new NoResultLinks("sharing");
-            Economy = new NoResultLinks("offers");
+            Ads = new NoResultServices("ads");
+            Analytics = new NoResultServices("analytics");
+            Recommendation = new NoResultServices("recommendations");
+            Lives = new NoResultServices("lives");
+            Sharing = new NoResultServices("sharing");
+            Economy = new NoResultServices("offers");
             Backend = new ParseSortGlobally();
         }
     }

@@ -3,7 +3,7 @@ using Tessera;
 /// <summary>The hooks of the in-level layer (stars, score, effects, banner) into services other subsystems own.
 /// Each defaults to the least that keeps the layer honest; the owner points it at the real service. A reset of
 /// the engine puts the defaults back.</summary>
-public static class PlayLayerLinks
+public static class PlayLayerServices
 {
     /// <summary>The song of the play: the board's, else the global service's current song.</summary>
     public static ConfigSongDataItem? CurrentSongPlay => BoardServices.CurrentSongPlay() ?? GlobalService.CurrentSongPlay;
@@ -25,7 +25,7 @@ public static class PlayLayerLinks
     public static void RaiseOlderEngineTappedNote(int mode) => OlderEngineTappedNote?.Invoke(mode);
     public static void RaiseOlderEngineMiss() => OlderEngineMiss?.Invoke();
 
-    static PlayLayerLinks() => Engine.Resetting += Reset;
+    static PlayLayerServices() => Engine.Resetting += Reset;
 
     static void Reset()
     {

@@ -19,7 +19,7 @@ internal interface ISoundSource : IVolumeTarget
 
 /// <summary>What the audio code needs of services that other parts of the game own; each points at its owner
 /// once that lands, and tests replace them.</summary>
-internal static class AudioSeams
+internal static class AudioServices
 {
     /// <summary>An analytics event with key/value pairs.</summary>
     public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = NotBuilt.Action<string, IDictionary<string, string>>("analytics");
@@ -86,7 +86,7 @@ internal sealed record PreviewDownload(byte[]? Bytes, string Error)
 }
 
 /// <summary>The downloads and local files the song previews use.</summary>
-internal static class PreviewSeams
+internal static class PreviewServices
 {
     /// <summary>Downloads a URL (stall time-out seconds, retries), reporting progress 0..1; the result comes
     /// once, on the main thread.</summary>

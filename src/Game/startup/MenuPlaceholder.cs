@@ -14,6 +14,7 @@ public sealed class MenuPlaceholderScreen : SSController
     public ScreenText? lblPayload;
     public ScreenRect? btnPlay;
     public ScreenText? lblPlay;
+    public ScreenRect? btnListen;
 
     /// <summary>The payload of the last opening.</summary>
     public object? Payload { get; private set; }
@@ -43,6 +44,15 @@ public sealed class MenuPlaceholderScreen : SSController
         if (song == null) return false;
         GlobalService.SetSongToPlay(song, song.ActionPhase, scene == Scenes.OnBoarding ? GAME_PLAY_MODE.TUTORIAL : GAME_PLAY_MODE.NORMAL);
         SceneManager.OpenScene(Scenes.GamePlay);
+        return true;
+    }
+
+    /// <summary>"Listen": the preview of the song that Play would start, as a song row plays it.</summary>
+    public bool OnListenClicked()
+    {
+        var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
+        if (song == null || PlaySongPreviewManager.Instance is not { } previews) return false;
+        previews.PlayPreview(song);
         return true;
     }
 
@@ -80,6 +90,17 @@ public sealed class MenuPlaceholderScreen : SSController
         screen.btnPlay.SortingOrder = 1;
         ScreenButton.On(screen.btnPlay, () => screen.OnPlayClicked());
         screen.lblPlay = Text(btn, "Label", new Vector2(w * 0.5f, h * 0.5f + h * 0.025f), 28, Color.White);
+        if (scene == Scenes.MergeSceneUI_1)
+        {
+            var listen = new SceneObject("BtnListen", root.Transform);
+            screen.btnListen = listen.AddComponent<ScreenRect>();
+            screen.btnListen.Position = new Vector2(w * 0.3f, h * 0.62f);
+            screen.btnListen.Size = new Vector2(w * 0.4f, h * 0.06f);
+            screen.btnListen.Color = Color.FromHex("#3949AB");
+            screen.btnListen.SortingOrder = 1;
+            ScreenButton.On(screen.btnListen, () => screen.OnListenClicked());
+            Text(listen, "Label", new Vector2(w * 0.5f, h * 0.62f + h * 0.018f), 24, Color.White).Text = "Listen";
+        }
         screen.RefreshPlay();
     };
 
@@ -98,6 +119,15 @@ public sealed class MenuPlaceholderScreen : SSController
 /// <summary>Stands in for the out-of-storage popup until its screen is built.</summary>
 public sealed class OverloadHardDiskPlaceholder : SSController
 {
+    /// <summary>"Listen": the preview of the song that Play would start, as a song row plays it.</summary>
+    public bool OnListenClicked()
+    {
+        var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
+        if (song == null || PlaySongPreviewManager.Instance is not { } previews) return false;
+        previews.PlayPreview(song);
+        return true;
+    }
+
     public override void OnKeyBack() { } // start-up has stopped: there is nothing to go back to
 
     public static void Build(Scene scene)

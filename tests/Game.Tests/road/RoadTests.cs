@@ -1,19 +1,57 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Tests.Framework;
 using Game.Tests.Startup;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
 
 namespace Game.Tests.Road;
 
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display (run under xvfb-run)";
+    }
+}
+
 /// <summary>The shipped game as a player meets it: the App's own boot (its composition and scenes), the local
-/// servers, and nothing but presses and keys at screen positions.</summary>
+/// servers, and nothing but presses and keys at screen positions. Headless, and in a window (under xvfb-run)
+/// with a picture of each step in the temp folder's "road-shots", in English and in Japanese.</summary>
 public sealed class RoadTests : StartupTestBase
 {
     const float H = GamePlayCore.TILE_HEIGHT;
+    const float Dt = 1f / 60f;
     ScriptedInput _input = new();
     int _finger;
+    WindowHost? _window;
+    string? _shots;
+    string? _language;
+    int _shot;
+
+    public override void Dispose()
+    {
+        _window?.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>One frame: the headless host's, or the window's.</summary>
+    void Frame()
+    {
+        if (_window != null) _window.Frame(null, Dt);
+        else Host.Step();
+    }
+
+    /// <summary>In a window: the picture of this step.</summary>
+    void Shot(string name)
+    {
+        if (_window == null || _shots == null) return;
+        var file = Path.Combine(_shots, $"{++_shot:00}-{name}.png");
+        if (File.Exists(file)) File.Delete(file);
+        _window.Frame(file, Dt);
+        Assert.True(new FileInfo(file).Length > 1000, file);
+    }
 
     // ---- what the player sees ----
 
@@ -32,7 +70,7 @@ public sealed class RoadTests : StartupTestBase
         while (!condition())
         {
             Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}, busy {SSSceneManager.M_IsBusy}; errors: {string.Join(" | ", Errors)}");
-            Host.Step();
+            Frame();
             Thread.Sleep(1);
         }
     }
@@ -41,6 +79,7 @@ public sealed class RoadTests : StartupTestBase
     {
         Host = NewWorld(install, LocalServers.Ensure().Settings());
         _input = new ScriptedInput();
+        if (_language != null) Prefs.SetString(Localization.PrefLanguage, _language);
         App.Boot.Start();
     }
 
@@ -51,9 +90,9 @@ public sealed class RoadTests : StartupTestBase
     {
         int f = NextFinger();
         _input.Press(window, f);
-        Host.Step();
+        Frame();
         _input.Release(f, window);
-        Host.Step();
+        Frame();
     }
 
     /// <summary>The window point at the middle of a UI object.</summary>
@@ -97,7 +136,7 @@ public sealed class RoadTests : StartupTestBase
                 down.Add(finger);
                 made++;
             }
-            Host.Step();
+            Frame();
         }
         foreach (var f in down) _input.Release(f);
         return made;
@@ -112,26 +151,54 @@ public sealed class RoadTests : StartupTestBase
     }
 
     [Fact]
-    public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home()
+    public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
+
+    [DisplayTheory]
+    [InlineData("English")]
+    [InlineData("Japanese")]
+    public void The_same_road_in_a_window_with_a_picture_of_each_step(string language)
+    {
+        _language = language;
+        _shots = Path.Combine(Path.GetTempPath(), "road-shots", language.ToLowerInvariant());
+        Directory.CreateDirectory(_shots);
+        _window = new WindowHost("road", 540, 960, audio: false);
+        Road();
+    }
+
+    void Road()
     {
         // first start: the splash, then the first menu, with its music
         Boot("road");
+        Until(() => SplashSceneUGUI.me != null, "the splash");
+        Shot("splash");
         Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the first menu");
+        Shot("first-menu");
 
         // the next start of the install opens the hub
         Boot("road");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Assert.Equal("Play", hub.lblPlay!.Text);
+        Assert.Equal(Localization.Get("31"), hub.lblPlay!.Text);
+        Shot("hub");
+
+        // Listen: the first song's preview, downloaded from the content server and played
+        var song = ConfigManager.Instance.configSongData!.records[0];
+        var sounds = AudioEffectManager.Instance!;
+        PressAt(hub.btnListen!.Position + hub.btnListen.Size / 2);
+        Until(() => sounds.previewAu.IsPlaying, "the preview to play");
+        Assert.Equal(song.GetAudioPreviewFileName(), sounds.previewAu.Clip!.Name);
+        Assert.True(File.Exists(LocalFiles.Resolve(Storage.DataPath, song.GetAudioPreviewFileName())), "the preview was not kept");
+        Assert.StartsWith(LocalServers.Ensure().ContentUrl, ContentUrls.Expand(song.urlPreview));
+        Shot("preview");
 
         // Play: the catalogue's first song
         Profile.AddRuby(100);
-        var song = ConfigManager.Instance.configSongData!.records[0];
         PressAt(hub.btnPlay!.Position + hub.btnPlay.Size / 2);
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
+        Shot("first-play");
 
         // hits, then a deliberate miss: the continue popup
         int made = PlayOn(40, skip: 12);
@@ -139,6 +206,7 @@ public sealed class RoadTests : StartupTestBase
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup");
         var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
+        Shot("continue-popup");
 
         // continue with diamonds: five are taken and the play goes on from the missed tile
         PressUi(popup, "Panel/Buttons/Diamond");
@@ -161,6 +229,7 @@ public sealed class RoadTests : StartupTestBase
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the result screen");
+        Shot("result");
 
         // x2 COINS pays the play's coins once more through the rewarded video
         int coins = Profile.GetCoin();
@@ -174,6 +243,7 @@ public sealed class RoadTests : StartupTestBase
         Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");
         var chests = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
         Assert.Equal("Chests", TextOf(chests, "Panel/Title"));
+        Shot("chests");
         PressUi(chests, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.ResultUI), "back on the result screen");
 
@@ -182,6 +252,7 @@ public sealed class RoadTests : StartupTestBase
         Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the second play");
         Assert.Equal(0, Counter.GetQuantity(Counter.KeyScore));
         StartPlayedSong();
+        Shot("second-play");
         made = PlayOn(40, skip: 6);
         Assert.Equal(6, made);
         // far below the best score, the miss offers no continue
@@ -189,6 +260,7 @@ public sealed class RoadTests : StartupTestBase
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the second result screen");
         Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
+        Shot("second-result");
 
         // HOME: the hub, and the cover fades away again
         var home = result.Find("Home")!.GetComponent<Button>()!;
@@ -196,6 +268,17 @@ public sealed class RoadTests : StartupTestBase
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
+        Shot("home");
+
+        // Escape on the hub asks whether to quit
+        _input.KeyDown(Key.Escape);
+        Frame();
+        _input.KeyUp(Key.Escape);
+        Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
+        var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
+        Assert.Equal(Localization.Get("364"), box.lblTitle!.Text);
+        Assert.Equal(Localization.Get("366"), box.lblNo!.Text);
+        Shot("quit-box");
         Assert.Equal(95, Profile.GetRuby());
         Assert.Empty(Errors);
     }

@@ -194,7 +194,7 @@ public sealed class RoadTests : StartupTestBase
         Shot("preview");
 
         // Play: the catalogue's first song
-        Profile.AddRuby(100);
+        Assert.Equal(0, Profile.GetRuby());
         PressAt(hub.btnPlay!.Position + hub.btnPlay.Size / 2);
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
@@ -207,6 +207,16 @@ public sealed class RoadTests : StartupTestBase
         var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
         Shot("continue-popup");
+
+        // without diamonds the diamond continue opens the shop, which closes back onto the popup
+        PressUi(popup, "Panel/Buttons/Diamond");
+        Until(() => OnTop == nameof(Scenes.ShopPopup), "the shop");
+        var shop = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal("Shop", TextOf(shop, "Panel/Title"));
+        Shot("shop");
+        Profile.AddRuby(100); // what the shop will sell
+        PressUi(shop, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup again");
 
         // continue with diamonds: five are taken and the play goes on from the missed tile
         PressUi(popup, "Panel/Buttons/Diamond");
@@ -237,6 +247,10 @@ public sealed class RoadTests : StartupTestBase
         PressUi(result, "DoubleCoin");
         Until(() => Profile.GetCoin() == coins + reward, "the double coins");
         Assert.False(result.Find("DoubleCoin")!.ActiveSelf);
+
+        // FREE DIAMONDS: a video pays the configured diamonds
+        PressUi(result, "GetDiamond");
+        Until(() => Profile.GetRuby() == 95 + RewardedVideoStandIn.DiamondAmount("diamond_result"), "the free diamonds");
 
         // CHESTS opens its screen, which closes with CLOSE
         PressUi(result, "Gacha");
@@ -279,7 +293,7 @@ public sealed class RoadTests : StartupTestBase
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Text);
         Assert.Equal(Localization.Get("366"), box.lblNo!.Text);
         Shot("quit-box");
-        Assert.Equal(95, Profile.GetRuby());
+        Assert.Equal(100, Profile.GetRuby());
         Assert.Empty(Errors);
     }
 }

@@ -53,7 +53,7 @@ public static class StartupServices
     public static IStartupService TapStream { get; set; } = new NoStartupService("attribution");
     public static IStartupService DailyQuests { get; set; } = new NoStartupService("daily quests");
     public static IStartupService SagaEvent { get; set; } = new NoStartupService("saga event");
-    public static IStartupService Ads { get; set; } = new NoStartupService("ads");
+    public static IStartupService Ads { get; set; } = new NoStartupService("ad network");
     public static IStartupService ActionCounters { get; set; } = new NoStartupService("action counters");
     public static IStartupService Rankings { get; set; } = new NoStartupService("rankings");
     public static IStartupService Store { get; set; } = new NoStartupService("store");

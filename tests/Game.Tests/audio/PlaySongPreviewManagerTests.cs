@@ -59,6 +59,40 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     FakeSource Bg => _sounds["bgAu"];
 
     [Fact]
+    public void A_shipped_preview_is_fetched_from_the_configured_content_server()
+    {
+        ContentUrls.BaseUrl = "http://127.0.0.1:4000/content/";
+        try
+        {
+            _p.PlayPreview(new ConfigSongDataItem { id = 3, urlPreview = "{CONTENT_URL}/local_song/canon_in_d_preview.wav" });
+            Assert.Equal("http://127.0.0.1:4000/content/local_song/canon_in_d_preview.wav", _downloads.Single().Url);
+        }
+        finally { ContentUrls.BaseUrl = null; }
+    }
+
+    public static TheoryData<int> ShippedSongs()
+    {
+        var table = new ConfigSongData();
+        table.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+        var ids = new TheoryData<int>();
+        foreach (var r in table.records) ids.Add(r.id);
+        return ids;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedSongs))]
+    public void Every_shipped_song_has_its_preview_where_its_url_points(int id)
+    {
+        var table = new ConfigSongData();
+        table.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+        var song = table.GetSongDataItemById(id)!;
+        Assert.StartsWith(ContentUrls.Placeholder + "/", song.urlPreview);
+        var file = Path.Combine(Storage.ContentPath, song.urlPreview[(ContentUrls.Placeholder.Length + 1)..]);
+        Assert.True(File.Exists(file), $"song {id}: no preview at {file}");
+        Assert.NotNull(AudioClip.FromBytes(File.ReadAllBytes(file), Path.GetFileName(file)));
+    }
+
+    [Fact]
     public void APreview_SilencesTheMusic_AndSendsItsMessagesInOrder()
     {
         _audio.PlayBGwithCache(0);

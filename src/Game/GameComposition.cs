@@ -1,14 +1,22 @@
 using Brivelo.Keymoors;
+using Brivelo.Utils;
+using Platform.Device;
+using Platform.GeoLocation;
+using Tessera;
 using Scenes = ProjectConstants.Scenes;
 
 /// <summary>
-/// The one place the shipped game is put together: every service the game talks to is assigned here, at boot,
-/// before the first scene, to its real implementation or its stand-in. A service whose subsystem is not built
-/// keeps its default, which says so in the log the first time it is asked. Tests that boot the shipped game call
-/// this too, and replace a service here rather than by reaching into its owner.
+/// The one place that puts the shipped game together: every service the game uses gets its real implementation
+/// or its stand-in from src/Platform here, once at boot (before the first scene). A service whose subsystem is not
+/// built keeps its default, which says so in the log the first time it is asked. Tests that boot the shipped game
+/// call the same <see cref="Wire"/>, after setting the stand-ins' settings, and replace a service here rather than
+/// by reaching into its owner.
 /// </summary>
 public static class GameComposition
 {
+    /// <summary>The device stand-in of this run (its browser record is read by tests).</summary>
+    public static DeviceStandIn? Device { get; private set; }
+
     /// <summary>The rewarded video of this run: one stand-in for the continue popup and the result screen
     /// (tests tell it how the next video ends).</summary>
     public static RewardedVideoStandIn RewardedVideo { get; private set; } = new();
@@ -18,30 +26,50 @@ public static class GameComposition
 
     public static void Wire()
     {
-        // ---- A/B tests: one answer for the session, the board, the play layer and the result screen ----
+        // the device: network reachability, the browser, the system language and time zone, the storage permission
+        var device = Device = new DeviceStandIn(DeviceSettings.Current);
+        Reachability.ForcedOffline = device.Settings.ForceOffline;
+        Browser.Launcher = device.OpenUrl;
+        SystemInfo.LanguageCulture = device.LanguageCulture;
+        SystemInfo.TimeZoneProvider = device.TimeZone;
+        GlobalService.DeviceTimeZone = static () => SystemInfo.TimeZone;
+        StoragePermission.Device = new DeviceStoragePermission(device);
+
+        // A/B tests: one answer for the session, the board, the play layer and the result screen
         AbTests = SettingsAbTests.Load();
         AbTestServices.GetOptionAb = AbTests.GetOptionAb;
         AbTestServices.GetAbData = AbTests.GetAbData;
 
-        // ---- start-up ----
-        // A desktop window keeps the size the player gives it, and the window host paces itself at 60 frames.
+        // start-up: the IP geolocation lookup and the default theme's preload; a desktop window keeps the size
+        // the player gives it, and the window host paces itself at 60 frames
+        GeoLocationManager.Service = new GeoLocationService(GeoLocationSettings.Current);
+        StartupServices.GeoLocation = GeoLocationManager.Shared;
+        StartupServices.PreloadDefaultTheme = static () => FireBaseConfigManager.Instance.PreloadResources2();
         StartupServices.SetResolution = static (_, _, _) => { };
         StartupServices.SetFrameRate = static _ => { };
-        StartupServices.PreloadDefaultTheme = static () => ThemeLoader.PreloadDefault();
 
-        // ---- ads: the rewarded-video stand-in pays after half a second ----
+        // the screens the profile's operations open
+        PlayerDataService.Links = new ProfileScreenLinks();
+
+        // ads: the rewarded-video stand-in pays after half a second
         RewardedVideo = new RewardedVideoStandIn { Delay = 0.5f };
         SessionServices.Ads = RewardedVideo;
         ResultServices.Ads = RewardedVideo;
 
-        // ---- navigation: the menu relay, and the screens the game reaches before they are built ----
+        // navigation: the menu relay, and the screens the game reaches before they are built
         SceneManager.Init();
         SceneManager.RegisterMenu(new MenuRelay());
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"));
 
-        // ---- audio: the menu music and the effects live for the whole run, from the first menu on ----
+        // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;
+    }
+
+    sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission
+    {
+        public bool IsGranted => device.IsStoragePermissionGranted;
+        public void Request(Action<StoragePermissionAnswer> reply) => device.RequestStoragePermission(reply);
     }
 }

@@ -19,7 +19,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 /// <summary>The shipped game as a player meets it: the App's own boot (its composition and scenes), the local
 /// servers, and nothing but presses and keys at screen positions. Headless, and in a window (under xvfb-run)
 /// with a picture of each step in the temp folder's "road-shots", in English and in Japanese.</summary>
-public sealed class RoadTests : StartupTestBase
+public sealed class RoadTests : ShippedGameTest
 {
     const float H = GamePlayCore.TILE_HEIGHT;
     const float Dt = 1f / 60f;
@@ -77,9 +77,10 @@ public sealed class RoadTests : StartupTestBase
 
     void Boot(string install)
     {
-        Host = NewWorld(install, LocalServers.Ensure().Settings());
+        NewWorld(install, LocalServers.Ensure().Settings());
         _input = new ScriptedInput();
         if (_language != null) Prefs.SetString(Localization.PrefLanguage, _language);
+        GameComposition.Wire();
         App.Boot.Start();
     }
 

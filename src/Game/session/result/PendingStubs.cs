@@ -3,23 +3,6 @@
 
 using Tessera;
 
-// ---- geolocation ---------------------------------------------------------------------------------------------
-
-/// <summary>Least form (geolocation): the IP geolocation result.</summary>
-public sealed class GeoLocationResult
-{
-    public string country = "";
-}
-
-/// <summary>Least form (geolocation): the IP geolocation.</summary>
-public static class GeoLocationManager
-{
-    /// <summary>Null until the lookup has completed.</summary>
-    public static GeoLocationResult? CountryCode;
-
-    static GeoLocationManager() => Engine.Resetting += () => CountryCode = null;
-}
-
 // ---- older gameplay generation -------------------------------------------------------------------------------
 
 /// <summary>Least form (older gameplay generation): the shared play-state record.</summary>

@@ -48,7 +48,7 @@ internal static class AudioServices
     /// the error.</summary>
     public static Action<string, Action<byte[]?, string>> Fetch { get; set; } = DefaultFetch;
 
-    // Until the engine's web requests are in: file URLs, inside the built-in content only.
+    // The audio code fetches only built-in sounds: file URLs, inside the built-in content.
     static void DefaultFetch(string url, Action<byte[]?, string> done)
     {
         try

@@ -11,6 +11,8 @@ namespace Brivelo.Keymoors
         public Scenes scene;
         public Text? lblTitle;
         public Text? lblMessage;
+        /// <summary>The text the opener hands over (the shop's "Not enough diamonds."), when it hands one.</summary>
+        public Text? lblNotice;
 
         static readonly Color Dim = new(0, 0, 0, 0.65f);
         static readonly Color Panel = Color.FromHex("#272C52");
@@ -39,7 +41,8 @@ namespace Brivelo.Keymoors
             var c = root.AddComponent<PlaceholderScreen>();
             c.scene = scene;
             c.lblTitle = Label(panel, "Title", title, new Vector2(0, 180), new Vector2(860, 110), 64, Light, bold: true);
-            c.lblMessage = Label(panel, "Message", "Coming in a later version of the game.", new Vector2(0, 40), new Vector2(860, 90), 40, Light);
+            c.lblNotice = Label(panel, "Notice", "", new Vector2(0, 80), new Vector2(860, 70), 40, Accent);
+            c.lblMessage = Label(panel, "Message", "Coming in a later version of the game.", new Vector2(0, 10), new Vector2(860, 90), 40, Light);
             var close = Box(panel, "Close", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -180), new Vector2(360, 120), Accent);
             close.RaycastTarget = true;
             var button = close.SceneObject.AddComponent<Button>();
@@ -48,6 +51,11 @@ namespace Brivelo.Keymoors
             Label(close.SceneObject, "Caption", "CLOSE", Vector2.Zero, new Vector2(360, 120), 48, Panel, bold: true);
             root.SetActive(true);
         };
+
+        public override void OnSet(object? data)
+        {
+            if (lblNotice != null) lblNotice.Value = data as string ?? "";
+        }
 
         public override void OnKeyBack() => OnClose();
 

@@ -214,6 +214,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ShopPopup), "the shop");
         var shop = SSSceneManager.Top!.Controller!.SceneObject;
         Assert.Equal("Shop", TextOf(shop, "Panel/Title"));
+        Assert.Equal(Localization.Get("609"), TextOf(shop, "Panel/Notice"));
         Shot("shop");
         Profile.AddRuby(100); // what the shop will sell
         PressUi(shop, "Panel/Close");

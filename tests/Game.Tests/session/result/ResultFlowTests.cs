@@ -364,6 +364,16 @@ public sealed class ResultFlowTests : ResultTestBase
         public Action<List<int>?>? Pending;
         public void GetData(Action<List<int>?> callback) => Pending = callback;
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
+    {
+        if (!built) ResultServices.Rankings = new NoResultServices("friend rankings");
+        var r = Play(1, 10, 0, 0, 30, 1);
+        Assert.Equal(built, Shown(r.levelRanking));
+    }
 }
 
 /// <summary>Records what the screen hands its recommendation group.</summary>

@@ -37,18 +37,24 @@ public static class GameFontSetup
         {
             var font = LoadOrFallback(choice.FontFile);
             if (choice.BoldFontFile != choice.FontFile) font.Bold ??= LoadOrFallback(choice.BoldFontFile);
-            foreach (var face in font.Bold is { } bold ? new[] { font, bold } : new[] { font })
-                foreach (var file in FallbackFontFiles)
-                {
-                    var fallback = Font.Load(file);
-                    if (fallback != face && !face.Fallbacks.Contains(fallback)) face.Fallbacks.Add(fallback);
-                }
+            AddFallbacks(font);
+            if (font.Bold != null) AddFallbacks(font.Bold);
             return font;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
             Log.Warn($"font for '{choice.Language}' not loaded: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Gives a face the shipped fonts as fallbacks, so every language's characters draw with it.</summary>
+    public static void AddFallbacks(Font face)
+    {
+        foreach (var file in FallbackFontFiles)
+        {
+            var fallback = Font.Load(file);
+            if (fallback != face && !face.Fallbacks.Contains(fallback)) face.Fallbacks.Add(fallback);
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitia
         CurrentFont = choice;
         TextBri.currentFont = font;
         if (defaultBoldFont == null) LogV2.Log("font", "something wrong, default font bold should not be null");
+        else GameFontSetup.AddFallbacks(defaultBoldFont);
         Broadcast.Send("OnChangeFont", font);
     }
 

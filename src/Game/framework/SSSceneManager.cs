@@ -3,8 +3,8 @@ using Tessera;
 
 /// <summary>The scene stack: one current screen with its popups above it, the menu overlay beside them, cached
 /// inactive screens, the loading indicator and its input shield. Each screen or popup is a scene named as its
-/// <see cref="ProjectConstants.Scenes"/> member, loaded additively from a registered builder (code now, a
-/// template later).</summary>
+/// <see cref="ProjectConstants.Scenes"/> member, loaded additively from a registered builder (most build from a
+/// template).</summary>
 public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
 {
     // Draw layers: screens, then the menu overlay, then popups (one band each), then the fade cover and loading

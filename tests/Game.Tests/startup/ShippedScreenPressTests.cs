@@ -93,6 +93,22 @@ public sealed class ShippedScreenPressTests : StartupTestBase
     }
 
     [Fact]
+    public void A_box_with_one_button_centres_it_and_a_press_on_it_runs_its_callback_once()
+    {
+        BootToMenu();
+        int ran = 0;
+        SceneManager.OpenPopup(Scenes.MessageBoxPopupNew, new MessageBoxDataModel("Saved.", () => ran++) { messageYes = "OK" });
+        Host.Step();
+        var ok = CentreOf(Box!.btnYes!);
+        Assert.False(Box.btnNo!.ActiveSelf);
+        Assert.Equal(Tessera.Screen.Width / 2f, ok.X, 1f);
+        Click(ok);
+        Click(ok);
+        Assert.Equal(1, ran);
+        Assert.Null(Box);
+    }
+
+    [Fact]
     public void A_press_on_the_first_menus_Play_plays_the_tutorial_song()
     {
         BootToMenu(returning: false);

@@ -49,7 +49,8 @@ public sealed class MenuPlaceholderScreen : SSController
 
     public override void OnKeyBack()
     {
-        if (scene == Scenes.MergeSceneUI_1) SceneManager.QuitGame();
+        // The first menus leave the game through the quit box.
+        if (scene is Scenes.MergeSceneUI_1 or Scenes.OnBoarding) SceneManager.QuitGame();
         else base.OnKeyBack();
     }
 

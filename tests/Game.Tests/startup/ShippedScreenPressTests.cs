@@ -66,11 +66,13 @@ public sealed class ShippedScreenPressTests : StartupTestBase
     static MenuPlaceholderScreen Menu => (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
     static MessageBoxController? Box => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopupNew))?.Controller as MessageBoxController;
 
-    [Fact]
-    public void Escape_on_the_hub_opens_the_quit_box_No_closes_it_and_Yes_quits_through_the_quit_hook()
+    [Theory]
+    [InlineData(false, Scenes.OnBoarding)]
+    [InlineData(true, Scenes.MergeSceneUI_1)]
+    public void Escape_on_the_first_menu_opens_the_quit_box_No_closes_it_and_Yes_quits_through_the_quit_hook(bool returning, Scenes first)
     {
-        BootToMenu();
-        Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
+        BootToMenu(returning);
+        Assert.Equal(first, SceneManager.CurrentScene);
         PressKey(Key.Escape);
         var box = Box;
         Assert.NotNull(box);

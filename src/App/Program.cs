@@ -32,6 +32,7 @@ public static class Program
         if (o.Headless)
         {
             using var host = new HeadlessHost();
+            GameComposition.Wire();
             Boot.Start(o.Scene);
             host.Step(o.Frames);
             AppLifetime.Quit();
@@ -39,6 +40,7 @@ public static class Program
         }
         using var window = new WindowHost("Tessera Tiles");
         using var input = RaylibInput.Attach(window);
+        GameComposition.Wire();
         Boot.Start(o.Scene);
         if (o.Screenshot != null) { window.RunAndCapture(o.After, o.Screenshot); return 0; }
         if (o.Frames > 0) { for (int i = 0; i < o.Frames && !window.ShouldClose; i++) window.Frame(); return 0; }
@@ -58,7 +60,6 @@ public static class Boot
 
     public static void Start(string? scene = null)
     {
-        GameComposition.Wire();
         // Escape is the back key of whatever screen is on top.
         Input.BackPressed -= Brivelo.Keymoors.SceneManager.HandleBackKey;
         Input.BackPressed += Brivelo.Keymoors.SceneManager.HandleBackKey;

@@ -10,10 +10,8 @@ namespace Game.Tests.Startup;
 
 /// <summary>The shipped game as the App boots it, pressed only through the scripted pointer and keys at the
 /// screen positions of what is drawn: the first menu, its quit box, and the overlays above them.</summary>
-public sealed class ShippedScreenPressTests : StartupTestBase
+public sealed class ShippedScreenPressTests : ShippedGameTest
 {
-    ScriptedInput _input = null!;
-    Scenes? _entered;
     readonly List<Scenes> _opened = new();
 
     /// <summary>Boots the App on this world and waits for the first menu; a returning player gets the hub.</summary>
@@ -21,34 +19,23 @@ public sealed class ShippedScreenPressTests : StartupTestBase
     {
         if (returning) Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.SetString(Localization.PrefLanguage, language);
-        _entered = null;
-        GameInitializerUGUI.MenuEntered += s => _entered = s;
-        App.Boot.Start();
-        _input = new ScriptedInput();
         SceneManager.ScreenOpened += _opened.Add;
-        Assert.True(RunUntil(() => _entered != null), "start-up did not reach the menu");
+        BootShipped();
         Assert.True(RunUntil(() => SplashSceneUGUI.me == null), "the splash did not go away");
         _opened.Clear();
     }
 
-    /// <summary>The middle of an object's rectangle, in screen points.</summary>
-    static Vector2 CentreOf(SceneObject o)
-    {
-        Canvas.ForceUpdateCanvases();
-        return RectTransformUtility.GetScreenRect(o.RectTransform!).Center;
-    }
-
     void Click(Vector2 at)
     {
-        _input.Click(at);
+        Fingers.Click(at);
         Host.Step(3);
     }
 
     void PressKey(Key key)
     {
-        _input.KeyDown(key);
+        Fingers.KeyDown(key);
         Host.Step();
-        _input.KeyUp(key);
+        Fingers.KeyUp(key);
         Host.Step();
     }
 
@@ -224,6 +211,7 @@ public sealed class ShippedScreenPressTests : StartupTestBase
             using var window = new WindowHost("first screens", 540, 960, audio: false);
             Scenes? entered = null;
             GameInitializerUGUI.MenuEntered += s => entered = s;
+            GameComposition.Wire();
             App.Boot.Start();
             var sw = Stopwatch.StartNew();
             string tag = language[..2].ToLowerInvariant();

@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Platform.Device;
 using Platform.GeoLocation;
 using Tessera;
@@ -65,6 +66,16 @@ public static class GameComposition
 
         // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;
+
+        // a language change: the bus announces it to the screens, and the app font follows the language
+        Localization.LanguageChanged -= OnLanguageChanged;
+        Localization.LanguageChanged += OnLanguageChanged;
+    }
+
+    static void OnLanguageChanged(string language)
+    {
+        MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
+        GameSettingInitial.Instance?.SetupGameFont(language);
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

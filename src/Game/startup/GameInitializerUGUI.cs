@@ -62,6 +62,7 @@ public sealed class GameInitializerUGUI : Component
     double _shownAt = -1;
     bool _running;
     bool _crossPromotionsMade;
+    double _remoteConfigStartedAt = -1;
 
     /// <summary>The configuration files' pipeline of this start.</summary>
     public ConfigDataPipeline? Pipeline { get; private set; }
@@ -237,8 +238,11 @@ public sealed class GameInitializerUGUI : Component
         yield return new WaitUntil(() => local.IsCompleted);
         if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
+        _remoteConfigStartedAt = Time.RealTimeExact;
         StartupServices.StartRemoteConfig();
-        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
+        // its own short time-out: a server that accepts and never answers must not hold the menu back
+        using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
+        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token);
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
         // no versions file from the server (offline): the local copies carry on, nothing is downloaded
@@ -282,7 +286,8 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator RemoteConfigWait()
     {
         var remote = FireBaseConfigManager.Instance;
-        double until = Time.RealTimeExact + RemoteConfigWaitSeconds;
+        // counted from the fetch's start, so the versions file's wait is not added on top
+        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
         if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupServices.PreloadDefaultTheme();
@@ -470,7 +475,8 @@ public sealed class GameInitializerUGUI : Component
 
     static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
     {
-        var r = await HttpDownload.GetAsync(url, BackendSettings.Current.Timeout, ct).ConfigureAwait(false);
+        var settings = BackendSettings.Current;
+        var r = await HttpDownload.GetAsync(url, settings.Timeout, ct, settings.TableMaxBytes).ConfigureAwait(false);
         return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
     }
 

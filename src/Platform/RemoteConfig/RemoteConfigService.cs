@@ -42,6 +42,8 @@ public readonly record struct RemoteConfigFetchResult(bool Ok, string? Document,
 public sealed class RemoteConfigService
 {
     static readonly HttpClient Http = new();
+    /// <summary>The document is a page of keys: anything far larger is not it.</summary>
+    const long MaxBytes = Platform.Backend.HttpDownload.DefaultMaxBytes;
     readonly RemoteConfigSettings _settings;
 
     public RemoteConfigService(RemoteConfigSettings settings) => _settings = settings;
@@ -105,13 +107,18 @@ public sealed class RemoteConfigService
             var path = Path.GetFullPath(uri.LocalPath);
             if (!Tessera.SafePath.IsInsideReal(Tessera.Storage.ContentPath, path)) throw new RemoteConfigException("file url outside content");
             if (!File.Exists(path)) throw new RemoteConfigException("not found");
+            if (new FileInfo(path).Length > MaxBytes) throw new RemoteConfigException("too large");
             return await File.ReadAllTextAsync(path, ct).ConfigureAwait(false);
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) throw new RemoteConfigException("unsupported url");
         if (!Tessera.Reachability.IsReachable(uri.AbsoluteUri)) throw new RemoteConfigException("no connection");
-        using var resp = await Http.GetAsync(uri, ct).ConfigureAwait(false);
+        using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw new RemoteConfigException("http " + (int)resp.StatusCode);
-        return await resp.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+        if (resp.Content.Headers.ContentLength > MaxBytes) throw new RemoteConfigException("too large");
+        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var data = await Platform.Backend.HttpDownload.ReadCappedAsync(body, MaxBytes, ct).ConfigureAwait(false)
+            ?? throw new RemoteConfigException("too large");
+        return System.Text.Encoding.UTF8.GetString(data);
     }
 
     sealed class RemoteConfigException(string why) : Exception(why);

@@ -109,7 +109,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.True(o.ActiveInHierarchy, $"{path} is hidden");
         var at = Centre(o);
         Assert.True(Input.Raycast(at, out var hit) && (hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform)),
-            $"a press at {at} on {path} lands on {(Input.Raycast(at, out var h2) ? h2.Object.Name : "nothing")}; screen {Screen.Width}x{Screen.Height} window {Screen.WindowWidth}x{Screen.WindowHeight}");
+            $"a press at {at} on {path} lands on {(Input.Raycast(at, out var h2) ? h2.Object.Name : "nothing")}; cover {SmoothSwichScene.Alpha} fading {SmoothSwichScene.IsFading} blocks {SmoothSwichScene.BlocksInput}; on top {OnTop}");
         PressAt(at);
     }
 
@@ -181,13 +181,13 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Assert.Equal(Localization.Get("31"), hub.lblPlay!.Text);
+        Assert.Equal(Localization.Get("31"), hub.lblPlay!.Value);
         Shot("hub");
 
         // Listen: the first song's preview, downloaded from the content server and played
         var song = ConfigManager.Instance.configSongData!.records[0];
         var sounds = AudioEffectManager.Instance!;
-        PressAt(hub.btnListen!.Position + hub.btnListen.Size / 2);
+        PressUi(hub.SceneObject, "BtnListen");
         Until(() => sounds.previewAu.IsPlaying, "the preview to play");
         Assert.Equal(song.GetAudioPreviewFileName(), sounds.previewAu.Clip!.Name);
         Assert.True(File.Exists(LocalFiles.Resolve(Storage.DataPath, song.GetAudioPreviewFileName())), "the preview was not kept");
@@ -196,7 +196,7 @@ public sealed class RoadTests : ShippedGameTest
 
         // Play: the catalogue's first song
         Assert.Equal(0, Profile.GetRuby());
-        PressAt(hub.btnPlay!.Position + hub.btnPlay.Size / 2);
+        PressUi(hub.SceneObject, "BtnPlay");
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
         Shot("first-play");
@@ -240,7 +240,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
-        Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the result screen");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
         Shot("result");
 
         // x2 COINS pays the play's coins once more through the rewarded video
@@ -274,7 +274,7 @@ public sealed class RoadTests : ShippedGameTest
         // far below the best score, the miss offers no continue
         Until(() => OnTop == nameof(Scenes.ResultUI), "the second result screen", 40);
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
-        Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the second result screen");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the second result screen");
         Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
         Shot("second-result");
 
@@ -292,9 +292,15 @@ public sealed class RoadTests : ShippedGameTest
         _input.KeyUp(Key.Escape);
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
-        Assert.Equal(Localization.Get("364"), box.lblTitle!.Text);
-        Assert.Equal(Localization.Get("366"), box.lblNo!.Text);
+        Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
+        Assert.Equal(Localization.Get("366"), box.lblNo!.Value);
         Shot("quit-box");
+
+        // No keeps the player in the game, on the hub
+        PressAt(CentreOf(box.btnNo!));
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the quit box to close");
+        Assert.False(AppLifetime.IsQuitting);
+        Shot("quit-box-closed");
         Assert.Equal(100, Profile.GetRuby());
         Assert.Empty(Errors);
     }

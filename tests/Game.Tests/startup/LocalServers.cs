@@ -57,6 +57,15 @@ public static class LocalServers
         catch (AggregateException) { return false; }
     }
 
+    /// <summary>The folder of the backend's log files (servers/backend/settings.js: the logs under the servers' data).</summary>
+    public static string LogsFolder()
+    {
+        Ensure();
+        if (Environment.GetEnvironmentVariable("TESSERA_SERVER_LOGS") is { Length: > 0 } logs) return logs;
+        var data = Environment.GetEnvironmentVariable("TESSERA_SERVER_DATA") is { Length: > 0 } d ? d : Path.Combine(RepoRoot(), "servers", ".data");
+        return Path.Combine(data, "logs");
+    }
+
     /// <summary>A social session for <paramref name="socialId"/>, as the social network's stand-in issues it.</summary>
     public static string IssueSocialSession(string socialId)
     {

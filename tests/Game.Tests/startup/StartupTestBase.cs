@@ -118,7 +118,8 @@ public abstract class StartupTestBase : IDisposable
         for (int i = 0; i < frames; i++) { Host.Step(); Thread.Sleep(2); }
     }
 
-    /// <summary>A copy of the built-in content folder that a test may damage, made the content folder.</summary>
+    /// <summary>A copy of the built-in content folder that a test may damage (its configuration, tables and
+    /// localisation), made the content folder.</summary>
     protected string CopyContent()
     {
         var source = _oldContent;
@@ -129,6 +130,9 @@ public abstract class StartupTestBase : IDisposable
             foreach (var f in Directory.GetFiles(Path.Combine(source, dir)))
                 File.Copy(f, Path.Combine(target, dir, Path.GetFileName(f)));
         }
+        // The screens' templates and fonts are read as shipped.
+        foreach (var dir in new[] { "templates", "fonts" })
+            Directory.CreateSymbolicLink(Path.Combine(target, dir), Path.Combine(source, dir));
         Storage.ContentPath = target;
         return target;
     }

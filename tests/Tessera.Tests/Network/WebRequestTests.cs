@@ -123,6 +123,21 @@ public class WebRequestTests : IDisposable
         finally { WebRequest.MaxBytes = old; }
     }
 
+    [Theory]
+    [InlineData(Misbehaviour.HugeDeclared)]
+    [InlineData(Misbehaviour.HugeChunked)]
+    public void AOneAndAHalfGigabyteAnswer_StopsAtTheRequestsOwnLimit_WithoutBeingHeld(Misbehaviour mode)
+    {
+        using var server = new MisbehavingServer(mode);
+        var r = Run(WebRequest.Get(server.Url + "/songs/x.wav").WithLimit(2L << 20));
+        Assert.Equal("too large", r.Error);
+        Assert.InRange(r.BytesReceived, 0, 2L << 20);
+        Assert.True(server.BytesSent < 64L << 20, $"{server.BytesSent} bytes were let through");
+        // the request's own limit, not the app-wide one, turned it away
+        Assert.Equal(200, Run(WebRequest.Get(_server["big.bin"]).WithLimit(_big.Length)).ResponseCode);
+        Assert.Equal("too large", Run(WebRequest.Get(_server["big.bin"]).WithLimit(_big.Length - 1)).Error);
+    }
+
     [Fact]
     public async Task Abort_SaysAborted()
     {

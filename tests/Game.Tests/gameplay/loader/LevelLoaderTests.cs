@@ -135,7 +135,7 @@ public class LevelLoaderTests : LoaderTestBase
     {
         // case, error the player gets, MIDI cached afterwards, audio cached afterwards
         { "midi missing", "142", false, false },
-        { "midi corrupt", "143Midi Failed to Load!", false, false },
+        { "midi corrupt", "143Midi Failed to Load! Not a MIDI file - header chunk missing", false, false },
         { "midi empty", "143MIDI file is empty", false, false },
         { "midi without notes of the band", "143no notes at SuperEasy", false, false },
         { "audio missing", "145", true, false },
@@ -261,7 +261,7 @@ public class LevelLoaderTests : LoaderTestBase
         else
         {
             Assert.Empty(Seen.Parsed);
-            Assert.Equal(new[] { "143Midi Failed to Load!" }, Seen.Errors);
+            Assert.Equal(new[] { "143Midi Failed to Load! Not a MIDI file - header chunk missing" }, Seen.Errors);
         }
     }
 

@@ -190,7 +190,7 @@ public sealed class GameInitializerUGUI : Component
         Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
 
         var pipeline = Pipeline;
-        var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
+        var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
         yield return new WaitUntil(() => copy.IsCompleted);
         var problem = copy.Result;
         if (problem != null)
@@ -227,7 +227,7 @@ public sealed class GameInitializerUGUI : Component
     {
         var pipeline = Pipeline!;
         var localPath = Path.Combine(pipeline.LocalFolder, ConfigDataPipeline.VersionsFileName);
-        var local = Task.Run(() =>
+        var local = Background.Run("local versions check", () =>
         {
             if (VersionsFile.TryParse(ReadText(localPath)) != null) return null;
             // the local versions went missing or bad since step 1: seed them again from the built-in copy
@@ -238,7 +238,7 @@ public sealed class GameInitializerUGUI : Component
         if (local.Result is { } why) { _errorText = "versions: " + why; yield break; }
 
         StartupLinks.StartRemoteConfig();
-        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
+        var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
         // no versions file from the server (offline): the local copies carry on, nothing is downloaded
@@ -249,7 +249,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator GameConfig()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
+        var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
         if (!load.Result.Ok) { _errorText = "game configuration: " + string.Join("; ", load.Result.Problems); yield break; }
@@ -263,7 +263,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator LocalizationStage()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
+        var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
         if (!load.IsFaulted && load.Result.Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
@@ -292,11 +292,11 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator DataLoading()
     {
         var pipeline = Pipeline!;
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(ConfigFiles.Tables()));
+        var seed = Background.Run("built-in tables copy", () => pipeline.CopyBuiltInWhenNewer(ConfigFiles.Tables()));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.Result is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
         LogAnalytics("FN loading step5.3");
-        var load = Task.Run(() => ConfigFiles.LoadTablesAsync(pipeline, ConfigManager.Instance));
+        var load = Background.Run("table load", () => ConfigFiles.LoadTablesAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
         if (load.Result.Count > 0) { _errorText = "tables not loaded: " + string.Join(", ", load.Result); yield break; }
@@ -320,6 +320,9 @@ public sealed class GameInitializerUGUI : Component
         }
         if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
         yield return pause;
+        // the profile's keys take a moment to derive: off the main thread, before the profile is read
+        var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
+        yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
         StartupLinks.DailyQuests.Init();
         yield return pause;

@@ -127,7 +127,7 @@ public sealed class ChallengeResultTests : ResultTestBase
         Hits(10, 0, 0, 50, 1);
         var r = EndPlay();
         r.Replay();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.True(r.IsDestroyed);
         gate.SetResult("1");
         Assert.True(SpinWait.SpinUntil(() => r.SortGloballyTask!.IsCompleted, 5000));

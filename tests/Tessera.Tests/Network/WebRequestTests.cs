@@ -43,17 +43,12 @@ public class WebRequestTests : IDisposable
         int mainThread = Environment.CurrentManagedThreadId;
         bool inFrame = false;
         request.Send(r => { done = r; inFrame = Engine.InFrame && Environment.CurrentManagedThreadId == mainThread; });
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (done == null && DateTime.UtcNow < until)
-        {
-            progress?.Add(request.Progress);
-            _host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.NotNull(done);
+        // Progress is watched frame by frame as a window sees it: frames of wall-clock length while the transfer runs.
+        _host.FinishPendingWork = progress == null;
+        _host.StepUntil(() => { progress?.Add(request.Progress); return done != null; });
         Assert.True(inFrame, "completion ran outside the main thread's frame");
         Assert.Same(request, done);
-        return done;
+        return done!;
     }
 
     [Fact]
@@ -111,9 +106,10 @@ public class WebRequestTests : IDisposable
     [Fact]
     public async Task Abort_SaysAborted()
     {
-        var w = WebRequest.Get(_server["_fault/stall/big.bin"]);
+        var w = WebRequest.Get(_server["_fault/stall/big.bin?after=16"]);
         w.Send();
-        await Task.Delay(100);
+        // abort once the transfer is under way
+        Assert.True(SpinWait.SpinUntil(() => w.BytesReceived >= 16, 10_000), "the first bytes never came");
         w.Abort();
         await w.Completion.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("aborted", w.Error);

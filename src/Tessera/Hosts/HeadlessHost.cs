@@ -15,10 +15,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Longest wall-clock wait for pending work before one frame; past it the step fails naming the work.</summary>
     public TimeSpan PendingWorkLimit { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>True: each frame waits until pending work is done. False: a frame with work pending lasts its
-    /// frame time on the wall clock, as in a window, for runs where a server holds its answer back on purpose
-    /// (a stall the game's own time-out must end).</summary>
-    public bool FinishPendingWork { get; set; } = true;
+    /// <summary>Null: each frame waits until pending work is done. A span: a frame waits for pending work at most
+    /// that long and then goes on, as a window's frames do; for a server that holds its answer back on purpose
+    /// (a stall the game's own time-out must end) or a transfer watched frame by frame.</summary>
+    public TimeSpan? WaitPerFrame { get; set; }
 
     public HeadlessHost(int width = 540, int height = 960)
     {
@@ -34,7 +34,7 @@ public sealed class HeadlessHost : IDisposable
         var dt = frameTime ?? FrameTime;
         for (int i = 0; i < frames; i++)
         {
-            AwaitPendingWork(dt);
+            AwaitPendingWork();
             Engine.Step(dt);
             if (Graphics != null) { Graphics.Clear(Color.Black); RenderList.DrawAll(Graphics); }
         }
@@ -79,9 +79,9 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    void AwaitPendingWork(float frameTime)
+    void AwaitPendingWork()
     {
-        if (!FinishPendingWork) { Background.WaitIdle(TimeSpan.FromSeconds(frameTime), out _); return; }
+        if (WaitPerFrame is { } slice) { Background.WaitIdle(slice, out _); return; }
         if (!Background.WaitIdle(PendingWorkLimit, out var pending))
             throw new TimeoutException($"pending work did not finish within {PendingWorkLimit.TotalSeconds:0.#} s: {pending}");
     }

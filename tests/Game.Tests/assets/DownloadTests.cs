@@ -47,10 +47,9 @@ public class DownloadTests : AssetsTest
     [InlineData(0.3f, 3)]
     public void AStalledDownload_TimesOutRetriesAndReportsOnce(float secondTimeout, int maxRetry)
     {
-        // One frame per look, each as long on the wall clock as in a window: the stalled server never answers,
-        // so the game's own time-out has to end the wait.
+        // One frame per look; the stalled server never answers, so frames go on and the game's own time-out ends it.
         Host.FrameTime = DownloadFileUtil.PollInterval;
-        Host.FinishPendingWork = false;
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(20);
         var started = Time.RealTimeExact;
         var c = Download(_server["_fault/stall/song.bin"], secondTimeout, maxRetry);
         StepUntil(() => c.Results.Count > 0);
@@ -73,6 +72,7 @@ public class DownloadTests : AssetsTest
     public void ADownload_ReportsProgressAndIsReusedByUrl()
     {
         var url = _server["_fault/slow/song.bin?rate=400000"];
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(2); // progress is seen frame by frame while it comes
         var c = Download(url, 5f, 0);
         StepUntil(() => c.Results.Count > 0);
         Assert.True(c.Results[0].IsSuccess);

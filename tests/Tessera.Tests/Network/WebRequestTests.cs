@@ -43,8 +43,8 @@ public class WebRequestTests : IDisposable
         int mainThread = Environment.CurrentManagedThreadId;
         bool inFrame = false;
         request.Send(r => { done = r; inFrame = Engine.InFrame && Environment.CurrentManagedThreadId == mainThread; });
-        // Progress is watched frame by frame as a window sees it: frames of wall-clock length while the transfer runs.
-        _host.FinishPendingWork = progress == null;
+        // Progress is watched frame by frame while the transfer runs, as a window sees it.
+        _host.WaitPerFrame = progress == null ? null : TimeSpan.FromMilliseconds(2);
         _host.StepUntil(() => { progress?.Add(request.Progress); return done != null; });
         Assert.True(inFrame, "completion ran outside the main thread's frame");
         Assert.Same(request, done);

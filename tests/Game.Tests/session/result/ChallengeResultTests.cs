@@ -123,6 +123,7 @@ public sealed class ChallengeResultTests : ResultTestBase
         var gate = new TaskCompletionSource<string>();
         var slow = new GatedBackend(gate.Task);
         ResultLinks.Backend = slow;
+        Host.WaitPerFrame = TimeSpan.Zero; // the backend holds its answer until the test lets it go
         StartPlay(1, GAME_PLAY_MODE.CHALLENGE_BEGINNER);
         Hits(10, 0, 0, 50, 1);
         var r = EndPlay();

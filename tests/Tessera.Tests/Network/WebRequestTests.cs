@@ -108,8 +108,9 @@ public class WebRequestTests : IDisposable
     {
         var w = WebRequest.Get(_server["_fault/stall/big.bin?after=16"]);
         w.Send();
-        // abort once the transfer is under way
-        Assert.True(SpinWait.SpinUntil(() => w.BytesReceived >= 16, 10_000), "the first bytes never came");
+        // abort once the transfer is under way (the stalled server never finishes it)
+        _host.WaitPerFrame = TimeSpan.FromMilliseconds(1);
+        _host.StepUntil(() => w.BytesReceived >= 16, 10);
         w.Abort();
         await w.Completion.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("aborted", w.Error);

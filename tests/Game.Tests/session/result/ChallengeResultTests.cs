@@ -131,7 +131,7 @@ public sealed class ChallengeResultTests : ResultTestBase
         Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.True(r.IsDestroyed);
         gate.SetResult("1");
-        Assert.True(SpinWait.SpinUntil(() => r.SortGloballyTask!.IsCompleted, 5000));
+        Host.StepUntil(() => r.SortGloballyTask!.IsCompleted, 5);
         Host.Step(3);
         Assert.Empty(Errors);
     }

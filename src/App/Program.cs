@@ -40,6 +40,12 @@ public static class Program
             Console.Error.WriteLine("Start it under a display (for example: xvfb-run -a ./run.sh), or without a window: ./run.sh --headless --frames 600");
             return 3;
         }
+        catch (TimeoutException e) when (options.Headless)
+        {
+            // the stepped clock waited too long for work off the main thread
+            Console.Error.WriteLine("headless run stopped: " + e.Message);
+            return 1;
+        }
     }
 
     static int Run(RunOptions o, RoadScript? script)

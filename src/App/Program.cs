@@ -58,8 +58,13 @@ public static class Program
             if (script != null)
             {
                 var canvas = SoftwareGraphics.ForScreen();
-                host.Graphics = canvas;
-                var failed = script.Run(file => { host.Step(); if (file != null) canvas.SavePng(file); }, () => false);
+                // only the frames that are kept are drawn
+                var failed = script.Run(file =>
+                {
+                    host.Graphics = file != null ? canvas : null;
+                    host.Step();
+                    if (file != null) canvas.SavePng(file);
+                }, () => false);
                 AppLifetime.Quit();
                 return Finished(failed);
             }

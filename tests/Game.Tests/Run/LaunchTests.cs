@@ -32,6 +32,7 @@ public class LaunchTests
             var script = Path.Combine(dir, "road.txt");
             File.WriteAllText(script, $"""
                 # from the splash to the menu
+                screenshot {dir}/start.png
                 until menu 60
                 screenshot "{dir}/menu 1.png"
                 key Escape          # the quit box
@@ -40,11 +41,9 @@ public class LaunchTests
                 """);
             var (code, _, err) = AppRunner.Run(window, window ? ["--script", script] : ["--headless", "--script", script]);
             Assert.True(code == 0, err);
-            foreach (var shot in new[] { "menu 1.png", "after.png" })
-            {
-                var img = AppRunner.LoadPng(Path.Combine(dir, shot));
-                Assert.Equal((540, 960), (img.Width, img.Height));
-            }
+            var shots = new[] { "start.png", "menu 1.png", "after.png" }.Select(f => AppRunner.LoadPng(Path.Combine(dir, f))).ToList();
+            Assert.All(shots, img => Assert.Equal((540, 960), (img.Width, img.Height)));
+            Assert.NotEqual(shots[0].Data, shots[1].Data); // the splash gave way to the menu
         }
         finally { Directory.Delete(dir, true); }
     }

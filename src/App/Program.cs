@@ -54,6 +54,7 @@ public static class Program
         {
             using var host = new HeadlessHost();
             Input.Install();
+            GameComposition.Wire();
             Boot.Start(o.Scene);
             if (script != null)
             {
@@ -74,6 +75,7 @@ public static class Program
         }
         using var window = new WindowHost("Tessera Tiles");
         using var input = RaylibInput.Attach(window);
+        GameComposition.Wire();
         Boot.Start(o.Scene);
         if (script != null)
         {

@@ -141,8 +141,8 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
         }).ContinueWith(t => MainThread.Post(() =>
         {
             if (IsDestroyed) return; // the world it belonged to is gone
-            if (t.Result == null) FileLog.Warn(Tag, $"picture {url}: not a picture");
-            then(t.Result);
+            if (t.GetResultSafely() == null) FileLog.Warn(Tag, $"picture {url}: not a picture");
+            then(t.GetResultSafely());
         }), TaskScheduler.Default));
     }
 }

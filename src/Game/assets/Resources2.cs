@@ -212,7 +212,7 @@ public static class Resources2
         string? error = null;
         if (task.IsCompletedSuccessfully)
         {
-            try { value = loader.Finish != null ? loader.Finish(task.Result) : task.Result; }
+            try { value = loader.Finish != null ? loader.Finish(task.GetResultSafely()) : task.GetResultSafely(); }
             catch (R2Exception e) { error = e.Message; }
             catch (Exception e) { Log.Exception(e, "Resources2 " + work.Requests[0].id); error = "load failed: " + e.Message; }
         }

@@ -24,7 +24,7 @@ internal static class AudioSeams
     /// <summary>An analytics event with key/value pairs.</summary>
     public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = static (_, _) => { };
 
-    /// <summary>An audio source on a new child object of <paramref name="owner"/>.</summary>
+    /// <summary>An audio source on a new child object of the given owner, under the given name.</summary>
     public static Func<SceneObject, string, ISoundSource> CreateSource { get; set; } = static (owner, name) =>
         new EngineSource(new SceneObject(name, owner.Transform).AddComponent<AudioSource>());
 

@@ -32,6 +32,18 @@ public sealed class FireBaseConfigManager
     /// <summary>The stored developer override is on.</summary>
     public static bool IsManualSetConfigFB => Tessera.Prefs.GetInt(PREF_MANUAL_SET, -1) == 1;
 
+    /// <summary>The asset id, and shared id, of the default theme that start-up asks for ahead of the first play.</summary>
+    public const string DefaultThemeAsset = "themes/default";
+
+    /// <summary>Requests the default theme's bundle under its shared id, so that the first play finds it loaded
+    /// (start-up calls this when the remote asset-bundle configuration's <c>preloadDefaultTheme</c> is set).</summary>
+    public R2_AssetT<object> PreloadResources2() =>
+        LastPreload = Resources2.Load_AssetBundle(DefaultThemeAsset).Set_GlobalId(DefaultThemeAsset)
+            .Set_OnError(e => ConfigHooks.Log("remoteconfig", "default theme not preloaded: " + e));
+
+    /// <summary>The default theme's preload request of this start; null when there was none.</summary>
+    public R2_AssetT<object>? LastPreload { get; private set; }
+
     /// <summary>Starts the remote configuration: override, else cached document, then a fetch.</summary>
     public void InitializeFirebase()
     {

@@ -92,7 +92,19 @@ namespace Brivelo.Keymoors
             SSSceneManager.onSceneFocus += SetupMainMenu;
             if (!Tessera.Scenes.IsRegistered(nameof(Scenes.MessageBoxPopupNew)))
                 SSSceneManager.Register(Scenes.MessageBoxPopupNew, MessageBoxController.Build);
+            // the storage-permission popups are templates (their controllers belong to start-up)
+            RegisterTemplate(Scenes.ComfimPermission, PermissionPopupTemplate);
+            RegisterTemplate(Scenes.GotoPermissionSetting, PermissionSettingTemplate);
             LoadPopupFlows();
+        }
+
+        public const string PermissionPopupTemplate = "templates/startup/comfirm_permission";
+        public const string PermissionSettingTemplate = "templates/startup/goto_permission_setting";
+
+        static void RegisterTemplate(Scenes scene, string template)
+        {
+            if (!Tessera.Scenes.IsRegistered(scene.ToString()))
+                SSSceneManager.Register(scene, _ => Template.Load(template).Instantiate());
         }
 
         public static bool IsPlayScene(Scenes scene) => scene is Scenes.GamePlay or Scenes.GamePlayOnline;

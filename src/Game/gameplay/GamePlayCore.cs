@@ -97,7 +97,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public NoteData? lastDieNote;
 
     /// <summary>Source of the random lanes (seed it for repeatable plays).</summary>
-    public Random random = new();
+    public Random random = Rng.Create();
 
     bool _durationParsed, _speedParsed, _scaledBuilt;
     Action<TileBase, Vector3>? _onBegin, _onEnd;

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Keymoor;
 using Tessera;
 
@@ -49,8 +48,8 @@ public static class LevelLoaderServices
     public static Func<bool> IsTutorialDone = static () =>
         !PlayerDataService.HasInstance || PlayerDataService.Instance!.isTutorialDone;
 
-    /// <summary>Whether the device can reach the address at all: the built-in content and a server on this
-    /// machine always; anything else when a network interface is up.</summary>
+    /// <summary>Whether the device can reach the address at all (the engine's reachability: the built-in content
+    /// always, a server on this machine unless the device is offline, anything else when a network is up).</summary>
     public static Func<string, bool> IsReachable = DefaultIsReachable;
 
     /// <summary>Free space for the game's files, in megabytes: the drive of the data folder; a drive that cannot
@@ -73,12 +72,7 @@ public static class LevelLoaderServices
         FreeSpaceMegabytes = DefaultFreeSpaceMegabytes;
     }
 
-    static bool DefaultIsReachable(string url)
-    {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsFile || u.IsLoopback)) return true;
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return true; }
-    }
+    static bool DefaultIsReachable(string url) => Reachability.IsReachable(url);
 
     static long DefaultFreeSpaceMegabytes()
     {

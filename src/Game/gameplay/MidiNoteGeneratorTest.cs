@@ -21,7 +21,7 @@ public class MidiNoteGeneratorTest
     private static readonly byte[] lowestNotes = { 60, 72, 84, 96, 120 };
     private static readonly byte[] highestNotes = { 64, 76, 88, 102, 124 };
 
-    private static readonly Random rand_ = new Random(Environment.TickCount);
+    private static readonly Random rand_ = Tessera.Rng.Create(Environment.TickCount);
 
     // A pair longer than this many ticks is a long note.
     private const long LongNoteTicks = 86;

@@ -19,7 +19,7 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
     /// <summary>Other subsystems' services that profile operations reach.</summary>
     public static IPlayerDataLinks Links { get; set; } = NoProfileLinks.Shared;
     /// <summary>The random source of the profile's random picks (seedable).</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get; set; } = Rng.Create();
     /// <summary>Developer switch: ads show whatever the player owns.</summary>
     public static bool ForceShowAds;
 
@@ -230,7 +230,7 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         Analytics = NoProfileLinks.Shared;
         EconomyCounters = NoProfileLinks.Shared;
         Links = NoProfileLinks.Shared;
-        Random = new Random();
+        Random = Rng.Create();
         ForceShowAds = false;
     }
 

@@ -38,8 +38,8 @@ public static class PlaySessionScenes
     public static void BuildGamePlay(Scene scene)
     {
         Connect();
-        var board = PlayBoardScene.Build(BoardSeed is { } seed ? new Random(seed) : null);
-        var layer = PlayLayerScene.Build(board, BoardSeed is { } s2 ? new Random(s2) : null);
+        var board = PlayBoardScene.Build(BoardSeed is { } seed ? Rng.Create(seed) : null);
+        var layer = PlayLayerScene.Build(board, BoardSeed is { } s2 ? Rng.Create(s2) : null);
         // The theme brings the tiles and the start tiles: the board's own look stays out of the pools.
         board.Provider.prefabs = new List<TileBase>();
         board.Provider.dicTiles.Clear();

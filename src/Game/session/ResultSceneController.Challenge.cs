@@ -73,7 +73,7 @@ namespace Brivelo.Keymoors
                 SetText(lbPlayersGlobally, Localization.Get("126") ?? "126");
                 return;
             }
-            SetText(lbPlayersGlobally, PositionText(t.Result, Localization.Get("158")));
+            SetText(lbPlayersGlobally, PositionText(t.GetResultSafely(), Localization.Get("158")));
         }
 
         /// <summary>The label for a reply: the template's two pieces around the reply with two decimals, or the

@@ -320,7 +320,7 @@ namespace Brivelo.Keymoors
                     if (cfg != null && cfg.Count > 2 && (cfg[0] ?? "").Contains("on", StringComparison.Ordinal))
                     {
                         int threshold = int.TryParse(cfg[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var th) ? th : 0;
-                        var country = GeoLocationManager.CountryCode?.country;
+                        var country = Brivelo.Utils.GeoLocationManager.CountryCode?.country;
                         if (country != null && country.Contains(cfg[2] ?? "", StringComparison.Ordinal) && n + 1 >= threshold)
                         {
                             Prefs.SetInt(PREF_SURVEY_COUNT, -1);

@@ -34,15 +34,21 @@ public sealed class MenuPlaceholderScreen : SSController
     /// <summary>A play screen is registered, so "Play" can start a play.</summary>
     public static bool CanPlay => SSSceneManager.CanLoad(nameof(Scenes.GamePlay));
 
-    /// <summary>"Play": the tutorial song (the catalogue's first) becomes the song to play, in the tutorial mode
-    /// from the onboarding and the normal mode elsewhere, and the navigator changes to the play screen.</summary>
+    /// <summary>"Play": once the storage permission is held (or granted through its popup), the tutorial song (the
+    /// catalogue's first) becomes the song to play, in the tutorial mode from the onboarding and the normal mode
+    /// elsewhere, and the navigator changes to the play screen.</summary>
     public bool OnPlayClicked()
     {
         if (!CanPlay) return false;
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null) return false;
-        GlobalService.SetSongToPlay(song, song.ActionPhase, scene == Scenes.OnBoarding ? GAME_PLAY_MODE.TUTORIAL : GAME_PLAY_MODE.NORMAL);
-        SceneManager.OpenScene(Scenes.GamePlay);
+        var mode = scene == Scenes.OnBoarding ? GAME_PLAY_MODE.TUTORIAL : GAME_PLAY_MODE.NORMAL;
+        // songs are kept on the device's storage: the play waits for the storage permission
+        StoragePermission.RunWhenGranted(() =>
+        {
+            GlobalService.SetSongToPlay(song, song.ActionPhase, mode);
+            SceneManager.OpenScene(Scenes.GamePlay);
+        });
         return true;
     }
 

@@ -7,12 +7,34 @@ public interface IStartupService
     void Init() { }
 }
 
+/// <summary>The table links and file-name suffix of one option of the song-data test.</summary>
+public sealed class AbConfigUrlModel
+{
+    public string ConfigSongData_Link = "";
+    public string ConfigUserLevel_Link = "";
+    public string ConfigQuest_Link = "";
+    public string ConfigGacha_Link = "";
+    public string ConfigSongPack_Link = "";
+    public string ConfigIAP_Link = "";
+    /// <summary>The option's event name: the six local table files get "_" and this name.</summary>
+    public string eventName = "";
+}
+
 /// <summary>The A/B test engine, run once the remote configuration is in (or its wait ended).</summary>
 public interface IAbTestService
 {
+    /// <summary>The test whose options change the configuration tables.</summary>
+    public const string AB_TEST_SONGDATA = "AB_TEST_SONGDATA";
+
     /// <summary>Assigns the player's options; <paramref name="remoteConfigFetched"/> tells whether a fresh remote
     /// configuration arrived on this start.</summary>
     void RunAbSystem(bool remoteConfigFetched) { }
+
+    /// <summary>Takes the player out of a test.</summary>
+    void RemoveAb(string abName) { }
+
+    /// <summary>The table links of the player's option in the song-data test; null outside it.</summary>
+    AbConfigUrlModel? GetConfigUrl(string abName) => null;
 }
 
 /// <summary>The default: nothing happens.</summary>

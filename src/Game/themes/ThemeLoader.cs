@@ -105,7 +105,7 @@ public class ThemeLoader
         }).ContinueWith(t => MainThread.Post(() =>
         {
             if (attempt != _attempt || state != LoadingState.Loading) return;
-            var (template, error) = t.IsCompletedSuccessfully ? t.Result : (null, t.Exception?.GetBaseException().Message ?? "theme read failed");
+            var (template, error) = t.IsCompletedSuccessfully ? t.GetResultSafely() : (null, t.Exception?.GetBaseException().Message ?? "theme read failed");
             if (template == null) { Fail(error); return; }
             Succeed(template);
         }), TaskScheduler.Default));

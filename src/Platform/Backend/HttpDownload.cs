@@ -18,6 +18,7 @@ public static class HttpDownload
         if (string.IsNullOrWhiteSpace(url)) return new DownloadResult(false, null, "empty url");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new DownloadResult(false, null, "url not allowed");
+        if (!Tessera.Reachability.IsReachable(uri.AbsoluteUri)) return new DownloadResult(false, null, "no connection");
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(timeout);
         try

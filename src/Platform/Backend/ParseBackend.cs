@@ -53,6 +53,9 @@ public sealed record BackendUser(string ObjectId, string SessionToken, bool IsNe
 /// </summary>
 public sealed class ParseBackend : IDisposable
 {
+    /// <summary>The error text of a call not sent because the device is offline.</summary>
+    public const string NoConnection = "no connection";
+
     static readonly Regex FunctionName = new("^[A-Za-z0-9_]{1,64}$", RegexOptions.CultureInvariant);
 
     readonly BackendSettings _settings;
@@ -145,6 +148,9 @@ public sealed class ParseBackend : IDisposable
 
     async Task<Reply> SendAsync(string path, JsonObject? body, string? session, CancellationToken ct)
     {
+        // offline, nothing is sent at all
+        if (!Tessera.Reachability.IsReachable(_base?.AbsoluteUri ?? _settings.ServerUrl))
+            return new Reply(null, new BackendError(BackendError.ConnectionFailed, NoConnection), 0);
         try
         {
             if (_settings.InjectedDelay > TimeSpan.Zero) await Task.Delay(_settings.InjectedDelay, ct).ConfigureAwait(false);

@@ -120,6 +120,7 @@ public sealed class RemoteConfigService
             return await File.ReadAllTextAsync(path, ct).ConfigureAwait(false);
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) throw new RemoteConfigException("unsupported url");
+        if (!Tessera.Reachability.IsReachable(uri.AbsoluteUri)) throw new RemoteConfigException("no connection");
         using var resp = await Http.GetAsync(uri, ct).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw new RemoteConfigException("http " + (int)resp.StatusCode);
         return await resp.Content.ReadAsStringAsync(ct).ConfigureAwait(false);

@@ -8,7 +8,7 @@ namespace Tessera;
 /// content folder. Runs on a worker; <see cref="Progress"/> moves while it runs, and the completion callback runs on
 /// the main thread.</summary>
 /// <remarks>A failed request has <see cref="Error"/> set to why: "empty url", "timeout", "http 404", "aborted",
-/// "truncated", "too large", "file url outside content", "file not found", "unsupported url", or "network error: ...".
+/// "truncated", "too large", "file url outside content", "file not found", "unsupported url", "no connection" (the device is offline: nothing was sent), or "network error: ...".
 /// HTTPS certificates are always checked.</remarks>
 public sealed class WebRequest
 {
@@ -129,7 +129,7 @@ public sealed class WebRequest
             if (Timeout > 0) _abort.CancelAfter(TimeSpan.FromSeconds(Timeout));
             error = Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.Scheme switch
             {
-                "http" or "https" => await RunHttpAsync(uri, _abort.Token).ConfigureAwait(false),
+                "http" or "https" => Reachability.IsReachable(Url) ? await RunHttpAsync(uri, _abort.Token).ConfigureAwait(false) : "no connection",
                 "file" => await RunFileAsync(uri, _abort.Token).ConfigureAwait(false),
                 _ => "unsupported url",
             } : "unsupported url";

@@ -7,14 +7,12 @@ namespace Game.Tests.Assets;
 /// frames are stepped (downloads run on the network, not on the stepped clock).</summary>
 public abstract class AssetsTest : HeadlessTest
 {
-    protected readonly string Temp = Path.Combine(Path.GetTempPath(), "tessera-assets-" + Guid.NewGuid().ToString("N"));
+    protected string Temp => World.Temp;
     protected readonly List<string> Warnings = new();
-    readonly string _oldData = Storage.DataPath, _oldContent = Storage.ContentPath;
     readonly Action<Log.Level, string> _sink;
 
     protected AssetsTest()
     {
-        Directory.CreateDirectory(Temp);
         Storage.DataPath = Path.Combine(Temp, "data");
         Directory.CreateDirectory(Path.Combine(Temp, "content"));
         Storage.ContentPath = Path.Combine(Temp, "content");
@@ -39,9 +37,6 @@ public abstract class AssetsTest : HeadlessTest
         Log.Sink = _sink;
         base.Dispose();
         Resources2.BundleBaseUrl = null;
-        Storage.DataPath = _oldData;
-        Storage.ContentPath = _oldContent;
-        try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>A real PNG of noise (so that its size grows with its area).</summary>

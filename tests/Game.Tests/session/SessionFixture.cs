@@ -227,15 +227,15 @@ public abstract class SessionTest : NavigatorTest
 
     protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - Core.perfectLine!.Position.Y;
 
-    /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
-    /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
-    /// presses or at a lose. Returns the presses made.</summary>
     int _nextFinger;
 
     /// <summary>A finger for the next press: they take turns, so a finger is never pressed in the frame that sees
     /// its last release.</summary>
     int NextFinger() => 1 + _nextFinger++ % 20;
 
+    /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
+    /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
+    /// presses or at a lose. Returns the presses made.</summary>
     protected int PlayPresses(int presses, int skip = -1, int alreadyMade = 0)
     {
         int made = alreadyMade;

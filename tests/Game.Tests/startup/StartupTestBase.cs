@@ -12,13 +12,11 @@ namespace Game.Tests.Startup;
 /// servers. Errors logged are collected.</summary>
 public abstract class StartupTestBase : IDisposable
 {
-    protected HeadlessHost Host;
-    protected readonly string Temp;
-    protected readonly List<string> Errors = new();
-    readonly string _oldData, _oldContent;
-    readonly ProfileSettings _oldProfileSettings;
-    readonly BackendSettings _oldBackendSettings;
-    readonly Action<Log.Level, string> _oldSink;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
+    protected string Temp => World.Temp;
+    protected List<string> Errors => World.Errors;
+    readonly string _oldContent;
     readonly Action<string, string> _oldConfigLog = ConfigHooks.Log;
     readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
     readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
@@ -27,22 +25,17 @@ public abstract class StartupTestBase : IDisposable
 
     protected StartupTestBase()
     {
-        Temp = Path.Combine(Path.GetTempPath(), "tessera-startup-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Temp);
-        _oldData = Storage.DataPath;
+        World = new TestWorld("startup-tests", dataFolder: null);
         _oldContent = Storage.ContentPath;
-        _oldProfileSettings = ProfileSettings.Current;
-        _oldBackendSettings = BackendSettings.Current;
-        _oldSink = Log.Sink;
-        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
-        Host = NewWorld("install-a");
+        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
+        World.Set(() => BackendSettings.Current, v => BackendSettings.Current = v, BackendSettings.Current);
+        NewWorld("install-a");
     }
 
     /// <summary>A fresh world on its own data folder, as another start of the game (or another install) sees it.</summary>
     protected HeadlessHost NewWorld(string install, BackendSettings? backend = null)
     {
-        Host?.Dispose();
-        var host = new HeadlessHost();
+        var host = World.NewHost();
         Storage.DataPath = Path.Combine(Temp, install);
         Prefs.Reload();
         ProfileSettings.Current = TestKey;
@@ -58,7 +51,6 @@ public abstract class StartupTestBase : IDisposable
         GameInitializerUGUI.MinimumSplashSeconds = 0f;
         GameInitializerUGUI.RemoteConfigWaitSeconds = 3f;
         TimeHelper.ResetClocks();
-        Host = host;
         return host;
     }
 
@@ -78,13 +70,8 @@ public abstract class StartupTestBase : IDisposable
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
         TimeHelper.ResetClocks();
-        ProfileSettings.Current = _oldProfileSettings;
-        BackendSettings.Current = _oldBackendSettings;
-        Storage.ContentPath = _oldContent;
-        Storage.DataPath = _oldData;
+        World.Dispose();
         Prefs.Reload();
-        Log.Sink = _oldSink;
-        try { Directory.Delete(Temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 

@@ -51,6 +51,21 @@ public class WebRequestTests : IDisposable
         return done!;
     }
 
+    [Theory]
+    [InlineData(false, "hello.json", null)]
+    [InlineData(true, "hello.json", "no connection")]
+    public void Offline_NothingIsSentToAServer_AndTheBuiltInContentStillReads(bool offline, string file, string? error)
+    {
+        Reachability.ForcedOffline = offline;
+        var before = _server.Hits(file);
+        var web = Run(WebRequest.Get(_server[file]));
+        Assert.Equal(error, web.Error);
+        Assert.Equal(offline ? 0 : 1, _server.Hits(file) - before);
+        var local = Run(WebRequest.Get(new Uri(_tmp[file]).AbsoluteUri));
+        Assert.Null(local.Error);
+        Assert.Equal("{\"hi\":1}", local.Text);
+    }
+
     [Fact]
     public void Get_DeliversBytesHeadersAndRisingProgress()
     {

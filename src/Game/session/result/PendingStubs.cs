@@ -6,23 +6,6 @@
 
 using Tessera;
 
-// ---- geolocation (no branch yet) ------------------------------------------------------------------------------
-
-/// <summary>TEMPORARY STUB (geolocation): the IP geolocation result.</summary>
-public sealed class GeoLocationResult
-{
-    public string country = "";
-}
-
-/// <summary>TEMPORARY STUB (geolocation): the IP geolocation.</summary>
-public static class GeoLocationManager
-{
-    /// <summary>Null until the lookup has completed.</summary>
-    public static GeoLocationResult? CountryCode;
-
-    static GeoLocationManager() => Engine.Resetting += () => CountryCode = null;
-}
-
 // ---- older gameplay generation (no branch yet) ----------------------------------------------------------------
 
 /// <summary>TEMPORARY STUB (older gameplay generation): the shared play-state record.</summary>

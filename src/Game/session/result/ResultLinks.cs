@@ -96,8 +96,8 @@ namespace Brivelo.Keymoors
         void ShareScreenshot(ShareDataRepones data) { }
         /// <summary>A message popup with the title; its button runs <paramref name="onClose"/>.</summary>
         void ShowpopUpResultShare(string title, Action onClose) { }
-        /// <summary>Whether the network is reachable.</summary>
-        bool IsNetworkReachable => true;
+        /// <summary>Whether the network is reachable (the device's own report by default).</summary>
+        bool IsNetworkReachable => Reachability.HasInternet;
     }
 
     /// <summary>Discounts and offers.</summary>

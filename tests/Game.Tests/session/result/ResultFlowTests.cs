@@ -225,7 +225,7 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_survey_opens_once_for_a_returning_player_of_the_configured_country(bool returning, string? country, int before, bool opens, int after)
     {
         Prefs.SetInt(ResultSceneController.PREF_SURVEY_COUNT, before);
-        if (country != null) GeoLocationManager.CountryCode = new GeoLocationResult { country = country };
+        if (country != null) Brivelo.Utils.GeoLocationManager.CountryCode = new Brivelo.Utils.GeoLocationReply { country = country };
         SetNewUser(!returning);
         Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(opens, OpenPopups.Contains(nameof(Scenes.SurvayPopUp)));

@@ -131,11 +131,10 @@ public sealed class FakeSharing : IResultSharing
 /// services recorded.</summary>
 public abstract class ResultTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
-    protected readonly List<string> Errors = new();
-    protected readonly string Temp;
-    readonly Action<Log.Level, string> _oldSink;
-    readonly ProfileSettings _oldSettings;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
+    protected List<string> Errors => World.Errors;
+    protected string Temp => World.Temp;
 
     protected readonly RecordingQuests Quests = new();
     protected readonly RecordingAnalytics Analytics = new();
@@ -151,13 +150,8 @@ public abstract class ResultTestBase : IDisposable
 
     protected ResultTestBase()
     {
-        Host = new HeadlessHost();
-        _oldSink = Log.Sink;
-        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
-        Temp = Path.Combine(Path.GetTempPath(), "result-tests-" + Guid.NewGuid().ToString("N"));
-        Storage.DataPath = Path.Combine(Temp, "data");
-        _oldSettings = ProfileSettings.Current;
-        ProfileSettings.Current = TestKey;
+        World = new TestWorld("result-tests");
+        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
@@ -198,13 +192,11 @@ public abstract class ResultTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        Log.Sink = _oldSink;
-        ProfileSettings.Current = _oldSettings;
         TimeHelper.ResetClocks();
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
-        try { Directory.Delete(Temp, true); } catch (IOException) { }
+        World.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -85,7 +85,10 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice
         }
         _paceFrames += frames;
         double ahead = (double)_paceFrames / SampleRate - (now - _paceStart);
+        // The device's own thread, never the frame's: holding it back is what keeps such a sink in time.
+#pragma warning disable RS0030
         if (ahead > 0.03) Thread.Sleep((int)Math.Min(ahead * 1000 - 10, 200));
+#pragma warning restore RS0030
     }
 
     public override void Dispose()

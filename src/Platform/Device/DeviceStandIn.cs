@@ -35,7 +35,8 @@ public sealed class DeviceStandIn
     {
         ArgumentNullException.ThrowIfNull(reply);
         var answer = Settings.StoragePermission;
-        _ = Tessera.Background.Run("storage permission answer", () =>
+        // The answer is the player's, given in their own time on the phone: a stepped clock does not wait for it.
+        _ = Task.Run(() =>
         {
             if (answer == StoragePermissionAnswer.Prompt) answer = StoragePermissionAnswer.Granted;
             if (answer == StoragePermissionAnswer.Granted) lock (_gate) _granted = true;

@@ -191,7 +191,7 @@ public sealed class GameInitializerUGUI : Component
         Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
 
         var pipeline = Pipeline;
-        var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
+        var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
         yield return new WaitUntil(() => copy.IsCompleted);
         var problem = copy.GetResultSafely();
         if (problem != null)
@@ -228,7 +228,7 @@ public sealed class GameInitializerUGUI : Component
     {
         var pipeline = Pipeline!;
         var localPath = Path.Combine(pipeline.LocalFolder, ConfigDataPipeline.VersionsFileName);
-        var local = Task.Run(() =>
+        var local = Background.Run("local versions check", () =>
         {
             if (VersionsFile.TryParse(ReadText(localPath)) != null) return null;
             // the local versions went missing or bad since step 1: seed them again from the built-in copy
@@ -242,7 +242,7 @@ public sealed class GameInitializerUGUI : Component
         StartupServices.StartRemoteConfig();
         // its own short time-out: a server that accepts and never answers must not hold the menu back
         using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
-        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token);
+        var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
         // no versions file from the server (offline): the local copies carry on, nothing is downloaded
@@ -253,7 +253,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator GameConfig()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
+        var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
         if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
@@ -267,7 +267,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator LocalizationStage()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
+        var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
         if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
@@ -341,7 +341,7 @@ public sealed class GameInitializerUGUI : Component
         var tables = _tableSpecs;
         var target = ConfigManager.Instance;
         var game = target.GameConfigs;
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
+        var seed = Background.Run("built-in tables copy", () => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
         // the game configuration's own links stand unless an A/B option gave one
@@ -373,7 +373,7 @@ public sealed class GameInitializerUGUI : Component
         LogAnalytics("FN loading step5.3");
         var pipeline = Pipeline!;
         var spec = _tableSpecs["gacha"];
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
+        var seed = Background.Run("built-in table copy", () => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in gacha table not copied (" + problem + ")");
         yield return DownloadGameConfig<ConfigGacha, ConfigGachaModel>(spec, t => ConfigManager.Instance.Config_Gacha = t);
@@ -386,7 +386,7 @@ public sealed class GameInitializerUGUI : Component
         where TTable : GConfigDataTable<TRecord>, new() where TRecord : class, new()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
+        var load = Background.Run("table load", () => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted)
         {
@@ -415,6 +415,9 @@ public sealed class GameInitializerUGUI : Component
         }
         if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupServices.TapStream.Init();
         yield return pause;
+        // the profile's keys take a moment to derive: off the main thread, before the profile is read
+        var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
+        yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
         StartupServices.DailyQuests.Init();
         yield return pause;

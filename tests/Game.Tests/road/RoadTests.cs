@@ -62,16 +62,21 @@ public sealed class RoadTests : ShippedGameTest
     static GamePlayCore Core => Play!.coreGamePlay!;
     static PlayerDataService Profile => PlayerDataService.Instance!;
 
-    /// <summary>Steps frames, giving the workers real time between them, until <paramref name="condition"/> holds;
-    /// fails naming <paramref name="what"/> after <paramref name="wallSeconds"/>.</summary>
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after
+    /// <paramref name="wallSeconds"/> of wall-clock time. Headless, each frame waits for the game's pending work;
+    /// a window's frames keep their own pace.</summary>
     void Until(Func<bool> condition, string what, double wallSeconds = 30)
     {
+        if (_window == null)
+        {
+            Host.StepUntil(condition, wallSeconds, what);
+            return;
+        }
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}, busy {SSSceneManager.M_IsBusy}; errors: {string.Join(" | ", Errors)}");
+            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}; errors: {string.Join(" | ", Errors)}");
             Frame();
-            Thread.Sleep(1);
         }
     }
 

@@ -98,7 +98,7 @@ public abstract class StartupTestBase : IDisposable
         return port;
     }
 
-    /// <summary>Steps frames (and lets the workers run) until <paramref name="condition"/> holds; false after
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after
     /// <paramref name="wallSeconds"/> of real time.</summary>
     protected bool RunUntil(Func<bool> condition, double wallSeconds = 30)
     {
@@ -107,15 +107,14 @@ public abstract class StartupTestBase : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > wallSeconds) return false;
             Host.Step();
-            Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Steps a few frames with the workers given time, so that queued replies come in.</summary>
+    /// <summary>Steps a few frames, so that queued replies come in.</summary>
     protected void Settle(int frames = 30)
     {
-        for (int i = 0; i < frames; i++) { Host.Step(); Thread.Sleep(2); }
+        Host.Step(frames);
     }
 
     /// <summary>A copy of the built-in content folder that a test may damage (its configuration, tables and

@@ -2,6 +2,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Platform.Device;
 using Platform.GeoLocation;
+using Platform.StoreBilling;
 using Tessera;
 
 /// <summary>The one place that puts the shipped game together: every service the game uses gets its real
@@ -30,6 +31,10 @@ public static class GameComposition
 
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();
+
+        // the store: the billing stand-in (price sheet, scripted answers or the purchase panel), started by start-up
+        IAPManager.Billing = new StoreBillingStandIn(StoreBillingSettings.Current);
+        StartupLinks.Store = new StoreStartup();
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

@@ -42,6 +42,17 @@ public abstract class StorePanelTestBase : ShippedGameTest
 
 public sealed class StorePanelTests : StorePanelTestBase
 {
+    [Fact]
+    public void A_purchase_the_last_run_left_pending_is_granted_as_the_shipped_game_starts()
+    {
+        new PendingPurchases(Storage.DataPath).Add(new PendingPurchase("T-last-run", "tier2DiamondPackage"));
+        var store = BootWithStore();
+        WaitFor(() => store.Pending.Items.Count == 0, "the pending purchase's delivery");
+        var profile = PlayerDataService.Instance!.GetPlayerData();
+        Assert.Equal(240, profile.ruby);                                      // the first deal doubles it
+        Assert.Contains("T-last-run", profile.iap_granted);
+    }
+
     [Theory]
     //          button    what the game hears                                                                        starter pack held
     [InlineData("Buy", "ProductPurchased removeAds|ProductPurchased STARTER_PACK", 1)]

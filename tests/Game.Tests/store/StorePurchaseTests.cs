@@ -134,6 +134,25 @@ public sealed class StorePurchaseTests : StoreTestBase
     }
 
     [Theory]
+    [InlineData(1, -1)]
+    [InlineData(2, 20)]
+    public void Buying_the_popular_album_on_show_runs_its_countdown_out_and_names_it_when_another_waits(int popularOnShow, int comingAfter)
+    {
+        const long now = 1_700_000_000;
+        World.Set(() => ConfigSongPack.UtcNowSeconds, v => ConfigSongPack.UtcNowSeconds = v, () => now);
+        string Row(int id, int pos, string group, string iap, int days) => $"{id}\t{pos}\t{group}\tAlbum {id}\t\t\tCASH\t{iap}\t0\t10\t{id}\tfalse\t0\t{days}\t";
+        var rows = new List<string> { Row(20, 1, "POPULAR", "songpack_popular_pack1", 3) };
+        if (popularOnShow > 1) rows.Add(Row(21, 2, "POPULAR", "songpack_popular_pack2", 3));
+        rows.AddRange(new[] { Row(90, 8, "NORMAL", "", 0), Row(91, 9, "NORMAL", "", 0), Row(92, 10, "NORMAL", "", 0) });
+        StartStore();
+        ConfigManager.Instance.configSongPack = Table<ConfigSongPack, ConfigSongPackItem>(BuiltIn.LoadText("tables/song_pack.tsv")!.Split('\n')[0].TrimEnd('\r'), rows.ToArray());
+        Purchase(m => m.BuySongPack("songpack_popular_pack1"));
+        Assert.Equal(comingAfter, Prefs.GetInt("SONGIN_BUY_COMMING"));
+        Assert.Equal((int)(now - 1 - 3 * 86400), Prefs.GetInt("TIME_LEFT_FOR_QUEST"));
+        Assert.True(Service.SongPackBought(20));
+    }
+
+    [Theory]
     //          discount  event flag  → product
     [InlineData(true, true, StorePackage.AB_VIP_7)]
     [InlineData(true, false, StorePackage.AB_VIP_7)]

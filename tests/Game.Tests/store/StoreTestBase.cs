@@ -38,6 +38,8 @@ public abstract class StoreTestBase : ProfileTestBase
     {
         World.Set(() => GlobalService.ActionLog, v => GlobalService.ActionLog = v, Store);
         World.OnEnd(() => StoreBillingStandIn.AfterProcessed = null);
+        // the store's lines are looked for whatever tags an earlier test left switched on
+        World.Set(() => LogV2.isVerbose, v => LogV2.isVerbose = v, true);
         Wire();
         ListenForFailures();
     }

@@ -207,6 +207,7 @@ namespace Brivelo.Keymoors
             catch (Exception e)
             {
                 SceneManager.SetLoadingVisible(false);
+                LogV2.LogError(Tag, "BuyProductID: FAIL. Exception during purchase. " + e);
                 CannotStart("BuyProductID: FAIL. Exception during purchase. " + e.Message);
             }
         }

@@ -225,6 +225,12 @@ public sealed class StorePurchaseTests : StoreTestBase
     [Fact]
     public void A_store_that_fails_to_start_is_announced_keeps_dollar_prices_and_may_be_started_again()
     {
+        Wire(new StoreBillingSettings { Sheet = Sheet("EUR"), InitNoAnswer = true });
+        Manager.Initialize();
+        Host.Step(30);
+        Assert.False(Manager.IsInitialized());                                 // a store that never answers
+        Assert.Empty(Delivered());
+
         Wire(new StoreBillingSettings { Sheet = Sheet("EUR"), InitFailure = InitializationFailureReason.AppNotKnown });
         Manager.Initialize();
         Assert.True(Host.StepUntil(() => Failures.Count > 0, 5));

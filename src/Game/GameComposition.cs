@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Platform.Device;
 using Platform.GeoLocation;
 using Platform.StoreBilling;
@@ -35,6 +36,16 @@ public static class GameComposition
         // the store: the billing stand-in (price sheet, scripted answers or the purchase panel), started by start-up
         IAPManager.Billing = new StoreBillingStandIn(StoreBillingSettings.Current);
         StartupLinks.Store = new StoreStartup();
+
+        // a language change: the bus announces it to the screens, and the app font follows the language
+        Localization.LanguageChanged -= OnLanguageChanged;
+        Localization.LanguageChanged += OnLanguageChanged;
+    }
+
+    static void OnLanguageChanged(string language)
+    {
+        MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
+        GameSettingInitial.Instance?.SetupGameFont(language);
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

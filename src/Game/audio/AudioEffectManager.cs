@@ -150,14 +150,18 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
     public void StopPreviewSong()
     {
         previewAu.Stop();
-        gc.Async.Call(WaitForPlayBGSong, PREVIEW_HANDBACK_SECONDS);
+        gc.Async.Call(WaitForPlayBGSong, PREVIEW_HANDBACK_SECONDS, PreviewHandbackId);
     }
 
-    /// <summary>Stops the preview without bringing the music back (a video advert starts).</summary>
+    /// <summary>Stops the preview without bringing the music back (a video advert starts, a play opens); a
+    /// hand-back still pending from an earlier stop is dropped too.</summary>
     public void ForceStopPreviewSong()
     {
+        gc.Async.Kill(PreviewHandbackId);
         if (previewAu.IsPlaying) previewAu.Stop();
     }
+
+    const string PreviewHandbackId = "__audio.preview_handback";
 
     public void WaitForPlayBGSong()
     {

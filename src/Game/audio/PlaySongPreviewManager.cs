@@ -30,6 +30,10 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
     /// <summary>Preview downloads in flight.</summary>
     public int currSource;
 
+    readonly Action<ProjectConstants.Scenes> _onScreenOpened;
+
+    public PlaySongPreviewManager() => _onScreenOpened = OnScreenOpened;
+
     readonly Message completeLoadPreview = new(MessageBusType.OnPlayPreview);
     readonly Message failToLoadPreview = new(MessageBusType.FailToLoadPreview);
     readonly Message progressPreview = new(MessageBusType.OnProgressPreview);
@@ -83,6 +87,28 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
     {
         idSongPlay = -1;
         AudioEffectManager.Instance?.StopPreviewSong();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SceneManager.ScreenOpened += _onScreenOpened;
+    }
+
+    protected override void OnDestroy()
+    {
+        SceneManager.ScreenOpened -= _onScreenOpened;
+        base.OnDestroy();
+    }
+
+    // A preview belongs to the song screens: leaving them stops it. Into a play the menu music stays off too.
+    void OnScreenOpened(ProjectConstants.Scenes scene)
+    {
+        if (OnSongScreen()) return;
+        bool previewing = idSongPlay != -1 || (AudioEffectManager.HasInstance && AudioEffectManager.Instance?.IsPreviewPlaying == true);
+        if (!previewing) return;
+        if (SceneManager.IsPlayScene(scene)) StopPreview();
+        else Reset();
     }
 
     /// <summary>Whether the navigator's current screen is one of the song screens a preview belongs to.</summary>

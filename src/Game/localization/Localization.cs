@@ -13,7 +13,7 @@ public static class Localization
     static LocalizationTable? _table;
     static string? _language;
 
-    /// <summary>Raised when the language changes, for every text widget to refresh ("OnLocalize").</summary>
+    /// <summary>Raised when the language changes, after the live widgets have had "OnLocalize".</summary>
     public static event Action? OnLocalize;
 
     /// <summary>Raised with the new language when it changes (the bus relays it as LanguageChanged).</summary>
@@ -32,7 +32,8 @@ public static class Localization
         }
     }
 
-    /// <summary>The current language as the table names it; setting another one selects it, stores it and tells the widgets.</summary>
+    /// <summary>The current language as the table names it; setting another one selects it, stores it and sends
+    /// "OnLocalize" by name to every live component, so each localised widget reads its key again.</summary>
     public static string language
     {
         get => _language ??= Tessera.Prefs.GetString(PrefLanguage, DefaultLanguage) is { Length: > 0 } s ? s : DefaultLanguage;
@@ -42,6 +43,7 @@ public static class Localization
             _language = value;
             Tessera.Prefs.SetString(PrefLanguage, value);
             Tessera.Prefs.Save();
+            Tessera.Broadcast.Send("OnLocalize");
             OnLocalize?.Invoke();
             LanguageChanged?.Invoke(value);
         }

@@ -58,9 +58,9 @@ namespace Brivelo.Keymoors
             Task<string> task;
             try { task = ResultLinks.Backend.SortGlobally(score, total, GetChallengeTypeName((int)PlayMode)); }
             catch (Exception e) { task = Task.FromException<string>(e); }
-            SortGloballyTask = task.ContinueWith(
+            SortGloballyTask = Tessera.Background.Track("global standing", task.ContinueWith(
                 t => DoOnMainThread.instans.QueueOnMainThread(() => OnSortGlobally(t)),
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
         }
 
         void OnSortGlobally(Task<string> t)

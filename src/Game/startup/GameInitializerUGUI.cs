@@ -62,6 +62,7 @@ public sealed class GameInitializerUGUI : Component
     double _shownAt = -1;
     bool _running;
     bool _crossPromotionsMade;
+    double _remoteConfigStartedAt = -1;
 
     /// <summary>The configuration files' pipeline of this start.</summary>
     public ConfigDataPipeline? Pipeline { get; private set; }
@@ -190,7 +191,7 @@ public sealed class GameInitializerUGUI : Component
         Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
 
         var pipeline = Pipeline;
-        var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
+        var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
         yield return new WaitUntil(() => copy.IsCompleted);
         var problem = copy.GetResultSafely();
         if (problem != null)
@@ -227,7 +228,7 @@ public sealed class GameInitializerUGUI : Component
     {
         var pipeline = Pipeline!;
         var localPath = Path.Combine(pipeline.LocalFolder, ConfigDataPipeline.VersionsFileName);
-        var local = Task.Run(() =>
+        var local = Background.Run("local versions check", () =>
         {
             if (VersionsFile.TryParse(ReadText(localPath)) != null) return null;
             // the local versions went missing or bad since step 1: seed them again from the built-in copy
@@ -237,8 +238,11 @@ public sealed class GameInitializerUGUI : Component
         yield return new WaitUntil(() => local.IsCompleted);
         if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
+        _remoteConfigStartedAt = Time.RealTimeExact;
         StartupLinks.StartRemoteConfig();
-        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
+        // its own short time-out: a server that accepts and never answers must not hold the menu back
+        using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
+        var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
         // no versions file from the server (offline): the local copies carry on, nothing is downloaded
@@ -249,7 +253,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator GameConfig()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
+        var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
         if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
@@ -263,7 +267,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator LocalizationStage()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
+        var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
         if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
@@ -282,7 +286,8 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator RemoteConfigWait()
     {
         var remote = FireBaseConfigManager.Instance;
-        double until = Time.RealTimeExact + RemoteConfigWaitSeconds;
+        // counted from the fetch's start, so the versions file's wait is not added on top
+        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
         if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupLinks.PreloadDefaultTheme();
@@ -336,7 +341,7 @@ public sealed class GameInitializerUGUI : Component
         var tables = _tableSpecs;
         var target = ConfigManager.Instance;
         var game = target.GameConfigs;
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
+        var seed = Background.Run("built-in tables copy", () => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
         // the game configuration's own links stand unless an A/B option gave one
@@ -368,7 +373,7 @@ public sealed class GameInitializerUGUI : Component
         LogAnalytics("FN loading step5.3");
         var pipeline = Pipeline!;
         var spec = _tableSpecs["gacha"];
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
+        var seed = Background.Run("built-in table copy", () => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in gacha table not copied (" + problem + ")");
         yield return DownloadGameConfig<ConfigGacha, ConfigGachaModel>(spec, t => ConfigManager.Instance.Config_Gacha = t);
@@ -381,7 +386,7 @@ public sealed class GameInitializerUGUI : Component
         where TTable : GConfigDataTable<TRecord>, new() where TRecord : class, new()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
+        var load = Background.Run("table load", () => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted)
         {
@@ -410,6 +415,9 @@ public sealed class GameInitializerUGUI : Component
         }
         if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
         yield return pause;
+        // the profile's keys take a moment to derive: off the main thread, before the profile is read
+        var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
+        yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
         StartupLinks.DailyQuests.Init();
         yield return pause;
@@ -470,7 +478,8 @@ public sealed class GameInitializerUGUI : Component
 
     static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
     {
-        var r = await HttpDownload.GetAsync(url, BackendSettings.Current.Timeout, ct).ConfigureAwait(false);
+        var settings = BackendSettings.Current;
+        var r = await HttpDownload.GetAsync(url, settings.Timeout, ct, settings.TableMaxBytes).ConfigureAwait(false);
         return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
     }
 

@@ -82,6 +82,29 @@ public class PlaySongPreviewManagerTests : HeadlessTest
         Assert.Equal(0, _p.currSource);
     }
 
+    [Theory]
+    [InlineData(Scenes.ResultUI, 0.5f)]   // another menu screen: the music comes back
+    [InlineData(Scenes.GamePlay, 0f)]     // a play: the music stays off under it
+    public void LeavingTheSongScreens_StopsThePreview(Scenes next, float musicAfter)
+    {
+        SceneManager.Init();
+        foreach (var s in new[] { Scenes.MergeSceneUI_1, Scenes.ResultUI, Scenes.GamePlay }) SSSceneManager.Register<SSController>(s);
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, null, false, true);
+        _audio.PlayBGwithCache(0);
+        Host.Step(2);
+        _p.PlayPreview(Song(7));
+        _downloads[0].Done(Audio(7));
+        Host.Step();
+        Assert.True(Preview.IsPlaying);
+
+        SceneManager.OpenScene(next, null, false, true);
+        Host.Step();
+        Assert.False(Preview.IsPlaying);
+        Assert.Equal(-1, _p.idSongPlay);
+        Host.StepSeconds(3.1f);
+        Assert.Equal(musicAfter, Bg.Volume);
+    }
+
     [Fact]
     public void TappingThePlayingSongAgain_StopsIt_AndTheMusicComesBack()
     {

@@ -295,7 +295,7 @@ public sealed class CheckpointTests : SessionTest
             var cp = p.GetSongCheckpoint(song.id);
             seen.Add((star, Counter.score, cp?.star ?? 0, cp?.score ?? 0));
         };
-        Assert.True(Host.StepUntil(() => Counter.star >= 4, 120f), $"stars {Counter.star}");
+        Assert.True(Host.StepWithin(() => Counter.star >= 4, 120f), $"stars {Counter.star}");
         Assert.Equal(new[] { 1, 2, 3, 4 }, seen.Select(x => x.star));
         // Each star is recorded with the score of its moment; the crown leaves the third star's record.
         foreach (var x in seen.Take(3)) Assert.Equal((x.star, x.score), (x.stored, x.storedScore));

@@ -98,7 +98,7 @@ public abstract class StartupTestBase : IDisposable
         return port;
     }
 
-    /// <summary>Steps frames (and lets the workers run) until <paramref name="condition"/> holds; false after
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after
     /// <paramref name="wallSeconds"/> of real time.</summary>
     protected bool RunUntil(Func<bool> condition, double wallSeconds = 30)
     {
@@ -107,18 +107,18 @@ public abstract class StartupTestBase : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > wallSeconds) return false;
             Host.Step();
-            Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Steps a few frames with the workers given time, so that queued replies come in.</summary>
+    /// <summary>Steps a few frames, so that queued replies come in.</summary>
     protected void Settle(int frames = 30)
     {
-        for (int i = 0; i < frames; i++) { Host.Step(); Thread.Sleep(2); }
+        Host.Step(frames);
     }
 
-    /// <summary>A copy of the built-in content folder that a test may damage, made the content folder.</summary>
+    /// <summary>A copy of the built-in content folder that a test may damage (its configuration, tables and
+    /// localisation), made the content folder.</summary>
     protected string CopyContent()
     {
         var source = _oldContent;
@@ -129,6 +129,9 @@ public abstract class StartupTestBase : IDisposable
             foreach (var f in Directory.GetFiles(Path.Combine(source, dir)))
                 File.Copy(f, Path.Combine(target, dir, Path.GetFileName(f)));
         }
+        // The screens' templates and fonts are read as shipped.
+        foreach (var dir in new[] { "templates", "fonts" })
+            Directory.CreateSymbolicLink(Path.Combine(target, dir), Path.Combine(source, dir));
         Storage.ContentPath = target;
         return target;
     }

@@ -233,7 +233,7 @@ public sealed class StorePurchaseTests : StoreTestBase
 
         Wire(new StoreBillingSettings { Sheet = Sheet("EUR"), InitFailure = InitializationFailureReason.AppNotKnown });
         Manager.Initialize();
-        Assert.True(Host.StepUntil(() => Failures.Count > 0, 5));
+        Host.StepUntil(() => Failures.Count > 0, 5);
         Assert.Equal(new[] { "IAPManagerInitializeFailed AppNotKnown" }, Texts(Delivered()));
         Assert.False(Manager.IsInitialized());
         Assert.Equal("$0.99 USD", Manager.GetCurrentPriceItem("tier1DiamondPackage"));

@@ -19,7 +19,7 @@ public sealed class StoreRestartTests : StoreTestBase
         StartStore();
         StoreBillingStandIn.AfterProcessed = _ => throw new ProcessDied();
         Manager.BuySmallDiamondPackage(RubyReceiveType.From_Other);
-        Assert.True(Host.StepUntil(() => Profile.ruby > 0, 5));
+        Host.StepUntil(() => Profile.ruby > 0, 5);
         Host.Step(2);
         var paid = Assert.Single(Billing.Pending.Items);                      // the store never heard "complete"
         Assert.Contains(paid.TransactionId, FreshStore().Load().Profile!.iap_granted);   // the grant is on disk
@@ -73,7 +73,7 @@ public sealed class StoreRestartTests : StoreTestBase
         var blocker = Service.Store.MainPath + ".tmp";
         Directory.CreateDirectory(blocker);
         Manager.BuySmallDiamondPackage(RubyReceiveType.From_Other);
-        Assert.True(Host.StepUntil(() => !Manager.isBuyItem, 5));
+        Host.StepUntil(() => !Manager.isBuyItem, 5);
         Assert.Single(Billing.Pending.Items);
         Assert.Contains(World.Errors, e => e.Contains("the profile was not written"));
 

@@ -85,14 +85,14 @@ public abstract class StoreTestBase : ProfileTestBase
     protected void StartStore()
     {
         Manager.Initialize();
-        Assert.True(Host.StepUntil(() => Manager.IsInitialized(), 5), "the store did not start");
+        Host.StepUntil(() => Manager.IsInitialized(), 5);
     }
 
     /// <summary>Buys through <paramref name="buy"/> and steps until the store's answer has been handled.</summary>
     protected List<(MessageBusType Type, object? Data)> Purchase(Action<IAPManager> buy)
     {
         buy(Manager);
-        Assert.True(Host.StepUntil(() => !Manager.isBuyItem, 5), "the purchase was not answered");
+        Host.StepUntil(() => !Manager.isBuyItem, 5);
         return Delivered();
     }
 

@@ -123,14 +123,15 @@ public sealed class ChallengeResultTests : ResultTestBase
         var gate = new TaskCompletionSource<string>();
         var slow = new GatedBackend(gate.Task);
         ResultLinks.Backend = slow;
+        Host.WaitPerFrame = TimeSpan.Zero; // the backend holds its answer until the test lets it go
         StartPlay(1, GAME_PLAY_MODE.CHALLENGE_BEGINNER);
         Hits(10, 0, 0, 50, 1);
         var r = EndPlay();
         r.Replay();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.True(r.IsDestroyed);
         gate.SetResult("1");
-        Assert.True(SpinWait.SpinUntil(() => r.SortGloballyTask!.IsCompleted, 5000));
+        Host.StepUntil(() => r.SortGloballyTask!.IsCompleted, 5);
         Host.Step(3);
         Assert.Empty(Errors);
     }

@@ -104,7 +104,7 @@ public sealed class ResultRewardsTests : ResultTestBase
         StartPlay(1);
         Hits(100, 0, 0, 4321, 3);
         SceneManager.OpenScene(Scenes.ResultUI);
-        Assert.True(Host.StepUntil(() => Result != null, 5f));
+        Assert.True(Host.StepWithin(() => Result != null, 5f));
         var r = Result!;
         Assert.Equal("0", Text(r.lbScore));
         Host.StepSeconds(0.45f);

@@ -268,7 +268,7 @@ public abstract class ResultTestBase : IDisposable
     protected ResultSceneController EndPlay()
     {
         SceneManager.OpenScene(Scenes.ResultUI);
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.ResultUI), 5f), "the result screen opens");
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.ResultUI), 5f), "the result screen opens");
         Host.Step(2);
         return Result ?? throw new InvalidOperationException("no live result screen");
     }

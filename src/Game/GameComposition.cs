@@ -3,6 +3,7 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Platform.Device;
 using Platform.GeoLocation;
+using Platform.StoreBilling;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
 
@@ -66,6 +67,10 @@ public static class GameComposition
 
         // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;
+
+        // the store: the billing stand-in (price sheet, scripted answers or the purchase panel), started by start-up
+        IAPManager.Billing = new StoreBillingStandIn(StoreBillingSettings.Current);
+        StartupServices.Store = new StoreStartup();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

@@ -10,6 +10,8 @@ public interface IProfileAnalytics
     void SetUserProperty(string name, string value) { }
     /// <summary>An event for the attribution service only.</summary>
     void LogAttributionEvent(string name) { }
+    /// <summary>An event with text parameters for the attribution service only.</summary>
+    void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) { }
 }
 
 /// <summary>Why diamonds were spent, as the economy counters count it.</summary>

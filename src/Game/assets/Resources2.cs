@@ -202,7 +202,7 @@ public static class Resources2
         Task<object> task;
         try { task = first.Loader.Run(work); }
         catch (Exception e) { task = Task.FromException<object>(e); }
-        task.ContinueWith(t => MainThread.Post(() => Complete(work, first.Loader, t, generation)), TaskScheduler.Default);
+        Background.Track("asset load", task.ContinueWith(t => MainThread.Post(() => Complete(work, first.Loader, t, generation)), TaskScheduler.Default));
     }
 
     static void Complete(Work work, Loader loader, Task<object> task, int generation)
@@ -411,7 +411,7 @@ internal sealed class BundleGroupStore
         lock (_gate)
         {
             if (!_bundles.TryGetValue(name, out var t) || t.IsFaulted || t.IsCanceled)
-                _bundles[name] = t = Task.Run(() => LoadBundle(name, chain));
+                _bundles[name] = t = Background.Run("bundle load", () => LoadBundle(name, chain));
             if (work != null) work.Progress = () => { lock (_gate) return _progress.TryGetValue(name, out var p) ? p() : 0f; };
             return t;
         }

@@ -9,20 +9,20 @@ public static class EconomyWiring
 {
     public static void Wire()
     {
-        ResultLinks.Lives = LivesGate.Shared;
-        ResultLinks.Economy = LivesGate.Shared;
+        ResultServices.Lives = LivesGate.Shared;
+        ResultServices.Economy = LivesGate.Shared;
         PlayerDataService.Links = new ProfileLinksWithLives(PlayerDataService.Links);
         SessionServices.CanShowContinueByDiamond = static () => VipSubcriptionCtrl.Instance.CanShowContinueByDiamond();
-        StartupLinks.AbAssigned = static () => VipSubcriptionCtrl.Instance.Initialize();
-        StartupLinks.DiscountSongs = new Step(static () =>
+        StartupServices.AbAssigned = static () => VipSubcriptionCtrl.Instance.Initialize();
+        StartupServices.DiscountSongs = new Step(static () =>
         {
             var discount = Keep(DiscountSongsService.Instance);
             discount?.InitDiscountService();
             // once per run, now that the profile is loaded
             discount?.vippass?.InitVippassDiscount();
         });
-        StartupLinks.Lives = new Step(static () => Keep(LivesManager.Instance)?.Initial());
-        StartupLinks.Gacha = new Step(static () => Keep(GachaService.Instance)?.InitGachaService());
+        StartupServices.Lives = new Step(static () => Keep(LivesManager.Instance)?.Initial());
+        StartupServices.Gacha = new Step(static () => Keep(GachaService.Instance)?.InitGachaService());
         // entering the song list (the hub) starts the lives service again, as a new scene set needs
         SSSceneManager.onSceneFocus -= OnSceneFocus;
         SSSceneManager.onSceneFocus += OnSceneFocus;

@@ -21,7 +21,7 @@ public sealed class VipSubcriptionCtrl : Singleton<VipSubcriptionCtrl>
     /// <summary>Reads the player's option of the VIP test (start-up, after the A/B assignment).</summary>
     public void Initialize()
     {
-        optionAB = SessionServices.GetOptionAb(ABName.AB_VIPSUBCRIPTION_JAN3);
+        optionAB = AbTestServices.GetOptionAb(ABName.AB_VIPSUBCRIPTION_JAN3);
         isInit = true;
     }
 

@@ -123,7 +123,7 @@ public class ThemeLoader
     void ReadThen(Func<object?> produce)
     {
         int attempt = _attempt;
-        Task.Run(() =>
+        Background.Track("theme read", Task.Run(() =>
         {
             try { return (Template: ThemeTemplates.Read(produce(), themeId), Error: (string?)null); }
             catch (Exception e) when (e is TemplateException or BundleException or InvalidDataException or IOException)
@@ -136,7 +136,7 @@ public class ThemeLoader
             var (template, error) = t.IsCompletedSuccessfully ? t.GetResultSafely() : (null, t.Exception?.GetBaseException().Message ?? "theme read failed");
             if (template == null) { Fail(error); return; }
             Succeed(template);
-        }), TaskScheduler.Default);
+        }), TaskScheduler.Default));
     }
 
     void Succeed(Template template)

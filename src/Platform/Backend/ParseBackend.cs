@@ -200,7 +200,7 @@ public sealed class ParseBackend : IDisposable
     static void OnWorker<T>(Func<Task<BackendResult<T>>> call, Action<BackendResult<T>> reply)
     {
         ArgumentNullException.ThrowIfNull(reply);
-        _ = Task.Run(async () =>
+        _ = Tessera.Background.Run("backend call", async () =>
         {
             BackendResult<T> r;
             try { r = await call().ConfigureAwait(false); }

@@ -65,20 +65,32 @@ public sealed class RemoteConfigService
     /// <remarks><paramref name="url"/> replaces the settings' address (already resolved by the caller).</remarks>
     public void Fetch(Action<RemoteConfigFetchResult> reply, string? url = null)
     {
-        _ = Task.Run(async () =>
+        // An injected delay stands for a slow network: the game's clock runs on while it lasts.
+        if (_settings.FetchDelay > TimeSpan.Zero)
+            _ = Task.Delay(_settings.FetchDelay).ContinueWith(_ => FetchCounted(reply, url), TaskScheduler.Default);
+        else
+            _ = FetchCounted(reply, url);
+    }
+
+    Task FetchCounted(Action<RemoteConfigFetchResult> reply, string? url) =>
+        Tessera.Background.Run("remote configuration fetch", async () =>
         {
             RemoteConfigFetchResult r;
-            try { r = await FetchAsync(CancellationToken.None, url).ConfigureAwait(false); }
+            try { r = await FetchNowAsync(CancellationToken.None, url).ConfigureAwait(false); }
             catch (Exception e) { r = RemoteConfigFetchResult.Failure(e.GetType().Name); }
             reply(r);
         });
-    }
 
     public async Task<RemoteConfigFetchResult> FetchAsync(CancellationToken ct, string? url = null)
     {
-        url ??= _settings.Url;
         if (_settings.FetchDelay > TimeSpan.Zero)
             await Task.Delay(_settings.FetchDelay, ct).ConfigureAwait(false);
+        return await FetchNowAsync(ct, url).ConfigureAwait(false);
+    }
+
+    async Task<RemoteConfigFetchResult> FetchNowAsync(CancellationToken ct, string? url)
+    {
+        url ??= _settings.Url;
         if (_settings.InjectedFailure != null) return RemoteConfigFetchResult.Failure(_settings.InjectedFailure);
         if (_settings.InjectedAnswer != null) return RemoteConfigFetchResult.Success(_settings.InjectedAnswer);
         if (string.IsNullOrWhiteSpace(url)) return RemoteConfigFetchResult.Failure("empty url");

@@ -118,7 +118,7 @@ public sealed class WebRequest
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("request already sent");
         _onComplete = onComplete;
         if (Url.Length == 0) { Finish("empty url"); return this; }
-        _ = Task.Run(RunAsync);
+        _ = Background.Run("web request", RunAsync);
         return this;
     }
 

@@ -271,7 +271,9 @@ public class Resources2Tests : AssetsTest
         var o = Watch(Resources2.Load_AssetBundle("themes:theme_xmas"));
         Host.Step();
         Restart();
-        Thread.Sleep(500);
+        // the earlier run's load finishes and posts its completion into the new run's queue (no frame runs
+        // meanwhile: a frame would take it before it could be seen)
+        Assert.True(SpinWait.SpinUntil(() => MainThread.Pending > 0, 20_000), "the earlier load never finished");
         Host.Step(5);
         Assert.False(o.Done);
     }

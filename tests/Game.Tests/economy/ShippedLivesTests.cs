@@ -37,7 +37,7 @@ public sealed class ShippedLivesTests : ShippedGameTest
         Profile.Life = 0;
         Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
         WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
-        var shop = (MenuPlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!;
+        var shop = (PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!;
         Assert.Equal(ShopItemType.Lives, shop.Payload);
         Settle(10);
         Assert.Equal(GlobalService.NoSongTheme, GlobalService.actionPhaseThemes); // no song was set to play
@@ -97,8 +97,10 @@ public sealed class ShippedEconomyStartTests : ShippedGameTest
     public void The_VIP_switches_follow_the_option_start_up_assigned(int option, bool continueByDiamond)
     {
         int asked = 0;
-        SessionServices.GetOptionAb = n => { if (n == ABName.AB_VIPSUBCRIPTION_JAN3) asked++; return n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : -1; };
-        BootShipped();
+        BootShipped(waitForMenu: false);
+        // the A/B assignment runs frames later, after the remote configuration's wait
+        AbTestServices.GetOptionAb = n => { if (n == ABName.AB_VIPSUBCRIPTION_JAN3) asked++; return n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : -1; };
+        WaitFor(() => Entered != null, "the menu");
         Assert.Equal(1, asked);
         Assert.True(VipSubcriptionCtrl.Instance.isInit);
         Assert.Equal(option, VipSubcriptionCtrl.Instance.optionAB);

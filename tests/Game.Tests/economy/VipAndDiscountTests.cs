@@ -41,7 +41,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
     [MemberData(nameof(Options))]
     public void The_perk_switches_follow_the_option_of_the_VIP_test(int option, string? off, bool albums, string[] on)
     {
-        SessionServices.GetOptionAb = n => n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : 7;
+        AbTestServices.GetOptionAb = n => n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : 7;
         var block = ConfigManager.Instance.GameConfigsFrb.vipsubConfig;
         if (off != null) block.data.Insert(0, new KeyTabVip { keyId = off, valueFlag = false });
         if (albums) block.addAlbumToSong.Add(35);
@@ -55,7 +55,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
     [Fact]
     public void A_key_missing_from_the_block_reads_as_off()
     {
-        SessionServices.GetOptionAb = _ => 1;
+        AbTestServices.GetOptionAb = _ => 1;
         ConfigManager.Instance.GameConfigsFrb.vipsubConfig.data.RemoveAll(k => k.keyId == "ads_interval");
         VipSubcriptionCtrl.Instance.Initialize();
         Assert.False(VipSubcriptionCtrl.Instance.CanUseAdsInterval());

@@ -49,6 +49,8 @@ public sealed class MisbehavingContentServerTests : StartupTestBase
         GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
         var clock = Stopwatch.StartNew();
         Boot(Misbehaviour.Stall);
+        // frames go on at a window's pace while the server holds its answer: the game's own time-outs end it
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(16);
         Assert.True(RunUntil(() => _entered, 30), "start-up did not reach the menu");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the menu came after {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.True(_server!.Requests > 0, "nothing asked the content server");

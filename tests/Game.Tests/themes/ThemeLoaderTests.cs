@@ -215,6 +215,8 @@ public class ThemeLoaderStalledServerTests : ThemeBundleTest
     {
         AddTheme("valley", ThemeJson("valley", "ThemeValley"));
         Resources2.BundleBaseUrl = _server.Url + "/bundles";
+        // frames go on at a window's pace while the server holds its answer: the loader's own time-out ends it
+        World.Host.WaitPerFrame = TimeSpan.FromMilliseconds(16);
     }
 
     public override void Dispose()

@@ -112,6 +112,8 @@ public class LevelLoaderTests : LoaderTestBase
         var song = step == "midi"
             ? Song(51, Server["_fault/stall/songs/waltz.mid"], Server["songs/tone.wav"])
             : Song(51, Server["songs/waltz.mid"], Server["_fault/stall/songs/tone.wav"]);
+        // the stalled server never answers: frames go on and the loader's own time-outs end each attempt
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(3);
         double start = Time.RealTimeExact;
         double failedAt = -1;
         Loader.OnDownloadSongError += _ => failedAt = Time.RealTimeExact;
@@ -424,6 +426,7 @@ public class LevelLoaderTests : LoaderTestBase
         Serve("songs/other.mid", Level(5));
         Serve("songs/tone.wav", Tone());
         var stalled = Song(141, Server["_fault/stall/songs/waltz.mid"], Server["songs/tone.wav"]);
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(3); // the stalled load never finishes by itself
         Loader.DownLoadAndCacheSongData(stalled, 0);
         Host.Step(5);
 

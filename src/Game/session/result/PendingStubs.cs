@@ -31,35 +31,12 @@ public enum TypeReward
     SongPlayCheckPoint = 11,
 }
 
-namespace bri
-{
-    /// <summary>TEMPORARY STUB (advertising).</summary>
-    public enum AdsEventType
-    {
-        INTER_SHOW_SUCCESS = 5,
-        INTER_SHOW_FAILED = 6,
-    }
-
-    /// <summary>TEMPORARY STUB (advertising).</summary>
-    public sealed class AdsEvent
-    {
-        public AdsEventType type;
-    }
-
-    /// <summary>TEMPORARY STUB (advertising): the ad core's event hook.</summary>
-    public static class AdsV2
-    {
-        public static Action<AdsEvent>? eventHook;
-
-        static AdsV2() => Engine.Resetting += () => eventHook = null;
-    }
-}
-
 // ---- experiments and recommendations (no branch yet) -------------------------------------------------------------
 
 /// <summary>TEMPORARY STUB (experiments): the A/B tests.</summary>
 public enum ABName
 {
+    AB_TEST_IRONSR_ID = 4,
     AB_SONGFORWARD_AUG2 = 5,
     AB_IMPROVE_PROGESSIVE = 9,
     AB_CONTINUE_OCT3 = 11,

@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Platform.Ads;
 using Platform.Device;
 using Platform.GeoLocation;
 using Tessera;
@@ -30,6 +31,15 @@ public static class GameComposition
 
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();
+
+        // ads: the mediation core over the two ad networks' stand-ins, configured by region at start-up step 6;
+        // its cache follows the device's memory
+        SystemInfo.MemoryProvider = device.MemoryMb;
+        var ads = AdsSettings.Current;
+        var ironSource = new IronSourceStandIn(ads.IronSource);
+        var ogury = new OguryStandIn(ads.Ogury);
+        AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
+        StartupLinks.Ads = AdsHelperV2.Startup;
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

@@ -15,7 +15,7 @@ namespace bri
         public static AdsV2? Api { get; private set; }
 
         /// <summary>Every ad event, to each subscriber in the order they subscribed.</summary>
-        public static event Action<AdsEvent>? eventHook;
+        public static Action<AdsEvent>? eventHook;
 
         /// <summary>Off: the caching loop idles.</summary>
         public static bool allowCacheAds = true;

@@ -114,8 +114,11 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
                 _interShowing = false;
                 Raise(InterstitialClosed, "interstitial closed");
             });
-        Raise(InterstitialOpened, "interstitial opened");
-        Raise(InterstitialShowSucceeded, "interstitial show succeeded");
+        Soon(() =>
+        {
+            Raise(InterstitialOpened, "interstitial opened");
+            Raise(InterstitialShowSucceeded, "interstitial show succeeded");
+        });
     }
 
     // ---- rewarded videos ----
@@ -170,8 +173,11 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
                 Raise(RewardedVideoAvailabilityChanged, false, "rewarded availability");
                 LoadRewardedVideo();
             });
-        Raise(RewardedVideoOpened, "rewarded opened");
-        Raise(RewardedVideoStarted, "rewarded started");
+        Soon(() =>
+        {
+            Raise(RewardedVideoOpened, "rewarded opened");
+            Raise(RewardedVideoStarted, "rewarded started");
+        });
     }
 
     // ---- offer wall ----
@@ -196,7 +202,7 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
                 if (paid > 0) Raise(OfferwallCredited, paid, _credits, "offer wall credits");
                 Raise(OfferwallClosed, "offer wall closed");
             });
-        Raise(OfferwallOpened, "offer wall opened");
+        Soon(() => Raise(OfferwallOpened, "offer wall opened"));
     }
 
     void Raise(Action<int, int>? handler, int a, int b, string what)

@@ -94,6 +94,6 @@ public sealed class OguryInterstitial
                 _showing = false;
                 _network.Tell(static l => l.OnAdClosed(), Listener, "ad closed");
             });
-        _network.Tell(static l => l.OnAdDisplayed(), Listener, "ad displayed");
+        OguryStandIn.Next(() => _network.Tell(static l => l.OnAdDisplayed(), Listener, "ad displayed"));
     }
 }

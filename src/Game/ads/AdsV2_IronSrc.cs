@@ -160,7 +160,14 @@ namespace bri
         Random? _rng;
         bool _loaded;
 
-        Random Rng => _rng ??= seed >= 0 ? Tessera.Rng.Create(seed) : Tessera.Rng.Create();
+        /// <summary>The generator of every draw (from <see cref="seed"/> unless one is given).</summary>
+        public Random Draws
+        {
+            get => _rng ??= seed >= 0 ? Tessera.Rng.Create(seed) : Tessera.Rng.Create();
+            set => _rng = value;
+        }
+
+        Random Rng => Draws;
 
         public override string id => adsNetworkId;
 

@@ -40,6 +40,7 @@ public static class GameComposition
         var ogury = new OguryStandIn(ads.Ogury);
         AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
         StartupLinks.Ads = AdsHelperV2.Startup;
+        SessionServices.Ads = ResultLinks.Ads = new CoreRewardedVideo();
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

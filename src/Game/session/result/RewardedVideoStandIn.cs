@@ -33,7 +33,7 @@ namespace Brivelo.Keymoors
             switch (outcome)
             {
                 case RewardedVideoOutcome.Rewarded:
-                    Grant(type);
+                    GrantReward(type);
                     MessageBus.Annouce(new Message(MessageBusType.VideoAdsRewarded, type));
                     break;
                 case RewardedVideoOutcome.TimedOut: MessageBus.Annouce(new Message(MessageBusType.ShowRewardTimeOut)); break;
@@ -42,7 +42,8 @@ namespace Brivelo.Keymoors
             }
         }
 
-        static void Grant(TypeReward type)
+        /// <summary>Grants what a watched video of <paramref name="type"/> pays.</summary>
+        internal static void GrantReward(TypeReward type)
         {
             switch (type)
             {

@@ -1,0 +1,90 @@
+using bri;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Game.Tests.Startup;
+using Platform.Ads;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Ads;
+
+/// <summary>The ads of the shipped game: start-up wires the core over the seeded stand-ins, the loop stays
+/// quiet during a play, and the session's rewarded video goes through the core and its overlay.</summary>
+public sealed class ShippedAdsTests : ShippedGameTest
+{
+    readonly List<(Scenes Scene, AdsEvent Event)> _events = new();
+    readonly List<Message> _bus = new();
+
+    public ShippedAdsTests()
+    {
+        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        {
+            IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", FillRate = 1, LatencySeconds = 0.3f, RewardedSeconds = 2, Seed = 5 },
+            // the second network never fills, so the loop keeps asking it whenever it may
+            Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 0, LatencySeconds = 0.3f, Seed = 6 },
+        });
+    }
+
+    void BootWithAds()
+    {
+        BootShipped();
+        AdsV2.eventHook += e => _events.Add((SceneManager.CurrentScene, e));
+        foreach (var t in new[] { MessageBusType.VideoAdsRewarded, MessageBusType.ShowRewardFail, MessageBusType.RewardClose, MessageBusType.RewardForContinueGame })
+            MessageBus.Subscribe(t, _bus.Add);
+    }
+
+    int Requests(Func<Scenes, bool> during) => _events.Count(e => e.Event.type == AdsEventType.INTER_REQUEST && during(e.Scene));
+
+    [Fact]
+    public void Start_up_starts_the_core_and_no_interstitial_is_requested_while_the_play_screen_is_current()
+    {
+        BootWithAds();
+        var core = AdsV2.Api;
+        Assert.NotNull(core);
+        Assert.True(core!.isInited);
+        Assert.Equal(new[] { "IronSource", "Ogury" }, core.config!.interQueue);
+        Assert.NotNull(core.GetAdsNetwork(AdsV2_IronSrc.ID));
+        Assert.NotNull(core.GetAdsNetwork(AdsV2_Ogury.ID));
+        WaitFor(() => Requests(s => s != Scenes.GamePlay) >= 2, "the loop's requests on the menu");
+
+        Assert.True(PlaySessionBoot.StartPlay(ConfigManager.Instance.configSongData!.records[0].id));
+        WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the play screen");
+        int before = _events.Count;
+        Host.StepSeconds(4);
+        Assert.Equal(Scenes.GamePlay, SceneManager.CurrentScene);
+        Assert.Equal(0, Requests(s => s == Scenes.GamePlay));
+        Assert.DoesNotContain(_events.Skip(before), e => e.Event.type == AdsEventType.INTER_REQUEST);
+    }
+
+    [Fact]
+    public void The_sessions_rewarded_video_plays_on_the_overlay_and_pays_once_watched_to_its_end()
+    {
+        BootWithAds();
+        WaitFor(() => AdsV2.Api!.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "a rewarded video");
+        SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
+        WaitFor(() => AdOverlay.IsShowing, "the rewarded overlay");
+        Assert.Equal("Placement: reborn", AdOverlay.Current!.SceneObject.Find("Body/Placement")!.GetComponent<Text>()!.Value);
+        Host.StepSeconds(1);
+        Assert.Empty(_bus);
+        var close = AdOverlay.Current!.SceneObject.Find("Close")!;
+        WaitFor(() => close.ActiveInHierarchy, "the countdown's end");
+        Assert.Empty(_bus); // paid only once the video closes
+        Tap(close);
+        WaitFor(() => _bus.Count >= 2, "the reward's messages");
+        Assert.Equal(new[] { MessageBusType.RewardForContinueGame, MessageBusType.VideoAdsRewarded }, _bus.Select(m => m.messageType).OrderBy(t => (int)t));
+        Assert.Equal(TypeReward.ContinueGame, _bus.Single(m => m.messageType == MessageBusType.VideoAdsRewarded).data);
+        var order = _events.Select(e => e.Event.type).Where(t => t is AdsEventType.REWARD_ADS_REWARD_RECEIVED or AdsEventType.REWARD_ADS_CLOSE).ToList();
+        Assert.Equal(new[] { AdsEventType.REWARD_ADS_REWARD_RECEIVED, AdsEventType.REWARD_ADS_CLOSE }, order);
+
+        // skipped the next time: no reward, the closed message
+        _bus.Clear();
+        WaitFor(() => AdsV2.Api!.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "the next rewarded video");
+        SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
+        WaitFor(() => AdOverlay.IsShowing, "the rewarded overlay");
+        Tap(AdOverlay.Current!.SceneObject.Find("Skip")!);
+        WaitFor(() => _bus.Count >= 1, "the closed message");
+        Settle(5);
+        Assert.Equal(new[] { MessageBusType.RewardClose }, _bus.Select(m => m.messageType));
+        Assert.Empty(Errors);
+    }
+}

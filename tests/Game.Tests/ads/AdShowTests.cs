@@ -60,6 +60,9 @@ public sealed class AdShowTests : AdsTestBase
         }
         Host.Step(2);
         Assert.Equal(expected, ShowEvents(from));
+        // a shown video is no longer available: the network says so, without error details
+        if (end != "failed")
+            Assert.Contains(Events.Skip(from), e => e.Event.type == REWARD_ADS_LOAD_FAILED && e.Event.errorCode == 0 && e.Event.errorMessage.Length == 0);
         Assert.All(Events.Skip(from), e => Assert.Equal("reborn", e.Event.placementId));
         Assert.False(core.showingAds);
         Assert.False(AdOverlay.IsShowing);
@@ -80,7 +83,7 @@ public sealed class AdShowTests : AdsTestBase
         Host.StepSeconds(2);
         Assert.Equal("Reward in 3 s", Part("Countdown/Label").GetComponent<Text>()!.Value);
 
-        // the game's button under the ad, a lane key and the back key reach nothing
+        // a press on the game's button under the ad reaches the ad, not the button
         var p = CentreOf(button);
         Fingers.Click(p);
         Host.Step(3);

@@ -76,15 +76,32 @@ public sealed class ShippedAdsTests : ShippedGameTest
         var order = _events.Select(e => e.Event.type).Where(t => t is AdsEventType.REWARD_ADS_REWARD_RECEIVED or AdsEventType.REWARD_ADS_CLOSE).ToList();
         Assert.Equal(new[] { AdsEventType.REWARD_ADS_REWARD_RECEIVED, AdsEventType.REWARD_ADS_CLOSE }, order);
 
-        // skipped the next time: no reward, the closed message
+        // skipped the next time, on the hub: no reward, the closed message
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
+        WaitFor(() => SceneManager.CurrentScene == Scenes.MergeSceneUI_1 && !SSSceneManager.M_IsBusy, "the hub");
         _bus.Clear();
         WaitFor(() => AdsV2.Api!.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "the next rewarded video");
         SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
         WaitFor(() => AdOverlay.IsShowing, "the rewarded overlay");
+        // the back key belongs to the ad while it shows: the hub's quit box does not open
+        PressBack();
+        Assert.False(IsOpen(Scenes.MessageBoxPopupNew));
+        Assert.True(AdOverlay.IsShowing);
         Tap(AdOverlay.Current!.SceneObject.Find("Skip")!);
         WaitFor(() => _bus.Count >= 1, "the closed message");
         Settle(5);
         Assert.Equal(new[] { MessageBusType.RewardClose }, _bus.Select(m => m.messageType));
+        // the ad gone, the back key is the hub's again
+        PressBack();
+        Assert.True(IsOpen(Scenes.MessageBoxPopupNew));
         Assert.Empty(Errors);
+    }
+
+    void PressBack()
+    {
+        Fingers.KeyDown(Key.Escape);
+        Host.Step();
+        Fingers.KeyUp(Key.Escape);
+        Settle(5);
     }
 }

@@ -120,13 +120,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (lf != null) Raylib.UnloadFont(lf.Font);
         lf ??= new LoadedFont();
-        var cps = font.RequiredCodepoints();
-        var ext = Path.GetExtension(font.FilePath).ToLowerInvariant();
-        var type = System.Text.Encoding.ASCII.GetBytes((ext == ".otf" ? ".otf" : ".ttf") + "\0");
-        fixed (byte* data = font.Data)
-        fixed (int* cp = cps)
-        fixed (byte* ft = type)
-            lf.Font = Raylib.LoadFontFromMemory((sbyte*)ft, data, font.Data.Length, font.RasterSize, cp, cps.Length);
+        lf.Font = Rasterise(font);
         lf.Version = font.CodepointVersion;
         lf.Index.Clear();
         if (lf.Font.GlyphCount <= 0 || lf.Font.Glyphs == null)
@@ -135,7 +129,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
         else
         {
-            for (int i = 0; i < lf.Font.GlyphCount; i++) lf.Index[lf.Font.Glyphs[i].Value] = i;
+            for (int i = 0; i < lf.Font.GlyphCount; i++) lf.Index.TryAdd(lf.Font.Glyphs[i].Value, i);
             var tex = lf.Font.Texture;
             Raylib.GenTextureMipmaps(&tex);
             lf.Font.Texture = tex;
@@ -143,6 +137,65 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
         _fonts[font] = lf;
         return lf;
+    }
+
+    const int GlyphPadding = 4;
+
+    // Raylib rasterises the characters; the atlas is packed here in rows. Raylib's own atlas is sized for
+    // narrow Latin letters: with wide characters (Japanese) the last rows fall outside it and those
+    // characters draw stray pieces of the atlas.
+    static Raylib_cs.Font Rasterise(Tessera.Font font)
+    {
+        var cps = font.RequiredCodepoints();
+        var result = new Raylib_cs.Font { BaseSize = font.RasterSize, GlyphPadding = GlyphPadding };
+        if (cps.Length == 0) return result;
+        GlyphInfo* glyphs;
+        fixed (byte* data = font.Data)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, font.Data.Length, font.RasterSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return result;
+        int n = cps.Length;
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * GlyphPadding, h = glyphs[i].Image.Height + 2 * GlyphPadding;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        int width = 64;
+        while ((long)width * width < area * 2 || width < widest) width *= 2;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        int x = 0, y = 0, row = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + 2 * GlyphPadding > width) { x = 0; y += row; row = 0; }
+            recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h);
+            x += w + 2 * GlyphPadding;
+            row = Math.Max(row, h + 2 * GlyphPadding);
+        }
+        int height = 1;
+        while (height < y + row) height *= 2;
+        // White, with the rasterised coverage as alpha.
+        var atlas = Raylib.GenImageColor(width, height, new RColor(255, 255, 255, 0));
+        var pixels = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+            var src = (byte*)img.Data;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                    pixels[((oy + gy) * width + ox + gx) * 4 + 3] = src[gy * img.Width + gx];
+        }
+        result.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        result.GlyphCount = n;
+        result.Glyphs = glyphs;
+        result.Recs = recs;
+        return result;
     }
 
     public void DrawGlyph(Tessera.Font font, int codepoint, in GlyphQuad cell, Color color, bool fauxBold)

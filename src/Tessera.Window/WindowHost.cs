@@ -17,6 +17,8 @@ public sealed partial class WindowHost : IDisposable
 
     public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false, bool audio = true)
     {
+        // Raylib crashes the process when it has no display to open: say so before asking it.
+        if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
         Title = title;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -31,6 +33,16 @@ public sealed partial class WindowHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (audio) OpenAudio();
+    }
+
+    /// <summary>Why no window can be opened here (no X11 or Wayland display on Linux); null when one can.</summary>
+    public static string? DisplayProblem(Func<string, string?>? env = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        env ??= Environment.GetEnvironmentVariable;
+        return string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+            ? "the window needs a display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+            : null;
     }
 
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();
@@ -90,3 +102,6 @@ public sealed partial class WindowHost : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>No window can be opened: there is no display.</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);

@@ -179,8 +179,8 @@ public sealed class AdsHelperV2 : MonoSingleton<AdsHelperV2>
 
     static AbTestModel? DefaultModel(ABName name)
     {
-        int option = SessionServices.GetOptionAb(name);
-        return option < 0 ? null : new AbTestModel { focusOp = option, dataJsonStr = SessionServices.GetAbData(name) ?? "" };
+        int option = AbTestServices.GetOptionAb(name);
+        return option < 0 ? null : new AbTestModel { focusOp = option, dataJsonStr = AbTestServices.GetAbData(name) ?? "" };
     }
 }
 

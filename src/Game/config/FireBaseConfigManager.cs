@@ -39,7 +39,7 @@ public sealed class FireBaseConfigManager
     /// (start-up calls this when the remote asset-bundle configuration's <c>preloadDefaultTheme</c> is set).</summary>
     public R2_AssetT<object> PreloadResources2() =>
         LastPreload = Resources2.Load_AssetBundle(DefaultThemeAsset).Set_GlobalId(DefaultThemeAsset)
-            .Set_OnError(e => ConfigHooks.Log("remoteconfig", "default theme not preloaded: " + e));
+            .Set_OnError(e => ConfigServices.Log("remoteconfig", "default theme not preloaded: " + e));
 
     /// <summary>The default theme's preload request of this start; null when there was none.</summary>
     public R2_AssetT<object>? LastPreload { get; private set; }
@@ -55,7 +55,7 @@ public sealed class FireBaseConfigManager
         if (IsManualSetConfigFB)
         {
             if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
-                ConfigHooks.Log("remoteconfig", "stored override does not parse; defaults kept");
+                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
             fetchCompleteOK = true;
             fetchFinished = true;
             return;
@@ -72,7 +72,7 @@ public sealed class FireBaseConfigManager
             fetchFinished = true;
             return;
         }
-        Service.Fetch(r => ConfigHooks.PostToMainThread(() => OnFetched(gen, r)), url);
+        Service.Fetch(r => ConfigServices.PostToMainThread(() => OnFetched(gen, r)), url);
     }
 
     void OnFetched(int gen, RemoteConfigFetchResult r)
@@ -84,7 +84,7 @@ public sealed class FireBaseConfigManager
             Service.StoreCachedDocument(r.Document!);
             fetchCompleteOK = true;
         }
-        if (lastError != null) ConfigHooks.Log("remoteconfig", "fetched configuration not used: " + lastError);
+        if (lastError != null) ConfigServices.Log("remoteconfig", "fetched configuration not used: " + lastError);
         fetchFinished = true;
     }
 
@@ -97,7 +97,7 @@ public sealed class FireBaseConfigManager
             lastError = from + ": " + string.Join("; ", problems);
             return false;
         }
-        foreach (var p in problems) ConfigHooks.Log("remoteconfig", from + ": " + p);
+        foreach (var p in problems) ConfigServices.Log("remoteconfig", from + ": " + p);
         ConfigManager.Instance.ReplaceGameConfigsFrb(fresh);
         lastError = null;
         return true;

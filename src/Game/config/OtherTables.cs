@@ -149,6 +149,10 @@ public partial class IAPItemModel
 
     [NotAColumn] public string countryPrice = "";
     [NotAColumn] public decimal countryPriceFloat;
+
+    /// <summary>The store's price text once it answered, else the dollar price ("$1.99 USD").</summary>
+    public string GetCurrentPriceIAP() => countryPrice.Length > 0 ? countryPrice
+        : "$" + priceDefault.ToString(System.Globalization.CultureInfo.InvariantCulture) + " USD";
 }
 
 public partial class ConfigIAPItem : GConfigDataTable<IAPItemModel>

@@ -33,7 +33,9 @@ public enum MessageBusType
     IAPManagerInitializeFailed = 26,
     /// <summary>Data: text, the failure.</summary>
     PurchaseFailed = 27,
-    /// <summary>Data: the boxed <c>StorePackage</c> that was granted.</summary>
+    /// <summary>Data: the boxed <c>StorePackage</c> that was granted. One VIP pass purchase is announced twice
+    /// (<c>AB_VIP_15</c> by the profile, then the price point bought), and so is ad removal: handlers refresh from
+    /// the profile and never grant or count on it.</summary>
     ProductPurchased = 29,
     /// <summary>Data: the native-ad row object.</summary>
     NativeAdItemLoaded = 30,

@@ -313,7 +313,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         currentLoop = 0;
         indexTile = -1;
         OnGameSetUp();
-        if (BoardServices.HitBoxTileAbOption() >= 0)
+        if (AbTestServices.GetOptionAb(ABName.AB_HIT_BOX_TILE) >= 0)
         {
             isScaleHitBoxTile = true;
             maxHitBoxTile = ConfigManager.Instance.GameConfigsFrb.maxTileHit;

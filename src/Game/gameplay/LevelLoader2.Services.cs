@@ -29,9 +29,19 @@ public interface ILevelLoadAnalytics
 /// puts the defaults back.</summary>
 public static class LevelLoaderServices
 {
-    sealed class NoAnalytics : ILevelLoadAnalytics { }
+    sealed class NoAnalytics : ILevelLoadAnalytics
+    {
+        const string Name = "analytics";
+        void ILevelLoadAnalytics.LogNormalAnalytic(string name, string key, string value) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadMidiStart(string midiName, bool isLocal) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadMidiSuccess(string midiName, bool isLocal, float responeTime, int retryCount, int autoRetryTime) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadMidiFail(string midiName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadSongStart(string songName, bool isLocal) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadSongSuccess(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadSongFail(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) => NotBuilt.Say(Name);
+    }
 
-    /// <summary>Load analytics (by default nothing is logged).</summary>
+    /// <summary>Load analytics (until the analytics subsystem is built, the first event says it is not).</summary>
     public static ILevelLoadAnalytics Analytics = new NoAnalytics();
 
     /// <summary>The song of the current play (the global service's current song); null: the song the caller

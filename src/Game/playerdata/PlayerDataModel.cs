@@ -46,6 +46,8 @@ public partial class PlayerDataModel
     /// <summary>Diamonds received from the large pack.</summary>
     public int IAPPack2;
     public List<string> iap_spend = new();
+    /// <summary>Store transactions already granted: a purchase the store delivers again is completed, not granted twice.</summary>
+    public List<string> iap_granted = new();
 
     // bought things (1 = bought)
     public int isVip;

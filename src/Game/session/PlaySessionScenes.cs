@@ -24,13 +24,12 @@ public static class PlaySessionScenes
         Connect();
     }
 
-    /// <summary>The board and its loader read the current song of the play; the board's A/B question and
-    /// analytics go where the session's go.</summary>
+    /// <summary>The board and its loader read the current song of the play; the board's analytics go where the
+    /// session's go.</summary>
     public static void Connect()
     {
         BoardServices.CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
         BoardServices.LogNormalAnalytic = static (name, key, value) => SessionServices.Analytics.LogNormalAnalytic(name, key, value);
-        BoardServices.HitBoxTileAbOption = static () => SessionServices.GetOptionAb(ABName.AB_HIT_BOX_TILE);
     }
 
     /// <summary>The play screen: the board, the play layer over it (stars, score, bonus boxes, effects, banner),

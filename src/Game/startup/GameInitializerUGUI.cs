@@ -62,6 +62,7 @@ public sealed class GameInitializerUGUI : Component
     double _shownAt = -1;
     bool _running;
     bool _crossPromotionsMade;
+    double _remoteConfigStartedAt = -1;
 
     /// <summary>The configuration files' pipeline of this start.</summary>
     public ConfigDataPipeline? Pipeline { get; private set; }
@@ -180,17 +181,17 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Prepare()
     {
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
-        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupLinks.SetResolution(w, h, hz);
+        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupServices.SetResolution(w, h, hz);
         MessageBus.Initialize();
-        ConfigHooks.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
-        ConfigHooks.Log = static (tag, msg) => LogV2.Log(tag, msg);
+        ConfigServices.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
+        ConfigServices.Log = static (tag, msg) => LogV2.Log(tag, msg);
         SceneManager.LocalizeText = static key => Localization.Get(key) ?? key;
         if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
             ContentUrls.BaseUrl = content;
         Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
 
         var pipeline = Pipeline;
-        var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
+        var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
         yield return new WaitUntil(() => copy.IsCompleted);
         var problem = copy.GetResultSafely();
         if (problem != null)
@@ -207,8 +208,8 @@ public sealed class GameInitializerUGUI : Component
         }
         SceneManager.Init();
         NavigatorReady = true;
-        StartupLinks.GeoLocation.Init();
-        StartupLinks.SocialNetwork.Init();
+        StartupServices.GeoLocation.Init();
+        StartupServices.SocialNetwork.Init();
     }
 
     /// <summary>The screen size start-up asks for: a width above 640 becomes 640, the height scaled with it and
@@ -227,7 +228,7 @@ public sealed class GameInitializerUGUI : Component
     {
         var pipeline = Pipeline!;
         var localPath = Path.Combine(pipeline.LocalFolder, ConfigDataPipeline.VersionsFileName);
-        var local = Task.Run(() =>
+        var local = Background.Run("local versions check", () =>
         {
             if (VersionsFile.TryParse(ReadText(localPath)) != null) return null;
             // the local versions went missing or bad since step 1: seed them again from the built-in copy
@@ -237,8 +238,11 @@ public sealed class GameInitializerUGUI : Component
         yield return new WaitUntil(() => local.IsCompleted);
         if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
-        StartupLinks.StartRemoteConfig();
-        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
+        _remoteConfigStartedAt = Time.RealTimeExact;
+        StartupServices.StartRemoteConfig();
+        // its own short time-out: a server that accepts and never answers must not hold the menu back
+        using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
+        var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
         // no versions file from the server (offline): the local copies carry on, nothing is downloaded
@@ -249,7 +253,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator GameConfig()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
+        var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
         if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
@@ -263,7 +267,7 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator LocalizationStage()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
+        var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
         if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
@@ -271,7 +275,7 @@ public sealed class GameInitializerUGUI : Component
         if (!_crossPromotionsMade)
         {
             _crossPromotionsMade = true;
-            GlobalService.crossPM = StartupLinks.CreateCrossPromotions();
+            GlobalService.crossPM = StartupServices.CreateCrossPromotions();
             var store = ConfigManager.Instance.GameConfigsFrb.crossPromotionStore;
             if (GlobalService.crossPM != null && store is { Count: > 0 }) GlobalService.crossPM.Init(store);
         }
@@ -282,10 +286,11 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator RemoteConfigWait()
     {
         var remote = FireBaseConfigManager.Instance;
-        double until = Time.RealTimeExact + RemoteConfigWaitSeconds;
+        // counted from the fetch's start, so the versions file's wait is not added on top
+        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
-        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupLinks.PreloadDefaultTheme();
+        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupServices.PreloadDefaultTheme();
         SetConfigAbTest();
     }
 
@@ -305,7 +310,7 @@ public sealed class GameInitializerUGUI : Component
     /// links and suffixes their local file names with "_" and its event name (a name made safe first).</summary>
     public void SetConfigAbTest()
     {
-        var ab = StartupLinks.AbTests;
+        var ab = StartupServices.AbTests;
         if (TableLanguage != "DEFAULT") ab.RemoveAb(IAbTestService.AB_TEST_SONGDATA);
         ab.RunAbSystem(FireBaseConfigManager.Instance.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
         _tableSpecs.Clear();
@@ -336,7 +341,7 @@ public sealed class GameInitializerUGUI : Component
         var tables = _tableSpecs;
         var target = ConfigManager.Instance;
         var game = target.GameConfigs;
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
+        var seed = Background.Run("built-in tables copy", () => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
         // the game configuration's own links stand unless an A/B option gave one
@@ -368,7 +373,7 @@ public sealed class GameInitializerUGUI : Component
         LogAnalytics("FN loading step5.3");
         var pipeline = Pipeline!;
         var spec = _tableSpecs["gacha"];
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
+        var seed = Background.Run("built-in table copy", () => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
         yield return new WaitUntil(() => seed.IsCompleted);
         if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in gacha table not copied (" + problem + ")");
         yield return DownloadGameConfig<ConfigGacha, ConfigGachaModel>(spec, t => ConfigManager.Instance.Config_Gacha = t);
@@ -381,7 +386,7 @@ public sealed class GameInitializerUGUI : Component
         where TTable : GConfigDataTable<TRecord>, new() where TRecord : class, new()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
+        var load = Background.Run("table load", () => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted)
         {
@@ -389,7 +394,7 @@ public sealed class GameInitializerUGUI : Component
             _failedTables.Add(spec.Key);
             yield break;
         }
-        if (load.GetResultSafely().Value is { } table) ConfigHooks.PostToMainThread(() => fill(table));
+        if (load.GetResultSafely().Value is { } table) ConfigServices.PostToMainThread(() => fill(table));
         else _failedTables.Add(spec.Key);
     }
 
@@ -398,8 +403,8 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Services()
     {
         var pause = new WaitForSeconds(0.01f);
-        StartupLinks.Chart.Init();
-        StartupLinks.Analytics.Init();
+        StartupServices.Chart.Init();
+        StartupServices.Analytics.Init();
         LogAnalytics("FN Loading Start");
         var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
         if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
@@ -408,24 +413,27 @@ public sealed class GameInitializerUGUI : Component
             Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
             Prefs.Save();
         }
-        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupServices.TapStream.Init();
         yield return pause;
+        // the profile's keys take a moment to derive: off the main thread, before the profile is read
+        var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
+        yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
-        StartupLinks.DailyQuests.Init();
+        StartupServices.DailyQuests.Init();
         yield return pause;
-        StartupLinks.SagaEvent.Init();
+        StartupServices.SagaEvent.Init();
         yield return pause;
-        StartupLinks.Ads.Init();
+        StartupServices.Ads.Init();
         yield return pause;
-        StartupLinks.ActionCounters.Init();
+        StartupServices.ActionCounters.Init();
         yield return pause;
-        StartupLinks.Rankings.Init();
+        StartupServices.Rankings.Init();
         yield return pause;
         GlobalService.Instance!.Init();
         yield return pause;
-        StartupLinks.Store.Init();
+        StartupServices.Store.Init();
         yield return pause;
-        StartupLinks.DiscountSongs.Init();
+        StartupServices.DiscountSongs.Init();
     }
 
     // ---- the final step ----
@@ -434,16 +442,16 @@ public sealed class GameInitializerUGUI : Component
     /// lives, remote messages, the online session and the gacha (each once), then the menu.</summary>
     public IEnumerator FinalStep()
     {
-        StartupLinks.LocalNotifications.Init();
-        StartupLinks.SetFrameRate(60);
-        StartupLinks.ForcedUpdateCheck.Init();
+        StartupServices.LocalNotifications.Init();
+        StartupServices.SetFrameRate(60);
+        StartupServices.ForcedUpdateCheck.Init();
         GlobalService.LoginToBackend();
-        StartupLinks.Lives.Init();
-        StartupLinks.RemoteMessages.Init();
-        StartupLinks.OnlineSession.Init();
-        StartupLinks.Gacha.Init();
+        StartupServices.Lives.Init();
+        StartupServices.RemoteMessages.Init();
+        StartupServices.OnlineSession.Init();
+        StartupServices.Gacha.Init();
         LogAnalytics("FN loading step_enterGame");
-        StartupLinks.EnterGame.Init();
+        StartupServices.EnterGame.Init();
         // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
         _stagesDone = (int)StartupStage.Final;
         do yield return null;
@@ -470,7 +478,8 @@ public sealed class GameInitializerUGUI : Component
 
     static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
     {
-        var r = await HttpDownload.GetAsync(url, BackendSettings.Current.Timeout, ct).ConfigureAwait(false);
+        var settings = BackendSettings.Current;
+        var r = await HttpDownload.GetAsync(url, settings.Timeout, ct, settings.TableMaxBytes).ConfigureAwait(false);
         return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
     }
 

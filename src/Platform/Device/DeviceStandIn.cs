@@ -35,6 +35,7 @@ public sealed class DeviceStandIn
     {
         ArgumentNullException.ThrowIfNull(reply);
         var answer = Settings.StoragePermission;
+        // The answer is the player's, given in their own time on the phone: a stepped clock does not wait for it.
         _ = Task.Run(() =>
         {
             if (answer == StoragePermissionAnswer.Prompt) answer = StoragePermissionAnswer.Granted;

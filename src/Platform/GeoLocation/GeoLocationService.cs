@@ -21,21 +21,22 @@ public sealed class GeoLocationService
     {
         ArgumentNullException.ThrowIfNull(reply);
         bool online = !Tessera.Reachability.ForcedOffline;
-        _ = Task.Run(async () =>
-        {
-            GeoLocationResult r;
-            if (!online) r = GeoLocationResult.Failure("no connection");
-            else
-            {
-                if (Settings.Delay > TimeSpan.Zero) await Task.Delay(Settings.Delay).ConfigureAwait(false);
-                r = Settings.Failure.Length > 0 ? GeoLocationResult.Failure(Settings.Failure)
-                    : IsCode(Settings.Country) ? GeoLocationResult.Success(Settings.Country)
-                    : GeoLocationResult.Failure("no answer");
-            }
-            try { reply(r); }
-            catch (Exception e) { Tessera.Log.Exception(e, "geolocation reply handler"); }
-        });
+        // The delay stands for a slow network: the game's clock runs on while it lasts.
+        if (online && Settings.Delay > TimeSpan.Zero)
+            _ = Task.Delay(Settings.Delay).ContinueWith(_ => Answer(online, reply), TaskScheduler.Default);
+        else
+            Answer(online, reply);
     }
+
+    void Answer(bool online, Action<GeoLocationResult> reply) => Tessera.Background.Run("geolocation lookup", () =>
+    {
+        var r = !online ? GeoLocationResult.Failure("no connection")
+            : Settings.Failure.Length > 0 ? GeoLocationResult.Failure(Settings.Failure)
+            : IsCode(Settings.Country) ? GeoLocationResult.Success(Settings.Country)
+            : GeoLocationResult.Failure("no answer");
+        try { reply(r); }
+        catch (Exception e) { Tessera.Log.Exception(e, "geolocation reply handler"); }
+    });
 
     // a country code is two or three letters; anything else is not an answer
     static bool IsCode(string s) => s.Length is 2 or 3 && s.All(char.IsAsciiLetter);

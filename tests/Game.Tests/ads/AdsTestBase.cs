@@ -83,8 +83,7 @@ public abstract class AdsTestBase : IDisposable
         .Select(e => e.Event.adsNetworkId is { } id ? e.Event.type + " " + id : e.Event.type.ToString())
         .ToList();
 
-    protected void WaitFor(Func<bool> condition, string what, float seconds = 30) =>
-        Assert.True(Host.StepUntil(condition, seconds), "waited in vain for " + what);
+    protected void WaitFor(Func<bool> condition, string what, float seconds = 30) => Host.StepUntil(condition, seconds, what);
 
     /// <summary>The screen point at the middle of a UI object.</summary>
     protected static Vector2 CentreOf(SceneObject o)

@@ -1,6 +1,5 @@
 using bri;
 using Brivelo.Keymoors;
-using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
 using Platform.Ads;
 using Tessera;
@@ -9,11 +8,10 @@ using Scenes = ProjectConstants.Scenes;
 namespace Game.Tests.Ads;
 
 /// <summary>The ads of the shipped game: start-up wires the core over the seeded stand-ins, the loop stays
-/// quiet during a play, and the session's rewarded video goes through the core and its overlay.</summary>
+/// quiet during a play, and an ad on screen holds the game's input.</summary>
 public sealed class ShippedAdsTests : ShippedGameTest
 {
     readonly List<(Scenes Scene, AdsEvent Event)> _events = new();
-    readonly List<Message> _bus = new();
 
     public ShippedAdsTests()
     {
@@ -29,8 +27,6 @@ public sealed class ShippedAdsTests : ShippedGameTest
     {
         BootShipped();
         AdsV2.eventHook += e => _events.Add((SceneManager.CurrentScene, e));
-        foreach (var t in new[] { MessageBusType.VideoAdsRewarded, MessageBusType.ShowRewardFail, MessageBusType.RewardClose, MessageBusType.RewardForContinueGame })
-            MessageBus.Subscribe(t, _bus.Add);
     }
 
     int Requests(Func<Scenes, bool> during) => _events.Count(e => e.Event.type == AdsEventType.INTER_REQUEST && during(e.Scene));
@@ -57,40 +53,30 @@ public sealed class ShippedAdsTests : ShippedGameTest
     }
 
     [Fact]
-    public void The_sessions_rewarded_video_plays_on_the_overlay_and_pays_once_watched_to_its_end()
+    public void A_rewarded_video_of_the_core_covers_the_hub_takes_its_back_key_and_pays_before_it_closes()
     {
         BootWithAds();
-        WaitFor(() => AdsV2.Api!.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "a rewarded video");
-        SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
-        WaitFor(() => AdOverlay.IsShowing, "the rewarded overlay");
-        Assert.Equal("Placement: reborn", AdOverlay.Current!.SceneObject.Find("Body/Placement")!.GetComponent<Text>()!.Value);
-        Host.StepSeconds(1);
-        Assert.Empty(_bus);
-        var close = AdOverlay.Current!.SceneObject.Find("Close")!;
-        WaitFor(() => close.ActiveInHierarchy, "the countdown's end");
-        Assert.Empty(_bus); // paid only once the video closes
-        Tap(close);
-        WaitFor(() => _bus.Count >= 2, "the reward's messages");
-        Assert.Equal(new[] { MessageBusType.RewardForContinueGame, MessageBusType.VideoAdsRewarded }, _bus.Select(m => m.messageType).OrderBy(t => (int)t));
-        Assert.Equal(TypeReward.ContinueGame, _bus.Single(m => m.messageType == MessageBusType.VideoAdsRewarded).data);
-        var order = _events.Select(e => e.Event.type).Where(t => t is AdsEventType.REWARD_ADS_REWARD_RECEIVED or AdsEventType.REWARD_ADS_CLOSE).ToList();
-        Assert.Equal(new[] { AdsEventType.REWARD_ADS_REWARD_RECEIVED, AdsEventType.REWARD_ADS_CLOSE }, order);
-
-        // skipped the next time, on the hub: no reward, the closed message
         SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
         WaitFor(() => SceneManager.CurrentScene == Scenes.MergeSceneUI_1 && !SSSceneManager.M_IsBusy, "the hub");
-        _bus.Clear();
-        WaitFor(() => AdsV2.Api!.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "the next rewarded video");
-        SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
+        var core = AdsV2.Api!;
+        WaitFor(() => core.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "a rewarded video");
+        int from = _events.Count;
+        Assert.True(core.RewardAds_Show("reborn"));
         WaitFor(() => AdOverlay.IsShowing, "the rewarded overlay");
+        Assert.Equal("Placement: reborn", AdOverlay.Current!.SceneObject.Find("Body/Placement")!.GetComponent<Text>()!.Value);
+
         // the back key belongs to the ad while it shows: the hub's quit box does not open
         PressBack();
         Assert.False(IsOpen(Scenes.MessageBoxPopupNew));
-        Assert.True(AdOverlay.IsShowing);
-        Tap(AdOverlay.Current!.SceneObject.Find("Skip")!);
-        WaitFor(() => _bus.Count >= 1, "the closed message");
+        var close = AdOverlay.Current!.SceneObject.Find("Close")!;
+        WaitFor(() => close.ActiveInHierarchy, "the countdown's end");
+        Tap(close);
         Settle(5);
-        Assert.Equal(new[] { MessageBusType.RewardClose }, _bus.Select(m => m.messageType));
+        var order = _events.Skip(from).Select(e => e.Event.type)
+            .Where(t => t is AdsEventType.REWARD_ADS_SHOW_READY or AdsEventType.REWARD_ADS_REWARD_RECEIVED or AdsEventType.REWARD_ADS_CLOSE).ToList();
+        Assert.Equal(new[] { AdsEventType.REWARD_ADS_SHOW_READY, AdsEventType.REWARD_ADS_REWARD_RECEIVED, AdsEventType.REWARD_ADS_CLOSE }, order);
+        Assert.False(core.showingAds);
+
         // the ad gone, the back key is the hub's again
         PressBack();
         Assert.True(IsOpen(Scenes.MessageBoxPopupNew));

@@ -24,17 +24,10 @@ public abstract class AssetsTest : HeadlessTest
 
     protected string Content(string relative) => Path.Combine(Temp, "content", relative);
 
-    /// <summary>Steps frames, sleeping a little between them, until <paramref name="condition"/> holds.</summary>
-    protected void StepUntil(Func<bool> condition, double wallSeconds = 20, int sleepMs = 2)
-    {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            Host.Step();
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming it after <paramref name="wallSeconds"/>.</summary>
+    protected void StepUntil(Func<bool> condition, double wallSeconds = 20,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string awaited = "")
+        => Host.StepUntil(condition, wallSeconds, awaited);
 
     /// <summary>A new run of the app: the world is cleared, the folders stay.</summary>
     protected void Restart() => Engine.Reset();

@@ -21,7 +21,7 @@ public abstract class ConfigTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigHooks.PostToMainThread = a => a();
+        ConfigServices.PostToMainThread = a => a();
         ConfigSongData.FavoriteIdsProvider = null;
         ConfigSongData.ChartDataProvider = null;
         ConfigSongData.SongCollectedPredicate = null;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Brivelo.Utils;
 using Platform.Device;
 using Platform.GeoLocation;
@@ -95,8 +96,10 @@ public sealed class DeviceSurfaceTests : ShippedGameTest
         var shot = ScreenCapture.CaptureScreenshotAsTexture();
         Assert.Equal((Screen.WindowWidth, Screen.WindowHeight), (shot.Width, shot.Height));
         // the menu: its background, and its Play button in the middle
-        var play = Find(ProjectConstants.Scenes.OnBoarding, "BtnPlay").GetComponent<ScreenRect>()!;
-        var centre = play.Position + play.Size / 2;
+        var button = Find(ProjectConstants.Scenes.OnBoarding, "BtnPlay");
+        var play = button.GetComponent<Image>()!;
+        // a point of the button beside its label, in window pixels
+        var centre = Screen.ScreenToWindowPoint(CentreOf(button) + new Vector2(play.RectTransform!.Rect.Width * 0.2f, 0));
         Assert.Equal(Color.FromHex("#22264A").ToBytes(), shot.GetPixel(5, 5).ToBytes());
         Assert.Equal(play.Color.ToBytes(), shot.GetPixel((int)centre.X, (int)centre.Y).ToBytes());
         Assert.NotEqual(shot.GetPixel(5, 5).ToBytes(), play.Color.ToBytes());

@@ -180,7 +180,7 @@ public sealed class SharedServicesTests : ShippedGameTest
         var ab = new AbOption(option);
         GameInitializerUGUI? initializer = null;
         GameInitializerUGUI.StageStarted += _ => initializer ??= SplashSceneUGUI.me?.initializer;
-        StartupLinks.AbTests = ab; // the A/B engine comes with the experiments; the composition root leaves its slot
+        StartupServices.AbTests = ab; // the A/B engine comes with the experiments; the composition root leaves its slot
         BootShipped();
 
         Assert.Equal(new[] { "run False" }, ab.Calls);
@@ -203,7 +203,7 @@ public sealed class SharedServicesTests : ShippedGameTest
     public void Outside_the_shipped_table_language_the_player_leaves_the_song_data_test()
     {
         var ab = new AbOption(null);
-        StartupLinks.AbTests = ab;
+        StartupServices.AbTests = ab;
         GameInitializerUGUI.TableLanguage = "Japanese";
         try { BootShipped(); }
         finally { GameInitializerUGUI.TableLanguage = "DEFAULT"; }

@@ -17,7 +17,7 @@ public abstract class StartupTestBase : IDisposable
     protected string Temp => World.Temp;
     protected List<string> Errors => World.Errors;
     readonly string _oldContent;
-    readonly Action<string, string> _oldConfigLog = ConfigHooks.Log;
+    readonly Action<string, string> _oldConfigLog = ConfigServices.Log;
     readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
     readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
 
@@ -44,8 +44,8 @@ public abstract class StartupTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigHooks.PostToMainThread = a => a();
-        StartupLinks.Reset();
+        ConfigServices.PostToMainThread = a => a();
+        StartupServices.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.FreeSpaceBytes = _ => 1L << 40;
         GameInitializerUGUI.MinimumSplashSeconds = 0f;
@@ -57,12 +57,12 @@ public abstract class StartupTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        StartupLinks.Reset();
+        StartupServices.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
         // the hooks start-up connects for the whole run
-        ConfigHooks.PostToMainThread = a => a();
-        ConfigHooks.Log = _oldConfigLog;
+        ConfigServices.PostToMainThread = a => a();
+        ConfigServices.Log = _oldConfigLog;
         Brivelo.Keymoors.SceneManager.LocalizeText = _oldLocalize;
         Brivelo.Keymoors.SceneManager.LoadingTimeOut = _oldLoadingTimeOut;
         ConfigManager.ResetForTests();
@@ -98,7 +98,7 @@ public abstract class StartupTestBase : IDisposable
         return port;
     }
 
-    /// <summary>Steps frames (and lets the workers run) until <paramref name="condition"/> holds; false after
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after
     /// <paramref name="wallSeconds"/> of real time.</summary>
     protected bool RunUntil(Func<bool> condition, double wallSeconds = 30)
     {
@@ -107,18 +107,18 @@ public abstract class StartupTestBase : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > wallSeconds) return false;
             Host.Step();
-            Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Steps a few frames with the workers given time, so that queued replies come in.</summary>
+    /// <summary>Steps a few frames, so that queued replies come in.</summary>
     protected void Settle(int frames = 30)
     {
-        for (int i = 0; i < frames; i++) { Host.Step(); Thread.Sleep(2); }
+        Host.Step(frames);
     }
 
-    /// <summary>A copy of the built-in content folder that a test may damage, made the content folder.</summary>
+    /// <summary>A copy of the built-in content folder that a test may damage (its configuration, tables and
+    /// localisation), made the content folder.</summary>
     protected string CopyContent()
     {
         var source = _oldContent;
@@ -129,6 +129,9 @@ public abstract class StartupTestBase : IDisposable
             foreach (var f in Directory.GetFiles(Path.Combine(source, dir)))
                 File.Copy(f, Path.Combine(target, dir, Path.GetFileName(f)));
         }
+        // The screens' templates and fonts are read as shipped.
+        foreach (var dir in new[] { "templates", "fonts" })
+            Directory.CreateSymbolicLink(Path.Combine(target, dir), Path.Combine(source, dir));
         Storage.ContentPath = target;
         return target;
     }

@@ -107,7 +107,7 @@ public sealed class FakeLives : IResultLives
     public void SuggestRechargeLives() => Suggested++;
 }
 
-public sealed class FakeExperiments : IResultExperiments
+public sealed class FakeExperiments
 {
     public readonly Dictionary<ABName, int> Options = new();
     public int GetOptionAb(ABName name) => Options.TryGetValue(name, out var o) ? o : -1;
@@ -179,14 +179,14 @@ public abstract class ResultTestBase : IDisposable
         ProbeScreen.Calls.Clear();
 
         GlobalService.Links = new CounterLinks();
-        ResultLinks.Quests = Quests;
-        ResultLinks.Analytics = Analytics;
-        ResultLinks.Rankings = Rankings;
-        ResultLinks.ChallengeList = ChallengeList;
-        ResultLinks.Backend = Backend;
-        ResultLinks.Lives = Lives;
-        ResultLinks.Experiments = Experiments;
-        ResultLinks.Sharing = Sharing;
+        ResultServices.Quests = Quests;
+        ResultServices.Analytics = Analytics;
+        ResultServices.Rankings = Rankings;
+        ResultServices.ChallengeList = ChallengeList;
+        ResultServices.Backend = Backend;
+        ResultServices.Lives = Lives;
+        AbTestServices.GetOptionAb = Experiments.GetOptionAb;
+        ResultServices.Sharing = Sharing;
     }
 
     public virtual void Dispose()
@@ -268,7 +268,7 @@ public abstract class ResultTestBase : IDisposable
     protected ResultSceneController EndPlay()
     {
         SceneManager.OpenScene(Scenes.ResultUI);
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.ResultUI), 5f), "the result screen opens");
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.ResultUI), 5f), "the result screen opens");
         Host.Step(2);
         return Result ?? throw new InvalidOperationException("no live result screen");
     }

@@ -19,10 +19,10 @@ internal interface ISoundSource : IVolumeTarget
 
 /// <summary>What the audio code needs of services that other parts of the game own; each points at its owner
 /// once that lands, and tests replace them.</summary>
-internal static class AudioSeams
+internal static class AudioServices
 {
     /// <summary>An analytics event with key/value pairs.</summary>
-    public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = static (_, _) => { };
+    public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = NotBuilt.Action<string, IDictionary<string, string>>("analytics");
 
     /// <summary>An audio source on a new child object of the given owner, under the given name.</summary>
     public static Func<SceneObject, string, ISoundSource> CreateSource { get; set; } = static (owner, name) =>
@@ -48,7 +48,7 @@ internal static class AudioSeams
     /// the error.</summary>
     public static Action<string, Action<byte[]?, string>> Fetch { get; set; } = DefaultFetch;
 
-    // Until the engine's web requests are in: file URLs, inside the built-in content only.
+    // The audio code fetches only built-in sounds: file URLs, inside the built-in content.
     static void DefaultFetch(string url, Action<byte[]?, string> done)
     {
         try
@@ -86,7 +86,7 @@ internal sealed record PreviewDownload(byte[]? Bytes, string Error)
 }
 
 /// <summary>The downloads and local files the song previews use.</summary>
-internal static class PreviewSeams
+internal static class PreviewServices
 {
     /// <summary>Downloads a URL (stall time-out seconds, retries), reporting progress 0..1; the result comes
     /// once, on the main thread.</summary>

@@ -3,21 +3,13 @@ using Tessera;
 /// <summary>The hooks of the in-level layer (stars, score, effects, banner) into services other subsystems own.
 /// Each defaults to the least that keeps the layer honest; the owner points it at the real service. A reset of
 /// the engine puts the defaults back.</summary>
-public static class PlayLayerLinks
+public static class PlayLayerServices
 {
-    // A/B tests the layer asks about (their numbers in the experiment list).
-    public const int AB_IMPROVE_PROGESSIVE = 9;
-    public const int AB_TEST_CHECKPOINT = 16;
-    public const int AB_UPDATE_REVIVE_SCREEN = 29;
-
     /// <summary>The song of the play: the board's, else the global service's current song.</summary>
     public static ConfigSongDataItem? CurrentSongPlay => BoardServices.CurrentSongPlay() ?? GlobalService.CurrentSongPlay;
 
-    /// <summary>The player's option in an A/B test by its number; -1 outside it.</summary>
-    public static Func<int, int> GetOptionAb = static _ => -1;
-
     /// <summary>The banner state named by the saga node being played; null when none.</summary>
-    public static Func<string?> SagaNodeType = static () => null;
+    public static Func<string?> SagaNodeType = NotBuilt.Func<string?>("saga event", null);
 
     /// <summary>The star-reached sound.</summary>
     public static Action PlayStarCrownShow = static () => AudioEffectManager.Instance?.PlayStarCrownShow();
@@ -33,12 +25,11 @@ public static class PlayLayerLinks
     public static void RaiseOlderEngineTappedNote(int mode) => OlderEngineTappedNote?.Invoke(mode);
     public static void RaiseOlderEngineMiss() => OlderEngineMiss?.Invoke();
 
-    static PlayLayerLinks() => Engine.Resetting += Reset;
+    static PlayLayerServices() => Engine.Resetting += Reset;
 
     static void Reset()
     {
-        GetOptionAb = static _ => -1;
-        SagaNodeType = static () => null;
+        SagaNodeType = NotBuilt.Func<string?>("saga event", null);
         PlayStarCrownShow = static () => AudioEffectManager.Instance?.PlayStarCrownShow();
         ContinuePopupShown = null;
         OlderEngineTappedNote = null;

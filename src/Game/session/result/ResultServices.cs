@@ -60,13 +60,6 @@ namespace Brivelo.Keymoors
         void CallEventSaga(string name, params (string Key, string Value)[] pairs) { }
     }
 
-    /// <summary>The A/B test engine.</summary>
-    public interface IResultExperiments
-    {
-        /// <summary>The player's option in that test; -1 outside it.</summary>
-        int GetOptionAb(ABName name) => -1;
-    }
-
     /// <summary>The recommendation client.</summary>
     public interface IResultRecommendation
     {
@@ -107,44 +100,61 @@ namespace Brivelo.Keymoors
         void setShowPopUpVippass() { }
     }
 
-    /// <summary>The defaults: nothing happens.</summary>
-    public sealed class NoResultLinks : IResultQuests, IResultRankings, IResultAds, IResultAnalytics, IResultExperiments,
+    /// <summary>A service of the result screen whose subsystem is not built: the first use says so, once.</summary>
+    public sealed class NoResultServices(string name) : IResultQuests, IResultRankings, IResultAds, IResultAnalytics,
         IResultRecommendation, IResultLives, IResultSharing, IResultEconomy
     {
-        public static readonly NoResultLinks Shared = new();
+        public string Name => name;
+        void Say() => NotBuilt.Say(name);
+
+        void IResultQuests.ReportDailyQuest(List<ReportQuestModel> questReport, bool newSession) => Say();
+        void IResultQuests.CountSong() => Say();
+        int IResultRankings.GetMeRankInFriendLeaderBoard() { Say(); return -1; }
+        object? IResultRankings.GetFriendInIndexRank(int position) { Say(); return null; }
+        void IResultRankings.AddorUpdateMeScore(int songId, int crown, int star, int score) => Say();
+        void IResultAds.ShowRewardedVideoAds(TypeReward type, string from, string placement) => Say();
+        void IResultAnalytics.LogNormalAnalytic(string name, string key, string value) => Say();
+        void IResultAnalytics.LogClickItem(string item) => Say();
+        void IResultAnalytics.LogSongEnd(ConfigSongDataItem song) => Say();
+        void IResultAnalytics.LogAFAnalyticNotDic(string name) => Say();
+        void IResultAnalytics.AddFirebaseUserProperties(string name, string value) => Say();
+        void IResultAnalytics.CallEventSaga(string name, params (string Key, string Value)[] pairs) => Say();
+        void IResultRecommendation.GetData(Action<List<int>?> callback) => Say();
+        void IResultLives.SuggestRechargeLives() => Say();
+        void IResultSharing.ShareScreenshot(ShareDataRepones data) => Say();
+        void IResultSharing.ShowpopUpResultShare(string title, Action onClose) => Say();
+        void IResultEconomy.setShowPopUpVippass() => Say();
     }
 
     /// <summary>The services the result screen reaches; tests and the owning subsystems set their own.</summary>
-    public static class ResultLinks
+    public static class ResultServices
     {
-        public static IResultQuests Quests { get; set; } = NoResultLinks.Shared;
-        public static IResultRankings Rankings { get; set; } = NoResultLinks.Shared;
+        public static IResultQuests Quests { get; set; } = new NoResultServices("daily quests");
+        public static IResultRankings Rankings { get; set; } = new NoResultServices("friend rankings");
         /// <summary>The challenge list screen; null while it does not exist.</summary>
         public static IResultChallengeList? ChallengeList { get; set; }
-        public static IResultAds Ads { get; set; } = NoResultLinks.Shared;
-        public static IResultAnalytics Analytics { get; set; } = NoResultLinks.Shared;
-        public static IResultExperiments Experiments { get; set; } = NoResultLinks.Shared;
-        public static IResultRecommendation Recommendation { get; set; } = NoResultLinks.Shared;
-        public static IResultLives Lives { get; set; } = NoResultLinks.Shared;
-        public static IResultSharing Sharing { get; set; } = NoResultLinks.Shared;
-        public static IResultEconomy Economy { get; set; } = NoResultLinks.Shared;
+        public static IResultAds Ads { get; set; } = new NoResultServices("ads");
+        public static IResultAnalytics Analytics { get; set; } = new NoResultServices("analytics");
+        public static IResultRecommendation Recommendation { get; set; } = new NoResultServices("recommendations");
+        public static IResultLives Lives { get; set; } = new NoResultServices("lives");
+        public static IResultSharing Sharing { get; set; } = new NoResultServices("sharing");
+        public static IResultEconomy Economy { get; set; } = new NoResultServices("offers");
         /// <summary>The challenge position call of the backend.</summary>
         public static ISortGlobally Backend { get; set; } = new ParseSortGlobally();
 
-        static ResultLinks() => Engine.Resetting += Reset;
+        static ResultServices() => Engine.Resetting += Reset;
 
         public static void Reset()
         {
-            Quests = NoResultLinks.Shared;
-            Rankings = NoResultLinks.Shared;
+            Quests = new NoResultServices("daily quests");
+            Rankings = new NoResultServices("friend rankings");
             ChallengeList = null;
-            Ads = NoResultLinks.Shared;
-            Analytics = NoResultLinks.Shared;
-            Experiments = NoResultLinks.Shared;
-            Recommendation = NoResultLinks.Shared;
-            Lives = NoResultLinks.Shared;
-            Sharing = NoResultLinks.Shared;
-            Economy = NoResultLinks.Shared;
+            Ads = new NoResultServices("ads");
+            Analytics = new NoResultServices("analytics");
+            Recommendation = new NoResultServices("recommendations");
+            Lives = new NoResultServices("lives");
+            Sharing = new NoResultServices("sharing");
+            Economy = new NoResultServices("offers");
             Backend = new ParseSortGlobally();
         }
     }

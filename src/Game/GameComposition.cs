@@ -1,6 +1,7 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Platform.Ads;
 using Platform.Device;
 using Platform.GeoLocation;
 using Platform.StoreBilling;
@@ -59,6 +60,15 @@ public static class GameComposition
         RewardedVideo = new RewardedVideoStandIn { Delay = 0.5f };
         SessionServices.Ads = RewardedVideo;
         ResultServices.Ads = RewardedVideo;
+
+        // ads: the mediation core over the two ad networks' stand-ins, configured by region at start-up step 6;
+        // its cache follows the device's memory
+        SystemInfo.MemoryProvider = device.MemoryMb;
+        var ads = AdsSettings.Current;
+        var ironSource = new IronSourceStandIn(ads.IronSource);
+        var ogury = new OguryStandIn(ads.Ogury);
+        AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
+        StartupServices.Ads = AdsHelperV2.Startup;
 
         // navigation: the menu relay, and the screens the game reaches before they are built
         SceneManager.Init();

@@ -5,6 +5,7 @@ using Tessera;
 /// <summary>The A/B tests the game asks about, by their numbers in the experiment list.</summary>
 public enum ABName
 {
+    AB_TEST_IRONSR_ID = 4,
     AB_SONGFORWARD_AUG2 = 5,
     AB_IMPROVE_PROGESSIVE = 9,
     AB_CONTINUE_OCT3 = 11,

@@ -333,12 +333,13 @@ namespace Brivelo.Keymoors
         /// <summary>The back key (Escape): the input side calls this when it is pressed.</summary>
         public static void HandleBackKey() => KeyBackCall();
 
-        /// <summary>The system back key: ignored while blocked, under the loading shield or while the stack is
-        /// busy; on the daily leader board it reopens the previous screen at once; otherwise it goes to the top
+        /// <summary>The system back key: ignored while blocked, under the loading shield, under an ad or while the
+        /// stack is busy; on the daily leader board it reopens the previous screen at once; otherwise it goes to the top
         /// screen's <c>OnKeyBack</c>.</summary>
         public static void KeyBackCall()
         {
-            if (blockBackBtn || GetIsLoadingShield() || SSSceneManager.M_IsBusy) return;
+            // an ad on screen takes the back key as it takes every press
+            if (blockBackBtn || GetIsLoadingShield() || SSSceneManager.M_IsBusy || Platform.Ads.AdOverlay.IsShowing) return;
             var top = SSSceneManager.Top;
             if (top == null) return;
             if (!top.IsPopup && CurrentScene == Scenes.DailyLeaderBoard && top.Name == nameof(Scenes.DailyLeaderBoard))

@@ -15,7 +15,7 @@ public enum StoragePermissionAnswer
 
 /// <summary>
 /// The device stand-in's settings: the storage permission's answer, an offline switch, the system language,
-/// the time zone and whether web addresses are handed to the system browser. Each value comes from the
+/// the time zone, whether web addresses are handed to the system browser, and the device's memory. Each value comes from the
 /// environment, then the game's settings file in the user's config folder, then the default here.
 /// </summary>
 public sealed class DeviceSettings
@@ -25,6 +25,7 @@ public sealed class DeviceSettings
     public const string SystemLanguageEnv = "TESSERA_SYSTEM_LANGUAGE";
     public const string TimeZoneEnv = "TESSERA_TIME_ZONE";
     public const string LaunchBrowserEnv = "TESSERA_LAUNCH_BROWSER";
+    public const string MemoryEnv = "TESSERA_DEVICE_MEMORY_MB";
 
     static DeviceSettings? _current;
     static readonly object Gate = new();
@@ -39,6 +40,8 @@ public sealed class DeviceSettings
     public string TimeZone { get; init; } = "";
     /// <summary>Hand opened web addresses to the system browser (off: they are only recorded).</summary>
     public bool LaunchBrowser { get; init; } = true;
+    /// <summary>The device's memory in MB; 0: this machine's.</summary>
+    public int MemoryMb { get; init; }
 
     /// <summary>The settings of this run, read once; tests set their own.</summary>
     public static DeviceSettings Current
@@ -57,6 +60,7 @@ public sealed class DeviceSettings
             SystemLanguage = s.Text(SystemLanguageEnv, "systemLanguage") ?? "",
             TimeZone = s.Text(TimeZoneEnv, "timeZone") ?? "",
             LaunchBrowser = s.Flag(LaunchBrowserEnv, "launchBrowser", true),
+            MemoryMb = Math.Clamp(s.Number(MemoryEnv, "deviceMemoryMb", 0), 0, 1 << 20),
         };
     }
 
@@ -70,5 +74,5 @@ public sealed class DeviceSettings
     };
 
     public override string ToString() =>
-        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser})";
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB)";
 }

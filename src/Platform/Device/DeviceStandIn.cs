@@ -76,7 +76,11 @@ public sealed class DeviceStandIn
         }
     }
 
-    // ---- language and time zone ----
+    // ---- memory, language and time zone ----
+
+    /// <summary>The device's memory in MB: the pinned amount, else this machine's.</summary>
+    public int MemoryMb() => Settings.MemoryMb > 0 ? Settings.MemoryMb
+        : (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>The culture of the system language: the pinned one when the settings name a known culture.</summary>
     public CultureInfo LanguageCulture()

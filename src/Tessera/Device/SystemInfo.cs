@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Tessera;
 
-/// <summary>What the device says about its user: the system language and the time zone. Each has a provider
-/// the platform side may replace (a setting can pin them).</summary>
+/// <summary>What the device says about itself and its user: the system language, the time zone and the memory.
+/// Each has a provider the platform side may replace (a setting can pin them).</summary>
 public static class SystemInfo
 {
     /// <summary>The culture of the user's interface language.</summary>
@@ -12,11 +12,20 @@ public static class SystemInfo
     /// <summary>The device's time zone.</summary>
     public static Func<TimeZoneInfo> TimeZoneProvider { get; set; } = static () => TimeZoneInfo.Local;
 
+    /// <summary>The device's memory in MB.</summary>
+    public static Func<int> MemoryProvider { get; set; } = DefaultMemory;
+
     static SystemInfo() => Engine.Resetting += () =>
     {
         LanguageCulture = static () => CultureInfo.CurrentUICulture;
         TimeZoneProvider = static () => TimeZoneInfo.Local;
+        MemoryProvider = DefaultMemory;
     };
+
+    /// <summary>The device's memory in MB (never below 0).</summary>
+    public static int systemMemorySize => Math.Max(0, MemoryProvider());
+
+    static int DefaultMemory() => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>The system language as an English name ("English", "Japanese", "Vietnamese"); "Unknown" when the
     /// system names none.</summary>

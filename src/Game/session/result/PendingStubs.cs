@@ -28,30 +28,6 @@ public enum TypeReward
     SongPlayCheckPoint = 11,
 }
 
-namespace bri
-{
-    /// <summary>Least form (advertising).</summary>
-    public enum AdsEventType
-    {
-        INTER_SHOW_SUCCESS = 5,
-        INTER_SHOW_FAILED = 6,
-    }
-
-    /// <summary>Least form (advertising).</summary>
-    public sealed class AdsEvent
-    {
-        public AdsEventType type;
-    }
-
-    /// <summary>Least form (advertising): the ad core's event hook.</summary>
-    public static class AdsV2
-    {
-        public static Action<AdsEvent>? eventHook;
-
-        static AdsV2() => Engine.Resetting += () => eventHook = null;
-    }
-}
-
 // ---- recommendations -----------------------------------------------------------------------------------------
 
 /// <summary>Least form (recommendations): the result screen's recommendation buttons.</summary>

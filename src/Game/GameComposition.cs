@@ -32,6 +32,13 @@ public static class GameComposition
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();
 
+        // the song list: the weekly chart fetched once at start-up, its sale priced into the songs, and the
+        // hub's entry model
+        StartupLinks.Chart = new ChartStartup();
+        ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
+        ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
+        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;
         Localization.LanguageChanged += OnLanguageChanged;

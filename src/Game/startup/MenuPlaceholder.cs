@@ -16,6 +16,9 @@ public sealed class MenuPlaceholderScreen : SSController
     public Button? btnPlay;
     public Text? lblPlay;
 
+    /// <summary>What the hub carries besides its screen (the song list's entry model).</summary>
+    public static Action<SceneObject>? HubParts { get; set; }
+
     /// <summary>The payload of the last opening.</summary>
     public object? Payload { get; private set; }
 
@@ -76,6 +79,7 @@ public sealed class MenuPlaceholderScreen : SSController
         screen.scene = scene;
         if (screen.lblName != null) screen.lblName.Value = scene.ToString();
         screen.RefreshPlay();
+        if (scene == Scenes.MergeSceneUI_1) HubParts?.Invoke(root);
     };
 }
 

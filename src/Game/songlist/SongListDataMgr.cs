@@ -90,6 +90,8 @@ public sealed class SongListDataMgr : Component
         Subscribe(() => MessageBus.Subscribe(MessageBusType.ProductPurchased, ProductPurchased), () => MessageBus.Unsubscribe(MessageBusType.ProductPurchased, ProductPurchased));
         Subscribe(() => MessageBus.Subscribe(MessageBusType.OnPurchasedAlbum, ProductPurchased), () => MessageBus.Unsubscribe(MessageBusType.OnPurchasedAlbum, ProductPurchased));
         Subscribe(() => MessageBus.Subscribe(MessageBusType.LogedintoServer, OnReciveMsgBusType), () => MessageBus.Unsubscribe(MessageBusType.LogedintoServer, OnReciveMsgBusType));
+        // the chart comes in after the first build: its tab follows it
+        Subscribe(() => ChartRankingManager.onCallbackGetCharSong += ResetItemChart, () => ChartRankingManager.onCallbackGetCharSong -= ResetItemChart);
     }
 
     protected override void Start()

@@ -94,8 +94,12 @@ public sealed class SongListEntryModelTests : ProfileTestBase
         LevelRewardDataInSongList g => "G" + g.levelFocus.ToString(CultureInfo.InvariantCulture),
         _ => e.typeData switch
         {
-            ItemSongType.LEADERBOARD => "LB", ItemSongType.BTN_ONLINE => "ON", ItemSongType.TAPJOY => "TJ",
-            ItemSongType.CROSS => "CR", ItemSongType.VIPASS => "VIP", var t => t.ToString(),
+            ItemSongType.LEADERBOARD => "LB",
+            ItemSongType.BTN_ONLINE => "ON",
+            ItemSongType.TAPJOY => "TJ",
+            ItemSongType.CROSS => "CR",
+            ItemSongType.VIPASS => "VIP",
+            var t => t.ToString(),
         },
     }));
 

@@ -87,6 +87,13 @@ public static class GameComposition
         // the economy: lives behind every play start, the VIP perk switches, chests and discounts
         EconomyWiring.Wire();
 
+        // the song list: the weekly chart fetched once at start-up, its sale priced into the songs, and the
+        // hub's entry model
+        StartupServices.Chart = new ChartStartup();
+        ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
+        ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
+        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;
         Localization.LanguageChanged += OnLanguageChanged;

@@ -79,6 +79,9 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     readonly List<float> _speedTracks = new();
     public int countMaxActiveTiles = 14;
     bool _firstHit;
+    Routine? _seekToStart;
+    // The first hit came before the song's start on the play clock: the music starts when the clock gets there.
+    bool _musicWaitsForClock;
     public string strTrackDuration = "";
     public string strTrackScale = "";
     public bool recordDiffTimeClockNative;
@@ -330,6 +333,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         var start = noteDatas[firstOrderNode];
 
         _firstHit = false;
+        _musicWaitsForClock = false;
         ClearSections();
 
         var player = Player;
@@ -339,7 +343,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         player?.ChangeVolume(0f);
         player?.SetPlayOrPause(false);
         StopAllRoutines();
-        if (IsActiveAndEnabled) StartRoutine(SeekToStart(start.timeAppearScaleApplied * 1000f));
+        if (IsActiveAndEnabled) _seekToStart = StartRoutine(SeekToStart(start.timeAppearScaleApplied * 1000f));
 
         var scaled = TrackDurationScaled;
         var starts = TrackDuration;
@@ -442,10 +446,13 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         isPlaying = false;
     }
 
+    /// <summary>Starts the board and the music again. Whatever resumed it, the board is no longer held by the
+    /// app's pause: a later background press is judged like any other.</summary>
     public void Resume()
     {
-        Player?.SetPlayOrPause(true);
+        if (!_musicWaitsForClock) Player?.SetPlayOrPause(true);
         isPlaying = true;
+        isPausedByInterupt = false;
     }
 
     public void UnPauseInterup()
@@ -493,6 +500,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
 
         elapsedTime += dt;
+        if (_musicWaitsForClock && elapsedTime >= 0f) StartMusicAtClock();
         if (_getAudioTime) currentAudioTime = Player?.GetCurrentTimeInClip() ?? 0f;
         if (_firstHit && !recordDiffTimeClockNative)
         {
@@ -508,8 +516,10 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         {
             var tile = activeTiles[i];
             tile.UpdatePosition(dt, currentCameraSpeed);
-            // Auto-play presses each tile as it reaches the sync line (a tile already pressed is not counted twice).
-            if (tile.reachedSyncThisFrame && isAutoplay && !tile.isHit && syncLine != null) tile.Hit(syncLine.Position);
+            // Auto-play presses each tile as its note's time comes: its head's centre on the perfect line (a tile
+            // already pressed is not counted twice).
+            if (isAutoplay && !tile.isHit && perfectLine != null && tile.Y + tileSizeY / 2f <= perfectLine.Position.Y)
+                tile.Hit(new Vector3(tile.Transform.Position.X, perfectLine.Position.Y, 0f));
             if (!tile.isHit && tile.IsTouchableAreaOutOfScreen(bottomY))
             {
                 LoseTileGoOutOfScreen(tile);
@@ -527,19 +537,34 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     // ---- tile events ----
 
-    /// <summary>Every counted press: the first hit of the loop's start note starts the music and re-bases the
-    /// clock; a press after a continue or an interruption resumes.</summary>
+    /// <summary>Every counted press: the first hit of the loop's start note starts the music; a press after a
+    /// continue or an interruption resumes.</summary>
+    /// <remarks>The tiles on the board were placed by the play clock, so at the first hit the music joins the
+    /// clock rather than the clock jumping to the note: a start tile hit early or late moves no tile against the
+    /// music, and no note placed after the hit lands below the ones placed before it.</remarks>
     public void OnTileHit_Begin(TileBase tile, Vector3 position)
     {
         if (!_firstHit && tile.noteData != null && tile.noteData.noteOrder == firstOrderNode)
         {
-            elapsedTime = accumulatedDeltaTimeCurrentLoop = tile.noteData.timeAppearScaleApplied / CurrentScale;
-            Player?.ChangeVolume(1f);
-            Player?.SetPlayOrPause(true);
+            accumulatedDeltaTimeCurrentLoop = elapsedTime;
             _firstHit = true;
+            StartMusicAtClock();
         }
         if (!isPlaying && !isEnded) Resume();
         OnTileHit_PointerDown(tile, position);
+    }
+
+    /// <summary>Plays the song from the point the play clock stands at (or waits for the clock to reach its start).</summary>
+    void StartMusicAtClock()
+    {
+        StopRoutine(_seekToStart);
+        _seekToStart = null;
+        float at = elapsedTime * CurrentScale;
+        _musicWaitsForClock = at < 0f;
+        if (_musicWaitsForClock) return;
+        Player?.Seek(at * 1000f);
+        Player?.ChangeVolume(1f);
+        if (isPlaying) Player?.SetPlayOrPause(true);
     }
 
     public void OnTileHit_End(TileBase tile, Vector3 position) => OnTileHit_PointerUp(tile, position);

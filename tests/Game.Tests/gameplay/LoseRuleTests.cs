@@ -196,6 +196,31 @@ public class LoseRuleTests : BoardTestBase
     }
 
     [Fact]
+    public void AnAppPauseEndedByATilePressLeavesLaterBackgroundPressesToTheWrongTapRule()
+    {
+        StartWithVisibleTiles(Notes(6, first: 2.7f, step: 0.5f));
+        Engine.SetPaused(true);
+        Engine.SetPaused(false);
+        Assert.True(Core.isPausedByInterupt);
+        var lowest = Core.activeTiles[0];
+        Tap(lowest);
+        Assert.True(Core.isPlaying);
+        Assert.False(Core.isPausedByInterupt);
+        var next = Core.activeTiles.First(t => !t.isHit);
+        var other = (next.lane + 1) % 4;
+        PressAt(new Vector3(Core.GetLaneX(other), next.Y + 1f, 0));
+        Release();
+        Host.StepSeconds(1.1f);
+        Assert.Equal(1, _loses);
+        Core.Continue();
+        PressAt(new Vector3(Core.GetLaneX(other), next.Y + 1f, 0));
+        Release();
+        Assert.True(Core.isEnded);
+        Host.StepSeconds(1.1f);
+        Assert.Equal(2, _loses);
+    }
+
+    [Fact]
     public void NoStagedLoseIsAnnouncedWithoutListenersAndForceEndAnnouncesOne()
     {
         BuildBoard(Notes(2));

@@ -43,6 +43,11 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Core.OnGameEndRound += l => { rounds.Add(l); log.Add("round"); };
         Core.OnEndGame += () => log.Add("end");
         Core.OnGameStart += l => { starts.Add((l, Core.CurrentScale, Time.GameTimeExact)); log.Add("start" + l); };
+        // Read from the press itself: the frames stepped between two reads of the condition are not seen.
+        Core.OnTileHit_PointerDown += (t, _) =>
+        {
+            if (t.noteData.noteOrder == Core.firstOrderNode) firstHits.TryAdd(Core.currentLoop, Time.GameTimeExact);
+        };
 
         AutoplayCommand.PressStartTile(Board);
         var speeds = new Dictionary<(int loop, int section), List<float>>();
@@ -53,7 +58,6 @@ public class ShippedSongAutoplayTests : BoardTestBase
             bool before = Core.isPlaying, hitBefore = Core.FirstHit;
             float y = cam.Position.Y;
             Host.Step();
-            if (Core.FirstHit && !hitBefore) firstHits[Core.currentLoop] = Time.GameTimeExact;
             // A frame of one loop, with no re-based clock in it, moves the camera at that section's speed.
             if (before && Core.isPlaying && loop == Core.currentLoop && hitBefore == Core.FirstHit)
             {

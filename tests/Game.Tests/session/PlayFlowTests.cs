@@ -55,10 +55,11 @@ public sealed class PlayFlowTests : SessionTest
         Host.StepSeconds(1f);
         Assert.False(Player.IsPlay());
 
-        // The first hit starts the music.
+        // The first hit starts the music, from where the board's clock stands (its first note comes at once, so a
+        // press on time may come a frame before the song's start).
         int made = PlayPresses(1);
         Assert.Equal(1, made);
-        Assert.True(Player.IsPlay());
+        Assert.True(Host.StepUntil(() => Player.IsPlay(), 0.1f));
 
         // A scripted miss: press 15 is never made.
         made = PlayPresses(60, skip: 15, alreadyMade: made);

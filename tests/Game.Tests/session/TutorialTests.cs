@@ -102,7 +102,7 @@ public sealed class TutorialTests : SessionTest
 
         // The song plays on like any other: the first hit starts the music.
         Assert.Equal(1, PlayPresses(1));
-        Assert.True(KeymoorNativeAudio.Instance!.IsPlay());
+        Assert.True(Host.StepUntil(() => KeymoorNativeAudio.Instance!.IsPlay(), 0.1f));
     }
 
     [Theory]

@@ -80,7 +80,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public int countMaxActiveTiles = 14;
     bool _firstHit;
     Routine? _seekToStart;
-    // The first hit came before the song's start on the play clock: the music starts when the clock gets there.
+    // The first hit was made: the music starts in the frame's step, once the clock has reached this frame (a
+    // press is seen before the step) and the song's start.
     bool _musicWaitsForClock;
     public string strTrackDuration = "";
     public string strTrackScale = "";
@@ -500,7 +501,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
 
         elapsedTime += dt;
-        if (_musicWaitsForClock && elapsedTime >= 0f) StartMusicAtClock();
+        StartMusicAtClock();
         if (_getAudioTime) currentAudioTime = Player?.GetCurrentTimeInClip() ?? 0f;
         if (_firstHit && !recordDiffTimeClockNative)
         {
@@ -529,6 +530,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
         for (int i = 0; i < temp.Count; i++) ReuseTile(temp[i]);
         temp.Clear();
+        StartMusicAtClock();
 
         SpawnTiles();
 
@@ -548,20 +550,21 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         {
             accumulatedDeltaTimeCurrentLoop = elapsedTime;
             _firstHit = true;
-            StartMusicAtClock();
+            _musicWaitsForClock = true;
+            StopRoutine(_seekToStart);
+            _seekToStart = null;
         }
         if (!isPlaying && !isEnded) Resume();
         OnTileHit_PointerDown(tile, position);
     }
 
-    /// <summary>Plays the song from the point the play clock stands at (or waits for the clock to reach its start).</summary>
+    /// <summary>Once the first hit waits for it, plays the song from the point the play clock stands at.</summary>
     void StartMusicAtClock()
     {
-        StopRoutine(_seekToStart);
-        _seekToStart = null;
+        if (!_musicWaitsForClock) return;
         float at = elapsedTime * CurrentScale;
-        _musicWaitsForClock = at < 0f;
-        if (_musicWaitsForClock) return;
+        if (at < 0f) return;
+        _musicWaitsForClock = false;
         Player?.Seek(at * 1000f);
         Player?.ChangeVolume(1f);
         if (isPlaying) Player?.SetPlayOrPause(true);

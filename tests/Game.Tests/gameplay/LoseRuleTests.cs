@@ -173,9 +173,10 @@ public class LoseRuleTests : BoardTestBase
         PressTile(lowest);
         Assert.True(Core.isPlaying);
         Assert.True(MusicPlaying);
-        Assert.Equal(lowest.noteData.timeAppearScaleApplied, MusicPosition, 1e-3f);
-        // The press resumed the frame it landed in: the clock ran on from the staged note through that frame.
+        // The press resumed the frame it landed in: the clock ran on from the staged note through that frame, and
+        // the music (started by this first hit) with it.
         Assert.Equal(clock + 1 / 60f, Core.elapsedTime, 1e-4f);
+        Assert.Equal(Core.elapsedTime, MusicPosition, 1e-3f);
     }
 
     [Fact]

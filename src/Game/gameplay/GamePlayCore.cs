@@ -376,6 +376,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     /// the second loop from the first note.</summary>
     public bool StartGameFromCheckPoint(int star)
     {
+        // Refused before anything changes: a running play keeps its start note, loop and speed.
+        if (isPlaying && !isEnded) return false;
         if (star < 3)
         {
             firstOrderNode = GetCheckPointWitStar(star);

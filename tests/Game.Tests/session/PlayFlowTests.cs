@@ -42,6 +42,8 @@ public sealed class PlayFlowTests : SessionTest
         Assert.Same(entries[1], C._previousTileSet);
         Assert.Contains("song_start_ap", Analytics.Events);
         Assert.Contains("Song start song_id=7", Analytics.Events);
+        // A normal load asks no loader to start twice.
+        lock (LogLines) Assert.DoesNotContain(LogLines, l => l.Contains(ThemeLoader.InvalidStateWarning));
         Assert.False(Player.IsPlay());
 
         // The start tile starts the engine; the music waits through the lead-in.

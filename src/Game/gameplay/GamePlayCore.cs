@@ -18,6 +18,11 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public const float LEAD_IN = 2.5f;
     /// <summary>Seconds of loop time after the audio's end before the next loop starts.</summary>
     public const float LOOP_GRACE = 2f;
+    /// <summary>A gap between the board and the music this small is left alone (seconds).</summary>
+    public const float AUDIO_CLOCK_TOLERANCE = 0.005f;
+    /// <summary>A gap this large (a stalled frame, a seek) is closed at once; a smaller one a part each frame.</summary>
+    public const float AUDIO_CLOCK_SNAP = 0.05f;
+    public const float AUDIO_CLOCK_PULL = 0.2f;
 
     // ---- events ----
     public event Action OnGameSetUp = static () => { };
@@ -99,6 +104,12 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public List<TileBase> temp = new(32);
     public int previousLanes = -1;
     public NoteData? lastDieNote;
+    /// <summary>The board's clock minus the music's as heard (play-clock seconds), at the last frame it was read.</summary>
+    public float audioClockGap;
+    /// <summary>The largest such gap, before correction, since the loop's first hit.</summary>
+    public float largestAudioClockGap;
+    /// <summary>The board keeps to the music's clock (off: it runs on its summed frame time alone).</summary>
+    public bool followAudioClock = true;
 
     /// <summary>Source of the random lanes (seed it for repeatable plays).</summary>
     public Random random = new();
@@ -141,7 +152,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         useSuperpowered = true;
         trans = cam?.Transform;
         TileBase.CurrentCamera = cam;
-        _getAudioTime = false;
+        // The harness shows the player's position beside the board's clock.
+        _getAudioTime = true;
         isAutoplay = GameConsts.isPlayAuto;
         _onBegin = OnTileHit_Begin;
         _onEnd = OnTileHit_End;
@@ -490,7 +502,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     protected override void Update()
     {
         if (!isPlaying || isEnded) return;
-        float dt = Time.SmoothDeltaTime;
+        float dt = FollowAudioClock(Time.SmoothDeltaTime);
         deltaTime = dt;
         Counter.time_played += dt;
 
@@ -551,6 +563,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         if (!_firstHit && tile.noteData != null && tile.noteData.noteOrder == firstOrderNode)
         {
             accumulatedDeltaTimeCurrentLoop = elapsedTime;
+            largestAudioClockGap = audioClockGap = 0f;
             _firstHit = true;
             _musicWaitsForClock = true;
             StopRoutine(_seekToStart);
@@ -558,6 +571,28 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
         if (!isPlaying && !isEnded) Resume();
         OnTileHit_PointerDown(tile, position);
+    }
+
+    /// <summary>This frame's step of the board's clock. Before the music plays, the smoothed frame time; once it
+    /// plays, the frame's own time pulled onto the music's clock (the player's position less the output latency
+    /// of the device, over the loop scale).</summary>
+    /// <remarks>Summed smoothed frame times drift from the music (float sums, frame pacing) and, after a stalled
+    /// frame, fall behind for good while the smoothing spreads the stall over later frames. The frame's own time
+    /// moves with the music; the pull takes out what is left, a little each frame, since the player's position
+    /// moves in the device's buffer steps.</remarks>
+    float FollowAudioClock(float smoothed)
+    {
+        var player = Player;
+        if (!followAudioClock || !_firstHit || _musicWaitsForClock || player == null || !player.IsPlay()) return smoothed;
+        float dt = Time.DeltaTime;
+        float heard = (player.GetCurrentTimeInClip() - (float)Audio.Device.OutputLatency) / CurrentScale;
+        float gap = elapsedTime + dt - heard;
+        audioClockGap = gap;
+        if (MathF.Abs(gap) > MathF.Abs(largestAudioClockGap)) largestAudioClockGap = gap;
+        if (MathF.Abs(gap) <= AUDIO_CLOCK_TOLERANCE) return dt;
+        float correction = MathF.Abs(gap) >= AUDIO_CLOCK_SNAP ? gap : gap * AUDIO_CLOCK_PULL;
+        // The board never runs backwards: ahead of the music, it waits for it.
+        return MathF.Max(0f, dt - correction);
     }
 
     /// <summary>Once the first hit waits for it, plays the song from the point the play clock stands at.</summary>

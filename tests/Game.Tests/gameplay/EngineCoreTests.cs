@@ -118,6 +118,32 @@ public class EngineCoreTests : BoardTestBase
         Assert.Equal(1f, Song_.GetCurrentVolume());
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.3f)]
+    public void AfterAStalledFrameTheBoardCatchesUpWithTheMusic(float scale)
+    {
+        BuildBoard(Notes(60, first: 1f, step: 0.6f));
+        Core.CurrentScale = scale;
+        Core.isAutoplay = true;
+        Start();
+        Assert.True(StepUntil(() => Core.FirstHit, 5f));
+        Host.Step(30);
+        float Gap() => Core.elapsedTime - MusicPosition / scale;
+        Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        // One frame of half a second: smoothing alone would give the board a fifth of it, and the rest over the
+        // frames after, with the board behind the music all that while.
+        Host.Step(1, 0.5f);
+        Assert.Equal(Core.currentAudioTime, MusicPosition, 1e-4f);
+        Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Step();
+            Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        }
+        Assert.False(Core.isEnded);
+    }
+
     [Fact]
     public void AFirstHitBeforeTheSongsStartOnTheClockStartsTheMusicWhenTheClockGetsThere()
     {

@@ -91,7 +91,7 @@ public static class BoardBench
         GameConsts.isPlayAuto = false;
     }
 
-    static bool LoadSong(int id, out ConfigSongDataItem song, out List<NoteData> notes, out string audio, out string why)
+    internal static bool LoadSong(int id, out ConfigSongDataItem song, out List<NoteData> notes, out string audio, out string why)
     {
         song = null!; notes = null!; audio = ""; why = "";
         var content = Storage.ContentPath;

@@ -21,6 +21,7 @@ public static class Program
             ("bundle", BundleBench.Run),
             ("list", ListBench.Run),
             ("startup", StartupBench.Run),
+            ("drift", DriftBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

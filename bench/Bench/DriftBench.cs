@@ -37,6 +37,12 @@ public static class DriftBench
             string how = follow ? "on the music's clock" : "on summed frame time";
             for (int l = 0; l < r.Gaps.Count; l++)
                 Measure.Report($"largest gap, loop {l} (scale {r.Scales[l]:F1}), {how}", r.Gaps[l] * 1000, "ms");
+            if (r.AllGapsMs.Count > 0)
+            {
+                r.AllGapsMs.Sort();
+                Measure.Report($"gap p50 over every frame, {how}", Percentile(r.AllGapsMs, 0.5), "ms");
+                Measure.Report($"gap p99 over every frame, {how}", Percentile(r.AllGapsMs, 0.99), "ms");
+            }
             if (r.Lost) Console.WriteLine($"drift: the play was LOST in loop {r.Gaps.Count - 1} ({how})");
             if (window && r.FrameMs.Count > 0)
             {
@@ -53,6 +59,7 @@ public static class DriftBench
         public readonly List<float> Gaps = new();
         public readonly List<float> Scales = new();
         public readonly List<double> FrameMs = new();
+        public readonly List<double> AllGapsMs = new();
         public bool Lost;
     }
 
@@ -106,6 +113,7 @@ public static class DriftBench
                     float heard = (player.GetCurrentTimeInClip() - (float)Audio.Device.OutputLatency) / core.CurrentScale;
                     float gap = MathF.Abs(core.elapsedTime - heard);
                     if (gap > result.Gaps[loop]) result.Gaps[loop] = gap;
+                    result.AllGapsMs.Add(gap * 1000);
                 }
                 if (headless != null && Time.GameTimeExact > limit) break;
             }

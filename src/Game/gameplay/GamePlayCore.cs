@@ -20,8 +20,12 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public const float LOOP_GRACE = 2f;
     /// <summary>A gap between the board and the music this small is left alone (seconds).</summary>
     public const float AUDIO_CLOCK_TOLERANCE = 0.005f;
-    /// <summary>A gap this large (a stalled frame, a seek) is closed at once; a smaller one a part each frame.</summary>
-    public const float AUDIO_CLOCK_SNAP = 0.05f;
+    /// <summary>A gap this large (a stalled frame, a seek) is closed at once, beyond what the device's buffer steps
+    /// make the position jump by.</summary>
+    public const float AUDIO_CLOCK_SNAP = 0.1f;
+    /// <summary>A smaller gap is averaged over frames (the position moves in the device's buffer steps) and the
+    /// average taken out a part each frame.</summary>
+    public const float AUDIO_CLOCK_AVERAGE = 0.05f;
     public const float AUDIO_CLOCK_PULL = 0.2f;
 
     // ---- events ----
@@ -110,6 +114,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public float largestAudioClockGap;
     /// <summary>The board keeps to the music's clock (off: it runs on its summed frame time alone).</summary>
     public bool followAudioClock = true;
+    float _gapAverage;
 
     /// <summary>Source of the random lanes (seed it for repeatable plays).</summary>
     public Random random = new();
@@ -563,7 +568,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         if (!_firstHit && tile.noteData != null && tile.noteData.noteOrder == firstOrderNode)
         {
             accumulatedDeltaTimeCurrentLoop = elapsedTime;
-            largestAudioClockGap = audioClockGap = 0f;
+            largestAudioClockGap = audioClockGap = _gapAverage = 0f;
             _firstHit = true;
             _musicWaitsForClock = true;
             StopRoutine(_seekToStart);
@@ -577,9 +582,9 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     /// plays, the frame's own time pulled onto the music's clock (the player's position less the output latency
     /// of the device, over the loop scale).</summary>
     /// <remarks>Summed smoothed frame times drift from the music (float sums, frame pacing) and, after a stalled
-    /// frame, fall behind for good while the smoothing spreads the stall over later frames. The frame's own time
-    /// moves with the music; the pull takes out what is left, a little each frame, since the player's position
-    /// moves in the device's buffer steps.</remarks>
+    /// frame, lag it for as long as the smoothing spreads the stall over the frames after. The frame's own time
+    /// moves with the music; what is left is averaged over frames (the player's position moves in the device's
+    /// buffer steps) and taken out a part each frame; a gap beyond those steps (a stall, a seek) is closed at once.</remarks>
     float FollowAudioClock(float smoothed)
     {
         var player = Player;
@@ -589,8 +594,19 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         float gap = elapsedTime + dt - heard;
         audioClockGap = gap;
         if (MathF.Abs(gap) > MathF.Abs(largestAudioClockGap)) largestAudioClockGap = gap;
-        if (MathF.Abs(gap) <= AUDIO_CLOCK_TOLERANCE) return dt;
-        float correction = MathF.Abs(gap) >= AUDIO_CLOCK_SNAP ? gap : gap * AUDIO_CLOCK_PULL;
+        float correction;
+        if (MathF.Abs(gap) >= AUDIO_CLOCK_SNAP)
+        {
+            correction = gap;
+            _gapAverage = 0f;
+        }
+        else
+        {
+            _gapAverage += (gap - _gapAverage) * AUDIO_CLOCK_AVERAGE;
+            if (MathF.Abs(_gapAverage) <= AUDIO_CLOCK_TOLERANCE) return dt;
+            correction = _gapAverage * AUDIO_CLOCK_PULL;
+            _gapAverage -= correction;
+        }
         // The board never runs backwards: ahead of the music, it waits for it.
         return MathF.Max(0f, dt - correction);
     }

@@ -70,7 +70,9 @@ public class TutorialInGameManager : Component
         BriHelpers.SetSizeY(tapArea, core.tileSizeY);
         var size = tapArea.RenderedSize();
         var x = core.left.Position.X + core.tileSizeX * 0.5f;
-        var y = core.perfectLine.Position.Y - size.Y * 0.5f;
+        // The cell sits across the judgement line, as a tile does at its note's time: a tap when the tile fills the
+        // cell is the tap the song wants, graded PERFECT at the heart of the window, not at its edge.
+        var y = core.perfectLine.Position.Y;
         tapArea.Transform.Position = new Vector3(x, y, tapArea.Transform.Position.Z);
         if (arrow == null) return;
         arrow.Transform.Position = new Vector3(x + size.X * 0.5f, y + size.Y * 0.5f, arrow.Transform.Position.Z);
@@ -130,6 +132,8 @@ public class TutorialInGameManager : Component
             tileHuman?.SceneObject.SetActive(false);
             arrow?.SetActive(false);
             Core?.StartGame();
+            // The lesson's caption and feedback leave with it: the song has begun.
+            SceneObject.SetActive(false);
         });
     }
 }

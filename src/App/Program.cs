@@ -21,6 +21,11 @@ public static class Program
                     return 2;
             }
         }
+        if (args.Contains("--help"))
+        {
+            Console.Out.WriteLine(RunOptions.Usage);
+            return 0;
+        }
         RunOptions options;
         try { options = RunOptions.Parse(args); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
@@ -73,6 +78,9 @@ public static class Boot
 
 public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene)
 {
+    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID]"
+        + " | level --help | autoplay --help | theme --help";
+
     public static RunOptions Parse(string[] args)
     {
         bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null;

@@ -27,6 +27,7 @@ public static class AutoplayCommand
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         int? songId = null;
         int loops = 1, seed = 1;
         bool window = false, manual = false;

@@ -46,6 +46,7 @@ public static class ThemeCommand
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         string? id = null, shot = null;
         int song = DefaultSong, seed = 1, stars = 0, checkpoint = -1;
         bool window = false;

@@ -257,6 +257,19 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Assert.Equal("", stdout.Trim());
     }
 
+    [Theory]
+    [InlineData("level")]
+    [InlineData("autoplay")]
+    [InlineData("theme")]
+    [InlineData(null)]
+    public void EveryCommandAnswersHelpWithItsUsage(string? command)
+    {
+        var args = command == null ? new[] { "--help" } : new[] { command, "--help" };
+        var (code, stdout, stderr) = AppRunner.Run(false, args);
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith("usage: " + (command ?? ""), stdout.Trim());
+    }
+
     [Fact]
     public void ASongWithoutItsMidiFileFailsWithAClearReason()
     {

@@ -63,6 +63,7 @@ public static class Boot
 
     public static void Start(string? scene = null)
     {
+        GameComposition.Wire();
         // Escape is the back key of whatever screen is on top.
         Input.BackPressed -= Brivelo.Keymoors.SceneManager.HandleBackKey;
         Input.BackPressed += Brivelo.Keymoors.SceneManager.HandleBackKey;

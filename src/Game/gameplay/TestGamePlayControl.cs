@@ -181,6 +181,11 @@ public sealed class TestGamePlayControl : Component
 
     void Generate(byte[]? bytes, string path, float timeOffset, Action<List<NoteData>> success, Action<string>? error)
     {
+        if (bytes == null)
+        {
+            error?.Invoke("MIDI file is missing: " + FileName(path));
+            return;
+        }
         // The mark is looked for in the file's own name, not in the folders above it.
         if (bytes != null && FileName(path).Contains("encrypted", StringComparison.Ordinal))
         {

@@ -146,7 +146,7 @@ public class TestGamePlayControlTests : HeadlessTest
         var url = new Uri(Path.Combine(Songs, "ode_to_joy.mid")).AbsoluteUri;
         Assert.Equal(Shape(expected), Shape(Load(url, 0f).Notes!));
 
-        Assert.Equal("MIDI file is empty", Load(Path.Combine(Songs, "missing.mid"), 0f).Error);
+        Assert.Equal("MIDI file is missing: missing.mid", Load(Path.Combine(Songs, "missing.mid"), 0f).Error);
         File.WriteAllBytes(Path.Combine(Songs, "broken_encrypted.mid"), _ode);
         Assert.StartsWith("error while decrypt midi file, ", Load(Path.Combine(Songs, "broken_encrypted.mid"), 0f).Error, StringComparison.Ordinal);
     }

@@ -293,6 +293,31 @@ public class ShippedSongAutoplayTests : BoardTestBase
         }
     }
 
+    [Fact]
+    public void ASongWhoseAudioDoesNotLoadFailsWithTheReason()
+    {
+        var old = Storage.ContentPath;
+        var temp = Path.Combine(Path.GetTempPath(), "board-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(temp, "tables"));
+            Directory.CreateDirectory(Path.Combine(temp, "songs"));
+            var table = File.ReadAllLines(Path.Combine(old, "tables", "song_data.tsv"));
+            var row = table.Skip(1).First(l => l.StartsWith(SongId + "\t", StringComparison.Ordinal));
+            File.WriteAllLines(Path.Combine(temp, "tables", "song_data.tsv"), new[] { table[0], row });
+            File.Copy(Path.Combine(old, "songs", "canon_in_d.mid"), Path.Combine(temp, "songs", "canon_in_d.mid"));
+            File.WriteAllBytes(Path.Combine(temp, "songs", "canon_in_d.wav"), "RIFF but no sound at all"u8.ToArray());
+            Storage.ContentPath = temp;
+            Assert.Null(AutoplayCommand.LoadSong(SongId, 1, out var error));
+            Assert.Contains("does not load", error);
+        }
+        finally
+        {
+            Storage.ContentPath = old;
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("{CONTENT_URL}/songs/canon_in_d.mid", "canon_in_d.mid")]
     [InlineData("https://x.example/a/b/c.mid?v=3#top", "c.mid")]

@@ -6,5 +6,7 @@ public static class GameComposition
     {
         // The level generator's description of each file it reads goes to the game's tagged log.
         MidiNoteGeneratorTest.Logger = static (tag, text) => LogV2.Log(tag, text);
+        // The profile's keys are derived while the splash shows, off the main thread.
+        _ = ProfileCipher.Prepare(static () => ProfileSettings.Current);
     }
 }

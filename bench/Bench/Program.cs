@@ -22,6 +22,7 @@ public static class Program
             ("list", ListBench.Run),
             ("startup", StartupBench.Run),
             ("drift", DriftBench.Run),
+            ("micro", MicroBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -233,4 +233,25 @@ public sealed class PlayFlowTests : SessionTest
         WaitSetUp();
         Assert.True(C.startTile!.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_command_line_play_takes_its_songs_from_the_content_server_when_one_is_configured()
+    {
+        var old = Platform.Backend.BackendSettings.Current;
+        const string server = "http://127.0.0.1:9/content";
+        try
+        {
+            Platform.Backend.BackendSettings.Current = new Platform.Backend.BackendSettings
+            {
+                ServerUrl = old.ServerUrl, AppId = old.AppId, RestKey = old.RestKey, Timeout = old.Timeout, ContentUrl = server,
+            };
+            ContentUrls.BaseUrl = null;
+            Assert.True(PlaySessionBoot.StartPlay(7));
+            Assert.Equal(server, ContentUrls.BaseUrl);
+        }
+        finally
+        {
+            Platform.Backend.BackendSettings.Current = old;
+        }
+    }
 }

@@ -558,6 +558,7 @@ public class GamePlaySceneController : SSController
         if (GlobalService.playmode == GAME_PLAY_MODE.TUTORIAL)
         {
             songTitle?.SceneObject.SetActive(false);
+            if (currentTheme != null) tutorialManager?.UseThemeLook(currentTheme);
             tutorialManager?.SetupTutorial();
         }
         else

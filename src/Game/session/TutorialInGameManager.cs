@@ -47,6 +47,19 @@ public class TutorialInGameManager : Component
     Tweener After(float seconds, Action action) =>
         Tween.DelayedCall(seconds, () => { if (!IsDestroyed) action(); }, realTime: false).SetTarget(this);
 
+    /// <summary>The lesson's tile is drawn as the theme's short tile, so that the tile the player learns on is the
+    /// one the song brings.</summary>
+    public void UseThemeLook(ThemeController theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        Sprite? face = null;
+        foreach (var t in theme.tiles)
+            if (t is TileShort { sprite.Sprite: { } s }) { face = s; break; }
+        if (face == null || tileTur?.sprite == null) return;
+        tileTur.sprite.Sprite = face;
+        tileTur.sprite.Color = Color.White;
+    }
+
     public void SetupTutorial()
     {
         SceneObject.SetActive(true);

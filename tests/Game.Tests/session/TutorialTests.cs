@@ -49,6 +49,8 @@ public sealed class TutorialTests : SessionTest
         Assert.Equal(Core.top!.Position.Y + 7f, Tile.Transform.Position.Y, 3);
         var area = T.tapArea!;
         Assert.True(area.SceneObject.ActiveSelf);
+        // The lesson's tile wears the theme's short tile.
+        Assert.Same(C.currentTheme!.tiles.OfType<TileShort>().First().sprite!.Sprite, Tile.sprite!.Sprite);
         Assert.Equal(Core.GetLaneX(0), area.Transform.Position.X, 3);
         // The cell is centred on the judgement line.
         Assert.Equal(Perfect, area.Transform.Position.Y, 3);

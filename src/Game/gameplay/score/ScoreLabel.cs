@@ -1,0 +1,41 @@
+using Tessera;
+
+/// <summary>The play's score at the top of the screen, changed with every point the score gains. The texts of the
+/// numbers are made while the level loads, so a press costs no allocation.</summary>
+public class ScoreLabel : Component
+{
+    /// <summary>Scores up to this one have their text made ahead; a higher one is written when it comes.</summary>
+    public const int PreparedScores = 5000;
+
+    public Text? label;
+
+    static string[]? _texts;
+    Action<int>? _onScore;
+
+    protected override void Awake()
+    {
+        _onScore = Show;
+        if (_texts == null)
+        {
+            var texts = new string[PreparedScores + 1];
+            for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _texts = texts;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        IncreaseScoreInGame.OnScoreChange -= _onScore;
+        IncreaseScoreInGame.OnScoreChange += _onScore;
+        Show(Counter.score);
+    }
+
+    protected override void OnDisable() => IncreaseScoreInGame.OnScoreChange -= _onScore;
+
+    public void Show(int score)
+    {
+        if (label == null) return;
+        var texts = _texts!;
+        label.Value = score >= 0 && score < texts.Length ? texts[score] : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,7 +1,8 @@
 using Tessera;
 
-/// <summary>The play's score at the top of the screen, changed with every point the score gains. The texts of the
-/// numbers are made while the level loads, so a press costs no allocation.</summary>
+/// <summary>The play's score at the top of the screen from the start of the play (before it, the tile-set choice
+/// stands there), changed with every point the score gains. The texts of the numbers are made while the level
+/// loads, so a press costs no allocation.</summary>
 public class ScoreLabel : Component
 {
     /// <summary>Scores up to this one have their text made ahead; a higher one is written when it comes.</summary>
@@ -11,10 +12,13 @@ public class ScoreLabel : Component
 
     static string[]? _texts;
     Action<int>? _onScore;
+    Action<int>? _onStart;
+    GamePlayCore? _core;
 
     protected override void Awake()
     {
         _onScore = Show;
+        _onStart = _ => label?.SceneObject.SetActive(true);
         if (_texts == null)
         {
             var texts = new string[PreparedScores + 1];
@@ -27,10 +31,20 @@ public class ScoreLabel : Component
     {
         IncreaseScoreInGame.OnScoreChange -= _onScore;
         IncreaseScoreInGame.OnScoreChange += _onScore;
+        _core = GamePlayCore.GetInstance(false);
+        if (_core != null)
+        {
+            _core.OnGameStart -= _onStart;
+            _core.OnGameStart += _onStart;
+        }
         Show(Counter.score);
     }
 
-    protected override void OnDisable() => IncreaseScoreInGame.OnScoreChange -= _onScore;
+    protected override void OnDisable()
+    {
+        IncreaseScoreInGame.OnScoreChange -= _onScore;
+        if (_core != null && !_core.IsDestroyed) _core.OnGameStart -= _onStart;
+    }
 
     public void Show(int score)
     {

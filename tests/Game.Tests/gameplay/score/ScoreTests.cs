@@ -104,9 +104,11 @@ public class ScoreTests : PlayLayerTestBase
         BuildLayer(SectionNotes(3, 20, step: 0.6f));
         var label = SceneObject.FindObjectOfType<ScoreLabel>()!.label!;
         Assert.Equal("0", label.Value);
-        Assert.True(label.SceneObject.ActiveInHierarchy);
+        // Before the play the tile-set choice stands where the score goes.
+        Assert.False(label.SceneObject.ActiveInHierarchy);
         Assert.Same(label.SceneObject.GetComponent<Animator>(), Layer.Score.animScoreDisplay);
         Start();
+        Assert.True(label.SceneObject.ActiveInHierarchy);
         Assert.True(StepUntil(() => Core.activeTiles.Count > 0 && CentreAbovePerfect(Core.activeTiles[0]) < 0.2f));
         Tap(Core.activeTiles[0]);
         Assert.Equal("3", label.Value);

@@ -5,6 +5,14 @@ const path = require('path');
 const { ParseServer } = require('parse-server');
 const settings = require('./settings');
 
+// The levels more talkative than "info" log each request's body, parameters and all: held at "info".
+function logLevel(asked) {
+  const level = (asked || 'warn').toLowerCase();
+  if (['error', 'warn', 'info'].includes(level)) return level;
+  console.warn(`log level "${level}" would log request parameters; using "info"`);
+  return 'info';
+}
+
 async function main() {
   const app = express();
   const base = `http://${settings.host}:${settings.port}`;
@@ -18,8 +26,17 @@ async function main() {
     serverURL: `${base}/parse`,
     allowClientClassCreation: false,
     enableAnonymousUsers: true,
-    logLevel: process.env.TESSERA_PARSE_LOG || 'warn',
+    logLevel: logLevel(process.env.TESSERA_PARSE_LOG),
     logsFolder: settings.logsFolder,
+    // Parse Server writes a cloud call's whole input to its log (social tokens, profiles): never.
+    verbose: false,
+    logLevels: {
+      cloudFunctionSuccess: 'silent',
+      cloudFunctionError: 'silent',
+      triggerAfter: 'silent',
+      triggerBeforeSuccess: 'silent',
+      triggerBeforeError: 'silent',
+    },
   });
   await parse.start();
   app.use('/parse', parse.app);
@@ -33,7 +50,12 @@ async function main() {
   }
 
   app.get('/health', (_req, res) => res.json({ ok: true }));
-  app.listen(settings.port, settings.host, () => console.log(`backend listening on ${base}`));
+  app.listen(settings.port, settings.host, () => {
+    console.log(`backend listening on ${base}`);
+    // the classes' permissions are set before any client gets in; a failure shows in the log and is
+    // tried again by the first cloud call
+    require('./cloud/schema').ensureSchemas().catch((e) => console.error(`class permissions not set (${e.code || e.name})`));
+  });
 }
 
 main().catch((e) => { console.error(e); process.exit(1); });

@@ -27,30 +27,80 @@ public static class Program
             return 0;
         }
         RunOptions options;
-        try { options = RunOptions.Parse(args); }
-        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
-        return Run(options);
+        RoadScript? script = null;
+        try
+        {
+            options = RunOptions.Parse(args);
+            if (options.Script != null) script = RoadScript.Load(options.Script);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        try { return Run(options, script); }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Tessera Tiles: {e.Message}.");
+            Console.Error.WriteLine("Start it under a display (for example: xvfb-run -a ./run.sh), or without a window: ./run.sh --headless --frames 600");
+            return 3;
+        }
+        catch (TimeoutException e) when (options.Headless)
+        {
+            // the stepped clock waited too long for work off the main thread
+            Console.Error.WriteLine("headless run stopped: " + e.Message);
+            return 1;
+        }
     }
 
-    static int Run(RunOptions o)
+    static int Run(RunOptions o, RoadScript? script)
     {
         if (o.Headless)
         {
             using var host = new HeadlessHost();
+            Input.Install();
+            GameComposition.Wire();
             Boot.Start(o.Scene);
+            if (script != null)
+            {
+                var canvas = SoftwareGraphics.ForScreen();
+                // only the frames that are kept are drawn
+                var failed = script.Run(file =>
+                {
+                    host.Graphics = file != null ? canvas : null;
+                    host.Step();
+                    if (file != null) canvas.SavePng(file);
+                }, () => false);
+                AppLifetime.Quit();
+                return Finished(failed);
+            }
             host.Step(o.Frames);
             AppLifetime.Quit();
             return 0;
         }
         using var window = new WindowHost("Tessera Tiles");
         using var input = RaylibInput.Attach(window);
+        GameComposition.Wire();
         Boot.Start(o.Scene);
+        if (script != null)
+        {
+            var failed = script.Run(file => window.Frame(file), () => window.ShouldClose);
+            AppLifetime.Quit();
+            return Finished(failed);
+        }
         if (o.Screenshot != null) { window.RunAndCapture(o.After, o.Screenshot); return 0; }
         if (o.Frames > 0) { for (int i = 0; i < o.Frames && !window.ShouldClose; i++) window.Frame(); return 0; }
         // The game may ask to quit (the quit box); closing the window asks the same, so the profile is flushed.
         while (!window.ShouldClose && !AppLifetime.IsQuitting) window.Frame();
         AppLifetime.Quit();
         return 0;
+    }
+
+    static int Finished(string? failed)
+    {
+        if (failed == null) return 0;
+        Console.Error.WriteLine("script: " + failed);
+        return 1;
     }
 }
 
@@ -63,7 +113,6 @@ public static class Boot
 
     public static void Start(string? scene = null)
     {
-        GameComposition.Wire();
         // Escape is the back key of whatever screen is on top.
         Input.BackPressed -= Brivelo.Keymoors.SceneManager.HandleBackKey;
         Input.BackPressed += Brivelo.Keymoors.SceneManager.HandleBackKey;
@@ -77,14 +126,14 @@ public static class Boot
     }
 }
 
-public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene)
+public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null)
 {
     public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID]"
         + " | level --help | autoplay --help | theme --help";
 
     public static RunOptions Parse(string[] args)
     {
-        bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null;
+        bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -96,10 +145,11 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = Next(); break;
                 case "--play": Boot.PlaySong = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--script": script = Next(); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
         if (headless && frames <= 0) frames = 1;
-        return new RunOptions(headless, frames, shot, after, scene);
+        return new RunOptions(headless, frames, shot, after, scene, script);
     }
 }

@@ -1,5 +1,4 @@
 // The game's cloud functions.
-require('./ranking');
 const crypto = require('crypto');
 
 // ---- limits of what a client may send ----
@@ -8,42 +7,29 @@ const MAX_LOG_BYTES = 64 * 1024;
 const MAX_ID = 128;
 const SOCIAL_SESSION_HOURS = 24;
 
-// Classes that only this code reaches (with the master key): clients can neither read nor write them.
-const LOCKED = { find: {}, count: {}, get: {}, create: {}, update: {}, delete: {}, addField: {}, protectedFields: {} };
-const SCHEMAS = {
-  // one cloud copy of a profile per owner ("user:<objectId>" for a guest, "social:<id>" for a social login)
-  UserData: (s) => s.addString('key').addString('deviceId').addNumber('updateIndex').addString('data').addPointer('user', '_User'),
-  // economy counters sent with each login and sync
-  ActionLog: (s) => s.addString('key').addString('deviceId').addString('data').addString('kind').addPointer('user', '_User'),
-  // social-network sessions the backend accepts (issued by the social network's stand-in)
-  SocialSession: (s) => s.addString('socialId').addString('tokenHash').addDate('expiresAt'),
-};
+const { ensureSchemas } = require('./schema');
 
-// This Parse Server build routes its in-process SDK calls through a router whose route parameters it
-// mis-reads, so every query from here would fail; the SDK's own HTTP controller (loopback) works.
-const HttpController = require('parse/lib/node/RESTController').default;
+// The largest updateIndex a save may carry: far inside the safe integers, so that the index a save stores
+// (one more) and every later save's index stay exact. Near 2^53 the next index is no longer a safe integer,
+// and the copy could never be written again.
+const MAX_UPDATE_INDEX = 2 ** 52;
 
-let schemasReady = null;
-function ensureSchemas() {
-  if (Parse.CoreManager.getRESTController() !== HttpController) Parse.CoreManager.setRESTController(HttpController);
-  if (!schemasReady) {
-    schemasReady = (async () => {
-      for (const [name, fields] of Object.entries(SCHEMAS)) {
-        const schema = new Parse.Schema(name);
-        let existing = null;
-        try { existing = await schema.get(); } catch (e) { existing = null; }
-        if (!existing) {
-          fields(schema);
-          schema.setCLP(LOCKED);
-          try { await schema.save(); continue; } catch (e) { /* made meanwhile: fall through to the update */ }
-        }
-        const again = new Parse.Schema(name);
-        again.setCLP(LOCKED);
-        await again.update();
-      }
-    })().catch((e) => { schemasReady = null; throw e; });
-  }
-  return schemasReady;
+// Every function is defined through here: a failure is logged by its name and code only. Its parameters
+// (social tokens, profiles) never reach the log; Parse Server's own logging of them is off (index.js).
+function define(name, handler) {
+  Parse.Cloud.define(name, async (req) => {
+    try {
+      return await handler(req);
+    } catch (e) {
+      const known = e instanceof Parse.Error;
+      const code = known ? e.code : (e && e.name) || 'error';
+      if (req.log && typeof req.log.error === 'function') req.log.error(`cloud function ${name} failed (${code})`);
+      // Our own errors carry fixed texts; anything else (a database error, say) may quote the input, so it
+      // leaves as a plain failure and its text goes nowhere.
+      if (known) throw e;
+      throw new Parse.Error(Parse.Error.SCRIPT_FAILED, 'internal error');
+    }
+  });
 }
 
 // ---- checks of the parameters ----
@@ -59,8 +45,8 @@ function text(value, name, max, optional = false) {
   return value;
 }
 
-function wholeNumber(value, name) {
-  if (typeof value !== 'number' || !Number.isSafeInteger(value) || value < 0) fail(Parse.Error.INVALID_VALUE, `${name} must be a whole number`);
+function wholeNumber(value, name, max = Number.MAX_SAFE_INTEGER) {
+  if (typeof value !== 'number' || !Number.isSafeInteger(value) || value < 0 || value > max) fail(Parse.Error.INVALID_VALUE, `${name} must be a whole number up to ${max}`);
   return value;
 }
 
@@ -114,7 +100,7 @@ async function keepLog(req, key, kind) {
 // ---- functions ----
 
 // Server time as 100-ns ticks since 0001-01-01 (the game's tick unit), and as Unix milliseconds.
-Parse.Cloud.define('GetTimeServer', () => {
+define('GetTimeServer', () => {
   const ms = Date.now();
   const ticks = (BigInt(ms) * 10000n + 621355968000000000n).toString();
   return { ticks, unixMs: ms };
@@ -122,7 +108,7 @@ Parse.Cloud.define('GetTimeServer', () => {
 
 // The backend login of an install (guest, or with a social session): keeps the counters it brings and
 // answers the cloud copy of the owner, so that the game can tell whether it conflicts with its own.
-Parse.Cloud.define('LoginUser', async (req) => {
+define('LoginUser', async (req) => {
   requireUser(req);
   await ensureSchemas();
   text(req.params.deviceId, 'deviceId', MAX_ID);
@@ -132,7 +118,7 @@ Parse.Cloud.define('LoginUser', async (req) => {
 });
 
 // The cloud copy of the profile of the owner.
-Parse.Cloud.define('LoadUserData', async (req) => {
+define('LoadUserData', async (req) => {
   requireUser(req);
   await ensureSchemas();
   return describe(await findCopy(await ownerKey(req)), true);
@@ -140,7 +126,7 @@ Parse.Cloud.define('LoadUserData', async (req) => {
 
 // Stores the profile as the owner's cloud copy. Refused, with the cloud copy's version, when that copy was
 // written from another save line (device id) or is newer than the one this save started from.
-Parse.Cloud.define('SaveUserData', async (req) => {
+define('SaveUserData', async (req) => {
   requireUser(req);
   await ensureSchemas();
   const p = req.params;
@@ -149,7 +135,7 @@ Parse.Cloud.define('SaveUserData', async (req) => {
   try { parsed = JSON.parse(data); } catch (e) { parsed = null; }
   if (!parsed || typeof parsed !== 'object' || Array.isArray(parsed)) fail(Parse.Error.INVALID_JSON, 'data must be a JSON object');
   const deviceId = text(p.deviceId, 'deviceId', MAX_ID);
-  const updateIndex = wholeNumber(p.updateIndex, 'updateIndex');
+  const updateIndex = wholeNumber(p.updateIndex, 'updateIndex', MAX_UPDATE_INDEX);
   const key = await ownerKey(req);
 
   let rec = await findCopy(key);
@@ -166,7 +152,7 @@ Parse.Cloud.define('SaveUserData', async (req) => {
 
 // The social network's stand-in issues a session the backend accepts for that social id (master key only:
 // the token proves the social login, so no client may make one).
-Parse.Cloud.define('IssueSocialSession', async (req) => {
+define('IssueSocialSession', async (req) => {
   if (!req.master) fail(Parse.Error.OPERATION_FORBIDDEN, 'master key required');
   await ensureSchemas();
   const socialId = text(req.params.socialId, 'socialId', MAX_ID);
@@ -177,3 +163,6 @@ Parse.Cloud.define('IssueSocialSession', async (req) => {
   await s.save(null, { useMasterKey: true });
   return { token, expiresAt: expiresAt.toISOString() };
 });
+
+// the challenge standing, defined through the same logging
+require('./ranking')(define);

@@ -29,7 +29,7 @@ async function countAhead(challengeType, score) {
 // challenge leaderboard keeps its scores in the class "ChallengeScore" {challengeType, score}; a mode nobody has
 // posted to yet puts the player first. The total comes from the challenge list; it never counts fewer players
 // than are known to be ahead.
-Parse.Cloud.define('SortGlobally', async (request) => {
+module.exports = (define) => define('SortGlobally', async (request) => {
   const params = request.params || {};
   const score = int32(params.score, 'score');
   const totalUser = int32(params.totalUser, 'totalUser');

@@ -122,7 +122,7 @@ public static class AutoplayCommand
         }
         List<NoteData>? notes = null;
         string? genError = null;
-        new MidiNoteGeneratorTest(new Random(seed)).GenerateNotes(File.ReadAllBytes(midiPath), song.difficult,
+        new MidiNoteGeneratorTest(Rng.Create(seed)).GenerateNotes(File.ReadAllBytes(midiPath), song.difficult,
             song.str_SongClip, song.str_SongSpeed, OnComplete: n => notes = n, OnError: e => genError = e);
         if (notes == null) { error = $"song {songId}: {midiPath}: {genError ?? "no notes"}"; return null; }
         if (notes.Count == 0) { error = $"song {songId}: {midiPath} gives no notes at {song.difficult}"; return null; }
@@ -220,9 +220,9 @@ public static class AutoplayCommand
         Counter.Clear();
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
-        var board = PlayBoardScene.Build(new Random(seed));
+        var board = PlayBoardScene.Build(Rng.Create(seed));
         // The play layer on top counts the score and reaches the stars and crowns.
-        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
+        PlayLayerScene.Build(board, Rng.Create(seed)).Load(level.Notes, level.Song);
 
         var report = new Report
         {
@@ -309,8 +309,8 @@ public static class AutoplayCommand
         Counter.Clear();
         BoardServices.CurrentSongPlay = () => level.Song;
         if (!level.LoadAudio()) { Console.Error.WriteLine($"{level.AudioPath} does not play"); return 1; }
-        var board = PlayBoardScene.Build(new Random(seed));
-        PlayLayerScene.Build(board, new Random(seed)).Load(level.Notes, level.Song);
+        var board = PlayBoardScene.Build(Rng.Create(seed));
+        PlayLayerScene.Build(board, Rng.Create(seed)).Load(level.Notes, level.Song);
         if (!manual) Delayed.Call(0.5f, () => PressStartTile(board));
         if (shot == null)
         {

@@ -13,6 +13,9 @@ public static class LevelCommand
     private const string Usage =
         "usage: level --midi FILE --difficulty SuperEasy|Easy|Normal|Advanced|SuperHard [--clips \"0;35.064\"] [--speeds \"1;1.05\"]";
 
+    /// <summary>The largest MIDI file read (the loader's cap).</summary>
+    public const long MaxMidiBytes = LevelLoader2.MidiMaxBytes;
+
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
@@ -47,15 +50,12 @@ public static class LevelCommand
         if (!TryParseDifficulty(difficultyName, out var difficulty))
             return Fail("unknown difficulty: " + difficultyName);
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(midiPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Fail("cannot read " + midiPath + ": " + e.Message, usage: false);
-        }
+        // a regular file of a sane size only: a pipe or a device would hang the tool, a huge file fill the memory
+        var bytes = Tessera.BoundedFile.TryRead(midiPath, MaxMidiBytes, out var why);
+        if (bytes == null && why == Tessera.BoundedFile.NothingToRead)
+            return Fail("MIDI file is empty, or not a regular file: " + midiPath, usage: false);
+        if (bytes == null)
+            return Fail("cannot read " + midiPath + ": " + why, usage: false);
 
         List<NoteData>? result = null;
         string? error = null;

@@ -90,12 +90,12 @@ public static class ThemeCommand
     public static (PlayLayer Layer, ThemeOnBoard? Dressed, string? Error) Prepare(AutoplayCommand.SongLevel level, string themeId, int seed,
         Action step, float waitSeconds = 30f)
     {
-        ThemeServices.Random = new Random(seed);
+        ThemeServices.Random = Rng.Create(seed);
         Counter.Clear();
         BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
-        var board = PlayBoardScene.Build(new Random(seed));
-        var layer = PlayLayerScene.Build(board, new Random(seed));
+        var board = PlayBoardScene.Build(Rng.Create(seed));
+        var layer = PlayLayerScene.Build(board, Rng.Create(seed));
         layer.Load(level.Notes, level.Song);
         ThemeOnBoard? dressed = null;
         string? error = null;
@@ -105,7 +105,8 @@ public static class ThemeCommand
         while (!done && DateTime.UtcNow < until)
         {
             step();
-            Thread.Sleep(1);
+            // The bundle is read on a worker: it hands over through the main-thread queue.
+            MainThread.WaitForPosted(TimeSpan.FromMilliseconds(1));
         }
         if (!done) error = "the theme did not load in time";
         if (dressed != null) layer.Title.SetCurrentTheme(dressed.Theme);

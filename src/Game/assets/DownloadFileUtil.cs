@@ -41,27 +41,28 @@ public static class DownloadFileUtil
     /// count; an attempt fails on an error or after <paramref name="secondTimeout"/> × 10 looks without progress
     /// ("timeout"); up to <paramref name="maxRetry"/> more attempts follow. <paramref name="onDownloadError"/> hears of
     /// the first failed attempt only (retry count, why); <paramref name="resultCallback"/> is called once, with the
-    /// finished request or, after the last failed attempt, with a failed one.</summary>
+    /// finished request or, after the last failed attempt, with a failed one. A body longer than
+    /// <paramref name="maxBytes"/> (0: the requests' default cap) fails with "too large".</summary>
     public static Routine? OnDownloadFile(string? url, Action<DownloadRequest> resultCallback, Action<float>? processCallback = null,
-        float secondTimeout = 10f, int maxRetry = 0, float wait = 0f, Action<int, string>? onDownloadError = null)
+        float secondTimeout = 10f, int maxRetry = 0, float wait = 0f, Action<int, string>? onDownloadError = null, long maxBytes = 0)
     {
         ArgumentNullException.ThrowIfNull(resultCallback);
-        return Start(url, (r, _) => resultCallback(r), processCallback, secondTimeout, maxRetry, wait, onDownloadError);
+        return Start(url, (r, _) => resultCallback(r), processCallback, secondTimeout, maxRetry, wait, onDownloadError, maxBytes);
     }
 
     /// <summary>As <see cref="OnDownloadFile"/>; the result callback also gets the number of retries made.</summary>
     public static Routine? OnDownloadFile2(string? url, Action<DownloadRequest, int> resultCallback, Action<float>? processCallback = null,
-        float secondTimeout = 10f, int maxRetry = 0, float wait = 0f, Action<int, string>? onDownloadError = null)
+        float secondTimeout = 10f, int maxRetry = 0, float wait = 0f, Action<int, string>? onDownloadError = null, long maxBytes = 0)
     {
         ArgumentNullException.ThrowIfNull(resultCallback);
-        return Start(url, resultCallback, processCallback, secondTimeout, maxRetry, wait, onDownloadError);
+        return Start(url, resultCallback, processCallback, secondTimeout, maxRetry, wait, onDownloadError, maxBytes);
     }
 
     /// <summary>Looks without progress before an attempt counts as stalled: <paramref name="secondTimeout"/> × 10,
     /// at least 1.</summary>
     public static int StallLimit(float secondTimeout) => Math.Max(1, (int)Math.Round(secondTimeout * 10f));
 
-    static Routine? Start(string? url, Action<DownloadRequest, int> result, Action<float>? progress, float secondTimeout, int maxRetry, float wait, Action<int, string>? onError)
+    static Routine? Start(string? url, Action<DownloadRequest, int> result, Action<float>? progress, float secondTimeout, int maxRetry, float wait, Action<int, string>? onError, long maxBytes)
     {
         url = url?.Trim() ?? "";
         if (url.Length == 0) { result(DownloadRequest.Failed(url, "empty url"), 0); return null; }
@@ -73,11 +74,11 @@ public static class DownloadFileUtil
             result(kept, 0);
             return null;
         }
-        return manager.StartRoutine(Run(manager, url, result, progress, StallLimit(secondTimeout), Math.Max(0, maxRetry), wait, onError));
+        return manager.StartRoutine(Run(manager, url, result, progress, StallLimit(secondTimeout), Math.Max(0, maxRetry), wait, onError, maxBytes));
     }
 
     static IEnumerator Run(ResourceLoaderManager manager, string url, Action<DownloadRequest, int> result, Action<float>? progress,
-        int stallLimit, int maxRetry, float wait, Action<int, string>? onError)
+        int stallLimit, int maxRetry, float wait, Action<int, string>? onError, long maxBytes)
     {
         if (wait > 0) yield return new WaitForSecondsRealtime(wait);
         // The same URL may have finished while this one waited.
@@ -86,7 +87,7 @@ public static class DownloadFileUtil
         bool errorReported = false;
         for (int retry = 0; ; retry++)
         {
-            var request = WebRequest.Get(url).Send();
+            var request = WebRequest.Get(url).WithLimit(maxBytes).Send();
             float last = 0f;
             long lastBytes = 0;
             int still = 0;

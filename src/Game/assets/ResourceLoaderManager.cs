@@ -134,15 +134,15 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
     void Decode(string url, byte[]? bytes, string why, Action<Texture?> then)
     {
         if (bytes == null) { FileLog.Warn(Tag, $"picture {url}: {why}"); then(null); return; }
-        Task.Run(() =>
+        Background.Track("picture decode", Task.Run(() =>
         {
             try { return Texture.Decode(bytes, url); }
             catch (InvalidDataException) { return null; }
         }).ContinueWith(t => MainThread.Post(() =>
         {
             if (IsDestroyed) return; // the world it belonged to is gone
-            if (t.Result == null) FileLog.Warn(Tag, $"picture {url}: not a picture");
-            then(t.Result);
-        }), TaskScheduler.Default);
+            if (t.GetResultSafely() == null) FileLog.Warn(Tag, $"picture {url}: not a picture");
+            then(t.GetResultSafely());
+        }), TaskScheduler.Default));
     }
 }

@@ -19,6 +19,8 @@ public static class Resources2
     public static int MaxConcurrentLoads = 4;
     /// <summary>A download with no new bytes for this long fails with "timeout".</summary>
     public static float StallSeconds = 15f;
+    /// <summary>Largest group manifest accepted: a list of names and versions.</summary>
+    public const long ManifestMaxBytes = 1L << 20;
     /// <summary>Base URL of the bundle groups; null: the content server's base URL + "/bundles".</summary>
     public static string? BundleBaseUrl;
     /// <summary>Root of the local bundle caches (one folder per group).</summary>
@@ -200,7 +202,7 @@ public static class Resources2
         Task<object> task;
         try { task = first.Loader.Run(work); }
         catch (Exception e) { task = Task.FromException<object>(e); }
-        task.ContinueWith(t => MainThread.Post(() => Complete(work, first.Loader, t, generation)), TaskScheduler.Default);
+        Background.Track("asset load", task.ContinueWith(t => MainThread.Post(() => Complete(work, first.Loader, t, generation)), TaskScheduler.Default));
     }
 
     static void Complete(Work work, Loader loader, Task<object> task, int generation)
@@ -212,7 +214,7 @@ public static class Resources2
         string? error = null;
         if (task.IsCompletedSuccessfully)
         {
-            try { value = loader.Finish != null ? loader.Finish(task.Result) : task.Result; }
+            try { value = loader.Finish != null ? loader.Finish(task.GetResultSafely()) : task.GetResultSafely(); }
             catch (R2Exception e) { error = e.Message; }
             catch (Exception e) { Log.Exception(e, "Resources2 " + work.Requests[0].id); error = "load failed: " + e.Message; }
         }
@@ -261,7 +263,19 @@ public static class Resources2
             rest = rest[..bar];
         }
         bundle = rest.Trim();
+        if (!NamesAFolder(group)) return $"no bundle group in asset id '{id}'";
         return bundle.Length == 0 ? $"no bundle in asset id '{id}'" : null;
+    }
+
+    // A group is a folder of the cache: a name of blanks, dots and separators cleans to no folder at all.
+    static bool NamesAFolder(string group)
+    {
+        foreach (var part in group.Split('/', '\\'))
+        {
+            var p = part.Trim();
+            if (p.Length > 0 && p != ".") return true;
+        }
+        return false;
     }
 
     internal static BundleGroupStore Store(string group)
@@ -305,10 +319,10 @@ public static class Resources2
         => Path.Combine(WebCacheFolder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url))));
 
     /// <summary>Downloads off the main thread; fails with why ("empty url", "timeout", "http 404", ...).</summary>
-    internal static async Task<byte[]> DownloadAsync(string? url, Work? work, Action<Func<float>>? progress = null)
+    internal static async Task<byte[]> DownloadAsync(string? url, Work? work, Action<Func<float>>? progress = null, long maxBytes = 0)
     {
         if (string.IsNullOrWhiteSpace(url)) throw new R2Exception("empty url");
-        var request = WebRequest.Get(url);
+        var request = WebRequest.Get(url).WithLimit(maxBytes);
         Func<float> p = () => request.Progress;
         if (work != null) work.Progress = p;
         progress?.Invoke(p);
@@ -336,7 +350,8 @@ public static class Resources2
 internal sealed class BundleGroupStore
 {
     public readonly string Group;
-    readonly BundleCache _cache;
+    readonly string _folder;
+    BundleCache? _cache;
     readonly string _manifestCopy;
     readonly object _gate = new();
     Task<BundleGroupManifest>? _manifest;
@@ -348,9 +363,32 @@ internal sealed class BundleGroupStore
     public BundleGroupStore(string group, string folder)
     {
         Group = group;
-        Storage.CreateMarkedFolder(folder);
-        _cache = new BundleCache(Path.Combine(folder, "cache"));
+        // Nothing is made on disk until the group proves real (its manifest came, or a bundle is kept): an id
+        // naming a group that does not exist leaves no folder behind.
+        _folder = folder;
         _manifestCopy = Path.Combine(folder, BundleGroupManifest.FileName);
+    }
+
+    string CacheFolder => Path.Combine(_folder, "cache");
+
+    // The cache when it is on disk already; null before anything was kept.
+    BundleCache? ExistingCache()
+    {
+        lock (_gate)
+        {
+            if (_cache == null && Directory.Exists(CacheFolder)) _cache = new BundleCache(CacheFolder);
+            return _cache;
+        }
+    }
+
+    BundleCache CacheForWrite()
+    {
+        lock (_gate)
+        {
+            if (_cache != null) return _cache;
+            Storage.CreateMarkedFolder(_folder);
+            return _cache = new BundleCache(CacheFolder);
+        }
     }
 
     /// <summary>Held in memory, or in the cache in the version the last known manifest gives.</summary>
@@ -363,7 +401,7 @@ internal sealed class BundleGroupStore
             if (!_knownRead) { _known ??= ReadCopy(); _knownRead = true; }
             known = _known;
         }
-        return known?.Find(name) is { } e && _cache.IsCached(name, e.Version);
+        return known?.Find(name) is { } e && ExistingCache()?.IsCached(name, e.Version) == true;
     }
 
     public Task<AssetBundle> GetBundle(string name, Resources2.Work? work) => GetBundle(name, work, []);
@@ -373,7 +411,7 @@ internal sealed class BundleGroupStore
         lock (_gate)
         {
             if (!_bundles.TryGetValue(name, out var t) || t.IsFaulted || t.IsCanceled)
-                _bundles[name] = t = Task.Run(() => LoadBundle(name, chain));
+                _bundles[name] = t = Background.Run("bundle load", () => LoadBundle(name, chain));
             if (work != null) work.Progress = () => { lock (_gate) return _progress.TryGetValue(name, out var p) ? p() : 0f; };
             return t;
         }
@@ -390,12 +428,13 @@ internal sealed class BundleGroupStore
             try { await GetBundle(dep, null, [.. chain, name]).ConfigureAwait(false); }
             catch (Exception e) when (e is R2Exception or BundleException) { throw new R2Exception($"bundle '{name}' needs '{dep}': {e.Message}"); }
         }
-        if (_cache.TryLoad(name, entry.Version) is { } cached) return cached;
+        if (ExistingCache()?.TryLoad(name, entry.Version) is { } cached) return cached;
         var url = Resources2.BundleUrl(Group, entry.File) ?? throw new R2Exception($"bundle '{name}' is not cached and there is no content server");
-        var bytes = await Resources2.DownloadAsync(url, null, p => { lock (_gate) _progress[name] = p; }).ConfigureAwait(false);
+        // the manifest says how large the file is: an answer longer than that is not the bundle
+        var bytes = await Resources2.DownloadAsync(url, null, p => { lock (_gate) _progress[name] = p; }, entry.Size > 0 ? entry.Size : 0).ConfigureAwait(false);
         var bundle = AssetBundle.LoadFromBytes(bytes, entry.Version);
         if (!string.Equals(bundle.Name, name, StringComparison.Ordinal)) throw new R2Exception($"file of bundle '{name}' holds bundle '{bundle.Name}'");
-        try { _cache.Store(name, entry.Version, bytes); }
+        try { CacheForWrite().Store(name, entry.Version, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FileLog.Warn("resources", $"bundle {name} not cached: {e.Message}"); }
         return bundle;
     }
@@ -418,9 +457,13 @@ internal sealed class BundleGroupStore
         {
             try
             {
-                var bytes = await Resources2.DownloadAsync(url, null).ConfigureAwait(false);
+                var bytes = await Resources2.DownloadAsync(url, null, null, Resources2.ManifestMaxBytes).ConfigureAwait(false);
                 var m = BundleGroupManifest.Parse(bytes);
-                try { Storage.WriteAllBytesAtomic(_manifestCopy, bytes); }
+                try
+                {
+                    Storage.CreateMarkedFolder(_folder);
+                    Storage.WriteAllBytesAtomic(_manifestCopy, bytes);
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FileLog.Warn("resources", $"manifest copy not written: {e.Message}"); }
                 lock (_gate) { _known = m; _knownRead = true; }
                 return m;

@@ -34,10 +34,10 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
     {
         base.Awake();
         if (Instance != this) return;
-        bgAu = AudioSeams.CreateSource(SceneObject, "bgAu");
-        effectAu = AudioSeams.CreateSource(SceneObject, "effectAu");
-        effectAu2 = AudioSeams.CreateSource(SceneObject, "effectAu2");
-        previewAu = AudioSeams.CreateSource(SceneObject, "previewAu");
+        bgAu = AudioServices.CreateSource(SceneObject, "bgAu");
+        effectAu = AudioServices.CreateSource(SceneObject, "effectAu");
+        effectAu2 = AudioServices.CreateSource(SceneObject, "effectAu2");
+        previewAu = AudioServices.CreateSource(SceneObject, "previewAu");
         bgEffect = Clip("menu_music");
         missNote = Clip("miss_note");
         newBestScore = Clip("new_best_score");
@@ -66,7 +66,7 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
 
     static AudioClip? Clip(string name)
     {
-        try { return AudioSeams.LoadClip("sounds/" + name + ".wav"); }
+        try { return AudioServices.LoadClip("sounds/" + name + ".wav"); }
         catch (Exception e) { Log.Warn($"sound {name} not loaded: {e.Message}"); return null; }
     }
 
@@ -150,14 +150,18 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
     public void StopPreviewSong()
     {
         previewAu.Stop();
-        gc.Async.Call(WaitForPlayBGSong, PREVIEW_HANDBACK_SECONDS);
+        gc.Async.Call(WaitForPlayBGSong, PREVIEW_HANDBACK_SECONDS, PreviewHandbackId);
     }
 
-    /// <summary>Stops the preview without bringing the music back (a video advert starts).</summary>
+    /// <summary>Stops the preview without bringing the music back (a video advert starts, a play opens); a
+    /// hand-back still pending from an earlier stop is dropped too.</summary>
     public void ForceStopPreviewSong()
     {
+        gc.Async.Kill(PreviewHandbackId);
         if (previewAu.IsPlaying) previewAu.Stop();
     }
+
+    const string PreviewHandbackId = "__audio.preview_handback";
 
     public void WaitForPlayBGSong()
     {

@@ -35,7 +35,7 @@ public sealed class BriNativeAudio : MonoSingleton<BriNativeAudio>
             }
             try
             {
-                AudioSeams.LogAnalytics("event_audio_device_info", new Dictionary<string, string>
+                AudioServices.LogAnalytics("event_audio_device_info", new Dictionary<string, string>
                 {
                     ["sample_rate"] = rate ?? "",
                     ["buffer_size"] = frames ?? "",

@@ -21,7 +21,7 @@ public sealed class BriSoundControl : Keymoor.SingletonMono<BriSoundControl>
     /// <summary>Length of <see cref="mainClip"/> in seconds; 1 without a clip.</summary>
     public float timeClip = 1f;
 
-    ISoundSource Source => audioSource ??= AudioSeams.CreateSource(SceneObject, "audioSource");
+    ISoundSource Source => audioSource ??= AudioServices.CreateSource(SceneObject, "audioSource");
 
     protected override void Start() => _ = Source;
 
@@ -49,7 +49,7 @@ public sealed class BriSoundControl : Keymoor.SingletonMono<BriSoundControl>
             LoadNativeFromPersistentPath(cachePath, done);
             return;
         }
-        AudioSeams.Fetch(path, (bytes, error) =>
+        AudioServices.Fetch(path, (bytes, error) =>
         {
             if (bytes != null) LocalFiles.TryWriteAtomic(cachePath, bytes);
             gc.Async.Call(() =>

@@ -94,7 +94,7 @@ internal static class EffectSoundSynth
     /// <summary>Filtered noise with a decaying envelope (a knock, a whoosh).</summary>
     static void Noise(float[] dst, double start, double length, float gain, double smooth, int seed, bool swell = false)
     {
-        var random = new Random(seed);
+        var random = Tessera.Rng.Create(seed);
         int from = (int)(start * Rate), n = (int)(length * Rate);
         double y = 0;
         for (int i = 0; i < n; i++)

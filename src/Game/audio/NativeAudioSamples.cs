@@ -170,7 +170,7 @@ public sealed class NativeAudioSamples : Component
         isPause = false;
         Status = LoadingAudioStatus.Load_StreamingAsset;
         var url = new Uri(Path.Combine(Storage.ContentPath, streamingAssetFile)).AbsoluteUri;
-        AudioSeams.Fetch(url, (bytes, _) => OnFetched(bytes, Path.GetFileName(streamingAssetFile)));
+        AudioServices.Fetch(url, (bytes, _) => OnFetched(bytes, Path.GetFileName(streamingAssetFile)));
     }
 
     public void LoadFileFromInternet()
@@ -182,7 +182,7 @@ public sealed class NativeAudioSamples : Component
 
     void OnFetched(byte[]? bytes, string name)
     {
-        var clip = bytes != null ? AudioSeams.ClipFromBytes(bytes, name) : null;
+        var clip = bytes != null ? AudioServices.ClipFromBytes(bytes, name) : null;
         if (clip == null) { Status = LoadingAudioStatus.Load_Fail; return; }
         Sound?.LoadAudioClip(clip);
         Status = LoadingAudioStatus.Load_Success;
@@ -198,7 +198,7 @@ public sealed class NativeAudioSamples : Component
             done(LocalFiles.TryRead(cache));
             return;
         }
-        AudioSeams.Fetch(url, (bytes, error) =>
+        AudioServices.Fetch(url, (bytes, error) =>
         {
             if (error.Length != 0 || bytes == null) { done(null); return; }
             if (useCache) LocalFiles.TryWriteAtomic(cache, bytes);

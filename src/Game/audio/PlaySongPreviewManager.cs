@@ -30,6 +30,10 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
     /// <summary>Preview downloads in flight.</summary>
     public int currSource;
 
+    readonly Action<ProjectConstants.Scenes> _onScreenOpened;
+
+    public PlaySongPreviewManager() => _onScreenOpened = OnScreenOpened;
+
     readonly Message completeLoadPreview = new(MessageBusType.OnPlayPreview);
     readonly Message failToLoadPreview = new(MessageBusType.FailToLoadPreview);
     readonly Message progressPreview = new(MessageBusType.OnProgressPreview);
@@ -54,19 +58,19 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
         int id = model.id;
         string cacheName = model.GetAudioPreviewFileName();
         bool local;
-        try { local = PreviewSeams.CacheExists(cacheName); }
+        try { local = PreviewServices.CacheExists(cacheName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { local = false; }
 
         if (local)
         {
             // The cached copy is read straight from the writable folder (file URLs stay limited to the
             // built-in content).
-            var bytes = PreviewSeams.ReadCache(cacheName);
+            var bytes = PreviewServices.ReadCache(cacheName);
             OnProgress(id, 1f);
             OnResult(id, cacheName, true, bytes != null ? new PreviewDownload(bytes, "") : new PreviewDownload(null, "cache unreadable"));
             return;
         }
-        PreviewSeams.Download(model.urlPreview ?? "", StallTimeout, MaxRetry,
+        PreviewServices.Download(ContentUrls.Expand(model.urlPreview), StallTimeout, MaxRetry,
             p => OnProgress(id, p),
             r => OnResult(id, cacheName, false, r));
     }
@@ -83,6 +87,28 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
     {
         idSongPlay = -1;
         AudioEffectManager.Instance?.StopPreviewSong();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SceneManager.ScreenOpened += _onScreenOpened;
+    }
+
+    protected override void OnDestroy()
+    {
+        SceneManager.ScreenOpened -= _onScreenOpened;
+        base.OnDestroy();
+    }
+
+    // A preview belongs to the song screens: leaving them stops it. Into a play the menu music stays off too.
+    void OnScreenOpened(ProjectConstants.Scenes scene)
+    {
+        if (OnSongScreen()) return;
+        bool previewing = idSongPlay != -1 || (AudioEffectManager.HasInstance && AudioEffectManager.Instance?.IsPreviewPlaying == true);
+        if (!previewing) return;
+        if (SceneManager.IsPlayScene(scene)) StopPreview();
+        else Reset();
     }
 
     /// <summary>Whether the navigator's current screen is one of the song screens a preview belongs to.</summary>
@@ -114,7 +140,7 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
             AudioClip? clip = null;
             if (result is { Ok: true })
             {
-                try { clip = AudioSeams.ClipFromBytes(result.Bytes!, cacheName); }
+                try { clip = AudioServices.ClipFromBytes(result.Bytes!, cacheName); }
                 catch (Exception e) { Log.Warn($"preview of song {id} is not audio: {e.Message}"); }
             }
             if (clip != null)
@@ -122,7 +148,7 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
                 // Only audio that decodes is cached: a broken copy would fail every later preview too.
                 if (!local)
                 {
-                    try { PreviewSeams.WriteCache(cacheName, result!.Bytes!); }
+                    try { PreviewServices.WriteCache(cacheName, result!.Bytes!); }
                     catch (Exception e) { Log.Warn($"preview cache {cacheName} not written: {e.Message}"); }
                 }
                 if (idSongPlay == id)

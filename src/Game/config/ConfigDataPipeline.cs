@@ -104,7 +104,7 @@ public sealed class ConfigDataPipeline
     {
         var r = await FetchAsync(ContentUrls.Expand(url), ct).ConfigureAwait(false);
         var parsed = r.Ok ? VersionsFile.TryParse(Decode(r.Data!)) : null;
-        if (parsed == null) ConfigHooks.Log("config", "versions file not used: " + (r.Error ?? "unreadable"));
+        if (parsed == null) ConfigServices.Log("config", "versions file not used: " + (r.Error ?? "unreadable"));
         RemoteVersions = parsed;
         return parsed != null;
     }
@@ -171,9 +171,9 @@ public sealed class ConfigDataPipeline
         result.Value = value;
         result.Source = source;
         result.SourceName = name;
-        foreach (var p in result.Problems) ConfigHooks.Log("config", p);
+        foreach (var p in result.Problems) ConfigServices.Log("config", p);
         var key = spec.GmKey;
-        ConfigHooks.PostToMainThread(() =>
+        ConfigServices.PostToMainThread(() =>
         {
             Tessera.Prefs.SetString(key, name);
             Tessera.Prefs.Save();

@@ -69,7 +69,7 @@ public static class ConfigFiles
     public static async Task<ConfigLoadResult<GameConfigModel>> LoadGameConfigAsync(ConfigDataPipeline pipeline, ConfigManager target, CancellationToken ct = default)
     {
         var r = await pipeline.LoadAsync(GameConfig(), ParseGameConfig, ct).ConfigureAwait(false);
-        if (r.Value is { } v) ConfigHooks.PostToMainThread(() => target.ReplaceGameConfigs(v));
+        if (r.Value is { } v) ConfigServices.PostToMainThread(() => target.ReplaceGameConfigs(v));
         return r;
     }
 
@@ -98,7 +98,7 @@ public static class ConfigFiles
             where TTable : GConfigDataTable<TRecord>, new() where TRecord : class, new()
         {
             var r = await pipeline.LoadAsync(spec, ParseTable<TTable, TRecord>, ct).ConfigureAwait(false);
-            if (r.Value is { } t) ConfigHooks.PostToMainThread(() => assign(t));
+            if (r.Value is { } t) ConfigServices.PostToMainThread(() => assign(t));
             else failed.Add(spec.Key);
         }
     }

@@ -34,6 +34,28 @@ public class ConfigSongPackItem
     [NotAColumn] public bool isSale;
     [NotAColumn] public List<int>? songIDs;
     [NotAColumn] public TypesPack? typeP;
+    [NotAColumn] List<ConfigSongDataItem>? _childSongItems;
+    [NotAColumn] ConfigSongData? _childCatalogue;
+
+    /// <summary>The catalogue records of the album's songs, in the album's order (ids missing from the catalogue
+    /// are left out); kept until the catalogue is replaced.</summary>
+    public List<ConfigSongDataItem> ChildSongItems
+    {
+        get
+        {
+            var catalogue = ConfigManager.Instance.configSongData;
+            if (catalogue == null) return new List<ConfigSongDataItem>();
+            if (_childSongItems == null || !ReferenceEquals(_childCatalogue, catalogue))
+            {
+                var list = new List<ConfigSongDataItem>();
+                foreach (var id in SongIDs)
+                    if (catalogue.GetSongDataItemById(id) is { } song) list.Add(song);
+                _childSongItems = list;
+                _childCatalogue = catalogue;
+            }
+            return _childSongItems;
+        }
+    }
 
     public List<int> SongIDs => songIDs ??= ParseIds(str_songID);
 

@@ -32,6 +32,18 @@ public sealed class FireBaseConfigManager
     /// <summary>The stored developer override is on.</summary>
     public static bool IsManualSetConfigFB => Tessera.Prefs.GetInt(PREF_MANUAL_SET, -1) == 1;
 
+    /// <summary>The asset id, and shared id, of the default theme that start-up asks for ahead of the first play.</summary>
+    public const string DefaultThemeAsset = "themes/default";
+
+    /// <summary>Requests the default theme's bundle under its shared id, so that the first play finds it loaded
+    /// (start-up calls this when the remote asset-bundle configuration's <c>preloadDefaultTheme</c> is set).</summary>
+    public R2_AssetT<object> PreloadResources2() =>
+        LastPreload = Resources2.Load_AssetBundle(DefaultThemeAsset).Set_GlobalId(DefaultThemeAsset)
+            .Set_OnError(e => ConfigServices.Log("remoteconfig", "default theme not preloaded: " + e));
+
+    /// <summary>The default theme's preload request of this start; null when there was none.</summary>
+    public R2_AssetT<object>? LastPreload { get; private set; }
+
     /// <summary>Starts the remote configuration: override, else cached document, then a fetch.</summary>
     public void InitializeFirebase()
     {
@@ -43,7 +55,7 @@ public sealed class FireBaseConfigManager
         if (IsManualSetConfigFB)
         {
             if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
-                ConfigHooks.Log("remoteconfig", "stored override does not parse; defaults kept");
+                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
             fetchCompleteOK = true;
             fetchFinished = true;
             return;
@@ -60,7 +72,7 @@ public sealed class FireBaseConfigManager
             fetchFinished = true;
             return;
         }
-        Service.Fetch(r => ConfigHooks.PostToMainThread(() => OnFetched(gen, r)), url);
+        Service.Fetch(r => ConfigServices.PostToMainThread(() => OnFetched(gen, r)), url);
     }
 
     void OnFetched(int gen, RemoteConfigFetchResult r)
@@ -72,7 +84,7 @@ public sealed class FireBaseConfigManager
             Service.StoreCachedDocument(r.Document!);
             fetchCompleteOK = true;
         }
-        if (lastError != null) ConfigHooks.Log("remoteconfig", "fetched configuration not used: " + lastError);
+        if (lastError != null) ConfigServices.Log("remoteconfig", "fetched configuration not used: " + lastError);
         fetchFinished = true;
     }
 
@@ -85,7 +97,7 @@ public sealed class FireBaseConfigManager
             lastError = from + ": " + string.Join("; ", problems);
             return false;
         }
-        foreach (var p in problems) ConfigHooks.Log("remoteconfig", from + ": " + p);
+        foreach (var p in problems) ConfigServices.Log("remoteconfig", from + ": " + p);
         ConfigManager.Instance.ReplaceGameConfigsFrb(fresh);
         lastError = null;
         return true;

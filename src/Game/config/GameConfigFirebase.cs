@@ -183,7 +183,7 @@ public partial class AssetBundleConfig
 {
     public bool loadSongAndThemeInParallel = true;
     public bool delayLoadAlbumImage = true;
-    public bool preloadDefaultTheme = false;
+    public bool preloadDefaultTheme = true;
 }
 
 public partial class HighValueUserContinueConfig

@@ -106,7 +106,13 @@ public partial class ConfigLevelReward : GConfigDataTable<ConfigLevelRewardModel
     {
         RebuildIndexField("level");
         RebuildIndexField("diamond");
+        _levels = null;
     }
+
+    List<int>? _levels;
+
+    /// <summary>The levels of all rows in file order; built on first use and kept.</summary>
+    public List<int> GetDataLevel() => _levels ??= records.Select(r => r.level).ToList();
 }
 
 /// <summary>The reward of one day of the daily-reward cycle.</summary>

@@ -2,16 +2,14 @@ using System.Globalization;
 using System.Text.Json;
 
 /// <summary>Key material of the local files and the song files: the save-data key and salt (local files and the
-/// profile), and the MIDI key and salt (enciphered song files). Shipped defaults here, replaced by the settings file
-/// (settings.json in the user's config folder, or the file named by TESSERA_SETTINGS) and then by the environment.
-/// None of these values is ever logged.</summary>
+/// profile), and the MIDI key and salt (enciphered song files). The shipped defaults are in
+/// file_crypto_settings.default.json beside the binaries, replaced by the settings file (settings.json in the
+/// user's config folder, or the file named by TESSERA_SETTINGS) and then by the environment. None of these values
+/// is ever logged.</summary>
 public sealed class FileCryptoSettings
 {
-    // Shipped defaults; a build for players sets its own through the settings file.
-    const string DefaultSaveDataKey = "tessera-tiles/local-data/2026";
-    const string DefaultSaveDataSalt = "5a3c91e04b7d2f68";
-    const string DefaultMidiKey = "tessera-tiles/songs/2026";
-    const string DefaultMidiSalt = "c4e2a17f903b5d86";
+    /// <summary>The shipped defaults, beside the binaries.</summary>
+    public const string ShippedFileName = "file_crypto_settings.default.json";
 
     /// <summary>Names in the settings file, and the environment variables that override them.</summary>
     public static readonly (string Setting, string Environment)[] Names =
@@ -49,46 +47,54 @@ public sealed class FileCryptoSettings
         {
             var env = Environment.GetEnvironmentVariable("TESSERA_SETTINGS");
             if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "tessera", "settings.json");
+            return Path.Combine(Platform.Backend.BackendSettings.UserConfigDir(), Platform.Backend.BackendSettings.FileName);
         }
     }
 
-    /// <summary>Defaults, then the settings file, then the environment. A value that does not read (a salt that is
-    /// not hex) is reported by name only, and the value before it stays.</summary>
-    public static FileCryptoSettings Load(string? settingsFile = null, Func<string, string?>? environment = null)
+    /// <summary>The shipped defaults, then the settings file, then the environment. A value that does not read (a
+    /// salt that is not hex) is reported by name only, and the value before it stays. Without shipped defaults (a
+    /// broken install) keys of this run are made, so nothing enciphered before reads back.</summary>
+    public static FileCryptoSettings Load(string? settingsFile = null, Func<string, string?>? environment = null, string? shippedFile = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var values = new Dictionary<string, string>
+        var shipped = new Dictionary<string, string>();
+        ReadInto(shipped, shippedFile ?? Path.Combine(AppContext.BaseDirectory, ShippedFileName));
+        foreach (var (name, _) in Names)
+            if (!shipped.TryGetValue(name, out var v) || v.Length == 0)
+            {
+                FileLog.Error("settings", $"the shipped {name} is missing; a key of this run is used");
+                shipped[name] = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+            }
+        var values = new Dictionary<string, string>(shipped);
+        ReadInto(values, settingsFile ?? SettingsFilePath);
+        foreach (var (name, env) in Names)
+            if (environment(env) is { Length: > 0 } v) values[name] = v;
+
+        byte[] Salt(string name)
         {
-            ["saveDataKey"] = DefaultSaveDataKey, ["saveDataSalt"] = DefaultSaveDataSalt,
-            ["midiKey"] = DefaultMidiKey, ["midiSalt"] = DefaultMidiSalt,
-        };
-        var file = settingsFile ?? SettingsFilePath;
+            if (TryHex(values[name], out var b) && (name == "midiSalt" ? b.Length == 8 : b.Length >= 8)) return b;
+            FileLog.Warn("settings", $"setting {name} is not a valid salt; the shipped one is used");
+            TryHex(shipped[name], out b);
+            return b;
+        }
+        return new FileCryptoSettings(values["saveDataKey"], Salt("saveDataSalt"), values["midiKey"], Salt("midiSalt"));
+    }
+
+    static void ReadInto(Dictionary<string, string> values, string file)
+    {
         try
         {
-            if (File.Exists(file))
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                foreach (var (name, _) in Names)
-                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String)
-                        values[name] = v.GetString()!;
-            }
+            if (!File.Exists(file)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var (name, _) in Names)
+                if (doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String)
+                    values[name] = v.GetString()!;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             FileLog.Warn("settings", "settings file not read: " + e.GetType().Name);
         }
-        foreach (var (name, env) in Names)
-            if (environment(env) is { Length: > 0 } v) values[name] = v;
-
-        byte[] Salt(string name, string fallback)
-        {
-            if (TryHex(values[name], out var b) && (name == "midiSalt" ? b.Length == 8 : b.Length >= 8)) return b;
-            FileLog.Warn("settings", $"setting {name} is not a valid salt; the shipped one is used");
-            TryHex(fallback, out b);
-            return b;
-        }
-        return new FileCryptoSettings(values["saveDataKey"], Salt("saveDataSalt", DefaultSaveDataSalt), values["midiKey"], Salt("midiSalt", DefaultMidiSalt));
     }
 
     static bool TryHex(string s, out byte[] bytes)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
@@ -36,15 +35,17 @@ namespace Brivelo.Keymoors
 }
 
 /// <summary>The message box (<c>MessageBoxPopupNew</c>): title, text, yes and no buttons; each button runs its
-/// callback and closes the box. Its look is the objects its fields point at (built in code for now).</summary>
+/// callback and closes the box. Its look is its template.</summary>
 public class MessageBoxController : SSController
 {
-    public ScreenText? lblTitle;
-    public ScreenText? lblMessage;
+    public const string TemplatePath = "templates/framework/message_box";
+
+    public Text? lblTitle;
+    public Text? lblMessage;
     public SceneObject? btnYes;
-    public ScreenText? lblYes;
+    public Text? lblYes;
     public SceneObject? btnNo;
-    public ScreenText? lblNo;
+    public Text? lblNo;
 
     protected MessageBoxDataModel? data;
     Routine? _autoClose;
@@ -75,11 +76,11 @@ public class MessageBoxController : SSController
     public void RefreshUI()
     {
         if (data == null) return;
-        if (lblTitle != null) lblTitle.Text = data.title;
-        if (lblMessage != null && !string.IsNullOrEmpty(data.message)) lblMessage.Text = data.message;
+        if (lblTitle != null) lblTitle.Value = data.title;
+        if (lblMessage != null && !string.IsNullOrEmpty(data.message)) lblMessage.Value = data.message;
         bool yes = !string.IsNullOrEmpty(data.messageYes), no = !string.IsNullOrEmpty(data.messageNo);
-        if (lblYes != null && yes) lblYes.Text = data.messageYes;
-        if (lblNo != null && no) lblNo.Text = data.messageNo;
+        if (lblYes != null && yes) lblYes.Value = data.messageYes;
+        if (lblNo != null && no) lblNo.Value = data.messageNo;
         btnYes?.SetActive(yes);
         btnNo?.SetActive(no);
     }
@@ -114,59 +115,10 @@ public class MessageBoxController : SSController
         SSSceneManager.Close(this);
     }
 
-    /// <summary>Builds the placeholder look: a dimmed screen, a panel, the texts and two buttons.</summary>
+    /// <summary>Builds the box from its template.</summary>
     public static void Build(Scene scene)
     {
-        float w = Tessera.Screen.Width, h = Tessera.Screen.Height;
-        var root = new SceneObject(nameof(ProjectConstants.Scenes.MessageBoxPopupNew));
-        var box = root.AddComponent<MessageBoxController>();
-
-        var dim = new SceneObject("Dim", root.Transform).AddComponent<ScreenRect>();
-        dim.FullScreen = true;
-        dim.Color = new Color(0, 0, 0, 0.6f);
-
-        var panelPos = new Vector2(w * 0.1f, h * 0.34f);
-        var panelSize = new Vector2(w * 0.8f, h * 0.3f);
-        var panel = new SceneObject("Panel", root.Transform).AddComponent<ScreenRect>();
-        panel.Position = panelPos;
-        panel.Size = panelSize;
-        panel.Color = Color.FromHex("#2E3359");
-        panel.SortingOrder = 1;
-
-        box.lblTitle = Text(root, "Title", new Vector2(w * 0.5f, panelPos.Y + h * 0.025f), 30, Color.FromHex("#F2A541"));
-        box.lblMessage = Text(root, "Message", new Vector2(w * 0.5f, panelPos.Y + h * 0.1f), 22, Color.White);
-
-        var buttonSize = new Vector2(w * 0.3f, h * 0.06f);
-        float by = panelPos.Y + panelSize.Y - buttonSize.Y - h * 0.03f;
-        (box.btnYes, box.lblYes) = Button(root, "Yes", new Vector2(w * 0.15f, by), buttonSize, Color.FromHex("#43A047"));
-        (box.btnNo, box.lblNo) = Button(root, "No", new Vector2(w * 0.55f, by), buttonSize, Color.FromHex("#C62828"));
         _ = scene;
-    }
-
-    static ScreenText Text(SceneObject parent, string name, Vector2 at, float size, Color color)
-    {
-        var t = new SceneObject(name, parent.Transform).AddComponent<ScreenText>();
-        t.Position = at;
-        t.Size = size;
-        t.Color = color;
-        t.Centered = true;
-        t.SortingOrder = 2;
-        return t;
-    }
-
-    static (SceneObject, ScreenText) Button(SceneObject parent, string name, Vector2 at, Vector2 size, Color color)
-    {
-        var go = new SceneObject("Btn" + name, parent.Transform);
-        var bg = go.AddComponent<ScreenRect>();
-        bg.Position = at;
-        bg.Size = size;
-        bg.Color = color;
-        bg.SortingOrder = 2;
-        var label = new SceneObject("Label", go.Transform).AddComponent<ScreenText>();
-        label.Position = new Vector2(at.X + size.X / 2, at.Y + size.Y * 0.25f);
-        label.Size = 22;
-        label.Centered = true;
-        label.SortingOrder = 3;
-        return (go, label);
+        Template.Load(TemplatePath).Instantiate();
     }
 }

@@ -20,6 +20,8 @@ public static partial class ProjectConstants
         LoginMessagePopup = 17,
         DailyAchivement = 18,
         ComfimPermission = 19,
+        /// <summary>The app-settings popup: storage access is refused for good and only the settings give it.</summary>
+        GotoPermissionSetting = 20,
         CrossPromotionPopup = 21,
         DefeatFriendPopup = 22,
         MessageBuyNewSongPopup = 23,

@@ -1,17 +1,18 @@
-using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
 /// <summary>The scene stack: one current screen with its popups above it, the menu overlay beside them, cached
 /// inactive screens, the loading indicator and its input shield. Each screen or popup is a scene named as its
-/// <see cref="ProjectConstants.Scenes"/> member, loaded additively from a registered builder (code now, a
-/// template later).</summary>
+/// <see cref="ProjectConstants.Scenes"/> member, loaded additively from a registered builder (most build from a
+/// template).</summary>
 public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
 {
-    // Draw layers: screens, then the menu overlay, then popups (one band each), then the fade cover and loading.
+    // Draw layers: screens, then the menu overlay, then popups (one band each), then the fade cover and loading
+    // (their canvases' own orders: 100 000 and 110 000).
     public const int MenuSortingBase = 10_000;
     public const int PopupSortingBase = 20_000;
     public const int PopupSortingStep = 1_000;
+    /// <summary>The loading canvas's sorting order (its template's).</summary>
     public const int LoadingSortingOrder = 110_000;
     const int HistoryLimit = 32;
 
@@ -432,32 +433,25 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
         onSceneFocus = null;
     }
 
-    // ---- the loading indicator's look (placeholder renderers until the UI widgets arrive) ----
+    // ---- the loading indicator's look: its template, on a canvas above everything ----
 
-    ScreenRect? _dim;
-    ScreenText? _label;
+    public const string LoadingTemplatePath = "templates/framework/loading";
+
+    SceneObject? _shieldView;
+    SceneObject? _labelView;
 
     protected override void Awake()
     {
         base.Awake();
-        var view = new SceneObject("Loading", Transform);
-        _dim = view.AddComponent<ScreenRect>();
-        _dim.FullScreen = true;
-        _dim.SortingOrder = LoadingSortingOrder;
-        _label = view.AddComponent<ScreenText>();
-        _label.Text = "Loading...";
-        _label.Centered = true;
-        _label.Size = 28;
-        _label.SortingOrder = LoadingSortingOrder + 1;
+        var view = Template.Load(LoadingTemplatePath).Instantiate(Transform);
+        _shieldView = view.Find("Shield");
+        _labelView = view.Find("Label");
         RefreshLoading();
     }
 
     void RefreshLoading()
     {
-        if (_dim == null || _label == null) return;
-        _dim.Color = new Color(0, 0, 0, _shield ? 0.55f : 0f);
-        _label.Position = new Vector2(Tessera.Screen.Width * 0.5f, Tessera.Screen.Height * 0.5f);
-        _dim.Enabled = _loadingShown && _shield;
-        _label.Enabled = _loadingShown;
+        _shieldView?.SetActive(_loadingShown && _shield);
+        _labelView?.SetActive(_loadingShown);
     }
 }

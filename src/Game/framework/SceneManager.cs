@@ -60,6 +60,9 @@ namespace Brivelo.Keymoors
 
         /// <summary>The menu music (set by the audio side).</summary>
         public static IMenuMusic? menuMusic;
+        /// <summary>Raised when a screen (not a popup) becomes the current one, with its scene, after
+        /// <see cref="CurrentScene"/> has changed and before the screen gets its payload.</summary>
+        public static event Action<Scenes>? ScreenOpened;
         /// <summary>Raised when a popup is opened, for analytics.</summary>
         public static event Action<Scenes>? PopupOpened;
         /// <summary>Looks up a localised text by key (set by localisation; a missing key gives the key).</summary>
@@ -92,7 +95,19 @@ namespace Brivelo.Keymoors
             SSSceneManager.onSceneFocus += SetupMainMenu;
             if (!Tessera.Scenes.IsRegistered(nameof(Scenes.MessageBoxPopupNew)))
                 SSSceneManager.Register(Scenes.MessageBoxPopupNew, MessageBoxController.Build);
+            // the storage-permission popups are templates (their controllers belong to start-up)
+            RegisterTemplate(Scenes.ComfimPermission, PermissionPopupTemplate);
+            RegisterTemplate(Scenes.GotoPermissionSetting, PermissionSettingTemplate);
             LoadPopupFlows();
+        }
+
+        public const string PermissionPopupTemplate = "templates/startup/comfirm_permission";
+        public const string PermissionSettingTemplate = "templates/startup/goto_permission_setting";
+
+        static void RegisterTemplate(Scenes scene, string template)
+        {
+            if (!Tessera.Scenes.IsRegistered(scene.ToString()))
+                SSSceneManager.Register(scene, _ => Template.Load(template).Instantiate());
         }
 
         public static bool IsPlayScene(Scenes scene) => scene is Scenes.GamePlay or Scenes.GamePlayOnline;
@@ -201,6 +216,13 @@ namespace Brivelo.Keymoors
             if (scene == CurrentScene) return;
             BeforeScene = CurrentScene;
             CurrentScene = scene;
+            var handlers = ScreenOpened;
+            if (handlers == null) return;
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action<Scenes>)h)(scene); }
+                catch (Exception e) { Log.Exception(e, "ScreenOpened"); }
+            }
         }
 
         /// <summary>Opens a popup over the current screen with a payload for its <c>OnSet</c>. A shop popup that
@@ -355,6 +377,7 @@ namespace Brivelo.Keymoors
             isMenuReady = false;
             menuStateByScene.Clear();
             onSceneChange = null;
+            ScreenOpened = null;
             PopupOpened = null;
             menuMusic = null;
             PopupFlows.Clear();

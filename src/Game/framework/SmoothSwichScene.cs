@@ -1,17 +1,20 @@
 using Brivelo.Keymoors;
 using Tessera;
 
-/// <summary>The full-screen transition cover, faded on the real clock (placeholder look until the UI widgets
-/// arrive: a black rectangle over everything but the loading indicator).</summary>
+/// <summary>The full-screen transition cover, faded on the real clock: a canvas of its own (its template) above
+/// every screen, popup and the menu overlay, below the loading indicator. While it covers or is coming in it
+/// takes every press; once it starts to fade out the screen beneath answers again.</summary>
 public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
 {
+    public const string TemplatePath = "templates/framework/fade_cover";
+    /// <summary>The cover canvas's sorting order (its template's).</summary>
     public const int SortingOrder = 100_000;
     /// <summary>Fade-in time of <see cref="Show"/>.</summary>
     public const float ShowFadeIn = 0.3f;
     /// <summary>Fade-in time of <see cref="ShowFunc"/>.</summary>
     public const float FuncFadeIn = 0.1f;
 
-    ScreenRect? _cover;
+    Image? _cover;
     float _alpha, _target, _rate;
     bool _fading;
     Action? _onDone;
@@ -19,6 +22,11 @@ public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
     /// <summary>The cover's opacity, 0 (clear) to 1 (opaque).</summary>
     public static float Alpha => HasInstance ? Instance!._alpha : 0f;
     public static bool IsFading => HasInstance && Instance!._fading;
+
+    /// <summary>Whether the cover takes presses now: it is coming in, or it stands over the screen.</summary>
+    public static bool BlocksInput => HasInstance && Instance!.Blocking;
+
+    bool Blocking => _fading ? _target > 0f && _target >= _alpha : _alpha > 0f;
 
     /// <summary>Fades the cover in (over <see cref="ShowFadeIn"/>) or out over <paramref name="fadeOut"/>
     /// seconds; hiding a cover that is already clear is immediate.</summary>
@@ -95,14 +103,14 @@ public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
         s._rate = Math.Abs(alpha - s._alpha) / seconds;
         s._onDone = onDone;
         s._fading = true;
+        s.SetAlpha(s._alpha);
     }
 
     protected override void Awake()
     {
         base.Awake();
-        _cover = AddComponent<ScreenRect>();
-        _cover.FullScreen = true;
-        _cover.SortingOrder = SortingOrder;
+        var view = Template.Load(TemplatePath).Instantiate(Transform);
+        _cover = view.Find("Cover")?.GetComponent<Image>();
         SetAlpha(0f);
     }
 
@@ -124,7 +132,9 @@ public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
         _alpha = a;
         if (_cover == null) return;
         _cover.Color = new Color(0, 0, 0, a);
-        _cover.Enabled = a > 0f;
+        bool blocking = Blocking;
+        _cover.RaycastTarget = blocking;
+        _cover.SceneObject.SetActive(a > 0f || blocking);
     }
 
     static void Run(Action a)

@@ -23,12 +23,36 @@ namespace Brivelo.Utils
             return new DateTime(ticks);
         }
 
+        /// <summary><paramref name="time"/> moved by <paramref name="span"/>, held at the calendar's ends instead of
+        /// overflowing (a stored time near either end plus a length must not throw).</summary>
+        public static DateTime AddClamped(DateTime time, TimeSpan span)
+        {
+            long room = span.Ticks >= 0 ? DateTime.MaxValue.Ticks - time.Ticks : time.Ticks - DateTime.MinValue.Ticks;
+            long move = span.Ticks >= 0 ? span.Ticks : span.Ticks == long.MinValue ? long.MaxValue : -span.Ticks;
+            if (move > room) return span.Ticks >= 0 ? DateTime.SpecifyKind(DateTime.MaxValue, time.Kind) : DateTime.SpecifyKind(DateTime.MinValue, time.Kind);
+            return new DateTime(time.Ticks + span.Ticks, time.Kind);
+        }
+
+        /// <summary>A length in seconds (or minutes, hours) as a span, held inside the span's range; NaN is none.</summary>
+        public static TimeSpan SpanOfSeconds(double seconds)
+        {
+            if (double.IsNaN(seconds)) return TimeSpan.Zero;
+            double ticks = seconds * TimeSpan.TicksPerSecond;
+            if (ticks >= long.MaxValue) return TimeSpan.MaxValue;
+            if (ticks <= long.MinValue) return TimeSpan.MinValue;
+            return TimeSpan.FromTicks((long)ticks);
+        }
+
+        /// <summary>Whether stored ticks name a time later than <paramref name="now"/> (a clock set back, or a
+        /// damaged value): such a time is reset by its owner.</summary>
+        public static bool IsLaterThan(long ticks, DateTime now) => ticks > now.Ticks;
+
         /// <summary>True when the server time in ticks is not later than <paramref name="ticks"/>.</summary>
         public static bool IsClosingDate(long ticks) => ServerTime().Ticks <= ticks;
 
         /// <summary>Whole days from that time to now on the device clock, truncated.</summary>
         public static int GetDifferenceDayBetweenTimestampsWithNow(long ticks) =>
-            (int)(DeviceTime() - ParseLongToDateTime(ticks)).TotalDays;
+            (int)Math.Clamp((DeviceTime() - ParseLongToDateTime(ticks)).TotalDays, int.MinValue, int.MaxValue);
 
         /// <summary>The same for ticks written as decimal text; 0 when the text is not a number.</summary>
         public static int GetDifferenceDayBetweenTimestampsWithNow(string? ticks) =>
@@ -41,11 +65,11 @@ namespace Brivelo.Utils
 
         /// <summary>From the device's local time now to start + minutes (negative when past).</summary>
         public static TimeSpan GetTimeSpanCountDownLocal(long startTicks, double minutes) =>
-            ParseLongToDateTime(startTicks).AddMinutes(minutes) - DeviceTime();
+            AddClamped(ParseLongToDateTime(startTicks), SpanOfSeconds(minutes * 60)) - DeviceTime();
 
         /// <summary>From the server's UTC time now to start + hours (negative when past).</summary>
         public static TimeSpan GetTimeSpanUTCInServer(long startTicks, double hours) =>
-            ParseLongToDateTime(startTicks).AddHours(hours) - ServerUtcTime();
+            AddClamped(ParseLongToDateTime(startTicks), SpanOfSeconds(hours * 3600)) - ServerUtcTime();
 
         /// <summary>Whether <paramref name="next"/> falls on a later day than <paramref name="previous"/>: false
         /// when it is not later; true when a whole day or more lies between, or its calendar date is later.</summary>

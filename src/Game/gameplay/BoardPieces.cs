@@ -65,41 +65,45 @@ public class BoardStartTile : Component, IPointerDownHandler
     public void OnPointerDown(PointerEvent eventData) => gamePlay?.StartGame();
 }
 
-/// <summary>Points the engine's input at the board: presses are read through the play camera, and the lane keys
-/// press their lanes on the perfect line (so a key press lands on a tile as it crosses the line, and a long tile
-/// held with a key fills up to the key's point).</summary>
+/// <summary>Points the engine's input at the board: presses are read through the play camera, and the board's
+/// lane keys D F J K press their lanes on the perfect line (so a key press lands on a tile as it crosses the line,
+/// and a long tile held with a key fills up to the key's point).</summary>
 public class PlayBoardInput : Component
 {
+    /// <summary>The keys of lanes 0 to 3.</summary>
+    public static readonly IReadOnlyList<Key> LaneKeys = new[] { Key.D, Key.F, Key.J, Key.K };
+
     public Camera? cam;
     public GamePlayCore? gamePlay;
 
     Func<Vector2, Vector2>? _toWorld;
-    Action? _refresh;
+    LaneKeyBinding[]? _bindings;
+    IDisposable? _laneKeys;
 
     protected override void Awake()
     {
         gamePlay ??= GamePlayCore.Instance;
         cam ??= gamePlay?.cam;
         _toWorld = ScreenToWorld;
-        _refresh = RefreshLaneKeyLine;
+        _bindings = new LaneKeyBinding[LaneKeys.Count];
+        for (int lane = 0; lane < _bindings.Length; lane++)
+        {
+            int l = lane;
+            _bindings[lane] = new LaneKeyBinding(LaneKeys[lane], () => LaneKeyPoint(l));
+        }
     }
 
     protected override void OnEnable()
     {
         Input.ScreenToWorld = _toWorld;
-        Screen.Resized -= _refresh;
-        Screen.Resized += _refresh;
-        RefreshLaneKeyLine();
+        _laneKeys = Input.BindLaneKeys(_bindings!);
     }
-
-    // The view's edges are in place once everything on the board is enabled.
-    protected override void Start() => RefreshLaneKeyLine();
 
     protected override void OnDisable()
     {
-        Screen.Resized -= _refresh;
         if (Input.ScreenToWorld == _toWorld) Input.ScreenToWorld = null;
-        Input.ResetLaneKeyLine();
+        _laneKeys?.Dispose();
+        _laneKeys = null;
     }
 
     /// <summary>A screen point (input's points: view pixels from the bottom-left) as a world point of the board.</summary>
@@ -118,12 +122,19 @@ public class PlayBoardInput : Component
         return new Vector2(s.X, s.Y);
     }
 
-    public void RefreshLaneKeyLine()
+    /// <summary>Where lane <paramref name="lane"/>'s key presses: the lane's centre on the perfect line, between the
+    /// board's edges as the camera shows them now (so it follows the window's size). Before the board's edges are
+    /// in place: the lane's quarter of the view, a quarter of its height up.</summary>
+    public Vector2 LaneKeyPoint(int lane)
     {
-        if (gamePlay?.left == null || gamePlay.right == null || gamePlay.perfectLine == null) return;
-        float y = gamePlay.perfectLine.Position.Y;
-        var a = WorldToScreen(new Vector3(gamePlay.left.Position.X, y, 0));
-        var b = WorldToScreen(new Vector3(gamePlay.right.Position.X, y, 0));
-        Input.SetLaneKeyLine(a.X, b.X, a.Y);
+        float left = 0, right = Screen.Width, y = Screen.Height * 0.25f;
+        if (gamePlay?.left != null && gamePlay.right != null && gamePlay.perfectLine != null)
+        {
+            float line = gamePlay.perfectLine.Position.Y;
+            var a = WorldToScreen(new Vector3(gamePlay.left.Position.X, line, 0));
+            var b = WorldToScreen(new Vector3(gamePlay.right.Position.X, line, 0));
+            (left, right, y) = (a.X, b.X, a.Y);
+        }
+        return new Vector2(left + (right - left) * (lane + 0.5f) / LaneKeys.Count, y);
     }
 }

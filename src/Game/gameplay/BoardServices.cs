@@ -1,7 +1,7 @@
 using Tessera;
 
-/// <summary>The board's hooks into services other subsystems own (current song, A/B option, analytics, saga
-/// goal, bonus boxes). Each defaults to the least that keeps the board honest; the
+/// <summary>The board's hooks into services other subsystems own (current song, analytics, saga goal, bonus
+/// boxes). Each defaults to the least that keeps the board honest; the
 /// owning subsystem points it at the real service. A reset of the engine puts the defaults back.</summary>
 public static class BoardServices
 {
@@ -9,14 +9,11 @@ public static class BoardServices
     /// their own); null: none chosen.</summary>
     public static Func<ConfigSongDataItem?> CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
 
-    /// <summary>The player's option in the hit-box growth A/B test, -1 when outside it.</summary>
-    public static Func<int> HitBoxTileAbOption = static () => -1;
-
     /// <summary>An analytics event with one parameter (name, key, value).</summary>
-    public static Action<string, string, string> LogNormalAnalytic = static (_, _, _) => { };
+    public static Action<string, string, string> LogNormalAnalytic = NotBuilt.Action<string, string, string>("analytics");
 
     /// <summary>A bonus box was pressed (the bonus-box manager announces it).</summary>
-    public static Action<TileBonus> TileBonusHit = static _ => { };
+    public static Action<TileBonus> TileBonusHit = NotBuilt.Action<TileBonus>("bonus boxes");
 
     /// <summary>The saga goal of the play was reached, with the saga point (raised by the saga progress bar).</summary>
     public static event Action<int>? SagaGoalCompleted;
@@ -31,9 +28,8 @@ public static class BoardServices
     static void Reset()
     {
         CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
-        HitBoxTileAbOption = static () => -1;
-        LogNormalAnalytic = static (_, _, _) => { };
-        TileBonusHit = static _ => { };
+        LogNormalAnalytic = NotBuilt.Action<string, string, string>("analytics");
+        TileBonusHit = NotBuilt.Action<TileBonus>("bonus boxes");
         SagaGoalCompleted = null;
     }
 }

@@ -117,7 +117,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     float _gapAverage;
 
     /// <summary>Source of the random lanes (seed it for repeatable plays).</summary>
-    public Random random = new();
+    public Random random = Rng.Create();
 
     bool _durationParsed, _speedParsed, _scaledBuilt;
     Action<TileBase, Vector3>? _onBegin, _onEnd;
@@ -334,7 +334,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         currentLoop = 0;
         indexTile = -1;
         OnGameSetUp();
-        if (BoardServices.HitBoxTileAbOption() >= 0)
+        if (AbTestServices.GetOptionAb(ABName.AB_HIT_BOX_TILE) >= 0)
         {
             isScaleHitBoxTile = true;
             maxHitBoxTile = ConfigManager.Instance.GameConfigsFrb.maxTileHit;

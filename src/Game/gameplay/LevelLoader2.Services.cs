@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Keymoor;
 using Tessera;
 
@@ -30,9 +29,19 @@ public interface ILevelLoadAnalytics
 /// puts the defaults back.</summary>
 public static class LevelLoaderServices
 {
-    sealed class NoAnalytics : ILevelLoadAnalytics { }
+    sealed class NoAnalytics : ILevelLoadAnalytics
+    {
+        const string Name = "analytics";
+        void ILevelLoadAnalytics.LogNormalAnalytic(string name, string key, string value) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadMidiStart(string midiName, bool isLocal) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadMidiSuccess(string midiName, bool isLocal, float responeTime, int retryCount, int autoRetryTime) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadMidiFail(string midiName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadSongStart(string songName, bool isLocal) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadSongSuccess(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime) => NotBuilt.Say(Name);
+        void ILevelLoadAnalytics.LoadSongFail(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) => NotBuilt.Say(Name);
+    }
 
-    /// <summary>Load analytics (by default nothing is logged).</summary>
+    /// <summary>Load analytics (until the analytics subsystem is built, the first event says it is not).</summary>
     public static ILevelLoadAnalytics Analytics = new NoAnalytics();
 
     /// <summary>The song of the current play (the global service's current song); null: the song the caller
@@ -49,8 +58,8 @@ public static class LevelLoaderServices
     public static Func<bool> IsTutorialDone = static () =>
         !PlayerDataService.HasInstance || PlayerDataService.Instance!.isTutorialDone;
 
-    /// <summary>Whether the device can reach the address at all: the built-in content and a server on this
-    /// machine always; anything else when a network interface is up.</summary>
+    /// <summary>Whether the device can reach the address at all (the engine's reachability: the built-in content
+    /// always, a server on this machine unless the device is offline, anything else when a network is up).</summary>
     public static Func<string, bool> IsReachable = DefaultIsReachable;
 
     /// <summary>Free space for the game's files, in megabytes: the drive of the data folder; a drive that cannot
@@ -73,12 +82,7 @@ public static class LevelLoaderServices
         FreeSpaceMegabytes = DefaultFreeSpaceMegabytes;
     }
 
-    static bool DefaultIsReachable(string url)
-    {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsFile || u.IsLoopback)) return true;
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return true; }
-    }
+    static bool DefaultIsReachable(string url) => Reachability.IsReachable(url);
 
     static long DefaultFreeSpaceMegabytes()
     {

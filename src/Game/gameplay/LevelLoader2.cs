@@ -28,6 +28,10 @@ public sealed class LevelLoader2 : Component
     public const int MidiRetries = 2;
     public const float AudioStallSeconds = 10f;
     public const int AudioRetries = 3;
+    /// <summary>Largest song audio file accepted from the content server or read from the cache.</summary>
+    public const long SongMaxBytes = 64L << 20;
+    /// <summary>Largest MIDI file accepted, downloaded or read (the shipped ones are a few KiB).</summary>
+    public const long MidiMaxBytes = 4L << 20;
 
     const string EncipheredMark = "encrypted";
     const int SampleRate = 44100;
@@ -137,10 +141,11 @@ public sealed class LevelLoader2 : Component
             bytes = BuiltIn.LoadBytes(LocalSongFolder + Path.DirectorySeparatorChar + UrlFileName(song.urlNoteData));
             if (bytes != null) decipher = IsEnciphered(song.GetNoteDataName());
         }
-        if (bytes == null && NoteDataPath(song) is { } cached)
+        if (bytes == null && NoteDataPath(song) is { } cached && File.Exists(cached))
         {
-            bytes = FileUtilities.LoadFile(cached, true);
+            bytes = BoundedFile.TryRead(cached, MidiMaxBytes, out var why);
             if (bytes != null) decipher = IsEnciphered(song.GetNoteDataName());
+            else Log.Warn("cached MIDI not used (" + why + "): " + cached);
         }
 
         TutorialEvent("FN Tutorial Decypt Data");
@@ -160,7 +165,7 @@ public sealed class LevelLoader2 : Component
             UpdateStatus(false, Text(TextNoNetwork));
             return;
         }
-        Download(url, MidiStallSeconds, MidiRetries,
+        Download(url, MidiMaxBytes, MidiStallSeconds, MidiRetries,
             (request, retries) =>
             {
                 if (load != _load) return;
@@ -280,7 +285,7 @@ public sealed class LevelLoader2 : Component
             UpdateStatus(false, Text(TextNoNetwork));
             return;
         }
-        Download(url, AudioStallSeconds, AudioRetries,
+        Download(url, SongMaxBytes, AudioStallSeconds, AudioRetries,
             (request, retries) =>
             {
                 if (load != _load) return;
@@ -367,7 +372,9 @@ public sealed class LevelLoader2 : Component
     {
         var audio = KeymoorNativeAudio.Instance;
         bool loaded = false;
-        if (audio != null)
+        // only a regular file of a song's size goes to the player
+        if (BoundedFile.Check(path, SongMaxBytes) is { } why) Log.Warn("song audio not a usable file (" + why + "): " + path);
+        else if (audio != null)
         {
             audio.OnAVRestart();
             loaded = audio.LoadMusicPlayer(path, false, "", SampleRate);
@@ -380,7 +387,7 @@ public sealed class LevelLoader2 : Component
         return false;
     }
 
-    void Download(string url, float stallSeconds, int retries, Action<DownloadRequest, int> done, Action<int, string> firstFailure, int load)
+    void Download(string url, long maxBytes, float stallSeconds, int retries, Action<DownloadRequest, int> done, Action<int, string> firstFailure, int load)
     {
         // Only http(s), or file:// inside the built-in content, is ever fetched.
         if (url.Length > 0 && !ContentUrls.IsFetchable(url))
@@ -389,7 +396,7 @@ public sealed class LevelLoader2 : Component
             done(DownloadRequest.Failed(url, "unsupported url"), 0);
             return;
         }
-        DownloadFileUtil.OnDownloadFile2(url, done, p => { if (load == _load) OnDownloadSongProgress(p); }, stallSeconds, retries, 0f, firstFailure);
+        DownloadFileUtil.OnDownloadFile2(url, done, p => { if (load == _load) OnDownloadSongProgress(p); }, stallSeconds, retries, 0f, firstFailure, maxBytes);
     }
 
     void BeginStep(bool isLocal, long bytes)

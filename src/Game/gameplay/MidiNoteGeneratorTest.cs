@@ -21,7 +21,7 @@ public class MidiNoteGeneratorTest
     private static readonly byte[] lowestNotes = { 60, 72, 84, 96, 120 };
     private static readonly byte[] highestNotes = { 64, 76, 88, 102, 124 };
 
-    private static readonly Random rand_ = new Random(Environment.TickCount);
+    private static readonly Random rand_ = Tessera.Rng.Create(Environment.TickCount);
 
     // A pair longer than this many ticks is a long note.
     private const long LongNoteTicks = 86;
@@ -78,16 +78,17 @@ public class MidiNoteGeneratorTest
         {
             midi = new MidiFile(new MemoryStream(source, writable: false), strictChecking: false);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            OnError?.Invoke(LoadFailedError);
+            // the parser's reason goes with it, so a broken file can be told from a missing one
+            OnError?.Invoke(LoadFailedError + " " + e.Message);
             return;
         }
         int ticksPerQuarterNote = midi.DeltaTicksPerQuarterNote;
         if (ticksPerQuarterNote <= 0 || ticksPerQuarterNote >= 0x8000)
         {
             // SMPTE time division or garbage: there is no beat to time notes by.
-            OnError?.Invoke(LoadFailedError);
+            OnError?.Invoke(LoadFailedError + " time division " + ticksPerQuarterNote.ToString(CultureInfo.InvariantCulture) + " is not ticks per quarter note");
             return;
         }
 
@@ -96,6 +97,13 @@ public class MidiNoteGeneratorTest
         var scan = EventScan.Rent(midi.Events, (int)difficulty);
         try
         {
+            // a quarter note of no time puts every later note at one instant: the file is corrupt
+            foreach (var tempo in scan.Tempos)
+            {
+                if (tempo.MicrosecondsPerQuarterNote > 0) continue;
+                OnError?.Invoke(LoadFailedError + " tempo of 0 at tick " + tempo.AbsoluteTime.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
             Generate(scan, ticksPerQuarterNote, (int)difficulty, songTrackClip, songTrackSpeed, OnProgress, OnComplete);
         }
         finally

@@ -52,7 +52,7 @@ public class SongTitleManager : Component
     void OnGameStart(int loop) => SceneObject.SetActive(false);
 
     /// <summary>The song panel replaces the plain banner for players in that option of the checkpoint test.</summary>
-    public bool ShowSongPanelOnBottom => PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_TEST_CHECKPOINT) > 0;
+    public bool ShowSongPanelOnBottom => AbTestServices.GetOptionAb(ABName.AB_TEST_CHECKPOINT) > 0;
 
     public void SetCurrentTheme(ThemeController? theme) => currentTheme = theme;
 
@@ -73,7 +73,7 @@ public class SongTitleManager : Component
 
     void FillNormal()
     {
-        var song = PlayLayerLinks.CurrentSongPlay;
+        var song = PlayLayerServices.CurrentSongPlay;
         var record = SongRecord(song);
         int best = record?.score ?? 0;
         string bestText = best.ToString(CultureInfo.InvariantCulture);
@@ -101,7 +101,7 @@ public class SongTitleManager : Component
             videoSongObj.SetActive(false);
             if (song != null && song.UnlockWithVideo && !IsBoughtOrVip(song)) videoSongObj.SetActive(true);
         }
-        if (GlobalService.PlayMode == GAME_PLAY_MODE.EVENTSAGA && PlayLayerLinks.SagaNodeType() is { Length: > 0 } state)
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.EVENTSAGA && PlayLayerServices.SagaNodeType() is { Length: > 0 } state)
             songTitleVS?.SetState(state);
     }
 

@@ -49,7 +49,7 @@ public sealed class TestGamePlayControl : Component
     /// <summary>The board the engine plays on (its tile look, lose marker and start tile).</summary>
     public PlayBoard? board;
     /// <summary>Draws the start tile's lane.</summary>
-    public Random random = new();
+    public Random random = Rng.Create();
 
     Action<float>? _onScale;
     bool _midiPending;

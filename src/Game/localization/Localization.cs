@@ -13,7 +13,7 @@ public static class Localization
     static LocalizationTable? _table;
     static string? _language;
 
-    /// <summary>Raised when the language changes, for every text widget to refresh ("OnLocalize").</summary>
+    /// <summary>Raised when the language changes, after the live widgets have had "OnLocalize".</summary>
     public static event Action? OnLocalize;
 
     /// <summary>Raised with the new language when it changes (the bus relays it as LanguageChanged).</summary>
@@ -32,7 +32,8 @@ public static class Localization
         }
     }
 
-    /// <summary>The current language as the table names it; setting another one selects it, stores it and tells the widgets.</summary>
+    /// <summary>The current language as the table names it; setting another one selects it, stores it and sends
+    /// "OnLocalize" by name to every live component, so each localised widget reads its key again.</summary>
     public static string language
     {
         get => _language ??= Tessera.Prefs.GetString(PrefLanguage, DefaultLanguage) is { Length: > 0 } s ? s : DefaultLanguage;
@@ -42,6 +43,7 @@ public static class Localization
             _language = value;
             Tessera.Prefs.SetString(PrefLanguage, value);
             Tessera.Prefs.Save();
+            Tessera.Broadcast.Send("OnLocalize");
             OnLocalize?.Invoke();
             LanguageChanged?.Invoke(value);
         }
@@ -60,11 +62,11 @@ public static class Localization
         if (merge && _table != null)
         {
             // a text that does not parse is refused before it touches the table
-            if (!_table.Merge(text, out var p)) { ConfigHooks.Log("localization", "merge failed: " + p); return false; }
+            if (!_table.Merge(text, out var p)) { ConfigServices.Log("localization", "merge failed: " + p); return false; }
             return true;
         }
         var t = LocalizationTable.TryParse(text, out var problem);
-        if (t == null) { ConfigHooks.Log("localization", "not loaded: " + problem); return false; }
+        if (t == null) { ConfigServices.Log("localization", "not loaded: " + problem); return false; }
         _table = t;
         return true;
     }

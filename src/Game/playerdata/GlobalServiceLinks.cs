@@ -1,7 +1,7 @@
 using Brivelo.Keymoors;
 
-// What the global service calls in other subsystems. Each default does nothing (or answers "none"); the
-// subsystems that own these services put their own in when they start.
+// What the global service calls in other subsystems. Each default answers "none" and, for a service that is
+// not built, says so once in the log; the composition root puts the built ones in.
 
 /// <summary>The social network's client, as the global service uses it.</summary>
 public interface ISocialNetwork
@@ -66,10 +66,23 @@ public interface ICrossPromotionsManager
     void Init(List<string> crossPromotionStore);
 }
 
-/// <summary>The defaults: nothing happens.</summary>
+/// <summary>The defaults: the services that are not built say so once.</summary>
 public sealed class NoGlobalServiceLinks : ISocialNetwork, IActionLog, IGlobalServiceLinks
 {
     public static readonly NoGlobalServiceLinks Shared = new();
+
+    bool ISocialNetwork.IsLogin() { NotBuilt.Say("social network"); return false; }
+    void ISocialNetwork.FBLogin(Action<int> answer) { NotBuilt.Say("social network"); answer(0); }
+    void ISocialNetwork.InitInformationFacebook(Action<IReadOnlyDictionary<string, string>?> answer) { NotBuilt.Say("social network"); answer(null); }
+    bool IActionLog.HasUpdateData() { NotBuilt.Say("action counters"); return false; }
+    string IActionLog.LogAllActionForBri() { NotBuilt.Say("action counters"); return ""; }
+    void IActionLog.Save() => NotBuilt.Say("action counters");
+    void IActionLog.ResetLogModel() => NotBuilt.Say("action counters");
+    void IActionLog.logRubyReceive(int amount, string source) => NotBuilt.Say("action counters");
+    void IGlobalServiceLinks.ResetDailyQuestSession() => NotBuilt.Say("daily quests");
+    void IGlobalServiceLinks.SyncFriendRanking() => NotBuilt.Say("friend rankings");
+    void IGlobalServiceLinks.SegmentUserType() => NotBuilt.Say("analytics segments");
+    int IGlobalServiceLinks.CurrentThemeNoteTemplateCount() { NotBuilt.Say("theme note templates"); return -1; }
 }
 
 /// <summary>Payload of the cloud-save conflict popup: the cloud copy, and where the choice goes (true: the

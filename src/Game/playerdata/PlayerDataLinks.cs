@@ -1,5 +1,5 @@
-// What the profile service calls in other subsystems. Each default does nothing (or answers from the profile
-// alone); the subsystems that own these services put their own in when they start.
+// What the profile service calls in other subsystems. Each default answers from the profile alone or, for a
+// service that is not built, says so once in the log; the composition root puts the built ones in.
 
 /// <summary>Analytics events and user properties the profile reports.</summary>
 public interface IProfileAnalytics
@@ -56,8 +56,21 @@ public interface IPlayerDataLinks
     void SetAdLayerNoAds(bool on) { }
 }
 
-/// <summary>The defaults: nothing happens.</summary>
+/// <summary>The defaults: the services that are not built say so once.</summary>
 public sealed class NoProfileLinks : IProfileAnalytics, IEconomyCounters, IPlayerDataLinks
 {
     public static readonly NoProfileLinks Shared = new();
+
+    void IProfileAnalytics.LogEvent(string name, params (string Key, string Value)[] parameters) => NotBuilt.Say("analytics");
+    void IProfileAnalytics.SetUserProperty(string name, string value) => NotBuilt.Say("analytics");
+    void IProfileAnalytics.LogAttributionEvent(string name) => NotBuilt.Say("attribution");
+    void IEconomyCounters.LogReceiveCoin(int amount) => NotBuilt.Say("economy counters");
+    void IEconomyCounters.LogCoinSpent(int amount) => NotBuilt.Say("economy counters");
+    void IEconomyCounters.logRubySpent(int amount, RubySpendType type) => NotBuilt.Say("economy counters");
+    bool IPlayerDataLinks.IsFacebookLoggedIn() { NotBuilt.Say("social network"); return false; }
+    void IPlayerDataLinks.SuggestRechargeLives() => NotBuilt.Say("lives offer");
+    void IPlayerDataLinks.StartPlay(ConfigSongDataItem song) => NotBuilt.Say("song list play");
+    void IPlayerDataLinks.ShowDailyRewardSong(ConfigSongDataItem song) => NotBuilt.Say("daily reward");
+    void IPlayerDataLinks.RecountDailyRewardBadge() => NotBuilt.Say("daily reward");
+    void IPlayerDataLinks.SetAdLayerNoAds(bool on) => NotBuilt.Say("ad network");
 }

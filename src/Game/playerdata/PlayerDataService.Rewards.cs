@@ -219,12 +219,34 @@ public sealed partial class PlayerDataService
     public void SaveNewStateStarterPack() => WriteStarterPack(_starterPack ?? GetStarterPack());
 
     /// <summary>Starts the next cycle once the current one has run out, while cycles are left.</summary>
+    /// <remarks>A cycle start later than now (a clock set back, a damaged value) starts the cycle again from now;
+    /// a state that cannot be read at all is dropped and begun afresh, so a bad stored value never stops start-up.</remarks>
     public void InitStarterPack()
+    {
+        try { AdvanceStarterPack(); }
+        catch (Exception e) when (e is ArgumentException or OverflowException or FormatException or InvalidOperationException)
+        {
+            Log.Warn("starter pack: stored state unusable (" + e.Message + "); begun afresh");
+            Prefs.DeleteKey(GameConsts.PREF_STARTER_PACK_STATE);
+            _starterPack = null;
+            GetStarterPack();
+        }
+    }
+
+    void AdvanceStarterPack()
     {
         var s = GetStarterPack();
         var config = StarterConfig;
+        var now = TimeHelper.DeviceTime();
+        if (TimeHelper.IsLaterThan(s.timeCache, now))
+        {
+            Log.Warn("starter pack: cycle start lies in the future; restarted from now");
+            SaveNewSessoinStarterPack();
+            return;
+        }
         if (config.loopStarterPack < s.loopCount) return;
-        if (TimeHelper.DeviceTime() < TimeHelper.ParseLongToDateTime(s.timeCache).AddSeconds(config.timeCountDownSecondStarterpack)) return;
+        var due = TimeHelper.AddClamped(TimeHelper.ParseLongToDateTime(s.timeCache), TimeHelper.SpanOfSeconds(config.timeCountDownSecondStarterpack));
+        if (now < due) return;
         s.loopCount++;
         SaveNewSessoinStarterPack();
     }

@@ -1,3 +1,4 @@
+using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
@@ -19,7 +20,7 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
     /// <summary>Other subsystems' services that profile operations reach.</summary>
     public static IPlayerDataLinks Links { get; set; } = NoProfileLinks.Shared;
     /// <summary>The random source of the profile's random picks (seedable).</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get; set; } = Rng.Create();
     /// <summary>Developer switch: ads show whatever the player owns.</summary>
     public static bool ForceShowAds;
 
@@ -168,10 +169,34 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         if (problem != null)
         {
             Log.Error("profile: write failed: " + problem);
+            if (++_saveFailures >= SaveFailuresBeforeNotice && !_saveFailureShown) ShowSaveFailure();
             return false;
         }
+        _saveFailures = 0;
         _profile.ClearChanged();
         return true;
+    }
+
+    /// <summary>Writes in a row that fail before the player is told (once a run) that progress is not being kept.</summary>
+    public const int SaveFailuresBeforeNotice = 3;
+    /// <summary>Localisation keys of that notice.</summary>
+    public const string SaveFailedTitleKey = "PROFILE_SAVE_FAILED_TITLE", SaveFailedTextKey = "PROFILE_SAVE_FAILED";
+    int _saveFailures;
+    bool _saveFailureShown;
+
+    void ShowSaveFailure()
+    {
+        _saveFailureShown = true;
+        try
+        {
+            SceneManager.OpenPopup(ProjectConstants.Scenes.MessageBoxPopupNew, new MessageBoxDataModel
+            {
+                title = SceneManager.LocalizeText(SaveFailedTitleKey),
+                message = SceneManager.LocalizeText(SaveFailedTextKey),
+                messageYes = SceneManager.LocalizeText("254"),
+            });
+        }
+        catch (Exception e) { Log.Exception(e, "save failure notice"); }
     }
 
     /// <summary>Writes pending changes now.</summary>
@@ -230,7 +255,7 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         Analytics = NoProfileLinks.Shared;
         EconomyCounters = NoProfileLinks.Shared;
         Links = NoProfileLinks.Shared;
-        Random = new Random();
+        Random = Rng.Create();
         ForceShowAds = false;
     }
 

@@ -32,9 +32,10 @@ public sealed class ProfileLoadResult
 
 /// <summary>
 /// The profile file: JSON of <see cref="PlayerDataModel"/> (its public fields are the keys), enciphered
-/// (<see cref="ProfileCipher"/>) and Base64 encoded. A write goes to a temporary file and replaces the
-/// profile in one rename, and the replaced file is kept as the backup, so the backup always holds the
-/// last good write before this one. A file that does not decode is moved aside under a name of its own and
+/// (<see cref="ProfileCipher"/>) and Base64 encoded. A write goes to a temporary file; the current file
+/// becomes the backup in one rename (through a link to a temporary name) and the new file then replaces the
+/// profile in another, so at every moment both names hold a whole file and the backup holds the last good
+/// write before this one. A file that does not decode is moved aside under a name of its own and
 /// is never written over.
 /// </summary>
 public sealed class ProfileStore
@@ -45,6 +46,9 @@ public sealed class ProfileStore
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
+
+    /// <summary>Largest profile file read; the backend keeps at most 512 KiB of one.</summary>
+    public const long MaxFileBytes = 8L << 20;
 
     readonly ProfileCipher _cipher;
 
@@ -71,9 +75,20 @@ public sealed class ProfileStore
         bool anyFile = false;
         foreach (var (path, outcome) in new[] { (MainPath, ProfileLoadOutcome.Loaded), (BackupPath, ProfileLoadOutcome.RestoredFromBackup) })
         {
+            if (Directory.Exists(path))
+            {
+                // a folder where the file goes: every save would fail on it, so it is moved aside like a bad file
+                anyFile = true;
+                r.Problems.Add(Path.GetFileName(path) + ": not a file");
+                var moved = SetAside(path);
+                if (moved != null) r.SetAside.Add(moved);
+                else if (path == MainPath) WritesBlocked = true;
+                continue;
+            }
             if (!File.Exists(path)) continue;
             anyFile = true;
-            var bytes = LocalFiles.TryRead(path);
+            // a regular file of a profile's size only: a pipe would block the start, a huge file fill the memory
+            var bytes = Tessera.BoundedFile.TryRead(path, MaxFileBytes, out var why);
             var model = bytes == null ? null : Decode(bytes, out var problem);
             if (model != null)
             {
@@ -81,7 +96,7 @@ public sealed class ProfileStore
                 r.Outcome = outcome;
                 return r;
             }
-            r.Problems.Add(Path.GetFileName(path) + ": " + (bytes == null ? "unreadable" : "does not decode"));
+            r.Problems.Add(Path.GetFileName(path) + ": " + (bytes == null ? "unreadable (" + why + ")" : "does not decode"));
             var aside = SetAside(path);
             if (aside != null) r.SetAside.Add(aside);
             else if (path == MainPath) WritesBlocked = true;
@@ -108,7 +123,18 @@ public sealed class ProfileStore
                 fs.Write(data);
                 fs.Flush(true);
             }
-            if (File.Exists(MainPath)) File.Replace(tmp, MainPath, BackupPath, ignoreMetadataErrors: true);
+            if (File.Exists(MainPath))
+            {
+                // The backup is never missing: the current file is linked (or copied) to a temporary name that
+                // then replaces the backup in one rename, and only after that does the new file replace the main.
+                var keep = BackupPath + ".tmp";
+                KeepCopy(MainPath, keep);
+                File.Move(keep, BackupPath, overwrite: true);
+                // a rename between two links of one file does nothing: the backup already is this file
+                if (File.Exists(keep)) File.Delete(keep);
+                BetweenRenames?.Invoke(MainPath);
+                File.Move(tmp, MainPath, overwrite: true);
+            }
             else File.Move(tmp, MainPath, overwrite: false);
             WriteCount++;
             return null;
@@ -118,6 +144,21 @@ public sealed class ProfileStore
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             return e.Message;
         }
+    }
+
+    /// <summary>Test hook: runs after the backup was replaced and before the new file replaces the main one. A test
+    /// throws from it to stand for the process dying there.</summary>
+    internal static Action<string>? BetweenRenames;
+
+    // A second name for the file's bytes: a hard link where the file system has them, else a flushed copy.
+    static void KeepCopy(string from, string to)
+    {
+        if (File.Exists(to)) File.Delete(to);
+        if (!OperatingSystem.IsWindows() && HardLink.TryLink(from, to)) return;
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        source.CopyTo(target);
+        target.Flush(true);
     }
 
     /// <summary>The file bytes of a profile.</summary>
@@ -156,14 +197,15 @@ public sealed class ProfileStore
         for (int n = 0; n < 1000; n++)
         {
             var target = path + ".bad-" + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
-            if (File.Exists(target)) continue;
+            if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (Directory.Exists(path)) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 Tessera.Log.Warn("profile: " + Path.GetFileName(path) + " did not decode; kept as " + Path.GetFileName(target));
                 return target;
             }
-            catch (IOException) when (File.Exists(target)) { }
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target)) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Tessera.Log.Error("profile: could not move aside " + Path.GetFileName(path) + ": " + e.Message);
@@ -179,5 +221,19 @@ public sealed class ProfileStore
         if (info.Kind != JsonTypeInfoKind.Object) return;
         for (int i = info.Properties.Count - 1; i >= 0; i--)
             if (info.Properties[i].AttributeProvider is not FieldInfo) info.Properties.RemoveAt(i);
+    }
+}
+
+/// <summary>Hard links through the C library, where there is one.</summary>
+static class HardLink
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    static extern int Link(string existing, string created);
+
+    /// <summary>False when the link could not be made (no such call, another device, links not allowed).</summary>
+    public static bool TryLink(string existing, string created)
+    {
+        try { return Link(existing, created) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 }

@@ -79,7 +79,7 @@ public class ContinuePopUpAB_Apr1 : SSController
         Counter.continue_count = numContinue;
         InitPriceForContinue();
         OnShowPopup?.Invoke();
-        PlayLayerLinks.RaiseContinuePopupShown();
+        PlayLayerServices.RaiseContinuePopupShown();
     }
 
     protected override void OnEnable()
@@ -88,7 +88,7 @@ public class ContinuePopUpAB_Apr1 : SSController
         MessageBus.Unsubscribe(MessageBusType.RewardForContinueGame, _onVideoPaid!);
         MessageBus.Subscribe(MessageBusType.RewardForContinueGame, _onVideoPaid!);
         SessionServices.Analytics.LogNormalAnalytic("ContinuePopup_show", "", "");
-        if (SessionServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 1 or 3)
+        if (AbTestServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 1 or 3)
             gc.Async.Call(() => { if (!IsDestroyed && IsActiveAndEnabled) foreach (var b in closeButtons) b?.SetActive(true); },
                 Frb.globalConfig.ContinueCloseBtnShowAfterTime, CloseButtonsCallId);
     }
@@ -145,11 +145,11 @@ public class ContinuePopUpAB_Apr1 : SSController
     /// <summary>The continue panel shows the diamond look (else the video look).</summary>
     public static bool ShowsDiamondLook(int numContinue) =>
         IsHighValueUser()
-        || SessionServices.GetOptionAb(ABName.AB_CONTINUE_CIRCLE2) == 1 && numContinue > 1
+        || AbTestServices.GetOptionAb(ABName.AB_CONTINUE_CIRCLE2) == 1 && numContinue > 1
         || SessionServices.CanShowContinueByDiamond();
 
     /// <summary>The rectangular look (else the circular one).</summary>
-    public static bool UsesNormalLook() => SessionServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 0 or 1;
+    public static bool UsesNormalLook() => AbTestServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 0 or 1;
 
     void InitPriceForContinue()
     {
@@ -181,7 +181,7 @@ public class ContinuePopUpAB_Apr1 : SSController
         addTimeReduce = 0f;
         cachePitch = 1f;
         if (auEffect != null) auEffect.Pitch = PitchFull;
-        var (video, diamond) = GetOptionShowBtn(SessionServices.GetOptionAb(ABName.AB_CONTINUE_OCT3), numContinue);
+        var (video, diamond) = GetOptionShowBtn(AbTestServices.GetOptionAb(ABName.AB_CONTINUE_OCT3), numContinue);
         videoContinueObj?.SetActive(video);
         chartcontinueObj?.SetActive(diamond);
         if (auEffect != null && clipAudioEffect != null)
@@ -248,7 +248,7 @@ public class ContinuePopUpAB_Apr1 : SSController
 
     public void OnClose_Click()
     {
-        if (SessionServices.GetOptionAb(ABName.AB_CONTINUE_V2) == 0) BackgroundTap();
+        if (AbTestServices.GetOptionAb(ABName.AB_CONTINUE_V2) == 0) BackgroundTap();
         else FinishGame();
     }
 

@@ -86,7 +86,7 @@ public class GamePlaySceneController : SSController
     public SceneObject? levelLoaderObject => levelLoader != null && !levelLoader.IsDestroyed ? levelLoader.SceneObject : null;
 
     /// <summary>The player is in option 2 of the checkpoint test.</summary>
-    public bool InAbTestCheckPoint => SessionServices.GetOptionAb(ABName.AB_TEST_CHECKPOINT) == 2;
+    public bool InAbTestCheckPoint => AbTestServices.GetOptionAb(ABName.AB_TEST_CHECKPOINT) == 2;
 
     public bool IsShowCheckpoint => InAbTestCheckPoint && GlobalService.playmode != GAME_PLAY_MODE.EVENTSAGA && currentTheme?.tileStartCheckPoint != null;
 

@@ -24,13 +24,12 @@ public static class PlaySessionScenes
         Connect();
     }
 
-    /// <summary>The board and its loader read the current song of the play; the board's A/B question and
-    /// analytics go where the session's go.</summary>
+    /// <summary>The board and its loader read the current song of the play; the board's analytics go where the
+    /// session's go.</summary>
     public static void Connect()
     {
         BoardServices.CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
         BoardServices.LogNormalAnalytic = static (name, key, value) => SessionServices.Analytics.LogNormalAnalytic(name, key, value);
-        BoardServices.HitBoxTileAbOption = static () => SessionServices.GetOptionAb(ABName.AB_HIT_BOX_TILE);
     }
 
     /// <summary>The play screen: the board, the play layer over it (stars, score, bonus boxes, effects, banner),
@@ -38,8 +37,8 @@ public static class PlaySessionScenes
     public static void BuildGamePlay(Scene scene)
     {
         Connect();
-        var board = PlayBoardScene.Build(BoardSeed is { } seed ? new Random(seed) : null);
-        var layer = PlayLayerScene.Build(board, BoardSeed is { } s2 ? new Random(s2) : null);
+        var board = PlayBoardScene.Build(BoardSeed is { } seed ? Rng.Create(seed) : null);
+        var layer = PlayLayerScene.Build(board, BoardSeed is { } s2 ? Rng.Create(s2) : null);
         // The theme brings the tiles and the start tiles: the board's own look stays out of the pools.
         board.Provider.prefabs = new List<TileBase>();
         board.Provider.dicTiles.Clear();

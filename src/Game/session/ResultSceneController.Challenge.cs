@@ -21,7 +21,7 @@ namespace Brivelo.Keymoors
             SetText(lbScore, Num(score));
 
             getSortGlobally();
-            ResultLinks.Quests.CountSong();
+            ResultServices.Quests.CountSong();
 
             if (checkChallengeBestScore(score))
             {
@@ -30,7 +30,7 @@ namespace Brivelo.Keymoors
             }
             else Show(imgNewBest, false);
 
-            ResultLinks.ChallengeList?.PostScore(Counter.GetHideScore());
+            ResultServices.ChallengeList?.PostScore(Counter.GetHideScore());
         }
 
         /// <summary>The display name of a challenge mode.</summary>
@@ -53,14 +53,14 @@ namespace Brivelo.Keymoors
         /// <summary>Asks the backend for the player's standing among the mode's players and shows it.</summary>
         void getSortGlobally()
         {
-            int total = ResultLinks.ChallengeList?.currentTotalUser ?? -1;
+            int total = ResultServices.ChallengeList?.currentTotalUser ?? -1;
             if (total < 0) return;
             Task<string> task;
-            try { task = ResultLinks.Backend.SortGlobally(score, total, GetChallengeTypeName((int)PlayMode)); }
+            try { task = ResultServices.Backend.SortGlobally(score, total, GetChallengeTypeName((int)PlayMode)); }
             catch (Exception e) { task = Task.FromException<string>(e); }
-            SortGloballyTask = task.ContinueWith(
+            SortGloballyTask = Tessera.Background.Track("global standing", task.ContinueWith(
                 t => DoOnMainThread.instans.QueueOnMainThread(() => OnSortGlobally(t)),
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
         }
 
         void OnSortGlobally(Task<string> t)
@@ -73,7 +73,7 @@ namespace Brivelo.Keymoors
                 SetText(lbPlayersGlobally, Localization.Get("126") ?? "126");
                 return;
             }
-            SetText(lbPlayersGlobally, PositionText(t.Result, Localization.Get("158")));
+            SetText(lbPlayersGlobally, PositionText(t.GetResultSafely(), Localization.Get("158")));
         }
 
         /// <summary>The label for a reply: the template's two pieces around the reply with two decimals, or the

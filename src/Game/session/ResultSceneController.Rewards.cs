@@ -112,7 +112,7 @@ namespace Brivelo.Keymoors
         void ProcessNormalMode()
         {
             BadAnalytic();
-            var rankings = ResultLinks.Rankings;
+            var rankings = ResultServices.Rankings;
             int r0 = rankings.GetMeRankInFriendLeaderBoard();
 
             star = Counter.star;
@@ -136,17 +136,18 @@ namespace Brivelo.Keymoors
             var p = service.GetPlayerData();
             p.LastSongPlayId = song.id;
 
-            bool newBest = p.UpdateSongDataScore(song.id, crown, star, score);
+            // A first record of a song counts as a best only when the play scored at all.
+            bool newBest = p.UpdateSongDataScore(song.id, crown, star, score) && score > 0;
             if (newBest)
             {
                 Show(imgNewBest, true);
                 AudioEffectManager.Instance?.PlayNewBestScore();
-                ResultLinks.Analytics.LogNormalAnalytic("song_beathighscore", "", "");
+                ResultServices.Analytics.LogNormalAnalytic("song_beathighscore", "", "");
             }
             else Show(lbHighScore, true);
 
-            ResultLinks.Analytics.LogSongEnd(song);
-            ResultLinks.Quests.CountSong();
+            ResultServices.Analytics.LogSongEnd(song);
+            ResultServices.Quests.CountSong();
 
             int best = p.SongData.TryGetValue(song.id, out var rec) && rec != null ? rec.score : 0;
             var text = Localization.Get(out bool ok, "138", false, false, "[highScore]", Num(best));
@@ -200,7 +201,7 @@ namespace Brivelo.Keymoors
         /// <summary>The double-coins button: a rewarded video pays the tile coins once more.</summary>
         public void GetDoubleCoin()
         {
-            ResultLinks.Ads.ShowRewardedVideoAds(TypeReward.DubbleCoin, "CoinResult", "double");
+            ResultServices.Ads.ShowRewardedVideoAds(TypeReward.DubbleCoin, "CoinResult", "double");
             foreach (var o in doubleCoinObj) Show(o, false);
             coinUserReward = 0;
         }
@@ -208,7 +209,7 @@ namespace Brivelo.Keymoors
         // ---- quests, the bad-play popup, play time ----
 
         void ReportDailyQuest() =>
-            ResultLinks.Quests.ReportDailyQuest(new List<ReportQuestModel>
+            ResultServices.Quests.ReportDailyQuest(new List<ReportQuestModel>
             {
                 new(DAILYQUEST_PARAM.STAR_SONG, Counter.star),
                 new(DAILYQUEST_PARAM.HIT_PERFECT, Counter.pefect),
@@ -243,7 +244,7 @@ namespace Brivelo.Keymoors
             float t = Prefs.GetFloat(PREF_INC_TIME_GAMEPLAY, 1f) + KeymoorGameplayData.timeInGamePlay;
             KeymoorGameplayData.timeInGamePlay = 0;
             Prefs.SetFloat(PREF_INC_TIME_GAMEPLAY, t);
-            ResultLinks.Analytics.AddFirebaseUserProperties("TimeSP", t.ToString(CultureInfo.InvariantCulture));
+            ResultServices.Analytics.AddFirebaseUserProperties("TimeSP", t.ToString(CultureInfo.InvariantCulture));
         }
     }
 }

@@ -88,6 +88,9 @@ namespace Brivelo.Keymoors
 
         // ---- services ----
 
+        /// <summary>Whether the friend rankings are there to fill the level-ranking panel.</summary>
+        static bool HasLevelRanking => ResultServices.Rankings is not NoResultServices;
+
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;
         static ConfigSongDataItem? CurrentSong => GlobalService.CurrentSongPlay;
@@ -137,8 +140,8 @@ namespace Brivelo.Keymoors
             RefeshFavoriteBtn();
             CheckShowSurvay();
             OnOffStarterPack();
-            if (noAdsObj is { ActiveInHierarchy: true }) ResultLinks.Analytics.LogNormalAnalytic("result_removeads_imp", "", "");
-            if (starterPackObj is { ActiveInHierarchy: true }) ResultLinks.Analytics.LogNormalAnalytic("result_starterpack_imp", "", "");
+            if (noAdsObj is { ActiveInHierarchy: true }) ResultServices.Analytics.LogNormalAnalytic("result_removeads_imp", "", "");
+            if (starterPackObj is { ActiveInHierarchy: true }) ResultServices.Analytics.LogNormalAnalytic("result_starterpack_imp", "", "");
             if (!Remote.OffPopularSongs3 && appleLink != null)
                 appleLink.SetActive(CurrentSong?.Types_S == SongTypes.POPULAR);
         }
@@ -174,7 +177,7 @@ namespace Brivelo.Keymoors
             MessageBus.Unsubscribe(MessageBusType.ProductPurchased, _onPurchased);
         }
 
-        void AnalyticForShared(Message _) => ResultLinks.Analytics.LogNormalAnalytic("ResultScoreShare_shared", "", "");
+        void AnalyticForShared(Message _) => ResultServices.Analytics.LogNormalAnalytic("ResultScoreShare_shared", "", "");
 
         void HandleEventAds(bri.AdsEvent adsEvt)
         {
@@ -185,7 +188,7 @@ namespace Brivelo.Keymoors
 
         void Evaluate()
         {
-            ResultLinks.Economy.setShowPopUpVippass();
+            ResultServices.Economy.setShowPopUpVippass();
             if (Profile?.GetVipPass() == true)
             {
                 Prefs.SetInt(PREF_TUTORIAL_BUY_PREMIUM_SONG, 0);
@@ -194,7 +197,7 @@ namespace Brivelo.Keymoors
             ProgressAdsShow();
 
             if (DetectHeadset.Detect())
-                ResultLinks.Quests.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
+                ResultServices.Quests.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
             GameConsts.isPlayAuto = false;
             Show(lbPlayersGlobally, false);
             Show(imgNewBest, false);
@@ -207,17 +210,18 @@ namespace Brivelo.Keymoors
             else
             {
                 ProcessChallengeMode();
-                ResultLinks.Analytics.LogAFAnalyticNotDic(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
+                ResultServices.Analytics.LogAFAnalyticNotDic(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
             }
 
-            if (cacheIndexShowed == 3 || challenge) Show(levelRanking, false);
+            // The friend-ranking panel shows only once the rankings fill it.
+            if (cacheIndexShowed == 3 || challenge || !HasLevelRanking) Show(levelRanking, false);
             else
             {
                 Show(levelRanking, true);
                 RefreshLevelRanking();
             }
             if (cacheIndexShowed == 2 && getDiamondObj != null) getDiamondObj.SetActive(false);
-            if (ResultLinks.Experiments.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null)
+            if (AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null)
             {
                 getDiamondObj.SetActive(false);
                 getEventSagaBtn.SetActive(true);
@@ -227,7 +231,7 @@ namespace Brivelo.Keymoors
             ReportDailyQuest();
             LogTimeInGamePlay();
 
-            ResultLinks.Recommendation.GetData(list =>
+            ResultServices.Recommendation.GetData(list =>
             {
                 if (!IsDestroyed && groupEmloControll is { IsDestroyed: false } group) group.SetupItem(list);
             });
@@ -240,7 +244,7 @@ namespace Brivelo.Keymoors
             songR = null;
             var song = CurrentSong;
             var p = Profile;
-            if (song != null && p != null && ResultLinks.Experiments.GetOptionAb(ABName.AB_SONGFORWARD_AUG2) >= 0 &&
+            if (song != null && p != null && AbTestServices.GetOptionAb(ABName.AB_SONGFORWARD_AUG2) >= 0 &&
                 (song.songName ?? "").ToUpperInvariant() == ForwardSongTitle && p.GetPlayerData().Level == 2)
                 songR = p.GetRandomSongUserCollected();
 
@@ -271,7 +275,7 @@ namespace Brivelo.Keymoors
 
         void RefeshFavoriteBtn()
         {
-            favoriteVS?.SetState(ResultLinks.Experiments.GetOptionAb(ABName.AB_SONG_CARD) != -1 ? 1 : 0);
+            favoriteVS?.SetState(AbTestServices.GetOptionAb(ABName.AB_SONG_CARD) != -1 ? 1 : 0);
             if (favorite == null) return;
             var list = Profile?.GetPlayerData().GetListIdSongFavourite();
             var song = CurrentSong;
@@ -320,7 +324,7 @@ namespace Brivelo.Keymoors
                     if (cfg != null && cfg.Count > 2 && (cfg[0] ?? "").Contains("on", StringComparison.Ordinal))
                     {
                         int threshold = int.TryParse(cfg[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var th) ? th : 0;
-                        var country = GeoLocationManager.CountryCode?.country;
+                        var country = Brivelo.Utils.GeoLocationManager.CountryCode?.country;
                         if (country != null && country.Contains(cfg[2] ?? "", StringComparison.Ordinal) && n + 1 >= threshold)
                         {
                             Prefs.SetInt(PREF_SURVEY_COUNT, -1);
@@ -338,17 +342,17 @@ namespace Brivelo.Keymoors
         /// <summary>The retry button: the suggested song when there is one, else the same song again.</summary>
         public void Replay()
         {
-            if (ResultLinks.Sharing.isTakingScreenshot) return;
-            if (!ResultLinks.Lives.CanPlaySong())
+            if (ResultServices.Sharing.isTakingScreenshot) return;
+            if (!ResultServices.Lives.CanPlaySong())
             {
-                ResultLinks.Lives.SuggestRechargeLives();
+                ResultServices.Lives.SuggestRechargeLives();
                 return;
             }
             if (songR != null) GlobalService.SetSongToPlay(songR, songR.ActionPhase, GAME_PLAY_MODE.NORMAL);
             else
             {
                 ResetGameModeForReplay();
-                ResultLinks.Analytics.LogClickItem("Try replay song in RESULT");
+                ResultServices.Analytics.LogClickItem("Try replay song in RESULT");
             }
             HandOffToPlay();
         }
@@ -356,11 +360,11 @@ namespace Brivelo.Keymoors
         /// <summary>Replays the current song whatever is suggested.</summary>
         public void ForceReplay()
         {
-            if (ResultLinks.Sharing.isTakingScreenshot) return;
-            ResultLinks.Analytics.LogClickItem("Try replay song in RESULT");
-            if (!ResultLinks.Lives.CanPlaySong())
+            if (ResultServices.Sharing.isTakingScreenshot) return;
+            ResultServices.Analytics.LogClickItem("Try replay song in RESULT");
+            if (!ResultServices.Lives.CanPlaySong())
             {
-                ResultLinks.Lives.SuggestRechargeLives();
+                ResultServices.Lives.SuggestRechargeLives();
                 return;
             }
             ResetGameModeForReplay();
@@ -382,11 +386,16 @@ namespace Brivelo.Keymoors
         /// <summary>The home button: back to the hub on the tab of the play's mode.</summary>
         public void Menu()
         {
-            if (ResultLinks.Sharing.isTakingScreenshot) return;
+            if (ResultServices.Sharing.isTakingScreenshot) return;
             SmoothSwichScene.ShowFunc(backMenu);
         }
 
-        void backMenu() => SceneManager.OpenScene(Scenes.MergeSceneUI_1, HomeTab(PlayMode), false);
+        // The cover faded in on the way out; the hub opens under it and it fades away again.
+        void backMenu()
+        {
+            SceneManager.OpenScene(Scenes.MergeSceneUI_1, HomeTab(PlayMode), false);
+            SmoothSwichScene.Show(false, 0.5f);
+        }
 
         /// <summary>The hub tab that home opens after a play of that mode.</summary>
         public static MergeSceneType HomeTab(GAME_PLAY_MODE mode) => IsChallenge(mode) ? MergeSceneType.CHALLENGE : MergeSceneType.SONGLIST;
@@ -406,7 +415,7 @@ namespace Brivelo.Keymoors
         /// <summary>Shares the result through the share server.</summary>
         public void Share()
         {
-            var sharing = ResultLinks.Sharing;
+            var sharing = ResultServices.Sharing;
             if (!sharing.IsNetworkReachable)
             {
                 sharing.ShowpopUpResultShare(Localization.Get("405") ?? "405", SceneManager.CloseScene);
@@ -431,8 +440,8 @@ namespace Brivelo.Keymoors
         /// <summary>The diamond-video button.</summary>
         public void ShowVideoReward()
         {
-            ResultLinks.Analytics.LogClickItem("Video reward in RESULT");
-            ResultLinks.Ads.ShowRewardedVideoAds(TypeReward.Ruby, "ResultScene", "diamond_result");
+            ResultServices.Analytics.LogClickItem("Video reward in RESULT");
+            ResultServices.Ads.ShowRewardedVideoAds(TypeReward.Ruby, "ResultScene", "diamond_result");
         }
 
         /// <summary>The gacha shortcut.</summary>
@@ -441,7 +450,7 @@ namespace Brivelo.Keymoors
         /// <summary>The saga-event shortcut.</summary>
         public void OnGogoEventSagaBtn()
         {
-            ResultLinks.Analytics.CallEventSaga("seasonal_click", ("placement", "resultnormal"));
+            ResultServices.Analytics.CallEventSaga("seasonal_click", ("placement", "resultnormal"));
             SmoothSwichScene.ShowFunc(() => SceneManager.OpenScene(Scenes.EventSagaMap));
         }
 

@@ -32,30 +32,40 @@ public interface ISagaLinks
 
 public static class SessionServices
 {
-    sealed class Nothing : ISessionAnalytics, ISagaLinks { }
-    static readonly Nothing None = new();
+    sealed class NoAnalytics : ISessionAnalytics
+    {
+        const string Name = "analytics";
+        void ISessionAnalytics.LogNormalAnalytic(string name, string key, string value) => NotBuilt.Say(Name);
+        void ISessionAnalytics.LogNormalAnalyticMultipleKeyValue(string name, params string[] pairs) => NotBuilt.Say(Name);
+        void ISessionAnalytics.LogSongStart(ConfigSongDataItem song) => NotBuilt.Say(Name);
+        void ISessionAnalytics.LogClickItem(string item) => NotBuilt.Say(Name);
+        void ISessionAnalytics.AddFirebaseSegmentTimeEnd() => NotBuilt.Say(Name);
+        void ISessionAnalytics.CallEventSaga(string name, params string[] pairs) => NotBuilt.Say(Name);
+    }
 
-    public static ISessionAnalytics Analytics { get; set; } = None;
-    public static ISagaLinks Saga { get; set; } = None;
+    sealed class NoSaga : ISagaLinks
+    {
+        const string Name = "saga event";
+        int? ISagaLinks.CurrentNodeGoal() { NotBuilt.Say(Name); return null; }
+        object? ISagaLinks.GetEventUserModel() { NotBuilt.Say(Name); return null; }
+        string? ISagaLinks.CurrentSagaNodeIndex() { NotBuilt.Say(Name); return null; }
+    }
+
+    public static ISessionAnalytics Analytics { get; set; } = new NoAnalytics();
+    public static ISagaLinks Saga { get; set; } = new NoSaga();
 
     /// <summary>The ad layer's rewarded video; its outcome comes on the message bus (2012 and 2024 when it pays,
     /// 2025 time-out, 2026 failure, 2027 closed without reward). By default a video that pays after half a second.</summary>
     public static IResultAds Ads { get; set; } = NewAds();
 
-    /// <summary>The player's option in an A/B test, -1 outside it.</summary>
-    public static Func<ABName, int> GetOptionAb { get; set; } = static _ => -1;
-
-    /// <summary>The JSON data of an A/B test, or null.</summary>
-    public static Func<ABName, string?> GetAbData { get; set; } = static _ => null;
-
     /// <summary>Opens the shop on its diamond section with a notice text.</summary>
     public static Action<string> OpenDiamondShop { get; set; } = DefaultShop;
 
     /// <summary>The VIP configuration's "continue_by_diamond" switch.</summary>
-    public static Func<bool> CanShowContinueByDiamond { get; set; } = static () => true;
+    public static Func<bool> CanShowContinueByDiamond { get; set; } = NotBuilt.Func("VIP configuration", true);
 
     /// <summary>Prepares the friends' avatars on the tiles of a new play.</summary>
-    public static Action OnInitFriendCtrl { get; set; } = static () => { };
+    public static Action OnInitFriendCtrl { get; set; } = NotBuilt.Action("friends on the tiles");
 
     /// <summary>A localised text; a missing key comes back as itself.</summary>
     public static string Text(string key) => Localization.Get(key) ?? key;
@@ -68,13 +78,11 @@ public static class SessionServices
 
     static void Reset()
     {
-        Analytics = None;
-        Saga = None;
+        Analytics = new NoAnalytics();
+        Saga = new NoSaga();
         Ads = NewAds();
-        GetOptionAb = static _ => -1;
-        GetAbData = static _ => null;
         OpenDiamondShop = DefaultShop;
-        CanShowContinueByDiamond = static () => true;
-        OnInitFriendCtrl = static () => { };
+        CanShowContinueByDiamond = NotBuilt.Func("VIP configuration", true);
+        OnInitFriendCtrl = NotBuilt.Action("friends on the tiles");
     }
 }

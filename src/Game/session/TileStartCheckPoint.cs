@@ -95,7 +95,7 @@ public class TileStartCheckPoint : TileStart
     {
         this.star = star;
         this.point = point;
-        var model = AbTestCheckPointModel.FromJson(SessionServices.GetAbData(ABName.AB_TEST_CHECKPOINT));
+        var model = AbTestCheckPointModel.FromJson(AbTestServices.GetAbData(ABName.AB_TEST_CHECKPOINT));
         var prices = model.DiamondForStartCheckPoint;
         RubyForStart = star - 1 >= 0 && star - 1 < prices.Count ? prices[star - 1] : FallbackPrice;
         if (!playerPrefsInited)

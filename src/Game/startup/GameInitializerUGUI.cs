@@ -53,7 +53,7 @@ public sealed class GameInitializerUGUI : Component
     /// <summary>Raised when start-up opens the menu, with the screen opened.</summary>
     public static event Action<ProjectConstants.Scenes>? MenuEntered;
 
-    static GameInitializerUGUI() => Engine.Resetting += () => { StageStarted = null; MenuEntered = null; };
+    static GameInitializerUGUI() => Engine.Resetting += () => { StageStarted = null; MenuEntered = null; TableLanguage = "DEFAULT"; };
 
     StartupStage _next = StartupStage.Prepare;
     Exception? _error;
@@ -62,6 +62,7 @@ public sealed class GameInitializerUGUI : Component
     double _shownAt = -1;
     bool _running;
     bool _crossPromotionsMade;
+    double _remoteConfigStartedAt = -1;
 
     /// <summary>The configuration files' pipeline of this start.</summary>
     public ConfigDataPipeline? Pipeline { get; private set; }
@@ -172,7 +173,7 @@ public sealed class GameInitializerUGUI : Component
         StartupStage.RemoteConfigWait => RemoteConfigWait(),
         StartupStage.DataLoading => DataLoading(),
         StartupStage.Services => Services(),
-        _ => Final(),
+        _ => FinalStep(),
     };
 
     // ---- step 1 ----
@@ -180,19 +181,19 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Prepare()
     {
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
-        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupLinks.SetResolution(w, h, hz);
+        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupServices.SetResolution(w, h, hz);
         MessageBus.Initialize();
-        ConfigHooks.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
-        ConfigHooks.Log = static (tag, msg) => LogV2.Log(tag, msg);
+        ConfigServices.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
+        ConfigServices.Log = static (tag, msg) => LogV2.Log(tag, msg);
         SceneManager.LocalizeText = static key => Localization.Get(key) ?? key;
         if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
             ContentUrls.BaseUrl = content;
         Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
 
         var pipeline = Pipeline;
-        var copy = Task.Run(() => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
+        var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
         yield return new WaitUntil(() => copy.IsCompleted);
-        var problem = copy.Result;
+        var problem = copy.GetResultSafely();
         if (problem != null)
         {
             var free = FreeSpaceBytes(pipeline.LocalFolder);
@@ -207,8 +208,8 @@ public sealed class GameInitializerUGUI : Component
         }
         SceneManager.Init();
         NavigatorReady = true;
-        StartupLinks.GeoLocation.Init();
-        StartupLinks.SocialNetwork.Init();
+        StartupServices.GeoLocation.Init();
+        StartupServices.SocialNetwork.Init();
     }
 
     /// <summary>The screen size start-up asks for: a width above 640 becomes 640, the height scaled with it and
@@ -227,7 +228,7 @@ public sealed class GameInitializerUGUI : Component
     {
         var pipeline = Pipeline!;
         var localPath = Path.Combine(pipeline.LocalFolder, ConfigDataPipeline.VersionsFileName);
-        var local = Task.Run(() =>
+        var local = Background.Run("local versions check", () =>
         {
             if (VersionsFile.TryParse(ReadText(localPath)) != null) return null;
             // the local versions went missing or bad since step 1: seed them again from the built-in copy
@@ -235,10 +236,13 @@ public sealed class GameInitializerUGUI : Component
             return VersionsFile.TryParse(ReadText(localPath)) != null ? null : problem ?? "local versions file unreadable";
         });
         yield return new WaitUntil(() => local.IsCompleted);
-        if (local.Result is { } why) { _errorText = "versions: " + why; yield break; }
+        if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
-        StartupLinks.StartRemoteConfig();
-        var remote = pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl);
+        _remoteConfigStartedAt = Time.RealTimeExact;
+        StartupServices.StartRemoteConfig();
+        // its own short time-out: a server that accepts and never answers must not hold the menu back
+        using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
+        var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
         // no versions file from the server (offline): the local copies carry on, nothing is downloaded
@@ -249,10 +253,10 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator GameConfig()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
+        var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
-        if (!load.Result.Ok) { _errorText = "game configuration: " + string.Join("; ", load.Result.Problems); yield break; }
+        if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
         yield return null; // the record is handed over through the main-thread queue
         var loadingTimeOut = ConfigManager.Instance.GameConfigs.timeOutLoading;
         SceneManager.LoadingTimeOut = () => ConfigManager.Instance.GameConfigs.timeOutLoading > 0 ? ConfigManager.Instance.GameConfigs.timeOutLoading : loadingTimeOut;
@@ -263,15 +267,15 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator LocalizationStage()
     {
         var pipeline = Pipeline!;
-        var load = Task.Run(() => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
+        var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
-        if (!load.IsFaulted && load.Result.Value is { } table) Localization.UseTable(table);
+        if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
         GameSettingInitial.Instance?.SetupGameFont(Localization.language);
         if (!_crossPromotionsMade)
         {
             _crossPromotionsMade = true;
-            GlobalService.crossPM = StartupLinks.CreateCrossPromotions();
+            GlobalService.crossPM = StartupServices.CreateCrossPromotions();
             var store = ConfigManager.Instance.GameConfigsFrb.crossPromotionStore;
             if (GlobalService.crossPM != null && store is { Count: > 0 }) GlobalService.crossPM.Init(store);
         }
@@ -282,25 +286,116 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator RemoteConfigWait()
     {
         var remote = FireBaseConfigManager.Instance;
-        double until = Time.RealTimeExact + RemoteConfigWaitSeconds;
+        // counted from the fetch's start, so the versions file's wait is not added on top
+        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
-        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupLinks.PreloadDefaultTheme();
-        StartupLinks.AbTests.RunAbSystem(remote.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
+        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupServices.PreloadDefaultTheme();
+        SetConfigAbTest();
+    }
+
+    /// <summary>The language of the configuration tables ("DEFAULT": the one set the game ships).</summary>
+    public static string TableLanguage { get; set; } = "DEFAULT";
+
+    /// <summary>The eight tables as this start loads them (an option of the song-data test may point six elsewhere).</summary>
+    public IReadOnlyDictionary<string, ConfigFileSpec> TableSpecs => _tableSpecs;
+    readonly Dictionary<string, ConfigFileSpec> _tableSpecs = NewTableSpecs();
+
+    static Dictionary<string, ConfigFileSpec> NewTableSpecs() =>
+        ConfigFiles.Tables().ToDictionary(t => t.Key, t => t);
+
+    /// <summary>Start-up step 5's A/B assignment: outside the shipped table language the player leaves the
+    /// song-data test; the engine runs (told whether a fresh remote configuration came, unless the game
+    /// configuration's <c>getFrebase</c> is off); an option of the song-data test then gives the six tables its
+    /// links and suffixes their local file names with "_" and its event name (a name made safe first).</summary>
+    public void SetConfigAbTest()
+    {
+        var ab = StartupServices.AbTests;
+        if (TableLanguage != "DEFAULT") ab.RemoveAb(IAbTestService.AB_TEST_SONGDATA);
+        ab.RunAbSystem(FireBaseConfigManager.Instance.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
+        _tableSpecs.Clear();
+        foreach (var (k, v) in NewTableSpecs()) _tableSpecs[k] = v;
+        AbConfigUrlModel? option;
+        try { option = ab.GetConfigUrl(IAbTestService.AB_TEST_SONGDATA); }
+        catch (Exception e) { Log.Exception(e, "A/B song-data option"); option = null; }
+        if (option == null) return;
+        void Apply(ConfigFileSpec spec, string link)
+        {
+            if (!string.IsNullOrWhiteSpace(link)) spec.UrlOverride = link.Trim();
+            var name = LocalFiles.SafeName(option.eventName ?? "");
+            if (name.Length > 0 && !string.IsNullOrWhiteSpace(option.eventName))
+                spec.LocalFileName = Path.GetFileNameWithoutExtension(spec.LocalFileName) + "_" + name + Path.GetExtension(spec.LocalFileName);
+        }
+        Apply(_tableSpecs["song_data"], option.ConfigSongData_Link);
+        Apply(_tableSpecs["user_level"], option.ConfigUserLevel_Link);
+        Apply(_tableSpecs["daily_quest"], option.ConfigQuest_Link);
+        Apply(_tableSpecs["gacha"], option.ConfigGacha_Link);
+        Apply(_tableSpecs["song_pack"], option.ConfigSongPack_Link);
+        Apply(_tableSpecs["store_products"], option.ConfigIAP_Link);
+        Log.Info("start-up: the song-data test's option changes the table links and files");
     }
 
     IEnumerator DataLoading()
     {
         var pipeline = Pipeline!;
-        var seed = Task.Run(() => pipeline.CopyBuiltInWhenNewer(ConfigFiles.Tables()));
+        var tables = _tableSpecs;
+        var target = ConfigManager.Instance;
+        var game = target.GameConfigs;
+        var seed = Background.Run("built-in tables copy", () => pipeline.CopyBuiltInWhenNewer(tables.Values.Where(t => t.Key != "gacha").ToList()));
         yield return new WaitUntil(() => seed.IsCompleted);
-        if (seed.Result is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
-        LogAnalytics("FN loading step5.3");
-        var load = Task.Run(() => ConfigFiles.LoadTablesAsync(pipeline, ConfigManager.Instance));
-        yield return new WaitUntil(() => load.IsCompleted);
-        if (load.IsFaulted) throw load.Exception!.GetBaseException();
-        if (load.Result.Count > 0) { _errorText = "tables not loaded: " + string.Join(", ", load.Result); yield break; }
+        if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in tables not copied (" + problem + ")");
+        // the game configuration's own links stand unless an A/B option gave one
+        if (string.IsNullOrWhiteSpace(tables["song_data"].UrlOverride)) tables["song_data"].UrlOverride = game.ConfigSongData_Link;
+        if (string.IsNullOrWhiteSpace(tables["daily_quest"].UrlOverride)) tables["daily_quest"].UrlOverride = game.ConfigQuest_Link;
+
+        _failedTables.Clear();
+        yield return DownloadGameConfig<ConfigSongData, ConfigSongDataItem>(tables["song_data"], t => target.configSongData = t);
+        yield return DownloadGameConfig<ConfigUserLevel, ConfigUserLevelItem>(tables["user_level"], t => target.configUserLevel = t);
+        yield return DownloadGameConfig<ConfigDailyQuest, ConfigDailyQuestItem>(tables["daily_quest"], t => target.configDailyQuest = t);
+        yield return Step5_3_DownloadConfigGacha();
+        yield return DownloadGameConfig<ConfigLevelReward, ConfigLevelRewardModel>(tables["level_reward"], t => target.Config_Level_Reward = t);
+        yield return DownloadGameConfig<ConfigDailyReward, ConfigDailyRewardModel>(tables["daily_reward"], t => target.Config_daily_reward = t);
+        yield return DownloadGameConfig<ConfigSongPack, ConfigSongPackItem>(tables["song_pack"], t => target.configSongPack = t);
+        yield return DownloadGameConfig<ConfigIAPItem, IAPItemModel>(tables["store_products"], t => target.configIAPItem = t);
+        if (_failedTables.Count > 0) { _errorText = "tables not loaded: " + string.Join(", ", _failedTables); yield break; }
         yield return null; // the tables are handed over through the main-thread queue
+    }
+
+    readonly List<string> _failedTables = new();
+
+    /// <summary>The tables of this data-loading stage that could not be loaded from anywhere.</summary>
+    public IReadOnlyList<string> FailedTables => _failedTables;
+
+    /// <summary>Start-up stage 5.3: logs "FN loading step5.3", copies the built-in gacha table to local storage when
+    /// the local copy is missing or older, then fills the gacha table through the shared configuration download.</summary>
+    public IEnumerator Step5_3_DownloadConfigGacha()
+    {
+        LogAnalytics("FN loading step5.3");
+        var pipeline = Pipeline!;
+        var spec = _tableSpecs["gacha"];
+        var seed = Background.Run("built-in table copy", () => pipeline.CopyBuiltInWhenNewer(new[] { spec }));
+        yield return new WaitUntil(() => seed.IsCompleted);
+        if (seed.GetResultSafely() is { } problem) Log.Warn("start-up: built-in gacha table not copied (" + problem + ")");
+        yield return DownloadGameConfig<ConfigGacha, ConfigGachaModel>(spec, t => ConfigManager.Instance.Config_Gacha = t);
+    }
+
+    /// <summary>The shared configuration download of one table: a newer copy when the versions file says so (from the
+    /// spec's link when it has one), else the local copy, else the built-in one; the parsed table is handed to
+    /// <paramref name="fill"/> on the main thread. A table found nowhere is counted as failed.</summary>
+    public IEnumerator DownloadGameConfig<TTable, TRecord>(ConfigFileSpec spec, Action<TTable> fill)
+        where TTable : GConfigDataTable<TRecord>, new() where TRecord : class, new()
+    {
+        var pipeline = Pipeline!;
+        var load = Background.Run("table load", () => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
+        yield return new WaitUntil(() => load.IsCompleted);
+        if (load.IsFaulted)
+        {
+            Log.Exception(load.Exception!.GetBaseException(), "table " + spec.Key);
+            _failedTables.Add(spec.Key);
+            yield break;
+        }
+        if (load.GetResultSafely().Value is { } table) ConfigServices.PostToMainThread(() => fill(table));
+        else _failedTables.Add(spec.Key);
     }
 
     // ---- step 6 ----
@@ -308,8 +403,8 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Services()
     {
         var pause = new WaitForSeconds(0.01f);
-        StartupLinks.Chart.Init();
-        StartupLinks.Analytics.Init();
+        StartupServices.Chart.Init();
+        StartupServices.Analytics.Init();
         LogAnalytics("FN Loading Start");
         var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
         if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
@@ -318,40 +413,45 @@ public sealed class GameInitializerUGUI : Component
             Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
             Prefs.Save();
         }
-        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupLinks.TapStream.Init();
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupServices.TapStream.Init();
         yield return pause;
+        // the profile's keys take a moment to derive: off the main thread, before the profile is read
+        var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
+        yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
-        StartupLinks.DailyQuests.Init();
+        StartupServices.DailyQuests.Init();
         yield return pause;
-        StartupLinks.SagaEvent.Init();
+        StartupServices.SagaEvent.Init();
         yield return pause;
-        StartupLinks.Ads.Init();
+        StartupServices.Ads.Init();
         yield return pause;
-        StartupLinks.ActionCounters.Init();
+        StartupServices.ActionCounters.Init();
         yield return pause;
-        StartupLinks.Rankings.Init();
+        StartupServices.Rankings.Init();
         yield return pause;
         GlobalService.Instance!.Init();
         yield return pause;
-        StartupLinks.Store.Init();
+        StartupServices.Store.Init();
         yield return pause;
-        StartupLinks.DiscountSongs.Init();
+        StartupServices.DiscountSongs.Init();
     }
 
     // ---- the final step ----
 
-    IEnumerator Final()
+    /// <summary>The final start-up stage: notifications, frame rate, the forced-update check, the backend login,
+    /// lives, remote messages, the online session and the gacha (each once), then the menu.</summary>
+    public IEnumerator FinalStep()
     {
-        StartupLinks.LocalNotifications.Init();
-        StartupLinks.SetFrameRate(60);
-        StartupLinks.ForcedUpdateCheck.Init();
+        StartupServices.LocalNotifications.Init();
+        StartupServices.SetFrameRate(60);
+        StartupServices.ForcedUpdateCheck.Init();
         GlobalService.LoginToBackend();
-        StartupLinks.Lives.Init();
-        StartupLinks.RemoteMessages.Init();
-        StartupLinks.OnlineSession.Init();
-        StartupLinks.Gacha.Init();
+        StartupServices.Lives.Init();
+        StartupServices.RemoteMessages.Init();
+        StartupServices.OnlineSession.Init();
+        StartupServices.Gacha.Init();
         LogAnalytics("FN loading step_enterGame");
-        StartupLinks.EnterGame.Init();
+        StartupServices.EnterGame.Init();
         // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
         _stagesDone = (int)StartupStage.Final;
         do yield return null;
@@ -378,7 +478,8 @@ public sealed class GameInitializerUGUI : Component
 
     static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
     {
-        var r = await HttpDownload.GetAsync(url, BackendSettings.Current.Timeout, ct).ConfigureAwait(false);
+        var settings = BackendSettings.Current;
+        var r = await HttpDownload.GetAsync(url, settings.Timeout, ct, settings.TableMaxBytes).ConfigureAwait(false);
         return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
     }
 

@@ -12,10 +12,7 @@ public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitia
     /// <summary>The font chosen for the current language (null before the first choice).</summary>
     public static FontChoice? CurrentFont { get; private set; }
 
-    /// <summary>Raised with the new font when the app font is set up ("OnChangeFont"); every text takes it.</summary>
-    public static event Action<FontChoice>? OnChangeFont;
-
-    static GameSettingInitial() => Engine.Resetting += () => { isRunAsyncLoadingScreen = true; CurrentFont = null; OnChangeFont = null; };
+    static GameSettingInitial() => Engine.Resetting += () => { isRunAsyncLoadingScreen = true; CurrentFont = null; };
 
     /// <summary>The bold font of the languages whose bold text uses its own font (set by the scene's layout).</summary>
     public Font? defaultBoldFont;
@@ -25,19 +22,18 @@ public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitia
     /// <summary>Address of the versions file.</summary>
     public string gameVersionPIURL => ContentUrls.Expand(ConfigFiles.VersionsUrl);
 
-    /// <summary>Chooses the app font for <paramref name="language"/> and tells every text.</summary>
+    /// <summary>Chooses the app font for <paramref name="language"/>, makes it every text's font from now on and
+    /// hands it to the live texts ("OnChangeFont"). A font that does not load changes nothing.</summary>
     public void SetupGameFont(string? language)
     {
         var choice = GameFontSetup.ChooseFont(language);
+        var font = GameFontSetup.Load(choice);
+        if (font == null) return;
         CurrentFont = choice;
+        TextBri.currentFont = font;
         if (defaultBoldFont == null) LogV2.Log("font", "something wrong, default font bold should not be null");
-        var handlers = OnChangeFont;
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action<FontChoice>)h)(choice); }
-            catch (Exception e) { Log.Exception(e, "OnChangeFont"); }
-        }
+        else GameFontSetup.AddFallbacks(defaultBoldFont);
+        Broadcast.Send("OnChangeFont", font);
     }
 
     /// <summary>Writes the current game configuration to its local file; null on success, else why not.</summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessera;
 
-/// <summary>Makes a screen rectangle pressable: a click on it runs <see cref="OnClick"/> (placeholder screens
-/// until the UI widgets carry them).</summary>
+/// <summary>Makes a screen rectangle pressable: a click on it runs <see cref="OnClick"/>. The rectangle is in
+/// view pixels from the top-left (y down); pointers come in screen points from the bottom-left (y up).</summary>
 public sealed class ScreenButton : Component, IPointerTarget, IPointerClickHandler
 {
     public ScreenRect? Face;
@@ -13,7 +13,8 @@ public sealed class ScreenButton : Component, IPointerTarget, IPointerClickHandl
     public bool HitTest(Vector2 screenPoint)
     {
         if (Face == null) return false;
-        var p = screenPoint - Face.Position;
+        var view = new Vector2(screenPoint.X, Tessera.Screen.Height - screenPoint.Y);
+        var p = view - Face.Position;
         return p.X >= 0 && p.Y >= 0 && p.X < Face.Size.X && p.Y < Face.Size.Y;
     }
 

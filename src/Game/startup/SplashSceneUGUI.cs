@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
@@ -11,19 +10,17 @@ using Tessera;
 public sealed class SplashSceneUGUI : SSController
 {
     public const string SplashScene = nameof(ProjectConstants.Scenes.SplashScreen);
-    const int MaxMessageLines = 3;
+    public const string TemplatePath = "templates/startup/splash";
 
     /// <summary>The live splash screen, or null.</summary>
     public static SplashSceneUGUI? me { get; private set; }
 
     public GameInitializerUGUI? initializer;
-    public ScreenRect? progressFill;
-    public ScreenText? lblProgress;
-    public readonly ScreenText?[] lblMessage = new ScreenText?[MaxMessageLines];
+    public Image? progressFill;
+    public Text? lblProgress;
+    public Text? lblMessage;
     public SceneObject? btnRetry;
-    public ScreenText? lblRetry;
 
-    float _fillWidth;
     int _shownPercent = -1;
 
     /// <summary>The text of the message shown (empty: none).</summary>
@@ -50,7 +47,7 @@ public sealed class SplashSceneUGUI : SSController
     public float CalculateLoadingProgress()
     {
         float entry;
-        try { entry = StartupLinks.EntryModelProgress(); }
+        try { entry = StartupServices.EntryModelProgress(); }
         catch (Exception e) { Log.Exception(e, "entry-model progress"); entry = 1f; }
         float screen = initializer?.ScreenProgress ?? 0f;
         float data = initializer?.DataProgress ?? 0f;
@@ -63,12 +60,12 @@ public sealed class SplashSceneUGUI : SSController
     protected override void Update()
     {
         var p = CalculateLoadingProgress();
-        if (progressFill != null) progressFill.Size = new Vector2(_fillWidth * p, progressFill.Size.Y);
+        if (progressFill != null) progressFill.FillAmount = p;
         int percent = (int)MathF.Floor(p * 100f + 1e-4f);
         if (percent != _shownPercent && lblProgress != null)
         {
             _shownPercent = percent;
-            lblProgress.Text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            lblProgress.Value = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         }
     }
 
@@ -107,28 +104,7 @@ public sealed class SplashSceneUGUI : SSController
     void SetMessage(string text)
     {
         MessageText = text ?? "";
-        var lines = Wrap(MessageText, 36, MaxMessageLines);
-        for (int i = 0; i < lblMessage.Length; i++)
-            if (lblMessage[i] is { } l) l.Text = i < lines.Count ? lines[i] : "";
-    }
-
-    /// <summary>Breaks a text at blanks into at most <paramref name="maxLines"/> lines of about
-    /// <paramref name="width"/> characters (the last line takes the rest).</summary>
-    public static List<string> Wrap(string text, int width, int maxLines)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width && lines.Count < maxLines - 1)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = line.Length == 0 ? word : line + " " + word;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return lines;
+        if (lblMessage != null) lblMessage.Value = MessageText;
     }
 
     /// <summary>The start-up's finish: loads the menu overlay first (when there is one), then opens the first-run
@@ -158,71 +134,11 @@ public sealed class SplashSceneUGUI : SSController
         return opened;
     }
 
-    // ---- the look (placeholder renderers until the UI widgets arrive) ----
-
-    /// <summary>Builds the splash scene: one root carrying the screen, the start-up and its settings.</summary>
+    /// <summary>Builds the splash scene from its template: one root carrying the screen, the start-up and its
+    /// settings.</summary>
     public static void Build(Scene scene)
     {
         _ = scene;
-        float w = Tessera.Screen.Width, h = Tessera.Screen.Height;
-        var root = new SceneObject(SplashScene);
-        var splash = root.AddComponent<SplashSceneUGUI>();
-        root.AddComponent<GameSettingInitial>().defaultBoldFont = Font.Default?.Bold;
-
-        var bg = new SceneObject("Background", root.Transform).AddComponent<ScreenRect>();
-        bg.FullScreen = true;
-        bg.Color = Color.FromHex("#1B1F3B");
-
-        var title = Text(root, "Title", new Vector2(w * 0.5f, h * 0.35f), 40, Color.White);
-        title.Text = "TESSERA TILES";
-
-        var bar = new SceneObject("Bar", root.Transform).AddComponent<ScreenRect>();
-        bar.Position = new Vector2(w * 0.25f, h * 0.45f);
-        bar.Size = new Vector2(w * 0.5f, h * 0.04f);
-        bar.Color = Color.FromHex("#F2A541");
-        bar.SortingOrder = 1;
-
-        float lineY = h * 0.49f + 6f;
-        var track = new SceneObject("ProgressTrack", root.Transform).AddComponent<ScreenRect>();
-        track.Position = new Vector2(w * 0.25f, lineY);
-        track.Size = new Vector2(w * 0.5f, 6f);
-        track.Color = Color.FromHex("#2E3359");
-        track.SortingOrder = 1;
-        splash.progressFill = new SceneObject("ProgressFill", root.Transform).AddComponent<ScreenRect>();
-        splash.progressFill.Position = track.Position;
-        splash.progressFill.Size = new Vector2(0, 6f);
-        splash.progressFill.Color = Color.FromHex("#FFE3A3");
-        splash.progressFill.SortingOrder = 2;
-        splash._fillWidth = w * 0.5f;
-
-        splash.lblProgress = Text(root, "Progress", new Vector2(w * 0.5f, h * 0.52f), 22, Color.FromHex("#C9CCE8"));
-        for (int i = 0; i < MaxMessageLines; i++)
-            splash.lblMessage[i] = Text(root, "Message" + i, new Vector2(w * 0.5f, h * 0.60f + i * 28f), 20, Color.White);
-
-        var btn = new SceneObject("BtnRetry", root.Transform);
-        var face = btn.AddComponent<ScreenRect>();
-        face.Position = new Vector2(w * 0.3f, h * 0.72f);
-        face.Size = new Vector2(w * 0.4f, h * 0.07f);
-        face.Color = Color.FromHex("#43A047");
-        face.SortingOrder = 2;
-        ScreenButton.On(face, splash.OnRetryClicked);
-        splash.lblRetry = Text(btn, "Label", new Vector2(w * 0.5f, h * 0.72f + h * 0.02f), 24, Color.White);
-        splash.lblRetry.SortingOrder = 3;
-        splash.lblRetry.Text = "Retry";
-        splash.btnRetry = btn;
-        btn.SetActive(false);
-
-        splash.initializer = root.AddComponent<GameInitializerUGUI>();
-    }
-
-    static ScreenText Text(SceneObject parent, string name, Vector2 at, float size, Color color)
-    {
-        var t = new SceneObject(name, parent.Transform).AddComponent<ScreenText>();
-        t.Position = at;
-        t.Size = size;
-        t.Color = color;
-        t.Centered = true;
-        t.SortingOrder = 2;
-        return t;
+        Template.Load(TemplatePath).Instantiate();
     }
 }

@@ -54,7 +54,35 @@ public class ThemeLoader
         if (wasStartLoad) retryLoadThemeCount++;
         wasStartLoad = true;
         if (retryLoadThemeCount == 0) LoadSongAnalyticsHelper.LoadAssetStart(themeId, cacheIsAssetCached);
-        request.Set_OnComplete(OnComplete).Set_OnError(OnError).Set_OnProgress(p => OnProgress(p));
+        int attempt = _attempt;
+        _serverPending = true;
+        request.Set_OnComplete(o => { if (ServerAnswered(attempt)) OnComplete(o); })
+            .Set_OnError(o => { if (ServerAnswered(attempt)) OnError(o); })
+            .Set_OnProgress(p => OnProgress(p));
+        // A content server that accepts and never answers must not hold the play back: past the time-out the
+        // built-in copy is read, and a late answer is ignored.
+        int world = _world;
+        _ = Task.Delay(TimeSpan.FromSeconds(LoadTimeoutSeconds)).ContinueWith(_ => MainThread.Post(() =>
+        {
+            if (world != _world || !ServerAnswered(attempt) || state != LoadingState.Loading) return;
+            Log.Warn($"theme {themeId}: no answer in {LoadTimeoutSeconds} s; reading the built-in copy");
+            OnError("timeout");
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Real seconds the content server has to give the theme before the built-in copy is read.</summary>
+    public static float LoadTimeoutSeconds { get; set; } = 3f;
+    bool _serverPending;
+    // A time-out that comes due after the engine was reset belongs to a world that is gone.
+    static int _world;
+    static ThemeLoader() => Engine.Resetting += () => _world++;
+
+    // The first of the server's answer and the time-out counts; the other finds nothing pending.
+    bool ServerAnswered(int attempt)
+    {
+        if (attempt != _attempt || !_serverPending) return false;
+        _serverPending = false;
+        return true;
     }
 
     /// <summary>Start-up's preload of the default theme, under the shared id that the default theme's loaders join.</summary>
@@ -95,7 +123,7 @@ public class ThemeLoader
     void ReadThen(Func<object?> produce)
     {
         int attempt = _attempt;
-        Task.Run(() =>
+        Background.Track("theme read", Task.Run(() =>
         {
             try { return (Template: ThemeTemplates.Read(produce(), themeId), Error: (string?)null); }
             catch (Exception e) when (e is TemplateException or BundleException or InvalidDataException or IOException)
@@ -105,10 +133,10 @@ public class ThemeLoader
         }).ContinueWith(t => MainThread.Post(() =>
         {
             if (attempt != _attempt || state != LoadingState.Loading) return;
-            var (template, error) = t.IsCompletedSuccessfully ? t.Result : (null, t.Exception?.GetBaseException().Message ?? "theme read failed");
+            var (template, error) = t.IsCompletedSuccessfully ? t.GetResultSafely() : (null, t.Exception?.GetBaseException().Message ?? "theme read failed");
             if (template == null) { Fail(error); return; }
             Succeed(template);
-        }), TaskScheduler.Default);
+        }), TaskScheduler.Default));
     }
 
     void Succeed(Template template)

@@ -15,9 +15,9 @@ public enum ABSceneThemesAug2
 public static class LoadSongAnalyticsHelper
 {
     /// <summary>Where the events go (the analytics hub points it at itself); each is an event name and its pairs.</summary>
-    public static Action<string, IReadOnlyList<KeyValuePair<string, string>>> Sink = static (_, _) => { };
+    public static Action<string, IReadOnlyList<KeyValuePair<string, string>>> Sink = NotBuilt.Action<string, IReadOnlyList<KeyValuePair<string, string>>>("analytics");
 
-    static LoadSongAnalyticsHelper() => Engine.Resetting += () => Sink = static (_, _) => { };
+    static LoadSongAnalyticsHelper() => Engine.Resetting += () => Sink = NotBuilt.Action<string, IReadOnlyList<KeyValuePair<string, string>>>("analytics");
 
     static string Source(bool cached) => cached ? "Local" : "Online";
 
@@ -42,21 +42,21 @@ public static class LoadSongAnalyticsHelper
 public static class ThemeServices
 {
     /// <summary>The session's scene-theme A/B variant (<c>ABTestManager.currThemes</c>); None until assigned.</summary>
-    public static Func<ABSceneThemesAug2> CurrentSceneThemes = static () => ABSceneThemesAug2.None;
+    public static Func<ABSceneThemesAug2> CurrentSceneThemes = NotBuilt.Func("A/B test engine", ABSceneThemesAug2.None);
 
     /// <summary>The local configuration's snow switch for the play screen.</summary>
     public static Func<bool> UseSnowInGame = static () => ConfigManager.Instance.GameConfigs.usesnowingame;
 
     /// <summary>The random source of every theme and decor behaviour (seed it for repeatable runs).</summary>
-    public static Random Random = new();
+    public static Random Random = Rng.Create();
 
     static ThemeServices() => Engine.Resetting += Reset;
 
     static void Reset()
     {
-        CurrentSceneThemes = static () => ABSceneThemesAug2.None;
+        CurrentSceneThemes = NotBuilt.Func("A/B test engine", ABSceneThemesAug2.None);
         UseSnowInGame = static () => ConfigManager.Instance.GameConfigs.usesnowingame;
-        Random = new Random();
+        Random = Rng.Create();
     }
 
     /// <summary>A uniform float between <paramref name="min"/> and <paramref name="max"/>.</summary>

@@ -25,6 +25,12 @@ public sealed class BackendSettings
     const string AppIdMember = "backendAppId";
     const string RestKeyMember = "backendRestKey";
     const string ContentUrlMember = "contentUrl";
+    const string TableMaxBytesMember = "tableMaxBytes";
+    const string VersionsTimeoutMember = "versionsTimeoutSeconds";
+    /// <summary>Overrides the largest configuration file or table accepted (bytes).</summary>
+    public const string TableMaxBytesEnv = "TESSERA_TABLE_MAX_BYTES";
+    /// <summary>Overrides the versions file's time-out (seconds).</summary>
+    public const string VersionsTimeoutEnv = "TESSERA_VERSIONS_TIMEOUT";
 
     static BackendSettings? _current;
     static readonly object Gate = new();
@@ -37,6 +43,10 @@ public sealed class BackendSettings
     public string ContentUrl { get; init; } = "";
     /// <summary>A request that has not answered by then fails with a time-out.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>The versions file's own time-out: a content server that never answers holds the menu back no longer.</summary>
+    public TimeSpan VersionsTimeout { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>Largest configuration file or table accepted from the content server.</summary>
+    public long TableMaxBytes { get; init; } = HttpDownload.DefaultMaxBytes;
 
     // ---- what tests inject ----
     /// <summary>Wait before each request is sent.</summary>
@@ -77,8 +87,24 @@ public sealed class BackendSettings
             AppId = Pick(AppIdEnv, AppIdMember),
             RestKey = Pick(RestKeyEnv, RestKeyMember),
             ContentUrl = Pick(ContentUrlEnv, ContentUrlMember).Trim(),
+            TableMaxBytes = Positive(env(TableMaxBytesEnv), Number(user, TableMaxBytesMember), Number(shipped, TableMaxBytesMember)) is { } cap
+                ? (long)Math.Min(cap, long.MaxValue / 2) : HttpDownload.DefaultMaxBytes,
+            VersionsTimeout = Positive(env(VersionsTimeoutEnv), Number(user, VersionsTimeoutMember), Number(shipped, VersionsTimeoutMember)) is { } t
+                ? TimeSpan.FromSeconds(Math.Min(t, 60)) : TimeSpan.FromSeconds(2),
         };
     }
+
+    // The first layer that holds a positive number; text from the environment is read in the invariant culture.
+    static double? Positive(string? envText, double? user, double? shipped)
+    {
+        if (double.TryParse(envText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var e) && e > 0 && double.IsFinite(e)) return e;
+        if (user is > 0 and < double.PositiveInfinity) return user;
+        if (shipped is > 0 and < double.PositiveInfinity) return shipped;
+        return null;
+    }
+
+    static double? Number(JsonObject? o, string name)
+        => o != null && o.TryGetPropertyValue(name, out var n) && n is JsonValue v && v.TryGetValue<double>(out var d) ? d : null;
 
     /// <summary>A copy pointing at another server (same keys).</summary>
     public BackendSettings WithServer(string serverUrl) => Copy(serverUrl, InjectedDelay, InjectedFailure, InjectedAnswer);
@@ -90,6 +116,7 @@ public sealed class BackendSettings
     BackendSettings Copy(string url, TimeSpan delay, BackendError? failure, Func<string, JsonObject?, JsonNode?>? answer) => new()
     {
         ServerUrl = url, AppId = AppId, RestKey = RestKey, ContentUrl = ContentUrl, Timeout = Timeout,
+        VersionsTimeout = VersionsTimeout, TableMaxBytes = TableMaxBytes,
         InjectedDelay = delay, InjectedFailure = failure, InjectedAnswer = answer,
     };
 

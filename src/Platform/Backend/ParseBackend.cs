@@ -53,10 +53,15 @@ public sealed record BackendUser(string ObjectId, string SessionToken, bool IsNe
 /// </summary>
 public sealed class ParseBackend : IDisposable
 {
+    /// <summary>The error text of a call not sent because the device is offline.</summary>
+    public const string NoConnection = "no connection";
+
     static readonly Regex FunctionName = new("^[A-Za-z0-9_]{1,64}$", RegexOptions.CultureInvariant);
 
     readonly BackendSettings _settings;
     readonly HttpClient _http;
+    /// <summary>Largest reply read: a cloud copy of a profile is at most 512 KiB.</summary>
+    public const long MaxReplyBytes = 4L << 20;
     readonly Uri? _base;
     readonly object _gate = new();
     string? _session;
@@ -145,6 +150,9 @@ public sealed class ParseBackend : IDisposable
 
     async Task<Reply> SendAsync(string path, JsonObject? body, string? session, CancellationToken ct)
     {
+        // offline, nothing is sent at all
+        if (!Tessera.Reachability.IsReachable(_base?.AbsoluteUri ?? _settings.ServerUrl))
+            return new Reply(null, new BackendError(BackendError.ConnectionFailed, NoConnection), 0);
         try
         {
             if (_settings.InjectedDelay > TimeSpan.Zero) await Task.Delay(_settings.InjectedDelay, ct).ConfigureAwait(false);
@@ -163,8 +171,12 @@ public sealed class ParseBackend : IDisposable
             request.Headers.Add("X-Parse-REST-API-Key", _settings.RestKey);
             if (session != null) request.Headers.Add("X-Parse-Session-Token", session);
             request.Content = new StringContent((body ?? new JsonObject()).ToJsonString(), Encoding.UTF8, "application/json");
-            using var response = await _http.SendAsync(request, timeout.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > MaxReplyBytes)
+                return new Reply(null, new BackendError(BackendError.ConnectionFailed, "reply too large"), response.StatusCode);
+            await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            var bytes = await HttpDownload.ReadCappedAsync(stream, MaxReplyBytes, timeout.Token).ConfigureAwait(false);
+            if (bytes == null) return new Reply(null, new BackendError(BackendError.ConnectionFailed, "reply too large"), response.StatusCode);
             JsonNode? json = null;
             try { if (bytes.Length > 0) json = JsonNode.Parse(bytes); }
             catch (JsonException) { json = null; }
@@ -188,7 +200,7 @@ public sealed class ParseBackend : IDisposable
     static void OnWorker<T>(Func<Task<BackendResult<T>>> call, Action<BackendResult<T>> reply)
     {
         ArgumentNullException.ThrowIfNull(reply);
-        _ = Task.Run(async () =>
+        _ = Tessera.Background.Run("backend call", async () =>
         {
             BackendResult<T> r;
             try { r = await call().ConfigureAwait(false); }

@@ -42,6 +42,8 @@ public readonly record struct RemoteConfigFetchResult(bool Ok, string? Document,
 public sealed class RemoteConfigService
 {
     static readonly HttpClient Http = new();
+    /// <summary>The document is a page of keys: anything far larger is not it.</summary>
+    const long MaxBytes = Platform.Backend.HttpDownload.DefaultMaxBytes;
     readonly RemoteConfigSettings _settings;
 
     public RemoteConfigService(RemoteConfigSettings settings) => _settings = settings;
@@ -63,20 +65,32 @@ public sealed class RemoteConfigService
     /// <remarks><paramref name="url"/> replaces the settings' address (already resolved by the caller).</remarks>
     public void Fetch(Action<RemoteConfigFetchResult> reply, string? url = null)
     {
-        _ = Task.Run(async () =>
+        // An injected delay stands for a slow network: the game's clock runs on while it lasts.
+        if (_settings.FetchDelay > TimeSpan.Zero)
+            _ = Task.Delay(_settings.FetchDelay).ContinueWith(_ => FetchCounted(reply, url), TaskScheduler.Default);
+        else
+            _ = FetchCounted(reply, url);
+    }
+
+    Task FetchCounted(Action<RemoteConfigFetchResult> reply, string? url) =>
+        Tessera.Background.Run("remote configuration fetch", async () =>
         {
             RemoteConfigFetchResult r;
-            try { r = await FetchAsync(CancellationToken.None, url).ConfigureAwait(false); }
+            try { r = await FetchNowAsync(CancellationToken.None, url).ConfigureAwait(false); }
             catch (Exception e) { r = RemoteConfigFetchResult.Failure(e.GetType().Name); }
             reply(r);
         });
-    }
 
     public async Task<RemoteConfigFetchResult> FetchAsync(CancellationToken ct, string? url = null)
     {
-        url ??= _settings.Url;
         if (_settings.FetchDelay > TimeSpan.Zero)
             await Task.Delay(_settings.FetchDelay, ct).ConfigureAwait(false);
+        return await FetchNowAsync(ct, url).ConfigureAwait(false);
+    }
+
+    async Task<RemoteConfigFetchResult> FetchNowAsync(CancellationToken ct, string? url)
+    {
+        url ??= _settings.Url;
         if (_settings.InjectedFailure != null) return RemoteConfigFetchResult.Failure(_settings.InjectedFailure);
         if (_settings.InjectedAnswer != null) return RemoteConfigFetchResult.Success(_settings.InjectedAnswer);
         if (string.IsNullOrWhiteSpace(url)) return RemoteConfigFetchResult.Failure("empty url");
@@ -105,12 +119,18 @@ public sealed class RemoteConfigService
             var path = Path.GetFullPath(uri.LocalPath);
             if (!Tessera.SafePath.IsInsideReal(Tessera.Storage.ContentPath, path)) throw new RemoteConfigException("file url outside content");
             if (!File.Exists(path)) throw new RemoteConfigException("not found");
+            if (new FileInfo(path).Length > MaxBytes) throw new RemoteConfigException("too large");
             return await File.ReadAllTextAsync(path, ct).ConfigureAwait(false);
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) throw new RemoteConfigException("unsupported url");
-        using var resp = await Http.GetAsync(uri, ct).ConfigureAwait(false);
+        if (!Tessera.Reachability.IsReachable(uri.AbsoluteUri)) throw new RemoteConfigException("no connection");
+        using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!resp.IsSuccessStatusCode) throw new RemoteConfigException("http " + (int)resp.StatusCode);
-        return await resp.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+        if (resp.Content.Headers.ContentLength > MaxBytes) throw new RemoteConfigException("too large");
+        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var data = await Platform.Backend.HttpDownload.ReadCappedAsync(body, MaxBytes, ct).ConfigureAwait(false)
+            ?? throw new RemoteConfigException("too large");
+        return System.Text.Encoding.UTF8.GetString(data);
     }
 
     sealed class RemoteConfigException(string why) : Exception(why);

@@ -109,10 +109,10 @@ public sealed class AssetBundle
 
     /// <summary>Reads a bundle on a worker thread.</summary>
     public static Task<AssetBundle> LoadFromBytesAsync(byte[] data, string? expectedVersion = null)
-        => Task.Run(() => LoadFromBytes(data, expectedVersion));
+        => Background.Run("bundle read", () => LoadFromBytes(data, expectedVersion));
 
     public static Task<AssetBundle> LoadFromFileAsync(string path, string? expectedVersion = null)
-        => Task.Run(() => LoadFromFile(path, expectedVersion));
+        => Background.Run("bundle read", () => LoadFromFile(path, expectedVersion));
 
     internal static bool IsZip(ReadOnlySpan<byte> d)
         => d.Length >= 4 && d[0] == 'P' && d[1] == 'K' && (d[2] == 3 && d[3] == 4 || d[2] == 5 && d[3] == 6);

@@ -15,6 +15,7 @@ public abstract class Component
     internal bool Awoken, Started, Live, IsDestroyedFlag, StartQueued;
     internal int UpdateSlot = -1, LateSlot = -1;
     internal readonly HookInfo Hooks;
+    List<Subscription>? _subscriptions;
 
     protected Component() { Hooks = HookInfo.For(GetType()); }
 
@@ -90,6 +91,64 @@ public abstract class Component
 
     public void StopAllRoutines() => Engine.Routines.StopOwnedBy(this);
 
+    // ---- subscriptions ----
+
+    /// <summary>Subscribes through <paramref name="subscribe"/> and lets the engine undo it with
+    /// <paramref name="unsubscribe"/>: on disable and again on enable for <see cref="SubscriptionLife.WhileEnabled"/>,
+    /// on destroy for both lives. Call it once (in Awake or Start, not in OnEnable); a handler only ever runs
+    /// while its subscription stands, so a disabled or destroyed component hears nothing.</summary>
+    public Subscription Subscribe(Action subscribe, Action unsubscribe, SubscriptionLife life = SubscriptionLife.WhileEnabled)
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        var s = new Subscription(this, subscribe, unsubscribe, life);
+        if (IsDestroyedFlag)
+        {
+            Log.Warn($"subscription not made: {GetType().Name} on '{Name}' is destroyed");
+            s.End();
+            return s;
+        }
+        (_subscriptions ??= new List<Subscription>()).Add(s);
+        if (life == SubscriptionLife.UntilDestroyed || Live) s.Do();
+        return s;
+    }
+
+    /// <summary>Subscribes <paramref name="handler"/> to an event, given its add and remove
+    /// (<c>Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, OnGameStart)</c>); see
+    /// <see cref="Subscribe(Action, Action, SubscriptionLife)"/>.</summary>
+    public Subscription Subscribe<T>(Action<T> add, Action<T> remove, T handler, SubscriptionLife life = SubscriptionLife.WhileEnabled)
+        where T : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(remove);
+        ArgumentNullException.ThrowIfNull(handler);
+        return Subscribe(() => add(handler), () => remove(handler), life);
+    }
+
+    internal void Forget(Subscription s) => _subscriptions?.Remove(s);
+
+    void SubscribeAll()
+    {
+        if (_subscriptions == null) return;
+        for (int i = 0; i < _subscriptions.Count; i++)
+            if (_subscriptions[i].Life == SubscriptionLife.WhileEnabled) _subscriptions[i].Do();
+    }
+
+    void UnsubscribeWhileEnabled()
+    {
+        if (_subscriptions == null) return;
+        for (int i = _subscriptions.Count - 1; i >= 0; i--)
+            if (_subscriptions[i].Life == SubscriptionLife.WhileEnabled) _subscriptions[i].Undo();
+    }
+
+    void EndSubscriptions()
+    {
+        if (_subscriptions == null) return;
+        var all = _subscriptions;
+        _subscriptions = null;
+        for (int i = all.Count - 1; i >= 0; i--) all[i].End();
+    }
+
     // ---- engine side ----
 
     internal void Bind(SceneObject owner) => _owner = owner;
@@ -117,6 +176,7 @@ public abstract class Component
     {
         Live = true;
         Engine.Register(this);
+        SubscribeAll();
         try { OnEnable(); } catch (Exception e) { Fail(e, "OnEnable"); }
     }
 
@@ -124,6 +184,7 @@ public abstract class Component
     {
         Live = false;
         Engine.Unregister(this);
+        UnsubscribeWhileEnabled();
         try { OnDisable(); } catch (Exception e) { Fail(e, "OnDisable"); }
     }
 
@@ -132,6 +193,7 @@ public abstract class Component
         if (IsDestroyedFlag) return;
         if (Live) GoDead();
         Engine.Routines.StopOwnedBy(this);
+        EndSubscriptions();
         IsDestroyedFlag = true;
         if (Awoken)
         {
@@ -174,6 +236,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c._owner = null;
+        c._subscriptions = null;
         c.Awoken = c.Started = c.Live = c.IsDestroyedFlag = c.StartQueued = false;
         c.UpdateSlot = c.LateSlot = -1;
         return c;

@@ -13,7 +13,18 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (Gate) _incoming.Add(action);
+        lock (Gate)
+        {
+            _incoming.Add(action);
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    /// <summary>Waits until work has been posted or <paramref name="timeout"/> has passed; true when work is
+    /// waiting. For a loop that drives frames from outside (a command stepping a host), never from a frame.</summary>
+    public static bool WaitForPosted(TimeSpan timeout)
+    {
+        lock (Gate) return _incoming.Count > 0 || Monitor.Wait(Gate, timeout);
     }
 
     public static int Pending { get { lock (Gate) return _incoming.Count; } }

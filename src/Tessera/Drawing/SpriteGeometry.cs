@@ -185,7 +185,7 @@ public static class SpriteGeometry
     }
 
     /// <summary>A fan from <paramref name="center"/> over the part of the rectangle swept from the start angle
-    /// by <paramref name="sweep"/> degrees (negative: clockwise).</summary>
+    /// by <paramref name="sweepDeg"/> degrees (negative: clockwise).</summary>
     static void Radial(VertexHelper vh, Rect r, Vector4 uv, Color c, Vector2 center, float startDeg, float sweepDeg)
     {
         float a0 = startDeg * MathF.PI / 180f, sweep = sweepDeg * MathF.PI / 180f;

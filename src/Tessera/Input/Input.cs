@@ -5,9 +5,9 @@ namespace Tessera;
 /// <summary>Pointers, keys and typed text, fed by an input source (the window's, or a scripted one in headless
 /// runs) and handed out once a frame, in the early phase, before any component updates.</summary>
 /// <remarks>
-/// Fingers: the mouse is finger <see cref="MouseFinger"/>; touches get ids from 1; the lane keys (D, F, J, K)
-/// press lanes 0 to 3 as fingers <see cref="LaneFinger"/>, at the lane's centre on the lane-key line, so several
-/// lanes can be held at once. A finger changes between up and down at most once a frame: a press and release
+/// Fingers: the mouse is finger <see cref="MouseFinger"/>; touches get ids from 1; the lane keys the game binds
+/// (<see cref="BindLaneKeys"/>) press their lanes as fingers <see cref="LaneFinger"/>, at the points the game
+/// gives, so several lanes can be held at once. A finger changes between up and down at most once a frame: a press and release
 /// that arrive in the same frame are seen in two frames.
 /// Each press is hit-tested (<see cref="RaycastAll"/>) and routed to the topmost object's handlers.
 /// Screen points are those of <see cref="Screen"/>: pixels of the game's view from its bottom-left corner, y up.
@@ -16,14 +16,9 @@ public static class Input
 {
     public const int MouseFinger = 0;
     public const int FirstLaneFinger = 100;
-    public const int LaneCount = 4;
-    static readonly Key[] LaneKeyList = { Key.D, Key.F, Key.J, Key.K };
 
-    /// <summary>The finger id of lane key <paramref name="lane"/> (0..3).</summary>
+    /// <summary>The finger id of the lane key bound at <paramref name="lane"/>.</summary>
     public static int LaneFinger(int lane) => FirstLaneFinger + lane;
-
-    /// <summary>The keys that press lanes 0 to 3.</summary>
-    public static IReadOnlyList<Key> LaneKeys => LaneKeyList;
 
     /// <summary>Off: while one finger is down, other fingers are ignored until they are lifted.</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
@@ -67,27 +62,49 @@ public static class Input
     /// <summary>The object with keyboard focus (a text field), or null.</summary>
     public static SceneObject? Selected { get; private set; }
 
-    // ---- lane-key line ----
+    // ---- lane keys ----
 
-    static bool _laneLineSet;
-    static float _laneLeft, _laneRight, _laneY;
+    static LaneKeyBinding[] _laneKeys = Array.Empty<LaneKeyBinding>();
+    static LaneKeyRegistration? _laneKeyOwner;
 
-    /// <summary>Where lane-key fingers press: lanes split [left, right] in four; y is the height (screen pixels).
-    /// The play board sets it to its own lanes.</summary>
-    public static void SetLaneKeyLine(float left, float right, float y)
+    /// <summary>The bound lane keys, lane by lane (none until the game binds them).</summary>
+    public static IReadOnlyList<LaneKeyBinding> LaneKeys => _laneKeys;
+
+    /// <summary>Makes each key of <paramref name="bindings"/> press lane i (its index) as an extra finger, at the
+    /// point its binding gives when pressed; replaces the keys bound before. Disposing the returned registration
+    /// unbinds them, unless others were bound since. A key held when its binding goes still lifts its finger.</summary>
+    public static IDisposable BindLaneKeys(IReadOnlyList<LaneKeyBinding> bindings)
     {
-        _laneLineSet = true; _laneLeft = left; _laneRight = right; _laneY = y;
+        ArgumentNullException.ThrowIfNull(bindings);
+        var copy = new LaneKeyBinding[bindings.Count];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            var b = bindings[i];
+            if (b.Key == Key.None || b.Point == null) throw new ArgumentException($"lane key {i} has no key or no point", nameof(bindings));
+            for (int j = 0; j < i; j++)
+                if (copy[j].Key == b.Key) throw new ArgumentException($"{b.Key} is bound to lanes {j} and {i}", nameof(bindings));
+            copy[i] = b;
+        }
+        _laneKeys = copy;
+        return _laneKeyOwner = new LaneKeyRegistration();
     }
 
-    /// <summary>Back to the default line: the whole view's width, a quarter of its height up from the bottom.</summary>
-    public static void ResetLaneKeyLine() => _laneLineSet = false;
+    sealed class LaneKeyRegistration : IDisposable
+    {
+        public void Dispose()
+        {
+            if (_laneKeyOwner != this) return;
+            _laneKeyOwner = null;
+            _laneKeys = Array.Empty<LaneKeyBinding>();
+        }
+    }
 
-    /// <summary>The screen point a lane key presses.</summary>
+    /// <summary>The screen point the lane key bound at <paramref name="lane"/> presses now.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">No key is bound at that lane.</exception>
     public static Vector2 LaneKeyPoint(int lane)
     {
-        float left = _laneLineSet ? _laneLeft : 0, right = _laneLineSet ? _laneRight : Screen.Width;
-        float y = _laneLineSet ? _laneY : Screen.Height * 0.25f;
-        return new Vector2(left + (right - left) * (lane + 0.5f) / LaneCount, y);
+        if ((uint)lane >= (uint)_laneKeys.Length) throw new ArgumentOutOfRangeException(nameof(lane), lane, "no lane key is bound there");
+        return _laneKeys[lane].Point();
     }
 
     // ---- keys ----
@@ -159,6 +176,7 @@ public static class Input
         public int Id;
         public PointerSource Source;
         public int Lane = -1;
+        public Key PressedBy;
         public bool Down, Ignored, Transitioned, Moved, Began, Ended, Canceled;
         public Vector2 Position, FrameStart, LastSent;
         public readonly PointerEvent Event = new();
@@ -195,7 +213,7 @@ public static class Input
     static Finger NewFinger(int id, PointerSource source, int lane)
     {
         var f = Spare.Count > 0 ? Spare.Pop() : new Finger();
-        f.Id = id; f.Source = source; f.Lane = lane;
+        f.Id = id; f.Source = source; f.Lane = lane; f.PressedBy = Key.None;
         f.Down = f.Ignored = f.Transitioned = f.Moved = f.Began = f.Ended = f.Canceled = false;
         var e = f.Event;
         e.FingerId = id; e.Source = source; e.Lane = lane;
@@ -327,8 +345,17 @@ public static class Input
 
     static int LaneOf(Key key)
     {
-        for (int i = 0; i < LaneKeyList.Length; i++) if (LaneKeyList[i] == key) return i;
+        var keys = _laneKeys;
+        for (int i = 0; i < keys.Length; i++) if (keys[i].Key == key) return i;
         return -1;
+    }
+
+    // The finger a key holds down, found by the key so it lifts even when its binding has gone since.
+    static Finger? FingerPressedBy(Key key)
+    {
+        for (int i = 0; i < Fingers.Count; i++)
+            if (Fingers[i].Source == PointerSource.LaneKey && Fingers[i].PressedBy == key && (Fingers[i].Down || Fingers[i].Transitioned)) return Fingers[i];
+        return null;
     }
 
     static void KeyDown(in Raw r)
@@ -341,7 +368,14 @@ public static class Input
         {
             int finger = LaneFinger(lane);
             if (Blocked.Contains(finger) || FindFinger(finger) is { Transitioned: true }) { Defer(r, finger); return; }
-            PointerDown(r, finger, LaneKeyPoint(lane), PointerSource.LaneKey, lane);
+            Vector2 at;
+            try { at = _laneKeys[lane].Point(); }
+            catch (Exception e) { Log.Exception(e, $"lane key {r.Key}'s point"); at = new Vector2(float.NaN); }
+            if (!float.IsNaN(at.X))
+            {
+                PointerDown(r, finger, at, PointerSource.LaneKey, lane);
+                if (FindFinger(finger) is { Down: true } f) f.PressedBy = r.Key;
+            }
         }
         if (!Held[k]) DownNow[k] = true;
         Held[k] = true;
@@ -352,13 +386,11 @@ public static class Input
     {
         int k = (int)r.Key;
         if (r.Key == Key.None) return;
-        int lane = LaneOf(r.Key);
-        if (lane >= 0)
+        if (FingerPressedBy(r.Key) is { } f)
         {
-            int finger = LaneFinger(lane);
-            var f = FindFinger(finger);
-            if (Blocked.Contains(finger) || f is { Transitioned: true }) { Defer(r, finger); return; }
-            if (f is { Down: true }) PointerUp(r, finger, f.Position, cancel: false, usePosition: false);
+            int finger = f.Id;
+            if (Blocked.Contains(finger) || f.Transitioned) { Defer(r, finger); return; }
+            if (f.Down) PointerUp(r, finger, f.Position, cancel: false, usePosition: false);
         }
         if (Held[k]) UpNow[k] = true;
         Held[k] = false;
@@ -598,6 +630,7 @@ public static class Input
         TextEntryActive = false;
         DragThreshold = 10f;
         ScreenToWorld = null;
-        _laneLineSet = false;
+        _laneKeys = Array.Empty<LaneKeyBinding>();
+        _laneKeyOwner = null;
     }
 }

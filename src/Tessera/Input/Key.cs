@@ -10,3 +10,7 @@ public enum Key
     Left, Right, Up, Down, Home, End,
     LeftShift, RightShift, LeftControl, RightControl,
 }
+
+/// <summary>A key that presses a lane as an extra finger while held, at the screen point <see cref="Point"/>
+/// gives at the moment of the press (pixels of the game's view from its bottom-left, y up).</summary>
+public readonly record struct LaneKeyBinding(Key Key, Func<System.Numerics.Vector2> Point);

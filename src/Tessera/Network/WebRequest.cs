@@ -8,7 +8,7 @@ namespace Tessera;
 /// content folder. Runs on a worker; <see cref="Progress"/> moves while it runs, and the completion callback runs on
 /// the main thread.</summary>
 /// <remarks>A failed request has <see cref="Error"/> set to why: "empty url", "timeout", "http 404", "aborted",
-/// "truncated", "too large", "file url outside content", "file not found", "unsupported url", or "network error: ...".
+/// "truncated", "too large", "file url outside content", "file not found", "unsupported url", "no connection" (the device is offline: nothing was sent), or "network error: ...".
 /// HTTPS certificates are always checked.</remarks>
 public sealed class WebRequest
 {
@@ -32,8 +32,15 @@ public sealed class WebRequest
     public string Url { get; }
     public string Method { get; }
 
-    /// <summary>Largest body accepted; a longer one fails with "too large" (a guard against runaway answers).</summary>
-    public static long MaxBytes { get; set; } = 1L << 30;
+    /// <summary>Largest body a request accepts unless it names its own <see cref="Limit"/>; a longer one fails with
+    /// "too large" (a guard against runaway answers).</summary>
+    public static long MaxBytes { get; set; } = 64L << 20;
+
+    /// <summary>Largest body this request accepts: the body is read in pieces and given up as soon as it passes
+    /// this, so an answer far larger than promised is never held. 0 or less: <see cref="MaxBytes"/>.</summary>
+    public long Limit { get; set; }
+
+    long Cap => Limit > 0 ? Limit : MaxBytes;
 
     /// <summary>Seconds the whole request may take (0: no limit). Past it the request fails with "timeout".</summary>
     public float Timeout { get; set; }
@@ -60,6 +67,14 @@ public sealed class WebRequest
 
     public static WebRequest Post(string? url, string body, string contentType = "application/json")
         => Post(url, Encoding.UTF8.GetBytes(body), contentType);
+
+    /// <summary>Sets <see cref="Limit"/> (before the request is sent).</summary>
+    public WebRequest WithLimit(long maxBytes)
+    {
+        if (_started != 0) throw new InvalidOperationException("request already sent");
+        Limit = maxBytes;
+        return this;
+    }
 
     public WebRequest SetHeader(string name, string value)
     {
@@ -103,7 +118,7 @@ public sealed class WebRequest
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("request already sent");
         _onComplete = onComplete;
         if (Url.Length == 0) { Finish("empty url"); return this; }
-        _ = Task.Run(RunAsync);
+        _ = Background.Run("web request", RunAsync);
         return this;
     }
 
@@ -129,7 +144,7 @@ public sealed class WebRequest
             if (Timeout > 0) _abort.CancelAfter(TimeSpan.FromSeconds(Timeout));
             error = Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.Scheme switch
             {
-                "http" or "https" => await RunHttpAsync(uri, _abort.Token).ConfigureAwait(false),
+                "http" or "https" => Reachability.IsReachable(Url) ? await RunHttpAsync(uri, _abort.Token).ConfigureAwait(false) : "no connection",
                 "file" => await RunFileAsync(uri, _abort.Token).ConfigureAwait(false),
                 _ => "unsupported url",
             } : "unsupported url";
@@ -179,13 +194,14 @@ public sealed class WebRequest
 
     async Task<byte[]> ReadAllAsync(Stream s, long? length, CancellationToken ct)
     {
-        if (length > MaxBytes) throw new TooLarge();
+        long cap = Cap;
+        if (length > cap) throw new TooLarge();
         var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buf = new byte[1 << 16];
         int n;
         while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > MaxBytes) throw new TooLarge();
+            if (ms.Length + n > cap) throw new TooLarge();
             ms.Write(buf, 0, n);
             Interlocked.Add(ref _received, n);
         }

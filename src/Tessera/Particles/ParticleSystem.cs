@@ -83,7 +83,7 @@ public sealed class ParticleSystem : Component, IAnimated
     Random? _random;
 
     /// <summary>The source of randomness (set one to control it; a seeded play replaces it).</summary>
-    public Random Random { get => _random ??= new Random(); set => _random = value ?? new Random(); }
+    public Random Random { get => _random ??= Rng.Create(); set => _random = value ?? Rng.Create(); }
 
     /// <summary>Playing: emitting, or stopped by the end of a cycle but with particles still alive.</summary>
     public bool IsPlaying => _playing;
@@ -105,7 +105,7 @@ public sealed class ParticleSystem : Component, IAnimated
             _time = 0;
             _rateCarry = 0;
             _burstCursor = 0;
-            if (RandomSeed != 0) _random = new Random(RandomSeed);
+            if (RandomSeed != 0) _random = Rng.Create(RandomSeed);
         }
         if (withChildren) ForChildren(static p => p.Play(false));
     }

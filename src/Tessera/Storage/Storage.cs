@@ -94,7 +94,27 @@ public static class Storage
     /// <summary>Thrown by test hooks to stand for a crash: nothing is cleaned up after it.</summary>
     internal sealed class CrashSimulation : Exception { public CrashSimulation() : base("simulated crash") { } }
 
-    static string Prepare(string folder) => CreateMarkedFolder(folder);
+    /// <summary>Owner read, write and search only: the data folder holds the guest id, a credential.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    // The data folder is the game's own: created for its owner only, and held there while the game's marker is in it.
+    static string Prepare(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!OperatingSystem.IsWindows() && !Directory.Exists(full))
+        {
+            var parent = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
+            Directory.CreateDirectory(full, OwnerOnly);
+        }
+        CreateMarkedFolder(full);
+        if (!OperatingSystem.IsWindows() && IsMarked(full) && (File.GetUnixFileMode(full) & ~OwnerOnly) != 0)
+        {
+            try { File.SetUnixFileMode(full, File.GetUnixFileMode(full) & OwnerOnly); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("data folder left open to others: " + e.Message); }
+        }
+        return full;
+    }
 
     static string DefaultDataPath()
     {

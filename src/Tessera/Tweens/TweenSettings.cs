@@ -75,7 +75,7 @@ public static class TweenSettings
     public static T OnUpdate<T>(this T t, Action action) where T : Tween { t.UpdateCallback = action; return t; }
     /// <summary>At the end of every loop.</summary>
     public static T OnStepComplete<T>(this T t, Action action) where T : Tween { t.StepCompleteCallback = action; return t; }
-    /// <summary>When the last loop ends (or <see cref="Tween.Complete"/> is called with callbacks).</summary>
+    /// <summary>When the last loop ends (or <see cref="Tween.Complete(bool)"/> is called with callbacks).</summary>
     public static T OnComplete<T>(this T t, Action action) where T : Tween { t.CompleteCallback = action; return t; }
     /// <summary>When the tween is killed (also after it completes).</summary>
     public static T OnKill<T>(this T t, Action action) where T : Tween { t.KillCallback = action; return t; }

@@ -245,6 +245,10 @@ public static class RectTransformExtensions
     public static void SetWidth(this RectTransform rt, float width) => rt.SetSizeWithCurrentAnchors(0, width);
     /// <summary>Height about the pivot (anchors kept).</summary>
     public static void SetHeight(this RectTransform rt, float height) => rt.SetSizeWithCurrentAnchors(1, height);
+    /// <summary>The rectangle's width as laid out in its parent.</summary>
+    public static float GetWidth(this RectTransform rt) => rt.Size.X;
+    /// <summary>The rectangle's height as laid out in its parent.</summary>
+    public static float GetHeight(this RectTransform rt) => rt.Size.Y;
 
     /// <summary>Stretches the rectangle over its whole parent.</summary>
     public static void Stretch(this RectTransform rt)

@@ -41,7 +41,7 @@ public sealed class ListView : Component
     float _lastOffset = float.NaN, _lastView = float.NaN;
     bool _dirty;
     float _warmedFor;
-    Action<Vector2>? _onScrolled;
+    Subscription? _scrolled;
 
     // A clone has no provider (delegates are not cloned): it counts as not started.
     public bool IsInitialized => _provider != null;
@@ -83,7 +83,12 @@ public sealed class ListView : Component
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
-        if (_onScrolled == null) { _onScrolled = _ => Refresh(); View!.Scrolled += _onScrolled; }
+        if (_scrolled == null)
+        {
+            // Rows follow the scroll even while the list is switched off; the view it listens to is the one it had.
+            var view = View!;
+            _scrolled = Subscribe<Action<Vector2>>(h => view.Scrolled += h, h => view.Scrolled -= h, _ => Refresh(), SubscriptionLife.UntilDestroyed);
+        }
         Resize(count);
         _warmedFor = 0;
         Refresh();
@@ -186,11 +191,6 @@ public sealed class ListView : Component
     protected override void LateUpdate()
     {
         if (IsInitialized) Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_onScrolled != null && Scroll != null) Scroll.Scrolled -= _onScrolled;
     }
 
     // ---- layout ----

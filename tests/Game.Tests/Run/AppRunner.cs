@@ -8,10 +8,14 @@ public static class AppRunner
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Tessera.App.dll");
 
-    public static (int Code, string Out, string Err) Run(bool window, params string[] args)
+    public static (int Code, string Out, string Err) Run(bool window, params string[] args) => Run(window, null, args);
+
+    /// <summary>Runs the game with <paramref name="withoutEnv"/> taken out of its environment.</summary>
+    public static (int Code, string Out, string Err) Run(bool window, string[]? withoutEnv, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        bool needXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        foreach (var name in withoutEnv ?? []) psi.Environment.Remove(name);
+        bool needXvfb = window && string.IsNullOrEmpty(psi.Environment.TryGetValue("DISPLAY", out var d) ? d : null);
         if (needXvfb)
         {
             psi.FileName = "xvfb-run";

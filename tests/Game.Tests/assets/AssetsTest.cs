@@ -7,14 +7,12 @@ namespace Game.Tests.Assets;
 /// frames are stepped (downloads run on the network, not on the stepped clock).</summary>
 public abstract class AssetsTest : HeadlessTest
 {
-    protected readonly string Temp = Path.Combine(Path.GetTempPath(), "tessera-assets-" + Guid.NewGuid().ToString("N"));
+    protected string Temp => World.Temp;
     protected readonly List<string> Warnings = new();
-    readonly string _oldData = Storage.DataPath, _oldContent = Storage.ContentPath;
     readonly Action<Log.Level, string> _sink;
 
     protected AssetsTest()
     {
-        Directory.CreateDirectory(Temp);
         Storage.DataPath = Path.Combine(Temp, "data");
         Directory.CreateDirectory(Path.Combine(Temp, "content"));
         Storage.ContentPath = Path.Combine(Temp, "content");
@@ -26,17 +24,10 @@ public abstract class AssetsTest : HeadlessTest
 
     protected string Content(string relative) => Path.Combine(Temp, "content", relative);
 
-    /// <summary>Steps frames, sleeping a little between them, until <paramref name="condition"/> holds.</summary>
-    protected void StepUntil(Func<bool> condition, double wallSeconds = 20, int sleepMs = 2)
-    {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            Host.Step();
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming it after <paramref name="wallSeconds"/>.</summary>
+    protected void StepUntil(Func<bool> condition, double wallSeconds = 20,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string awaited = "")
+        => Host.StepUntil(condition, wallSeconds, awaited);
 
     /// <summary>A new run of the app: the world is cleared, the folders stay.</summary>
     protected void Restart() => Engine.Reset();
@@ -46,9 +37,6 @@ public abstract class AssetsTest : HeadlessTest
         Log.Sink = _sink;
         base.Dispose();
         Resources2.BundleBaseUrl = null;
-        Storage.DataPath = _oldData;
-        Storage.ContentPath = _oldContent;
-        try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>A real PNG of noise (so that its size grows with its area).</summary>

@@ -109,4 +109,29 @@ public class CryptoHelperTests : AssetsTest
         Assert.Contains(Warnings, w => w.Contains("midiSalt") && !w.Contains("zz-not-hex"));
         Assert.DoesNotContain("from-env", s.ToString());
     }
+
+    [Fact]
+    public void The_keys_come_from_the_shipped_settings_file_and_a_broken_install_still_starts()
+    {
+        // the shipped file beside the binaries holds the keys: the same as the one read by default
+        var shipped = Path.Combine(AppContext.BaseDirectory, FileCryptoSettings.ShippedFileName);
+        Assert.True(File.Exists(shipped), "no shipped key file beside the binaries");
+        var own = Path.Combine(Temp, "shipped.json");
+        File.WriteAllText(own, "{ \"saveDataKey\": \"s\", \"saveDataSalt\": \"0101010101010101\", \"midiKey\": \"m\", \"midiSalt\": \"0102030405060708\" }");
+        var fromOwn = FileCryptoSettings.Load(Path.Combine(Temp, "none.json"), _ => null, own);
+        Assert.Equal(("s", "m"), (fromOwn.SaveDataKey, fromOwn.MidiKey));
+        Assert.Equal(Salt, fromOwn.MidiSalt);
+
+        // no shipped file: each missing key is reported by name, and keys of this run stand in
+        var errors = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = (level, text) => { if (level == Log.Level.Error) errors.Add(text); };
+        FileCryptoSettings broken;
+        try { broken = FileCryptoSettings.Load(Path.Combine(Temp, "none.json"), _ => null, Path.Combine(Temp, "missing.json")); }
+        finally { Log.Sink = sink; }
+        Assert.Equal(8, broken.MidiSalt.Length);
+        Assert.NotEqual("m", broken.MidiKey);
+        foreach (var name in FileCryptoSettings.Names.Select(n => n.Setting))
+            Assert.Contains(errors, e => e.Contains(name));
+    }
 }

@@ -47,11 +47,12 @@ public class DownloadTests : AssetsTest
     [InlineData(0.3f, 3)]
     public void AStalledDownload_TimesOutRetriesAndReportsOnce(float secondTimeout, int maxRetry)
     {
-        // One frame per look, with wall time between frames for the requests to reach the server.
+        // One frame per look; the stalled server never answers, so frames go on and the game's own time-out ends it.
         Host.FrameTime = DownloadFileUtil.PollInterval;
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(20);
         var started = Time.RealTimeExact;
         var c = Download(_server["_fault/stall/song.bin"], secondTimeout, maxRetry);
-        StepUntil(() => c.Results.Count > 0, sleepMs: 20);
+        StepUntil(() => c.Results.Count > 0);
         Host.StepSeconds(1f); // nothing more comes
 
         Assert.Single(c.Results);
@@ -71,6 +72,7 @@ public class DownloadTests : AssetsTest
     public void ADownload_ReportsProgressAndIsReusedByUrl()
     {
         var url = _server["_fault/slow/song.bin?rate=400000"];
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(2); // progress is seen frame by frame while it comes
         var c = Download(url, 5f, 0);
         StepUntil(() => c.Results.Count > 0);
         Assert.True(c.Results[0].IsSuccess);
@@ -132,8 +134,7 @@ public class DownloadTests : AssetsTest
     public void TheWait_DelaysTheRequest()
     {
         var c = Download(_server["song.bin"], 5f, 0, wait: 0.5f);
-        Host.StepSeconds(0.4f);
-        Thread.Sleep(100);
+        Host.StepSeconds(0.4f); // each frame lets a request that was sent reach the server
         Assert.Equal(0, _server.Hits("song.bin"));
         StepUntil(() => c.Results.Count > 0);
         Assert.True(c.Results[0].IsSuccess);

@@ -152,6 +152,29 @@ public class Resources2Tests : AssetsTest
         Assert.Equal([null], completes);
     }
 
+    [Theory]
+    [InlineData(" :theme_xmas")]
+    [InlineData("/:theme_xmas")]
+    [InlineData("./:theme_xmas|Sky")]
+    [InlineData("\\:theme_xmas")]
+    [InlineData(" . / . :theme_xmas")]
+    [InlineData("nogroup:theme_xmas")]
+    [InlineData("../nogroup2:theme_xmas")]
+    public void AGroupThatIsNoneOrUnknown_IsReportedThroughTheErrorCallback_AndLeavesNoFolder(string id)
+    {
+        var before = Directory.Exists(Resources2.CacheFolder) ? Directory.GetDirectories(Resources2.CacheFolder).Select(Path.GetFileName).ToHashSet() : [];
+        var errors = new List<string>();
+        var completes = new List<object?>();
+        Resources2.Load_AssetBundle(id, completes.Add, errors.Add);
+        StepUntil(() => completes.Count > 0);
+        Host.Step(3);
+        Assert.Single(errors);
+        Assert.Equal([null], completes);
+        Assert.False(Resources2.IsBundleCached(id));
+        var after = Directory.Exists(Resources2.CacheFolder) ? Directory.GetDirectories(Resources2.CacheFolder).Select(Path.GetFileName).ToHashSet() : [];
+        Assert.Equal(before, after);
+    }
+
     [Fact]
     public void ADamagedDownload_FailsAndIsNotCached()
     {
@@ -248,7 +271,9 @@ public class Resources2Tests : AssetsTest
         var o = Watch(Resources2.Load_AssetBundle("themes:theme_xmas"));
         Host.Step();
         Restart();
-        Thread.Sleep(500);
+        // the earlier run's load finishes and posts its completion into the new run's queue (no frame runs
+        // meanwhile: a frame would take it before it could be seen)
+        Assert.True(SpinWait.SpinUntil(() => MainThread.Pending > 0, 20_000), "the earlier load never finished");
         Host.Step(5);
         Assert.False(o.Done);
     }

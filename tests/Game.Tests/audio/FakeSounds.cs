@@ -24,17 +24,17 @@ internal sealed class FakeSource : ISoundSource
 /// <summary>Installs fake sources and clips for a test; <see cref="Dispose"/> puts the defaults back.</summary>
 internal sealed class FakeSounds : IDisposable
 {
-    readonly Func<Tessera.SceneObject, string, ISoundSource> _oldCreate = AudioSeams.CreateSource;
-    readonly Func<string, AudioClip?> _oldLoad = AudioSeams.LoadClip;
-    readonly Func<byte[], string, AudioClip?> _oldBytes = AudioSeams.ClipFromBytes;
+    readonly Func<Tessera.SceneObject, string, ISoundSource> _oldCreate = AudioServices.CreateSource;
+    readonly Func<string, AudioClip?> _oldLoad = AudioServices.LoadClip;
+    readonly Func<byte[], string, AudioClip?> _oldBytes = AudioServices.ClipFromBytes;
     public readonly Dictionary<string, FakeSource> Sources = new();
     public readonly HashSet<string> Missing = new();
 
     public FakeSounds()
     {
-        AudioSeams.CreateSource = (_, name) => Sources[name] = new FakeSource(name);
-        AudioSeams.LoadClip = path => Missing.Contains(path) ? null : Clip(path);
-        AudioSeams.ClipFromBytes = (bytes, name) => bytes.Length > 0 ? Clip("clip:" + name) : null;
+        AudioServices.CreateSource = (_, name) => Sources[name] = new FakeSource(name);
+        AudioServices.LoadClip = path => Missing.Contains(path) ? null : Clip(path);
+        AudioServices.ClipFromBytes = (bytes, name) => bytes.Length > 0 ? Clip("clip:" + name) : null;
     }
 
     public FakeSource this[string name] => Sources[name];
@@ -44,8 +44,8 @@ internal sealed class FakeSounds : IDisposable
 
     public void Dispose()
     {
-        AudioSeams.CreateSource = _oldCreate;
-        AudioSeams.LoadClip = _oldLoad;
-        AudioSeams.ClipFromBytes = _oldBytes;
+        AudioServices.CreateSource = _oldCreate;
+        AudioServices.LoadClip = _oldLoad;
+        AudioServices.ClipFromBytes = _oldBytes;
     }
 }

@@ -16,14 +16,14 @@ public class NativeAudioBridgeTests : HeadlessTest
         AppActivity.LocalSongFolder = () => _dir;
         AppActivity.GetPrefNotify = () => null;
         AppActivity.LinkedNotify = () => -1;
-        AudioSeams.LogAnalytics = (n, v) => _events.Add((n, v));
+        AudioServices.LogAnalytics = (n, v) => _events.Add((n, v));
     }
 
     public override void Dispose()
     {
         base.Dispose();
         NativeAudioPlayer.Shutdown();
-        AudioSeams.LogAnalytics = static (_, _) => { };
+        AudioServices.LogAnalytics = static (_, _) => { };
         AppActivity.LocalSongFolder = static () => Path.Combine(Tessera.Storage.ContentPath, "local_song");
         Directory.Delete(_dir, true);
     }

@@ -10,7 +10,7 @@ public class NativeAudioSampleSceneTests : HeadlessTest
 {
     readonly FakeSounds _sounds = new();
     readonly string _data = Directory.CreateTempSubdirectory("sample-").FullName;
-    readonly Action<string, Action<byte[]?, string>> _oldFetch = AudioSeams.Fetch;
+    readonly Action<string, Action<byte[]?, string>> _oldFetch = AudioServices.Fetch;
     readonly List<string> _fetched = new();
     NativeAudioSamples _scene = null!;
 
@@ -18,7 +18,7 @@ public class NativeAudioSampleSceneTests : HeadlessTest
     {
         Storage.DataPath = _data;
         AppActivity.SdkLevel = 16;
-        AudioSeams.Fetch = (url, done) => { _fetched.Add(url); _oldFetch(url, done); };
+        AudioServices.Fetch = (url, done) => { _fetched.Add(url); _oldFetch(url, done); };
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Load(NativeAudioSamples.SceneName);
         Host.Step();
@@ -32,7 +32,7 @@ public class NativeAudioSampleSceneTests : HeadlessTest
     {
         base.Dispose();
         _sounds.Dispose();
-        AudioSeams.Fetch = _oldFetch;
+        AudioServices.Fetch = _oldFetch;
         NativeAudioPlayer.Shutdown();
         AppActivity.SdkLevel = 33;
         Directory.Delete(_data, true);

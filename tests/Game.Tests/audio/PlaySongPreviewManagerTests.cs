@@ -16,19 +16,19 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     readonly List<string> _writes = new();
     readonly PlaySongPreviewManager _p;
     readonly AudioEffectManager _audio;
-    readonly Action<string, float, int, Action<float>, Action<PreviewDownload>> _oldDownload = PreviewSeams.Download;
-    readonly Action<string, byte[]> _oldWrite = PreviewSeams.WriteCache;
+    readonly Action<string, float, int, Action<float>, Action<PreviewDownload>> _oldDownload = PreviewServices.Download;
+    readonly Action<string, byte[]> _oldWrite = PreviewServices.WriteCache;
 
     public PlaySongPreviewManagerTests()
     {
         Storage.DataPath = _data;
         SceneManager.CurrentScene = Scenes.MergeSceneUI_1;
-        PreviewSeams.Download = (url, timeout, retries, progress, done) =>
+        PreviewServices.Download = (url, timeout, retries, progress, done) =>
         {
             Assert.Equal((10f, 3), (timeout, retries));
             _downloads.Add((url, progress, done));
         };
-        PreviewSeams.WriteCache = (name, bytes) => { _writes.Add(name); _oldWrite(name, bytes); };
+        PreviewServices.WriteCache = (name, bytes) => { _writes.Add(name); _oldWrite(name, bytes); };
         foreach (var t in new[] { MessageBusType.OnPlayPreview, MessageBusType.OnStopPreview, MessageBusType.OnProgressPreview, MessageBusType.FailToLoadPreview })
             MessageBus.Subscribe(t, Record);
         _audio = AudioEffectManager.Instance!;
@@ -46,8 +46,8 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     {
         base.Dispose();
         _sounds.Dispose();
-        PreviewSeams.Download = _oldDownload;
-        PreviewSeams.WriteCache = _oldWrite;
+        PreviewServices.Download = _oldDownload;
+        PreviewServices.WriteCache = _oldWrite;
         Directory.Delete(_data, true);
     }
 
@@ -57,6 +57,40 @@ public class PlaySongPreviewManagerTests : HeadlessTest
 
     FakeSource Preview => _sounds["previewAu"];
     FakeSource Bg => _sounds["bgAu"];
+
+    [Fact]
+    public void A_shipped_preview_is_fetched_from_the_configured_content_server()
+    {
+        ContentUrls.BaseUrl = "http://127.0.0.1:4000/content/";
+        try
+        {
+            _p.PlayPreview(new ConfigSongDataItem { id = 3, urlPreview = "{CONTENT_URL}/local_song/canon_in_d_preview.wav" });
+            Assert.Equal("http://127.0.0.1:4000/content/local_song/canon_in_d_preview.wav", _downloads.Single().Url);
+        }
+        finally { ContentUrls.BaseUrl = null; }
+    }
+
+    public static TheoryData<int> ShippedSongs()
+    {
+        var table = new ConfigSongData();
+        table.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+        var ids = new TheoryData<int>();
+        foreach (var r in table.records) ids.Add(r.id);
+        return ids;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedSongs))]
+    public void Every_shipped_song_has_its_preview_where_its_url_points(int id)
+    {
+        var table = new ConfigSongData();
+        table.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+        var song = table.GetSongDataItemById(id)!;
+        Assert.StartsWith(ContentUrls.Placeholder + "/", song.urlPreview);
+        var file = Path.Combine(Storage.ContentPath, song.urlPreview[(ContentUrls.Placeholder.Length + 1)..]);
+        Assert.True(File.Exists(file), $"song {id}: no preview at {file}");
+        Assert.NotNull(AudioClip.FromBytes(File.ReadAllBytes(file), Path.GetFileName(file)));
+    }
 
     [Fact]
     public void APreview_SilencesTheMusic_AndSendsItsMessagesInOrder()
@@ -80,6 +114,29 @@ public class PlaySongPreviewManagerTests : HeadlessTest
         Assert.Equal(0f, Bg.Volume);
         Assert.Equal(7, _p.idSongPlay);
         Assert.Equal(0, _p.currSource);
+    }
+
+    [Theory]
+    [InlineData(Scenes.ResultUI, 0.5f)]   // another menu screen: the music comes back
+    [InlineData(Scenes.GamePlay, 0f)]     // a play: the music stays off under it
+    public void LeavingTheSongScreens_StopsThePreview(Scenes next, float musicAfter)
+    {
+        SceneManager.Init();
+        foreach (var s in new[] { Scenes.MergeSceneUI_1, Scenes.ResultUI, Scenes.GamePlay }) SSSceneManager.Register<SSController>(s);
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, null, false, true);
+        _audio.PlayBGwithCache(0);
+        Host.Step(2);
+        _p.PlayPreview(Song(7));
+        _downloads[0].Done(Audio(7));
+        Host.Step();
+        Assert.True(Preview.IsPlaying);
+
+        SceneManager.OpenScene(next, null, false, true);
+        Host.Step();
+        Assert.False(Preview.IsPlaying);
+        Assert.Equal(-1, _p.idSongPlay);
+        Host.StepSeconds(3.1f);
+        Assert.Equal(musicAfter, Bg.Volume);
     }
 
     [Fact]
@@ -175,7 +232,7 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     [InlineData("", false)] // downloaded, but not audio
     public void AFailedOrUnplayableDownload_EndsInFailure_AndIsNotCached(string error, bool failed)
     {
-        AudioSeams.ClipFromBytes = (_, _) => null;
+        AudioServices.ClipFromBytes = (_, _) => null;
         _p.PlayPreview(Song(5));
         _downloads[0].Done(failed ? new PreviewDownload(null, error) : new PreviewDownload(new byte[] { 9 }, ""));
         Host.Step();

@@ -5,15 +5,12 @@ namespace Game.Tests.Config;
 /// <summary>Fresh global state for each test: preferences, holder, hooks, a temporary data folder.</summary>
 public abstract class ConfigTestBase : IDisposable
 {
-    protected readonly string Temp;
-    readonly string _oldData;
+    protected readonly TestWorld World;
+    protected string Temp => World.Temp;
 
     protected ConfigTestBase()
     {
-        Temp = Path.Combine(Path.GetTempPath(), "tessera-config-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Temp);
-        _oldData = Tessera.Storage.DataPath;
-        Tessera.Storage.DataPath = Path.Combine(Temp, "data");
+        World = new TestWorld("config-tests");
         Reset();
     }
 
@@ -24,7 +21,7 @@ public abstract class ConfigTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigHooks.PostToMainThread = a => a();
+        ConfigServices.PostToMainThread = a => a();
         ConfigSongData.FavoriteIdsProvider = null;
         ConfigSongData.ChartDataProvider = null;
         ConfigSongData.SongCollectedPredicate = null;
@@ -36,8 +33,7 @@ public abstract class ConfigTestBase : IDisposable
     public void Dispose()
     {
         Reset();
-        Tessera.Storage.DataPath = _oldData;
-        try { Directory.Delete(Temp, true); } catch (IOException) { }
+        World.Dispose();
         GC.SuppressFinalize(this);
     }
 

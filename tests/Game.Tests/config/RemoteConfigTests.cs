@@ -5,11 +5,11 @@ namespace Game.Tests.Config;
 public class RemoteConfigTests : ConfigTestBase
 {
     /// <summary>Replies are queued here and run when the test pumps them, like the main-thread queue.</summary>
-    readonly Queue<Action> _main = new();
+    readonly System.Collections.Concurrent.BlockingCollection<Action> _main = new();
 
     FireBaseConfigManager Manager(RemoteConfigSettings settings)
     {
-        ConfigHooks.PostToMainThread = a => { lock (_main) _main.Enqueue(a); };
+        ConfigServices.PostToMainThread = a => _main.Add(a);
         var m = FireBaseConfigManager.Instance;
         m.Service = new RemoteConfigService(settings);
         return m;
@@ -21,9 +21,7 @@ public class RemoteConfigTests : ConfigTestBase
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "no reply");
-            Action? a = null;
-            lock (_main) if (_main.Count > 0) a = _main.Dequeue();
-            if (a != null) a(); else Thread.Sleep(5);
+            if (_main.TryTake(out var a, 50)) a();
         }
     }
 
@@ -159,7 +157,8 @@ public class RemoteConfigTests : ConfigTestBase
         m.InitializeFirebase();
         Assert.True(m.fetchCompleteOK);
         Assert.Equal(44, ConfigManager.Instance.GameConfigsFrb.maxLife);
-        Thread.Sleep(50);
+        // a fetch, had one started, counts as pending work until it is done
+        Assert.True(Tessera.Background.WaitIdle(TimeSpan.FromSeconds(10), out var pending), pending);
         Assert.Equal(0, fetched);
     }
 

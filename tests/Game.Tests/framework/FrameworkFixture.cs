@@ -5,21 +5,15 @@ namespace Game.Tests.Framework;
 /// <summary>A fresh headless world per test, with the engine's log captured.</summary>
 public abstract class HeadlessTest : IDisposable
 {
-    protected readonly HeadlessHost Host;
-    protected readonly List<string> Errors = new();
-    readonly Action<Log.Level, string> _oldSink;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
+    protected List<string> Errors => World.Errors;
 
-    protected HeadlessTest()
-    {
-        Host = new HeadlessHost();
-        _oldSink = Log.Sink;
-        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
-    }
+    protected HeadlessTest() => World = new TestWorld("headless", dataFolder: null);
 
     public virtual void Dispose()
     {
-        Host.Dispose();
-        Log.Sink = _oldSink;
+        World.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -501,7 +501,7 @@ public sealed class MessageBoxTests : NavigatorTest
         SceneManager.QuitGame();
         var data = Box.Data!;
         Assert.Equal(("364", "367", "365", "366"), (data.title, data.message, data.messageYes, data.messageNo));
-        Assert.Equal("364", Box.lblTitle!.Text);
+        Assert.Equal("364", Box.lblTitle!.Value);
         Assert.True(Box.btnNo!.ActiveSelf);
 
         Box.OnNoButtonClicked();

@@ -24,8 +24,27 @@ public sealed class RecordingGraphics(int width, int height) : IGraphics
     public void FillRect(float x, float y, float w, float h, Color color) => Calls.Add(("rect", $"{x:F0},{y:F0},{w:F0},{h:F0}", color));
     public void DrawText(string text, float x, float y, float size, Color color) => Calls.Add(("text", text, color));
     public float MeasureText(string text, float size) => text.Length * size * 0.5f;
-    public void DrawTriangles(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices) { }
-    public void DrawGlyph(Font font, int codepoint, in GlyphQuad cell, Color color, bool fauxBold) { }
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length == 0) return;
+        var v = vertices[0];
+        Calls.Add(("mesh", $"{vertices.Length}", new Color(v.R / 255f, v.G / 255f, v.B / 255f, v.A / 255f)));
+    }
+    public void DrawGlyph(Font font, int codepoint, in GlyphQuad cell, Color color, bool fauxBold) =>
+        Calls.Add(("glyph", char.ConvertFromUtf32(codepoint), color));
+
+    /// <summary>The index of the first glyph of <paramref name="text"/> drawn as a run of glyphs; -1 when it was not drawn.</summary>
+    public int IndexOfGlyphs(string text)
+    {
+        var chars = text.Replace(" ", "");
+        for (int i = 0; i + chars.Length <= Calls.Count; i++)
+        {
+            int k = 0;
+            while (k < chars.Length && Calls[i + k].kind == "glyph" && Calls[i + k].what == chars[k].ToString()) k++;
+            if (k == chars.Length) return i;
+        }
+        return -1;
+    }
     public void SetClip(int x, int y, int width, int height) { }
     public void ClearClip() { }
 }
@@ -85,11 +104,11 @@ public sealed class ScreenLookTests : NavigatorTest
         int screen = g.Calls.FindIndex(c => c.color == ScreenBlue);
         int menu = g.Calls.FindIndex(c => c.color == menuGreen);
         Assert.True(menu > screen, "the menu bar draws over the screen");
-        int title = g.Calls.FindIndex(c => c.what == "Quit");
-        int cover = g.Calls.FindLastIndex(c => c.kind == "rect" && c.color.R == 0 && c.color.G == 0 && c.color.B == 0 && c.color.A < 0.6f && c.color.A > 0.4f);
+        int title = g.IndexOfGlyphs("Quit");
+        int cover = g.Calls.FindLastIndex(c => c.kind == "mesh" && c.color.R == 0 && c.color.G == 0 && c.color.B == 0 && c.color.A < 0.6f && c.color.A > 0.4f);
         Assert.True(screen >= 0 && title > menu, "the box draws over the screen and the menu");
         Assert.True(cover > title, "the cover draws over the box");
-        Assert.DoesNotContain(g.Calls, c => c.what == "Loading...");
+        Assert.Equal(-1, g.IndexOfGlyphs("Loading..."));
     }
 
     [DisplayFact]

@@ -53,4 +53,43 @@ public sealed class TimeHelperTests : IDisposable
         Assert.Equal(DateTime.MaxValue, TimeHelper.ParseLongToDateTime(long.MaxValue));
         Assert.Equal(new DateTime(2020, 1, 1), TimeHelper.ParseLongToDateTime(new DateTime(2020, 1, 1).Ticks));
     }
+
+    public static IEnumerable<object[]> ExtremeStamps() => new[]
+    {
+        new object[] { DateTime.MaxValue.Ticks - 1 },
+        new object[] { DateTime.MaxValue.Ticks },
+        new object[] { long.MaxValue },
+        new object[] { long.MinValue },
+        new object[] { 0L },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExtremeStamps))]
+    public void Stamps_at_the_calendar_ends_give_answers_instead_of_throwing(long ticks)
+    {
+        var now = new DateTime(2024, 5, 10, 12, 0, 0);
+        TimeHelper.DeviceTime = () => now;
+        TimeHelper.ServerTime = () => now;
+        TimeHelper.ServerUtcTime = () => now;
+
+        var countdown = TimeHelper.GetTimeSpanCountDownLocal(ticks, double.MaxValue);
+        var server = TimeHelper.GetTimeSpanUTCInServer(ticks, 1e300);
+        var days = TimeHelper.GetDifferenceDayBetweenTimestampsWithNow(ticks);
+        var back = TimeHelper.GetTimeSpanCountDownLocal(ticks, -1e300);
+
+        Assert.Equal(DateTime.MaxValue - now, countdown);
+        Assert.Equal(DateTime.MaxValue - now, server);
+        Assert.Equal(DateTime.MinValue - now, back);
+        Assert.Equal(ticks < now.Ticks, days >= 0);
+    }
+
+    [Fact]
+    public void Clamped_addition_stops_at_the_calendar_ends()
+    {
+        Assert.Equal(DateTime.MaxValue, TimeHelper.AddClamped(DateTime.MaxValue.AddSeconds(-1), TimeSpan.FromHours(3)));
+        Assert.Equal(DateTime.MinValue, TimeHelper.AddClamped(DateTime.MinValue.AddSeconds(1), TimeSpan.MinValue));
+        Assert.Equal(new DateTime(2024, 1, 1, 3, 0, 0), TimeHelper.AddClamped(new DateTime(2024, 1, 1), TimeSpan.FromHours(3)));
+        Assert.Equal(TimeSpan.MaxValue, TimeHelper.SpanOfSeconds(double.PositiveInfinity));
+        Assert.Equal(TimeSpan.Zero, TimeHelper.SpanOfSeconds(double.NaN));
+    }
 }

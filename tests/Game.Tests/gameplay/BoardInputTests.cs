@@ -25,6 +25,20 @@ public class BoardInputTests : BoardTestBase
         }
     }
 
+    [Fact]
+    public void TheBoardBindsItsLaneKeysWhileItIsThereAndTheyPressNothingOnceItIsGone()
+    {
+        BuildBoard(Notes(2));
+        Assert.Equal(Keys, Input.LaneKeys.Select(k => k.Key));
+        SceneObject.Destroy(Board.Root);
+        Host.Step();
+        Assert.Empty(Input.LaneKeys);
+        Fingers.KeyDown(Key.D);
+        Host.Step();
+        Assert.Empty(Input.Pointers);
+        Assert.True(Input.GetKey(Key.D));
+    }
+
     TileBase WaitForTileOnTheLine(List<NoteData> notes)
     {
         BuildBoard(notes);

@@ -111,7 +111,7 @@ public abstract class BoardTestBase : HeadlessTest
         Assert.True(Core.StartGame());
     }
 
-    protected bool StepUntil(Func<bool> condition, float seconds = 30f) => Host.StepUntil(condition, seconds);
+    protected bool StepUntil(Func<bool> condition, float seconds = 30f) => Host.StepWithin(condition, seconds);
 
     protected float PerfectY => Core.perfectLine!.Position.Y;
 

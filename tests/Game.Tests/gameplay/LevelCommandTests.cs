@@ -93,6 +93,10 @@ public sealed class LevelCommandTests : IDisposable
     [InlineData("empty", "SuperEasy", "MIDI file is empty")]
     [InlineData("garbage", "SuperEasy", "Midi Failed to Load!")]
     [InlineData("missing", "SuperEasy", "cannot read")]
+    [InlineData("folder", "SuperEasy", "not a file")]
+    [InlineData("pipe", "SuperEasy", "not a regular file")]
+    [InlineData("huge", "SuperEasy", "larger than 4194304 bytes")]
+    [InlineData("tempo 0", "SuperEasy", "Midi Failed to Load! tempo of 0 at tick 0")]
     [InlineData("good", "Hardest", "unknown difficulty: Hardest")]
     [InlineData("good", "NUM_TYPE", "unknown difficulty: NUM_TYPE")]
     [InlineData("good", "3", "unknown difficulty: 3")]
@@ -104,6 +108,14 @@ public sealed class LevelCommandTests : IDisposable
             "empty" => WriteFile("empty.mid", Array.Empty<byte>()),
             "garbage" => WriteFile("garbage.mid", "not a midi file at all"u8.ToArray()),
             "good" => WriteFile("good.mid", MidiBuilder.Milliseconds().Note(60, 0, 20).Build()),
+            "folder" => Directory.CreateDirectory(Path.Combine(folder, "folder.mid")).FullName,
+            "pipe" => MakePipe(Path.Combine(folder, "pipe.mid")),
+            "huge" => Sparse(Path.Combine(folder, "huge.mid"), 3L << 30),
+            "tempo 0" => WriteFile("tempo0.mid", new byte[]
+            {
+                0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0, 0x60, 0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 0x13,
+                0, 0xFF, 0x51, 3, 0, 0, 0, 0, 0x90, 0x3C, 0x40, 0x60, 0x80, 0x3C, 0, 0, 0xFF, 0x2F, 0,
+            }),
             _ => Path.Combine(folder, "nowhere.mid"),
         };
         var args = new List<string> { "--midi", path, "--clips", "0", "--speeds", "1" };
@@ -115,5 +127,20 @@ public sealed class LevelCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Contains(message, error);
+    }
+
+    // A named pipe with nobody at the other end: a plain read would wait for ever.
+    private static string MakePipe(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!;
+        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "mkfifo failed");
+        return path;
+    }
+
+    // A file that claims gigabytes without taking the disk.
+    private static string Sparse(string path, long length)
+    {
+        using (var fs = new FileStream(path, FileMode.CreateNew)) fs.SetLength(length);
+        return path;
     }
 }

@@ -423,9 +423,10 @@ public class MidiNoteGeneratorTests
     {
         { "null", "MIDI file is empty" },
         { "empty", "MIDI file is empty" },
-        { "text", "Midi Failed to Load!" },
-        { "truncated", "Midi Failed to Load!" },
-        { "zero division", "Midi Failed to Load!" },
+        { "text", "Midi Failed to Load! Not a MIDI file - header chunk missing" },
+        { "truncated", "Midi Failed to Load! Unable to read beyond the end of the stream." },
+        { "zero division", "Midi Failed to Load! time division 0 is not ticks per quarter note" },
+        { "tempo 0", "Midi Failed to Load! tempo of 0 at tick 0" },
     };
 
     private static byte[]? BadInput(string kind) => kind switch
@@ -439,6 +440,13 @@ public class MidiNoteGeneratorTests
         {
             0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 1, 0, 1, 0, 0,
             0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 4, 0, 0xFF, 0x2F, 0,
+        },
+        // a tempo of no microseconds a quarter note, then a note of the band
+        "tempo 0" => new byte[]
+        {
+            0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0, 0x60,
+            0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 0x13,
+            0, 0xFF, 0x51, 3, 0, 0, 0, 0, 0x90, 0x3C, 0x40, 0x60, 0x80, 0x3C, 0, 0, 0xFF, 0x2F, 0,
         },
         _ => throw new ArgumentException(kind),
     };

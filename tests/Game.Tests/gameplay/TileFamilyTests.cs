@@ -69,7 +69,7 @@ public class TileFamilyTests : BoardTestBase
     [InlineData(1, 2.5f, 9.6f)]
     public void PlacedTilesGrowTheirPressAreaOnlyInTheHitBoxTest(int option, float scale, float worldHeight)
     {
-        BoardServices.HitBoxTileAbOption = () => option;
+        AbTestServices.GetOptionAb = ab => ab == ABName.AB_HIT_BOX_TILE ? option : -1;
         BuildBoard(Notes(2, first: 4f));
         Assert.Equal(option >= 0, Core.isScaleHitBoxTile);
         Core.CurrentScale = scale;

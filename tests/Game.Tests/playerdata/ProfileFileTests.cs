@@ -158,3 +158,90 @@ public sealed class ProfileFileTests : ProfileTestBase
         Assert.NotNull(problem);
     }
 }
+
+/// <summary>A profile's names under hostile conditions: a folder where the file goes, and a crash between the two
+/// renames of a save.</summary>
+public sealed class ProfileFileHazardTests : ProfileTestBase
+{
+    sealed class Killed : Exception;
+
+    public override void Dispose()
+    {
+        ProfileStore.BetweenRenames = null;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_where_the_profile_goes_is_set_aside_like_a_damaged_profile_and_saves_work(bool withFiles)
+    {
+        var store = FreshStore();
+        Directory.CreateDirectory(store.MainPath);
+        if (withFiles) File.WriteAllText(Path.Combine(store.MainPath, "inside.txt"), "kept");
+
+        var p = Service.GetPlayerData();
+        Assert.Equal(ProfileLoadOutcome.SetAsideAndFresh, Service.LastLoad!.Outcome);
+        var aside = Assert.Single(Service.LastLoad.SetAside);
+        Assert.True(Directory.Exists(aside));
+        Assert.Equal(withFiles, File.Exists(Path.Combine(aside, "inside.txt")));
+
+        p.coin = 12;
+        Assert.True(Service.ForceSave(true));
+        Assert.Equal(12, FreshStore().Load().Profile!.coin);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("huge")]
+    public async Task A_pipe_or_a_huge_file_where_the_profile_goes_is_set_aside_unread(string kind)
+    {
+        var store = FreshStore();
+        Directory.CreateDirectory(Path.GetDirectoryName(store.MainPath)!);
+        if (kind == "pipe")
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", store.MainPath) { UseShellExecute = false })!;
+            Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "mkfifo failed");
+        }
+        else using (var fs = new FileStream(store.MainPath, FileMode.CreateNew)) fs.SetLength(2L << 30);
+
+        // a read that blocked would never finish: the load runs on a worker with a wall-clock limit
+        var load = await Task.Run(store.Load).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(ProfileLoadOutcome.SetAsideAndFresh, load.Outcome);
+        Assert.Single(load.SetAside);
+        Assert.False(File.Exists(store.MainPath));
+        Service.GetPlayerData().coin = 9;
+        Assert.True(Service.ForceSave(true));
+        Assert.Equal(9, FreshStore().Load().Profile!.coin);
+    }
+
+    [Fact]
+    public void A_kill_between_the_two_renames_of_a_save_leaves_a_profile_that_loads_and_a_backup_that_does()
+    {
+        var store = FreshStore();
+        var m = new PlayerDataModel { coin = 1 };
+        Assert.Null(store.Save(m));
+        m.coin = 2;
+        Assert.Null(store.Save(m));                       // main 2, backup 1
+
+        m.coin = 3;
+        ProfileStore.BetweenRenames = _ => throw new Killed();
+        Assert.Throws<Killed>(() => store.Save(m));
+        ProfileStore.BetweenRenames = null;
+
+        var after = FreshStore();
+        Assert.Equal(2, after.Decode(File.ReadAllBytes(after.MainPath), out _)!.coin);
+        Assert.Equal(2, after.Decode(File.ReadAllBytes(after.BackupPath), out _)!.coin);
+        var load = after.Load();
+        Assert.Equal(ProfileLoadOutcome.Loaded, load.Outcome);
+        Assert.Equal(2, load.Profile!.coin);
+
+        // the next save after the restart goes through and keeps the one before as backup
+        m.coin = 4;
+        Assert.Null(after.Save(m));
+        Assert.Equal(2, after.Decode(File.ReadAllBytes(after.BackupPath), out _)!.coin);
+        Assert.Equal(4, FreshStore().Load().Profile!.coin);
+        Assert.False(File.Exists(after.MainPath + ".tmp"), string.Join(", ", Directory.GetFiles(Path.GetDirectoryName(after.MainPath)!)));
+        Assert.False(File.Exists(after.BackupPath + ".tmp"));
+    }
+}

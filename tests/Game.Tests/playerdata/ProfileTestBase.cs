@@ -32,25 +32,19 @@ public sealed class Recorder : IProfileAnalytics, IEconomyCounters, IPlayerDataL
 /// user-level table, and the profile's reports recorded.</summary>
 public abstract class ProfileTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
-    protected readonly string Temp;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
+    protected string Temp => World.Temp;
     protected readonly Recorder Rec = new();
     protected readonly List<(MessageBusType Type, object? Data)> Bus = new();
     protected DateTime Now = new(2024, 3, 10, 9, 30, 0);
-    readonly string _oldData;
-    readonly ProfileSettings _oldSettings;
 
     protected static readonly ProfileSettings TestKey = new("test key material", "test salt");
 
     protected ProfileTestBase()
     {
-        Host = new HeadlessHost();
-        Temp = Path.Combine(Path.GetTempPath(), "tessera-profile-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Temp);
-        _oldData = Storage.DataPath;
-        Storage.DataPath = Path.Combine(Temp, "data");
-        _oldSettings = ProfileSettings.Current;
-        ProfileSettings.Current = TestKey;
+        World = new TestWorld("profile-tests");
+        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         TimeHelper.DeviceTime = () => Now;
@@ -76,9 +70,7 @@ public abstract class ProfileTestBase : IDisposable
         TimeHelper.ResetClocks();
         ConfigManager.ResetForTests();
         Prefs.DeleteAll();
-        ProfileSettings.Current = _oldSettings;
-        Storage.DataPath = _oldData;
-        try { Directory.Delete(Temp, true); } catch (IOException) { }
+        World.Dispose();
         GC.SuppressFinalize(this);
     }
 

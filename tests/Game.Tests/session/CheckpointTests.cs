@@ -120,7 +120,7 @@ public sealed class CheckpointTests : SessionTest
     [MemberData(nameof(Prices))]
     public void The_price_follows_the_star_and_the_test_data(string? data, int star, int price, string look, string digits)
     {
-        SessionServices.GetAbData = ab => ab == ABName.AB_TEST_CHECKPOINT ? data : null;
+        AbTestServices.GetAbData = ab => ab == ABName.AB_TEST_CHECKPOINT ? data : null;
         var tile = LooseTile();
         tile.isShowRewarded = false;
         tile.playerPrefsInited = true;
@@ -160,7 +160,7 @@ public sealed class CheckpointTests : SessionTest
     [InlineData("""{"CheckPointQueuePerDay":[]}""", new[] { true, true, true })]
     public void The_test_data_sets_the_daily_queue(string data, bool[] rewarded)
     {
-        SessionServices.GetAbData = _ => data;
+        AbTestServices.GetAbData = _ => data;
         var looks = new List<bool>();
         for (int i = 0; i < rewarded.Length; i++)
         {
@@ -178,7 +178,7 @@ public sealed class CheckpointTests : SessionTest
         var song = Song(2);
         Played(song, star, checkpointStar: star, score: 777);
         AbOptions[ABName.AB_TEST_CHECKPOINT] = 2;
-        SessionServices.GetAbData = _ => $$"""{"CheckPointQueuePerDay":["{{queue}}"]}""";
+        AbTestServices.GetAbData = _ => $$"""{"CheckPointQueuePerDay":["{{queue}}"]}""";
         OpenPlay(song);
         WaitSetUp();
         var tile = C.startTileCheckPoint!;
@@ -311,7 +311,7 @@ public sealed class CheckpointTests : SessionTest
             var cp = p.GetSongCheckpoint(song.id);
             seen.Add((star, Counter.score, cp?.star ?? 0, cp?.score ?? 0));
         };
-        Assert.True(Host.StepUntil(() => Counter.star >= 4, 120f), $"stars {Counter.star}");
+        Assert.True(Host.StepWithin(() => Counter.star >= 4, 120f), $"stars {Counter.star}");
         Assert.Equal(new[] { 1, 2, 3, 4 }, seen.Select(x => x.star));
         // Each star is recorded with the score of its moment; the crown leaves the third star's record.
         foreach (var x in seen.Take(3)) Assert.Equal((x.star, x.score), (x.stored, x.storedScore));

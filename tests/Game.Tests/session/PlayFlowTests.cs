@@ -61,7 +61,7 @@ public sealed class PlayFlowTests : SessionTest
         // press on time may come a frame before the song's start).
         int made = PlayPresses(1);
         Assert.Equal(1, made);
-        Assert.True(Host.StepUntil(() => Player.IsPlay(), 0.1f));
+        Assert.True(Host.StepWithin(() => Player.IsPlay(), 0.1f));
 
         // A scripted miss: press 15 is never made.
         made = PlayPresses(60, skip: 15, alreadyMade: made);
@@ -119,7 +119,7 @@ public sealed class PlayFlowTests : SessionTest
         var firstCore = Core;
         Assert.True(Click(C.startTile!));
         Core.isAutoplay = true;
-        Assert.True(Host.StepUntil(() => Core.currentLoop == 1 && Core.FirstHit, 60f));
+        Assert.True(Host.StepWithin(() => Core.currentLoop == 1 && Core.FirstHit, 60f));
         Assert.Equal(1f + song.gameSpeedIncrease, Core.CurrentScale, 3);
 
         // Two loses: a continue, then the end.
@@ -158,7 +158,7 @@ public sealed class PlayFlowTests : SessionTest
         OpenPlay(Song(2), GAME_PLAY_MODE.CHALLENGE_SKILLED);
         WaitSetUp();
         Assert.True(Click(C.startTile!));
-        Assert.True(Host.StepUntil(() => Core.isEnded, 15f));
+        Assert.True(Host.StepWithin(() => Core.isEnded, 15f));
         Host.StepSeconds(1f);
         Assert.False(PopupOpen(Scenes.ContinuePopupABApr1));
         Host.StepSeconds(MenuProbe.Wait + 0.5f);
@@ -202,7 +202,7 @@ public sealed class PlayFlowTests : SessionTest
         // The board now plays with the default look's tiles.
         Assert.True(Click(C.startTile));
         Assert.True(Core.isPlaying);
-        Assert.True(Host.StepUntil(() => Core.activeTiles.Count > 0, 5f));
+        Assert.True(Host.StepWithin(() => Core.activeTiles.Count > 0, 5f));
         var looks = entries[0].TileSet!.tiles.Select(x => x.sprite!.Sprite).ToList();
         Assert.All(Core.activeTiles, t => Assert.Contains(t.sprite!.Sprite, looks));
     }

@@ -65,7 +65,7 @@ public abstract class SessionTest : NavigatorTest
         PlaySessionScenes.Register();
         SessionServices.Analytics = Analytics;
         SessionServices.Ads = Ads;
-        SessionServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
+        AbTestServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
         SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, notice); };
         Localization.UseTable(LocalizationTable.TryParse(File.ReadAllText(Path.Combine(Storage.ContentPath, "localization", "localization.csv")), out _)!);
     }
@@ -179,8 +179,7 @@ public abstract class SessionTest : NavigatorTest
         while (Time.RealTimeExact < until) StepFrame();
     }
 
-    /// <summary>Steps until the condition holds, giving the file reads of downloads (worker tasks) real time to
-    /// finish between frames.</summary>
+    /// <summary>Steps until the condition holds (downloads and file reads finish between frames).</summary>
     protected bool StepWithIo(Func<bool> condition, float seconds = 20f)
     {
         var until = Time.RealTimeExact + seconds;
@@ -188,7 +187,6 @@ public abstract class SessionTest : NavigatorTest
         {
             if (Time.RealTimeExact >= until) return false;
             StepFrame();
-            Thread.Sleep(1);
         }
         return true;
     }
@@ -229,15 +227,15 @@ public abstract class SessionTest : NavigatorTest
 
     protected float CentreAbovePerfect(TileBase t) => t.Y + t.tileSizeY / 2 - Core.perfectLine!.Position.Y;
 
-    /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
-    /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
-    /// presses or at a lose. Returns the presses made.</summary>
     int _nextFinger;
 
     /// <summary>A finger for the next press: they take turns, so a finger is never pressed in the frame that sees
     /// its last release.</summary>
     int NextFinger() => 1 + _nextFinger++ % 20;
 
+    /// <summary>Plays on: each frame presses every unhit tile whose centre has reached the perfect line, lowest
+    /// first, except the press numbered <paramref name="skip"/>; stops after <paramref name="presses"/>
+    /// presses or at a lose. Returns the presses made.</summary>
     protected int PlayPresses(int presses, int skip = -1, int alreadyMade = 0)
     {
         int made = alreadyMade;

@@ -14,7 +14,7 @@ public sealed class TutorialTests : SessionTest
     /// <summary>Waits for the falling tile's centre to come within <paramref name="above"/> of the line, then taps it.</summary>
     void TapAt(float above)
     {
-        Assert.True(Host.StepUntil(() => Tile.SceneObject.ActiveSelf && !Tile.isHit && TileCentre - Perfect <= above, 6f), "the tile did not come");
+        Assert.True(Host.StepWithin(() => Tile.SceneObject.ActiveSelf && !Tile.isHit && TileCentre - Perfect <= above, 6f), "the tile did not come");
         PressTileNow();
     }
 
@@ -75,7 +75,7 @@ public sealed class TutorialTests : SessionTest
         Assert.True(Tile.isloop);
 
         // A tap far too early: COOL.
-        Assert.True(Host.StepUntil(() => !Tile.isHit, 3f));
+        Assert.True(Host.StepWithin(() => !Tile.isHit, 3f));
         Assert.Equal(1f, Tile.sprite.Alpha, 3);
         TapAt(4.3f);
         Assert.Equal(HitPrecision.COOL, T.hitStatus);
@@ -85,13 +85,13 @@ public sealed class TutorialTests : SessionTest
         Assert.DoesNotContain("FN Tutorial_tap_successfully", Analytics.Events);
 
         // On the line: PERFECT; the song starts 1.5 s after its feedback.
-        Assert.True(Host.StepUntil(() => !Tile.isHit, 3f));
+        Assert.True(Host.StepWithin(() => !Tile.isHit, 3f));
         TapAt(0.2f);
         Assert.Equal(HitPrecision.PERFECT, T.hitStatus);
         Assert.False(Tile.isloop);
         Assert.Contains("FN Tutorial_tap_successfully", Analytics.Events);
         Assert.Equal(3, hits.Count);
-        Assert.True(Host.StepUntil(() => Feedback("Perfect").ActiveSelf, 1f));
+        Assert.True(Host.StepWithin(() => Feedback("Perfect").ActiveSelf, 1f));
         Host.StepSeconds(1.4f);
         Assert.False(Core.isPlaying);
         Host.StepSeconds(0.15f);
@@ -109,7 +109,7 @@ public sealed class TutorialTests : SessionTest
 
         // The song plays on like any other: the first hit starts the music.
         Assert.Equal(1, PlayPresses(1));
-        Assert.True(Host.StepUntil(() => KeymoorNativeAudio.Instance!.IsPlay(), 0.1f));
+        Assert.True(Host.StepWithin(() => KeymoorNativeAudio.Instance!.IsPlay(), 0.1f));
     }
 
     [Theory]
@@ -138,7 +138,7 @@ public sealed class TutorialTests : SessionTest
         OpenPlay(Song(1), GAME_PLAY_MODE.TUTORIAL);
         WaitSetUp();
         var cell = T.tapArea!;
-        Assert.True(Host.StepUntil(() => Tile.SceneObject.ActiveSelf && !Tile.isHit && TileCentre <= cell.Transform.Position.Y, 6f), "the tile did not come");
+        Assert.True(Host.StepWithin(() => Tile.SceneObject.ActiveSelf && !Tile.isHit && TileCentre <= cell.Transform.Position.Y, 6f), "the tile did not come");
         // The tile covers the cell (to within the frame's travel) when it is pressed.
         Assert.Equal(cell.Transform.Position.Y, TileCentre, 0.2f);
         PressTileNow();
@@ -153,7 +153,7 @@ public sealed class TutorialTests : SessionTest
         WaitSetUp();
         Host.StepSeconds(1.6f);
         float start = Core.top!.Position.Y + 7f;
-        Assert.True(Host.StepUntil(() => Tile.Transform.Position.Y < Core.bottom!.Position.Y - H + 0.3f, 3f));
+        Assert.True(Host.StepWithin(() => Tile.Transform.Position.Y < Core.bottom!.Position.Y - H + 0.3f, 3f));
         Host.StepSeconds(0.1f);
         Assert.True(Tile.Transform.Position.Y > start - 2f);
         Assert.False(Core.isPlaying);

@@ -181,6 +181,14 @@ public sealed class BackendClientTests
             Assert.Equal(d.AppId, s.AppId);
             Assert.DoesNotContain("user-key", s.ToString());
             Assert.DoesNotContain(s.AppId, s.ToString());
+
+            // the download caps and the versions file's time-out: defaults, the user's file, the environment
+            Assert.Equal((HttpDownload.DefaultMaxBytes, TimeSpan.FromSeconds(2)), (d.TableMaxBytes, d.VersionsTimeout));
+            File.WriteAllText(Path.Combine(dir, BackendSettings.FileName), "{\"tableMaxBytes\": 1048576, \"versionsTimeoutSeconds\": -3}");
+            var u = BackendSettings.Load(_ => null, dir, shipped);
+            Assert.Equal((1048576L, TimeSpan.FromSeconds(2)), (u.TableMaxBytes, u.VersionsTimeout));
+            var e = BackendSettings.Load(k => k == BackendSettings.VersionsTimeoutEnv ? "1.5" : k == BackendSettings.TableMaxBytesEnv ? "x" : null, dir, shipped);
+            Assert.Equal((1048576L, TimeSpan.FromSeconds(1.5)), (e.TableMaxBytes, e.VersionsTimeout));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -34,13 +34,19 @@ public static class LocalServers
         throw new InvalidOperationException("servers/start.sh not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>Where the servers are meant to be (their settings and environment), started or not.</summary>
+    public static Info Configured()
+    {
+        var s = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "servers", "settings.json")))!.AsObject();
+        string Pick(string env, string member) => Environment.GetEnvironmentVariable(env) is { Length: > 0 } v ? v : s[member]!.ToString();
+        return new Info(Pick("TESSERA_SERVER_HOST", "host"), int.Parse(Pick("TESSERA_SERVER_PORT", "port"), System.Globalization.CultureInfo.InvariantCulture),
+            Pick("TESSERA_PARSE_APP_ID", "appId"), Pick("TESSERA_PARSE_REST_KEY", "restKey"), Pick("TESSERA_PARSE_MASTER_KEY", "masterKey"));
+    }
+
     static Info Start()
     {
         var root = RepoRoot();
-        var s = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "servers", "settings.json")))!.AsObject();
-        string Pick(string env, string member) => Environment.GetEnvironmentVariable(env) is { Length: > 0 } v ? v : s[member]!.ToString();
-        var info = new Info(Pick("TESSERA_SERVER_HOST", "host"), int.Parse(Pick("TESSERA_SERVER_PORT", "port")),
-            Pick("TESSERA_PARSE_APP_ID", "appId"), Pick("TESSERA_PARSE_REST_KEY", "restKey"), Pick("TESSERA_PARSE_MASTER_KEY", "masterKey"));
+        var info = Configured();
         if (Healthy(info)) return info;
         var psi = new ProcessStartInfo("bash", Path.Combine(root, "servers", "start.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
@@ -55,6 +61,15 @@ public static class LocalServers
     {
         try { return Http.GetAsync($"http://{info.Host}:{info.Port}/health").Result.IsSuccessStatusCode; }
         catch (AggregateException) { return false; }
+    }
+
+    /// <summary>The folder of the backend's log files (servers/backend/settings.js: the logs under the servers' data).</summary>
+    public static string LogsFolder()
+    {
+        Ensure();
+        if (Environment.GetEnvironmentVariable("TESSERA_SERVER_LOGS") is { Length: > 0 } logs) return logs;
+        var data = Environment.GetEnvironmentVariable("TESSERA_SERVER_DATA") is { Length: > 0 } d ? d : Path.Combine(RepoRoot(), "servers", ".data");
+        return Path.Combine(data, "logs");
     }
 
     /// <summary>A social session for <paramref name="socialId"/>, as the social network's stand-in issues it.</summary>

@@ -98,7 +98,7 @@ public sealed class StartupFailureTests : StartupTestBase
             case StartupStage.RemoteConfigWait:
             {
                 var ab = new FailingAbTests { Failures = 2 };
-                StartupLinks.AbTests = ab;
+                StartupServices.AbTests = ab;
                 return () => ab.Failures = 0;
             }
             default:
@@ -116,7 +116,7 @@ public sealed class StartupFailureTests : StartupTestBase
     [Fact]
     public void A_failure_after_the_data_stages_shows_128_and_no_Retry()
     {
-        StartupLinks.Rankings = new Throwing();
+        StartupServices.Rankings = new Throwing();
         Boot();
         Assert.True(RunUntil(() => Initializer.IsStopped));
         Assert.Equal(Localization.Get("128"), Splash.MessageText);

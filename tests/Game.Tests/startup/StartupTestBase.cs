@@ -12,14 +12,12 @@ namespace Game.Tests.Startup;
 /// servers. Errors logged are collected.</summary>
 public abstract class StartupTestBase : IDisposable
 {
-    protected HeadlessHost Host;
-    protected readonly string Temp;
-    protected readonly List<string> Errors = new();
-    readonly string _oldData, _oldContent;
-    readonly ProfileSettings _oldProfileSettings;
-    readonly BackendSettings _oldBackendSettings;
-    readonly Action<Log.Level, string> _oldSink;
-    readonly Action<string, string> _oldConfigLog = ConfigHooks.Log;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
+    protected string Temp => World.Temp;
+    protected List<string> Errors => World.Errors;
+    readonly string _oldContent;
+    readonly Action<string, string> _oldConfigLog = ConfigServices.Log;
     readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
     readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
 
@@ -27,22 +25,17 @@ public abstract class StartupTestBase : IDisposable
 
     protected StartupTestBase()
     {
-        Temp = Path.Combine(Path.GetTempPath(), "tessera-startup-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Temp);
-        _oldData = Storage.DataPath;
+        World = new TestWorld("startup-tests", dataFolder: null);
         _oldContent = Storage.ContentPath;
-        _oldProfileSettings = ProfileSettings.Current;
-        _oldBackendSettings = BackendSettings.Current;
-        _oldSink = Log.Sink;
-        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
-        Host = NewWorld("install-a");
+        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
+        World.Set(() => BackendSettings.Current, v => BackendSettings.Current = v, BackendSettings.Current);
+        NewWorld("install-a");
     }
 
     /// <summary>A fresh world on its own data folder, as another start of the game (or another install) sees it.</summary>
     protected HeadlessHost NewWorld(string install, BackendSettings? backend = null)
     {
-        Host?.Dispose();
-        var host = new HeadlessHost();
+        var host = World.NewHost();
         Storage.DataPath = Path.Combine(Temp, install);
         Prefs.Reload();
         ProfileSettings.Current = TestKey;
@@ -51,26 +44,25 @@ public abstract class StartupTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigHooks.PostToMainThread = a => a();
-        StartupLinks.Reset();
+        ConfigServices.PostToMainThread = a => a();
+        StartupServices.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.FreeSpaceBytes = _ => 1L << 40;
         GameInitializerUGUI.MinimumSplashSeconds = 0f;
         GameInitializerUGUI.RemoteConfigWaitSeconds = 3f;
         TimeHelper.ResetClocks();
-        Host = host;
         return host;
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        StartupLinks.Reset();
+        StartupServices.Reset();
         GameInitializerUGUI.Fetch = null;
         GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
         // the hooks start-up connects for the whole run
-        ConfigHooks.PostToMainThread = a => a();
-        ConfigHooks.Log = _oldConfigLog;
+        ConfigServices.PostToMainThread = a => a();
+        ConfigServices.Log = _oldConfigLog;
         Brivelo.Keymoors.SceneManager.LocalizeText = _oldLocalize;
         Brivelo.Keymoors.SceneManager.LoadingTimeOut = _oldLoadingTimeOut;
         ConfigManager.ResetForTests();
@@ -78,13 +70,8 @@ public abstract class StartupTestBase : IDisposable
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
         TimeHelper.ResetClocks();
-        ProfileSettings.Current = _oldProfileSettings;
-        BackendSettings.Current = _oldBackendSettings;
-        Storage.ContentPath = _oldContent;
-        Storage.DataPath = _oldData;
+        World.Dispose();
         Prefs.Reload();
-        Log.Sink = _oldSink;
-        try { Directory.Delete(Temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 
@@ -111,7 +98,7 @@ public abstract class StartupTestBase : IDisposable
         return port;
     }
 
-    /// <summary>Steps frames (and lets the workers run) until <paramref name="condition"/> holds; false after
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after
     /// <paramref name="wallSeconds"/> of real time.</summary>
     protected bool RunUntil(Func<bool> condition, double wallSeconds = 30)
     {
@@ -120,18 +107,18 @@ public abstract class StartupTestBase : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > wallSeconds) return false;
             Host.Step();
-            Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Steps a few frames with the workers given time, so that queued replies come in.</summary>
+    /// <summary>Steps a few frames, so that queued replies come in.</summary>
     protected void Settle(int frames = 30)
     {
-        for (int i = 0; i < frames; i++) { Host.Step(); Thread.Sleep(2); }
+        Host.Step(frames);
     }
 
-    /// <summary>A copy of the built-in content folder that a test may damage, made the content folder.</summary>
+    /// <summary>A copy of the built-in content folder that a test may damage (its configuration, tables and
+    /// localisation), made the content folder.</summary>
     protected string CopyContent()
     {
         var source = _oldContent;
@@ -142,6 +129,9 @@ public abstract class StartupTestBase : IDisposable
             foreach (var f in Directory.GetFiles(Path.Combine(source, dir)))
                 File.Copy(f, Path.Combine(target, dir, Path.GetFileName(f)));
         }
+        // The screens' templates and fonts are read as shipped.
+        foreach (var dir in new[] { "templates", "fonts" })
+            Directory.CreateSymbolicLink(Path.Combine(target, dir), Path.Combine(source, dir));
         Storage.ContentPath = target;
         return target;
     }

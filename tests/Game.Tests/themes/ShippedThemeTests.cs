@@ -87,8 +87,7 @@ public class ShippedThemeTests : HeadlessTest
     {
         var loader = new ThemeLoader(ThemeIds.AssetId(id.ToUpperInvariant()));
         loader.StartLoad();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (loader.state == LoadingState.Loading && DateTime.UtcNow < until) { Host.Step(); Thread.Sleep(1); }
+        Host.StepUntil(() => loader.state != LoadingState.Loading);
         Assert.True(loader.state == LoadingState.Loaded, $"{id}: {loader.state} {loader.error}");
         var root = loader.Object!.Instantiate();
         return root.GetComponent<ThemeController>() ?? throw new Xunit.Sdk.XunitException($"{id} has no theme behaviour");

@@ -205,3 +205,36 @@ public class ThemeLoaderOfflineTests : ThemeBundleTest
         Assert.Contains("no content server", loader.error);
     }
 }
+
+/// <summary>The theme loader against a content server that accepts and never answers.</summary>
+public class ThemeLoaderStalledServerTests : ThemeBundleTest
+{
+    readonly MisbehavingServer _server = new(Misbehaviour.Stall);
+
+    public ThemeLoaderStalledServerTests()
+    {
+        AddTheme("valley", ThemeJson("valley", "ThemeValley"));
+        Resources2.BundleBaseUrl = _server.Url + "/bundles";
+        // frames go on at a window's pace while the server holds its answer: the loader's own time-out ends it
+        World.Host.WaitPerFrame = TimeSpan.FromMilliseconds(16);
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_gives_way_to_the_built_in_bundle_within_the_time_out()
+    {
+        var loader = new ThemeLoader("themes/valley");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        loader.StartLoad();
+        StepUntil(() => loader.state != LoadingState.Loading, 30);
+        Assert.Equal(LoadingState.Loaded, loader.state);
+        Assert.True(clock.Elapsed.TotalSeconds < ThemeLoader.LoadTimeoutSeconds + 2, $"the theme came after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.IsType<ThemeValley>(loader.Object!.Instantiate().GetComponent<ThemeController>());
+        Assert.True(_server.Requests > 0, "the content server was not asked");
+    }
+}

@@ -78,9 +78,7 @@ public class ThemeStageTests : BoardTestBase
         BuildBoard(notes);
         ThemeOnBoard? dressed = null;
         ThemeStage.LoadAndDress(Board, "bluesky", (d, _) => dressed = d);
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (dressed == null && DateTime.UtcNow < until) { Host.Step(); Thread.Sleep(1); }
-        Assert.NotNull(dressed);
+        Host.StepUntil(() => dressed != null);
         var theme = Assert.IsType<ThemeBlueSky>(dressed!.Theme);
         Assert.True(theme.Transform.IsChildOf(Board.Camera.Transform)); // the background moves with the view
         Assert.False(Board.StartTile.SceneObject.ActiveSelf);

@@ -5,12 +5,13 @@ namespace Tessera.Tests.Drawing;
 /// <summary>A headless world drawn into an image: a fresh engine per test.</summary>
 public abstract class DrawingTest : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
     protected readonly SoftwareGraphics G;
 
     protected DrawingTest(int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(width, height);
+        World = new TestWorld("drawing", dataFolder: null, width, height);
         G = new SoftwareGraphics(width, height);
         Host.Graphics = G;
     }
@@ -18,7 +19,7 @@ public abstract class DrawingTest : IDisposable
     public virtual void Dispose()
     {
         Screen.LetterboxAspect = 9f / 16f;
-        Host.Dispose();
+        World.Dispose();
     }
 
     /// <summary>Steps one frame and draws it.</summary>

@@ -55,7 +55,7 @@ public sealed class PointerTests : IDisposable
     public void Two_lane_keys_held_at_once_are_two_fingers_at_their_lane_centres()
     {
         Input.ScreenToWorld = p => p;
-        Input.SetLaneKeyLine(20, 420, 700);             // lanes 100 px wide
+        Ui.LaneKeys(20, 420, 700);                      // lanes 100 px wide
         var recs = new Recorder[4];
         for (int lane = 0; lane < 4; lane++)
         {
@@ -92,6 +92,7 @@ public sealed class PointerTests : IDisposable
     [Fact]
     public void Lane_keys_type_text_instead_while_a_text_field_has_the_keyboard()
     {
+        Ui.LaneKeys();
         Input.TextEntryActive = true;
         _input.KeyDown(Key.F).Type("f");
         _host.Step();
@@ -297,6 +298,7 @@ public sealed class PointerTests : IDisposable
     {
         var screen = Ui.Screen();
         var rec = Ui.Rect(screen, "B", 0, 0, 540, 960).SceneObject.AddComponent<Recorder>();
+        Ui.LaneKeys();
         _input.Press(V(10, 10), 1).KeyDown(Key.K);
         _host.Step();
         Engine.SetPaused(true);

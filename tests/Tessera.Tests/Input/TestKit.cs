@@ -43,6 +43,15 @@ public sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler
 
 public static class Ui
 {
+    /// <summary>Binds D F J K to lanes 0 to 3 at the lane centres of a line split in four between
+    /// <paramref name="left"/> and <paramref name="right"/>, at height <paramref name="y"/> (screen pixels).</summary>
+    public static IDisposable LaneKeys(float left = 0, float right = 540, float y = 240)
+    {
+        var keys = new[] { Key.D, Key.F, Key.J, Key.K };
+        return Input.BindLaneKeys(keys.Select((k, lane) =>
+            new LaneKeyBinding(k, () => new Vector2(left + (right - left) * (lane + 0.5f) / keys.Length, y))).ToArray());
+    }
+
     /// <summary>A root UI rectangle covering the headless screen, laid out in pixels from its bottom-left corner.</summary>
     public static RectTransform Screen(int width = 540, int height = 960)
     {

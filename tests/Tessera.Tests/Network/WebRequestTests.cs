@@ -43,17 +43,27 @@ public class WebRequestTests : IDisposable
         int mainThread = Environment.CurrentManagedThreadId;
         bool inFrame = false;
         request.Send(r => { done = r; inFrame = Engine.InFrame && Environment.CurrentManagedThreadId == mainThread; });
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (done == null && DateTime.UtcNow < until)
-        {
-            progress?.Add(request.Progress);
-            _host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.NotNull(done);
+        // Progress is watched frame by frame while the transfer runs, as a window sees it.
+        _host.WaitPerFrame = progress == null ? null : TimeSpan.FromMilliseconds(2);
+        _host.StepUntil(() => { progress?.Add(request.Progress); return done != null; });
         Assert.True(inFrame, "completion ran outside the main thread's frame");
         Assert.Same(request, done);
-        return done;
+        return done!;
+    }
+
+    [Theory]
+    [InlineData(false, "hello.json", null)]
+    [InlineData(true, "hello.json", "no connection")]
+    public void Offline_NothingIsSentToAServer_AndTheBuiltInContentStillReads(bool offline, string file, string? error)
+    {
+        Reachability.ForcedOffline = offline;
+        var before = _server.Hits(file);
+        var web = Run(WebRequest.Get(_server[file]));
+        Assert.Equal(error, web.Error);
+        Assert.Equal(offline ? 0 : 1, _server.Hits(file) - before);
+        var local = Run(WebRequest.Get(new Uri(_tmp[file]).AbsoluteUri));
+        Assert.Null(local.Error);
+        Assert.Equal("{\"hi\":1}", local.Text);
     }
 
     [Fact]
@@ -108,12 +118,29 @@ public class WebRequestTests : IDisposable
         finally { WebRequest.MaxBytes = old; }
     }
 
+    [Theory]
+    [InlineData(Misbehaviour.HugeDeclared)]
+    [InlineData(Misbehaviour.HugeChunked)]
+    public void AOneAndAHalfGigabyteAnswer_StopsAtTheRequestsOwnLimit_WithoutBeingHeld(Misbehaviour mode)
+    {
+        using var server = new MisbehavingServer(mode);
+        var r = Run(WebRequest.Get(server.Url + "/songs/x.wav").WithLimit(2L << 20));
+        Assert.Equal("too large", r.Error);
+        Assert.InRange(r.BytesReceived, 0, 2L << 20);
+        Assert.True(server.BytesSent < 64L << 20, $"{server.BytesSent} bytes were let through");
+        // the request's own limit, not the app-wide one, turned it away
+        Assert.Equal(200, Run(WebRequest.Get(_server["big.bin"]).WithLimit(_big.Length)).ResponseCode);
+        Assert.Equal("too large", Run(WebRequest.Get(_server["big.bin"]).WithLimit(_big.Length - 1)).Error);
+    }
+
     [Fact]
     public async Task Abort_SaysAborted()
     {
-        var w = WebRequest.Get(_server["_fault/stall/big.bin"]);
+        var w = WebRequest.Get(_server["_fault/stall/big.bin?after=16"]);
         w.Send();
-        await Task.Delay(100);
+        // abort once the transfer is under way (the stalled server never finishes it)
+        _host.WaitPerFrame = TimeSpan.FromMilliseconds(1);
+        _host.StepUntil(() => w.BytesReceived >= 16, 10);
         w.Abort();
         await w.Completion.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("aborted", w.Error);

@@ -33,6 +33,24 @@ public class StorageTests : IDisposable
         Assert.True(File.Exists(_tmp["home/notes.txt"]));
     }
 
+    [Theory]
+    [InlineData("fresh", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)]
+    [InlineData("marked and open to all", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)]
+    [InlineData("someone else's", (UnixFileMode)0b111_101_101)]
+    public void DataPath_IsTheOwnersOnly_ExceptAFolderTheGameDidNotMake(string kind, UnixFileMode expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = _tmp["data"];
+        if (kind != "fresh")
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(System.IO.Path.Combine(folder, kind == "someone else's" ? "notes.txt" : Tessera.Storage.MarkerFileName), "x");
+            File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        }
+        Tessera.Storage.DataPath = folder;
+        Assert.Equal(expected, File.GetUnixFileMode(folder));
+    }
+
     [Fact]
     public void DeleteFolderRecursive_OnlyInsideMarkedFolders()
     {

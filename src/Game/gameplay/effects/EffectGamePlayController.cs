@@ -70,10 +70,10 @@ public class EffectGamePlayController : Component
 
         NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
         NoteHitPrecisionLogic.OnTileHit_PointerDown += _onGraded;
-        PlayLayerLinks.OlderEngineTappedNote -= _onOlderTap;
-        PlayLayerLinks.OlderEngineTappedNote += _onOlderTap;
-        PlayLayerLinks.OlderEngineMiss -= _onMiss;
-        PlayLayerLinks.OlderEngineMiss += _onMiss;
+        PlayLayerServices.OlderEngineTappedNote -= _onOlderTap;
+        PlayLayerServices.OlderEngineTappedNote += _onOlderTap;
+        PlayLayerServices.OlderEngineMiss -= _onMiss;
+        PlayLayerServices.OlderEngineMiss += _onMiss;
         GamePlayLoseLogic.OnGameLose -= _onMiss;
         GamePlayLoseLogic.OnGameLose += _onMiss;
         MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, _onStar!);
@@ -83,8 +83,8 @@ public class EffectGamePlayController : Component
     protected override void OnDisable()
     {
         NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
-        PlayLayerLinks.OlderEngineTappedNote -= _onOlderTap;
-        PlayLayerLinks.OlderEngineMiss -= _onMiss;
+        PlayLayerServices.OlderEngineTappedNote -= _onOlderTap;
+        PlayLayerServices.OlderEngineMiss -= _onMiss;
         GamePlayLoseLogic.OnGameLose -= _onMiss;
         MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, _onStar!);
     }
@@ -94,7 +94,7 @@ public class EffectGamePlayController : Component
         if (ConfigManager.Instance.GameConfigsFrb.globalConfig.turnOnGoogleFeature
             && Localization.language != "English" && effectModelForLocalize.Count > 0)
             effectModel = effectModelForLocalize;
-                cacheABOption = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_IMPROVE_PROGESSIVE);
+                cacheABOption = AbTestServices.GetOptionAb(ABName.AB_IMPROVE_PROGESSIVE);
         // The streak style pays coins: not in a challenge or an online play.
         if (cacheABOption == 1 && (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)) cacheABOption = 0;
         if (cacheABOption < 0)
@@ -231,7 +231,7 @@ public class EffectGamePlayController : Component
         else
         {
             starUI?.Show(s);
-            PlayLayerLinks.PlayStarCrownShow();
+            PlayLayerServices.PlayStarCrownShow();
         }
     }
 }

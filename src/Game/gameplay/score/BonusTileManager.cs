@@ -30,7 +30,7 @@ public class BonusTileManager : Component
     public bool isSetup;
     public float posXWithRatio = 1.2f;
     /// <summary>Draws the boxes' tiles (seed it for a repeatable play).</summary>
-    public Random random = new();
+    public Random random = Rng.Create();
 
     GamePlayCore? _core;
     Action<TileBonus>? _onHit;

@@ -59,7 +59,7 @@ public class StarCrownBar : Component
             SceneObject.SetActive(false);
             return;
         }
-        opReviveScreen = PlayLayerLinks.GetOptionAb(PlayLayerLinks.AB_UPDATE_REVIVE_SCREEN) == 0;
+        opReviveScreen = AbTestServices.GetOptionAb(ABName.AB_UPDATE_REVIVE_SCREEN) == 0;
         Subscribe();
         WarmEffects();
         Layout();
@@ -74,7 +74,7 @@ public class StarCrownBar : Component
         StarCrownManager.onTileRemoved += _onRemoved;
         StarCrownManager.onTileRemovedForSync += _onRemovedForSync;
         StarCrownManager.onStarChange += _onStar;
-        PlayLayerLinks.ContinuePopupShown += _onPopup;
+        PlayLayerServices.ContinuePopupShown += _onPopup;
         _core = GamePlayCore.GetInstance(false);
         if (_core == null) return;
         _core.OnGameSetUp += _onShow;
@@ -91,7 +91,7 @@ public class StarCrownBar : Component
         StarCrownManager.onTileRemoved -= _onRemoved;
         StarCrownManager.onTileRemovedForSync -= _onRemovedForSync;
         StarCrownManager.onStarChange -= _onStar;
-        PlayLayerLinks.ContinuePopupShown -= _onPopup;
+        PlayLayerServices.ContinuePopupShown -= _onPopup;
         if (_core == null) return;
         _core.OnGameSetUp -= _onShow;
         _core.OnGameStart -= _onStart;

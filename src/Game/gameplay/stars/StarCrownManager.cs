@@ -93,7 +93,7 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
     {
         notes ??= new List<NoteData>();
         totalNote = notes.Count;
-        int sections = PlayLayerLinks.CurrentSongPlay?.SongTrackClip.Count ?? int.MaxValue;
+        int sections = PlayLayerServices.CurrentSongPlay?.SongTrackClip.Count ?? int.MaxValue;
         Span<int> e = stackalloc int[3];
         int found = 0;
         for (int i = 0; i < notes.Count && found < 3 && found < sections; i++)

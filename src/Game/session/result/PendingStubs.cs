@@ -1,31 +1,11 @@
-// ============================================================================================================
-// TEMPORARY STUBS. Each type below belongs to another subsystem's branch and stands here only until that
-// branch is merged; the result screen codes against the operations it names. Delete each one as soon as its
-// real type arrives (the duplicate makes the build fail, which is the reminder).
-// ============================================================================================================
+// The least form of types whose subsystems the game does not have yet, as the result screen uses them: the
+// operations it names, and no more. Each subsystem brings its full type in their place.
 
 using Tessera;
 
-// ---- geolocation (no branch yet) ------------------------------------------------------------------------------
+// ---- older gameplay generation -------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (geolocation): the IP geolocation result.</summary>
-public sealed class GeoLocationResult
-{
-    public string country = "";
-}
-
-/// <summary>TEMPORARY STUB (geolocation): the IP geolocation.</summary>
-public static class GeoLocationManager
-{
-    /// <summary>Null until the lookup has completed.</summary>
-    public static GeoLocationResult? CountryCode;
-
-    static GeoLocationManager() => Engine.Resetting += () => CountryCode = null;
-}
-
-// ---- older gameplay generation (no branch yet) ----------------------------------------------------------------
-
-/// <summary>TEMPORARY STUB (older gameplay generation): the shared play-state record.</summary>
+/// <summary>Least form (older gameplay generation): the shared play-state record.</summary>
 public static class KeymoorGameplayData
 {
     /// <summary>Seconds spent in play since the last reset.</summary>
@@ -36,9 +16,9 @@ public static class KeymoorGameplayData
     static KeymoorGameplayData() => Engine.Resetting += () => timeInGamePlay = 0;
 }
 
-// ---- advertising (no branch yet) --------------------------------------------------------------------------------
+// ---- advertising ---------------------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (advertising): what a rewarded video grants.</summary>
+/// <summary>Least form (advertising): what a rewarded video grants.</summary>
 public enum TypeReward
 {
     Ruby = 1,
@@ -50,20 +30,20 @@ public enum TypeReward
 
 namespace bri
 {
-    /// <summary>TEMPORARY STUB (advertising).</summary>
+    /// <summary>Least form (advertising).</summary>
     public enum AdsEventType
     {
         INTER_SHOW_SUCCESS = 5,
         INTER_SHOW_FAILED = 6,
     }
 
-    /// <summary>TEMPORARY STUB (advertising).</summary>
+    /// <summary>Least form (advertising).</summary>
     public sealed class AdsEvent
     {
         public AdsEventType type;
     }
 
-    /// <summary>TEMPORARY STUB (advertising): the ad core's event hook.</summary>
+    /// <summary>Least form (advertising): the ad core's event hook.</summary>
     public static class AdsV2
     {
         public static Action<AdsEvent>? eventHook;
@@ -72,34 +52,18 @@ namespace bri
     }
 }
 
-// ---- experiments and recommendations (no branch yet) -------------------------------------------------------------
+// ---- recommendations -----------------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (experiments): the A/B tests.</summary>
-public enum ABName
-{
-    AB_SONGFORWARD_AUG2 = 5,
-    AB_IMPROVE_PROGESSIVE = 9,
-    AB_CONTINUE_OCT3 = 11,
-    AB_HIT_BOX_TILE = 12,
-    AB_CONTINUE_CIRCLE2 = 14,
-    AB_TUTORIAL_ADS = 15,
-    AB_TEST_CHECKPOINT = 16,
-    AB_CONTINUE_V2 = 19,
-    AB_EVENT_NEWFLOW = 26,
-    AB_SONG_CARD = 27,
-    AB_UPDATE_REVIVE_SCREEN = 29,
-}
-
-/// <summary>TEMPORARY STUB (recommendations): the result screen's recommendation buttons.</summary>
+/// <summary>Least form (recommendations): the result screen's recommendation buttons.</summary>
 public class GroupBtnEmloControll : Component
 {
     public virtual void SetupItem(List<int>? list) { }
     public virtual void LogEventWhenLeft() { }
 }
 
-// ---- live events and quests (no branch yet) ---------------------------------------------------------------------
+// ---- live events and quests ----------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (quests): the daily-quest parameters.</summary>
+/// <summary>Least form (quests): the daily-quest parameters.</summary>
 public enum DAILYQUEST_PARAM
 {
     HEADPHONE = 4,
@@ -108,7 +72,7 @@ public enum DAILYQUEST_PARAM
     STAR_SONG = 7,
 }
 
-/// <summary>TEMPORARY STUB (quests): one daily-quest report.</summary>
+/// <summary>Least form (quests): one daily-quest report.</summary>
 public sealed class ReportQuestModel
 {
     public DAILYQUEST_PARAM param;
@@ -123,32 +87,32 @@ public sealed class ReportQuestModel
     public override string ToString() => $"{param}={value}";
 }
 
-// ---- economy widgets (no branch yet) ----------------------------------------------------------------------------
+// ---- economy widgets -----------------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (economy): the double-experience countdown widget.</summary>
+/// <summary>Least form (economy): the double-experience countdown widget.</summary>
 public class CountDownDoubleExp : Component
 {
     public virtual void ShowFirstReward(long ticks) { }
     public virtual void ShowDaily(long ticks) { }
 }
 
-// ---- sharing (no branch yet) ------------------------------------------------------------------------------------
+// ---- sharing -------------------------------------------------------------------------------------------------
 
-/// <summary>TEMPORARY STUB (sharing).</summary>
+/// <summary>Least form (sharing).</summary>
 public enum TYPESCENESHARE
 {
     normalResultScore = 0,
     challengeResult = 7,
 }
 
-/// <summary>TEMPORARY STUB (sharing): one player's line on a shared result.</summary>
+/// <summary>Least form (sharing): one player's line on a shared result.</summary>
 public sealed class RawDataUserShare
 {
     public int score;
     public bool me;
 }
 
-/// <summary>TEMPORARY STUB (sharing): a share request.</summary>
+/// <summary>Least form (sharing): a share request.</summary>
 public sealed class ShareDataRepones
 {
     public string songName = "";

@@ -9,8 +9,8 @@ namespace Brivelo.Keymoors
     public enum RewardedVideoOutcome { Rewarded, Failed, TimedOut, Closed }
 
     /// <summary>A rewarded video without an ad network: after <see cref="Delay"/> real seconds it ends as
-    /// <see cref="Next"/> says. A paid-out video grants its reward as the ad layer does (double coins: the play's
-    /// tile coins once more; double experience: the grant time under "CACHE_DOUBLE_EXP_MAR1"; a continue: its
+    /// <see cref="Next"/> says. A paid-out video grants its reward as the ad layer does (diamonds: the
+    /// configuration's video amount; double coins: the play's tile coins once more; double experience: the grant time under "CACHE_DOUBLE_EXP_MAR1"; a continue: its
     /// message) and announces <see cref="MessageBusType.VideoAdsRewarded"/>; any other end announces its own message.</summary>
     public sealed class RewardedVideoStandIn : IResultAds
     {
@@ -23,17 +23,17 @@ namespace Brivelo.Keymoors
         public void ShowRewardedVideoAds(TypeReward type, string from, string placement)
         {
             Requests.Add((type, from, placement));
-            ResultLinks.Analytics.LogNormalAnalytic("VideoAds_Click", "placement", placement ?? "");
+            ResultServices.Analytics.LogNormalAnalytic("VideoAds_Click", "placement", placement ?? "");
             var outcome = Next;
-            Delayed.Call(Delay, () => Finish(type, outcome));
+            Delayed.Call(Delay, () => Finish(type, placement ?? "", outcome));
         }
 
-        static void Finish(TypeReward type, RewardedVideoOutcome outcome)
+        static void Finish(TypeReward type, string placement, RewardedVideoOutcome outcome)
         {
             switch (outcome)
             {
                 case RewardedVideoOutcome.Rewarded:
-                    Grant(type);
+                    Grant(type, placement);
                     MessageBus.Annouce(new Message(MessageBusType.VideoAdsRewarded, type));
                     break;
                 case RewardedVideoOutcome.TimedOut: MessageBus.Annouce(new Message(MessageBusType.ShowRewardTimeOut)); break;
@@ -42,10 +42,21 @@ namespace Brivelo.Keymoors
             }
         }
 
-        static void Grant(TypeReward type)
+        /// <summary>Diamonds of a diamond video: the local configuration's amount for a placed button, else the
+        /// remote one; an amount of 0 falls back to 5 (placed) or 10.</summary>
+        public static int DiamondAmount(string placement)
+        {
+            int n = placement.Length > 0 ? ConfigManager.Instance.GameConfigs.videoAdsRewardRuby : ConfigManager.Instance.GameConfigsFrb.videoAdsRewardRuby;
+            return n != 0 ? n : placement.Length > 0 ? 5 : 10;
+        }
+
+        static void Grant(TypeReward type, string placement)
         {
             switch (type)
             {
+                case TypeReward.Ruby:
+                    PlayerDataService.Instance?.AddRuby(DiamondAmount(placement));
+                    break;
                 case TypeReward.DubbleCoin:
                     PlayerDataService.Instance?.AddCoin(ResultRewards.TileCoins(Counter.pefect + Counter.good + Counter.bad,
                         ConfigManager.Instance.GameConfigsFrb.coinPerTile));

@@ -11,7 +11,7 @@ public class HitEffectTests : PlayLayerTestBase
 
     void WithStyle(int option, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
-        PlayLayerLinks.GetOptionAb = ab => ab == PlayLayerLinks.AB_IMPROVE_PROGESSIVE ? option : -1;
+        AbTestServices.GetOptionAb = ab => ab == ABName.AB_IMPROVE_PROGESSIVE ? option : -1;
         GlobalService.SetPlayMode(mode);
         BuildLayer(SectionNotes(3, 20));
     }
@@ -69,7 +69,7 @@ public class HitEffectTests : PlayLayerTestBase
     {
         WithStyle(1);
         Perfects(10);
-        PlayLayerLinks.RaiseOlderEngineMiss();
+        PlayLayerServices.RaiseOlderEngineMiss();
         Assert.Equal(-1, Effects.cachePerfectContinuity);
         Perfects(10);
         GamePlayLoseLogicForceLose();
@@ -226,7 +226,7 @@ public class HitEffectTests : PlayLayerTestBase
     {
         WithStyle(style);
         int sounds = 0;
-        PlayLayerLinks.PlayStarCrownShow = () => sounds++;
+        PlayLayerServices.PlayStarCrownShow = () => sounds++;
         var pic = Effects.endlessSprr!;
         Effects.OnStarCount(2);
         Assert.False(pic.Enabled);
@@ -272,7 +272,7 @@ public class HitEffectTests : PlayLayerTestBase
         Localization.language = "Japanese";
         try
         {
-            PlayLayerLinks.GetOptionAb = _ => 0;
+            AbTestServices.GetOptionAb = _ => 0;
             Board = PlayBoardScene.Build(new Random(1));
             var layer = PlayLayerScene.Build(Board);
             var effects = layer.Effects;

@@ -191,11 +191,7 @@ public class TestGamePlayControlTests : HeadlessTest
         List<NoteData>? notes = null;
         string? error = null;
         _control.DoLoadMidi(path, offset, n => notes = n, e => error = e);
-        for (int i = 0; i < 200 && notes == null && error == null; i++)
-        {
-            Host.Step();
-            Thread.Sleep(2);
-        }
+        Host.StepUntil(() => notes != null || error != null);
         return (notes, error);
     }
 

@@ -4,7 +4,9 @@ using Tessera;
 
 namespace Game.Tests.Gameplay.Loader;
 
-/// <summary>The faster generator gives, field for field and lane draw for lane draw, what the earlier one gave.</summary>
+/// <summary>The generator gives, field for field and lane draw for lane draw, the notes written down in the golden
+/// lists beside this test (golden/*.txt). Set TESSERA_WRITE_GOLDEN_NOTES=1 to write them anew from the generator as
+/// it is, after a change to its output that is meant.</summary>
 public class GeneratorEquivalenceTests
 {
     public static TheoryData<string> ShippedSongs()
@@ -25,11 +27,10 @@ public class GeneratorEquivalenceTests
     public void EveryShippedSongAtEveryDifficulty(string relative)
     {
         var bytes = File.ReadAllBytes(Path.Combine(Storage.ContentPath, relative));
+        var golden = new Golden(relative.Replace('/', '-'));
         foreach (var difficulty in Bands)
-        {
-            var (fast, slow) = Both(bytes, difficulty, "0;20.5;41", "1;1.15;1.3", seed: 11);
-            AssertSame(slow, fast, $"{relative} at {difficulty}");
-        }
+            golden.Check($"{difficulty}", Generate(bytes, difficulty, "0;20.5;41", "1;1.15;1.3", seed: 11));
+        golden.Finish();
     }
 
     [Theory]
@@ -41,15 +42,14 @@ public class GeneratorEquivalenceTests
     [InlineData(6, 1, 80)]  // more tracks than a stack-held head list
     public void RandomFilesAgree(int seed, int format, int tracks)
     {
+        var golden = new Golden($"random-{seed}");
         for (int file = 0; file < 12; file++)
         {
             var bytes = RandomFile(new Random(seed * 1000 + file), format, tracks);
             foreach (var difficulty in Bands.Append(Difficulty.NUM_TYPE))
-            {
-                var (fast, slow) = Both(bytes, difficulty, "0;1.5;3;4.5", "1;1.1;0.9;1.3", seed: file);
-                AssertSame(slow, fast, $"seed {seed}, file {file} at {difficulty}");
-            }
+                golden.Check($"file {file} at {difficulty}", Generate(bytes, difficulty, "0;1.5;3;4.5", "1;1.1;0.9;1.3", seed: file));
         }
+        golden.Finish();
     }
 
     [Fact]
@@ -59,34 +59,70 @@ public class GeneratorEquivalenceTests
             .Tempo(0, 500000).Tempo(1920, 1000000).Tempo(960, 250000, track: 2).Tempo(480, 400000, track: 3)
             .Note(60, 100, 300).Note(61, 1000, 2000).Note(62, 2100, 2150, track: 2).Note(63, 2400, 2600, track: 3)
             .Build();
-        var (fast, slow) = Both(bytes, Difficulty.SuperEasy, "0;1", "1;1.2", seed: 4);
-        Assert.Equal(4, slow.Count);
-        AssertSame(slow, fast, "unsorted tempos");
+        var notes = Generate(bytes, Difficulty.SuperEasy, "0;1", "1;1.2", seed: 4);
+        Assert.Equal(4, notes.Count);
+        var golden = new Golden("unsorted-tempos");
+        golden.Check("unsorted tempos", notes);
+        golden.Finish();
     }
 
     static readonly Difficulty[] Bands =
         { Difficulty.SuperEasy, Difficulty.Easy, Difficulty.Normal, Difficulty.Advanced, Difficulty.SuperHard };
 
-    static (List<string> Fast, List<string> Slow) Both(byte[] bytes, Difficulty difficulty, string clips, string speeds, int seed)
+    /// <summary>The generator's notes in their log form (every field, floats in their round-trip form), or its
+    /// error as one line.</summary>
+    static List<string> Generate(byte[] bytes, Difficulty difficulty, string clips, string speeds, int seed)
     {
-        List<NoteData>? fast = null, slow = null;
-        string? fastError = null, slowError = null;
+        List<NoteData>? notes = null;
+        string? error = null;
         new MidiNoteGeneratorTest(new Random(seed)).GenerateNotes(bytes, difficulty, clips, speeds,
-            OnComplete: n => fast = n, OnError: e => fastError = e);
-        new ReferenceNoteGenerator(new Random(seed)).GenerateNotes(bytes, difficulty, clips, speeds,
-            OnComplete: n => slow = n, OnError: e => slowError = e);
-        Assert.Equal(slowError, fastError);
-        Assert.NotNull(slow);
-        Assert.NotNull(fast);
-        // The log form carries every field, floats in their round-trip form.
-        return (fast!.Select(n => n.ToString()).ToList(), slow!.Select(n => n.ToString()).ToList());
+            OnComplete: n => notes = n, OnError: e => error = e);
+        if (error != null) return new List<string> { "error: " + error };
+        Assert.NotNull(notes);
+        return notes!.Select(n => n.ToString()).ToList();
     }
 
-    static void AssertSame(List<string> expected, List<string> actual, string what)
+    /// <summary>One golden file: sections headed "## name", one note per line.</summary>
+    sealed class Golden
     {
-        Assert.True(expected.Count == actual.Count, $"{what}: {actual.Count} notes instead of {expected.Count}");
-        for (int i = 0; i < expected.Count; i++)
-            Assert.True(expected[i] == actual[i], $"{what}, note {i}:\n  was  {expected[i]}\n  now  {actual[i]}");
+        static readonly bool Writing = Environment.GetEnvironmentVariable("TESSERA_WRITE_GOLDEN_NOTES") == "1";
+        readonly string _file;
+        readonly Dictionary<string, List<string>> _expected = new();
+        readonly List<string> _written = new();
+
+        public Golden(string name)
+        {
+            _file = SourceTree.Path("tests", "Game.Tests", "gameplay", "loader", "golden", name + ".txt");
+            if (Writing) return;
+            Assert.True(File.Exists(_file), $"no golden notes at {_file}");
+            List<string>? section = null;
+            foreach (var line in File.ReadLines(_file))
+            {
+                if (line.StartsWith("## ", StringComparison.Ordinal)) _expected[line[3..]] = section = new List<string>();
+                else if (line.Length > 0) (section ?? throw new InvalidDataException($"{_file}: a note before any section")).Add(line);
+            }
+        }
+
+        public void Check(string what, List<string> actual)
+        {
+            if (Writing)
+            {
+                _written.Add("## " + what);
+                _written.AddRange(actual);
+                return;
+            }
+            Assert.True(_expected.TryGetValue(what, out var expected), $"{_file} has no section '{what}'");
+            Assert.True(expected!.Count == actual.Count, $"{what}: {actual.Count} notes instead of {expected.Count}");
+            for (int i = 0; i < expected.Count; i++)
+                Assert.True(expected[i] == actual[i], $"{what}, note {i}:\n  was  {expected[i]}\n  now  {actual[i]}");
+        }
+
+        public void Finish()
+        {
+            if (!Writing) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            File.WriteAllLines(_file, _written);
+        }
     }
 
     /// <summary>Notes over many keys (every band and the keys between), on several tracks and channels, with

@@ -112,6 +112,8 @@ public class LevelLoaderTests : LoaderTestBase
         var song = step == "midi"
             ? Song(51, Server["_fault/stall/songs/waltz.mid"], Server["songs/tone.wav"])
             : Song(51, Server["songs/waltz.mid"], Server["_fault/stall/songs/tone.wav"]);
+        // the stalled server never answers: frames go on and the loader's own time-outs end each attempt
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(3);
         double start = Time.RealTimeExact;
         double failedAt = -1;
         Loader.OnDownloadSongError += _ => failedAt = Time.RealTimeExact;
@@ -135,7 +137,7 @@ public class LevelLoaderTests : LoaderTestBase
     {
         // case, error the player gets, MIDI cached afterwards, audio cached afterwards
         { "midi missing", "142", false, false },
-        { "midi corrupt", "143Midi Failed to Load!", false, false },
+        { "midi corrupt", "143Midi Failed to Load! Not a MIDI file - header chunk missing", false, false },
         { "midi empty", "143MIDI file is empty", false, false },
         { "midi without notes of the band", "143no notes at SuperEasy", false, false },
         { "audio missing", "145", true, false },
@@ -261,7 +263,7 @@ public class LevelLoaderTests : LoaderTestBase
         else
         {
             Assert.Empty(Seen.Parsed);
-            Assert.Equal(new[] { "143Midi Failed to Load!" }, Seen.Errors);
+            Assert.Equal(new[] { "143Midi Failed to Load! Not a MIDI file - header chunk missing" }, Seen.Errors);
         }
     }
 
@@ -424,6 +426,7 @@ public class LevelLoaderTests : LoaderTestBase
         Serve("songs/other.mid", Level(5));
         Serve("songs/tone.wav", Tone());
         var stalled = Song(141, Server["_fault/stall/songs/waltz.mid"], Server["songs/tone.wav"]);
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(3); // the stalled load never finishes by itself
         Loader.DownLoadAndCacheSongData(stalled, 0);
         Host.Step(5);
 

@@ -68,12 +68,12 @@ public abstract class LoaderTestBase : AssetsTest
         return Loader;
     }
 
-    /// <summary>Starts a load and steps (letting wall time pass for the server) until it parsed or failed.</summary>
+    /// <summary>Starts a load and steps until it parsed or failed.</summary>
     protected void Load(ConfigSongDataItem song, int retries = 0, double wallSeconds = 30)
     {
         Seen.Clear();
         Loader.DownLoadAndCacheSongData(song, retries);
-        StepUntil(() => Seen.Parsed.Count > 0 || Seen.Errors.Count > 0 || Seen.Popups.Count > 0, wallSeconds, sleepMs: 3);
+        StepUntil(() => Seen.Parsed.Count > 0 || Seen.Errors.Count > 0 || Seen.Popups.Count > 0, wallSeconds);
         // Anything that would come late (a second report) has its chance to show.
         Host.Step(3);
     }

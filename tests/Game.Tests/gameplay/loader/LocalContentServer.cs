@@ -1,13 +1,19 @@
 using Tests.Shared;
 using Game.Tests.Assets;
+using Game.Tests.Startup;
+using Platform.Backend;
 
 namespace Game.Tests.Gameplay.Loader;
 
-/// <summary>The local content server: the one the backend serves at http://127.0.0.1:1337/content when it answers
-/// with the shipped files, else the content server started standalone over the shipped content folder.</summary>
+/// <summary>The local content server: the running one (TESSERA_CONTENT_URL, else the servers' own settings) when it
+/// answers with the shipped files, else the content server started standalone over the shipped content folder.</summary>
 public sealed class LocalContentServer : IDisposable
 {
-    public const string RunningUrl = "http://127.0.0.1:1337/content";
+    /// <summary>Where the running servers serve the content.</summary>
+    public static string RunningUrl =>
+        Environment.GetEnvironmentVariable(BackendSettings.ContentUrlEnv) is { Length: > 0 } url
+            ? url.TrimEnd('/')
+            : LocalServers.Configured().ContentUrl;
 
     readonly ContentServer? _own;
     public string Url { get; }

@@ -78,11 +78,11 @@ public class StarCrownBarTests : PlayLayerTestBase
     [Fact]
     public void WithTheReviveScreenOption_TheBarComesDownOverTheContinueOffer_AndGoesBack()
     {
-        PlayLayerLinks.GetOptionAb = ab => ab == PlayLayerLinks.AB_UPDATE_REVIVE_SCREEN ? 0 : -1;
+        AbTestServices.GetOptionAb = ab => ab == ABName.AB_UPDATE_REVIVE_SCREEN ? 0 : -1;
         var layer = BuildLayer(SectionNotes(3, 20));
         var bar = layer.Bar;
         Assert.True(bar.opReviveScreen);
-        PlayLayerLinks.RaiseContinuePopupShown();
+        PlayLayerServices.RaiseContinuePopupShown();
         Host.StepSeconds(2.1f);
         Assert.Equal(StarCrownBar.REVIVE_Y, bar.Transform.LocalPosition.Y, 3);
         Core.Continue();

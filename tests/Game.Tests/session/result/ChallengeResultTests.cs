@@ -84,7 +84,7 @@ public sealed class ChallengeResultTests : ResultTestBase
         Assert.Empty(Backend.Calls);
         Assert.Equal("Players worldwide", Text(r.lbPlayersGlobally));
 
-        ResultLinks.ChallengeList = null; // the challenge list screen is not there at all
+        ResultServices.ChallengeList = null; // the challenge list screen is not there at all
         var r2 = Play(1, 10, 0, 0, 50, 1, GAME_PLAY_MODE.CHALLENGE_SKILLED);
         Assert.Empty(Backend.Calls);
         Assert.Equal("Players worldwide", Text(r2.lbPlayersGlobally));
@@ -122,15 +122,16 @@ public sealed class ChallengeResultTests : ResultTestBase
         ChallengeList.currentTotalUser = 10;
         var gate = new TaskCompletionSource<string>();
         var slow = new GatedBackend(gate.Task);
-        ResultLinks.Backend = slow;
+        ResultServices.Backend = slow;
+        Host.WaitPerFrame = TimeSpan.Zero; // the backend holds its answer until the test lets it go
         StartPlay(1, GAME_PLAY_MODE.CHALLENGE_BEGINNER);
         Hits(10, 0, 0, 50, 1);
         var r = EndPlay();
         r.Replay();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.True(r.IsDestroyed);
         gate.SetResult("1");
-        Assert.True(SpinWait.SpinUntil(() => r.SortGloballyTask!.IsCompleted, 5000));
+        Host.StepUntil(() => r.SortGloballyTask!.IsCompleted, 5);
         Host.Step(3);
         Assert.Empty(Errors);
     }
@@ -162,7 +163,7 @@ public sealed class ChallengeResultTests : ResultTestBase
     public void The_standing_comes_from_the_local_backend()
     {
         using var backend = LocalBackend();
-        ResultLinks.Backend = new ParseSortGlobally(() => backend);
+        ResultServices.Backend = new ParseSortGlobally(() => backend);
         ChallengeList.currentTotalUser = 8;
 
         // Nobody can be ahead of the highest score: the player is the first of eight, the top 12.5 %.
@@ -179,7 +180,7 @@ public sealed class ChallengeResultTests : ResultTestBase
     public void The_local_backend_refuses_a_wrong_key_and_the_label_says_so()
     {
         using var backend = LocalBackend("not-the-key");
-        ResultLinks.Backend = new ParseSortGlobally(() => backend);
+        ResultServices.Backend = new ParseSortGlobally(() => backend);
         ChallengeList.currentTotalUser = 8;
         var r = Play(1, 100, 0, 0, 900, 3, GAME_PLAY_MODE.CHALLENGE_SKILLED);
         Assert.Equal("Something went wrong. Please try again.", Text(r.lbPlayersGlobally));

@@ -14,7 +14,7 @@ public sealed class ResultFlowTests : ResultTestBase
         var r = Play(2, 100, 0, 0, 300, 3, GAME_PLAY_MODE.TUTORIAL);
         GlobalService.CoinBonusPerfectStreak = 9;
         r.Replay();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f), "the play scene opens");
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f), "the play scene opens");
         Assert.Equal("replay", Probe(Scenes.GamePlay)!.LastData);
         Assert.Equal(GAME_PLAY_MODE.NORMAL, GlobalService.PlayMode);
         Assert.Same(Song(2), GlobalService.CurrentSongPlay);
@@ -29,7 +29,7 @@ public sealed class ResultFlowTests : ResultTestBase
     {
         var first = Play(1, 100, 0, 0, 300, 3);
         first.Replay();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Hits(50, 0, 0, 150, 2);
         var second = EndPlay();
         Settle(second);
@@ -99,7 +99,7 @@ public sealed class ResultFlowTests : ResultTestBase
     {
         var r = Play(1, 10, 0, 0, 30, 1, mode);
         r.Menu();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.MergeSceneUI_1), 2f), "home opens the hub");
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.MergeSceneUI_1), 2f), "home opens the hub");
         Assert.Equal(home, Probe(Scenes.MergeSceneUI_1)!.LastData);
 
         var r2 = Play(1, 10, 0, 0, 30, 1, mode);
@@ -139,7 +139,7 @@ public sealed class ResultFlowTests : ResultTestBase
         Assert.Equal("<b>Minuet in G</b>- Original by Petzold", Text(r.lbSongForward));
 
         r.Replay();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.Same(Song(3), GlobalService.CurrentSongPlay);
         Assert.Equal("BLUESKY", GlobalService.actionPhaseThemes); // the suggested song plays in its own theme
         Assert.Equal(GAME_PLAY_MODE.NORMAL, GlobalService.PlayMode);
@@ -153,7 +153,7 @@ public sealed class ResultFlowTests : ResultTestBase
         var again = Play(1, 10, 0, 0, 30, 1);
         Assert.NotNull(again.songR);
         again.ToggleFavouriteChange();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f));
         Assert.Same(Song(1), GlobalService.CurrentSongPlay);
     }
 
@@ -185,7 +185,7 @@ public sealed class ResultFlowTests : ResultTestBase
         Assert.False(r.favorite.ActiveSelf);
         Assert.Contains(3, Profile.favorite); // not yet: the profile changes when the screen is left
         r.Menu();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.MergeSceneUI_1), 2f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.MergeSceneUI_1), 2f));
         Assert.DoesNotContain(3, Profile.favorite);
 
         var r2 = Play(3, 10, 0, 0, 30, 1);
@@ -225,7 +225,7 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_survey_opens_once_for_a_returning_player_of_the_configured_country(bool returning, string? country, int before, bool opens, int after)
     {
         Prefs.SetInt(ResultSceneController.PREF_SURVEY_COUNT, before);
-        if (country != null) GeoLocationManager.CountryCode = new GeoLocationResult { country = country };
+        if (country != null) Brivelo.Utils.GeoLocationManager.CountryCode = new Brivelo.Utils.GeoLocationReply { country = country };
         SetNewUser(!returning);
         Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(opens, OpenPopups.Contains(nameof(Scenes.SurvayPopUp)));
@@ -288,14 +288,14 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_shortcuts_open_their_screens_and_log_their_clicks()
     {
         var ads = new RewardedVideoStandIn();
-        ResultLinks.Ads = ads;
+        ResultServices.Ads = ads;
         var r = Play(1, 10, 0, 0, 30, 1);
         r.ShowVideoReward();
         Assert.Equal((TypeReward.Ruby, "ResultScene", "diamond_result"), ads.Requests.Single());
         Assert.Contains("click Video reward in RESULT", Analytics.Events);
 
         r.OnGogoEventSagaBtn();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.EventSagaMap), 2f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.EventSagaMap), 2f));
         Assert.Contains("saga seasonal_click placement=resultnormal", Analytics.Events);
 
         var r2 = Play(1, 10, 0, 0, 30, 1);
@@ -347,14 +347,14 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_recommendations_reach_the_button_group_which_logs_when_the_screen_is_left()
     {
         var rec = new LateRecommendation();
-        ResultLinks.Recommendation = rec;
+        ResultServices.Recommendation = rec;
         var r = Play(1, 10, 0, 0, 30, 1);
         var group = r.SceneObject.AddComponent<RecordingGroup>();
         r.groupEmloControll = group;
         rec.Pending!(new List<int> { 2, 0, 1 });
         Assert.Equal(new[] { 2, 0, 1 }, group.Setups.Single());
         r.Menu();
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.MergeSceneUI_1), 2f));
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.MergeSceneUI_1), 2f));
         Assert.Equal(1, group.Left);
     }
 
@@ -363,6 +363,16 @@ public sealed class ResultFlowTests : ResultTestBase
     {
         public Action<List<int>?>? Pending;
         public void GetData(Action<List<int>?> callback) => Pending = callback;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
+    {
+        if (!built) ResultServices.Rankings = new NoResultServices("friend rankings");
+        var r = Play(1, 10, 0, 0, 30, 1);
+        Assert.Equal(built, Shown(r.levelRanking));
     }
 }
 

@@ -83,7 +83,7 @@ public sealed class ResultLookTests : ResultTestBase
         var r = Result!;
         Assert.True(r.retryBtn!.ActiveInHierarchy);
         input.Click(Centre(r.retryBtn));
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f), "the click replays");
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.GamePlay), 3f), "the click replays");
         Assert.Equal("replay", Probe(Scenes.GamePlay)!.LastData);
     }
 

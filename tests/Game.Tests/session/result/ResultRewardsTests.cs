@@ -23,7 +23,7 @@ public sealed class ResultRewardsTests : ResultTestBase
     [InlineData(4, "",              3, 30,  "first",   100, 25,  0,   375,  3,  0,      66,   25,  4,     true,  "375/3/0",   "star:3")]
     [InlineData(4, "",              3, 30,  "expired", 100, 25,  0,   375,  3,  0,      66,   25,  3,     true,  "375/3/0",   "star:3")]
     [InlineData(4, "",              3, 30,  "daily",   100, 25,  0,   375,  3,  0,      66,   25,  4,     true,  "375/3/0",   "star:3")]
-    [InlineData(5, "",              1, 100, "none",    0,   0,   0,   0,    0,  0,      1,    0,   1,     true,  "0/0/0",     "star:0")]
+    [InlineData(5, "",              1, 100, "none",    0,   0,   0,   0,    0,  0,      1,    0,   1,     false, "0/0/0",     "star:0")]  // a first record at 0 is no new best
     [InlineData(5, "10/1/0",        1, 100, "none",    50,  0,   0,   150,  6,  7,      27,   10,  1,     true,  "150/6/3",   "crown:3")]
     public void Coins_experience_records_and_star_bar_shown_and_saved(int songId, string record, int level, int left, string doubleState,
         int perfect, int good, int bad, int score, int star, int streak,
@@ -104,7 +104,7 @@ public sealed class ResultRewardsTests : ResultTestBase
         StartPlay(1);
         Hits(100, 0, 0, 4321, 3);
         SceneManager.OpenScene(Scenes.ResultUI);
-        Assert.True(Host.StepUntil(() => Result != null, 5f));
+        Assert.True(Host.StepWithin(() => Result != null, 5f));
         var r = Result!;
         Assert.Equal("0", Text(r.lbScore));
         Host.StepSeconds(0.45f);
@@ -208,7 +208,7 @@ public sealed class ResultRewardsTests : ResultTestBase
     public void Double_coins_pay_the_tile_coins_again_only_when_the_video_pays_out()
     {
         var ads = new RewardedVideoStandIn();
-        ResultLinks.Ads = ads;
+        ResultServices.Ads = ads;
         var r = Play(1, 100, 0, 0, 300, 3);
         int after = Service.GetCoin();
         r.GetDoubleCoin();

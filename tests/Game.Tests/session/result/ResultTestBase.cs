@@ -107,7 +107,7 @@ public sealed class FakeLives : IResultLives
     public void SuggestRechargeLives() => Suggested++;
 }
 
-public sealed class FakeExperiments : IResultExperiments
+public sealed class FakeExperiments
 {
     public readonly Dictionary<ABName, int> Options = new();
     public int GetOptionAb(ABName name) => Options.TryGetValue(name, out var o) ? o : -1;
@@ -131,11 +131,10 @@ public sealed class FakeSharing : IResultSharing
 /// services recorded.</summary>
 public abstract class ResultTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
-    protected readonly List<string> Errors = new();
-    protected readonly string Temp;
-    readonly Action<Log.Level, string> _oldSink;
-    readonly ProfileSettings _oldSettings;
+    protected readonly TestWorld World;
+    protected HeadlessHost Host => World.Host;
+    protected List<string> Errors => World.Errors;
+    protected string Temp => World.Temp;
 
     protected readonly RecordingQuests Quests = new();
     protected readonly RecordingAnalytics Analytics = new();
@@ -151,13 +150,8 @@ public abstract class ResultTestBase : IDisposable
 
     protected ResultTestBase()
     {
-        Host = new HeadlessHost();
-        _oldSink = Log.Sink;
-        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (Errors) Errors.Add(text); };
-        Temp = Path.Combine(Path.GetTempPath(), "result-tests-" + Guid.NewGuid().ToString("N"));
-        Storage.DataPath = Path.Combine(Temp, "data");
-        _oldSettings = ProfileSettings.Current;
-        ProfileSettings.Current = TestKey;
+        World = new TestWorld("result-tests");
+        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
@@ -185,26 +179,24 @@ public abstract class ResultTestBase : IDisposable
         ProbeScreen.Calls.Clear();
 
         GlobalService.Links = new CounterLinks();
-        ResultLinks.Quests = Quests;
-        ResultLinks.Analytics = Analytics;
-        ResultLinks.Rankings = Rankings;
-        ResultLinks.ChallengeList = ChallengeList;
-        ResultLinks.Backend = Backend;
-        ResultLinks.Lives = Lives;
-        ResultLinks.Experiments = Experiments;
-        ResultLinks.Sharing = Sharing;
+        ResultServices.Quests = Quests;
+        ResultServices.Analytics = Analytics;
+        ResultServices.Rankings = Rankings;
+        ResultServices.ChallengeList = ChallengeList;
+        ResultServices.Backend = Backend;
+        ResultServices.Lives = Lives;
+        AbTestServices.GetOptionAb = Experiments.GetOptionAb;
+        ResultServices.Sharing = Sharing;
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        Log.Sink = _oldSink;
-        ProfileSettings.Current = _oldSettings;
         TimeHelper.ResetClocks();
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
-        try { Directory.Delete(Temp, true); } catch (IOException) { }
+        World.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -276,7 +268,7 @@ public abstract class ResultTestBase : IDisposable
     protected ResultSceneController EndPlay()
     {
         SceneManager.OpenScene(Scenes.ResultUI);
-        Assert.True(Host.StepUntil(() => CurrentScreenName == nameof(Scenes.ResultUI), 5f), "the result screen opens");
+        Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.ResultUI), 5f), "the result screen opens");
         Host.Step(2);
         return Result ?? throw new InvalidOperationException("no live result screen");
     }

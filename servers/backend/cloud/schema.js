@@ -1,0 +1,55 @@
+// Class-level permissions of the backend: every class this code keeps is closed to clients, and the
+// system classes refuse what a client has no business making.
+const HttpController = require('parse/lib/node/RESTController').default;
+
+// Only this code reaches these (with the master key): clients can neither read nor write them.
+const LOCKED = { find: {}, count: {}, get: {}, create: {}, update: {}, delete: {}, addField: {}, protectedFields: {} };
+
+const SCHEMAS = {
+  // one cloud copy of a profile per owner ("user:<objectId>" for a guest, "social:<id>" for a social login)
+  UserData: (s) => s.addString('key').addString('deviceId').addNumber('updateIndex').addString('data').addPointer('user', '_User'),
+  // economy counters sent with each login and sync
+  ActionLog: (s) => s.addString('key').addString('deviceId').addString('data').addString('kind').addPointer('user', '_User'),
+  // social-network sessions the backend accepts (issued by the social network's stand-in)
+  SocialSession: (s) => s.addString('socialId').addString('tokenHash').addDate('expiresAt'),
+  // the challenge leaderboard's scores, counted by SortGlobally
+  ChallengeScore: (s) => s.addString('challengeType').addNumber('score'),
+};
+
+// Parse's own classes: installs, roles, sessions and products are made by the server (or the master key),
+// never by a client's create. The other operations keep Parse's defaults (and its ACLs).
+const OPEN = { '*': true };
+const NO_CLIENT_CREATES = {
+  find: OPEN, count: OPEN, get: OPEN, update: OPEN, delete: OPEN, create: {}, addField: {}, protectedFields: { '*': [] },
+};
+const SYSTEM_CLASSES = ['_Installation', '_Role', '_Session', '_Product'];
+
+async function put(name, clp, fields, known) {
+  // asked from the list of all classes: a get of a missing class would fill the error log at every fresh start
+  if (!known.has(name)) {
+    const schema = new Parse.Schema(name);
+    if (fields) fields(schema);
+    schema.setCLP(clp);
+    try { await schema.save(); return; } catch (e) { /* made meanwhile: fall through to the update */ }
+  }
+  const again = new Parse.Schema(name);
+  again.setCLP(clp);
+  await again.update();
+}
+
+let ready = null;
+function ensureSchemas() {
+  // This Parse Server build routes its in-process SDK calls through a router whose route parameters it
+  // mis-reads, so every query from here would fail; the SDK's own HTTP controller (loopback) works.
+  if (Parse.CoreManager.getRESTController() !== HttpController) Parse.CoreManager.setRESTController(HttpController);
+  if (!ready) {
+    ready = (async () => {
+      const known = new Set((await Parse.Schema.all()).map((c) => c.className));
+      for (const [name, fields] of Object.entries(SCHEMAS)) await put(name, LOCKED, fields, known);
+      for (const name of SYSTEM_CLASSES) await put(name, NO_CLIENT_CREATES, null, known);
+    })().catch((e) => { ready = null; throw e; });
+  }
+  return ready;
+}
+
+module.exports = { ensureSchemas, SCHEMAS, SYSTEM_CLASSES };

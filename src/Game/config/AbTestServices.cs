@@ -1,0 +1,114 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tessera;
+
+/// <summary>The A/B tests the game asks about, by their numbers in the experiment list.</summary>
+public enum ABName
+{
+    AB_SONGFORWARD_AUG2 = 5,
+    AB_IMPROVE_PROGESSIVE = 9,
+    AB_CONTINUE_OCT3 = 11,
+    AB_HIT_BOX_TILE = 12,
+    AB_CONTINUE_CIRCLE2 = 14,
+    AB_TUTORIAL_ADS = 15,
+    AB_TEST_CHECKPOINT = 16,
+    AB_CONTINUE_V2 = 19,
+    AB_EVENT_NEWFLOW = 26,
+    AB_SONG_CARD = 27,
+    AB_UPDATE_REVIVE_SCREEN = 29,
+}
+
+/// <summary>The one place the game asks which A/B option the player has and what data goes with it: the
+/// session, the board, the play layer and the result screen all read it. The composition root points it at the
+/// A/B engine; a reset of the engine puts the defaults back (outside every test, no data).</summary>
+public static class AbTestServices
+{
+    /// <summary>The player's option in a test; -1 outside it.</summary>
+    public static Func<ABName, int> GetOptionAb { get; set; } = NotBuilt.Func<ABName, int>("A/B test engine", -1);
+
+    /// <summary>The JSON data of a test, or null.</summary>
+    public static Func<ABName, string?> GetAbData { get; set; } = NotBuilt.Func<ABName, string?>("A/B test engine", null);
+
+    static AbTestServices() => Engine.Resetting += Reset;
+
+    static void Reset()
+    {
+        GetOptionAb = NotBuilt.Func<ABName, int>("A/B test engine", -1);
+        GetAbData = NotBuilt.Func<ABName, string?>("A/B test engine", null);
+    }
+}
+
+/// <summary>
+/// A/B options chosen by hand, until the game has its A/B engine: a maintainer or tester puts the player in a
+/// test through the settings file or the environment; every other test answers -1 (outside it).
+/// <list type="bullet">
+/// <item>settings file (settings.json in the user's config folder): <c>"abOptions": { "AB_TEST_CHECKPOINT": 2 }</c>
+/// and <c>"abData": { "AB_TEST_CHECKPOINT": { ... } }</c> (an object, or its JSON as a string);</item>
+/// <item>environment: <c>TESSERA_AB_OPTIONS="AB_TEST_CHECKPOINT=2,AB_CONTINUE_V2=1"</c>, over the file.</item>
+/// </list>
+/// Test names are those of <see cref="ABName"/>, or their numbers.
+/// </summary>
+public sealed class SettingsAbTests
+{
+    public const string OptionsEnv = "TESSERA_AB_OPTIONS";
+    const string OptionsMember = "abOptions";
+    const string DataMember = "abData";
+
+    readonly Dictionary<ABName, int> _options = new();
+    readonly Dictionary<ABName, string> _data = new();
+
+    public int GetOptionAb(ABName name) => _options.TryGetValue(name, out var o) ? o : -1;
+    public string? GetAbData(ABName name) => _data.TryGetValue(name, out var d) ? d : null;
+
+    /// <summary>Reads the settings file, then the environment. Unknown names and values that do not read are
+    /// reported by name and left out.</summary>
+    public static SettingsAbTests Load(Func<string, string?>? env = null, string? userConfigDir = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var ab = new SettingsAbTests();
+        var file = Path.Combine(userConfigDir ?? Platform.Backend.BackendSettings.UserConfigDir(env), Platform.Backend.BackendSettings.FileName);
+        if (ReadObject(file) is { } settings)
+        {
+            if (settings[OptionsMember] is JsonObject options)
+                foreach (var (key, value) in options)
+                {
+                    if (!TryName(key, out var name)) { Log.Warn($"A/B settings: unknown test {key}"); continue; }
+                    if (value is JsonValue v && v.TryGetValue<int>(out var option)) ab._options[name] = option;
+                    else Log.Warn($"A/B settings: the option of {key} is not a number");
+                }
+            if (settings[DataMember] is JsonObject data)
+                foreach (var (key, value) in data)
+                {
+                    if (!TryName(key, out var name)) { Log.Warn($"A/B settings: unknown test {key}"); continue; }
+                    if (value is JsonValue v && v.TryGetValue<string>(out var text)) ab._data[name] = text;
+                    else if (value != null) ab._data[name] = value.ToJsonString();
+                }
+        }
+        foreach (var pair in (env(OptionsEnv) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = pair.Split('=', 2, StringSplitOptions.TrimEntries);
+            if (parts.Length == 2 && TryName(parts[0], out var name) &&
+                int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var option))
+                ab._options[name] = option;
+            else Log.Warn($"{OptionsEnv}: '{parts[0]}' is not a test=option pair");
+        }
+        return ab;
+    }
+
+    static bool TryName(string key, out ABName name) =>
+        Enum.TryParse(key, ignoreCase: false, out name) && Enum.IsDefined(name);
+
+    static JsonObject? ReadObject(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warn("A/B settings: the settings file is not read (" + e.GetType().Name + ")");
+            return null;
+        }
+    }
+}

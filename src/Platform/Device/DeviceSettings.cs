@@ -1,0 +1,74 @@
+namespace Platform.Device;
+
+/// <summary>What the storage-permission request answers on this device.</summary>
+public enum StoragePermissionAnswer
+{
+    /// <summary>The permission is held (the desktop's answer).</summary>
+    Granted,
+    /// <summary>Not held yet: the game must ask, and the request grants it.</summary>
+    Prompt,
+    /// <summary>The player says no to the request; asking again is possible.</summary>
+    Declined,
+    /// <summary>The permission is refused for good ("never ask again"): only the app settings can give it.</summary>
+    Blocked,
+}
+
+/// <summary>
+/// The device stand-in's settings: the storage permission's answer, an offline switch, the system language,
+/// the time zone and whether web addresses are handed to the system browser. Each value comes from the
+/// environment, then the game's settings file in the user's config folder, then the default here.
+/// </summary>
+public sealed class DeviceSettings
+{
+    public const string StoragePermissionEnv = "TESSERA_STORAGE_PERMISSION";
+    public const string ForceOfflineEnv = "TESSERA_FORCE_OFFLINE";
+    public const string SystemLanguageEnv = "TESSERA_SYSTEM_LANGUAGE";
+    public const string TimeZoneEnv = "TESSERA_TIME_ZONE";
+    public const string LaunchBrowserEnv = "TESSERA_LAUNCH_BROWSER";
+
+    static DeviceSettings? _current;
+    static readonly object Gate = new();
+
+    /// <summary>What a storage-permission request answers ("granted", "prompt", "declined" or "blocked").</summary>
+    public StoragePermissionAnswer StoragePermission { get; init; } = StoragePermissionAnswer.Granted;
+    /// <summary>Behave as if the device had no network.</summary>
+    public bool ForceOffline { get; init; }
+    /// <summary>A culture name ("ja-JP") that stands for the system language; empty: the system's own.</summary>
+    public string SystemLanguage { get; init; } = "";
+    /// <summary>A time-zone id ("Asia/Tokyo") that stands for the device's; empty: the system's own.</summary>
+    public string TimeZone { get; init; } = "";
+    /// <summary>Hand opened web addresses to the system browser (off: they are only recorded).</summary>
+    public bool LaunchBrowser { get; init; } = true;
+
+    /// <summary>The settings of this run, read once; tests set their own.</summary>
+    public static DeviceSettings Current
+    {
+        get { lock (Gate) return _current ??= Load(); }
+        set { lock (Gate) _current = value; }
+    }
+
+    public static DeviceSettings Load(Func<string, string?>? env = null, string? userConfigDir = null)
+    {
+        var s = new SettingsLayers(env, userConfigDir);
+        return new DeviceSettings
+        {
+            StoragePermission = ParseAnswer(s.Text(StoragePermissionEnv, "storagePermission")),
+            ForceOffline = s.Flag(ForceOfflineEnv, "forceOffline", false),
+            SystemLanguage = s.Text(SystemLanguageEnv, "systemLanguage") ?? "",
+            TimeZone = s.Text(TimeZoneEnv, "timeZone") ?? "",
+            LaunchBrowser = s.Flag(LaunchBrowserEnv, "launchBrowser", true),
+        };
+    }
+
+    /// <summary>"prompt", "declined", "blocked" (also "denied"), else granted.</summary>
+    public static StoragePermissionAnswer ParseAnswer(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "prompt" or "ask" => StoragePermissionAnswer.Prompt,
+        "declined" or "no" => StoragePermissionAnswer.Declined,
+        "blocked" or "denied" or "never" => StoragePermissionAnswer.Blocked,
+        _ => StoragePermissionAnswer.Granted,
+    };
+
+    public override string ToString() =>
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser})";
+}

@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Tests.Framework;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Road;
+
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display (run under xvfb-run)";
+    }
+}
+
+/// <summary>The shipped game as a player meets it: the App's own boot (its composition and scenes), the local
+/// servers, and nothing but presses and keys at screen positions. Headless, and in a window (under xvfb-run)
+/// with a picture of each step in the temp folder's "road-shots", in English and in Japanese.</summary>
+public sealed class RoadTests : ShippedGameTest
+{
+    const float H = GamePlayCore.TILE_HEIGHT;
+    const float Dt = 1f / 60f;
+    ScriptedInput _input = new();
+    int _finger;
+    WindowHost? _window;
+    string? _shots;
+    string? _language;
+    int _shot;
+
+    public override void Dispose()
+    {
+        _window?.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>One frame: the headless host's, or the window's.</summary>
+    void Frame()
+    {
+        if (_window != null) _window.Frame(null, Dt);
+        else Host.Step();
+    }
+
+    /// <summary>In a window: the picture of this step.</summary>
+    void Shot(string name)
+    {
+        if (_window == null || _shots == null) return;
+        var file = Path.Combine(_shots, $"{++_shot:00}-{name}.png");
+        if (File.Exists(file)) File.Delete(file);
+        _window.Frame(file, Dt);
+        Assert.True(new FileInfo(file).Length > 1000, file);
+    }
+
+    // ---- what the player sees ----
+
+    /// <summary>The popup on top, else the current screen.</summary>
+    static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
+
+    static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
+    static GamePlayCore Core => Play!.coreGamePlay!;
+    static PlayerDataService Profile => PlayerDataService.Instance!;
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after
+    /// <paramref name="wallSeconds"/> of wall-clock time. Headless, each frame waits for the game's pending work;
+    /// a window's frames keep their own pace.</summary>
+    void Until(Func<bool> condition, string what, double wallSeconds = 30)
+    {
+        if (_window == null)
+        {
+            Host.StepUntil(condition, wallSeconds, what);
+            return;
+        }
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}; errors: {string.Join(" | ", Errors)}");
+            Frame();
+        }
+    }
+
+    void Boot(string install)
+    {
+        NewWorld(install, LocalServers.Ensure().Settings());
+        _input = new ScriptedInput();
+        if (_language != null) Prefs.SetString(Localization.PrefLanguage, _language);
+        GameComposition.Wire();
+        App.Boot.Start();
+    }
+
+    int NextFinger() => 1 + _finger++ % 20;
+
+    /// <summary>A press and its release at a window point, each seen by its own frame.</summary>
+    void PressAt(Vector2 window)
+    {
+        int f = NextFinger();
+        _input.Press(window, f);
+        Frame();
+        _input.Release(f, window);
+        Frame();
+    }
+
+    /// <summary>The window point at the middle of a UI object.</summary>
+    static Vector2 Centre(SceneObject o)
+    {
+        var r = RectTransformUtility.GetScreenRect(o.RectTransform!);
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    void PressUi(SceneObject root, string path)
+    {
+        var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
+        Assert.True(o.ActiveInHierarchy, $"{path} is hidden");
+        var at = Centre(o);
+        Assert.True(Input.Raycast(at, out var hit) && (hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform)),
+            $"a press at {at} on {path} lands on {(Input.Raycast(at, out var h2) ? h2.Object.Name : "nothing")}; cover {SmoothSwichScene.Alpha} fading {SmoothSwichScene.IsFading} blocks {SmoothSwichScene.BlocksInput}; on top {OnTop}");
+        PressAt(at);
+    }
+
+    static string TextOf(SceneObject root, string path) => root.Find(path)?.GetComponent<Text>()?.Value ?? "";
+
+    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+
+    /// <summary>Presses every unhit tile as its centre reaches the perfect line, except press number
+    /// <paramref name="skip"/>; stops at <paramref name="presses"/> presses or at the end of the run.</summary>
+    int PlayOn(int presses, int skip, int made = 0)
+    {
+        var down = new List<int>();
+        var sw = Stopwatch.StartNew();
+        while (made < presses && !Core.isEnded)
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
+            foreach (var f in down) _input.Release(f);
+            down.Clear();
+            foreach (var tile in Core.activeTiles)
+            {
+                if (tile.isHit) continue;
+                if (made == skip || made >= presses || down.Count == 4 || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
+                int finger = NextFinger();
+                _input.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
+                down.Add(finger);
+                made++;
+            }
+            Frame();
+        }
+        foreach (var f in down) _input.Release(f);
+        return made;
+    }
+
+    void StartPlayedSong()
+    {
+        Until(() => Play is { currentTheme: not null }, "the play to be set up");
+        var start = Play!.startTile!;
+        PressAt(WindowOf(start.Transform.Position));
+        Until(() => Core.isPlaying, "the start tile to start the play");
+    }
+
+    [Fact]
+    public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
+
+    [DisplayTheory]
+    [InlineData("English")]
+    [InlineData("Japanese")]
+    public void The_same_road_in_a_window_with_a_picture_of_each_step(string language)
+    {
+        _language = language;
+        _shots = Path.Combine(Path.GetTempPath(), "road-shots", language.ToLowerInvariant());
+        Directory.CreateDirectory(_shots);
+        _window = new WindowHost("road", 540, 960, audio: false);
+        Road();
+    }
+
+    void Road()
+    {
+        // first start: the splash, then the first menu, with its music
+        Boot("road");
+        Until(() => SplashSceneUGUI.me != null, "the splash");
+        Shot("splash");
+        Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
+        Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the first menu");
+        Shot("first-menu");
+
+        // the next start of the install opens the hub
+        Boot("road");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
+        var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal(Localization.Get("31"), hub.lblPlay!.Value);
+        Shot("hub");
+
+        // Listen: the first song's preview, downloaded from the content server and played
+        var song = ConfigManager.Instance.configSongData!.records[0];
+        var sounds = AudioEffectManager.Instance!;
+        PressUi(hub.SceneObject, "BtnListen");
+        Until(() => sounds.previewAu.IsPlaying, "the preview to play");
+        Assert.Equal(song.GetAudioPreviewFileName(), sounds.previewAu.Clip!.Name);
+        Assert.True(File.Exists(LocalFiles.Resolve(Storage.DataPath, song.GetAudioPreviewFileName())), "the preview was not kept");
+        Assert.StartsWith(LocalServers.Ensure().ContentUrl, ContentUrls.Expand(song.urlPreview));
+        Shot("preview");
+
+        // Play: the catalogue's first song
+        Assert.Equal(0, Profile.GetRuby());
+        PressUi(hub.SceneObject, "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
+        StartPlayedSong();
+        Shot("first-play");
+
+        // hits, then a deliberate miss: the continue popup
+        int made = PlayOn(40, skip: 12);
+        Assert.Equal(12, made);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup");
+        var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
+        Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
+        Shot("continue-popup");
+
+        // without diamonds the diamond continue opens the shop, which closes back onto the popup
+        PressUi(popup, "Panel/Buttons/Diamond");
+        Until(() => OnTop == nameof(Scenes.ShopPopup), "the shop");
+        var shop = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal("Shop", TextOf(shop, "Panel/Title"));
+        Assert.Equal(Localization.Get("609"), TextOf(shop, "Panel/Notice"));
+        Shot("shop");
+        Profile.AddRuby(100); // what the shop will sell
+        PressUi(shop, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup again");
+
+        // continue with diamonds: five are taken and the play goes on from the missed tile
+        PressUi(popup, "Panel/Buttons/Diamond");
+        Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close");
+        Assert.Equal(95, Profile.GetRuby());
+        var staged = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
+        int resume = NextFinger();
+        _input.Press(WindowOf(new Vector3(staged.Transform.Position.X, staged.Y + H / 2, 0)), resume);
+        Until(() => Core.isPlaying, "the play to resume");
+        _input.Release(resume);
+        made++;
+
+        // a second miss; the countdown runs out and the result screen opens
+        PlayOn(200, skip: made + 8, made);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the second continue popup");
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen", 40);
+        var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Assert.Equal(song.songName, TextOf(result, "Title"));
+        Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
+        Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
+        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        Shot("result");
+
+        // x2 COINS pays the play's coins once more through the rewarded video
+        int coins = Profile.GetCoin();
+        int reward = int.Parse(TextOf(result, "Rewards/Coin").TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture);
+        PressUi(result, "DoubleCoin");
+        Until(() => Profile.GetCoin() == coins + reward, "the double coins");
+        Assert.False(result.Find("DoubleCoin")!.ActiveSelf);
+
+        // FREE DIAMONDS: a video pays the configured diamonds
+        PressUi(result, "GetDiamond");
+        Until(() => Profile.GetRuby() == 95 + RewardedVideoStandIn.DiamondAmount("diamond_result"), "the free diamonds");
+
+        // CHESTS opens its screen, which closes with CLOSE
+        PressUi(result, "Gacha");
+        Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");
+        var chests = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
+        Assert.Equal("Chests", TextOf(chests, "Panel/Title"));
+        Shot("chests");
+        PressUi(chests, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI), "back on the result screen");
+
+        // REPLAY: a second play of the same song
+        PressUi(result, "Retry");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the second play");
+        Assert.Equal(0, Counter.GetQuantity(Counter.KeyScore));
+        StartPlayedSong();
+        Shot("second-play");
+        made = PlayOn(40, skip: 6);
+        Assert.Equal(6, made);
+        // far below the best score, the miss offers no continue
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the second result screen", 40);
+        result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the second result screen");
+        Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
+        Shot("second-result");
+
+        // HOME: the hub, and the cover fades away again
+        var home = result.Find("Home")!.GetComponent<Button>()!;
+        Until(() => home.IsInteractable(), "HOME to take presses");
+        PressUi(result, "Home");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
+        Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
+        Shot("home");
+
+        // Escape on the hub asks whether to quit
+        _input.KeyDown(Key.Escape);
+        Frame();
+        _input.KeyUp(Key.Escape);
+        Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
+        var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
+        Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
+        Assert.Equal(Localization.Get("366"), box.lblNo!.Value);
+        Shot("quit-box");
+
+        // No keeps the player in the game, on the hub
+        PressAt(CentreOf(box.btnNo!));
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the quit box to close");
+        Assert.False(AppLifetime.IsQuitting);
+        Shot("quit-box-closed");
+        Assert.Equal(100, Profile.GetRuby());
+        Assert.Empty(Errors);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Brivelo.Keymoors;
+using Platform.Device;
+using Platform.GeoLocation;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Startup;
+
+/// <summary>The shipped game as `./run.sh` puts it together: the stand-ins' settings are set first, then the
+/// composition root wires the game and the App boots it from the splash; presses go through scripted fingers at
+/// screen points.</summary>
+public abstract class ShippedGameTest : StartupTestBase
+{
+    readonly DeviceSettings _oldDevice = DeviceSettings.Current;
+    readonly GeoLocationSettings _oldGeo = GeoLocationSettings.Current;
+    protected readonly ScriptedInput Fingers;
+    protected Scenes? Entered;
+
+    protected ShippedGameTest()
+    {
+        Fingers = new ScriptedInput();
+        DeviceSettings.Current = new DeviceSettings { LaunchBrowser = false };
+        GeoLocationSettings.Current = new GeoLocationSettings();
+    }
+
+    public override void Dispose()
+    {
+        DeviceSettings.Current = _oldDevice;
+        GeoLocationSettings.Current = _oldGeo;
+        base.Dispose();
+    }
+
+    /// <summary>Wires the game with these settings and boots it; waits for the menu.</summary>
+    protected void BootShipped(DeviceSettings? device = null, GeoLocationSettings? geo = null, bool waitForMenu = true)
+    {
+        if (device != null) DeviceSettings.Current = device;
+        if (geo != null) GeoLocationSettings.Current = geo;
+        Entered = null;
+        GameInitializerUGUI.MenuEntered += s => Entered = s;
+        GameComposition.Wire();
+        App.Boot.Start();
+        if (waitForMenu) Assert.True(RunUntil(() => Entered != null), "start-up did not reach the menu");
+    }
+
+    /// <summary>The screen point at the middle of a UI object (a rectangle of a canvas, or a screen rectangle).</summary>
+    protected static Vector2 CentreOf(SceneObject o)
+    {
+        if (o.GetComponent<ScreenRect>() is { } face) return face.Position + face.Size / 2;
+        var rt = (RectTransform)o.Transform;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        var a = UiSpace.WorldToScreen(rt, c[0]);
+        var b = UiSpace.WorldToScreen(rt, c[2]);
+        return (a + b) / 2;
+    }
+
+    /// <summary>Presses and releases the middle of <paramref name="o"/> (each seen by its own frame), after checking
+    /// that nothing else lies on top there.</summary>
+    protected void Tap(SceneObject o)
+    {
+        Host.Step(); // the canvas lays out what opened in the frame before
+        var p = CentreOf(o);
+        Assert.True(Input.Raycast(p, out var hit), $"nothing to press at {p} ({o.Name})");
+        Assert.True(hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform), $"{hit.Object.Name} lies over {o.Name} at {p}");
+        Fingers.Press(p);
+        Host.Step();
+        Fingers.Release(Input.MouseFinger, p);
+        Host.Step();
+    }
+
+    protected static SceneObject Find(Scenes popupOrScreen, string path)
+    {
+        var e = SSSceneManager.FindOpenPopup(popupOrScreen.ToString()) ?? (SSSceneManager.CurrentScreen?.Name == popupOrScreen.ToString() ? SSSceneManager.CurrentScreen : null);
+        Assert.True(e != null, $"{popupOrScreen} is not open");
+        var root = e!.Controller!.SceneObject;
+        return path.Length == 0 ? root : root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
+    }
+
+    protected static bool IsOpen(Scenes popup) => SSSceneManager.FindOpenPopup(popup.ToString()) != null;
+
+    /// <summary>Steps (giving workers time) until the condition holds; fails the test naming what it waited for.</summary>
+    protected void WaitFor(Func<bool> condition, string what, double seconds = 20) =>
+        Assert.True(RunUntil(condition, seconds), "waited in vain for " + what);
+}

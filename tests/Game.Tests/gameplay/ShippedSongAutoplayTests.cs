@@ -261,6 +261,7 @@ public class ShippedSongAutoplayTests : BoardTestBase
     [InlineData("level")]
     [InlineData("autoplay")]
     [InlineData("theme")]
+    [InlineData("drift")]
     [InlineData(null)]
     public void EveryCommandAnswersHelpWithItsUsage(string? command)
     {

@@ -29,6 +29,11 @@ public static class GameComposition
 
     public static void Wire()
     {
+        // the level generator's description of each file it reads goes to the game's tagged log
+        MidiNoteGeneratorTest.Logger = static (tag, text) => LogV2.Log(tag, text);
+        // the profile's keys are derived while the splash shows, off the main thread
+        _ = ProfileCipher.Prepare(static () => ProfileSettings.Current);
+
         // the device: network reachability, the browser, the system language and time zone, the storage permission
         var device = Device = new DeviceStandIn(DeviceSettings.Current);
         Reachability.ForcedOffline = device.Settings.ForceOffline;

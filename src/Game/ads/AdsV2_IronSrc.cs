@@ -1,3 +1,4 @@
+using Platform.Device;
 using Platform.Ads;
 
 namespace bri

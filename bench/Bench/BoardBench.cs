@@ -20,6 +20,45 @@ public static class BoardBench
         int songId = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 7;
         FortyTiles();
         TenMinutes(songId);
+        WithThePlayLayer(songId);
+    }
+
+    /// <summary>The board as the game plays it, with the play layer over it (stars and crowns bar, score, hit
+    /// effects, streak, banner): the bytes allocated per frame and per hit after one loop's warm-up.</summary>
+    static void WithThePlayLayer(int songId)
+    {
+        using var host = new HeadlessHost(540, 960) { FrameTime = Frame };
+        if (!LoadSong(songId, out var song, out var notes, out var audio, out var why))
+        {
+            Console.WriteLine($"board: song {songId} cannot be loaded ({why}); the play-layer run is skipped");
+            return;
+        }
+        _ = AudioEffectManager.Instance;
+        GameConsts.isPlayAuto = true;
+        Counter.Clear();
+        KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100);
+        BoardServices.CurrentSongPlay = () => song;
+        var board = PlayBoardScene.Build(new Random(1));
+        PlayLayerScene.Build(board, new Random(1)).Load(notes, song);
+        var core = board.Core;
+        host.Step(2);
+        var at = board.Input.WorldToScreen(board.StartTile.Transform.Position);
+        Input.QueuePointerDown(1, at);
+        Input.QueuePointerUp(1, at);
+        // Warm-up: the first loop shows every effect once (pools grown, JIT done); the figures are of the second
+        // loop's play, between its start and its end (a loop's start and end have costs of their own).
+        int loop = 0;
+        core.OnGameStart += l => loop = l;
+        while (loop < 1 && !core.isEnded && Time.GameTimeExact < 600) host.Step();
+        host.Step(60 * 5);
+        int frames = (int)(60 * Math.Min(40f, KeymoorNativeAudio.Instance!.GetClipLength() / core.CurrentScale - 10f));
+        int hitsBefore = Counter.tile_hit;
+        long bytes = Measure.Allocated(() => host.Step(frames));
+        int hits = Counter.tile_hit - hitsBefore;
+        Console.WriteLine($"board: with the play layer, {song.songName}, {hits} tiles hit in {frames} frames, lost: {core.isEnded}");
+        Measure.Report("with the play layer: allocated per frame", bytes / (double)frames, "bytes", 0);
+        Measure.Report("with the play layer: allocated per hit", hits > 0 ? bytes / (double)hits : 0, "bytes", 0);
+        GameConsts.isPlayAuto = false;
     }
 
     static PlayBoard Board(List<NoteData> notes, ConfigSongDataItem song, string audio)
@@ -91,7 +130,7 @@ public static class BoardBench
         GameConsts.isPlayAuto = false;
     }
 
-    static bool LoadSong(int id, out ConfigSongDataItem song, out List<NoteData> notes, out string audio, out string why)
+    internal static bool LoadSong(int id, out ConfigSongDataItem song, out List<NoteData> notes, out string audio, out string why)
     {
         song = null!; notes = null!; audio = ""; why = "";
         var content = Storage.ContentPath;

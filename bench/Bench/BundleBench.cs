@@ -39,7 +39,7 @@ public static class BundleBench
 
     // What a theme bundle carries: images that are already compressed (near-random bytes), some PCM audio and
     // JSON templates. Seeded, so every run measures the same data.
-    static byte[] Build()
+    internal static byte[] Build()
     {
         var rnd = new Random(20);
         var assets = new List<(string, byte[])>();
@@ -69,14 +69,14 @@ public static class BundleBench
         return BundleBuilder.Build("bench_theme", assets, lzma: true);
     }
 
-    static string? FindXz()
+    internal static string? FindXz()
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (d.Length > 0 && File.Exists(Path.Combine(d, "xz"))) return Path.Combine(d, "xz");
         return null;
     }
 
-    static void RunXz(string xz, string file)
+    internal static void RunXz(string xz, string file)
     {
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
         psi.ArgumentList.Add("-c");

@@ -29,6 +29,15 @@ public static class ListBench
     {
         using var host = new HeadlessHost();
         var input = new ScriptedInput();
+        var list = BuildList();
+        host.Step(30);
+        int made = list.CreatedItemCount;
+        ListScrollFrames(host, input, list, made);
+    }
+
+    /// <summary>A canvas with a 10,000-row list of song rows (title, number, play button) filling the screen.</summary>
+    internal static ListView BuildList()
+    {
         var screen = SceneObject.CreateUI("Canvas");
         screen.AddComponent<Canvas>();
         var viewport = Rect(screen.Transform, "List", 0, 0, 540, 960);
@@ -55,8 +64,11 @@ public static class ListBench
             item.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Value = titles[index];
             item.Transform.GetChild(1).SceneObject.GetComponent<Text>()!.Value = numbers[index];
         });
-        host.Step(30);
-        int made = list.CreatedItemCount;
+        return list;
+    }
+
+    static void ListScrollFrames(HeadlessHost host, ScriptedInput input, ListView list, int made)
+    {
 
         // Drag back and forth across the screen, one move a frame, and time each frame's whole update.
         var times = new List<double>();

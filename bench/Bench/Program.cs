@@ -22,6 +22,8 @@ public static class Program
             ("list", ListBench.Run),
             ("startup", StartupBench.Run),
             ("gacha", GachaBench.Run),
+            ("drift", DriftBench.Run),
+            ("micro", MicroBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -7,6 +7,7 @@ const env = {
   host: 'TESSERA_SERVER_HOST', port: 'TESSERA_SERVER_PORT', pgPort: 'TESSERA_PG_PORT',
   appId: 'TESSERA_PARSE_APP_ID', masterKey: 'TESSERA_PARSE_MASTER_KEY', restKey: 'TESSERA_PARSE_REST_KEY',
   databaseName: 'TESSERA_DB_NAME', databaseUser: 'TESSERA_DB_USER', databasePassword: 'TESSERA_DB_PASSWORD',
+  chartClock: 'TESSERA_CHART_CLOCK',
 };
 
 const settings = {};

@@ -16,10 +16,16 @@ public static class Program
                 case "level": return Commands.LevelCommand.Run(args[1..]);
                 case "autoplay": return Commands.AutoplayCommand.Run(args[1..]);
                 case "theme": return Commands.ThemeCommand.Run(args[1..]);
+                case "drift": return Commands.DriftCommand.Run(args[1..]);
                 default:
                     Console.Error.WriteLine($"unknown command '{args[0]}'");
                     return 2;
             }
+        }
+        if (args.Contains("--help"))
+        {
+            Console.Out.WriteLine(RunOptions.Usage);
+            return 0;
         }
         RunOptions options;
         RoadScript? script = null;
@@ -123,6 +129,9 @@ public static class Boot
 
 public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null)
 {
+    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID]"
+        + " | level --help | autoplay --help | theme --help | drift --help";
+
     public static RunOptions Parse(string[] args)
     {
         bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;

@@ -29,6 +29,11 @@ public static class GameComposition
 
     public static void Wire()
     {
+        // the level generator's description of each file it reads goes to the game's tagged log
+        MidiNoteGeneratorTest.Logger = static (tag, text) => LogV2.Log(tag, text);
+        // the profile's keys are derived while the splash shows, off the main thread
+        _ = ProfileCipher.Prepare(static () => ProfileSettings.Current);
+
         // the device: network reachability, the browser, the system language and time zone, the storage permission
         var device = Device = new DeviceStandIn(DeviceSettings.Current);
         Reachability.ForcedOffline = device.Settings.ForceOffline;
@@ -86,6 +91,13 @@ public static class GameComposition
 
         // the economy: lives behind every play start, the VIP perk switches, chests and discounts
         EconomyWiring.Wire();
+
+        // the song list: the weekly chart fetched once at start-up, its sale priced into the songs, and the
+        // hub's entry model
+        StartupServices.Chart = new ChartStartup();
+        ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
+        ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
+        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

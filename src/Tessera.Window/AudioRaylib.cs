@@ -10,10 +10,11 @@ namespace Tessera;
 /// <remarks>The callback runs on the device's thread. Some sinks take samples as fast as they are given (ALSA's
 /// null device on a machine without a sound card); when the device runs far ahead of the wall clock the
 /// callback waits, so music positions still move at the speed of time.</remarks>
-public sealed unsafe class RaylibAudioDevice : MixerAudioDevice
+public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
 {
     static RaylibAudioDevice? _live;
     readonly AudioStream _stream;
+    readonly int _bufferFrames;
     readonly Stopwatch _clock = new();
     bool _closed;
     // Pacing, touched by the audio thread only.
@@ -29,6 +30,7 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice
         if (!Raylib.IsAudioDeviceReady())
             throw new InvalidOperationException("the audio device could not be opened (no sound card? tools/alsa-null.sh gives ALSA a null device)");
         Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+        _bufferFrames = bufferFrames;
         _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
@@ -42,6 +44,9 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice
     }
 
     public override string Name => "raylib";
+
+    /// <summary>The stream's buffer, mixed ahead of what plays: one buffer of frames queued behind the one heard.</summary>
+    public double OutputLatency => _bufferFrames / (double)SampleRate;
 
     /// <summary>True once the device was found taking samples much faster than real time (and is paced).</summary>
     public bool IsPaced => _paced;

@@ -24,7 +24,7 @@ public class CatalogueTests
         var songs = Content.Songs;
         foreach (var column in new[] { "id", "songName", "singerName", "urlNoteData", "urlAudioFile", "str_SongClip", "str_SongSpeed", "isLocalFile" })
             Assert.True(rows[0].ContainsKey(column), $"the song table has no column {column}");
-        Assert.True(songs.Count >= 12);
+        Assert.True(songs.Count >= 25);
         Assert.Equal(songs.Select(s => s.Score.Id.ToString(CultureInfo.InvariantCulture)), rows.Take(songs.Count).Select(r => r["id"]));
         foreach (var (song, row) in songs.Zip(rows))
         {

@@ -85,8 +85,26 @@ public static class Catalogue
             }
         });
         SongRecord.WriteTable(tablePath, songs.Select(s => s.Record).ToList());
+        WriteAlbumPictures(Path.Combine(Path.GetDirectoryName(tablePath)!, "song_pack.tsv"), Path.Combine(contentRoot, "songs"), log);
         log.WriteLine($"{songs.Count} songs; rendered {rendered.Count}: {string.Join(", ", rendered.Order())}");
         log.WriteLine($"table: {tablePath}; took {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    /// <summary>Paints the picture of every album of the album table (content/songs/album_ID.png).</summary>
+    public static void WriteAlbumPictures(string albumTable, string folder, TextWriter log)
+    {
+        if (!File.Exists(albumTable)) return;
+        var lines = File.ReadAllLines(albumTable).Where(l => l.Length > 0).ToArray();
+        if (lines.Length == 0) return;
+        var idCol = Array.IndexOf(lines[0].Split('\t'), "id");
+        if (idCol < 0) throw new InvalidDataException($"{albumTable}: header has no 'id' column");
+        Directory.CreateDirectory(folder);
+        foreach (var line in lines.Skip(1))
+        {
+            var cells = line.Split('\t');
+            if (idCol >= cells.Length || !int.TryParse(cells[idCol], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)) continue;
+            if (WriteIfChanged(Path.Combine(folder, $"album_{id}.png"), Cover.AlbumPng(id))) log.WriteLine($"  wrote picture of album {id}");
+        }
     }
 
     static string StampPath(Song song) => song.Files.PathOf(song.Score.File + ".stamp");

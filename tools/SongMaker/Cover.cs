@@ -7,10 +7,15 @@ public static class Cover
 {
     public const int Size = 256;
 
-    public static byte[] Png(Score score)
+    public static byte[] Png(Score score) => Paint(score.Id, album: false);
+
+    /// <summary>An album's picture: the same painter seeded by the album id, with a record in place of the tiles.</summary>
+    public static byte[] AlbumPng(int albumId) => Paint(albumId + 1000, album: true);
+
+    static byte[] Paint(int seed, bool album)
     {
-        var rng = new Random(score.Id * 104729 + 3);
-        var hue = score.Id * 0.618034 % 1.0;
+        var rng = new Random(seed * 104729 + 3);
+        var hue = seed * 0.618034 % 1.0;
         var top = Hsv(hue, 0.55, 0.95);
         var bottom = Hsv((hue + 0.12 + 0.2 * rng.NextDouble()) % 1.0, 0.75, 0.45);
         var px = new double[Size * Size * 3];
@@ -29,9 +34,10 @@ public static class Cover
             Blend(px, (x, y) => Math.Clamp((r - Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy))) / 6, 0, 1) * 0.22, colour);
         }
 
+        if (album) PaintRecord(px, Hsv((hue + 0.5) % 1.0, 0.6, 0.9));
         // four lanes of tiles, like a glimpse of the board
         const double laneW = Size / 4.0;
-        for (var lane = 0; lane < 4; lane++)
+        for (var lane = 0; lane < 4 && !album; lane++)
         {
             var y0 = rng.NextDouble() * Size * 0.8;
             var h = 40 + rng.NextDouble() * 50;
@@ -45,6 +51,17 @@ public static class Cover
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(bytes, Size, Size, ColorComponents.RedGreenBlue, stream);
         return stream.ToArray();
+    }
+
+    // a black disc with grooves and a coloured label, like a record leaving its sleeve
+    static void PaintRecord(double[] px, double[] label)
+    {
+        const double c = Size / 2.0, r = Size * 0.4;
+        double Dist(double x, double y) => Math.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+        Blend(px, (x, y) => Math.Clamp((r - Dist(x, y)) / 2, 0, 1) * 0.9, [0.06, 0.06, 0.08]);
+        Blend(px, (x, y) => { var d = Dist(x, y); return d < r - 4 && d > r * 0.4 && (int)(d / 5) % 2 == 0 ? 0.12 : 0; }, [0.5, 0.5, 0.55]);
+        Blend(px, (x, y) => Math.Clamp((r * 0.33 - Dist(x, y)) / 2, 0, 1), label);
+        Blend(px, (x, y) => Math.Clamp((5 - Dist(x, y)) / 1.5, 0, 1), [0.06, 0.06, 0.08]);
     }
 
     static void Blend(double[] px, Func<double, double, double> alpha, double[] colour)

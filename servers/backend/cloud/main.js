@@ -164,5 +164,6 @@ define('IssueSocialSession', async (req) => {
   return { token, expiresAt: expiresAt.toISOString() };
 });
 
-// the challenge standing, defined through the same logging
+// the challenge standing and the weekly song chart, defined through the same logging
 require('./ranking')(define);
+require('./chart')(define);

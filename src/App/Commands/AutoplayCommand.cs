@@ -27,6 +27,7 @@ public static class AutoplayCommand
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         int? songId = null;
         int loops = 1, seed = 1;
         bool window = false, manual = false;
@@ -68,6 +69,12 @@ public static class AutoplayCommand
         // A run earns stars and checkpoints: they go to a data folder of its own, never the player's.
         using var sandbox = new DataSandbox();
         if (window) return RunWindow(level, seed, manual, shot, after);
+        // The loop lasts as long as the audio: a song whose audio the player cannot take is not played silent.
+        if (!level.LoadAudio())
+        {
+            Console.Error.WriteLine($"song {level.Song.id}: {level.AudioPath} does not load into the song player");
+            return 1;
+        }
         var report = PlayHeadless(level, loops, seed);
         Console.Out.WriteLine(JsonSerializer.Serialize(report, JsonOptions));
         return 0;

@@ -27,6 +27,7 @@ public static class LevelCommand
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         string? midiPath = null, difficultyName = null, clips = null, speeds = null;
         int start = args.Length > 0 && args[0] == "level" ? 1 : 0;
         for (int i = start; i < args.Length; i++)
@@ -66,7 +67,19 @@ public static class LevelCommand
             return 1;
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(result, JsonOptions));
+        // The summary goes beside the notes, so that the JSON on the standard output stays whole.
+        Console.Error.WriteLine(Summary(result));
         return 0;
+    }
+
+    /// <summary>One line on a level: its notes by type, its sections and how long it plays.</summary>
+    public static string Summary(List<NoteData> notes)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var types = string.Join(", ", notes.GroupBy(n => n.type).OrderBy(g => g.Key).Select(g => g.Key + " " + g.Count().ToString(c)));
+        int sections = notes.Count == 0 ? 0 : notes.Select(n => n.indexTrack).Distinct().Count();
+        float end = notes.Count == 0 ? 0f : notes.Max(n => n.timeAppearScaleApplied + n.durationScaleApplied);
+        return $"level: {notes.Count.ToString(c)} notes ({types}), {sections.ToString(c)} sections, {end.ToString("0.0##", c)} s";
     }
 
     private static bool TryParseDifficulty(string name, out Difficulty difficulty)

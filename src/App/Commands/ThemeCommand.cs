@@ -38,12 +38,15 @@ public static class ThemeCommand
         public int songId;
         public List<LevelReport> levels = new();
         public int framesSpectrumHit;
+        /// <summary>The decor layers of the theme's <c>effects</c> that were fully lit at some frame of the play.</summary>
+        public SortedSet<int> effectLayersLit = new();
         public bool lost;
         public string? error;
     }
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         string? id = null, shot = null;
         int song = DefaultSong, seed = 1, stars = 0, checkpoint = -1;
         bool window = false;
@@ -150,11 +153,15 @@ public static class ThemeCommand
             };
             MessageBus.Subscribe(MessageBusType.ActionPhaseBG, heard);
             var spectrum = dressed.Theme.GetType().GetField("spectrum")?.GetValue(dressed.Theme) as SpectrumController;
+            var layers = dressed.Theme.GetType().GetField("effects")?.GetValue(dressed.Theme) as SpriteRenderer[];
             double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * 8 + 60;
             while (!report.lost && Time.GameTimeExact < limit)
             {
                 host.Step();
                 if (spectrum != null && spectrum.isHit) report.framesSpectrumHit++;
+                if (layers != null)
+                    for (int i = 0; i < layers.Length; i++)
+                        if (layers[i] != null && layers[i].Alpha >= 0.99f) report.effectLayersLit.Add(i);
                 if (pending != null && Time.RealTimeExact >= settleAt)
                 {
                     Describe(dressed.Theme, pending.shown);

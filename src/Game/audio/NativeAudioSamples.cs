@@ -110,6 +110,27 @@ public sealed class NativeAudioSamples : Component
         c.Status = LoadingAudioStatus.None;
     }
 
+    /// <summary>A mouse press or a touch that begins on a shown button presses it (the buttons are drawn in view
+    /// pixels from the top-left; pointers come in screen points).</summary>
+    void PressButtonsUnderPointers()
+    {
+        var pointers = Input.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            if (p.Phase != PointerPhase.Began || p.Source == PointerSource.LaneKey) continue;
+            var w = Screen.ScreenToWindowPoint(p.Position);
+            var local = new Vector2(w.X - Screen.ViewX, w.Y - Screen.ViewY);
+            for (int b = 0; b < _buttons.Count; b++)
+            {
+                var button = _buttons[b];
+                if (!button.IsActiveAndEnabled || !button.Contains(local)) continue;
+                button.Press();
+                break;
+            }
+        }
+    }
+
     static ScreenText Text(SceneObject parent, string name, float y, float size)
     {
         var t = new SceneObject(name, parent.Transform).AddComponent<ScreenText>();
@@ -132,6 +153,7 @@ public sealed class NativeAudioSamples : Component
 
     protected override void Update()
     {
+        PressButtonsUnderPointers();
         var audio = KeymoorNativeAudio.Instance;
         var bri = BriNativeAudio.Instance;
         if (nativeInfo == null || bri == null || audio == null) return;

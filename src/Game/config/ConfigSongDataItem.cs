@@ -62,8 +62,9 @@ public class ConfigSongDataItem : DataItemSongList
     [NotAColumn] SongTypes? _types;
     [NotAColumn] List<float>? _clip, _speed, _clipScaled;
 
-    /// <summary>The chart-sale discount of a song (the chart's owner connects it); 0 when none.</summary>
-    public static Func<ConfigSongDataItem, float>? ChartSaleDiscount;
+    /// <summary>The chart-sale discount of a song (the chart's owner connects it); 0 when none, null while the
+    /// chart sale is not known yet.</summary>
+    public static Func<ConfigSongDataItem, float?>? ChartSaleDiscount;
 
     public ConfigSongDataItem() : base(ItemSongType.SONG) { }
 
@@ -150,15 +151,18 @@ public class ConfigSongDataItem : DataItemSongList
         return (int)Math.Ceiling(Math.Round(p - off * p, 4));
     }
 
-    /// <summary>Takes the chart-sale discount once for a sold song without an offer; true when it has an offer.</summary>
+    /// <summary>Takes the chart-sale discount once for a sold song without an offer; true when it has an offer.
+    /// While the chart sale is not known the song stays unchecked, so a row shown before the chart arrives still
+    /// gets its discount when it is filled again.</summary>
     public bool IsSafe()
     {
         var remote = ConfigManager.Instance.GameConfigsFrb;
         if (remote.saleSongInChart && !_saleChecked && offer <= 0f
             && Types_S is SongTypes.COIN or SongTypes.RUBY or SongTypes.PACK_COIN or SongTypes.PACK_DIAMOND)
         {
-            var d = ChartSaleDiscount?.Invoke(this) ?? 0f;
-            if (d > 0f) offer = d;
+            var d = ChartSaleDiscount?.Invoke(this);
+            if (d == null) return false;
+            if (d > 0f) offer = d.Value;
         }
         _saleChecked = true;
         return offer > 0f;

@@ -48,8 +48,8 @@ public partial class GameConfigFirebase
     // song list and popular albums
     public int idxLeaderBoard = 4;
     public int cacheLevelItemRewardShow = 0;
-    public bool saleSongInChart = false;
-    public List<float> listSaleInChart = new() { 0.1f, 0.2f, 0.3f };
+    public bool saleSongInChart = true;
+    public List<float> listSaleInChart = new() { 0.1f, 0.15f, 0.2f, 0.25f, 0.3f };
     public bool OffPopularSongs3 = false;
     public List<QuestPopularItem> configQuestPopular = new();
     /// <summary>Hours.</summary>

@@ -113,6 +113,23 @@ public partial class ConfigLevelReward : GConfigDataTable<ConfigLevelRewardModel
 
     /// <summary>The levels of all rows in file order; built on first use and kept.</summary>
     public List<int> GetDataLevel() => _levels ??= records.Select(r => r.level).ToList();
+
+    /// <summary>How many claimed rewards a list keeps: with <c>cacheLevelItemRewardShow</c> at 0 none (the largest
+    /// int); else, walking the reward levels up to <paramref name="playerLevel"/> from the highest down, the table
+    /// index of the level at which the claimed ones reach the setting, 0 when they never do.</summary>
+    public int GetIndexBycacheLevelItemRewardShow(int playerLevel, ICollection<int> claimed)
+    {
+        int keep = ConfigManager.Instance.GameConfigsFrb.cacheLevelItemRewardShow;
+        if (keep == 0) return int.MaxValue;
+        var levels = GetDataLevel();
+        int count = 0;
+        for (int i = levels.Count - 1; i >= 0; i--)
+        {
+            if (levels[i] > playerLevel || !claimed.Contains(levels[i])) continue;
+            if (++count == keep) return i;
+        }
+        return 0;
+    }
 }
 
 /// <summary>The reward of one day of the daily-reward cycle.</summary>

@@ -38,6 +38,15 @@ public sealed class ProfileCipher
         }
     }
 
+    /// <summary>Derives the keys of these settings on a worker thread (PBKDF2 takes tens of milliseconds), so that
+    /// the start-up's first read of the profile finds them ready instead of stalling the main thread.</summary>
+    /// <remarks>The settings are read on that thread too: they come from a file.</remarks>
+    public static Task<ProfileCipher> Prepare(Func<ProfileSettings> settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return Task.Run(() => For(settings()));
+    }
+
     /// <summary>The Base64 text (as ASCII bytes) of the enciphered <paramref name="plain"/>.</summary>
     public byte[] Encode(ReadOnlySpan<byte> plain)
     {

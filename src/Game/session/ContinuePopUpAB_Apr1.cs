@@ -127,8 +127,8 @@ public class ContinuePopUpAB_Apr1 : SSController
     public static (bool video, bool diamond) GetOptionShowBtn(int option, int numContinue) => option switch
     {
         < 0 => (numContinue < 2, true),
-        0 => (true, numContinue >= 2),
-        1 => (true, numContinue >= 1),
+        0 => (numContinue < 2, numContinue >= 2),
+        1 => (numContinue < 2, numContinue >= 1),
         2 => (true, false),
         _ => (true, true),
     };

@@ -16,6 +16,8 @@ public class GamePlaySceneController : SSController
     public const float LoadSongWeight = 0.7f;
     public const float ThemeWeightWithDefault = 0.7f;
     public const string DefaultThemeId = "themes/default";
+    public const string NoBoardError = "The play screen has no board.";
+    public const string NoSongError = "There is no song to play.";
     public const string UnknownError = "Unknown error!";
     public const float SagaEndDelay = 3f;
     public const float LoaderFadeTime = 1f;
@@ -250,13 +252,15 @@ public class GamePlaySceneController : SSController
     ThemeLoader NewThemeLoader(string id) =>
         new ThemeLoader(id).setComplete(LoadTheme_OnComplete).setError(LoadTheme_OnError).setProgress(LoadTheme_OnProgress);
 
+    /// <summary>Starts the theme's load unless it is on its way or in: a level that loads at once asks for the
+    /// theme before the parallel start does. The default theme's loader exists before the theme can complete.</summary>
     void LoadTheme()
     {
         var id = "themes/" + GlobalService.actionPhaseThemes;
         themeLoader ??= NewThemeLoader(id);
-        themeLoader.StartLoad();
         if (themeDefaultLoader == null && ThemesCanSwitchTile.Contains(GlobalService.actionPhaseThemes))
             themeDefaultLoader = NewThemeLoader(DefaultThemeId);
+        if (themeLoader.state is LoadingState.Idle or LoadingState.Error) themeLoader.StartLoad();
     }
 
     float getThemeProgress()
@@ -353,14 +357,28 @@ public class GamePlaySceneController : SSController
     {
         if (!SagaMode) Analytics.LogNormalAnalytic("song_start_ap", "", "");
         var core = coreGamePlay;
-        if (core == null || themeLoader?.Object == null || songItem == null) return;
+        if (core == null || themeLoader?.Object == null || songItem == null)
+        {
+            // Nothing to play on or with: the panel says so and Retry loads again what is missing.
+            if (songItem == null) songLdState = LoadingState.Error;
+            if (themeLoader != null && themeLoader.Object == null) themeLoader.state = LoadingState.Error;
+            UpdateError(core == null ? NoBoardError : songItem == null ? NoSongError : SessionServices.Text("647"));
+            return;
+        }
 
         var instance = themesParent != null ? themeLoader.Object.Instantiate(themesParent) : null;
         var theme = instance?.GetComponent<ThemeController>();
         if (instance == null || theme == null)
         {
-            // A theme template without its theme component: the default theme takes its place.
             if (instance != null) SceneObject.Destroy(instance);
+            if (themeLoader.themeId == DefaultThemeId)
+            {
+                // The default theme itself is unusable: there is nothing left to fall back on.
+                themeLoader.state = LoadingState.Error;
+                UpdateError(SessionServices.Text("647"));
+                return;
+            }
+            // A theme template without its theme component: the default theme takes its place.
             themeLoader = NewThemeLoader(DefaultThemeId);
             themeLoader.StartLoad();
             return;
@@ -540,6 +558,7 @@ public class GamePlaySceneController : SSController
         if (GlobalService.playmode == GAME_PLAY_MODE.TUTORIAL)
         {
             songTitle?.SceneObject.SetActive(false);
+            if (currentTheme != null) tutorialManager?.UseThemeLook(currentTheme);
             tutorialManager?.SetupTutorial();
         }
         else

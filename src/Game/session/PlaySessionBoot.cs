@@ -1,3 +1,4 @@
+using Platform.Backend;
 using Brivelo.Keymoors;
 using Tessera;
 
@@ -16,8 +17,11 @@ public static class PlaySessionBoot
             Log.Error(catalogue == null ? "no song catalogue in the content" : $"song {songId} is not in the catalogue");
             return false;
         }
-        // Without a content server the songs come from the built-in content.
-        ContentUrls.BaseUrl ??= new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
+        // The songs come from the content server when one is configured, else from the built-in content.
+        if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl))
+            ContentUrls.BaseUrl = BackendSettings.Current.ContentUrl is { Length: > 0 } server
+                ? server
+                : new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
         PlaySessionScenes.Register();
         GlobalService.SetSongToPlay(song, song.ActionPhase, mode);
         SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay, null, false, true);

@@ -47,6 +47,19 @@ public class TutorialInGameManager : Component
     Tweener After(float seconds, Action action) =>
         Tween.DelayedCall(seconds, () => { if (!IsDestroyed) action(); }, realTime: false).SetTarget(this);
 
+    /// <summary>The lesson's tile is drawn as the theme's short tile, so that the tile the player learns on is the
+    /// one the song brings.</summary>
+    public void UseThemeLook(ThemeController theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        Sprite? face = null;
+        foreach (var t in theme.tiles)
+            if (t is TileShort { sprite.Sprite: { } s }) { face = s; break; }
+        if (face == null || tileTur?.sprite == null) return;
+        tileTur.sprite.Sprite = face;
+        tileTur.sprite.Color = Color.White;
+    }
+
     public void SetupTutorial()
     {
         SceneObject.SetActive(true);
@@ -70,7 +83,9 @@ public class TutorialInGameManager : Component
         BriHelpers.SetSizeY(tapArea, core.tileSizeY);
         var size = tapArea.RenderedSize();
         var x = core.left.Position.X + core.tileSizeX * 0.5f;
-        var y = core.perfectLine.Position.Y - size.Y * 0.5f;
+        // The cell sits across the judgement line, as a tile does at its note's time: a tap when the tile fills the
+        // cell is the tap the song wants, graded PERFECT at the heart of the window, not at its edge.
+        var y = core.perfectLine.Position.Y;
         tapArea.Transform.Position = new Vector3(x, y, tapArea.Transform.Position.Z);
         if (arrow == null) return;
         arrow.Transform.Position = new Vector3(x + size.X * 0.5f, y + size.Y * 0.5f, arrow.Transform.Position.Z);
@@ -130,6 +145,8 @@ public class TutorialInGameManager : Component
             tileHuman?.SceneObject.SetActive(false);
             arrow?.SetActive(false);
             Core?.StartGame();
+            // The lesson's caption and feedback leave with it: the song has begun.
+            SceneObject.SetActive(false);
         });
     }
 }

@@ -18,6 +18,9 @@ public sealed class MenuPlaceholderScreen : SSController
     /// <summary>The hub's "Listen": the preview of the song that Play would start.</summary>
     public Button? btnListen;
 
+    /// <summary>What the hub carries besides its screen (the song list's entry model).</summary>
+    public static Action<SceneObject>? HubParts { get; set; }
+
     /// <summary>The payload of the last opening.</summary>
     public object? Payload { get; private set; }
 
@@ -96,6 +99,7 @@ public sealed class MenuPlaceholderScreen : SSController
         // previews play on the song screens only
         screen.btnListen?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.RefreshPlay();
+        if (scene == Scenes.MergeSceneUI_1) HubParts?.Invoke(root);
     };
 }
 

@@ -13,6 +13,9 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>Called once a frame on the main thread: refills the decoded audio of streamed voices.</summary>
     void Update();
+
+    /// <summary>Seconds between a sample being mixed (what a voice's position counts) and its being heard.</summary>
+    double OutputLatency => 0;
 }
 
 /// <summary>One playing sound. Every member is for the main thread.</summary>

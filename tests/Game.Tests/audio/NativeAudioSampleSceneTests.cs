@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Tests.Framework;
 using Platform.NativeAudio;
 using Tessera;
@@ -52,6 +53,36 @@ public class NativeAudioSampleSceneTests : HeadlessTest
         // The warm-up plays it silently; Play brings it up at the start.
         Assert.Equal(0f, _sounds["audioSource"].Volume);
         _scene.Button("Seek 10").Press();
+        Assert.Equal((10.0, 1f), (_sounds["audioSource"].Position, _sounds["audioSource"].Volume));
+    }
+
+    [Fact]
+    public void TheButtonsAnswerToTheMouse()
+    {
+        var mouse = new ScriptedInput();
+        // The middle of a button, from its place in the view (top-left, y down) to the screen's points.
+        Vector2 Middle(string label)
+        {
+            var b = _scene.Button(label);
+            var window = new Vector2(Screen.ViewX + b.Position.X + b.Size.X / 2, Screen.ViewY + b.Position.Y + b.Size.Y / 2);
+            return Screen.WindowToScreenPoint(window);
+        }
+        // A hidden button does nothing under the mouse.
+        mouse.Press(Middle("Seek 10"));
+        Host.Step();
+        mouse.Release();
+        Host.Step();
+        Assert.Equal(LoadingAudioStatus.None, _scene.Status);
+        mouse.Press(Middle("Load asset"));
+        Host.Step();
+        mouse.Release();
+        Host.Step();
+        Assert.Equal(LoadingAudioStatus.Load_Success, _scene.Status);
+        Assert.True(GroupShown);
+        mouse.Press(Middle("Seek 10"));
+        Host.Step();
+        mouse.Release();
+        Host.Step();
         Assert.Equal((10.0, 1f), (_sounds["audioSource"].Position, _sounds["audioSource"].Volume));
     }
 

@@ -93,7 +93,7 @@ public class EngineCoreTests : BoardTestBase
     [Theory]
     [InlineData(1f, 0, -1.5f, 1.0f)]
     [InlineData(1.6f, 2, -1.5f, 0.625f)]
-    public void LeadInClockAndItsReBaseAtTheFirstHit(float scale, int loop, float atStart, float afterHit)
+    public void TheLeadInClockRunsOnThroughTheFirstHitAndTheMusicJoinsIt(float scale, int loop, float atStart, float noteOnClock)
     {
         BuildBoard(new List<NoteData> { Note(1.0f), Note(2.0f) });
         Core.CurrentScale = scale;
@@ -102,11 +102,63 @@ public class EngineCoreTests : BoardTestBase
         Start();
         Assert.Equal(atStart, Core.elapsedTime, 1e-5f);
         Assert.False(MusicPlaying);
-        Assert.True(StepUntil(() => Core.FirstHit, 5f));
-        Assert.Equal(afterHit, Core.elapsedTime, 1e-5f);
-        Assert.Equal(afterHit, Core.accumulatedDeltaTimeCurrentLoop, 1e-5f);
+        float before = Core.elapsedTime;
+        while (!Core.FirstHit && Core.elapsedTime < 5f)
+        {
+            before = Core.elapsedTime;
+            Host.Step();
+        }
+        Assert.True(Core.FirstHit);
+        // Auto-play hits as the note's time comes, and the hit itself moves the clock not at all.
+        Assert.Equal(before + Core.deltaTime, Core.elapsedTime, 1e-5f);
+        Assert.InRange(Core.elapsedTime - noteOnClock, 0f, 1.01f / 60f);
+        Assert.Equal(Core.elapsedTime, Core.accumulatedDeltaTimeCurrentLoop, 1e-5f);
         Assert.True(MusicPlaying);
+        Assert.Equal(Core.elapsedTime * scale, MusicPosition, 1e-3f);
         Assert.Equal(1f, Song_.GetCurrentVolume());
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.3f)]
+    public void AfterAStalledFrameTheBoardCatchesUpWithTheMusic(float scale)
+    {
+        BuildBoard(Notes(60, first: 1f, step: 0.6f));
+        Core.CurrentScale = scale;
+        Core.isAutoplay = true;
+        Start();
+        Assert.True(StepUntil(() => Core.FirstHit, 5f));
+        Host.Step(30);
+        float Gap() => Core.elapsedTime - MusicPosition / scale;
+        Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        // One frame of half a second: smoothing alone would give the board a fifth of it, and the rest over the
+        // frames after, with the board behind the music all that while.
+        Host.Step(1, 0.5f);
+        Assert.Equal(Core.currentAudioTime, MusicPosition, 1e-4f);
+        Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Step();
+            Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        }
+        Assert.False(Core.isEnded);
+    }
+
+    [Fact]
+    public void AFirstHitBeforeTheSongsStartOnTheClockStartsTheMusicWhenTheClockGetsThere()
+    {
+        BuildBoard(new List<NoteData> { Note(0.2f), Note(1.0f) });
+        Start();
+        Host.Step();
+        var first = Core.activeTiles[0];
+        Assert.True(StepUntil(() => CentreAbovePerfect(first) < 6f, 5f));
+        Assert.True(Core.elapsedTime < 0f);
+        Tap(first);
+        Assert.True(Core.FirstHit);
+        Assert.False(MusicPlaying);
+        Assert.True(StepUntil(() => MusicPlaying, 2f));
+        Assert.InRange(Core.elapsedTime, 0f, 1.01f / 60f);
+        Assert.Equal(Core.elapsedTime, MusicPosition, 1e-3f);
     }
 
     [Fact]

@@ -54,10 +54,12 @@ public sealed class LevelCommandTests : IDisposable
             { "--midi", midi, "--difficulty", "SuperEasy", "--clips", "0;1", "--speeds", "1;2" }));
 
         Assert.Equal(0, code);
-        Assert.Equal("", error);
+        // The notes are the whole of the standard output; the summary ends the error stream beside them.
         using var json = JsonDocument.Parse(output);
         var notes = json.RootElement.EnumerateArray().ToList();
         Assert.Equal(3, notes.Count);
+        double end = notes.Max(n => n.GetProperty("timeAppearScaleApplied").GetDouble() + n.GetProperty("durationScaleApplied").GetDouble());
+        Assert.Equal($"level: 3 notes (Single 2, Dual_Single 1), 2 sections, {end.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture)} s", error.Trim().Split('\n')[^1]);
         foreach (var note in notes)
             Assert.Equal(Fields, note.EnumerateObject().Select(p => p.Name));
 

@@ -173,9 +173,10 @@ public class LoseRuleTests : BoardTestBase
         PressTile(lowest);
         Assert.True(Core.isPlaying);
         Assert.True(MusicPlaying);
-        Assert.Equal(lowest.noteData.timeAppearScaleApplied, MusicPosition, 1e-3f);
-        // The press resumed the frame it landed in: the clock ran on from the staged note through that frame.
+        // The press resumed the frame it landed in: the clock ran on from the staged note through that frame, and
+        // the music (started by this first hit) with it.
         Assert.Equal(clock + 1 / 60f, Core.elapsedTime, 1e-4f);
+        Assert.Equal(Core.elapsedTime, MusicPosition, 1e-3f);
     }
 
     [Fact]
@@ -189,6 +190,31 @@ public class LoseRuleTests : BoardTestBase
         Host.StepSeconds(1.1f);
         Core.Continue();
         PressAt(new Vector3(Core.GetLaneX(other), lowest.Y + 1f, 0));
+        Release();
+        Assert.True(Core.isEnded);
+        Host.StepSeconds(1.1f);
+        Assert.Equal(2, _loses);
+    }
+
+    [Fact]
+    public void AnAppPauseEndedByATilePressLeavesLaterBackgroundPressesToTheWrongTapRule()
+    {
+        StartWithVisibleTiles(Notes(6, first: 2.7f, step: 0.5f));
+        Engine.SetPaused(true);
+        Engine.SetPaused(false);
+        Assert.True(Core.isPausedByInterupt);
+        var lowest = Core.activeTiles[0];
+        Tap(lowest);
+        Assert.True(Core.isPlaying);
+        Assert.False(Core.isPausedByInterupt);
+        var next = Core.activeTiles.First(t => !t.isHit);
+        var other = (next.lane + 1) % 4;
+        PressAt(new Vector3(Core.GetLaneX(other), next.Y + 1f, 0));
+        Release();
+        Host.StepSeconds(1.1f);
+        Assert.Equal(1, _loses);
+        Core.Continue();
+        PressAt(new Vector3(Core.GetLaneX(other), next.Y + 1f, 0));
         Release();
         Assert.True(Core.isEnded);
         Host.StepSeconds(1.1f);

@@ -492,6 +492,29 @@ public class MidiNoteGeneratorTests
     }
 
     [Fact]
+    public void TheShippedGameSendsTheGeneratorsLinesToItsTaggedLog()
+    {
+        var lines = new List<string>();
+        Action<LogV2.Entry> seen = e => { if (e.Tag == LogV2Type.NOTE_GENERATOR_META) lock (lines) lines.Add(e.Text); };
+        bool verbose = LogV2.isVerbose;
+        LogV2.isVerbose = true;
+        LogV2.OnLog += seen;
+        try
+        {
+            GameComposition.Wire();
+            MidiBuilder.Generate(MidiBuilder.Milliseconds().Note(60, 0, 20).Build(), clips: "0;1", speeds: "2;1");
+        }
+        finally
+        {
+            LogV2.OnLog -= seen;
+            LogV2.isVerbose = verbose;
+            MidiNoteGeneratorTest.Logger = null;
+        }
+        Assert.Contains(lines, l => l.Contains("SongTrackClip: [0,1]"));
+        Assert.Contains(lines, l => l.Contains("Tempo events"));
+    }
+
+    [Fact]
     public void TheGeneratorLogsTheTempoAndSections()
     {
         var lines = new List<string>();

@@ -43,6 +43,11 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Core.OnGameEndRound += l => { rounds.Add(l); log.Add("round"); };
         Core.OnEndGame += () => log.Add("end");
         Core.OnGameStart += l => { starts.Add((l, Core.CurrentScale, Time.GameTimeExact)); log.Add("start" + l); };
+        // Read from the press itself: the frames stepped between two reads of the condition are not seen.
+        Core.OnTileHit_PointerDown += (t, _) =>
+        {
+            if (t.noteData.noteOrder == Core.firstOrderNode) firstHits.TryAdd(Core.currentLoop, Time.GameTimeExact);
+        };
 
         AutoplayCommand.PressStartTile(Board);
         var speeds = new Dictionary<(int loop, int section), List<float>>();
@@ -53,7 +58,6 @@ public class ShippedSongAutoplayTests : BoardTestBase
             bool before = Core.isPlaying, hitBefore = Core.FirstHit;
             float y = cam.Position.Y;
             Host.Step();
-            if (Core.FirstHit && !hitBefore) firstHits[Core.currentLoop] = Time.GameTimeExact;
             // A frame of one loop, with no re-based clock in it, moves the camera at that section's speed.
             if (before && Core.isPlaying && loop == Core.currentLoop && hitBefore == Core.FirstHit)
             {
@@ -116,6 +120,101 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Assert.Equal(Counter.tile_hit, Counter.pefect);
     }
 
+    /// <summary>Every song of the shipped catalogue, with the start tile hit on time, 0.1 s early and 0.1 s late.</summary>
+    public static TheoryData<int, float> EverySongAndFirstHit
+    {
+        get
+        {
+            var data = new TheoryData<int, float>();
+            var table = File.ReadAllLines(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv"));
+            foreach (var line in table.Skip(1).Where(l => l.Length > 0))
+            {
+                int id = int.Parse(line.Split('\t')[0], System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var offset in new[] { 0f, -0.1f, 0.1f }) data.Add(id, offset);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EverySongAndFirstHit))]
+    public void EveryNoteOfEveryShippedSongIsPlacedInEveryLoopAndHitOnTheMusic(int songId, float firstHitOffset)
+    {
+        var level = AutoplayCommand.LoadSong(songId, 3, out var error);
+        Assert.True(level != null, error);
+        Assert.True(level!.LoadAudio());
+        LoadedAudio = level.AudioPath;
+        BuildBoard(level.Notes, level.Song, seed: 3);
+        var notes = level.Notes;
+        var placed = new Dictionary<int, HashSet<NoteData>>();
+        var tiles = new Dictionary<int, int>();
+        var offBeat = new List<string>();
+        var grades = new List<(bool byHand, HitPrecision grade)>();
+        bool byHand = false;
+        int pressedByHand = 0;
+        int starts = 0;
+        Core.OnGameStart += _ => starts++;
+        Core.OnTile_Setup += t =>
+        {
+            if (!placed.TryGetValue(Core.currentLoop, out var set)) placed[Core.currentLoop] = set = new HashSet<NoteData>();
+            set.Add(t.noteData);
+            tiles[Core.currentLoop] = tiles.GetValueOrDefault(Core.currentLoop) + 1;
+        };
+        Core.OnTileHit_PointerDown += (t, _) =>
+        {
+            // Every hit after the first lands while the music plays the tile's note.
+            if (!Core.FirstHit || t.noteData.noteOrder == Core.firstOrderNode) return;
+            float late = MusicPosition - t.noteData.timeAppearScaleApplied;
+            if (late < -2e-3f || late > 2f / 60f * Core.CurrentScale) offBeat.Add($"loop {Core.currentLoop} note {t.noteData.noteOrder}: {late:0.000} s");
+        };
+        Action<TileBase, Vector3, HitPrecision> graded = (_, _, g) => grades.Add((byHand, g));
+        NoteHitPrecisionLogic.OnTileHit_PointerDown += graded;
+        try
+        {
+            AutoplayCommand.PressStartTile(Board);
+            int finger = 2;
+            Assert.True(StepUntil(() =>
+            {
+                byHand = false;
+                Core.isAutoplay = firstHitOffset == 0f || Core.FirstHit;
+                if (!Core.FirstHit && !Core.isAutoplay && Core.isPlaying)
+                {
+                    var start = Core.noteDatas[Core.firstOrderNode];
+                    // A dual start note is pressed with two fingers at once.
+                    var first = Core.activeTiles.Where(t => t.noteData == start && !t.isHit).ToList();
+                    if (first.Count > 0 && Core.elapsedTime >= start.timeAppearScaleApplied / Core.CurrentScale + firstHitOffset)
+                    {
+                        finger = finger == 2 ? 4 : 2;
+                        for (int f = 0; f < first.Count; f++)
+                            Fingers.Press(WindowOf(new Vector3(first[f].Transform.Position.X, first[f].Y + H / 2, 0)), finger + f);
+                        byHand = true;
+                        pressedByHand += first.Count;
+                        Host.Step();
+                        byHand = false;
+                        Assert.True(Core.FirstHit, $"the start tile pressed {firstHitOffset} s off its time did not count");
+                        for (int f = 0; f < first.Count; f++) Fingers.Release(finger + f);
+                    }
+                }
+                return starts == 3 || Core.isEnded;
+            }, 600f), "the play never reached its third loop");
+        }
+        finally
+        {
+            NoteHitPrecisionLogic.OnTileHit_PointerDown -= graded;
+        }
+        Assert.False(Core.isEnded, $"lost note {Core.lastDieNote?.noteOrder} in loop {Core.currentLoop}");
+        int duals = notes.Count(n => n.type is NoteDataType.Dual_Single or NoteDataType.Dual_Multi);
+        for (int loop = 0; loop < 2; loop++)
+        {
+            Assert.Equal(notes.Count, placed[loop].Count);
+            Assert.Equal(notes.Count + duals, tiles[loop]);
+        }
+        Assert.Empty(offBeat);
+        Assert.Equal(pressedByHand, grades.Count(g => g.byHand));
+        Assert.True(firstHitOffset == 0f ? pressedByHand == 0 : pressedByHand >= 2);
+        Assert.All(grades.Where(g => !g.byHand), g => Assert.Equal(HitPrecision.PERFECT, g.grade));
+    }
+
     [Fact]
     public void TheAutoplayCommandPrintsOneReport()
     {
@@ -158,6 +257,20 @@ public class ShippedSongAutoplayTests : BoardTestBase
         Assert.Equal("", stdout.Trim());
     }
 
+    [Theory]
+    [InlineData("level")]
+    [InlineData("autoplay")]
+    [InlineData("theme")]
+    [InlineData("drift")]
+    [InlineData(null)]
+    public void EveryCommandAnswersHelpWithItsUsage(string? command)
+    {
+        var args = command == null ? new[] { "--help" } : new[] { command, "--help" };
+        var (code, stdout, stderr) = AppRunner.Run(false, args);
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith("usage: " + (command ?? ""), stdout.Trim());
+    }
+
     [Fact]
     public void ASongWithoutItsMidiFileFailsWithAClearReason()
     {
@@ -173,6 +286,31 @@ public class ShippedSongAutoplayTests : BoardTestBase
             Assert.Null(AutoplayCommand.LoadSong(id, 1, out var error));
             Assert.Contains("no MIDI file", error);
             Assert.Contains("placeholder", error);
+        }
+        finally
+        {
+            Storage.ContentPath = old;
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ASongWhoseAudioDoesNotLoadFailsWithTheReason()
+    {
+        var old = Storage.ContentPath;
+        var temp = Path.Combine(Path.GetTempPath(), "board-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(temp, "tables"));
+            Directory.CreateDirectory(Path.Combine(temp, "songs"));
+            var table = File.ReadAllLines(Path.Combine(old, "tables", "song_data.tsv"));
+            var row = table.Skip(1).First(l => l.StartsWith(SongId + "\t", StringComparison.Ordinal));
+            File.WriteAllLines(Path.Combine(temp, "tables", "song_data.tsv"), new[] { table[0], row });
+            File.Copy(Path.Combine(old, "songs", "canon_in_d.mid"), Path.Combine(temp, "songs", "canon_in_d.mid"));
+            File.WriteAllBytes(Path.Combine(temp, "songs", "canon_in_d.wav"), "RIFF but no sound at all"u8.ToArray());
+            Storage.ContentPath = temp;
+            Assert.Null(AutoplayCommand.LoadSong(SongId, 1, out var error));
+            Assert.Contains("does not load", error);
         }
         finally
         {

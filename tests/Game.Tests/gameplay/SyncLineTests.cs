@@ -135,6 +135,8 @@ public class SyncLineTests : BoardTestBase
         var pressAt = new Vector3(first.Transform.Position.X, first.Y + 4f, 0);
         Assert.True(pressAt.Y > Board.SyncLine.endPosUpperBound!.Position.Y);
         float camY = Core.cam!.Transform.Position.Y;
+        // The press lands before the board moves in its frame: the tiles are placed for the clock of then.
+        float clock = Core.elapsedTime;
         PressAt(pressAt);
         Assert.True(first.isHit);
         // The press moved the line; the rest of its frame moved the camera, and the line with it.
@@ -143,7 +145,7 @@ public class SyncLineTests : BoardTestBase
         foreach (var t in above)
         {
             if (!Core.activeTiles.Contains(t)) continue;
-            Assert.Equal(Core.GetPlacementY(t.noteData, 1.0f) - moved, t.Y, Eps);
+            Assert.Equal(Core.GetPlacementY(t.noteData, clock) - moved, t.Y, Eps);
         }
     }
 

@@ -23,6 +23,17 @@ public sealed class ProfileSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(User, ProfileSettings.FileName), json);
     }
 
+    [Fact]
+    public async Task The_keys_are_derived_off_the_callers_thread_and_kept_for_the_profile()
+    {
+        var settings = new ProfileSettings("prepare test key " + Guid.NewGuid().ToString("N"), "prepare test salt");
+        int caller = Environment.CurrentManagedThreadId, reader = caller;
+        var prepared = await ProfileCipher.Prepare(() => { reader = Environment.CurrentManagedThreadId; return settings; })
+            .WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.NotEqual(caller, reader);
+        Assert.Same(prepared, ProfileCipher.For(settings));
+    }
+
     [Theory]
     [InlineData(true, true, true, "env")]
     [InlineData(false, true, true, "user")]

@@ -211,6 +211,22 @@ public sealed class CheckpointTests : SessionTest
     }
 
     [Fact]
+    public void A_diamond_start_the_board_refuses_gives_the_diamonds_back()
+    {
+        Profile.AddRuby(60);
+        var tile = OpenWithCheckpoint(2, "diamond");
+        int price = tile.RubyForStart;
+        Assert.True(Click(tile));
+        Assert.Equal(60 - price, Profile.GetRuby());
+        // The board is started by something else during the checkpoint's delay, so it refuses the checkpoint.
+        Assert.True(Core.StartGame());
+        Host.StepSeconds(2.6f);
+        Assert.True(Core.isPlaying);
+        Assert.Equal(0, Core.firstOrderNode);
+        Assert.Equal(60, Profile.GetRuby());
+    }
+
+    [Fact]
     public void A_start_from_the_third_star_begins_the_second_loop_at_its_speed()
     {
         Profile.AddRuby(60);

@@ -42,14 +42,29 @@ public sealed class ContinuePopupTests : SessionTest
         Assert.Equal(numContinue, Counter.continue_count);
     }
 
-    public static TheoryData<int, int, bool, bool> ButtonRules => new()
+    // The rule as the game's design gives it: per option, what shows at the first offer, the second, and from
+    // the third on (V video, D diamonds).
+    static readonly (int option, string first, string second, string later)[] ButtonTable =
     {
-        { -1, 0, true, true }, { -1, 1, true, true }, { -1, 2, false, true }, { -1, 3, false, true },
-        { 0, 0, true, false }, { 0, 1, true, false }, { 0, 2, true, true }, { 0, 3, true, true },
-        { 1, 0, true, false }, { 1, 1, true, true }, { 1, 2, true, true },
-        { 2, 0, true, false }, { 2, 1, true, false }, { 2, 3, true, false },
-        { 3, 0, true, true }, { 3, 2, true, true }, { 7, 1, true, true },
+        (-1, "V, D", "V, D", "D"),
+        (0, "V", "V", "D"),
+        (1, "V", "V, D", "D"),
+        (2, "V", "V", "V"),
+        (3, "V, D", "V, D", "V, D"),
+        (7, "V, D", "V, D", "V, D"),
     };
+
+    public static TheoryData<int, int, bool, bool> ButtonRules
+    {
+        get
+        {
+            var data = new TheoryData<int, int, bool, bool>();
+            foreach (var (option, first, second, later) in ButtonTable)
+                foreach (var (index, cell) in new[] { (0, first), (1, second), (2, later), (3, later), (5, later) })
+                    data.Add(option, index, cell.Contains('V'), cell.Contains('D'));
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ButtonRules))]

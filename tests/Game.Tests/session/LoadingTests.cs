@@ -113,6 +113,34 @@ public sealed class LoadingTests : SessionTest
     }
 
     [Fact]
+    public void A_default_theme_without_its_theme_component_fails_once_with_Retry_and_Home()
+    {
+        ThemeWithoutController("normal");
+        ThemeWithoutController("default");
+        OpenPlay(Song(2));
+        WaitError();
+        Assert.Equal("The theme could not be loaded.", C.textLoading!.Value);
+        Assert.Equal("themes/default", C.themeLoader!.themeId);
+        Assert.Equal(LoadingState.Error, C.themeLoader.state);
+        Assert.True(C.panelButtons!.Find("Retry")!.ActiveInHierarchy);
+        Assert.True(C.panelButtons.Find("Home")!.ActiveInHierarchy);
+        // It stays failed: nothing loads it again until the player asks.
+        int attempts = C.themeLoader.retryLoadThemeCount;
+        Host.StepSeconds(3f);
+        Assert.Equal(LoadingState.Error, C.themeLoader.state);
+        Assert.Equal(attempts, C.themeLoader.retryLoadThemeCount);
+        Assert.Equal(0, C.themesParent!.ChildCount);
+        Assert.Null(C.currentTheme);
+        // Retry tries once more and fails the same way.
+        PressButton(C.SceneObject, "Canvas/LoadingPanel/Buttons/Retry");
+        WaitError();
+        Assert.Equal(LoadingState.Error, C.themeLoader.state);
+        PressButton(C.SceneObject, "Canvas/LoadingPanel/Buttons/Home");
+        Host.StepSeconds(MenuProbe.Wait + 0.5f);
+        Assert.Equal(ProjectConstants.Scenes.MergeSceneUI_1, Brivelo.Keymoors.SceneManager.CurrentScene);
+    }
+
+    [Fact]
     public void In_parallel_the_level_and_the_theme_load_together_a_switchable_theme_brings_the_default_after_it_and_nothing_is_set_up_before_the_level()
     {
         var song = TestSong(notes: "test_missing.mid");

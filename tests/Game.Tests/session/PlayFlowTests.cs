@@ -42,6 +42,8 @@ public sealed class PlayFlowTests : SessionTest
         Assert.Same(entries[1], C._previousTileSet);
         Assert.Contains("song_start_ap", Analytics.Events);
         Assert.Contains("Song start song_id=7", Analytics.Events);
+        // A normal load asks no loader to start twice.
+        lock (LogLines) Assert.DoesNotContain(LogLines, l => l.Contains(ThemeLoader.InvalidStateWarning));
         Assert.False(Player.IsPlay());
 
         // The start tile starts the engine; the music waits through the lead-in.
@@ -55,10 +57,11 @@ public sealed class PlayFlowTests : SessionTest
         Host.StepSeconds(1f);
         Assert.False(Player.IsPlay());
 
-        // The first hit starts the music.
+        // The first hit starts the music, from where the board's clock stands (its first note comes at once, so a
+        // press on time may come a frame before the song's start).
         int made = PlayPresses(1);
         Assert.Equal(1, made);
-        Assert.True(Player.IsPlay());
+        Assert.True(Host.StepWithin(() => Player.IsPlay(), 0.1f));
 
         // A scripted miss: press 15 is never made.
         made = PlayPresses(60, skip: 15, alreadyMade: made);
@@ -229,5 +232,26 @@ public sealed class PlayFlowTests : SessionTest
         Assert.Equal("VALLEY", GlobalService.actionPhaseThemes);
         WaitSetUp();
         Assert.True(C.startTile!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_command_line_play_takes_its_songs_from_the_content_server_when_one_is_configured()
+    {
+        var old = Platform.Backend.BackendSettings.Current;
+        const string server = "http://127.0.0.1:9/content";
+        try
+        {
+            Platform.Backend.BackendSettings.Current = new Platform.Backend.BackendSettings
+            {
+                ServerUrl = old.ServerUrl, AppId = old.AppId, RestKey = old.RestKey, Timeout = old.Timeout, ContentUrl = server,
+            };
+            ContentUrls.BaseUrl = null;
+            Assert.True(PlaySessionBoot.StartPlay(7));
+            Assert.Equal(server, ContentUrls.BaseUrl);
+        }
+        finally
+        {
+            Platform.Backend.BackendSettings.Current = old;
+        }
     }
 }

@@ -49,8 +49,11 @@ public sealed class TutorialTests : SessionTest
         Assert.Equal(Core.top!.Position.Y + 7f, Tile.Transform.Position.Y, 3);
         var area = T.tapArea!;
         Assert.True(area.SceneObject.ActiveSelf);
+        // The lesson's tile wears the theme's short tile.
+        Assert.Same(C.currentTheme!.tiles.OfType<TileShort>().First().sprite!.Sprite, Tile.sprite!.Sprite);
         Assert.Equal(Core.GetLaneX(0), area.Transform.Position.X, 3);
-        Assert.Equal(Perfect, area.Transform.Position.Y + area.RenderedSize().Y / 2, 3);
+        // The cell is centred on the judgement line.
+        Assert.Equal(Perfect, area.Transform.Position.Y, 3);
         Assert.Equal(Core.tileSizeX, area.RenderedSize().X, 3);
         Assert.Equal(Core.tileSizeY, area.RenderedSize().Y, 3);
         Assert.False(T.arrow!.ActiveSelf);
@@ -97,12 +100,16 @@ public sealed class TutorialTests : SessionTest
         Assert.False(Tile.SceneObject.ActiveSelf);
         Assert.False(T.arrow.ActiveSelf);
         Assert.False(T.tileHuman!.SceneObject.ActiveSelf);
+        // No word of the lesson, nor the screen's hint, stays over the song.
+        Assert.Empty(C.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.Value is "Get ready" || t.SceneObject.ActiveInHierarchy && t.SceneObject.Transform.IsChildOf(T.Transform))
+            .Select(t => t.Value));
         Assert.Contains("FN Song Start All From=Tutorial", Analytics.Events);
         TileTutorial.OnTutorialHit -= hits.Add;
 
         // The song plays on like any other: the first hit starts the music.
         Assert.Equal(1, PlayPresses(1));
-        Assert.True(KeymoorNativeAudio.Instance!.IsPlay());
+        Assert.True(Host.StepWithin(() => KeymoorNativeAudio.Instance!.IsPlay(), 0.1f));
     }
 
     [Theory]
@@ -123,6 +130,20 @@ public sealed class TutorialTests : SessionTest
         T.OnHit(Perfect + distance);
         Assert.Equal(grade, T.hitStatus);
         Assert.Equal(grade != HitPrecision.PERFECT, Tile.isloop);
+    }
+
+    [Fact]
+    public void A_tap_when_the_tile_fills_the_highlighted_cell_is_a_PERFECT()
+    {
+        OpenPlay(Song(1), GAME_PLAY_MODE.TUTORIAL);
+        WaitSetUp();
+        var cell = T.tapArea!;
+        Assert.True(Host.StepWithin(() => Tile.SceneObject.ActiveSelf && !Tile.isHit && TileCentre <= cell.Transform.Position.Y, 6f), "the tile did not come");
+        // The tile covers the cell (to within the frame's travel) when it is pressed.
+        Assert.Equal(cell.Transform.Position.Y, TileCentre, 0.2f);
+        PressTileNow();
+        Assert.True(Tile.isHit);
+        Assert.Equal(HitPrecision.PERFECT, T.hitStatus);
     }
 
     [Fact]

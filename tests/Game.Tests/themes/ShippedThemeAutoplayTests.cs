@@ -76,9 +76,10 @@ public class ShippedThemeAutoplayTests : IDisposable
         if (id == "rockconcert")
         {
             Assert.True(report.framesSpectrumHit > 60, "the spectrum never followed the presses");
-            // The audience layers light in turn: over the play every layer has been the lit one.
-            var lit = report.levels.Select(l => l.shown["effects"]["alpha ".Length..].Split(',').Select(a => float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
-            Assert.True(lit.Select(a => Array.IndexOf(a, a.Max())).Distinct().Count() >= 2);
+            // The audience layers light in turn: over the play every layer has been fully lit (watched every frame,
+            // not only at the star levels, whose moments may fall on the same layer of the cycle).
+            int layers = report.levels[0].shown["effects"]["alpha ".Length..].Split(',').Length;
+            Assert.Equal(Enumerable.Range(0, layers), report.effectLayersLit);
         }
     }
 }

@@ -73,6 +73,10 @@ public static class PlayLayerScene
 
         var title = Template.Load(Folder + "title_banner").Instantiate(root).GetComponent<SongTitleManager>()!;
 
+        // The score during the play, with its jump at every gain.
+        var scoreLabel = Template.Load(Folder + "score_label").Instantiate(root);
+        score.animScoreDisplay = scoreLabel.Transform.Find("Score")?.SceneObject.GetComponent<Animator>();
+
         return new PlayLayer
         {
             Board = board, Stars = stars, Bar = bar, BarCamera = top.GetComponent<Camera>()!, Score = score,

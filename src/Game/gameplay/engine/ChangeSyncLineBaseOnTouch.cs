@@ -136,7 +136,8 @@ public class ChangeSyncLineBaseOnTouch : Component
     public void ChangeSyncLineFirstTileOrDeadAtTile(TileBase firstTile)
     {
         if (gamePlay == null) return;
-        float e = firstTile.noteData.timeAppearScaleApplied / gamePlay.CurrentScale;
+        // Placed for the clock as it stands: the first hit does not move it to the note's time.
+        float e = gamePlay.elapsedTime;
         SplitBoard(firstTile, out var r, out var floor);
         float topY = gamePlay.top != null ? gamePlay.top.Position.Y : float.PositiveInfinity;
         bool removed = false;

@@ -18,6 +18,15 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public const float LEAD_IN = 2.5f;
     /// <summary>Seconds of loop time after the audio's end before the next loop starts.</summary>
     public const float LOOP_GRACE = 2f;
+    /// <summary>A gap between the board and the music this small is left alone (seconds).</summary>
+    public const float AUDIO_CLOCK_TOLERANCE = 0.005f;
+    /// <summary>A gap this large (a stalled frame, a seek) is closed at once, beyond what the device's buffer steps
+    /// make the position jump by.</summary>
+    public const float AUDIO_CLOCK_SNAP = 0.1f;
+    /// <summary>A smaller gap is averaged over frames (the position moves in the device's buffer steps) and the
+    /// average taken out a part each frame.</summary>
+    public const float AUDIO_CLOCK_AVERAGE = 0.05f;
+    public const float AUDIO_CLOCK_PULL = 0.2f;
 
     // ---- events ----
     public event Action OnGameSetUp = static () => { };
@@ -79,6 +88,10 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     readonly List<float> _speedTracks = new();
     public int countMaxActiveTiles = 14;
     bool _firstHit;
+    Routine? _seekToStart;
+    // The first hit was made: the music starts in the frame's step, once the clock has reached this frame (a
+    // press is seen before the step) and the song's start.
+    bool _musicWaitsForClock;
     public string strTrackDuration = "";
     public string strTrackScale = "";
     public bool recordDiffTimeClockNative;
@@ -95,6 +108,13 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public List<TileBase> temp = new(32);
     public int previousLanes = -1;
     public NoteData? lastDieNote;
+    /// <summary>The board's clock minus the music's as heard (play-clock seconds), at the last frame it was read.</summary>
+    public float audioClockGap;
+    /// <summary>The largest such gap, before correction, since the loop's first hit.</summary>
+    public float largestAudioClockGap;
+    /// <summary>The board keeps to the music's clock (off: it runs on its summed frame time alone).</summary>
+    public bool followAudioClock = true;
+    float _gapAverage;
 
     /// <summary>Source of the random lanes (seed it for repeatable plays).</summary>
     public Random random = Rng.Create();
@@ -137,7 +157,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         useSuperpowered = true;
         trans = cam?.Transform;
         TileBase.CurrentCamera = cam;
-        _getAudioTime = false;
+        // The harness shows the player's position beside the board's clock.
+        _getAudioTime = true;
         isAutoplay = GameConsts.isPlayAuto;
         _onBegin = OnTileHit_Begin;
         _onEnd = OnTileHit_End;
@@ -330,6 +351,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         var start = noteDatas[firstOrderNode];
 
         _firstHit = false;
+        _musicWaitsForClock = false;
         ClearSections();
 
         var player = Player;
@@ -339,7 +361,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         player?.ChangeVolume(0f);
         player?.SetPlayOrPause(false);
         StopAllRoutines();
-        if (IsActiveAndEnabled) StartRoutine(SeekToStart(start.timeAppearScaleApplied * 1000f));
+        if (IsActiveAndEnabled) _seekToStart = StartRoutine(SeekToStart(start.timeAppearScaleApplied * 1000f));
 
         var scaled = TrackDurationScaled;
         var starts = TrackDuration;
@@ -371,6 +393,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     /// the second loop from the first note.</summary>
     public bool StartGameFromCheckPoint(int star)
     {
+        // Refused before anything changes: a running play keeps its start note, loop and speed.
+        if (isPlaying && !isEnded) return false;
         if (star < 3)
         {
             firstOrderNode = GetCheckPointWitStar(star);
@@ -442,10 +466,13 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         isPlaying = false;
     }
 
+    /// <summary>Starts the board and the music again. Whatever resumed it, the board is no longer held by the
+    /// app's pause: a later background press is judged like any other.</summary>
     public void Resume()
     {
-        Player?.SetPlayOrPause(true);
+        if (!_musicWaitsForClock) Player?.SetPlayOrPause(true);
         isPlaying = true;
+        isPausedByInterupt = false;
     }
 
     public void UnPauseInterup()
@@ -480,7 +507,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     protected override void Update()
     {
         if (!isPlaying || isEnded) return;
-        float dt = Time.SmoothDeltaTime;
+        float dt = FollowAudioClock(Time.SmoothDeltaTime);
         deltaTime = dt;
         Counter.time_played += dt;
 
@@ -493,6 +520,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
 
         elapsedTime += dt;
+        StartMusicAtClock();
         if (_getAudioTime) currentAudioTime = Player?.GetCurrentTimeInClip() ?? 0f;
         if (_firstHit && !recordDiffTimeClockNative)
         {
@@ -508,8 +536,10 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         {
             var tile = activeTiles[i];
             tile.UpdatePosition(dt, currentCameraSpeed);
-            // Auto-play presses each tile as it reaches the sync line (a tile already pressed is not counted twice).
-            if (tile.reachedSyncThisFrame && isAutoplay && !tile.isHit && syncLine != null) tile.Hit(syncLine.Position);
+            // Auto-play presses each tile as its note's time comes: its head's centre on the perfect line (a tile
+            // already pressed is not counted twice).
+            if (isAutoplay && !tile.isHit && perfectLine != null && tile.Y + tileSizeY / 2f <= perfectLine.Position.Y)
+                tile.Hit(new Vector3(tile.Transform.Position.X, perfectLine.Position.Y, 0f));
             if (!tile.isHit && tile.IsTouchableAreaOutOfScreen(bottomY))
             {
                 LoseTileGoOutOfScreen(tile);
@@ -519,6 +549,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         }
         for (int i = 0; i < temp.Count; i++) ReuseTile(temp[i]);
         temp.Clear();
+        StartMusicAtClock();
 
         SpawnTiles();
 
@@ -527,19 +558,69 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     // ---- tile events ----
 
-    /// <summary>Every counted press: the first hit of the loop's start note starts the music and re-bases the
-    /// clock; a press after a continue or an interruption resumes.</summary>
+    /// <summary>Every counted press: the first hit of the loop's start note starts the music; a press after a
+    /// continue or an interruption resumes.</summary>
+    /// <remarks>The tiles on the board were placed by the play clock, so at the first hit the music joins the
+    /// clock rather than the clock jumping to the note: a start tile hit early or late moves no tile against the
+    /// music, and no note placed after the hit lands below the ones placed before it.</remarks>
     public void OnTileHit_Begin(TileBase tile, Vector3 position)
     {
         if (!_firstHit && tile.noteData != null && tile.noteData.noteOrder == firstOrderNode)
         {
-            elapsedTime = accumulatedDeltaTimeCurrentLoop = tile.noteData.timeAppearScaleApplied / CurrentScale;
-            Player?.ChangeVolume(1f);
-            Player?.SetPlayOrPause(true);
+            accumulatedDeltaTimeCurrentLoop = elapsedTime;
+            largestAudioClockGap = audioClockGap = _gapAverage = 0f;
             _firstHit = true;
+            _musicWaitsForClock = true;
+            StopRoutine(_seekToStart);
+            _seekToStart = null;
         }
         if (!isPlaying && !isEnded) Resume();
         OnTileHit_PointerDown(tile, position);
+    }
+
+    /// <summary>This frame's step of the board's clock. Before the music plays, the smoothed frame time; once it
+    /// plays, the frame's own time pulled onto the music's clock (the player's position less the output latency
+    /// of the device, over the loop scale).</summary>
+    /// <remarks>Summed smoothed frame times drift from the music (float sums, frame pacing) and, after a stalled
+    /// frame, lag it for as long as the smoothing spreads the stall over the frames after. The frame's own time
+    /// moves with the music; what is left is averaged over frames (the player's position moves in the device's
+    /// buffer steps) and taken out a part each frame; a gap beyond those steps (a stall, a seek) is closed at once.</remarks>
+    float FollowAudioClock(float smoothed)
+    {
+        var player = Player;
+        if (!followAudioClock || !_firstHit || _musicWaitsForClock || player == null || !player.IsPlay()) return smoothed;
+        float dt = Time.DeltaTime;
+        float heard = (player.GetCurrentTimeInClip() - (float)Audio.Device.OutputLatency) / CurrentScale;
+        float gap = elapsedTime + dt - heard;
+        audioClockGap = gap;
+        if (MathF.Abs(gap) > MathF.Abs(largestAudioClockGap)) largestAudioClockGap = gap;
+        float correction;
+        if (MathF.Abs(gap) >= AUDIO_CLOCK_SNAP)
+        {
+            correction = gap;
+            _gapAverage = 0f;
+        }
+        else
+        {
+            _gapAverage += (gap - _gapAverage) * AUDIO_CLOCK_AVERAGE;
+            if (MathF.Abs(_gapAverage) <= AUDIO_CLOCK_TOLERANCE) return dt;
+            correction = _gapAverage * AUDIO_CLOCK_PULL;
+            _gapAverage -= correction;
+        }
+        // The board never runs backwards: ahead of the music, it waits for it.
+        return MathF.Max(0f, dt - correction);
+    }
+
+    /// <summary>Once the first hit waits for it, plays the song from the point the play clock stands at.</summary>
+    void StartMusicAtClock()
+    {
+        if (!_musicWaitsForClock) return;
+        float at = elapsedTime * CurrentScale;
+        if (at < 0f) return;
+        _musicWaitsForClock = false;
+        Player?.Seek(at * 1000f);
+        Player?.ChangeVolume(1f);
+        if (isPlaying) Player?.SetPlayOrPause(true);
     }
 
     public void OnTileHit_End(TileBase tile, Vector3 position) => OnTileHit_PointerUp(tile, position);

@@ -126,15 +126,36 @@ public sealed class TestGamePlayControl : Component
 
     // ---- loading ----
 
-    /// <summary>Hands the board's tile look to the tile provider and its lose marker to the lose logic, and shows
-    /// the start tile on a random lane.</summary>
+    /// <summary>Shows the start tile on a random lane in the board's own look, then loads the theme "Themes/" +
+    /// <see cref="theme"/> out of its bundle and dresses the board in it (its tiles, lose marker and start tile);
+    /// a theme that does not load leaves the board's look, with the reason in the log.</summary>
     public void LoadThemes()
     {
         if (board == null) return;
+        if (dressedTheme != null)
+        {
+            int lane = random.Next(GamePlayCore.MAX_LANE);
+            if (dressedTheme.StartTile != null) dressedTheme.StartTile.ShowAtLane(lane);
+            else board.StartTile.ShowAtLane(lane);
+            return;
+        }
         board.Provider.SetTilePrefabs(board.TileSet.tiles);
         if (board.TileSet.tileLose != null) board.LoseLogic.SetSpriteLose(board.TileSet.tileLose);
         board.StartTile.ShowAtLane(random.Next(GamePlayCore.MAX_LANE));
+        if (_themeLoading) return;
+        _themeLoading = true;
+        ThemeStage.LoadAndDress(board, theme, (dressed, error) =>
+        {
+            _themeLoading = false;
+            if (IsDestroyed) return;
+            if (dressed == null) { Log.Warn("harness: theme " + theme + " not loaded: " + error); return; }
+            dressedTheme = dressed;
+        });
     }
+
+    /// <summary>The theme the board is dressed in, once it has loaded.</summary>
+    public ThemeOnBoard? dressedTheme;
+    bool _themeLoading;
 
     IEnumerator SetupRoutine()
     {
@@ -181,6 +202,11 @@ public sealed class TestGamePlayControl : Component
 
     void Generate(byte[]? bytes, string path, float timeOffset, Action<List<NoteData>> success, Action<string>? error)
     {
+        if (bytes == null)
+        {
+            error?.Invoke("MIDI file is missing: " + FileName(path));
+            return;
+        }
         // The mark is looked for in the file's own name, not in the folders above it.
         if (bytes != null && FileName(path).Contains("encrypted", StringComparison.Ordinal))
         {

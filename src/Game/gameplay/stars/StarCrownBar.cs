@@ -61,6 +61,7 @@ public class StarCrownBar : Component
         }
         opReviveScreen = AbTestServices.GetOptionAb(ABName.AB_UPDATE_REVIVE_SCREEN) == 0;
         Subscribe();
+        WarmEffects();
         Layout();
     }
 
@@ -167,7 +168,7 @@ public class StarCrownBar : Component
             e.Position = new Vector3(mark.Transform.Position.X, mark.Transform.Position.Y, e.Position.Z);
             effect.SceneObject.SetActive(true);
             effect.Play();
-            if (IsActiveAndEnabled) StartRoutine(HideReachEffects(effect.Duration));
+            if (IsActiveAndEnabled) _hideReachIn = effect.Duration;
             else HideReachEffectsNow();
         }
         if (mark != null) mark.Sprite = isStar ? ActiveStar : ActiveCrown;
@@ -175,10 +176,27 @@ public class StarCrownBar : Component
         ProgressStep();
     }
 
-    IEnumerator HideReachEffects(float after)
+    // Seconds until the burst of the last mark reached goes away (a timer of the bar's own: a routine would
+    // allocate at each mark).
+    float _hideReachIn = -1f;
+
+    /// <summary>Plays every burst of the bar once, out of sight, while the level loads: a particle system's first
+    /// play sizes its buffers, which would otherwise stall the frame of the first star.</summary>
+    public void WarmEffects()
     {
-        yield return new WaitForSeconds(after);
-        HideReachEffectsNow();
+        void Warm(ParticleSystem? p)
+        {
+            if (p == null) return;
+            bool was = p.SceneObject.ActiveSelf;
+            p.SceneObject.SetActive(true);
+            p.Play();
+            p.Simulate(0.1f);
+            p.Stop(clear: true);
+            p.SceneObject.SetActive(was);
+        }
+        Warm(ReachStarEffect);
+        Warm(ReachCrownEffect);
+        foreach (var r in RemainEffects) Warm(r);
     }
 
     void HideReachEffectsNow()
@@ -207,9 +225,31 @@ public class StarCrownBar : Component
             float next = i + 1 < n ? percentSegments[i + 1] : percentSegments[i];
             target = percentSegments[i] + (next - percentSegments[i]) * f;
         }
+        // The fill eases to its target in the bar's own frame step: a tween made at every press would cost the play
+        // an allocation a hit.
         var t = FillProgress.Transform;
         Tween.Kill(t);
-        t.TweenScaleX(target, 0.1f);
+        _fillFrom = t.LocalScale.X;
+        _fillTarget = target;
+        _fillElapsed = 0f;
+    }
+
+    public const float FILL_TIME = 0.1f;
+    float _fillFrom, _fillTarget, _fillElapsed = FILL_TIME;
+
+    protected override void Update()
+    {
+        if (_hideReachIn >= 0f)
+        {
+            _hideReachIn -= Time.DeltaTime;
+            if (_hideReachIn < 0f) HideReachEffectsNow();
+        }
+        if (_fillElapsed >= FILL_TIME || FillProgress == null) return;
+        _fillElapsed = MathF.Min(FILL_TIME, _fillElapsed + Time.DeltaTime);
+        float k = Easing.Evaluate(Ease.OutQuad, _fillElapsed / FILL_TIME);
+        var t = FillProgress.Transform;
+        var s = t.LocalScale;
+        t.LocalScale = new Vector3(_fillFrom + (_fillTarget - _fillFrom) * k, s.Y, s.Z);
     }
 
     /// <summary>The play was lost: the bar comes in front, and the marks still to win sparkle.</summary>

@@ -157,7 +157,7 @@ public class TileStartCheckPoint : TileStart
         if (profile != null && profile.GetRuby() >= RubyForStart)
         {
             profile.AddRuby(-RubyForStart);
-            playSongCheckPoint();
+            playSongCheckPoint(RubyForStart);
             return;
         }
         SessionServices.OpenDiamondShop(SessionServices.Text("609"));
@@ -188,7 +188,7 @@ public class TileStartCheckPoint : TileStart
     {
         if (message.messageType != MessageBusType.VideoAdsRewarded || message.data is not TypeReward.SongPlayCheckPoint) return;
         StopWaitingVideo();
-        playSongCheckPoint();
+        playSongCheckPoint(0);
     }
 
     /// <summary>A video that timed out or failed: the next tap offers the diamond price.</summary>
@@ -201,7 +201,9 @@ public class TileStartCheckPoint : TileStart
     /// <summary>A video closed without reward: the offer stays as it was.</summary>
     void videoClosed(Message message) => StopWaitingVideo();
 
-    void playSongCheckPoint()
+    /// <summary>Starts the play at the checkpoint after its delay; <paramref name="paid"/> diamonds taken for it go
+    /// back to the player when the board refuses the start (or is gone by then).</summary>
+    void playSongCheckPoint(int paid)
     {
         _started = true;
         LogEventSongPlayed(false);
@@ -210,7 +212,8 @@ public class TileStartCheckPoint : TileStart
         int s = star;
         gc.Async.Call(() =>
         {
-            if (core != null && !core.IsDestroyed) core.StartGameFromCheckPoint(s);
+            bool started = core != null && !core.IsDestroyed && core.StartGameFromCheckPoint(s);
+            if (!started && paid > 0) PlayerDataService.Instance?.AddRuby(paid);
         }, s + 0.5f);
     }
 }

@@ -10,6 +10,6 @@ public class PlayLayerTemplateTests : Game.Tests.Framework.HeadlessTest
         PlayLayerAssets.EnsureRegistered();
         var r = TemplateCheck.Run(Path.Combine(Storage.ContentPath, "templates", "gameplay", "effects"));
         Assert.True(r.Ok, string.Join("\n", r.Problems));
-        Assert.Equal(5, r.Checked);
+        Assert.Equal(6, r.Checked);
     }
 }

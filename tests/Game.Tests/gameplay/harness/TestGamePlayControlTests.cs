@@ -94,6 +94,33 @@ public class TestGamePlayControlTests : HeadlessTest
     }
 
     [Fact]
+    public void Start_DressesTheBoardInTheBlueskyTheme()
+    {
+        // The built-in theme bundles and their pictures, as the game ships them.
+        var shipped = Path.GetDirectoryName(ShippedSongs())!;
+        CopyFolder(Path.Combine(shipped, "bundles"), Path.Combine(_content, "bundles"));
+        CopyFolder(Path.Combine(shipped, "themes"), Path.Combine(_content, "themes"));
+        _control.Setup();
+        // The bundle is read off the main thread: frames are stepped until it is in, for at most 20 s of wall time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_control.dressedTheme == null && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Host.Step();
+            Thread.Yield();
+        }
+        Assert.True(_control.dressedTheme != null, "the theme never dressed the board");
+        Assert.Equal("BLUESKY", _control.dressedTheme!.ThemeId);
+        Assert.Same(_control.dressedTheme.Theme.tiles, _control.board!.Provider.prefabs);
+        // The theme's start tile stands where the board's was; the board's own is put away.
+        Assert.True(_control.dressedTheme.StartTile!.SceneObject.ActiveSelf);
+        Assert.False(_control.board.StartTile.SceneObject.ActiveSelf);
+        // A second start dresses nothing more.
+        _control.Setup();
+        Host.Step(5);
+        Assert.Equal(1, ThemeStage.ThemesParent(_control.board).ChildCount);
+    }
+
+    [Fact]
     public void PlayingInAutoplay_TheReadoutsShowTheEnginesClocks()
     {
         _control.OnChangeTestOption(1);
@@ -146,7 +173,7 @@ public class TestGamePlayControlTests : HeadlessTest
         var url = new Uri(Path.Combine(Songs, "ode_to_joy.mid")).AbsoluteUri;
         Assert.Equal(Shape(expected), Shape(Load(url, 0f).Notes!));
 
-        Assert.Equal("MIDI file is empty", Load(Path.Combine(Songs, "missing.mid"), 0f).Error);
+        Assert.Equal("MIDI file is missing: missing.mid", Load(Path.Combine(Songs, "missing.mid"), 0f).Error);
         File.WriteAllBytes(Path.Combine(Songs, "broken_encrypted.mid"), _ode);
         Assert.StartsWith("error while decrypt midi file, ", Load(Path.Combine(Songs, "broken_encrypted.mid"), 0f).Error, StringComparison.Ordinal);
     }

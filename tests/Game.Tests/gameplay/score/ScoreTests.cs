@@ -97,4 +97,26 @@ public class ScoreTests : PlayLayerTestBase
         Assert.Equal(1, Counter.pefect);
         Assert.Equal(3, Counter.score);
     }
+
+    [Fact]
+    public void TheScoreShowsAtTheTopOfThePlayAndJumpsAtEveryGain()
+    {
+        BuildLayer(SectionNotes(3, 20, step: 0.6f));
+        var label = SceneObject.FindObjectOfType<ScoreLabel>()!.label!;
+        Assert.Equal("0", label.Value);
+        // Before the play the tile-set choice stands where the score goes.
+        Assert.False(label.SceneObject.ActiveInHierarchy);
+        Assert.Same(label.SceneObject.GetComponent<Animator>(), Layer.Score.animScoreDisplay);
+        Start();
+        Assert.True(label.SceneObject.ActiveInHierarchy);
+        Assert.True(StepUntil(() => Core.activeTiles.Count > 0 && CentreAbovePerfect(Core.activeTiles[0]) < 0.2f));
+        Tap(Core.activeTiles[0]);
+        Assert.Equal("3", label.Value);
+        Assert.True(label.Transform.LocalScale.X > 1f, "the label did not jump");
+        RaiseCheckPointStart(2, 150);
+        Assert.Equal("153", label.Value);
+        // Past the numbers made ahead, the score still shows.
+        Layer.Score.AddScoreToGame(ScoreLabel.PreparedScores);
+        Assert.Equal((153 + ScoreLabel.PreparedScores).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
+    }
 }

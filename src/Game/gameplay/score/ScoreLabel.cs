@@ -1,0 +1,55 @@
+using Tessera;
+
+/// <summary>The play's score at the top of the screen from the start of the play (before it, the tile-set choice
+/// stands there), changed with every point the score gains. The texts of the numbers are made while the level
+/// loads, so a press costs no allocation.</summary>
+public class ScoreLabel : Component
+{
+    /// <summary>Scores up to this one have their text made ahead; a higher one is written when it comes.</summary>
+    public const int PreparedScores = 5000;
+
+    public Text? label;
+
+    static string[]? _texts;
+    Action<int>? _onScore;
+    Action<int>? _onStart;
+    GamePlayCore? _core;
+
+    protected override void Awake()
+    {
+        _onScore = Show;
+        _onStart = _ => label?.SceneObject.SetActive(true);
+        if (_texts == null)
+        {
+            var texts = new string[PreparedScores + 1];
+            for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _texts = texts;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        IncreaseScoreInGame.OnScoreChange -= _onScore;
+        IncreaseScoreInGame.OnScoreChange += _onScore;
+        _core = GamePlayCore.GetInstance(false);
+        if (_core != null)
+        {
+            _core.OnGameStart -= _onStart;
+            _core.OnGameStart += _onStart;
+        }
+        Show(Counter.score);
+    }
+
+    protected override void OnDisable()
+    {
+        IncreaseScoreInGame.OnScoreChange -= _onScore;
+        if (_core != null && !_core.IsDestroyed) _core.OnGameStart -= _onStart;
+    }
+
+    public void Show(int score)
+    {
+        if (label == null) return;
+        var texts = _texts!;
+        label.Value = score >= 0 && score < texts.Length ? texts[score] : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

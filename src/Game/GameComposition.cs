@@ -98,6 +98,7 @@ public static class GameComposition
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
         MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

@@ -59,28 +59,6 @@ namespace bri
         }
     }
 
-    /// <summary>One ad network's configuration; its field names are also the keys of the remote configuration.</summary>
-    public sealed class AdsNetworkConfig
-    {
-        public string id = "";
-        /// <summary>The network's app key, used on every platform.</summary>
-        public string serviceKeyAndroid = "";
-        /// <summary>Carried, not used.</summary>
-        public string serviceKeyIOS = "";
-        /// <summary>The interstitial placement passed to the network when showing; null: its default.</summary>
-        public string? interPlacement;
-        /// <summary>Seconds between Init and the network's own start.</summary>
-        public float initDelay;
-        /// <summary>Back-off after a failed interstitial load, in seconds.</summary>
-        public float retryDelay;
-        /// <summary>Carried; nothing reads it.</summary>
-        public float retryResetDelay;
-        /// <summary>Least seconds between two interstitial requests of this network.</summary>
-        public float requestInterval;
-
-        public AdsNetworkConfig Copy() => (AdsNetworkConfig)MemberwiseClone();
-    }
-
     /// <summary>The mediation's configuration: cache limits, the chance of a second ad, the network orders
     /// and the configured networks.</summary>
     public sealed class AdsV2Config

@@ -5,53 +5,6 @@ using Brivelo.Utils;
 using Platform.Ads;
 using Tessera;
 
-/// <summary>One network order of the remote ad configuration, for the countries it lists (or "default").</summary>
-public sealed class AdsInstanceRegionConfig
-{
-    public const string DefaultCountry = "default";
-
-    public string[] countries = { DefaultCountry };
-    /// <summary>The order used on every platform.</summary>
-    public string[] android = { AdsV2_IronSrc.ID, AdsV2_Ogury.ID };
-    /// <summary>Carried, never read.</summary>
-    public string[] ios = { AdsV2_IronSrc.ID, AdsV2_Ogury.ID };
-
-    public string[] GetAdsInstance() => android;
-}
-
-/// <summary>The remote ad configuration (<c>adsConfig</c>): the mediation's limits, the network orders by
-/// country and the networks. The default networks' app keys are the ad settings' (see src/Platform/README.md).</summary>
-public partial class BriAdsV2Config
-{
-    public int maxCache = 3;
-    public int minCache = 1;
-    public int doubleAdsRate;
-    /// <summary>Interstitials are loaded during a play too.</summary>
-    public bool allowInGameAdsRequest;
-    public float scheduleCheckExpire = 1;
-    public AdsInstanceRegionConfig[] interQueue = { new() };
-    public AdsInstanceRegionConfig[] rewardQueue = { new() };
-    public AdsNetworkConfig[] adNetworks = DefaultNetworks();
-
-    static AdsNetworkConfig[] DefaultNetworks()
-    {
-        var s = AdsSettings.Current;
-        return new[]
-        {
-            new AdsNetworkConfig { id = AdsV2_IronSrc.ID, serviceKeyAndroid = s.IronSource.AppKey, serviceKeyIOS = s.IronSource.AppKey },
-            new AdsNetworkConfig { id = AdsV2_Ogury.ID, serviceKeyAndroid = s.Ogury.AppKey, serviceKeyIOS = s.Ogury.AppKey },
-        };
-    }
-}
-
-/// <summary>The older per-network retry delays (<c>adsConfigP1</c>); nothing reads them, the delays in force are
-/// the networks' <c>retryDelay</c>.</summary>
-public sealed class ConfigAdsPhase1
-{
-    public float ironsrcRetryDelay = 1;
-    public float oguryRetryDelay = 30;
-}
-
 /// <summary>
 /// Turns the remote ad configuration into the mediation core's and starts the core (start-up step 6): the
 /// network orders for the player's country, the main network's app key from its A/B test, and the request
@@ -184,8 +137,3 @@ public sealed class AdsHelperV2 : MonoSingleton<AdsHelperV2>
     }
 }
 
-/// <summary>The older per-network retry delays of the remote configuration.</summary>
-public partial class GameConfigFirebase
-{
-    public ConfigAdsPhase1 adsConfigP1 = new();
-}

@@ -1,3 +1,4 @@
+using Platform.Device;
 using Platform.Ads;
 
 namespace bri
@@ -6,7 +7,7 @@ namespace bri
     /// asked of the network each time; its callbacks become the base's events.</summary>
     public sealed class AdsV2_IronSrc : AdsNetworkBase
     {
-        public const string ID = "IronSource";
+        public const string ID = BriAdsV2Config.IronSourceId;
 
         /// <summary>The network's SDK (its stand-in in this game).</summary>
         public IronSourceStandIn? Sdk;
@@ -91,7 +92,7 @@ namespace bri
     /// the network starts.</summary>
     public sealed class AdsV2_Ogury : AdsNetworkBase, IOguryInterstitialListener
     {
-        public const string ID = "Ogury";
+        public const string ID = BriAdsV2Config.OguryId;
 
         /// <summary>The network's SDK (its stand-in in this game).</summary>
         public OguryStandIn? Sdk;

@@ -177,6 +177,9 @@ public partial class GameConfigFirebase
 
     public List<string> GetadsFullQueue() => adsFullQueue ??= new List<string>();
     public List<string> GetadsVideoQueue() => adsVideoQueue ??= new List<string>();
+
+    /// <summary>The older per-network retry delays of the remote configuration.</summary>
+    public ConfigAdsPhase1 adsConfigP1 = new();
 }
 
 public partial class AssetBundleConfig
@@ -333,9 +336,6 @@ public partial class SagaEventConfig { }
 
 /// <summary>The result screen's promotions (their fields come with the result screen).</summary>
 public partial class PromotionConfig { }
-
-/// <summary>The ad mediation's remote block (its fields come with the ads).</summary>
-public partial class BriAdsV2Config { }
 
 /// <summary>One remote A/B test record.</summary>
 public partial class AbTestModel

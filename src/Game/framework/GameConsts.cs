@@ -4,7 +4,7 @@ namespace Brivelo.Keymoors
 {
     /// <summary>Names of preference keys, files and events, and run-wide static fields. Subsystems add their
     /// own constants in their own files (the class is partial).</summary>
-    public static partial class GameConsts
+    public static class GameConsts
     {
         /// <summary>Application version text.</summary>
         public static string VERSION = typeof(GameConsts).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0.0";
@@ -63,6 +63,50 @@ namespace Brivelo.Keymoors
             SONGLIST_CHACHE_TAB = SongListTabType.NONE;
             SONGLIST_FORCELEVEL = false;
         }
+
+        // Preference keys of the start-up and the global service.
+        /// <summary>1 once a run found a profile that was not new.</summary>
+        public const string PREF_IS_NEW_USER = "IS_NEW_USER";
+        /// <summary>Absent until the first run entered the menu (the leading blank is part of the key).</summary>
+        public const string PREF_AB_ONBOARDING = " ABOnboading";
+        /// <summary>Float: total seconds in the app.</summary>
+        public const string PREF_INC_TIME_IN_GAME = "INC_TIME_IN_GAME";
+        /// <summary>1 once an album's trial was played or the album onboarding was cancelled.</summary>
+        public const string PREF_ALBUM_PLAYED = "ALBUM_PLAYED";
+        /// <summary>1 (the default) for a player of the older login generation.</summary>
+        public const string PREF_IS_OLD_USER = "PREF_IS_OLD_USER";
+        /// <summary>"CLOSED": the rating popup is not offered any more.</summary>
+        public const string PREF_RATING = "rating";
+        /// <summary>Suffix of the per-theme themed-tiles switch (the key is the theme id and this).</summary>
+        public const string PREF_TILES_STYLES_SUFFIX = "tilesStyles";
+        /// <summary>The install's device id.</summary>
+        public const string PREF_DEVICE_UNIQUE_ID = Platform.Device.SystemHelper.PrefDeviceUniqueId;
+        /// <summary>The install's guest id at the backend (its anonymous login).</summary>
+        public const string PREF_BACKEND_GUEST_ID = "BACKEND_GUEST_ID";
+        /// <summary>1 once a social login reached the backend on this install.</summary>
+        public const string PREF_FIRST_SOCIAL_LOGIN_DONE = "FIRST_SOCIAL_LOGIN_DONE";
+
+        /// <summary>Where the install came from, as the store's referrer reported it (empty: unknown).</summary>
+        public const string PREF_REFERER_SOURCE = "KM_REFERER_SOURCE";
+        /// <summary>1 once the referrer was reported to analytics.</summary>
+        public const string PREF_REFERER_LOGED_EVENT = "KM_REFERER_LOGED_EVENT";
+
+        /// <summary>Source of the first social login's reward, as the economy counters name it.</summary>
+        public const string From_Login_Facebook = "From_Login_Facebook";
+
+        // The profile's files, in the data folder.
+        /// <summary>The player profile (JSON of <c>PlayerDataModel</c>, enciphered, Base64).</summary>
+        public const string FILE_PLAYER_DATA = "player_profile.dat";
+        /// <summary>The profile as it was before the last write.</summary>
+        public const string FILE_PLAYER_DATA_BACKUP = "player_profile.bak";
+
+        // Preference keys of the profile service.
+        /// <summary>Maximum lives of an A/B group; -1 or absent: the remote maximum.</summary>
+        public const string PREF_AB_TEST_LIFE = "ABTestLife_July3_2017";
+        /// <summary>The starter-pack offer state: cycle start (ticks), cycle number and the three milestone flags, joined by "_".</summary>
+        public const string PREF_STARTER_PACK_STATE = "CACHE_TIME_COUNTDOWN_LOCAL_STARTER_PACK";
+        /// <summary>1: the ad layer's own no-ads flag was set by a grant.</summary>
+        public const string PREF_LOCAL_VIP_REMOVEADS = "LOCAL_VIP_REMOVEADS";
 
         static GameConsts() => Tessera.Engine.Resetting += ResetRunState;
     }

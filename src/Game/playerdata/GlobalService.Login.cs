@@ -1,3 +1,4 @@
+using Platform.Device;
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;

@@ -120,7 +120,7 @@ public sealed class SongListDataMgr : Component
         {
             step();
             songlistDataStep++;
-            SplashSceneUGUI.me?.CalculateLoadingProgress();
+            StartupServices.EntryModelStepped();
             yield return null;
         }
         FinishFirstBuild();

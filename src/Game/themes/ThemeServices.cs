@@ -48,7 +48,7 @@ public static class ThemeServices
     public static Func<bool> UseSnowInGame = static () => ConfigManager.Instance.GameConfigs.usesnowingame;
 
     /// <summary>The random source of every theme and decor behaviour (seed it for repeatable runs).</summary>
-    public static Random Random = Rng.Create();
+    public static Random Random { get => TileSeams.Random; set => TileSeams.Random = value; }
 
     static ThemeServices() => Engine.Resetting += Reset;
 
@@ -56,7 +56,6 @@ public static class ThemeServices
     {
         CurrentSceneThemes = NotBuilt.Func("A/B test engine", ABSceneThemesAug2.None);
         UseSnowInGame = static () => ConfigManager.Instance.GameConfigs.usesnowingame;
-        Random = Rng.Create();
     }
 
     /// <summary>A uniform float between <paramref name="min"/> and <paramref name="max"/>.</summary>

@@ -109,10 +109,16 @@ public static partial class FolderOrderChecker
         {
             var folder = FolderOf(rel);
             if (map.RankOf(folder) is not { } rank) { unmapped.Add(folder); continue; }
+            // A member or enum value the file declares under a type's name means that member there, not the type.
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (Match m in MemberDeclaration().Matches(code))
+                if (!NotADeclaration.Contains(m.Groups["type"].Value)) seen.Add(m.Groups["name"].Value);
+            foreach (Match m in EnumValue().Matches(code)) seen.Add(m.Groups["name"].Value);
             foreach (Match m in Identifier().Matches(code))
             {
                 var name = m.Value;
+                // after a dot it is a member of something else ("e.Message")
+                if (m.Index > 0 && code[m.Index - 1] == '.') continue;
                 if (!seen.Add(name) || !declaredIn.TryGetValue(name, out var folders) || folders.Contains(folder)) continue;
                 foreach (var to in folders)
                     if (map.RankOf(to) is { } toRank && toRank > rank) edges.Add(new BackEdge(rel, folder, to, name));
@@ -158,4 +164,19 @@ public static partial class FolderOrderChecker
 
     [GeneratedRegex(@"(?<![\w@])[A-Za-z_]\w*")]
     private static partial Regex Identifier();
+
+    // "Type Name(", "Type Name =>", "Type Name {", "Type Name =", "Type Name;": a method, property or field.
+    [GeneratedRegex(@"(?<![\w.])(?<type>[A-Za-z_][\w<>\[\],?]*)\s+(?<name>[A-Za-z_]\w*)\s*(?:\(|=>|\{|=(?!=)|;)")]
+    private static partial Regex MemberDeclaration();
+
+    // A line of an enumeration: "Name = 20," or "Name,".
+    [GeneratedRegex(@"^\s*(?<name>[A-Za-z_]\w*)\s*(?:=\s*-?\w+\s*)?,?\s*$", RegexOptions.Multiline)]
+    private static partial Regex EnumValue();
+
+    static readonly HashSet<string> NotADeclaration = new(StringComparer.Ordinal)
+    {
+        "new", "return", "typeof", "nameof", "is", "as", "case", "throw", "await", "in", "out", "ref", "using", "else",
+        "yield", "goto", "sizeof", "default", "when", "not", "and", "or", "params", "this", "base", "static", "const",
+        "readonly", "class", "struct", "interface", "enum", "record", "namespace", "where", "var",
+    };
 }

@@ -85,6 +85,23 @@ public sealed class FolderOrderCheckerTests : IDisposable
     }
 
     [Fact]
+    public void Members_and_enum_values_named_like_a_higher_type_are_not_references()
+    {
+        WriteCleanTree();
+        Write("core/Names.cs", """
+            public enum Screens { SongList = 3, Tile, }
+            public static class Names
+            {
+                static string Tile(System.Exception e) => e.Message;
+                public static int SongList => 1;
+                static void Read(System.Version v) { var n = v.Build; var t = Board.Equals(null, null); }
+            }
+            """);
+        var report = FolderOrderChecker.Check(_root, Map);
+        Assert.Equal("core -> gameplay/engine: core/Names.cs names Board", Assert.Single(report.BackEdges).ToString());
+    }
+
+    [Fact]
     public void A_folder_the_map_does_not_place_and_a_partial_spread_over_folders_are_reported()
     {
         WriteCleanTree();
@@ -120,5 +137,13 @@ public sealed class FolderOrderCheckerTests : IDisposable
         var missing = map.Folders.Where(f => f != "." && !Directory.Exists(Path.Combine(game, f))).ToList();
         Assert.Empty(missing);
         Assert.Throws<ArgumentException>(() => new FolderOrderMap(new[] { new[] { "a" }, new[] { "a/" } }));
+    }
+
+    [Fact]
+    public void The_game_folders_point_one_way()
+    {
+        var map = FolderOrderMap.Load(SourceTree.Path("tests", "Game.Tests", "folders", "game-folder-order.json"));
+        var report = FolderOrderChecker.Check(SourceTree.Path("src", "Game"), map);
+        Assert.True(report.Clean, report.ToString());
     }
 }

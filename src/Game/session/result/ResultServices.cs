@@ -38,12 +38,6 @@ namespace Brivelo.Keymoors
         void PostScore(int score);
     }
 
-    /// <summary>The ad layer.</summary>
-    public interface IResultAds
-    {
-        /// <summary>Starts a rewarded video whose reward is of <paramref name="type"/>.</summary>
-        void ShowRewardedVideoAds(TypeReward type, string from, string placement) { }
-    }
 
     /// <summary>The analytics hub.</summary>
     public interface IResultAnalytics

@@ -55,7 +55,7 @@ public static class SessionServices
     public static ISagaLinks Saga { get; set; } = new NoSaga();
 
     /// <summary>The ad layer's rewarded video; its outcome comes on the message bus (2012 and 2024 when it pays,
-    /// 2025 time-out, 2026 failure, 2027 closed without reward). By default a video that pays after half a second.</summary>
+    /// 2025 time-out, 2026 failure, 2027 closed without reward). The composition root wires the game's; without it none starts.</summary>
     public static IResultAds Ads { get; set; } = NewAds();
 
     /// <summary>Opens the shop on its diamond section with a notice text.</summary>
@@ -70,7 +70,13 @@ public static class SessionServices
     /// <summary>A localised text; a missing key comes back as itself.</summary>
     public static string Text(string key) => Localization.Get(key) ?? key;
 
-    static IResultAds NewAds() => new RewardedVideoStandIn { Delay = 0.5f };
+    static IResultAds NewAds() => new NoAds();
+
+    /// <summary>Until the ad layer is wired a rewarded video never starts, and says so once.</summary>
+    sealed class NoAds : IResultAds
+    {
+        public void ShowRewardedVideoAds(TypeReward type, string from, string placement) => NotBuilt.Say("ad layer");
+    }
 
     static void DefaultShop(string notice) => SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, notice);
 

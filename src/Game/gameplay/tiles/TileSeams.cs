@@ -17,3 +17,12 @@ public interface ILongTileScoreBonus
     void ResetMe(bool show);
     void AddAndShowScore(TileBase tile);
 }
+
+/// <summary>What the tiles share with the themes that place them.</summary>
+public static class TileSeams
+{
+    /// <summary>The random source of the tiles' and themes' choices (seed it for repeatable runs).</summary>
+    public static Random Random = Rng.Create();
+
+    static TileSeams() => Engine.Resetting += () => Random = Rng.Create();
+}

@@ -100,6 +100,8 @@ public static class StartupServices
     // the splash
     /// <summary>How far the song list's entry model is built (0 to 1); 1 while there is none.</summary>
     public static Func<float> EntryModelProgress { get; set; } = NotBuilt.Func("song list entry model", 1f);
+    /// <summary>The entry model took a build step: the splash recomputes its bar.</summary>
+    public static Action EntryModelStepped { get; set; } = static () => { };
 
     /// <summary>Puts every slot back to its not-built default.</summary>
     public static void Reset()
@@ -131,5 +133,6 @@ public static class StartupServices
         PreloadDefaultTheme = NotBuilt.Action("theme preload");
         SetFrameRate = NotBuilt.Action<int>("frame rate");
         EntryModelProgress = NotBuilt.Func("song list entry model", 1f);
+        EntryModelStepped = static () => { };
     }
 }

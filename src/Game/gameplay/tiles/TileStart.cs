@@ -55,7 +55,7 @@ public class TileStart : Component, IPointerClickHandler
 
     /// <summary>Shows the tile in a lane 0..3 drawn from <paramref name="random"/> (the engine's when none).</summary>
     public void ShowRandomLane(Random? random = null) =>
-        ShowAtLane((random ?? Core?.random ?? ThemeServices.Random).Next(GamePlayCore.MAX_LANE));
+        ShowAtLane((random ?? Core?.random ?? TileSeams.Random).Next(GamePlayCore.MAX_LANE));
 
     public virtual void SetLane(int lane)
     {

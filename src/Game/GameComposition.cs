@@ -22,6 +22,9 @@ public static class GameComposition
     /// (tests tell it how the next video ends).</summary>
     public static RewardedVideoStandIn RewardedVideo { get; private set; } = new();
 
+    /// <summary>The analytics events of this run.</summary>
+    public static AnalyticsRecorder Analytics { get; private set; } = new();
+
     /// <summary>The hand-set A/B options of this run (settings file and environment).</summary>
     public static SettingsAbTests AbTests { get; private set; } = new();
 
@@ -36,10 +39,22 @@ public static class GameComposition
         GlobalService.DeviceTimeZone = static () => SystemInfo.TimeZone;
         StoragePermission.Device = new DeviceStoragePermission(device);
 
-        // A/B tests: one answer for the session, the board, the play layer and the result screen
+        // analytics: events are recorded until the analytics hub is there
+        var analytics = Analytics = new AnalyticsRecorder();
+        GlobalService.Analytics = analytics;
+
+        // A/B tests: the engine assigns in start-up's step 5 and answers every screen; a tester's forced options
+        // (settings, environment, --ab) are FOCUS tests for everyone
         AbTests = SettingsAbTests.Load();
-        AbTestServices.GetOptionAb = AbTests.GetOptionAb;
-        AbTestServices.GetAbData = AbTests.GetAbData;
+        var ab = AbtestController.Reset();
+        ab.Analytics = analytics;
+        ab.Random = AbtestController.RandomFromSettings();
+        AbForcing.ApplyTo(ab, AbTests);
+        StartupServices.AbTests = ab;
+        AbTestServices.GetOptionAb = static name => AbtestController.Instance.GetOptionAb(name);
+        AbTestServices.GetAbData = static name => AbtestController.Instance.GetAbData(name);
+        ABTestManager.Instance.Analytics = analytics;
+        ThemeServices.CurrentSceneThemes = static () => ABTestManager.Instance.currThemes;
 
         // start-up: the IP geolocation lookup and the default theme's preload; a desktop window keeps the size
         // the player gives it, and the window host paces itself at 60 frames

@@ -330,32 +330,6 @@ public partial class PromotionConfig { }
 /// <summary>The ad mediation's remote block (its fields come with the ads).</summary>
 public partial class BriAdsV2Config { }
 
-/// <summary>One remote A/B test record.</summary>
-public partial class AbTestModel
-{
-    public int focusOp = -1;
-    public string dataJsonStr = "";
-}
-
-public partial class AbtestVersionModel
-{
-    public int dataVersion;
-    public List<AbTestModel> data = new();
-}
-
-namespace Ab_data_config
-{
-    public partial class AB_Rating
-    {
-        public int minStar = 4;
-    }
-
-    /// <summary>The typed A/B data records (the other records come with the A/B engine).</summary>
-    public partial class ABConfigData
-    {
-        public AB_Rating ratingFlow = new();
-    }
-}
 
 namespace Brivelo.Keymoors
 {

@@ -3,6 +3,8 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Platform.Device;
 using Platform.GeoLocation;
+using Platform.Messaging;
+using Platform.Notifications;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
 
@@ -21,6 +23,9 @@ public static class GameComposition
     /// <summary>The rewarded video of this run: one stand-in for the continue popup and the result screen
     /// (tests tell it how the next video ends).</summary>
     public static RewardedVideoStandIn RewardedVideo { get; private set; } = new();
+
+    /// <summary>The notifications stand-in of this run.</summary>
+    public static DesktopNotifications? Notifications { get; private set; }
 
     /// <summary>The analytics events of this run.</summary>
     public static AnalyticsRecorder Analytics { get; private set; } = new();
@@ -55,6 +60,16 @@ public static class GameComposition
         AbTestServices.GetAbData = static name => AbtestController.Instance.GetAbData(name);
         ABTestManager.Instance.Analytics = analytics;
         ThemeServices.CurrentSceneThemes = static () => ABTestManager.Instance.currThemes;
+
+        // local notifications and remote messages: the desktop's stand-ins, over the data folder
+        var notifications = Notifications = new DesktopNotifications(Storage.DataPath);
+        Brivelo.Push.BriveloPushManager.Plugin = notifications;
+        LocalPushManager.Analytics = analytics;
+        LocalPushManager.DeliveredIds = () => notifications.DeliveredIds;
+        LocalPushManager.TappedId = () => notifications.TappedId;
+        StartupServices.LocalNotifications = new LocalNotificationsStartup();
+        FirebaseMessageService.Messaging = new MessagingStandIn("desktop-" + Guid.NewGuid().ToString("N"));
+        StartupServices.RemoteMessages = new RemoteMessagesStartup();
 
         // start-up: the IP geolocation lookup and the default theme's preload; a desktop window keeps the size
         // the player gives it, and the window host paces itself at 60 frames

@@ -23,7 +23,7 @@ public sealed class DesktopNotifications
     readonly string _file;
 
     /// <summary>The wall clock (UTC); tests step their own.</summary>
-    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get; set; }
 
     /// <summary>A notification came due while the game runs: its id and JSON (raised on the thread that polls).</summary>
     public event Action<int, string>? Shown;
@@ -31,8 +31,10 @@ public sealed class DesktopNotifications
     public bool LogEnabled { get; private set; }
 
     /// <param name="folder">Where the pending notifications are kept (the data folder).</param>
-    public DesktopNotifications(string folder)
+    /// <param name="utcNow">The wall clock (UTC) when not the system's.</param>
+    public DesktopNotifications(string folder, Func<DateTime>? utcNow = null)
     {
+        UtcNow = utcNow ?? (static () => DateTime.UtcNow);
         _file = Path.Combine(folder, FileName);
         Load();
     }

@@ -24,6 +24,9 @@ public static class GameComposition
     /// (tests tell it how the next video ends).</summary>
     public static RewardedVideoStandIn RewardedVideo { get; private set; } = new();
 
+    /// <summary>The wall clock the notifications stand-in keeps its times by (a test starts the game later).</summary>
+    public static Func<DateTime> UtcClock { get; set; } = static () => DateTime.UtcNow;
+
     /// <summary>The notifications stand-in of this run.</summary>
     public static DesktopNotifications? Notifications { get; private set; }
 
@@ -62,7 +65,7 @@ public static class GameComposition
         ThemeServices.CurrentSceneThemes = static () => ABTestManager.Instance.currThemes;
 
         // local notifications and remote messages: the desktop's stand-ins, over the data folder
-        var notifications = Notifications = new DesktopNotifications(Storage.DataPath);
+        var notifications = Notifications = new DesktopNotifications(Storage.DataPath, UtcClock);
         Brivelo.Push.BriveloPushManager.Plugin = notifications;
         LocalPushManager.Analytics = analytics;
         LocalPushManager.DeliveredIds = () => notifications.DeliveredIds;

@@ -147,6 +147,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--scene": scene = Next(); break;
                 case "--play": Boot.PlaySong = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--script": script = Next(); break;
+                case "--ab": AbForcing.AddCommandLine(Next()); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

@@ -4,6 +4,8 @@ using Brivelo.Utils.MessageBus;
 using Platform.Ads;
 using Platform.Device;
 using Platform.GeoLocation;
+using Platform.Messaging;
+using Platform.Notifications;
 using Platform.StoreBilling;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
@@ -23,6 +25,15 @@ public static class GameComposition
     /// <summary>The rewarded video of this run: one stand-in for the continue popup and the result screen
     /// (tests tell it how the next video ends).</summary>
     public static RewardedVideoStandIn RewardedVideo { get; private set; } = new();
+
+    /// <summary>The wall clock the notifications stand-in keeps its times by (a test starts the game later).</summary>
+    public static Func<DateTime> UtcClock { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>The notifications stand-in of this run.</summary>
+    public static DesktopNotifications? Notifications { get; private set; }
+
+    /// <summary>The analytics events of this run.</summary>
+    public static AnalyticsRecorder Analytics { get; private set; } = new();
 
     /// <summary>The hand-set A/B options of this run (settings file and environment).</summary>
     public static SettingsAbTests AbTests { get; private set; } = new();
@@ -45,10 +56,32 @@ public static class GameComposition
         GameClock.Current = new GameClock(GameClock.DeviceSource);
         StoragePermission.Device = new DeviceStoragePermission(device);
 
-        // A/B tests: one answer for the session, the board, the play layer and the result screen
+        // analytics: events are recorded until the analytics hub is there
+        var analytics = Analytics = new AnalyticsRecorder();
+        GlobalService.Analytics = analytics;
+
+        // A/B tests: the engine assigns in start-up's step 5 and answers every screen; a tester's forced options
+        // (settings, environment, --ab) are FOCUS tests for everyone
         AbTests = SettingsAbTests.Load();
-        AbTestServices.GetOptionAb = AbTests.GetOptionAb;
-        AbTestServices.GetAbData = AbTests.GetAbData;
+        var ab = AbtestController.Reset();
+        ab.Analytics = analytics;
+        ab.Random = AbtestController.RandomFromSettings();
+        AbForcing.ApplyTo(ab, AbTests);
+        StartupServices.AbTests = ab;
+        AbTestServices.GetOptionAb = static name => AbtestController.Instance.GetOptionAb(name);
+        AbTestServices.GetAbData = static name => AbtestController.Instance.GetAbData(name);
+        ABTestManager.Instance.Analytics = analytics;
+        ThemeServices.CurrentSceneThemes = static () => ABTestManager.Instance.currThemes;
+
+        // local notifications and remote messages: the desktop's stand-ins, over the data folder
+        var notifications = Notifications = new DesktopNotifications(Storage.DataPath, UtcClock);
+        Brivelo.Push.BriveloPushManager.Plugin = notifications;
+        LocalPushManager.Analytics = analytics;
+        LocalPushManager.DeliveredIds = () => notifications.DeliveredIds;
+        LocalPushManager.TappedId = () => notifications.TappedId;
+        StartupServices.LocalNotifications = new LocalNotificationsStartup();
+        FirebaseMessageService.Messaging = new MessagingStandIn("desktop-" + Guid.NewGuid().ToString("N"));
+        StartupServices.RemoteMessages = new RemoteMessagesStartup();
 
         // start-up: the IP geolocation lookup and the default theme's preload; a desktop window keeps the size
         // the player gives it, and the window host paces itself at 60 frames

@@ -26,7 +26,14 @@ public sealed class TestWorld : IDisposable
         Temp = Path.Combine(Path.GetTempPath(), "tessera-" + name, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Temp);
         if (dataFolder != null) Storage.DataPath = Path.Combine(Temp, dataFolder);
+        // a seed whose first A/B draw keeps a new player outside the shipped RUN tests: tests meet the ordinary game
+        var seed = Environment.GetEnvironmentVariable(AbSeedEnv);
+        Environment.SetEnvironmentVariable(AbSeedEnv, OrdinaryAbSeed);
+        OnEnd(() => Environment.SetEnvironmentVariable(AbSeedEnv, seed));
     }
+
+    public const string AbSeedEnv = "TESSERA_AB_SEED";
+    public const string OrdinaryAbSeed = "2";
 
     /// <summary>The host stepping this world's frames.</summary>
     public HeadlessHost Host { get; private set; }

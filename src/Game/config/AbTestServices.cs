@@ -2,21 +2,38 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tessera;
 
-/// <summary>The A/B tests the game asks about, by their numbers in the experiment list.</summary>
+/// <summary>Every A/B test the game knows, by its number; a remote test of any other name is dropped.</summary>
 public enum ABName
 {
+    NONE = 0,
+    UNDEFINED = 1,
+    AB_CONTINUE_APR1 = 2,
+    AB_TEST_SONGDATA = 3,
     AB_TEST_IRONSR_ID = 4,
     AB_SONGFORWARD_AUG2 = 5,
+    AB_VIP_SUBCRIPTION = 6,
+    AB_TEST_GET_LEVELREAWRD_WITH_ADS_AUG2 = 7,
+    AB_TEST_SHOW_FULL_ADS_AUG2 = 8,
     AB_IMPROVE_PROGESSIVE = 9,
+    AB_FREE_TRIAL_SONGLIST = 10,
     AB_CONTINUE_OCT3 = 11,
     AB_HIT_BOX_TILE = 12,
+    AB_EMLO_GROUP = 13,
     AB_CONTINUE_CIRCLE2 = 14,
     AB_TUTORIAL_ADS = 15,
     AB_TEST_CHECKPOINT = 16,
+    AB_SONG_CONFIG2 = 17,
+    AB_LEVEL_CONFIG = 18,
     AB_CONTINUE_V2 = 19,
     AB_VIPSUBCRIPTION_JAN3 = 20,
+    AB_SONG_CONFIG3 = 21,
+    AB_ON_OFF_SAGA = 22,
+    AB_AUTOSCROLL = 23,
+    AB_REMOVE_LIFE_SYSTEM = 24,
+    AB_DRAG_BUTTON = 25,
     AB_EVENT_NEWFLOW = 26,
     AB_SONG_CARD = 27,
+    AB_RATING_FLOW = 28,
     AB_UPDATE_REVIVE_SCREEN = 29,
 }
 
@@ -41,8 +58,8 @@ public static class AbTestServices
 }
 
 /// <summary>
-/// A/B options chosen by hand, until the game has its A/B engine: a maintainer or tester puts the player in a
-/// test through the settings file or the environment; every other test answers -1 (outside it).
+/// A/B options chosen by hand: a maintainer or tester puts the player in a test through the settings file or the
+/// environment, and the A/B engine applies them as FOCUS tests for everyone (see <see cref="AbForcing"/>).
 /// <list type="bullet">
 /// <item>settings file (settings.json in the user's config folder): <c>"abOptions": { "AB_TEST_CHECKPOINT": 2 }</c>
 /// and <c>"abData": { "AB_TEST_CHECKPOINT": { ... } }</c> (an object, or its JSON as a string);</item>
@@ -58,6 +75,9 @@ public sealed class SettingsAbTests
 
     readonly Dictionary<ABName, int> _options = new();
     readonly Dictionary<ABName, string> _data = new();
+
+    public IReadOnlyDictionary<ABName, int> Options => _options;
+    public IReadOnlyDictionary<ABName, string> Data => _data;
 
     public int GetOptionAb(ABName name) => _options.TryGetValue(name, out var o) ? o : -1;
     public string? GetAbData(ABName name) => _data.TryGetValue(name, out var d) ? d : null;

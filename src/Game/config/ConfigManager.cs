@@ -30,7 +30,14 @@ public sealed class ConfigManager
     public ConfigDailyQuest? configDailyQuest { get; set; }
     public ConfigDailyReward? Config_daily_reward { get; set; }
 
-    public void ReplaceGameConfigs(GameConfigModel fresh) => _gameConfigs = fresh ?? throw new ArgumentNullException(nameof(fresh));
+    public void ReplaceGameConfigs(GameConfigModel fresh)
+    {
+        _gameConfigs = fresh ?? throw new ArgumentNullException(nameof(fresh));
+        IsGameConfigLoaded = true;
+    }
+
+    /// <summary>Whether a game configuration was loaded on this run (the defaults alone do not count).</summary>
+    public bool IsGameConfigLoaded { get; private set; }
 
     public void ReplaceGameConfigsFrb(GameConfigFirebase fresh) => _gameConfigsFrb = fresh ?? throw new ArgumentNullException(nameof(fresh));
 }

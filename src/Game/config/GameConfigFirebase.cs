@@ -337,32 +337,6 @@ public partial class SagaEventConfig { }
 /// <summary>The result screen's promotions (their fields come with the result screen).</summary>
 public partial class PromotionConfig { }
 
-/// <summary>One remote A/B test record.</summary>
-public partial class AbTestModel
-{
-    public int focusOp = -1;
-    public string dataJsonStr = "";
-}
-
-public partial class AbtestVersionModel
-{
-    public int dataVersion;
-    public List<AbTestModel> data = new();
-}
-
-namespace Ab_data_config
-{
-    public partial class AB_Rating
-    {
-        public int minStar = 4;
-    }
-
-    /// <summary>The typed A/B data records (the other records come with the A/B engine).</summary>
-    public partial class ABConfigData
-    {
-        public AB_Rating ratingFlow = new();
-    }
-}
 
 namespace Brivelo.Keymoors
 {

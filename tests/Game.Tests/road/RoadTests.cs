@@ -188,6 +188,9 @@ public sealed class RoadTests : ShippedGameTest
         var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(Localization.Get("31"), hub.lblPlay!.Value);
         Shot("hub");
+        // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
+        Assert.Contains(GameComposition.Notifications!.PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
+        Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
 
         // Listen: the first song's preview, downloaded from the content server and played
         var song = ConfigManager.Instance.configSongData!.records[0];

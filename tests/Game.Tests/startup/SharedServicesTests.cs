@@ -180,8 +180,7 @@ public sealed class SharedServicesTests : ShippedGameTest
         var ab = new AbOption(option);
         GameInitializerUGUI? initializer = null;
         GameInitializerUGUI.StageStarted += _ => initializer ??= SplashSceneUGUI.me?.initializer;
-        StartupServices.AbTests = ab; // the A/B engine comes with the experiments; the composition root leaves its slot
-        BootShipped();
+        BootShipped(replace: () => StartupServices.AbTests = ab);
 
         Assert.Equal(new[] { "run False" }, ab.Calls);
         var specs = initializer!.TableSpecs;
@@ -203,9 +202,8 @@ public sealed class SharedServicesTests : ShippedGameTest
     public void Outside_the_shipped_table_language_the_player_leaves_the_song_data_test()
     {
         var ab = new AbOption(null);
-        StartupServices.AbTests = ab;
         GameInitializerUGUI.TableLanguage = "Japanese";
-        try { BootShipped(); }
+        try { BootShipped(replace: () => StartupServices.AbTests = ab); }
         finally { GameInitializerUGUI.TableLanguage = "DEFAULT"; }
         Assert.Equal(new[] { "remove " + IAbTestService.AB_TEST_SONGDATA, "run False" }, ab.Calls);
     }

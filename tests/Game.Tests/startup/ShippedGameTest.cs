@@ -31,14 +31,16 @@ public abstract class ShippedGameTest : StartupTestBase
         base.Dispose();
     }
 
-    /// <summary>Wires the game with these settings and boots it; waits for the menu.</summary>
-    protected void BootShipped(DeviceSettings? device = null, GeoLocationSettings? geo = null, bool waitForMenu = true)
+    /// <summary>Wires the game with these settings and boots it; waits for the menu. <paramref name="replace"/>
+    /// puts a test's own service in after the composition root has wired the shipped ones.</summary>
+    protected void BootShipped(DeviceSettings? device = null, GeoLocationSettings? geo = null, bool waitForMenu = true, Action? replace = null)
     {
         if (device != null) DeviceSettings.Current = device;
         if (geo != null) GeoLocationSettings.Current = geo;
         Entered = null;
         GameInitializerUGUI.MenuEntered += s => Entered = s;
         GameComposition.Wire();
+        replace?.Invoke();
         App.Boot.Start();
         if (waitForMenu) Assert.True(RunUntil(() => Entered != null), "start-up did not reach the menu");
     }

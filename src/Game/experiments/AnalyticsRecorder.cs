@@ -1,0 +1,24 @@
+using System.Collections.Concurrent;
+
+/// <summary>Where the game's analytics events go until the analytics hub is there: each event is kept (a test and
+/// the developer read them) and written to the tagged log.</summary>
+public sealed class AnalyticsRecorder : IProfileAnalytics
+{
+    public readonly record struct Event(string Name, IReadOnlyList<(string Key, string Value)> Parameters);
+
+    readonly ConcurrentQueue<Event> _events = new();
+    public const int Kept = 500;
+
+    public IReadOnlyList<Event> Events => _events.ToArray();
+
+    public void LogEvent(string name, params (string Key, string Value)[] parameters)
+    {
+        _events.Enqueue(new Event(name, parameters));
+        while (_events.Count > Kept) _events.TryDequeue(out _);
+        LogV2.Log(LogV2Type.EVENT_ANALYTICS, parameters.Length == 0 ? name : name + " " + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)));
+    }
+
+    public void SetUserProperty(string name, string value) => LogV2.Log(LogV2Type.EVENT_ANALYTICS, "property " + name + "=" + value);
+
+    public void LogAttributionEvent(string name) => LogEvent(name);
+}

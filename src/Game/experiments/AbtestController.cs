@@ -13,7 +13,7 @@ public sealed class AbtestController : IAbTestService
     public const string CHECK_NEW_USER_FOR_AB_TEST = "CHECK_NEW_USER_FOR_AB_TEST";
     public const string MODEL_ABTEST = "MODEL_ABTEST";
     public const string NEWUSERFOCUS = "NEWUSERFOCUS";
-    public const string NEW_USER = "newuser";
+    public const string NEW_USER = AbTestModel.NewUser;
     /// <summary>The applyFor of a test every player takes.</summary>
     public const string ALL_USER = "alluser";
 

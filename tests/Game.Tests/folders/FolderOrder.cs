@@ -120,6 +120,8 @@ public static partial class FolderOrderChecker
                 // after a dot it is a member of something else ("e.Message")
                 if (m.Index > 0 && code[m.Index - 1] == '.') continue;
                 if (!seen.Add(name) || !declaredIn.TryGetValue(name, out var folders) || folders.Contains(folder)) continue;
+                // a name declared at or below this layer too is taken as that one (two namespaces, one name)
+                if (folders.Any(f => map.RankOf(f) is { } r && r <= rank)) continue;
                 foreach (var to in folders)
                     if (map.RankOf(to) is { } toRank && toRank > rank) edges.Add(new BackEdge(rel, folder, to, name));
             }

@@ -12,13 +12,16 @@ public enum AbTestState
 /// <summary>One A/B test, in the same JSON form in the remote configuration and in the stored assignment.</summary>
 public class AbTestModel
 {
+    /// <summary>The <see cref="applyFor"/> of a test meant for new players only.</summary>
+    public const string NewUser = "newuser";
+
     public string abName = nameof(ABName.AB_CONTINUE_APR1);
     public List<string> eventName = new();
     public int percentUserAb = 5;
     public string state = nameof(AbTestState.FOCUS);
     public List<int> percentOps = new() { 50, 25, 25 };
     public int focusOp;
-    public string applyFor = AbtestController.NEW_USER;
+    public string applyFor = NewUser;
     public string dataJsonStr = "";
     public List<string> listData = new();
 

@@ -23,6 +23,10 @@ public static class GameComposition
         SystemInfo.TimeZoneProvider = device.TimeZone;
         GlobalService.DeviceTimeZone = static () => SystemInfo.TimeZone;
         StoragePermission.Device = new DeviceStoragePermission(device);
+        // a phone's screen shape and notch, simulated in the window so the layouts adapt as on that phone
+        var shape = ScreenShape.Parse(device.Settings.ScreenShape) ?? (device.Settings.Notch > 0 ? (1080, 2340) : null);
+        if (shape is { } phone) ScreenShape.Simulate(phone.W, phone.H, device.Settings.Notch);
+        else if (device.Settings.ScreenShape.Length > 0) Log.Warn("device: the screen shape setting names no shape; the window's view is used");
 
         // start-up: the IP geolocation lookup and the default theme's preload
         GeoLocationManager.Service = new GeoLocationService(GeoLocationSettings.Current);

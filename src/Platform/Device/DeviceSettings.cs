@@ -25,6 +25,8 @@ public sealed class DeviceSettings
     public const string SystemLanguageEnv = "TESSERA_SYSTEM_LANGUAGE";
     public const string TimeZoneEnv = "TESSERA_TIME_ZONE";
     public const string LaunchBrowserEnv = "TESSERA_LAUNCH_BROWSER";
+    public const string ScreenShapeEnv = "TESSERA_SCREEN_SHAPE";
+    public const string NotchEnv = "TESSERA_NOTCH";
 
     static DeviceSettings? _current;
     static readonly object Gate = new();
@@ -39,6 +41,11 @@ public sealed class DeviceSettings
     public string TimeZone { get; init; } = "";
     /// <summary>Hand opened web addresses to the system browser (off: they are only recorded).</summary>
     public bool LaunchBrowser { get; init; } = true;
+    /// <summary>A phone's screen the game view stands in for: "9:16", "9:18", "9:19", "9:19.5", "3:4", "2:3" or
+    /// "WxH" pixels; empty: the window's own view.</summary>
+    public string ScreenShape { get; init; } = "";
+    /// <summary>Pixels at the top of that screen covered by a notch (0: none).</summary>
+    public int Notch { get; init; }
 
     /// <summary>The settings of this run, read once; tests set their own.</summary>
     public static DeviceSettings Current
@@ -57,6 +64,8 @@ public sealed class DeviceSettings
             SystemLanguage = s.Text(SystemLanguageEnv, "systemLanguage") ?? "",
             TimeZone = s.Text(TimeZoneEnv, "timeZone") ?? "",
             LaunchBrowser = s.Flag(LaunchBrowserEnv, "launchBrowser", true),
+            ScreenShape = s.Text(ScreenShapeEnv, "screenShape") ?? "",
+            Notch = int.TryParse(s.Text(NotchEnv, "notch"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 10000) : 0,
         };
     }
 
@@ -70,5 +79,5 @@ public sealed class DeviceSettings
     };
 
     public override string ToString() =>
-        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser})";
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, screen '{ScreenShape}', notch {Notch})";
 }

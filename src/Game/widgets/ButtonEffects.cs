@@ -26,6 +26,7 @@ public class EffectButtonCtrl : Component, IPointerDownHandler, IPointerClickHan
     public Vector3 scaleAdd = new(-0.1f, -0.1f, 0f);
 
     IAlphaTarget? _fade;
+    bool _pressed;
 
     protected override void Awake() => Init();
 
@@ -41,6 +42,7 @@ public class EffectButtonCtrl : Component, IPointerDownHandler, IPointerClickHan
 
     public void OnMyPress()
     {
+        _pressed = true;
         if (objBtnScale != null)
         {
             Tween.Kill(objBtnScale.Transform);
@@ -58,6 +60,7 @@ public class EffectButtonCtrl : Component, IPointerDownHandler, IPointerClickHan
 
     public void OnMyReturn()
     {
+        _pressed = false;
         if (objBtnScale != null)
         {
             Tween.Kill(objBtnScale.Transform);
@@ -71,6 +74,23 @@ public class EffectButtonCtrl : Component, IPointerDownHandler, IPointerClickHan
         if (_fade == null) return;
         Tween.Kill(_fade);
         _fade.TweenFade(currentA, duration);
+    }
+
+    /// <summary>A button hidden under the finger (the start tile hides on its own click) shows again at rest.</summary>
+    protected override void OnDisable()
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        if (objBtnScale != null)
+        {
+            Tween.Kill(objBtnScale.Transform);
+            objBtnScale.Transform.LocalScale = currentScale;
+        }
+        if (_fade != null)
+        {
+            Tween.Kill(_fade);
+            _fade.Alpha = currentA;
+        }
     }
 
     /// <summary>The alpha the button rests at (a song row dims itself).</summary>

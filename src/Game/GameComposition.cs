@@ -33,6 +33,11 @@ public static class GameComposition
         StartupLinks.GeoLocation = GeoLocationManager.Shared;
         StartupLinks.PreloadDefaultTheme = static () => FireBaseConfigManager.Instance.PreloadResources2();
 
+        // the shared widgets: the hub-theme and A/B options, and the bundle loads of the home row
+        WidgetServices.HubThemeIsOp4 = static () => ThemeServices.CurrentSceneThemes() == ABSceneThemesAug2.Op4;
+        WidgetServices.GetOptionAb = static ab => SessionServices.GetOptionAb(ab);
+        WidgetServices.LoadAsset = static (id, done) => Resources2.Load_AssetBundle(id, done, null);
+
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();
 

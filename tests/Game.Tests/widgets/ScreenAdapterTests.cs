@@ -126,3 +126,44 @@ public sealed class ScreenAdapterTests : HeadlessTest
         Assert.Equal(w == 0 ? null : (w, h), ScreenShape.Parse(text));
     }
 }
+
+public sealed class OlderPanelTests : Game.Tests.Framework.HeadlessTest
+{
+    /// <summary>Only an exact 9:16 screen keeps the clip height; one within 1 % of it is still scaled.</summary>
+    [Theory]
+    [InlineData(1080, 1920, 1000f)]
+    [InlineData(1080, 1921, 1000.5208f)]
+    [InlineData(1080, 2160, 1125f)]
+    [InlineData(1536, 2048, 750f)]
+    public void The_clip_panel_height_follows_the_aspect(int w, int h, float height)
+    {
+        ScreenShape.Simulate(w, h);
+        var go = new SceneObject("Panel");
+        go.SetActive(false);
+        var panel = go.AddComponent<UIPanel>();
+        panel.baseClipRegion = new System.Numerics.Vector4(5, 6, 700, 1000);
+        go.AddComponent<AutoScaleNUIPanel>();
+        go.SetActive(true);
+        Assert.Equal((5f, 6f, 700f), (panel.baseClipRegion.X, panel.baseClipRegion.Y, panel.baseClipRegion.Z));
+        Assert.Equal(height, panel.baseClipRegion.W, 2);
+    }
+
+    /// <summary>The hold-to-move button moves the spring's target on by its step, stopping at its limit.</summary>
+    [Theory]
+    [InlineData(true, 0.5f, 0.3f, 0.31f)]
+    [InlineData(true, 0.5f, 0.495f, 0.5f)]
+    [InlineData(false, 0.5f, 0.3f, 0.5f)]
+    [InlineData(false, 0.5f, 0.6f, 0.61f)]
+    public void The_scroll_button_moves_up_to_its_limit(bool toward, float limit, float from, float after)
+    {
+        var go = new SceneObject("Scroll");
+        var spring = go.AddComponent<SpringPanel>();
+        spring.target = new System.Numerics.Vector3(from, 0, 0);
+        spring.Enabled = false;
+        var btn = go.AddComponent<ButtonMoveScroll>();
+        btn.spring = spring; btn.limmitMove = limit; btn.toward = toward;
+        btn.OnMoveTap();
+        Assert.Equal(after, spring.target.X, 4);
+        Assert.True(spring.Enabled);
+    }
+}

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Game.Tests.Framework;
 using Game.Tests.Startup;
+using Platform.Device;
 using Tessera;
 
 namespace Game.Tests.Widgets;
@@ -71,6 +72,28 @@ public sealed class WidgetGalleryTests : ShippedGameTest
         Fingers.Click(at);
         Host.Step(2);
         Assert.Equal(new[] { new Uri("https://tessera.example/terms") }, GameComposition.Device!.OpenedUrls);
+    }
+
+    /// <summary>The device settings' phone shape and notch reach the game: the view takes the phone's aspect and the
+    /// gallery's safe-area panel steps down from the notch.</summary>
+    [Theory]
+    [InlineData("", "0", 0.5625f, false, 0f)]
+    [InlineData("9:19.5", "120", 1080f / 2340f, true, -0.375f * 30f)]
+    [InlineData("", "80", 1080f / 2340f, true, -0.375f * 20f)]
+    [InlineData("3:4", "", 0.75f, false, 0f)]
+    public void The_device_settings_simulate_a_phone_screen(string shape, string notch, float aspect, bool notched, float panelY)
+    {
+        var env = new Dictionary<string, string>
+        {
+            [DeviceSettings.ScreenShapeEnv] = shape, [DeviceSettings.NotchEnv] = notch, [DeviceSettings.LaunchBrowserEnv] = "false",
+        };
+        var noConfig = Directory.CreateTempSubdirectory("device-settings").FullName;
+        DeviceSettings.Current = DeviceSettings.Load(k => env.GetValueOrDefault(k), noConfig);
+        BootGallery();
+        Assert.Equal(aspect, Screen.LetterboxAspect, 5);
+        Assert.Equal(notched, NotchScreenUtils.IsNotchScreen(NotchScreenOrientaton.Portrait));
+        var safe = (RectTransform)Gallery.Find("SafeArea")!.Transform;
+        Assert.Equal(panelY, safe.AnchoredPosition.Y, 3);
     }
 
     [DisplayFact]

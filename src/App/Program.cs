@@ -122,6 +122,7 @@ public static class Boot
         PlaySessionScenes.Register();
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
+        Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         if (PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;
         Scenes.Load(scene ?? FirstScene);
     }

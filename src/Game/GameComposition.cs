@@ -55,6 +55,10 @@ public static class GameComposition
         // scripted one was put in first)
         GameClock.Current = new GameClock(GameClock.DeviceSource);
         StoragePermission.Device = new DeviceStoragePermission(device);
+        // a phone's screen shape and notch, simulated in the window so the layouts adapt as on that phone
+        var shape = ScreenShape.Parse(device.Settings.ScreenShape) ?? (device.Settings.Notch > 0 ? (1080, 2340) : null);
+        if (shape is { } phone) ScreenShape.Simulate(phone.W, phone.H, device.Settings.Notch);
+        else if (device.Settings.ScreenShape.Length > 0) Log.Warn("device: the screen shape setting names no shape; the window's view is used");
 
         // analytics: events are recorded until the analytics hub is there
         var analytics = Analytics = new AnalyticsRecorder();
@@ -90,6 +94,11 @@ public static class GameComposition
         StartupServices.PreloadDefaultTheme = static () => FireBaseConfigManager.Instance.PreloadResources2();
         StartupServices.SetResolution = static (_, _, _) => { };
         StartupServices.SetFrameRate = static _ => { };
+
+        // the shared widgets: the hub-theme and A/B options, and the bundle loads of the home row
+        WidgetServices.HubThemeIsOp4 = static () => ThemeServices.CurrentSceneThemes() == ABSceneThemesAug2.Op4;
+        WidgetServices.GetOptionAb = static ab => AbTestServices.GetOptionAb(ab);
+        WidgetServices.LoadAsset = static (id, done) => Resources2.Load_AssetBundle(id, done, null);
 
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();

@@ -12,7 +12,11 @@ public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitia
     /// <summary>The font chosen for the current language (null before the first choice).</summary>
     public static FontChoice? CurrentFont { get; private set; }
 
-    static GameSettingInitial() => Engine.Resetting += () => { isRunAsyncLoadingScreen = true; CurrentFont = null; };
+    /// <summary>The app font loaded for <see cref="CurrentFont"/> (null before the first choice); texts made later
+    /// take it.</summary>
+    public static Font? AppFont { get; private set; }
+
+    static GameSettingInitial() => Engine.Resetting += () => { isRunAsyncLoadingScreen = true; CurrentFont = null; AppFont = null; };
 
     /// <summary>The bold font of the languages whose bold text uses its own font (set by the scene's layout).</summary>
     public Font? defaultBoldFont;
@@ -30,7 +34,7 @@ public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitia
         var font = GameFontSetup.Load(choice);
         if (font == null) return;
         CurrentFont = choice;
-        TextBri.currentFont = font;
+        AppFont = font;
         if (defaultBoldFont == null) LogV2.Log("font", "something wrong, default font bold should not be null");
         else GameFontSetup.AddFallbacks(defaultBoldFont);
         Broadcast.Send("OnChangeFont", font);

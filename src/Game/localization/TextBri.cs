@@ -14,15 +14,13 @@ public class TextBri : Text
     };
 
     /// <summary>The app font of the last font set-up; null until it has run.</summary>
-    public static Font? currentFont;
+    public static Font? currentFont => GameSettingInitial.AppFont;
 
     /// <summary>The style a text had when it was made.</summary>
     public sealed record SavedStyle(FontStyle style);
 
     SavedStyle? savedStyle;
     readonly Action<Message> _onLanguageChanged;
-
-    static TextBri() => Engine.Resetting += () => currentFont = null;
 
     public TextBri() => _onLanguageChanged = OnLanguageChanged;
 

@@ -54,7 +54,7 @@ public class ThemeParticleRenderer : Renderer
         foreach (ref readonly var p in ps.Particles)
         {
             var at = Vector2.Transform(p.Position, m);
-            float h = p.Size * scale * 0.5f;
+            float h = ps.SizeAt(p) * scale * 0.5f;
             var c = p.Color * color;
             int v = k * 4;
             // Window pixels have y down; texture v runs up.

@@ -26,6 +26,8 @@ public sealed class DeviceSettings
     public const string TimeZoneEnv = "TESSERA_TIME_ZONE";
     public const string LaunchBrowserEnv = "TESSERA_LAUNCH_BROWSER";
     public const string MemoryEnv = "TESSERA_DEVICE_MEMORY_MB";
+    public const string ScreenShapeEnv = "TESSERA_SCREEN_SHAPE";
+    public const string NotchEnv = "TESSERA_NOTCH";
 
     static DeviceSettings? _current;
     static readonly object Gate = new();
@@ -42,6 +44,11 @@ public sealed class DeviceSettings
     public bool LaunchBrowser { get; init; } = true;
     /// <summary>The device's memory in MB; 0: this machine's.</summary>
     public int MemoryMb { get; init; }
+    /// <summary>A phone's screen the game view stands in for: "9:16", "9:18", "9:19", "9:19.5", "3:4", "2:3" or
+    /// "WxH" pixels; empty: the window's own view.</summary>
+    public string ScreenShape { get; init; } = "";
+    /// <summary>Pixels at the top of that screen covered by a notch (0: none).</summary>
+    public int Notch { get; init; }
 
     /// <summary>The settings of this run, read once; tests set their own.</summary>
     public static DeviceSettings Current
@@ -61,6 +68,8 @@ public sealed class DeviceSettings
             TimeZone = s.Text(TimeZoneEnv, "timeZone") ?? "",
             LaunchBrowser = s.Flag(LaunchBrowserEnv, "launchBrowser", true),
             MemoryMb = Math.Clamp(s.Number(MemoryEnv, "deviceMemoryMb", 0), 0, 1 << 20),
+            ScreenShape = s.Text(ScreenShapeEnv, "screenShape") ?? "",
+            Notch = int.TryParse(s.Text(NotchEnv, "notch"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 10000) : 0,
         };
     }
 
@@ -74,5 +83,5 @@ public sealed class DeviceSettings
     };
 
     public override string ToString() =>
-        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB)";
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch})";
 }

@@ -326,7 +326,7 @@ public static class TextGenerator
     public static bool TryParseColor(string v, float alpha, out Color c)
     {
         c = default;
-        if (v.StartsWith('#'))
+        if (v.StartsWith('#') && !Named.ContainsKey(v[1..]))
         {
             var h = v.AsSpan(1);
             if (h.Length != 6 && h.Length != 8) return false;
@@ -335,7 +335,8 @@ public static class TextGenerator
             c = parsed with { A = parsed.A * alpha };
             return true;
         }
-        if (Named.TryGetValue(v, out var named)) { c = named with { A = alpha }; return true; }
+        // "#blue" is read as the name: a colour written behind "#" by code that expects hex still draws
+        if (Named.TryGetValue(v.TrimStart('#'), out var named)) { c = named with { A = alpha }; return true; }
         return false;
     }
 

@@ -66,6 +66,12 @@ public sealed class ParticleSystem : Component, IAnimated
     public List<ParticleBurst> Bursts = new();
     /// <summary>Particles start at random in a circle of this radius and fly outward from its centre.</summary>
     public float ShapeRadius = 1f;
+    /// <summary>Stretches the emission shape on each axis.</summary>
+    public Vector3 ShapeScale = Vector3.One;
+    /// <summary>Local: particles take their size from their own object's scale, not its parents'.</summary>
+    public ParticleScalingMode ScalingMode = ParticleScalingMode.Hierarchy;
+    /// <summary>A factor on each particle's size over its life.</summary>
+    public MinMaxCurve SizeOverLifetime = new(1f);
     public int MaxParticles = 1000;
     /// <summary>Keys over the life of a particle (time 0..1); empty keeps the start colour.</summary>
     public List<ColorKey> ColorOverLifetime = new();
@@ -139,7 +145,7 @@ public sealed class ParticleSystem : Component, IAnimated
             var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             var r = radius * MathF.Sqrt((float)random.NextDouble());
             ref var p = ref _particles[_count++];
-            p.Position = dir * r;
+            p.Position = dir * r * new Vector2(ShapeScale.X, ShapeScale.Y);
             p.Velocity = dir * StartSpeed.Pick(random);
             p.Age = 0;
             p.Lifetime = life;
@@ -261,13 +267,26 @@ public sealed class ParticleSystem : Component, IAnimated
     public void Draw(IGraphics g, in Matrix3x2 worldToScreen)
     {
         var m = Transform.WorldMatrix * worldToScreen;
-        var scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        var scale = SizeScale(worldToScreen);
         for (int i = 0; i < _count; i++)
         {
             ref readonly var p = ref _particles[i];
             var at = Vector2.Transform(p.Position, m);
-            var s = p.Size * scale;
+            var s = SizeAt(p) * scale;
             g.FillRect(at.X - s / 2, at.Y - s / 2, s, s, p.Color);
         }
+    }
+
+    /// <summary>A particle's size now: its start size times the size over its life.</summary>
+    public float SizeAt(in Particle p) => p.Size * SizeOverLifetime.Evaluate(p.Lifetime > 0 ? p.Age / p.Lifetime : 0f);
+
+    /// <summary>World units of particle size to pixels: through the whole hierarchy's scale, or only the object's
+    /// own with <see cref="ParticleScalingMode.Local"/>.</summary>
+    public float SizeScale(in Matrix3x2 worldToScreen)
+    {
+        if (ScalingMode == ParticleScalingMode.Hierarchy)
+            return MathF.Sqrt(MathF.Abs((Transform.WorldMatrix * worldToScreen).GetDeterminant()));
+        var own = Transform.LocalScale;
+        return MathF.Sqrt(MathF.Abs(worldToScreen.GetDeterminant() * own.X * own.Y));
     }
 }

@@ -42,7 +42,7 @@ public struct RectOffset
 }
 
 /// <summary>Overrides the sizes an object reports to the layout, or takes it out of the layout.</summary>
-public sealed class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
+public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
 {
     bool _ignore;
     float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
@@ -59,6 +59,10 @@ public sealed class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
+
+    /// <summary>The minimum width told to the layout (the configured one here).</summary>
+    protected virtual float ReportedMinWidth => _minW;
+    float ILayoutElement.MinWidth => ReportedMinWidth;
 
     void Dirty() { if (RectTransform is { } rt && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(rt); }
     protected override void OnEnable() { UISystem.EnsureTicking(); Dirty(); }

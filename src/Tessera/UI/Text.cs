@@ -64,6 +64,9 @@ public class Text : Graphic, ILayoutElement
 
     public Font? EffectiveFont => _font ?? Font.Default;
 
+    /// <summary>What is laid out and drawn: the text itself, unless a subclass draws a text made from it.</summary>
+    protected virtual string LaidOutText => _text;
+
     /// <summary>Forgets the laid-out text so that the next draw or measure lays it out again.</summary>
     public void Invalidate()
     {
@@ -95,7 +98,7 @@ public class Text : Graphic, ILayoutElement
             var rect = GetPixelAdjustedRect();
             if (fresh || _layoutDirty || rect != _layoutRect || font != _layoutFont)
             {
-                TextGenerator.Generate(_text, Settings(font, rect), layout, _bestFit, _minSize, _maxSize);
+                TextGenerator.Generate(LaidOutText, Settings(font, rect), layout, _bestFit, _minSize, _maxSize);
                 _layoutDirty = false;
                 _layoutRect = rect;
                 _layoutFont = font;
@@ -160,7 +163,7 @@ public class Text : Graphic, ILayoutElement
         if (font == null) return (0, 0);
         var scratch = Owned<TextLayout>.Get(ref _measure, this, out _);
         var rect = GetPixelAdjustedRect();
-        return TextGenerator.Measure(_text, Settings(font, rect), scratch);
+        return TextGenerator.Measure(LaidOutText, Settings(font, rect), scratch);
     }
 
     public virtual void CalculateLayoutInputHorizontal() { }

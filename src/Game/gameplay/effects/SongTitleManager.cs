@@ -16,19 +16,19 @@ public class SongTitleManager : Component
     public const string ORIGINAL_BY = "Original by ";
     const int StarSwitchers = 3;
 
-    public Text? lbHightScore;
-    public Text? lbSongName;
-    public Text? lbBestScoreChallenge;
-    public Text? lbWorldScoreChallenge;
+    public TextBri? lbHightScore;
+    public TextBri? lbSongName;
+    public TextBri? lbBestScoreChallenge;
+    public TextBri? lbWorldScoreChallenge;
     public SceneObject? videoSongObj;
     public SceneObject? challengeObj;
     public SceneObject? normalObj;
     public StateSwitcher? songTitleVS;
     /// <summary>The first three are stars, the following ones crowns.</summary>
     public List<StateSwitcher> stars = new();
-    public Text? lbHightScore1;
-    public Text? lbSongName1;
-    public Text? lbArtistName1;
+    public TextBri? lbHightScore1;
+    public TextBri? lbSongName1;
+    public TextBri? lbArtistName1;
     public ThemeController? currentTheme;
 
     GamePlayCore? _core;

@@ -23,6 +23,7 @@ public class TileSetItem : Component
     protected override void Awake()
     {
         if (imgSelected != null) imgSelected.Enabled = false;
+        if (GetComponent<EffectButtonCtrl>() == null) AddComponent<EffectButtonCtrl>();
     }
 
     /// <summary>Takes the set and gives it start, checkpoint and lose objects of its own under

@@ -29,6 +29,7 @@ public class TileStart : Component, IPointerClickHandler
     protected override void OnEnable()
     {
         if (sprite != null) BriHelpers.SetAlpha(sprite, 1f);
+        if (GetComponent<EffectButtonCtrl>() == null) AddComponent<EffectButtonCtrl>();
     }
 
     protected override void OnDestroy()
@@ -50,6 +51,8 @@ public class TileStart : Component, IPointerClickHandler
             BriHelpers.SetSizeX(sprite, core.tileSizeX);
             BriHelpers.SetSizeY(sprite, core.tileSizeY);
         }
+        // the press effect rests at the tile's size in this lane, not the template's
+        GetComponent<EffectButtonCtrl>()?.Init();
         SetLane(lane);
     }
 

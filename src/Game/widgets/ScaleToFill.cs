@@ -4,7 +4,6 @@ using Tessera;
 /// <summary>Scales its object so that its sprites cover a camera's whole view (with 0.1 world units to spare),
 /// keeping their proportions. The sprites are measured once; every <see cref="Scale"/> works from the first scale,
 /// so repeated calls give the same result.</summary>
-/// <remarks>Stand-in for the screen-shape adapter of the widgets until that subsystem lands; same fields.</remarks>
 public class ScaleToFill : Component
 {
     public Vector3 min;
@@ -52,5 +51,30 @@ public class ScaleToFill : Component
         if (d * size.Y / originalScale.Y < sizeViewPort.Y) d = sizeViewPort.Y * originalScale.Y / size.Y;
         Transform.LocalScale = new Vector3(d, d, d);
         OnSizeChanged?.Invoke();
+    }
+}
+
+/// <summary>Scales effect objects along with a <see cref="ScaleToFill"/> each time it scales (x and z by its x and
+/// y); each raise multiplies the current scale.</summary>
+public class ScaleEffectFlowScaleFill : Component
+{
+    public ScaleToFill? target;
+    public SceneObject[] scales = Array.Empty<SceneObject>();
+
+    protected override void Awake()
+    {
+        if (target != null) Subscribe(h => target.OnSizeChanged += h, h => target.OnSizeChanged -= h, (Action)OnSizeChange, SubscriptionLife.UntilDestroyed);
+    }
+
+    public void OnSizeChange()
+    {
+        if (target == null) return;
+        var t = target.Transform.LocalScale;
+        foreach (var o in scales)
+        {
+            if (o == null) continue;
+            var s = o.Transform.LocalScale;
+            o.Transform.LocalScale = new Vector3(t.X * s.X, 1f, t.Y * s.Z);
+        }
     }
 }

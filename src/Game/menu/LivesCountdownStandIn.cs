@@ -5,19 +5,13 @@ using Tessera;
 /// <summary>The least lives service: while the profile holds fewer lives than the maximum and they are not
 /// unlimited, it announces every second the seconds left to the next life (a life's recharge time counted down
 /// and begun again); full or unlimited lives announce 0. Recharging lives is the real service's work.</summary>
-public sealed class LivesCountdownStandIn : MonoSingleton<LivesCountdownStandIn>, IStartupService
+public sealed class LivesCountdownStandIn : MonoSingleton<LivesCountdownStandIn>
 {
     float _left = -1;
     float _tick;
 
     /// <summary>Starts the countdown for the run.</summary>
-    public void Init()
-    {
-        NotBuilt.Say("lives recharge");
-        _ = Instance;
-    }
-
-    void IStartupService.Init() => Init();
+    public void Init() => NotBuilt.Say("lives recharge");
 
     protected override void Update()
     {

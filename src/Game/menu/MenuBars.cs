@@ -64,7 +64,11 @@ public sealed class MenuAnimItem : Component
         var to = show ? animIn : animOut;
         if (to == null) return;
         Tween.Kill(this);
-        Transform.TweenMoveY(to.Position.Y, MoveSeconds).SetTarget(this);
+        // Beside its places under one canvas the bar moves by its anchored place, which holds however the
+        // canvas is sized later (the first state often comes before the first layout); elsewhere by world y.
+        if (Transform is RectTransform rt && to is RectTransform place && rt.Parent == place.Parent)
+            Tween.To(() => rt.AnchoredPosition.Y, y => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y), place.AnchoredPosition.Y, MoveSeconds).SetTarget(this);
+        else Transform.TweenMoveY(to.Position.Y, MoveSeconds).SetTarget(this);
     }
 }
 

@@ -9,10 +9,12 @@ public class NotifiControll : Component
     public NotificationType type;
     public SceneObject? notiObj;
 
+    NotificationsManager? _heard;
+
     protected override void Awake()
     {
-        Subscribe(() => { if (NotificationsManager.Instance is { } m) m.NotifiChange += updateNotifi; },
-            () => { if (NotificationsManager.HasInstance) NotificationsManager.Instance!.NotifiChange -= updateNotifi; });
+        Subscribe(() => { _heard = NotificationsManager.Instance; if (_heard != null) _heard.NotifiChange += updateNotifi; },
+            () => { if (_heard != null) _heard.NotifiChange -= updateNotifi; _heard = null; });
     }
 
     protected override void OnEnable()

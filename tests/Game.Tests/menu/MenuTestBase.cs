@@ -18,17 +18,18 @@ public abstract class MenuTestBase : ShippedGameTest
     protected static SceneObject Bar(string path) => Overlay.SceneObject.Find(path) ?? throw new ArgumentException("no " + path);
 
     /// <summary>A first start of the install: the onboarding under the overlay.</summary>
-    protected void FirstStart(string install)
+    protected void FirstStart(string install, string? language = null)
     {
         NewWorld(install);
+        if (language != null) Prefs.SetString(Localization.PrefLanguage, language);
         BootShipped();
         WaitFor(() => SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the overlay to start");
     }
 
     /// <summary>A second start of the install: the hub under the overlay, both bars in their places.</summary>
-    protected void HubStart(string install)
+    protected void HubStart(string install, string? language = null)
     {
-        FirstStart(install);
+        FirstStart(install, language);
         NewWorld(install);
         BootShipped();
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the hub under the overlay");

@@ -100,4 +100,18 @@ public sealed class BadgeTests : MenuTestBase
         Badges.SetNotifi(NotificationType.quest_popular, 3);
         Assert.False(dot.ActiveSelf);
     }
+
+    [Fact]
+    public void The_songs_button_counts_the_new_songs_to_play_when_songs_are_bought_or_opened()
+    {
+        FirstStart("new-songs");
+        var count = Bar("BottomBar/SongList/Count");
+        Assert.False(count.ActiveSelf);
+        Profile.GetPlayerData().Level = 2;
+        Announce(MessageBusType.OnBuySong);
+        Assert.True(count.ActiveSelf);
+        Assert.Equal("1", count.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(1, Badges.CountNotifi(NotificationType.G1_playSong));
+        Assert.True(Bar("BottomBar/SongList/Dot").ActiveSelf);
+    }
 }

@@ -208,4 +208,18 @@ public sealed class MenuOverlayTests : MenuTestBase
             Assert.Equal(taken[i], timer.StartTimer());
         }
     }
+
+    [Fact]
+    public void Each_top_bar_counter_opens_the_shop()
+    {
+        HubStart("shop");
+        foreach (var counter in new[] { "TopBar/Life", "TopBar/Coin", "TopBar/Diamond" })
+        {
+            Tap(Bar(counter));
+            Assert.True(IsOpen(Scenes.ShopPopup), counter + " opens the shop");
+            SceneManager.CloseScene();
+            Host.Step();
+            Assert.False(IsOpen(Scenes.ShopPopup));
+        }
+    }
 }

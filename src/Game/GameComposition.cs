@@ -68,7 +68,7 @@ public static class GameComposition
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
         _ = NotificationsManager.Instance;
 
-        // lives: until the lives service is built, the countdown to the next life from the profile's lives
+        // lives: the countdown to the next life from the profile's lives (recharging lives is not built yet)
         StartupServices.Lives = new LivesCountdownStart();
 
         // audio: the menu music and the effects live for the whole run, from the first menu on

@@ -334,10 +334,8 @@ public sealed class MenuSceneUGUI : SSController, IMainMenu
         if (data is not Scenes next) return;
         sceneNext = next;
         StopRoutine(_relay);
-        bool started = IsStarted;
-        // an overlay that has started already does not start again: it waits from now
-        _relay = IsActiveAndEnabled ? StartRoutine(Relay(started)) : null;
-        if (_relay == null) Delayed.Call(0f, () => { if (!IsDestroyed) _relay = StartRoutine(Relay(IsStarted)); });
+        // an overlay that has started already never starts again: its wait runs from now
+        _relay = StartRoutine(Relay(IsStarted));
     }
 
     IEnumerator Relay(bool alreadyStarted)

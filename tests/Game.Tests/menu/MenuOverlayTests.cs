@@ -222,4 +222,21 @@ public sealed class MenuOverlayTests : MenuTestBase
             Assert.False(IsOpen(Scenes.ShopPopup));
         }
     }
+
+    [Fact]
+    public void An_overlay_that_has_started_relays_its_scene_after_the_wait_and_other_data_starts_nothing()
+    {
+        HubStart("relay");
+        float wait = ConfigManager.Instance.GameConfigsFrb.TIME_WAIT_LOAD_MENU;
+        Overlay.OnSet("first");
+        StepSeconds(wait + 0.2f);
+        Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
+
+        Overlay.OnSet(Scenes.GachaController);
+        Assert.False(Overlay.readyStart);
+        StepSeconds(wait - 0.1f);
+        Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
+        StepSeconds(0.2f);
+        Assert.Equal(Scenes.GachaController, SceneManager.CurrentScene);
+    }
 }

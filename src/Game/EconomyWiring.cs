@@ -62,7 +62,6 @@ public static class EconomyWiring
         public void SuggestRechargeLives() => LivesManager.Instance?.SuggestRechargeLives();
         public void StartPlay(ConfigSongDataItem song) => inner.StartPlay(song);
         public void ShowDailyRewardSong(ConfigSongDataItem song) => inner.ShowDailyRewardSong(song);
-        public void RecountDailyRewardBadge() => inner.RecountDailyRewardBadge();
         public void SetAdLayerNoAds(bool on) => inner.SetAdLayerNoAds(on);
     }
 }

@@ -117,12 +117,19 @@ public static class GameComposition
         AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
         StartupServices.Ads = AdsHelperV2.Startup;
 
-        // navigation: the menu relay, and the screens the game reaches before they are built
+        // navigation: the screens the game reaches before they are built
         SceneManager.Init();
-        SceneManager.RegisterMenu(new MenuRelay());
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"));
+
+        // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
+        // touch effects it draws
+        SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
+        _ = NotificationsManager.Instance;
+
+        // lives: the countdown to the next life from the profile's lives (recharging lives is not built yet)
+        StartupServices.Lives = new LivesCountdownStart();
 
         // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;
@@ -151,6 +158,11 @@ public static class GameComposition
     {
         MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
         GameSettingInitial.Instance?.SetupGameFont(language);
+    }
+
+    sealed class LivesCountdownStart : IStartupService
+    {
+        public void Init() => LivesCountdownStandIn.Instance?.Init();
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

@@ -130,6 +130,19 @@ public partial class ConfigLevelReward : GConfigDataTable<ConfigLevelRewardModel
         }
         return 0;
     }
+
+    /// <summary>Rewards reached and waiting to be claimed: rows in table order while their level is at most
+    /// <paramref name="level"/>, counted when <paramref name="stateOf"/> gives 1 (reached, not claimed).</summary>
+    public int GetTotalRewardUnlocked(int level, Func<int, int> stateOf)
+    {
+        int n = 0;
+        foreach (var r in records)
+        {
+            if (r.level > level) break;
+            if (stateOf(r.level) == 1) n++;
+        }
+        return n;
+    }
 }
 
 /// <summary>The reward of one day of the daily-reward cycle.</summary>

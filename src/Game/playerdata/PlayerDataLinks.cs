@@ -51,9 +51,6 @@ public interface IPlayerDataLinks
     /// <see cref="PlayerDataService.PlaySong"/>).</summary>
     void ShowDailyRewardSong(ConfigSongDataItem song) { }
 
-    /// <summary>Recounts the daily-reward badge.</summary>
-    void RecountDailyRewardBadge() { }
-
     /// <summary>Switches the ad layer's own no-ads flag.</summary>
     void SetAdLayerNoAds(bool on) { }
 }
@@ -73,6 +70,5 @@ public sealed class NoProfileLinks : IProfileAnalytics, IEconomyCounters, IPlaye
     void IPlayerDataLinks.SuggestRechargeLives() => NotBuilt.Say("lives offer");
     void IPlayerDataLinks.StartPlay(ConfigSongDataItem song) => NotBuilt.Say("song list play");
     void IPlayerDataLinks.ShowDailyRewardSong(ConfigSongDataItem song) => NotBuilt.Say("daily reward");
-    void IPlayerDataLinks.RecountDailyRewardBadge() => NotBuilt.Say("daily reward");
     void IPlayerDataLinks.SetAdLayerNoAds(bool on) => NotBuilt.Say("ad network");
 }

@@ -104,7 +104,16 @@ public sealed partial class PlayerDataService
         p.dailyRewardNormal = fresh;
         p.NeedSave();
         Save();
-        Links.RecountDailyRewardBadge();
+        RaiseDailyRewardClaimed();
+    }
+
+    /// <summary>Raised after a daily reward day is claimed (the badges recount on it).</summary>
+    public static event Action? DailyRewardClaimed;
+
+    static void RaiseDailyRewardClaimed()
+    {
+        try { DailyRewardClaimed?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "daily reward claimed"); }
     }
 
     void GrantDailyRewardSong(PlayerDataModel p)

@@ -257,6 +257,7 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         Links = NoProfileLinks.Shared;
         Random = Rng.Create();
         ForceShowAds = false;
+        DailyRewardClaimed = null;
     }
 
     static void Announce(MessageBusType type, object? data = null) => MessageBus.Annouce(new Message(type, data));

@@ -112,8 +112,12 @@ public class GamePlaySceneController : SSController
         IsCache = false;
     }
 
+    /// <summary>The payload the play screen was opened with ("replay" from the result screen's replay).</summary>
+    public object? OpenedWith { get; private set; }
+
     public override void OnSet(object? data)
     {
+        OpenedWith = data;
         SmoothSwichScene.Show(false, 0.5f);
         SSSceneManager.DestroyInactiveScenes(nameof(Scenes.GamePlay));
     }

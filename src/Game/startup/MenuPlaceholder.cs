@@ -35,6 +35,12 @@ public sealed class MenuPlaceholderScreen : SSController
     {
         base.OnShow();
         RefreshPlay();
+        // the hub shows both bars of the menu overlay, its page's button lit
+        if (scene == Scenes.MergeSceneUI_1)
+        {
+            SceneManager.SetMenuState(MainMenuState.ShowAll);
+            SceneManager.SetMenuBtn(Payload is MergeSceneType page ? page : MergeSceneType.SONGLIST);
+        }
     }
 
     /// <summary>A play screen is registered, so "Play" can start a play.</summary>

@@ -56,6 +56,7 @@ public abstract class ProfileTestBase : IDisposable
         PlayerDataService.Analytics = Rec;
         PlayerDataService.EconomyCounters = Rec;
         PlayerDataService.Links = Rec;
+        PlayerDataService.DailyRewardClaimed += Rec.RecountDailyRewardBadge; // the badges follow a claim
         PlayerDataService.Random = new Random(7);
         foreach (var t in new[] { MessageBusType.CoinChanged, MessageBusType.DiamondChanged, MessageBusType.DiamondChangedDelayForMenuShow,
                      MessageBusType.LifeChanged, MessageBusType.UserLevelChanged, MessageBusType.GachaKeyChange, MessageBusType.ProductPurchased,

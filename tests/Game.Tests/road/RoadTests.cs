@@ -251,16 +251,26 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
         Shot("result");
 
+        // the menu overlay's top bar over the result: its coins count up to the play's rewards
+        var overlay = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;
+        static string Number(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Profile.GetCoin() > 0, "the play earned coins");
+        Until(() => overlay.lbCoin!.Value == Number(Profile.GetCoin()), "the top bar's coins to reach the play's rewards");
+        Assert.Equal("95", overlay.lbDiamond!.Value);
+
         // x2 COINS pays the play's coins once more through the rewarded video
         int coins = Profile.GetCoin();
         int reward = int.Parse(TextOf(result, "Rewards/Coin").TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture);
         PressUi(result, "DoubleCoin");
         Until(() => Profile.GetCoin() == coins + reward, "the double coins");
         Assert.False(result.Find("DoubleCoin")!.ActiveSelf);
+        Until(() => overlay.lbCoin!.Value == Number(coins + reward), "the top bar's coins to count up the double coins");
 
-        // FREE DIAMONDS: a video pays the configured diamonds
+        // FREE DIAMONDS: a video pays the configured diamonds, and the top bar counts them up
         PressUi(result, "GetDiamond");
         Until(() => Profile.GetRuby() == 95 + RewardedVideoStandIn.DiamondAmount("diamond_result"), "the free diamonds");
+        Until(() => overlay.lbDiamond!.Value == Number(Profile.GetRuby()), "the top bar's diamonds to count up");
+        Shot("result-balances");
 
         // CHESTS opens its screen, which closes with CLOSE
         PressUi(result, "Gacha");

@@ -100,9 +100,11 @@ public sealed class DeviceSurfaceTests : ShippedGameTest
         var play = button.GetComponent<Image>()!;
         // a point of the button beside its label, in window pixels
         var centre = Screen.ScreenToWindowPoint(CentreOf(button) + new Vector2(play.RectTransform!.Rect.Width * 0.2f, 0));
-        Assert.Equal(Color.FromHex("#22264A").ToBytes(), shot.GetPixel(5, 5).ToBytes());
+        // the menu's background beside the button, where the menu overlay's bars leave it bare
+        int bareY = Screen.WindowHeight / 3;
+        Assert.Equal(Color.FromHex("#22264A").ToBytes(), shot.GetPixel(5, bareY).ToBytes());
         Assert.Equal(play.Color.ToBytes(), shot.GetPixel((int)centre.X, (int)centre.Y).ToBytes());
-        Assert.NotEqual(shot.GetPixel(5, 5).ToBytes(), play.Color.ToBytes());
+        Assert.NotEqual(shot.GetPixel(5, bareY).ToBytes(), play.Color.ToBytes());
     }
 
     public static IEnumerable<object?[]> Lookups() => new[]

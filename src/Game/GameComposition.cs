@@ -128,9 +128,6 @@ public static class GameComposition
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
         _ = NotificationsManager.Instance;
 
-        // lives: the countdown to the next life from the profile's lives (recharging lives is not built yet)
-        StartupServices.Lives = new LivesCountdownStart();
-
         // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;
 
@@ -158,11 +155,6 @@ public static class GameComposition
     {
         MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
         GameSettingInitial.Instance?.SetupGameFont(language);
-    }
-
-    sealed class LivesCountdownStart : IStartupService
-    {
-        public void Init() => LivesCountdownStandIn.Instance?.Init();
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

@@ -2,15 +2,6 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
-/// <summary>The shop page a shop popup opens on.</summary>
-public enum ShopItemType
-{
-    None = 0,
-    Lives = 1,
-    Coin = 3,
-    Diamond = 4,
-}
-
 /// <summary>A short pulse of a counter or an icon, restarted each time it is played.</summary>
 public sealed class MenuPulse : Component
 {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;

@@ -57,8 +57,11 @@ public sealed class MenuOverlayTests : MenuTestBase
     }
 
     [Fact]
-    public void The_lives_stand_in_counts_down_from_the_profiles_lives_in_the_shipped_game()
+    public void The_lives_countdown_runs_from_the_profiles_lives_in_the_shipped_game()
     {
+        // the lives service reads the game's clock: here it follows the stepped time
+        var start = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        TestClocks.Use(World, new FollowingClockSource(() => start.AddSeconds(Time.RealTimeExact), TimeZoneInfo.Utc, () => Time.RealTimeExact));
         HubStart("lives");
         Assert.True(Profile.GetLife() < Profile.Maxlife());
         WaitFor(() => Shown("TopBar/Life/Countdown"), "the countdown to show");

@@ -16,18 +16,6 @@ public static class KeymoorGameplayData
     static KeymoorGameplayData() => Engine.Resetting += () => timeInGamePlay = 0;
 }
 
-// ---- advertising ---------------------------------------------------------------------------------------------
-
-/// <summary>Least form (advertising): what a rewarded video grants.</summary>
-public enum TypeReward
-{
-    Ruby = 1,
-    ContinueGame = 4,
-    DubbleCoin = 5,
-    DoubleExp = 6,
-    SongPlayCheckPoint = 11,
-}
-
 // ---- recommendations -----------------------------------------------------------------------------------------
 
 /// <summary>Least form (recommendations): the result screen's recommendation buttons.</summary>

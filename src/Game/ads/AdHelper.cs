@@ -82,7 +82,7 @@ namespace Brivelo.Utils
 
         readonly Action<AdsEvent> _onCore, _onPromotion;
         readonly Action<Message> _onSynced;
-        bool _hooked, _promotionHooked;
+        bool _promotionHooked;
 
         public AdHelper()
         {
@@ -101,17 +101,18 @@ namespace Brivelo.Utils
             HookCore();
         }
 
-        /// <summary>Listens to the mediation core's hook (once).</summary>
+        /// <summary>Listens to the mediation core's hook (once, also when the hook was cleared since).</summary>
         void HookCore()
         {
-            if (_hooked) return;
-            _hooked = true;
-            Subscribe(h => AdsV2.eventHook += h, h => AdsV2.eventHook -= h, _onCore, SubscriptionLife.UntilDestroyed);
+            AdsV2.eventHook -= _onCore;
+            AdsV2.eventHook += _onCore;
         }
 
         protected override void OnDestroy()
         {
-            if (_promotionHooked) AdsV2.eventHook -= _onPromotion;
+            AdsV2.eventHook -= _onCore;
+            AdsV2.eventHook -= _onPromotion;
+            _promotionHooked = false;
             Bus.Unsubscribe(MessageBusType.FinishSyncLevelRanking, _onSynced);
             base.OnDestroy();
         }

@@ -59,7 +59,11 @@ public static class GameComposition
         var ironSource = new IronSourceStandIn(ads.IronSource);
         var ogury = new OguryStandIn(ads.Ogury);
         AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
-        StartupServices.Ads = AdsHelperV2.Startup;
+        StartupServices.Ads = new StartupStep(static () =>
+        {
+            AdsHelperV2.Startup.Init();
+            AdHelper.Instance?.Initialize();
+        });
 
         // ads: the policy asks the core for every rewarded video (the continue popup's, the result screen's) and
         // pays what they earn; the offer wall pays its credits, asked for at the last step of start-up

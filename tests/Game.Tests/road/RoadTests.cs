@@ -309,9 +309,14 @@ public sealed class RoadTests : ShippedGameTest
         // x2 COINS pays the play's coins once more through the rewarded video
         int coins = Profile.GetCoin();
         int reward = int.Parse(TextOf(result, "Rewards/Coin").TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture);
+        // (two quick taps start one video)
+        int shows = 0;
+        bri.AdsV2.eventHook += e => { if (e.type == bri.AdsEventType.REWARD_ADS_SHOW_CALLED) shows++; };
         Until(VideoLoaded, "a video to load");
         PressUi(result, "DoubleCoin");
+        PressAt(Centre(result.Find("DoubleCoin")!));
         Watch("double", toTheEnd: true);
+        Assert.Equal(1, shows);
         Until(() => Profile.GetCoin() == coins + reward, "the double coins");
         Assert.False(result.Find("DoubleCoin")!.ActiveSelf);
 

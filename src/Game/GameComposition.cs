@@ -22,10 +22,6 @@ public static class GameComposition
     /// <summary>The device stand-in of this run (its browser record is read by tests).</summary>
     public static DeviceStandIn? Device { get; private set; }
 
-    /// <summary>The rewarded video of this run: one stand-in for the continue popup and the result screen
-    /// (tests tell it how the next video ends).</summary>
-    public static RewardedVideoStandIn RewardedVideo { get; private set; } = new();
-
     /// <summary>The wall clock the notifications stand-in keeps its times by (a test starts the game later).</summary>
     public static Func<DateTime> UtcClock { get; set; } = static () => DateTime.UtcNow;
 
@@ -103,11 +99,6 @@ public static class GameComposition
         // the screens the profile's operations open
         PlayerDataService.Links = new ProfileScreenLinks();
 
-        // ads: the rewarded-video stand-in pays after half a second
-        RewardedVideo = new RewardedVideoStandIn { Delay = 0.5f };
-        SessionServices.Ads = RewardedVideo;
-        ResultServices.Ads = RewardedVideo;
-
         // ads: the mediation core over the two ad networks' stand-ins, configured by region at start-up step 6;
         // its cache follows the device's memory
         SystemInfo.MemoryProvider = device.MemoryMb;
@@ -115,7 +106,20 @@ public static class GameComposition
         var ironSource = new IronSourceStandIn(ads.IronSource);
         var ogury = new OguryStandIn(ads.Ogury);
         AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
-        StartupServices.Ads = AdsHelperV2.Startup;
+        StartupServices.Ads = new StartupStep(static () =>
+        {
+            AdsHelperV2.Startup.Init();
+            AdHelper.Instance?.Initialize();
+        });
+
+        // ads: the policy asks the core for every rewarded video (the continue popup's, the result screen's) and
+        // pays what they earn; the offer wall pays its credits, asked for at the last step of start-up
+        var videos = new AdHelperVideos();
+        SessionServices.Ads = videos;
+        ResultServices.Ads = videos;
+        AdHelper.Instance?.InitMessegeVip();
+        MyOfferWall.Sdk = ironSource;
+        StartupServices.OfferWallCredit = new StartupStep(static () => MyOfferWall.Instance?.CheckOfferWallCredit());
 
         // navigation: the screens the game reaches before they are built
         SceneManager.Init();
@@ -155,6 +159,11 @@ public static class GameComposition
     {
         MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
         GameSettingInitial.Instance?.SetupGameFont(language);
+    }
+
+    sealed class StartupStep(Action init) : IStartupService
+    {
+        public void Init() => init();
     }
 
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission

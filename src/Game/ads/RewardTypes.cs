@@ -1,10 +1,17 @@
-/// <summary>What a rewarded video grants.</summary>
+/// <summary>What a rewarded video pays.</summary>
 public enum TypeReward
 {
+    Life = 0,
     Ruby = 1,
+    UnlockSong = 2,
+    GachaKey = 3,
     ContinueGame = 4,
     DubbleCoin = 5,
     DoubleExp = 6,
+    SpecialGiftRuby = 7,
+    DailyReward = 8,
+    AbLevelReward = 9,
+    AbTrialSong = 10,
     SongPlayCheckPoint = 11,
 }
 

@@ -30,4 +30,7 @@ public sealed class ProfileScreenLinks : IPlayerDataLinks
             OnNoButtonClicked = () => PlayerDataService.Instance?.PlaySong(song),
         });
     }
+
+    /// <summary>The ad policy's own no-ads flag.</summary>
+    public void SetAdLayerNoAds(bool on) => Brivelo.Utils.AdHelper.Instance?.SetVip(on);
 }

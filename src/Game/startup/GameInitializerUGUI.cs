@@ -452,6 +452,7 @@ public sealed class GameInitializerUGUI : Component
         StartupServices.RemoteMessages.Init();
         StartupServices.OnlineSession.Init();
         StartupServices.Gacha.Init();
+        StartupServices.OfferWallCredit.Init();
         LogAnalytics("FN loading step_enterGame");
         StartupServices.EnterGame.Init();
         // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)

@@ -29,6 +29,8 @@ public sealed class AdNetworkSettings
     public float RewardedRetrySeconds { get; init; } = 5;
     /// <summary>Credits the offer wall pays when it is closed.</summary>
     public int OfferwallCredits { get; init; } = 10;
+    /// <summary>Credits already earned when the network starts (a wall finished in an earlier run).</summary>
+    public int OfferwallStartCredits { get; init; }
     /// <summary>Repeats every draw of this network for the same seed; null: the clock's.</summary>
     public int? Seed { get; init; }
 
@@ -92,6 +94,7 @@ public sealed class AdsSettings
             RewardedSeconds = Seconds("RewardedSeconds", d.RewardedSeconds, 600),
             RewardedRetrySeconds = Seconds("RewardedRetrySeconds", d.RewardedRetrySeconds, 600),
             OfferwallCredits = Math.Clamp(s.Number($"TESSERA_ADS_{env}_OFFERWALL_CREDITS", member + "OfferwallCredits", d.OfferwallCredits), 0, 1_000_000),
+            OfferwallStartCredits = Math.Clamp(s.Number($"TESSERA_ADS_{env}_OFFERWALL_START_CREDITS", member + "OfferwallStartCredits", 0), 0, 1_000_000),
             Seed = seed,
         };
     }

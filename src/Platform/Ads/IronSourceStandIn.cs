@@ -12,7 +12,7 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
 {
     bool _interLoading, _interLoaded, _interShowing, _rewardedAvailable, _rewardedLoading, _rewardedShowing, _paused;
     double _interLoadedAt;
-    int _credits;
+    int _credits, _pending;
 
     public IronSourceStandIn(AdNetworkSettings settings) : base(AdsSettings.IronSourceName, settings) { }
 
@@ -48,8 +48,13 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
     public event Action? OfferwallOpened;
     public event Action? OfferwallClosed;
     public event Action<AdError>? OfferwallShowFailed;
-    /// <summary>Credits paid (this time, in total).</summary>
+    /// <summary>Credits paid (this time, in total), in answer to <see cref="GetOfferwallCredits"/>.</summary>
     public event Action<int, int>? OfferwallCredited;
+    /// <summary>A credit request that could not be answered.</summary>
+    public event Action<AdError>? OfferwallCreditsFailed;
+
+    /// <summary>Credits earned and not yet delivered.</summary>
+    public int PendingCredits => _pending;
 
     public void SetClientSideCallbacks(bool on) => ClientSideCallbacks = on;
 
@@ -61,6 +66,7 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
         if (IsInitialised) return;
         AppKey = appKey ?? "";
         IsInitialised = true;
+        _pending = Settings.OfferwallStartCredits;
         LoadRewardedVideo();
     }
 
@@ -197,12 +203,29 @@ public sealed class IronSourceStandIn : AdNetworkStandIn
             onCountdownOver: static () => { },
             onEnd: _ =>
             {
-                int paid = Settings.OfferwallCredits;
-                _credits += paid;
-                if (paid > 0) Raise(OfferwallCredited, paid, _credits, "offer wall credits");
+                _pending += Settings.OfferwallCredits;
                 Raise(OfferwallClosed, "offer wall closed");
             });
         Soon(() => Raise(OfferwallOpened, "offer wall opened"));
+    }
+
+    /// <summary>Asks for the credits earned since the last delivery; each credit is delivered once, at the next
+    /// frame, and nothing is raised when there are none.</summary>
+    public void GetOfferwallCredits()
+    {
+        if (!IsInitialised)
+        {
+            Soon(() => Raise(OfferwallCreditsFailed, new AdError(508, "Not initialised"), "offer wall credits failed"));
+            return;
+        }
+        Soon(() =>
+        {
+            int paid = _pending;
+            if (paid <= 0) return;
+            _pending = 0;
+            _credits += paid;
+            Raise(OfferwallCredited, paid, _credits, "offer wall credits");
+        });
     }
 
     void Raise(Action<int, int>? handler, int a, int b, string what)

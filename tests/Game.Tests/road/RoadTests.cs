@@ -3,6 +3,9 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Game.Tests.Framework;
 using Game.Tests.Startup;
+using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
+using Platform.Ads;
 using Tessera;
 using Scenes = ProjectConstants.Scenes;
 
@@ -29,6 +32,16 @@ public sealed class RoadTests : ShippedGameTest
     string? _shots;
     string? _language;
     int _shot;
+
+    public RoadTests()
+    {
+        // the ad network fills at once and its rewarded videos run two seconds
+        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        {
+            IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", FillRate = 1, LatencySeconds = 0.3f, RewardedSeconds = 2, Seed = 11 },
+            Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 1, LatencySeconds = 0.3f, Seed = 12 },
+        });
+    }
 
     public override void Dispose()
     {
@@ -117,6 +130,25 @@ public sealed class RoadTests : ShippedGameTest
             $"a press at {at} on {path} lands on {(Input.Raycast(at, out var h2) ? h2.Object.Name : "nothing")}; cover {SmoothSwichScene.Alpha} fading {SmoothSwichScene.IsFading} blocks {SmoothSwichScene.BlocksInput}; on top {OnTop}");
         PressAt(at);
     }
+
+    /// <summary>The rewarded video on screen: skipped at once, or watched to its end and closed.</summary>
+    void Watch(string placement, bool toTheEnd)
+    {
+        Assert.True(bri.AdsV2.Api!.GetAdsNetwork(bri.AdsV2_IronSrc.ID)!.RewardAds_HasCached || AdOverlay.IsShowing, "no video was loaded for " + placement);
+        Until(() => AdOverlay.IsShowing, "the rewarded video for " + placement);
+        var ad = AdOverlay.Current!.SceneObject;
+        Assert.Equal("Placement: " + placement, TextOf(ad, "Body/Placement"));
+        Shot("video-" + placement + (toTheEnd ? "" : "-skip"));
+        if (toTheEnd)
+        {
+            Until(() => ad.Find("Close")!.ActiveInHierarchy, "the end of the video's countdown");
+            PressUi(ad, "Close");
+        }
+        else PressUi(ad, "Skip");
+        Until(() => !AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the video to go");
+    }
+
+    static bool VideoLoaded() => bri.AdsV2.Api?.GetAdsNetwork(bri.AdsV2_IronSrc.ID)?.RewardAds_HasCached == true;
 
     static string TextOf(SceneObject root, string path) => root.Find(path)?.GetComponent<Text>()?.Value ?? "";
 
@@ -239,10 +271,36 @@ public sealed class RoadTests : ShippedGameTest
         _input.Release(resume);
         made++;
 
-        // a second miss; the countdown runs out and the result screen opens
-        PlayOn(200, skip: made + 8, made);
+        // a second miss: a video skipped pays nothing and the popup waits for another tap; the video watched
+        // to its end continues the play once
+        int continues = 0;
+        MessageBus.Subscribe(MessageBusType.RewardForContinueGame, _ => continues++);
+        made = PlayOn(200, skip: made + 8, made);
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the second continue popup");
+        popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
+        var offer = (ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!;
+        PressUi(popup, "Panel/Buttons/Video");
+        Watch("reborn", toTheEnd: false);
+        Until(() => !offer.IsVideoShowing && !offer.continueTap, "the popup to take taps again");
+        Assert.Equal(nameof(Scenes.ContinuePopupABApr1), OnTop);
+        Assert.Equal(0, continues);
+        Until(VideoLoaded, "the next video to load");
+        PressUi(popup, "Panel/Buttons/Video");
+        Watch("reborn", toTheEnd: true);
+        Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close after the video");
+        Assert.Equal(1, continues);
+        Assert.Equal(95, Profile.GetRuby());
+        staged = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
+        resume = NextFinger();
+        _input.Press(WindowOf(new Vector3(staged.Transform.Position.X, staged.Y + H / 2, 0)), resume);
+        Until(() => Core.isPlaying, "the play to resume after the video");
+        _input.Release(resume);
+        made++;
+
+        // a third miss; the countdown runs out and the result screen opens
+        PlayOn(200, skip: made + 8, made);
         Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen", 40);
+        Assert.Equal(1, continues);
         var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
         Assert.Equal(song.songName, TextOf(result, "Title"));
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
@@ -261,16 +319,38 @@ public sealed class RoadTests : ShippedGameTest
         // x2 COINS pays the play's coins once more through the rewarded video
         int coins = Profile.GetCoin();
         int reward = int.Parse(TextOf(result, "Rewards/Coin").TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture);
+        // (two quick taps start one video)
+        int shows = 0;
+        bri.AdsV2.eventHook += e => { if (e.type == bri.AdsEventType.REWARD_ADS_SHOW_CALLED) shows++; };
+        Until(VideoLoaded, "a video to load");
         PressUi(result, "DoubleCoin");
+        PressAt(Centre(result.Find("DoubleCoin")!));
+        Watch("double", toTheEnd: true);
+        Assert.Equal(1, shows);
         Until(() => Profile.GetCoin() == coins + reward, "the double coins");
         Assert.False(result.Find("DoubleCoin")!.ActiveSelf);
         Until(() => overlay.lbCoin!.Value == Number(coins + reward), "the top bar's coins to count up the double coins");
 
-        // FREE DIAMONDS: a video pays the configured diamonds, and the top bar counts them up
+        // FREE DIAMONDS: a video pays the configured diamonds; it is the last diamond video of the day, and the
+        // next press says so instead of showing one
+        Prefs.SetInt(AdHelper.LIMIT_VIDEO_DAY, GameClock.Current.Now.Day);
+        Prefs.SetInt(AdHelper.LIMIT_VIDEO_COUNT, 1);
+        Until(VideoLoaded, "a video to load");
         PressUi(result, "GetDiamond");
-        Until(() => Profile.GetRuby() == 95 + RewardedVideoStandIn.DiamondAmount("diamond_result"), "the free diamonds");
+        Watch("diamond_result", toTheEnd: true);
+        Until(() => Profile.GetRuby() == 95 + AdHelper.DiamondAmount("diamond_result"), "the free diamonds");
         Until(() => overlay.lbDiamond!.Value == Number(Profile.GetRuby()), "the top bar's diamonds to count up");
         Shot("result-balances");
+        PressUi(result, "GetDiamond");
+        Until(() => OnTop == nameof(Scenes.MessageBoxPopup), "the refusal past the daily cap");
+        Assert.False(AdOverlay.IsShowing);
+        var refusal = (MessageBoxController)SSSceneManager.Top!.Controller!;
+        Assert.Equal(Localization.Get("529"), refusal.lblMessage!.Value);
+        Assert.Equal(Localization.Get("254"), refusal.lblYes!.Value);
+        Shot("daily-cap");
+        PressAt(CentreOf(refusal.btnYes!));
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the refusal to close");
+        Assert.Equal(95 + AdHelper.DiamondAmount("diamond_result"), Profile.GetRuby());
 
         // CHESTS opens its screen, which closes with CLOSE
         PressUi(result, "Gacha");

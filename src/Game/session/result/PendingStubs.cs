@@ -16,8 +16,6 @@ public static class KeymoorGameplayData
     static KeymoorGameplayData() => Engine.Resetting += () => timeInGamePlay = 0;
 }
 
-// ---- advertising ---------------------------------------------------------------------------------------------
-
 // ---- recommendations -----------------------------------------------------------------------------------------
 
 /// <summary>Least form (recommendations): the result screen's recommendation buttons.</summary>

@@ -94,6 +94,8 @@ public static class StartupServices
     public static IStartupService RemoteMessages { get; set; } = new NoStartupService("remote messages");
     public static IStartupService OnlineSession { get; set; } = new NoStartupService("online session");
     public static IStartupService Gacha { get; set; } = new NoStartupService("gacha");
+    /// <summary>Asks the ad network for offer-wall credits earned while the game was away.</summary>
+    public static IStartupService OfferWallCredit { get; set; } = new NoStartupService("offer wall");
     /// <summary>Runs as the game is entered (the analytics side segments the player here).</summary>
     public static IStartupService EnterGame { get; set; } = new NoStartupService("analytics segments");
 
@@ -127,6 +129,7 @@ public static class StartupServices
         RemoteMessages = new NoStartupService("remote messages");
         OnlineSession = new NoStartupService("online session");
         Gacha = new NoStartupService("gacha");
+        OfferWallCredit = new NoStartupService("offer wall");
         EnterGame = new NoStartupService("analytics segments");
         StartRemoteConfig = static () => FireBaseConfigManager.Instance.InitializeFirebase();
         CreateCrossPromotions = NotBuilt.Func<ICrossPromotionsManager?>("cross promotions", null);

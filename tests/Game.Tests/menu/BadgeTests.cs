@@ -39,11 +39,11 @@ public sealed class BadgeTests : MenuTestBase
             ("a song of no level bought", () => p.song_buy["13"] = 1,
                 [(NotificationType.G1_playSong, 1)]),
             ("the VIP pass opens every song of no level", () => Profile.SetVipPass(1),
-                [(NotificationType.G1_playSong, 11)]),
+                [(NotificationType.G1_playSong, 19)]),
             ("level 5: two level rewards and the second level song", () => p.Level = 5,
-                [(NotificationType.G1_levelUpReward, 2), (NotificationType.G1_playSong, 12), (NotificationType.SONG_LIST, 14)]),
+                [(NotificationType.G1_levelUpReward, 2), (NotificationType.G1_playSong, 21), (NotificationType.SONG_LIST, 23)]),
             ("a level reward claimed", () => Profile.AddLevelRewardForUser(ConfigManager.Instance.Config_Level_Reward!.records[0]),
-                [(NotificationType.G1_levelUpReward, 1), (NotificationType.SONG_LIST, 13)]),
+                [(NotificationType.G1_levelUpReward, 1), (NotificationType.SONG_LIST, 22)]),
         };
         foreach (var (what, change, expected) in steps)
         {

@@ -61,6 +61,8 @@ public static class GameComposition
         // navigation: the menu relay, and the screens the game reaches before they are built
         SceneManager.Init();
         SceneManager.RegisterMenu(new MenuRelay());
+        // the first-run welcome page
+        SSSceneManager.Register(Scenes.OnBoarding, OnBoardingUGUI.Build);
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"));

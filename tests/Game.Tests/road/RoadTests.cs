@@ -298,7 +298,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
-        Assert.Equal(Localization.Get("366"), box.lblNo!.Value);
+        Assert.Equal(Localization.Get("366"), box.lbNoButton!.Value);
         Shot("quit-box");
 
         // No keeps the player in the game, on the hub

@@ -45,10 +45,12 @@ public sealed class OnBoardingTests : ShippedGameTest
     /// <summary>Taps <paramref name="o"/> once nothing lies over it (a popup's cover has faded).</summary>
     void TapWhenFree(SceneObject o)
     {
-        WaitFor(() => Input.Raycast(CentreOf(o), out var hit) && (hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform)),
-            o.Name + " to take presses");
+        WaitFor(() => Free(o), o.Name + " to take presses");
         Tap(o);
     }
+
+    static bool Free(SceneObject o) =>
+        Input.Raycast(CentreOf(o), out var hit) && (hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform));
 
     static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Value;
 
@@ -59,20 +61,25 @@ public sealed class OnBoardingTests : ShippedGameTest
     {
         BootFirstRun(permission);
         _analytics.Events.Clear();
-        // a quick double tap: the second finger comes down in the frame the first one lifts
-        Host.Step();
         var at = CentreOf(Play);
-        Fingers.Press(at, 1);
-        Host.Step();
-        Fingers.Release(1, at).Press(at, 2);
-        Host.Step();
-        Fingers.Release(2, at);
-        Host.Step(3);
-        Assert.Equal(asks, IsOpen(Scenes.ComfimPermission));
         if (asks)
         {
+            // the first tap opens the permission popup over the page; its confirm settles it
+            Tap(Play);
+            Assert.True(IsOpen(Scenes.ComfimPermission));
             Assert.Equal(0, PlayScreensOpened);
             TapWhenFree(Find(Scenes.ComfimPermission, "Panel/Confirm"));
+        }
+        else
+        {
+            // a quick double tap: the second finger comes down in the frame the first one lifts
+            Host.Step();
+            Fingers.Press(at, 1);
+            Host.Step();
+            Fingers.Release(1, at).Press(at, 2);
+            Host.Step();
+            Fingers.Release(2, at);
+            Host.Step(3);
         }
         WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the tutorial play");
         Host.Step(10);

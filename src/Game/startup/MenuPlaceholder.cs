@@ -17,6 +17,8 @@ public sealed class MenuPlaceholderScreen : SSController
     public Text? lblPlay;
     /// <summary>The hub's "Listen": the preview of the song that Play would start.</summary>
     public Button? btnListen;
+    /// <summary>The hub's settings entry.</summary>
+    public Button? btnSettings;
 
     /// <summary>The payload of the last opening.</summary>
     public object? Payload { get; private set; }
@@ -64,6 +66,9 @@ public sealed class MenuPlaceholderScreen : SSController
         return true;
     }
 
+    /// <summary>"Settings": the settings sub-screen over the hub.</summary>
+    public void OnSettingsClicked() => SettingsScenes.Open();
+
     public override void OnKeyBack()
     {
         // The first menus leave the game through the quit box.
@@ -88,6 +93,7 @@ public sealed class MenuPlaceholderScreen : SSController
         if (screen.lblName != null) screen.lblName.Value = scene.ToString();
         // previews play on the song screens only
         screen.btnListen?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
+        screen.btnSettings?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.RefreshPlay();
     };
 }

@@ -291,6 +291,17 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
         Shot("home");
 
+        // Settings opens over the hub, and the back key closes it again
+        var hubNow = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
+        PressUi(hubNow, "BtnSettings");
+        Until(() => OnTop == SettingSceneMerge.Scene, "the settings screen");
+        Until(() => !SSSceneManager.M_IsBusy, "the settings screen to settle");
+        Shot("settings");
+        _input.KeyDown(Key.Escape);
+        Frame();
+        _input.KeyUp(Key.Escape);
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the settings screen to close");
+
         // Escape on the hub asks whether to quit
         _input.KeyDown(Key.Escape);
         Frame();

@@ -173,6 +173,36 @@ public sealed class SettingsTests : ShippedGameTest
         Assert.Equal("English", Localization.language);
     }
 
+    [Theory]
+    [InlineData("https://fans.example.org/tessera", true)]
+    [InlineData("http://fans.example.org/tessera", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void The_fan_page_opens_only_a_web_address_from_the_configuration(string url, bool opens)
+    {
+        BootToHub(servers: false);
+        ConfigManager.Instance.GameConfigsFrb.FAN_PAGE_URL = url;
+        var settings = OpenSettings();
+        Press(settings, Rows + "FanPage");
+        var opened = GameComposition.Device!.OpenedUrls;
+        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), opened.Select(u => u.OriginalString));
+    }
+
+    [Fact]
+    public void The_remove_ads_entry_shows_the_price_until_ads_are_removed_and_then_the_mark()
+    {
+        BootToHub(servers: false);
+        var settings = OpenSettings();
+        Assert.True(settings.Find(Rows + "RemoveAds/Price")!.ActiveSelf);
+        Assert.False(settings.Find(Rows + "RemoveAds/Removed")!.ActiveSelf);
+        Assert.NotEqual("", TextOf(settings, Rows + "RemoveAds/Price"));
+        PlayerDataService.Instance!.SetRemoveAds(1);
+        Host.Step(3);
+        Assert.False(settings.Find(Rows + "RemoveAds/Price")!.ActiveSelf);
+        Assert.True(settings.Find(Rows + "RemoveAds/Removed")!.ActiveSelf);
+    }
+
     SceneObject OpenFeedback(SceneObject settings, string row)
     {
         Press(settings, Rows + row);

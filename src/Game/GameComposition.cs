@@ -123,6 +123,17 @@ public static class GameComposition
 
         // navigation: the screens the game reaches before they are built
         SceneManager.Init();
+        // the first-run welcome page; the settings sub-screen and its popups, the feedback kept in the backend's
+        // object store, the social entries through the profile's login
+        SSSceneManager.Register(Scenes.OnBoarding, OnBoardingUGUI.Build);
+        SettingsScenes.Register();
+        SettingsServices.CreateObject = static (type, fields, done) => GlobalService.Backend.CreateObject(type, fields, r =>
+        {
+            if (!r.Ok) Log.Warn($"{type} not saved: {r.Error}");
+            done(r.Ok);
+        });
+        SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
+        SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"));

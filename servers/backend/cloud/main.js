@@ -7,7 +7,7 @@ const MAX_LOG_BYTES = 64 * 1024;
 const MAX_ID = 128;
 const SOCIAL_SESSION_HOURS = 24;
 
-const { ensureSchemas } = require('./schema');
+const { ensureSchemas, SUBMISSIONS, SUBMISSION_FIELDS } = require('./schema');
 
 // The largest updateIndex a save may carry: far inside the safe integers, so that the index a save stores
 // (one more) and every later save's index stay exact. Near 2^53 the next index is no longer a safe integer,
@@ -163,6 +163,25 @@ define('IssueSocialSession', async (req) => {
   await s.save(null, { useMasterKey: true });
   return { token, expiresAt: expiresAt.toISOString() };
 });
+
+// Feedback and song requests: new objects of known text fields within their caps, nothing more. The class
+// permissions (schema.js) are in place before the first one is kept, so none can be read back by a client.
+for (const name of Object.keys(SUBMISSIONS)) {
+  Parse.Cloud.beforeSave(name, async (req) => {
+    await ensureSchemas();
+    if (req.master) return;
+    if (req.original) fail(Parse.Error.OPERATION_FORBIDDEN, 'submissions cannot be changed');
+    const o = req.object;
+    for (const key of Object.keys(o.attributes)) {
+      if (key === 'ACL' || key === 'createdAt' || key === 'updatedAt' || key === 'objectId') continue;
+      if (!(key in SUBMISSION_FIELDS)) fail(Parse.Error.INVALID_VALUE, `${key} is not a field of ${name}`);
+      text(o.get(key), key, SUBMISSION_FIELDS[key], true);
+    }
+    text(o.get('message'), 'message', SUBMISSION_FIELDS.message);
+    // nobody but the master key reads them
+    o.setACL(new Parse.ACL());
+  });
+}
 
 // the challenge standing and the weekly song chart, defined through the same logging
 require('./ranking')(define);

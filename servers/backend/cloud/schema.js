@@ -16,6 +16,15 @@ const SCHEMAS = {
   ChallengeScore: (s) => s.addString('challengeType').addNumber('score'),
 };
 
+// What players send from the game (feedback and song requests): a client may create one, with these text fields
+// up to these sizes in bytes, and nothing else; no client can read, list, change or delete them.
+const SUBMISSION_FIELDS = { message: 2000, email: 254, deviceID: 128, deviceModel: 128, deviceName: 128, userID: 128 };
+const CREATE_ONLY = { find: {}, count: {}, get: {}, create: { '*': true }, update: {}, delete: {}, addField: {}, protectedFields: {} };
+const SUBMISSIONS = {
+  UserFeedback: (s) => Object.keys(SUBMISSION_FIELDS).reduce((acc, f) => acc.addString(f), s),
+  SongRequest: (s) => Object.keys(SUBMISSION_FIELDS).reduce((acc, f) => acc.addString(f), s),
+};
+
 // Parse's own classes: installs, roles, sessions and products are made by the server (or the master key),
 // never by a client's create. The other operations keep Parse's defaults (and its ACLs).
 const OPEN = { '*': true };
@@ -47,9 +56,10 @@ function ensureSchemas() {
       const known = new Set((await Parse.Schema.all()).map((c) => c.className));
       for (const [name, fields] of Object.entries(SCHEMAS)) await put(name, LOCKED, fields, known);
       for (const name of SYSTEM_CLASSES) await put(name, NO_CLIENT_CREATES, null, known);
+      for (const [name, fields] of Object.entries(SUBMISSIONS)) await put(name, CREATE_ONLY, fields, known);
     })().catch((e) => { ready = null; throw e; });
   }
   return ready;
 }
 
-module.exports = { ensureSchemas, SCHEMAS, SYSTEM_CLASSES };
+module.exports = { ensureSchemas, SCHEMAS, SYSTEM_CLASSES, SUBMISSIONS, SUBMISSION_FIELDS };

@@ -14,7 +14,7 @@ public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitia
 
     /// <summary>The app font loaded for <see cref="CurrentFont"/> (null before the first choice); texts made later
     /// take it.</summary>
-    public static Font? AppFont { get; private set; }
+    public static Font? AppFont { get; internal set; }
 
     static GameSettingInitial() => Engine.Resetting += () => { isRunAsyncLoadingScreen = true; CurrentFont = null; AppFont = null; };
 

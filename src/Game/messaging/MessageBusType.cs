@@ -4,6 +4,8 @@ public enum MessageBusType
 {
     /// <summary>The backend login finished.</summary>
     LogedintoServer = 5,
+    /// <summary>The player logged out of the backend.</summary>
+    LogedOutServer = 6,
     FinishGetInfoFacebook = 7,
     /// <summary>The backend sync of the player's level ranking finished.</summary>
     FinishSyncLevelRanking = 8,
@@ -33,6 +35,8 @@ public enum MessageBusType
     IAPManagerInitializeFailed = 26,
     /// <summary>Data: text, the failure.</summary>
     PurchaseFailed = 27,
+    /// <summary>The remove-ads purchase failed.</summary>
+    PurchaseRemoveAdsFailed = 28,
     /// <summary>Data: the boxed <c>StorePackage</c> that was granted. One VIP pass purchase is announced twice
     /// (<c>AB_VIP_15</c> by the profile, then the price point bought), and so is ad removal: handlers refresh from
     /// the profile and never grant or count on it.</summary>

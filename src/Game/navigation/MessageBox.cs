@@ -35,26 +35,29 @@ namespace Brivelo.Keymoors
 }
 
 /// <summary>The message box (<c>MessageBoxPopupNew</c>): title, text, yes and no buttons; each button runs its
-/// callback and closes the box. Its look is its template.</summary>
+/// callback and closes the box, and only the first answer of an opening counts (a double tap answers once).
+/// Its look is its template.</summary>
 public class MessageBoxController : SSController
 {
     public const string TemplatePath = "templates/framework/message_box";
 
-    public Text? lblTitle;
-    public Text? lblMessage;
+    public TextBri? lblTitle;
+    public TextBri? lbMessage;
     public SceneObject? btnYes;
-    public Text? lblYes;
+    public TextBri? lbYesButton;
     public SceneObject? btnNo;
-    public Text? lblNo;
+    public TextBri? lbNoButton;
 
     protected MessageBoxDataModel? data;
     Routine? _autoClose;
+    bool _answered;
 
     public MessageBoxDataModel? Data => data;
 
     public override void OnSet(object? payload)
     {
         data = (MessageBoxDataModel?)payload;
+        _answered = false;
         RefreshUI();
     }
 
@@ -77,24 +80,34 @@ public class MessageBoxController : SSController
     {
         if (data == null) return;
         if (lblTitle != null) lblTitle.Value = data.title;
-        if (lblMessage != null && !string.IsNullOrEmpty(data.message)) lblMessage.Value = data.message;
+        if (lbMessage != null && !string.IsNullOrEmpty(data.message)) lbMessage.Value = data.message;
         bool yes = !string.IsNullOrEmpty(data.messageYes), no = !string.IsNullOrEmpty(data.messageNo);
-        if (lblYes != null && yes) lblYes.Value = data.messageYes;
-        if (lblNo != null && no) lblNo.Value = data.messageNo;
+        if (lbYesButton != null && yes) lbYesButton.Value = data.messageYes;
+        if (lbNoButton != null && no) lbNoButton.Value = data.messageNo;
         btnYes?.SetActive(yes);
         btnNo?.SetActive(no);
     }
 
     public void OnYesButtonClicked()
     {
+        if (!Answer()) return;
         if (data != null) Helpers.Callback(data.OnYesButtonClicked);
         ClosePopup();
     }
 
     public void OnNoButtonClicked()
     {
+        if (!Answer()) return;
         if (data != null) Helpers.Callback(data.OnNoButtonClicked);
         ClosePopup();
+    }
+
+    // the first answer of an opening wins; a second tap while the box closes is dropped
+    bool Answer()
+    {
+        if (_answered) return false;
+        _answered = true;
+        return true;
     }
 
     public override void OnKeyBack()
@@ -102,6 +115,7 @@ public class MessageBoxController : SSController
         if (data == null) return;
         if (data.useKeyBackEvent)
         {
+            if (!Answer()) return;
             Helpers.Callback(data.keyBack);
             ClosePopup();
         }

@@ -17,6 +17,8 @@ public sealed class MenuPlaceholderScreen : SSController
     public Text? lblPlay;
     /// <summary>The hub's "Listen": the preview of the song that Play would start.</summary>
     public Button? btnListen;
+    /// <summary>The hub's settings entry.</summary>
+    public Button? btnSettings;
 
     /// <summary>What the hub carries besides its screen (the song list's entry model).</summary>
     public static Action<SceneObject>? HubParts { get; set; }
@@ -80,6 +82,9 @@ public sealed class MenuPlaceholderScreen : SSController
         return true;
     }
 
+    /// <summary>"Settings": the settings sub-screen over the hub.</summary>
+    public void OnSettingsClicked() => SettingsScenes.Open();
+
     public override void OnKeyBack()
     {
         // The first menus leave the game through the quit box.
@@ -104,6 +109,7 @@ public sealed class MenuPlaceholderScreen : SSController
         if (screen.lblName != null) screen.lblName.Value = scene.ToString();
         // previews play on the song screens only
         screen.btnListen?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
+        screen.btnSettings?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.RefreshPlay();
         if (scene == Scenes.MergeSceneUI_1) HubParts?.Invoke(root);
     };

@@ -141,6 +141,34 @@ public sealed class ParseBackend : IDisposable
         OnWorker(() => CallFunctionAsync(name, copy), reply);
     }
 
+    // ---- the object store ----
+
+    /// <summary>Creates an object of the class <paramref name="className"/> with text fields and gives its
+    /// object id. The class name must be a plain name (letters, digits, underscores, starting with a letter).</summary>
+    public async Task<BackendResult<string>> CreateObjectAsync(string className, IReadOnlyDictionary<string, string> fields, CancellationToken ct = default)
+    {
+        if (className == null || !ClassName.IsMatch(className)) return BackendResult<string>.Failure(BackendError.OtherCause, "bad class name");
+        ArgumentNullException.ThrowIfNull(fields);
+        var body = new JsonObject();
+        foreach (var (key, value) in fields) body[key] = value;
+        string? session;
+        lock (_gate) session = _session;
+        var r = await SendAsync("classes/" + className, body, session, ct).ConfigureAwait(false);
+        if (!r.Ok) return BackendResult<string>.Failure(r.Error!);
+        if (r.Value is not JsonObject o || Text(o, "objectId") is not { Length: > 0 } id)
+            return BackendResult<string>.Failure(BackendError.InvalidJson, "create reply without an object id");
+        return BackendResult<string>.Success(id);
+    }
+
+    /// <summary>The callback form of <see cref="CreateObjectAsync"/>; <paramref name="reply"/> runs on a worker thread.</summary>
+    public void CreateObject(string className, IReadOnlyDictionary<string, string> fields, Action<BackendResult<string>> reply)
+    {
+        var copy = new Dictionary<string, string>(fields); // the caller may change its map meanwhile
+        OnWorker(() => CreateObjectAsync(className, copy), reply);
+    }
+
+    static readonly Regex ClassName = new("^[A-Za-z][A-Za-z0-9_]{0,63}$", RegexOptions.CultureInvariant);
+
     // ---- the wire ----
 
     readonly record struct Reply(JsonNode? Value, BackendError? Error, HttpStatusCode Status)

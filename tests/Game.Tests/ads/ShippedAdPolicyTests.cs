@@ -79,7 +79,7 @@ public sealed class ShippedAdPolicyTests : ShippedGameTest
         {
             WaitFor(() => IsOpen(Scenes.MessageBoxPopup), "the no-video message");
             var box = (MessageBoxController)SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopup))!.Controller!;
-            Assert.Equal(Localization.Get("253"), box.lblMessage!.Value);
+            Assert.Equal(Localization.Get("253"), box.lbMessage!.Value);
             Tap(box.btnYes!);
             WaitFor(() => !IsOpen(Scenes.MessageBoxPopup), "the message to close");
         }

@@ -345,8 +345,8 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MessageBoxPopup), "the refusal past the daily cap");
         Assert.False(AdOverlay.IsShowing);
         var refusal = (MessageBoxController)SSSceneManager.Top!.Controller!;
-        Assert.Equal(Localization.Get("529"), refusal.lblMessage!.Value);
-        Assert.Equal(Localization.Get("254"), refusal.lblYes!.Value);
+        Assert.Equal(Localization.Get("529"), refusal.lbMessage!.Value);
+        Assert.Equal(Localization.Get("254"), refusal.lbYesButton!.Value);
         Shot("daily-cap");
         PressAt(CentreOf(refusal.btnYes!));
         Until(() => OnTop == nameof(Scenes.ResultUI), "the refusal to close");
@@ -384,6 +384,17 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
         Shot("home");
 
+        // Settings opens over the hub, and the back key closes it again
+        var hubNow = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
+        PressUi(hubNow, "BtnSettings");
+        Until(() => OnTop == SettingSceneMerge.Scene, "the settings screen");
+        Until(() => !SSSceneManager.M_IsBusy, "the settings screen to settle");
+        Shot("settings");
+        _input.KeyDown(Key.Escape);
+        Frame();
+        _input.KeyUp(Key.Escape);
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the settings screen to close");
+
         // Escape on the hub asks whether to quit
         _input.KeyDown(Key.Escape);
         Frame();
@@ -391,7 +402,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
-        Assert.Equal(Localization.Get("366"), box.lblNo!.Value);
+        Assert.Equal(Localization.Get("366"), box.lbNoButton!.Value);
         Shot("quit-box");
 
         // No keeps the player in the game, on the hub

@@ -50,6 +50,8 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
         }
     }
 
+    static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Value;
+
     static MenuPlaceholderScreen Menu => (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
     static MessageBoxController? Box => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopupNew))?.Controller as MessageBoxController;
 
@@ -65,13 +67,13 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
         Assert.NotNull(box);
         Assert.Same(box, SSSceneManager.Top!.Controller);
         Assert.Equal(("Leaving?", "Do you really want to quit the game?", "Yes", "No"),
-            (box!.lblTitle!.Value, box.lblMessage!.Value, box.lblYes!.Value, box.lblNo!.Value));
+            (box!.lblTitle!.Value, box.lbMessage!.Value, box.lbYesButton!.Value, box.lbNoButton!.Value));
 
         Click(CentreOf(box.btnNo!));
         Assert.Null(Box);
         Assert.Equal(0, SSSceneManager.M_StackPopUp);
         Assert.False(AppLifetime.IsQuitting);
-        Assert.Same(Menu, SSSceneManager.Top!.Controller);
+        Assert.Same(SSSceneManager.CurrentScreen!.Controller, SSSceneManager.Top!.Controller);
 
         bool quitHook = false;
         AppLifetime.QuitRequested += () => quitHook = true;
@@ -102,9 +104,10 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
     {
         BootToMenu(returning: false);
         Assert.Equal(Scenes.OnBoarding, SceneManager.CurrentScene);
-        Assert.Equal("Play", Menu.lblPlay!.Value);
+        var welcome = (OnBoardingUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal("Play", TextOf(welcome.btnPlay!.SceneObject.Find("Label")!));
         // A press just above the button runs nothing.
-        var play = CentreOf(Menu.btnPlay!.SceneObject);
+        var play = CentreOf(welcome.btnPlay!.SceneObject);
         Click(play + new Vector2(0, 120));
         Host.StepSeconds(0.5f);
         Assert.Empty(_opened);

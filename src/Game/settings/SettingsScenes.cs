@@ -1,0 +1,20 @@
+using Brivelo.Keymoors;
+using Scenes = ProjectConstants.Scenes;
+
+/// <summary>The settings sub-screen and the popups it opens; the entries whose screens the game does not have
+/// yet open a placeholder under their name.</summary>
+public static class SettingsScenes
+{
+    public static void Register()
+    {
+        SSSceneManager.Register(SettingSceneMerge.Scene, SettingSceneMerge.Build);
+        SSSceneManager.Register(Scenes.ChooseLanguagePopUp, ChooseLanguagePopUp.Build);
+        SSSceneManager.Register(Scenes.FeedbackPopup, FeedbackPopupController.Build);
+        PlaceholderScreen.RegisterWhereMissing(
+            (Scenes.CrossPromotionPopup, "More games"),
+            (Scenes.ThanksPopUp, "Thanks"));
+    }
+
+    /// <summary>Opens the settings sub-screen over the hub.</summary>
+    public static void Open() => SSSceneManager.PopUp(SettingSceneMerge.Scene, null);
+}

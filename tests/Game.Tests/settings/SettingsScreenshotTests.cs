@@ -1,0 +1,51 @@
+using Brivelo.Keymoors;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Settings;
+
+/// <summary>The welcome page, the settings screen and the language popup drawn in a window (under xvfb-run);
+/// the pictures go to the temp folder's "settings-shots".</summary>
+public sealed class SettingsScreenshotTests : ShippedGameTest
+{
+    static readonly string Folder = Path.Combine(Path.GetTempPath(), "settings-shots");
+
+    void Shot(WindowHost window, string name)
+    {
+        Directory.CreateDirectory(Folder);
+        var file = Path.Combine(Folder, name + ".png");
+        if (File.Exists(file)) File.Delete(file);
+        window.Frame(file, 1f / 60f);
+        Assert.True(new FileInfo(file).Length > 1000, file);
+    }
+
+    void PressAt(SceneObject o)
+    {
+        Host.StepUntil(() => !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, 20, o.Name + " to take presses");
+        Tap(o);
+    }
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_welcome_page_and_in_Japanese_the_settings_screen_and_the_language_popup()
+    {
+        NewWorld("shots", LocalServers.Ensure().Settings());
+        Prefs.SetString(Localization.PrefLanguage, "Japanese");
+        BootShipped();
+        using var window = new WindowHost("settings", 540, 960, audio: false);
+        Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 20, "the welcome page");
+        Shot(window, "onboarding");
+
+        NewWorld("shots", LocalServers.Ensure().Settings());
+        BootShipped();
+        Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 20, "the hub");
+        PressAt(SSSceneManager.CurrentScreen!.Controller!.SceneObject.Find("BtnSettings")!);
+        Host.StepUntil(() => SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene) != null, 20, "the settings screen");
+        Host.Step(3);
+        Shot(window, "settings-japanese");
+        PressAt(SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene)!.Controller!.SceneObject.Find("Panel/List/Content/Language")!);
+        Host.StepUntil(() => SSSceneManager.FindOpenPopup(nameof(Scenes.ChooseLanguagePopUp)) != null, 20, "the language popup");
+        Host.Step(3);
+        Shot(window, "language-popup-japanese");
+    }
+}

@@ -73,9 +73,11 @@ public static class GameComposition
         // navigation: the menu relay, and the screens the game reaches before they are built
         SceneManager.Init();
         SceneManager.RegisterMenu(new MenuRelay());
+        ChestScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.ShopPopup, "Shop"));
+            (Scenes.ShopPopup, "Shop"),
+            (Scenes.LevelUpPopUp, "Level up"));
 
         // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;

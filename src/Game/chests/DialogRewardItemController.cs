@@ -13,6 +13,9 @@ public sealed class DialogRewardItemController : Component
     /// <summary>The reward shown is not granted yet.</summary>
     public bool IsPending { get; private set; }
 
+    /// <summary>The profile the reward goes to, kept from the showing: a quitting game answers no lookups.</summary>
+    public PlayerDataService? Profile { get; private set; }
+
     /// <summary>The display name of the reward (a song's name for a song reward).</summary>
     string _displayName = "";
 
@@ -21,6 +24,7 @@ public sealed class DialogRewardItemController : Component
         SceneObject.SetActive(true);
         gachaReward = row;
         IsPending = true;
+        Profile = PlayerDataService.Instance;
         _displayName = row.name;
         string text;
         if (row.type.Contains("SONG", StringComparison.Ordinal))
@@ -56,9 +60,13 @@ public sealed class DialogRewardItemController : Component
         var row = gachaReward;
         if (!IsPending || row == null) return;
         IsPending = false;
-        var profile = PlayerDataService.Instance;
+        var profile = Profile ?? PlayerDataService.Instance;
         if (profile == null) return;
-        if (row.timevalue > 0) GachaService.Instance?.AddNewGacha(row);
+        if (row.timevalue > 0)
+        {
+            if (GachaService.Instance is { } service) service.AddNewGacha(row);
+            else foreach (var e in GachaService.ParseConfigGachaToPlayerModel(row) ?? new()) profile.AddNewGachaUserData(e);
+        }
         else if (GachaRules.GetGachaType(row) is { } kinds)
         {
             var param = GachaRules.GetGachaParam(row);

@@ -46,6 +46,15 @@ public sealed class GachaController : SSController
         base.Awake();
         Subscribe(h => MessageBus.Subscribe(MessageBusType.GachaKeyChange, h),
             h => MessageBus.Unsubscribe(MessageBusType.GachaKeyChange, h), (Action<Message>)GachaKeyChange);
+        Subscribe(h => AppLifetime.QuitRequested += h, h => AppLifetime.QuitRequested -= h, (Action)OnQuit);
+    }
+
+    // quitting while the reward shows grants it, as confirming would: the key is spent already
+    void OnQuit()
+    {
+        if (dialogReward is not { IsPending: true }) return;
+        dialogReward.AddRewardItemToDataUser();
+        dialogReward.Profile?.Flush();
     }
 
     public override void OnSet(object? data)
@@ -65,7 +74,7 @@ public sealed class GachaController : SSController
     protected override void OnDisable()
     {
         base.OnDisable();
-        // leaving while the reward shows grants it, as confirming would: the key is spent already
+        // leaving while the reward shows grants it too
         if (dialogReward is { IsPending: true }) dialogReward.AddRewardItemToDataUser();
         SceneManager.ChangeStateMenuForScene(Scenes.GachaController, MainMenuState.ShowTopBar);
     }

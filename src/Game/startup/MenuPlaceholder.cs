@@ -95,6 +95,8 @@ public sealed class MenuPlaceholderScreen : SSController
         if (screen.lblName != null) screen.lblName.Value = scene.ToString();
         // previews play on the song screens only
         screen.btnListen?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
+        // so does the free-chest countdown
+        root.Find("ChestCountDown")?.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.RefreshPlay();
     };
 }

@@ -134,9 +134,11 @@ public static class GameComposition
         });
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
+        ChestScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.ShopPopup, "Shop"));
+            (Scenes.ShopPopup, "Shop"),
+            (Scenes.LevelUpPopUp, "Level up"));
 
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
         // touch effects it draws

@@ -110,6 +110,8 @@ public sealed class MenuPlaceholderScreen : SSController
         // previews play on the song screens only
         screen.btnListen?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.btnSettings?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
+        // so does the free-chest countdown
+        root.Find("ChestCountDown")?.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.RefreshPlay();
         if (scene == Scenes.MergeSceneUI_1) HubParts?.Invoke(root);
     };

@@ -352,14 +352,41 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ResultUI), "the refusal to close");
         Assert.Equal(95 + AdHelper.DiamondAmount("diamond_result"), Profile.GetRuby());
 
-        // CHESTS opens its screen, which closes with CLOSE
+        // CHESTS: the day's free chest opens; its reward is granted on OK, the other chests show what they held,
+        // and the chests close again for the next opening
+        ChestServices.Random = Rng.Create(45);
+        int rubyBeforeChest = Profile.GetRuby();
         PressUi(result, "Gacha");
         Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");
         var chests = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
-        Assert.Equal("Chests", TextOf(chests, "Panel/Title"));
+        var gacha = (GachaController)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => chests.Find("Chests/Chest1/BtnOpen")!.ActiveInHierarchy, "the chests to open");
+        Assert.Equal(Localization.Get("488"), TextOf(chests, "CountDown"));
         Shot("chests");
-        PressUi(chests, "Panel/Close");
-        Until(() => OnTop == nameof(Scenes.ResultUI), "back on the result screen");
+        PressUi(chests, "Chests/Chest1/BtnOpen");
+        Until(() => chests.Find("Dialog")!.ActiveSelf, "the chest's reward");
+        Assert.Contains(gacha.gachaReward!.id, ConfigGachaQueries.FirstPickIds);
+        Shot("chest-reward");
+        PressUi(chests, "Dialog/Panel/Ok");
+        Until(() => chests.Find("Chests/Chest0/ItemCheck")!.ActiveSelf && chests.Find("Chests/Chest2/ItemCheck")!.ActiveSelf, "the other chests' rewards");
+        Shot("chest-reveal");
+        Until(() => gacha.Cycles == 2 && chests.Find("Chests/Chest1/BtnOpen")!.ActiveInHierarchy, "the next chest cycle");
+        Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
+        int chestDiamonds = Profile.GetRuby() - rubyBeforeChest;
+
+        // BACK: the hub, whose countdown counts to the next free chest; its Play plays the song again
+        PressUi(chests, "Exit");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
+        hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => TextOf(hub.SceneObject, "ChestCountDown/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
+        PressUi(hub.SceneObject, "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the play from the hub");
+        StartPlayedSong();
+        Assert.Equal(6, PlayOn(40, skip: 6));
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of the play from the hub", 40);
+        result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over that result screen");
 
         // REPLAY: a second play of the same song
         PressUi(result, "Retry");
@@ -410,7 +437,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the quit box to close");
         Assert.False(AppLifetime.IsQuitting);
         Shot("quit-box-closed");
-        Assert.Equal(100, Profile.GetRuby());
+        Assert.Equal(100 + chestDiamonds, Profile.GetRuby());
         Assert.Empty(Errors);
     }
 }

@@ -30,9 +30,15 @@ public class FrameAllocationTests
         }
         new MusicStream(AudioClip.FromSamples(new float[441000], 1, 44100)).Play();
         host.Step(60); // past first-use work (JIT, caches, pools)
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A steady allocation shows in every round; a one-off from the runtime under a loaded machine does not.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3 && fewest > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(120);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Brivelo.Keymoors
         void ShowGM(bool show);
     }
 
-    /// <summary>The developer panel until its tools are built: a hidden root whose content shows only when the game
+    /// <summary>The developer panel: a hidden root whose content shows only when the game
     /// configuration's <c>IS_USE_GM</c> is set.</summary>
     public sealed class GMToolPanel : Component, IGMPanel
     {

@@ -61,7 +61,7 @@ public sealed class FirebaseMessageService : Keymoor.SingletonMono<FirebaseMessa
 }
 
 /// <summary>Start-up's final step for remote messages: the service starts, subscribes to its topics, and the
-/// profile takes the token it has (the one of the last run until this run's arrives).</summary>
+/// profile takes the token it has: the last run's, while this run's is on its way.</summary>
 public sealed class RemoteMessagesStartup : IStartupService
 {
     public void Init()

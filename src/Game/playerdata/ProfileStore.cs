@@ -32,8 +32,8 @@ public sealed class ProfileLoadResult
 
 /// <summary>
 /// The profile file: JSON of <see cref="PlayerDataModel"/> (its public fields are the keys), enciphered
-/// (<see cref="ProfileCipher"/>) and Base64 encoded. A write goes to a temporary file; the current file
-/// becomes the backup in one rename (through a link to a temporary name) and the new file then replaces the
+/// (<see cref="ProfileCipher"/>) and Base64 encoded. A write goes to a side file; the current file
+/// becomes the backup in one rename (through a link under a side name) and the new file then replaces the
 /// profile in another, so at every moment both names hold a whole file and the backup holds the last good
 /// write before this one. A file that does not decode is moved aside under a name of its own and
 /// is never written over.
@@ -125,7 +125,7 @@ public sealed class ProfileStore
             }
             if (File.Exists(MainPath))
             {
-                // The backup is never missing: the current file is linked (or copied) to a temporary name that
+                // The backup is never missing: the current file is linked (or copied) to a side name that
                 // then replaces the backup in one rename, and only after that does the new file replace the main.
                 var keep = BackupPath + ".tmp";
                 KeepCopy(MainPath, keep);

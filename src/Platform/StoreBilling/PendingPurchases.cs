@@ -7,7 +7,7 @@ public sealed record PendingPurchase(string TransactionId, string ProductId);
 
 /// <summary>
 /// The paid purchases the game has not completed, kept in a file of the data folder so that they survive a
-/// restart: written (temporary file, then rename) before the game hears of a purchase and again when it
+/// restart: written (side file, then rename) before the game hears of a purchase and again when it
 /// completes one. A file that does not read is set aside and the list starts empty.
 /// </summary>
 public sealed class PendingPurchases

@@ -94,7 +94,7 @@ public sealed class DamagedLocalDataTests : StartupTestBase
         App.Boot.Start();
         Assert.True(RunUntil(() => _entered), "start-up did not reach the menu");
         var service = PlayerDataService.Instance!;
-        // a folder where the save's temporary file goes: every write fails, whoever runs the game
+        // a folder where the save's side file goes: every write fails, whoever runs the game
         var obstacle = service.Store.MainPath + ".tmp";
         Directory.CreateDirectory(obstacle);
         int BoxesOpen() => SSSceneManager.FindOpenPopup(nameof(ProjectConstants.Scenes.MessageBoxPopupNew)) == null ? 0 : 1;

@@ -69,7 +69,7 @@ public sealed class StoreRestartTests : StoreTestBase
     public void A_purchase_whose_profile_write_fails_stays_pending_and_is_granted_once_later()
     {
         StartStore();
-        // a folder where the profile's temporary file goes makes every write fail
+        // a folder where the profile's side file goes makes every write fail
         var blocker = Service.Store.MainPath + ".tmp";
         Directory.CreateDirectory(blocker);
         Manager.BuySmallDiamondPackage(RubyReceiveType.From_Other);

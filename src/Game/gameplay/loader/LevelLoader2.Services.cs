@@ -41,7 +41,7 @@ public static class LevelLoaderServices
         void ILevelLoadAnalytics.LoadSongFail(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) => NotBuilt.Say(Name);
     }
 
-    /// <summary>Load analytics (until the analytics subsystem is built, the first event says it is not).</summary>
+    /// <summary>Load analytics; without an analytics hub the first event says in the log that none is there.</summary>
     public static ILevelLoadAnalytics Analytics = new NoAnalytics();
 
     /// <summary>The song of the current play (the global service's current song); null: the song the caller

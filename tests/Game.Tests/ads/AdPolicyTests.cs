@@ -276,13 +276,7 @@ public sealed class AdPolicyTests : ProfileTestBase
         Assert.Equal(2, Rec.Events.Count(e => e.StartsWith("OW_ClaimReward", StringComparison.Ordinal)));
     }
 
-    static System.Numerics.Vector2 CentreOf(SceneObject o)
-    {
-        var rt = (RectTransform)o.Transform;
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        rt.GetWorldCorners(c);
-        return (UiSpace.WorldToScreen(rt, c[0]) + UiSpace.WorldToScreen(rt, c[2])) / 2;
-    }
+    static System.Numerics.Vector2 CentreOf(SceneObject o) => UiPress.CentreOf(o);
 
     [Theory]
     // diamonds left after each purchase -> the purchases (1st to 5th) that offer the wall

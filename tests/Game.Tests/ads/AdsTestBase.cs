@@ -86,26 +86,10 @@ public abstract class AdsTestBase : IDisposable
     protected void WaitFor(Func<bool> condition, string what, float seconds = 30) => Host.StepUntil(condition, seconds, what);
 
     /// <summary>The screen point at the middle of a UI object.</summary>
-    protected static Vector2 CentreOf(SceneObject o)
-    {
-        var rt = (RectTransform)o.Transform;
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return (UiSpace.WorldToScreen(rt, c[0]) + UiSpace.WorldToScreen(rt, c[2])) / 2;
-    }
+    protected static Vector2 CentreOf(SceneObject o) => UiPress.CentreOf(o);
 
     /// <summary>Presses and releases the middle of <paramref name="o"/>, after checking nothing lies on top there.</summary>
-    protected void Tap(SceneObject o)
-    {
-        Host.Step();
-        var p = CentreOf(o);
-        Assert.True(Input.Raycast(p, out var hit), $"nothing to press at {p} ({o.Name})");
-        Assert.True(hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform), $"{hit.Object.Name} lies over {o.Name} at {p}");
-        Fingers.Press(p);
-        Host.Step();
-        Fingers.Release(Input.MouseFinger, p);
-        Host.Step();
-    }
+    protected void Tap(SceneObject o) => UiPress.Tap(Host, Fingers, o);
 
     public virtual void Dispose()
     {

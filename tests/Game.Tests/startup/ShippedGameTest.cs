@@ -45,31 +45,11 @@ public abstract class ShippedGameTest : StartupTestBase
         if (waitForMenu) Assert.True(RunUntil(() => Entered != null), "start-up did not reach the menu");
     }
 
-    /// <summary>The screen point at the middle of a UI object (a rectangle of a canvas, or a screen rectangle).</summary>
-    protected static Vector2 CentreOf(SceneObject o)
-    {
-        if (o.GetComponent<ScreenRect>() is { } face) return face.Position + face.Size / 2;
-        var rt = (RectTransform)o.Transform;
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        var a = UiSpace.WorldToScreen(rt, c[0]);
-        var b = UiSpace.WorldToScreen(rt, c[2]);
-        return (a + b) / 2;
-    }
+    /// <summary>The screen point at the middle of a UI object.</summary>
+    protected static Vector2 CentreOf(SceneObject o) => UiPress.CentreOf(o);
 
-    /// <summary>Presses and releases the middle of <paramref name="o"/> (each seen by its own frame), after checking
-    /// that nothing else lies on top there.</summary>
-    protected void Tap(SceneObject o)
-    {
-        Host.Step(); // the canvas lays out what opened in the frame before
-        var p = CentreOf(o);
-        Assert.True(Input.Raycast(p, out var hit), $"nothing to press at {p} ({o.Name})");
-        Assert.True(hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform), $"{hit.Object.Name} lies over {o.Name} at {p}");
-        Fingers.Press(p);
-        Host.Step();
-        Fingers.Release(Input.MouseFinger, p);
-        Host.Step();
-    }
+    /// <summary>Presses and releases the middle of <paramref name="o"/>, after checking nothing lies on top there.</summary>
+    protected void Tap(SceneObject o) => UiPress.Tap(Host, Fingers, o);
 
     protected static SceneObject Find(Scenes popupOrScreen, string path)
     {

@@ -135,9 +135,10 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
+        // the shop and the weekend-sale popup
+        ShopScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.ShopPopup, "Shop"),
             (Scenes.LevelUpPopUp, "Level up"));
 
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the

@@ -69,6 +69,12 @@ public sealed class ShopPopup : SSController
 
     public TabShopType CurTabShopType() => curDisplayTab;
 
+    /// <summary>A tab slides in or out, or waits to slide in.</summary>
+    public bool IsSliding => delayMove != null || tabs.Any(t => t.IsMoving);
+
+    /// <summary>The start routine has run: tabs are laid out and payloads act at once.</summary>
+    public bool HasStarted => isStarted;
+
     public float CachePosScrollTabDisplay
     {
         get => cachePosScrollTabDisplay;
@@ -254,9 +260,10 @@ public sealed class ShopPopup : SSController
 
     public Routine delayScroll(Action action, float seconds) => StartRoutine(Delay(action, seconds));
 
-    static IEnumerator Delay(Action action, float seconds)
+    IEnumerator Delay(Action action, float seconds)
     {
         yield return new WaitForSecondsRealtime(seconds);
+        delayMove = null;
         action();
     }
 

@@ -38,6 +38,25 @@ public class TabScrollBase : Component, ITabScroll
 
     public List<VerticalLayoutGroup> VerticalLayouts() => verticalLayouts;
 
+    /// <summary>A slide runs (its end has not come yet).</summary>
+    public bool IsMoving => coroutine != null || _sliding;
+
+    /// <summary>The scroll to the shop's target runs.</summary>
+    public bool IsScrolling => Tween.IsTweening(_scrollId);
+
+    bool _sliding;
+    readonly Dictionary<SceneObject, float> _homeX = new();
+
+    void LayOut()
+    {
+        foreach (var v in verticalLayouts)
+            if (v.RectTransform is { } rt)
+            {
+                foreach (var row in itemsMove) if (row.Transform is RectTransform r) Tween.Kill(r);
+                LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+            }
+    }
+
     public void MoveTabToLeft(int curPos, bool isActive)
     {
         cacheIsActive = isActive;
@@ -52,22 +71,29 @@ public class TabScrollBase : Component, ITabScroll
 
     public virtual void MoveTab(bool isLeft, int curPos)
     {
+        // the rows slide from and back to where the layout puts them
+        SceneObject.SetActive(true);
+        LayOut();
+        foreach (var row in itemsMove)
+            if (row.Transform is RectTransform rt) _homeX[row] = rt.AnchoredPosition.X;
         foreach (var v in verticalLayouts) v.Enabled = false;
         foreach (var f in contentSizeFilters) f.Enabled = false;
         SceneObject.SetActive(true);
+        _sliding = true;
         StartRoutine(Slide(isLeft, curPos));
     }
 
     IEnumerator Slide(bool isLeft, int curPos)
     {
         yield return WaitForEndOfFrame.Instance;
+        _sliding = false;
         const float MaxDelay = ShopPopup.MaxDelayTweenItem;
         float tabY = Transform.Position.Y;
         foreach (var row in itemsMove)
         {
             if (row.Transform is not RectTransform rt) continue;
-            float w = rt.Width;
-            float start = curPos == 0 ? 0 : curPos < 0 ? -w : w;
+            float w = rt.Width, home = _homeX.GetValueOrDefault(row, rt.AnchoredPosition.X);
+            float start = home + (curPos == 0 ? 0 : curPos < 0 ? -w : w);
             if (cacheIsActive) rt.AnchoredPosition = new Vector2(start, rt.AnchoredPosition.Y);
             float rowY = row.Transform.Position.Y;
             float toward = tabY > rowY ? MaxDelay : 0f;
@@ -91,6 +117,7 @@ public class TabScrollBase : Component, ITabScroll
 
     public void onMoveDone()
     {
+        _sliding = false;
         foreach (var f in contentSizeFilters) f.Enabled = true;
         foreach (var v in verticalLayouts) v.Enabled = true;
         if (!cacheIsActive)
@@ -102,16 +129,8 @@ public class TabScrollBase : Component, ITabScroll
             scrollTo(shopPopup.CachePosScrollTabDisplay);
     }
 
-    /// <summary>Puts every sliding row back in place.</summary>
-    public void resetItemsMovePos()
-    {
-        foreach (var row in itemsMove)
-            if (row.Transform is RectTransform rt)
-            {
-                Tween.Kill(rt);
-                rt.AnchoredPosition = new Vector2(0, rt.AnchoredPosition.Y);
-            }
-    }
+    /// <summary>Puts every sliding row back where the layout puts it.</summary>
+    public void resetItemsMovePos() => LayOut();
 
     /// <summary>Scrolls to the shop's pending target (1 top, 0 bottom) in 0.2 s; nothing is pending afterwards.</summary>
     public void scrollTo(float _)
@@ -123,6 +142,12 @@ public class TabScrollBase : Component, ITabScroll
         if (scroll.Content is { } content) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         Tween.Kill(_scrollId);
         var popup = shopPopup;
+        // a list shorter than its view stays at its top
+        if ((scroll.Content?.Height ?? 0f) <= (scrollRectTransform?.Height ?? 0f))
+        {
+            popup.CachePosScrollTabDisplay = -1;
+            return;
+        }
         Tween.To(() => scroll.NormalizedPosition.Y, y => scroll.NormalizedPosition = new Vector2(scroll.NormalizedPosition.X, y), target, 0.2f)
             .SetId(_scrollId).SetRealTime()
             .OnComplete(() => popup.CachePosScrollTabDisplay = -1);

@@ -20,9 +20,8 @@ public class TextBri : Text
     public sealed record SavedStyle(FontStyle style);
 
     SavedStyle? savedStyle;
-    readonly Action<Message> _onLanguageChanged;
-
-    public TextBri() => _onLanguageChanged = OnLanguageChanged;
+    // made when first needed: a copy of a text made from a template does not keep its original's handler
+    Action<Message>? _onLanguageChanged;
 
     /// <summary>Whether bold substitution applies to this text now.</summary>
     public bool isSetToFontBold =>
@@ -49,13 +48,14 @@ public class TextBri : Text
     {
         base.OnEnable();
         OnLanguageChanged(null);
+        _onLanguageChanged ??= OnLanguageChanged;
         if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (MessageBus.HasInstance) MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
+        if (MessageBus.HasInstance && _onLanguageChanged != null) MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
     }
 
     /// <summary>The language changed (the payload is not read).</summary>

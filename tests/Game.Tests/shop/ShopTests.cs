@@ -275,6 +275,7 @@ public sealed class ShopTests : ShopTestBase
         SamePrice("tier2DiamondPackage_sale", charged);
         WaitFor(() => Heard.Contains("ProductPurchased tier2DiamondPackage"), "the sale purchase");
         Assert.True(Profile.GetRuby() > ruby);
+        Assert.Empty(Errors); // rows made from the templates run as the templates would
     }
 
     [Fact]

@@ -335,3 +335,51 @@ public sealed class ShopTests : ShopTestBase
         Assert.Contains("Weekend_sale_popup_clickbuy tier2DiamondPackage_sale=", Events);
     }
 }
+
+/// <summary>The shop drawn in a window (under xvfb-run): a picture of each tab, outside and during the weekend
+/// sale, and of the weekend-sale popup, in the temp folder's "shop-shots".</summary>
+public sealed class ShopScreenshotTests : ShopTestBase
+{
+    [Game.Tests.Framework.DisplayFact]
+    public void Each_tab_outside_the_weekend_sale() => Tabs(sale: false);
+
+    [Game.Tests.Framework.DisplayFact]
+    public void Each_tab_during_the_weekend_sale_and_the_sale_popup() => Tabs(sale: true);
+
+    void Tabs(bool sale)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shop-shots");
+        Directory.CreateDirectory(folder);
+        string prefix = sale ? "sale-" : "";
+        BootToHub(() =>
+        {
+            var remote = ConfigManager.Instance.GameConfigsFrb;
+            remote.testingWeeklySale_Christmas = sale;
+            remote.offSale_Christmas = !sale;
+        });
+        Profile.AddRuby(120);
+        using var window = new WindowHost("shop", 540, 960, audio: false);
+        void Shot(string name)
+        {
+            var file = Path.Combine(folder, prefix + name + ".png");
+            window.Frame(file, 1f / 60f);
+            Assert.True(new FileInfo(file).Length > 1000, file);
+        }
+        OpenFromBar("Diamond", TabShopType.Currencies);
+        foreach (var (button, tab) in new[] { ("Items", TabShopType.Items), ("Currencies", TabShopType.Currencies), ("Packages", TabShopType.Packages), ("Offers", TabShopType.Offer) })
+        {
+            Press("Panel/TabBar/" + button);
+            WaitFor(() => Landed(tab), "the tab " + tab);
+            Shot(button.ToLowerInvariant());
+        }
+        SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Coin, Localization.Get("610")));
+        WaitFor(() => Landed(TabShopType.Currencies), "the coin offers");
+        Shot("notice");
+        if (!sale) return;
+        Press("Panel/Close");
+        SceneManager.OpenPopup(Scenes.IAPsale);
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.IAPsale))?.Controller is IAPSalePopUp { IsStarted: true }, "the weekend-sale popup");
+        Host.Step(2);
+        Shot("popup");
+    }
+}

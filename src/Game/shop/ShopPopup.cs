@@ -135,6 +135,9 @@ public sealed class ShopPopup : SSController
     {
         base.OnHide();
         if (Instance == this) Instance = null;
+        // a shop opened again starts without the last opening's notice
+        Tween.Kill(tweenID);
+        txtNotEnough?.SceneObject.SetActive(false);
     }
 
     protected override void OnDestroy()

@@ -71,6 +71,60 @@ public sealed class ShopTests : ShopTestBase
     }
 
     [Fact]
+    public void The_play_screens_shortfall_and_the_settings_remove_ads_button_open_their_sections()
+    {
+        BootToHub();
+        // the continue popup's and the checkpoint tile's shortfall: the diamond packs with the notice
+        SessionServices.OpenDiamondShop(SessionServices.Text("609"));
+        WaitFor(() => Landed(TabShopType.Currencies), "the diamond packs");
+        Assert.Equal(1f, Scroll, 2);
+        Assert.Equal(Localization.Get("609"), TextAt("Panel/Notice"));
+        Press("Panel/Close");
+        WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
+
+        // the settings' remove-ads button: the packages
+        Tap(Find(Scenes.MergeSceneUI_1, "BtnSettings"));
+        WaitFor(() => SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene)?.Controller is { IsStarted: true } && !SSSceneManager.M_IsBusy, "the settings screen");
+        var settings = SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene)!.Controller!.SceneObject;
+        Tap(settings.Find("Panel/List/Content/RemoveAds")!);
+        WaitFor(() => Landed(TabShopType.Packages), "the packages");
+        Assert.False(Shown("Panel/Notice"));
+    }
+
+    [Fact]
+    public void The_scroll_hint_shows_while_more_of_the_tab_lies_below()
+    {
+        BootToHub();
+        OpenFromBar("Life", TabShopType.Items);
+        var hint = Find(Scenes.ShopPopup, "Panel/ScrollHint").GetComponent<Image>()!;
+        WaitFor(() => Shop.IsShowingScroll && hint.Color.A > 0.99f, "the hint at the top of a long tab");
+        float lo = float.MaxValue, hi = float.MinValue;
+        WaitFor(() =>
+        {
+            lo = Math.Min(lo, hint.Transform.LocalPosition.Y);
+            hi = Math.Max(hi, hint.Transform.LocalPosition.Y);
+            return hi - lo > 15;
+        }, "the hint to bounce");
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Key);
+        WaitFor(() => !Shop.IsShowingScroll && hint.Color.A < 0.01f, "the hint to go at the bottom");
+        // the packages fit their view: no hint
+        Press("Panel/TabBar/Packages");
+        WaitFor(() => Landed(TabShopType.Packages), "the packages");
+        StepSeconds(0.6f);
+        Assert.False(Shop.IsShowingScroll);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(59, "00:00:59")]
+    [InlineData(3661, "01:01:01")]
+    [InlineData(86399, "23:59:59")]
+    [InlineData(86400, "1.00:00:00")]
+    [InlineData(3 * 86400 + 7322, "3.02:02:02")]
+    public void The_vip_pass_discount_countdown_reads_days_then_the_clock(int seconds, string text) =>
+        Assert.Equal(text, ShopVipPass.CountDown(seconds));
+
+    [Fact]
     public void A_payload_sent_to_the_open_shop_switches_its_tab_and_shows_its_notice_for_six_seconds()
     {
         BootToHub();
@@ -276,6 +330,25 @@ public sealed class ShopTests : ShopTestBase
         WaitFor(() => Heard.Contains("ProductPurchased tier2DiamondPackage"), "the sale purchase");
         Assert.True(Profile.GetRuby() > ruby);
         Assert.Empty(Errors); // rows made from the templates run as the templates would
+    }
+
+    [Fact]
+    public void The_starter_pack_is_offered_after_two_songs_and_its_row_buys_it()
+    {
+        BootToHub();
+        var data = Profile.GetPlayerData();
+        data.song_data[1] = new PlayerSongModel();
+        data.song_data[2] = new PlayerSongModel();
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.StarterPack);
+        WaitFor(() => Landed(TabShopType.Offer), "the Offer tab");
+        const string row = "Panel/Tabs/Offer/Content/StarterPack";
+        Assert.True(Shown(row));
+        Assert.False(Shown("Panel/Tabs/Offer/Content/NoItem"));
+        Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem("STARTER_PACK"), TextAt(row + "/Buy/Cost"));
+        Press(row + "/Buy");
+        var (bought, _) = BuyInPanel();
+        Assert.Equal("STARTER_PACK", bought);
+        WaitFor(() => Heard.Contains("ProductPurchased STARTER_PACK"), "the starter pack");
     }
 
     [Fact]

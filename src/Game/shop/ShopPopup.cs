@@ -290,6 +290,8 @@ public sealed class ShopPopup : SSController
                 setShow(false);
             }
         }
+        // swipes count only while nothing lies over the shop (the store's panel, a message)
+        if (SSSceneManager.Top?.Controller != this) { posBegin = null; return; }
         foreach (var pointer in Input.Pointers)
         {
             if (pointer.Source == PointerSource.LaneKey) continue;

@@ -16,7 +16,7 @@ public static class ShopServices
 }
 
 /// <summary>Small things every shop widget uses: texts, prices and bus subscriptions.</summary>
-public static class ShopKit
+internal static class ShopKit
 {
     /// <summary>A localised text; a missing key comes back as itself.</summary>
     public static string Text(string key, bool toUpper = false) => Localization.Get(key, toUpper: toUpper) ?? key;

@@ -196,7 +196,7 @@ namespace Brivelo.Keymoors
             }
             ProgressAdsShow();
 
-            if (DetectHeadset.Detect())
+            if (Platform.Device.DetectHeadset.Detect())
                 ResultServices.Quests.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
             GameConsts.isPlayAuto = false;
             Show(lbPlayersGlobally, false);

@@ -32,15 +32,14 @@ public class TutorialInGameManager : Component
     /// <summary>The engine (the scene's one when not set).</summary>
     public GamePlayCore? gamePlay;
 
-    Action<float>? _onHit;
+    Subscription? _hit;
 
     GamePlayCore? Core => gamePlay != null && !gamePlay.IsDestroyed ? gamePlay : gamePlay = GamePlayCore.GetInstance(false);
 
-    protected override void Awake() => _onHit = OnHit;
-
     protected override void OnDisable()
     {
-        TileTutorial.OnTutorialHit -= _onHit;
+        _hit?.Dispose();
+        _hit = null;
         Tween.Kill(this);
     }
 
@@ -65,9 +64,8 @@ public class TutorialInGameManager : Component
     public void SetupTutorial()
     {
         SceneObject.SetActive(true);
-        _onHit ??= OnHit;
-        TileTutorial.OnTutorialHit -= _onHit;
-        TileTutorial.OnTutorialHit += _onHit;
+        _hit?.Dispose();
+        _hit = Subscribe(h => TileTutorial.OnTutorialHit += h, h => TileTutorial.OnTutorialHit -= h, (Action<float>)OnHit);
         After(StartDelay, () =>
         {
             if (tileTur != null) { tileTur.gamePlay ??= Core; tileTur.Setup(); }

@@ -130,6 +130,19 @@ public class EffectGamePlayController : Component
         }
     }
 
+    /// <summary>Shows and hides every feedback piece once while the level loads, so that the first PERFECT, GREAT
+    /// or COOL of a play pays no first-use cost; nothing stays shown.</summary>
+    public void WarmEffects()
+    {
+        foreach (var list in new[] { effectModePerfect, effectModeCool_Great })
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not { } e) continue;
+                e.OnShowEffect(0);
+                e.OnHideEffect();
+            }
+    }
+
     static void HideAll(List<EffectContent> list)
     {
         for (int i = 0; i < list.Count; i++) list[i]?.OnHideEffect();

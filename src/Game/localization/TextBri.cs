@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Texts;
+
 /// <summary>
 /// The game's text on every screen: takes the app font, and in the languages whose font has no bold face draws
 /// bold-styled text with the start-up's bold font in normal style.
@@ -20,8 +22,6 @@ public class TextBri : Text
     public sealed record SavedStyle(FontStyle style);
 
     SavedStyle? savedStyle;
-    // made when first needed: a copy of a text made from a template does not keep its original's handler
-    Action<Message>? _onLanguageChanged;
 
     /// <summary>Whether bold substitution applies to this text now.</summary>
     public bool isSetToFontBold =>
@@ -42,20 +42,17 @@ public class TextBri : Text
         if (isSetToFontBold) SubstituteBold();
         else if (currentFont != null && Font != currentFont) Font = currentFont;
         base.Awake();
+        // made as the text wakes: a copy of a text made from a template does not keep its original's handler
+        Action<Message> handler = OnLanguageChanged;
+        // a label does not bring the bus up on its own
+        Subscribe(() => { if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, handler); },
+            () => MessageBus.Unsubscribe(MessageBusType.LanguageChanged, handler));
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
         OnLanguageChanged(null);
-        _onLanguageChanged ??= OnLanguageChanged;
-        if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (MessageBus.HasInstance && _onLanguageChanged != null) MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
     }
 
     /// <summary>The language changed (the payload is not read).</summary>

@@ -2,7 +2,9 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Shop;
 
 /// <summary>The weekend-sale popup: one row per product of the remote sale list that the player does not own yet;
 /// it fills again after every purchase, so what was just bought leaves the list.</summary>

@@ -2,7 +2,9 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Shop;
 
 /// <summary>The shop's sale-row interface: the Offer tab turns a row into the row of one sale product.</summary>
 public interface IInitSaleOffer

@@ -2,7 +2,9 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Shop;
 
 /// <summary>A store product's purchase button: the product and its sale twin, the sale badge and the widgets of
 /// each look; a tap buys the product, or opens the shop where the product has its own row.</summary>

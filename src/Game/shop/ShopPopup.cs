@@ -6,6 +6,9 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 using Color = Tessera.Color;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Shop;
 
 /// <summary>
 /// The shop: four tabs side by side that slide in and out (Items, Currencies, Packages, Offer), the three
@@ -431,7 +434,7 @@ public sealed class OpenShopPopup : Component
 {
     public ShopItemType focusItem = ShopItemType.Lives;
 
-    public void showShopPopup() => SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, focusItem);
+    public void showShopPopup() => SceneManager.OpenPopup(Scenes.ShopPopup, focusItem);
 }
 
 /// <summary>Shows the current look of a shop entry: the A/B switch of the shop's other look never answers yes.</summary>

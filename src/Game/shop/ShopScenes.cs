@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Shop;
 
 /// <summary>The shop's and the weekend-sale popup's registration: built from their templates.</summary>
 public static class ShopScenes

@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Shop;
+
 /// <summary>What the shop asks of other subsystems: analytics. The composition root puts the real one in; a test
 /// puts in its own.</summary>
 public static class ShopServices
@@ -15,7 +17,7 @@ public static class ShopServices
     static ShopServices() => Engine.Resetting += static () => LogEvent = NoEvent;
 }
 
-/// <summary>Small things every shop widget uses: texts, prices and bus subscriptions.</summary>
+/// <summary>Small things every shop widget uses: texts and prices.</summary>
 internal static class ShopKit
 {
     /// <summary>A localised text; a missing key comes back as itself.</summary>
@@ -39,10 +41,6 @@ internal static class ShopKit
     /// <summary>The weekend sale runs and <paramref name="sale"/> is on its list.</summary>
     public static bool OnSale(StorePackage sale) =>
         GlobalService.CheckOpenSaleIap() && ConfigManager.Instance.GameConfigsFrb.CheckSalePack(sale.ToString());
-
-    /// <summary>Hears <paramref name="type"/> while the component is enabled.</summary>
-    public static void Listen(this Component c, MessageBusType type, Action<Message> handler) =>
-        c.Subscribe(h => MessageBus.Subscribe(type, h), h => MessageBus.Unsubscribe(type, h), handler);
 
     public static void SetActive(this Component? c, bool active) => c?.SceneObject.SetActive(active);
 }

@@ -4,6 +4,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
 
+namespace Game.Shop;
+
 /// <summary>A shop tab as the popup drives it.</summary>
 public interface ITabScroll
 {

@@ -8,7 +8,7 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Platform.Ads;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Road;
 
@@ -422,7 +422,7 @@ public sealed class RoadTests : ShippedGameTest
         // the shop from the top bar's diamonds: coins for diamonds by presses
         PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "TopBar/Diamond");
         Until(() => ShopProbe.Landed(TabShopType.Currencies), "the shop from the top bar");
-        shop = ShopProbe.Shop.SceneObject;
+        shop = ShopProbe.OpenShop.SceneObject;
         int rubyBeforeCoins = Profile.GetRuby(), coinsBefore = Profile.GetCoin();
         PressUi(shop, "Panel/Tabs/Currencies/Content/Coins/Coin0/Buy");
         Until(() => Profile.GetCoin() == coinsBefore + 100, "the coins bought");

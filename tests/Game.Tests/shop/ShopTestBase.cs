@@ -5,19 +5,19 @@ using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
 using Platform.StoreBilling;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Shops;
 
 /// <summary>What a shop test reads of the open shop: its tab, its scroll position, its labels.</summary>
 public static class ShopProbe
 {
-    public static ShopPopup Shop => (ShopPopup)(SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))?.Controller
+    public static ShopPopup OpenShop => (ShopPopup)(SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))?.Controller
         ?? throw new InvalidOperationException("the shop is not open"));
 
     public static int OpenShops => SSSceneManager.OpenEntries.Count(e => e.Name == nameof(Scenes.ShopPopup));
 
-    public static TabScrollBase ShownTab => Shop.tabs[(int)Shop.CurTabShopType() - 1];
+    public static TabScrollBase ShownTab => OpenShop.tabs[(int)OpenShop.CurTabShopType() - 1];
 
     /// <summary>The shop has started, shows <paramref name="tab"/> alone, and its scroll has come to rest.</summary>
     public static bool Landed(TabShopType tab) =>
@@ -28,10 +28,10 @@ public static class ShopProbe
     /// <summary>The shown tab's scroll position: 1 at the top, 0 at the bottom.</summary>
     public static float Scroll => ShownTab.scrollRect!.NormalizedPosition.Y;
 
-    public static string TextAt(string path) => Shop.SceneObject.Find(path)?.GetComponent<Text>()?.Value
+    public static string TextAt(string path) => OpenShop.SceneObject.Find(path)?.GetComponent<Text>()?.Value
         ?? throw new ArgumentException("no text at " + path);
 
-    public static bool Shown(string path) => Shop.SceneObject.Find(path)?.ActiveInHierarchy
+    public static bool Shown(string path) => OpenShop.SceneObject.Find(path)?.ActiveInHierarchy
         ?? throw new ArgumentException("nothing at " + path);
 }
 

@@ -4,7 +4,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
 using static Game.Tests.Shops.ShopProbe;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Shops;
 
@@ -32,7 +32,7 @@ public sealed class ShopTests : ShopTestBase
         BootToHub();
         OpenFromBar(counter, tab);
         Assert.Equal(scroll, Scroll, 2);
-        Assert.Same(Shop, ShopPopup.Instance);
+        Assert.Same(OpenShop, ShopPopup.Instance);
         Assert.Equal(N(Profile.GetRuby()), TextAt("Panel/Balances/Diamond/Value"));
         Assert.Equal(N(Profile.GetCoin()), TextAt("Panel/Balances/Coin/Value"));
         Assert.Equal(N(Profile.GetLife()), TextAt("Panel/Balances/Life/Value"));
@@ -66,7 +66,7 @@ public sealed class ShopTests : ShopTestBase
         SceneManager.OpenPopup(Scenes.ShopPopup, payload);
         WaitFor(() => Landed(tab), $"the shop on {tab}");
         if (scroll is { } s) Assert.Equal(s, Scroll, 2);
-        Assert.Same(Shop, ShopPopup.Instance);
+        Assert.Same(OpenShop, ShopPopup.Instance);
         Assert.Equal(payload is OpenShopData, Shown("Panel/Notice"));
     }
 
@@ -97,7 +97,7 @@ public sealed class ShopTests : ShopTestBase
         BootToHub();
         OpenFromBar("Life", TabShopType.Items);
         var hint = Find(Scenes.ShopPopup, "Panel/ScrollHint").GetComponent<Image>()!;
-        WaitFor(() => Shop.IsShowingScroll && hint.Color.A > 0.99f, "the hint at the top of a long tab");
+        WaitFor(() => OpenShop.IsShowingScroll && hint.Color.A > 0.99f, "the hint at the top of a long tab");
         float lo = float.MaxValue, hi = float.MinValue;
         WaitFor(() =>
         {
@@ -106,12 +106,12 @@ public sealed class ShopTests : ShopTestBase
             return hi - lo > 15;
         }, "the hint to bounce");
         SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Key);
-        WaitFor(() => !Shop.IsShowingScroll && hint.Color.A < 0.01f, "the hint to go at the bottom");
+        WaitFor(() => !OpenShop.IsShowingScroll && hint.Color.A < 0.01f, "the hint to go at the bottom");
         // the packages fit their view: no hint
         Press("Panel/TabBar/Packages");
         WaitFor(() => Landed(TabShopType.Packages), "the packages");
         StepSeconds(0.6f);
-        Assert.False(Shop.IsShowingScroll);
+        Assert.False(OpenShop.IsShowingScroll);
         Assert.Empty(Errors);
     }
 
@@ -129,7 +129,7 @@ public sealed class ShopTests : ShopTestBase
     {
         BootToHub();
         OpenFromBar("Diamond", TabShopType.Currencies);
-        var shop = Shop;
+        var shop = OpenShop;
         Assert.False(Shown("Panel/Notice"));
 
         // the open shop takes the payload: no second popup, Items at the bottom at once
@@ -139,7 +139,7 @@ public sealed class ShopTests : ShopTestBase
 
         SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Coin, Localization.Get("610")));
         Assert.Equal(1, OpenShops);
-        Assert.Same(shop, Shop);
+        Assert.Same(shop, OpenShop);
         WaitFor(() => Landed(TabShopType.Currencies), "the Currencies tab");
         Assert.Equal(0f, Scroll, 2);
         Assert.True(Shown("Panel/Notice"));

@@ -261,6 +261,8 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
         beforeTab = currenTab == MergeSceneType.NONE ? MergeSceneType.SONGLIST : currenTab;
         SceneManager.SetMenuState(MainMenuState.HideAll);
         currenTab = MergeSceneType.SONGLIST;
+        // the online menu closes back to the song list
+        if (State is { } s) s.currenSceneSwichAvtive = MergeSceneType.SONGLIST;
         SetActive(currenTab, true);
         animControllerUGUI?.SetDefault(MergeSceneType.SONGLIST);
         var page = GetAnimSwich(MergeSceneType.SONGLIST);
@@ -289,9 +291,9 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
             type = payload.Type;
             if (payload.Force && type == MergeSceneType.ONLINE)
             {
-                if (waitAnim || waitChange) return;
-                if (currenTab != MergeSceneType.SONGLIST) SwitchPage(MergeSceneType.SONGLIST, null);
-                OpenOnlineMenuForce();
+                if (waitChange) return;
+                DropSubScreen();
+                ForceOnlineOverSongList();
                 return;
             }
             data = null;

@@ -151,10 +151,20 @@ public sealed class SettingsTests : ShippedGameTest
         Host.Step(3);
         Assert.Equal("Japanese", Localization.language);
         Assert.Equal("設定", TextOf(settings, "Panel/Title"));
-        Assert.Equal("プレイ", TextOf(Hub, HubPaths.Play + "/Label"));
         Assert.True(Row(popup, "Japanese").GetComponent<ChooseLanguageItemView>()!.selected!.ActiveSelf);
         Assert.Equal("Japanese", Prefs.GetString(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE, ""));
         Assert.Equal(1, _fontSetups);
+        // the song list, back in view, speaks Japanese too
+        Fingers.KeyDown(Key.Escape);
+        Host.Step();
+        Fingers.KeyUp(Key.Escape);
+        Host.StepUntil(() => SSSceneManager.FindOpenPopup(nameof(Scenes.ChooseLanguagePopUp)) == null, 20, "the language popup to close");
+        Press(settings, "Panel/Back");
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Host.StepUntil(() => hub.objTmp == null && !hub.waitAnim, 20, "the settings to close");
+        Press(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/SongList");
+        Host.StepUntil(() => hub.songlistGui!.SceneObject.ActiveInHierarchy, 20, "the song list");
+        Assert.Equal("プレイ", TextOf(Hub, HubPaths.Play + "/Label"));
 
         BootToHub();
         Assert.Equal("プレイ", TextOf(Hub, HubPaths.Play + "/Label"));

@@ -56,7 +56,13 @@ public class AnimHorizontal : Component
     public MergeSceneType GetTabType() => tabType;
 
     /// <summary>The world x of an anchor; the vertical anchors have none.</summary>
-    public float GetPosNext(PosCache p) => p switch
+    public float GetPosNext(PosCache p)
+    {
+        SetRef(); // a page placed before its own creation hook ran finds its anchors here
+        return AnchorX(p);
+    }
+
+    float AnchorX(PosCache p) => p switch
     {
         PosCache.LEFT => leftPos?.Position.X ?? 0,
         PosCache.CENTER => centerPos?.Position.X ?? 0,
@@ -76,6 +82,7 @@ public class AnimHorizontal : Component
     /// <summary>Places the items at the anchor at once.</summary>
     public virtual void init(PosCache defaultPos)
     {
+        SetRef();
         float x = GetPosNext(defaultPos);
         SetChildMove((item, _, _, _) => SetX(item, x), defaultPos, sort: false);
         if (defaultPos != PosCache.CENTER) objActive?.SetActive(false);
@@ -89,6 +96,7 @@ public class AnimHorizontal : Component
     /// replaced. With nothing to move the slide is complete at once.</summary>
     public void SwitchTo(PosCache posType)
     {
+        SetRef();
         scrollView?.StopMovement();
         activeInScene = false;
         objActive?.SetActive(true);

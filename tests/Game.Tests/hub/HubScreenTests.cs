@@ -271,11 +271,14 @@ public sealed class HubScreenTests : MenuTestBase
             d.Add("CHALLENGE custom", live, MergeSceneType.SOCIAL, MergeSceneType.CHALLENGE);
             d.Add("a text", live, MergeSceneType.SONGLIST, MergeSceneType.NONE);
         }
+        // opened again with no payload, the hub keeps the page it showed
+        d.Add("none", false, MergeSceneType.SOCIAL, MergeSceneType.NONE);
         return d;
     }
 
-    static object Payload(string name) => name switch
+    static object? Payload(string name) => name switch
     {
+        "none" => null,
         "ONLINE forced" => new MergeSceneUGUI.CustomMersceneType(MergeSceneType.ONLINE, true),
         "CHALLENGE custom" => new MergeSceneUGUI.CustomMersceneType(MergeSceneType.CHALLENGE, false),
         "a text" => "a text",

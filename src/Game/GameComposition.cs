@@ -137,8 +137,18 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
-        // the shop and the weekend-sale popup
+        // the shop and the weekend-sale popup, their analytics events (an empty key logs the event bare)
         ShopScenes.Register();
+        ShopServices.LogEvent = static (name, key, value) =>
+        {
+            if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);
+            else Analytics.LogEvent(name, (key, value));
+        };
+
+        // the hub: its pages and sub-screens, its analytics events
+        SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUGUI.Build);
+        HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
+        HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"));
@@ -163,7 +173,7 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // a language change: the bus announces it to the screens, and the app font follows the language

@@ -82,10 +82,13 @@ public sealed class ShopTests : ShopTestBase
         Press("Panel/Close");
         WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
 
-        // the settings' remove-ads button: the packages
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnSettings"));
-        WaitFor(() => SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene)?.Controller is { IsStarted: true } && !SSSceneManager.M_IsBusy, "the settings screen");
-        var settings = SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene)!.Controller!.SceneObject;
+        // the settings' remove-ads button (the social page's settings): the packages
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Tap(Overlay.SceneObject.Find("BottomBar/Social")!);
+        WaitFor(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && hub.State!.activeInScene, "the social page");
+        Tap(hub.SceneObject.Find(Game.Tests.Hub.HubPaths.Settings)!);
+        WaitFor(() => hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich is { activeInScene: true } && !hub.waitAnim, "the settings to slide in");
+        var settings = hub.objTmp!.GetComponent<SettingSceneMerge>()!.SceneObject;
         Tap(settings.Find("Panel/List/Content/RemoveAds")!);
         WaitFor(() => Landed(TabShopType.Packages), "the packages");
         Assert.False(Shown("Panel/Notice"));

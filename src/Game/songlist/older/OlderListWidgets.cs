@@ -19,7 +19,8 @@ public sealed class SongListTabItem : Component
     public void OnClick()
     {
         var screen = songListFillter ?? SongListViewFillter.Instance;
-        if (screen == null) return;
+        // a tab strip's toggles also report the tab that went off
+        if (screen == null || toggle is { IsOn: false }) return;
         if (songListType != SongListTabType.NONE) screen.SetType(songListType);
         else if (songListCategory != SongListTabCategory.NONE) screen.SetCategory(songListCategory);
     }

@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Brivelo.Utils;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Songlist;
+
+/// <summary>The older song-list screens over the shipped catalogue, in a scene of their own on top of the shipped
+/// game, driven by presses and drags: the tabs and categories, the rows by song type, purchases, albums that open
+/// in place, trial play and the play hand-off.</summary>
+public sealed class OlderSongListTests : ShippedGameTest
+{
+    PlayerDataService? _profile;
+    PlayerDataService Profile => _profile ??= PlayerDataService.Instance!;
+    SongListViewFillter? _screen;
+    SongListViewFillter Screen => _screen!;
+    SceneObject? _root;
+
+    static ConfigSongDataItem Song(int id) => ConfigManager.Instance.configSongData!.GetSongDataItemById(id)!;
+
+    /// <summary>The shipped game, then the filter page in a canvas of its own above the hub.</summary>
+    void OpenFilterPage(int level = 1, Action? before = null)
+    {
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Prefs.Save();
+        BootShipped();
+        Profile.GetPlayerData().level = level;
+        before?.Invoke();
+        SceneManager.CloseAllPopup();
+        _root = Page("templates/songlist/older/song_list_filter");
+        _screen = _root.GetComponentInChildren<SongListViewFillter>()!;
+        Assert.True(_screen != null, $"no filter screen in the page: destroyed {_root.IsDestroyed} active {_root.ActiveInHierarchy} scene {_root.Scene?.Name} kids {_root.Transform.ChildCount}");
+        WaitFor(() => Screen.isInitialized && Screen.itemScrollList?.initData == true, "the older list to lay out: " + string.Join(" | ", Errors));
+    }
+
+    SceneObject Page(string template)
+    {
+        var canvas = SceneObject.CreateUI("OlderPage");
+        SceneObject.DontDestroyOnLoad(canvas); // a scene of its own, beside the screens the navigator changes
+        var c = canvas.AddComponent<Canvas>();
+        c.RenderMode = RenderMode.ScreenSpaceOverlay;
+        c.SortingOrder = 900;
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var rt = (RectTransform)canvas.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        Template.Load(template).Instantiate(canvas.Transform);
+        Host.Step();
+        return canvas;
+    }
+
+    SceneObject Part(string path) => _root!.Find("SongListViewFillter/" + path) ?? throw new ArgumentException(path);
+
+    IEnumerable<OlderListRow> Shown => Screen.itemScrollList!.mChildItem.Where(r => r.SceneObject.ActiveInHierarchy);
+
+    SongItemView? RowOf(int id) => Shown.OfType<SongItemView>().FirstOrDefault(r => r.Model?.id == id);
+
+    /// <summary>Drags the list by the finger until a row shows the song (or the end is reached).</summary>
+    SongItemView ScrollTo(int id)
+    {
+        var viewport = Part("Viewport");
+        for (int i = 0; i < 40 && (RowOf(id) is not { } r || !Visible(r)); i++)
+        {
+            var at = CentreOf(viewport);
+            Fingers.Press(at);
+            Host.Step();
+            for (int k = 1; k <= 6; k++)
+            {
+                Fingers.Move(at - new Vector2(0, 60 * k));
+                Host.Step();
+            }
+            Fingers.Release(Input.MouseFinger, at - new Vector2(0, 360));
+            Host.Step();
+            Screen.itemScrollList!.mScroll!.StopMovement();
+            Host.Step();
+        }
+        var row = RowOf(id);
+        Assert.True(row != null && Visible(row), $"no row shows song {id}");
+        return row!;
+    }
+
+    /// <summary>The row lies inside the list's window and nothing covers its middle.</summary>
+    bool Visible(SongItemView row)
+    {
+        var view = (RectTransform)Part("Viewport").Transform;
+        Span<Vector3> c = stackalloc Vector3[4];
+        view.GetWorldCorners(c);
+        var a = UiSpace.WorldToScreen(view, c[0]);
+        var b = UiSpace.WorldToScreen(view, c[2]);
+        var p = CentreOf(row.SceneObject);
+        float lo = MathF.Min(a.Y, b.Y) + 130, hi = MathF.Max(a.Y, b.Y) - 130;
+        return p.Y > lo && p.Y < hi && Input.Raycast(p, out var hit) && hit.Object.Transform.IsChildOf(row.Transform);
+    }
+
+    void TapButton(SongItemView row, string child)
+    {
+        var o = row.SceneObject.Find(child)!;
+        Assert.True(o.ActiveInHierarchy, $"{child} of song {row.Model?.id} is hidden");
+        Tap(o);
+    }
+
+    [Fact]
+    public void Tabs_and_categories_list_the_catalogue_with_the_special_rows_and_remember_their_offsets()
+    {
+        OpenFilterPage();
+        var songs = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2);
+        var entries = Screen.dataItem;
+        Assert.Equal(songs, entries.OfType<ConfigSongDataItem>());
+        int n = ConfigManager.Instance.GameConfigsFrb.idxLeaderBoard;
+        Assert.Equal(ItemSongType.LEADERBOARD, entries[entries.IndexOf(songs[n - 1]) + 1]);
+        Assert.Equal(ItemSongType.VIPASS, entries[^1]);
+        // the first opening jumps to the first song the level has not opened yet
+        int firstAhead = songs.FindIndex(s => s.levelUnlock >= 1);
+        float jump = entries.TakeWhile(e => e != (object)songs[firstAhead]).Sum(WrapSongList.GetSizeByType);
+        Assert.Equal(WrapSongList.PanelRest + jump, Screen.itemScrollList!.ScrollPosition, 1);
+        Assert.True(GameConsts.SONGLIST_FORCELEVEL);
+        Assert.NotNull(RowOf(songs[firstAhead].id));
+
+        Tap(Part("Categories/Piano"));
+        Assert.All(Screen.dataItem.OfType<ConfigSongDataItem>(), s => Assert.Equal(1, s.Category));
+        Assert.NotEmpty(Screen.dataItem.OfType<ConfigSongDataItem>());
+        Tap(Part("Categories/Guitar"));
+        Assert.All(Screen.dataItem.OfType<ConfigSongDataItem>(), s => Assert.Equal(3, s.Category));
+        Tap(Part("Categories/All"));
+        Assert.Equal(songs, Screen.dataItem.OfType<ConfigSongDataItem>());
+
+        float songsAt = Screen.itemScrollList.ScrollPosition;
+        Tap(Part("Tabs/Albums"));
+        Assert.Equal(SongListTabType.ALBUM, Screen.GetSongListTabType());
+        Assert.Equal(songsAt, GameConsts.SONGLIST_SONGS_POS_Y, 1);
+        var packs = ConfigManager.Instance.configSongPack!.GetAllPacks();
+        Assert.Equal(packs.OrderBy(p => p.position).Select(p => p.id), Screen.dataItem.OfType<ConfigSongPackItem>().Select(p => p.id));
+        WaitFor(() => Shown.OfType<SongPack>().Any(), "the album rows");
+        Assert.Equal(packs.OrderBy(p => p.position).First().albumName, Shown.OfType<SongPack>().OrderByDescending(p => p.Rect.AnchoredPosition.Y).First().lblTitle!.Value);
+
+        Tap(Part("Tabs/Chart"));
+        Assert.True(SongListViewFillter.IsShowingChart);
+        Assert.IsType<lblChartData>(Screen.dataItem[0]);
+        Assert.False(Assert.IsType<lblChartData>(Screen.dataItem[^1]).top);
+        WaitFor(() => Shown.OfType<lblChart>().Count() == 2, "the chart labels");
+
+        Tap(Part("Tabs/Favourites"));
+        Assert.Equal(new object?[] { ItemSongType.VIPASS }, Screen.dataItem);
+
+        // back to the songs, where it was left
+        Tap(Part("Tabs/Songs"));
+        WaitFor(() => Math.Abs(Screen.itemScrollList.ScrollPosition - songsAt) < 1, "the songs tab's offset");
+        Assert.False(Screen.SetDefaultTab());
+    }
+
+    public static TheoryData<int, string, bool, bool> RowsByType => new()
+    {
+        // song id, what the row says, buy button shown, play button shown
+        { 1, "", false, true },                          // open from the start
+        { 3, "Reach level 2 to unlock", false, false },  // LEVEL
+        { 4, "x300", true, false },                      // COIN
+        { 5, "x30", true, false },                       // RUBY
+        { 6, "Play", true, false },                      // UNLOCK_BY_VIDEO: the video price text
+        { 7, "", false, false },                         // VIP: the VIP mark
+        { 19, "Level reward", false, false },            // LEVEL_REWARD
+        { 20, "Event song", false, false },              // EVENT
+        { 21, "Event song", false, false },              // EVENT from a box
+    };
+
+    [Theory]
+    [MemberData(nameof(RowsByType))]
+    public void A_song_row_shows_its_lock_by_song_type(int id, string says, bool buy, bool play)
+    {
+        OpenFilterPage();
+        var row = id <= 3 ? RowOf(id) ?? ScrollTo(id) : ScrollTo(id);
+        Assert.Equal(Song(id).songName, row.lbSongTitle!.Value);
+        Assert.Equal(buy, row.btnBuySong!.SceneObject.ActiveSelf);
+        Assert.Equal(play, row.btnPlaySong!.SceneObject.ActiveSelf);
+        if (buy) Assert.Equal(says, row.priceRuby!.Value);
+        else if (says.Length > 0) Assert.Equal(says, row.lblRequied!.Value);
+        Assert.Equal(Song(id).Types_S == SongTypes.VIP, row.onlyVipSprite!.ActiveSelf);
+        if (buy) Assert.Equal(Song(id).Types_S == SongTypes.COIN, row.coinIcon!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Coin_and_diamond_purchases_check_and_charge_the_shown_price()
+    {
+        OpenFilterPage(before: () =>
+        {
+            Song(4).offer = 0.5f; // a coin song on offer: the row shows half the price
+            Profile.AddCoin(149 - Profile.GetCoin());
+            Profile.AddRuby(10 - Profile.GetRuby());
+        });
+        var coinRow = ScrollTo(4);
+        Assert.Equal("x150", coinRow.priceRuby!.Value);
+        TapButton(coinRow, "Buy");
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on too few coins");
+        Assert.False(Profile.IsSongPurchased("4"));
+        SceneManager.CloseAllPopup();
+        Profile.AddCoin(1);
+        TapButton(coinRow, "Buy");
+        Assert.True(Profile.IsSongPurchased("4"));
+        Assert.Equal(0, Profile.GetCoin());
+        Assert.True(coinRow.btnPlaySong!.SceneObject.ActiveSelf);
+        Assert.True(coinRow.PlayButtonAnimating);
+
+        var rubyRow = ScrollTo(5);
+        TapButton(rubyRow, "Buy");
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on too few diamonds");
+        Assert.Equal(10, Profile.GetRuby());
+        SceneManager.CloseAllPopup();
+        Profile.AddRuby(25);
+        int price = DiscountSongsService.Instance!.RequestPriceSong(Song(5));
+        TapButton(rubyRow, "Buy");
+        Assert.True(Profile.IsSongPurchased("5"));
+        Assert.Equal(35 - price, Profile.GetRuby());
+        Assert.False(rubyRow.btnBuySong!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_row_plays_its_song_once_per_rebuild_and_tells_whether_it_came_from_the_chart()
+    {
+        OpenFilterPage();
+        var row = RowOf(1) ?? ScrollTo(1);
+        TapButton(row, "Play");
+        WaitFor(() => GlobalService.CurrentSongPlay?.id == 1, "song 1 to become the song to play");
+        Assert.False(GlobalService.isInChartList);
+        Assert.False(Screen.ShouldProcessSongItemClick);
+    }
+
+    [Fact]
+    public void An_album_opens_in_place_sells_for_diamonds_and_plays_a_trial()
+    {
+        OpenFilterPage(before: () => Profile.AddRuby(50 - Profile.GetRuby()));
+        Tap(Part("Tabs/Albums"));
+        var first = ConfigManager.Instance.configSongPack!.GetAllPacks().OrderBy(p => p.position).First();
+        WaitFor(() => Shown.OfType<SongPack>().Any(p => p.dataPack == first), "the first album row");
+        var album = Shown.OfType<SongPack>().First(p => p.dataPack == first);
+        var below = Shown.Where(r => r.Rect.AnchoredPosition.Y < album.Rect.AnchoredPosition.Y).ToDictionary(r => r, r => r.Rect.AnchoredPosition.Y);
+        Tap(album.SceneObject.Find("Head/Expand")!);
+        WaitFor(() => !album.waitAnim, "the album to open");
+        Screen.CompleteTweenMoveItem();
+        int n = first.SongIDs.Count;
+        Assert.Equal(325 + 260 * n + 30, album.size);
+        Assert.True(first.state);
+        Assert.Equal(260 * n + 355, WrapSongList.GetSizeByType(first));
+        Assert.Equal(first.SongIDs, album.listSOngItem.Select(r => r.Model!.id));
+        Assert.All(below, kv => Assert.Equal(kv.Value - (260 * n + 30), kv.Key.Rect.AnchoredPosition.Y, 1));
+        Tap(album.SceneObject.Find("Head/Expand")!);
+        WaitFor(() => !album.waitAnim && album.listSOngItem.Count == 0, "the album to close");
+        Assert.Equal(325, album.size);
+
+        // a diamond album: too few, then enough
+        var diamond = Screen.dataItem.OfType<ConfigSongPackItem>().First(p => p.TypeP == TypesPack.DIAMOND);
+        var dRow = Shown.OfType<SongPack>().First(p => p.dataPack == diamond);
+        Tap(dRow.SceneObject.Find("Head/Buy")!);
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on too few diamonds");
+        SceneManager.CloseAllPopup();
+        Profile.AddRuby(diamond.priceDiamond);
+        Tap(dRow.SceneObject.Find("Head/Buy")!);
+        Assert.True(Profile.GetPlayerData().songpack_buy!.ContainsKey(diamond.id.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal(50, Profile.GetRuby());
+        Assert.All(diamond.SongIDs, id => Assert.True(Profile.IsSongPurchased(id.ToString(CultureInfo.InvariantCulture))));
+
+        // a locked album with a trial plays its first song at once
+        var trial = Screen.dataItem.OfType<ConfigSongPackItem>().First(p => p.trialTime > 0);
+        var tRow = Shown.OfType<SongPack>().First(p => p.dataPack == trial);
+        Tap(tRow.SceneObject.Find("Head/Trial")!);
+        WaitFor(() => GlobalService.CurrentSongPlay?.id == trial.SongIDs[0], "the trial song to become the song to play");
+        Assert.Equal(1, Prefs.GetInt("ALBUM_PLAYED", -1));
+        Assert.False(Profile.GetPlayerData().songpack_buy!.ContainsKey(trial.id.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void The_screen_is_known_only_while_it_lives()
+    {
+        OpenFilterPage();
+        Tap(Part("Tabs/Chart"));
+        Assert.Same(Screen, SongListViewFillter.Instance);
+        Assert.True(SongListViewFillter.IsShowingChart);
+        SceneObject.Destroy(_root);
+        WaitFor(() => SongListViewFillter.Instance == null, "the screen to be gone");
+        Assert.False(SongListViewFillter.IsShowingChart);
+    }
+
+    [Fact]
+    public void The_single_category_screen_binds_its_fixed_rows_and_plays()
+    {
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Prefs.Save();
+        BootShipped();
+        SceneManager.CloseAllPopup();
+        _root = Page("templates/songlist/older/song_list_view");
+        var view = _root.GetComponentInChildren<SongListView>()!;
+        WaitFor(() => view.isInitialized, "the rows to bind");
+        var piano = ConfigManager.Instance.configSongData!.GetListSongsWithCategory(1);
+        var rows = _root.GetComponentsInChildren<SongItemViewB>(true);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Assert.Equal(i < piano.Count, rows[i].SceneObject.ActiveSelf);
+            if (i < piano.Count) Assert.Equal(piano[i].songName, rows[i].lbSongTitle!.Value);
+        }
+        Assert.Equal("piano-normal", SongItemViewB.IconName(Song(14)));
+        Tap(rows[0].SceneObject.Find("Play")!);
+        WaitFor(() => GlobalService.CurrentSongPlay?.id == piano[0].id, "the first piano song to become the song to play");
+    }
+}

@@ -60,6 +60,8 @@ public class PageSlide : Component
 
     static PageSwitchState Shared => PageSwitchState.Instance;
 
+    Routine? _move;
+
     protected override void Awake() => scrollView ??= SceneObject.Transform.Parent?.SceneObject.GetComponent<UIScrollView>();
 
     public SceneObject? GetDragObj() => dragObj;
@@ -78,7 +80,7 @@ public class PageSlide : Component
         SetActiveInScene(false);
         BeginMove(vertical: true);
         lObjAnim = Collect();
-        StartRoutine(Vertical(-DropDistance, lowestFirst: true, null));
+        _move = StartRoutine(Vertical(-DropDistance, lowestFirst: true, null));
     }
 
     public virtual void SwichAnimUP(Action? callbackChange)
@@ -86,7 +88,7 @@ public class PageSlide : Component
         dragObj?.SetActive(false);
         SetActiveInScene(false);
         BeginMove(vertical: true);
-        StartRoutine(Vertical(DropDistance, lowestFirst: false, callbackChange));
+        _move = StartRoutine(Vertical(DropDistance, lowestFirst: false, callbackChange));
     }
 
     void Horizontal(float xNext, Transform? parent, bool reverse)
@@ -98,13 +100,14 @@ public class PageSlide : Component
         if (!entering || lObjAnim.Count == 0) lObjAnim = Collect();
         if (reverse && entering)
             foreach (var o in lObjAnim) o.Transform.LocalPosition = o.Transform.LocalPosition with { X = -Aside };
-        StartRoutine(Cascade(xNext, parent, reverse));
+        _move = StartRoutine(Cascade(xNext, parent, reverse));
     }
 
     void BeginMove(bool vertical)
     {
         // a move started while another runs starts over from where the items stand
         if (running) Tween.Kill(this);
+        StopRoutine(_move);
         scrollView?.StopMotion();
         if (vertical) Shared.docRunning = true; else Shared.ngangRunning = true;
         running = true;

@@ -137,6 +137,8 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
+        // the older hub generation: a maintainer's setting makes the hub scene carry it
+        if (DeveloperSettings.Current.OlderHub) SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUI.Build);
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),

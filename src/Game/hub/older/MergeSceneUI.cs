@@ -3,7 +3,7 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 /// <summary>
 /// The older hub: the song list and the social page side by side, one in view and the other 1300 units aside,

@@ -3,7 +3,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 /// <summary>The older hub's social page: the event and daily-reward group, the battle and challenge entries, free
 /// diamonds, more games, the home leader-board strip and the clip panel that follows the screen's shape and the

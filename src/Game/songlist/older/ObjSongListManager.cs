@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>A row of the older song lists: its kind and its height in list units. The older rows and the special
 /// rows derive from it.</summary>
 public class OlderListRow : Component

@@ -4,6 +4,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>A tab button of the older filter screen: a tab type, or else an instrument category.</summary>
 public sealed class SongListTabItem : Component
 {

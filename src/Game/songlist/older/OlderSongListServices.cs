@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>What the older song-list screens ask of other subsystems. Each default answers the quiet way and, for a
 /// service that is not built, says so once in the log; the composition root puts the built ones in.</summary>
 public static class OlderSongListServices

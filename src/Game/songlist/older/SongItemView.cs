@@ -5,7 +5,7 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 using Color = Tessera.Color;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Keymoors
 {

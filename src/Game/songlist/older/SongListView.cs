@@ -5,7 +5,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Keymoors
 {
@@ -283,90 +283,93 @@ namespace Brivelo.Keymoors
     }
 }
 
-/// <summary>The play hand-off every older list shares: the lives check, one play per rebuild, the song made
-/// current in normal mode with its own theme, and the change to the play scene.</summary>
-public static class OlderPlay
+namespace Game.Songs
 {
-    /// <summary>False when lives ran out (the recharge offer opens) or a play was already asked for.</summary>
-    public static bool TryPlay(ConfigSongDataItem song, ref bool clicksAllowed, bool checkLives = true)
+    /// <summary>The play hand-off every older list shares: the lives check, one play per rebuild, the song made
+    /// current in normal mode with its own theme, and the change to the play scene.</summary>
+    public static class OlderPlay
     {
-        if (checkLives && LivesManager.Instance is { } lives && !lives.CanPlaySong())
+        /// <summary>False when lives ran out (the recharge offer opens) or a play was already asked for.</summary>
+        public static bool TryPlay(ConfigSongDataItem song, ref bool clicksAllowed, bool checkLives = true)
         {
-            lives.SuggestRechargeLives();
-            return false;
+            if (checkLives && LivesManager.Instance is { } lives && !lives.CanPlaySong())
+            {
+                lives.SuggestRechargeLives();
+                return false;
+            }
+            if (!clicksAllowed) return false;
+            clicksAllowed = false;
+            Start(song);
+            return true;
         }
-        if (!clicksAllowed) return false;
-        clicksAllowed = false;
-        Start(song);
-        return true;
-    }
 
-    public static void Start(ConfigSongDataItem song)
-    {
-        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        GlobalService.isInChartList = SongListViewFillter.IsShowingChart;
-        if (SceneManager.isMenuReady && SceneManager.mainMenu != null) SceneManager.SetSmoothChangeToMainGame();
-        else SceneManager.OpenScene(Scenes.GamePlay);
-    }
-}
-
-/// <summary>The older lists' song purchases: the price the row shows is the one checked and charged.</summary>
-public static class OlderPurchases
-{
-    static PlayerDataService? Profile => PlayerDataService.Instance;
-    static string IdText(int id) => id.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The coin price a row shows: the price with its offer for a coin song, the plain price otherwise.</summary>
-    public static int CoinPrice(ConfigSongDataItem song) =>
-        song.Types_S is SongTypes.COIN or SongTypes.PACK_COIN ? song.GetPriceWithOffer() : song.priceCoin;
-
-    /// <summary>The shop on the currency's tab with its "too few" notice.</summary>
-    public static void OpenShopFor(ShopItemType currency) =>
-        SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(currency, Localization.Get(currency == ShopItemType.Coin ? "610" : "609")));
-
-    /// <summary>Raises the diamonds to <paramref name="floor"/> through the balance itself (no message).</summary>
-    public static void RaiseDiamondsTo(int floor)
-    {
-        if (Profile is not { } profile) return;
-        var p = profile.GetPlayerData();
-        if (p.ruby >= floor) return;
-        p.ruby = floor;
-        p.NeedSave();
-    }
-
-    /// <summary>Records the song as bought and takes its diamonds (today's discount price, else the price with
-    /// offer), with the purchase logs and the announcement.</summary>
-    public static void BuyWithDiamonds(ConfigSongDataItem song, string origin, bool offerWall)
-    {
-        if (Profile is not { } profile) return;
-        var discounts = DiscountSongsService.Instance!;
-        bool discounted = song.id == discounts.IdSongDiscount;
-        profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
-        profile.AddRuby(-(discounted ? discounts.SafeSong(song.priceRuby) : song.GetPriceWithOffer()));
-        OlderSongListServices.LogSongPurchase(song.songName, discounted, origin, true);
-        discounts.CheckSongBuyWithSongDiscount(song.id);
-        PlayerDataService.EconomyCounters.logRubySpent(song.priceRuby, RubySpendType.To_Purchase_Song);
-        OlderSongListServices.LogPremiumSongAdded(song.songName);
-        MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
-        if (offerWall && ConfigManager.Instance.GameConfigsFrb.useOfferWall) MyOfferWall.Instance?.CheckShowOfferWall();
-    }
-
-    /// <summary>Buys with coins at the shown price; false (the shop opens on coins) when the coins fall short.
-    /// A song already owned is not charged again.</summary>
-    public static bool BuyWithCoins(ConfigSongDataItem song, string origin)
-    {
-        if (Profile is not { } profile) return false;
-        int price = CoinPrice(song);
-        if (profile.GetCoin() < price)
+        public static void Start(ConfigSongDataItem song)
         {
-            OpenShopFor(ShopItemType.Coin);
-            return false;
+            GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+            GlobalService.isInChartList = SongListViewFillter.IsShowingChart;
+            if (SceneManager.isMenuReady && SceneManager.mainMenu != null) SceneManager.SetSmoothChangeToMainGame();
+            else SceneManager.OpenScene(Scenes.GamePlay);
         }
-        if (profile.IsSongPurchased(IdText(song.id))) return true;
-        profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
-        profile.AddCoin(-price);
-        MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
-        OlderSongListServices.LogSongPurchase(song.songName, false, origin, false);
-        return true;
+    }
+
+    /// <summary>The older lists' song purchases: the price the row shows is the one checked and charged.</summary>
+    public static class OlderPurchases
+    {
+        static PlayerDataService? Profile => PlayerDataService.Instance;
+        static string IdText(int id) => id.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>The coin price a row shows: the price with its offer for a coin song, the plain price otherwise.</summary>
+        public static int CoinPrice(ConfigSongDataItem song) =>
+            song.Types_S is SongTypes.COIN or SongTypes.PACK_COIN ? song.GetPriceWithOffer() : song.priceCoin;
+
+        /// <summary>The shop on the currency's tab with its "too few" notice.</summary>
+        public static void OpenShopFor(ShopItemType currency) =>
+            SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(currency, Localization.Get(currency == ShopItemType.Coin ? "610" : "609")));
+
+        /// <summary>Raises the diamonds to <paramref name="floor"/> through the balance itself (no message).</summary>
+        public static void RaiseDiamondsTo(int floor)
+        {
+            if (Profile is not { } profile) return;
+            var p = profile.GetPlayerData();
+            if (p.ruby >= floor) return;
+            p.ruby = floor;
+            p.NeedSave();
+        }
+
+        /// <summary>Records the song as bought and takes its diamonds (today's discount price, else the price with
+        /// offer), with the purchase logs and the announcement.</summary>
+        public static void BuyWithDiamonds(ConfigSongDataItem song, string origin, bool offerWall)
+        {
+            if (Profile is not { } profile) return;
+            var discounts = DiscountSongsService.Instance!;
+            bool discounted = song.id == discounts.IdSongDiscount;
+            profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
+            profile.AddRuby(-(discounted ? discounts.SafeSong(song.priceRuby) : song.GetPriceWithOffer()));
+            OlderSongListServices.LogSongPurchase(song.songName, discounted, origin, true);
+            discounts.CheckSongBuyWithSongDiscount(song.id);
+            PlayerDataService.EconomyCounters.logRubySpent(song.priceRuby, RubySpendType.To_Purchase_Song);
+            OlderSongListServices.LogPremiumSongAdded(song.songName);
+            MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
+            if (offerWall && ConfigManager.Instance.GameConfigsFrb.useOfferWall) MyOfferWall.Instance?.CheckShowOfferWall();
+        }
+
+        /// <summary>Buys with coins at the shown price; false (the shop opens on coins) when the coins fall short.
+        /// A song already owned is not charged again.</summary>
+        public static bool BuyWithCoins(ConfigSongDataItem song, string origin)
+        {
+            if (Profile is not { } profile) return false;
+            int price = CoinPrice(song);
+            if (profile.GetCoin() < price)
+            {
+                OpenShopFor(ShopItemType.Coin);
+                return false;
+            }
+            if (profile.IsSongPurchased(IdText(song.id))) return true;
+            profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
+            profile.AddCoin(-price);
+            MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
+            OlderSongListServices.LogSongPurchase(song.songName, false, origin, false);
+            return true;
+        }
     }
 }

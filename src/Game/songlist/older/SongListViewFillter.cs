@@ -4,19 +4,22 @@ using System.Numerics;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
-/// <summary>The page that holds an older filter screen: whether it is in view, and the end of its switch
-/// animation (the older hub's song-list page answers it).</summary>
-public interface IOlderSongListPage
+namespace Game.Songs
 {
-    bool activeInScene { get; }
-    event Action? SwitchEnded;
-}
+    /// <summary>The page that holds an older filter screen: whether it is in view, and the end of its switch
+    /// animation (the older hub's song-list page answers it).</summary>
+    public interface IOlderSongListPage
+    {
+        bool activeInScene { get; }
+        event Action? SwitchEnded;
+    }
 
-/// <summary>A chart label entry: the one above the chart (<see cref="top"/>) or the one below it.</summary>
-public sealed class lblChartData
-{
-    public bool top;
-    public lblChartData(bool top = true) => this.top = top;
+    /// <summary>A chart label entry: the one above the chart (<see cref="top"/>) or the one below it.</summary>
+    public sealed class lblChartData
+    {
+        public bool top;
+        public lblChartData(bool top = true) => this.top = top;
+    }
 }
 
 namespace Brivelo.Keymoors
@@ -228,7 +231,7 @@ namespace Brivelo.Keymoors
                     int p = pack.position - 1;
                     if (p >= 0 && p <= dataItem.Count) dataItem.Insert(p, pack);
                 }
-            if (NotificationsManager.HasInstance) NotificationsManager.Instance?.CheckNotifi(NotificationType.G1_levelUpReward);
+            SongListDataMgr.LevelRewardsListed?.Invoke();
             if (tab is SongListTabType.FARIVOTE or SongListTabType.SONGS)
             {
                 if (haveCross) dataItem.Add(ItemSongType.CROSS);

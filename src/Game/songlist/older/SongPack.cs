@@ -4,7 +4,9 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Songs;
 
 /// <summary>The older album row of the filter screen's ALBUM tab: name, description, picture and price; it opens in
 /// place to show its songs as song rows, sells the album for diamonds or through the store, and plays a trial.</summary>

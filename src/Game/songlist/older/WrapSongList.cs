@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The recycling scroller of the older lists: a few pooled rows are moved and refilled while the list
 /// scrolls, for rows of different heights. It sits on the scroll view's content; its rows are its children.</summary>
 public sealed class WrapSongList : Component

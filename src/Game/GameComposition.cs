@@ -139,6 +139,8 @@ public static class GameComposition
         ChestScenes.Register();
         // the older hub generation: a maintainer's setting makes the hub scene carry it
         if (DeveloperSettings.Current.OlderHub) SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUI.Build);
+        // the older song list fills the older hub's song-list page
+        OlderSongListWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),

@@ -50,9 +50,16 @@ public sealed class OlderSongListTests : ShippedGameTest
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         rt.SizeDelta = Vector2.Zero;
-        Template.Load(template).Instantiate(canvas.Transform);
+        // the page gets the room the hub gives it, between the menu's bars
+        var room = SceneObject.CreateUI("Room", canvas.Transform);
+        var area = (RectTransform)room.Transform;
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = Vector2.One;
+        area.SizeDelta = new Vector2(0, -400);
+        area.AnchoredPosition = new Vector2(0, 20);
+        Template.Load(template).Instantiate(room.Transform);
         Host.Step();
-        return canvas;
+        return room;
     }
 
     SceneObject Part(string path) => _root!.Find("SongListViewFillter/" + path) ?? throw new ArgumentException(path);
@@ -65,17 +72,22 @@ public sealed class OlderSongListTests : ShippedGameTest
     SongItemView ScrollTo(int id)
     {
         var viewport = Part("Viewport");
+        var list = Screen.itemScrollList!;
+        int target = Screen.dataItem.FindIndex(e => e is ConfigSongDataItem s && s.id == id);
+        Assert.True(target >= 0, $"song {id} is not listed");
         for (int i = 0; i < 40 && (RowOf(id) is not { } r || !Visible(r)); i++)
         {
             var at = CentreOf(viewport);
+            // above the window: pull the list down; below it: push it up
+            float dir = -list.listPosItem[target] < ((RectTransform)list.Transform).AnchoredPosition.Y ? -1 : 1;
             Fingers.Press(at);
             Host.Step();
             for (int k = 1; k <= 6; k++)
             {
-                Fingers.Move(at - new Vector2(0, 60 * k));
+                Fingers.Move(at + new Vector2(0, dir * 60 * k));
                 Host.Step();
             }
-            Fingers.Release(Input.MouseFinger, at - new Vector2(0, 360));
+            Fingers.Release(Input.MouseFinger, at + new Vector2(0, dir * 360));
             Host.Step();
             Screen.itemScrollList!.mScroll!.StopMovement();
             Host.Step();
@@ -94,7 +106,7 @@ public sealed class OlderSongListTests : ShippedGameTest
         var a = UiSpace.WorldToScreen(view, c[0]);
         var b = UiSpace.WorldToScreen(view, c[2]);
         var p = CentreOf(row.SceneObject);
-        float lo = MathF.Min(a.Y, b.Y) + 130, hi = MathF.Max(a.Y, b.Y) - 130;
+        float lo = MathF.Min(a.Y, b.Y) + 20, hi = MathF.Max(a.Y, b.Y) - 20;
         return p.Y > lo && p.Y < hi && Input.Raycast(p, out var hit) && hit.Object.Transform.IsChildOf(row.Transform);
     }
 
@@ -134,10 +146,15 @@ public sealed class OlderSongListTests : ShippedGameTest
         Tap(Part("Tabs/Albums"));
         Assert.Equal(SongListTabType.ALBUM, Screen.GetSongListTabType());
         Assert.Equal(songsAt, GameConsts.SONGLIST_SONGS_POS_Y, 1);
-        var packs = ConfigManager.Instance.configSongPack!.GetAllPacks();
-        Assert.Equal(packs.OrderBy(p => p.position).Select(p => p.id), Screen.dataItem.OfType<ConfigSongPackItem>().Select(p => p.id));
+        // albums go in at their position, in table order, while that position is not past the list's end
+        var listed = new List<int>();
+        foreach (var p in ConfigManager.Instance.configSongPack!.GetAllPacks())
+            if (p.position >= 1 && p.position - 1 <= listed.Count) listed.Insert(p.position - 1, p.id);
+        Assert.Equal(listed, Screen.dataItem.OfType<ConfigSongPackItem>().Select(p => p.id));
+        Assert.True(listed.Count >= 4, "the shipped albums fill the tab");
         WaitFor(() => Shown.OfType<SongPack>().Any(), "the album rows");
-        Assert.Equal(packs.OrderBy(p => p.position).First().albumName, Shown.OfType<SongPack>().OrderByDescending(p => p.Rect.AnchoredPosition.Y).First().lblTitle!.Value);
+        var topRow = Shown.OfType<SongPack>().OrderByDescending(p => p.Rect.AnchoredPosition.Y).First();
+        Assert.Equal(((ConfigSongPackItem)Screen.dataItem[0]!).albumName, topRow.lblTitle!.Value);
 
         Tap(Part("Tabs/Chart"));
         Assert.True(SongListViewFillter.IsShowingChart);
@@ -173,7 +190,7 @@ public sealed class OlderSongListTests : ShippedGameTest
     public void A_song_row_shows_its_lock_by_song_type(int id, string says, bool buy, bool play)
     {
         OpenFilterPage();
-        var row = id <= 3 ? RowOf(id) ?? ScrollTo(id) : ScrollTo(id);
+        var row = ScrollTo(id);
         Assert.Equal(Song(id).songName, row.lbSongTitle!.Value);
         Assert.Equal(buy, row.btnBuySong!.SceneObject.ActiveSelf);
         Assert.Equal(play, row.btnPlaySong!.SceneObject.ActiveSelf);
@@ -221,10 +238,10 @@ public sealed class OlderSongListTests : ShippedGameTest
     [Fact]
     public void A_row_plays_its_song_once_per_rebuild_and_tells_whether_it_came_from_the_chart()
     {
-        OpenFilterPage();
-        var row = RowOf(1) ?? ScrollTo(1);
+        OpenFilterPage(level: 2);
+        var row = ScrollTo(3);
         TapButton(row, "Play");
-        WaitFor(() => GlobalService.CurrentSongPlay?.id == 1, "song 1 to become the song to play");
+        WaitFor(() => GlobalService.CurrentSongPlay?.id == 3, "song 3 to become the song to play");
         Assert.False(GlobalService.isInChartList);
         Assert.False(Screen.ShouldProcessSongItemClick);
     }

@@ -144,7 +144,8 @@ public static class GameComposition
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),
-            (Scenes.LevelUpPopUp, "Level up"));
+            (Scenes.LevelUpPopUp, "Level up"),
+            (Scenes.SongPurchasedPopup, "Song purchased"));
 
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
         // touch effects it draws

@@ -302,6 +302,112 @@ public sealed class OlderSongListTests : ShippedGameTest
     }
 
     [Fact]
+    public void The_chart_tab_shows_chart_rows_and_its_plays_count_as_from_the_chart()
+    {
+        OpenFilterPage(before: () => ChartRankingManager.Instance!.data = new List<ChartDataParseItem>
+        {
+            new() { id = 2, rank = 1, previous = 3 },
+            new() { id = 1, rank = 2, previous = 25 },
+            new() { id = 13, rank = 3, previous = 3 },
+        });
+        Tap(Part("Tabs/Chart"));
+        Assert.Equal(new[] { 2, 1, 13 }, Screen.dataItem.OfType<ConfigSongDataItem>().Select(s => s.id));
+        var row = ScrollTo(2);
+        Assert.True(row.ChartUI!.SceneObject.ActiveSelf);
+        Assert.False(row.normalUI!.ActiveSelf);
+        Assert.Equal("1", row.ChartUI.lblRank!.Value);
+        Assert.Equal("rank1", row.ChartUI.imgRank!.spriteName);
+        Assert.True(row.ChartUI.lStatus[1].ActiveSelf); // up by two
+        Assert.Equal("2", row.ChartUI.lStatus[1].GetComponentInChildren<Text>()!.Value);
+        Assert.True(ScrollTo(1).ChartUI!.lStatus[0].ActiveSelf); // new in the chart
+        Assert.True(ScrollTo(13).ChartUI!.lStatus[3].ActiveSelf); // same place
+
+        TapButton(ScrollTo(2), "Play");
+        WaitFor(() => GlobalService.CurrentSongPlay?.id == 2, "the chart song to become the song to play");
+        Assert.True(GlobalService.isInChartList);
+    }
+
+    [Fact]
+    public void The_purchase_tutorial_points_at_the_cheapest_premium_song_and_buys_it()
+    {
+        OpenFilterPage(before: () =>
+        {
+            Prefs.SetInt(SongListView.TUTORIAL_BUY_PREMIUM_SONG, 1);
+            Profile.AddRuby(-Profile.GetRuby());
+        });
+        int cheapest = ConfigManager.Instance.configSongData!.GetMinimumPriceSong();
+        var target = Screen.dataItem.OfType<ConfigSongDataItem>().First(s => s.priceRuby == cheapest);
+        Assert.True(Screen.tutorialmode);
+        Assert.Equal(SongListTabType.SONGS, Screen.GetSongListTabType());
+        Assert.Equal(cheapest, Profile.GetRuby()); // raised to the price the tutorial asks for
+        WaitFor(() => Screen.currentStep == 2, "the pointer on the buy button");
+        var row = RowOf(target.id)!;
+        Assert.Equal(CentreOf(row.btnBuySong!.SceneObject), CentreOf(Screen.posSongList!.SceneObject));
+        TapButton(row, "Buy");
+        Assert.True(Profile.IsSongPurchased(target.id.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal(0, Profile.GetRuby());
+        Assert.False(Screen.tutorialmode);
+        WaitFor(() => IsOpen(Scenes.SongPurchasedPopup), "the purchased-song popup");
+    }
+
+    [Fact]
+    public void A_login_rebuilds_the_page_and_jumps_to_the_players_level_again()
+    {
+        OpenFilterPage();
+        var songs = Screen.dataItem;
+        ScrollTo(Screen.dataItem.OfType<ConfigSongDataItem>().Last().id);
+        float away = Screen.itemScrollList!.ScrollPosition;
+        int rebuilds = Screen.Rebuilds;
+        Profile.GetPlayerData().level = 5;
+        Brivelo.Utils.MessageBus.MessageBus.Annouce(new Brivelo.Utils.MessageBus.Message(MessageBusType.LogedintoServer), true);
+        WaitFor(() => Screen.Rebuilds > rebuilds && GameConsts.SONGLIST_FORCELEVEL, "the rebuild after the login");
+        WaitFor(() => Screen.itemScrollList.ScrollPosition != away, "the jump");
+        var firstAhead = Screen.dataItem.OfType<ConfigSongDataItem>().First(s => s.levelUnlock >= 5);
+        Assert.NotNull(RowOf(firstAhead.id));
+        _ = songs;
+    }
+
+    [Fact]
+    public void Scrolling_to_the_end_recycles_the_rows_down_to_the_last_entry()
+    {
+        OpenFilterPage();
+        var list = Screen.itemScrollList!;
+        var rows = list.mChildItem.ToHashSet();
+        var last = Screen.dataItem.OfType<ConfigSongDataItem>().Last();
+        ScrollTo(last.id);
+        WaitFor(() => Shown.Any(r => r.typeItem == ItemSongType.VIPASS), "the VIP pass row at the end");
+        Assert.True(list.mChildItem.Count <= 9, "no more rows than the pool holds");
+        var lowest = Shown.OrderBy(r => r.Rect.AnchoredPosition.Y).First();
+        Assert.Equal(ItemSongType.VIPASS, lowest.typeItem);
+        Assert.Equal(list.listPosItem[^1], lowest.Rect.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void An_owned_album_records_its_songs_and_a_name_is_measured_once()
+    {
+        int measured = SongItemViewFillter.WidthsMeasured;
+        OpenFilterPage(before: () =>
+        {
+            Profile.GetPlayerData().songpack_buy!["1"] = 1;
+            Profile.GetPlayerData().song_buy.Remove("26");
+            Profile.GetPlayerData().song_buy.Remove("10");
+        });
+        Tap(Part("Tabs/Albums"));
+        var cash = ConfigManager.Instance.configSongPack!.GetAllPacks().First(p => p.id == 1);
+        WaitFor(() => Shown.OfType<SongPack>().Any(p => p.dataPack == cash), "the owned album's row");
+        Assert.All(cash.SongIDs, id => Assert.True(Profile.IsSongPurchased(id.ToString(CultureInfo.InvariantCulture))));
+        Assert.False(Shown.OfType<SongPack>().First(p => p.dataPack == cash).priceGroup!.ActiveSelf);
+
+        // the banner's place follows the title's width, measured once a name for the run
+        Tap(Part("Tabs/Songs"));
+        int afterFirst = SongItemViewFillter.WidthsMeasured;
+        Assert.True(afterFirst > measured);
+        Tap(Part("Tabs/Albums"));
+        Tap(Part("Tabs/Songs"));
+        Assert.Equal(afterFirst, SongItemViewFillter.WidthsMeasured);
+    }
+
+    [Fact]
     public void The_single_category_screen_binds_its_fixed_rows_and_plays()
     {
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);

@@ -1,5 +1,5 @@
-using Brivelo.Keymoors;
 using System.Numerics;
+using Brivelo.Keymoors;
 using Tessera;
 
 namespace Game;

@@ -414,7 +414,14 @@ public sealed class OlderSongListTests : ShippedGameTest
         Prefs.Save();
         BootShipped();
         SceneManager.CloseAllPopup();
+        // back from a result: the entry checks run, and the special gift's first check only arms it
+        SceneManager.BeforeScene = Scenes.ResultUI;
+        SceneManager.checkedShowGift = false;
+        Prefs.DeleteKey(SongListSceneController.SPECIAL_GIFT_START);
         _root = Page("templates/songlist/older/song_list_view");
+        Assert.Equal(0, Prefs.GetInt(SongListSceneController.SPECIAL_GIFT_START, -1));
+        Assert.True(SceneManager.checkedShowGift);
+        Assert.Equal(!GlobalService.IsNewUser(), _root.Find("SongListView/MoreGames")!.ActiveSelf);
         var view = _root.GetComponentInChildren<SongListView>()!;
         WaitFor(() => view.isInitialized, "the rows to bind");
         var piano = ConfigManager.Instance.configSongData!.GetListSongsWithCategory(1);

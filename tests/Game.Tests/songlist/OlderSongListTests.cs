@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using bri;
 using Game.Tests.Startup;
+using Platform.Ads;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -22,8 +24,9 @@ public sealed class OlderSongListTests : ShippedGameTest
     static ConfigSongDataItem Song(int id) => ConfigManager.Instance.configSongData!.GetSongDataItemById(id)!;
 
     /// <summary>The shipped game, then the filter page in a canvas of its own above the hub.</summary>
-    void OpenFilterPage(int level = 1, Action? before = null)
+    void OpenFilterPage(int level = 1, Action? before = null, Action? beforeBoot = null)
     {
+        beforeBoot?.Invoke();
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.Save();
         BootShipped();
@@ -405,6 +408,24 @@ public sealed class OlderSongListTests : ShippedGameTest
         Tap(Part("Tabs/Albums"));
         Tap(Part("Tabs/Songs"));
         Assert.Equal(afterFirst, SongItemViewFillter.WidthsMeasured);
+    }
+
+    [Fact]
+    public void A_video_song_plays_once_its_video_was_watched()
+    {
+        OpenFilterPage(beforeBoot: () => World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        {
+            IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", LatencySeconds = 0.3f, RewardedSeconds = 1, Seed = 5 },
+            Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 0, LatencySeconds = 0.3f, Seed = 6 },
+        }));
+        WaitFor(() => AdsV2.Api!.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "a rewarded video");
+        var row = ScrollTo(6);
+        TapButton(row, "Buy");
+        WaitFor(() => AdOverlay.IsShowing, "the video");
+        var ad = AdOverlay.Current!.SceneObject;
+        WaitFor(() => ad.Find("Close")!.ActiveInHierarchy, "the end of the video");
+        Tap(ad.Find("Close")!);
+        WaitFor(() => GlobalService.CurrentSongPlay?.id == 6, "the video song to become the song to play");
     }
 
     [Fact]

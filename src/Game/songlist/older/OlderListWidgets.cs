@@ -105,11 +105,9 @@ public sealed class LayoutSongListControll : Component
     {
         _ = x;
         if (Transform is not RectTransform rt) return;
-        // the upper-right offset is anchoredPosition + (1 - pivot) * size in the parent's units
+        // the upper-right offset is y; the lower-left one (anchoredPosition - pivot * size) stays
         var size = rt.SizeDelta;
-        float currentTop = rt.AnchoredPosition.Y + (1 - rt.Pivot.Y) * size.Y;
         float keepBottom = rt.AnchoredPosition.Y - rt.Pivot.Y * size.Y;
-        _ = currentTop;
         float height = y - keepBottom;
         rt.SizeDelta = new Vector2(size.X, height);
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, keepBottom + rt.Pivot.Y * height);

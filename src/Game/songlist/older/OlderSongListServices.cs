@@ -38,9 +38,6 @@ public static class OlderSongListServices
     /// <summary>Asks the global ranking (isUpdateNew, limit, skipIndex) without waiting for it.</summary>
     public static Action<bool, int, int> RequestGlobalRanking { get; set; } = NotBuilt.Action<bool, int, int>("rankings");
 
-    /// <summary>The ad layer refreshes the offer-wall credit.</summary>
-    public static Action RefreshOfferWallCredit { get; set; } = NotBuilt.Action("offer wall");
-
     static OlderSongListServices() => Engine.Resetting += Reset;
 
     /// <summary>Back to the defaults (a new world).</summary>
@@ -57,6 +54,5 @@ public static class OlderSongListServices
         SagaRefillDue = NotBuilt.Func("saga event", false);
         SagaRefill = NotBuilt.Action("saga event");
         RequestGlobalRanking = NotBuilt.Action<bool, int, int>("rankings");
-        RefreshOfferWallCredit = NotBuilt.Action("offer wall");
     }
 }

@@ -31,7 +31,7 @@ namespace Brivelo.Keymoors
                 (Action<Message>)(m => { if (m.data is StorePackage.STARTER_PACK) starter_packObj?.SetActive(false); }));
         }
 
-        protected override void OnEnable() => OlderSongListServices.RefreshOfferWallCredit();
+        protected override void OnEnable() => AdHelper.Instance?.CheckBackgroundOfferWall();
 
         protected override void OnDisable()
         {

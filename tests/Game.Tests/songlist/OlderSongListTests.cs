@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using bri;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
-using bri;
 using Game.Tests.Startup;
 using Platform.Ads;
 using Tessera;

@@ -5,6 +5,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Game.Tests.Startup;
 using Platform.Ads;
+using Platform.StoreBilling;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -426,6 +427,31 @@ public sealed class OlderSongListTests : ShippedGameTest
         WaitFor(() => ad.Find("Close")!.ActiveInHierarchy, "the end of the video");
         Tap(ad.Find("Close")!);
         WaitFor(() => GlobalService.CurrentSongPlay?.id == 6, "the video song to become the song to play");
+    }
+
+    [Fact]
+    public void An_album_sold_in_the_store_opens_once_the_store_answers()
+    {
+        OpenFilterPage(beforeBoot: () =>
+        {
+            var sheets = StoreBillingSettings.ReadSheets(Path.Combine(AppContext.BaseDirectory, StoreBillingSettings.SheetsFileName));
+            World.Set(() => StoreBillingSettings.Current, v => StoreBillingSettings.Current = v, new StoreBillingSettings { Sheet = sheets["USD"] });
+        });
+        WaitFor(() => IAPManager.Instance!.IsInitialized(), "the store's start");
+        Tap(Part("Tabs/Albums"));
+        var cash = Screen.dataItem.OfType<ConfigSongPackItem>().First(p => p.TypeP == TypesPack.CASH && p.trialTime <= 0);
+        WaitFor(() => Shown.OfType<SongPack>().Any(p => p.dataPack == cash), "the album's row");
+        var row = Shown.OfType<SongPack>().First(p => p.dataPack == cash);
+        Assert.True(row.priceGroup!.ActiveSelf);
+        Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem(cash.priceIAP), row.lblPriceIAP!.Value);
+        Assert.Equal(SongPack.ToEnum(cash.priceIAP, StorePackage.none), row.typePackage);
+
+        Tap(row.SceneObject.Find("Head/Buy")!);
+        var store = Assert.IsType<StoreBillingStandIn>(IAPManager.Billing);
+        WaitFor(() => store.OpenPanel != null, "the purchase panel");
+        Tap(store.OpenPanel!.SceneObject.Find("Panel/Buy")!);
+        WaitFor(() => Profile.GetPlayerData().songpack_buy!.ContainsKey(cash.id.ToString(CultureInfo.InvariantCulture)) && !row.priceGroup.ActiveSelf, "the album to open");
+        Assert.All(cash.SongIDs, id => Assert.True(Profile.IsSongPurchased(id.ToString(CultureInfo.InvariantCulture))));
     }
 
     [Fact]

@@ -482,4 +482,28 @@ public sealed class OlderSongListTests : ShippedGameTest
         Tap(rows[0].SceneObject.Find("Play")!);
         WaitFor(() => GlobalService.CurrentSongPlay?.id == piano[0].id, "the first piano song to become the song to play");
     }
+
+    [Fact]
+    public void Taking_a_song_out_of_the_favourites_rebuilds_that_list_half_a_second_later()
+    {
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Prefs.Save();
+        BootShipped();
+        SceneManager.CloseAllPopup();
+        var favourites = Profile.GetPlayerData();
+        favourites.SetFavorite(Song(2), true, "test");
+        favourites.SetFavorite(Song(13), true, "test");
+        _root = Page("templates/songlist/older/song_list_favourites");
+        var view = _root.GetComponentInChildren<SongListView>()!;
+        var rows = _root.GetComponentsInChildren<SongItemViewB>(true);
+        WaitFor(() => view.isInitialized, "the favourites to bind");
+        Assert.Equal(new[] { Song(2).songName, Song(13).songName }, rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.lbSongTitle!.Value));
+        Assert.True(rows[0].favorite!.IsOn);
+
+        Tap(rows[0].favorite!.SceneObject);
+        Assert.DoesNotContain(2, favourites.favorite);
+        Assert.True(rows[1].SceneObject.ActiveSelf); // not yet
+        WaitFor(() => !rows[1].SceneObject.ActiveSelf, "the favourites list to rebuild");
+        Assert.Equal(Song(13).songName, rows[0].lbSongTitle!.Value);
+    }
 }

@@ -64,7 +64,12 @@ public sealed class SongPack : OlderListRow
         if (iConPack != null && !string.IsNullOrEmpty(pack.backgroundUrl))
         {
             var image = iConPack;
-            ResourceLoaderManager.DownloadSpriteDefault(pack.backgroundUrl, s => { if (!image.IsDestroyed) image.Sprite = s; }, true);
+            ResourceLoaderManager.DownloadSpriteDefault(pack.backgroundUrl, s =>
+            {
+                if (image.IsDestroyed) return;
+                image.Sprite = s;
+                image.Color = Tessera.Color.White;
+            }, true);
         }
         btnTrial?.SetActive(pack.trialTime > 0 && locked);
         if (pack.TypeP != TypesPack.FREE) CheckUnlockSong(locked);

@@ -43,6 +43,7 @@ public sealed class OlderHubPressTests : OlderHubTestBase
         // the shop page, and Back from it to the songs without waiting for anything
         Press("HubButtons/BtnShop");
         Assert.Equal(MergeSceneType.SHOP, Hub.currenTab);
+        Assert.True(State.ngangRunning && !State.activeInScene, "the shop page is still sliding in");
         Back();
         Assert.Equal(MergeSceneType.SONGLIST, Hub.currenTab);
         WaitForHub(() => Settled && PageInView(MergeSceneType.SONGLIST) && PageAside(MergeSceneType.SHOP), "the song list after the shop");

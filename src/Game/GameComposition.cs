@@ -137,6 +137,7 @@ public static class GameComposition
         ChestScenes.Register();
         // the older hub generation: a maintainer's setting makes the hub scene carry it
         if (DeveloperSettings.Current.OlderHub) SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUI.Build);
+        OlderScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),

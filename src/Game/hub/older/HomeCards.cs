@@ -48,10 +48,18 @@ namespace Brivelo.Keymoors
                 dragHome.onDrag += OnDrag;
                 dragHome.onDragEnd += OnDragEnd;
             }
+            tranlateTray = posTrayStart;
+        }
+
+        bool _placed;
+
+        // the reference places are taken once the canvas has laid the card out (the frame after its start)
+        void TakePlaces()
+        {
+            _placed = true;
             if (coverTf != null) startCover = new Vector2(coverTf.Position.X, coverTf.Position.Y);
             if (datumPoint != null && coverTf != null)
                 distance = Vector2.Distance(new Vector2(datumPoint.Position.X, datumPoint.Position.Y), startCover);
-            tranlateTray = posTrayStart;
         }
 
         protected override void OnDestroy()
@@ -72,6 +80,7 @@ namespace Brivelo.Keymoors
         protected override void Update()
         {
             if (coverTf == null) return;
+            if (!_placed) TakePlaces();
             float coverY = coverTf.Position.Y;
             // a card without a reference distance cannot grow: it stays at rest
             if (startCover.Y > coverY || distance <= 0)

@@ -96,7 +96,8 @@ namespace Brivelo.Keymoors
             Trigger(TriggerShow);
             shouldProcessSongItemClick = true;
             ShowTip();
-            if (GameSettingInitial.GetInstance(false) != null)
+            // once start-up has loaded the catalogue and the profile (its settings object does not outlive the splash)
+            if (ConfigManager.Instance.configSongData != null && Profile != null)
             {
                 RefreshLoginButton();
                 if (itemLastPlay != null && LastPlayedOrFirst() is { } last) itemLastPlay.Model = last;

@@ -24,8 +24,20 @@ public abstract class OlderScreenTestBase : MenuTestBase
     /// <summary>Makes the template's screen above every other canvas and lets it start.</summary>
     protected SceneObject Show(string template)
     {
-        var root = Template.Load("templates/hub/older/" + template).Instantiate();
+        var t = Template.Load("templates/hub/older/" + template);
+        SceneObject root = t.Instantiate();
         if (root.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = 500;
+        else
+        {
+            // a sub-screen lives under its hub's canvas: here under a canvas of its own
+            SceneObject.DestroyImmediate(root);
+            var holder = SceneObject.CreateUI("SubScreenCanvas");
+            holder.AddComponent<Canvas>().SortingOrder = 500;
+            var scaler = holder.AddComponent<CanvasScaler>();
+            scaler.ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+            scaler.MatchWidthOrHeight = 0.5f;
+            root = t.Instantiate(holder.Transform);
+        }
         Host.Step(2);
         return root;
     }

@@ -8,7 +8,9 @@ using Platform.Messaging;
 using Platform.Notifications;
 using Platform.StoreBilling;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game;
 
 /// <summary>
 /// The one place that puts the shipped game together: every service the game uses gets its real implementation
@@ -135,8 +137,13 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
-        // the older hub generation: a maintainer's setting makes the hub scene carry it
-        if (DeveloperSettings.Current.OlderHub) SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUI.Build);
+
+        // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
+        // carry the older hub generation instead
+        SSSceneManager.Register(Scenes.MergeSceneUI_1, DeveloperSettings.Current.OlderHub ? MergeSceneUI.Build : MergeSceneUGUI.Build);
+        HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
+        HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
+        // the older generation's screens, as scenes of their own for --scene
         OlderScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
@@ -163,7 +170,7 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // a language change: the bus announces it to the screens, and the app font follows the language

@@ -1,7 +1,9 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Options;
 
 /// <summary>
 /// The settings sub-screen: the menu music switch, remove-ads, the tutorial replay, the feedback and song-request
@@ -29,6 +31,13 @@ public sealed class SettingSceneMerge : SSController
     public SceneObject? TermOfUserGo;
     public SceneObject? PrivatePolicesGo;
     public bool enableSound;
+    /// <summary>Slides the sub-screen in and out where the hub carries it.</summary>
+    public AnimHorizontal? animswich;
+
+    /// <summary>Closes the sub-screen where a hub carries it; false leaves it to the navigator.</summary>
+    public static Func<SettingSceneMerge, bool>? CloseInHost { get; set; }
+
+    static SettingSceneMerge() => Engine.Resetting += static () => CloseInHost = null;
 
     static ISettingsAnalytics Analytics => SettingsServices.Analytics;
 
@@ -169,7 +178,11 @@ public sealed class SettingSceneMerge : SSController
         if (!Browser.OpenUrl(url)) Log.Warn("settings: the link is not a web address; not opened");
     }
 
-    public void CloseScene() => SSSceneManager.Close(this);
+    public void CloseScene()
+    {
+        if (CloseInHost?.Invoke(this) == true) return;
+        SSSceneManager.Close(this);
+    }
 
     public override void OnKeyBack() => CloseScene();
 

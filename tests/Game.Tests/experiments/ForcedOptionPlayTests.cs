@@ -1,7 +1,7 @@
 using Brivelo.Keymoors;
 using Game.Tests.Startup;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Experiments;
 
@@ -29,7 +29,7 @@ public sealed class ForcedOptionPlayTests : ShippedGameTest
         p.UpdateSongDataScore(song.id, 0, 2, 400);
         p.SaveSongCheckpoint(song.id, 400, 2);
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the hub to take presses");
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        Tap(Find(Scenes.MergeSceneUI_1, HubPaths.Play));
         WaitFor(() => Play is { currentTheme: not null }, "the play to be set up", 40);
         return Play!;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Menu;
 
@@ -178,7 +178,7 @@ public sealed class MenuOverlayTests : MenuTestBase
         var social = Bar("BottomBar/Social");
         Tap(social);
         Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
-        Assert.Equal(MergeSceneType.SOCIAL, ((MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!).Payload);
+        Assert.Equal(MergeSceneType.SOCIAL, ((MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!).CurrenTab);
         var timer = social.GetComponent<TimerSwichBtnMenu>()!;
         Assert.True(timer.timerState);
         Assert.False(timer.StartTimer(), "a press inside 0.25 s");

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The play layer's templates name their sprites by content path, read as the themes read theirs.</summary>
 public static class PlayLayerAssets
 {
@@ -29,6 +31,7 @@ public sealed class PlayLayer
         Boxes.OnSetupBonusTile();
         Title.SetCurrentTheme(theme);
         Title.ApplySongTitle();
+        Effects.WarmEffects();
     }
 
     /// <summary>Hands a level to the board (engine set-up, start tile) and sets the layer up for it.</summary>

@@ -1,3 +1,5 @@
+namespace Game.Hub;
+
 /// <summary>What the hub asks of other subsystems: the analytics events it logs.</summary>
 public static class HubServices
 {

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The hub's social page: the entries to the challenge list, the online mode, the global leader board
 /// and the settings, each a sub-screen of the hub.</summary>
 public sealed class SocialTabUGUI : Component

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Hub;
 
 /// <summary>The hub's song-list page: the catalogue's first song, with Play and Listen, and the free-chest
 /// countdown.</summary>

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>Places the hub's two primary pages for the page shown: the song list on the left of the social tab.</summary>
 public sealed class AnimControllerUGUI : Component
 {

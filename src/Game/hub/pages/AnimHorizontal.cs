@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The slide animator of one hub page or sub-screen: slides the page's items sideways between named
 /// anchors in a staggered cascade, and the whole page up or down by a fixed distance.</summary>
 public class AnimHorizontal : Component

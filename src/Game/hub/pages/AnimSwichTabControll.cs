@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The tab-page slide animator of the older hub: a page's items slide in or out sideways in a staggered
 /// cascade when the tab changes, and the whole page drops down or rises back when a sub-screen opens over it or
 /// closes. It stops only its own tweens when a move replaces another, and a move with nothing to move is

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>Anchors a page's items stand at.</summary>
 public enum PosCache
 {

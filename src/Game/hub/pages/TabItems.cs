@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The hub's primary pages as the older tab switcher numbers them.</summary>
 public enum UGUITABTYPES
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Game.Widgets;
+
 /// <summary>A list that guides the player's first purchase: where its pointer goes and at which step, and the hook
 /// it calls when either changes.</summary>
 public interface ITutorialPointerSource

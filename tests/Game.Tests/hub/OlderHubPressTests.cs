@@ -1,6 +1,6 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Hub;
 
@@ -30,7 +30,7 @@ public sealed class OlderHubPressTests : OlderHubTestBase
         // its close button slides it away and brings the page back
         Press(Hub.objTmp.Find("Panel/BtnClose")!);
         WaitForHub(() => Hub.objTmp == null && Settled && At("HubButtons").ActiveSelf, "the settings sub-screen gone");
-        Assert.Empty(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<PageSlide>(true));
+        Assert.Empty(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<AnimSwichTabControll>(true));
         Assert.Null(Hub.GetAnimSwich(MergeSceneType.SETTING));
         Assert.Equal(MainMenuState.ShowAll, Overlay.currentState);
         WaitForHub(() => PageInView(MergeSceneType.SOCIAL), "the social page back in view");

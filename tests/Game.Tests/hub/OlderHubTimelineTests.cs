@@ -23,7 +23,7 @@ public sealed class OlderHubTimelineTests : OlderHubTestBase
         WaitForHub(() => Settled && PageInView(MergeSceneType.SOCIAL), "the social page");
     }
 
-    PageSlide? Slide(MergeSceneType t) => Hub.GetAnimSwich(t);
+    AnimSwichTabControll? Slide(MergeSceneType t) => Hub.GetAnimSwich(t);
 
     public static TheoryData<string, MergeSceneType?, MergeSceneType, MergeSceneType, string?> Payloads => new()
     {
@@ -66,7 +66,7 @@ public sealed class OlderHubTimelineTests : OlderHubTestBase
         Assert.Equal(MainMenuState.HideAll, Overlay.currentState);
         At(0.37f);
         Assert.False(Slide(MergeSceneType.LEADERBOARD)!.running, "the sub-screen waits before it rises");
-        Assert.All(Slide(MergeSceneType.SONGLIST)!.lObjAnim, o => Assert.True(o.Transform.LocalPosition.Y < -1000, o.Name + " dropped"));
+        Assert.All(Slide(MergeSceneType.SONGLIST)!.lObjAnim, o => Assert.True(o.LocalPosition.Y < -1000, o.SceneObject.Name + " dropped"));
         At(0.43f);
         Assert.True(Slide(MergeSceneType.LEADERBOARD)!.running, "the sub-screen rises after 0.4 s");
         At(0.77f);

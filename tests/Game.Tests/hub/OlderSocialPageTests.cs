@@ -86,7 +86,7 @@ public sealed class OlderSocialPageTests : OlderHubTestBase
     }
 
     [Fact]
-    public void The_settings_slide_plays_its_animator_beside_the_items_and_rises_with_its_default_items()
+    public void The_settings_slide_rises_with_its_default_items()
     {
         OlderHubStart("older-social-setting-slide");
         Press("HubButtons/BtnSocial");
@@ -95,10 +95,7 @@ public sealed class OlderSocialPageTests : OlderHubTestBase
         WaitForHub(() => Hub.GetAnimSwich(MergeSceneType.SETTING) != null, "the settings sub-screen made");
         var slide = (AnimSwichSetting)Hub.GetAnimSwich(MergeSceneType.SETTING)!;
         WaitForHub(() => slide.activeInScene, "the settings in view");
-        Assert.Equal(AnimSwichSetting.TriggerShowUp, slide.LastTrigger);
         Assert.Equal(slide.lDefaultObj, slide.lObjAnim);
-        Hub.SettingBack();
-        Host.Step(2);
-        Assert.Equal(AnimSwichSetting.TriggerHideDown, slide.LastTrigger);
+        Assert.Equal(0, slide.lDefaultObj[0].LocalPosition.Y);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Platform.Device;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Hub;
 
@@ -108,7 +108,7 @@ public sealed class OlderTwinTests : OlderScreenTestBase
         Assert.False(Under(root, "Layout1").ActiveSelf);
         Assert.Equal(song.songName, TextOf(root, "Layout2/Song"));
         Assert.Equal(song.songName, TextOf(root, "Layout1/Song"));
-        var page = root.GetComponent<global::OnBoarding>()!;
+        var page = root.GetComponent<Game.Hub.OnBoarding>()!;
         World.Set(() => StoragePermission.Device, v => StoragePermission.Device = v, new GrantedPermission());
         Press(root, "Layout2/BtnPlay");
         Assert.False(page.canPlay);

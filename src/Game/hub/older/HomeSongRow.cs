@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>A song row of the older home screen: the song's name, play and, while it is not owned, buy.</summary>
 public sealed class HomeSongRow : Component
 {

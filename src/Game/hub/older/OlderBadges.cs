@@ -2,7 +2,9 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Hub;
 
 /// <summary>The older screens' count of playable songs: open to the player, never played, of the normal, hot or new
 /// kind, counted by the view's tab.</summary>

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Hub;
 
 /// <summary>
 /// The slot of the older song-list page: the older song list (the filter screen) is put here. Until a list fills

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The attention animation on the older menu's online button: a fade in, then a tap.</summary>
 public sealed class OnboadingAnimation : Component
 {

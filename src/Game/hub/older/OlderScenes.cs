@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The older generation's screens as scenes of their own, for a maintainer's <c>--scene NAME</c>: no
 /// screen of the game opens them.</summary>
 public static class OlderScenes

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Hub;
 
 /// <summary>The older first-run page: the live welcome page's play path, with its second layout, an at-once fade of
 /// the cover and a timed greeting.</summary>

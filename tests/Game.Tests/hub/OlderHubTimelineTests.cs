@@ -126,6 +126,22 @@ public sealed class OlderHubTimelineTests : OlderHubTestBase
     }
 
     [Fact]
+    public void A_sub_screen_opened_while_another_is_held_replaces_it()
+    {
+        OlderHubStart("older-one-sub");
+        ToSocial();
+        Hub.OpenSettingTab();
+        WaitForHub(() => Hub.GetAnimSwich(MergeSceneType.SETTING) is { activeInScene: true }, "the settings");
+        var settings = Hub.objTmp!;
+        Hub.OpenLeaderBoard();
+        WaitForHub(() => !Hub.waitAnim, "the leader board");
+        Assert.True(settings.IsDestroyed);
+        Assert.Equal("LeaderBoardAvatar", Hub.objTmp?.Name);
+        Assert.Null(Hub.GetAnimSwich(MergeSceneType.SETTING));
+        Assert.Single(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<AnimSwichTabControll>(true));
+    }
+
+    [Fact]
     public void The_online_modes_opened_from_the_challenge_list_swap_with_it_and_return_to_it()
     {
         OlderHubStart("older-online");

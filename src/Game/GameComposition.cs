@@ -137,8 +137,14 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
-        // the older hub generation: a maintainer's setting makes the hub scene carry it
-        if (DeveloperSettings.Current.OlderHub) SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUI.Build);
+
+        // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
+        // carry the older hub generation instead
+        SSSceneManager.Register(Scenes.MergeSceneUI_1, DeveloperSettings.Current.OlderHub ? MergeSceneUI.Build : MergeSceneUGUI.Build);
+        HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
+        HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
+        // the older generation's screens, as scenes of their own for --scene
+        OlderScenes.Register();
         // the older song list fills the older hub's song-list page
         OlderSongListWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
@@ -167,7 +173,7 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // a language change: the bus announces it to the screens, and the app font follows the language

@@ -23,7 +23,7 @@ public static class OlderSongListWiring
     /// <summary>The filter page in the slot, drawn at the slot's width (the page is laid out 1080 wide).</summary>
     static void Fill(OlderSongListSlot slot)
     {
-        if (slot.GetComponentInParent<PageSlide>() is { } slide) slot.SceneObject.AddComponent<SlidePage>().slide = slide;
+        if (slot.GetComponentInParent<AnimSwichTabControll>() is { } slide) slot.SceneObject.AddComponent<SlidePage>().slide = slide;
         var page = Template.Load(FilterPage).Instantiate(slot.Transform);
         if (slot.Transform is RectTransform area && page.Transform is RectTransform rt && area.SizeDelta.X > 0)
         {
@@ -39,7 +39,7 @@ public static class OlderSongListWiring
     /// slide's move into view.</summary>
     public sealed class SlidePage : Component, IOlderSongListPage
     {
-        public PageSlide? slide;
+        public AnimSwichTabControll? slide;
         public bool activeInScene => slide?.activeInScene ?? SceneObject.ActiveInHierarchy;
 
         public event Action? SwitchEnded

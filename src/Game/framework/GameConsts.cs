@@ -43,6 +43,9 @@ namespace Brivelo.Keymoors
         /// <summary>Built-in resource paths, looked up by constant name. Subsystems add theirs (partial class).</summary>
         public static partial class ResourcesPath
         {
+            /// <summary>The hub's social page.</summary>
+            public const string SocialTab = "templates/hub/social_tab";
+
             /// <summary>The value of the constant named <paramref name="name"/>, or null.</summary>
             public static string? Find(string? name)
             {

@@ -30,7 +30,7 @@ public sealed class OlderHubPressTests : OlderHubTestBase
         // its close button slides it away and brings the page back
         Press(Hub.objTmp.Find("Panel/BtnClose")!);
         WaitForHub(() => Hub.objTmp == null && Settled && At("HubButtons").ActiveSelf, "the settings sub-screen gone");
-        Assert.Empty(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<PageSlide>(true));
+        Assert.Empty(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<AnimSwichTabControll>(true));
         Assert.Null(Hub.GetAnimSwich(MergeSceneType.SETTING));
         Assert.Equal(MainMenuState.ShowAll, Overlay.currentState);
         WaitForHub(() => PageInView(MergeSceneType.SOCIAL), "the social page back in view");
@@ -43,6 +43,7 @@ public sealed class OlderHubPressTests : OlderHubTestBase
         // the shop page, and Back from it to the songs without waiting for anything
         Press("HubButtons/BtnShop");
         Assert.Equal(MergeSceneType.SHOP, Hub.currenTab);
+        Assert.True(State.ngangRunning && !State.activeInScene, "the shop page is still sliding in");
         Back();
         Assert.Equal(MergeSceneType.SONGLIST, Hub.currenTab);
         WaitForHub(() => Settled && PageInView(MergeSceneType.SONGLIST) && PageAside(MergeSceneType.SHOP), "the song list after the shop");

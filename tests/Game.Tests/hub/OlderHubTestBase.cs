@@ -12,7 +12,7 @@ public abstract class OlderHubTestBase : MenuTestBase
     protected static MergeSceneUI Hub => SSSceneManager.CurrentScreen?.Controller as MergeSceneUI
         ?? throw new InvalidOperationException("the hub scene does not carry the older hub");
 
-    protected static PageSwitchState State => PageSwitchState.Instance;
+    protected static StateSwichAnimControl State => StateSwichAnimControl.Instance!;
 
     protected void OlderHubStart(string install)
     {
@@ -51,7 +51,7 @@ public abstract class OlderHubTestBase : MenuTestBase
     {
         var slide = Hub.GetAnimSwich(page)!;
         return slide.activeInScene && !slide.running && Hub.GetTabByType(page)!.Transform.LocalPosition.X == 0
-            && slide.lObjAnim.Count > 0 && slide.lObjAnim.All(o => o.Transform.LocalPosition.X == 0);
+            && slide.lObjAnim.Count > 0 && slide.lObjAnim.All(o => o.LocalPosition.X == 0);
     }
 
     /// <summary>Whether the page's items stand aside, out of view.</summary>
@@ -59,7 +59,7 @@ public abstract class OlderHubTestBase : MenuTestBase
     {
         var slide = Hub.GetAnimSwich(page)!;
         float pageX = Hub.GetTabByType(page)!.Transform.LocalPosition.X;
-        return !slide.running && slide.lObjAnim.Count > 0 && slide.lObjAnim.All(o => MathF.Abs(o.Transform.LocalPosition.X + pageX) >= PageSlide.Aside);
+        return !slide.running && slide.lObjAnim.Count > 0 && slide.lObjAnim.All(o => MathF.Abs(o.LocalPosition.X + pageX) >= AnimSwichTabControll.SideX);
     }
 
     /// <summary>The hub's state, for the message of a wait in vain.</summary>
@@ -67,7 +67,7 @@ public abstract class OlderHubTestBase : MenuTestBase
     {
         var h = Hub;
         string Page(MergeSceneType t) => h.GetAnimSwich(t) is { } s
-            ? $"{t}: page x {h.GetTabByType(t)?.Transform.LocalPosition.X}, in {s.activeInScene}, running {s.running}, items [{string.Join(",", s.lObjAnim.Select(o => o.Transform.LocalPosition.X))}]"
+            ? $"{t}: page x {h.GetTabByType(t)?.Transform.LocalPosition.X}, in {s.activeInScene}, running {s.running}, items [{string.Join(",", s.lObjAnim.Select(o => o.LocalPosition.X))}]"
             : $"{t}: no slide";
         return $"tab {h.currenTab}, front {State.currenSceneSwichAvtive}, waitAnim {h.waitAnim}, waitChange {h.waitChange}, doc {State.docRunning}, ngang {State.ngangRunning}, active {State.activeInScene}; "
             + Page(MergeSceneType.SONGLIST) + "; " + Page(MergeSceneType.SOCIAL) + "; " + Page(MergeSceneType.SHOP);

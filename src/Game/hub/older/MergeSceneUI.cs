@@ -5,6 +5,8 @@ using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
+namespace Game.Hub;
+
 /// <summary>
 /// The older hub: the song list and the social page side by side, one in view and the other 1300 units aside,
 /// and the sub-screens (settings, leader board, level ranking, challenges, online modes) that are made from their
@@ -32,23 +34,24 @@ public sealed class MergeSceneUI : SSController
 
     public static MergeSceneUI? Instance { get; private set; }
 
-    public PageObject[] listSceneSwich = Array.Empty<PageObject>();
+    public ObjecSceneType[] listSceneSwich = Array.Empty<ObjecSceneType>();
     /// <summary>The song-list page's list, in its slot.</summary>
     public OlderSongListSlot? slview;
     public MergeScene_Aug2_Op_3_4? socialScript;
     public MergeSceneType currenTab;
     public MergeSceneType lastTab;
     public MergeSceneType beforeTab = MergeSceneType.SONGLIST;
-    public List<PageSlide> animSwich = new();
+    public List<AnimSwichTabControll> animSwich = new();
     public Transform? root;
     public bool waitAnim;
     public bool waitChange;
     public SceneObject? btnTop;
     public SceneObject? objTmp;
 
-    readonly PageSwitchState _state = new();
+    StateSwichAnimControl _state = null!;
 
-    PageSwitchState State => PageSwitchState.Instance;
+    /// <summary>The hub's own page-switch state, the one in use while it shows.</summary>
+    StateSwichAnimControl State => _state;
 
     // ---- life ----
 
@@ -56,7 +59,8 @@ public sealed class MergeSceneUI : SSController
     {
         base.Awake();
         Instance = this;
-        PageSwitchState.Instance = _state;
+        _state = GetComponent<StateSwichAnimControl>() ?? AddComponent<StateSwichAnimControl>();
+        StateSwichAnimControl.Instance = _state;
         if (ConfigManager.Instance.GameConfigs.USING_CODE_ONOFF_MULTITOUCH) Input.MultiTouchEnabled = false;
         Sub(MessageBusType.MenuBtnLeaderBoardClick, CallSwichtoLeaderBoard);
         Sub(MessageBusType.LevelRankingClick, OpenLlRanking);
@@ -81,7 +85,6 @@ public sealed class MergeSceneUI : SSController
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        if (PageSwitchState.Instance == _state) PageSwitchState.Instance = new PageSwitchState();
     }
 
     // ---- the payload ----
@@ -89,7 +92,7 @@ public sealed class MergeSceneUI : SSController
     public override void OnSet(object? data)
     {
         base.OnSet(data);
-        PageSwitchState.Instance = _state;
+        StateSwichAnimControl.Instance = _state;
         MergeSceneType s;
         if (data is MergeSceneType t)
         {
@@ -123,7 +126,7 @@ public sealed class MergeSceneUI : SSController
         lastTab = currenTab;
     }
 
-    static void Place(PageObject? page, float x, bool active)
+    static void Place(ObjecSceneType? page, float x, bool active)
     {
         if (page == null) return;
         var t = page.Transform;
@@ -273,7 +276,7 @@ public sealed class MergeSceneUI : SSController
             Log.Warn($"older hub: {sub.Resource} did not load: {e.Message}");
             return null;
         }
-        foreach (var slide in made.GetComponentsInChildren<PageSlide>(true)) AddAnimSwich(slide);
+        foreach (var slide in made.GetComponentsInChildren<AnimSwichTabControll>(true)) AddAnimSwich(slide);
         if (!keepHeld) objTmp = made;
         return made;
     }
@@ -282,7 +285,7 @@ public sealed class MergeSceneUI : SSController
     {
         if (o == null) return;
         Log.Info("Destroy: " + o.Name);
-        foreach (var slide in o.GetComponentsInChildren<PageSlide>(true)) RemoveAnimSwich(slide);
+        foreach (var slide in o.GetComponentsInChildren<AnimSwichTabControll>(true)) RemoveAnimSwich(slide);
         SceneObject.Destroy(o);
     }
 
@@ -427,9 +430,9 @@ public sealed class MergeSceneUI : SSController
 
     // ---- queries ----
 
-    public PageObject? GetTabByType(MergeSceneType type) => listSceneSwich.FirstOrDefault(p => p != null && p.type == type);
+    public ObjecSceneType? GetTabByType(MergeSceneType type) => listSceneSwich.FirstOrDefault(p => p != null && p.type == type);
 
-    public PageSlide? GetAnimSwich(MergeSceneType type) => animSwich.FirstOrDefault(a => a != null && !a.IsDestroyed && a.GetTabType() == type);
+    public AnimSwichTabControll? GetAnimSwich(MergeSceneType type) => animSwich.FirstOrDefault(a => a != null && !a.IsDestroyed && a.GetTabType() == type);
 
     public MergeSceneType GetCurrenTab() => currenTab;
 
@@ -437,9 +440,9 @@ public sealed class MergeSceneUI : SSController
 
     public void SetActive(MergeSceneType type, bool active) => GetTabByType(type)?.SceneObject.SetActive(active);
 
-    public void AddAnimSwich(PageSlide slide) { if (!animSwich.Contains(slide)) animSwich.Add(slide); }
+    public void AddAnimSwich(AnimSwichTabControll slide) { if (!animSwich.Contains(slide)) animSwich.Add(slide); }
 
-    public void RemoveAnimSwich(PageSlide slide) => animSwich.Remove(slide);
+    public void RemoveAnimSwich(AnimSwichTabControll slide) => animSwich.Remove(slide);
 
     public void ActiveBtnTop() => btnTop?.SetActive(true);
 

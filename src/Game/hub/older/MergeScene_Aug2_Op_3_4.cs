@@ -5,6 +5,8 @@ using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
+namespace Game.Hub;
+
 /// <summary>The older hub's social page: the event and daily-reward group, the battle and challenge entries, free
 /// diamonds, more games, the home leader-board strip and the clip panel that follows the screen's shape and the
 /// moving menu.</summary>
@@ -26,7 +28,7 @@ public sealed class MergeScene_Aug2_Op_3_4 : Component
     public Vector4 cachePos = new(1, 1, 1, 1);
     public SpringPanel? spring;
     public SceneObject[] btnSetting = Array.Empty<SceneObject>();
-    public PageSlide? animSwich;
+    public AnimSwichTabControll? animSwich;
     public SceneObject? group1EventAndDailyReward;
     public SceneObject? group2Dailyreward;
     public SceneObject? group3Event;
@@ -43,7 +45,7 @@ public sealed class MergeScene_Aug2_Op_3_4 : Component
     static GameConfigFirebase Remote => ConfigManager.Instance.GameConfigsFrb;
     static ABSceneThemesAug2 Theme => ABTestManager.Instance.currThemes;
 
-    public PageSlide? GetAnimSwich() => animSwich;
+    public AnimSwichTabControll? GetAnimSwich() => animSwich;
 
     protected override void Awake()
     {

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The older screens' analytics events, sent through the game's analytics.</summary>
 public static class OlderAnalytics
 {

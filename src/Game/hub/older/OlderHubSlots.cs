@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
+namespace Game.Hub;
+
 /// <summary>
 /// The slot of the older song-list page: the older song list (the filter screen) is put here. Until a list fills
 /// it, the slot offers the catalogue's first song to play, so the older hub still leads into a play.

@@ -62,7 +62,6 @@ namespace Brivelo.Keymoors
         public override void OnEnableFS()
         {
             base.OnEnableFS();
-            table?.Reposition();
             Trigger(TriggerShow);
             itemCross?.SetActive(false);
             CheckLoginFacebook();
@@ -77,6 +76,8 @@ namespace Brivelo.Keymoors
             permissionBtn?.SetActive(!StoragePermission.IsGranted());
             TermOfUserGo?.SetActive(false);
             PrivatePolicesGo?.SetActive(false);
+            // laid out once the entries of this run are shown or hidden
+            table?.Reposition();
         }
 
         protected override void OnDisable()

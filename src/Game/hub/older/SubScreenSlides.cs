@@ -1,7 +1,9 @@
 using Tessera;
 
+namespace Game.Hub;
+
 /// <summary>The slide of an older hub sub-screen: its items wait one drop below their place and rise into view.</summary>
-public class SubScreenSlide : PageSlide
+public class SubScreenSlide : AnimSwichTabControll
 {
     /// <summary>What the sub-screen was opened for (the song of a level ranking).</summary>
     public object? Data { get; private set; }
@@ -15,7 +17,7 @@ public class SubScreenSlide : PageSlide
 
     public override void SwichAnimUP(Action? callbackChange)
     {
-        if (lObjAnim.Count == 0) lObjAnim = new List<SceneObject>(lObjAnimBase);
+        if (lObjAnim.Count == 0) lObjAnim = new List<Transform>(lObjAnimBase.Where(t => t != null));
         base.SwichAnimUP(callbackChange);
     }
 
@@ -38,43 +40,4 @@ public class SubScreenSlide : PageSlide
 
     /// <summary>Bound to the challenge list's online entry.</summary>
     public void OpenOnlineMenu() => MergeSceneUI.Instance?.OpenOnlineMenu();
-}
-
-/// <summary>The older settings sub-screen's slide: its animator plays the rise and the drop beside the items.</summary>
-public sealed class AnimSwichSetting : PageSlide
-{
-    public const string TriggerShowUp = "settingshowup", TriggerHideDown = "settinghidedown";
-
-    public Animator? animator;
-    public SceneObject[] lDefaultObj = Array.Empty<SceneObject>();
-
-    /// <summary>The last trigger given to the animator.</summary>
-    public string LastTrigger { get; private set; } = "";
-
-    public AnimSwichSetting()
-    {
-        duration = 0.25f;
-        delayStep = 0.03f;
-    }
-
-    public override void SwichAnimDown()
-    {
-        Trigger(TriggerHideDown);
-        dragObj?.SetActive(false);
-        base.SwichAnimDown();
-    }
-
-    public override void SwichAnimUP(Action? callbackChange)
-    {
-        _ = callbackChange; // the settings rise tells no one
-        if (lObjAnim.Count == 0) lObjAnim = new List<SceneObject>(lDefaultObj);
-        Trigger(TriggerShowUp);
-        base.SwichAnimUP(null);
-    }
-
-    void Trigger(string name)
-    {
-        LastTrigger = name;
-        animator?.SetTrigger(name);
-    }
 }

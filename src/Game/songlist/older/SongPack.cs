@@ -64,7 +64,7 @@ public sealed class SongPack : OlderListRow
         if (iConPack != null && !string.IsNullOrEmpty(pack.backgroundUrl))
         {
             var image = iConPack;
-            ResourceLoaderManager.DownloadSpriteDefault(pack.backgroundUrl, s =>
+            ResourceLoaderManager.DownloadSpriteDefault(ContentUrls.Expand(pack.backgroundUrl), s =>
             {
                 if (image.IsDestroyed) return;
                 image.Sprite = s;

@@ -455,6 +455,42 @@ public sealed class OlderSongListTests : ShippedGameTest
     }
 
     [Fact]
+    public void Level_rewards_are_listed_after_their_songs_and_claimed_ones_count_towards_the_clamp()
+    {
+        OpenFilterPage(level: 20, before: () =>
+        {
+            OlderSongListServices.LevelRewardTestActive = static () => true;
+            ConfigManager.Instance.GameConfigsFrb.cacheLevelItemRewardShow = 1;
+            Profile.GetPlayerData().level_reward_claimed = new List<int> { 3, 5 };
+        });
+        var entries = Screen.dataItem;
+        var gifts = entries.OfType<LevelRewardDataInSongList>().Select(g => g.levelFocus).ToList();
+        // the first reward level met (5, claimed) is skipped under the clamp of one; 3 is listed though claimed
+        var rewardLevels = ConfigManager.Instance.Config_Level_Reward!.GetDataLevel();
+        var order = entries.OfType<ConfigSongDataItem>().Skip(1).Where(s => rewardLevels.Contains(s.levelUnlock)).Select(s => s.levelUnlock).ToList();
+        Assert.Equal(5, order[0]);
+        Assert.Equal(order.Skip(1), gifts);
+        foreach (var g in entries.OfType<LevelRewardDataInSongList>())
+            Assert.Equal(g.levelFocus, Assert.IsType<ConfigSongDataItem>(entries[entries.IndexOf(g) - 1]).levelUnlock);
+        var song = entries.OfType<ConfigSongDataItem>().First(s => s.levelUnlock == gifts[0]);
+        ScrollTo(song.id);
+        WaitFor(() => Shown.Any(r => r.typeItem == ItemSongType.GIFT), "a level-reward row");
+        Assert.Contains(Localization.Get("550") + " " + gifts[0], Shown.Where(r => r.typeItem == ItemSongType.GIFT).Select(r => r.label!.Value));
+    }
+
+    [Theory]
+    [InlineData(1, false)] // rows are only considered after songs numbered above 1
+    [InlineData(3, true)]
+    public void The_leaderboard_row_follows_its_song_number(int index, bool listed)
+    {
+        OpenFilterPage(before: () => ConfigManager.Instance.GameConfigsFrb.idxLeaderBoard = index);
+        var entries = Screen.dataItem;
+        int at = entries.IndexOf(ItemSongType.LEADERBOARD);
+        Assert.Equal(listed, at >= 0);
+        if (listed) Assert.Equal(index, Assert.IsType<ConfigSongDataItem>(entries[at - 1]).GetIndexSong());
+    }
+
+    [Fact]
     public void The_single_category_screen_binds_its_fixed_rows_and_plays()
     {
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);

@@ -173,10 +173,7 @@ namespace Brivelo.Keymoors
             SceneManager.OpenPopup(Scenes.ComfimPermission, requestCompleted);
         }
 
-        public void PlaySong(ConfigSongDataItem song)
-        {
-            if (!OlderPlay.TryPlay(song, ref shouldProcessSongItemClick)) return;
-        }
+        public void PlaySong(ConfigSongDataItem song) => OlderPlay.TryPlay(song, ref shouldProcessSongItemClick);
 
         public void OnTryToBuySong(SongItemView row)
         {
@@ -214,11 +211,9 @@ namespace Brivelo.Keymoors
 
         public void BuySongbyCoin(SongItemView row)
         {
-            if (row.Model is not { } song || Profile is not { } profile) return;
-            if (!OlderPurchases.BuyWithCoins(song, PurchaseOrigin)) return;
+            if (row.Model is not { } song || !OlderPurchases.BuyWithCoins(song, PurchaseOrigin)) return;
             row.RefreshItemView();
             row.SetAnimBtnPlay(true);
-            _ = profile;
         }
 
         // ---- the premium-song purchase tutorial ----

@@ -60,6 +60,10 @@ public sealed class OlderTwinTests : OlderScreenTestBase
         data.SongBuy[premiumSong.id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = 1;
         Assert.Equal(premium + 1, NotificationController.Count(SongListTabType.PREMIUM));
         Assert.Equal(songs, NotificationController.Count(SongListTabType.SONGS));
+        // the older home's badge shows the songs count
+        var home = Show("home_scene");
+        Assert.Equal(NotificationController.Count(SongListTabType.SONGS).ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(home, "NewSongs/Badge/Count"));
+        Assert.Equal(NotificationController.Count(SongListTabType.SONGS), NotificationsManager.Instance!.CountNotifi(NotificationType.G1_playSong));
         foreach (var (kind, counts) in new[] { ("NORMAL", true), ("HOT", true), ("NEW", true), ("PACK", false), ("POPULAR", false), ("", false) })
             Assert.Equal(counts, NotificationController.normalModeSong(kind));
     }

@@ -130,7 +130,7 @@ public static class Boot
 
 public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null)
 {
-    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID]"
+    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub]"
         + " | level --help | autoplay --help | theme --help | drift --help";
 
     public static RunOptions Parse(string[] args)
@@ -149,6 +149,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--play": Boot.PlaySong = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--script": script = Next(); break;
                 case "--ab": AbForcing.AddCommandLine(Next()); break;
+                case "--older-hub": DeveloperSettings.OlderHubFromCommandLine(); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

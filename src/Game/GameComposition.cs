@@ -145,13 +145,19 @@ public static class GameComposition
             else Analytics.LogEvent(name, (key, value));
         };
 
-        // the hub: its pages and sub-screens, its analytics events
-        SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUGUI.Build);
+        // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
+        // carry the older hub generation instead
+        SSSceneManager.Register(Scenes.MergeSceneUI_1, DeveloperSettings.Current.OlderHub ? MergeSceneUI.Build : MergeSceneUGUI.Build);
         HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
         HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
+        // the older generation's screens, as scenes of their own for --scene
+        OlderScenes.Register();
+        // the older song list fills the older hub's song-list page
+        OlderSongListWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"));
+            (Scenes.LevelUpPopUp, "Level up"),
+            (Scenes.SongPurchasedPopup, "Song purchased"));
 
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
         // touch effects it draws

@@ -55,6 +55,16 @@ public enum SongListTabType
     ALBUM = 7,
 }
 
+/// <summary>Instrument categories of the song lists (ALL: every category).</summary>
+public enum SongListTabCategory
+{
+    ALL = -2,
+    NONE = -3,
+    PIANO = 1,
+    BAND = 2,
+    GUITAR = 3,
+}
+
 /// <summary>Tabs of the song-list screen.</summary>
 public enum SLTabsBarUGUIType
 {

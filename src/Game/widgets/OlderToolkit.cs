@@ -4,7 +4,8 @@ using Tessera;
 namespace Game.Widgets;
 
 // The few parts of the older UI toolkit that its screens' widgets drive: a clipping panel, a spring that glides a
-// panel, a named sprite, a button with its press state, a scroll view and a position tween.
+// panel, a named sprite, a button with its press state, a scroll view, a position tween, a table, a toggle and a
+// progress bar.
 
 /// <summary>A panel of the older toolkit that clips its content to a region (x, y centre; z, w size).</summary>
 public class UIPanel : Component
@@ -69,6 +70,12 @@ public class UIScrollView : Component
     public float stepSize = 100f;
     public bool vertical = true;
 
+    /// <summary>Stops the view where it stands: its spring is finished.</summary>
+    public void StopMotion()
+    {
+        if ((content ?? Transform).SceneObject.GetComponent<SpringPanel>() is { } spring) spring.Enabled = false;
+    }
+
     public void Scroll(float delta)
     {
         var t = content ?? Transform;
@@ -90,5 +97,76 @@ public class TweenPosition : Component
     {
         Tween.Kill(Transform);
         Transform.TweenLocalMove(end, duration);
+    }
+}
+
+/// <summary>A table of the older toolkit: lays its active children out in one column, top down.</summary>
+public class UITable : Component
+{
+    public float cellHeight = 160f;
+    public float padding = 10f;
+    public bool repositionNow;
+
+    /// <summary>How many times the table laid itself out (a layout asked for every frame would be a fault).</summary>
+    public int Repositions { get; private set; }
+
+    protected override void Update()
+    {
+        if (!repositionNow) return;
+        repositionNow = false;
+        Reposition();
+    }
+
+    public void Reposition()
+    {
+        Repositions++;
+        float y = 0;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var c = Transform.GetChild(i);
+            if (!c.SceneObject.ActiveSelf) continue;
+            float h = c is RectTransform rt && rt.Size.Y > 0 ? rt.Size.Y : cellHeight;
+            var p = c.LocalPosition;
+            c.LocalPosition = new Vector3(p.X, -y - h / 2, p.Z);
+            y += h + padding;
+        }
+    }
+}
+
+/// <summary>A toggle of the older toolkit: on or off, its check mark following the value.</summary>
+public class UIToggle : Component
+{
+    public SceneObject? activeSprite;
+    bool _value;
+
+    public event Action<bool>? Changed;
+
+    public bool value
+    {
+        get => _value;
+        set
+        {
+            if (_value == value) return;
+            _value = value;
+            activeSprite?.SetActive(value);
+            Changed?.Invoke(value);
+        }
+    }
+}
+
+/// <summary>A progress bar of the older toolkit (0 to 1), drawn by the fill of its foreground image.</summary>
+public class UIProgressBar : Component
+{
+    public Image? foreground;
+    float _value = 1f;
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            _value = Math.Clamp(value, 0f, 1f);
+            if (foreground != null) foreground.FillAmount = _value;
+        }
     }
 }

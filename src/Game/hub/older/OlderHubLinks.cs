@@ -1,0 +1,28 @@
+using Tessera;
+
+namespace Game.Hub;
+
+/// <summary>The older screens' analytics events, sent through the game's analytics.</summary>
+public static class OlderAnalytics
+{
+    public static void LogClickItem(string item) => GlobalService.Analytics.LogEvent("ClickItem", ("item", item));
+    public static void LogFBLoginAll(string where) => GlobalService.Analytics.LogEvent("FBLoginAll", ("from", where));
+    public static void LogOnBoarding(string step) => GlobalService.Analytics.LogEvent("OnBoarding", ("step", step));
+
+    public static void LogNormalAnalytic(string name, string key, string value)
+    {
+        if (key.Length == 0) GlobalService.Analytics.LogEvent(name);
+        else GlobalService.Analytics.LogEvent(name, (key, value));
+    }
+}
+
+/// <summary>Links from the configuration, opened in the browser only when they are web addresses.</summary>
+public static class OlderLinks
+{
+    public static bool Open(string? url, string what)
+    {
+        if (Browser.OpenUrl(url)) return true;
+        Log.Warn($"older screens: {what} is not a web address; not opened");
+        return false;
+    }
+}

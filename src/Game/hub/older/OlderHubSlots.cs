@@ -1,0 +1,57 @@
+using Brivelo.Keymoors;
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Hub;
+
+/// <summary>
+/// The slot of the older song-list page: the older song list (the filter screen) is put here. Until a list fills
+/// it, the slot offers the catalogue's first song to play, so the older hub still leads into a play.
+/// </summary>
+public sealed class OlderSongListSlot : Component
+{
+    /// <summary>Puts the older song list into the slot when the hub is made (the list's screen sets it).</summary>
+    public static Action<OlderSongListSlot>? Fill { get; set; }
+
+    /// <summary>The list's own answer to the back key: true when it only went back to its default tab.</summary>
+    public Func<bool>? DefaultTab { get; set; }
+
+    /// <summary>What the slot shows while no list fills it.</summary>
+    public SceneObject? placeholder;
+
+    protected override void Awake()
+    {
+        Fill?.Invoke(this);
+        placeholder?.SetActive(Fill == null);
+    }
+
+    /// <summary>Sends the list back to its default tab; false when it was there already.</summary>
+    public bool SetDefaultTab() => DefaultTab?.Invoke() ?? false;
+
+    /// <summary>Bound to the placeholder's play button: the catalogue's first song, through the menu's hand-off.</summary>
+    public void PlayFirstSong()
+    {
+        var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
+        if (song == null) return;
+        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile))
+        {
+            PlayerDataService.Links.SuggestRechargeLives();
+            return;
+        }
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+    }
+}
+
+/// <summary>The home leader-board strip of the older pages: shown and refreshed when its page comes into view.</summary>
+public sealed class HomeLeaderBoardStrip : Component
+{
+    /// <summary>How many times the strip was refreshed.</summary>
+    public int Refreshes { get; private set; }
+
+    public void SetActive()
+    {
+        SceneObject.SetActive(true);
+        Refreshes++;
+    }
+}

@@ -137,6 +137,13 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
+        // the shop and the weekend-sale popup, their analytics events (an empty key logs the event bare)
+        ShopScenes.Register();
+        ShopServices.LogEvent = static (name, key, value) =>
+        {
+            if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);
+            else Analytics.LogEvent(name, (key, value));
+        };
 
         // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
         // carry the older hub generation instead
@@ -147,7 +154,6 @@ public static class GameComposition
         OlderScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.ShopPopup, "Shop"),
             (Scenes.LevelUpPopUp, "Level up"));
 
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the

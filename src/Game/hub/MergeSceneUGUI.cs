@@ -560,8 +560,11 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
     // a sub-screen that did not load: the page comes back and the hub takes input again
     void SlidePageBack()
     {
-        if (State is { } s) s.currenSceneSwichAvtive = currenTab;
+        var s = State;
+        if (s != null) s.currenSceneSwichAvtive = currenTab;
         _droppedPage?.SwitchDown(false);
+        // the page's slide back up opens the hub to input again once it has arrived
+        if (s != null && _droppedPage is { IsSlidingVertically: true }) s.activeInScene = false;
         _droppedPage = null;
         SceneManager.SetMenuState(MainMenuState.ShowAll);
         waitAnim = false;

@@ -22,9 +22,6 @@ public class TextBri : Text
     public sealed record SavedStyle(FontStyle style);
 
     SavedStyle? savedStyle;
-    readonly Action<Message> _onLanguageChanged;
-
-    public TextBri() => _onLanguageChanged = OnLanguageChanged;
 
     /// <summary>Whether bold substitution applies to this text now.</summary>
     public bool isSetToFontBold =>
@@ -45,9 +42,11 @@ public class TextBri : Text
         if (isSetToFontBold) SubstituteBold();
         else if (currentFont != null && Font != currentFont) Font = currentFont;
         base.Awake();
+        // made as the text wakes: a copy of a text made from a template does not keep its original's handler
+        Action<Message> handler = OnLanguageChanged;
         // a label does not bring the bus up on its own
-        Subscribe(() => { if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged); },
-            () => MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged));
+        Subscribe(() => { if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, handler); },
+            () => MessageBus.Unsubscribe(MessageBusType.LanguageChanged, handler));
     }
 
     protected override void OnEnable()

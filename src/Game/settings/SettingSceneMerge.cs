@@ -1,4 +1,5 @@
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -92,11 +93,8 @@ public sealed class SettingSceneMerge : SSController
     public void OnNoAdsClicked()
     {
         Analytics.LogClickItem("Remove ads in SETTING");
-        SceneManager.OpenPopup(Scenes.ShopPopup, ShopNoAds);
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.NoAds);
     }
-
-    /// <summary>The shop's payload for its remove-ads item (<c>ShopItemType.NoAds</c>).</summary>
-    public const int ShopNoAds = 6;
 
     public void OnTutorialClicked()
     {

@@ -143,8 +143,9 @@ public sealed class ChestScreenTests : ShippedGameTest
     {
         BootToChests(4, TimeSpan.FromHours(2));
         Tap(Chest(2).Find("BtnOpen")!);
-        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
-        Assert.Equal(ShopItemType.Key, ((PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!).Payload);
+        // the shop's keys: the Items tab at its bottom
+        WaitFor(() => Game.Tests.Shops.ShopProbe.Landed(TabShopType.Items), "the shop on its Items tab");
+        Assert.Equal(0f, Game.Tests.Shops.ShopProbe.Scroll, 2);
         Assert.True(Openable);
     }
 

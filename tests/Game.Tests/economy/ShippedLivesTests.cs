@@ -36,9 +36,9 @@ public sealed class ShippedLivesTests : ShippedGameTest
         BootToHub();
         Profile.Life = 0;
         Tap(Find(Scenes.MergeSceneUI_1, HubPaths.Play));
-        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
-        var shop = (PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!;
-        Assert.Equal(ShopItemType.Lives, shop.Payload);
+        // the shop's lives: the Items tab at its top
+        WaitFor(() => Game.Tests.Shops.ShopProbe.Landed(TabShopType.Items), "the shop on its Items tab");
+        Assert.Equal(1f, Game.Tests.Shops.ShopProbe.Scroll, 2);
         Settle(10);
         Assert.Equal(GlobalService.NoSongTheme, GlobalService.actionPhaseThemes); // no song was set to play
         Assert.NotEqual(Scenes.GamePlay, SceneManager.CurrentScene);

@@ -224,6 +224,21 @@ public sealed class HubRuleTests : HeadlessTest
         Assert.Equal((songs.Left, social.Centre), (songs.Item.Position.X, social.Item.Position.X));
     }
 
+    [Fact]
+    public void A_tab_label_is_lit_while_its_toggle_is_on()
+    {
+        var tab = SceneObject.CreateUI("Tab");
+        var toggle = tab.AddComponent<Toggle>();
+        var item = tab.AddComponent<TabItem>();
+        item.txtLable = SceneObject.CreateUI("Label", tab.Transform).AddComponent<TextBri>();
+        toggle.ValueChanged += item.OnChange;
+        Host.Step();
+        toggle.IsOn = true;
+        Assert.Equal(new Color(1f, 227 / 255f, 153 / 255f, 1f), item.txtLable.Color);
+        toggle.IsOn = false;
+        Assert.Equal(Color.White, item.txtLable.Color);
+    }
+
     // ---- AnimSwichTabControll ----
 
     static (AnimSwichTabControll Switcher, List<Transform> Items) TabPage(int count, MergeSceneType type = SO)

@@ -154,7 +154,7 @@ public sealed class HubScreenTests : MenuTestBase
             case MergeSceneType.LEADERBOARD: MessageBus.Annouce(new Message(MessageBusType.MenuBtnLeaderBoardClick, null)); break;
             case MergeSceneType.LVRANKING: MessageBus.Annouce(new Message(MessageBusType.LevelRankingClick, song)); break;
         }
-        float lead = Until(() => Hub.waitAnim, "the open to start");
+        Until(() => Hub.waitAnim, "the open to start");
         float pageDown = Until(() => Y(page) < pageY - 1, "the page to slide down");
         Assert.InRange(pageDown, frameFirst ? Frame - Slack : 0, Frame + Slack);
         Assert.Equal(type, State.curent);
@@ -166,7 +166,6 @@ public sealed class HubScreenTests : MenuTestBase
         float done = slideIn + Until(() => !Hub.waitAnim, "the open to end");
         Assert.InRange(done, MergeSceneUGUI.SlideInWait + afterIn - Slack, MergeSceneUGUI.SlideInWait + afterIn + Slack);
         if (type == MergeSceneType.LVRANKING) Assert.Same(song, sub.GetComponent<HubPanel>()!.Payload);
-        _ = lead;
         Settle("the sub-screen to settle");
         StepSeconds(0.5f);
         Assert.False(AtInnerPlace("TopBar") || AtInnerPlace("BottomBar"), "the bars leave for a sub-screen");
@@ -179,7 +178,8 @@ public sealed class HubScreenTests : MenuTestBase
         Assert.InRange(pageUp, MergeSceneUGUI.SlideInWait - Slack, MergeSceneUGUI.SlideInWait + Slack);
         float gone = pageUp + Until(() => Hub.objTmp == null, "the sub-screen to go");
         Assert.InRange(gone, MergeSceneUGUI.SlideInWait + afterUp - Slack, MergeSceneUGUI.SlideInWait + afterUp + Slack);
-        Assert.True(sub.IsDestroyed || !sub.ActiveInHierarchy);
+        Host.Step();
+        Assert.True(sub.IsDestroyed, "a closed sub-screen is destroyed");
         Settle("the hub to settle");
         Assert.Equal(pageY, Y(page), 1f);
         Assert.Equal(Hub.CurrenTab, State.curent);
@@ -271,11 +271,14 @@ public sealed class HubScreenTests : MenuTestBase
             d.Add("CHALLENGE custom", live, MergeSceneType.SOCIAL, MergeSceneType.CHALLENGE);
             d.Add("a text", live, MergeSceneType.SONGLIST, MergeSceneType.NONE);
         }
+        // opened again with no payload, the hub keeps the page it showed
+        d.Add("none", false, MergeSceneType.SOCIAL, MergeSceneType.NONE);
         return d;
     }
 
-    static object Payload(string name) => name switch
+    static object? Payload(string name) => name switch
     {
+        "none" => null,
         "ONLINE forced" => new MergeSceneUGUI.CustomMersceneType(MergeSceneType.ONLINE, true),
         "CHALLENGE custom" => new MergeSceneUGUI.CustomMersceneType(MergeSceneType.CHALLENGE, false),
         "a text" => "a text",

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Game.Tests.Framework;
+using Game.Tests.Shops;
 using Game.Tests.Startup;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
@@ -258,14 +259,21 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
         Shot("continue-popup");
 
-        // without diamonds the diamond continue opens the shop, which closes back onto the popup
+        // without diamonds the diamond continue opens the shop on its diamond packs, with the notice; the first
+        // pack bought in the store's panel gives twice its diamonds, and the shop closes back onto the popup
         PressUi(popup, "Panel/Buttons/Diamond");
-        Until(() => OnTop == nameof(Scenes.ShopPopup), "the shop");
+        Until(() => OnTop == nameof(Scenes.ShopPopup) && ShopProbe.Landed(TabShopType.Currencies), "the shop on its diamond packs");
         var shop = SSSceneManager.Top!.Controller!.SceneObject;
-        Assert.Equal("Shop", TextOf(shop, "Panel/Title"));
         Assert.Equal(Localization.Get("609"), TextOf(shop, "Panel/Notice"));
+        Assert.Equal(1f, ShopProbe.Scroll, 2);
         Shot("shop");
-        Profile.AddRuby(100); // what the shop will sell
+        PressUi(shop, "Panel/Tabs/Currencies/Content/Diamonds/Diamond0/Buy");
+        var store = (Platform.StoreBilling.StoreBillingStandIn)IAPManager.Billing;
+        Until(() => store.OpenPanel != null, "the store's purchase panel");
+        Shot("store-panel");
+        PressUi(store.OpenPanel!.SceneObject, "Panel/Buy");
+        Until(() => Profile.GetRuby() == 100, "the first diamond pack, doubled");
+        Until(() => TextOf(shop, "Panel/Balances/Diamond/Value") == "100", "the shop's diamonds to count up");
         PressUi(shop, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup again");
 
@@ -420,6 +428,31 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
         Shot("home");
 
+        // the shop from the top bar's diamonds: coins for diamonds by presses
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "TopBar/Diamond");
+        Until(() => ShopProbe.Landed(TabShopType.Currencies), "the shop from the top bar");
+        shop = ShopProbe.OpenShop.SceneObject;
+        int rubyBeforeCoins = Profile.GetRuby(), coinsBefore = Profile.GetCoin();
+        PressUi(shop, "Panel/Tabs/Currencies/Content/Coins/Coin0/Buy");
+        Until(() => Profile.GetCoin() == coinsBefore + 100, "the coins bought");
+        Assert.Equal(rubyBeforeCoins - 10, Profile.GetRuby());
+        Until(() => TextOf(shop, "Panel/Balances/Coin/Value") == Number(Profile.GetCoin()), "the shop's coins to count up");
+        Shot("shop-currencies");
+        // a shortfall sent to the open shop switches its tab: no second shop
+        SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Coin, Localization.Get("610")));
+        Assert.Equal(1, ShopProbe.OpenShops);
+        Until(() => ShopProbe.Landed(TabShopType.Currencies) && ShopProbe.Scroll < 0.01f, "the coin offers");
+        Assert.Equal(Localization.Get("610"), TextOf(shop, "Panel/Notice"));
+        Shot("shop-coins-notice");
+        foreach (var (button, tab) in new[] { ("Items", TabShopType.Items), ("Packages", TabShopType.Packages), ("Offers", TabShopType.Offer) })
+        {
+            PressUi(shop, "Panel/TabBar/" + button);
+            Until(() => ShopProbe.Landed(tab), "the shop's " + button);
+            Shot("shop-" + button.ToLowerInvariant());
+        }
+        PressUi(shop, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the shop");
+
         // the social button slides the pages; the social page's Settings slides the settings in over it, and the
         // back key takes them away again
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
@@ -449,7 +482,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the quit box to close");
         Assert.False(AppLifetime.IsQuitting);
         Shot("quit-box-closed");
-        Assert.Equal(100 + chestDiamonds, Profile.GetRuby());
+        Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
         Assert.Empty(Errors);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Game.Tests.Framework;
 using Platform.NativeAudio;
 using Tessera;
@@ -66,7 +67,7 @@ public abstract class SessionTest : NavigatorTest
         SessionServices.Analytics = Analytics;
         SessionServices.Ads = Ads;
         AbTestServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
-        SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, notice); };
+        SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, notice)); };
         Localization.UseTable(LocalizationTable.TryParse(File.ReadAllText(Path.Combine(Storage.ContentPath, "localization", "localization.csv")), out _)!);
     }
 

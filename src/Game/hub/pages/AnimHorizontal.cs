@@ -203,6 +203,9 @@ public class AnimHorizontal : Component
         if (scrollView != null) scrollView.Enabled = true;
     }
 
+    /// <summary>A vertical slide is under way.</summary>
+    public bool IsSlidingVertically => _vertical.Exists(t => t.IsActive && !t.IsComplete);
+
     /// <summary>Moves every vertical item by the slide distance at once: down (true) or up.</summary>
     public void SetDefaltPos(bool down)
     {

@@ -1,3 +1,4 @@
+using Brivelo.Utils;
 using Brivelo.Keymoors;
 using Tessera;
 
@@ -80,7 +81,8 @@ public static class SessionServices
         public void ShowRewardedVideoAds(TypeReward type, string from, string placement) => NotBuilt.Say("ad layer");
     }
 
-    static void DefaultShop(string notice) => SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, notice);
+    static void DefaultShop(string notice) =>
+        SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, notice));
 
     static SessionServices() => Engine.Resetting += Reset;
 

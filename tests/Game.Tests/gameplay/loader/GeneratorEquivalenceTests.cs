@@ -16,7 +16,8 @@ public class GeneratorEquivalenceTests
         {
             var dir = Path.Combine(Storage.ContentPath, folder);
             if (!Directory.Exists(dir)) continue;
-            foreach (var file in Directory.GetFiles(dir, "*.mid").OrderBy(f => f, StringComparer.Ordinal))
+            // an enciphered copy holds the same notes as its plain song (a test of its own deciphers it)
+            foreach (var file in Directory.GetFiles(dir, "*.mid").Where(f => !f.EndsWith("_encrypted.mid", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal))
                 data.Add(folder + "/" + Path.GetFileName(file));
         }
         return data;

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Tessera;
+
+namespace Game.Shop;
+
+/// <summary>What the shop asks of other subsystems: analytics. The composition root puts the real one in; a test
+/// puts in its own.</summary>
+public static class ShopServices
+{
+    /// <summary>An analytics event with one parameter; empty key and value log it bare.</summary>
+    public static Action<string, string, string> LogEvent { get; set; } = NoEvent;
+
+    static void NoEvent(string name, string key, string value) => NotBuilt.Say("shop analytics");
+
+    static ShopServices() => Engine.Resetting += static () => LogEvent = NoEvent;
+}
+
+/// <summary>Small things every shop widget uses: texts and prices.</summary>
+internal static class ShopKit
+{
+    /// <summary>A localised text; a missing key comes back as itself.</summary>
+    public static string Text(string key, bool toUpper = false) => Localization.Get(key, toUpper: toUpper) ?? key;
+
+    /// <summary>Amount labels read "x" and the number.</summary>
+    public static string Amount(int n) => "x" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The store manager's price text of a product; "?" without a store.</summary>
+    public static string Price(StorePackage package) => Price(package.ToString());
+
+    public static string Price(string productId) => IAPManager.Instance?.GetCurrentPriceItem(productId) ?? "?";
+
+    /// <summary>The package named like <paramref name="sale"/> without "_sale"; <c>none</c> when there is none.</summary>
+    public static StorePackage BaseOf(StorePackage sale) => IAPManager.PackageOf(sale.ToString());
+
+    /// <summary>The member of that exact name; <c>none</c> for any other text.</summary>
+    public static StorePackage Named(string? name) =>
+        name != null && Enum.TryParse<StorePackage>(name, ignoreCase: false, out var p) && Enum.IsDefined(p) && p.ToString() == name ? p : StorePackage.none;
+
+    /// <summary>The weekend sale runs and <paramref name="sale"/> is on its list.</summary>
+    public static bool OnSale(StorePackage sale) =>
+        GlobalService.CheckOpenSaleIap() && ConfigManager.Instance.GameConfigsFrb.CheckSalePack(sale.ToString());
+
+    public static void SetActive(this Component? c, bool active) => c?.SceneObject.SetActive(active);
+}

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Tessera;
 
+namespace Game;
+
 /// <summary>A maintainer's switches for a run: from the settings file (<c>"olderHub": true</c>), the environment
 /// (<c>TESSERA_OLDER_HUB=1</c>) and the App's <c>--older-hub</c>, the command line last.</summary>
 public sealed class DeveloperSettings

@@ -54,5 +54,10 @@ public sealed class OlderHubPressTests : OlderHubTestBase
         Press(Find(Scenes.MessageBoxPopupNew, "Panel/Buttons/BtnNo"));
         WaitForHub(() => !IsOpen(Scenes.MessageBoxPopupNew), "the exit box to close");
         Assert.Equal(MergeSceneType.SONGLIST, Hub.currenTab);
+
+        // the song-list page's slot leads into a play of the catalogue's first song
+        Press("Pages/SongList/Slide/SongListSlot/Placeholder/BtnPlay");
+        WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the play");
+        Assert.Equal(ConfigManager.Instance.configSongData!.records[0].id, GlobalService.CurrentSongPlay?.id);
     }
 }

@@ -121,6 +121,46 @@ public sealed class OlderTwinTests : OlderScreenTestBase
         WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the tutorial play");
     }
 
+    [Fact]
+    public void The_older_first_run_greeting_runs_its_panels_in_turn_and_marks_the_end_after_nine_and_a_half_seconds()
+    {
+        Boot("older-onboarding-intro");
+        var root = Show("onboarding");
+        var page = root.GetComponent<Game.Hub.OnBoarding>()!;
+        page.AbOp0();
+        Assert.True(Under(root, "Intro").ActiveSelf);
+        var greeting = Under(root, "Intro/Greeting").GetComponent<CanvasGroup>()!;
+        var panel1 = Under(root, "Intro/Panel1").GetComponent<CanvasGroup>()!;
+        var panel2 = Under(root, "Intro/Panel2").GetComponent<CanvasGroup>()!;
+        Host.StepSeconds(0.9f);
+        Assert.Equal(0, greeting.Alpha);
+        Host.StepSeconds(0.5f);
+        Assert.True(greeting.Alpha > 0.9f, "the greeting is in after 1 s");
+        Host.StepSeconds(3.5f);
+        Assert.True(greeting.Alpha < 0.1f && panel1.Alpha > 0.9f, "the first panel follows after 4.5 s");
+        Host.StepSeconds(3.3f);
+        Assert.True(panel1.Alpha < 0.1f && panel2.Alpha > 0.9f, "the second panel replaces it after 7.5 s");
+        Assert.False(page.isLogEndOnboard);
+        Host.StepSeconds(1.2f);
+        Assert.False(page.isLogEndOnboard);
+        Host.StepSeconds(0.3f);
+        Assert.True(page.isLogEndOnboard, "the end is marked after 9.5 s");
+    }
+
+    [Fact]
+    public void The_notice_label_shows_a_text_on_demand_and_hides_when_its_animation_ends()
+    {
+        Boot("older-notice");
+        var root = Show("home_scene");
+        var notice = Under(root, "Notice").GetComponent<TextArea>()!;
+        Assert.False(Under(root, "Notice/Label").ActiveSelf);
+        notice.Show("Songs are on sale today");
+        Assert.True(Under(root, "Notice/Label").ActiveSelf);
+        Assert.Equal("Songs are on sale today", TextOf(root, "Notice/Label"));
+        notice.OnShowCompelete();
+        Assert.False(Under(root, "Notice/Label").ActiveSelf);
+    }
+
     sealed class GrantedPermission : IStoragePermission
     {
         public bool IsGranted => true;

@@ -236,8 +236,7 @@ namespace Brivelo.Keymoors
             int price = discounts?.RequestPriceSong(s) ?? s.GetPriceWithOffer();
             if (p.GetRuby() < price)
             {
-                SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Diamond);
-                Log.Info("home: " + (Localization.Get("609") ?? "609"));
+                SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, Localization.Get("609") ?? "609"));
                 return;
             }
             string id = s.id.ToString(CultureInfo.InvariantCulture);

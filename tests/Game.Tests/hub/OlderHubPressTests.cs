@@ -55,9 +55,9 @@ public sealed class OlderHubPressTests : OlderHubTestBase
         WaitForHub(() => !IsOpen(Scenes.MessageBoxPopupNew), "the exit box to close");
         Assert.Equal(MergeSceneType.SONGLIST, Hub.currenTab);
 
-        // the song-list page's slot leads into a play of the catalogue's first song
-        Press("Pages/SongList/Slide/SongListSlot/Placeholder/BtnPlay");
-        WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the play");
-        Assert.Equal(ConfigManager.Instance.configSongData!.records[0].id, GlobalService.CurrentSongPlay?.id);
+        // the shipped game fills the song-list page's slot with the older song list (its plays are pressed in
+        // the older song list's own tests)
+        Assert.NotNull(SongListViewFillter.Instance);
+        Assert.True(SongListViewFillter.Instance!.Transform.IsChildOf(At("Pages/SongList/Slide/SongListSlot").Transform));
     }
 }

@@ -135,6 +135,11 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
+
+        // the hub: its pages and sub-screens, its analytics events
+        SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUGUI.Build);
+        HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
+        HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),
@@ -160,7 +165,7 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // a language change: the bus announces it to the screens, and the app font follows the language

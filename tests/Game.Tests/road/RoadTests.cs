@@ -121,6 +121,14 @@ public sealed class RoadTests : ShippedGameTest
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
+    void Escape()
+    {
+        _input.KeyDown(Key.Escape);
+        Frame();
+        _input.KeyUp(Key.Escape);
+        Frame();
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -217,8 +225,9 @@ public sealed class RoadTests : ShippedGameTest
         Boot("road");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
-        var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Assert.Equal(Localization.Get("31"), hub.lblPlay!.Value);
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
+        Assert.Equal(Localization.Get("31"), TextOf(hub.SceneObject, HubPaths.Play + "/Label"));
         Shot("hub");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
         Assert.Contains(GameComposition.Notifications!.PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
@@ -227,7 +236,7 @@ public sealed class RoadTests : ShippedGameTest
         // Listen: the first song's preview, downloaded from the content server and played
         var song = ConfigManager.Instance.configSongData!.records[0];
         var sounds = AudioEffectManager.Instance!;
-        PressUi(hub.SceneObject, "BtnListen");
+        PressUi(hub.SceneObject, HubPaths.Listen);
         Until(() => sounds.previewAu.IsPlaying, "the preview to play");
         Assert.Equal(song.GetAudioPreviewFileName(), sounds.previewAu.Clip!.Name);
         Assert.True(File.Exists(LocalFiles.Resolve(Storage.DataPath, song.GetAudioPreviewFileName())), "the preview was not kept");
@@ -236,7 +245,7 @@ public sealed class RoadTests : ShippedGameTest
 
         // Play: the catalogue's first song
         Assert.Equal(0, Profile.GetRuby());
-        PressUi(hub.SceneObject, "BtnPlay");
+        PressUi(hub.SceneObject, HubPaths.Play);
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
         Shot("first-play");
@@ -377,10 +386,10 @@ public sealed class RoadTests : ShippedGameTest
         // BACK: the hub, whose countdown counts to the next free chest; its Play plays the song again
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
-        hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Until(() => TextOf(hub.SceneObject, "ChestCountDown/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
-        PressUi(hub.SceneObject, "BtnPlay");
+        PressUi(hub.SceneObject, HubPaths.Play);
         Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the play from the hub");
         StartPlayedSong();
         Assert.Equal(6, PlayOn(40, skip: 6));
@@ -411,21 +420,24 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
         Shot("home");
 
-        // Settings opens over the hub, and the back key closes it again
-        var hubNow = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
-        PressUi(hubNow, "BtnSettings");
-        Until(() => OnTop == SettingSceneMerge.Scene, "the settings screen");
-        Until(() => !SSSceneManager.M_IsBusy, "the settings screen to settle");
+        // the social button slides the pages; the social page's Settings slides the settings in over it, and the
+        // back key takes them away again
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        var state = hub.State!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && state.activeInScene, "the social page");
+        Shot("social");
+        PressUi(hub.SceneObject, HubPaths.Settings);
+        Until(() => hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich is { activeInScene: true } && !hub.waitAnim, "the settings to slide in");
+        Assert.Equal(MergeSceneType.SETTING, state.curent);
         Shot("settings");
-        _input.KeyDown(Key.Escape);
-        Frame();
-        _input.KeyUp(Key.Escape);
-        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the settings screen to close");
+        Escape();
+        Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
-        // Escape on the hub asks whether to quit
-        _input.KeyDown(Key.Escape);
-        Frame();
-        _input.KeyUp(Key.Escape);
+        // Escape on the social page goes back to the song list; there Escape asks whether to quit
+        Escape();
+        Until(() => hub.CurrenTab == MergeSceneType.SONGLIST && state.activeInScene, "the song list again");
+        Escape();
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);

@@ -52,7 +52,7 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
 
     static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Value;
 
-    static MenuPlaceholderScreen Menu => (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
+    static SongListGUI Menu => ((MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!).songlistGui!;
     static MessageBoxController? Box => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopupNew))?.Controller as MessageBoxController;
 
     [Theory]
@@ -152,7 +152,8 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
         Show(overlay);
         Host.Step();
         Click(play);
-        Host.StepSeconds(SceneManager.SmoothChangeDelay + 0.2f);
+        // the hub's Play hands over through the menu overlay's change to the play screen
+        Host.StepSeconds(MenuSceneUGUI.HandOffSeconds + SceneManager.SmoothChangeDelay + 0.2f);
         if (covers) Assert.Empty(_opened);
         else Assert.Equal(new[] { Scenes.GamePlay }, _opened);
     }
@@ -163,7 +164,7 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
         BootToMenu();
         var announced = new List<object?>();
         MessageBus.Subscribe(MessageBusType.LanguageChanged, m => announced.Add(m.data));
-        var label = (TextBri)Menu.lblPlay!;
+        var label = Menu.btnPlay!.SceneObject.Find("Label")!.GetComponent<TextBri>()!;
         Assert.Equal(("Play", "DejaVuSans"), (label.Value, label.EffectiveFont!.Name));
 
         Localization.language = "Japanese";

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Startup;
 
 /// <summary>
 /// Stands in for the first-run page where the game runs without it: shows the screen's name and the payload it

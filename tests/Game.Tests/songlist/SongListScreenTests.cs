@@ -231,4 +231,42 @@ public sealed class SongListScreenTests : ProfileTestBase
         Host.Step(3);
         Assert.Equal(1, Contents());
     }
+
+    // ---- the weekly chart ----
+
+    /// <summary>The chart arriving while the page is open: the red dot lights on the CHART tab, the tab lists the
+    /// chart between its two banners, opening it puts the dot out, and a later chart starts the tab from its top.</summary>
+    [Fact]
+    public void The_chart_arriving_fills_the_chart_tab_between_its_banners_and_lights_its_red_dot()
+    {
+        World.Set(() => ConfigSongData.ChartDataProvider, v => ConfigSongData.ChartDataProvider = v, ChartRankingManager.CurrentChart);
+        Open();
+        var dot = Page.songlistBar!.notifyObjChart!;
+        Assert.False(dot.ActiveSelf);
+        void Arrive(string week)
+        {
+            var chart = ChartRankingManager.Instance!;
+            chart.data = Enumerable.Range(1, 12).Select(i => new ChartDataParseItem { id = i, rank = i, previous = i + 1 }).ToList();
+            chart.last_time = week;
+            chart.InitChartSale();
+            ChartRankingManager.onCallbackGetCharSong?.Invoke();
+            Host.Step(2);
+        }
+        Arrive("2026-12-14");
+        Assert.True(dot.ActiveSelf, "the red dot of a new chart week");
+
+        Press(SLTabsBarUGUIType.CHART);
+        Assert.False(dot.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(ChartRankingManager.CACHE_CHAR_NOTIFY, 0));
+        var view = Page.mLoopListView_chart!;
+        Assert.Equal(14, view.ItemCount);
+        Assert.NotNull(view.GetShownItemByItemIndex(0)!.SceneObject.GetComponent<UGUINEW.lblChartUGUI>());
+        Assert.Equal(1, view.GetShownItemByItemIndex(1)!.SceneObject.GetComponent<SongRowBase>()!.Model!.id);
+
+        DragUp(view, 600);
+        Assert.True(TopRow(view) > 0, "the chart did not scroll");
+        Arrive("2026-12-21");
+        Assert.Equal(0, TopRow(view));
+        Assert.Equal(14, view.ItemCount);
+    }
 }

@@ -351,7 +351,7 @@ public sealed class SongListGUI : Component
         if (mLoopListView_album == null || currentTab == SLTabsBarUGUIType.ALBUM) return;
         SetLayer(albumCanvas, true);
         ReTheme(mLoopListView_album, AB_ALBUM_BG_PATH);
-        MadeCurrent(SLTabsBarUGUIType.ALBUM, mLoopListView_album);
+        MadeCurrent(SLTabsBarUGUIType.ALBUM);
     }
 
     public void ShowChartList()
@@ -359,7 +359,7 @@ public sealed class SongListGUI : Component
         if (mLoopListView_chart == null || currentTab == SLTabsBarUGUIType.CHART) return;
         SetLayer(chartCanvas, true);
         if (mLoopListView_chart.IsInitialized) mLoopListView_chart.RefreshAllShownItem();
-        MadeCurrent(SLTabsBarUGUIType.CHART, mLoopListView_chart);
+        MadeCurrent(SLTabsBarUGUIType.CHART);
     }
 
     /// <summary>The FAVORITE list is rebuilt each time its tab becomes current, so it shows the latest favourites.</summary>
@@ -373,12 +373,11 @@ public sealed class SongListGUI : Component
             mLoopListView_favorite.SetListItemCount(model.TotalItemFavoriteCount(), resetPos: false);
             mLoopListView_favorite.RefreshAllShownItem();
         }
-        MadeCurrent(SLTabsBarUGUIType.FAVORITE, mLoopListView_favorite);
+        MadeCurrent(SLTabsBarUGUIType.FAVORITE);
     }
 
-    void MadeCurrent(SLTabsBarUGUIType tab, ListView view)
+    void MadeCurrent(SLTabsBarUGUIType tab)
     {
-        _ = view;
         SongListScreenLinks.ClearOfferImpressions();
         currentTab = tab;
     }
@@ -428,6 +427,10 @@ public sealed class SongListGUI : Component
         }
     }
 
+    // the row template of a special entry is its kind's member name (made once, not per row)
+    static readonly Dictionary<ItemSongType, string> KindNames = Enum.GetValues<ItemSongType>().ToDictionary(k => k, k => k.ToString());
+    static string KindTemplate(ItemSongType kind) => KindNames.TryGetValue(kind, out var n) ? n : kind.ToString();
+
     static string SongTemplate => AbTestServices.GetOptionAb(ABName.AB_SONG_CARD) == 0 ? "ItemSong2" : "ItemSong";
 
     static T? RowOf<T>(ListViewItem item) where T : ItemInSongList
@@ -462,7 +465,7 @@ public sealed class SongListGUI : Component
 
     ListViewItem? SpecialRow(ListView view, DataItemSongList entry)
     {
-        var item = NewRow(view, entry.GetTypeData().ToString());
+        var item = NewRow(view, KindTemplate(entry.GetTypeData()));
         if (entry is LevelRewardDataInSongList gift) item?.SceneObject.GetComponent<LevelRewardInfo>()?.Init(gift.levelFocus);
         return item;
     }

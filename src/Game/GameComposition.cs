@@ -182,6 +182,14 @@ public static class GameComposition
         MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
+        // the song-list page: the hub it sits in, and the splash it takes over from
+        SongListScreenLinks.CurrentHubPage = static () => MergeSceneUGUI.Instance?.CurrenTab ?? MergeSceneType.SONGLIST;
+        SongListScreenLinks.ClearOfferImpressions = static () => MergeSceneUGUI.Instance?.listShowImpEventIAP.Clear();
+        SongListScreenLinks.RemoveSplash = static () =>
+        {
+            if (SplashSceneUGUI.me?.SceneObject.Scene is { IsLoaded: true } splash) Tessera.Scenes.Unload(splash);
+        };
+
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;
         Localization.LanguageChanged += OnLanguageChanged;

@@ -35,7 +35,7 @@ public sealed class ShippedLivesTests : ShippedGameTest
     {
         BootToHub();
         Profile.Life = 0;
-        Tap(Find(Scenes.MergeSceneUI_1, HubPaths.Play));
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         // the shop's lives: the Items tab at its top
         WaitFor(() => Game.Tests.Shops.ShopProbe.Landed(TabShopType.Items), "the shop on its Items tab");
         Assert.Equal(1f, Game.Tests.Shops.ShopProbe.Scroll, 2);
@@ -75,7 +75,7 @@ public sealed class ShippedLivesScreenshotTests : ShippedGameTest
         Prefs.Save();
         BootShipped();
         PlayerDataService.Instance!.GetPlayerData().Life = 0;
-        Tap(Find(Scenes.MergeSceneUI_1, HubPaths.Play));
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
         var folder = Path.Combine(Path.GetTempPath(), "lives-shots");
         Directory.CreateDirectory(folder);

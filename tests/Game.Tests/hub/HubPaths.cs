@@ -4,8 +4,6 @@ namespace Game.Tests.Hub;
 public static class HubPaths
 {
     public const string SongList = "Pages/SongListSlot/SongListGUI";
-    public const string Play = SongList + "/Content/BtnPlay";
-    public const string Listen = SongList + "/Content/BtnListen";
     public const string ChestCountDown = SongList + "/Content/ChestCountDown";
     public const string Social = "Pages/SocialSlot/SocialTabUGUI";
     public const string SocialContent = Social + "/Slider/Content";

@@ -154,20 +154,23 @@ public sealed class SettingsTests : ShippedGameTest
         Assert.True(Row(popup, "Japanese").GetComponent<ChooseLanguageItemView>()!.selected!.ActiveSelf);
         Assert.Equal("Japanese", Prefs.GetString(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE, ""));
         Assert.Equal(1, _fontSetups);
-        // the song list, back in view, speaks Japanese too
-        Fingers.KeyDown(Key.Escape);
-        Host.Step();
-        Fingers.KeyUp(Key.Escape);
-        Host.StepUntil(() => SSSceneManager.FindOpenPopup(nameof(Scenes.ChooseLanguagePopUp)) == null, 20, "the language popup to close");
-        Press(settings, "Panel/Back");
-        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
-        Host.StepUntil(() => hub.objTmp == null && !hub.waitAnim, 20, "the settings to close");
-        Press(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/SongList");
-        Host.StepUntil(() => hub.songlistGui!.SceneObject.ActiveInHierarchy, 20, "the song list");
-        Assert.Equal("プレイ", TextOf(Hub, HubPaths.Play + "/Label"));
+        // back on the hub (the back key closes the popup, then the settings), its song rows read Japanese
+        for (int i = 0; i < 4 && !HubSongRows.Page.SceneObject.ActiveInHierarchy; i++)
+        {
+            Fingers.KeyDown(Key.Escape);
+            Host.Step();
+            Fingers.KeyUp(Key.Escape);
+            Host.Step(30);
+        }
+        Host.StepUntil(() => HubSongRows.Page.SceneObject.ActiveInHierarchy, 10, "the song list again");
+        var play = HubSongRows.ShownPlayButton(Host).Find("Label")!.GetComponent<Text>()!;
+        Host.StepUntil(() => play.Value != "Play", 5, "the row's label to be read in its language");
+        Assert.Equal("プレイ", play.Value);
 
         BootToHub();
-        Assert.Equal("プレイ", TextOf(Hub, HubPaths.Play + "/Label"));
+        play = HubSongRows.ShownPlayButton(Host).Find("Label")!.GetComponent<Text>()!;
+        Host.StepUntil(() => play.Value != "Play", 5, "the row's label to be read in its language");
+        Assert.Equal("プレイ", play.Value);
         Assert.Equal("設定", TextOf(OpenSettings(), "Panel/Title"));
     }
 

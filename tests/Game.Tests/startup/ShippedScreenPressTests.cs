@@ -52,7 +52,6 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
 
     static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Value;
 
-    static SongListGUI Menu => ((MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!).songlistGui!;
     static MessageBoxController? Box => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopupNew))?.Controller as MessageBoxController;
 
     [Theory]
@@ -148,7 +147,7 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
     public void A_press_under_an_overlay_that_covers_the_screen_reaches_nothing_beneath(string overlay, bool covers)
     {
         BootToMenu();
-        var play = CentreOf(Menu.btnPlay!.SceneObject);
+        var play = CentreOf(HubSongRows.PlayButton(Host, Fingers));
         Show(overlay);
         Host.Step();
         Click(play);
@@ -164,7 +163,7 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
         BootToMenu();
         var announced = new List<object?>();
         MessageBus.Subscribe(MessageBusType.LanguageChanged, m => announced.Add(m.data));
-        var label = Menu.btnPlay!.SceneObject.Find("Label")!.GetComponent<TextBri>()!;
+        var label = HubSongRows.PlayButton(Host, Fingers).Find("Label")!.GetComponent<TextBri>()!;
         Assert.Equal(("Play", "DejaVuSans"), (label.Value, label.EffectiveFont!.Name));
 
         Localization.language = "Japanese";

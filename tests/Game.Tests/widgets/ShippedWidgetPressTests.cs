@@ -9,7 +9,6 @@ namespace Game.Tests.Widgets;
 /// <summary>The shared widgets in the game the App boots, pressed through the scripted fingers.</summary>
 public sealed class ShippedWidgetPressTests : ShippedGameTest
 {
-    static SongListGUI Menu => ((MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!).songlistGui!;
 
     static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
 
@@ -22,7 +21,7 @@ public sealed class ShippedWidgetPressTests : ShippedGameTest
         Prefs.SetString(Localization.PrefLanguage, "English");
         BootShipped();
         WaitFor(() => SplashSceneUGUI.me == null && SSSceneManager.CurrentScreen?.Controller is MergeSceneUGUI, "the menu");
-        Tap(Menu.btnPlay!.SceneObject);
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => Play?.startTile is { IsActiveAndEnabled: true }, "the start tile");
         var tile = Play!.startTile!;
         var sprite = tile.sprite!;

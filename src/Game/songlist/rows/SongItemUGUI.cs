@@ -260,7 +260,7 @@ namespace Brivelo.Keymoors
                 marks[k].SceneObject.SetActive(true);
                 marks[k].SetIsOnWithoutNotify(!result && k < n);
             }
-            foreach (var t in others) t.SceneObject.SetActive(false);
+            foreach (var t in others) Off(t);
             if (result && n > 0 && SceneObject.ActiveInHierarchy) starRoutine = StartRoutine(IESetNumStar(n, marks));
         }
 
@@ -283,8 +283,14 @@ namespace Brivelo.Keymoors
                 widgetShowStar.SetActive(false);
                 widgetShowCrow.SetActive(false);
             }
-            foreach (var t in starImages) t.SceneObject.SetActive(false);
-            foreach (var t in crownImages) t.SceneObject.SetActive(false);
+            foreach (var t in starImages) Off(t);
+            foreach (var t in crownImages) Off(t);
+        }
+
+        static void Off(Toggle mark)
+        {
+            mark.SetIsOnWithoutNotify(false);
+            mark.SceneObject.SetActive(false);
         }
 
         /// <summary>The cover picture: the category icon shows until this song's own cover has arrived; a cover
@@ -293,7 +299,8 @@ namespace Brivelo.Keymoors
         {
             if (coverIMG == null || model == null) return;
             int id = model.id;
-            if (string.IsNullOrEmpty(model.coverUrl))
+            var url = ContentUrls.Expand(model.coverUrl);
+            if (url.Length == 0)
             {
                 CoverShown(false);
                 coverShownFor = int.MinValue;
@@ -304,7 +311,6 @@ namespace Brivelo.Keymoors
             coverShownFor = int.MinValue;
             if (coverAskedFor == id) return;
             coverAskedFor = id;
-            var url = model.coverUrl;
             Resources2.Load_WebCache(url).Set_GlobalId(url).Set_OnComplete(texture =>
             {
                 if (IsDestroyed || coverIMG == null || model?.id != id) return;

@@ -13,7 +13,7 @@ namespace Game.Tests.SongList;
 /// shortfalls, favourites and previews, and what a row shows when the list gives it one song after another.</summary>
 public sealed class SongRowTests : ProfileTestBase
 {
-    const string RowTemplate = "templates/songlist/rows/item_song";
+    const string RowTemplate = "templates/songlist/rows/ItemSong";
     readonly ScriptedInput _fingers = new();
     readonly SceneObject _canvas;
 

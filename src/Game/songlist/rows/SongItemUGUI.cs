@@ -12,14 +12,16 @@ namespace Brivelo.Keymoors
     /// cover and friend rank (all from <see cref="SongRowLook"/>), and what the player does on it: play, buy with
     /// diamonds, coins or a video, favourite and preview. The list reuses a row for other songs as it scrolls.
     /// </summary>
-    public class SongItemUGUI : Component
+    public class SongItemUGUI : SongRowBase
     {
         public const string ChartRowName = "ItemSongChart";
         public const string PurchaseFrom = "SongListUnlockSongWithVideo";
 
+        /// <summary>The looks the row can take (the first for the song, else for its album and type).</summary>
+        public BackgroundSongItem[] themesPopular = [];
+        public BackgroundSongItem? themesDefault;
         public Image? bgPopular;
         public Image? bgPopularCover;
-        public int indexInList;
         public Image? iconCategory;
         public Image? bgGroup;
         public SceneObject? spritelock;
@@ -30,6 +32,8 @@ namespace Brivelo.Keymoors
         public SceneObject? coinIcon;
         public SceneObject? normalUI;
         public SceneObject? ChartUI;
+        /// <summary>The song's place in this week's chart, on a chart row.</summary>
+        public Text? lbChartRank;
         public Text? lbSongTitle;
         public Text? lbAuthor;
         public Text? lbIndex;
@@ -84,8 +88,6 @@ namespace Brivelo.Keymoors
 
         public bool isLock;
         public int index;
-        /// <summary>Category filter of the tab; -2 shows every category.</summary>
-        public int currentSongListTabCategory = -2;
         /// <summary>True until the row has started a play for its song (and again once it is given a song or
         /// shown again), so a double tap starts one play.</summary>
         public bool ShouldProcessSongItemClick = true;
@@ -101,7 +103,7 @@ namespace Brivelo.Keymoors
         static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
 
         /// <summary>The song shown (the catalogue's record, shared). A new song re-arms the play.</summary>
-        public ConfigSongDataItem? Model
+        public override ConfigSongDataItem? Model
         {
             get => model;
             set
@@ -112,7 +114,7 @@ namespace Brivelo.Keymoors
         }
 
         /// <summary>The song number shown.</summary>
-        public int Index
+        public override int Index
         {
             get => index;
             set
@@ -129,6 +131,7 @@ namespace Brivelo.Keymoors
 
         protected override void Awake()
         {
+            base.Awake();
             templateBuyIcon = iconBuySongs?.Sprite;
         }
 
@@ -152,16 +155,16 @@ namespace Brivelo.Keymoors
         // ---- painting ----
 
         /// <summary>The full refresh: preview, lock and labels, then stars and crowns.</summary>
-        public void RefreshItemView()
+        public override void RefreshItemView()
         {
             if (model == null) return;
             RefreshView();
         }
 
-        public void RefeshItemViewSub() => RefreshItemView();
+        public override void RefeshItemViewSub() => RefreshItemView();
 
         /// <summary>Paints the row from the song and the profile as they are now.</summary>
-        public void RefreshView()
+        public override void RefreshView()
         {
             if (model == null) return;
             var l = look = SongRowLook.For(model, IsChartRow);
@@ -199,7 +202,7 @@ namespace Brivelo.Keymoors
             if (imgBG != null) imgBG.Alpha = l.BackgroundAlpha;
 
             VipVisualState?.SetState(l.VipState);
-            PlayBtnVisualState?.SetState(l.PlayState);
+            UpdatePlayBtnState(null);
 
             // category, premium glow, lock mark and alphas
             var icon = l.CategoryIcon < typesSongs.Length ? typesSongs[l.CategoryIcon] : null;
@@ -227,6 +230,66 @@ namespace Brivelo.Keymoors
 
             ShowHidePreview();
             LoadCoverIMG();
+            Show(iconCategory?.SceneObject, currentSongListTabCategory == -2);
+            if (l.ChartLook) SetText(lbChartRank, Dec((model.chartData?.rank ?? 0) + 1));
+            SetTheme(ThemeOf(model));
+        }
+
+        // ---- themes ----
+
+        public override void UpdateTheme(Dictionary<string, Sprite> sprites, string path)
+        {
+            var all = themesDefault == null ? themesPopular : themesPopular.Append(themesDefault);
+            LoadThemeSprites(all, sprites, path, RefreshItemView);
+        }
+
+        public BackgroundSongItem[] BackgroundSongItems => themesPopular;
+        public BackgroundSongItem? getThemesDefault() => themesDefault;
+
+        /// <summary>The look for the song itself, else for its album and type, else the default one.</summary>
+        public BackgroundSongItem? ThemeOf(ConfigSongDataItem song) =>
+            themesPopular.FirstOrDefault(t => t.songId == song.id) ?? getThemeWithIdAndType(song.packid, song.Types_S) ?? themesDefault;
+
+        public BackgroundSongItem? getThemeWithIdAndType(int albumId, SongTypes type) =>
+            themesPopular.FirstOrDefault(t => t.packId == albumId && t.songType == type);
+
+        public Sprite? getCategoryImgName2(ConfigSongDataItem song)
+        {
+            int i = SongRowLook.CategoryIconOf(song);
+            return i < typesSongs.Length ? typesSongs[i] : null;
+        }
+
+        /// <summary>Background, icon and play button from the theme; a locked row's background and icon at half
+        /// their alpha.</summary>
+        public void SetTheme(BackgroundSongItem? theme)
+        {
+            if (theme == null || model == null) return;
+            float dim = isLock ? 0.5f : 1f;
+            if (bgPopular != null)
+            {
+                if (theme.bg != null) bgPopular.Sprite = theme.bg;
+                bgPopular.Color = theme.colBg.WithAlpha(theme.colBg.A * dim);
+            }
+            if (bgPopularCover != null)
+            {
+                bgPopularCover.Sprite = theme.useCategoryIcon ? getCategoryImgName2(model) : theme.icon;
+                bgPopularCover.Color = theme.colIcon.WithAlpha(theme.colIcon.A * dim);
+            }
+            if (premiumBGPlay != null && theme.buttonPlay != null && btnPlaySong?.SceneObject.GetComponent<Image>() is { } play)
+            {
+                play.Sprite = theme.buttonPlay;
+                play.Color = theme.colButton;
+            }
+            UpdatePlayBtnState(theme);
+        }
+
+        /// <summary>"Normal" for level and popular-album songs (their caption in the theme's text colour), else
+        /// "Premium".</summary>
+        public void UpdatePlayBtnState(BackgroundSongItem? theme)
+        {
+            if (PlayBtnVisualState == null || look == null) return;
+            PlayBtnVisualState.SetState(look.PlayState);
+            if (look.PlayState == SongRowLook.PlayStateNormal && theme != null && btnPlayText != null) btnPlayText.Color = theme.colTextButton;
         }
 
         void Banner(SongRowBanner banner)

@@ -95,7 +95,7 @@ def png(path):
         f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0))
                 + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
 
-out = os.path.join(os.path.dirname(__file__), "..", "content", "templates", "songlist", "rows", "art")
+out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "templates", "songlist", "rows", "art")
 os.makedirs(out, exist_ok=True)
 png(os.path.join(out, "row_icons.png"))
 with open(os.path.join(out, "row_icons.json"), "w") as f:

@@ -4,7 +4,7 @@ import json, math, os, struct, zlib
 
 S = 64
 NAMES = ["cat1", "cat1_level", "cat2", "cat2_level", "cat3_premium", "cat3_level",
-         "buy_diamond", "buy_video", "preview_idle", "preview_playing", "lock", "coin", "diamond"]
+         "buy_diamond", "buy_video", "preview_idle", "preview_playing", "lock", "coin", "diamond", "heart", "star", "crown"]
 W, H = S * len(NAMES), S
 px = bytearray(W * H * 4)
 
@@ -83,6 +83,17 @@ for n, name in enumerate(NAMES):
         fill(ox, rect(14, 28, 50, 56), (230, 200, 90, 255))
         ring = lambda x, y: 12 * 12 <= (x - 32) ** 2 + (y - 28) ** 2 <= 18 * 18 and y <= 28
         fill(ox, ring, (230, 200, 90, 255))
+    elif name == "heart":
+        fill(ox, disc(22, 24, 13), WHITE)
+        fill(ox, disc(42, 24, 13), WHITE)
+        fill(ox, tri((10, 30), (54, 30), (32, 54)), WHITE)
+    elif name == "star":
+        fill(ox, star(32, 34, 28), WHITE)
+    elif name == "crown":
+        fill(ox, rect(10, 40, 54, 52), WHITE)
+        fill(ox, tri((10, 42), (10, 14), (24, 42)), WHITE)
+        fill(ox, tri((22, 42), (32, 10), (42, 42)), WHITE)
+        fill(ox, tri((40, 42), (54, 14), (54, 42)), WHITE)
     elif name == "coin":
         fill(ox, disc(32, 32, 26), (245, 195, 50, 255))
         fill(ox, disc(32, 32, 18), (255, 220, 90, 255))

@@ -42,8 +42,9 @@ normal = obj("NormalUI", full(), None, [
     obj("Category", rect(-375, 0, 120, 120), [img("#FFFFFF", "cat1")]),
     obj("Cover", rect(-375, 0, 120, 120), [img("#FFFFFF", enabled=False)]),
     obj("Lock", rect(-330, -45, 48, 48), [img("#FFFFFF", "lock")]),
-    obj("Premium", rect(-375, 0, 140, 140), [img("#F2A54155")], active=False),
-    obj("Flash", rect(-375, 55, 100, 12), [img("#FFFFFFAA")], active=False),
+    obj("Premium", rect(-375, 0, 140, 140), [img("#F2A54150", "cat1")], active=False),
+    obj("Flash", rect(-375, -62, 60, 6), [img("#FFFFFF90")], active=False),
+    obj("Vip", rect(-110, 72, 110, 40), [img("#8E44C9")], [obj("Text", full(), [text("VIP", 28, "#FFFFFF", "MiddleCenter", True)])], active=False),
     obj("Dot", rect(-305, 55, 20, 20), [img("#FF5A5A", "coin")]),
     obj("Banner", rect(-110, 72, 110, 40), None, [
         obj("Hot", full(), [img("#E8433A"), ], [obj("Text", full(), [text("HOT", 28, "#FFFFFF", "MiddleCenter", True)])]),
@@ -52,15 +53,15 @@ normal = obj("NormalUI", full(), None, [
     obj("Title", rect(-40, 30, 520, 60), [text("", 40, "#FFFFFF", "MiddleLeft", True)]),
     obj("Author", rect(-40, -20, 520, 44), [text("", 30, "#C9CCE0")]),
     obj("Requirement", rect(-40, -68, 520, 44), None, [obj("Text", full(), [text("", 28, "#F4D35E")])]),
-    marks("Stars", "Star", "#F4D35E", None),
-    marks("Crowns", "Crown", "#F2A541", None),
+    marks("Stars", "Star", "#F4D35E", "star"),
+    marks("Crowns", "Crown", "#F2A541", "crown"),
     obj("ChartSale", rect(130, 70, 110, 40), [img("#E8433A")], [obj("Percent", full(), [text("", 26, "#FFFFFF", "MiddleCenter", True)])], active=False),
     obj("TopHit", rect(250, 70, 110, 40), [img("#6A4FC9")], [obj("Text", full(), [text("TOP", 26, "#FFFFFF", "MiddleCenter", True)])], active=False),
-    obj("RankBG", rect(140, -70, 120, 44), [img("#FFFFFF20")], [
-        obj("Rank", full(), [img("#00000000")], [obj("Text", full(), [text("-", 28, "#FFFFFF", "MiddleCenter", True)])]),
+    obj("RankBG", rect(140, -70, 120, 44), [img("#00000000")], [
+        obj("Rank", full(), [img("#FFFFFF20")], [obj("Text", full(), [text("-", 28, "#FFFFFF", "MiddleCenter", True)])]),
     ], active=False),
-    obj("Favorite", rect(180, 0, 80, 80), [img("#FFFFFF30", None, True), {"$type": "Toggle", "Graphic": {"$ref": "NormalUI/Favorite/On#Image"},
-        "onValueChanged": call("ToggleFavouriteChange")}], [obj("On", rect(0, 0, 56, 56), [img("#FF6F91")])]),
+    obj("Favorite", rect(180, 0, 80, 80), [img("#FFFFFF40", "heart", True), {"$type": "Toggle", "Graphic": {"$ref": "NormalUI/Favorite/On#Image"},
+        "onValueChanged": call("ToggleFavouriteChange")}], [obj("On", full(), [img("#FF6F91", "heart")])]),
     obj("Preview", rect(290, 0, 90, 90), [img("#FFFFFF", "preview_idle", True), {"$type": "Button", "onClick": call("PlayPreview")},
         {"$type": "StateSwitcher", "States": [
             {"Name": "idle", "Colors": [{"Target": {"$ref": "NormalUI/Preview"}, "Color": "#FFFFFF"}]},
@@ -70,7 +71,7 @@ normal = obj("NormalUI", full(), None, [
         {"$type": "StateSwitcher", "States": [
             {"Name": "Normal", "Colors": [{"Target": {"$ref": "NormalUI/Play"}, "Color": "#2E9E5B"}]},
             {"Name": "Premium", "Colors": [{"Target": {"$ref": "NormalUI/Play"}, "Color": "#C9892E"}]}]}],
-        [obj("Text", full(), [text("PLAY", 34, "#FFFFFF", "MiddleCenter", True)])]),
+        [obj("Text", full(), [text("Play", 34, "#FFFFFF", "MiddleCenter", True)] + [{"$type": "NewUILocalize", "key": "31"}])]),
     obj("Buy", rect(430, 0, 170, 90), [img("#3A6FD8", None, True), {"$type": "Button", "onClick": call("OnSongBuyItemClicked")}], [
         obj("Icon", rect(-50, 0, 56, 56), [img("#FFFFFF", "buy_diamond")]),
         obj("Ruby", rect(-50, 0, 56, 56), [img("#00000000")], active=False),
@@ -137,6 +138,7 @@ def song_row(name, h, chart=False):
         "discountSongObj": {"$ref": "NormalUI/Buy/Discount"},
         "typesSongs": [A + n for n in ["cat1", "cat1_level", "cat2", "cat2_level", "cat3_premium", "cat3_level"]],
         "category": 0,
+        "VipVisualState": {"$ref": "#StateSwitcher"},
     }
     children = [
         obj("Background", full(), [img("#2E3564", None, True)]),
@@ -151,7 +153,8 @@ def song_row(name, h, chart=False):
         refs["lbChartRank"] = {"$ref": "ChartUI/Rank#TextBri"}
         children.append(obj("ChartUI", rect(-470, 0, 80, 80), [img("#F4D35E")],
                             [obj("Rank", full(), [text("", 40, "#1B1F3B", "MiddleCenter", True)])], active=False))
-    comps = [dict({"$type": "SongItemUGUI"}, **refs)]
+    comps = [dict({"$type": "SongItemUGUI"}, **refs),
+             {"$type": "StateSwitcher", "States": [{"Name": "NoVip"}, {"Name": "VipOpt0", "Active": [{"$ref": "NormalUI/Vip"}]}]}]
     return {"name": name, "rect": {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [-32, h], "anchoredPosition": [0, 0]},
             "components": comps, "children": children}
 

@@ -353,3 +353,46 @@ public sealed class SongRowTests : ProfileTestBase
         Assert.True(row.iconCategory.Enabled);
     }
 }
+
+/// <summary>Song rows of every kind drawn in a window (under xvfb-run); the picture goes to the temp folder's
+/// "songrow-shots".</summary>
+public sealed class SongRowPictureTests : ProfileTestBase
+{
+    [Game.Tests.Framework.DisplayFact]
+    public void Rows_of_every_kind_of_song()
+    {
+        var data = Path.Combine(Storage.ContentPath, "tables", "song_data.tsv");
+        var songs = new ConfigSongData();
+        Assert.Empty(songs.LoadFromText(File.ReadAllText(data)).Errors);
+        ConfigManager.Instance.configSongData = songs;
+        _ = Service;
+        Profile.Level = 3;
+        Profile.song_data[2] = new PlayerSongModel { id = 2, star = 2 };
+        Profile.song_data[3] = new PlayerSongModel { id = 3, crown = 1 };
+        Profile.favorite.Add(1);
+        ContentUrls.BaseUrl = new Uri(Storage.ContentPath + "/").AbsoluteUri;
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
+        var ids = new[] { 1, 2, 3, 9, 4, 5, 6, 7, 19 };
+        var rows = new List<SongItemUGUI>();
+        for (int k = 0; k < ids.Length; k++)
+        {
+            var row = Template.Load("templates/songlist/rows/ItemSong").Instantiate(canvas.Transform);
+            row.RectTransform!.AnchoredPosition = new Vector2(0, -10 - 210 * k);
+            var item = row.GetComponent<SongItemUGUI>()!;
+            item.Model = songs.GetSongDataItemById(ids[k]);
+            item.Index = ids[k];
+            item.RefreshItemView();
+            rows.Add(item);
+        }
+        using var window = new WindowHost("songrow", 540, 960, audio: false);
+        Host.StepUntil(() => rows.Take(3).All(r => r.coverIMG!.Enabled), 20, "the covers");
+        var folder = Path.Combine(Path.GetTempPath(), "songrow-shots");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "rows.png");
+        window.Frame(file, 1f / 60f);
+        Assert.True(new FileInfo(file).Length > 1000, file);
+        ContentUrls.BaseUrl = null;
+    }
+}

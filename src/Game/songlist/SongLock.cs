@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Songs;
+
 /// <summary>
 /// The one rule that says whether a catalogue song is locked for the player: the entry model's lists and every
 /// song row ask it, so a row never shows a lock that the list would not.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Brivelo.Keymoors;
 
+namespace Game.Songs;
+
 /// <summary>The HOT / NEW banner of a song row.</summary>
 public enum SongRowBanner { None, Hot, New }
 

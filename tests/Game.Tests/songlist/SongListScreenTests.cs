@@ -188,7 +188,7 @@ public sealed class SongListScreenTests : ProfileTestBase
     public void Rows_sharing_a_theme_picture_load_it_once_and_each_repaints_with_it()
     {
         Open();
-        var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<MinimalSongRow>()).OfType<MinimalSongRow>().ToList();
+        var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<SongItemUGUI>()).OfType<SongItemUGUI>().ToList();
         Assert.True(rows.Count >= 2);
         Host.StepUntil(() => rows.All(r => r.loadCount <= 0), 10, "the theme pictures to load");
         var key = SongListGUI.AB_SONGLIST_BG_PATH + "row_default";

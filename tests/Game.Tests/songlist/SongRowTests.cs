@@ -290,7 +290,7 @@ public sealed class SongRowTests : ProfileTestBase
     // ---- reuse ----
 
     /// <summary>Every text, active flag, sprite and alpha under the row.</summary>
-    static string Snapshot(SongItemUGUI row)
+    internal static string Snapshot(SongItemUGUI row)
     {
         var lines = new List<string>();
         void Walk(SceneObject o, string path)
@@ -394,5 +394,95 @@ public sealed class SongRowPictureTests : ProfileTestBase
         window.Frame(file, 1f / 60f);
         Assert.True(new FileInfo(file).Length > 1000, file);
         ContentUrls.BaseUrl = null;
+    }
+}
+
+/// <summary>The song-list page over the shipped catalogue, dragged from the top of the SONGS tab to its end and
+/// back: every song row the list reuses shows what a new row of its song shows.</summary>
+public sealed class SongRowScrollTests : ProfileTestBase
+{
+    readonly ScriptedInput _fingers = new();
+
+    static TTable Load<TTable, TRecord>(string file) where TTable : GConfigDataTable<TRecord>, new() where TRecord : class, new()
+    {
+        var t = new TTable();
+        Assert.Empty(t.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", file))).Errors);
+        return t;
+    }
+
+    [Fact]
+    public void Scrolling_the_whole_catalogue_and_back_leaves_no_row_showing_another_songs_text()
+    {
+        GameSettingInitial.isRunAsyncLoadingScreen = false;
+        ConfigManager.Instance.configSongData = Load<ConfigSongData, ConfigSongDataItem>("song_data.tsv");
+        ConfigManager.Instance.configSongPack = Load<ConfigSongPack, ConfigSongPackItem>("song_pack.tsv");
+        ConfigManager.Instance.Config_Level_Reward = Load<ConfigLevelReward, ConfigLevelRewardModel>("level_reward.tsv");
+        World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, ThemeBundles.BuiltInBaseUrl);
+        GameConsts.CACHE_TAB_BAR_SONGLIST = SLTabsBarUGUIType.SONGS;
+        Profile.Level = 4;
+        Profile.song_data[1] = new PlayerSongModel { id = 1, star = 3 };
+        Profile.song_data[2] = new PlayerSongModel { id = 2, crown = 2 };
+        Profile.song_buy["5"] = 1;
+        Profile.favorite.Add(3);
+
+        var hub = SceneObject.CreateUI("Hub");
+        hub.AddComponent<Canvas>();
+        var scaler = hub.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var model = new SceneObject("SongListDataMgr").AddComponent<SongListDataMgr>();
+        var page = Template.Load(SongListGUI.TemplatePath).Instantiate<SongListGUI>(hub.Transform);
+        Host.StepUntil(() => page.InitedData && !page.LoadingCachedTab, 10, "the page to bind its lists");
+        var view = page.mLoopListView_songs!;
+        view.MovePanelToItemIndex(0);
+        Host.Step(2);
+        var spare = SceneObject.CreateUI("Spare", hub.Transform);
+
+        var seen = new HashSet<int>();
+        void Check()
+        {
+            foreach (var item in view.ShownItems)
+            {
+                if (item.SceneObject.GetComponent<SongItemUGUI>() is not { Model: { } song } row) continue;
+                seen.Add(song.id);
+                // what shows is this song's own
+                var look = SongRowLook.For(song);
+                Assert.Equal(song.songName, row.lbSongTitle!.Value);
+                Assert.Equal(SongRowLook.AuthorLine(song.singerName), row.lbAuthor!.Value);
+                Assert.Equal(look.BuyShown, row.btnBuySong!.SceneObject.ActiveInHierarchy);
+                if (look.BuyShown) Assert.Equal(look.PriceText, row.priceRuby!.Value);
+                Assert.Equal(look.RequirementShown, row.requiedObj!.ActiveInHierarchy);
+                if (look.RequirementShown) Assert.Equal(look.RequirementText, row.lblRequied!.Value);
+                var fresh = Template.Load("templates/songlist/rows/" + item.SceneObject.Name).Instantiate(spare.Transform);
+                fresh.Name = item.SceneObject.Name;
+                var f = fresh.GetComponent<SongItemUGUI>()!;
+                f.Model = song;
+                f.Index = row.Index;
+                f.currentSongListTabCategory = row.currentSongListTabCategory;
+                f.UpdateTheme(SongListGUI.backgroundCached, SongListGUI.AB_SONGLIST_BG_PATH);
+                f.RefreshItemView();
+                Assert.Equal(SongRowTests.Snapshot(f), SongRowTests.Snapshot(row));
+                SceneObject.Destroy(fresh);
+            }
+            Host.Step();
+        }
+
+        void Drag(float pixels)
+        {
+            var mid = UiPress.CentreOf(view.SceneObject);
+            _fingers.Drag(Host, mid - new Vector2(0, pixels / 2), mid + new Vector2(0, pixels / 2), 20);
+            Host.StepUntil(() => !view.Scroll!.IsDragging && view.Scroll.Velocity.LengthSquared() < 1f, 10, "the list to settle");
+        }
+
+        Host.StepUntil(() => view.ShownItems.All(i => i.SceneObject.GetComponent<ItemInSongList>() is not { loadCount: > 0 }), 10, "the theme pictures");
+        Check();
+        int last = view.ItemCount - 1;
+        for (int i = 0; i < 200 && view.GetShownItemByItemIndex(last) == null; i++) { Drag(150); Check(); }
+        Assert.NotNull(view.GetShownItemByItemIndex(last));
+        for (int i = 0; i < 200 && view.GetShownItemByItemIndex(0) == null; i++) { Drag(-150); Check(); }
+        Assert.NotNull(view.GetShownItemByItemIndex(0));
+        var listed = model.mItemDataSongsList.OfType<ConfigSongDataItem>().Where(s => s.GetTypeData() == ItemSongType.SONG).Select(s => s.id).ToHashSet();
+        Assert.True(listed.Count >= 20, $"{listed.Count} songs listed");
+        Assert.Equal(string.Join(" ", listed.Order()), string.Join(" ", seen.Order()));
     }
 }

@@ -48,7 +48,7 @@ public sealed class SongListScreenTests : ProfileTestBase
         Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 10, "the cover to lift");
     }
 
-    SceneObject Tab(SLTabsBarUGUIType tab) => Page.SceneObject.Find("TabBar/Tab_" + tab)!;
+    SceneObject Tab(SLTabsBarUGUIType tab) => Page.SceneObject.Find("Content/TabBar/Tab_" + tab)!;
 
     void Press(SLTabsBarUGUIType tab)
     {

@@ -37,9 +37,10 @@ public sealed class MinimalSongRow : SongRowBase
         var theme = themesPopular.FirstOrDefault(t => t.songId == _model.id)
             ?? themesPopular.FirstOrDefault(t => t.packId == _model.packid && t.songType == _model.Types_S)
             ?? themesDefault;
-        if (theme != null && bgPopular != null)
+        // a theme whose picture is not in yet leaves the row's own colour
+        if (theme?.bg != null && bgPopular != null)
         {
-            if (theme.bg != null) bgPopular.Sprite = theme.bg;
+            bgPopular.Sprite = theme.bg;
             bgPopular.Color = theme.colBg;
         }
     }

@@ -54,6 +54,8 @@ public sealed class SongListGUI : Component
     /// <summary>The remembered tab is still being restored (the hub's back key waits for it).</summary>
     public bool LoadingCachedTab => loadingCachedTab;
     public static float songlistProgress() => songlistStep / 3f;
+    /// <summary>The back key: false on SONGS, else the bar goes back to SONGS.</summary>
+    public bool SetDefaultTab() => Bar?.SetDefaultTab() ?? false;
 
     public static void AddSpriteCached(string key, Sprite? sprite) => SongListSprites.Add(key, sprite);
     public static bool SpriteCachedHasKey(string key) => SongListSprites.Cache.ContainsKey(key);
@@ -240,7 +242,6 @@ public sealed class SongListGUI : Component
             case SLTabsBarUGUIType.CHART: mLoopListView_chart = view; break;
             case SLTabsBarUGUIType.FAVORITE: mLoopListView_favorite = view; break;
         }
-        SongListScreenLinks.HandSlideAnimator(content);
     }
 
     /// <summary>A tab toggle changed: shows or hides its tab, loading and binding it the first time.</summary>
@@ -269,7 +270,6 @@ public sealed class SongListGUI : Component
                 SetLayer(songsCanvas, on);
                 if (on && currentTab != SLTabsBarUGUIType.SONGS)
                 {
-                    if (mLoopListView_songs != null) SongListScreenLinks.HandSlideAnimator(mLoopListView_songs.SceneObject);
                     SongListScreenLinks.ClearOfferImpressions();
                     currentTab = SLTabsBarUGUIType.SONGS;
                 }
@@ -363,7 +363,7 @@ public sealed class SongListGUI : Component
 
     void MadeCurrent(SLTabsBarUGUIType tab, ListView view)
     {
-        SongListScreenLinks.HandSlideAnimator(view.SceneObject);
+        _ = view;
         SongListScreenLinks.ClearOfferImpressions();
         currentTab = tab;
     }

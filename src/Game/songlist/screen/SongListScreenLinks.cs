@@ -20,8 +20,6 @@ public static class SongListScreenLinks
     public static Func<MergeSceneType> CurrentHubPage { get; set; } = static () => MergeSceneType.SONGLIST;
     /// <summary>Forgets which hub pages already logged their offer impression (a tab became current).</summary>
     public static Action ClearOfferImpressions { get; set; } = static () => { };
-    /// <summary>Hands a tab's content to the hub's page-slide animator.</summary>
-    public static Action<SceneObject> HandSlideAnimator { get; set; } = static _ => { };
     /// <summary>Removes the splash screen when it is still there.</summary>
     public static Action RemoveSplash { get; set; } = static () => { };
     /// <summary>Raises the saga promotion popup when its configuration says to show it.</summary>

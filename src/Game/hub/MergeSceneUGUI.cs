@@ -2,7 +2,7 @@ using System.Collections;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 /// <summary>What the back key does on the hub.</summary>
 public enum HubBackAction

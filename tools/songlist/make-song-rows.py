@@ -44,7 +44,7 @@ normal = obj("NormalUI", full(), None, [
     obj("Lock", rect(-330, -45, 48, 48), [img("#FFFFFF", "lock")]),
     obj("Premium", rect(-375, 0, 140, 140), [img("#F2A54150", "cat1")], active=False),
     obj("Flash", rect(-375, -62, 60, 6), [img("#FFFFFF90")], active=False),
-    obj("Vip", rect(-110, 72, 110, 40), [img("#8E44C9")], [obj("Text", full(), [text("VIP", 28, "#FFFFFF", "MiddleCenter", True)])], active=False),
+    obj("Vip", rect(-110, 72, 110, 40), [img("#8E44C9", None, True), {"$type": "Button", "onClick": call("BuyItemVip_Pass")}], [obj("Text", full(), [text("VIP", 28, "#FFFFFF", "MiddleCenter", True)])], active=False),
     obj("Dot", rect(-305, 55, 20, 20), [img("#FF5A5A", "coin")]),
     obj("Banner", rect(-110, 72, 110, 40), None, [
         obj("Hot", full(), [img("#E8433A"), ], [obj("Text", full(), [text("HOT", 28, "#FFFFFF", "MiddleCenter", True)])]),
@@ -58,7 +58,8 @@ normal = obj("NormalUI", full(), None, [
     obj("ChartSale", rect(130, 70, 110, 40), [img("#E8433A")], [obj("Percent", full(), [text("", 26, "#FFFFFF", "MiddleCenter", True)])], active=False),
     obj("TopHit", rect(250, 70, 110, 40), [img("#6A4FC9")], [obj("Text", full(), [text("TOP", 26, "#FFFFFF", "MiddleCenter", True)])], active=False),
     obj("RankBG", rect(140, -70, 120, 44), [img("#00000000")], [
-        obj("Rank", full(), [img("#FFFFFF20")], [obj("Text", full(), [text("-", 28, "#FFFFFF", "MiddleCenter", True)])]),
+        obj("Rank", full(), [img("#FFFFFF20", None, True), {"$type": "Button", "onClick": call("ShowLevelRanking")}],
+            [obj("Text", full(), [text("-", 28, "#FFFFFF", "MiddleCenter", True)])]),
     ], active=False),
     obj("Favorite", rect(180, 0, 80, 80), [img("#FFFFFF40", "heart", True), {"$type": "Toggle", "Graphic": {"$ref": "NormalUI/Favorite/On#Image"},
         "onValueChanged": call("ToggleFavouriteChange")}], [obj("On", full(), [img("#FF6F91", "heart")])]),

@@ -287,6 +287,24 @@ public sealed class SongRowTests : ProfileTestBase
         Assert.Same(one.previewIconName[0], one.uiSpritePreview!.Sprite);
     }
 
+    [Fact]
+    public void The_rank_asks_for_the_songs_ranking_and_the_VIP_mark_opens_the_shop_on_the_pass()
+    {
+        Rec.FacebookLoggedIn = true;
+        Profile.facebook_id = "fb-1";
+        SongRowLook.RankMeBySong = id => id == 1 ? 2 : -1;
+        var row = Row(1);
+        Assert.Equal("3", row.indexRanking!.Value);
+        Delivered();
+        Tap(Part(row, "NormalUI/RankBG/Rank"));
+        Assert.Contains(Delivered(), b => b.Type == MessageBusType.LevelRankingClick && ReferenceEquals(b.Data, Song(1)));
+
+        var vip = Row(7);
+        vip.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0, -300);
+        Tap(Part(vip, "NormalUI/Vip"));
+        Assert.Equal(ShopItemType.VipPass, ShopPayload());
+    }
+
     // ---- reuse ----
 
     /// <summary>Every text, active flag, sprite and alpha under the row.</summary>

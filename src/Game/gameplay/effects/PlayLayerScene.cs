@@ -31,6 +31,7 @@ public sealed class PlayLayer
         Boxes.OnSetupBonusTile();
         Title.SetCurrentTheme(theme);
         Title.ApplySongTitle();
+        Effects.WarmEffects();
     }
 
     /// <summary>Hands a level to the board (engine set-up, start tile) and sets the layer up for it.</summary>

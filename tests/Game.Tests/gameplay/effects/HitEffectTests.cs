@@ -21,6 +21,18 @@ public class HitEffectTests : PlayLayerTestBase
         for (int i = 0; i < n; i++) Effects.OnTapped(3);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_loaded_level_has_every_feedback_warmed_and_none_shown(int option)
+    {
+        WithStyle(option);
+        var pieces = Effects.effectModePerfect.Concat(Effects.effectModeCool_Great).OfType<EffectContent>().ToList();
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, e => Assert.NotNull(e.mine));
+        Assert.All(pieces, e => Assert.False(e.SceneObject.ActiveSelf, e.Name + " is left shown"));
+    }
+
     [Fact]
     public void TheStreakStyle_Pays10CoinsAfter51PerfectsInARow_AndAfterABreakNeedsTheNextLevelsValue()
     {

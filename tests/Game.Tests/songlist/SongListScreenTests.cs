@@ -188,6 +188,9 @@ public sealed class SongListScreenTests : ProfileTestBase
     public void Rows_sharing_a_theme_picture_load_it_once_and_each_repaints_with_it()
     {
         Open();
+        // from the top of the list, where two songs of the default theme come first
+        Page.mLoopListView_songs!.MovePanelToItemIndex(0);
+        Host.Step(2);
         var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<SongItemUGUI>()).OfType<SongItemUGUI>().ToList();
         Assert.True(rows.Count >= 2);
         Host.StepUntil(() => rows.All(r => r.loadCount <= 0), 10, "the theme pictures to load");

@@ -102,14 +102,14 @@ namespace Brivelo.Keymoors
         static PlayerDataService? Service => PlayerDataService.HasInstance ? PlayerDataService.Instance : null;
         static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-        /// <summary>The song shown (the catalogue's record, shared). A new song re-arms the play.</summary>
+        /// <summary>The song shown (the catalogue's record, shared). Giving the row a song re-arms its play.</summary>
         public override ConfigSongDataItem? Model
         {
             get => model;
             set
             {
-                if (!ReferenceEquals(model, value)) ShouldProcessSongItemClick = true;
                 model = value;
+                ShouldProcessSongItemClick = true;
             }
         }
 

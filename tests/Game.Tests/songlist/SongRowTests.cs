@@ -305,6 +305,28 @@ public sealed class SongRowTests : ProfileTestBase
         Assert.Equal(ShopItemType.VipPass, ShopPayload());
     }
 
+    [Fact]
+    public void On_the_result_screen_the_stars_light_one_after_another()
+    {
+        Profile.song_data[1] = new PlayerSongModel { id = 1, star = 2 };
+        World.Set(() => SceneManager.CurrentScene, v => SceneManager.CurrentScene = v, Scenes.ResultUI);
+        var row = Row(1);
+        string Lit() => string.Concat(row.starImages.Select(t => t.IsOn ? "*" : "."));
+        Assert.Equal("*..", Lit());
+        Host.StepSeconds(row.starStepSeconds * 0.5f);
+        Assert.Equal("*..", Lit());
+        Host.StepSeconds(row.starStepSeconds);
+        Assert.Equal("**.", Lit());
+        Host.StepSeconds(row.starStepSeconds * 3);
+        Assert.Equal("**.", Lit());
+
+        // elsewhere they show at once
+        SceneManager.CurrentScene = Scenes.MergeSceneUI_1;
+        row.RefreshItemView();
+        Assert.Equal("**.", Lit());
+        Assert.False(row.bannerSongStatus!.ActiveSelf);
+    }
+
     // ---- reuse ----
 
     /// <summary>Every text, active flag, sprite and alpha under the row.</summary>

@@ -150,12 +150,12 @@ public sealed class SongRowTests : ProfileTestBase
     // ---- buying ----
 
     [Theory]
-    [InlineData(30, 0)]
-    [InlineData(45, 15)]
-    public void A_diamond_song_with_enough_diamonds_is_bought_once_and_opens(int diamonds, int left)
+    [InlineData(30, 0, "ItemSong", "SongList")]
+    [InlineData(45, 15, "ItemSongChart", "ChartList")]
+    public void A_diamond_song_with_enough_diamonds_is_bought_once_and_opens(int diamonds, int left, string rowName, string from)
     {
         Profile.ruby = diamonds;
-        var row = Row(5);
+        var row = Row(5, rowName);
         Delivered();
         TapBuy(row);
         Assert.Equal(left, Service.GetRuby());
@@ -163,7 +163,7 @@ public sealed class SongRowTests : ProfileTestBase
         var bus = Delivered().Select(b => b.Type).ToList();
         Assert.Contains(MessageBusType.OnBuySong, bus);
         Assert.Contains(MessageBusType.DiamondChanged, bus);
-        Assert.Contains("Normal song purchase song_name=Eine kleine Nachtmusik source=fullprice from=SongList", Rec.Events);
+        Assert.Contains("Normal song purchase song_name=Eine kleine Nachtmusik source=fullprice from=" + from, Rec.Events);
         Assert.Contains("ruby-30:To_Purchase_Song", Rec.Counters);
         // the row reads as bought at once: play instead of the price
         Assert.True(Part(row, "NormalUI/Play").ActiveInHierarchy);

@@ -158,21 +158,21 @@ public sealed class SongRowLook
                 break;
             case SongTypes.RUBY:
             case SongTypes.PACK_DIAMOND:
+            {
+                var discount = DiscountSongsService.GetInstance(false);
+                if (discount != null && discount.IdSongDiscount == song.id)
                 {
-                    var discount = DiscountSongsService.GetInstance(false);
-                    if (discount != null && discount.IdSongDiscount == song.id)
-                    {
-                        look.PriceText = "x" + Dec(discount.SafeSong(song.priceRuby));
-                        look.DiscountBadge = true;
-                    }
-                    else
-                    {
-                        int p = song.GetPriceWithOffer();
-                        look.PriceText = p <= 0 ? "FREE" : "x" + Dec(p);
-                    }
-                    Buy(look, icon: 0, ruby: true);
-                    break;
+                    look.PriceText = "x" + Dec(discount.SafeSong(song.priceRuby));
+                    look.DiscountBadge = true;
                 }
+                else
+                {
+                    int p = song.GetPriceWithOffer();
+                    look.PriceText = p <= 0 ? "FREE" : "x" + Dec(p);
+                }
+                Buy(look, icon: 0, ruby: true);
+                break;
+            }
             case SongTypes.COIN:
             case SongTypes.PACK_COIN:
                 look.PriceText = "x" + Dec(song.GetPriceWithOffer());

@@ -414,12 +414,16 @@ public sealed class SongRowPictureTests : ProfileTestBase
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
-        var ids = new[] { 1, 2, 3, 9, 4, 5, 6, 7, 19 };
+        songs.GetSongDataItemById(8)!.chartData = new ChartDataParseItem { id = 8, rank = 0 };
+        var ids = new[] { 1, 2, 3, 9, 4, 5, 6, 7, 8 };
         var rows = new List<SongItemUGUI>();
+        float y = -10;
         for (int k = 0; k < ids.Length; k++)
         {
-            var row = Template.Load("templates/songlist/rows/ItemSong").Instantiate(canvas.Transform);
-            row.RectTransform!.AnchoredPosition = new Vector2(0, -10 - 210 * k);
+            var template = k == 7 ? "ItemSong2" : k == 8 ? "ItemSongChart" : "ItemSong";
+            var row = Template.Load("templates/songlist/rows/" + template).Instantiate(canvas.Transform);
+            row.RectTransform!.AnchoredPosition = new Vector2(0, y);
+            y -= row.RectTransform.SizeDelta.Y + 10;
             var item = row.GetComponent<SongItemUGUI>()!;
             item.Model = songs.GetSongDataItemById(ids[k]);
             item.Index = ids[k];

@@ -40,6 +40,8 @@ public sealed class ShippedSongRowTests : ShippedGameTest
         {
             _set.Inner = GlobalService.Links;
             GlobalService.Links = _set;
+            // a shop that shows what it was opened with, whichever shop the game has
+            SSSceneManager.Register(Scenes.ShopPopup, PlaceholderScreen.Builder(Scenes.ShopPopup, "Shop"));
         });
         Assert.Equal(Scenes.MergeSceneUI_1, Entered);
         SSSceneManager.onSceneFocus += name => { if (name == nameof(Scenes.GamePlay) && PlayScreen is { } p) _screens.Add(p); };
@@ -170,6 +172,30 @@ public sealed class ShippedSongRowTests : ShippedGameTest
         Assert.Equal(GlobalService.NoSongTheme, GlobalService.actionPhaseThemes);
         Assert.Equal(0, Plays);
         Assert.Equal(0, PlayerDataService.Instance!.GetPlayerData().Life);
+    }
+
+    [Fact]
+    public void A_diamond_song_short_of_diamonds_opens_the_shop_with_its_notice_and_one_with_enough_is_bought()
+    {
+        BootToHub();
+        var profile = PlayerDataService.Instance!;
+        profile.GetPlayerData().ruby = 29;
+        var row = RowOf(5);
+        Tap(row.btnBuySong!.SceneObject);
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
+        var shop = (PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!;
+        Assert.Equal(OpenShopData.Create(ShopItemType.Diamond, Localization.Get("609")), shop.Payload);
+        Assert.Equal(29, profile.GetRuby());
+        Tap(Find(Scenes.ShopPopup, "Panel/Close"));
+        WaitFor(() => !IsOpen(Scenes.ShopPopup) && !SSSceneManager.M_IsBusy, "the shop to close");
+
+        profile.AddRuby(1);
+        Tap(row.btnBuySong!.SceneObject);
+        WaitFor(() => profile.IsSongPurchased("5"), "the purchase");
+        Assert.Equal(0, profile.GetRuby());
+        WaitFor(() => row.btnPlaySong!.SceneObject.ActiveInHierarchy, "the row to read as bought");
+        Tap(Play(row));
+        WaitForPlayOf(5);
     }
 
     [Fact]

@@ -26,18 +26,18 @@ ROW = "#SongItemUGUI"
 def call(method):
     return [{"target": {"$ref": ROW}, "method": method}]
 def mark(name, x, on_color, off_color, shape):
-    return obj(name, rect(x, 0, 44, 44), [img(off_color, shape), {"$type": "Toggle", "Graphic": {"$ref": f"NormalUI/{{G}}/{name}/On#Image"}, "Interactable": False}],
+    return obj(name, rect(x, 0, 44, 44), [img(off_color, shape), {"$type": "Toggle", "Graphic": {"$ref": f"{{G}}/{name}/On#Image"}, "Interactable": False}],
                [obj("On", full(), [img(on_color, shape)])])
 
 def marks(group, prefix, color, shape):
     out = []
     for k in range(3):
         m = mark(f"{prefix}{k}", -50 + 50 * k, color, "#FFFFFF40", shape)
-        m["components"][1]["Graphic"]["$ref"] = f"NormalUI/{group}/{prefix}{k}/On#Image"
+        m["components"][1]["Graphic"]["$ref"] = f"{group}/{prefix}{k}/On#Image"
         out.append(m)
     return obj(group, rect(-150, -70, 160, 50), None, out)
 
-normal = obj("NormalUI", full(), None, [
+normal = [
     obj("Index", rect(-470, 0, 70, 80), [text("1", 40, "#C9CCE0", "MiddleCenter", True)]),
     obj("Category", rect(-375, 0, 120, 120), [img("#FFFFFF", "cat1")]),
     obj("Cover", rect(-375, 0, 120, 120), [img("#FFFFFF", enabled=False)]),
@@ -61,26 +61,26 @@ normal = obj("NormalUI", full(), None, [
         obj("Rank", full(), [img("#FFFFFF20", None, True), {"$type": "Button", "onClick": call("ShowLevelRanking")}],
             [obj("Text", full(), [text("-", 28, "#FFFFFF", "MiddleCenter", True)])]),
     ], active=False),
-    obj("Favorite", rect(180, 0, 80, 80), [img("#FFFFFF40", "heart", True), {"$type": "Toggle", "Graphic": {"$ref": "NormalUI/Favorite/On#Image"},
+    obj("Favorite", rect(180, 0, 80, 80), [img("#FFFFFF40", "heart", True), {"$type": "Toggle", "Graphic": {"$ref": "Favorite/On#Image"},
         "onValueChanged": call("ToggleFavouriteChange")}], [obj("On", full(), [img("#FF6F91", "heart")])]),
-    obj("Preview", rect(290, 0, 90, 90), [img("#FFFFFF", "preview_idle", True), {"$type": "Button", "onClick": call("PlayPreview")},
+    obj("BtnPreview", rect(290, 0, 90, 90), [img("#FFFFFF", "preview_idle", True), {"$type": "Button", "onClick": call("PlayPreview")},
         {"$type": "StateSwitcher", "States": [
-            {"Name": "idle", "Colors": [{"Target": {"$ref": "NormalUI/Preview"}, "Color": "#FFFFFF"}]},
-            {"Name": "playing", "Colors": [{"Target": {"$ref": "NormalUI/Preview"}, "Color": "#9FE3FF"}]}]}],
+            {"Name": "idle", "Colors": [{"Target": {"$ref": "BtnPreview"}, "Color": "#FFFFFF"}]},
+            {"Name": "playing", "Colors": [{"Target": {"$ref": "BtnPreview"}, "Color": "#9FE3FF"}]}]}],
         [obj("Progress", full(-12), [img("#9FE3FF80", Type="Filled", FillMethod="Radial360", enabled=False)])]),
-    obj("Play", rect(430, 0, 170, 90), [img("#2E9E5B", None, True), {"$type": "Button", "onClick": call("OnSongItemClicked")},
+    obj("BtnPlay", rect(430, 0, 170, 90), [img("#2E9E5B", None, True), {"$type": "Button", "onClick": call("OnSongItemClicked")},
         {"$type": "StateSwitcher", "States": [
-            {"Name": "Normal", "Colors": [{"Target": {"$ref": "NormalUI/Play"}, "Color": "#2E9E5B"}]},
-            {"Name": "Premium", "Colors": [{"Target": {"$ref": "NormalUI/Play"}, "Color": "#C9892E"}]}]}],
-        [obj("Text", full(), [text("Play", 34, "#FFFFFF", "MiddleCenter", True)] + [{"$type": "NewUILocalize", "key": "31"}])]),
-    obj("Buy", rect(430, 0, 170, 90), [img("#3A6FD8", None, True), {"$type": "Button", "onClick": call("OnSongBuyItemClicked")}], [
+            {"Name": "Normal", "Colors": [{"Target": {"$ref": "BtnPlay"}, "Color": "#2E9E5B"}]},
+            {"Name": "Premium", "Colors": [{"Target": {"$ref": "BtnPlay"}, "Color": "#C9892E"}]}]}],
+        [obj("Label", full(), [text("Play", 34, "#FFFFFF", "MiddleCenter", True)] + [{"$type": "NewUILocalize", "key": "31"}])]),
+    obj("BtnBuy", rect(430, 0, 170, 90), [img("#3A6FD8", None, True), {"$type": "Button", "onClick": call("OnSongBuyItemClicked")}], [
         obj("Icon", rect(-50, 0, 56, 56), [img("#FFFFFF", "buy_diamond")]),
         obj("Ruby", rect(-50, 0, 56, 56), [img("#00000000")], active=False),
         obj("Coin", rect(-50, 0, 56, 56), [img("#FFFFFF", "coin")], active=False),
         obj("Price", rect(25, 0, 110, 80), [text("", 30, "#FFFFFF", "MiddleCenter", True)]),
         obj("Discount", rect(60, 50, 80, 34), [img("#E8433A")], [obj("Text", full(), [text("SALE", 22, "#FFFFFF", "MiddleCenter", True)])], active=False),
     ], active=False),
-])
+]
 
 def theme(name, song_type, bg, colour):
     return {"name": name, "packId": 0, "songType": song_type, "bgABName": bg, "colBg": colour, "iconABName": "",
@@ -101,42 +101,42 @@ def song_row(name, h, chart=False):
         "bgPopular": {"$ref": "Background#Image"},
         "imgBG": {"$ref": "Strip#Image"},
         "bgGroup": {"$ref": "Group#Image"},
-        "iconCategory": {"$ref": "NormalUI/Category#Image"},
-        "coverIMG": {"$ref": "NormalUI/Cover#Image"},
-        "spritelock": {"$ref": "NormalUI/Lock"},
-        "effectPremium": {"$ref": "NormalUI/Premium"},
-        "objFlash": {"$ref": "NormalUI/Flash"},
-        "notification": {"$ref": "NormalUI/Dot"},
-        "bannerSongStatus": {"$ref": "NormalUI/Banner"},
-        "lbIndex": {"$ref": "NormalUI/Index#TextBri"},
-        "lbSongTitle": {"$ref": "NormalUI/Title#TextBri"},
-        "lbAuthor": {"$ref": "NormalUI/Author#TextBri"},
-        "requiedObj": {"$ref": "NormalUI/Requirement"},
-        "lblRequied": {"$ref": "NormalUI/Requirement/Text#TextBri"},
-        "widgetShowStar": {"$ref": "NormalUI/Stars"},
-        "widgetShowCrow": {"$ref": "NormalUI/Crowns"},
-        "starImages": [{"$ref": f"NormalUI/Stars/Star{k}#Toggle"} for k in range(3)],
-        "crownImages": [{"$ref": f"NormalUI/Crowns/Crown{k}#Toggle"} for k in range(3)],
-        "eventSafeObj": {"$ref": "NormalUI/ChartSale"},
-        "lbSafePercent": {"$ref": "NormalUI/ChartSale/Percent#TextBri"},
-        "topHitObj": {"$ref": "NormalUI/TopHit"},
-        "levelRankingBG": {"$ref": "NormalUI/RankBG"},
-        "indexRanking": {"$ref": "NormalUI/RankBG/Rank/Text#TextBri"},
-        "favorite": {"$ref": "NormalUI/Favorite#Toggle"},
-        "uiSpritePreview": {"$ref": "NormalUI/Preview#Image"},
-        "uiSpriteProgress": {"$ref": "NormalUI/Preview/Progress#Image"},
-        "previewVS": {"$ref": "NormalUI/Preview#StateSwitcher"},
+        "iconCategory": {"$ref": "Category#Image"},
+        "coverIMG": {"$ref": "Cover#Image"},
+        "spritelock": {"$ref": "Lock"},
+        "effectPremium": {"$ref": "Premium"},
+        "objFlash": {"$ref": "Flash"},
+        "notification": {"$ref": "Dot"},
+        "bannerSongStatus": {"$ref": "Banner"},
+        "lbIndex": {"$ref": "Index#TextBri"},
+        "lbSongTitle": {"$ref": "Title#TextBri"},
+        "lbAuthor": {"$ref": "Author#TextBri"},
+        "requiedObj": {"$ref": "Requirement"},
+        "lblRequied": {"$ref": "Requirement/Text#TextBri"},
+        "widgetShowStar": {"$ref": "Stars"},
+        "widgetShowCrow": {"$ref": "Crowns"},
+        "starImages": [{"$ref": f"Stars/Star{k}#Toggle"} for k in range(3)],
+        "crownImages": [{"$ref": f"Crowns/Crown{k}#Toggle"} for k in range(3)],
+        "eventSafeObj": {"$ref": "ChartSale"},
+        "lbSafePercent": {"$ref": "ChartSale/Percent#TextBri"},
+        "topHitObj": {"$ref": "TopHit"},
+        "levelRankingBG": {"$ref": "RankBG"},
+        "indexRanking": {"$ref": "RankBG/Rank/Text#TextBri"},
+        "favorite": {"$ref": "Favorite#Toggle"},
+        "uiSpritePreview": {"$ref": "BtnPreview#Image"},
+        "uiSpriteProgress": {"$ref": "BtnPreview/Progress#Image"},
+        "previewVS": {"$ref": "BtnPreview#StateSwitcher"},
         "previewIconName": [A + "preview_idle", A + "preview_playing"],
-        "btnPlaySong": {"$ref": "NormalUI/Play#Button"},
-        "btnPlayText": {"$ref": "NormalUI/Play/Text#TextBri"},
-        "PlayBtnVisualState": {"$ref": "NormalUI/Play#StateSwitcher"},
-        "btnBuySong": {"$ref": "NormalUI/Buy#Button"},
-        "iconBuySongs": {"$ref": "NormalUI/Buy/Icon#Image"},
+        "btnPlaySong": {"$ref": "BtnPlay#Button"},
+        "btnPlayText": {"$ref": "BtnPlay/Label#TextBri"},
+        "PlayBtnVisualState": {"$ref": "BtnPlay#StateSwitcher"},
+        "btnBuySong": {"$ref": "BtnBuy#Button"},
+        "iconBuySongs": {"$ref": "BtnBuy/Icon#Image"},
         "iconNameBuySong": [A + "buy_diamond", A + "buy_video"],
-        "rubyIcon": {"$ref": "NormalUI/Buy/Ruby"},
-        "coinIcon": {"$ref": "NormalUI/Buy/Coin"},
-        "priceRuby": {"$ref": "NormalUI/Buy/Price#TextBri"},
-        "discountSongObj": {"$ref": "NormalUI/Buy/Discount"},
+        "rubyIcon": {"$ref": "BtnBuy/Ruby"},
+        "coinIcon": {"$ref": "BtnBuy/Coin"},
+        "priceRuby": {"$ref": "BtnBuy/Price#TextBri"},
+        "discountSongObj": {"$ref": "BtnBuy/Discount"},
         "typesSongs": [A + n for n in ["cat1", "cat1_level", "cat2", "cat2_level", "cat3_premium", "cat3_level"]],
         "category": 0,
         "VipVisualState": {"$ref": "#StateSwitcher"},
@@ -145,17 +145,16 @@ def song_row(name, h, chart=False):
         obj("Background", full(), [img("#2E3564", None, True)]),
         obj("Strip", rect(-425, 0, 190, h - 24), [img("#1B1F3B")]),
         obj("Group", rect(-40, 0, 560, h - 24), [img("#4B5399")]),
-        normal,
-    ]
+    ] + normal
     if chart:
         # on a chart row the song's place stands where its number would
-        refs["normalUI"] = {"$ref": "NormalUI/Index"}
+        refs["normalUI"] = {"$ref": "Index"}
         refs["ChartUI"] = {"$ref": "ChartUI"}
         refs["lbChartRank"] = {"$ref": "ChartUI/Rank#TextBri"}
         children.append(obj("ChartUI", rect(-470, 0, 80, 80), [img("#F4D35E")],
                             [obj("Rank", full(), [text("", 40, "#1B1F3B", "MiddleCenter", True)])], active=False))
     comps = [dict({"$type": "SongItemUGUI"}, **refs),
-             {"$type": "StateSwitcher", "States": [{"Name": "NoVip"}, {"Name": "VipOpt0", "Active": [{"$ref": "NormalUI/Vip"}]}]}]
+             {"$type": "StateSwitcher", "States": [{"Name": "NoVip"}, {"Name": "VipOpt0", "Active": [{"$ref": "Vip"}]}]}]
     return {"name": name, "rect": {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [-32, h], "anchoredPosition": [0, 0]},
             "components": comps, "children": children}
 

@@ -71,8 +71,8 @@ public sealed class SongRowTests : ProfileTestBase
 
     void Tap(SceneObject o) => UiPress.Tap(Host, _fingers, o);
     static SceneObject Part(SongItemUGUI row, string path) => row.SceneObject.Find(path) ?? throw new ArgumentException(path);
-    void TapPlay(SongItemUGUI row) => Tap(Part(row, "NormalUI/Play"));
-    void TapBuy(SongItemUGUI row) => Tap(Part(row, "NormalUI/Buy"));
+    void TapPlay(SongItemUGUI row) => Tap(Part(row, "BtnPlay"));
+    void TapBuy(SongItemUGUI row) => Tap(Part(row, "BtnBuy"));
 
     PlaceholderScreen? Shop() => SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))?.Controller as PlaceholderScreen;
 
@@ -140,10 +140,10 @@ public sealed class SongRowTests : ProfileTestBase
     public void A_locked_row_hides_play_and_shows_its_price_instead()
     {
         var row = Row(5);
-        Assert.False(Part(row, "NormalUI/Play").ActiveInHierarchy);
-        Assert.True(Part(row, "NormalUI/Buy").ActiveInHierarchy);
+        Assert.False(Part(row, "BtnPlay").ActiveInHierarchy);
+        Assert.True(Part(row, "BtnBuy").ActiveInHierarchy);
         Assert.Equal("x30", row.priceRuby!.Value);
-        Assert.True(Part(row, "NormalUI/Lock").ActiveInHierarchy);
+        Assert.True(Part(row, "Lock").ActiveInHierarchy);
         Assert.Equal(0.5f, row.imgBG!.Alpha);
     }
 
@@ -166,8 +166,8 @@ public sealed class SongRowTests : ProfileTestBase
         Assert.Contains("Normal song purchase song_name=Eine kleine Nachtmusik source=fullprice from=" + from, Rec.Events);
         Assert.Contains("ruby-30:To_Purchase_Song", Rec.Counters);
         // the row reads as bought at once: play instead of the price
-        Assert.True(Part(row, "NormalUI/Play").ActiveInHierarchy);
-        Assert.False(Part(row, "NormalUI/Buy").ActiveInHierarchy);
+        Assert.True(Part(row, "BtnPlay").ActiveInHierarchy);
+        Assert.False(Part(row, "BtnBuy").ActiveInHierarchy);
 
         // a purchase press on a song already bought charges nothing
         row.OnSongBuyItemClicked();
@@ -184,7 +184,7 @@ public sealed class SongRowTests : ProfileTestBase
         Profile.ruby = 15;
         var row = Row(5);
         Assert.Equal("x15", row.priceRuby!.Value);
-        Assert.True(Part(row, "NormalUI/Buy/Discount").ActiveInHierarchy);
+        Assert.True(Part(row, "BtnBuy/Discount").ActiveInHierarchy);
         TapBuy(row);
         Assert.Equal(0, Service.GetRuby());
         Assert.True(Service.IsSongPurchased("5"));
@@ -216,7 +216,7 @@ public sealed class SongRowTests : ProfileTestBase
         Assert.Equal(0, Service.GetCoin());
         Assert.True(Service.IsSongPurchased("4"));
         Assert.Contains("Normal song purchase song_name=Für Elise source=Coin from=SongList", Rec.Events);
-        Assert.True(Part(row, "NormalUI/Play").ActiveInHierarchy);
+        Assert.True(Part(row, "BtnPlay").ActiveInHierarchy);
     }
 
     [Fact]
@@ -296,12 +296,12 @@ public sealed class SongRowTests : ProfileTestBase
         var row = Row(1);
         Assert.Equal("3", row.indexRanking!.Value);
         Delivered();
-        Tap(Part(row, "NormalUI/RankBG/Rank"));
+        Tap(Part(row, "RankBG/Rank"));
         Assert.Contains(Delivered(), b => b.Type == MessageBusType.LevelRankingClick && ReferenceEquals(b.Data, Song(1)));
 
         var vip = Row(7);
         vip.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0, -300);
-        Tap(Part(vip, "NormalUI/Vip"));
+        Tap(Part(vip, "Vip"));
         Assert.Equal(ShopItemType.VipPass, ShopPayload());
     }
 

@@ -71,9 +71,7 @@ def song_row(name, h, title_size, play_colour, comment):
     }
     write("rows/" + name, doc, comment)
 
-song_row("ItemSong", 200, 48, "#43A047", "A song row of the SONGS, FAVORITE and ALBUM tabs: number, title, author, play.")
-song_row("ItemSong2", 230, 52, "#FB8C00", "The larger song card of the song-card test: number, title, author, play.")
-song_row("ItemSongChart", 200, 48, "#E53935", "A song row of the CHART tab: its place, title, author, play.")
+# the song rows themselves (ItemSong, ItemSong2, ItemSongChart) are written by make-song-rows.py
 
 # the trial row: a song row whose play is a trial play of an album's song
 song_row("ItemSongTrial", 200, 48, "#8E24AA", "A trial-song row of the SONGS tab: an album's song to try.")

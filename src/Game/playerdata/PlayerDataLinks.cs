@@ -32,6 +32,8 @@ public interface IEconomyCounters
     void LogCoinSpent(int amount) { }
     /// <summary>Diamonds spent (a positive amount).</summary>
     void logRubySpent(int amount, RubySpendType type) { }
+    /// <summary>A premium song bought (by its name).</summary>
+    void LogUserAddPremiumSong(string songName) { }
 }
 
 /// <summary>Services of other subsystems that profile operations reach.</summary>
@@ -68,6 +70,7 @@ public sealed class NoProfileLinks : IProfileAnalytics, IEconomyCounters, IPlaye
     void IEconomyCounters.LogReceiveCoin(int amount) => NotBuilt.Say("economy counters");
     void IEconomyCounters.LogCoinSpent(int amount) => NotBuilt.Say("economy counters");
     void IEconomyCounters.logRubySpent(int amount, RubySpendType type) => NotBuilt.Say("economy counters");
+    void IEconomyCounters.LogUserAddPremiumSong(string songName) => NotBuilt.Say("economy counters");
     bool IPlayerDataLinks.IsFacebookLoggedIn() { NotBuilt.Say("social network"); return false; }
     void IPlayerDataLinks.SuggestRechargeLives() => NotBuilt.Say("lives offer");
     void IPlayerDataLinks.StartPlay(ConfigSongDataItem song) => NotBuilt.Say("song list play");

@@ -269,47 +269,11 @@ public sealed class SongListDataMgr : Component
 
     // ---- the lock rule and the first-scroll positions ----
 
-    public bool IsBought(string idText) => Service?.IsSongPurchased(idText) ?? false;
-    public bool SongPackBought(string albumIdText) => Profile?.songpack_buy?.ContainsKey(albumIdText) ?? false;
-    public bool CheckLockSongsBox(ConfigSongDataItem song) => song.eventSong == 0 && !IsBought(Text(song.id));
-
-    /// <summary>The player's level opens the song (by the VIP unlock list for an old Facebook user when that
-    /// perk is on).</summary>
-    public bool CheckLevelUnlock(ConfigSongDataItem song)
-    {
-        if (VipSubcriptionCtrl.Instance.CanUseConfigSong() && GlobalService.IsOldUserLogin()) return VipSubcriptionCtrl.Instance.CanUnlockSong(song.id);
-        return PlayerLevel >= song.levelUnlock;
-    }
-
-    static bool IsAlbumType(SongTypes t) => t is SongTypes.PACK or SongTypes.PACK_POPULAR or SongTypes.PACK_POPULAR_NOR;
-
-    /// <summary>Whether the song is locked for this player.</summary>
-    public bool CheckLockFlowLevel(ConfigSongDataItem song)
-    {
-        var type = song.Types_S;
-        bool bought = IsBought(Text(song.id));
-        if (IsAlbumType(type) && Config.configSongPack?.GetPackContanSongId(song.id) is { } album)
-        {
-            if ((VipSubcriptionCtrl.Instance.CanUnlockPack() && HoldsVipPass) || SongPackBought(Text(album.id))) return false;
-        }
-
-        if (!HoldsVipPass)
-        {
-            if (!CheckLevelUnlock(song) && !bought) return true;
-            if (CheckLockSongsBox(song)) return true;
-            if (song.levelUnlock >= 0) return false;
-            return !bought;
-        }
-
-        if (IsAlbumType(type) && !bought) return true;
-        if (type == SongTypes.LEVEL_REWARD && !bought) return true;
-        if (song.levelUnlock == -3) return false;
-        bool boxLocked = CheckLockSongsBox(song);
-        if ((song.priceRuby > 0 || song.UnlockWithVideo) && boxLocked) return false;
-        // the level step locks only what the player has not bought
-        if (song.levelUnlock >= 1 && !CheckLevelUnlock(song) && !bought) return true;
-        return boxLocked;
-    }
+    public bool IsBought(string idText) => SongLock.IsBought(idText);
+    public bool SongPackBought(string albumIdText) => SongLock.SongPackBought(albumIdText);
+    public bool CheckLockSongsBox(ConfigSongDataItem song) => SongLock.CheckLockSongsBox(song);
+    public bool CheckLevelUnlock(ConfigSongDataItem song) => SongLock.CheckLevelUnlock(song);
+    public bool CheckLockFlowLevel(ConfigSongDataItem song) => SongLock.IsLocked(song);
 
     /// <summary>SONGS index of the first song that the level opens at or after <paramref name="level"/>, else 0.</summary>
     public int GetIndenItemByLevel(int level)

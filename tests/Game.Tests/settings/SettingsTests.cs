@@ -154,7 +154,8 @@ public sealed class SettingsTests : ShippedGameTest
         Assert.True(Row(popup, "Japanese").GetComponent<ChooseLanguageItemView>()!.selected!.ActiveSelf);
         Assert.Equal("Japanese", Prefs.GetString(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE, ""));
         Assert.Equal(1, _fontSetups);
-        // back on the hub (the back key closes the popup, then the settings), its song rows read Japanese
+        // back on the hub (the back key closes the popup, then the settings), its song rows read Japanese (the
+        // first song's row, whose play button a new player has)
         for (int i = 0; i < 4 && !HubSongRows.Page.SceneObject.ActiveInHierarchy; i++)
         {
             Fingers.KeyDown(Key.Escape);
@@ -163,12 +164,12 @@ public sealed class SettingsTests : ShippedGameTest
             Host.Step(30);
         }
         Host.StepUntil(() => HubSongRows.Page.SceneObject.ActiveInHierarchy, 10, "the song list again");
-        var play = HubSongRows.ShownPlayButton(Host).Find("Label")!.GetComponent<Text>()!;
+        var play = HubSongRows.PlayButton(Host, Fingers).Find("Label")!.GetComponent<Text>()!;
         Host.StepUntil(() => play.Value != "Play", 5, "the row's label to be read in its language");
         Assert.Equal("プレイ", play.Value);
 
         BootToHub();
-        play = HubSongRows.ShownPlayButton(Host).Find("Label")!.GetComponent<Text>()!;
+        play = HubSongRows.PlayButton(Host, Fingers).Find("Label")!.GetComponent<Text>()!;
         Host.StepUntil(() => play.Value != "Play", 5, "the row's label to be read in its language");
         Assert.Equal("プレイ", play.Value);
         Assert.Equal("設定", TextOf(OpenSettings(), "Panel/Title"));

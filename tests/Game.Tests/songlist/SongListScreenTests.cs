@@ -188,11 +188,11 @@ public sealed class SongListScreenTests : ProfileTestBase
     public void Rows_sharing_a_theme_picture_load_it_once_and_each_repaints_with_it()
     {
         Open();
-        var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<MinimalSongRow>()).OfType<MinimalSongRow>().ToList();
+        var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<SongItemUGUI>()).OfType<SongItemUGUI>().ToList();
         Assert.True(rows.Count >= 2);
         Host.StepUntil(() => rows.All(r => r.loadCount <= 0), 10, "the theme pictures to load");
         // the rows on the most shared theme all paint with the one cached picture
-        string BgOf(MinimalSongRow r) => (r.themesPopular.FirstOrDefault(t => t.packId == r.Model!.packid && t.songType == r.Model.Types_S) ?? r.themesDefault!).bgABName;
+        string BgOf(SongItemUGUI r) => (r.themesPopular.FirstOrDefault(t => t.packId == r.Model!.packid && t.songType == r.Model.Types_S) ?? r.themesDefault!).bgABName;
         var shared = rows.GroupBy(BgOf).OrderByDescending(g => g.Count()).First();
         Assert.True(shared.Count() >= 2, "two rows on one theme");
         var key = SongListGUI.AB_SONGLIST_BG_PATH + shared.Key;

@@ -140,6 +140,10 @@ public static class GameComposition
             (Scenes.ShopPopup, "Shop"),
             (Scenes.LevelUpPopUp, "Level up"));
 
+        // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
+        // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
+        SongListEntryWiring.Wire();
+
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
         // touch effects it draws
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
@@ -160,7 +164,7 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MenuPlaceholderScreen.HubParts = SongListEntryWiring.AttachToHub;
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // a language change: the bus announces it to the screens, and the app font follows the language

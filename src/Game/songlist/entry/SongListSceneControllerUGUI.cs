@@ -38,6 +38,10 @@ namespace Brivelo.Keymoors
         /// <summary>Which way this entry went.</summary>
         public SongListEntryPath Path { get; private set; } = SongListEntryPath.None;
 
+        /// <summary>The entry has done what it does at once: its popup opened (or none was due), or its onboarding
+        /// or its stop was decided.</summary>
+        public bool IsSettled { get; private set; }
+
         /// <summary>The album onboarding's focus row, while it runs.</summary>
         public IAlbumOnboardingRow? AlbumFocus { get; private set; }
 
@@ -79,19 +83,25 @@ namespace Brivelo.Keymoors
                 else if (!global.turnOnGoogleFeature) btnCrossObj.SetActive(true);
             }
             CheckShowStarterPackBtn();
-            if (songListGUI == null || songListGUI.CurrenTab != MergeSceneType.SONGLIST) return;
+            if (songListGUI == null || songListGUI.CurrenTab != MergeSceneType.SONGLIST)
+            {
+                IsSettled = true;
+                return;
+            }
 
             var local = ConfigManager.Instance.GameConfigs;
             if (SceneManager.BeforeScene == Scenes.ResultUI && !SceneManager.levelupShowed && Prefs.GetInt(SongListEntryRules.ONBOARDING_ONLINE, 0) == 0 &&
                 Profile.GetPlayerData().Level >= local.levelShowOnboardingOnline && HasInternet() && Profile.GetTotalOnline() == 0)
             {
                 Path = SongListEntryPath.OnlineOnboarding;
+                IsSettled = true;
                 Delayed.Call(0.5f, () => { if (!IsDestroyed) CheckShowOnboardingOnline(); }, realTime: false);
                 return;
             }
             if (CheckShowOnboardingAlbum())
             {
                 Path = SongListEntryPath.AlbumOnboarding;
+                IsSettled = true;
                 if (scrollAlbum != null && contentAlbumObj != null) ShowAlbumTab();
                 else songListGUI.LoadAlbumPage(onAlbumLoaded);
                 return;
@@ -134,13 +144,18 @@ namespace Brivelo.Keymoors
                 SongListEntryServices.RequestGlobalRanking(_ => DoOnMainThread.instans.QueueOnMainThread(() =>
                     Delayed.Call(0f, OpenQueuedPopup)));
             }
-            else SceneManager.ShowPopUpWithFlow();
+            else
+            {
+                IsSettled = true;
+                SceneManager.ShowPopUpWithFlow();
+            }
         }
 
         void OpenQueuedPopup()
         {
-            if (IsDestroyed || SceneManager.CurrentScene != Scenes.MergeSceneUI_1) return;
-            SceneManager.ShowPopUpWithFlow();
+            if (IsDestroyed) return;
+            IsSettled = true;
+            if (SceneManager.CurrentScene == Scenes.MergeSceneUI_1) SceneManager.ShowPopUpWithFlow();
         }
 
         // ---- VIP daily diamonds ----

@@ -1,0 +1,320 @@
+using System.Globalization;
+using Brivelo.Keymoors;
+using Game.Tests.Framework;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.Songlist.Entry;
+
+/// <summary>Entering the song list in the shipped game, headless, on a scripted clock, with the backend down: the
+/// popups each state queues, the one that opens, what an opened popup changes, and the queue across a restart.</summary>
+public sealed class SongListEntryTests : ShippedGameTest
+{
+    static readonly DateTime Start = new(2026, 3, 14, 10, 0, 0, DateTimeKind.Utc);
+    DateTime _now = Start;
+    bool _popularDue;
+
+    public SongListEntryTests()
+    {
+        TestClocks.Use(World, new FollowingClockSource(() => _now, TestClocks.Zone(0)));
+    }
+
+    static PlayerDataService Profile => PlayerDataService.Instance!;
+    static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
+    static SongListSceneControllerUGUI? Entry => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>();
+
+    static readonly StackPopUpShowFlow[] AllFlows = Enum.GetValues<StackPopUpShowFlow>();
+
+    /// <summary>The first run of the install (the first-run page), by a player who claimed today's daily reward,
+    /// then the next start, which lands on the hub with its first entry settled and the queue emptied.</summary>
+    void BootToHub(string install = "entry")
+    {
+        NewWorld(install);
+        BootShipped(replace: ReplaceServices);
+        WaitFor(() => OnTop == nameof(Scenes.OnBoarding), "the first-run page");
+        // a player who claimed today's daily reward
+        DailyRewardOpenedAt(_now.Ticks);
+        Restart(install);
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && Entry is { Path: SongListEntryPath.Queue, IsSettled: true }, "the hub's first entry");
+        ClearQueue();
+    }
+
+    void Restart(string install)
+    {
+        Profile.Flush();
+        Prefs.Save();
+        NewWorld(install);
+        BootShipped(replace: ReplaceServices);
+    }
+
+    // the device reports a network, whatever the test machine has
+    void ReplaceServices()
+    {
+        Reachability.InterfacesUp = static () => true;
+        SongListEntryServices.PopularSongDue = () => _popularDue;
+    }
+
+    static void ClearQueue()
+    {
+        SceneManager.CloseAllPopup();
+        foreach (var f in AllFlows) SceneManager.CompletedPopupFlow(f);
+    }
+
+    /// <summary>Leaves the hub for the chests and comes back to a hub built anew (as after a play), as if from
+    /// <paramref name="before"/>; waits for the entry to take its way.</summary>
+    void Enter(Scenes before, bool firstSession = false)
+    {
+        SceneManager.CloseAllPopup();
+        SceneManager.OpenScene(Scenes.GachaController, null, false, true);
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.GachaController), "the chests");
+        SSSceneManager.DestroyInactiveScenes(nameof(Scenes.GachaController));
+        void Coming(Scenes s)
+        {
+            if (s != Scenes.MergeSceneUI_1) return;
+            SceneManager.BeforeScene = before;
+            SceneManager.firstSessionSonglist = firstSession;
+        }
+        SceneManager.ScreenOpened += Coming;
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
+        WaitFor(() => Entry is { IsSettled: true }, "the song list's entry");
+        SceneManager.ScreenOpened -= Coming;
+    }
+
+    static void DailyRewardOpenedAt(long ticks)
+    {
+        Profile.GetUserDailyReward().timeOpen = ticks;
+        Profile.GetPlayerData().NeedSave();
+    }
+
+    void PlayedSongs(int n)
+    {
+        var catalogue = ConfigManager.Instance.configSongData!.records;
+        var p = Profile.GetPlayerData();
+        for (int i = 0; i < n; i++) p.UpdateSongDataScore(catalogue[i].id, 0, 1, 100 + i);
+    }
+
+    public sealed record State(string Name, int Played = 0, Scenes Before = Scenes.ResultUI, string Rating = "", string Login = "loginFbPopup",
+        int? NumSongsLater = null, int? GiftStart = null, string? GiftCache = null, bool PremiumTutorial = false,
+        int? DoubleExp = null, double? AdsOfferDaysAgo = null, bool DailyReward = false, bool Popular = false, bool StarterFirst = false)
+    {
+        public override string ToString() => Name;
+    }
+
+    static string Ticks(DateTime t) => t.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    public static TheoryData<State, Scenes?, StackPopUpShowFlow[]> Table() => new()
+    {
+        // login or rating, after a result screen
+        { new("two songs, no login yet: the login prompt", Played: 2, Login: ""), Scenes.LoginMessagePopup, [] },
+        { new("one song: nothing", Played: 1, Login: ""), null, [] },
+        { new("three songs after the login prompt: the first rating ask", Played: 3), Scenes.RateMessagePopup, [] },
+        { new("two songs after the login prompt: not yet", Played: 2), null, [] },
+        // (from six songs on the starter pack's milestone comes due too, after the rating)
+        { new("LATER at five songs waits for seven: six", Played: 6, Rating: "LATER", NumSongsLater: 7), Scenes.StarterPackPopUp, [] },
+        { new("LATER at five songs waits for seven: seven", Played: 7, Rating: "LATER", NumSongsLater: 7), Scenes.RateMessagePopup, [StackPopUpShowFlow.StarterPackPopUp] },
+        { new("LATER with no count kept: six", Played: 6, Rating: "LATER"), Scenes.RateMessagePopup, [StackPopUpShowFlow.StarterPackPopUp] },
+        { new("CLOSED: never again", Played: 4, Rating: "CLOSED"), null, [] },
+        { new("not after a result screen: no rating", Played: 3, Before: Scenes.GachaController), null, [] },
+        { new("premium-song tutorial pending: no rating", Played: 3, PremiumTutorial: true), null, [] },
+        // the special gift
+        { new("gift never evaluated: only armed", GiftStart: null), null, [] },
+        { new("gift armed: queued", GiftStart: 0), Scenes.GiftPopUp, [] },
+        { new("gift shown 23 h ago: not again", GiftStart: 1, GiftCache: Ticks(Start.AddHours(-23))), null, [] },
+        { new("gift shown 25 h ago: again", GiftStart: 1, GiftCache: Ticks(Start.AddHours(-25))), Scenes.GiftPopUp, [] },
+        { new("gift time unreadable: counts as today", GiftStart: 1, GiftCache: "yesterday"), null, [] },
+        { new("gift armed, not after a result screen", GiftStart: 0, Before: Scenes.GachaController), null, [] },
+        { new("gift armed, premium-song tutorial pending", GiftStart: 0, PremiumTutorial: true), null, [] },
+        // the daily ads offer
+        { new("ads offer: not introduced to double experience", DoubleExp: 0, AdsOfferDaysAgo: 3), null, [] },
+        { new("ads offer taken today: not again", DoubleExp: 1, AdsOfferDaysAgo: 0), null, [] },
+        { new("ads offer taken on this day of last month", DoubleExp: 1, AdsOfferDaysAgo: 28), Scenes.DoubleExpRewardPopUp, [] },
+        // several due: the lowest flow opens, the rest wait
+        { new("rating and gift: the rating first", Played: 3, GiftStart: 0), Scenes.RateMessagePopup, [StackPopUpShowFlow.SpecialGift] },
+        { new("daily reward, popular song, starter pack: the popular song first", DailyReward: true, Popular: true, StarterFirst: true),
+            Scenes.PopularSongPopup, [StackPopUpShowFlow.DailyRewardPopUp, StackPopUpShowFlow.StarterPackPopUp] },
+        { new("daily reward and login prompt", Played: 2, Login: "", DailyReward: true), Scenes.DailyRewardPopUp, [StackPopUpShowFlow.LogInFB] },
+    };
+
+    void Arrange(State s)
+    {
+        PlayedSongs(s.Played);
+        Prefs.SetString(SongListEntryRules.RATING, s.Rating);
+        Prefs.SetString(SongListEntryRules.LOGIN_FB_POPUP, s.Login);
+        if (s.NumSongsLater is { } later) Prefs.SetInt(SongListEntryRules.NUMSONGSLATER, later);
+        if (s.GiftStart is { } start) Prefs.SetInt(SongListEntryRules.SPECIAL_GIFT_START, start);
+        if (s.GiftCache != null) Prefs.SetString(SongListEntryRules.SPECIAL_GIFT, s.GiftCache);
+        if (s.PremiumTutorial) Prefs.SetInt(SongListEntryRules.TUTORIAL_BUY_PREMIUM_SONG, 1);
+        if (s.DoubleExp is { } exp) Prefs.SetInt(SongListEntryRules.DOUBLE_EXP_MAR1, exp);
+        if (s.AdsOfferDaysAgo is { } days) Profile.GetPlayerData().dailyRewardAds = new DailyRewardWithAds { timeCache = _now.AddDays(-days).Ticks };
+        if (s.DailyReward) DailyRewardOpenedAt(0);
+        _popularDue = s.Popular;
+    }
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Each_state_queues_its_popups_and_opens_the_lowest_flow(State state, Scenes? opened, StackPopUpShowFlow[] stillQueued)
+    {
+        BootToHub();
+        Arrange(state);
+        Enter(state.Before, firstSession: state.StarterFirst);
+        Assert.Equal(SongListEntryPath.Queue, Entry!.Path);
+        Assert.Equal(opened?.ToString() ?? nameof(Scenes.MergeSceneUI_1), OnTop);
+        Assert.Equal(stillQueued.OrderBy(f => f), SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void What_an_opened_popup_changes()
+    {
+        BootToHub();
+
+        // the login prompt remembers it was shown
+        PlayedSongs(2);
+        Prefs.SetString(SongListEntryRules.LOGIN_FB_POPUP, "");
+        Enter(Scenes.ResultUI);
+        Assert.Equal(nameof(Scenes.LoginMessagePopup), OnTop);
+        Assert.Equal("loginFbPopup", Prefs.GetString(SongListEntryRules.LOGIN_FB_POPUP));
+
+        // the first rating ask changes nothing; the second closes the asking
+        PlayedSongs(3);
+        Enter(Scenes.ResultUI);
+        Assert.Equal(nameof(Scenes.RateMessagePopup), OnTop);
+        Assert.Equal("", Prefs.GetString(SongListEntryRules.RATING));
+        Prefs.SetString(SongListEntryRules.RATING, "LATER");
+        Prefs.SetInt(SongListEntryRules.NUMSONGSLATER, 5);
+        PlayedSongs(5);
+        Enter(Scenes.ResultUI);
+        Assert.Equal(nameof(Scenes.RateMessagePopup), OnTop);
+        Assert.Equal("CLOSED", Prefs.GetString(SongListEntryRules.RATING));
+
+        // the special gift: armed by the first check of the run, shown by the first of a later run, then at most
+        // once a run and once a day
+        Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
+        Restart("entry");
+        WaitFor(() => Entry?.Path == SongListEntryPath.Queue, "the hub after the restart");
+        ClearQueue();
+        Enter(Scenes.ResultUI);
+        Assert.Equal(nameof(Scenes.GiftPopUp), OnTop);
+        Assert.Equal(1, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
+        Assert.Equal(Ticks(_now), Prefs.GetString(SongListEntryRules.SPECIAL_GIFT));
+        _now = _now.AddDays(2);
+        DailyRewardOpenedAt(_now.Ticks);
+        Enter(Scenes.ResultUI);
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+
+        // the daily ads offer is stamped when it is found due, and the opening turns it off
+        Prefs.SetInt(SongListEntryRules.DOUBLE_EXP_MAR1, 1);
+        Profile.GetPlayerData().dailyRewardAds = new DailyRewardWithAds { timeCache = _now.AddDays(-1).Ticks, isActive = true };
+        Enter(Scenes.GachaController);
+        Assert.Equal(nameof(Scenes.DoubleExpRewardPopUp), OnTop);
+        Assert.Equal(true, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Assert.Equal(_now.Ticks, Profile.GetDailyRewardAdsData()!.timeCache);
+        Assert.False(Profile.GetDailyRewardAdsData()!.isActive);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Queued_popups_come_up_one_per_entry_lowest_flow_first_and_outlive_a_restart()
+    {
+        BootToHub();
+        DailyRewardOpenedAt(0);
+        _popularDue = true;
+        PlayedSongs(3);
+        Prefs.SetString(SongListEntryRules.LOGIN_FB_POPUP, "loginFbPopup");
+        Prefs.SetString(SongListEntryRules.RATING, "LATER");
+        Prefs.SetInt(SongListEntryRules.NUMSONGSLATER, 3);
+        Enter(Scenes.ResultUI, firstSession: true);
+        Assert.Equal(nameof(Scenes.PopularSongPopup), OnTop);
+        Assert.Same(ConfigManager.Instance.GameConfigsFrb.promotePopularSong, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Assert.Equal(new[] { StackPopUpShowFlow.DailyRewardPopUp, StackPopUpShowFlow.Rating, StackPopUpShowFlow.StarterPackPopUp },
+            SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+
+        // the next entry, with nothing newly due: the daily reward
+        _popularDue = false;
+        DailyRewardOpenedAt(_now.Ticks);
+        Enter(Scenes.GachaController);
+        Assert.Equal(nameof(Scenes.DailyRewardPopUp), OnTop);
+        Assert.Equal(true, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Profile.Flush();
+        Prefs.Save();
+
+        // a restart keeps the rest; the first entry of the run waits for the global ranking, which fails with the
+        // backend down, and then opens the rating's second ask, which still closes the asking
+        Restart("entry");
+        WaitFor(() => OnTop == nameof(Scenes.RateMessagePopup), "the rating popup on the first entry after the restart");
+        Assert.Equal("CLOSED", Prefs.GetString(SongListEntryRules.RATING));
+        Assert.Equal(new[] { StackPopUpShowFlow.StarterPackPopUp }, SceneManager.PopupFlowQueue.Select(e => e.flow));
+
+        // and the starter pack on the entry after
+        Enter(Scenes.GachaController);
+        Assert.Equal(nameof(Scenes.StarterPackPopUp), OnTop);
+        Assert.Empty(SceneManager.PopupFlowQueue);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_first_entry_of_a_run_opens_after_the_ranking_answer_that_comes_on_a_worker_thread()
+    {
+        BootToHub();
+        DailyRewardOpenedAt(0);
+        Profile.Flush();
+        Prefs.Save();
+        int? answeredOn = null;
+        Action<bool>? answer = null;
+        NewWorld("entry");
+        BootShipped(replace: () =>
+        {
+            ReplaceServices();
+            SongListEntryServices.RequestGlobalRanking = done => answer = ok => { answeredOn = Environment.CurrentManagedThreadId; done(ok); };
+        });
+        WaitFor(() => answer != null, "the global ranking request");
+        for (int i = 0; i < 10; i++) Host.Step();
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+        // (the first entry of a run also offers the starter pack)
+        Assert.Equal(new[] { StackPopUpShowFlow.DailyRewardPopUp, StackPopUpShowFlow.StarterPackPopUp }, SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+        _ = Background.Run("ranking answer", () => answer!(false));
+        WaitFor(() => OnTop == nameof(Scenes.DailyRewardPopUp), "the daily reward after the failed ranking answer");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, answeredOn);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_ranking_answer_after_the_player_left_the_hub_opens_nothing()
+    {
+        BootToHub();
+        DailyRewardOpenedAt(0);
+        Profile.Flush();
+        Prefs.Save();
+        Action<bool>? answer = null;
+        NewWorld("entry");
+        BootShipped(replace: () =>
+        {
+            ReplaceServices();
+            SongListEntryServices.RequestGlobalRanking = done => answer = done;
+        });
+        WaitFor(() => answer != null, "the global ranking request");
+        SceneManager.OpenScene(Scenes.GachaController, null, false, true);
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.GachaController), "the chests");
+        answer!(true);
+        for (int i = 0; i < 10; i++) Host.Step();
+        Assert.Equal(nameof(Scenes.GachaController), OnTop);
+        Assert.Equal(new[] { StackPopUpShowFlow.DailyRewardPopUp, StackPopUpShowFlow.StarterPackPopUp }, SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+    }
+
+    [Fact]
+    public void The_hub_on_another_tab_runs_no_onboarding_and_no_queue()
+    {
+        BootToHub();
+        DailyRewardOpenedAt(0);
+        SceneManager.OpenScene(Scenes.GachaController, null, false, true);
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.GachaController), "the chests");
+        SSSceneManager.DestroyInactiveScenes(nameof(Scenes.GachaController));
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SOCIAL, false, true);
+        WaitFor(() => Entry != null && SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1), "the hub");
+        for (int i = 0; i < 10; i++) Host.Step();
+        Assert.Equal(SongListEntryPath.None, Entry!.Path);
+        Assert.Empty(SceneManager.PopupFlowQueue);
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+    }
+}

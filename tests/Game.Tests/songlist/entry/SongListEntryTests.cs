@@ -317,4 +317,144 @@ public sealed class SongListEntryTests : ShippedGameTest
         Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
     }
+    [Fact]
+    public void The_online_onboarding_is_offered_once_and_a_no_lets_the_queue_run_on_the_same_entry()
+    {
+        BootToHub();
+        Profile.GetPlayerData().Level = ConfigManager.Instance.GameConfigs.levelShowOnboardingOnline;
+        // (a player past the album onboarding)
+        Prefs.SetInt(SongListEntryRules.ALBUM_PLAYED, 1);
+        PlayedSongs(2);
+        Prefs.SetString(SongListEntryRules.LOGIN_FB_POPUP, "");
+        Enter(Scenes.ResultUI);
+        Assert.Equal(SongListEntryPath.OnlineOnboarding, Entry!.Path);
+        WaitFor(() => OnTop == nameof(Scenes.OnboardingOnline), "the online invitation");
+        Assert.Equal(1, Prefs.GetInt(SongListEntryRules.ONBOARDING_ONLINE));
+        Tap(Find(Scenes.OnboardingOnline, "Panel/Close"));
+        WaitFor(() => OnTop == nameof(Scenes.LoginMessagePopup), "the queue's popup after the no");
+        Assert.False(SceneManager.activeOnboardingControll);
+        Assert.False(SceneManager.GetIsLoadingShield());
+
+        // offered once: the next return from a result screen runs the queue
+        Enter(Scenes.ResultUI);
+        Assert.Equal(SongListEntryPath.Queue, Entry!.Path);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>An album row of a test page: where it stands, and whether its trial was started.</summary>
+    sealed class TestAlbumRow : Component, IAlbumOnboardingRow
+    {
+        public int Trials;
+
+        public System.Numerics.Vector3[] GetVector3sForOnboarding()
+        {
+            var r = RectTransformUtility.GetScreenRect(SceneObject.RectTransform!);
+            return [new(r.X + r.Width / 2, r.Y + r.Height, 0), new(r.X + r.Width / 2, r.Y, 0), new(r.X + r.Width * 0.8f, r.Y, 0)];
+        }
+
+        public void PlayTrial() => Trials++;
+    }
+
+    sealed class TestPage : Component, ISongListEntryPage
+    {
+        public MergeSceneType CurrenTab => MergeSceneType.SONGLIST;
+        public bool InitedData => true;
+        public void SetOnLoadFinished(Action action) { }
+    }
+
+    /// <summary>A song-list page with an album list of three rows (the middle one hidden when
+    /// <paramref name="rows"/> says so) and the entry over it, entered from a result screen by a player of the
+    /// album onboarding's level.</summary>
+    (SongListSceneControllerUGUI Entry, TestAlbumRow[] Rows) AlbumPage(bool[] rows)
+    {
+        Profile.GetPlayerData().Level = ConfigManager.Instance.GameConfigsFrb.levelShowOnboardingAlbum;
+        SceneManager.BeforeScene = Scenes.ResultUI;
+        var root = SceneObject.CreateUI("AlbumPage");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+        var scroll = root.AddComponent<ScrollView>();
+        var content = SceneObject.CreateUI("Content", root.Transform).RectTransform!;
+        content.AnchorMin = System.Numerics.Vector2.Zero;
+        content.AnchorMax = System.Numerics.Vector2.One;
+        content.SizeDelta = System.Numerics.Vector2.Zero;
+        scroll.Content = content;
+        var made = new List<TestAlbumRow>();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = SceneObject.CreateUI("Album" + i, content).RectTransform!;
+            row.AnchorMin = row.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+            row.SizeDelta = new System.Numerics.Vector2(1000, 300);
+            row.AnchoredPosition = new System.Numerics.Vector2(0, 400 - 400 * i);
+            row.SceneObject.AddComponent<Image>().Color = Color.FromHex("#3949AB");
+            made.Add(row.SceneObject.AddComponent<TestAlbumRow>());
+            row.SceneObject.SetActive(rows[i]);
+        }
+        root.AddComponent<TestPage>();
+        var entry = root.AddComponent<SongListSceneControllerUGUI>();
+        entry.scrollAlbum = scroll;
+        entry.contentAlbumObj = content.SceneObject;
+        return (entry, made.ToArray());
+    }
+
+    [Theory]
+    [InlineData("tap", true)]
+    [InlineData("tap the highest shown row", false)]
+    [InlineData("pause", true)]
+    [InlineData("never", true)]
+    public void The_album_onboarding_points_at_the_highest_album_row(string answer, bool middleShown)
+    {
+        BootToHub();
+        int diamonds = Profile.GetRuby();
+        var (entry, rows) = AlbumPage([middleShown, middleShown, true]);
+        // the first shown row from the top
+        var focus = middleShown ? rows[0] : rows[2];
+        WaitFor(() => entry.Path == SongListEntryPath.AlbumOnboarding && SceneManager.GetIsLoadingShield(), "the album onboarding's shield");
+        var overlay = OnBoadingOnlineControll.Instance!;
+        WaitFor(() => overlay.IsAlbumOnBoarding, "the overlay to point at a row");
+        Assert.Same(focus, entry.AlbumFocus);
+        var lit = overlay.VisualButtonAlbum!.SceneObject;
+        var litRect = RectTransformUtility.GetScreenRect(lit.RectTransform!);
+        var rowRect = RectTransformUtility.GetScreenRect(((Component)focus).SceneObject.RectTransform!);
+        Assert.InRange(litRect.Y + litRect.Height / 2, rowRect.Y + 1, rowRect.Y + rowRect.Height - 1);
+        Assert.Empty(SceneManager.PopupFlowQueue);
+
+        switch (answer)
+        {
+            case "tap" or "tap the highest shown row":
+                Tap(lit);
+                WaitFor(() => !overlay.IsAlbumOnBoarding, "the overlay to close");
+                Assert.Equal(diamonds + 5, Profile.GetRuby());
+                Assert.Equal(1, focus.Trials);
+                Assert.Equal(1, Prefs.GetInt(SongListEntryRules.ALBUM_PLAYED, -1));
+                Assert.False(SceneManager.GetIsLoadingShield());
+                break;
+            case "pause":
+                Engine.SetPaused(true);
+                Engine.SetPaused(false);
+                Assert.False(overlay.IsAlbumOnBoarding);
+                Assert.Equal(diamonds, Profile.GetRuby());
+                Assert.Equal(0, focus.Trials);
+                Assert.Equal(1, Prefs.GetInt(SongListEntryRules.ALBUM_PLAYED, -1));
+                Assert.False(SceneManager.GetIsLoadingShield());
+                break;
+            case "never":
+                // the shield gives the screen back by itself; the overlay still waits for its row
+                WaitFor(() => !SceneManager.GetIsLoadingShield(), "the album onboarding's shield to time out", 60);
+                Assert.True(overlay.IsAlbumOnBoarding);
+                Assert.Equal(-1, Prefs.GetInt(SongListEntryRules.ALBUM_PLAYED, -1));
+                break;
+        }
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void An_album_onboarding_with_no_row_to_point_at_lets_the_screen_go()
+    {
+        BootToHub();
+        var (entry, _) = AlbumPage([false, false, false]);
+        WaitFor(() => entry.Path == SongListEntryPath.AlbumOnboarding && SceneManager.GetIsLoadingShield(), "the album onboarding's shield");
+        WaitFor(() => !SceneManager.GetIsLoadingShield(), "the shield to go");
+        Assert.False(OnBoadingOnlineControll.Instance!.IsAlbumOnBoarding);
+        Assert.Equal(-1, Prefs.GetInt(SongListEntryRules.ALBUM_PLAYED, -1));
+    }
 }

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Sound;
+
 /// <summary>Stub kept across scenes for a developer test behaviour; its hooks do nothing.</summary>
 public sealed class NativeHelper : Component
 {

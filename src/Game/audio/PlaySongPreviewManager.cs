@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Sound;
+
 /// <summary>Download progress of a song's preview, as the song rows see it.</summary>
 public sealed class PreviewTypeCallBack
 {

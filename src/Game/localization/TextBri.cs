@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Texts;
+
 /// <summary>
 /// The game's text on every screen: takes the app font, and in the languages whose font has no bold face draws
 /// bold-styled text with the start-up's bold font in normal style.

@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Session;
+
 /// <summary>The continue popup (<c>ContinuePopupABApr1</c>): after a lose it offers to continue for a rewarded
 /// video or for diamonds while a countdown runs; the end of the countdown, or a close, ends the play. It answers
 /// through the callback of its <see cref="ProgressLose"/> and never touches the engine.</summary>

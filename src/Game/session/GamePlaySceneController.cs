@@ -3,7 +3,9 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Keymoor;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Session;
 
 /// <summary>Drives one single-player play of one song on the play screen: loads the level and the theme (in
 /// parallel when configured) with a weighted percentage, shows load errors with Retry and Home, sets the

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Session;
+
 /// <summary>The lesson that opens a tutorial play: one tile falls down the leftmost lane over a highlighted cell
 /// on the judgement line; each tap is graded like a hit, and the tile falls again until a PERFECT, after which
 /// the song starts.</summary>

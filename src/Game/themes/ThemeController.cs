@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>The root behaviour of a theme template: the background and its decor, the tile templates, the start
 /// and checkpoint tiles, the lose marker and the icon the tile-set chooser shows. While active it hears the star
 /// message (<see cref="MessageBusType.ActionPhaseBG"/>: 1 to 3 stars, 4 to 6 crowns) and hands it to

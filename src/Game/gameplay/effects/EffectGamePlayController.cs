@@ -2,6 +2,8 @@ using System.Numerics;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A set of effects by key ("perfect_mode", "cool_great_mode").</summary>
 public class EffectGamePlayModel
 {

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The grade label ring: each tap's grade shows on the next label of the ring, so quick taps do not
 /// cut each other's animation short.</summary>
 public class PerfectControl : Component

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The banner shown before the first tap: the song's name and the player's record for it, or in a
 /// challenge the player's and the world's best challenge scores. Hidden as soon as the game starts.</summary>
 public class SongTitleManager : Component

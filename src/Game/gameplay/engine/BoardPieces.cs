@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The press area behind the tiles: its presses go to the engine's background rule.</summary>
 public class BackgroundPressArea : Component, IPointerDownHandler
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The adaptive sync line: a press outside the tolerance band moves the line to the press's height,
 /// and the tiles still above the screen are shifted, cut, removed or re-laned so that they arrive at it.</summary>
 public class ChangeSyncLineBaseOnTouch : Component

@@ -5,6 +5,8 @@ using Brivelo.Keymoors;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The heart of a song play: the play clock, the upward scroll of the camera over four lanes of tiles,
 /// tile placement and recycling, the two lose rules, and the loops that replay the song faster.</summary>
 /// <remarks>Units: audio time is seconds of the song at normal speed (note times, scaled section starts); the

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Stages a lose once the engine has stopped: rewinds the clock and the song to the lowest unhit tile,
 /// slides the camera until that tile sits on the perfect line, marks a wrong tap, re-places the tiles above the
 /// screen, and only then announces the lose.</summary>

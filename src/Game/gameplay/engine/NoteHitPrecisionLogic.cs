@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Grades every counted press by the tile's distance from the judgement line, keeps the grade counters
 /// and the perfect streak, and re-announces the press with its grade.</summary>
 public class NoteHitPrecisionLogic : Component

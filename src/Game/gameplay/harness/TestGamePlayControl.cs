@@ -5,6 +5,8 @@ using Keymoor;
 using Platform.NativeAudio;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A test song of the harness: its MIDI and audio files in the built-in songs folder, its section starts
 /// and speeds, and the engine's begin speed.</summary>
 public readonly record struct TestOption(string midi, string mp3, string trackDuration, string trackScale, int speed);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Turns hits into the play's score: points for every graded press, a bonus for every long tile held
 /// to its end, and the score a checkpoint start carries over.</summary>
 public class IncreaseScoreInGame : Component

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The in-level progress bar across the top: a fill that grows with the presses towards the next
 /// star or crown, and a mark for each of them that lights up when it is reached.</summary>
 public class StarCrownBar : Component

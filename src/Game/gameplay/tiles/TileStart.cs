@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The start tile: it stands in a lane with its top edge on the judgement line; a click on it starts
 /// the engine from the beginning of the song, and it hides when the game starts.</summary>
 /// <remarks>A click is a press and a release over the tile (mouse, touch or a lane key).</remarks>

@@ -2,6 +2,8 @@ using System.Globalization;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The checkpoint start tile: it offers to start from the section where the player last earned a
 /// star, paid with diamonds or with a rewarded video. The kind of offer follows a daily queue; the price
 /// follows the star.</summary>

@@ -3,6 +3,8 @@
 
 using Tessera;
 
+namespace Game.Session;
+
 // ---- older gameplay generation -------------------------------------------------------------------------------
 
 /// <summary>Least form (older gameplay generation): the shared play-state record.</summary>

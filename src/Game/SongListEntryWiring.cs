@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game;
+
 /// <summary>The song list's entry on the hub: the page it reads (which tab shows, whether the entries are built)
 /// and the entry itself, put on the hub's object when the hub is built.</summary>
 public static class SongListEntryWiring

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The guided-tour overlay, above every screen and the loading shield. The album tour dims the screen,
 /// lights the album row it points at with <see cref="VisualButtonAlbum"/> and puts the hand beside it: a tap on
 /// the row ends the tour, a pause of the app cancels it.</summary>

@@ -2,7 +2,9 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Songs;
 
 /// <summary>One popup the song list may queue on entry: its screen and flow, and how its payload and the callback
 /// run when it opens are made. The same rule rebuilds an entry read back from the navigator's queue file, so a

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Brivelo.Keymoors;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Songs;
 
 /// <summary>The popups the song list's entry opens, registered where their own screens are missing.</summary>
 public static class SongListEntryScenes

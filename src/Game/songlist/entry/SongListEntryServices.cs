@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>What the song list's entry asks of the page it sits on (the hub's song-list page).</summary>
 public interface ISongListEntryPage
 {

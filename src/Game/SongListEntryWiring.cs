@@ -3,8 +3,8 @@ using Tessera;
 
 namespace Game;
 
-/// <summary>The song list's entry on the hub: the page it reads (which tab shows, whether the entries are built)
-/// and the entry itself, put on the hub's object when the hub is built.</summary>
+/// <summary>The song list's entry on the hub: the page it reads (which tab shows, whether the entries are built,
+/// the album tab) and the entry itself, put on the hub's object when the hub is built.</summary>
 public static class SongListEntryWiring
 {
     public static void Wire()
@@ -19,22 +19,37 @@ public static class SongListEntryWiring
     public static void AttachToHub(SceneObject root)
     {
         root.AddComponent<SongListDataMgr>();
-        root.AddComponent<HubEntryPage>();
-        root.AddComponent<SongListSceneControllerUGUI>();
+        var page = root.AddComponent<HubEntryPage>();
+        var entry = root.AddComponent<SongListSceneControllerUGUI>();
+        entry.songListGUI = page;
+        var list = root.GetComponent<MergeSceneUGUI>()?.songlistGui;
+        if (list?.songlistBar?.ToggleOf(SLTabsBarUGUIType.ALBUM) is { } album) entry.toggleAlbum = album;
     }
 
     /// <summary>The hub's song-list page as the entry reads it.</summary>
     sealed class HubEntryPage : Component, ISongListEntryPage
     {
-        public MergeSceneType CurrenTab =>
-            SceneObject.GetComponent<MenuPlaceholderScreen>()?.Payload is MergeSceneType t ? t : MergeSceneType.SONGLIST;
+        MergeSceneUGUI? Hub => SceneObject.GetComponent<MergeSceneUGUI>();
+        SongListGUI? List => Hub?.songlistGui;
 
-        public bool InitedData => SceneObject.GetComponent<SongListDataMgr>()?.HasInited() == true;
+        public MergeSceneType CurrenTab => Hub?.CurrenTab ?? MergeSceneType.NONE;
+
+        public bool InitedData => List?.InitedData == true;
 
         public void SetOnLoadFinished(Action action)
         {
-            var model = SceneObject.GetComponent<SongListDataMgr>();
-            if (model != null) model.onLoadDataFinish = () => action();
+            if (List is { } list) list.OnLoadFinished = action;
         }
+
+        public ScrollView? AlbumScroll => List?.mLoopListView_album?.Scroll;
+
+        public bool LoadAlbumPage(Action<SceneObject?, SceneObject?> done)
+        {
+            if (List?.loaderAlbum is not { } loader) return false;
+            loader.Load(content => done(loader.SceneObject, content as SceneObject));
+            return true;
+        }
+
+        public void OnPrefabLoaded(SceneObject loader, SceneObject page) => List?.OnPrefabLoaded(loader, page);
     }
 }

@@ -15,6 +15,9 @@ public interface ISongListEntryPage
     /// <summary>Runs <paramref name="action"/> once the entries are built, replacing what was set before.</summary>
     void SetOnLoadFinished(Action action);
 
+    /// <summary>The album list's scroll view, once the album page is loaded.</summary>
+    ScrollView? AlbumScroll => null;
+
     /// <summary>Loads the album page when the page has a loader for it and hands over (loader, loaded page);
     /// false when it has none.</summary>
     bool LoadAlbumPage(Action<SceneObject?, SceneObject?> done) => false;

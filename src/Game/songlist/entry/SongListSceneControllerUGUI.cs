@@ -100,6 +100,8 @@ namespace Brivelo.Keymoors
             }
             if (CheckShowOnboardingAlbum())
             {
+                scrollAlbum ??= songListGUI.AlbumScroll;
+                contentAlbumObj ??= scrollAlbum?.Content?.SceneObject;
                 Path = SongListEntryPath.AlbumOnboarding;
                 IsSettled = true;
                 if (scrollAlbum != null && contentAlbumObj != null) ShowAlbumTab();
@@ -316,7 +318,7 @@ namespace Brivelo.Keymoors
         {
             if (songListGUI == null || page == null || loader == null || IsDestroyed) return;
             songListGUI.OnPrefabLoaded(loader, page);
-            scrollAlbum = page.GetComponentInChildren<ScrollView>(includeInactive: true);
+            scrollAlbum = songListGUI.AlbumScroll ?? page.GetComponentInChildren<ScrollView>(includeInactive: true);
             contentAlbumObj = scrollAlbum?.Content?.SceneObject;
             ShowAlbumTab();
         }

@@ -23,8 +23,18 @@ public static class SongListEntryWiring
         var entry = root.AddComponent<SongListSceneControllerUGUI>();
         entry.songListGUI = page;
         var list = root.GetComponent<MergeSceneUGUI>()?.songlistGui;
-        if (list?.songlistBar?.ToggleOf(SLTabsBarUGUIType.ALBUM) is { } album) entry.toggleAlbum = album;
+        if (list == null) return;
+        if (list.songlistBar?.ToggleOf(SLTabsBarUGUIType.ALBUM) is { } album) entry.toggleAlbum = album;
+        // the page's more-games and starter-pack buttons
+        var content = list.SceneObject.Find("Content") ?? list.SceneObject;
+        var buttons = Template.Load(ButtonsTemplatePath).Instantiate(content.Transform);
+        entry.btnCrossObj = buttons.Find("BtnCross");
+        entry.starter_packObj = buttons.Find("BtnStarterPack");
+        if (entry.btnCrossObj?.GetComponent<Button>() is { } cross) cross.Clicked += entry.OpenCrossPromotion;
+        if (entry.starter_packObj?.GetComponent<Button>() is { } starter) starter.Clicked += entry.OpenStarterPack;
     }
+
+    public const string ButtonsTemplatePath = "templates/songlist/entry_buttons";
 
     /// <summary>The hub's song-list page as the entry reads it.</summary>
     sealed class HubEntryPage : Component, ISongListEntryPage

@@ -45,19 +45,15 @@ public class TextBri : Text
         if (isSetToFontBold) SubstituteBold();
         else if (currentFont != null && Font != currentFont) Font = currentFont;
         base.Awake();
+        // a label does not bring the bus up on its own
+        Subscribe(() => { if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged); },
+            () => MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged));
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
         OnLanguageChanged(null);
-        if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (MessageBus.HasInstance) MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
     }
 
     /// <summary>The language changed (the payload is not read).</summary>

@@ -25,18 +25,11 @@ public class ThemeController : Component
     public Sprite? icon;
     public bool canSwitchTileSet = true;
 
-    Action<Message>? _onPhase;
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
+        base.Awake();
         // The bound delegate calls the most derived override.
-        _onPhase ??= OnChangeActionPhase;
-        MessageBus.Subscribe(MessageBusType.ActionPhaseBG, _onPhase);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_onPhase != null) MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, _onPhase);
+        this.Listen(MessageBusType.ActionPhaseBG, OnChangeActionPhase);
     }
 
     /// <summary>Aligns the theme to the engine on its first frame: background over the camera's view, the lane

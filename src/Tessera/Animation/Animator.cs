@@ -141,7 +141,9 @@ public sealed class Animator : Component, IAnimated
         if (string.IsNullOrEmpty(clip)) return null;
         var r = R;
         if (r.Bindings.TryGetValue(clip, out var b)) return b;
-        var data = Clips.FirstOrDefault(c => c.Name == clip);
+        // a loop, not a lambda: a captured parameter would cost a closure on every call, found or cached
+        AnimationClipData? data = null;
+        for (int i = 0; i < Clips.Count && data == null; i++) if (Clips[i].Name == clip) data = Clips[i];
         if (data == null) Log.Warn($"animator on '{Name}': no clip '{clip}'");
         b = data == null ? null : new ClipBinding(data, Transform);
         r.Bindings[clip] = b;

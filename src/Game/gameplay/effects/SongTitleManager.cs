@@ -34,22 +34,11 @@ public class SongTitleManager : Component
     public ThemeController? currentTheme;
 
     GamePlayCore? _core;
-    Action<int>? _onStart;
 
-    protected override void Awake() => _onStart = OnGameStart;
-
-    protected override void OnEnable()
-    {
-        _core ??= GamePlayCore.GetInstance(false);
-        if (_core == null) return;
-        _core.OnGameStart -= _onStart;
-        _core.OnGameStart += _onStart;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_core != null) _core.OnGameStart -= _onStart;
-    }
+    // the board is looked up on the first enable that finds one
+    protected override void Awake() =>
+        Subscribe(() => { _core ??= GamePlayCore.GetInstance(false); if (_core != null) _core.OnGameStart += OnGameStart; },
+            () => { if (_core != null) _core.OnGameStart -= OnGameStart; });
 
     void OnGameStart(int loop) => SceneObject.SetActive(false);
 

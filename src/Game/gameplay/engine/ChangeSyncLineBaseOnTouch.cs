@@ -15,26 +15,18 @@ public class ChangeSyncLineBaseOnTouch : Component
     public Vector3 posOriginal;
     public List<TileBase> tilesToBeMoved = new(32);
 
-    Action<TileBase, Vector3>? _onTileHit;
-
     protected override void Awake()
     {
         gamePlay ??= GamePlayCore.Instance;
         endPos ??= gamePlay?.syncLine;
         if (endPos != null) posOriginal = endPos.LocalPosition;
-        _onTileHit = OnTileHit;
     }
 
     protected override void Start()
     {
-        if (gamePlay == null) return;
-        gamePlay.OnTileHit_PointerDown -= _onTileHit;
-        gamePlay.OnTileHit_PointerDown += _onTileHit;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (gamePlay != null) gamePlay.OnTileHit_PointerDown -= _onTileHit;
+        if (gamePlay is not { } core) return;
+        Subscribe(h => core.OnTileHit_PointerDown += h, h => core.OnTileHit_PointerDown -= h, (Action<TileBase, Vector3>)OnTileHit,
+            SubscriptionLife.UntilDestroyed);
     }
 
     public void OnTileHit(TileBase tile, Vector3 position)

@@ -173,8 +173,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     protected override void Start()
     {
-        BoardServices.SagaGoalCompleted -= _onSagaComplete;
-        BoardServices.SagaGoalCompleted += _onSagaComplete;
+        Subscribe(h => BoardServices.SagaGoalCompleted += h, h => BoardServices.SagaGoalCompleted -= h, _onSagaComplete!, SubscriptionLife.UntilDestroyed);
     }
 
     protected override void OnEnable() => AlignTiles();
@@ -183,7 +182,6 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     protected override void OnDestroy()
     {
-        BoardServices.SagaGoalCompleted -= _onSagaComplete;
         if (KeymoorNativeAudio.HasInstance) Player?.OnReleaseData();
         base.OnDestroy();
     }

@@ -13,14 +13,15 @@ public class ScoreLabel : Component
     public Text? label;
 
     static string[]? _texts;
-    Action<int>? _onScore;
-    Action<int>? _onStart;
     GamePlayCore? _core;
 
     protected override void Awake()
     {
-        _onScore = Show;
-        _onStart = _ => label?.SceneObject.SetActive(true);
+        Subscribe(h => IncreaseScoreInGame.OnScoreChange += h, h => IncreaseScoreInGame.OnScoreChange -= h, (Action<int>)Show);
+        // the board is the one there is at each enable
+        Action<int> started = _ => label?.SceneObject.SetActive(true);
+        Subscribe(() => { _core = GamePlayCore.GetInstance(false); if (_core != null) _core.OnGameStart += started; },
+            () => { if (_core != null && !_core.IsDestroyed) _core.OnGameStart -= started; });
         if (_texts == null)
         {
             var texts = new string[PreparedScores + 1];
@@ -29,24 +30,7 @@ public class ScoreLabel : Component
         }
     }
 
-    protected override void OnEnable()
-    {
-        IncreaseScoreInGame.OnScoreChange -= _onScore;
-        IncreaseScoreInGame.OnScoreChange += _onScore;
-        _core = GamePlayCore.GetInstance(false);
-        if (_core != null)
-        {
-            _core.OnGameStart -= _onStart;
-            _core.OnGameStart += _onStart;
-        }
-        Show(Counter.score);
-    }
-
-    protected override void OnDisable()
-    {
-        IncreaseScoreInGame.OnScoreChange -= _onScore;
-        if (_core != null && !_core.IsDestroyed) _core.OnGameStart -= _onStart;
-    }
+    protected override void OnEnable() => Show(Counter.score);
 
     public void Show(int score)
     {

@@ -22,11 +22,9 @@ public class TileStart : Component, IPointerClickHandler
 
     protected static void RaiseStartInCheckPoint(int star, int point) => onStartInCheckPoint?.Invoke(star, point);
 
-    Action<int>? _onGameStart;
+    Subscription? _gameStart;
 
     protected GamePlayCore? Core => gamePlay != null && !gamePlay.IsDestroyed ? gamePlay : gamePlay = GamePlayCore.GetInstance(false);
-
-    protected override void Awake() => _onGameStart = OnGameStart;
 
     protected override void OnEnable()
     {
@@ -34,20 +32,14 @@ public class TileStart : Component, IPointerClickHandler
         if (GetComponent<EffectButtonCtrl>() == null) AddComponent<EffectButtonCtrl>();
     }
 
-    protected override void OnDestroy()
-    {
-        var core = gamePlay;
-        if (core != null && !core.IsDestroyed && _onGameStart != null) core.OnGameStart -= _onGameStart;
-    }
-
     public virtual void ShowAtLane(int lane)
     {
         SceneObject.SetActive(true);
         var core = Core;
         if (core == null) return;
-        _onGameStart ??= OnGameStart;
-        core.OnGameStart -= _onGameStart;
-        core.OnGameStart += _onGameStart;
+        // the start tile hears the board's start only while it is shown
+        _gameStart?.Dispose();
+        _gameStart = Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, (Action<int>)OnGameStart);
         if (sprite != null)
         {
             BriHelpers.SetSizeX(sprite, core.tileSizeX);
@@ -76,8 +68,8 @@ public class TileStart : Component, IPointerClickHandler
 
     public virtual void Hide()
     {
-        var core = Core;
-        if (core != null && _onGameStart != null) core.OnGameStart -= _onGameStart;
+        _gameStart?.Dispose();
+        _gameStart = null;
         if (!IsDestroyed) SceneObject.SetActive(false);
     }
 

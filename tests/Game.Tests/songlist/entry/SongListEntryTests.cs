@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Game.Tests.Framework;
 using Game.Tests.Startup;
 using Tessera;
@@ -456,5 +457,46 @@ public sealed class SongListEntryTests : ShippedGameTest
         WaitFor(() => !SceneManager.GetIsLoadingShield(), "the shield to go");
         Assert.False(OnBoadingOnlineControll.Instance!.IsAlbumOnBoarding);
         Assert.Equal(-1, Prefs.GetInt(SongListEntryRules.ALBUM_PLAYED, -1));
+    }
+    /// <summary>A VIP player in the VIP test, whose last daily diamonds were claimed at <paramref name="lastClaim"/>.</summary>
+    static void VipPlayer(DateTime lastClaim)
+    {
+        VipSubcriptionCtrl.Instance.isInit = true;
+        VipSubcriptionCtrl.Instance.optionAB = 1;
+        Profile.GetPlayerData().IsVip = 1;
+        Profile.GetPlayerData().LastTimeVipClaimDiamond = lastClaim.Ticks;
+    }
+
+    [Theory]
+    [InlineData(-1.0, true)]
+    [InlineData(-0.25, false)]
+    public void A_VIP_player_is_offered_the_daily_diamonds_on_a_later_server_day(double lastClaimDays, bool offered)
+    {
+        BootToHub();
+        var last = _now.AddDays(lastClaimDays);
+        VipPlayer(last);
+        GameClock.Current.SetServerTime(_now);
+        Enter(Scenes.GachaController);
+        if (offered)
+        {
+            Assert.Equal(nameof(Scenes.VipDailyFreeDiamondPopup), OnTop);
+            Assert.Equal(last, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        }
+        else Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+        Assert.Empty(SceneManager.PopupFlowQueue);
+    }
+
+    [Fact]
+    public void Without_a_server_time_the_queue_waits_five_seconds_for_it_and_goes_on_without_the_VIP_popup()
+    {
+        BootToHub();
+        VipPlayer(_now.AddDays(-2));
+        PlayedSongs(2);
+        Prefs.SetString(SongListEntryRules.LOGIN_FB_POPUP, "");
+        double started = Time.GameTimeExact;
+        Enter(Scenes.ResultUI);
+        Assert.Equal(nameof(Scenes.LoginMessagePopup), OnTop);
+        Assert.InRange(Time.GameTimeExact - started, 5, 7);
+        Assert.DoesNotContain(SceneManager.PopupFlowQueue, e => e.flow == StackPopUpShowFlow.VipDailyFreeDiamondPopup);
     }
 }

@@ -499,4 +499,36 @@ public sealed class SongListEntryTests : ShippedGameTest
         Assert.InRange(Time.GameTimeExact - started, 5, 7);
         Assert.DoesNotContain(SceneManager.PopupFlowQueue, e => e.flow == StackPopUpShowFlow.VipDailyFreeDiamondPopup);
     }
+    [Fact]
+    public void The_page_buttons_follow_the_configuration_and_open_their_popups()
+    {
+        BootToHub();
+        var entry = Entry!;
+        Assert.True(entry.btnCrossObj!.ActiveInHierarchy, "more games is allowed by default");
+        Assert.False(entry.starter_packObj!.ActiveInHierarchy, "no starter pack before two songs");
+
+        Tap(entry.btnCrossObj);
+        WaitFor(() => OnTop == nameof(Scenes.CrossPromotionPopup), "the cross-promotion");
+        Assert.Contains(GameComposition.Analytics.Events, e => e.Name == "Cross_MoreGame_Click");
+        ClearQueue();
+
+        // two played songs show the starter pack on the next entry; its purchase hides it
+        PlayedSongs(2);
+        Enter(Scenes.GachaController);
+        entry = Entry!;
+        Assert.True(entry.starter_packObj!.ActiveInHierarchy);
+        Tap(entry.starter_packObj);
+        WaitFor(() => OnTop == nameof(Scenes.StarterPackPopUp), "the starter pack");
+        Assert.Contains(GameComposition.Analytics.Events, e => e.Name == "StarterPack_Btn_Click");
+        ClearQueue();
+        Brivelo.Utils.MessageBus.MessageBus.Annouce(new Brivelo.Utils.MessageBus.Message(MessageBusType.ProductPurchased, StorePackage.STARTER_PACK));
+        WaitFor(() => !entry.starter_packObj.ActiveSelf, "the starter pack button to go");
+
+        // switched off remotely: neither shows
+        ConfigManager.Instance.GameConfigsFrb.globalConfig.enableMoreGameBtn = false;
+        ConfigManager.Instance.GameConfigsFrb.starterPackConfig.isShow = false;
+        Enter(Scenes.GachaController);
+        Assert.False(Entry!.btnCrossObj!.ActiveSelf);
+        Assert.False(Entry!.starter_packObj!.ActiveSelf);
+    }
 }

@@ -105,7 +105,7 @@ namespace Brivelo.Keymoors
                 Path = SongListEntryPath.AlbumOnboarding;
                 IsSettled = true;
                 if (scrollAlbum != null && contentAlbumObj != null) ShowAlbumTab();
-                else songListGUI.LoadAlbumPage(onAlbumLoaded);
+                else if (!songListGUI.LoadAlbumPage(onAlbumLoaded)) NoAlbumToShow();
                 return;
             }
             Path = SongListEntryPath.Queue;
@@ -267,12 +267,20 @@ namespace Brivelo.Keymoors
             var overlay = OnBoadingOnlineControll.Instance;
             if (focus == null || overlay == null)
             {
-                // nothing to point at: the page is handed back as it is
                 SceneManager.SetLoadingVisible(false);
+                NoAlbumToShow();
                 yield break;
             }
             AlbumFocus = focus;
             overlay.AlbumOnBoarding(focus.GetVector3sForOnboarding(), OnAlbumOnboardingDone);
+        }
+
+        // No album row to point at: the onboarding waits for a later entry, and this one runs the queue so that
+        // its popups are not held back meanwhile.
+        void NoAlbumToShow()
+        {
+            Path = SongListEntryPath.Queue;
+            ContinueProgressScene();
         }
 
         void OnAlbumOnboardingDone(bool isCancel)
@@ -316,7 +324,12 @@ namespace Brivelo.Keymoors
 
         void onAlbumLoaded(SceneObject? loader, SceneObject? page)
         {
-            if (songListGUI == null || page == null || loader == null || IsDestroyed) return;
+            if (IsDestroyed) return;
+            if (songListGUI == null || page == null || loader == null)
+            {
+                NoAlbumToShow();
+                return;
+            }
             songListGUI.OnPrefabLoaded(loader, page);
             scrollAlbum = songListGUI.AlbumScroll ?? page.GetComponentInChildren<ScrollView>(includeInactive: true);
             contentAlbumObj = scrollAlbum?.Content?.SceneObject;

@@ -449,14 +449,19 @@ public sealed class SongListEntryTests : ShippedGameTest
     }
 
     [Fact]
-    public void An_album_onboarding_with_no_row_to_point_at_lets_the_screen_go()
+    public void An_album_onboarding_with_no_row_to_point_at_lets_the_screen_go_and_runs_the_queue()
     {
         BootToHub();
+        PlayedSongs(2);
+        Prefs.SetString(SongListEntryRules.LOGIN_FB_POPUP, "");
+        SceneManager.firstSessionSonglist = false;
         var (entry, _) = AlbumPage([false, false, false]);
         WaitFor(() => entry.Path == SongListEntryPath.AlbumOnboarding && SceneManager.GetIsLoadingShield(), "the album onboarding's shield");
         WaitFor(() => !SceneManager.GetIsLoadingShield(), "the shield to go");
         Assert.False(OnBoadingOnlineControll.Instance!.IsAlbumOnBoarding);
         Assert.Equal(-1, Prefs.GetInt(SongListEntryRules.ALBUM_PLAYED, -1));
+        WaitFor(() => OnTop == nameof(Scenes.LoginMessagePopup), "the queue's popup");
+        Assert.Equal(SongListEntryPath.Queue, entry.Path);
     }
     /// <summary>A VIP player in the VIP test, whose last daily diamonds were claimed at <paramref name="lastClaim"/>.</summary>
     static void VipPlayer(DateTime lastClaim)

@@ -536,4 +536,22 @@ public sealed class SongListEntryTests : ShippedGameTest
         Assert.False(Entry!.btnCrossObj!.ActiveSelf);
         Assert.False(Entry!.starter_packObj!.ActiveSelf);
     }
+    [Fact]
+    public void A_yes_to_the_online_invitation_takes_the_hub_to_its_social_tab_under_a_shield_that_times_out()
+    {
+        BootToHub();
+        Profile.GetPlayerData().Level = ConfigManager.Instance.GameConfigs.levelShowOnboardingOnline;
+        Prefs.SetInt(SongListEntryRules.ALBUM_PLAYED, 1);
+        Enter(Scenes.ResultUI);
+        WaitFor(() => OnTop == nameof(Scenes.OnboardingOnline), "the online invitation");
+        // the invitation's own screen comes later: its answer is the action it was handed
+        var invitation = (PlaceholderScreen)SSSceneManager.Top!.Controller!;
+        SceneManager.CloseScene();
+        ((Action<bool>)invitation.Payload!)(true);
+        Assert.True(SceneManager.activeOnboardingControll);
+        Assert.True(SceneManager.GetIsLoadingShield());
+        WaitFor(() => MergeSceneUGUI.Instance?.CurrenTab == MergeSceneType.SOCIAL, "the social tab");
+        Assert.Empty(SceneManager.PopupFlowQueue);
+        WaitFor(() => !SceneManager.GetIsLoadingShield(), "the shield to time out", 60);
+    }
 }

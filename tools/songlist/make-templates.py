@@ -63,8 +63,9 @@ def song_row(name, h, title_size, play_colour, comment):
         "children": [
             image("Background", rect((0, 0), (1, 1), (0, 0)), "#2E3564", raycast=True, extra=[{"$type": "Image", "Color": "#00000000", "RaycastTarget": False}][:0]),
             text("Index", rect((0, 0.5), (0, 0.5), (110, 90), (70, 0)), "1", 52, "#F4F1E8", "MiddleCenter", bold=True),
-            text("Title", rect((0, 0.5), (1, 0.5), (-460, 80), (-90, h * 0.14)), "", title_size, "#FFFFFF", bold=True),
-            text("Author", rect((0, 0.5), (1, 0.5), (-460, 60), (-90, -h * 0.18)), "", 34, "#C9CCE8"),
+            text("Title", rect((0, 0.5), (1, 0.5), (-560, 80), (-140, h * 0.14)), "", title_size, "#FFFFFF", bold=True),
+            text("Author", rect((0, 0.5), (1, 0.5), (-560, 60), (-140, -h * 0.18)), "", 34, "#C9CCE8"),
+            button("BtnPreview", rect((1, 0.5), (1, 0.5), (100, 100), (-330, 0)), "#3949AB", "#MinimalSongRow", "OnClickPreview", "♪", 50),
             button("BtnPlay", rect((1, 0.5), (1, 0.5), (230, min(h - 60, 120)), (-145, 0)), play_colour, "#MinimalSongRow", "OnClickPlay", "Play", 46, key="31"),
         ],
     }

@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The song list's tab bar: one toggle per tab, the CHART tab's red dot, and the tab it was left on, which
 /// the next bar of the run opens on.</summary>
 public sealed class SongListBarUGUI : Component
@@ -10,7 +12,7 @@ public sealed class SongListBarUGUI : Component
     public SLTabsBarUGUIType currentTabs = SLTabsBarUGUIType.SONGS;
     public SceneObject? notifyObjChart;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
         foreach (var t in allTabs)
         {

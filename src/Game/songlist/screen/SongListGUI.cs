@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>
 /// The song-list page of the hub: the SONGS, ALBUM, CHART and FAVORITE tabs, each a virtualised list, and the row
 /// factory of all four (a template per entry kind). The SONGS list is part of the page; the other tabs' content
@@ -61,13 +63,22 @@ public sealed class SongListGUI : Component
     public static bool SpriteCachedHasKey(string key) => SongListSprites.Cache.ContainsKey(key);
     public static Sprite? GetSpriteCached(string key) => SongListSprites.Cache.GetValueOrDefault(key);
 
-    static SongListDataMgr? Model => SongListDataMgr.Get();
+    SongListDataMgr? _model;
+    /// <summary>The entry model of the hub this page sits in (else the one of the loaded scenes).</summary>
+    SongListDataMgr? Model
+    {
+        get
+        {
+            if (_model == null || _model.IsDestroyed) _model = SceneObject.GetComponentInParent<SongListDataMgr>() ?? SongListDataMgr.Get();
+            return _model;
+        }
+    }
     static int PlayerLevel => PlayerDataService.Instance?.GetPlayerData()?.Level ?? 1;
     SongListBarUGUI? Bar => songlistBar ??= SceneObject.FindObjectOfType<SongListBarUGUI>(includeInactive: true);
 
     // ---- activation ----
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
         Subscribe(() => MessageBus.Subscribe(MessageBusType.LogedintoServer, OnLoggedIn), () => MessageBus.Unsubscribe(MessageBusType.LogedintoServer, OnLoggedIn));
         Subscribe(() => MessageBus.Subscribe(MessageBusType.ProductPurchased, OnProductPurchased), () => MessageBus.Unsubscribe(MessageBusType.ProductPurchased, OnProductPurchased));
@@ -79,6 +90,10 @@ public sealed class SongListGUI : Component
                 var toggle = t;
                 Subscribe<Action<bool>>(h => toggle.ValueChanged += h, h => toggle.ValueChanged -= h, _ => OnToggleBarClick(toggle));
             }
+    }
+
+    protected override void OnEnable()
+    {
         // the first activation waits for Start, when the page sits in its canvas
         if (_started) Activate();
     }
@@ -124,7 +139,7 @@ public sealed class SongListGUI : Component
 
     protected override void OnDestroy()
     {
-        if (SongListDataMgr.Get() is { } model)
+        if (_model is { } model)
         {
             model.onLoadDataFinish -= InitData;
             model.onBuyAlbumFinish -= OnChangeSong;

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The trial rows an A/B test puts into the SONGS tab: set up once, they may replace the entry at an
 /// index, and they fill their own rows.</summary>
 public interface ISongListTrialRows

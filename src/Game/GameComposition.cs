@@ -159,6 +159,10 @@ public static class GameComposition
             (Scenes.LevelUpPopUp, "Level up"),
             (Scenes.SongPurchasedPopup, "Song purchased"));
 
+        // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
+        // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
+        SongListEntryWiring.Wire();
+
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
         // touch effects it draws
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
@@ -179,7 +183,7 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MergeSceneUGUI.HubParts = SongListEntryWiring.AttachToHub;
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
         // the song-list page: the hub it sits in, and the splash it takes over from

@@ -63,7 +63,17 @@ namespace Brivelo.Keymoors
 
         public override void OnKeyBack() => OnClose();
 
-        public override void OnClose() => SSSceneManager.Close(this);
+        /// <summary>Closes; an opener that waits for a yes or no hears no.</summary>
+        public override void OnClose()
+        {
+            SSSceneManager.Close(this);
+            if (Payload is Action<bool> answer)
+            {
+                Payload = null;
+                try { answer(false); }
+                catch (Exception e) { Log.Exception(e, $"{scene} answer"); }
+            }
+        }
 
         static Image Box(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Color color)
         {

@@ -7,6 +7,7 @@ namespace Brivelo.Keymoors
     public sealed partial class SceneManager
     {
         static readonly List<ModelPopUpShowWithFlow> PopupFlows = new();
+        static readonly Dictionary<StackPopUpShowFlow, Action<ModelPopUpShowWithFlow>> PopupFlowRestorers = new();
 
         /// <summary>The queued deferred popups, in queue order.</summary>
         public static IReadOnlyList<ModelPopUpShowWithFlow> PopupFlowQueue => PopupFlows;
@@ -24,6 +25,7 @@ namespace Brivelo.Keymoors
             {
                 existing.data = data;
                 existing.callback = callback;
+                existing.fromFile = false;
             }
             else PopupFlows.Add(new ModelPopUpShowWithFlow { scene = scene, flow = flow, data = data, callback = callback });
             SavePopupFlows();
@@ -42,6 +44,24 @@ namespace Brivelo.Keymoors
             OpenPopup(next.scene, next.data);
             try { next.callback?.Invoke(); }
             catch (Exception e) { Log.Exception(e, $"popup flow {next.flow} callback"); }
+        }
+
+        /// <summary>Sets how an entry of <paramref name="flow"/> read back from the queue file gets what the file
+        /// cannot keep: <paramref name="restore"/> is handed the entry (scene, flow, plain payload) and sets its
+        /// callback and payload. Entries already read back are restored at once.</summary>
+        public static void RegisterPopupFlowRestorer(StackPopUpShowFlow flow, Action<ModelPopUpShowWithFlow> restore)
+        {
+            ArgumentNullException.ThrowIfNull(restore);
+            PopupFlowRestorers[flow] = restore;
+            foreach (var e in PopupFlows) if (e.flow == flow) Restore(e);
+        }
+
+        static void Restore(ModelPopUpShowWithFlow e)
+        {
+            if (!e.fromFile || !PopupFlowRestorers.TryGetValue(e.flow, out var restore)) return;
+            e.fromFile = false;
+            try { restore(e); }
+            catch (Exception ex) { Log.Exception(ex, $"restoring popup flow {e.flow}"); }
         }
 
         /// <summary>Takes the entry of <paramref name="flow"/> off the queue.</summary>
@@ -114,8 +134,9 @@ namespace Brivelo.Keymoors
                             _ => null,
                         };
                     if (PopupFlows.Exists(e => e.flow == flow)) continue;
-                    PopupFlows.Add(new ModelPopUpShowWithFlow { scene = scene, flow = flow, data = data });
+                    PopupFlows.Add(new ModelPopUpShowWithFlow { scene = scene, flow = flow, data = data, fromFile = true });
                 }
+                foreach (var e in PopupFlows) Restore(e);
             }
             catch (Exception e)
             {

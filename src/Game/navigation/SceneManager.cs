@@ -10,6 +10,8 @@ namespace Brivelo.Keymoors
         public StackPopUpShowFlow flow;
         public object? data;
         public Action? callback;
+        /// <summary>Read back from the queue file and not yet given its callback by the flow's restorer.</summary>
+        internal bool fromFile;
     }
 
     /// <summary>The navigator: opens screens and popups by <see cref="ProjectConstants.Scenes"/> value over the scene
@@ -382,6 +384,7 @@ namespace Brivelo.Keymoors
             PopupOpened = null;
             menuMusic = null;
             PopupFlows.Clear();
+            PopupFlowRestorers.Clear();
         }
     }
 }

@@ -479,6 +479,31 @@ public sealed class PopupFlowTests : NavigatorTest
     }
 
     [Fact]
+    public void A_restorer_gives_entries_read_back_from_the_file_their_callback_and_payload_and_leaves_new_ones_alone()
+    {
+        SceneManager.RegisterPopupFlowShow(Scenes.RateMessagePopup, StackPopUpShowFlow.Rating, null, () => { });
+        SceneManager.RegisterPopupFlowShow(Scenes.PopularSongPopup, StackPopUpShowFlow.PopularSongPopup, new object());
+
+        using var next = new HeadlessHost();
+        var restored = new List<string>();
+        var record = new object();
+        // one restorer before the file is read, one after
+        SceneManager.RegisterPopupFlowRestorer(StackPopUpShowFlow.Rating, e => e.callback = () => restored.Add("rating"));
+        SceneManager.Init();
+        SceneManager.RegisterPopupFlowRestorer(StackPopUpShowFlow.PopularSongPopup, e => e.data = record);
+        var q = SceneManager.PopupFlowQueue;
+        Assert.Same(record, q.Single(e => e.flow == StackPopUpShowFlow.PopularSongPopup).data);
+        q.Single(e => e.flow == StackPopUpShowFlow.Rating).callback!();
+        Assert.Equal(new[] { "rating" }, restored);
+        SceneManager.CompletedPopupFlow(StackPopUpShowFlow.PopularSongPopup);
+
+        // a popup queued in this run keeps what it was given
+        SceneManager.RegisterPopupFlowShow(Scenes.RateMessagePopup, StackPopUpShowFlow.Rating, "mine", null);
+        SceneManager.RegisterPopupFlowRestorer(StackPopUpShowFlow.Rating, e => e.data = "restored");
+        Assert.Equal("mine", SceneManager.PopupFlowQueue.Single().data);
+    }
+
+    [Fact]
     public void A_damaged_queue_file_is_set_aside_and_the_run_starts_empty()
     {
         File.WriteAllText(SceneManager.PopupFlowFile, "[{\"scene\": 3");

@@ -33,6 +33,7 @@ public abstract class MenuTestBase : ShippedGameTest
         NewWorld(install);
         BootShipped();
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the hub under the overlay");
+        CloseEntryPopups();
         StepSeconds(MenuAnimItem.MoveSeconds + 0.1f);
     }
 

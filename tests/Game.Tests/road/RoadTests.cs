@@ -146,6 +146,16 @@ public sealed class RoadTests : ShippedGameTest
         Frame();
     }
 
+    /// <summary>The popup the song list's entry opened over the hub: checked, pictured and closed by its CLOSE.</summary>
+    void CloseEntryPopup(Scenes expected, string shot)
+    {
+        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && OnTop == expected.ToString(), "the song list's entry popup " + expected);
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under " + expected);
+        Shot(shot);
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -241,6 +251,8 @@ public sealed class RoadTests : ShippedGameTest
         // the next start of the install opens the hub
         Boot("road");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        // a returning player's first entry of the run: the daily reward opens once the global ranking has answered
+        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-daily-reward");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
@@ -412,6 +424,7 @@ public sealed class RoadTests : ShippedGameTest
         // BACK: the hub, whose countdown counts to the next free chest; a second song, from an album of the ALBUM tab
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
+        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-chests");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
@@ -456,6 +469,11 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
+        // back from a result screen with two songs played: the login prompt is queued behind the daily reward and
+        // the run's starter pack, and this first return from a result screen only arms the special gift
+        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-result");
+        Assert.Equal(new[] { StackPopUpShowFlow.StarterPackPopUp, StackPopUpShowFlow.LogInFB }, SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+        Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
 
         // the shop from the top bar's diamonds: coins for diamonds by presses

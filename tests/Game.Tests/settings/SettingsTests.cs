@@ -35,6 +35,7 @@ public sealed class SettingsTests : ShippedGameTest
         var setup = SettingsServices.SetupFont;
         SettingsServices.SetupFont = l => { _fontSetups++; setup(l); };
         Host.StepUntil(() => SplashSceneUGUI.me == null && SmoothSwichScene.Alpha == 0f, 30, "the hub to show");
+        CloseEntryPopups();
     }
 
     static SceneObject Open(string name) =>

@@ -59,6 +59,17 @@ public abstract class ShippedGameTest : StartupTestBase
         return path.Length == 0 ? root : root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
     }
 
+    /// <summary>Waits for the hub's song-list entry to settle, then closes the popups it opened by their CLOSE.</summary>
+    protected void CloseEntryPopups()
+    {
+        WaitFor(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, "the song list's entry to settle");
+        for (int i = 0; i < 10 && SSSceneManager.Top is { IsPopup: true, Controller: PlaceholderScreen popup }; i++)
+        {
+            Tap(popup.SceneObject.Find("Panel/Close")!);
+            WaitFor(() => SSSceneManager.FindOpenPopup(popup.SceneName) == null, "the entry's popup to close");
+        }
+    }
+
     protected static bool IsOpen(Scenes popup) => SSSceneManager.FindOpenPopup(popup.ToString()) != null;
 
     /// <summary>Steps (giving workers time) until the condition holds; fails the test naming what it waited for.</summary>

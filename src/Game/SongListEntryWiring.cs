@@ -1,0 +1,65 @@
+using Brivelo.Keymoors;
+using Tessera;
+
+namespace Game;
+
+/// <summary>The song list's entry on the hub: the page it reads (which tab shows, whether the entries are built,
+/// the album tab) and the entry itself, put on the hub's object when the hub is built.</summary>
+public static class SongListEntryWiring
+{
+    public static void Wire()
+    {
+        SongListEntryRules.RegisterRestorers();
+        SongListEntryScenes.Register();
+        SongListEntryServices.RequestGlobalRanking = GlobalRankingRequest.Send;
+        OnBoadingOnlineControll.Create();
+    }
+
+    /// <summary>What the hub carries for the song list: the entry model, and the entry over it.</summary>
+    public static void AttachToHub(SceneObject root)
+    {
+        root.AddComponent<SongListDataMgr>();
+        var page = root.AddComponent<HubEntryPage>();
+        var entry = root.AddComponent<SongListSceneControllerUGUI>();
+        entry.songListGUI = page;
+        var list = root.GetComponent<MergeSceneUGUI>()?.songlistGui;
+        if (list == null) return;
+        if (list.songlistBar?.ToggleOf(SLTabsBarUGUIType.ALBUM) is { } album) entry.toggleAlbum = album;
+        // the page's more-games and starter-pack buttons
+        var content = list.SceneObject.Find("Content") ?? list.SceneObject;
+        var buttons = Template.Load(ButtonsTemplatePath).Instantiate(content.Transform);
+        entry.btnCrossObj = buttons.Find("BtnCross");
+        entry.starter_packObj = buttons.Find("BtnStarterPack");
+        if (entry.btnCrossObj?.GetComponent<Button>() is { } cross) cross.Clicked += entry.OpenCrossPromotion;
+        if (entry.starter_packObj?.GetComponent<Button>() is { } starter) starter.Clicked += entry.OpenStarterPack;
+    }
+
+    public const string ButtonsTemplatePath = "templates/songlist/entry_buttons";
+
+    /// <summary>The hub's song-list page as the entry reads it.</summary>
+    sealed class HubEntryPage : Component, ISongListEntryPage
+    {
+        MergeSceneUGUI? Hub => SceneObject.GetComponent<MergeSceneUGUI>();
+        SongListGUI? List => Hub?.songlistGui;
+
+        public MergeSceneType CurrenTab => Hub?.CurrenTab ?? MergeSceneType.NONE;
+
+        public bool InitedData => List?.InitedData == true;
+
+        public void SetOnLoadFinished(Action action)
+        {
+            if (List is { } list) list.OnLoadFinished = action;
+        }
+
+        public ScrollView? AlbumScroll => List?.mLoopListView_album?.Scroll;
+
+        public bool LoadAlbumPage(Action<SceneObject?, SceneObject?> done)
+        {
+            if (List?.loaderAlbum is not { } loader) return false;
+            loader.Load(content => done(loader.SceneObject, content as SceneObject));
+            return true;
+        }
+
+        public void OnPrefabLoaded(SceneObject loader, SceneObject page) => List?.OnPrefabLoaded(loader, page);
+    }
+}

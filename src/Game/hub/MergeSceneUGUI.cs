@@ -119,6 +119,7 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
 
     public MergeSceneType CurrenTab => currenTab;
     public MergeSceneType GetCurrenTab() => currenTab;
+    MergeSceneType IHubScreen.ShownPage => currenTab == MergeSceneType.NONE ? MergeSceneType.SONGLIST : currenTab;
     public MergeSceneType LastTab => lastTab;
     public MergeSceneType BeforeTab => beforeTab;
 

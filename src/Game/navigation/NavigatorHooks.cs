@@ -15,6 +15,9 @@ namespace Brivelo.Keymoors
     public interface IHubScreen
     {
         void OpenObjecScene(MergeSceneType type, object? data);
+
+        /// <summary>The page the hub shows now: what a request without a payload keeps.</summary>
+        MergeSceneType ShownPage => MergeSceneType.SONGLIST;
     }
 
     /// <summary>The menu music, driven by the navigator as it opens screens (the audio side sets

@@ -139,7 +139,8 @@ namespace Brivelo.Keymoors
             if (scene == Scenes.MergeSceneUI_1 && CurrentScene == Scenes.MergeSceneUI_1 && _pendingTarget == null &&
                 SSSceneManager.CurrentScreen?.Controller is IHubScreen hub && SSSceneManager.CurrentScreen.Name == nameof(Scenes.MergeSceneUI_1))
             {
-                var type = data is MergeSceneType t ? t : MergeSceneType.SONGLIST;
+                // no payload keeps the page shown; a payload the navigator does not know is the hub's to read
+                var type = data is MergeSceneType t ? t : data == null ? hub.ShownPage : MergeSceneType.SONGLIST;
                 try { hub.OpenObjecScene(type, data); }
                 catch (Exception e) { Log.Exception(e, "hub OpenObjecScene"); }
                 return;

@@ -271,8 +271,9 @@ public sealed class HubScreenTests : MenuTestBase
             d.Add("CHALLENGE custom", live, MergeSceneType.SOCIAL, MergeSceneType.CHALLENGE);
             d.Add("a text", live, MergeSceneType.SONGLIST, MergeSceneType.NONE);
         }
-        // opened again with no payload, the hub keeps the page it showed
+        // with no payload, the hub keeps the page it showed: opened again or asked while it shows
         d.Add("none", false, MergeSceneType.SOCIAL, MergeSceneType.NONE);
+        d.Add("none", true, MergeSceneType.SOCIAL, MergeSceneType.NONE);
         return d;
     }
 

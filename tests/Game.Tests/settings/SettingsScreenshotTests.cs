@@ -39,6 +39,7 @@ public sealed class SettingsScreenshotTests : ShippedGameTest
         NewWorld("shots", LocalServers.Ensure().Settings());
         BootShipped();
         Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 20, "the hub");
+        CloseEntryPopups();
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         PressAt(SSSceneManager.Menu!.Controller!.SceneObject.Find("BottomBar/Social")!);
         Host.StepUntil(() => hub.socialTab != null && hub.State!.activeInScene, 20, "the social page");

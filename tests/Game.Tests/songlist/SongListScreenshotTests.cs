@@ -28,6 +28,7 @@ public sealed class SongListScreenshotTests : ShippedGameTest
         BootShipped();
         using var window = new WindowHost("songlist", 540, 960, audio: false);
         Host.StepUntil(() => MergeSceneUGUI.Instance?.songlistGui is { InitedData: true, LoadingCachedTab: false } && SmoothSwichScene.Alpha == 0f, 20, "the song list");
+        CloseEntryPopups();
         var page = MergeSceneUGUI.Instance!.songlistGui!;
         Host.StepUntil(() => page.mLoopListView_songs!.ShownItems.All(i => i.SceneObject.GetComponent<ItemInSongList>() is not { loadCount: > 0 }), 20, "the row themes");
         Shot(window, "songs");

@@ -163,6 +163,9 @@ public static class GameComposition
         MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
+        // albums: the result screen's album offer card after the songs the remote list names
+        ResultServices.AlbumCard = new ResultAlbumCard();
+
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;
         Localization.LanguageChanged += OnLanguageChanged;

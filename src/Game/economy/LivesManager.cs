@@ -6,20 +6,6 @@ using Bus = Brivelo.Utils.MessageBus.MessageBus;
 
 namespace Brivelo.Utils
 {
-    /// <summary>What the shop is asked to show first (the shop maps it to a tab and a scroll position).</summary>
-    public enum ShopItemType
-    {
-        Lives = 1,
-        Key = 2,
-        Coin = 3,
-        Diamond = 4,
-        UnlimitLife = 5,
-        NoAds = 6,
-        VipPass = 7,
-        StarterPack = 8,
-        SongPack = 9,
-    }
-
     /// <summary>The local notification that tells the player the lives are full again.</summary>
     public interface ILifeReminder
     {

@@ -48,7 +48,7 @@ public static class AlbumActions
     }
 
     /// <summary>The shop on its diamonds, with the "not enough diamonds" notice.</summary>
-    public static void OpenDiamondShop() => SceneManager.OpenPopup(Scenes.ShopPopup, Localization.Get("609"));
+    public static void OpenDiamondShop() => SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, Localization.Get("609")));
 
     /// <summary>The popular-album click of a store purchase of the first popular album.</summary>
     public static void LogPopularStoreClick(ConfigSongPackItem album)

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = ProjectConstants.Scenes;
+
+namespace Game.Tests.SongList.Albums;
+
+/// <summary>The album card of the result screen in the game `./run.sh` starts: the shipped remote list promotes
+/// an album after the first song, whose result screen shows its card; buying it through the card opens the album.</summary>
+public sealed class AlbumCardShippedTests : ShippedGameTest
+{
+    static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
+    static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
+    static PlayerDataService Profile => PlayerDataService.Instance!;
+    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+
+    int _finger = 1;
+
+    void Press(Vector2 at)
+    {
+        int f = ++_finger;
+        Fingers.Press(at, f);
+        Host.Step();
+        Fingers.Release(f, at);
+        Host.Step();
+    }
+
+    /// <summary>Boots to the hub, plays its song and loses at once: the result screen of that song.</summary>
+    SceneObject PlayFirstSongToResult()
+    {
+        // the shipped remote configuration comes from the content server
+        NewWorld("album-card", LocalServers.Ensure().Settings());
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Prefs.Save();
+        BootShipped();
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        WaitFor(() => !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
+        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        WaitFor(() => Play is { currentTheme: not null, startTile: not null }, "the play to be set up", 40);
+        Press(WindowOf(Play!.startTile!.Transform.Position));
+        var core = Play!.coreGamePlay!;
+        WaitFor(() => core.isPlaying, "the start tile to start the play");
+        // a press in an empty lane beside the lowest tile ends the run
+        var tile = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
+        float x = tile.Transform.Position.X < 0 ? tile.Transform.Position.X + 2.7f : tile.Transform.Position.X - 2.7f;
+        Press(WindowOf(new Vector3(x, tile.Y + GamePlayCore.TILE_HEIGHT / 2, 0)));
+        WaitFor(() => OnTop == nameof(Scenes.ResultUI), "the result screen (the continue offer runs out)", 60);
+        WaitFor(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        return SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+    }
+
+    [Fact]
+    public void After_the_first_song_the_result_screen_sells_its_album_and_buying_it_opens_the_album()
+    {
+        var result = PlayFirstSongToResult();
+        var card = result.Find("AlbumSlot3/AlbumCard")!;
+        Assert.True(card.ActiveInHierarchy, "the card shows in its slot");
+        var view = card.GetComponent<SongPackPromoteView>()!;
+        Assert.Equal("Grand Overtures", view.title!.Value);
+        Assert.StartsWith("The gallop from Rossini's William Tell", view.lblDecription!.Value);
+        Assert.True(card.Find("BtnDiamond")!.ActiveSelf);
+        Assert.False(card.Find("BtnIap")!.ActiveSelf);
+        Assert.Equal("x120", view.txtDimond!.Value);
+        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the card takes the ranking panel's place");
+
+        // too few diamonds: the shop opens and nothing is charged
+        int ruby = Profile.GetRuby();
+        Assert.True(ruby < 120);
+        Tap(card.Find("BtnDiamond")!);
+        WaitFor(() => OnTop == nameof(Scenes.ShopPopup), "the shop");
+        Assert.Equal(ruby, Profile.GetRuby());
+        Tap(Find(Scenes.ShopPopup, "Panel/Close"));
+        WaitFor(() => OnTop == nameof(Scenes.ResultUI), "the result screen again");
+
+        // with the diamonds the card's press buys the album: the album and its songs are the player's, the list
+        // model rebuilds, and the card goes
+        Profile.AddRuby(120 - ruby);
+        int rebuilt = 0;
+        MessageBus.Subscribe(MessageBusType.OnPurchasedAlbum, _ => rebuilt++);
+        Press(CentreOf(card.Find("Icon")!));
+        WaitFor(() => rebuilt == 1 && !card.ActiveSelf, "the purchase");
+        Assert.Equal(0, Profile.GetRuby());
+        Assert.True(Profile.GetPlayerData().SongPackBuy.ContainsKey("2"));
+        Assert.True(Profile.IsSongPurchased("28") && Profile.IsSongPurchased("8"));
+        Assert.True(AlbumRules.IsOpen(ConfigManager.Instance.configSongPack!.GetPackById("2")!, AlbumActions.Owner));
+        Assert.Empty(Errors);
+    }
+}

@@ -16,6 +16,7 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
     static PlayerDataService Profile => PlayerDataService.Instance!;
     static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
 
+    static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "album-shots");
     int _finger = 1;
 
     void Press(Vector2 at)
@@ -64,6 +65,13 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
         Assert.False(card.Find("BtnIap")!.ActiveSelf);
         Assert.Equal("x120", view.txtDimond!.Value);
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the card takes the ranking panel's place");
+        // a picture of the card, drawn in software: the card's gradient lies under its title
+        var g = new SoftwareGraphics(540, 960);
+        Host.Graphics = g;
+        Host.Step();
+        Directory.CreateDirectory(ShotFolder);
+        g.SavePng(Path.Combine(ShotFolder, "result-album-card.png"));
+        Host.Graphics = null;
 
         // too few diamonds: the shop opens and nothing is charged
         int ruby = Profile.GetRuby();

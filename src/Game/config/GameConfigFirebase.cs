@@ -186,6 +186,8 @@ public partial class AssetBundleConfig
 {
     public bool loadSongAndThemeInParallel = true;
     public bool delayLoadAlbumImage = true;
+    /// <summary>Row-theme pictures of the song lists load after everything else that waits.</summary>
+    public bool lowerAlbumImagePriority = true;
     public bool preloadDefaultTheme = true;
 }
 

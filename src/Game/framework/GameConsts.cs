@@ -43,6 +43,11 @@ namespace Brivelo.Keymoors
         /// <summary>Built-in resource paths, looked up by constant name. Subsystems add theirs (partial class).</summary>
         public static partial class ResourcesPath
         {
+            /// <summary>The song list's lazily loaded tabs.</summary>
+            public const string SONGLIST_TAB_ALBUM = "templates/songlist/tab_album";
+            public const string SONGLIST_TAB_CHART = "templates/songlist/tab_chart";
+            public const string SONGLIST_TAB_FAVORITE = "templates/songlist/tab_favorite";
+
             /// <summary>The value of the constant named <paramref name="name"/>, or null.</summary>
             public static string? Find(string? name)
             {

@@ -1,0 +1,199 @@
+#!/usr/bin/env python3
+"""Writes the song list's page, tab and row templates (content/templates/songlist) from the layouts below."""
+import json, os
+
+root = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "songlist")
+os.makedirs(os.path.join(root, "rows"), exist_ok=True)
+
+def rect(amin, amax, size, pos=(0, 0), pivot=None):
+    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
+    if pivot: r["pivot"] = list(pivot)
+    return r
+
+def text(name, r, value, size, colour="#FFFFFF", align="MiddleLeft", bold=False, key=None):
+    comps = [{"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}]
+    if bold: comps[0]["FontStyle"] = "Bold"
+    if key: comps.append({"$type": "NewUILocalize", "key": key})
+    return {"name": name, "rect": r, "components": comps}
+
+def image(name, r, colour, raycast=False, children=None, extra=None):
+    o = {"name": name, "rect": r, "components": [{"$type": "Image", "Color": colour, "RaycastTarget": raycast}] + (extra or [])}
+    if children: o["children"] = children
+    return o
+
+def button(name, r, colour, target, method, label, size=44, key=None):
+    return {"name": name, "rect": r, "components": [
+        {"$type": "Image", "Color": colour},
+        {"$type": "Button", "TargetGraphic": {"$ref": name + "#Image"},
+         "onClick": [{"target": {"$ref": target}, "method": method}]}],
+        "children": [text("Label", rect((0, 0), (1, 1), (0, 0)), label, size, align="MiddleCenter", bold=True, key=key)]}
+
+def write(name, doc, comment):
+    path = os.path.join(root, name + ".template.json")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write("// " + comment + "\n// Written by tools/songlist/make-templates.py. Canvas units: 1080 x 1920.\n")
+        json.dump(doc, f, indent=1, ensure_ascii=False)
+        f.write("\n")
+
+def row_rect(h):
+    return rect((0, 1), (1, 1), (-32, h), pivot=(0.5, 1))
+
+# ---- the theme records of the song rows: pictures by asset name out of the "mainmenu/album" bundle ----
+def theme(name, song_type, bg, colour):
+    return {"name": name, "packId": 0, "songType": song_type, "bgABName": bg, "colBg": colour,
+            "iconABName": "", "buttonPlayABName": "play_" + bg[4:], "colButton": "#FFFFFF", "colTextButton": "#FFFFFF"}
+
+themes = [
+    theme("coin", "COIN", "row_coin", "#FFFFFF"),
+    theme("ruby", "RUBY", "row_ruby", "#FFFFFF"),
+    theme("video", "UNLOCK_BY_VIDEO", "row_video", "#FFFFFF"),
+    theme("vip", "VIP", "row_vip", "#FFFFFF"),
+]
+theme_default = theme("default", "NONE", "row_default", "#FFFFFF")
+
+def song_row(name, h, title_size, play_colour, comment):
+    doc = {
+        "name": name, "rect": row_rect(h),
+        "components": [
+            {"$type": "MinimalSongRow", "type": "SONG", "_size": h,
+             "lbSongTitle": {"$ref": "Title#TextBri"}, "lbAuthor": {"$ref": "Author#TextBri"}, "lbIndex": {"$ref": "Index#TextBri"},
+             "bgPopular": {"$ref": "Background#Image"}, "btnPlaySong": {"$ref": "BtnPlay#Button"},
+             "themesPopular": themes, "themesDefault": theme_default},
+        ],
+        "children": [
+            image("Background", rect((0, 0), (1, 1), (0, 0)), "#2E3564", raycast=True, extra=[{"$type": "Image", "Color": "#00000000", "RaycastTarget": False}][:0]),
+            text("Index", rect((0, 0.5), (0, 0.5), (110, 90), (70, 0)), "1", 52, "#F4F1E8", "MiddleCenter", bold=True),
+            text("Title", rect((0, 0.5), (1, 0.5), (-460, 80), (-90, h * 0.14)), "", title_size, "#FFFFFF", bold=True),
+            text("Author", rect((0, 0.5), (1, 0.5), (-460, 60), (-90, -h * 0.18)), "", 34, "#C9CCE8"),
+            button("BtnPlay", rect((1, 0.5), (1, 0.5), (230, min(h - 60, 120)), (-145, 0)), play_colour, "#MinimalSongRow", "OnClickPlay", "Play", 46, key="31"),
+        ],
+    }
+    write("rows/" + name, doc, comment)
+
+song_row("ItemSong", 200, 48, "#43A047", "A song row of the SONGS, FAVORITE and ALBUM tabs: number, title, author, play.")
+song_row("ItemSong2", 230, 52, "#FB8C00", "The larger song card of the song-card test: number, title, author, play.")
+song_row("ItemSongChart", 200, 48, "#E53935", "A song row of the CHART tab: its place, title, author, play.")
+
+# the trial row: a song row whose play is a trial play of an album's song
+song_row("ItemSongTrial", 200, 48, "#8E24AA", "A trial-song row of the SONGS tab: an album's song to try.")
+with open(os.path.join(root, "rows", "ItemSongTrial.template.json")) as f:
+    s = f.read()
+with open(os.path.join(root, "rows", "ItemSongTrial.template.json"), "w") as f:
+    f.write(s.replace('"type": "SONG"', '"type": "SONG_TRIAL"'))
+
+write("rows/ItemSongPack", {
+    "name": "ItemSongPack", "rect": row_rect(230),
+    "components": [
+        {"$type": "MinimalAlbumRow", "type": "SONGPACK", "_size": 230,
+         "lblTitle": {"$ref": "Title#TextBri"}, "lblCountSong": {"$ref": "Count#TextBri"}, "araw": {"$ref": "Arrow#RectTransform"}},
+        {"$type": "Image", "Color": "#4A3F8C"},
+        {"$type": "Button", "TargetGraphic": {"$ref": "#Image"}, "onClick": [{"target": {"$ref": "#MinimalAlbumRow"}, "method": "OnButtonExpendClicked"}]},
+    ],
+    "children": [
+        text("Title", rect((0, 0.5), (1, 0.5), (-260, 90), (-100, 30)), "", 54, "#FFFFFF", bold=True),
+        text("Count", rect((0, 0.5), (1, 0.5), (-260, 60), (-100, -50)), "", 36, "#D7CCF5"),
+        image("Arrow", rect((1, 0.5), (1, 0.5), (70, 70), (-90, 0)), "#F2A541",
+              children=[image("Tip", rect((0.5, 0), (0.5, 0), (30, 30), (0, 5)), "#4A3F8C")]),
+    ],
+}, "An album's header row of the ALBUM tab: title and song count; a press opens or closes it.")
+
+write("rows/ChartBanner", {
+    "name": "ChartBanner", "rect": row_rect(150),
+    "components": [
+        {"$type": "UGUINEW.lblChartUGUI", "type": "CHARTLBL", "_size": 150,
+         "top": {"$ref": "Top"}, "bottom": {"$ref": "Bottom"}, "lbltop": {"$ref": "Top/Date#TextBri"}},
+    ],
+    "children": [
+        image("Top", rect((0, 0), (1, 1), (0, 0)), "#B71C1C", children=[
+            text("Title", rect((0, 0.5), (1, 1), (-40, 0)), "Weekly chart", 50, "#FFFFFF", "MiddleCenter", bold=True),
+            text("Date", rect((0, 0), (1, 0.5), (-40, 0)), "", 34, "#FFCDD2", "MiddleCenter"),
+        ]),
+        image("Bottom", rect((0, 0), (1, 1), (0, 0)), "#3E2723", children=[
+            text("Title", rect((0, 0), (1, 1), (-40, 0)), "A new chart every week", 38, "#FFE0B2", "MiddleCenter"),
+        ]),
+    ],
+}, "The banner rows at both ends of the CHART tab; the top one says when the chart was made.")
+
+def link_row(kind, title, colour, scene=""):
+    write("rows/" + kind, {
+        "name": kind, "rect": row_rect(170),
+        "components": [
+            {"$type": "SongListLinkRow", "type": kind, "_size": 170, "lblTitle": {"$ref": "Title#TextBri"}, "openScene": scene},
+            {"$type": "Image", "Color": colour},
+            {"$type": "Button", "TargetGraphic": {"$ref": "#Image"}, "onClick": [{"target": {"$ref": "#SongListLinkRow"}, "method": "OnClick"}]},
+        ],
+        "children": [text("Title", rect((0, 0), (1, 1), (-60, 0)), title, 46, "#FFFFFF", "MiddleCenter", bold=True)],
+    }, "The " + kind + " row of the song lists.")
+
+link_row("VIPASS", "VIP pass: every song, no ads", "#6A1B9A")
+link_row("CROSS", "More games from us", "#00695C")
+link_row("TAPJOY", "Free diamonds: offers", "#1565C0")
+link_row("LEADERBOARD", "Leader board", "#EF6C00")
+link_row("BTN_ONLINE", "Play online", "#2E7D32")
+
+write("rows/GIFT", {
+    "name": "GIFT", "rect": row_rect(170),
+    "components": [
+        {"$type": "ItemInSongList", "type": "GIFT", "_size": 170},
+        {"$type": "LevelRewardInfo"},
+        {"$type": "Image", "Color": "#5D4037"},
+    ],
+}, "A level-reward row: its content (loaded once) shows what reaching the level gives.")
+
+# ---- the page and its lazily loaded tabs ----
+LIST_RECT = rect((0, 0), (1, 1), (0, -450), (0, -35))
+
+def list_components(tab, at=""):
+    return [
+        {"$type": "Image", "Color": "#1B1F3B"},
+        {"$type": "Mask", "ShowMaskGraphic": True},
+        {"$type": "ScrollView", "Content": {"$ref": at + "Content"}, "Vertical": True, "MovementType": "Elastic", "DecelerationRate": 0.135},
+        {"$type": "ListView", "ItemSpacing": 12, "PaddingTop": 16, "PaddingBottom": 16},
+        {"$type": "TabType", "Type": tab},
+    ]
+
+for tab, name in (("ALBUM", "tab_album"), ("CHART", "tab_chart"), ("FAVORITE", "tab_favorite")):
+    write(name, {"name": "Tab" + tab.title(), "rect": rect((0, 0), (1, 1), (0, 0)),
+                 "components": list_components(tab), "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
+          "The " + tab + " tab's content: its list of rows.")
+
+def tab_toggle(tab, i, label, key=None):
+    o = {"name": "Tab_" + tab, "rect": rect((i * 0.25, 0), ((i + 1) * 0.25, 1), (-8, 0)),
+         "components": [
+             {"$type": "Image", "Color": "#2A2F5A"},
+             {"$type": "Toggle", "TargetGraphic": {"$ref": "TabBar/Tab_" + tab + "#Image"}, "Graphic": {"$ref": "TabBar/Tab_" + tab + "/On#Image"},
+              "isOn": tab == "SONGS", "group": {"$ref": "TabBar#ToggleGroup"}},
+             {"$type": "TabItem", "type": tab}],
+         "children": [image("On", rect((0, 0), (1, 0), (0, 10), pivot=(0.5, 0)), "#F2A541"),
+                      text("Label", rect((0, 0), (1, 1), (0, 0)), label, 42, "#FFFFFF", "MiddleCenter", bold=True, key=key)]}
+    if tab == "CHART":
+        o["children"].append(image("RedDot", rect((1, 1), (1, 1), (30, 30), (-30, -25)), "#E53935"))
+    return o
+
+tabs = [("SONGS", "Songs"), ("ALBUM", "Albums"), ("CHART", "Chart"), ("FAVORITE", "Favorites")]
+page = {
+    "name": "SongListGUI", "rect": rect((0, 0), (1, 1), (0, 0)),
+    "components": [
+        {"$type": "SongListGUI",
+         "mLoopListView_songs": {"$ref": "Songs#ListView"},
+         "loaderAlbum": {"$ref": "Album#PrefabLoader"}, "loaderChart": {"$ref": "Chart#PrefabLoader"}, "loaderFavorite": {"$ref": "Favorite#PrefabLoader"},
+         "songsCanvas": {"$ref": "Songs#CanvasGroup"}, "albumCanvas": {"$ref": "Album#CanvasGroup"},
+         "chartCanvas": {"$ref": "Chart#CanvasGroup"}, "favoriteCanvas": {"$ref": "Favorite#CanvasGroup"},
+         "songlistBar": {"$ref": "TabBar#SongListBarUGUI"}},
+    ],
+    "children": [
+        image("Background", rect((0, 0), (1, 1), (0, 0)), "#151833"),
+        {"name": "Songs", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}] + list_components("SONGS", "Songs/"),
+         "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
+        {"name": "Album", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_ALBUM"}, {"$type": "TabType", "Type": "ALBUM"}]},
+        {"name": "Chart", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_CHART"}, {"$type": "TabType", "Type": "CHART"}]},
+        {"name": "Favorite", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_FAVORITE"}, {"$type": "TabType", "Type": "FAVORITE"}]},
+        {"name": "TabBar", "rect": rect((0, 1), (1, 1), (-16, 110), (0, -150), pivot=(0.5, 1)),
+         "components": [
+             {"$type": "ToggleGroup"},
+             {"$type": "SongListBarUGUI", "allTabs": [{"$ref": "TabBar/Tab_" + t + "#Toggle"} for t, _ in tabs],
+              "notifyObjChart": {"$ref": "TabBar/Tab_CHART/RedDot"}}],
+         "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
+    ],
+}
+write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the SONGS list, and the holders the other tabs load into.")

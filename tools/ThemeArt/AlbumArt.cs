@@ -62,6 +62,15 @@ static class AlbumArt
         lockImg.Fill(RoundRect(18, 40, 78, 88, 10), Color.White);
         lockImg.Fill(Circle(48, 62, 7), Hex("#22124F"));
         lockImg.Save(Path.Combine(art, "album_lock.png"));
+        var arrow = new Img(64, 64);
+        arrow.Fill(Polygon(new Vector2(8, 22), new Vector2(18, 12), new Vector2(32, 28), new Vector2(46, 12), new Vector2(56, 22), new Vector2(32, 48)), Color.White);
+        arrow.Save(Path.Combine(art, "album_arrow.png"));
+        var gem = new Img(64, 64);
+        gem.Fill(Polygon(new Vector2(12, 22), new Vector2(22, 10), new Vector2(42, 10), new Vector2(52, 22), new Vector2(32, 56)), Color.White);
+        gem.Save(Path.Combine(art, "album_gem.png"));
+        var play = new Img(64, 64);
+        play.Fill(Polygon(new Vector2(18, 10), new Vector2(54, 32), new Vector2(18, 54)), Color.White);
+        play.Save(Path.Combine(art, "album_play.png"));
         Console.WriteLine($"{BundleName}: {assets.Count} pictures, {bytes.Length / 1024} KiB");
         return 0;
     }

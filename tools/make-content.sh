@@ -13,7 +13,7 @@ force=0
 fingerprint() {
   local paths=()
   for p in tools/SongMaker tools/BundleTool tools/make-content.sh tools/make-songs.sh tools/make-themes.sh \
-           content/themes content/songs content/local_song content/bundles content/tables/song_data.tsv; do
+           content/themes content/bundle_sources content/songs content/local_song content/bundles content/tables/song_data.tsv; do
     [ -e "$p" ] && paths+=("$p")
   done
   find "${paths[@]}" \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | LC_ALL=C sort | sha256sum | cut -d' ' -f1

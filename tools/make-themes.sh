@@ -28,3 +28,21 @@ done
 if [ $changed = 1 ] || [ ! -f "$out/manifest.json" ]; then
   $tool manifest "$out" --group main
 fi
+
+# The song list's bundles: content/bundle_sources/<folder>/ becomes the bundle named beside it below.
+changed=0
+for pair in "mainmenu_album mainmenu/album" "mainmenu_prefabs_content_level_reward mainmenu/prefabs/content_level_reward"; do
+  set -- $pair
+  file="$out/$1.bundle"
+  $tool build "content/bundle_sources/$1" "$tmp/$1.bundle" --name "$2" >/dev/null
+  new=$($tool info "$tmp/$1.bundle" | awk '/^version:/ { print $2 }')
+  old=$([ -f "$file" ] && $tool info "$file" | awk '/^version:/ { print $2 }' || true)
+  if [ "$new" != "$old" ]; then
+    cp "$tmp/$1.bundle" "$file"
+    echo "$2: built ($new)"
+    changed=1
+  fi
+done
+if [ $changed = 1 ]; then
+  $tool manifest "$out" --group main
+fi

@@ -138,7 +138,8 @@ public static class GameComposition
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),
-            (Scenes.LevelUpPopUp, "Level up"));
+            (Scenes.LevelUpPopUp, "Level up"),
+            (Scenes.UnlockPopularPopup, "Popular album"));
 
         // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
         // touch effects it draws
@@ -163,8 +164,10 @@ public static class GameComposition
         MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
 
-        // albums: the result screen's album offer card after the songs the remote list names
+        // albums: the result screen's album offer card after the songs the remote list names, and the trial rows
+        // the free-trial test puts into the SONGS tab
         ResultServices.AlbumCard = new ResultAlbumCard();
+        SongListScreenLinks.Trials = new AlbumTrialRows();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

@@ -130,3 +130,37 @@ write("rows/ItemSongTrial", {
         ]),
     ],
 }, "A trial-song row of the SONGS tab: an album's song to try, at once or after a rewarded video.")
+
+# the album tab's badge: the count of album songs to play and the new tag, on the page's album tab
+page = os.path.join(root, "songlist_page.template.json")
+with open(page, encoding="utf-8") as f:
+    lines = f.read().split("\n")
+header = [l for l in lines if l.startswith("//")]
+doc = json.loads("\n".join(l for l in lines if not l.startswith("//")))
+
+def find(o, name):
+    if o["name"] == name: return o
+    for c in o.get("children", []):
+        r = find(c, name)
+        if r: return r
+
+tab = find(doc, "Tab_ALBUM")
+tab["children"] = [c for c in tab.get("children", []) if c["name"] != "Badge"] + [{
+    "name": "Badge", "rect": rect((1, 1), (1, 1), (0, 0), (-10, -10)),
+    "components": [
+        {"$type": "PromoteNotify"},
+        {"$type": "SongPackPromoted", "promoteNotify": {"$ref": "TabBar/Tab_ALBUM/Badge#PromoteNotify"},
+         "lbCount": {"$ref": "TabBar/Tab_ALBUM/Badge/Count/Label#TextBri"}, "newTagObj": {"$ref": "TabBar/Tab_ALBUM/Badge/New"},
+         "notiObj": {"$ref": "TabBar/Tab_ALBUM/Badge/Count"}, "entryPoint": {"$ref": "TabBar/Tab_ALBUM#Toggle"}},
+    ],
+    "children": [
+        image("New", rect((1, 1), (1, 1), (96, 44), (-40, -14)), "#E53935", "album_pill.png", sliced=True, children=[
+            text("Label", fill(), "NEW", 26, "#FFFFFF", "MiddleCenter", bold=True, key="ALBUM_NEW")]),
+        image("Count", rect((1, 1), (1, 1), (56, 56), (-20, -20)), "#E53935", "album_pill.png", sliced=True, children=[
+            text("Label", fill(), "", 30, "#FFFFFF", "MiddleCenter", bold=True)]),
+    ],
+}]
+with open(page, "w", encoding="utf-8") as f:
+    f.write("\n".join(header) + "\n")
+    json.dump(doc, f, indent=1, ensure_ascii=False)
+    f.write("\n")

@@ -176,3 +176,6 @@ page = {
     ],
 }
 write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the SONGS list, and the holders the other tabs load into.")
+
+# the album rows, the trial row and the album tab's badge
+exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "make-album-templates.py")).read())

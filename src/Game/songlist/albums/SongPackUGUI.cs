@@ -54,6 +54,8 @@ public sealed class SongPackUGUI : AlbumRowBase
         On(MessageBusType.ProductPurchased, OnProductPurchased);
         On(MessageBusType.PurchaseFailed, OnProductPurchasedFailed);
         On(MessageBusType.TrialSong, OnRewardTrialSongComplete);
+        // an album bought elsewhere (the result screen's card) shows open here as well
+        On(MessageBusType.OnPurchasedAlbum, OnLoggedinStatusChanged);
     }
 
     void On(MessageBusType type, Action<Message> handler) =>
@@ -122,13 +124,11 @@ public sealed class SongPackUGUI : AlbumRowBase
             wholeGroup?.SetActive(false);
             return false;
         }
-        if (dataPack.TypeP is TypesPack.CASH or TypesPack.DIAMOND)
-        {
-            diamondGroup?.SetActive(look.DiamondPrice);
-            storeGroup?.SetActive(look.StorePrice);
-            if (look.StorePrice && lblPriceIAP != null) lblPriceIAP.Value = look.StoreText;
-            if (look.DiamondPrice && lblPriceDiamond != null) lblPriceDiamond.Value = look.DiamondText;
-        }
+        // a reused row shows no price of the album it showed before: an album sold neither way shows none
+        diamondGroup?.SetActive(look.DiamondPrice);
+        storeGroup?.SetActive(look.StorePrice);
+        if (look.StorePrice && lblPriceIAP != null) lblPriceIAP.Value = look.StoreText;
+        if (look.DiamondPrice && lblPriceDiamond != null) lblPriceDiamond.Value = look.DiamondText;
         return true;
     }
 

@@ -52,6 +52,23 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
         return SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
     }
 
+    /// <summary>A picture of the result screen with its album card, drawn in a window (under xvfb-run).</summary>
+    [Game.Tests.Framework.DisplayFact]
+    public void Screenshot_of_the_album_card_in_a_window()
+    {
+        var result = PlayFirstSongToResult();
+        Assert.True(result.Find("AlbumSlot3/AlbumCard")!.ActiveInHierarchy);
+        var file = Path.Combine(ShotFolder, "result-album-card-window.png");
+        Directory.CreateDirectory(ShotFolder);
+        if (File.Exists(file)) File.Delete(file);
+        using (var window = new WindowHost("album card", 540, 960, audio: false))
+        {
+            for (int i = 0; i < 30; i++) window.Frame(null, 1f / 60f);
+            window.Frame(file, 1f / 60f);
+        }
+        Assert.Equal((540, 960), (Game.Tests.Run.AppRunner.LoadPng(file).Width, Game.Tests.Run.AppRunner.LoadPng(file).Height));
+    }
+
     [Fact]
     public void After_the_first_song_the_result_screen_sells_its_album_and_buying_it_opens_the_album()
     {

@@ -1,1 +1,3 @@
+namespace Game;
+
 internal static class GameAssemblyMarker { }

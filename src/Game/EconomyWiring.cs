@@ -1,7 +1,9 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game;
 
 /// <summary>How the economy's services reach the rest of the game: the lives gate of every play, the perk switch
 /// of the continue popup, and start-up's calls. The composition root calls <see cref="Wire"/> once.</summary>

@@ -8,7 +8,9 @@ using Platform.Messaging;
 using Platform.Notifications;
 using Platform.StoreBilling;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game;
 
 /// <summary>
 /// The one place that puts the shipped game together: every service the game uses gets its real implementation

@@ -60,23 +60,28 @@ public static class Catalogue
         File.WriteAllText(StampPath(song), Stamp(song));
     }
 
-    /// <summary>Writes the note data and cover when they changed; returns whether anything was written.</summary>
-    public static bool WriteNoteDataAndCover(Song song)
+    /// <summary>Writes the note data and cover when they changed, and for a built-in song its enciphered copy
+    /// ("NAME_encrypted.mid") under <paramref name="songKey"/>; returns whether anything was written.</summary>
+    public static bool WriteNoteDataAndCover(Song song, (string Key, byte[] Salt)? songKey = null)
     {
         Directory.CreateDirectory(song.Files.Directory);
-        var wrote = WriteIfChanged(song.Files.PathOf(song.Files.Midi), NoteDataMidi.Write(song.Arrangement, song.Bands));
+        var midi = NoteDataMidi.Write(song.Arrangement, song.Bands);
+        var wrote = WriteIfChanged(song.Files.PathOf(song.Files.Midi), midi);
+        if (songKey is { } k && song.Files.Folder == "local_song")
+            wrote |= WriteIfChanged(song.Files.PathOf(song.Files.EncipheredMidi), SongCipher.Encipher(midi, k.Key, k.Salt));
         wrote |= WriteIfChanged(song.Files.PathOf(song.Files.Cover), Cover.Png(song.Score));
         return wrote;
     }
 
-    public static void Build(string scoresDir, string contentRoot, string tablePath, bool forceAudio, TextWriter log)
+    public static void Build(string scoresDir, string contentRoot, string tablePath, bool forceAudio, TextWriter log,
+        (string Key, byte[] Salt)? songKey = null)
     {
         var clock = Stopwatch.StartNew();
         var songs = LoadSongs(scoresDir, contentRoot);
         var rendered = new ConcurrentBag<string>();
         Parallel.ForEach(songs, song =>
         {
-            if (WriteNoteDataAndCover(song)) log.WriteLine($"  wrote note data / cover of {song.Score.File}");
+            if (WriteNoteDataAndCover(song, songKey)) log.WriteLine($"  wrote note data / cover of {song.Score.File}");
             if (forceAudio || !AudioIsCurrent(song))
             {
                 var t = Stopwatch.StartNew();

@@ -22,11 +22,16 @@ try
         Path.Combine(root, "tools", "SongMaker", "scores"),
         Path.Combine(root, "content"),
         Path.Combine(root, "content", "tables", "song_data.tsv"),
-        force, Console.Out);
+        force, Console.Out, SongCipher.ShippedKey(root));
     return 0;
 }
 catch (ScoreException e)
 {
     Console.Error.WriteLine($"score error: {e.Message}");
+    return 1;
+}
+catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Text.Json.JsonException or KeyNotFoundException)
+{
+    Console.Error.WriteLine($"song key: {e.Message}");
     return 1;
 }

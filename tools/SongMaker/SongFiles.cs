@@ -11,6 +11,7 @@ public sealed class SongFiles
         Folder = score.Fields["isLocalFile"] == "1" ? "local_song" : "songs";
         Directory = Path.Combine(contentRoot, Folder);
         Midi = score.File + ".mid";
+        EncipheredMidi = score.File + "_encrypted.mid";
         Audio = score.File + ".wav";
         Preview = score.File + "_preview.wav";
         Cover = score.File + ".png";
@@ -20,6 +21,8 @@ public sealed class SongFiles
     public string Folder { get; }
     public string Directory { get; }
     public string Midi { get; }
+    /// <summary>The enciphered copy of a built-in song's note data, as the play harness reads it.</summary>
+    public string EncipheredMidi { get; }
     public string Audio { get; }
     public string Preview { get; }
     public string Cover { get; }

@@ -5,6 +5,8 @@ using Brivelo.Utils;
 using Platform.Ads;
 using Tessera;
 
+namespace Game.Ads;
+
 /// <summary>
 /// Turns the remote ad configuration into the mediation core's and starts the core (start-up step 6): the
 /// network orders for the player's country, the main network's app key from its A/B test, and the request

@@ -229,7 +229,7 @@ namespace Brivelo.Utils
     {
         public TypeReward m_type = TypeReward.Ruby;
 
-        public void Initialize() => _ = global::ConfigManager.Instance.GameConfigs;
+        public void Initialize() => _ = global::Game.Config.ConfigManager.Instance.GameConfigs;
 
         public void ShowRewardedAd(TypeReward type) { }
 

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>What <see cref="AssetDownloader.DownloadAsset"/> hands over: the address and the bytes.</summary>
 public sealed class DownloadedAsset
 {

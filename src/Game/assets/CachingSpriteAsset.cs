@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>Pictures by name from the sprite table (<c>content/sprites/sprite_table.json</c>: name to a picture
 /// path under the content folder). Each picture is read once and kept; an unknown name or a picture that does
 /// not read gives null (with one warning per name).</summary>

@@ -1,6 +1,8 @@
 using System.Collections;
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>What a download hands its caller: the finished request, or one that says it failed and why
 /// (<see cref="error"/> is empty on success only).</summary>
 public sealed class DownloadRequest

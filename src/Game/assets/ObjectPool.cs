@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>The shared object pool: instances of a template are taken from its pool (made when the pool is empty) and
 /// given back inactive for the next taker.</summary>
 public static class ObjectPoolExtensions

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>Loads, once, the built-in template that <see cref="PrefabPathName"/> names among the constants of
 /// <see cref="GameConsts.ResourcesPath"/>, makes it an active child of <see cref="Parent"/> (or of this object), and
 /// hands it to every caller; later callers get it at once.</summary>

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>Keeps what downloads produced: finished requests by URL (for <see cref="DownloadFileUtil"/>), sprites and
 /// textures by URL, and the callers waiting on a picture that is on its way. Its routines run the downloads.</summary>
 public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>

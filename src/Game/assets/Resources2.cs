@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>Loads assets by id from the built-in content, local files, the web and asset bundles. Requests wait in a
 /// queue (higher priority first) and at most <see cref="MaxConcurrentLoads"/> loads run at once; requests with the
 /// same <see cref="R2_Asset.globalId"/> share one load and its object. Ask from the main thread; reading and

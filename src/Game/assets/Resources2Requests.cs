@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>One load of <see cref="Resources2"/>. Callbacks run on the main thread; one set after the load finished
 /// runs at once. Set the priority and <see cref="globalId"/> in the frame of the request: the load starts in a later
 /// frame.</summary>

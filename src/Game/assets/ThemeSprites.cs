@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using Tessera;
 
+namespace Game.Assets;
+
 /// <summary>Sprites named in templates: a path under the content folder ("themes/bluesky/art/sky.png", with its
 /// optional settings file "sky.png.json": pivot, border, pixelsPerUnit) or an atlas sprite ("atlas.json#name").
 /// While a theme bundle's template is read, paths under the bundle's name come out of the bundle instead, so the

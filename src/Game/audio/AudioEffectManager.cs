@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Sound;
+
 /// <summary>Everything the app sounds outside the song of a level: the looping menu music (driven by the
 /// navigator as screens open), the preview player of the song lists, and short one-shot effects.</summary>
 public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMenuMusic

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Sound;
+
 /// <summary>What the menu music, effects and previews play through: the part of an engine audio source they
 /// use. The volume is a tween target, for the fades.</summary>
 internal interface ISoundSource : IVolumeTarget

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Sound;
+
 /// <summary>Stub kept across scenes for a developer test behaviour; its hooks do nothing.</summary>
 public sealed class NativeHelper : Component
 {
@@ -30,9 +32,3 @@ public sealed class NativeHelper : Component
 
 /// <summary>Empty audio behaviour kept for the layouts that carry it.</summary>
 public sealed class BriAudioWapper : Component { }
-
-public static class DetectHeadset
-{
-    /// <summary>No headset test is made: always true.</summary>
-    public static bool Detect() => true;
-}

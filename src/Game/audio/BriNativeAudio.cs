@@ -1,6 +1,8 @@
 using System.Globalization;
 using Platform.NativeAudio;
 
+namespace Game.Sound;
+
 /// <summary>Thin bridge to the native audio library's entry points. Positions and lengths cross the library
 /// in milliseconds and are seconds here; every playback call is skipped while no song is loaded.</summary>
 public sealed class BriNativeAudio : MonoSingleton<BriNativeAudio>

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Sound;
+
 public enum BriSoundStatus
 {
     NOT_READY = 1,

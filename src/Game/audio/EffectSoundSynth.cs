@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 
+namespace Game.Sound;
+
 /// <summary>Makes the app's effect sounds and the menu music loop (content/sounds/*.wav): small additive and
 /// noise voices, deterministic, 22.05 kHz mono 16-bit. A content test keeps the shipped files equal to what
 /// this makes.</summary>

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Platform.NativeAudio;
 
+namespace Game.Sound;
+
 /// <summary>The song player the engine, the level loader and the harness call. Loads go through the app
 /// activity (on the desktop, the same in-process native player); playback goes through
 /// <see cref="BriNativeAudio"/>. Lengths and positions are seconds, seeks milliseconds. Every call except the

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Sound;
+
 public enum LoadingAudioStatus
 {
     Load_StreamingAsset = 1,

@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Sound;
+
 /// <summary>Download progress of a song's preview, as the song rows see it.</summary>
 public sealed class PreviewTypeCallBack
 {
@@ -30,9 +32,7 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
     /// <summary>Preview downloads in flight.</summary>
     public int currSource;
 
-    readonly Action<ProjectConstants.Scenes> _onScreenOpened;
 
-    public PlaySongPreviewManager() => _onScreenOpened = OnScreenOpened;
 
     readonly Message completeLoadPreview = new(MessageBusType.OnPlayPreview);
     readonly Message failToLoadPreview = new(MessageBusType.FailToLoadPreview);
@@ -92,13 +92,8 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
     protected override void Awake()
     {
         base.Awake();
-        SceneManager.ScreenOpened += _onScreenOpened;
-    }
-
-    protected override void OnDestroy()
-    {
-        SceneManager.ScreenOpened -= _onScreenOpened;
-        base.OnDestroy();
+        Subscribe(h => SceneManager.ScreenOpened += h, h => SceneManager.ScreenOpened -= h,
+            (Action<ProjectConstants.Scenes>)OnScreenOpened, SubscriptionLife.UntilDestroyed);
     }
 
     // A preview belongs to the song screens: leaving them stops it. Into a play the menu music stays off too.

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Chests;
 
 /// <summary>The treasure-chest screen's registration: built from its template.</summary>
 public static class ChestScenes

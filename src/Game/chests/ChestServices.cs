@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Chests;
+
 /// <summary>What the chest screen asks of other subsystems: analytics, the treasure-hunt badge and the draws.
 /// The composition root puts the real ones in; a test puts in its own.</summary>
 public static class ChestServices

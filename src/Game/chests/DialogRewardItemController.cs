@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Chests;
+
 /// <summary>The chest screen's reward dialog: shows the won reward and grants it when the player confirms.</summary>
 public sealed class DialogRewardItemController : Component
 {

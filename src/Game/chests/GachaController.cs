@@ -4,7 +4,9 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Chests;
 
 /// <summary>
 /// The treasure-chest screen: a row of closed chests, one opened with the day's free chest or a key. A tap draws

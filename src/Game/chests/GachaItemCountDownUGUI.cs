@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Chests;
+
 /// <summary>The free-chest countdown that other screens carry; a press opens the chest screen.</summary>
 public sealed class GachaItemCountDownUGUI : Component
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Chests;
+
 /// <summary>One chest of the chest screen: its tap, and the reset, opening and missed-reward animations.</summary>
 public sealed class TreasureChestItem : Component
 {

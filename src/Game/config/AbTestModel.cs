@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 
+namespace Game.Config;
+
 /// <summary>Where an A/B test stands: only RUN and FOCUS tests are ever assigned.</summary>
 public enum AbTestState
 {

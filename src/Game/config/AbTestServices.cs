@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tessera;
 
+namespace Game.Config;
+
 /// <summary>Every A/B test the game knows, by its number; a remote test of any other name is dropped.</summary>
 public enum ABName
 {

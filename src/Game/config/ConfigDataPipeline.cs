@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Game.Config;
+
 /// <summary>Outcome of one download: the bytes, or why there are none ("timeout", "empty url", "http 404").</summary>
 public readonly record struct ConfigFetchResult(bool Ok, byte[]? Data, string? Error)
 {

@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 /// <summary>
 /// The configuration files the start-up loads, their source keys, and how each one is parsed.
 /// Keys match the entries of content/config/versions.json.

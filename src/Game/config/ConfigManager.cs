@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 /// <summary>
 /// Holder of the configuration records and tables for the whole run. Both configuration records exist
 /// from the start, built from their defaults; a fresh copy replaces a record or table whole, never in part.

@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 /// <summary>
 /// Hooks the configuration uses until the framework connects its own: the main-thread queue and the
 /// tagged log. Both default to something that works headless.

@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 /// <summary>The song catalogue: records in file order, the first being the tutorial song.</summary>
 public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
 {

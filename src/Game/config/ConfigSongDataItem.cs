@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Config;
+
 /// <summary>
 /// One song of the catalogue. The column fields come first, in file order; the song list and the chart
 /// write the run-time fields below them. Records are owned by the catalogue and shared.

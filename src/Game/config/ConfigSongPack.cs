@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Config;
+
 /// <summary>How an album is sold.</summary>
 public enum TypesPack { NONE = 0, CASH = 1, DIAMOND = 2, FREE = 3 }
 

@@ -1,5 +1,7 @@
 using Platform.RemoteConfig;
 
+namespace Game.Config;
+
 /// <summary>
 /// Drives the remote configuration: the record starts from its defaults (or the cached document), then a
 /// fetch replaces it whole when its document parses. A document that does not parse leaves the record as

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 
+namespace Game.Config;
+
 /// <summary>What one parse of a table text gave.</summary>
 public sealed class TableParseResult
 {

@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 /// <summary>
 /// Marks a configuration field whose value is a setting (a secret or key): documents never set it,
 /// and it is never written out.

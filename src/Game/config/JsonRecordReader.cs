@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Game.Config;
+
 /// <summary>
 /// Reads a configuration record from one JSON object whose members are the record's field names.
 /// The record starts from its defaults; each member present replaces its field, a member missing keeps

@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Game.Config;
+
 /// <summary>
 /// The localisation table: texts by key and language, read from CSV. The first row is "KEY" followed by the
 /// language names; each later row is a key and its texts. The row whose key is "BOLD_FONT" holds, per

@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 // The record classes of the other tables the start-up loads. Their columns are the fields, in order;
 // the behaviour belongs with the subsystems that use them (the classes are partial for that).
 

@@ -1,3 +1,5 @@
+namespace Game.Config;
+
 /// <summary>How a song is unlocked or sold; parsed from the record's type text.</summary>
 public enum SongTypes
 {

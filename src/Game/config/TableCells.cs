@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 
+namespace Game.Config;
+
 /// <summary>Marks a field of a table record that is filled at run time, not read from the file.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotAColumnAttribute : Attribute { }

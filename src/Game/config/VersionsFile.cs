@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Game.Config;
+
 /// <summary>One file named by the versions file.</summary>
 public sealed class VersionEntry
 {

@@ -3,6 +3,8 @@ using Brivelo.Utils;
 using Keymoor;
 using Tessera;
 
+namespace Game.Economy;
+
 /// <summary>The discount-song notification (the notifications side puts its own in).</summary>
 public interface IDiscountSongPush
 {

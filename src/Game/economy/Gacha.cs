@@ -4,6 +4,8 @@ using Brivelo.Utils;
 using Keymoor;
 using Tessera;
 
+namespace Game.Economy;
+
 /// <summary>Kinds of chest rewards.</summary>
 public enum GACHA_TYPE
 {

@@ -1,5 +1,7 @@
 using Keymoor;
 
+namespace Game.Economy;
+
 /// <summary>The VIP perk switches: on only for players in option 1 or above of the VIP test, each by its key in
 /// the remote VIP block; fixed for the run once <see cref="Initialize"/> has read the option.</summary>
 public sealed class VipSubcriptionCtrl : Singleton<VipSubcriptionCtrl>

@@ -4,6 +4,8 @@ using Brivelo.Utils.MessageBus;
 using Tessera;
 using Bus = Brivelo.Utils.MessageBus.MessageBus;
 
+namespace Game.Economy;
+
 /// <summary>The saved state of the VIP-pass discount.</summary>
 public sealed class VippassDiscountModel
 {

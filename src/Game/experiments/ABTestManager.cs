@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Tessera;
 
+namespace Game.Experiments;
+
 /// <summary>The older per-feature switches: weights from the local game configuration, choices kept in the
 /// preference store. Only a few are still read (the navigator, the tutorial, the shop, the older engine).</summary>
 public sealed class ABTestManager

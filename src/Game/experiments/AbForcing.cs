@@ -1,6 +1,8 @@
 using System.Globalization;
 using Tessera;
 
+namespace Game.Experiments;
+
 /// <summary>Options a tester forces for a run, the way the A/B list editor does: from the settings file and the
 /// environment (<see cref="SettingsAbTests"/>) and from the App's <c>--ab NAME=OPTION</c>, the command line last.</summary>
 public static class AbForcing

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Tessera;
 
+namespace Game.Experiments;
+
 /// <summary>
 /// The A/B engine: once per start it draws a first-time player into at most one RUN test and one of its options,
 /// restores that draw on later starts while the test stays RUN, and applies the FOCUS tests of the remote list.

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 
+namespace Game.Experiments;
+
 /// <summary>Where the game's analytics events go until the analytics hub is there: each event is kept (a test and
 /// the developer read them) and written to the tagged log.</summary>
 public sealed class AnalyticsRecorder : IProfileAnalytics

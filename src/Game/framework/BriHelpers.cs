@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Framework;
+
 /// <summary>Small helpers for positions, alpha, sprite sizes and the camera's world rectangle.</summary>
 public static class BriHelpers
 {

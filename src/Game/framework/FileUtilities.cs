@@ -5,6 +5,8 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Tessera;
 
+namespace Game.Framework;
+
 /// <summary>The one place where local files are read, written, encoded and enciphered. Relative paths lie in the
 /// writable data folder and cannot leave it; every write is atomic (temporary file, then rename); a write error is
 /// caught, logged and reported as a null path.</summary>

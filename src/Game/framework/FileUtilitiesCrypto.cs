@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+namespace Game.Framework;
+
 /// <summary>Deciphering of enciphered song files (MIDI).</summary>
 public static class CryptoHelper
 {

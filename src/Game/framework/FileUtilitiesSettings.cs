@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 
+namespace Game.Framework;
+
 /// <summary>Key material of the local files and the song files: the save-data key and salt (local files and the
 /// profile), and the MIDI key and salt (enciphered song files). The shipped defaults are in
 /// file_crypto_settings.default.json beside the binaries, replaced by the settings file (settings.json in the

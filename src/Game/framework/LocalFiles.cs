@@ -1,3 +1,5 @@
+namespace Game.Framework;
+
 /// <summary>
 /// Local files of the configuration: names made safe, paths kept inside the data folder,
 /// writes atomic (temporary file, then rename).

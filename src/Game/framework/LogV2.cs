@@ -4,6 +4,8 @@ using System.Text;
 using Tessera;
 using EngineLog = Tessera.Log;
 
+namespace Game.Framework;
+
 /// <summary>Tags of the tagged logger.</summary>
 public static partial class LogV2Type
 {

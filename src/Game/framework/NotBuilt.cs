@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Framework;
+
 /// <summary>Stands in for a service whose subsystem the game does not have yet: the first use says so in the log,
 /// once per service and run, so a do-nothing default is never silent.</summary>
 public static class NotBuilt

@@ -1,3 +1,5 @@
+namespace Game.Framework;
+
 /// <summary>Identifiers shared by the whole game.</summary>
 public static partial class ProjectConstants
 {

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Texts;
+
 /// <summary>The app font chosen for a language.</summary>
 public sealed record FontChoice(string Language, bool IsDefaultFont, string FontFile, string BoldFontFile);
 

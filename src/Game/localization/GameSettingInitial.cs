@@ -1,6 +1,8 @@
 using System.Text;
 using Tessera;
 
+namespace Game.Texts;
+
 /// <summary>Settings of the start-up scene: its loading screen's flag, the addresses of the configuration
 /// files, the app font of the language. A scene singleton of the splash scene (absent after it).</summary>
 public sealed class GameSettingInitial : Keymoor.SingletonMono<GameSettingInitial>

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Game.Texts;
+
 /// <summary>
 /// Texts shown to the player, by numeric string key, in the current language. A key with no entry comes
 /// back as itself. Main thread only.

@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Texts;
+
 /// <summary>
 /// The game's text on every screen: takes the app font, and in the languages whose font has no bold face draws
 /// bold-styled text with the start-up's bold font in normal style.
@@ -43,19 +45,15 @@ public class TextBri : Text
         if (isSetToFontBold) SubstituteBold();
         else if (currentFont != null && Font != currentFont) Font = currentFont;
         base.Awake();
+        // a label does not bring the bus up on its own
+        Subscribe(() => { if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged); },
+            () => MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged));
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
         OnLanguageChanged(null);
-        if (MessageBus.HasInstance) MessageBus.Subscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (MessageBus.HasInstance) MessageBus.Unsubscribe(MessageBusType.LanguageChanged, _onLanguageChanged);
     }
 
     /// <summary>The language changed (the payload is not read).</summary>

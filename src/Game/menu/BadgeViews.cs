@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Menu;
+
 /// <summary>A red dot that follows one badge kind, or a group total for <see cref="NotificationType.SONG_LIST"/>
 /// and <see cref="NotificationType.SOCIAL"/>.</summary>
 public class NotifiControll : Component

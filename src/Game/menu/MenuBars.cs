@@ -2,6 +2,8 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Menu;
+
 /// <summary>A short pulse of a counter or an icon, restarted each time it is played.</summary>
 public sealed class MenuPulse : Component
 {

@@ -5,7 +5,9 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Menu;
 
 /// <summary>
 /// The menu overlay over the hub and the other menu screens: the top bar's coins, diamonds and lives (with the

@@ -3,6 +3,8 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Menu;
+
 /// <summary>A short burst of particles at every new touch while the player is in the menus (never over a play).</summary>
 public sealed class MenuTouchEffect : Component
 {
@@ -41,7 +43,7 @@ public sealed class MenuTouchEffect : Component
 
     protected override void Update()
     {
-        if (SceneManager.CurrentScene == ProjectConstants.Scenes.GamePlay) return;
+        if (SceneManager.CurrentScene == Game.Framework.ProjectConstants.Scenes.GamePlay) return;
         var touches = Input.Pointers;
         for (int i = 0; i < touches.Count; i++)
         {

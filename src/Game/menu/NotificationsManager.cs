@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Menu;
+
 /// <summary>Badge kinds. A name holding "G1" counts toward the song-list total, one holding "G2" toward the
 /// social total.</summary>
 public enum NotificationType

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Menu;
+
 /// <summary>A camera whose world units are the view's screen points, so effects placed through it land where
 /// the finger touched on an overlay canvas. It draws nothing of its own.</summary>
 public sealed class ScreenPointCamera : Component

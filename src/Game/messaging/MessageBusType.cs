@@ -1,3 +1,5 @@
+namespace Game.Messaging;
+
 /// <summary>Message types of the message bus. The numbers are the game's own; the payload each carries is
 /// given beside it (none when not said).</summary>
 public enum MessageBusType

@@ -1,7 +1,9 @@
 using Brivelo.Keymoors;
 using Platform.Device;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Navigation;
 
 /// <summary>The device's external-storage permission as the game asks it (the device stand-in answers).</summary>
 public interface IStoragePermission

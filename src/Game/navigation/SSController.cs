@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Navigation;
+
 /// <summary>Base of every screen and popup. The scene stack opens it, hands it its payload through
 /// <see cref="OnSet"/>, shows, focuses, hides and closes it, and routes the back key to the top one.</summary>
 /// <remarks>Hooks in slot order: creation (Awake), first start (Start), <see cref="OnStartWithoutSceneManager"/>,

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Navigation;
+
 /// <summary>The scene stack: one current screen with its popups above it, the menu overlay beside them, cached
 /// inactive screens, the loading indicator and its input shield. Each screen or popup is a scene named as its
 /// <see cref="ProjectConstants.Scenes"/> member, loaded additively from a registered builder (most build from a

@@ -1,5 +1,5 @@
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Keymoors
 {

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Navigation;
+
 /// <summary>The full-screen transition cover, faded on the real clock: a canvas of its own (its template) above
 /// every screen, popup and the menu overlay, below the loading indicator. While it covers or is coming in it
 /// takes every press; once it starts to fade out the screen beneath answers again.</summary>

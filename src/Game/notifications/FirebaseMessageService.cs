@@ -1,6 +1,8 @@
 using Platform.Messaging;
 using Tessera;
 
+namespace Game.Notifications;
+
 /// <summary>The topics the device subscribes to.</summary>
 public enum FirebaseMessageType
 {

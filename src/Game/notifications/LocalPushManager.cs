@@ -2,6 +2,8 @@ using System.Globalization;
 using Brivelo.Push;
 using Tessera;
 
+namespace Game.Notifications;
+
 /// <summary>
 /// Schedules and cancels the game's local notifications (the daily song discount, the free chest, the weekly
 /// reminder, lives and tickets refilled, an upcoming saga event), reports those delivered and tapped, and shows

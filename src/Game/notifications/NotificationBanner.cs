@@ -1,6 +1,8 @@
 using Brivelo.Push;
 using Tessera;
 
+namespace Game.Notifications;
+
 /// <summary>A notification that comes due while the game runs: a small banner over the top of the screen for a few
 /// seconds; a press on it opens the notification as a tap on the system's would.</summary>
 public sealed class NotificationBanner : Component

@@ -1,7 +1,9 @@
 using System.Collections;
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Onboarding;
 
 /// <summary>What the first-run pages tell analytics.</summary>
 public interface IOnBoardingAnalytics

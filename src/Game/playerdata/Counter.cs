@@ -1,3 +1,5 @@
+namespace Game.PlayerData;
+
 /// <summary>What happened in the current play: presses by grade, streaks, time played, score, stars, bonus boxes,
 /// continues, and a small key → count table. Cleared before each play; never saved.</summary>
 public class Counter

@@ -7,6 +7,8 @@ using Brivelo.Keymoors;
 using Platform.Backend;
 using Tessera;
 
+namespace Game.PlayerData;
+
 public sealed partial class GlobalService
 {
     static ParseBackend? _backend;

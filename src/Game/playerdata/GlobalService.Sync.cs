@@ -6,6 +6,8 @@ using Brivelo.Utils;
 using Platform.Backend;
 using Tessera;
 
+namespace Game.PlayerData;
+
 public sealed partial class GlobalService
 {
     /// <summary>Seconds between two periodic saves (profile and action counters).</summary>

@@ -4,6 +4,8 @@ using Brivelo.Utils;
 using Platform.Backend;
 using Tessera;
 
+namespace Game.PlayerData;
+
 public sealed partial class GlobalService
 {
     /// <summary>Seconds between two server-time syncs of <see cref="AutoSyncTime"/>.</summary>

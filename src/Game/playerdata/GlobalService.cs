@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
 
+namespace Game.PlayerData;
+
 /// <summary>
 /// The current song, theme and play mode; the server time; the backend login and the periodic save and
 /// cloud upload of the profile; the count of time spent in the app. The play's state is static (it is read

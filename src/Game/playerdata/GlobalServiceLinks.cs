@@ -1,5 +1,7 @@
 using Brivelo.Keymoors;
 
+namespace Game.PlayerData;
+
 // What the global service calls in other subsystems. Each default answers "none" and, for a service that is
 // not built, says so once in the log; the composition root puts the built ones in.
 

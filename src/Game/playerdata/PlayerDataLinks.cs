@@ -1,3 +1,5 @@
+namespace Game.PlayerData;
+
 // What the profile service calls in other subsystems. Each default answers from the profile alone or, for a
 // service that is not built, says so once in the log; the composition root puts the built ones in.
 

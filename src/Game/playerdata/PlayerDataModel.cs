@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Brivelo.Utils.MessageBus;
 
+namespace Game.PlayerData;
+
 /// <summary>
 /// The player profile. Its public fields are the keys of the saved JSON; the properties are the game's
 /// accessors over them. Every change goes through <see cref="NeedSave"/>, which marks the profile for the

@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
 
+namespace Game.PlayerData;
+
 // Balances, lives, keys, owned things and the checks on them.
 public sealed partial class PlayerDataService
 {

@@ -4,6 +4,8 @@ using Brivelo.Utils;
 using Tessera;
 using Keymoor;
 
+namespace Game.PlayerData;
+
 // Level rewards, the daily login reward, the daily ad offer, the starter-pack offer and checkpoints.
 public sealed partial class PlayerDataService
 {

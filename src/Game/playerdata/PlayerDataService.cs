@@ -2,6 +2,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.PlayerData;
+
 /// <summary>
 /// Owner of the player profile for the whole run: loads it on first use, carries out every operation on it,
 /// and writes it 2 s (real time) after the first unsaved change, so a burst of changes gives one write. A

@@ -3,6 +3,8 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
+namespace Game.PlayerData;
+
 /// <summary>
 /// The profile file's cipher: AES-256-CBC with PKCS#7 padding, a fresh random IV per write, and an
 /// HMAC-SHA256 over IV and ciphertext so that a damaged or altered file is refused instead of decoded into

@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
 using Brivelo.Utils;
 
+namespace Game.PlayerData;
+
 // The records the profile holds. Each is saved inside the profile JSON with its public field names as keys;
 // the classes are partial so the subsystems that own a record's rules add their operations beside the data.
 

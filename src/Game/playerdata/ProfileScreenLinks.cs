@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.PlayerData;
 
 /// <summary>The screens the profile's operations open: a play of a song, and the box that tells which song the
 /// daily reward granted. The lives gate and the lives offer stay the profile's defaults until the economy has its

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+namespace Game.PlayerData;
+
 /// <summary>
 /// Key material of the profile file. Read from, in this order: the environment (<see cref="KeyEnv"/>,
 /// <see cref="SaltEnv"/>), the settings file in the user's config folder, and the shipped defaults beside

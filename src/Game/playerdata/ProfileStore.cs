@@ -6,6 +6,8 @@ using System.Text.Json.Serialization.Metadata;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 
+namespace Game.PlayerData;
+
 /// <summary>How a load ended.</summary>
 public enum ProfileLoadOutcome
 {

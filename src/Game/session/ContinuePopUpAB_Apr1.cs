@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Session;
+
 /// <summary>The continue popup (<c>ContinuePopupABApr1</c>): after a lose it offers to continue for a rewarded
 /// video or for diamonds while a countdown runs; the end of the countdown, or a close, ends the play. It answers
 /// through the callback of its <see cref="ProgressLose"/> and never touches the engine.</summary>
@@ -46,7 +48,7 @@ public class ContinuePopUpAB_Apr1 : SSController
 
     static ContinuePopUpAB_Apr1() => Engine.Resetting += () => OnShowPopup = null;
 
-    Action<Message>? _onVideoPaid, _onVideoFailed;
+    readonly List<Subscription> _video = new();
     Tweener? _countdownStart;
     bool _circle;
     bool _videoShowing;
@@ -61,8 +63,7 @@ public class ContinuePopUpAB_Apr1 : SSController
     protected override void Awake()
     {
         base.Awake();
-        _onVideoPaid = ShowVideoRewardSuccess;
-        _onVideoFailed = showRewardTimeOut;
+        this.Listen(MessageBusType.RewardForContinueGame, ShowVideoRewardSuccess);
         if (auEffect != null && clipAudioEffect == null) clipAudioEffect = ContinueTickSound.Clip;
     }
 
@@ -85,8 +86,6 @@ public class ContinuePopUpAB_Apr1 : SSController
     protected override void OnEnable()
     {
         base.OnEnable();
-        MessageBus.Unsubscribe(MessageBusType.RewardForContinueGame, _onVideoPaid!);
-        MessageBus.Subscribe(MessageBusType.RewardForContinueGame, _onVideoPaid!);
         SessionServices.Analytics.LogNormalAnalytic("ContinuePopup_show", "", "");
         if (AbTestServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 1 or 3)
             gc.Async.Call(() => { if (!IsDestroyed && IsActiveAndEnabled) foreach (var b in closeButtons) b?.SetActive(true); },
@@ -96,7 +95,6 @@ public class ContinuePopUpAB_Apr1 : SSController
     protected override void OnDisable()
     {
         base.OnDisable();
-        MessageBus.Unsubscribe(MessageBusType.RewardForContinueGame, _onVideoPaid!);
         // Nothing of this popup stays on the bus or the clock once it is gone.
         StopListeningVideo();
         KillCountdown();
@@ -267,9 +265,9 @@ public class ContinuePopUpAB_Apr1 : SSController
         continueTap = true;
         StopCountdown();
         _videoShowing = true;
-        MessageBus.Subscribe(MessageBusType.ShowRewardTimeOut, _onVideoFailed!);
-        MessageBus.Subscribe(MessageBusType.ShowRewardFail, _onVideoFailed!);
-        MessageBus.Subscribe(MessageBusType.RewardClose, _onVideoFailed!);
+        _video.Add(this.Listen(MessageBusType.ShowRewardTimeOut, showRewardTimeOut));
+        _video.Add(this.Listen(MessageBusType.ShowRewardFail, showRewardTimeOut));
+        _video.Add(this.Listen(MessageBusType.RewardClose, showRewardTimeOut));
         SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
         SessionServices.Analytics.LogNormalAnalyticMultipleKeyValue("continue_click", "by", "reward_ads", "count", Count);
     }
@@ -277,10 +275,8 @@ public class ContinuePopUpAB_Apr1 : SSController
     void StopListeningVideo()
     {
         _videoShowing = false;
-        if (_onVideoFailed == null) return;
-        MessageBus.Unsubscribe(MessageBusType.ShowRewardTimeOut, _onVideoFailed);
-        MessageBus.Unsubscribe(MessageBusType.ShowRewardFail, _onVideoFailed);
-        MessageBus.Unsubscribe(MessageBusType.RewardClose, _onVideoFailed);
+        foreach (var sub in _video) sub.Dispose();
+        _video.Clear();
     }
 
     /// <summary>A video that timed out, failed or was closed without reward: the popup waits, stopped.</summary>

@@ -3,7 +3,9 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Keymoor;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Session;
 
 /// <summary>Drives one single-player play of one song on the play screen: loads the level and the theme (in
 /// parallel when configured) with a weighted percentage, shows load errors with Retry and Home, sets the
@@ -104,6 +106,9 @@ public class GamePlaySceneController : SSController
         _onLoadError = LoadSong_OnError;
         _onStatus = LoadSong_UpdateStatus;
         _onLoadProgress = LoadSong_OnProgress;
+        // made again on each enable: the engine and the loader are the ones the screen has then
+        Subscribe(RegisterEvents, UnRegisterEvents);
+        Subscribe(LoadSong_RegisterCallbacks, LoadSong_UnRegisterCallbacks);
     }
 
     protected override void Start()
@@ -125,18 +130,12 @@ public class GamePlaySceneController : SSController
     protected override void OnEnable()
     {
         base.OnEnable();
-        UnRegisterEvents();
-        RegisterEvents();
-        LoadSong_UnRegisterCallbacks();
-        LoadSong_RegisterCallbacks();
         Init();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        UnRegisterEvents();
-        LoadSong_UnRegisterCallbacks();
         GlobalService.isGamePlay = false;
     }
 

@@ -2,6 +2,8 @@ using Platform.Backend;
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Session;
+
 /// <summary>Starts a play of a catalogue song straight away (the command line's --play), until the hub and the
 /// song list lead there: the shipped catalogue, the session's screens, then the play screen.</summary>
 public static class PlaySessionBoot

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Session;
 
 /// <summary>The play session's screens: the play screen (the board, with the screen's own layer from its
 /// template over it) and the continue popup (a template).</summary>

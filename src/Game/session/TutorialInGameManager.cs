@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Session;
+
 /// <summary>The lesson that opens a tutorial play: one tile falls down the leftmost lane over a highlighted cell
 /// on the judgement line; each tap is graded like a hit, and the tile falls again until a PERFECT, after which
 /// the song starts.</summary>
@@ -30,15 +32,14 @@ public class TutorialInGameManager : Component
     /// <summary>The engine (the scene's one when not set).</summary>
     public GamePlayCore? gamePlay;
 
-    Action<float>? _onHit;
+    Subscription? _hit;
 
     GamePlayCore? Core => gamePlay != null && !gamePlay.IsDestroyed ? gamePlay : gamePlay = GamePlayCore.GetInstance(false);
 
-    protected override void Awake() => _onHit = OnHit;
-
     protected override void OnDisable()
     {
-        TileTutorial.OnTutorialHit -= _onHit;
+        _hit?.Dispose();
+        _hit = null;
         Tween.Kill(this);
     }
 
@@ -63,9 +64,8 @@ public class TutorialInGameManager : Component
     public void SetupTutorial()
     {
         SceneObject.SetActive(true);
-        _onHit ??= OnHit;
-        TileTutorial.OnTutorialHit -= _onHit;
-        TileTutorial.OnTutorialHit += _onHit;
+        _hit?.Dispose();
+        _hit = Subscribe(h => TileTutorial.OnTutorialHit += h, h => TileTutorial.OnTutorialHit -= h, (Action<float>)OnHit);
         After(StartDelay, () =>
         {
             if (tileTur != null) { tileTur.gamePlay ??= Core; tileTur.Setup(); }

@@ -2,6 +2,8 @@ using System.Collections;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Options;
+
 /// <summary>The language chooser: one row per language of the game configuration's <c>localizeConfig</c>
 /// ("name#flag url"); a row's press switches the game to its language at once.</summary>
 public sealed class ChooseLanguagePopUp : SSController

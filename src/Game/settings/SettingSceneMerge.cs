@@ -1,7 +1,9 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Options;
 
 /// <summary>
 /// The settings sub-screen: the menu music switch, remove-ads, the tutorial replay, the feedback and song-request

@@ -1,5 +1,7 @@
 using Brivelo.Keymoors;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Options;
 
 /// <summary>The settings sub-screen and the popups it opens; the entries whose screens the game does not have
 /// yet open a placeholder under their name.</summary>

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Options;
+
 /// <summary>What the settings screen and its popups tell analytics.</summary>
 public interface ISettingsAnalytics
 {

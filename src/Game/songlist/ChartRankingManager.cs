@@ -4,6 +4,8 @@ using Brivelo.Utils.MessageBus;
 using Platform.Backend;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The reply of "GetSongChartRanking": the week's chart in chart order.</summary>
 public class ChartDataParseResult
 {

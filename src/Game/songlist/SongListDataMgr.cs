@@ -3,6 +3,8 @@ using System.Globalization;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>A level-reward row of the SONGS tab.</summary>
 public class LevelRewardDataInSongList : DataItemSongList
 {

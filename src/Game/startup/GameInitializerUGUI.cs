@@ -4,6 +4,8 @@ using Brivelo.Utils.MessageBus;
 using Platform.Backend;
 using Tessera;
 
+namespace Game.Startup;
+
 /// <summary>The stages of start-up, in order.</summary>
 public enum StartupStage
 {

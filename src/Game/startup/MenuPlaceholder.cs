@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Startup;
 
 /// <summary>
 /// Stands in for a menu screen that is not built yet (the onboarding, the hub): shows the screen's name and

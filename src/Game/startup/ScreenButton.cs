@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Startup;
+
 /// <summary>Makes a screen rectangle pressable: a click on it runs <see cref="OnClick"/>. The rectangle is in
 /// view pixels from the top-left (y down); pointers come in screen points from the bottom-left (y up).</summary>
 public sealed class ScreenButton : Component, IPointerTarget, IPointerClickHandler

@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Startup;
+
 /// <summary>
 /// The splash screen: the game's title, the loading bar with its percentage, and the start-up's messages
 /// ("122" with Retry, "128", the out-of-storage popup). It carries the staged start-up
@@ -118,12 +120,12 @@ public sealed class SplashSceneUGUI : SSController
         {
             Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
             Prefs.Save();
-            opened = ProjectConstants.Scenes.OnBoarding;
+            opened = Game.Framework.ProjectConstants.Scenes.OnBoarding;
             SceneManager.OpenScene(opened);
         }
         else
         {
-            opened = ProjectConstants.Scenes.MergeSceneUI_1;
+            opened = Game.Framework.ProjectConstants.Scenes.MergeSceneUI_1;
             SceneManager.OpenScene(opened, MergeSceneType.SONGLIST);
         }
         if (me?.SceneObject.Scene is { IsLoaded: true } splash)

@@ -1,6 +1,7 @@
+using Brivelo.Keymoors;
 using Tessera;
 
-namespace Brivelo.Keymoors
+namespace Game.Store
 {
     /// <summary>A store purchase button: its product and sale product, the price it shows and the buy. While the
     /// weekend sale runs and the sale product is on the sale list, the button shows and buys the sale product.</summary>

@@ -160,7 +160,7 @@ namespace Brivelo.Keymoors
                     SceneManager.CompletedPopupFlow(StackPopUpShowFlow.StarterPackPopUp);
                     if (isBuyItem)
                     {
-                        Analytics.LogEvent("StarterPack_Purchased", ("from", SceneManager.CurrentScene == ProjectConstants.Scenes.ResultUI ? "result" : "main_menu"));
+                        Analytics.LogEvent("StarterPack_Purchased", ("from", SceneManager.CurrentScene == Game.Framework.ProjectConstants.Scenes.ResultUI ? "result" : "main_menu"));
                         Links.CheckAndSentEvent("starter_pack");
                     }
                     break;
@@ -195,7 +195,7 @@ namespace Brivelo.Keymoors
                 case StorePackage.pack_christmas:
                     profile.IsPurchaseHalloween2018 = 1;
                     profile.NeedSave();
-                    if (isBuyItem) Analytics.LogEvent("event_pack_purchased", ("from", SceneManager.CurrentScene == ProjectConstants.Scenes.ResultUI ? "result" : "Shop"));
+                    if (isBuyItem) Analytics.LogEvent("event_pack_purchased", ("from", SceneManager.CurrentScene == Game.Framework.ProjectConstants.Scenes.ResultUI ? "result" : "Shop"));
                     if (Remote.EventPack_Christmas is { } pack) service.UpdatePlayerData(pack.Data, isFirstBuy: true);
                     else LogV2.LogError(Tag, "ProcessPurchase: FAIL. Unrecognized product: '" + baseId + "'NOT have Config");
                     if (isBuyItem) Links.CheckAndSentEvent("event_pack");

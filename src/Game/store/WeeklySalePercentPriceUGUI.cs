@@ -1,6 +1,7 @@
+using Brivelo.Keymoors;
 using Tessera;
 
-namespace Brivelo.Keymoors
+namespace Game.Store
 {
     /// <summary>The weekend sale's percentage label beside a store button: shown while the sale runs and the sale
     /// product is on the sale list, with how much below the full price it is.</summary>

@@ -1,3 +1,5 @@
+namespace Game.Themes;
+
 /// <summary>Where a load stands: the level load and each theme load keep one.</summary>
 public enum LoadingState
 {

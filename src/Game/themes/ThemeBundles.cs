@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>Turns what a theme load hands over into the theme's template. A theme bundle ("themes/" + id) holds
 /// its root template at <see cref="RootTemplatePath"/> and the art it names.</summary>
 public static class ThemeTemplates

@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>The root behaviour of a theme template: the background and its decor, the tile templates, the start
 /// and checkpoint tiles, the lose marker and the icon the tile-set chooser shows. While active it hears the star
 /// message (<see cref="MessageBusType.ActionPhaseBG"/>: 1 to 3 stars, 4 to 6 crowns) and hands it to
@@ -23,18 +25,11 @@ public class ThemeController : Component
     public Sprite? icon;
     public bool canSwitchTileSet = true;
 
-    Action<Message>? _onPhase;
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
+        base.Awake();
         // The bound delegate calls the most derived override.
-        _onPhase ??= OnChangeActionPhase;
-        MessageBus.Subscribe(MessageBusType.ActionPhaseBG, _onPhase);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_onPhase != null) MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, _onPhase);
+        this.Listen(MessageBusType.ActionPhaseBG, OnChangeActionPhase);
     }
 
     /// <summary>Aligns the theme to the engine on its first frame: background over the camera's view, the lane

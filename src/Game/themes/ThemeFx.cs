@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>Small moves the themes and their decor share.</summary>
 public static class ThemeFx
 {

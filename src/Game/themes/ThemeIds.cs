@@ -1,3 +1,5 @@
+namespace Game.Themes;
+
 /// <summary>The theme ids the game names, and the naming of their bundles.</summary>
 public static class ThemeIds
 {

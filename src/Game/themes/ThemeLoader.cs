@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>Loads one theme template out of its asset bundle through <see cref="Resources2"/>: Idle, then Loading,
 /// then Loaded (final) or Error; a load starts from Idle or Error only, so a retry after an error is the same call.</summary>
 public class ThemeLoader

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>Draws the particles of the particle system on its object as sprites (a soft dot, a flake, a note),
 /// each at its own size and colour, in the object's space.</summary>
 public class ThemeParticleRenderer : Renderer

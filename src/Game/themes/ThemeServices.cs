@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>The A/B variant of the session's scene themes (the hub-theme experiment).</summary>
 public enum ABSceneThemesAug2
 {

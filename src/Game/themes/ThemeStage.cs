@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>A theme dressing a play board: the theme's instance and the objects made from its templates.</summary>
 public sealed class ThemeOnBoard
 {

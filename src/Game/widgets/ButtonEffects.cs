@@ -4,6 +4,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>A fixed resting scale for <see cref="EffectButtonCtrl"/>, in place of the one its object has.</summary>
 public class ScaleOption
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>A floating button the player drags inside its frame; dropped past an edge it glides back to 50 units
 /// inside it.</summary>
 /// <remarks>Each frame it closes the given fraction of the way to its target, never more than all of it, so a

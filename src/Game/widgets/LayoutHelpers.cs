@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>A layout element whose minimum width is a fraction of its parent's width (0.5 = half).</summary>
 public class LayoutElementWithPercent : LayoutElement
 {

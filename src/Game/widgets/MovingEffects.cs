@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>A shine band that sweeps across an image, pausing between sweeps.</summary>
 public class ScrollImage : Image
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 // The few parts of the older UI toolkit that its screens' widgets drive: a clipping panel, a spring that glides a
 // panel, a named sprite, a button with its press state, a scroll view and a position tween.
 

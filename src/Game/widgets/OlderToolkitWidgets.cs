@@ -3,6 +3,8 @@ using System.Numerics;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>Stretches an older-toolkit panel's clip height for the screen's aspect (only an exact 9:16 keeps it).</summary>
 public class AutoScaleNUIPanel : ScreenAdapter
 {

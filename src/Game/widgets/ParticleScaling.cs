@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>What <see cref="ParticleScaler"/> scales besides sizes, speed and gravity; only the shape is read.</summary>
 public class ParticleScalerOptions
 {

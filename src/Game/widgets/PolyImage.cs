@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>An image drawn with its sprite's own outline mesh instead of a full rectangle, plain or nine-sliced,
 /// so transparent corners cost no fill. Tiled and filled images, and one without a sprite, draw as usual.</summary>
 public class PolyImage : Image

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>Scales its object so that its sprites cover a camera's whole view (with 0.1 world units to spare),
 /// keeping their proportions. The sprites are measured once; every <see cref="Scale"/> works from the first scale,
 /// so repeated calls give the same result.</summary>

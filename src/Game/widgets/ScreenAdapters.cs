@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>What every screen-shape adapter shares: it acts once, and only when the view has a size (one made
 /// before the view is laid out leaves its object as it is).</summary>
 public abstract class ScreenAdapter : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>The screen's shape as the layouts see it: its size in pixels, its aspect against the 9:16 reference
 /// and its safe area. A simulated shape (a phone's exact pixel size and cut-out) replaces the window's, so a
 /// one-pixel change of the window never flips a rule.</summary>

@@ -1,6 +1,8 @@
 using System.Collections;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>Makes its text measure itself anew when it shows.</summary>
 public class UITextHelper : Component
 {

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>An icon name a <see cref="TextPic"/> turns into an inline sprite.</summary>
 public class IconName
 {

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>A screen that shows every shared widget once ("--scene WidgetGallery"), with buttons that switch the
 /// game's language while it is up.</summary>
 public class WidgetGallery : Component

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Widgets;
+
 /// <summary>What the shared widgets ask of services other subsystems own; the composition root points each at
 /// the real thing. A reset of the engine puts the defaults back.</summary>
 public static class WidgetServices

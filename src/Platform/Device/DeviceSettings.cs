@@ -15,7 +15,8 @@ public enum StoragePermissionAnswer
 
 /// <summary>
 /// The device stand-in's settings: the storage permission's answer, an offline switch, the system language,
-/// the time zone, whether web addresses are handed to the system browser, and the device's memory. Each value comes from the
+/// the time zone, whether web addresses are handed to the system browser, the device's memory and screen, and
+/// whether headphones are plugged in. Each value comes from the
 /// environment, then the game's settings file in the user's config folder, then the default here.
 /// </summary>
 public sealed class DeviceSettings
@@ -28,6 +29,7 @@ public sealed class DeviceSettings
     public const string MemoryEnv = "TESSERA_DEVICE_MEMORY_MB";
     public const string ScreenShapeEnv = "TESSERA_SCREEN_SHAPE";
     public const string NotchEnv = "TESSERA_NOTCH";
+    public const string HeadsetEnv = "TESSERA_HEADSET";
 
     static DeviceSettings? _current;
     static readonly object Gate = new();
@@ -49,6 +51,8 @@ public sealed class DeviceSettings
     public string ScreenShape { get; init; } = "";
     /// <summary>Pixels at the top of that screen covered by a notch (0: none).</summary>
     public int Notch { get; init; }
+    /// <summary>Whether headphones are plugged in (a desktop has no such test: plugged by default).</summary>
+    public bool Headset { get; init; } = true;
 
     /// <summary>The settings of this run, read once; tests set their own.</summary>
     public static DeviceSettings Current
@@ -69,6 +73,7 @@ public sealed class DeviceSettings
             LaunchBrowser = s.Flag(LaunchBrowserEnv, "launchBrowser", true),
             MemoryMb = Math.Clamp(s.Number(MemoryEnv, "deviceMemoryMb", 0), 0, 1 << 20),
             ScreenShape = s.Text(ScreenShapeEnv, "screenShape") ?? "",
+            Headset = s.Flag(HeadsetEnv, "headset", true),
             Notch = int.TryParse(s.Text(NotchEnv, "notch"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 10000) : 0,
         };
     }
@@ -83,5 +88,5 @@ public sealed class DeviceSettings
     };
 
     public override string ToString() =>
-        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch})";
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch}, headset {Headset})";
 }

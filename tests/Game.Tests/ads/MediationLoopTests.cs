@@ -93,7 +93,7 @@ public sealed class MediationLoopTests : AdsTestBase
         Host.StepSeconds(3.2f);
         Assert.Equal(requests ? 3 : 0, Timeline(INTER_REQUEST).Count);
         // leaving the play screen lets the loop go on
-        Brivelo.Keymoors.SceneManager.CurrentScene = ProjectConstants.Scenes.ResultUI;
+        Brivelo.Keymoors.SceneManager.CurrentScene = Game.Framework.ProjectConstants.Scenes.ResultUI;
         Host.StepSeconds(1.1f);
         Assert.Equal(requests ? 4 : 1, Timeline(INTER_REQUEST).Count);
         Assert.NotNull(core.canRequestValidater);

@@ -5,7 +5,7 @@ using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
 using Platform.Ads;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Ads;
 

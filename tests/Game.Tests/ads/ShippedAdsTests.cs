@@ -3,7 +3,7 @@ using Brivelo.Keymoors;
 using Game.Tests.Startup;
 using Platform.Ads;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Ads;
 

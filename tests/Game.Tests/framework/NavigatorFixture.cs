@@ -1,7 +1,7 @@
 using System.Collections;
 using Brivelo.Keymoors;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Framework;
 

@@ -2,7 +2,7 @@ using Brivelo.Keymoors;
 using Game.Tests.Startup;
 using Platform.Device;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.OnBoarding;
 

@@ -7,7 +7,7 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Platform.Ads;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Road;
 

@@ -1,7 +1,7 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session;
 

@@ -4,7 +4,7 @@ using Game.Tests.Framework;
 using Platform.NativeAudio;
 using Tessera;
 using Tests.Shared;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session;
 

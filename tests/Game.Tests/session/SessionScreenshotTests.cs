@@ -1,6 +1,6 @@
 using Game.Tests.Framework;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session;
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Brivelo.Keymoors;
 using Game.Tests.Startup;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Settings;
 

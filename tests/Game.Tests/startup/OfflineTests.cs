@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Platform.Backend;
 using Platform.Device;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Startup;
 

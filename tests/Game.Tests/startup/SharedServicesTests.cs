@@ -2,7 +2,7 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Platform.Device;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Startup;
 

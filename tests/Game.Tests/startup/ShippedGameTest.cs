@@ -3,7 +3,7 @@ using Brivelo.Keymoors;
 using Platform.Device;
 using Platform.GeoLocation;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Startup;
 

@@ -1,7 +1,7 @@
 using Brivelo.Keymoors;
 using Platform.Device;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Startup;
 

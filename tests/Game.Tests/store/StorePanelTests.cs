@@ -3,7 +3,7 @@ using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
 using Platform.StoreBilling;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Store;
 

@@ -5,7 +5,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Bus = Brivelo.Utils.MessageBus.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Utils
 {

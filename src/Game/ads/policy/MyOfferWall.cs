@@ -4,6 +4,8 @@ using Brivelo.Utils;
 using Platform.Ads;
 using Tessera;
 
+namespace Game.Ads;
+
 /// <summary>
 /// The main ad network's offer wall: opened from buttons and, for a player low on diamonds, after some premium
 /// song purchases; the credits the network reports are paid out as diamonds. Credits are asked for at start-up,

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A piece of hit feedback that can be shown with a number and hidden again.</summary>
 public class EffectContent : Component
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A set of effects by key ("perfect_mode", "cool_great_mode").</summary>
 public class EffectGamePlayModel
 {
@@ -47,17 +49,13 @@ public class EffectGamePlayController : Component
     /// <summary>Coins earned by streaks so far.</summary>
     public int totalBonus;
 
-    Action<TileBase, Vector3, HitPrecision>? _onGraded;
-    Action<int>? _onOlderTap;
-    Action? _onMiss;
-    Action<Message>? _onStar;
-
     protected override void Awake()
     {
-        _onGraded = OnTileGraded;
-        _onOlderTap = OnTapped;
-        _onMiss = OnMiss;
-        _onStar = OnStarMessage;
+        Subscribe(h => NoteHitPrecisionLogic.OnTileHit_PointerDown += h, h => NoteHitPrecisionLogic.OnTileHit_PointerDown -= h, (Action<TileBase, Vector3, HitPrecision>)OnTileGraded);
+        Subscribe(h => PlayLayerServices.OlderEngineTappedNote += h, h => PlayLayerServices.OlderEngineTappedNote -= h, (Action<int>)OnTapped);
+        Subscribe(h => PlayLayerServices.OlderEngineMiss += h, h => PlayLayerServices.OlderEngineMiss -= h, (Action)OnMiss);
+        Subscribe(h => GamePlayLoseLogic.OnGameLose += h, h => GamePlayLoseLogic.OnGameLose -= h, (Action)OnMiss);
+        this.Listen(MessageBusType.ActionPhaseBG, OnStarMessage);
     }
 
     protected override void OnEnable()
@@ -67,26 +65,6 @@ public class EffectGamePlayController : Component
         cachePerfectContinuity = -1;
                 GlobalService.HightlessPerfect = 0;
         GlobalService.CoinBonusPerfectStreak = 0;
-
-        NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
-        NoteHitPrecisionLogic.OnTileHit_PointerDown += _onGraded;
-        PlayLayerServices.OlderEngineTappedNote -= _onOlderTap;
-        PlayLayerServices.OlderEngineTappedNote += _onOlderTap;
-        PlayLayerServices.OlderEngineMiss -= _onMiss;
-        PlayLayerServices.OlderEngineMiss += _onMiss;
-        GamePlayLoseLogic.OnGameLose -= _onMiss;
-        GamePlayLoseLogic.OnGameLose += _onMiss;
-        MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, _onStar!);
-        MessageBus.Subscribe(MessageBusType.ActionPhaseBG, _onStar!);
-    }
-
-    protected override void OnDisable()
-    {
-        NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
-        PlayLayerServices.OlderEngineTappedNote -= _onOlderTap;
-        PlayLayerServices.OlderEngineMiss -= _onMiss;
-        GamePlayLoseLogic.OnGameLose -= _onMiss;
-        MessageBus.Unsubscribe(MessageBusType.ActionPhaseBG, _onStar!);
     }
 
     void ChooseStyle()

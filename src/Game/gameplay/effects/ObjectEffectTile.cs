@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>One hit effect of a theme's tile: the first of its renderer, animation controller, particles or
 /// object that is set is switched to its resting state when the tile is placed and to its hit state when the
 /// tile is hit.</summary>

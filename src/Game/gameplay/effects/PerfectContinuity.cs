@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The perfect-streak number in digit sprites, in one of three colours by its size, with a symbol
 /// after the last digit.</summary>
 public class PerfectContinuity : Component

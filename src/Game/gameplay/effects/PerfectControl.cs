@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The grade label ring: each tap's grade shows on the next label of the ring, so quick taps do not
 /// cut each other's animation short.</summary>
 public class PerfectControl : Component
@@ -52,19 +54,10 @@ public class LineCenterEffectOp1 : Component
     public SpriteRenderer? spriteImage;
     public List<Sprite?> lstSprite = new();
 
-    Action<int>? _onStatus;
-
     protected override void Start()
     {
-        _onStatus ??= OnShowStatus;
-        if (perfectCtr == null) return;
-        perfectCtr.onShowStatus -= _onStatus;
-        perfectCtr.onShowStatus += _onStatus;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (perfectCtr != null && _onStatus != null) perfectCtr.onShowStatus -= _onStatus;
+        if (perfectCtr is not { } grades) return;
+        Subscribe(h => grades.onShowStatus += h, h => grades.onShowStatus -= h, (Action<int>)OnShowStatus, SubscriptionLife.UntilDestroyed);
     }
 
     public void OnShowStatus(int status)
@@ -86,19 +79,10 @@ public class LineCenterEffectOp2 : Component
     public PerfectControl? perfectCtr;
     public Animator? animator;
 
-    Action<int>? _onStatus;
-
     protected override void Start()
     {
-        _onStatus ??= OnShowStatus;
-        if (perfectCtr == null) return;
-        perfectCtr.onShowStatus -= _onStatus;
-        perfectCtr.onShowStatus += _onStatus;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (perfectCtr != null && _onStatus != null) perfectCtr.onShowStatus -= _onStatus;
+        if (perfectCtr is not { } grades) return;
+        Subscribe(h => grades.onShowStatus += h, h => grades.onShowStatus -= h, (Action<int>)OnShowStatus, SubscriptionLife.UntilDestroyed);
     }
 
     public void OnShowStatus(int status) => animator?.SetTrigger("Show");

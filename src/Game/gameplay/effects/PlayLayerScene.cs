@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The play layer's templates name their sprites by content path, read as the themes read theirs.</summary>
 public static class PlayLayerAssets
 {

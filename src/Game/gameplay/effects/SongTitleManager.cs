@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The banner shown before the first tap: the song's name and the player's record for it, or in a
 /// challenge the player's and the world's best challenge scores. Hidden as soon as the game starts.</summary>
 public class SongTitleManager : Component
@@ -32,22 +34,11 @@ public class SongTitleManager : Component
     public ThemeController? currentTheme;
 
     GamePlayCore? _core;
-    Action<int>? _onStart;
 
-    protected override void Awake() => _onStart = OnGameStart;
-
-    protected override void OnEnable()
-    {
-        _core ??= GamePlayCore.GetInstance(false);
-        if (_core == null) return;
-        _core.OnGameStart -= _onStart;
-        _core.OnGameStart += _onStart;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_core != null) _core.OnGameStart -= _onStart;
-    }
+    // the board is looked up on the first enable that finds one
+    protected override void Awake() =>
+        Subscribe(() => { _core ??= GamePlayCore.GetInstance(false); if (_core != null) _core.OnGameStart += OnGameStart; },
+            () => { if (_core != null) _core.OnGameStart -= OnGameStart; });
 
     void OnGameStart(int loop) => SceneObject.SetActive(false);
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The press area behind the tiles: its presses go to the engine's background rule.</summary>
 public class BackgroundPressArea : Component, IPointerDownHandler
 {
@@ -19,12 +21,11 @@ public class BoardStartTile : Component, IPointerDownHandler
     public int lane;
     public GamePlayCore? gamePlay;
 
-    Action<int>? _onGameStart;
+    Subscription? _start;
 
     protected override void Awake()
     {
         gamePlay ??= GamePlayCore.Instance;
-        _onGameStart = OnGameStart;
     }
 
     protected override void OnEnable()
@@ -36,8 +37,9 @@ public class BoardStartTile : Component, IPointerDownHandler
     {
         SceneObject.SetActive(true);
         if (gamePlay == null) return;
-        gamePlay.OnGameStart -= _onGameStart;
-        gamePlay.OnGameStart += _onGameStart;
+        var core = gamePlay;
+        _start?.Dispose();
+        _start = Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, (Action<int>)OnGameStart);
         if (sprite != null)
         {
             BriHelpers.SetSizeX(sprite, gamePlay.tileSizeX);
@@ -58,7 +60,8 @@ public class BoardStartTile : Component, IPointerDownHandler
 
     public void Hide()
     {
-        if (gamePlay != null) gamePlay.OnGameStart -= _onGameStart;
+        _start?.Dispose();
+        _start = null;
         SceneObject.SetActive(false);
     }
 

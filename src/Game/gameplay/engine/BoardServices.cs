@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The board's hooks into services other subsystems own (current song, analytics, saga goal, bonus
 /// boxes). Each defaults to the least that keeps the board honest; the
 /// owning subsystem points it at the real service. A reset of the engine puts the defaults back.</summary>

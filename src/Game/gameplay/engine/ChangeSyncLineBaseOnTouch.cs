@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The adaptive sync line: a press outside the tolerance band moves the line to the press's height,
 /// and the tiles still above the screen are shifted, cut, removed or re-laned so that they arrive at it.</summary>
 public class ChangeSyncLineBaseOnTouch : Component
@@ -13,26 +15,18 @@ public class ChangeSyncLineBaseOnTouch : Component
     public Vector3 posOriginal;
     public List<TileBase> tilesToBeMoved = new(32);
 
-    Action<TileBase, Vector3>? _onTileHit;
-
     protected override void Awake()
     {
         gamePlay ??= GamePlayCore.Instance;
         endPos ??= gamePlay?.syncLine;
         if (endPos != null) posOriginal = endPos.LocalPosition;
-        _onTileHit = OnTileHit;
     }
 
     protected override void Start()
     {
-        if (gamePlay == null) return;
-        gamePlay.OnTileHit_PointerDown -= _onTileHit;
-        gamePlay.OnTileHit_PointerDown += _onTileHit;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (gamePlay != null) gamePlay.OnTileHit_PointerDown -= _onTileHit;
+        if (gamePlay is not { } core) return;
+        Subscribe(h => core.OnTileHit_PointerDown += h, h => core.OnTileHit_PointerDown -= h, (Action<TileBase, Vector3>)OnTileHit,
+            SubscriptionLife.UntilDestroyed);
     }
 
     public void OnTileHit(TileBase tile, Vector3 position)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 // Lanes, tile placement and the small operations the adaptive sync line uses.
 public partial class GamePlayCore
 {

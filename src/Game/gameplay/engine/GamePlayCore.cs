@@ -5,6 +5,8 @@ using Brivelo.Keymoors;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The heart of a song play: the play clock, the upward scroll of the camera over four lanes of tiles,
 /// tile placement and recycling, the two lose rules, and the loops that replay the song faster.</summary>
 /// <remarks>Units: audio time is seconds of the song at normal speed (note times, scaled section starts); the
@@ -171,8 +173,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     protected override void Start()
     {
-        BoardServices.SagaGoalCompleted -= _onSagaComplete;
-        BoardServices.SagaGoalCompleted += _onSagaComplete;
+        Subscribe(h => BoardServices.SagaGoalCompleted += h, h => BoardServices.SagaGoalCompleted -= h, _onSagaComplete!, SubscriptionLife.UntilDestroyed);
     }
 
     protected override void OnEnable() => AlignTiles();
@@ -181,7 +182,6 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
     protected override void OnDestroy()
     {
-        BoardServices.SagaGoalCompleted -= _onSagaComplete;
         if (KeymoorNativeAudio.HasInstance) Player?.OnReleaseData();
         base.OnDestroy();
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Stages a lose once the engine has stopped: rewinds the clock and the song to the lowest unhit tile,
 /// slides the camera until that tile sits on the perfect line, marks a wrong tap, re-places the tiles above the
 /// screen, and only then announces the lose.</summary>
@@ -19,32 +21,15 @@ public class GamePlayLoseLogic : SingletonMono<GamePlayLoseLogic>
     public static event Action? OnGameLose;
     public ChangeSyncLineBaseOnTouch? changeSyncLine;
 
-    Action<TileBase>? _onOut;
-    Action<TileBase, Vector3>? _onWrong;
-    Action<int>? _onStarted;
-
     protected override void Awake()
     {
         base.Awake();
         gamePlay ??= GamePlayCore.Instance;
-        _onOut = GameEndTileGoOutOfScreen;
-        _onWrong = GameEndClickWrong;
-        _onStarted = GameStarted;
-        if (gamePlay == null) return;
-        gamePlay.OnGameEndTileGoOutOfScreen += _onOut;
-        gamePlay.OnGameEndClickWrong += _onWrong;
-        gamePlay.OnGameStart += _onStarted;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (gamePlay != null)
-        {
-            gamePlay.OnGameEndTileGoOutOfScreen -= _onOut;
-            gamePlay.OnGameEndClickWrong -= _onWrong;
-            gamePlay.OnGameStart -= _onStarted;
-        }
-        base.OnDestroy();
+        if (gamePlay is not { } core) return;
+        const SubscriptionLife life = SubscriptionLife.UntilDestroyed;
+        Subscribe(h => core.OnGameEndTileGoOutOfScreen += h, h => core.OnGameEndTileGoOutOfScreen -= h, (Action<TileBase>)GameEndTileGoOutOfScreen, life);
+        Subscribe(h => core.OnGameEndClickWrong += h, h => core.OnGameEndClickWrong -= h, (Action<TileBase, Vector3>)GameEndClickWrong, life);
+        Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, (Action<int>)GameStarted, life);
     }
 
     /// <summary>Takes the tile look's lose marker and keeps it under this object.</summary>

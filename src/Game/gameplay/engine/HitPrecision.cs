@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Game.Gameplay;
+
 /// <summary>Grade of a counted press, by the tile's distance from the judgement line.</summary>
 public enum HitPrecision
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Grades every counted press by the tile's distance from the judgement line, keeps the grade counters
 /// and the perfect streak, and re-announces the press with its grade.</summary>
 public class NoteHitPrecisionLogic : Component
@@ -22,40 +24,17 @@ public class NoteHitPrecisionLogic : Component
     internal static Func<GameConfigModel?> GameConfigSource = static () => ConfigManager.Instance.GameConfigs;
 
     GamePlayCore? _core;
-    Action<TileBase, Vector3>? _onHitBegin;
-    Action<int>? _onGameStarted;
-    Action? _onMiss;
 
     protected override void Awake()
     {
         _core = GamePlayCore.Instance;
         perfecLine = _core?.perfectLine;
-        _onHitBegin = OnHit_Begin;
-        _onGameStarted = OnGameStarted;
-        _onMiss = OnMiss;
-    }
-
-    protected override void OnEnable()
-    {
-        if (_core != null)
+        if (_core is { } core)
         {
-            _core.OnTileHit_PointerDown -= _onHitBegin;
-            _core.OnTileHit_PointerDown += _onHitBegin;
-            _core.OnGameStart -= _onGameStarted;
-            _core.OnGameStart += _onGameStarted;
+            Subscribe(h => core.OnTileHit_PointerDown += h, h => core.OnTileHit_PointerDown -= h, (Action<TileBase, Vector3>)OnHit_Begin);
+            Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, (Action<int>)OnGameStarted);
         }
-        GamePlayLoseLogic.OnGameLose -= _onMiss;
-        GamePlayLoseLogic.OnGameLose += _onMiss;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_core != null)
-        {
-            _core.OnTileHit_PointerDown -= _onHitBegin;
-            _core.OnGameStart -= _onGameStarted;
-        }
-        GamePlayLoseLogic.OnGameLose -= _onMiss;
+        Subscribe(h => GamePlayLoseLogic.OnGameLose += h, h => GamePlayLoseLogic.OnGameLose -= h, (Action)OnMiss);
     }
 
     public void OnGameStarted(int loop)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The parts of a built play board.</summary>
 public sealed class PlayBoard
 {

@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>One autoplay of a song with the play layer over several loops, measuring the board's clock against the
 /// music's as heard (the player's position less the device's output latency): the largest gap per loop, every
 /// frame's gap and, in real time, every frame's length after the first second. The host's frame step is handed in,

@@ -5,6 +5,8 @@ using Keymoor;
 using Platform.NativeAudio;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A test song of the harness: its MIDI and audio files in the built-in songs folder, its section starts
 /// and speeds, and the engine's begin speed.</summary>
 public readonly record struct TestOption(string midi, string mp3, string trackDuration, string trackScale, int speed);
@@ -51,7 +53,6 @@ public sealed class TestGamePlayControl : Component
     /// <summary>Draws the start tile's lane.</summary>
     public Random random = Rng.Create();
 
-    Action<float>? _onScale;
     bool _midiPending;
     float _shownElapsed = float.NaN, _shownAudio = float.NaN, _shownDiff = float.NaN, _shownNative = float.NaN;
 
@@ -63,17 +64,9 @@ public sealed class TestGamePlayControl : Component
     protected override void Awake()
     {
         _ = KeymoorNativeAudio.Instance;
-        _onScale = OnChangeCurrentScale;
-        if (gamePlay != null)
-        {
-            gamePlay.OnChangeCurrentScale -= _onScale;
-            gamePlay.OnChangeCurrentScale += _onScale;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (gamePlay != null && _onScale != null) gamePlay.OnChangeCurrentScale -= _onScale;
+        if (gamePlay is { } core)
+            Subscribe(h => core.OnChangeCurrentScale += h, h => core.OnChangeCurrentScale -= h, (Action<float>)OnChangeCurrentScale,
+                SubscriptionLife.UntilDestroyed);
     }
 
     protected override void Update()

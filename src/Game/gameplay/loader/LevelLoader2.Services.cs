@@ -1,6 +1,8 @@
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The load analytics of the level loader: the tutorial funnel events and the MIDI and song load events.
 /// Times are seconds of real time; <c>retryCount</c> is the player's own retries, <c>autoRetryTime</c> the
 /// download's automatic ones. Every default does nothing; the analytics subsystem puts its own in.</summary>

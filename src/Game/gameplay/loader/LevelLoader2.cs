@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>
 /// Prepares a play: the song's MIDI file (built in, cached or downloaded; deciphered when marked) turned into
 /// notes shifted by the stored audio latency, then the song's audio (built in, cached or downloaded) loaded into

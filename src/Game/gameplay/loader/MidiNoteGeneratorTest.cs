@@ -5,6 +5,8 @@ using System.Text.Json;
 using Keymoor;
 using NAudio.Midi;
 
+namespace Game.Gameplay;
+
 /// <summary>
 /// Turns a song's MIDI file into the notes of one difficulty. Runs synchronously; the callbacks fire
 /// before the call returns, on the caller's thread.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Shows a long tile's bonus as "+n" above the tile when it is held to its end.</summary>
 public class BonusScoreInLongTile : Component, ILongTileScoreBonus
 {

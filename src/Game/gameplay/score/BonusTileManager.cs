@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The bonus-box mini goal: up to three boxes ride beside tiles chosen at random over the first two
 /// loops (one in loop 1, two in loop 2); a box pressed flies to the counter at the top of the screen.</summary>
 public class BonusTileManager : Component

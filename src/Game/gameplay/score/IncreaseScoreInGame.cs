@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Turns hits into the play's score: points for every graded press, a bonus for every long tile held
 /// to its end, and the score a checkpoint start carries over.</summary>
 public class IncreaseScoreInGame : Component
@@ -12,38 +14,18 @@ public class IncreaseScoreInGame : Component
     public Animator? animScoreDisplay;
 
     GamePlayCore? _core;
-    Action<TileBase, Vector3, HitPrecision>? _onGraded;
-    Action<TileBase>? _onCompleted;
-    Action<int, int>? _onCheckPoint;
 
     static IncreaseScoreInGame() => Engine.Resetting += () => OnScoreChange = static _ => { };
 
     protected override void Awake()
     {
-        _onGraded = OnTileGraded;
-        _onCompleted = OnTileCompleted;
-        _onCheckPoint = OnStartInCheckPoint;
-    }
-
-    protected override void OnEnable()
-    {
-        NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
-        NoteHitPrecisionLogic.OnTileHit_PointerDown += _onGraded;
-        _core ??= GamePlayCore.GetInstance(false);
-        if (_core != null)
-        {
-            _core.OnTileHit_Completed -= _onCompleted;
-            _core.OnTileHit_Completed += _onCompleted;
-        }
-        TileStart.onStartInCheckPoint -= _onCheckPoint;
-        TileStart.onStartInCheckPoint += _onCheckPoint;
-    }
-
-    protected override void OnDisable()
-    {
-        NoteHitPrecisionLogic.OnTileHit_PointerDown -= _onGraded;
-        if (_core != null) _core.OnTileHit_Completed -= _onCompleted;
-        TileStart.onStartInCheckPoint -= _onCheckPoint;
+        Subscribe(h => NoteHitPrecisionLogic.OnTileHit_PointerDown += h, h => NoteHitPrecisionLogic.OnTileHit_PointerDown -= h,
+            (Action<TileBase, Vector3, HitPrecision>)OnTileGraded);
+        // the board is looked up on the first enable that finds one
+        Action<TileBase> completed = OnTileCompleted;
+        Subscribe(() => { _core ??= GamePlayCore.GetInstance(false); if (_core != null) _core.OnTileHit_Completed += completed; },
+            () => { if (_core != null) _core.OnTileHit_Completed -= completed; });
+        Subscribe(h => TileStart.onStartInCheckPoint += h, h => TileStart.onStartInCheckPoint -= h, (Action<int, int>)OnStartInCheckPoint);
     }
 
     /// <summary>Points of a grade, from the game configuration (3, 2, 1 and 0 by default).</summary>

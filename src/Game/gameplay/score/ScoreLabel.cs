@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The play's score at the top of the screen from the start of the play (before it, the tile-set choice
 /// stands there), changed with every point the score gains. The texts of the numbers are made while the level
 /// loads, so a press costs no allocation.</summary>

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The hooks of the in-level layer (stars, score, effects, banner) into services other subsystems own.
 /// Each defaults to the least that keeps the layer honest; the owner points it at the real service. A reset of
 /// the engine puts the defaults back.</summary>

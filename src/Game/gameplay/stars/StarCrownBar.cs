@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The in-level progress bar across the top: a fill that grows with the presses towards the next
 /// star or crown, and a mark for each of them that lights up when it is reached.</summary>
 public class StarCrownBar : Component
@@ -33,22 +35,6 @@ public class StarCrownBar : Component
     public bool opReviveScreen;
 
     GamePlayCore? _core;
-    bool _subscribed;
-    Action? _onRemoved, _onRemovedForSync, _onShow, _onLose, _onEnd, _onContinue, _onPopup;
-    Action<int>? _onStar, _onStart;
-
-    protected override void Awake()
-    {
-        _onRemoved = ProgressStep;
-        _onRemovedForSync = OnTileRemovedForSync;
-        _onStar = OnStarReached;
-        _onShow = ShowBar;
-        _onStart = _ => ShowBar();
-        _onLose = OnLose;
-        _onEnd = HideBar;
-        _onContinue = OnContinue;
-        _onPopup = OnContinuePopupShown;
-    }
 
     protected override void Start()
     {
@@ -60,44 +46,26 @@ public class StarCrownBar : Component
             return;
         }
         opReviveScreen = AbTestServices.GetOptionAb(ABName.AB_UPDATE_REVIVE_SCREEN) == 0;
-        Subscribe();
+        Listen();
         WarmEffects();
         Layout();
     }
 
-    protected override void OnDestroy() => Unsubscribe();
-
-    void Subscribe()
+    // held until the bar is destroyed: the bar hides itself between plays and must still hear the board
+    void Listen()
     {
-        Unsubscribe();
-        _subscribed = true;
-        StarCrownManager.onTileRemoved += _onRemoved;
-        StarCrownManager.onTileRemovedForSync += _onRemovedForSync;
-        StarCrownManager.onStarChange += _onStar;
-        PlayLayerServices.ContinuePopupShown += _onPopup;
+        const SubscriptionLife life = SubscriptionLife.UntilDestroyed;
+        Subscribe(h => StarCrownManager.onTileRemoved += h, h => StarCrownManager.onTileRemoved -= h, (Action)ProgressStep, life);
+        Subscribe(h => StarCrownManager.onTileRemovedForSync += h, h => StarCrownManager.onTileRemovedForSync -= h, (Action)OnTileRemovedForSync, life);
+        Subscribe(h => StarCrownManager.onStarChange += h, h => StarCrownManager.onStarChange -= h, (Action<int>)OnStarReached, life);
+        Subscribe(h => PlayLayerServices.ContinuePopupShown += h, h => PlayLayerServices.ContinuePopupShown -= h, (Action)OnContinuePopupShown, life);
         _core = GamePlayCore.GetInstance(false);
-        if (_core == null) return;
-        _core.OnGameSetUp += _onShow;
-        _core.OnGameStart += _onStart;
-        _core.OnLoseGame += _onLose;
-        _core.OnEndGame += _onEnd;
-        _core.OnContinueGame += _onContinue;
-    }
-
-    void Unsubscribe()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        StarCrownManager.onTileRemoved -= _onRemoved;
-        StarCrownManager.onTileRemovedForSync -= _onRemovedForSync;
-        StarCrownManager.onStarChange -= _onStar;
-        PlayLayerServices.ContinuePopupShown -= _onPopup;
-        if (_core == null) return;
-        _core.OnGameSetUp -= _onShow;
-        _core.OnGameStart -= _onStart;
-        _core.OnLoseGame -= _onLose;
-        _core.OnEndGame -= _onEnd;
-        _core.OnContinueGame -= _onContinue;
+        if (_core is not { } core) return;
+        Subscribe(h => core.OnGameSetUp += h, h => core.OnGameSetUp -= h, (Action)ShowBar, life);
+        Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, (Action<int>)(_ => ShowBar()), life);
+        Subscribe(h => core.OnLoseGame += h, h => core.OnLoseGame -= h, (Action)OnLose, life);
+        Subscribe(h => core.OnEndGame += h, h => core.OnEndGame -= h, (Action)HideBar, life);
+        Subscribe(h => core.OnContinueGame += h, h => core.OnContinueGame -= h, (Action)OnContinue, life);
     }
 
     /// <summary>Sizes the bar to the board and places one mark per star and crown along the fill.</summary>

@@ -4,6 +4,8 @@ using Brivelo.Utils.MessageBus;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Counts the section ends the player gets past and turns them into the play's star count: 1 to 3
 /// stars, then 4 to 6 for the first to third crown. Every new count goes into the play counters, to
 /// <see cref="onStarChange"/> and onto the bus as <see cref="MessageBusType.ActionPhaseBG"/>.</summary>

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The row of star or crown icons popped up when the star count changes: 1 to 3 stars, or 1 to 3
 /// crowns for counts 4 to 6, shown one after another on the real clock.</summary>
 public class StarCrownUIShow : Component

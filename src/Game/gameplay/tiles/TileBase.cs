@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A tile the player presses: placed by the engine for a note, static in world space while the camera
 /// scrolls past it. Its position is its bottom-centre point; it grows upward.</summary>
 public abstract class TileBase : Component, IPointerDownHandler, IPointerUpHandler

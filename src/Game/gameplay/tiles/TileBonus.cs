@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The bonus box that rides two lanes away from a tile; the bonus-box manager sets it up and hears its press.</summary>
 public class TileBonus : Component, IPointerDownHandler
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A hold tile: a head that takes the press and a body as long as the camera travels during the note.</summary>
 public class TileLong : TileBase
 {

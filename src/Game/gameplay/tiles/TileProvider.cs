@@ -1,6 +1,8 @@
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>Where the engine gets its tiles.</summary>
 public interface ITileProvider
 {

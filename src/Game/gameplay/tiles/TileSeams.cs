@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A hit effect a theme's short tile carries (the effects subsystem implements it).</summary>
 public interface ITileHitEffect
 {

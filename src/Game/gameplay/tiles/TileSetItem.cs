@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The start tiles a tile look brings.</summary>
 public partial class TileSet
 {

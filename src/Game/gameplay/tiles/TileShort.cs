@@ -2,6 +2,8 @@ using System.Numerics;
 using Keymoor;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>A tap tile: it completes on its counted press.</summary>
 public class TileShort : TileBase
 {

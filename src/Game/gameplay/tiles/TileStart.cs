@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The start tile: it stands in a lane with its top edge on the judgement line; a click on it starts
 /// the engine from the beginning of the song, and it hides when the game starts.</summary>
 /// <remarks>A click is a press and a release over the tile (mouse, touch or a lane key).</remarks>
@@ -20,11 +22,9 @@ public class TileStart : Component, IPointerClickHandler
 
     protected static void RaiseStartInCheckPoint(int star, int point) => onStartInCheckPoint?.Invoke(star, point);
 
-    Action<int>? _onGameStart;
+    Subscription? _gameStart;
 
     protected GamePlayCore? Core => gamePlay != null && !gamePlay.IsDestroyed ? gamePlay : gamePlay = GamePlayCore.GetInstance(false);
-
-    protected override void Awake() => _onGameStart = OnGameStart;
 
     protected override void OnEnable()
     {
@@ -32,20 +32,14 @@ public class TileStart : Component, IPointerClickHandler
         if (GetComponent<EffectButtonCtrl>() == null) AddComponent<EffectButtonCtrl>();
     }
 
-    protected override void OnDestroy()
-    {
-        var core = gamePlay;
-        if (core != null && !core.IsDestroyed && _onGameStart != null) core.OnGameStart -= _onGameStart;
-    }
-
     public virtual void ShowAtLane(int lane)
     {
         SceneObject.SetActive(true);
         var core = Core;
         if (core == null) return;
-        _onGameStart ??= OnGameStart;
-        core.OnGameStart -= _onGameStart;
-        core.OnGameStart += _onGameStart;
+        // the start tile hears the board's start only while it is shown
+        _gameStart?.Dispose();
+        _gameStart = Subscribe(h => core.OnGameStart += h, h => core.OnGameStart -= h, (Action<int>)OnGameStart);
         if (sprite != null)
         {
             BriHelpers.SetSizeX(sprite, core.tileSizeX);
@@ -74,8 +68,8 @@ public class TileStart : Component, IPointerClickHandler
 
     public virtual void Hide()
     {
-        var core = Core;
-        if (core != null && _onGameStart != null) core.OnGameStart -= _onGameStart;
+        _gameStart?.Dispose();
+        _gameStart = null;
         if (!IsDestroyed) SceneObject.SetActive(false);
     }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Gameplay;
+
 /// <summary>The checkpoint start tile: it offers to start from the section where the player last earned a
 /// star, paid with diamonds or with a rewarded video. The kind of offer follows a daily queue; the price
 /// follows the star.</summary>
@@ -32,9 +34,8 @@ public class TileStartCheckPoint : TileStart
 
     static TileStartCheckPoint() => Engine.Resetting += () => Today = static () => DateTime.Today;
 
-    Action<CheckpointDataModel?>? _onCheckpoint;
-    Action<Message>? _onRewarded, _onTimeOut, _onClosed;
-    GamePlayCore? _subscribedTo;
+    Subscription? _checkpoint;
+    readonly List<Subscription> _video = new();
     bool _waitingVideo;
     bool _started;
 
@@ -42,10 +43,6 @@ public class TileStartCheckPoint : TileStart
     {
         base.Awake();
         visualState = GetComponent<StateSwitcher>() ?? visualState;
-        _onCheckpoint = OnCheckpointComplete;
-        _onRewarded = videoAdsRewarded;
-        _onTimeOut = showRewardTimeOut;
-        _onClosed = videoClosed;
     }
 
     protected override void OnEnable()
@@ -64,22 +61,17 @@ public class TileStartCheckPoint : TileStart
         }
         var core = Core;
         if (core == null) return;
-        Unsubscribe();
-        core.OnCalculateCheckpointComplete += _onCheckpoint;
-        _subscribedTo = core;
+        _checkpoint?.Dispose();
+        _checkpoint = Subscribe(h => core.OnCalculateCheckpointComplete += h, h => core.OnCalculateCheckpointComplete -= h,
+            (Action<CheckpointDataModel?>)OnCheckpointComplete);
     }
 
     protected override void OnDisable()
     {
-        Unsubscribe();
+        _checkpoint?.Dispose();
+        _checkpoint = null;
         // A tile that goes away while a video shows leaves no handler on the bus.
         StopWaitingVideo();
-    }
-
-    void Unsubscribe()
-    {
-        if (_subscribedTo != null && !_subscribedTo.IsDestroyed) _subscribedTo.OnCalculateCheckpointComplete -= _onCheckpoint;
-        _subscribedTo = null;
     }
 
     public void OnCheckpointComplete(CheckpointDataModel? checkpoint)
@@ -167,21 +159,18 @@ public class TileStartCheckPoint : TileStart
     {
         StopWaitingVideo();
         _waitingVideo = true;
-        MessageBus.Subscribe(MessageBusType.VideoAdsRewarded, _onRewarded!);
-        MessageBus.Subscribe(MessageBusType.ShowRewardTimeOut, _onTimeOut!);
-        MessageBus.Subscribe(MessageBusType.ShowRewardFail, _onTimeOut!);
-        MessageBus.Subscribe(MessageBusType.RewardClose, _onClosed!);
+        _video.Add(this.Listen(MessageBusType.VideoAdsRewarded, videoAdsRewarded));
+        _video.Add(this.Listen(MessageBusType.ShowRewardTimeOut, showRewardTimeOut));
+        _video.Add(this.Listen(MessageBusType.ShowRewardFail, showRewardTimeOut));
+        _video.Add(this.Listen(MessageBusType.RewardClose, videoClosed));
         SessionServices.Ads.ShowRewardedVideoAds(TypeReward.SongPlayCheckPoint, "", "checkpoint");
     }
 
     void StopWaitingVideo()
     {
         _waitingVideo = false;
-        if (_onRewarded == null) return;
-        MessageBus.Unsubscribe(MessageBusType.VideoAdsRewarded, _onRewarded);
-        MessageBus.Unsubscribe(MessageBusType.ShowRewardTimeOut, _onTimeOut!);
-        MessageBus.Unsubscribe(MessageBusType.ShowRewardFail, _onTimeOut!);
-        MessageBus.Unsubscribe(MessageBusType.RewardClose, _onClosed!);
+        foreach (var sub in _video) sub.Dispose();
+        _video.Clear();
     }
 
     void videoAdsRewarded(Message message)

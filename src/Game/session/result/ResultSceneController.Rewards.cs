@@ -2,7 +2,7 @@ using System.Globalization;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Keymoors
 {

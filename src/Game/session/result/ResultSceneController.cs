@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Keymoors
 {
@@ -60,18 +60,6 @@ namespace Brivelo.Keymoors
         /// <summary>The places the album offer card may take, slots 1 to 3.</summary>
         public SceneObject[] promoteAlbumSlots = Array.Empty<SceneObject>();
 
-        readonly Action<Message> _onLogin, _onSync, _onShared, _onLoginFailed, _onPurchased;
-        readonly Action<bri.AdsEvent> _onAds;
-
-        public ResultSceneController()
-        {
-            _onLogin = m => LoginCompleted(m);
-            _onSync = m => { RefeshFavoriteBtn(); SyncLevelCompleted(m); };
-            _onShared = AnalyticForShared;
-            _onLoginFailed = m => FailLogin(m);
-            _onPurchased = m => OnProductPurchased(m);
-            _onAds = HandleEventAds;
-        }
 
         // ---- steps of the friend-ranking panel and the promotions: their own files of this class fill these in ----
 
@@ -105,6 +93,12 @@ namespace Brivelo.Keymoors
             base.Awake();
             Instance = this;
             if (Profile is { } p) p.isTutorialDone = true;
+            Subscribe(h => bri.AdsV2.eventHook += h, h => bri.AdsV2.eventHook -= h, (Action<bri.AdsEvent>)HandleEventAds);
+            this.Listen(MessageBusType.FinishGetInfoFacebook, m => LoginCompleted(m));
+            this.Listen(MessageBusType.FinishSyncLevelRanking, m => { RefeshFavoriteBtn(); SyncLevelCompleted(m); });
+            this.Listen(MessageBusType.SharedForAnalytic, AnalyticForShared);
+            this.Listen(MessageBusType.FacebookLoginFailed, m => FailLogin(m));
+            this.Listen(MessageBusType.ProductPurchased, m => OnProductPurchased(m));
         }
 
         protected override void Start()
@@ -120,9 +114,6 @@ namespace Brivelo.Keymoors
             InitPromoteAlbum(ref slot);
             cacheIndexShowed = slot;
 
-            bri.AdsV2.eventHook -= _onAds;
-            bri.AdsV2.eventHook += _onAds;
-            Subscribe();
 
             if (GlobalService.onBoardingStep)
             {
@@ -151,32 +142,11 @@ namespace Brivelo.Keymoors
         protected override void OnDisable()
         {
             base.OnDisable();
-            bri.AdsV2.eventHook -= _onAds;
             try { groupEmloControll?.LogEventWhenLeft(); }
             catch (Exception e) { Log.Exception(e, "result: recommendation log"); }
             // The favourite state is only known (and written) when the screen has its favourite mark.
             if (favorite != null && isProcess && !AppLifetime.IsShuttingDown && CurrentSong is { } song)
                 Profile?.GetPlayerData().SetFavorite(song, cachFavorite, "result");
-            Unsubscribe();
-        }
-
-        void Subscribe()
-        {
-            Unsubscribe();
-            MessageBus.Subscribe(MessageBusType.FinishGetInfoFacebook, _onLogin);
-            MessageBus.Subscribe(MessageBusType.FinishSyncLevelRanking, _onSync);
-            MessageBus.Subscribe(MessageBusType.SharedForAnalytic, _onShared);
-            MessageBus.Subscribe(MessageBusType.FacebookLoginFailed, _onLoginFailed);
-            MessageBus.Subscribe(MessageBusType.ProductPurchased, _onPurchased);
-        }
-
-        void Unsubscribe()
-        {
-            MessageBus.Unsubscribe(MessageBusType.FinishGetInfoFacebook, _onLogin);
-            MessageBus.Unsubscribe(MessageBusType.FinishSyncLevelRanking, _onSync);
-            MessageBus.Unsubscribe(MessageBusType.SharedForAnalytic, _onShared);
-            MessageBus.Unsubscribe(MessageBusType.FacebookLoginFailed, _onLoginFailed);
-            MessageBus.Unsubscribe(MessageBusType.ProductPurchased, _onPurchased);
         }
 
         void AnalyticForShared(Message _) => ResultServices.Analytics.LogNormalAnalytic("ResultScoreShare_shared", "", "");
@@ -198,7 +168,7 @@ namespace Brivelo.Keymoors
             }
             ProgressAdsShow();
 
-            if (DetectHeadset.Detect())
+            if (Platform.Device.DetectHeadset.Detect())
                 ResultServices.Quests.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
             GameConsts.isPlayAuto = false;
             Show(lbPlayersGlobally, false);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Keymoors
 {

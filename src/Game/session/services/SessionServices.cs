@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Session;
+
 // What the play session needs of services other subsystems own and that have not landed yet. Each default is the
 // least that keeps the session honest; the owning subsystem points it at the real service when it lands. A reset
 // of the engine puts the defaults back.

@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace Game.Session;
+
 /// <summary>What a continue popup is opened with: the answer to give (true: continue, false: end) and which
 /// offer of the play this is (0 for the first).</summary>
 public sealed class ProgressLose

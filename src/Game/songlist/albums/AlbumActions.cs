@@ -2,7 +2,9 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Songs;
 
 /// <summary>What a diamond purchase of an album came to.</summary>
 public enum AlbumBuyResult

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Songs;
+
 /// <summary>What the player holds that decides how an album shows: bought albums, the VIP pass with its album
 /// perk, the store's price texts and the player's option in the free-trial test.</summary>
 public interface IAlbumOwner

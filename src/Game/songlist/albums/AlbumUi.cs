@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The small pieces the album widgets are built from in code: boxes, labels, buttons, and the pictures
 /// they use, painted once into textures.</summary>
 public static class AlbumUi

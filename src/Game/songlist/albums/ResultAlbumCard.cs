@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The result screen's album card: after a song the remote list <c>listPromoteAlbumResult</c> names, the
 /// card of that album shows in the entry's slot, when the album has a look and is not bought.</summary>
 public sealed class ResultAlbumCard : Brivelo.Keymoors.IResultAlbumCard

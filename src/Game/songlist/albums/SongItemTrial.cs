@@ -2,6 +2,8 @@ using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>A trial row of the SONGS tab: an album song the player does not own, painted like a song row, whose
 /// button plays it at once or after a rewarded video.</summary>
 public sealed class SongItemTrial : ItemInSongList

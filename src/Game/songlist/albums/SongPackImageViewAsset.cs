@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The look of an album offer: its card background, icon, button and price colours.</summary>
 public sealed class OfferImageItem
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Store;
 using Brivelo.Utils.MessageBus;
 using Tessera;
+
+namespace Game.Songs;
 
 /// <summary>The result screen's album offer card: sells the album configured for the song just played, for
 /// diamonds or through the store, and hides itself once the album is bought through it.</summary>

@@ -3,6 +3,8 @@ using System.Globalization;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The counter beside the album entry point: how many songs of the player's albums are not played yet,
 /// counted half a second after it shows, after a login and after an album or VIP purchase.</summary>
 public sealed class PromoteNotify : Component

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Store;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Songs;
 
 /// <summary>
 /// The header row of one album in the ALBUM tab: title, description, song count and picture; whether the album

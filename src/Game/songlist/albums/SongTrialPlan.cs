@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Brivelo.Utils;
 
+namespace Game.Songs;
+
 /// <summary>One trial row of the free-trial test's data.</summary>
 public sealed class ABSongItemTrialData
 {

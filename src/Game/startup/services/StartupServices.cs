@@ -1,3 +1,5 @@
+namespace Game.Startup;
+
 // What start-up starts in other subsystems. The game's composition root puts each built service in before the
 // splash scene loads; a slot whose subsystem is not built says so in the log the first time start-up reaches it.
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>Keeps its object only for one scene-theme A/B variant of the session.</summary>
 public class ShowHideForThemes : Component
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>One column of the bar spectrum: cells above and below its middle, lit from the middle outward.</summary>
 public class SpectrumContent : Component
 {

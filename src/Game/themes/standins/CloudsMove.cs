@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>A drifting cloud: each time it becomes active, and again after each crossing, it is put at
 /// <see cref="startPos"/> with a random picture of <see cref="clounds"/>, waits up to <see cref="randomDelay"/> real
 /// seconds, and moves along x to the x of <see cref="endPos"/> in <see cref="speed"/> seconds.</summary>

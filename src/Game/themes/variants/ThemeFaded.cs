@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>A theme whose background changes phase at the first and second star: the background switches state,
 /// the blur layers fade away over it, and then the decor of that phase shows.</summary>
 public class ThemeFaded : ThemeController

@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>The normal theme: the background animator follows the first star and the crowns; bubbles, snow and
 /// flying stars come and go with the stars.</summary>
 public class ThemeNormal : ThemeController

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>The rock-concert theme: flames at the first star, flying notes at the third; the audience layers light
 /// up in turn without end, and the spectrum dances with the presses.</summary>
 public class ThemeRock : ThemeController

@@ -1,6 +1,8 @@
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Themes;
+
 /// <summary>The blue-sky theme: birds at the first star, the waves and the sea foam at the third.</summary>
 public class ThemeBlueSky : ThemeController
 {

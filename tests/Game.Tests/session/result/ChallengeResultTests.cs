@@ -4,7 +4,7 @@ using Brivelo.Keymoors;
 using Game.Tests.Startup;
 using Platform.Backend;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session.Result;
 

@@ -2,7 +2,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Game.Tests.Framework;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session.Result;
 

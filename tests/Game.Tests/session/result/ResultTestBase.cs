@@ -3,7 +3,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Game.Tests.Framework;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session.Result;
 

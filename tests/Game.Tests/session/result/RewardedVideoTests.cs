@@ -1,4 +1,5 @@
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 
 namespace Game.Tests.Session.Result;
 
@@ -18,6 +19,6 @@ public sealed class RewardedVideoTests : IDisposable
     {
         ConfigManager.Instance.GameConfigs.videoAdsRewardRuby = local;
         ConfigManager.Instance.GameConfigsFrb.videoAdsRewardRuby = remote;
-        Assert.Equal(expected, RewardedVideoStandIn.DiamondAmount(placement));
+        Assert.Equal(expected, AdHelper.DiamondAmount(placement));
     }
 }

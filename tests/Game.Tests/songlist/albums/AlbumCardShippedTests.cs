@@ -3,7 +3,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
 using Tessera;
-using Scenes = ProjectConstants.Scenes;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.SongList.Albums;
 

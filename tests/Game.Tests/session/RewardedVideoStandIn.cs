@@ -1,14 +1,15 @@
 using System.Globalization;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Brivelo.Keymoors;
 using Tessera;
 
-namespace Brivelo.Keymoors
+namespace Game.Tests.Session
 {
     /// <summary>How the next rewarded video of the stand-in ends.</summary>
     public enum RewardedVideoOutcome { Rewarded, Failed, TimedOut, Closed }
 
-    /// <summary>A rewarded video without an ad network: after <see cref="Delay"/> real seconds it ends as
+    /// <summary>The play screen's rewarded videos without the ad policy: after <see cref="Delay"/> real seconds it ends as
     /// <see cref="Next"/> says. A paid-out video grants its reward as the ad layer does (diamonds: the
     /// configuration's video amount; double coins: the play's tile coins once more; double experience: the grant time under "CACHE_DOUBLE_EXP_MAR1"; a continue: its
     /// message) and announces <see cref="MessageBusType.VideoAdsRewarded"/>; any other end announces its own message.</summary>
@@ -42,20 +43,12 @@ namespace Brivelo.Keymoors
             }
         }
 
-        /// <summary>Diamonds of a diamond video: the local configuration's amount for a placed button, else the
-        /// remote one; an amount of 0 falls back to 5 (placed) or 10.</summary>
-        public static int DiamondAmount(string placement)
-        {
-            int n = placement.Length > 0 ? ConfigManager.Instance.GameConfigs.videoAdsRewardRuby : ConfigManager.Instance.GameConfigsFrb.videoAdsRewardRuby;
-            return n != 0 ? n : placement.Length > 0 ? 5 : 10;
-        }
-
         static void Grant(TypeReward type, string placement)
         {
             switch (type)
             {
                 case TypeReward.Ruby:
-                    PlayerDataService.Instance?.AddRuby(DiamondAmount(placement));
+                    PlayerDataService.Instance?.AddRuby(AdHelper.DiamondAmount(placement));
                     break;
                 case TypeReward.DubbleCoin:
                     PlayerDataService.Instance?.AddCoin(ResultRewards.TileCoins(Counter.pefect + Counter.good + Counter.bad,

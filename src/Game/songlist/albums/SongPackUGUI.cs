@@ -303,13 +303,19 @@ public sealed class SongPackUGUI : AlbumRowBase
 }
 
 /// <summary>The album onboarding's one-shot touch target over the album row's trial button.</summary>
-public sealed class VisualButtonAlbum : Component, IPointerUpHandler
+public sealed class VisualButtonAlbum : Component, IPointerDownHandler, IPointerUpHandler
 {
     public Action? touchCallback;
     public bool isClicked;
 
+    // the press makes this object the one its release goes to
+    public void OnPointerDown(PointerEvent eventData) { }
+
+    /// <summary>The first release over the target raises the callback; later ones do nothing.</summary>
     public void OnPointerUp(PointerEvent eventData)
     {
+        var over = eventData.CurrentObject;
+        if (over == null || over != SceneObject && !over.Transform.IsChildOf(Transform)) return;
         if (isClicked || touchCallback == null) return;
         touchCallback();
         isClicked = true;

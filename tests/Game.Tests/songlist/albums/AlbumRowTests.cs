@@ -332,6 +332,31 @@ public sealed class AlbumRowTests : StoreTestBase
         Assert.False(Profile.SongPackBuy.ContainsKey("1"), "a trial leaves its album unbought");
     }
 
+    // ---- the album onboarding's hooks ----
+
+    [Fact]
+    public void The_onboarding_takes_the_rows_anchors_and_its_touch_target_answers_once()
+    {
+        OpenAlbums();
+        var row = Row(3);
+        var points = row.GetVector3sForOnboarding();
+        Assert.Equal(new[] { row.top!.Position, row.bot!.Position, row.hand!.Position }, points);
+        Assert.True(points[0].Y > points[1].Y, "the top anchor lies above the bottom one");
+        Assert.True(row.trialWithOnBoaring!.ActiveSelf && !row.trialNormal!.ActiveSelf, "the trial button takes its onboarding form");
+        row.SceneObject.SetActive(false);
+        row.SceneObject.SetActive(true);
+        Assert.True(row.trialNormal!.ActiveSelf && !row.trialWithOnBoaring.ActiveSelf, "shown again, the row has its ordinary trial button");
+
+        // the overlay's target over the trial button: the first release over it answers, later ones do not
+        var target = AlbumUi.Rect(_hub, "VisualButtonAlbum", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 120)).SceneObject;
+        AlbumUi.Box(target.RectTransform!, Color.White.WithAlpha(0.01f), raycast: true);
+        int touched = 0;
+        target.AddComponent<VisualButtonAlbum>().touchCallback = () => touched++;
+        UiPress.Tap(Host, Fingers, target);
+        UiPress.Tap(Host, Fingers, target);
+        Assert.Equal(1, touched);
+    }
+
     // ---- the badge ----
 
     [Fact]

@@ -109,7 +109,15 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
         Assert.Equal(0, Profile.GetRuby());
         Assert.True(Profile.GetPlayerData().SongPackBuy.ContainsKey("2"));
         Assert.True(Profile.IsSongPurchased("28") && Profile.IsSongPurchased("8"));
-        Assert.True(AlbumRules.IsOpen(ConfigManager.Instance.configSongPack!.GetPackById("2")!, AlbumActions.Owner));
+        // back on the hub, its album list shows the album open
+        var home = result.Find("Home")!;
+        WaitFor(() => home.ActiveInHierarchy && home.GetComponent<Button>()!.IsInteractable(), "HOME to take presses");
+        Tap(home);
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
+        WaitFor(() => SongListDataMgr.Get() is { IsDestroyed: false } m && m.HasInited() && m.mItemDataAlbumList.Count > 0, "the hub's album list");
+        var model = SongListDataMgr.Get()!;
+        var album = model.mItemDataAlbumList.Single(a => a.id == 2);
+        Assert.False(AlbumRules.RowLook(album, AlbumActions.Owner).Locked);
         Assert.Empty(Errors);
     }
 }

@@ -138,20 +138,21 @@ with open(page, encoding="utf-8") as f:
 header = [l for l in lines if l.startswith("//")]
 doc = json.loads("\n".join(l for l in lines if not l.startswith("//")))
 
-def find(o, name):
-    if o["name"] == name: return o
+def find(o, name, path=""):
+    """The object of that name and its path from the template's root."""
+    if o["name"] == name: return o, path
     for c in o.get("children", []):
-        r = find(c, name)
+        r = find(c, name, (path + "/" if path else "") + c["name"])
         if r: return r
 
-tab = find(doc, "Tab_ALBUM")
+tab, at = find(doc, "Tab_ALBUM")
 tab["children"] = [c for c in tab.get("children", []) if c["name"] != "Badge"] + [{
     "name": "Badge", "rect": rect((1, 1), (1, 1), (0, 0), (-10, -10)),
     "components": [
         {"$type": "PromoteNotify"},
-        {"$type": "SongPackPromoted", "promoteNotify": {"$ref": "TabBar/Tab_ALBUM/Badge#PromoteNotify"},
-         "lbCount": {"$ref": "TabBar/Tab_ALBUM/Badge/Count/Label#TextBri"}, "newTagObj": {"$ref": "TabBar/Tab_ALBUM/Badge/New"},
-         "notiObj": {"$ref": "TabBar/Tab_ALBUM/Badge/Count"}, "entryPoint": {"$ref": "TabBar/Tab_ALBUM#Toggle"}},
+        {"$type": "SongPackPromoted", "promoteNotify": {"$ref": at + "/Badge#PromoteNotify"},
+         "lbCount": {"$ref": at + "/Badge/Count/Label#TextBri"}, "newTagObj": {"$ref": at + "/Badge/New"},
+         "notiObj": {"$ref": at + "/Badge/Count"}, "entryPoint": {"$ref": at + "#Toggle"}},
     ],
     "children": [
         image("New", rect((1, 1), (1, 1), (96, 44), (-40, -14)), "#E53935", "album_pill.png", sliced=True, children=[

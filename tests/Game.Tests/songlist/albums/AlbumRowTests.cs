@@ -61,11 +61,14 @@ public sealed class AlbumRowTests : StoreTestBase
     void OpenAlbums()
     {
         Open();
-        UiPress.Tap(Host, Fingers, Page.SceneObject.Find("TabBar/Tab_ALBUM")!);
+        UiPress.Tap(Host, Fingers, AlbumTab);
         Host.StepUntil(() => Page.currentTab == SLTabsBarUGUIType.ALBUM && Page.mLoopListView_album is { IsInitialized: true }, 10, "the album tab");
     }
 
     ListView Albums => Page.mLoopListView_album!;
+
+    /// <summary>The page's album tab, wherever the tab bar sits.</summary>
+    SceneObject AlbumTab => Page.SceneObject.GetComponentsInChildren<TabItem>(includeInactive: true).Single(t => t.type == SLTabsBarUGUIType.ALBUM).SceneObject;
 
     /// <summary>The row of an album, scrolled into view.</summary>
     SongPackUGUI Row(int albumId)
@@ -363,11 +366,11 @@ public sealed class AlbumRowTests : StoreTestBase
     public void The_album_tab_shows_a_new_tag_until_first_pressed_and_the_count_of_album_songs_to_play()
     {
         Open();
-        var badge = Page.SceneObject.Find("TabBar/Tab_ALBUM/Badge")!;
+        var badge = AlbumTab.Find("Badge")!;
         Host.StepSeconds(0.6f);
         Assert.True(badge.Find("New")!.ActiveSelf);
         Assert.False(badge.Find("Count")!.ActiveSelf, "no album songs to play yet");
-        UiPress.Tap(Host, Fingers, Page.SceneObject.Find("TabBar/Tab_ALBUM")!);
+        UiPress.Tap(Host, Fingers, AlbumTab);
         Assert.False(badge.Find("New")!.ActiveSelf);
         Assert.Equal(1, Prefs.GetInt(SongPackPromoted.CACHE_SHOW_NOTIFY_ALBUM, -1));
 

@@ -186,6 +186,25 @@ public sealed class AlbumRowTests : StoreTestBase
         Assert.Equal((540, 960), (img.Width, img.Height));
     }
 
+    /// <summary>A picture of the SONGS tab with a trial row after a video, drawn in a window (under xvfb-run).</summary>
+    [Game.Tests.Framework.DisplayFact]
+    public void Screenshot_of_a_trial_row_in_a_window()
+    {
+        Options[ABName.AB_FREE_TRIAL_SONGLIST] = 0;
+        _trialData = """{"data":[{"SongId":26,"Index":1,"InsertCurIndex":false}]}""";
+        Open();
+        Page.mLoopListView_songs!.MovePanelToItemIndex(0);
+        var file = Path.Combine(ShotFolder, "trial-row-window.png");
+        Directory.CreateDirectory(ShotFolder);
+        if (File.Exists(file)) File.Delete(file);
+        using (var window = new WindowHost("trial row", 540, 960, audio: false))
+        {
+            for (int i = 0; i < 30; i++) window.Frame(null, 1f / 60f);
+            window.Frame(file, 1f / 60f);
+        }
+        Assert.True(File.Exists(file));
+    }
+
     // ---- diamond purchases ----
 
     [Theory]

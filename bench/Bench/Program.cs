@@ -24,6 +24,7 @@ public static class Program
             ("gacha", GachaBench.Run),
             ("drift", DriftBench.Run),
             ("micro", MicroBench.Run),
+            ("songlist", SongListBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

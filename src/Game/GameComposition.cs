@@ -137,6 +137,11 @@ public static class GameComposition
         SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
         SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
+
+        // the hub: its pages and sub-screens, its analytics events
+        SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUGUI.Build);
+        HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
+        HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.ShopPopup, "Shop"),
@@ -163,8 +168,16 @@ public static class GameComposition
         StartupServices.Chart = new ChartStartup();
         ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
         ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MenuPlaceholderScreen.HubParts = static root => root.AddComponent<SongListDataMgr>();
+        MergeSceneUGUI.HubParts = static root => root.AddComponent<SongListDataMgr>();
         StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
+
+        // the song-list page: the hub it sits in, and the splash it takes over from
+        SongListScreenLinks.CurrentHubPage = static () => MergeSceneUGUI.Instance?.CurrenTab ?? MergeSceneType.SONGLIST;
+        SongListScreenLinks.ClearOfferImpressions = static () => MergeSceneUGUI.Instance?.listShowImpEventIAP.Clear();
+        SongListScreenLinks.RemoveSplash = static () =>
+        {
+            if (SplashSceneUGUI.me?.SceneObject.Scene is { IsLoaded: true } splash) Tessera.Scenes.Unload(splash);
+        };
 
         // albums: the result screen's album offer card after the songs the remote list names, and the trial rows
         // the free-trial test puts into the SONGS tab

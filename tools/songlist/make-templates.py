@@ -63,8 +63,9 @@ def song_row(name, h, title_size, play_colour, comment):
         "children": [
             image("Background", rect((0, 0), (1, 1), (0, 0)), "#2E3564", raycast=True, extra=[{"$type": "Image", "Color": "#00000000", "RaycastTarget": False}][:0]),
             text("Index", rect((0, 0.5), (0, 0.5), (110, 90), (70, 0)), "1", 52, "#F4F1E8", "MiddleCenter", bold=True),
-            text("Title", rect((0, 0.5), (1, 0.5), (-460, 80), (-90, h * 0.14)), "", title_size, "#FFFFFF", bold=True),
-            text("Author", rect((0, 0.5), (1, 0.5), (-460, 60), (-90, -h * 0.18)), "", 34, "#C9CCE8"),
+            text("Title", rect((0, 0.5), (1, 0.5), (-560, 80), (-140, h * 0.14)), "", title_size, "#FFFFFF", bold=True),
+            text("Author", rect((0, 0.5), (1, 0.5), (-560, 60), (-140, -h * 0.18)), "", 34, "#C9CCE8"),
+            button("BtnPreview", rect((1, 0.5), (1, 0.5), (100, 100), (-330, 0)), "#3949AB", "#MinimalSongRow", "OnClickPreview", "♪", 50),
             button("BtnPlay", rect((1, 0.5), (1, 0.5), (230, min(h - 60, 120)), (-145, 0)), play_colour, "#MinimalSongRow", "OnClickPlay", "Play", 46, key="31"),
         ],
     }
@@ -120,7 +121,7 @@ write("rows/GIFT", {
 }, "A level-reward row: its content (loaded once) shows what reaching the level gives.")
 
 # ---- the page and its lazily loaded tabs ----
-LIST_RECT = rect((0, 0), (1, 1), (0, -450), (0, -35))
+LIST_RECT = rect((0, 0), (1, 1), (0, -570), (0, 25))
 
 def list_components(tab, at=""):
     return [
@@ -137,45 +138,63 @@ for tab, name in (("ALBUM", "tab_album"), ("CHART", "tab_chart"), ("FAVORITE", "
           "The " + tab + " tab's content: its list of rows.")
 
 def tab_toggle(tab, i, label, key=None):
+    at = "Content/TabBar/Tab_" + tab
     o = {"name": "Tab_" + tab, "rect": rect((i * 0.25, 0), ((i + 1) * 0.25, 1), (-8, 0)),
          "components": [
              {"$type": "Image", "Color": "#2A2F5A"},
-             {"$type": "Toggle", "TargetGraphic": {"$ref": "TabBar/Tab_" + tab + "#Image"}, "Graphic": {"$ref": "TabBar/Tab_" + tab + "/On#Image"},
-              "isOn": tab == "SONGS", "group": {"$ref": "TabBar#ToggleGroup"}},
-             {"$type": "TabItem", "type": tab}],
+             {"$type": "Toggle", "TargetGraphic": {"$ref": at + "#Image"}, "Graphic": {"$ref": at + "/On#Image"},
+              "isOn": tab == "SONGS", "group": {"$ref": "Content/TabBar#ToggleGroup"},
+              "onValueChanged": [{"target": {"$ref": at + "#TabItem"}, "method": "OnChange"}]},
+             {"$type": "TabItem", "type": tab, "txtLable": {"$ref": at + "/Label#TextBri"}}],
          "children": [image("On", rect((0, 0), (1, 0), (0, 10), pivot=(0.5, 0)), "#F2A541"),
                       text("Label", rect((0, 0), (1, 1), (0, 0)), label, 42, "#FFFFFF", "MiddleCenter", bold=True, key=key)]}
     if tab == "CHART":
         o["children"].append(image("RedDot", rect((1, 1), (1, 1), (30, 30), (-30, -25)), "#E53935"))
     return o
 
+def anchor(name, x, y):
+    return {"name": name, "rect": rect((0.5, 0.5), (0.5, 0.5), (0, 0), (x, y))}
+
 tabs = [("SONGS", "Songs"), ("ALBUM", "Albums"), ("CHART", "Chart"), ("FAVORITE", "Favorites")]
+chest = {"name": "ChestCountDown", "rect": rect((0.5, 0), (0.5, 0), (600, 96), (0, 250)),
+         "components": [
+             {"$type": "Image", "Color": "#8B5A2B"},
+             {"$type": "GachaItemCountDownUGUI", "lbCountDown": {"$ref": "Content/ChestCountDown/Label#TextBri"}},
+             {"$type": "Button", "TargetGraphic": {"$ref": "Content/ChestCountDown#Image"},
+              "onClick": [{"target": {"$ref": "Content/ChestCountDown#GachaItemCountDownUGUI"}, "method": "GoGachaScene"}]}],
+         "children": [text("Label", rect((0, 0), (1, 1), (-20, 0)), "", 36, "#FFFFFF", "MiddleCenter")]}
 page = {
     "name": "SongListGUI", "rect": rect((0, 0), (1, 1), (0, 0)),
     "components": [
         {"$type": "SongListGUI",
-         "mLoopListView_songs": {"$ref": "Songs#ListView"},
-         "loaderAlbum": {"$ref": "Album#PrefabLoader"}, "loaderChart": {"$ref": "Chart#PrefabLoader"}, "loaderFavorite": {"$ref": "Favorite#PrefabLoader"},
-         "songsCanvas": {"$ref": "Songs#CanvasGroup"}, "albumCanvas": {"$ref": "Album#CanvasGroup"},
-         "chartCanvas": {"$ref": "Chart#CanvasGroup"}, "favoriteCanvas": {"$ref": "Favorite#CanvasGroup"},
-         "songlistBar": {"$ref": "TabBar#SongListBarUGUI"}},
+         "mLoopListView_songs": {"$ref": "Content/Songs#ListView"},
+         "loaderAlbum": {"$ref": "Content/Album#PrefabLoader"}, "loaderChart": {"$ref": "Content/Chart#PrefabLoader"},
+         "loaderFavorite": {"$ref": "Content/Favorite#PrefabLoader"},
+         "songsCanvas": {"$ref": "Content/Songs#CanvasGroup"}, "albumCanvas": {"$ref": "Content/Album#CanvasGroup"},
+         "chartCanvas": {"$ref": "Content/Chart#CanvasGroup"}, "favoriteCanvas": {"$ref": "Content/Favorite#CanvasGroup"},
+         "songlistBar": {"$ref": "Content/TabBar#SongListBarUGUI"}},
+        {"$type": "AnimHorizontal", "tabType": "SONGLIST", "objActive": {"$ref": ""}, "baseUpdown": [{"$ref": "Content"}], "distanDown": 2000},
     ],
     "children": [
-        image("Background", rect((0, 0), (1, 1), (0, 0)), "#151833"),
-        {"name": "Songs", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}] + list_components("SONGS", "Songs/"),
-         "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
-        {"name": "Album", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_ALBUM"}, {"$type": "TabType", "Type": "ALBUM"}]},
-        {"name": "Chart", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_CHART"}, {"$type": "TabType", "Type": "CHART"}]},
-        {"name": "Favorite", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_FAVORITE"}, {"$type": "TabType", "Type": "FAVORITE"}]},
-        {"name": "TabBar", "rect": rect((0, 1), (1, 1), (-16, 110), (0, -150), pivot=(0.5, 1)),
-         "components": [
-             {"$type": "ToggleGroup"},
-             {"$type": "SongListBarUGUI", "allTabs": [{"$ref": "TabBar/Tab_" + t + "#Toggle"} for t, _ in tabs],
-              "notifyObjChart": {"$ref": "TabBar/Tab_CHART/RedDot"}}],
-         "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
+        anchor("CenterPos", 0, 0), anchor("LeftPos", -1080, 0), anchor("RightPos", 1080, 0), anchor("TopPos", 0, 2000),
+        {"name": "Content", "rect": rect((0, 0), (1, 1), (0, 0)), "children": [
+            image("Background", rect((0, 0), (1, 1), (0, 0)), "#151833"),
+            {"name": "Songs", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}] + list_components("SONGS", "Content/Songs/"),
+             "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
+            {"name": "Album", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_ALBUM"}, {"$type": "TabType", "Type": "ALBUM"}]},
+            {"name": "Chart", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_CHART"}, {"$type": "TabType", "Type": "CHART"}]},
+            {"name": "Favorite", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_FAVORITE"}, {"$type": "TabType", "Type": "FAVORITE"}]},
+            {"name": "TabBar", "rect": rect((0, 1), (1, 1), (-16, 110), (0, -150), pivot=(0.5, 1)),
+             "components": [
+                 {"$type": "ToggleGroup"},
+                 {"$type": "SongListBarUGUI", "allTabs": [{"$ref": "Content/TabBar/Tab_" + t + "#Toggle"} for t, _ in tabs],
+                  "notifyObjChart": {"$ref": "Content/TabBar/Tab_CHART/RedDot"}}],
+             "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
+            chest,
+        ]},
     ],
 }
-write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the SONGS list, and the holders the other tabs load into.")
+write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the SONGS list, the holders the other tabs load into, and the free-chest countdown; its slide animator moves Content.")
 
 # the album rows, the trial row and the album tab's badge
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "make-album-templates.py")).read())

@@ -47,6 +47,8 @@ namespace Brivelo.Keymoors
             public const string SONGLIST_TAB_ALBUM = "templates/songlist/tab_album";
             public const string SONGLIST_TAB_CHART = "templates/songlist/tab_chart";
             public const string SONGLIST_TAB_FAVORITE = "templates/songlist/tab_favorite";
+            /// <summary>The hub's social page.</summary>
+            public const string SocialTab = "templates/hub/social_tab";
 
             /// <summary>The value of the constant named <paramref name="name"/>, or null.</summary>
             public static string? Find(string? name)

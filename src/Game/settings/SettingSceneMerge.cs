@@ -31,6 +31,13 @@ public sealed class SettingSceneMerge : SSController
     public SceneObject? TermOfUserGo;
     public SceneObject? PrivatePolicesGo;
     public bool enableSound;
+    /// <summary>Slides the sub-screen in and out where the hub carries it.</summary>
+    public AnimHorizontal? animswich;
+
+    /// <summary>Closes the sub-screen where a hub carries it; false leaves it to the navigator.</summary>
+    public static Func<SettingSceneMerge, bool>? CloseInHost { get; set; }
+
+    static SettingSceneMerge() => Engine.Resetting += static () => CloseInHost = null;
 
     static ISettingsAnalytics Analytics => SettingsServices.Analytics;
 
@@ -171,7 +178,11 @@ public sealed class SettingSceneMerge : SSController
         if (!Browser.OpenUrl(url)) Log.Warn("settings: the link is not a web address; not opened");
     }
 
-    public void CloseScene() => SSSceneManager.Close(this);
+    public void CloseScene()
+    {
+        if (CloseInHost?.Invoke(this) == true) return;
+        SSSceneManager.Close(this);
+    }
 
     public override void OnKeyBack() => CloseScene();
 

@@ -16,7 +16,4 @@ public static class SettingsScenes
             (Scenes.CrossPromotionPopup, "More games"),
             (Scenes.ThanksPopUp, "Thanks"));
     }
-
-    /// <summary>Opens the settings sub-screen over the hub.</summary>
-    public static void Open() => SSSceneManager.PopUp(SettingSceneMerge.Scene, null);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Brivelo.Utils.MessageBus;
 using Tessera;
@@ -85,10 +84,6 @@ public sealed class SongListDataMgr : Component
     protected override void Awake()
     {
         if (instance == null || instance.IsDestroyed) instance = this;
-    }
-
-    protected override void OnEnable()
-    {
         Subscribe(() => MessageBus.Subscribe(MessageBusType.ProductPurchased, ProductPurchased), () => MessageBus.Unsubscribe(MessageBusType.ProductPurchased, ProductPurchased));
         Subscribe(() => MessageBus.Subscribe(MessageBusType.OnPurchasedAlbum, ProductPurchased), () => MessageBus.Unsubscribe(MessageBusType.OnPurchasedAlbum, ProductPurchased));
         Subscribe(() => MessageBus.Subscribe(MessageBusType.LogedintoServer, OnReciveMsgBusType), () => MessageBus.Unsubscribe(MessageBusType.LogedintoServer, OnReciveMsgBusType));
@@ -96,14 +91,42 @@ public sealed class SongListDataMgr : Component
         Subscribe(() => ChartRankingManager.onCallbackGetCharSong += ResetItemChart, () => ChartRankingManager.onCallbackGetCharSong -= ResetItemChart);
     }
 
+    // The frame-stepped build: one step a frame, from Start on. It is driven by Update rather than a routine so
+    // that a hub hidden in the middle of it carries on where it stopped once it shows again.
+    Action[]? _steps;
+    int _nextStep, _steppedFrame;
+
     protected override void Start()
     {
-        if (GameSettingInitial.isRunAsyncLoadingScreen) StartRoutine(BuildOneStepAFrame());
+        if (GameSettingInitial.isRunAsyncLoadingScreen)
+        {
+            _steps = BuildSteps();
+            Step();
+        }
         else
         {
             foreach (var step in BuildSteps()) step();
             FinishFirstBuild();
         }
+    }
+
+    protected override void Update()
+    {
+        if (_steps != null && Time.FrameCount != _steppedFrame) Step();
+    }
+
+    void Step()
+    {
+        _steppedFrame = Time.FrameCount;
+        if (_nextStep == _steps!.Length)
+        {
+            _steps = null;
+            FinishFirstBuild();
+            return;
+        }
+        _steps[_nextStep++]();
+        songlistDataStep++;
+        StartupServices.EntryModelStepped();
     }
 
     Action[] BuildSteps() =>
@@ -115,18 +138,6 @@ public sealed class SongListDataMgr : Component
         ReadAlbums,
         AddItemAlbumSong,
     ];
-
-    IEnumerator BuildOneStepAFrame()
-    {
-        foreach (var step in BuildSteps())
-        {
-            step();
-            songlistDataStep++;
-            StartupServices.EntryModelStepped();
-            yield return null;
-        }
-        FinishFirstBuild();
-    }
 
     void FinishFirstBuild()
     {

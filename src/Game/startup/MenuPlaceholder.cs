@@ -5,8 +5,8 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Startup;
 
 /// <summary>
-/// Stands in for a menu screen that is not built yet (the onboarding, the hub): shows the screen's name and
-/// the payload it was opened with, and a "Play" entry that plays the tutorial song once a play screen exists.
+/// Stands in for the first-run page where the game runs without it: shows the screen's name and the payload it
+/// was opened with, and a "Play" entry that plays the tutorial song once a play screen exists.
 /// </summary>
 public sealed class MenuPlaceholderScreen : SSController
 {
@@ -17,13 +17,6 @@ public sealed class MenuPlaceholderScreen : SSController
     public Text? lblPayload;
     public Button? btnPlay;
     public Text? lblPlay;
-    /// <summary>The hub's "Listen": the preview of the song that Play would start.</summary>
-    public Button? btnListen;
-    /// <summary>The hub's settings entry.</summary>
-    public Button? btnSettings;
-
-    /// <summary>What the hub carries besides its screen (the song list's entry model).</summary>
-    public static Action<SceneObject>? HubParts { get; set; }
 
     /// <summary>The payload of the last opening.</summary>
     public object? Payload { get; private set; }
@@ -39,68 +32,40 @@ public sealed class MenuPlaceholderScreen : SSController
     {
         base.OnShow();
         RefreshPlay();
-        // the hub shows both bars of the menu overlay, its page's button lit
-        if (scene == Scenes.MergeSceneUI_1)
-        {
-            SceneManager.SetMenuState(MainMenuState.ShowAll);
-            SceneManager.SetMenuBtn(Payload is MergeSceneType page ? page : MergeSceneType.SONGLIST);
-        }
     }
 
     /// <summary>A play screen is registered, so "Play" can start a play.</summary>
     public static bool CanPlay => SSSceneManager.CanLoad(nameof(Scenes.GamePlay));
 
     /// <summary>"Play": once the storage permission is held (or granted through its popup), the tutorial song (the
-    /// catalogue's first) becomes the song to play, in the tutorial mode from the onboarding and the normal mode
-    /// elsewhere, and the navigator changes to the play screen.</summary>
+    /// catalogue's first) becomes the song to play in the tutorial mode, and the navigator changes to the play
+    /// screen.</summary>
     public bool OnPlayClicked()
     {
         if (!CanPlay) return false;
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null) return false;
-        var mode = scene == Scenes.OnBoarding ? GAME_PLAY_MODE.TUTORIAL : GAME_PLAY_MODE.NORMAL;
-        // the lives gate: out of lives, the shop opens on its lives section and no song is set (the first-run
-        // tutorial only asks)
-        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile))
-        {
-            if (mode != GAME_PLAY_MODE.TUTORIAL) PlayerDataService.Links.SuggestRechargeLives();
-            return false;
-        }
+        // the first-run tutorial only asks whether a life is there
+        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile)) return false;
         // songs are kept on the device's storage: the play waits for the storage permission
         StoragePermission.RunWhenGranted(() =>
         {
-            GlobalService.SetSongToPlay(song, song.ActionPhase, mode);
+            GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.TUTORIAL);
             SceneManager.OpenScene(Scenes.GamePlay);
         });
         return true;
     }
 
-    /// <summary>"Listen": the preview of the song that Play would start, as a song row plays it.</summary>
-    public bool OnListenClicked()
-    {
-        var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
-        if (song == null || PlaySongPreviewManager.Instance is not { } previews) return false;
-        previews.PlayPreview(song);
-        return true;
-    }
-
-    /// <summary>"Settings": the settings sub-screen over the hub.</summary>
-    public void OnSettingsClicked() => SettingsScenes.Open();
-
-    public override void OnKeyBack()
-    {
-        // The first menus leave the game through the quit box.
-        if (scene is Scenes.MergeSceneUI_1 or Scenes.OnBoarding) SceneManager.QuitGame();
-        else base.OnKeyBack();
-    }
+    // the first menu leaves the game through the quit box
+    public override void OnKeyBack() => SceneManager.QuitGame();
 
     void RefreshPlay()
     {
         if (btnPlay != null) btnPlay.Interactable = CanPlay;
     }
 
-    /// <summary>The builder of a placeholder registered under <paramref name="scene"/>: its template, named after
-    /// the screen it stands in for.</summary>
+    /// <summary>The builder of the placeholder registered under <paramref name="scene"/>: its template, named
+    /// after the screen it stands in for.</summary>
     public static Action<Scene> Builder(Scenes scene) => s =>
     {
         _ = s;
@@ -109,13 +74,7 @@ public sealed class MenuPlaceholderScreen : SSController
         var screen = root.GetComponent<MenuPlaceholderScreen>()!;
         screen.scene = scene;
         if (screen.lblName != null) screen.lblName.Value = scene.ToString();
-        // previews play on the song screens only
-        screen.btnListen?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
-        screen.btnSettings?.SceneObject.SetActive(scene == Scenes.MergeSceneUI_1);
-        // so does the free-chest countdown
-        root.Find("ChestCountDown")?.SetActive(scene == Scenes.MergeSceneUI_1);
         screen.RefreshPlay();
-        if (scene == Scenes.MergeSceneUI_1) HubParts?.Invoke(root);
     };
 }
 
@@ -133,15 +92,16 @@ public sealed class OverloadHardDiskPlaceholder : SSController
     }
 }
 
-/// <summary>The scenes of start-up: the splash, and stand-ins for the menu screens and the out-of-storage popup
-/// where their subsystems have not registered their own.</summary>
+/// <summary>The scenes of start-up: the splash, the hub, and stand-ins for the first-run page and the
+/// out-of-storage popup where their subsystems have not registered their own.</summary>
 public static class StartupScenes
 {
     public static void Register()
     {
         Tessera.Scenes.Register(SplashSceneUGUI.SplashScene, SplashSceneUGUI.Build);
-        foreach (var s in new[] { Scenes.OnBoarding, Scenes.MergeSceneUI_1 })
-            if (!Tessera.Scenes.IsRegistered(s.ToString())) SSSceneManager.Register(s, MenuPlaceholderScreen.Builder(s));
+        if (!Tessera.Scenes.IsRegistered(nameof(Scenes.OnBoarding)))
+            SSSceneManager.Register(Scenes.OnBoarding, MenuPlaceholderScreen.Builder(Scenes.OnBoarding));
+        if (!Tessera.Scenes.IsRegistered(nameof(Scenes.MergeSceneUI_1))) SSSceneManager.Register(Scenes.MergeSceneUI_1, MergeSceneUGUI.Build);
         if (!Tessera.Scenes.IsRegistered(nameof(Scenes.OverloadHardDisk)))
             SSSceneManager.Register(Scenes.OverloadHardDisk, OverloadHardDiskPlaceholder.Build);
     }

@@ -31,6 +31,8 @@ namespace Game.Store
         /// <summary>The price of the product shown, and the full price beside a sale price.</summary>
         public void RefreshLabels()
         {
+            // a button given no product yet shows no price
+            if (package == StorePackage.none) return;
             var store = IAPManager.Instance;
             if (lblCost != null) lblCost.Value = store?.GetCurrentPriceItem(Current.ToString()) ?? "?";
             if (lblOldCost != null)

@@ -154,6 +154,7 @@ public sealed class ListView : Component
             var row = Ask(index);
             if (row == null) break;
             _shown.Add(row);
+            Measure(row, Offset);       // the row may now come from a template of another height
         }
         DeactivatePending();
         _dirty = true;
@@ -169,7 +170,7 @@ public sealed class ListView : Component
         var row = Ask(index);
         DeactivatePending();
         if (row == null) { for (int k = _shown.Count - 1; k >= i; k--) { if (k != i) Recycle(_shown[k]); _shown.RemoveAt(k); } }
-        else _shown[i] = row;
+        else { _shown[i] = row; Measure(row, Offset); }
         _dirty = true;
         Refresh();
     }

@@ -44,7 +44,7 @@ public sealed class ChestScreenTests : ShippedGameTest
         ChestServices.LogEvent = (name, key, value) => _events.Add(key.Length == 0 ? name : $"{name} {key}={value}");
         ChestServices.Random = Rng.Create(seed);
         if (keys > 0) Profile.AddGachaKey(keys);
-        var widget = Find(Scenes.MergeSceneUI_1, "ChestCountDown");
+        var widget = Find(Scenes.MergeSceneUI_1, HubPaths.ChestCountDown);
         bool ready = GachaService.Instance!.GetTimeForFreeOpenCountDown() == TimeSpan.Zero;
         WaitFor(() => widget.Find("Label")!.GetComponent<Text>()!.Value.StartsWith(Localization.Get(ready ? "470" : "451")!, StringComparison.Ordinal),
             "the hub's countdown");
@@ -164,8 +164,8 @@ public sealed class ChestScreenTests : ShippedGameTest
         WaitFor(() => !dialog.ActiveSelf, "the dialog to close");
         Back();
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1), "the hub");
-        Assert.Equal(MergeSceneType.SOCIAL, ((MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!).Payload);
-        WaitFor(() => Find(Scenes.MergeSceneUI_1, "ChestCountDown/Label").GetComponent<Text>()!.Value.StartsWith(Localization.Get("451")!, StringComparison.Ordinal),
+        Assert.Equal(MergeSceneType.SOCIAL, ((MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!).CurrenTab);
+        WaitFor(() => Find(Scenes.MergeSceneUI_1, HubPaths.ChestCountDown + "/Label").GetComponent<Text>()!.Value.StartsWith(Localization.Get("451")!, StringComparison.Ordinal),
             "the hub's countdown to the next free chest");
     }
 

@@ -35,7 +35,7 @@ public sealed class ShippedLivesTests : ShippedGameTest
     {
         BootToHub();
         Profile.Life = 0;
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
         var shop = (PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!;
         Assert.Equal(ShopItemType.Lives, shop.Payload);
@@ -75,7 +75,7 @@ public sealed class ShippedLivesScreenshotTests : ShippedGameTest
         Prefs.Save();
         BootShipped();
         PlayerDataService.Instance!.GetPlayerData().Life = 0;
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
         var folder = Path.Combine(Path.GetTempPath(), "lives-shots");
         Directory.CreateDirectory(folder);

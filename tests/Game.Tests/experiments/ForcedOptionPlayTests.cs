@@ -29,7 +29,7 @@ public sealed class ForcedOptionPlayTests : ShippedGameTest
         p.UpdateSongDataScore(song.id, 0, 2, 400);
         p.SaveSongCheckpoint(song.id, 400, 2);
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the hub to take presses");
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => Play is { currentTheme: not null }, "the play to be set up", 40);
         return Play!;
     }

@@ -34,7 +34,7 @@ public sealed class MenuFlowTests : MenuTestBase
     public void The_first_and_the_fifth_play_reach_the_result_through_the_relay_and_replay_goes_through_the_hand_off()
     {
         HubStart("plays");
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => Play != null, "the first play");
         Assert.Null(SSSceneManager.Menu); // a play runs without the overlay
 

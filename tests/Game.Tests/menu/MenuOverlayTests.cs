@@ -178,7 +178,7 @@ public sealed class MenuOverlayTests : MenuTestBase
         var social = Bar("BottomBar/Social");
         Tap(social);
         Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
-        Assert.Equal(MergeSceneType.SOCIAL, ((MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!).Payload);
+        Assert.Equal(MergeSceneType.SOCIAL, ((MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!).CurrenTab);
         var timer = social.GetComponent<TimerSwichBtnMenu>()!;
         Assert.True(timer.timerState);
         Assert.False(timer.StartTimer(), "a press inside 0.25 s");

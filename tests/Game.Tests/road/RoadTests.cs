@@ -121,6 +121,30 @@ public sealed class RoadTests : ShippedGameTest
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
+    void Escape()
+    {
+        _input.KeyDown(Key.Escape);
+        Frame();
+        _input.KeyUp(Key.Escape);
+        Frame();
+    }
+
+    /// <summary>Drags the hub's list of a tab through window frames until the song's row can be pressed.</summary>
+    SceneObject RowOnTab(SLTabsBarUGUIType tab, int songId) => HubSongRows.Bring(tab, songId, DragOnScreen, (condition, what) => Until(condition, what));
+
+    /// <summary>Drags a list through window frames until its row of an index can be pressed at a child.</summary>
+    SceneObject BringRow(ListView list, int index, string press) => HubSongRows.BringRow(list, index, press, DragOnScreen, (condition, what) => Until(condition, what));
+
+    void DragOnScreen(Vector2 from, Vector2 to)
+    {
+        int f = NextFinger();
+        _input.Press(from, f);
+        Frame();
+        for (int i = 1; i <= 12; i++) { _input.Move(Vector2.Lerp(from, to, i / 12f), f); Frame(); }
+        _input.Release(f, to);
+        Frame();
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -217,26 +241,29 @@ public sealed class RoadTests : ShippedGameTest
         Boot("road");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
-        var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Assert.Equal(Localization.Get("31"), hub.lblPlay!.Value);
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
+        var song = ConfigManager.Instance.configSongData!.records[0];
+        // the song list opens on its SONGS tab; the first song's row is dragged into view
+        var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
+        Assert.Equal(Localization.Get("31"), TextOf(row, "BtnPlay/Label"));
         Shot("hub");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
         Assert.Contains(GameComposition.Notifications!.PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
         Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
 
         // Listen: the first song's preview, downloaded from the content server and played
-        var song = ConfigManager.Instance.configSongData!.records[0];
         var sounds = AudioEffectManager.Instance!;
-        PressUi(hub.SceneObject, "BtnListen");
+        PressUi(row, "BtnPreview");
         Until(() => sounds.previewAu.IsPlaying, "the preview to play");
         Assert.Equal(song.GetAudioPreviewFileName(), sounds.previewAu.Clip!.Name);
         Assert.True(File.Exists(LocalFiles.Resolve(Storage.DataPath, song.GetAudioPreviewFileName())), "the preview was not kept");
         Assert.StartsWith(LocalServers.Ensure().ContentUrl, ContentUrls.Expand(song.urlPreview));
         Shot("preview");
 
-        // Play: the catalogue's first song
+        // Play: the catalogue's first song, by its row on the SONGS tab
         Assert.Equal(0, Profile.GetRuby());
-        PressUi(hub.SceneObject, "BtnPlay");
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, song.id), "BtnPlay");
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
         Shot("first-play");
@@ -377,13 +404,25 @@ public sealed class RoadTests : ShippedGameTest
         Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
         int chestDiamonds = Profile.GetRuby() - rubyBeforeChest;
 
-        // BACK: the hub, whose countdown counts to the next free chest; its Play plays the song again
+        // BACK: the hub, whose countdown counts to the next free chest; a second song, from an album of the ALBUM tab
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
-        hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Until(() => TextOf(hub.SceneObject, "ChestCountDown/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
-        PressUi(hub.SceneObject, "BtnPlay");
+        Until(() => HubSongRows.Page is { InitedData: true, LoadingCachedTab: false }, "the hub's song list");
+        PressUi(HubSongRows.Page.SceneObject, "Content/TabBar/Tab_ALBUM");
+        Until(() => HubSongRows.Page.currentTab == SLTabsBarUGUIType.ALBUM && HubSongRows.Page.mLoopListView_album is { IsInitialized: true }, "the ALBUM tab");
+        var albums = HubSongRows.Page.mLoopListView_album!;
+        // Greensleeves, free from the first level, in the folk album
+        var second = ConfigManager.Instance.configSongData!.GetSongDataItemById(13)!;
+        int album = SongListDataMgr.Get()!.mItemDataAlbumList.FindIndex(a => a.SongIDs.Contains(second.id));
+        PressUi(BringRow(albums, album, ""), "");
+        Until(() => albums.ItemCount > SongListDataMgr.Get()!.mItemDataAlbumList.Count, "the album to open");
+        Shot("album-open");
+        int inAlbum = SongListDataMgr.Get()!.mItemDataAlbumList[album].SongIDs.IndexOf(second.id);
+        PressUi(BringRow(albums, album + 1 + inAlbum, "BtnPlay"), "BtnPlay");
+        Until(() => GlobalService.CurrentSongPlay == second, "the album's song to be the song to play");
         Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the play from the hub");
         StartPlayedSong();
         Assert.Equal(6, PlayOn(40, skip: 6));
@@ -414,21 +453,29 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
         Shot("home");
 
-        // Settings opens over the hub, and the back key closes it again
-        var hubNow = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
-        PressUi(hubNow, "BtnSettings");
-        Until(() => OnTop == SettingSceneMerge.Scene, "the settings screen");
-        Until(() => !SSSceneManager.M_IsBusy, "the settings screen to settle");
+        // the social button slides the pages; the social page's Settings slides the settings in over it, and the
+        // back key takes them away again
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        var state = hub.State!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && state.activeInScene, "the social page");
+        Shot("social");
+        PressUi(hub.SceneObject, HubPaths.Settings);
+        Until(() => hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich is { activeInScene: true } && !hub.waitAnim, "the settings to slide in");
+        Assert.Equal(MergeSceneType.SETTING, state.curent);
         Shot("settings");
-        _input.KeyDown(Key.Escape);
-        Frame();
-        _input.KeyUp(Key.Escape);
-        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the settings screen to close");
+        Escape();
+        Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
-        // Escape on the hub asks whether to quit
-        _input.KeyDown(Key.Escape);
-        Frame();
-        _input.KeyUp(Key.Escape);
+        // Escape on the social page goes back to the song list, on the ALBUM tab it was left on; Escape there goes
+        // back to SONGS, and on SONGS it asks whether to quit
+        Escape();
+        Until(() => hub.CurrenTab == MergeSceneType.SONGLIST && state.activeInScene, "the song list again");
+        Until(() => hub.songlistGui is { InitedData: true, LoadingCachedTab: false }, "the song list's tabs");
+        Assert.Equal(SLTabsBarUGUIType.ALBUM, hub.songlistGui!.songlistBar!.currentTabs);
+        Escape();
+        Until(() => hub.songlistGui!.songlistBar!.currentTabs == SLTabsBarUGUIType.SONGS && hub.songlistGui.currentTab == SLTabsBarUGUIType.SONGS, "the SONGS tab again");
+        Escape();
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);

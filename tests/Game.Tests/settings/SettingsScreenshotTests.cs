@@ -39,11 +39,14 @@ public sealed class SettingsScreenshotTests : ShippedGameTest
         NewWorld("shots", LocalServers.Ensure().Settings());
         BootShipped();
         Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 20, "the hub");
-        PressAt(SSSceneManager.CurrentScreen!.Controller!.SceneObject.Find("BtnSettings")!);
-        Host.StepUntil(() => SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene) != null, 20, "the settings screen");
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        PressAt(SSSceneManager.Menu!.Controller!.SceneObject.Find("BottomBar/Social")!);
+        Host.StepUntil(() => hub.socialTab != null && hub.State!.activeInScene, 20, "the social page");
+        PressAt(hub.SceneObject.Find(HubPaths.Settings)!);
+        Host.StepUntil(() => hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich is { activeInScene: true } && !hub.waitAnim, 20, "the settings sub-screen");
         Host.Step(3);
         Shot(window, "settings-japanese");
-        PressAt(SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene)!.Controller!.SceneObject.Find("Panel/List/Content/Language")!);
+        PressAt(hub.objTmp!.Find("Panel/List/Content/Language")!);
         Host.StepUntil(() => SSSceneManager.FindOpenPopup(nameof(Scenes.ChooseLanguagePopUp)) != null, 20, "the language popup");
         Host.Step(3);
         Shot(window, "language-popup-japanese");

@@ -52,11 +52,16 @@ public sealed class SettingsTests : ShippedGameTest
         Tap(o);
     }
 
+    /// <summary>The social page through the menu's bottom bar, then its Settings: the hub's settings sub-screen,
+    /// once it has slid in.</summary>
     SceneObject OpenSettings()
     {
-        Press(Hub, "BtnSettings");
-        Host.StepUntil(() => SSSceneManager.FindOpenPopup(SettingSceneMerge.Scene) != null, 20, "the settings screen");
-        return Open(SettingSceneMerge.Scene);
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        if (hub.CurrenTab != MergeSceneType.SOCIAL) Press(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Host.StepUntil(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && hub.State!.activeInScene, 20, "the social page");
+        Press(Hub, HubPaths.Settings);
+        Host.StepUntil(() => hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich is { activeInScene: true } && !hub.waitAnim, 20, "the settings sub-screen");
+        return hub.objTmp!;
     }
 
     const string Rows = "Panel/List/Content/";
@@ -146,13 +151,26 @@ public sealed class SettingsTests : ShippedGameTest
         Host.Step(3);
         Assert.Equal("Japanese", Localization.language);
         Assert.Equal("設定", TextOf(settings, "Panel/Title"));
-        Assert.Equal("プレイ", TextOf(Hub, "BtnPlay/Label"));
         Assert.True(Row(popup, "Japanese").GetComponent<ChooseLanguageItemView>()!.selected!.ActiveSelf);
         Assert.Equal("Japanese", Prefs.GetString(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE, ""));
         Assert.Equal(1, _fontSetups);
+        // back on the hub (the back key closes the popup, then the settings), its song rows read Japanese
+        for (int i = 0; i < 4 && !HubSongRows.Page.SceneObject.ActiveInHierarchy; i++)
+        {
+            Fingers.KeyDown(Key.Escape);
+            Host.Step();
+            Fingers.KeyUp(Key.Escape);
+            Host.Step(30);
+        }
+        Host.StepUntil(() => HubSongRows.Page.SceneObject.ActiveInHierarchy, 10, "the song list again");
+        var play = HubSongRows.ShownPlayButton(Host).Find("Label")!.GetComponent<Text>()!;
+        Host.StepUntil(() => play.Value != "Play", 5, "the row's label to be read in its language");
+        Assert.Equal("プレイ", play.Value);
 
         BootToHub();
-        Assert.Equal("プレイ", TextOf(Hub, "BtnPlay/Label"));
+        play = HubSongRows.ShownPlayButton(Host).Find("Label")!.GetComponent<Text>()!;
+        Host.StepUntil(() => play.Value != "Play", 5, "the row's label to be read in its language");
+        Assert.Equal("プレイ", play.Value);
         Assert.Equal("設定", TextOf(OpenSettings(), "Panel/Title"));
     }
 

@@ -48,7 +48,7 @@ public sealed class SongListScreenTests : ProfileTestBase
         Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 10, "the cover to lift");
     }
 
-    SceneObject Tab(SLTabsBarUGUIType tab) => Page.SceneObject.Find("TabBar/Tab_" + tab)!;
+    SceneObject Tab(SLTabsBarUGUIType tab) => Page.SceneObject.Find("Content/TabBar/Tab_" + tab)!;
 
     void Press(SLTabsBarUGUIType tab)
     {
@@ -191,11 +191,13 @@ public sealed class SongListScreenTests : ProfileTestBase
         var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<MinimalSongRow>()).OfType<MinimalSongRow>().ToList();
         Assert.True(rows.Count >= 2);
         Host.StepUntil(() => rows.All(r => r.loadCount <= 0), 10, "the theme pictures to load");
-        var key = SongListGUI.AB_SONGLIST_BG_PATH + "row_default";
+        // the rows on the most shared theme all paint with the one cached picture
+        string BgOf(MinimalSongRow r) => (r.themesPopular.FirstOrDefault(t => t.packId == r.Model!.packid && t.songType == r.Model.Types_S) ?? r.themesDefault!).bgABName;
+        var shared = rows.GroupBy(BgOf).OrderByDescending(g => g.Count()).First();
+        Assert.True(shared.Count() >= 2, "two rows on one theme");
+        var key = SongListGUI.AB_SONGLIST_BG_PATH + shared.Key;
         Assert.True(SongListGUI.SpriteCachedHasKey(key));
-        var plain = rows.Where(r => r.themesPopular.All(t => t.songType != r.Model!.Types_S)).ToList();
-        Assert.True(plain.Count >= 2, "two rows on the default theme");
-        Assert.All(plain, r => Assert.Same(SongListGUI.GetSpriteCached(key), r.bgPopular!.Sprite));
+        Assert.All(shared, r => Assert.Same(SongListGUI.GetSpriteCached(key), r.bgPopular!.Sprite));
         // one load per picture, however many rows asked
         int distinct = rows.SelectMany(r => r.themesPopular.Append(r.themesDefault!)).SelectMany(t => new[] { t.bgABName, t.buttonPlayABName }).Where(n => n.Length > 0).Distinct().Count();
         Assert.Equal(distinct, SongListSprites.LoadsStarted);
@@ -205,5 +207,28 @@ public sealed class SongListScreenTests : ProfileTestBase
         rows[0].UpdateTheme(SongListGUI.backgroundCached, SongListGUI.AB_SONGLIST_BG_PATH);
         Assert.Equal(0, rows[0].loadCount);
         Assert.Equal(before, SongListSprites.LoadsStarted);
+    }
+
+    // ---- the level-reward row ----
+
+    /// <summary>The GIFT row loads its content once: levels given while it loads end on the last one, and a level
+    /// given after it is in shows at once.</summary>
+    [Fact]
+    public void A_level_reward_row_shows_the_last_level_given_and_loads_its_content_once()
+    {
+        Open();
+        var row = Template.Load(SongListGUI.RowsFolder + "GIFT").Instantiate(Page.mLoopListView_songs!.Scroll!.Content!).GetComponent<LevelRewardInfo>()!;
+        row.Init(5);
+        row.Init(8);
+        Host.StepUntil(() => row.itemLevelReward != null, 10, "the level-reward content");
+        var content = (LevelRewardRowContent)row.itemLevelReward!;
+        Assert.Equal(8, content.Level);
+        int Contents() { var l = new List<LevelRewardRowContent>(); row.SceneObject.GetComponentsInChildren(l, includeInactive: true); return l.Count; }
+        Assert.Equal(1, Contents());
+        row.Init(12);
+        Assert.Equal(12, content.Level);
+        Assert.Same(content, row.itemLevelReward);
+        Host.Step(3);
+        Assert.Equal(1, Contents());
     }
 }

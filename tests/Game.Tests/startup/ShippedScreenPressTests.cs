@@ -52,7 +52,6 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
 
     static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Value;
 
-    static MenuPlaceholderScreen Menu => (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
     static MessageBoxController? Box => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopupNew))?.Controller as MessageBoxController;
 
     [Theory]
@@ -148,11 +147,12 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
     public void A_press_under_an_overlay_that_covers_the_screen_reaches_nothing_beneath(string overlay, bool covers)
     {
         BootToMenu();
-        var play = CentreOf(Menu.btnPlay!.SceneObject);
+        var play = CentreOf(HubSongRows.PlayButton(Host, Fingers));
         Show(overlay);
         Host.Step();
         Click(play);
-        Host.StepSeconds(SceneManager.SmoothChangeDelay + 0.2f);
+        // the hub's Play hands over through the menu overlay's change to the play screen
+        Host.StepSeconds(MenuSceneUGUI.HandOffSeconds + SceneManager.SmoothChangeDelay + 0.2f);
         if (covers) Assert.Empty(_opened);
         else Assert.Equal(new[] { Scenes.GamePlay }, _opened);
     }
@@ -163,7 +163,7 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
         BootToMenu();
         var announced = new List<object?>();
         MessageBus.Subscribe(MessageBusType.LanguageChanged, m => announced.Add(m.data));
-        var label = (TextBri)Menu.lblPlay!;
+        var label = HubSongRows.PlayButton(Host, Fingers).Find("Label")!.GetComponent<TextBri>()!;
         Assert.Equal(("Play", "DejaVuSans"), (label.Value, label.EffectiveFont!.Name));
 
         Localization.language = "Japanese";

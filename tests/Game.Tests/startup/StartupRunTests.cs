@@ -42,8 +42,8 @@ public sealed class StartupRunTests : StartupTestBase
         Boot();
         Assert.True(RunUntil(() => _entered != null), "the second start did not reach the menu");
         Assert.Equal(Scenes.MergeSceneUI_1, _entered);
-        var hub = (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
-        Assert.Equal(MergeSceneType.SONGLIST, hub.Payload);
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
         Assert.Empty(Errors);
     }
 

@@ -9,7 +9,6 @@ namespace Game.Tests.Widgets;
 /// <summary>The shared widgets in the game the App boots, pressed through the scripted fingers.</summary>
 public sealed class ShippedWidgetPressTests : ShippedGameTest
 {
-    static MenuPlaceholderScreen Menu => (MenuPlaceholderScreen)SSSceneManager.CurrentScreen!.Controller!;
 
     static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
 
@@ -21,8 +20,8 @@ public sealed class ShippedWidgetPressTests : ShippedGameTest
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.SetString(Localization.PrefLanguage, "English");
         BootShipped();
-        WaitFor(() => SplashSceneUGUI.me == null && SSSceneManager.CurrentScreen?.Controller is MenuPlaceholderScreen, "the menu");
-        Tap(Menu.btnPlay!.SceneObject);
+        WaitFor(() => SplashSceneUGUI.me == null && SSSceneManager.CurrentScreen?.Controller is MergeSceneUGUI, "the menu");
+        Tap(HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => Play?.startTile is { IsActiveAndEnabled: true }, "the start tile");
         var tile = Play!.startTile!;
         var sprite = tile.sprite!;

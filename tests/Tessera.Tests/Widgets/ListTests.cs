@@ -220,6 +220,27 @@ public sealed class ListTests : IDisposable
         Assert.Equal(1000, list.ItemCount);
         Assert.True(list.CreatedItemCount < 20);
     }
+
+    /// <summary>A refresh that gives shown rows of another template lays them out at their new heights.</summary>
+    [Fact]
+    public void Rows_refreshed_into_a_template_of_another_height_take_their_new_height()
+    {
+        var (list, _, _) = MakeList(("Small", 50), ("Big", 150));
+        bool big = false;
+        list.InitListView(20, (l, index) => l.NewListViewItem(big ? "Big" : "Small"));
+        _host.Step();
+        Assert.Equal(50, list.GetItemTop(1));
+        big = true;
+        list.RefreshAllShownItem();
+        _host.Step();
+        Assert.Equal(150, list.GetItemTop(1));
+        AssertLaidOut(list);
+        big = false;
+        list.RefreshItemByItemIndex(0);
+        _host.Step();
+        Assert.Equal(50, list.GetItemTop(1));
+        AssertLaidOut(list);
+    }
 }
 
 static class TransformExtensions

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The base of every song-list row: the list views and the row factory treat rows alike through it
 /// (re-theme any row, give a level-reward row its level).</summary>
 public class ItemInSongList : Component

@@ -2,8 +2,10 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Tessera;
 
-/// <summary>A song row of the song lists: the song's number, title and author on its theme's background, and a
-/// play button that starts the song.</summary>
+namespace Game.Songs;
+
+/// <summary>A song row of the song lists: the song's number, title and author on its theme's background, a preview
+/// button and a play button that starts the song.</summary>
 public sealed class MinimalSongRow : SongRowBase
 {
     public Text? lbSongTitle, lbAuthor, lbIndex;
@@ -37,11 +39,18 @@ public sealed class MinimalSongRow : SongRowBase
         var theme = themesPopular.FirstOrDefault(t => t.songId == _model.id)
             ?? themesPopular.FirstOrDefault(t => t.packId == _model.packid && t.songType == _model.Types_S)
             ?? themesDefault;
-        if (theme != null && bgPopular != null)
+        // a theme whose picture is not in yet leaves the row's own colour
+        if (theme?.bg != null && bgPopular != null)
         {
-            if (theme.bg != null) bgPopular.Sprite = theme.bg;
+            bgPopular.Sprite = theme.bg;
             bgPopular.Color = theme.colBg;
         }
+    }
+
+    /// <summary>Listen: the song's preview.</summary>
+    public void OnClickPreview()
+    {
+        if (_model != null) PlaySongPreviewManager.Instance?.PlayPreview(_model);
     }
 
     /// <summary>Play: the lives gate, then the song becomes the song to play and the play screen opens.</summary>
@@ -53,7 +62,7 @@ public sealed class MinimalSongRow : SongRowBase
         StoragePermission.RunWhenGranted(() =>
         {
             GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-            SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay);
+            SongPlayStart.OpenPlay();
         });
     }
 }

@@ -2,17 +2,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
-/// <summary>Which tab a tab toggle of the song-list bar stands for.</summary>
-public sealed class TabItem : Component
-{
-    public SLTabsBarUGUIType type;
-}
-
-/// <summary>Which tab a piece of tab content (or its loader) belongs to.</summary>
-public sealed class TabType : Component
-{
-    public SLTabsBarUGUIType Type;
-}
+namespace Game.Songs;
 
 /// <summary>The song list's tab bar: one toggle per tab, the CHART tab's red dot, and the tab it was left on, which
 /// the next bar of the run opens on.</summary>
@@ -22,7 +12,7 @@ public sealed class SongListBarUGUI : Component
     public SLTabsBarUGUIType currentTabs = SLTabsBarUGUIType.SONGS;
     public SceneObject? notifyObjChart;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
         foreach (var t in allTabs)
         {

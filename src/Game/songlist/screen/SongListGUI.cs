@@ -3,6 +3,8 @@ using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>
 /// The song-list page of the hub: the SONGS, ALBUM, CHART and FAVORITE tabs, each a virtualised list, and the row
 /// factory of all four (a template per entry kind). The SONGS list is part of the page; the other tabs' content
@@ -54,18 +56,29 @@ public sealed class SongListGUI : Component
     /// <summary>The remembered tab is still being restored (the hub's back key waits for it).</summary>
     public bool LoadingCachedTab => loadingCachedTab;
     public static float songlistProgress() => songlistStep / 3f;
+    /// <summary>The back key: false on SONGS, else the bar goes back to SONGS.</summary>
+    public bool SetDefaultTab() => Bar?.SetDefaultTab() ?? false;
 
     public static void AddSpriteCached(string key, Sprite? sprite) => SongListSprites.Add(key, sprite);
     public static bool SpriteCachedHasKey(string key) => SongListSprites.Cache.ContainsKey(key);
     public static Sprite? GetSpriteCached(string key) => SongListSprites.Cache.GetValueOrDefault(key);
 
-    static SongListDataMgr? Model => SongListDataMgr.Get();
+    SongListDataMgr? _model;
+    /// <summary>The entry model of the hub this page sits in (else the one of the loaded scenes).</summary>
+    SongListDataMgr? Model
+    {
+        get
+        {
+            if (_model == null || _model.IsDestroyed) _model = SceneObject.GetComponentInParent<SongListDataMgr>() ?? SongListDataMgr.Get();
+            return _model;
+        }
+    }
     static int PlayerLevel => PlayerDataService.Instance?.GetPlayerData()?.Level ?? 1;
     SongListBarUGUI? Bar => songlistBar ??= SceneObject.FindObjectOfType<SongListBarUGUI>(includeInactive: true);
 
     // ---- activation ----
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
         Subscribe(() => MessageBus.Subscribe(MessageBusType.LogedintoServer, OnLoggedIn), () => MessageBus.Unsubscribe(MessageBusType.LogedintoServer, OnLoggedIn));
         Subscribe(() => MessageBus.Subscribe(MessageBusType.ProductPurchased, OnProductPurchased), () => MessageBus.Unsubscribe(MessageBusType.ProductPurchased, OnProductPurchased));
@@ -77,6 +90,10 @@ public sealed class SongListGUI : Component
                 var toggle = t;
                 Subscribe<Action<bool>>(h => toggle.ValueChanged += h, h => toggle.ValueChanged -= h, _ => OnToggleBarClick(toggle));
             }
+    }
+
+    protected override void OnEnable()
+    {
         // the first activation waits for Start, when the page sits in its canvas
         if (_started) Activate();
     }
@@ -122,7 +139,7 @@ public sealed class SongListGUI : Component
 
     protected override void OnDestroy()
     {
-        if (SongListDataMgr.Get() is { } model)
+        if (_model is { } model)
         {
             model.onLoadDataFinish -= InitData;
             model.onBuyAlbumFinish -= OnChangeSong;
@@ -240,7 +257,6 @@ public sealed class SongListGUI : Component
             case SLTabsBarUGUIType.CHART: mLoopListView_chart = view; break;
             case SLTabsBarUGUIType.FAVORITE: mLoopListView_favorite = view; break;
         }
-        SongListScreenLinks.HandSlideAnimator(content);
     }
 
     /// <summary>A tab toggle changed: shows or hides its tab, loading and binding it the first time.</summary>
@@ -269,7 +285,6 @@ public sealed class SongListGUI : Component
                 SetLayer(songsCanvas, on);
                 if (on && currentTab != SLTabsBarUGUIType.SONGS)
                 {
-                    if (mLoopListView_songs != null) SongListScreenLinks.HandSlideAnimator(mLoopListView_songs.SceneObject);
                     SongListScreenLinks.ClearOfferImpressions();
                     currentTab = SLTabsBarUGUIType.SONGS;
                 }
@@ -363,7 +378,7 @@ public sealed class SongListGUI : Component
 
     void MadeCurrent(SLTabsBarUGUIType tab, ListView view)
     {
-        SongListScreenLinks.HandSlideAnimator(view.SceneObject);
+        _ = view;
         SongListScreenLinks.ClearOfferImpressions();
         currentTab = tab;
     }

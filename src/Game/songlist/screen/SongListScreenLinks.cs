@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The trial rows an A/B test puts into the SONGS tab: set up once, they may replace the entry at an
 /// index, and they fill their own rows.</summary>
 public interface ISongListTrialRows
@@ -20,8 +22,6 @@ public static class SongListScreenLinks
     public static Func<MergeSceneType> CurrentHubPage { get; set; } = static () => MergeSceneType.SONGLIST;
     /// <summary>Forgets which hub pages already logged their offer impression (a tab became current).</summary>
     public static Action ClearOfferImpressions { get; set; } = static () => { };
-    /// <summary>Hands a tab's content to the hub's page-slide animator.</summary>
-    public static Action<SceneObject> HandSlideAnimator { get; set; } = static _ => { };
     /// <summary>Removes the splash screen when it is still there.</summary>
     public static Action RemoveSplash { get; set; } = static () => { };
     /// <summary>Raises the saga promotion popup when its configuration says to show it.</summary>

@@ -1,5 +1,7 @@
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>The row-theme sprite cache of the song lists, shared by every screen for the whole run, and the loads
 /// that fill it: one load per asset id, however many rows wait for it.</summary>
 public static class SongListSprites

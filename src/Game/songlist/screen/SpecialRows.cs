@@ -3,6 +3,8 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Tessera;
 
+namespace Game.Songs;
+
 /// <summary>What the level-reward row shows for one level; the row's content template carries it.</summary>
 public interface ILevelRewardContent
 {
@@ -120,51 +122,21 @@ public sealed class SongItemLevelUnlock : Component
         if (!ShouldProcessSongItemClick) return;
         ShouldProcessSongItemClick = false;
         GlobalService.SetSongToPlay(model, model.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay);
+        SongPlayStart.OpenPlay();
     }
 }
 
-/// <summary>The lives gate every play start of the song lists asks first.</summary>
+/// <summary>The lives gate every play start of the song lists asks first, and the change to the play screen.</summary>
 public static class SongPlayStart
 {
-    public static bool CanPlay() => Brivelo.Utils.LivesManager.Instance is not { } lives || lives.CanPlaySong();
-    public static void SuggestRecharge() => Brivelo.Utils.LivesManager.Instance?.SuggestRechargeLives();
-}
+    public static bool CanPlay() => PlayerDataService.Instance is not { } profile || PlayerDataService.Links.CanPlaySong(profile);
+    public static void SuggestRecharge() => PlayerDataService.Links.SuggestRechargeLives();
 
-namespace UGUINEW
-{
-    /// <summary>What a chart banner row shows: the top one or the bottom one.</summary>
-    public sealed class ChartBannerLabel
+    /// <summary>Opens the play screen through the menu overlay's change when the overlay is up, else at once.</summary>
+    public static void OpenPlay()
     {
-        public bool top;
-    }
-
-    /// <summary>The banner rows at both ends of the CHART tab: the top one says when the chart was made.</summary>
-    public sealed class lblChartUGUI : ItemInSongList
-    {
-        public SceneObject? top, bottom;
-        public Text? lbltop;
-
-        public void SetUp(ChartBannerLabel label)
-        {
-            top?.SetActive(label.top);
-            bottom?.SetActive(!label.top);
-            if (!label.top || lbltop == null) return;
-            var date = ChartDate(ChartRankingManager.GetInstance(false)?.last_time);
-            var format = Localization.Get("572");
-            if (string.IsNullOrEmpty(format) || format == "572") format = "Last updated: {0}";
-            lbltop.Value = string.Format(CultureInfo.InvariantCulture, format, date);
-        }
-
-        /// <summary>The chart's time as "yyyy/MM/dd"; a time that does not read as a date is shown as it is.</summary>
-        public static string ChartDate(string? lastTime)
-        {
-            if (string.IsNullOrWhiteSpace(lastTime)) return "";
-            if (DateTimeOffset.TryParse(lastTime, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var d))
-                return d.UtcDateTime.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
-            if (long.TryParse(lastTime, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                return (n > 100_000_000_000 ? DateTimeOffset.FromUnixTimeMilliseconds(n) : DateTimeOffset.FromUnixTimeSeconds(n)).UtcDateTime.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
-            return lastTime;
-        }
+        if (SceneManager.isMenuReady && SceneManager.mainMenu is { } menu && !(menu is Component c && c.IsDestroyed))
+            SceneManager.SetSmoothChangeToMainGame();
+        else SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay);
     }
 }

@@ -1,3 +1,5 @@
+namespace Game.Songs;
+
 /// <summary>One album of the ALBUM tab's tree: its position, its number of songs, whether it is open, and the flat
 /// rows it covers (its header row and its last row).</summary>
 public sealed class TreeViewItemCountDataUGUI

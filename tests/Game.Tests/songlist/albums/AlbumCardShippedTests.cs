@@ -38,7 +38,7 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
         BootShipped();
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
-        Tap(Find(Scenes.MergeSceneUI_1, "BtnPlay"));
+        Tap(Game.Tests.Hub.HubSongRows.PlayButton(Host, Fingers));
         WaitFor(() => Play is { currentTheme: not null, startTile: not null }, "the play to be set up", 40);
         Press(WindowOf(Play!.startTile!.Transform.Position));
         var core = Play!.coreGamePlay!;
@@ -114,10 +114,16 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
         WaitFor(() => home.ActiveInHierarchy && home.GetComponent<Button>()!.IsInteractable(), "HOME to take presses");
         Tap(home);
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
-        WaitFor(() => SongListDataMgr.Get() is { IsDestroyed: false } m && m.HasInited() && m.mItemDataAlbumList.Count > 0, "the hub's album list");
+        var page = Game.Tests.Hub.HubSongRows.Page;
+        WaitFor(() => page.InitedData && !page.LoadingCachedTab && !SmoothSwichScene.BlocksInput, "the hub's song list");
+        Tap(page.SceneObject.GetComponentsInChildren<TabItem>(includeInactive: true).Single(t => t.type == SLTabsBarUGUIType.ALBUM).SceneObject);
+        WaitFor(() => page.currentTab == SLTabsBarUGUIType.ALBUM && page.mLoopListView_album is { IsInitialized: true }, "the ALBUM tab");
         var model = SongListDataMgr.Get()!;
-        var album = model.mItemDataAlbumList.Single(a => a.id == 2);
-        Assert.False(AlbumRules.RowLook(album, AlbumActions.Owner).Locked);
+        int at = model.mItemDataAlbumList.FindIndex(a => a.id == 2);
+        var row = Game.Tests.Hub.HubSongRows.BringRow(page.mLoopListView_album!, at, "", (from, to) => Fingers.Drag(Host, from, to, 12),
+            (condition, what) => WaitFor(condition, what)).GetComponent<SongPackUGUI>()!;
+        Assert.Equal(2, row.DataPack!.id);
+        Assert.True(row.groupUnlock!.ActiveSelf && !row.grouplock!.ActiveSelf, "the album shows open");
         Assert.Empty(Errors);
     }
 }

@@ -109,8 +109,9 @@ static class AlbumArt
                 }
                 break;
             case "hills":
-                img.Fill((x, y) => y - (210 + 40 * MathF.Sin(x / 90f)), Color.White.WithAlpha(0.15f), 500, 0, W, H);
-                img.Fill((x, y) => y - (250 + 25 * MathF.Sin(x / 60f + 1)), Color.White.WithAlpha(0.15f), 500, 0, W, H);
+                // two rolling hills along the bottom (inside lies below each crest line)
+                img.Fill((x, y) => 190 + 40 * MathF.Sin(x / 90f) - y, Color.White.WithAlpha(0.15f));
+                img.Fill((x, y) => 240 + 25 * MathF.Sin(x / 60f + 1) - y, Color.White.WithAlpha(0.15f));
                 break;
             case "stars":
                 for (int i = 0; i < 9; i++)

@@ -157,7 +157,8 @@ public static class GameComposition
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"),
-            (Scenes.SongPurchasedPopup, "Song purchased"));
+            (Scenes.SongPurchasedPopup, "Song purchased"),
+            (Scenes.UnlockPopularPopup, "Popular album"));
 
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
         // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
@@ -193,6 +194,11 @@ public static class GameComposition
         {
             if (SplashSceneUGUI.me?.SceneObject.Scene is { IsLoaded: true } splash) Tessera.Scenes.Unload(splash);
         };
+
+        // albums: the result screen's album offer card after the songs the remote list names, and the trial rows
+        // the free-trial test puts into the SONGS tab
+        ResultServices.AlbumCard = new ResultAlbumCard();
+        SongListScreenLinks.Trials = new AlbumTrialRows();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

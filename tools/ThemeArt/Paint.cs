@@ -96,6 +96,22 @@ sealed class Img
         return o;
     }
 
+    /// <summary>A copy <paramref name="f"/> times smaller, each pixel the mean of its f x f block.</summary>
+    public Img Downsample(int f)
+    {
+        var o = new Img(W / f, H / f);
+        for (int y = 0; y < o.H; y++)
+            for (int x = 0; x < o.W; x++)
+                for (int k = 0; k < 4; k++)
+                {
+                    float sum = 0;
+                    for (int dy = 0; dy < f; dy++)
+                        for (int dx = 0; dx < f; dx++) sum += _px[((y * f + dy) * W + x * f + dx) * 4 + k];
+                    o._px[(y * o.W + x) * 4 + k] = sum / (f * f);
+                }
+        return o;
+    }
+
     public void Save(string path)
     {
         var bytes = new byte[W * H * 4];

@@ -5,7 +5,8 @@ namespace ThemeArt;
 
 /// <summary>Paints the art of the shipped themes and writes their templates into content/themes/&lt;id&gt;/
 /// (theme.template.json and art/). Repeatable: the same code paints the same pictures.
-///   ThemeArt [--root DIR] [id ...]</summary>
+///   ThemeArt [--root DIR] [id ...]
+/// With --albums it paints the album pictures instead (<see cref="AlbumArt"/>).</summary>
 static class Program
 {
     static readonly Dictionary<string, Func<Art, Node>> Themes = new()
@@ -27,6 +28,7 @@ static class Program
             if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
             else ids.Add(args[i]);
         }
+        if (ids.Remove("--albums")) return AlbumArt.Run(root);
         if (ids.Count == 0) ids.AddRange(Themes.Keys);
         foreach (var id in ids)
         {

@@ -73,28 +73,7 @@ def song_row(name, h, title_size, play_colour, comment):
 
 # the song rows themselves (ItemSong, ItemSong2, ItemSongChart) are written by make-song-rows.py
 
-# the trial row: a song row whose play is a trial play of an album's song
-song_row("ItemSongTrial", 200, 48, "#8E24AA", "A trial-song row of the SONGS tab: an album's song to try.")
-with open(os.path.join(root, "rows", "ItemSongTrial.template.json")) as f:
-    s = f.read()
-with open(os.path.join(root, "rows", "ItemSongTrial.template.json"), "w") as f:
-    f.write(s.replace('"type": "SONG"', '"type": "SONG_TRIAL"'))
-
-write("rows/ItemSongPack", {
-    "name": "ItemSongPack", "rect": row_rect(230),
-    "components": [
-        {"$type": "MinimalAlbumRow", "type": "SONGPACK", "_size": 230,
-         "lblTitle": {"$ref": "Title#TextBri"}, "lblCountSong": {"$ref": "Count#TextBri"}, "araw": {"$ref": "Arrow#RectTransform"}},
-        {"$type": "Image", "Color": "#4A3F8C"},
-        {"$type": "Button", "TargetGraphic": {"$ref": "#Image"}, "onClick": [{"target": {"$ref": "#MinimalAlbumRow"}, "method": "OnButtonExpendClicked"}]},
-    ],
-    "children": [
-        text("Title", rect((0, 0.5), (1, 0.5), (-260, 90), (-100, 30)), "", 54, "#FFFFFF", bold=True),
-        text("Count", rect((0, 0.5), (1, 0.5), (-260, 60), (-100, -50)), "", 36, "#D7CCF5"),
-        image("Arrow", rect((1, 0.5), (1, 0.5), (70, 70), (-90, 0)), "#F2A541",
-              children=[image("Tip", rect((0.5, 0), (0.5, 0), (30, 30), (0, 5)), "#4A3F8C")]),
-    ],
-}, "An album's header row of the ALBUM tab: title and song count; a press opens or closes it.")
+# the album header row and the trial row: tools/songlist/make-album-templates.py
 
 write("rows/ChartBanner", {
     "name": "ChartBanner", "rect": row_rect(150),
@@ -214,3 +193,6 @@ page = {
     ],
 }
 write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the SONGS list, the holders the other tabs load into, and the free-chest countdown; its slide animator moves Content.")
+
+# the album rows, the trial row and the album tab's badge
+exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "make-album-templates.py")).read())

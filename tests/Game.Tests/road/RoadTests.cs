@@ -353,6 +353,9 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
+        // after the first song the remote list offers its album in the ranking panel's place
+        Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
+        Assert.Equal("Grand Overtures", TextOf(result, "AlbumSlot3/AlbumCard/Texts/Title"));
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
         Shot("result");
 

@@ -144,12 +144,12 @@ public sealed class SongListScreenTests : ProfileTestBase
         Assert.Equal(albums.Count + ids.Count, view.ItemCount);
         for (int i = 0; i < ids.Count; i++)
             Assert.Equal(ids[i], view.GetShownItemByItemIndex(2 + i)!.SceneObject.GetComponent<SongRowBase>()!.Model!.id);
-        Assert.Equal(albums[2], view.GetShownItemByItemIndex(2 + ids.Count)!.SceneObject.GetComponent<MinimalAlbumRow>()!.DataPack);
+        Assert.Equal(albums[2], view.GetShownItemByItemIndex(2 + ids.Count)!.SceneObject.GetComponent<SongPackUGUI>()!.DataPack);
         Assert.True(albums[1].state);
 
         UiPress.Tap(Host, Fingers, view.GetShownItemByItemIndex(1)!.SceneObject);
         Assert.Equal(albums.Count, view.ItemCount);
-        Assert.Equal(albums[2], view.GetShownItemByItemIndex(2)!.SceneObject.GetComponent<MinimalAlbumRow>()!.DataPack);
+        Assert.Equal(albums[2], view.GetShownItemByItemIndex(2)!.SceneObject.GetComponent<SongPackUGUI>()!.DataPack);
         Assert.False(albums[1].state);
     }
 

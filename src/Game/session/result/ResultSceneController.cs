@@ -57,6 +57,8 @@ namespace Brivelo.Keymoors
         public bool isProcess;
         public int cacheIndexShowed = -1;
         public bool activeDoubleExp;
+        /// <summary>The places the album offer card may take, slots 1 to 3.</summary>
+        public SceneObject[] promoteAlbumSlots = Array.Empty<SceneObject>();
 
 
         // ---- steps of the friend-ranking panel and the promotions: their own files of this class fill these in ----

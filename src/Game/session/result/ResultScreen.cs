@@ -125,6 +125,14 @@ namespace Brivelo.Keymoors
             c.toastShow = toast.SceneObject;
             c.toastShow.SetActive(false);
 
+            // the album offer card's places: under the score, on the forward line, in the ranking panel's place
+            c.promoteAlbumSlots = new[]
+            {
+                Rect(root, "AlbumSlot1", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -820), new Vector2(880, 100)).SceneObject,
+                Rect(root, "AlbumSlot2", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1560), new Vector2(880, 100)).SceneObject,
+                Rect(root, "AlbumSlot3", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150)).SceneObject,
+            };
+
             c.groupEmloControll = SceneObject.CreateUI("Recommendations", root.Transform).AddComponent<GroupBtnEmloControll>();
             controller.Transform.SetAsLastSibling();
             root.SetActive(true);

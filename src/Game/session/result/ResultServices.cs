@@ -94,6 +94,16 @@ namespace Brivelo.Keymoors
         void setShowPopUpVippass() { }
     }
 
+    /// <summary>The album offer card of the result screen.</summary>
+    public interface IResultAlbumCard
+    {
+        /// <summary>Shows the card the song just played promotes in one of the screen's card slots (slot 1 is
+        /// <paramref name="slots"/>[0]); answers that slot's number, or -1 when no card shows.</summary>
+        int Place(IReadOnlyList<SceneObject> slots, ConfigSongDataItem? song) => -1;
+    }
+
+    sealed class NoAlbumCard : IResultAlbumCard;
+
     /// <summary>A service of the result screen whose subsystem is not built: the first use says so, once.</summary>
     public sealed class NoResultServices(string name) : IResultQuests, IResultRankings, IResultAds, IResultAnalytics,
         IResultRecommendation, IResultLives, IResultSharing, IResultEconomy
@@ -133,6 +143,8 @@ namespace Brivelo.Keymoors
         public static IResultLives Lives { get; set; } = new NoResultServices("lives");
         public static IResultSharing Sharing { get; set; } = new NoResultServices("sharing");
         public static IResultEconomy Economy { get; set; } = new NoResultServices("offers");
+        /// <summary>The album offer card (none by default).</summary>
+        public static IResultAlbumCard AlbumCard { get; set; } = new NoAlbumCard();
         /// <summary>The challenge position call of the backend.</summary>
         public static ISortGlobally Backend { get; set; } = new ParseSortGlobally();
 
@@ -149,6 +161,7 @@ namespace Brivelo.Keymoors
             Lives = new NoResultServices("lives");
             Sharing = new NoResultServices("sharing");
             Economy = new NoResultServices("offers");
+            AlbumCard = new NoAlbumCard();
             Backend = new ParseSortGlobally();
         }
     }

@@ -13,6 +13,16 @@ public static class SongListEntryWiring
         SongListEntryScenes.Register();
         SongListEntryServices.RequestGlobalRanking = GlobalRankingRequest.Send;
         OnBoadingOnlineControll.Create();
+        // the album tour points at the album tab's rows
+        SongListEntryServices.AlbumRowOf = static o =>
+            o.GetComponent<SongPackUGUI>() is { } row ? new AlbumTourRow(row) : o.GetComponent<IAlbumOnboardingRow>();
+    }
+
+    /// <summary>An album row as the album tour sees it.</summary>
+    sealed class AlbumTourRow(SongPackUGUI row) : IAlbumOnboardingRow
+    {
+        public System.Numerics.Vector3[] GetVector3sForOnboarding() => row.GetVector3sForOnboarding().ToArray();
+        public void PlayTrial() => row.PlayTrial();
     }
 
     /// <summary>What the hub carries for the song list: the entry model, and the entry over it.</summary>

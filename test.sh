@@ -23,6 +23,8 @@ for step in tools/alsa-null.sh tools/make-content.sh; do
 done
 
 dotnet build -v q -nologo
+# The tree stays formatted as .editorconfig says.
+dotnet format --verify-no-changes -v q
 
 # The local backend and content server on loopback, for the integration tests.
 servers/start.sh

@@ -1,2 +1,2 @@
-global using Tests.Shared;
 global using Game.Tests.Hub;
+global using Tests.Shared;

@@ -86,7 +86,12 @@ public static class Cover
         var (p, q, t) = (v * (1 - s), v * (1 - f * s), v * (1 - (1 - f) * s));
         return i switch
         {
-            0 => [v, t, p], 1 => [q, v, p], 2 => [p, v, t], 3 => [p, q, v], 4 => [t, p, v], _ => [v, p, q],
+            0 => [v, t, p],
+            1 => [q, v, p],
+            2 => [p, v, t],
+            3 => [p, q, v],
+            4 => [t, p, v],
+            _ => [v, p, q],
         };
     }
 }

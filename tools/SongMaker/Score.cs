@@ -299,7 +299,12 @@ public static partial class ScoreParser
             if (part.Length == 0) throw new ScoreException($"bad duration '{text}'");
             var baseLen = part[0] switch
             {
-                'w' => 1920, 'h' => 960, 'q' => 480, 'e' => 240, 's' => 120, 't' => 160,
+                'w' => 1920,
+                'h' => 960,
+                'q' => 480,
+                'e' => 240,
+                's' => 120,
+                't' => 160,
                 _ => throw new ScoreException($"bad duration '{text}'"),
             };
             total += part.EndsWith('.') ? baseLen * 3 / 2 : baseLen;
@@ -311,7 +316,13 @@ public static partial class ScoreParser
     {
         var pc = text[0] switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new ScoreException($"bad pitch '{text}'"),
         };
         var i = 1;

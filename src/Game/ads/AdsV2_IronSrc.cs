@@ -1,5 +1,5 @@
-using Platform.Device;
 using Platform.Ads;
+using Platform.Device;
 
 namespace bri
 {

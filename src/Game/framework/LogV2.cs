@@ -1,6 +1,6 @@
-using Brivelo.Keymoors;
 using System.Globalization;
 using System.Text;
+using Brivelo.Keymoors;
 using Tessera;
 using EngineLog = Tessera.Log;
 

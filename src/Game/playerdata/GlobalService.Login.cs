@@ -1,10 +1,10 @@
-using Platform.Device;
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Brivelo.Keymoors;
 using Platform.Backend;
+using Platform.Device;
 using Tessera;
 
 namespace Game.PlayerData;

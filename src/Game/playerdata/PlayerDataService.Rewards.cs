@@ -1,8 +1,8 @@
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
-using Tessera;
 using Keymoor;
+using Tessera;
 
 namespace Game.PlayerData;
 

@@ -1,5 +1,5 @@
-using Platform.Backend;
 using Brivelo.Keymoors;
+using Platform.Backend;
 using Tessera;
 
 namespace Game.Session;

@@ -1,6 +1,6 @@
-using Platform.Device;
 using System.Collections;
 using Brivelo.Keymoors;
+using Platform.Device;
 using Tessera;
 
 namespace Brivelo.Keymoors

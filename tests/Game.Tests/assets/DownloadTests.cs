@@ -1,5 +1,5 @@
-using Tests.Shared;
 using Tessera;
+using Tests.Shared;
 
 namespace Game.Tests.Assets;
 

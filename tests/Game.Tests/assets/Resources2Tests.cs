@@ -1,6 +1,6 @@
-using Tests.Shared;
 using System.Text;
 using Tessera;
+using Tests.Shared;
 
 namespace Game.Tests.Assets;
 

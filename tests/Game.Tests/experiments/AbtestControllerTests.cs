@@ -21,11 +21,11 @@ public sealed class AbtestControllerTests : IDisposable
 
     static AbTestModel Test(ABName name, string state = "RUN", int share = 5, int[]? ops = null, int focus = 0,
         string applyFor = "newuser", string[]? events = null, string[]? data = null) => new()
-    {
-        abName = name.ToString(), state = state, percentUserAb = share, percentOps = (ops ?? new[] { 50, 25, 25 }).ToList(),
-        focusOp = focus, applyFor = applyFor, eventName = (events ?? new[] { "op0", "op1", "op2" }).ToList(),
-        listData = (data ?? Array.Empty<string>()).ToList(),
-    };
+        {
+            abName = name.ToString(), state = state, percentUserAb = share, percentOps = (ops ?? new[] { 50, 25, 25 }).ToList(),
+            focusOp = focus, applyFor = applyFor, eventName = (events ?? new[] { "op0", "op1", "op2" }).ToList(),
+            listData = (data ?? Array.Empty<string>()).ToList(),
+        };
 
     /// <summary>One start of the game: the preferences as the last start left them, a fresh engine over
     /// <paramref name="tests"/> (copied, as a fresh remote configuration would be).</summary>

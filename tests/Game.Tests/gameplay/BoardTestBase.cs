@@ -63,10 +63,10 @@ public abstract class BoardTestBase : HeadlessTest
 
     protected static NoteData Note(float time, NoteDataType type = NoteDataType.Single, float duration = 0f,
         int section = 1, int noteEvent = -1) => new()
-    {
-        timeAppear = time, timeAppearScaleApplied = time, duration = duration, durationScaleApplied = duration,
-        indexTrack = section, noteEvent = noteEvent, type = type,
-    };
+        {
+            timeAppear = time, timeAppearScaleApplied = time, duration = duration, durationScaleApplied = duration,
+            indexTrack = section, noteEvent = noteEvent, type = type,
+        };
 
     /// <summary>Notes every <paramref name="step"/> seconds from <paramref name="first"/>.</summary>
     protected static List<NoteData> Notes(int count, float first = 1f, float step = 0.5f, NoteDataType type = NoteDataType.Single)

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Game.Tests.Framework;
 using Game.Tests.Shops;
 using Game.Tests.Startup;
-using Brivelo.Utils;
-using Brivelo.Utils.MessageBus;
 using Platform.Ads;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

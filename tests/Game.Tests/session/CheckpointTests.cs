@@ -1,5 +1,5 @@
-using Brivelo.Keymoors;
 using System.Globalization;
+using Brivelo.Keymoors;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

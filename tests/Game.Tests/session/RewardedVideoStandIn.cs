@@ -1,7 +1,7 @@
 using System.Globalization;
+using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
-using Brivelo.Keymoors;
 using Tessera;
 
 namespace Game.Tests.Session

@@ -284,7 +284,11 @@ public sealed class GlobalServiceTests : StartupTestBase
 
     static TimeZoneInfo Zone(string name) => name switch
     {
-        "+14" => Plus14, "-12" => Minus12, "+5:45" => Nepal, "eastern" => Eastern, _ => TimeZoneInfo.Utc,
+        "+14" => Plus14,
+        "-12" => Minus12,
+        "+5:45" => Nepal,
+        "eastern" => Eastern,
+        _ => TimeZoneInfo.Utc,
     };
 
     double _mono;

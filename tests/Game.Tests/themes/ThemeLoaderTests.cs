@@ -1,6 +1,6 @@
-using Tests.Shared;
 using Game.Tests.Assets;
 using Tessera;
+using Tests.Shared;
 
 namespace Game.Tests.Themes;
 

@@ -1,8 +1,8 @@
-using Tests.Shared;
 using System.Diagnostics;
 using System.Text;
 using Tessera;
 using Tessera.Tests.Stored;
+using Tests.Shared;
 
 namespace Tessera.Tests.Bundles;
 

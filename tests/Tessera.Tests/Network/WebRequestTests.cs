@@ -1,4 +1,3 @@
-using Tests.Shared;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -7,6 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Tessera;
 using Tessera.Tests.Stored;
+using Tests.Shared;
 
 namespace Tessera.Tests.Network;
 

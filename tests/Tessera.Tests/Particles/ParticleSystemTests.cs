@@ -196,7 +196,7 @@ public class ParticleSystemTests
         public void DrawGlyph(Font font, int codepoint, in GlyphQuad cell, Color color, bool fauxBold) { }
         public void SetClip(int x, int y, int width, int height) { }
         public void ClearClip() { }
-}
+    }
 
     [Fact]
     public void Drawing_places_and_scales_the_particles_with_their_object()

@@ -3,8 +3,8 @@ using System.Globalization;
 using bri;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
-using Bus = Brivelo.Utils.MessageBus.MessageBus;
 using Tessera;
+using Bus = Brivelo.Utils.MessageBus.MessageBus;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Brivelo.Utils
@@ -404,19 +404,19 @@ namespace Brivelo.Utils
                     p?.AddLife(Local.videoAdsRewardLife);
                     break;
                 case TypeReward.Ruby:
+                {
+                    int amount = DiamondAmount(rewardVideoPlacementId);
+                    p?.AddRuby(amount);
+                    GlobalService.ActionLog.logRubyReceive(amount, From_Video_Rewarded);
+                    int limit = Remote.limitWatchVideoReward;
+                    int left = Prefs.GetInt(LIMIT_VIDEO_COUNT, limit);
+                    if (limit > 0 && left > 0)
                     {
-                        int amount = DiamondAmount(rewardVideoPlacementId);
-                        p?.AddRuby(amount);
-                        GlobalService.ActionLog.logRubyReceive(amount, From_Video_Rewarded);
-                        int limit = Remote.limitWatchVideoReward;
-                        int left = Prefs.GetInt(LIMIT_VIDEO_COUNT, limit);
-                        if (limit > 0 && left > 0)
-                        {
-                            Prefs.SetInt(LIMIT_VIDEO_COUNT, left - 1);
-                            Bus.Annouce(new Message(MessageBusType.RewardRubyCount));
-                        }
-                        break;
+                        Prefs.SetInt(LIMIT_VIDEO_COUNT, left - 1);
+                        Bus.Annouce(new Message(MessageBusType.RewardRubyCount));
                     }
+                    break;
+                }
                 case TypeReward.UnlockSong:
                     if (p == null || !p.IsSongPurchased(idSongForUnlock.ToString(CultureInfo.InvariantCulture)))
                         Bus.Annouce(new Message(MessageBusType.UnlockSongWithVideo, idSongForUnlock));
@@ -438,20 +438,20 @@ namespace Brivelo.Utils
                     Prefs.Save();
                     break;
                 case TypeReward.SpecialGiftRuby:
-                    {
-                        int amount = Remote.videoAdsSpecialGiftRuby;
-                        p?.AddRuby(amount);
-                        GlobalService.ActionLog.logRubyReceive(amount, From_Video_Rewarded);
-                        break;
-                    }
+                {
+                    int amount = Remote.videoAdsSpecialGiftRuby;
+                    p?.AddRuby(amount);
+                    GlobalService.ActionLog.logRubyReceive(amount, From_Video_Rewarded);
+                    break;
+                }
                 case TypeReward.DailyReward:
-                    {
-                        p?.UpdateStateDailyRewardAds(true);
-                        var r = Remote.DailyAdOfferReward;
-                        if (r is { Count: > 0 }) p?.AddRuby(r[0]);
-                        if (r is { Count: > 1 }) p?.AddCoin(r[1]);
-                        break;
-                    }
+                {
+                    p?.UpdateStateDailyRewardAds(true);
+                    var r = Remote.DailyAdOfferReward;
+                    if (r is { Count: > 0 }) p?.AddRuby(r[0]);
+                    if (r is { Count: > 1 }) p?.AddCoin(r[1]);
+                    break;
+                }
                 case TypeReward.AbLevelReward:
                     Bus.Annouce(new Message(MessageBusType.ClaimLevelReward));
                     break;

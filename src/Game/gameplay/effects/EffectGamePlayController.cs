@@ -63,7 +63,7 @@ public class EffectGamePlayController : Component
         ChooseStyle();
         hieghtlessPerfect = 0;
         cachePerfectContinuity = -1;
-                GlobalService.HightlessPerfect = 0;
+        GlobalService.HightlessPerfect = 0;
         GlobalService.CoinBonusPerfectStreak = 0;
     }
 
@@ -72,7 +72,7 @@ public class EffectGamePlayController : Component
         if (ConfigManager.Instance.GameConfigsFrb.globalConfig.turnOnGoogleFeature
             && Localization.language != "English" && effectModelForLocalize.Count > 0)
             effectModel = effectModelForLocalize;
-                cacheABOption = AbTestServices.GetOptionAb(ABName.AB_IMPROVE_PROGESSIVE);
+        cacheABOption = AbTestServices.GetOptionAb(ABName.AB_IMPROVE_PROGESSIVE);
         // The streak style pays coins: not in a challenge or an online play.
         if (cacheABOption == 1 && (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)) cacheABOption = 0;
         if (cacheABOption < 0)
@@ -119,7 +119,7 @@ public class EffectGamePlayController : Component
                 cachePerfectContinuity += 1;
                 Show(effectModePerfect, 0, cachePerfectContinuity);
                 CheckStreakBonus();
-                                if (GlobalService.HightlessPerfect < cachePerfectContinuity) GlobalService.HightlessPerfect = cachePerfectContinuity;
+                if (GlobalService.HightlessPerfect < cachePerfectContinuity) GlobalService.HightlessPerfect = cachePerfectContinuity;
             }
             else Show(effectModePerfect, 0, 0);
         }
@@ -198,7 +198,7 @@ public class EffectGamePlayController : Component
     /// <summary>The star count changed to <paramref name="s"/>.</summary>
     public void OnStarCount(int s)
     {
-                if (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE || s <= 0) return;
+        if (GlobalService.IsChallengeMode() || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE || s <= 0) return;
         if (s == 3 && endless != null)
         {
             var pic = endlessSprr;

@@ -38,8 +38,8 @@ public class StarCrownBar : Component
 
     protected override void Start()
     {
-                bool on = ConfigManager.Instance.GameConfigsFrb.enableStarCrownBar
-                  && GlobalService.PlayMode != GAME_PLAY_MODE.EVENTSAGA && !GlobalService.IsChallengeMode();
+        bool on = ConfigManager.Instance.GameConfigsFrb.enableStarCrownBar
+          && GlobalService.PlayMode != GAME_PLAY_MODE.EVENTSAGA && !GlobalService.IsChallengeMode();
         if (!on)
         {
             SceneObject.SetActive(false);

@@ -1,5 +1,5 @@
-using Brivelo.Utils;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Tessera;
 
 namespace Game.Session;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brivelo.Keymoors;
-using Game.Store;
 using Brivelo.Utils.MessageBus;
+using Game.Store;
 using Tessera;
 
 namespace Game.Songs;

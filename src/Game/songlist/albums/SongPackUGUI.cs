@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
-using Game.Store;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Store;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

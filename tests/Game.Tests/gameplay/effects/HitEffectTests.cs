@@ -37,7 +37,7 @@ public class HitEffectTests : PlayLayerTestBase
     public void TheStreakStyle_Pays10CoinsAfter51PerfectsInARow_AndAfterABreakNeedsTheNextLevelsValue()
     {
         WithStyle(1);
-                Assert.Equal(1, Effects.cacheABOption);
+        Assert.Equal(1, Effects.cacheABOption);
         Perfects(50);
         Assert.Equal((49, 0), (Effects.cachePerfectContinuity, GlobalService.CoinBonusPerfectStreak));
         Perfects(1);

@@ -1,8 +1,8 @@
-using Tests.Shared;
 using Brivelo.Keymoors;
 using Keymoor;
 using Platform.NativeAudio;
 using Tessera;
+using Tests.Shared;
 
 namespace Game.Tests.Gameplay.Loader;
 

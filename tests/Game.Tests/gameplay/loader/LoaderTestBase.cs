@@ -1,4 +1,3 @@
-using Tests.Shared;
 using System.Security.Cryptography;
 using Brivelo.Keymoors;
 using Game.Tests.Assets;
@@ -6,6 +5,7 @@ using Game.Tests.Audio;
 using Keymoor;
 using Platform.NativeAudio;
 using Tessera;
+using Tests.Shared;
 
 namespace Game.Tests.Gameplay.Loader;
 
@@ -80,11 +80,11 @@ public abstract class LoaderTestBase : AssetsTest
 
     protected static ConfigSongDataItem Song(int id, string midiUrl, string audioUrl, bool builtIn = false, bool crypto = false,
         string clips = "0;2;4", string speeds = "1;1.1;1.2") => new()
-    {
-        id = id, songName = "song " + id, urlNoteData = midiUrl, urlAudioFile = audioUrl,
-        isLocalFile = builtIn ? 1 : 0, isCrypto = crypto ? 1 : 0, str_SongClip = clips, str_SongSpeed = speeds,
-        difficult = Difficulty.SuperEasy,
-    };
+        {
+            id = id, songName = "song " + id, urlNoteData = midiUrl, urlAudioFile = audioUrl,
+            isLocalFile = builtIn ? 1 : 0, isCrypto = crypto ? 1 : 0, str_SongClip = clips, str_SongSpeed = speeds,
+            difficult = Difficulty.SuperEasy,
+        };
 
     /// <summary>A song of the server's "songs" folder, by the catalogue's placeholder form of its URLs.</summary>
     protected static ConfigSongDataItem ServerSong(int id, string midiName, string audioName = "tone.wav", bool crypto = false) =>

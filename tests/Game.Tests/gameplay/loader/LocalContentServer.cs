@@ -1,7 +1,7 @@
-using Tests.Shared;
 using Game.Tests.Assets;
 using Game.Tests.Startup;
 using Platform.Backend;
+using Tests.Shared;
 
 namespace Game.Tests.Gameplay.Loader;
 

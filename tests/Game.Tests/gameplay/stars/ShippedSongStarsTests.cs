@@ -32,7 +32,10 @@ public class ShippedSongStarsTests : PlayLayerTestBase
         IncreaseScoreInGame.OnScoreChange += s => scoreSeen.Add(s);
         NoteHitPrecisionLogic.OnTileHit_PointerDown += (_, _, g) => perGrade += g switch
         {
-            HitPrecision.PERFECT => 3, HitPrecision.GREAT => 2, HitPrecision.COOL => 1, _ => 0,
+            HitPrecision.PERFECT => 3,
+            HitPrecision.GREAT => 2,
+            HitPrecision.COOL => 1,
+            _ => 0,
         };
         var digitsWrong = new List<string>();
         Core.OnTileHit_Completed += t =>

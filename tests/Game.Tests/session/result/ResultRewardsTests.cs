@@ -14,17 +14,17 @@ public sealed class ResultRewardsTests : ResultTestBase
     //  runs 2 h), expired (granted 3 h ago), daily (the daily ads reward is active).
     [Theory]
     //            song record        level left double   perf good bad  score star streak | coins exp  level  best   stored        bar
-    [InlineData(1, "",              1, 100, "none",    100, 0,   0,   300,  3,  0,      53,   20,  1,     true,  "300/3/0",   "star:3")]
-    [InlineData(1, "300/3/0",       1, 100, "none",    100, 0,   0,   300,  3,  0,      53,   20,  1,     false, "300/3/0",   "star:3")]
-    [InlineData(2, "500/2/0",       1, 100, "none",    80,  30,  17,  400,  3,  0,      67,   25,  1,     true,  "500/3/0",   "star:3")]
-    [InlineData(2, "",              1, 100, "none",    333, 0,   0,   2600, 5,  0,      176,  66,  1,     true,  "2600/5/2",  "crown:2")]
-    [InlineData(3, "900/4/1",       4, 500, "none",    7,   7,   7,   100,  1,  0,      12,   4,   4,     false, "900/4/1",   "star:1")]
-    [InlineData(3, "",              2, 10,  "none",    40,  10,  0,   150,  2,  0,      27,   10,  3,     true,  "150/2/0",   "star:2")]
-    [InlineData(4, "",              3, 30,  "first",   100, 25,  0,   375,  3,  0,      66,   25,  4,     true,  "375/3/0",   "star:3")]
-    [InlineData(4, "",              3, 30,  "expired", 100, 25,  0,   375,  3,  0,      66,   25,  3,     true,  "375/3/0",   "star:3")]
-    [InlineData(4, "",              3, 30,  "daily",   100, 25,  0,   375,  3,  0,      66,   25,  4,     true,  "375/3/0",   "star:3")]
-    [InlineData(5, "",              1, 100, "none",    0,   0,   0,   0,    0,  0,      1,    0,   1,     false, "0/0/0",     "star:0")]  // a first record at 0 is no new best
-    [InlineData(5, "10/1/0",        1, 100, "none",    50,  0,   0,   150,  6,  7,      27,   10,  1,     true,  "150/6/3",   "crown:3")]
+    [InlineData(1, "", 1, 100, "none", 100, 0, 0, 300, 3, 0, 53, 20, 1, true, "300/3/0", "star:3")]
+    [InlineData(1, "300/3/0", 1, 100, "none", 100, 0, 0, 300, 3, 0, 53, 20, 1, false, "300/3/0", "star:3")]
+    [InlineData(2, "500/2/0", 1, 100, "none", 80, 30, 17, 400, 3, 0, 67, 25, 1, true, "500/3/0", "star:3")]
+    [InlineData(2, "", 1, 100, "none", 333, 0, 0, 2600, 5, 0, 176, 66, 1, true, "2600/5/2", "crown:2")]
+    [InlineData(3, "900/4/1", 4, 500, "none", 7, 7, 7, 100, 1, 0, 12, 4, 4, false, "900/4/1", "star:1")]
+    [InlineData(3, "", 2, 10, "none", 40, 10, 0, 150, 2, 0, 27, 10, 3, true, "150/2/0", "star:2")]
+    [InlineData(4, "", 3, 30, "first", 100, 25, 0, 375, 3, 0, 66, 25, 4, true, "375/3/0", "star:3")]
+    [InlineData(4, "", 3, 30, "expired", 100, 25, 0, 375, 3, 0, 66, 25, 3, true, "375/3/0", "star:3")]
+    [InlineData(4, "", 3, 30, "daily", 100, 25, 0, 375, 3, 0, 66, 25, 4, true, "375/3/0", "star:3")]
+    [InlineData(5, "", 1, 100, "none", 0, 0, 0, 0, 0, 0, 1, 0, 1, false, "0/0/0", "star:0")]  // a first record at 0 is no new best
+    [InlineData(5, "10/1/0", 1, 100, "none", 50, 0, 0, 150, 6, 7, 27, 10, 1, true, "150/6/3", "crown:3")]
     public void Coins_experience_records_and_star_bar_shown_and_saved(int songId, string record, int level, int left, string doubleState,
         int perfect, int good, int bad, int score, int star, int streak,
         int tileCoins, int exp, int levelAfter, bool newBest, string stored, string bar)

@@ -7,19 +7,19 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.SongList.Albums;
 
-/// <summary>The album card of the result screen in the game `./run.sh` starts: the shipped remote list promotes
-/// an album after the first song, whose result screen shows its card; buying it through the card opens the album.</summary>
-public sealed class AlbumCardShippedTests : ShippedGameTest
+/// <summary>The shipped game booted to the hub, its first song played and lost at once: the road to a result
+/// screen that the album card and the album tour start from.</summary>
+public abstract class FirstSongResultTest : ShippedGameTest
 {
-    static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
-    static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
-    static PlayerDataService Profile => PlayerDataService.Instance!;
+    protected static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
+    protected static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
+    protected static PlayerDataService Profile => PlayerDataService.Instance!;
     static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
 
-    static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "album-shots");
+    protected static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "album-shots");
     int _finger = 1;
 
-    void Press(Vector2 at)
+    protected void Press(Vector2 at)
     {
         int f = ++_finger;
         Fingers.Press(at, f);
@@ -29,7 +29,7 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
     }
 
     /// <summary>Boots to the hub, plays its song and loses at once: the result screen of that song.</summary>
-    SceneObject PlayFirstSongToResult()
+    protected SceneObject PlayFirstSongToResult()
     {
         // the shipped remote configuration comes from the content server
         NewWorld("album-card", LocalServers.Ensure().Settings());
@@ -52,6 +52,12 @@ public sealed class AlbumCardShippedTests : ShippedGameTest
         return SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
     }
 
+}
+
+/// <summary>The album card of the result screen in the game `./run.sh` starts: the shipped remote list promotes
+/// an album after the first song, whose result screen shows its card; buying it through the card opens the album.</summary>
+public sealed class AlbumCardShippedTests : FirstSongResultTest
+{
     /// <summary>A picture of the result screen with its album card, drawn in a window (under xvfb-run).</summary>
     [Game.Tests.Framework.DisplayFact]
     public void Screenshot_of_the_album_card_in_a_window()

@@ -11,14 +11,7 @@ public sealed class HubScreenshotTests : MenuTestBase
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "hub-shots");
 
-    static void Shot(WindowHost window, string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var file = Path.Combine(Folder, name + ".png");
-        if (File.Exists(file)) File.Delete(file);
-        window.Frame(file, 1f / 60f);
-        Assert.True(new FileInfo(file).Length > 1000, file);
-    }
+    static void Shot(WindowHost window, string name) => WindowShots.Save(window, Folder, name);
 
     [Game.Tests.Framework.DisplayFact]
     public void The_song_list_page_the_social_page_and_the_challenge_list_sliding_in()

@@ -11,14 +11,7 @@ public sealed class SettingsScreenshotTests : ShippedGameTest
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "settings-shots");
 
-    void Shot(WindowHost window, string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var file = Path.Combine(Folder, name + ".png");
-        if (File.Exists(file)) File.Delete(file);
-        window.Frame(file, 1f / 60f);
-        Assert.True(new FileInfo(file).Length > 1000, file);
-    }
+    static void Shot(WindowHost window, string name) => WindowShots.Save(window, Folder, name);
 
     void PressAt(SceneObject o)
     {

@@ -10,14 +10,7 @@ public sealed class SongListScreenshotTests : ShippedGameTest
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "songlist-shots");
 
-    void Shot(WindowHost window, string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var file = Path.Combine(Folder, name + ".png");
-        if (File.Exists(file)) File.Delete(file);
-        window.Frame(file, 1f / 60f);
-        Assert.True(new FileInfo(file).Length > 1000, file);
-    }
+    static void Shot(WindowHost window, string name) => WindowShots.Save(window, Folder, name);
 
     [Game.Tests.Framework.DisplayFact]
     public void Each_tab_of_the_song_list_with_the_shipped_catalogue()

@@ -1,0 +1,170 @@
+using System.Globalization;
+using Brivelo.Keymoors;
+using Brivelo.Utils;
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Shop;
+
+/// <summary>The older shop page: a songs tab and an items tab, exactly one shown.</summary>
+public sealed class ShopTabController : SSController
+{
+    public SceneObject? tabSongsObj;
+    public SceneObject? tabItemsObj;
+    public UIToggle? songsTab;
+    public int currTab = -1;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (currTab < 0) OnSet(null);
+    }
+
+    public override void OnSet(object? data)
+    {
+        if (songsTab != null) songsTab.value = true;
+        SwitchTab(data is int tab && tab != 0 ? 1 : 0);
+    }
+
+    public void SwitchTab(int tab)
+    {
+        if (tab == currTab) return;
+        tabSongsObj?.SetActive(tab == 0);
+        tabItemsObj?.SetActive(tab != 0);
+        currTab = tab;
+    }
+
+    public void TabSong() => SwitchTab(0);
+    public void TabItems() => SwitchTab(1);
+}
+
+/// <summary>The older shop's song offer: the premium songs not bought yet, over a pool of rows.</summary>
+public sealed class SongControllerInShop : Component
+{
+    public List<SongItemShop> listItemShop = new();
+    public List<ConfigSongDataItem>? datasong;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        var profile = PlayerDataService.Instance;
+        if (profile != null && profile.GetVipPass()) datasong = null;
+        else if (datasong == null && profile != null)
+            datasong = (ConfigManager.Instance.configSongData?.GetSongListFilter(SongListTabType.PREMIUM, -2) ?? new List<ConfigSongDataItem>())
+                .Where(s => !profile.IsSongPurchased(s)).ToList();
+        Fill();
+    }
+
+    public int Count => datasong?.Count ?? 0;
+
+    void Fill()
+    {
+        int count = Count;
+        for (int i = 0; i < listItemShop.Count; i++)
+        {
+            var row = listItemShop[i];
+            row.songBought = SongBought;
+            row.SceneObject.SetActive(i < count);
+            if (i < count) row.ResetUI(datasong![i], i + 1);
+        }
+    }
+
+    public void SongBought(ConfigSongDataItem song)
+    {
+        datasong?.Remove(song);
+        Fill();
+    }
+}
+
+/// <summary>One song of the older shop's offer with its one price, in the song's own currency.</summary>
+public sealed class SongItemShop : Component
+{
+    public Text? lbName;
+    public Text? lbAuthor;
+    public Text? lbPrice;
+    public Text? lbIndex;
+    public SceneObject? disCountObj;
+    public ConfigSongDataItem? model;
+    public int index = -1;
+    public Action<ConfigSongDataItem>? songBought;
+
+    public int Index => index;
+
+    static DiscountSongsService? Discounts => DiscountSongsService.Instance;
+
+    /// <summary>A song without a diamond price is sold for coins.</summary>
+    public static bool PaidInCoins(ConfigSongDataItem song) => song.priceRuby <= 0 && song.priceCoin > 0;
+
+    /// <summary>The one price shown, checked and spent.</summary>
+    public static int Price(ConfigSongDataItem song) =>
+        PaidInCoins(song) ? song.GetPriceWithOffer() : Discounts?.RequestPriceSong(song) ?? song.GetPriceWithOffer();
+
+    static bool IsDiscountSong(ConfigSongDataItem song) => Discounts is { } d && d.IdSongDiscount == song.id && !PaidInCoins(song);
+
+    public void ResetUI(ConfigSongDataItem song, int number)
+    {
+        model = song;
+        index = number;
+        if (lbName != null) lbName.Value = song.songName;
+        if (lbAuthor != null) lbAuthor.Value = song.singerName;
+        if (lbIndex != null) lbIndex.Value = number.ToString(CultureInfo.InvariantCulture);
+        disCountObj?.SetActive(IsDiscountSong(song));
+        if (lbPrice != null)
+            lbPrice.Value = song.UnlockWithVideo ? "PLAY" : "x" + Price(song).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void BuySongInShop()
+    {
+        if (model is not { } song || PlayerDataService.Instance is not { } profile) return;
+        if (song.UnlockWithVideo) return;
+        int price = Price(song);
+        bool coins = PaidInCoins(song);
+        int held = coins ? profile.GetCoin() : profile.GetRuby();
+        if (held < price)
+        {
+            var (type, key) = coins ? (ShopItemType.Coin, ShopPopup.LOCALIZE_NotEnoughCoin) : (ShopItemType.Diamond, ShopPopup.LOCALIZE_NotEnoughDiamond);
+            SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(type, Localization.Get(key) ?? key));
+            return;
+        }
+        if (profile.IsSongPurchased(song)) return;
+        bool discounted = IsDiscountSong(song);
+        var data = profile.GetPlayerData();
+        data.song_buy[song.id.ToString(CultureInfo.InvariantCulture)] = TimeHelper.DeviceTime().Ticks;
+        data.NeedSave();
+        if (coins) profile.AddCoin(-price);
+        else
+        {
+            profile.AddRuby(-price);
+            PlayerDataService.EconomyCounters.logRubySpent(price, RubySpendType.To_Purchase_Song);
+        }
+        GlobalService.Analytics.LogEvent("NormalSongPurchase", ("song", song.songName), ("discount", discounted ? "1" : "0"));
+        if (discounted) Discounts?.CheckSongBuyWithSongDiscount(song.id);
+        songBought?.Invoke(song);
+    }
+}
+
+/// <summary>The older weekly-sale label: minus the whole per cent the sale twin takes off.</summary>
+public sealed class WeeklySalePercentPrice : Component
+{
+    public Text? lbPercent;
+    public StorePackage packOld = StorePackage.none;
+    public StorePackage packNew = StorePackage.none;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (lbPercent != null) lbPercent.Value = IAPManager.Instance?.GetPercentWeeklySale(packOld, packNew) ?? "";
+    }
+}
+
+/// <summary>The older shop as a scene of its own for <c>--scene OlderShopTab</c>: no screen opens it.</summary>
+public static class OlderShopScenes
+{
+    public const string Name = "OlderShopTab";
+    public const string TemplatePath = "templates/shop/older/shop_tab";
+
+    public static void Register()
+    {
+        if (!Tessera.Scenes.IsRegistered(Name)) Tessera.Scenes.Register(Name, _ => Template.Load(TemplatePath).Instantiate());
+    }
+}

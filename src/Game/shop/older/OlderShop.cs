@@ -50,12 +50,15 @@ public sealed class SongControllerInShop : Component
         var profile = PlayerDataService.Instance;
         if (profile != null && profile.GetVipPass()) datasong = null;
         else if (datasong == null && profile != null)
-            datasong = (ConfigManager.Instance.configSongData?.GetSongListFilter(SongListTabType.PREMIUM, -2) ?? new List<ConfigSongDataItem>())
-                .Where(s => !profile.IsSongPurchased(s)).ToList();
+            datasong = (ConfigManager.Instance.configSongData?.GetSongListFilter(SongListTabType.SONGS, -2) ?? new List<ConfigSongDataItem>())
+                .Where(s => IsPremium(s) && !profile.IsSongPurchased(s)).ToList();
         Fill();
     }
 
     public int Count => datasong?.Count ?? 0;
+
+    /// <summary>A song that is sold: for diamonds, for coins or for a video.</summary>
+    public static bool IsPremium(ConfigSongDataItem s) => s.priceRuby > 0 || s.priceCoin > 0 || s.UnlockWithVideo;
 
     void Fill()
     {

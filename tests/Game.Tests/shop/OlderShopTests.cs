@@ -43,7 +43,8 @@ public sealed class OlderShopTests : OlderScreenTestBase
         var offer = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2)
             .Where(s => SongControllerInShop.IsPremium(s) && !s.UnlockWithVideo && !profile.IsSongPurchased(s)).ToList();
         Assert.True(offer.Count >= 2, "the catalogue sells at least two songs");
-        // the second offered song is sold for coins only
+        // the first offered song is sold for diamonds, the second for coins only
+        if (offer[0].priceRuby <= 0) offer[0].priceRuby = 30;
         var coinSong = offer[1];
         coinSong.priceRuby = 0;
         coinSong.priceCoin = 70;
@@ -57,12 +58,12 @@ public sealed class OlderShopTests : OlderScreenTestBase
         // too few diamonds: the shop on diamonds, nothing spent
         profile.GetPlayerData().ruby = diamondPrice - 1;
         Press(root, "Panel/Songs/Row0/Buy");
-        WaitFor(() => SceneManager.CurrentScene == Scenes.ShopPopup, "the shop on short diamonds");
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on short diamonds");
         Assert.Equal(Localization.Get("609") ?? "609", ShopPopup.Instance!.txtNotEnough!.Value);
         Assert.Equal(diamondPrice - 1, profile.GetRuby());
         Assert.False(profile.IsSongPurchased(first));
-        SSSceneManager.Close(ShopPopup.Instance!);
-        WaitFor(() => SceneManager.CurrentScene != Scenes.ShopPopup, "the shop to close");
+        SceneManager.CloseScene();
+        WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
 
         // exactly enough: the balance lands on 0, never below, and the offer shrinks
         profile.GetPlayerData().ruby = diamondPrice;
@@ -77,10 +78,10 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Assert.Equal("x70", TextOf(root, "Panel/Songs/Row0/Buy/Label"));
         profile.GetPlayerData().coin = 69;
         Press(root, "Panel/Songs/Row0/Buy");
-        WaitFor(() => SceneManager.CurrentScene == Scenes.ShopPopup, "the shop on short coins");
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on short coins");
         Assert.Equal(Localization.Get("610") ?? "610", ShopPopup.Instance!.txtNotEnough!.Value);
-        SSSceneManager.Close(ShopPopup.Instance!);
-        WaitFor(() => SceneManager.CurrentScene != Scenes.ShopPopup, "the shop to close");
+        SceneManager.CloseScene();
+        WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
         profile.GetPlayerData().coin = 100;
         Press(root, "Panel/Songs/Row0/Buy");
         Host.Step(2);

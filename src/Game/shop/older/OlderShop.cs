@@ -100,7 +100,10 @@ public sealed class SongItemShop : Component
 
     /// <summary>The one price shown, checked and spent.</summary>
     public static int Price(ConfigSongDataItem song) =>
-        PaidInCoins(song) ? song.GetPriceWithOffer() : Discounts?.RequestPriceSong(song) ?? song.GetPriceWithOffer();
+        PaidInCoins(song) ? CoinPrice(song) : Discounts?.RequestPriceSong(song) ?? song.GetPriceWithOffer();
+
+    static int CoinPrice(ConfigSongDataItem song) =>
+        song.Types_S is SongTypes.COIN or SongTypes.PACK_COIN ? song.GetPriceWithOffer() : song.priceCoin;
 
     static bool IsDiscountSong(ConfigSongDataItem song) => Discounts is { } d && d.IdSongDiscount == song.id && !PaidInCoins(song);
 

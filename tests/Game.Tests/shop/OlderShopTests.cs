@@ -32,6 +32,7 @@ public sealed class OlderShopTests : OlderScreenTestBase
             Assert.Equal(tab, page.currTab);
             Assert.Equal(tab == 0, Under(root, "Panel/Songs").ActiveSelf);
             Assert.Equal(tab == 1, Under(root, "Panel/Items").ActiveSelf);
+            if (tab == 1) Assert.Matches(@"^-\d+%$", TextOf(root, "Panel/Items/WeeklySale"));
         }
     }
 
@@ -88,5 +89,16 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Assert.Equal(30, profile.GetCoin());
         Assert.Equal(0, profile.GetRuby());
         Assert.True(profile.IsSongPurchased(coinSong));
+    }
+
+    [Fact]
+    public void A_vip_pass_holder_sees_no_songs_on_offer()
+    {
+        Boot("older-shop-vip");
+        var data = PlayerDataService.Instance!.GetPlayerData();
+        data.isVip = 1;
+        var root = ShowShop();
+        Assert.Equal(0, Under(root, "Panel/Songs").GetComponent<SongControllerInShop>()!.Count);
+        Assert.All(new[] { "Row0", "Row1", "Row2" }, r => Assert.False(Under(root, "Panel/Songs/" + r).ActiveSelf));
     }
 }

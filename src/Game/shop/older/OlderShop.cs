@@ -44,14 +44,29 @@ public sealed class SongControllerInShop : Component
     public List<SongItemShop> listItemShop = new();
     public List<ConfigSongDataItem>? datasong;
 
+    bool offered;
+
     protected override void OnEnable()
     {
         base.OnEnable();
+        Offer();
+    }
+
+    // opened straight as a scene, the page can come before the profile and the catalogue
+    protected override void Update()
+    {
+        base.Update();
+        if (!offered) Offer();
+    }
+
+    void Offer()
+    {
         var profile = PlayerDataService.Instance;
+        var catalogue = ConfigManager.Instance.configSongData;
+        offered = profile != null && catalogue != null;
         if (profile != null && profile.GetVipPass()) datasong = null;
-        else if (datasong == null && profile != null)
-            datasong = (ConfigManager.Instance.configSongData?.GetSongListFilter(SongListTabType.SONGS, -2) ?? new List<ConfigSongDataItem>())
-                .Where(s => IsPremium(s) && !profile.IsSongPurchased(s)).ToList();
+        else if (datasong == null && profile != null && catalogue != null)
+            datasong = catalogue.GetSongListFilter(SongListTabType.SONGS, -2).Where(s => IsPremium(s) && !profile.IsSongPurchased(s)).ToList();
         Fill();
     }
 

@@ -92,6 +92,20 @@ public sealed class OlderShopTests : OlderScreenTestBase
     }
 
     [Fact]
+    public void The_product_cards_show_their_store_prices_and_remove_ads_opens_the_shop()
+    {
+        Boot("older-shop-cards");
+        var root = ShowShop();
+        Press(root, "Panel/TabBar/Items");
+        Host.Step(2);
+        Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem("tier1DiamondPackage"), TextOf(root, "Panel/Items/Diamonds/Buy/Label"));
+        Assert.NotEqual("?", TextOf(root, "Panel/Items/NoAds/Buy/Label"));
+        Assert.False(Under(root, "Panel/Items/NoAds/Owned").ActiveSelf);
+        Press(root, "Panel/Items/NoAds/Buy");
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on remove-ads");
+    }
+
+    [Fact]
     public void A_vip_pass_holder_sees_no_songs_on_offer()
     {
         Boot("older-shop-vip");

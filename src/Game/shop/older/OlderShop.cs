@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -187,5 +188,58 @@ public static class OlderShopScenes
     public static void Register()
     {
         if (!Tessera.Scenes.IsRegistered(Name)) Tessera.Scenes.Register(Name, _ => Template.Load(TemplatePath).Instantiate());
+    }
+}
+
+/// <summary>A product card of the older shop: the two diamond packs, remove-ads and unlimited lives.</summary>
+public sealed class PackItemShop : Component
+{
+    public StorePackage typePack = StorePackage.tier1DiamondPackage;
+    public SceneObject? btnBuyObj;
+    public SceneObject? purchasedObj;
+    public Text? lbDecription;
+    public Text? lbPriceItem;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        this.Listen(MessageBusType.ProductPurchased, m =>
+        {
+            if (m.data is StorePackage p && p == typePack && typePack is StorePackage.removeAds or StorePackage.UNLIMITED_LIFE) Purchased();
+        });
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (lbPriceItem != null) lbPriceItem.Value = IAPManager.Instance?.GetCurrentPriceItem(typePack.ToString()) ?? "?";
+        if (typePack is StorePackage.tier1DiamondPackage or StorePackage.tier2DiamondPackage && lbDecription != null
+            && ConfigManager.Instance.GameConfigsFrb.iap_values is { } values && (int)typePack < values.Count)
+            lbDecription.Value = (Localization.Get("377") ?? "377") + values[(int)typePack].ToString(CultureInfo.InvariantCulture);
+        Purchased();
+    }
+
+    public void Purchased()
+    {
+        var profile = PlayerDataService.Instance;
+        bool? bought = typePack switch
+        {
+            StorePackage.removeAds => profile?.GetRemoveAds() ?? false,
+            StorePackage.UNLIMITED_LIFE => profile?.GetUnlimitlife() ?? false,
+            _ => null,
+        };
+        if (bought is not { } b) return;
+        btnBuyObj?.SetActive(!b);
+        purchasedObj?.SetActive(b);
+    }
+
+    public void BuyBtnTap()
+    {
+        switch (typePack)
+        {
+            case StorePackage.tier1DiamondPackage: IAPManager.Instance?.BuySmallDiamondPackage(RubyReceiveType.From_Other); break;
+            case StorePackage.tier2DiamondPackage: IAPManager.Instance?.BuyMediumDiamondPackage(RubyReceiveType.From_Other); break;
+            case StorePackage.removeAds or StorePackage.UNLIMITED_LIFE: SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.NoAds); break;
+        }
     }
 }

@@ -103,6 +103,15 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Assert.False(Under(root, "Panel/Items/NoAds/Owned").ActiveSelf);
         Press(root, "Panel/Items/NoAds/Buy");
         WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on remove-ads");
+        SceneManager.CloseScene();
+        WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
+
+        // the older button off sale: its label keeps the template's text, the sale labels hidden
+        Assert.Equal("BUY", TextOf(root, "Panel/Items/Lives/Buy/Cost"));
+        Assert.True(Under(root, "Panel/Items/Lives/Buy/Cost").ActiveSelf);
+        Assert.False(Under(root, "Panel/Items/Lives/Buy/CostOld").ActiveSelf);
+        Press(root, "Panel/Items/Lives/Buy");
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on unlimited lives");
     }
 
     [Fact]

@@ -243,3 +243,33 @@ public sealed class PackItemShop : Component
         }
     }
 }
+
+/// <summary>The older purchase button: the normal label keeps its template text; on sale the normal price is
+/// struck through with the older toolkit's "[s]" markup beside the sale price.</summary>
+public sealed class BtnIap : IAPBtnItem
+{
+    public Text? lblcostOld;
+    public Text? lblcostSale;
+    public Text? lblcost;
+    public Text? lbsale;
+
+    public override void RefeshUI()
+    {
+        isSale = ShopKit.OnSale(typePackageSale);
+        base.RefeshUI();
+        bool owned = BtnIapUGUI.CheckBuyPackage(typePackage);
+        bool sale = isSale && !owned;
+        if (owned) tagSale?.SetActive(false);
+        else tagSale?.SetActive(sale);
+        lblcost.SetActive(owned ? typePackageSale.ToString().Contains("UNLIMITED_LIFE", StringComparison.Ordinal) : !sale);
+        lblcostOld.SetActive(sale);
+        lblcostSale.SetActive(sale);
+        if (sale)
+        {
+            if (lblcostOld != null) lblcostOld.Value = "[s]" + ShopKit.Price(typePackage);
+            if (lblcostSale != null) lblcostSale.Value = ShopKit.Price(typePackageSale);
+        }
+        if (lbsale != null && lbsale.SceneObject.ActiveInHierarchy)
+            lbsale.Value = IAPManager.Instance?.GetPercentWeeklySale(typePackage, typePackageSale) ?? "";
+    }
+}

@@ -112,6 +112,20 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Assert.False(Under(root, "Panel/Items/Lives/Buy/CostOld").ActiveSelf);
         Press(root, "Panel/Items/Lives/Buy");
         WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on unlimited lives");
+        SceneManager.CloseScene();
+        WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
+
+        // on sale: the normal price struck through with the older markup, beside the sale price
+        var frb = ConfigManager.Instance.GameConfigsFrb;
+        frb.testingWeeklySale_Christmas = true;
+        frb.listIAPSale_Christmas = new() { "UNLIMITED_LIFE_sale" };
+        Press(root, "Panel/TabBar/Songs");
+        Press(root, "Panel/TabBar/Items");
+        Host.Step(2);
+        Assert.Equal("[s]" + ShopKit.Price(StorePackage.UNLIMITED_LIFE), TextOf(root, "Panel/Items/Lives/Buy/CostOld"));
+        Assert.Equal(ShopKit.Price(StorePackage.UNLIMITED_LIFE_sale), TextOf(root, "Panel/Items/Lives/Buy/CostSale"));
+        Assert.False(Under(root, "Panel/Items/Lives/Buy/Cost").ActiveSelf);
+        Assert.True(Under(root, "Panel/Items/Lives/Buy/Sale").ActiveSelf);
     }
 
     [Fact]

@@ -199,24 +199,9 @@ namespace Brivelo.Keymoors
         static class Shapes
         {
             const int N = 128;
-            const int Samples = 4;
 
-            static Sprite Draw(string name, Func<float, float, bool> inside, Color color, Vector4 border = default)
-            {
-                var t = new Texture(N, N, name: name);
-                for (int y = 0; y < N; y++)
-                    for (int x = 0; x < N; x++)
-                    {
-                        int hits = 0;
-                        for (int sy = 0; sy < Samples; sy++)
-                            for (int sx = 0; sx < Samples; sx++)
-                                // shapes are given with v upward; texture rows run from the top
-                                if (inside((x + (sx + 0.5f) / Samples) / N, 1f - (y + (sy + 0.5f) / Samples) / N)) hits++;
-                        t.SetPixel(x, y, color.WithAlpha(color.A * hits / (float)(Samples * Samples)));
-                    }
-                t.Apply();
-                return Sprite.Create(t, border: border, name: name);
-            }
+            static Sprite Draw(string name, Func<float, float, bool> inside, Color color, Vector4 border = default) =>
+                ShapeArt.Paint(name, N, inside, color, border);
 
             /// <summary>A five-pointed star, point up.</summary>
             public static Sprite Star(Color color)

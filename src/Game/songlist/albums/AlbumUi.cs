@@ -65,22 +65,8 @@ public static class AlbumUi
         return inside;
     }
 
-    static Sprite Paint(string name, int n, Func<float, float, bool> inside, Vector4 border = default)
-    {
-        const int S = 4;
-        var t = new Texture(n, n, name: name);
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < S; sy++)
-                    for (int sx = 0; sx < S; sx++)
-                        if (inside((x + (sx + 0.5f) / S) / n, 1f - (y + (sy + 0.5f) / S) / n)) hits++;
-                t.SetPixel(x, y, Color.White.WithAlpha(hits / (float)(S * S)));
-            }
-        t.Apply();
-        return Sprite.Create(t, border: border, name: name);
-    }
+    static Sprite Paint(string name, int n, Func<float, float, bool> inside, Vector4 border = default) =>
+        ShapeArt.Paint(name, n, inside, Color.White, border);
 
     // ---- builders ----
 

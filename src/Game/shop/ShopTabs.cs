@@ -281,7 +281,6 @@ public sealed class TabOffersShop : TabScrollBase
     protected override void Start()
     {
         base.Start();
-        if (starterPackItem?.lbPrice is { } price) price.Value = ShopKit.Price(StorePackage.STARTER_PACK);
         Build();
         ShowNoItem();
         wasStarted = true;
@@ -387,14 +386,6 @@ public sealed class TabOffersShop : TabScrollBase
         pool.Add(row);
         return row;
     }
-}
-
-/// <summary>The starter pack's row in the Offer tab.</summary>
-public sealed class OfferItem : Component
-{
-    public Text? lbPrice;
-
-    public void BuyStarterPack() => IAPManager.Instance?.BuyStarterPack();
 }
 
 /// <summary>An album sold for money during the weekend sale: its name and its sale price.</summary>

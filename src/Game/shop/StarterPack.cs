@@ -117,6 +117,8 @@ public sealed class StarterPackPopUp : SSController
 
     IEnumerator CountDown()
     {
+        // one frame first: a popup that closes at once must have finished opening
+        yield return null;
         while (true)
         {
             if (totalSeconds <= -1)
@@ -195,4 +197,29 @@ public static class StarterPackScenes
 {
     public static void Register() =>
         SSSceneManager.Register(Scenes.StarterPackPopUp, static _ => Template.Load(StarterPackPopUp.TemplatePath).Instantiate());
+}
+
+/// <summary>The starter pack's card among the shop's offers: its price, a no-ads mark while ads still show, and a
+/// press that opens the starter pack; it goes once the pack is bought.</summary>
+public sealed class StarterPackOffer : OfferItem
+{
+    /// <summary>The card's no-ads mark (optional).</summary>
+    public SceneObject? objRemoveAds;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        this.Listen(MessageBusType.ProductPurchased, m =>
+        {
+            if (m.data is StorePackage.STARTER_PACK) SceneObject.SetActive(false);
+        });
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        objRemoveAds?.SetActive(PlayerDataService.Instance?.GetRemoveAds() != true);
+    }
+
+    public void OnBuyStarterPack() => SceneManager.OpenPopup(Scenes.StarterPackPopUp);
 }

@@ -94,12 +94,13 @@ doc = {
                              "ChildControlWidth": False, "ChildControlHeight": False,
                              "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}],
              "children": [row(*r) for r in ROWS]},
-            image("NoAds", rect((0, 0), (0, 0), (190, 70), (150, 330)), "#3949AB", children=[
-                text("Label", rect((0, 0), (1, 1), (0, 0)), "NO ADS", 32, bold=True, key="587", upper=True)]),
-            text("OldPrice", rect((0.5, 0), (0.5, 0), (420, 70), (0, 330)), "", 46, "#9AA0C8"),
+            text("OldPrice", rect((0.5, 0), (0.5, 0), (420, 70), (0, 330)), "", 46, "#9AA0C8", bold=True),
             image("Strike", rect((0.5, 0), (0.5, 0), (300, 5), (0, 330)), "#FF7EB6"),
             button("Buy", "Panel/Buy", rect((0.5, 0), (0.5, 0), (560, 150), (0, 180)), "#F2A541", "BuyStarterPack", [
                 text("Price", rect((0, 0), (1, 1), (0, 0)), "", 60, "#141833", bold=True)]),
+            # the no-ads sticker on the buy button's corner
+            image("NoAds", rect((0.5, 0), (0.5, 0), (190, 64), (-250, 262)), "#3949AB", children=[
+                text("Label", rect((0, 0), (1, 1), (0, 0)), "NO ADS", 30, bold=True, key="587", upper=True)]),
             button("Close", "Panel/Close", rect((1, 1), (1, 1), (110, 110), (-60, -60)), "#30366A", "OnClose", [
                 text("Label", rect((0, 0), (1, 1), (0, 0)), "X", 56, bold=True)]),
         ]),

@@ -253,3 +253,42 @@ public sealed class StarterPackTests : ShopTestBase
         WaitFor(() => Popup == null && !ShopProbe.Shown(card), "the popup and the card to go");
     }
 }
+
+/// <summary>The starter pack drawn in a window (under xvfb-run): the song list with its page button, the popup,
+/// and the shop's offer card, in the temp folder's "starter-shots".</summary>
+public sealed class StarterPackScreenshotTests : ShopTestBase
+{
+    [Game.Tests.Framework.DisplayFact]
+    public void The_page_button_the_popup_and_the_offer_card()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "starter-shots");
+        Directory.CreateDirectory(folder);
+        BootToHub();
+        var catalogue = ConfigManager.Instance.configSongData!.records;
+        for (int i = 0; i < 2; i++) Profile.GetPlayerData().UpdateSongDataScore(catalogue[i].id, 0, 1, 100 + i);
+        SceneManager.OpenScene(Scenes.GachaController, null, false, true);
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.GachaController), "the chests");
+        SSSceneManager.DestroyInactiveScenes(nameof(Scenes.GachaController));
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
+        var entry = () => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>();
+        WaitFor(() => entry() is { IsSettled: true }, "the song list's entry");
+        SceneManager.CloseAllPopup();
+        using var window = new WindowHost("starter", 540, 960, audio: false);
+        void Shot(string name)
+        {
+            var file = Path.Combine(folder, name + ".png");
+            window.Frame(file, 1f / 60f);
+            Assert.True(new FileInfo(file).Length > 1000, file);
+        }
+        Host.StepSeconds(1f);
+        Shot("songlist");
+        Tap(entry()!.starter_packObj!);
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.StarterPackPopUp))?.Controller is StarterPackPopUp { IsStarted: true }, "the starter pack");
+        Host.StepSeconds(1.2f);
+        Shot("popup");
+        Tap(Find(Scenes.StarterPackPopUp, "Panel/Close"));
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.StarterPack);
+        WaitFor(() => ShopProbe.Landed(TabShopType.Offer), "the Offer tab");
+        Shot("offer-card");
+    }
+}

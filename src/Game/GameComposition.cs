@@ -158,10 +158,11 @@ public static class GameComposition
         Game.Shop.OlderShopScenes.Register();
         // the older song list fills the older hub's song-list page
         OlderSongListWiring.Wire();
+        // the song-purchased popup, the invitation to buy a premium song and the special gift
+        Game.Purchases.PurchaseScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"),
-            (Scenes.SongPurchasedPopup, "Song purchased"),
             (Scenes.UnlockPopularPopup, "Popular album"));
 
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue

@@ -139,6 +139,8 @@ public static class GameComposition
         ChestScenes.Register();
         // the shop and the weekend-sale popup, their analytics events (an empty key logs the event bare)
         ShopScenes.Register();
+        // the starter pack's popup, which the song list's entry, its page button and the shop's offers open
+        StarterPackScenes.Register();
         ShopServices.LogEvent = static (name, key, value) =>
         {
             if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);

@@ -146,6 +146,8 @@ public static class GameComposition
             if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);
             else Analytics.LogEvent(name, (key, value));
         };
+        // the shop's offers: album looks, the seasonal pack and sale popups
+        OffersWiring.Wire();
 
         // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
         // carry the older hub generation instead

@@ -1,6 +1,6 @@
 using Brivelo.Keymoors;
-using Tessera;
 using Game.Tests.SongList.Albums;
+using Tessera;
 
 namespace Game.Tests.Session.Result;
 

@@ -13,7 +13,6 @@ namespace Game.Tests.Purchases;
 public sealed class PurchasePopupTests : ShippedGameTest
 {
     readonly SongsSet _set = new();
-    readonly List<string> _events = new();
 
     /// <summary>Counts the songs made the song to play (each clears the play counters once).</summary>
     sealed class SongsSet : IGlobalServiceLinks
@@ -28,14 +27,6 @@ public sealed class PurchasePopupTests : ShippedGameTest
         public bool ShowConflictPopup(ConflictDataHandle handle) => Inner.ShowConflictPopup(handle);
     }
 
-    /// <summary>The result screen's analytics, as "name key=value".</summary>
-    sealed class Recorder(List<string> events) : IResultAnalytics
-    {
-        public void LogNormalAnalytic(string name, string key, string value) => events.Add($"{name} {key}={value}");
-        public void LogClickItem(string item) { }
-        public void LogSongEnd(ConfigSongDataItem song) { }
-    }
-
     static PlayerDataService Profile => PlayerDataService.Instance!;
     static ConfigSongDataItem Song(int id) => ConfigManager.Instance.configSongData!.GetSongDataItemById(id)!;
 
@@ -43,7 +34,6 @@ public sealed class PurchasePopupTests : ShippedGameTest
     void BootToHub(AdsSettings? ads = null)
     {
         if (ads != null) World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, ads);
-        World.Set(() => ResultServices.Analytics, v => ResultServices.Analytics = v, new Recorder(_events));
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.Save();
         BootShipped(replace: () =>
@@ -282,6 +272,7 @@ public sealed class PurchasePopupTests : ShippedGameTest
         WaitFor(() => Profile.GetRuby() != before, "the gift");
         Assert.Equal(before + gift, Profile.GetRuby());
         Assert.Equal(0, Prefs.GetInt(AdHelper.LIMIT_VIDEO_COUNT, -1));
-        Assert.Equal(shownFromResult, _events.Contains("promotion_system_success item=special_gift"));
+        Assert.Equal(shownFromResult, GameComposition.Analytics.Events.Any(e => e.Name == "promotion_system_success"
+            && e.Parameters.Contains(("item", SpecialGiftPopUp.PromotionItem))));
     }
 }

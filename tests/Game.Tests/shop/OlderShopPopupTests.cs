@@ -1,5 +1,5 @@
-using Brivelo.Keymoors;
 using bri;
+using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Game.Shop;

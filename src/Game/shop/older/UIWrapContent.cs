@@ -17,6 +17,7 @@ public sealed class UIWrapContent : Component
     public event Action<SceneObject, int, int>? onInitializeItem;
 
     readonly List<RectTransform> rows = new();
+    (int, int) fitted = (0, -1);
 
     RectTransform? Content => Transform as RectTransform;
 
@@ -41,6 +42,7 @@ public sealed class UIWrapContent : Component
     /// <summary>The content is as tall as the range of rows, so the drag stops at the last one.</summary>
     void FitContent()
     {
+        fitted = (minIndex, maxIndex);
         if (Content is not { } c) return;
         int span = minIndex == maxIndex ? rows.Count : maxIndex - minIndex + 1;
         c.SizeDelta = new Vector2(c.SizeDelta.X, Math.Max(0, span) * itemSize);
@@ -61,6 +63,7 @@ public sealed class UIWrapContent : Component
         if (Content is not { } c || (scrollView?.Viewport ?? scrollView?.RectTransform) is not { } view) return;
         if (rows.Count == 0) Collect();
         if (rows.Count == 0) return;
+        if (fitted != (minIndex, maxIndex)) FitContent();
         float extent = rows.Count * itemSize;
         // the viewport's centre in the content's space
         float centre = -c.AnchoredPosition.Y - view.Size.Y / 2f;

@@ -93,7 +93,7 @@ def song_row(i):
     ])
 
 
-songs = node("Songs", rect((0, -400), (0, -100), amin=(0, 0), amax=(1, 1)),
+songs = node("Songs", rect((0, -320), (0, 60), amin=(0, 0), amax=(1, 1)),
              [{"$type": "SongControllerInShop", "wrap": ref("Panel/Songs/View/Content", "UIWrapContent"),
                "listItemShop": [ref(f"Panel/Songs/View/Content/Row{i}", "SongItemShop") for i in range(ROWS)]}],
              [node("View", FILL, [{"$type": "Mask"}, image(BG, True),

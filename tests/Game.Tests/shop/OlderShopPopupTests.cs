@@ -118,6 +118,11 @@ public sealed class OlderShopPopupTests : ShopTestBase
         Assert.Equal(0, Profile.GetCoin());
         Assert.Equal("life2", bar.CurrentState);
         Assert.Contains("Coin_exchange_Life Package=large", Events);
+
+        // its close button takes the screen away and leaves the hub
+        Press(root, Box + "/Close");
+        WaitFor(() => root.IsDestroyed, "the lives screen to close");
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), SSSceneManager.CurrentScreen?.Name);
     }
 
     [Fact]

@@ -92,7 +92,12 @@ public sealed class LivesPopUpController : SSController
 
     public void GetFreeLife() => AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.Life, "LifePopUp", "life_shop");
 
-    public void CloseThisPopUp() => SceneManager.CloseScene();
+    /// <summary>Closes the top screen: this one, also when it was opened as a scene of its own, outside the navigator.</summary>
+    public void CloseThisPopUp()
+    {
+        if (SSSceneManager.Top?.Controller == this || SceneObject.Scene is not { IsLoaded: true } own) SceneManager.CloseScene();
+        else Tessera.Scenes.Unload(own);
+    }
 
     public void BuyUnlimitedLife() { }
 

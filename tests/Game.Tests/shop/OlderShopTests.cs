@@ -139,6 +139,36 @@ public sealed class OlderShopTests : OlderScreenTestBase
         var root = ShowShop();
         Assert.Equal(0, Under(root, "Panel/Songs").GetComponent<SongControllerInShop>()!.Count);
         Assert.All(Enumerable.Range(0, 8), r => Assert.False(Under(root, $"{Rows}/Row{r}").ActiveSelf));
+
+        // without the pass the offer is built again when the songs tab comes back
+        data.isVip = 0;
+        Press(root, "Panel/TabBar/Items");
+        Press(root, "Panel/TabBar/Songs");
+        Host.Step(2);
+        Assert.True(Offer(root).Count > 0, "songs on offer again");
+        Assert.True(Under(root, $"{Rows}/Row0").ActiveSelf);
+    }
+
+    [Fact]
+    public void Buying_the_last_offered_song_hides_every_row()
+    {
+        Boot("older-shop-last");
+        var profile = PlayerDataService.Instance!;
+        var offer = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2)
+            .Where(s => SongControllerInShop.IsPremium(s) && !profile.IsSongPurchased(s)).ToList();
+        var last = offer.First(s => !s.UnlockWithVideo);
+        foreach (var s in offer.Where(s => s != last)) profile.GetPlayerData().song_buy[s.id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = 1;
+        profile.GetPlayerData().ruby = profile.GetPlayerData().coin = 10_000;
+        var root = ShowShop();
+        var shop = Offer(root);
+        Assert.Equal(1, shop.Count);
+        Assert.Equal(new[] { true, false, false }, Enumerable.Range(0, 3).Select(r => Under(root, $"{Rows}/Row{r}").ActiveSelf));
+        Press(root, $"{Rows}/Row0/Buy");
+        Host.Step(2);
+        Assert.True(profile.IsSongPurchased(last));
+        Assert.Equal(0, shop.Count);
+        Assert.Equal(1, shop.wrap!.minIndex);
+        Assert.All(Enumerable.Range(0, 8), r => Assert.False(Under(root, $"{Rows}/Row{r}").ActiveSelf));
     }
 
     const string Rows = "Panel/Songs/View/Content";

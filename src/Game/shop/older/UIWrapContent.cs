@@ -27,18 +27,6 @@ public sealed class UIWrapContent : Component
         scrollView ??= GetComponentInParent<ScrollView>();
     }
 
-    /// <summary>Puts the rows back at the top, one after another, each filled again.</summary>
-    public void SortBasedOnScrollMovement()
-    {
-        Collect();
-        for (int i = 0; i < rows.Count; i++)
-        {
-            rows[i].AnchoredPosition = new Vector2(rows[i].AnchoredPosition.X, RowY(-i));
-            onInitializeItem?.Invoke(rows[i].SceneObject, i, -i);
-        }
-        FitContent();
-    }
-
     /// <summary>The content is as tall as the range of rows, so the drag stops at the last one.</summary>
     void FitContent()
     {

@@ -158,8 +158,8 @@ public static class GameComposition
         HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
         // the older generation's screens, as scenes of their own for --scene
         OlderScenes.Register();
-        // the older shop page, reached by --scene
-        Game.Shop.OlderShopScenes.Register();
+        // the older shop page, lives screen and key popup, reached by --scene (after the start-up when opened first)
+        OlderShopWiring.Wire();
         // the older song list fills the older hub's song-list page
         OlderSongListWiring.Wire();
         // the song-purchased popup, the invitation to buy a premium song and the special gift

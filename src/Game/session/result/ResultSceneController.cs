@@ -27,6 +27,12 @@ namespace Brivelo.Keymoors
 
         static ResultSceneController() => Engine.Resetting += () => { Instance = null; PopupShowed.Clear(); };
 
+        /// <summary>A promotion this screen showed led the player on: counted as a success.</summary>
+        public static void CheckAndSentEvent(string id)
+        {
+            if (PopupShowed.Contains(id)) ResultServices.Analytics.LogNormalAnalytic("promotion_system_success", "item", id);
+        }
+
         // ---- view references (set by the layout) ----
         public GroupBtnEmloControll? groupEmloControll;
         public SceneObject? appleLink;

@@ -36,6 +36,9 @@ public sealed class DoubleExpPopUp : SSController
         Init();
     }
 
+    // a popup run as a scene of its own shows the first reward
+    public override void OnStartWithoutSceneManager() => Init();
+
     public void Init()
     {
         foreach (var o in ctOff) o?.SetActive(isDailyReward);

@@ -361,4 +361,27 @@ public sealed class DoubleExpTests : ShippedGameTest
         Assert.False(Player.dailyRewardAds!.isActive);
         Assert.Empty(Errors);
     }
+
+    /// <summary>Pictures drawn in a window (under xvfb-run) of the first-reward popup, the result screen counting
+    /// its boost down and the daily offer's popup; they go to the temp folder's "double-exp-shots".</summary>
+    [Game.Tests.Framework.DisplayFact]
+    public void Screenshots_of_both_variants_and_the_countdown_in_a_window()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "double-exp-shots");
+        BootToHub();
+        using var window = new WindowHost("double experience", 540, 960, audio: false);
+        OpenPopup(daily: false);
+        Host.Step(30);
+        WindowShots.Save(window, folder, "first-reward");
+        WatchToTheEnd();
+        _now = _now.AddMinutes(20);
+        var (_, _, result) = PlayFor(hits: 30);
+        Host.Step(30);
+        WindowShots.Save(window, folder, "result-countdown");
+        Player.dailyRewardAds = new DailyRewardWithAds { timeCache = _now.AddDays(-1).Ticks };
+        Home(result);
+        WaitFor(() => Popup is { isDailyReward: true } && !SSSceneManager.M_IsBusy, "the daily offer");
+        Host.Step(30);
+        WindowShots.Save(window, folder, "daily-offer");
+    }
 }

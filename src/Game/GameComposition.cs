@@ -169,6 +169,9 @@ public static class GameComposition
             (Scenes.LevelUpPopUp, "Level up"),
             (Scenes.UnlockPopularPopup, "Popular album"));
 
+        // the double-experience popup, which the result screen and the song list's entry queue
+        BoostsWiring.Wire();
+
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
         // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
         SongListEntryWiring.Wire();

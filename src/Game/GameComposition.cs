@@ -156,11 +156,12 @@ public static class GameComposition
         Game.Shop.OlderShopScenes.Register();
         // the older song list fills the older hub's song-list page
         OlderSongListWiring.Wire();
+        // the popular album's unlock popup, opened by the album rows
+        PopularScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"),
-            (Scenes.SongPurchasedPopup, "Song purchased"),
-            (Scenes.UnlockPopularPopup, "Popular album"));
+            (Scenes.SongPurchasedPopup, "Song purchased"));
 
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
         // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run

@@ -58,30 +58,30 @@ def content(album, title, cover, top, bottom, accent):
                      {"Time": 0, "Value": [0.6, 0.6]}, {"Time": 0.18, "Value": [1.08, 1.08]}, {"Time": 0.3, "Value": [1, 1]}]}]}]},
         ],
         "children": [
-            image("Header", rect((0, 1), (1, 1), (0, 300), (0, -150)), top, children=[
+            image("Header", rect((0, 1), (1, 1), (0, 200), (0, -100)), top, children=[
                 text("Album", rect((0, 0), (1, 1), (-60, 0)), title, 68, bold=True),
             ]),
-            image("Band", rect((0, 1), (1, 1), (0, 140), (0, -370)), bottom),
-            image("Frame", centred((420, 420), (0, 230)), accent, children=[
-                image("Cover", centred((390, 390), (0, 0)), "#FFFFFF", sprite=cover),
+            image("Band", rect((0, 1), (1, 1), (0, 160), (0, -280)), bottom),
+            image("Frame", centred((400, 400), (0, 150)), accent, children=[
+                image("Cover", centred((372, 372), (0, 0)), "#FFFFFF", sprite=cover),
             ]),
-            text("Song", centred((800, 80), (0, -40)), "", 44, bold=True),
-            {"name": "Price", "rect": centred((360, 96), (0, -150)), "components": [
+            text("Song", centred((800, 80), (0, -110)), "", 44, bold=True),
+            {"name": "Price", "rect": centred((300, 90), (0, -210)), "components": [
                 {"$type": "Image", "Color": bottom, "Sprite": PILL, "Type": "Sliced", "RaycastTarget": False}],
              "children": [
-                 image("Piece", centred((64, 64), (-110, 0)), accent, sprite=PILL),
-                 text("Value", centred((220, 80), (30, 0)), "", 52, colour="#FFE38A", bold=True),
+                 image("Piece", centred((52, 52), (-90, 0)), accent, sprite=PILL),
+                 text("Value", centred((180, 80), (30, 0)), "", 52, colour="#FFE38A", bold=True),
              ]},
             {"name": "Locked", "rect": rect((0, 0), (1, 1), (0, 0)), "children": [
-                text("Hint", centred((800, 70), (0, -250)), "Unlock it with your popular pieces", 36, colour="#C9CCE8", key="POPULAR_UNLOCK_HINT"),
-                button("Unlock", path + "/Locked/Unlock", centred((520, 130), (0, -380)), accent, [(me, "OnUnLock")], "Unlock", "POPULAR_UNLOCK_BUTTON"),
+                text("Hint", centred((800, 70), (0, -300)), "Unlock it with your popular pieces", 36, colour="#C9CCE8", key="POPULAR_UNLOCK_HINT"),
+                button("Unlock", path + "/Locked/Unlock", centred((520, 120), (0, -395)), accent, [(me, "OnUnLock")], "Unlock", "POPULAR_UNLOCK_BUTTON"),
             ]},
             {"name": "Unlocked", "active": False, "rect": rect((0, 0), (1, 1), (0, 0)), "children": [
-                text("Done", centred((800, 70), (0, -250)), "Unlocked! Yours to play", 40, colour="#7CF29A", bold=True, key="POPULAR_UNLOCKED"),
+                text("Done", centred((800, 70), (0, -300)), "Unlocked! Yours to play", 40, colour="#7CF29A", bold=True, key="POPULAR_UNLOCKED"),
                 # the popup closes, the hub shows the album, then the lead song plays
-                button("Play", path + "/Unlocked/Play", centred((520, 130), (0, -380)), "#2EAD5B", [(me, "OnPlay"), (me, "playClick")], "Play", "31"),
+                button("Play", path + "/Unlocked/Play", centred((520, 120), (0, -395)), "#2EAD5B", [(me, "OnPlay"), (me, "playClick")], "Play", "31"),
             ]},
-            button("Close", path + "/Close", centred((360, 100), (0, -520)), "#30366A", [(me, "OnCancel")], "Close", "1446"),
+            button("Close", path + "/Close", centred((360, 100), (0, -530)), "#30366A", [(me, "OnCancel")], "Close", "1446"),
         ],
     }
 

@@ -68,6 +68,18 @@ public sealed class UnlockPopularTests : ShippedGameTest
         return o;
     }
 
+    /// <summary>The ALBUM tab's row of the popular album on show (album 8, at the head of the list), in view.</summary>
+    SceneObject AlbumRowOnShow()
+    {
+        var page = HubSongRows.Page;
+        Tap(page.SceneObject.Find("Content/TabBar/Tab_ALBUM")!);
+        WaitFor(() => page.currentTab == SLTabsBarUGUIType.ALBUM && page.mLoopListView_album is { IsInitialized: true }, "the ALBUM tab");
+        int at = SongListDataMgr.Get()!.mItemDataAlbumList.FindIndex(a => a.id == 8);
+        Assert.Equal(0, at);
+        return HubSongRows.BringRow(page.mLoopListView_album!, at, "Price/Unlock", (from, to) => Fingers.Drag(Host, from, to, 12),
+            (condition, what) => WaitFor(condition, what));
+    }
+
     public static TheoryData<string, int, int, string, string, string> States() => new()
     {
         // player, album, pieces -> shown | after an unlock tap | after a second unlock tap
@@ -152,13 +164,7 @@ public sealed class UnlockPopularTests : ShippedGameTest
     {
         BootToHub();
         GivePieces(8);
-        var page = HubSongRows.Page;
-        Tap(page.SceneObject.Find("Content/TabBar/Tab_ALBUM")!);
-        WaitFor(() => page.currentTab == SLTabsBarUGUIType.ALBUM && page.mLoopListView_album is { IsInitialized: true }, "the ALBUM tab");
-        int at = SongListDataMgr.Get()!.mItemDataAlbumList.FindIndex(a => a.id == 8);
-        Assert.Equal(0, at); // the popular album on show heads the list
-        var row = HubSongRows.BringRow(page.mLoopListView_album!, at, "Price/Unlock", (from, to) => Fingers.Drag(Host, from, to, 12),
-            (condition, what) => WaitFor(condition, what));
+        var row = AlbumRowOnShow();
         Tap(row.Find("Price/Unlock")!);
         WaitFor(() => Popup is { IsStarted: true } && !SSSceneManager.IsShieldOn, "the unlock popup");
         Host.Step(3);
@@ -177,9 +183,13 @@ public sealed class UnlockPopularTests : ShippedGameTest
     {
         BootToHub();
         GivePieces(8);
-        var popup = Open(8);
         var folder = Path.Combine(Path.GetTempPath(), "popular-shots");
         using var window = new WindowHost("popular unlock", 540, 960, audio: false);
+        var row = AlbumRowOnShow();
+        Assert.True(row.Find("Price/Unlock")!.ActiveInHierarchy);
+        for (int i = 0; i < 30; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, folder, "album-row-unlock");
+        var popup = Open(8);
         for (int i = 0; i < 10; i++) window.Frame(null, 1f / 60f);
         WindowShots.Save(window, folder, "unlock-locked");
         Tap(Shown(popup, "Locked/Unlock"));

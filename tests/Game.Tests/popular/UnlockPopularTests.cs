@@ -177,6 +177,40 @@ public sealed class UnlockPopularTests : ShippedGameTest
         Assert.Equal(24, GlobalService.CurrentSongPlay?.id);
     }
 
+    [Fact]
+    public void Without_lives_play_offers_lives_instead_of_playing()
+    {
+        BootToHub();
+        GivePieces(20);
+        Assert.True(Profile.BuySongPackByET(Album(8)));
+        Profile.AddLife(-Profile.GetLife());
+        var popup = Open(8);
+        Tap(Shown(popup, "Unlocked/Play"));
+        WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop on its lives");
+        Host.Step(30);
+        Assert.NotEqual(nameof(Scenes.GamePlay), SceneManager.CurrentScene.ToString());
+        Assert.NotEqual(24, GlobalService.CurrentSongPlay?.id);
+        Assert.False(IsOpen(Scenes.UnlockPopularPopup));
+    }
+
+    [Theory]
+    [InlineData(7, "store price")]
+    [InlineData(8, "unlock")]
+    public void The_popular_album_row_offers_its_unlock_once_the_pieces_suffice(int pieces, string shown)
+    {
+        BootToHub();
+        GivePieces(pieces);
+        var page = HubSongRows.Page;
+        Tap(page.SceneObject.Find("Content/TabBar/Tab_ALBUM")!);
+        WaitFor(() => page.currentTab == SLTabsBarUGUIType.ALBUM && page.mLoopListView_album is { IsInitialized: true }, "the ALBUM tab");
+        WaitFor(() => page.mLoopListView_album!.GetShownItemByItemIndex(0) != null, "the first album row");
+        var row = page.mLoopListView_album!.GetShownItemByItemIndex(0)!.SceneObject;
+        Host.Step(2);
+        Assert.Equal(8, row.GetComponent<SongPackUGUI>()!.DataPack!.id);
+        bool unlock = row.Find("Price/Unlock")!.ActiveInHierarchy, store = row.Find("Price/Buy/Store")!.ActiveInHierarchy;
+        Assert.Equal(shown, unlock && !store ? "unlock" : store && !unlock ? "store price" : $"unlock={unlock} store={store}");
+    }
+
     /// <summary>Pictures of the popup, locked and then unlocked, drawn in a window (under xvfb-run).</summary>
     [Game.Tests.Framework.DisplayFact]
     public void Screenshots_of_the_unlock_popup_in_a_window()

@@ -13,7 +13,6 @@ public static class SongListEntryScenes
         (Scenes.PopularSongPopup, "Popular song"),
         (Scenes.StarterPackPopUp, "Starter pack"),
         (Scenes.DoubleExpRewardPopUp, "Double experience"),
-        (Scenes.GiftPopUp, "Special gift"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"),

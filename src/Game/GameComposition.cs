@@ -141,11 +141,15 @@ public static class GameComposition
         ChestScenes.Register();
         // the shop and the weekend-sale popup, their analytics events (an empty key logs the event bare)
         ShopScenes.Register();
+        // the starter pack's popup, which the song list's entry, its page button and the shop's offers open
+        StarterPackScenes.Register();
         ShopServices.LogEvent = static (name, key, value) =>
         {
             if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);
             else Analytics.LogEvent(name, (key, value));
         };
+        // the shop's offers: album looks, the seasonal pack and sale popups
+        OffersWiring.Wire();
 
         // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
         // carry the older hub generation instead

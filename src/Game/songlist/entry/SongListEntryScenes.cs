@@ -11,7 +11,6 @@ public static class SongListEntryScenes
         (Scenes.VipDailyFreeDiamondPopup, "VIP daily diamonds"),
         (Scenes.DailyRewardPopUp, "Daily reward"),
         (Scenes.PopularSongPopup, "Popular song"),
-        (Scenes.StarterPackPopUp, "Starter pack"),
         (Scenes.DoubleExpRewardPopUp, "Double experience"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),

@@ -164,10 +164,11 @@ public static class GameComposition
         OlderSongListWiring.Wire();
         // the song-purchased popup, the invitation to buy a premium song and the special gift
         Game.Purchases.PurchaseScenes.Register();
+        // the popular album's unlock popup, opened by the album rows
+        PopularScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"),
-            (Scenes.UnlockPopularPopup, "Popular album"));
+            (Scenes.LevelUpPopUp, "Level up"));
 
         // the double-experience popup, which the result screen and the song list's entry queue
         BoostsWiring.Wire();

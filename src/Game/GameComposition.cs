@@ -162,6 +162,9 @@ public static class GameComposition
             (Scenes.SongPurchasedPopup, "Song purchased"),
             (Scenes.UnlockPopularPopup, "Popular album"));
 
+        // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene
+        Game.Vip.VipScenes.Register();
+
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
         // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
         SongListEntryWiring.Wire();

@@ -44,7 +44,7 @@ def image(name, r, colour, raycast=False, sprite=None, children=None, extra=None
 def on_click(path, target, method):
     return {"$type": "Button", "TargetGraphic": {"$ref": path + "#Image"}, "onClick": [{"target": {"$ref": target}, "method": method}]}
 
-def buy_button(path, r, button_type):
+def buy_button(path, r, button_type, cost=None):
     """The pass's purchase button: its normal price, or the weekend sale's struck price and sale price."""
     iap = {"$type": button_type,
            "lblcost": {"$ref": path + "/Cost#TextBri"}, "lblcostOld": {"$ref": path + "/CostOld#TextBri"},
@@ -54,7 +54,8 @@ def buy_button(path, r, button_type):
         {"$type": "Image", "Color": ACCENT, "RaycastTarget": True},
         on_click(path, path + "#" + button_type, "buyPackage"), iap],
         "children": [
-            text("Cost", fill(), "", 40, DARK, "MiddleCenter", bold=True),
+            # the older button keeps its template's text here; the current one writes the price into it
+            text("Cost", fill(), cost or "", 40, DARK, "MiddleCenter", bold=True, key="1443" if cost else None, upper=bool(cost)),
             text("CostOld", rect((0, 0.5), (1, 1), (0, 0)), "", 30, "#5A4A2A", "MiddleCenter", active=False),
             text("CostSale", rect((0, 0), (1, 0.55), (0, 0)), "", 40, DARK, "MiddleCenter", bold=True, active=False),
             image("SaleTag", rect((1, 1), (1, 1), (110, 48), (-8, -4), pivot=(1, 0)), "#FF5A6E", active=False,
@@ -127,7 +128,7 @@ write("vip/vip_daily_diamonds", {
 def older_row(name, row_type, y, older_toolkit):
     base = "Panel/" + name
     buy_path = base + "/Buy"
-    buy = buy_button(buy_path, rect((1, 0.5), (1, 0.5), (280, 110), (-170, -20)), "BtnIap")
+    buy = buy_button(buy_path, rect((1, 0.5), (1, 0.5), (280, 110), (-170, -20)), "BtnIap", cost="BUY")
     if older_toolkit: buy["components"].append({"$type": "UIButton"})
     return {"name": name, "rect": rect((0.5, 1), (0.5, 1), (1000, 300), (0, y), pivot=(0.5, 1)),
             "components": [

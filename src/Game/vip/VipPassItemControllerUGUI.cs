@@ -108,9 +108,11 @@ public sealed class VipPassItemControllerUGUI : ItemInSongList
     bool IsVisible()
     {
         if (rdrTrans == null || recTrans == null) return false;
-        bool top0 = localImp == MergeSceneType.SONGLIST;
-        float bottom = recTrans.TransformPoint(new Vector3(0, top0 ? -2 * HALF_HEIGH : -HALF_HEIGH, 0)).Y;
-        float top = recTrans.TransformPoint(new Vector3(0, top0 ? 0 : HALF_HEIGH, 0)).Y;
+        // the song-list page measures down from its viewport's top edge (its pivot, on a top-pivoted viewport)
+        float topY = HALF_HEIGH;
+        if (localImp == MergeSceneType.SONGLIST) topY = rec is { } r ? (1 - r.Pivot.Y) * 2 * HALF_HEIGH : 0;
+        float bottom = recTrans.TransformPoint(new Vector3(0, topY - 2 * HALF_HEIGH, 0)).Y;
+        float top = recTrans.TransformPoint(new Vector3(0, topY, 0)).Y;
         float right = recTrans.TransformPoint(new Vector3(HALF_WIDTH, 0, 0)).X;
         float left = recTrans.TransformPoint(new Vector3(-HALF_WIDTH, 0, 0)).X;
         var p = rdrTrans.Position;

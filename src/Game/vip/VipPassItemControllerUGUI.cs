@@ -1,6 +1,6 @@
-using Brivelo.Utils;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

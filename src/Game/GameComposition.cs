@@ -162,7 +162,8 @@ public static class GameComposition
             (Scenes.SongPurchasedPopup, "Song purchased"),
             (Scenes.UnlockPopularPopup, "Popular album"));
 
-        // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene
+        // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene,
+        // the discounted pass sold while its discount runs
         Game.Vip.VipScenes.Register();
 
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue

@@ -50,6 +50,7 @@ def buy_button(path, r, button_type, cost=None):
            "lblcost": {"$ref": path + "/Cost#TextBri"}, "lblcostOld": {"$ref": path + "/CostOld#TextBri"},
            "lblcostSale": {"$ref": path + "/CostSale#TextBri"}, "tagSale": {"$ref": path + "/SaleTag"},
            "typePackage": "AB_VIP_15", "typePackageSale": "AB_VIP_15_sale"}
+    if button_type == "BtnIapUGUI": iap["lockInitLblCost"] = True
     return {"name": path.split("/")[-1], "rect": r, "components": [
         {"$type": "Image", "Color": ACCENT, "RaycastTarget": True},
         on_click(path, path + "#" + button_type, "buyPackage"), iap],

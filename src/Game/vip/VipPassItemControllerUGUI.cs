@@ -72,6 +72,10 @@ public sealed class VipPassItemControllerUGUI : ItemInSongList
             // a VIP player sees the label alone: the button goes with its component
             iapForVip.SceneObject.SetActive(!vip);
             iapForVip.Enabled = !vip;
+            // the button prices the pass the shop sells now (its template keeps the button off that label), so the
+            // row never shows another price than the one charged
+            iapForVip.SetLockInitLblCost(true);
+            if (!vip && iapForVip.getlblcost() is { } cost && IAPManager.Instance is { } store) cost.Value = ShopKit.Price(store.VipPassProduct());
         }
         // the countdown stays only while the discount runs; an ended one would read 00:00:01 for good
         if (lbTimer != null && lbTimer.SceneObject.ActiveSelf && (vip || !VipRows.DiscountRuns())) lbTimer.SceneObject.SetActive(false);

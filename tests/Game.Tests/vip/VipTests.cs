@@ -56,7 +56,9 @@ public sealed partial class VipTests : ShopTestBase
         BootToHub();
         if (state == "VIP") Profile.SetVipPass(1);
         var row = ToVipRow();
-        string price = IAPManager.Instance!.GetCurrentPriceItem(nameof(StorePackage.AB_VIP_15));
+        // the price the shop charges now: the discount's pass while it runs
+        string price = IAPManager.Instance!.GetCurrentPriceItem(IAPManager.Instance.VipPassProduct().ToString());
+        if (state == "discount countdown") Assert.Equal(StorePackage.AB_VIP_7, IAPManager.Instance.VipPassProduct());
 
         // the label is the pass's "Active"; a VIP player reads it with no button over it
         Assert.Equal(Localization.Get("597", toUpper: true), TextOf(row, "Status"));
@@ -75,6 +77,8 @@ public sealed partial class VipTests : ShopTestBase
             _realSeconds += 2;
             WaitFor(() => !ShownAt(row, "Timer"), "the countdown to go at the end");
             Assert.True(ShownAt(row, "Buy"));
+            Assert.NotEqual(StorePackage.AB_VIP_7, IAPManager.Instance.VipPassProduct());
+            Assert.Equal(IAPManager.Instance.GetCurrentPriceItem(IAPManager.Instance.VipPassProduct().ToString()), TextOf(row, "Buy/Cost"));
         }
         else
         {
@@ -103,18 +107,45 @@ public sealed partial class VipTests : ShopTestBase
         WaitFor(() => !IsOpen(Scenes.ShopPopup), "the shop to close");
 
         // so does its purchase button; the pass is bought there through the store's panel
+        string onRow = TextOf(row, "Buy/Cost");
         Tap(row.SceneObject.Find("Buy")!);
         WaitFor(() => ShopProbe.Landed(TabShopType.Packages), "the shop from the row's button");
         Press("Panel/Tabs/Packages/Content/VipPass/Buy");
         var (product, charged) = BuyInPanel();
         Assert.Contains("AB_VIP", product, StringComparison.Ordinal);
         SamePrice(product, charged);
+        Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem(product), onRow);
         WaitFor(() => Heard.Contains("ProductPurchased " + product), "the purchase");
         Assert.True(Profile.GetVipPass());
         WaitFor(() => !ShownAt(row, "Buy"), "the row's button to go");
         Assert.Equal(Localization.Get("597", toUpper: true), TextOf(row, "Status"));
         Assert.Single(GameComposition.Analytics.Events, e => e.Name == "menu_VIP_imp");
         Assert.Empty(Errors);
+    }
+
+    [Game.Tests.Framework.DisplayFact]
+    public void Pictures_of_the_VIP_row_the_shop_it_opens_and_the_daily_diamonds()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vip-shots");
+        BootToHub();
+        using var window = new WindowHost("vip", 540, 960, audio: false);
+        var row = ToVipRow();
+        Host.Step(3);
+        WindowShots.Save(window, folder, "vip-row");
+        Tap(row.SceneObject.Find("Buy")!);
+        WaitFor(() => ShopProbe.Landed(TabShopType.Packages), "the shop on the VIP pass");
+        Host.Step(3);
+        WindowShots.Save(window, folder, "vip-shop");
+        SceneManager.CloseAllPopup();
+        VipPlayer(_now.AddDays(-1));
+        Enter();
+        WaitFor(() => Daily is { IsStarted: true } && SmoothSwichScene.Alpha == 0f, "the daily diamonds");
+        Host.Step(3);
+        WindowShots.Save(window, folder, "vip-daily");
+        Tap(Daily!.SceneObject.Find("Panel/Claim")!);
+        WaitFor(() => Daily == null, "the popup to close");
+        Host.Step(3);
+        WindowShots.Save(window, folder, "vip-row-owned");
     }
 
     // ---- the daily diamonds ----

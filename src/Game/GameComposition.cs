@@ -119,6 +119,8 @@ public static class GameComposition
         var videos = new AdHelperVideos();
         SessionServices.Ads = videos;
         ResultServices.Ads = videos;
+        // the result screen's events go to the run's analytics record
+        ResultServices.Analytics = new ResultAnalytics(analytics);
         AdHelper.Instance?.InitMessegeVip();
         MyOfferWall.Sdk = ironSource;
         StartupServices.OfferWallCredit = new StartupStep(static () => MyOfferWall.Instance?.CheckOfferWallCredit());
@@ -139,11 +141,15 @@ public static class GameComposition
         ChestScenes.Register();
         // the shop and the weekend-sale popup, their analytics events (an empty key logs the event bare)
         ShopScenes.Register();
+        // the starter pack's popup, which the song list's entry, its page button and the shop's offers open
+        StarterPackScenes.Register();
         ShopServices.LogEvent = static (name, key, value) =>
         {
             if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);
             else Analytics.LogEvent(name, (key, value));
         };
+        // the shop's offers: album looks, the seasonal pack and sale popups
+        OffersWiring.Wire();
 
         // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
         // carry the older hub generation instead
@@ -156,10 +162,11 @@ public static class GameComposition
         Game.Shop.OlderShopScenes.Register();
         // the older song list fills the older hub's song-list page
         OlderSongListWiring.Wire();
+        // the song-purchased popup, the invitation to buy a premium song and the special gift
+        Game.Purchases.PurchaseScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"),
-            (Scenes.SongPurchasedPopup, "Song purchased"),
             (Scenes.UnlockPopularPopup, "Popular album"));
 
         // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene,
@@ -215,6 +222,21 @@ public static class GameComposition
     {
         MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
         GameSettingInitial.Instance?.SetupGameFont(language);
+    }
+
+    sealed class ResultAnalytics(AnalyticsRecorder record) : IResultAnalytics
+    {
+        public void LogNormalAnalytic(string name, string key, string value)
+        {
+            if (key.Length == 0 && value.Length == 0) record.LogEvent(name);
+            else record.LogEvent(name, (key, value));
+        }
+
+        public void LogClickItem(string item) => record.LogEvent("item Clicked", ("item", item));
+        public void LogSongEnd(ConfigSongDataItem song) => NotBuilt.Say("song-end analytics");
+        public void LogAFAnalyticNotDic(string name) => record.LogAttributionEvent(name);
+        public void AddFirebaseUserProperties(string name, string value) => record.SetUserProperty(name, value);
+        public void CallEventSaga(string name, params (string Key, string Value)[] pairs) => record.LogEvent(name, pairs);
     }
 
     sealed class StartupStep(Action init) : IStartupService

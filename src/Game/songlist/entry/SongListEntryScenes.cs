@@ -10,9 +10,7 @@ public static class SongListEntryScenes
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
         (Scenes.DailyRewardPopUp, "Daily reward"),
         (Scenes.PopularSongPopup, "Popular song"),
-        (Scenes.StarterPackPopUp, "Starter pack"),
         (Scenes.DoubleExpRewardPopUp, "Double experience"),
-        (Scenes.GiftPopUp, "Special gift"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"),

@@ -104,7 +104,6 @@ def link_row(kind, title, colour, scene=""):
     }, "The " + kind + " row of the song lists.")
 
 link_row("VIPASS", "VIP pass: every song, no ads", "#6A1B9A")
-link_row("CROSS", "More games from us", "#00695C")
 link_row("TAPJOY", "Free diamonds: offers", "#1565C0")
 link_row("LEADERBOARD", "Leader board", "#EF6C00")
 link_row("BTN_ONLINE", "Play online", "#2E7D32")

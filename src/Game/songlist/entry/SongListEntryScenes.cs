@@ -17,7 +17,6 @@ public static class SongListEntryScenes
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"),
-        (Scenes.CrossPromotionPopup, "More games"),
         (Scenes.PopularPopup, "Popular album"));
 }
 

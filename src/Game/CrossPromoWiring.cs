@@ -1,0 +1,15 @@
+using Brivelo.Keymoors;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game;
+
+/// <summary>The maker's other apps: the run's manager made at start-up, and the more-games popup that the song
+/// list's button and the settings open.</summary>
+public static class CrossPromoWiring
+{
+    public static void Wire()
+    {
+        StartupServices.CreateCrossPromotions = static () => new CrossPromotionsManager();
+        SSSceneManager.Register(Scenes.CrossPromotionPopup, CrossPromotionPopup.Build);
+    }
+}

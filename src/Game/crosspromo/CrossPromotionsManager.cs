@@ -94,14 +94,23 @@ public sealed class CrossPromotionsManager : ICrossPromotionsManager
         Prefs.Save();
     }
 
-    /// <summary>Where a picture of an entry is fetched: "{CONTENT_URL}" is the content server, or the built-in
-    /// content folder when no server is set.</summary>
+    /// <summary>Where a picture of an entry is fetched: a "{CONTENT_URL}" picture the game ships is read from the
+    /// built-in content folder; any other goes to the content server.</summary>
     public static string PictureAddress(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) return "";
-        var expanded = ContentUrls.Expand(url);
-        if (expanded.Length > 0 || !url.Contains(ContentUrls.Placeholder, StringComparison.Ordinal)) return expanded;
-        var builtIn = new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri.TrimEnd('/');
-        return url.Replace(ContentUrls.Placeholder, builtIn, StringComparison.Ordinal).Trim();
+        const string builtIn = ContentUrls.Placeholder + "/";
+        var trimmed = url.Trim();
+        if (trimmed.StartsWith(builtIn, StringComparison.Ordinal))
+        {
+            var relative = trimmed[builtIn.Length..].Split('?', '#')[0];
+            try
+            {
+                var file = SafePath.Resolve(Storage.ContentPath, relative);
+                if (File.Exists(file)) return new Uri(file).AbsoluteUri;
+            }
+            catch (IOException) { }
+        }
+        return ContentUrls.Expand(trimmed);
     }
 }

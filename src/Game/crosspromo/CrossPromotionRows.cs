@@ -16,7 +16,7 @@ public abstract class CrossPromotionRow : ItemInSongList
     /// <summary>The app was tapped (after its link was handed on).</summary>
     public static event Action<string>? Tapped;
 
-    static CrossPromotionRow() => Engine.Resetting += static () => Tapped = null;
+    static CrossPromotionRow() => Engine.Resetting += static () => { Tapped = null; PickIndex = DefaultPick; };
 
     protected override void Awake()
     {
@@ -81,6 +81,42 @@ public abstract class CrossPromotionRow : ItemInSongList
     /// <summary>Splits an entry into its fields.</summary>
     protected static string[] Fields(string? entry) => (entry ?? "").Split(CrossPromotionsManager.FieldSeparator);
 
+    /// <summary>Takes the list-row fields of an entry; false (and nothing changed) for fewer than six fields.
+    /// <paramref name="titleKey"/> is the localisation key of the title.</summary>
+    protected bool InitListRow(string entry, out string titleKey)
+    {
+        titleKey = "";
+        var f = Fields(entry);
+        if (f.Length < 6) return false;
+        DownloadIMG(f[1]);
+        link = f[2];
+        customEvent = f[4];
+        titleKey = f[5];
+        if (f.Length > 7) customEventImp = f[7];
+        inited = true;
+        return true;
+    }
+
+    /// <summary>Shows an entry of <paramref name="list"/> at a random index through <paramref name="init"/>;
+    /// false when the list is empty.</summary>
+    protected static bool PickFrom(List<string>? list, Func<string, bool> init)
+    {
+        if (list is not { Count: > 0 }) return false;
+        init(list[Math.Clamp(PickIndex(list.Count), 0, list.Count - 1)]);
+        return true;
+    }
+
+    /// <summary>Picks the index of the app a list row shows; uniform by default.</summary>
+    public static Func<int, int> PickIndex { get; set; } = DefaultPick;
+
+    static readonly Random Random = Rng.Create();
+    static int DefaultPick(int count) => Random.Next(count);
+
+    protected static void ShowTitle(Text? label, string key)
+    {
+        if (label != null && key.Length > 0) label.Value = Localization.Get(key, false, false) ?? key;
+    }
+
     /// <summary>Takes the banner fields of an entry; false (and nothing changed) for fewer than five fields.</summary>
     protected bool InitBanner(string entry)
     {
@@ -121,14 +157,6 @@ public class ItemCrossPromotionSongList_UI : ItemCrossPromotion_UI
     public Text? lblTitle;
     public string locallizeTitle = "";
 
-    /// <summary>Picks the index of the app shown; uniform by default.</summary>
-    public static Func<int, int> PickIndex { get; set; } = DefaultPick;
-
-    static readonly Random Random = Rng.Create();
-    static int DefaultPick(int count) => Random.Next(count);
-
-    static ItemCrossPromotionSongList_UI() => Engine.Resetting += static () => PickIndex = DefaultPick;
-
     protected override void Awake()
     {
         base.Awake();
@@ -145,33 +173,19 @@ public class ItemCrossPromotionSongList_UI : ItemCrossPromotion_UI
     public override bool Init(string entry, ScrollView? scroll)
     {
         _ = scroll;
-        var f = Fields(entry);
-        if (f.Length < 6) return false;
-        DownloadIMG(f[1]);
-        link = f[2];
-        customEvent = f[4];
-        locallizeTitle = f[5];
-        ShowTitle();
-        if (f.Length > 7) customEventImp = f[7];
-        inited = true;
+        if (!InitListRow(entry, out var key)) return false;
+        locallizeTitle = key;
+        ShowTitle(lblTitle, key);
         return true;
     }
 
     /// <summary>Shows a random app still offered; false when there is none.</summary>
-    public bool RanCross() => Pick(CrossPromotionsManager.Current?.GetNewDataCross());
+    public bool RanCross() => PickFrom(CrossPromotionsManager.Current?.GetNewDataCross(), e => Init(e, null));
 
     /// <summary>Shows a random app of the whole list, followed or not.</summary>
-    public bool RanAllCross() => Pick(CrossPromotionsManager.Current?.GetAllData());
+    public bool RanAllCross() => PickFrom(CrossPromotionsManager.Current?.GetAllData(), e => Init(e, null));
 
     public void ReLoadCross() => RanCross();
-
-    bool Pick(List<string>? list)
-    {
-        if (list is not { Count: > 0 }) return false;
-        var i = Math.Clamp(PickIndex(list.Count), 0, list.Count - 1);
-        Init(list[i], null);
-        return true;
-    }
 
     public override void OnClickPlay()
     {
@@ -182,11 +196,47 @@ public class ItemCrossPromotionSongList_UI : ItemCrossPromotion_UI
     public void OnLanguageChanged(Message message)
     {
         _ = message;
-        if (locallizeTitle.Length > 0) ShowTitle();
+        ShowTitle(lblTitle, locallizeTitle);
+    }
+}
+
+/// <summary>The older song list's cross-promotion row: one app not followed yet, by its icon and title, picked
+/// when the list fills the row and after each tap.</summary>
+public class ItemCrossPromotionSongList : ItemCrossPromotion
+{
+    public Text? lblTitle;
+    public string locallizeTitle = "";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        this.Listen(MessageBusType.LanguageChanged, OnLanguageChanged);
     }
 
-    void ShowTitle()
+    /// <summary>Takes the list fields of an entry; false (and nothing changed) for fewer than six fields.</summary>
+    public override bool Init(string entry)
     {
-        if (lblTitle != null) lblTitle.Value = Localization.Get(locallizeTitle, false, false) ?? locallizeTitle;
+        if (!InitListRow(entry, out var key)) return false;
+        locallizeTitle = key;
+        ShowTitle(lblTitle, key);
+        return true;
+    }
+
+    public bool RanCross() => PickFrom(CrossPromotionsManager.Current?.GetNewDataCross(), Init);
+
+    public bool RanAllCross() => PickFrom(CrossPromotionsManager.Current?.GetAllData(), Init);
+
+    public void ReLoadCross() => RanCross();
+
+    public override void OnClickPlay()
+    {
+        base.OnClickPlay();
+        ReLoadCross();
+    }
+
+    public void OnLanguageChanged(Message message)
+    {
+        _ = message;
+        ShowTitle(lblTitle, locallizeTitle);
     }
 }

@@ -142,6 +142,20 @@ public sealed class CrossPromotionScreenTests : ShippedGameTest
         var settingsRow = settings.Find("Panel/List/Content/CrossApp")!.GetComponent<ItemCrossPromotionSongList_UI>()!;
         Assert.True(settingsRow.SceneObject.ActiveInHierarchy);
         Assert.NotEqual(tapped, settingsRow.link);
+        Assert.Equal(Localization.Get(settingsRow.locallizeTitle), settingsRow.lblTitle!.Value);
+
+        // another language retitles the row at once
+        Press(settings.Find("Panel/List/Content/Language")!);
+        WaitFor(() => IsOpen(Scenes.ChooseLanguagePopUp), "the language popup");
+        var languages = SSSceneManager.FindOpenPopup(nameof(Scenes.ChooseLanguagePopUp))!.Controller!.GetComponent<ChooseLanguagePopUp>()!;
+        Press(languages.listLanguage!.First(r => r.SceneObject.ActiveSelf && r.language == "Japanese").SceneObject);
+        WaitFor(() => Localization.language == "Japanese", "Japanese");
+        var japanese = Localization.Get(settingsRow.locallizeTitle)!;
+        Assert.NotEqual(settingsRow.locallizeTitle, japanese);
+        WaitFor(() => settingsRow.lblTitle.Value == japanese, "the row's Japanese title");
+        Press(languages.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => !IsOpen(Scenes.ChooseLanguagePopUp), "the language popup to close");
+
         Press(settings.Find("Panel/List/Content/MoreGames")!);
         WaitFor(() => IsOpen(Scenes.CrossPromotionPopup), "the more-games popup from the settings");
         Assert.Equal(3, Banners(3).Count);

@@ -13,10 +13,9 @@ public abstract class CrossPromotionRow : ItemInSongList
     /// <summary>The row's own drawing; a row without one is never counted as seen.</summary>
     public Graphic? rdr;
 
-    /// <summary>The app was tapped (after its link was handed on).</summary>
-    public static event Action<string>? Tapped;
+    string _picture = "";
 
-    static CrossPromotionRow() => Engine.Resetting += static () => { Tapped = null; PickIndex = DefaultPick; };
+    static CrossPromotionRow() => Engine.Resetting += static () => PickIndex = DefaultPick;
 
     protected override void Awake()
     {
@@ -47,15 +46,16 @@ public abstract class CrossPromotionRow : ItemInSongList
         if (!Browser.OpenUrl(link)) FileLog.Warn("crosspromo", "the app's link was not opened");
         if (customEvent.Length > 0) GlobalService.Analytics.LogEvent(customEvent);
         CrossPromotionsManager.RecordClick(link);
-        Tapped?.Invoke(link);
     }
 
     /// <summary>Shows the picture at <paramref name="url"/> once it is in; a picture that fails leaves the widget.</summary>
     public void DownloadIMG(string url)
     {
-        ResourceLoaderManager.DownloadSpriteDefault(CrossPromotionsManager.PictureAddress(url), sprite =>
+        var address = _picture = CrossPromotionsManager.PictureAddress(url);
+        ResourceLoaderManager.DownloadSpriteDefault(address, sprite =>
         {
-            if (IsDestroyed || img == null || img.IsDestroyed) return;
+            // a row that moved on to another app while this picture came keeps the newer one
+            if (IsDestroyed || img == null || img.IsDestroyed || address != _picture) return;
             img.Sprite = sprite;
             PictureArrived(img);
         }, false);

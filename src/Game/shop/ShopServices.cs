@@ -12,9 +12,13 @@ public static class ShopServices
     /// <summary>An analytics event with one parameter; empty key and value log it bare.</summary>
     public static Action<string, string, string> LogEvent { get; set; } = NoEvent;
 
-    static void NoEvent(string name, string key, string value) => NotBuilt.Say("shop analytics");
+    /// <summary>The look of an album's offer, by album id; null keeps the template's look.</summary>
+    public static Func<int, AlbumOfferLook?> AlbumLook { get; set; } = NoLook;
 
-    static ShopServices() => Engine.Resetting += static () => LogEvent = NoEvent;
+    static void NoEvent(string name, string key, string value) => NotBuilt.Say("shop analytics");
+    static AlbumOfferLook? NoLook(int albumId) => null;
+
+    static ShopServices() => Engine.Resetting += static () => { LogEvent = NoEvent; AlbumLook = NoLook; };
 }
 
 /// <summary>Small things every shop widget uses: texts and prices.</summary>

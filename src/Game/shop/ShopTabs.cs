@@ -281,7 +281,6 @@ public sealed class TabOffersShop : TabScrollBase
     protected override void Start()
     {
         base.Start();
-        if (starterPackItem?.lbPrice is { } price) price.Value = ShopKit.Price(StorePackage.STARTER_PACK);
         Build();
         ShowNoItem();
         wasStarted = true;
@@ -342,6 +341,7 @@ public sealed class TabOffersShop : TabScrollBase
             if (row.btnIap != null) row.btnIap.isSale = true;
             Place(row.SceneObject);
             if (row.title != null) row.title.Value = album.albumName;
+            if (ShopServices.AlbumLook(album.id) is { } look) row.setView(look);
             row.Init(album, thisRect, this);
             k++;
         }
@@ -387,31 +387,4 @@ public sealed class TabOffersShop : TabScrollBase
         pool.Add(row);
         return row;
     }
-}
-
-/// <summary>The starter pack's row in the Offer tab.</summary>
-public sealed class OfferItem : Component
-{
-    public Text? lbPrice;
-
-    public void BuyStarterPack() => IAPManager.Instance?.BuyStarterPack();
-}
-
-/// <summary>An album sold for money during the weekend sale: its name and its sale price.</summary>
-public sealed class SongPackOfferItem : Component
-{
-    public Text? title;
-    public BtnIapUGUI? btnIap;
-    public ConfigSongPackItem? album;
-
-    public void Init(ConfigSongPackItem pack, RectTransform? viewport, TabOffersShop tab)
-    {
-        album = pack;
-        if (btnIap == null) return;
-        btnIap.typePackage = ShopKit.Named(pack.priceIAP);
-        btnIap.typePackageSale = ShopKit.Named(pack.priceIAP + "_sale");
-        btnIap.RefeshUI();
-    }
-
-    public void Buy() => btnIap?.buyPackage();
 }

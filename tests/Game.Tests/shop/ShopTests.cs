@@ -348,7 +348,10 @@ public sealed class ShopTests : ShopTestBase
         Assert.True(Shown(row));
         Assert.False(Shown("Panel/Tabs/Offer/Content/NoItem"));
         Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem("STARTER_PACK"), TextAt(row + "/Buy/Cost"));
+        // the row opens the starter pack, whose Buy asks the store
         Press(row + "/Buy");
+        WaitFor(() => IsOpen(Scenes.StarterPackPopUp), "the starter pack");
+        Tap(Find(Scenes.StarterPackPopUp, "Panel/Buy"));
         var (bought, _) = BuyInPanel();
         Assert.Equal("STARTER_PACK", bought);
         WaitFor(() => Heard.Contains("ProductPurchased STARTER_PACK"), "the starter pack");

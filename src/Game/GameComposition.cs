@@ -175,6 +175,10 @@ public static class GameComposition
         // the double-experience popup, which the result screen and the song list's entry queue
         BoostsWiring.Wire();
 
+        // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene,
+        // the discounted pass sold while its discount runs
+        Game.Vip.VipScenes.Register();
+
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
         // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
         SongListEntryWiring.Wire();

@@ -63,7 +63,7 @@ public abstract class ShippedGameTest : StartupTestBase
     protected void CloseEntryPopups()
     {
         WaitFor(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, "the song list's entry to settle");
-        for (int i = 0; i < 10 && SSSceneManager.Top is { IsPopup: true, Controller: PlaceholderScreen or Game.Shop.StarterPackPopUp } top; i++)
+        for (int i = 0; i < 10 && SSSceneManager.Top is { IsPopup: true, Controller: PlaceholderScreen or Game.Shop.StarterPackPopUp or Game.Vip.VipDailyFreeDiamondPopup } top; i++)
         {
             var popup = top.Controller!;
             Tap(popup.SceneObject.Find("Panel/Close")!);

@@ -8,7 +8,6 @@ namespace Game.Songs;
 public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
-        (Scenes.VipDailyFreeDiamondPopup, "VIP daily diamonds"),
         (Scenes.DailyRewardPopUp, "Daily reward"),
         (Scenes.PopularSongPopup, "Popular song"),
         (Scenes.LoginMessagePopup, "Log in"),

@@ -485,7 +485,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         if (offered)
         {
             Assert.Equal(nameof(Scenes.VipDailyFreeDiamondPopup), OnTop);
-            Assert.Equal(last, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+            Assert.Equal(last, ((Game.Vip.VipDailyFreeDiamondPopup)SSSceneManager.Top!.Controller!).lastTimeClaim);
         }
         else Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
         Assert.Empty(SceneManager.PopupFlowQueue);

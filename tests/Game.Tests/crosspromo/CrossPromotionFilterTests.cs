@@ -54,4 +54,25 @@ public sealed class CrossPromotionFilterTests : IDisposable
         Assert.Equal([App("https://a.example"), App("https://c.example")], manager.newData);
         Assert.True(manager.CheckHaveCross());
     }
+
+    [Theory]
+    [InlineData("{CONTENT_URL}/sprites/crosspromo/kite_harbour_icon.png", "built-in")]
+    [InlineData("{CONTENT_URL}/sprites/crosspromo/not_shipped.png", "https://content.example/sprites/crosspromo/not_shipped.png")]
+    [InlineData("{CONTENT_URL}/../../../etc/passwd", "https://content.example/../../../etc/passwd")]
+    [InlineData("https://cdn.example/app.png", "https://cdn.example/app.png")]
+    [InlineData("", "")]
+    public void A_shipped_picture_is_read_from_the_content_folder_and_any_other_from_where_it_points(string url, string expected)
+    {
+        var old = ContentUrls.BaseUrl;
+        ContentUrls.BaseUrl = "https://content.example";
+        try
+        {
+            var address = CrossPromotionsManager.PictureAddress(url);
+            if (expected != "built-in") { Assert.Equal(expected, address); return; }
+            var file = new Uri(address);
+            Assert.True(file.IsFile && File.Exists(file.LocalPath), address);
+            Assert.True(SafePath.IsInside(Storage.ContentPath, file.LocalPath), address);
+        }
+        finally { ContentUrls.BaseUrl = old; }
+    }
 }

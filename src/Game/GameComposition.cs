@@ -130,6 +130,8 @@ public static class GameComposition
         // the first-run welcome page; the settings sub-screen and its popups, the feedback kept in the backend's
         // object store, the social entries through the profile's login
         SSSceneManager.Register(Scenes.OnBoarding, OnBoardingUGUI.Build);
+        // the maker's other apps: before the settings and the song list, whose placeholders it replaces
+        CrossPromoWiring.Wire();
         SettingsScenes.Register();
         SettingsServices.CreateObject = static (type, fields, done) => GlobalService.Backend.CreateObject(type, fields, r =>
         {

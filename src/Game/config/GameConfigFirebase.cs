@@ -98,8 +98,14 @@ public partial class GameConfigFirebase
     public bool useOfferWall = true;
     public string offerWallPlacement = "DefaultOfferWall";
     public bool onCrossInFirstSession = true;
-    /// <summary>Promoted-app entry texts.</summary>
-    public List<string> crossPromotionStore = new();
+    /// <summary>Promoted-app entry texts ("banner#icon#link#second link#tap event#title key#popup impression#row
+    /// impression"), in display order; the built-in ones are the maker's three other apps.</summary>
+    public List<string> crossPromotionStore = new()
+    {
+        "{CONTENT_URL}/sprites/crosspromo/lantern_lane_banner.png#{CONTENT_URL}/sprites/crosspromo/lantern_lane_icon.png#https://example.org/apps/lantern-lane#https://example.org/apps/lantern-lane/store#Cross_LanternLane_Click#cross_lantern_lane#Cross_LanternLane_Popup_Imp#Cross_LanternLane_Row_Imp",
+        "{CONTENT_URL}/sprites/crosspromo/kite_harbour_banner.png#{CONTENT_URL}/sprites/crosspromo/kite_harbour_icon.png#https://example.org/apps/kite-harbour#https://example.org/apps/kite-harbour/store#Cross_KiteHarbour_Click#cross_kite_harbour#Cross_KiteHarbour_Popup_Imp#Cross_KiteHarbour_Row_Imp",
+        "{CONTENT_URL}/sprites/crosspromo/orbit_garden_banner.png#{CONTENT_URL}/sprites/crosspromo/orbit_garden_icon.png#https://example.org/apps/orbit-garden#https://example.org/apps/orbit-garden/store#Cross_OrbitGarden_Click#cross_orbit_garden#Cross_OrbitGarden_Popup_Imp#Cross_OrbitGarden_Row_Imp",
+    };
 
     // events
     public bool isActivePopupEvent = false;

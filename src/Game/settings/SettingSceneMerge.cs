@@ -25,7 +25,8 @@ public sealed class SettingSceneMerge : SSController
     public Text? priceAdsRemove;
     public SceneObject? removeAdsActive;
     public SceneObject? tutorialActive;
-    public SceneObject? itemCross;
+    /// <summary>The row that offers one of the maker's other apps.</summary>
+    public ItemCrossPromotionSongList_UI? itemCross;
     public SceneObject?[] groupSoundOn = Array.Empty<SceneObject?>();
     public SceneObject?[] groupSoundOff = Array.Empty<SceneObject?>();
     public SceneObject? permissionBtn;
@@ -188,8 +189,8 @@ public sealed class SettingSceneMerge : SSController
 
     public void RefeshCross()
     {
-        // the maker's other games are not offered by this build's configuration
-        itemCross?.SetActive(false);
+        // the row shows only while there is an app to offer
+        if (itemCross != null) itemCross.SceneObject.SetActive(itemCross.RanCross());
     }
 
     public void CheckLoginFacebook() => FacebookButton?.SetActive(!SettingsServices.IsLoginedFacebook());

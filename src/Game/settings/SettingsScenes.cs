@@ -13,7 +13,6 @@ public static class SettingsScenes
         SSSceneManager.Register(Scenes.ChooseLanguagePopUp, ChooseLanguagePopUp.Build);
         SSSceneManager.Register(Scenes.FeedbackPopup, FeedbackPopupController.Build);
         PlaceholderScreen.RegisterWhereMissing(
-            (Scenes.CrossPromotionPopup, "More games"),
             (Scenes.ThanksPopUp, "Thanks"));
     }
 }

@@ -84,21 +84,27 @@ public sealed class OlderSongListTests : ShippedGameTest
             var at = CentreOf(viewport);
             // above the window: pull the list down; below it: push it up
             float dir = -list.listPosItem[target] < ((RectTransform)list.Transform).AnchoredPosition.Y ? -1 : 1;
-            Fingers.Press(at);
-            Host.Step();
-            for (int k = 1; k <= 6; k++)
-            {
-                Fingers.Move(at + new Vector2(0, dir * 60 * k));
-                Host.Step();
-            }
-            Fingers.Release(Input.MouseFinger, at + new Vector2(0, dir * 360));
-            Host.Step();
-            Screen.itemScrollList!.mScroll!.StopMovement();
-            Host.Step();
+            DragList(at, dir);
         }
         var row = RowOf(id);
         Assert.True(row != null && Visible(row), $"no row shows song {id}");
         return row!;
+    }
+
+    /// <summary>One drag of the list by the finger from <paramref name="at"/>: up the screen for 1, down for -1.</summary>
+    void DragList(Vector2 at, float dir)
+    {
+        Fingers.Press(at);
+        Host.Step();
+        for (int k = 1; k <= 6; k++)
+        {
+            Fingers.Move(at + new Vector2(0, dir * 60 * k));
+            Host.Step();
+        }
+        Fingers.Release(Input.MouseFinger, at + new Vector2(0, dir * 360));
+        Host.Step();
+        Screen.itemScrollList!.mScroll!.StopMovement();
+        Host.Step();
     }
 
     /// <summary>The row lies inside the list's window and nothing covers its middle.</summary>
@@ -167,7 +173,8 @@ public sealed class OlderSongListTests : ShippedGameTest
         WaitFor(() => Shown.OfType<lblChart>().Count() == 2, "the chart labels");
 
         Tap(Part("Tabs/Favourites"));
-        Assert.Equal(new object?[] { ItemSongType.VIPASS }, Screen.dataItem);
+        // no favourites: the maker's other apps, then the VIP pass
+        Assert.Equal(new object?[] { ItemSongType.CROSS, ItemSongType.VIPASS }, Screen.dataItem);
 
         // back to the songs, where it was left
         Tap(Part("Tabs/Songs"));
@@ -387,11 +394,34 @@ public sealed class OlderSongListTests : ShippedGameTest
         var rows = list.mChildItem.ToHashSet();
         var last = Screen.dataItem.OfType<ConfigSongDataItem>().Last();
         ScrollTo(last.id);
+        // past the last song: the cross-promotion row, then the VIP pass row at the end
+        for (int i = 0; i < 10 && !Shown.Any(r => r.typeItem == ItemSongType.VIPASS); i++) DragList(CentreOf(Part("Viewport")), 1);
         WaitFor(() => Shown.Any(r => r.typeItem == ItemSongType.VIPASS), "the VIP pass row at the end");
         Assert.True(list.mChildItem.Count <= 9, "no more rows than the pool holds");
         var lowest = Shown.OrderBy(r => r.Rect.AnchoredPosition.Y).First();
         Assert.Equal(ItemSongType.VIPASS, lowest.typeItem);
         Assert.Equal(list.listPosItem[^1], lowest.Rect.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void The_cross_promotion_row_shows_an_app_and_a_press_opens_its_link_and_offers_another()
+    {
+        OpenFilterPage();
+        int n = ConfigManager.Instance.GameConfigs.indexCrossPromotion;
+        var before = Screen.dataItem.OfType<ConfigSongDataItem>().ElementAt(n - 1);
+        Assert.Equal(ItemSongType.CROSS, Screen.dataItem[Screen.dataItem.IndexOf(before) + 1]);
+        ScrollTo(before.id);
+        ItemCrossPromotionSongList? Cross() => Shown.FirstOrDefault(r => r.typeItem == ItemSongType.CROSS)?.GetComponent<ItemCrossPromotionSongList>();
+        bool Ready() => Cross() is { inited: true } c && Game.Tests.Hub.HubSongRows.Pressable(c.SceneObject);
+        for (int i = 0; i < 5 && !Ready(); i++) DragList(CentreOf(Part("Viewport")), 1);
+        Assert.True(Ready(), "the cross-promotion row is in view with an app");
+        var row = Cross()!;
+        WaitFor(() => row.img!.Sprite != null, "the app's icon");
+        Assert.Equal(Localization.Get(row.locallizeTitle), row.lblTitle!.Value);
+        var tapped = row.link;
+        Tap(row.SceneObject);
+        Assert.Equal([tapped], GameComposition.Device!.OpenedUrls.Select(u => u.OriginalString));
+        Assert.NotEqual(tapped, row.link);
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public static class SongListEntryScenes
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"),
-        (Scenes.CrossPromotionPopup, "More games"),
         (Scenes.PopularPopup, "Popular album"));
 }
 

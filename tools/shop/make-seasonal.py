@@ -158,8 +158,8 @@ write("christmas_sale", {
                   "txtDescription2": {"$ref": ROW + "/Percent/Label#TextBri"}}],
              "children": [
                  image("Icon", rect((0, 0.5), (0, 0.5), (120, 120), (90, 0)), "#FFFFFF", sprite=ICONS + "song"),
-                 text("Title", rect((0, 0.5), (0, 0.5), (420, 120), (380, 0)), "", 42, align="MiddleLeft", bold=True, fit=True),
-                 image("Percent", rect((1, 0.5), (1, 0.5), (130, 70), (-330, 0)), "#2E7D32", children=[
+                 text("Title", rect((0, 0.5), (0, 0.5), (310, 130), (345, 0)), "", 36, align="MiddleLeft", bold=True, fit=True),
+                 image("Percent", rect((1, 0.5), (1, 0.5), (120, 64), (-325, 0)), "#2E7D32", children=[
                      text("Label", fill(), "", 36, bold=True)]),
                  {"name": "Buy", "rect": rect((1, 0.5), (1, 0.5), (220, 110), (-130, 0)), "components": [
                      {"$type": "Image", "Color": "#F2A541", "RaycastTarget": True},

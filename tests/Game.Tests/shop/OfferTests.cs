@@ -1,6 +1,7 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
+using Tests.Shared;
 using static Game.Tests.Shops.ShopProbe;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -213,6 +214,37 @@ public sealed class OfferTests : ShopTestBase
         Assert.Contains("Weekend_sale_popup_clickbuy tier2DiamondPackage_sale=", Events);
         Assert.Null(Store.OpenPanel);
         WaitFor(() => ShopProbe.Landed(TabShopType.Offer), "the shop's offers");
+    }
+}
+
+/// <summary>The seasonal offers drawn in a window (under xvfb-run), during the weekend sale: the Offer tab with the
+/// seasonal card, the pack's popup and the seasonal sale, in the temp folder's "offer-shots".</summary>
+public sealed class OfferScreenshotTests : ShopTestBase
+{
+    DateTime _now = new(2026, 12, 26, 12, 0, 0, DateTimeKind.Utc); // a Saturday
+
+    public OfferScreenshotTests() => TestClocks.Use(World, new FollowingClockSource(() => _now, TestClocks.Zone(0), static () => Time.RealTimeExact));
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_seasonal_card_its_pack_and_the_seasonal_sale()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "offer-shots");
+        BootToHub();
+        GameClock.Current.SetServerTime(_now);
+        using var window = new WindowHost("offers", 540, 960, audio: false);
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.StarterPack);
+        WaitFor(() => Landed(TabShopType.Offer), "the Offer tab");
+        WindowShots.Save(window, folder, "offer-tab");
+        Press("Panel/Tabs/Offer/Content/Seasonal/Buy");
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup))?.Controller is { IsStarted: true }, "the pack's popup");
+        Host.Step(2);
+        WindowShots.Save(window, folder, "pack-popup");
+        Tap(SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup))!.Controller!.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup)) == null, "the pack's popup to close");
+        Press("Panel/Tabs/Offer/Content/Seasonal/Sale");
+        WaitFor(() => SSSceneManager.FindOpenPopup(ChristmasSalePopup.Scene)?.Controller is { IsStarted: true }, "the seasonal sale");
+        Host.Step(2);
+        WindowShots.Save(window, folder, "seasonal-sale");
     }
 }
 

@@ -89,6 +89,60 @@ public sealed class OfferTests : ShopTestBase
         Assert.Equal(new[] { "Baroque Morning" }, AlbumTitles());
     }
 
+    /// <summary>An album offer made from the tab's template for <paramref name="albumId"/>, shown in the tab.</summary>
+    SongPackOfferItem OfferFor(int albumId)
+    {
+        var tab = (TabOffersShop)ShownTab;
+        var row = SceneObject.Instantiate(tab.songPrefab!.SceneObject, tab.tfContentSongPack).GetComponent<SongPackOfferItem>()!;
+        row.SceneObject.SetActive(true);
+        row.Init(ConfigManager.Instance.configSongPack!.GetPackById(albumId.ToString(System.Globalization.CultureInfo.InvariantCulture))!, tab.thisRect, tab);
+        Host.Step(2);
+        return row;
+    }
+
+    [Fact]
+    public void An_owned_album_shows_no_buttons_and_gets_back_the_songs_it_lacks()
+    {
+        BootAt(SaleOpens);
+        var profile = Profile.GetPlayerData();
+        profile.SongPackBuy["1"] = 0;
+        var songs = ConfigManager.Instance.configSongPack!.GetPackById("1")!.SongIDs.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var id in songs) profile.song_buy.Remove(id);
+        OpenOffers();
+        var row = OfferFor(1);
+        Assert.False(row.btnIap!.SceneObject.ActiveSelf);
+        Assert.False(row.btnDimond!.SceneObject.ActiveSelf);
+        Assert.All(songs, id => Assert.True(profile.song_buy.ContainsKey(id), "song " + id));
+    }
+
+    [Theory]
+    [InlineData(119, false)]
+    [InlineData(120, true)]
+    public void A_diamond_album_offer_buys_with_diamonds_or_opens_the_diamonds(int diamonds, bool bought)
+    {
+        BootAt(SaleOpens.AddDays(-2)); // outside the sale the tab is short, and the row made here is in view
+        Profile.AddRuby(diamonds - Profile.GetRuby());
+        OpenOffers();
+        var row = OfferFor(2); // Grand Overtures, 120 diamonds
+        Assert.False(row.btnIap!.SceneObject.ActiveSelf);
+        Assert.Equal("x120", row.txtDimond!.Value);
+        Tap(row.btnDimond!.SceneObject);
+        if (bought)
+        {
+            WaitFor(() => !row.SceneObject.ActiveSelf, "the bought album's offer to hide");
+            Assert.True(Profile.SongPackBought(2));
+            Assert.Equal(0, Profile.GetRuby());
+            Assert.Contains("buy_songpack2 from=shop_offer", Events);
+        }
+        else
+        {
+            WaitFor(() => ShopProbe.Landed(TabShopType.Currencies), "the shop's diamonds");
+            Assert.Equal(Localization.Get("609"), TextAt("Panel/Notice"));
+            Assert.False(Profile.SongPackBought(2));
+            Assert.Equal(119, Profile.GetRuby());
+        }
+    }
+
     // ---- the seasonal pack ----
 
     const string Card = "Panel/Tabs/Offer/Content/Seasonal";

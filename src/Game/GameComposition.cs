@@ -119,6 +119,8 @@ public static class GameComposition
         var videos = new AdHelperVideos();
         SessionServices.Ads = videos;
         ResultServices.Ads = videos;
+        // the result screen's events go to the run's analytics record
+        ResultServices.Analytics = new ResultAnalytics(analytics);
         AdHelper.Instance?.InitMessegeVip();
         MyOfferWall.Sdk = ironSource;
         StartupServices.OfferWallCredit = new StartupStep(static () => MyOfferWall.Instance?.CheckOfferWallCredit());
@@ -156,15 +158,24 @@ public static class GameComposition
         HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
         // the older generation's screens, as scenes of their own for --scene
         OlderScenes.Register();
-        // the older shop page, reached by --scene
-        Game.Shop.OlderShopScenes.Register();
+        // the older shop page, lives screen and key popup, reached by --scene (after the start-up when opened first)
+        OlderShopWiring.Wire();
         // the older song list fills the older hub's song-list page
         OlderSongListWiring.Wire();
+        // the song-purchased popup, the invitation to buy a premium song and the special gift
+        Game.Purchases.PurchaseScenes.Register();
+        // the popular album's unlock popup, opened by the album rows
+        PopularScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"),
-            (Scenes.SongPurchasedPopup, "Song purchased"),
-            (Scenes.UnlockPopularPopup, "Popular album"));
+            (Scenes.LevelUpPopUp, "Level up"));
+
+        // the double-experience popup, which the result screen and the song list's entry queue
+        BoostsWiring.Wire();
+
+        // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene,
+        // the discounted pass sold while its discount runs
+        Game.Vip.VipScenes.Register();
 
         // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
         // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
@@ -215,6 +226,21 @@ public static class GameComposition
     {
         MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
         GameSettingInitial.Instance?.SetupGameFont(language);
+    }
+
+    sealed class ResultAnalytics(AnalyticsRecorder record) : IResultAnalytics
+    {
+        public void LogNormalAnalytic(string name, string key, string value)
+        {
+            if (key.Length == 0 && value.Length == 0) record.LogEvent(name);
+            else record.LogEvent(name, (key, value));
+        }
+
+        public void LogClickItem(string item) => record.LogEvent("item Clicked", ("item", item));
+        public void LogSongEnd(ConfigSongDataItem song) => NotBuilt.Say("song-end analytics");
+        public void LogAFAnalyticNotDic(string name) => record.LogAttributionEvent(name);
+        public void AddFirebaseUserProperties(string name, string value) => record.SetUserProperty(name, value);
+        public void CallEventSaga(string name, params (string Key, string Value)[] pairs) => record.LogEvent(name, pairs);
     }
 
     sealed class StartupStep(Action init) : IStartupService

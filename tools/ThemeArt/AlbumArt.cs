@@ -21,6 +21,7 @@ static class AlbumArt
     [
         new(2, "#C0392B", "#4A0F24", "horns", 2),
         new(3, "#F39C12", "#7A3410", "scrolls", 3),
+        new(8, "#F39C12", "#6A1B4D", "hills", 8),
         new(9, "#5C6BC0", "#1A1F4D", "moon", 9),
         new(10, "#D63384", "#4A1350", "roses", 10),
         new(11, "#2E8B57", "#0E3328", "hills", 11),

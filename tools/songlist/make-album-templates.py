@@ -85,7 +85,7 @@ write("rows/ItemSongPack", {
                     extra=[{"$type": "AlbumStoreButton", "lblCost": {"$ref": "Price/Buy/Store/Label#TextBri"}}]),
             ]},
             pill_button("Price/Unlock", fill(), "#D63384", row, "UnLockClick", [
-                text("Label", fill(), "", 34, "#FFFFFF", "MiddleCenter", bold=True, key="566")]),
+                text("Label", fill(), "", 34, "#FFFFFF", "MiddleCenter", bold=True, key="POPULAR_UNLOCK_BUTTON")]),
         ]},
         pill_button("Trial", rect((1, 0), (1, 0), (260, 70), (-150, 60)), "#7ED957", row, "PlayTrial", [
             text("Normal", fill(), "Try a song", 32, "#1B1F3B", "MiddleCenter", bold=True, key="ALBUM_TRY"),

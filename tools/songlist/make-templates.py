@@ -103,7 +103,6 @@ def link_row(kind, title, colour, scene=""):
         "children": [text("Title", rect((0, 0), (1, 1), (-60, 0)), title, 46, "#FFFFFF", "MiddleCenter", bold=True)],
     }, "The " + kind + " row of the song lists.")
 
-link_row("VIPASS", "VIP pass: every song, no ads", "#6A1B9A")
 link_row("CROSS", "More games from us", "#00695C")
 link_row("LEADERBOARD", "Leader board", "#EF6C00")
 link_row("BTN_ONLINE", "Play online", "#2E7D32")

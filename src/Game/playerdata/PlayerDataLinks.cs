@@ -20,6 +20,7 @@ public interface IProfileAnalytics
 public enum RubySpendType
 {
     To_Purchase_Song = 0,
+    To_Add_Life = 1,
     To_Continue_Game = 2,
 }
 

@@ -184,17 +184,31 @@ public sealed class LivesShopController : Component
     protected override void Start()
     {
         base.Start();
-        var local = ConfigManager.Instance.GameConfigs;
-        if (txtLivesFree != null) txtLivesFree.Value = local.videoAdsRewardLife == 0 ? "x2" : ShopKit.Amount(local.videoAdsRewardLife);
-        if (local.lives_exchange_values is not { Count: > 0 })
-        {
-            local.lives_exchange_values = new List<int> { 5, 20 };
-            local.lives_exchange_prices = new List<int> { 25, 85 };
-        }
+        if (txtLivesFree != null) txtLivesFree.Value = FreeLivesText();
+        FillDiamondExchange();
         ABtestUI();
     }
 
-    public void ABtestUI()
+    /// <summary>The free-lives video's amount: "x2" when the configuration gives none.</summary>
+    public static string FreeLivesText()
+    {
+        int n = ConfigManager.Instance.GameConfigs.videoAdsRewardLife;
+        return n == 0 ? "x2" : ShopKit.Amount(n);
+    }
+
+    /// <summary>The diamond exchange's lists, 5 and 20 lives for 25 and 85 diamonds when missing.</summary>
+    public static void FillDiamondExchange()
+    {
+        var local = ConfigManager.Instance.GameConfigs;
+        if (local.lives_exchange_values is { Count: > 0 }) return;
+        local.lives_exchange_values = new List<int> { 5, 20 };
+        local.lives_exchange_prices = new List<int> { 25, 85 };
+    }
+
+    public void ABtestUI() => BindCoinRows(listLivesExchangeItemAB, OnLifeItemClickedCoin);
+
+    /// <summary>Prices and lives of the coin offers onto the rows, each row's click bound once to the handler.</summary>
+    public static void BindCoinRows<TRow>(IReadOnlyList<TRow> rows, Action<LivesExchangeItemUGUI> handler) where TRow : LivesExchangeItemUGUI
     {
         var remote = ConfigManager.Instance.GameConfigsFrb;
         var local = ConfigManager.Instance.GameConfigs;
@@ -202,37 +216,41 @@ public sealed class LivesShopController : Component
         local.lives_exchange_values_coin ??= new List<int> { 5, 10, 20 };
         var prices = remote.lives_exchange_prices_coin;
         var values = local.lives_exchange_values_coin;
-        for (int k = 0; k < listLivesExchangeItemAB.Count && k < prices.Count && k < values.Count; k++)
+        for (int k = 0; k < rows.Count && k < prices.Count && k < values.Count; k++)
         {
-            var row = listLivesExchangeItemAB[k];
+            var row = rows[k];
             row.price = prices[k];
             row.livesValue = values[k];
-            row.OnLifeItemClicked -= OnLifeItemClickedCoin;
-            row.OnLifeItemClicked += OnLifeItemClickedCoin;
+            row.OnLifeItemClicked -= handler;
+            row.OnLifeItemClicked += handler;
             row.InitUI();
         }
     }
 
-    public void OnLifeItemClickedCoin(LivesExchangeItemUGUI row)
+    public void OnLifeItemClickedCoin(LivesExchangeItemUGUI row) => ExchangeCoins(row);
+
+    /// <summary>Lives for coins; short of coins the shop opens on coins. True when the lives were bought.</summary>
+    public static bool ExchangeCoins(LivesExchangeItemUGUI row)
     {
         var profile = PlayerDataService.Instance;
-        if (profile == null || profile.GetUnlimitlife()) return;
+        if (profile == null || profile.GetUnlimitlife()) return false;
         if (profile.GetCoin() < row.price)
         {
             SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Coin, ShopKit.Text("610")));
-            return;
+            return false;
         }
         profile.AddLife(row.livesValue);
         profile.AddCoin(-row.price);
         int at = ConfigManager.Instance.GameConfigsFrb.lives_exchange_prices_coin.IndexOf(row.price);
         if (at >= 0 && at < Sizes.Length) ShopServices.LogEvent("Coin_exchange_Life", "Package", Sizes[at]);
+        return true;
     }
 
     public void GetFreeLife() => AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.Life, "LifePopUp", "Life");
 }
 
 /// <summary>One lives offer: how many lives for how many coins.</summary>
-public sealed class LivesExchangeItemUGUI : Component
+public class LivesExchangeItemUGUI : Component
 {
     public Text? lblEnergySupply;
     public Text? lblRubyPrice;
@@ -271,12 +289,18 @@ public sealed class KeyGachaShopController : Component
 
     public void ResetUI()
     {
+        ShowKeyForAds(adsItem, lbKeyForAds);
+        foreach (var item in items) item.InitUI();
+    }
+
+    /// <summary>The free-key video row, shown only while a video chest opening waits and the free chest is not ready.</summary>
+    public static void ShowKeyForAds(SceneObject? adsItem, Text? lbKeyForAds)
+    {
         var gacha = GachaService.Instance;
         bool ads = gacha != null && gacha.CanOpenChestWithAds() && !gacha.CanOpenChestWithFreeKey();
         adsItem?.SetActive(ads);
         var quality = ConfigManager.Instance.GameConfigs.gachaKeyQuality;
         if (ads && lbKeyForAds != null && quality is { Count: > 0 }) lbKeyForAds.Value = ShopKit.Amount(quality[0]);
-        foreach (var item in items) item.InitUI();
     }
 
     public void WatchingAdsForGetKey() => AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "Key");
@@ -292,7 +316,10 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
     public List<StorePackageSpriteIcon> icons = new();
     public Image? icon;
 
-    public void InitUI()
+    public void InitUI() => ShowPack(storePack, lbPrice, lbQualityKey);
+
+    /// <summary>A key pack's store price and its keys: big, medium, else small.</summary>
+    public static void ShowPack(StorePackage storePack, Text? lbPrice, Text? lbQualityKey)
     {
         if (lbPrice != null) lbPrice.Value = ShopKit.Price(storePack);
         int j = storePack switch { StorePackage.GACHA_KEY_BIG => 3, StorePackage.GACHA_KEY_MEDIUM => 2, _ => 1 };

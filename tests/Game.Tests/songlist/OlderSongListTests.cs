@@ -352,6 +352,14 @@ public sealed class OlderSongListTests : ShippedGameTest
         Assert.Equal(0, Profile.GetRuby());
         Assert.False(Screen.tutorialmode);
         WaitFor(() => IsOpen(Scenes.SongPurchasedPopup), "the purchased-song popup");
+        Assert.Equal(0, Prefs.GetInt(SongListView.TUTORIAL_BUY_PREMIUM_SONG, -1));
+
+        // its PLAY starts the bought song as an ordinary play
+        WaitFor(() => SSSceneManager.Top?.Controller is { IsStarted: true } && !SSSceneManager.M_IsBusy, "the popup to take presses");
+        Tap(Find(Scenes.SongPurchasedPopup, "Panel/Play"));
+        WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay && !SSSceneManager.M_IsBusy, "the play screen");
+        Assert.Same(target, GlobalService.CurrentSongPlay);
+        Assert.Equal(GAME_PLAY_MODE.NORMAL, GlobalService.PlayMode);
     }
 
     [Fact]

@@ -63,10 +63,10 @@ public abstract class ShippedGameTest : StartupTestBase
     protected void CloseEntryPopups()
     {
         WaitFor(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, "the song list's entry to settle");
-        for (int i = 0; i < 10 && SSSceneManager.Top is { IsPopup: true, Controller: PlaceholderScreen or Game.Shop.StarterPackPopUp } top; i++)
+        // every popup the entry queue opens closes by its panel's close button
+        for (int i = 0; i < 10 && SSSceneManager.Top is { IsPopup: true, Controller: { } popup } && popup.SceneObject.Find("Panel/Close") is { } close; i++)
         {
-            var popup = top.Controller!;
-            Tap(popup.SceneObject.Find("Panel/Close")!);
+            Tap(close);
             WaitFor(() => SSSceneManager.FindOpenPopup(popup.SceneName) == null, "the entry's popup to close");
         }
     }

@@ -98,7 +98,8 @@ namespace Brivelo.Keymoors
                 }
             }
             var service = Profile;
-            bool daily = service?.IsActveDailyRewardWithAdsForDoubleExp() == true;
+            // the daily offer doubles for its minutes only; run out, the profile switches it off
+            bool daily = service?.IsActveDailyRewardWithAds() == true;
             if (daily && !activeDoubleExp)
             {
                 long cache = service!.GetDailyRewardAdsData()?.timeCache ?? 0;

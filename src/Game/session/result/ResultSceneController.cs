@@ -27,6 +27,13 @@ namespace Brivelo.Keymoors
 
         static ResultSceneController() => Engine.Resetting += () => { Instance = null; PopupShowed.Clear(); };
 
+        /// <summary>A promotion completed elsewhere (a purchase, a gift's video) counts as a success of this
+        /// screen's promotions when this screen showed it.</summary>
+        public static void CheckAndSentEvent(string id)
+        {
+            if (PopupShowed.Contains(id)) ResultServices.Analytics.LogNormalAnalytic("promotion_system_success", "item", id);
+        }
+
         // ---- view references (set by the layout) ----
         public GroupBtnEmloControll? groupEmloControll;
         public SceneObject? appleLink;

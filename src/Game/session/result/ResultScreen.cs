@@ -88,7 +88,11 @@ namespace Brivelo.Keymoors
             c.lblCoin = Label(rewards, "Coin", "", new Vector2(-220, 0), new Vector2(400, 120), 64, Accent, bold: true, centre: true);
             c.lblExp = Label(rewards, "Exp", "", new Vector2(220, 0), new Vector2(400, 120), 56, Light, centre: true);
             c.doubleCoinObj = new[] { Button(root, "DoubleCoin", "x2 COINS", Top(0, -1110), new Vector2(520, 100), Accent, Background, c.GetDoubleCoin) };
-            c.doubleExp = SceneObject.CreateUI("DoubleExp", root.Transform).AddComponent<CountDownDoubleExp>();
+            // the double-experience time left, shown only while a boost runs
+            var boost = Rect(rewards, "DoubleExp", new Vector2(0.5f), new Vector2(0.5f), new Vector2(220, -58), new Vector2(320, 48)).SceneObject;
+            c.doubleExp = boost.AddComponent<CountDownDoubleExp>();
+            c.doubleExp.lbCountDown = Label(boost, "CountDown", "", Vector2.Zero, Vector2.Zero, 32, Accent, bold: true, fill: true);
+            boost.SetActive(false);
 
             // the friend-ranking panel's place
             c.levelRanking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round).SceneObject;

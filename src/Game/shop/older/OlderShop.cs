@@ -39,11 +39,13 @@ public sealed class ShopTabController : SSController
     public void TabItems() => SwitchTab(1);
 }
 
-/// <summary>The older shop's song offer: the premium songs not bought yet, over a pool of rows.</summary>
+/// <summary>The older shop's song offer: the premium songs not bought yet, over a few recycled rows.</summary>
 public sealed class SongControllerInShop : Component
 {
-    public List<SongItemShop> listItemShop = new();
+    public UIWrapContent? wrap;
     public List<ConfigSongDataItem>? datasong;
+    public List<SongItemShop> listItemShop = new();
+    public Dictionary<SceneObject, SongItemShop>? dicCache;
 
     bool offered;
 
@@ -53,7 +55,7 @@ public sealed class SongControllerInShop : Component
         Offer();
     }
 
-    // opened straight as a scene, the page can come before the profile and the catalogue
+    // a page made before the profile and the catalogue exist offers once they do
     protected override void Update()
     {
         base.Update();
@@ -68,6 +70,11 @@ public sealed class SongControllerInShop : Component
         if (profile != null && profile.GetVipPass()) datasong = null;
         else if (datasong == null && profile != null && catalogue != null)
             datasong = catalogue.GetSongListFilter(SongListTabType.SONGS, -2).Where(s => IsPremium(s) && !profile.IsSongPurchased(s)).ToList();
+        if (wrap != null)
+        {
+            wrap.onInitializeItem -= InitItem;
+            wrap.onInitializeItem += InitItem;
+        }
         Fill();
     }
 
@@ -79,13 +86,39 @@ public sealed class SongControllerInShop : Component
     void Fill()
     {
         int count = Count;
+        if (wrap != null)
+        {
+            wrap.minIndex = 1 - count;
+            wrap.maxIndex = 0;
+        }
         for (int i = 0; i < listItemShop.Count; i++)
         {
             var row = listItemShop[i];
-            row.songBought = SongBought;
-            row.SceneObject.SetActive(i < count);
-            if (i < count) row.ResetUI(datasong![i], i + 1);
+            if (i >= count) { row.SceneObject.SetActive(false); continue; }
+            row.SceneObject.SetActive(true);
+            row.songBought -= SongBought;
+            row.songBought += SongBought;
+            if (row.Index < 0) row.ResetUI(datasong![i], i + 1);
+            else if (row.Index <= count) row.ResetUI(datasong![row.Index - 1], row.Index);
+            // a row numbered past the shrunk offer would still show a bought song
+            else row.SceneObject.SetActive(false);
         }
+        if (listItemShop.Count < count && dicCache == null)
+        {
+            dicCache = new();
+            foreach (var row in listItemShop) dicCache[row.SceneObject] = row;
+        }
+    }
+
+    /// <summary>The list's callback for a moved row: song -realIndex, numbered 1 - realIndex.</summary>
+    public void InitItem(SceneObject row, int wrapIndex, int realIndex)
+    {
+        _ = wrapIndex;
+        if (datasong == null || dicCache == null || !dicCache.TryGetValue(row, out var item)) return;
+        int at = -realIndex;
+        if (at < 0 || at >= datasong.Count) return;
+        row.SetActive(true);
+        item.ResetUI(datasong[at], 1 - realIndex);
     }
 
     public void SongBought(ConfigSongDataItem song)
@@ -105,11 +138,31 @@ public sealed class SongItemShop : Component
     public SceneObject? disCountObj;
     public ConfigSongDataItem? model;
     public int index = -1;
+    public Text? bannerSongStatus;
+    public Color newName = Color.White;
+    public Color hotName = Color.White;
+    public SceneObject? leftBanner;
+    public string[] previewIconName = { "preview_idle", "preview_playing" };
+    public UISprite? uiSpritePreview;
+    public Image? uiSpriteProgress;
+    public UISprite? uiSpriteIconBtn;
+    public UISprite? uiSpriteCategory;
     public Action<ConfigSongDataItem>? songBought;
 
     public int Index => index;
 
     static DiscountSongsService? Discounts => DiscountSongsService.Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        this.Listen(MessageBusType.OnPlayPreview, m => { if (IsMine(m.data)) PreviewLook(1); });
+        this.Listen(MessageBusType.OnStopPreview, _ => PreviewLook(0));
+        this.Listen(MessageBusType.FailToLoadPreview, m => { if (IsMine(m.data)) PreviewLook(0); });
+        this.Listen(MessageBusType.OnProgressPreview, OnProgressPreview);
+    }
+
+    bool IsMine(object? data) => model != null && data is int id && id == model.id;
 
     /// <summary>A song without a diamond price is sold for coins.</summary>
     public static bool PaidInCoins(ConfigSongDataItem song) => song.priceRuby <= 0 && song.priceCoin > 0;
@@ -123,6 +176,19 @@ public sealed class SongItemShop : Component
 
     static bool IsDiscountSong(ConfigSongDataItem song) => Discounts is { } d && d.IdSongDiscount == song.id && !PaidInCoins(song);
 
+    /// <summary>The category picture's name: by instrument, premium when the song has a diamond price.</summary>
+    public static string CategorySprite(ConfigSongDataItem song)
+    {
+        string look = song.priceRuby < 1 ? "normal" : "premium";
+        return song.Category switch
+        {
+            1 => "piano-" + look + "-locked",
+            2 => "band-" + look + "-locked",
+            3 => "guitar-" + look + "-locked",
+            _ => "",
+        };
+    }
+
     public void ResetUI(ConfigSongDataItem song, int number)
     {
         model = song;
@@ -130,15 +196,66 @@ public sealed class SongItemShop : Component
         if (lbName != null) lbName.Value = song.songName;
         if (lbAuthor != null) lbAuthor.Value = song.singerName;
         if (lbIndex != null) lbIndex.Value = number.ToString(CultureInfo.InvariantCulture);
-        disCountObj?.SetActive(IsDiscountSong(song));
+        disCountObj?.SetActive(!song.UnlockWithVideo && IsDiscountSong(song));
         if (lbPrice != null)
             lbPrice.Value = song.UnlockWithVideo ? "PLAY" : "x" + Price(song).ToString(CultureInfo.InvariantCulture);
+        if (uiSpriteIconBtn != null) uiSpriteIconBtn.spriteName = song.UnlockWithVideo ? "watch ad" : PaidInCoins(song) ? "coin" : "diamond";
+        if (uiSpritePreview != null)
+        {
+            bool has = !string.IsNullOrEmpty(song.urlPreview);
+            uiSpritePreview.SceneObject.SetActive(has);
+            uiSpriteProgress?.SceneObject.SetActive(false);
+            if (has) uiSpritePreview.spriteName = previewIconName[PlaySongPreviewManager.HasInstance && PlaySongPreviewManager.Instance!.idSongPlay == song.id ? 1 : 0];
+        }
+        if (uiSpriteCategory != null) uiSpriteCategory.spriteName = CategorySprite(song);
+        ShowBanner(song.typeSong);
+    }
+
+    void ShowBanner(string type)
+    {
+        if (type == "NORMAL")
+        {
+            bannerSongStatus?.SceneObject.SetActive(false);
+            leftBanner?.SetActive(false);
+        }
+        else if (type is "NEW" or "HOT")
+        {
+            if (bannerSongStatus != null)
+            {
+                bannerSongStatus.Color = type == "NEW" ? newName : hotName;
+                bannerSongStatus.Value = type;
+                bannerSongStatus.SceneObject.SetActive(true);
+            }
+            leftBanner?.SetActive(true);
+        }
+    }
+
+    public void PlayPreview()
+    {
+        if (model != null) PlaySongPreviewManager.Instance?.PlayPreview(model);
+    }
+
+    void PreviewLook(int sprite)
+    {
+        uiSpriteProgress?.SceneObject.SetActive(false);
+        if (uiSpritePreview != null) uiSpritePreview.spriteName = previewIconName[sprite];
+    }
+
+    void OnProgressPreview(Message m)
+    {
+        if (m.data is not PreviewTypeCallBack p || model == null || p.id != model.id || uiSpriteProgress == null) return;
+        uiSpriteProgress.SceneObject.SetActive(p.progress <= 0.9f);
+        uiSpriteProgress.FillAmount = 1 - p.progress;
     }
 
     public void BuySongInShop()
     {
         if (model is not { } song || PlayerDataService.Instance is not { } profile) return;
-        if (song.UnlockWithVideo) return;
+        if (song.UnlockWithVideo)
+        {
+            AdHelper.Instance?.UnlockSongsWithVideo(song.id, "ShopUnlockSongWithVideo");
+            return;
+        }
         int price = Price(song);
         bool coins = PaidInCoins(song);
         int held = coins ? profile.GetCoin() : profile.GetRuby();
@@ -163,6 +280,20 @@ public sealed class SongItemShop : Component
         if (discounted) Discounts?.CheckSongBuyWithSongDiscount(song.id);
         songBought?.Invoke(song);
     }
+
+    /// <summary>Plays the song when the lives allow, else suggests a recharge.</summary>
+    public void PlaySong(ConfigSongDataItem song)
+    {
+        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile))
+        {
+            PlayerDataService.Links.SuggestRechargeLives();
+            return;
+        }
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+    }
+
+    public void ShowPopUpPlay() { }
 }
 
 /// <summary>The older weekly-sale label: minus the whole per cent the sale twin takes off.</summary>
@@ -179,15 +310,39 @@ public sealed class WeeklySalePercentPrice : Component
     }
 }
 
-/// <summary>The older shop as a scene of its own for <c>--scene OlderShopTab</c>: no screen opens it.</summary>
+/// <summary>The older shop screens as scenes of their own, for a maintainer's <c>--scene NAME</c>: no screen opens them.</summary>
 public static class OlderShopScenes
 {
     public const string Name = "OlderShopTab";
     public const string TemplatePath = "templates/shop/older/shop_tab";
+    public const string LivesName = "LivesPopUpController";
+    public const string LivesTemplatePath = "templates/shop/older/lives_popup";
+    public const string KeysName = "KeyGachaPoupController";
+    public const string KeysTemplatePath = "templates/shop/older/key_popup";
 
-    public static void Register()
+    /// <summary>Above the hub and its menu overlay, below the popups the navigator opens over them.</summary>
+    public const int OverGameSortingOrder = SSSceneManager.PopupSortingBase - 1;
+
+    public static readonly (string Name, string Template)[] All =
     {
-        if (!Tessera.Scenes.IsRegistered(Name)) Tessera.Scenes.Register(Name, _ => Template.Load(TemplatePath).Instantiate());
+        (Name, TemplatePath),
+        (LivesName, LivesTemplatePath),
+        (KeysName, KeysTemplatePath),
+    };
+
+    /// <summary>Makes the screen; <paramref name="build"/> decides how (the game may have to start up first).</summary>
+    public static void Register(Func<string, Action<Scene>>? build = null)
+    {
+        foreach (var (name, template) in All)
+            if (!Tessera.Scenes.IsRegistered(name)) Tessera.Scenes.Register(name, build?.Invoke(template) ?? (_ => Make(template)));
+    }
+
+    /// <summary>The screen's template, drawn over whatever the game shows.</summary>
+    public static SceneObject Make(string template)
+    {
+        var root = Template.Load(template).Instantiate();
+        if (root.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = OverGameSortingOrder;
+        return root;
     }
 }
 

@@ -94,6 +94,8 @@ public sealed class SongPackUGUI : AlbumRowBase
         if (lblCountSong != null) lblCountSong.Value = look.CountText;
         UpdateBG(null);
         objBtnUnlock?.SetActive(false);
+        // a locked popular album the player holds enough pieces for offers its unlock instead of its price
+        if (look.Locked) CheckUnLockPopular();
         grouplock?.SetActive(look.Locked);
         groupUnlock?.SetActive(!look.Locked);
         btnTrial?.SetActive(look.Trial);

@@ -8,11 +8,8 @@ namespace Game.Songs;
 public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
-        (Scenes.VipDailyFreeDiamondPopup, "VIP daily diamonds"),
         (Scenes.DailyRewardPopUp, "Daily reward"),
         (Scenes.PopularSongPopup, "Popular song"),
-        (Scenes.DoubleExpRewardPopUp, "Double experience"),
-        (Scenes.GiftPopUp, "Special gift"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"),

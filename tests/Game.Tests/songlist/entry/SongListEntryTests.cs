@@ -209,7 +209,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         Profile.GetPlayerData().dailyRewardAds = new DailyRewardWithAds { timeCache = _now.AddDays(-1).Ticks, isActive = true };
         Enter(Scenes.GachaController);
         Assert.Equal(nameof(Scenes.DoubleExpRewardPopUp), OnTop);
-        Assert.Equal(true, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Assert.True(((DoubleExpPopUp)SSSceneManager.Top!.Controller!).isDailyReward);
         Assert.Equal(_now.Ticks, Profile.GetDailyRewardAdsData()!.timeCache);
         Assert.False(Profile.GetDailyRewardAdsData()!.isActive);
         Assert.Empty(Errors);
@@ -485,7 +485,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         if (offered)
         {
             Assert.Equal(nameof(Scenes.VipDailyFreeDiamondPopup), OnTop);
-            Assert.Equal(last, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+            Assert.Equal(last, ((Game.Vip.VipDailyFreeDiamondPopup)SSSceneManager.Top!.Controller!).lastTimeClaim);
         }
         else Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
         Assert.Empty(SceneManager.PopupFlowQueue);

@@ -135,11 +135,15 @@ public sealed class IAPPupUpSaleItem : IAPBtnItem
         return ConfigManager.Instance.configSongPack?.records.LastOrDefault(a => !string.IsNullOrEmpty(a.priceIAP) && name.Contains(a.priceIAP, StringComparison.Ordinal))?.albumName;
     }
 
-    public override void buyPackage()
+    public override void buyPackage() => BuySale(typePackage, typePackageSale, isSale);
+
+    /// <summary>A sale row's buy: the diamonds, keys and VIP pass are sold in the shop's offers, everything else
+    /// is bought at once.</summary>
+    public static void BuySale(StorePackage normal, StorePackage sale, bool onSale = true)
     {
-        ShopServices.LogEvent("Weekend_sale_popup_clickbuy", typePackageSale.ToString(), "");
-        if (typePackageSale is >= StorePackage.tier1DiamondPackage_sale and <= StorePackage.GACHA_KEY_BIG_sale or StorePackage.AB_VIP_15_sale)
+        ShopServices.LogEvent("Weekend_sale_popup_clickbuy", sale.ToString(), "");
+        if (sale is >= StorePackage.tier1DiamondPackage_sale and <= StorePackage.GACHA_KEY_BIG_sale or StorePackage.AB_VIP_15_sale)
             SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.StarterPack);
-        else BuyPack(typePackage, typePackageSale, isSale);
+        else BuyPack(normal, sale, onSale);
     }
 }

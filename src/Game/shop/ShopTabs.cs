@@ -254,6 +254,8 @@ public enum SaleGroup
 public sealed class TabOffersShop : TabScrollBase
 {
     public OfferItem? starterPackItem;
+    /// <summary>The seasonal pack's card, there while the pack is not the player's.</summary>
+    public HalloweenOffer? halloweenOffer;
     /// <summary>The album offer row template.</summary>
     public SongPackOfferItem? songPrefab;
     public RectTransform? tfContentSongPack;
@@ -292,6 +294,7 @@ public sealed class TabOffersShop : TabScrollBase
         var profile = PlayerDataService.Instance;
         starterPackItem?.SceneObject.SetActive(profile != null && profile.GetPlayerData().song_data.Count > 1
             && profile.GetPlayerData().starter_pack != 1 && profile.CanShowBtnStarterPackInSongList());
+        halloweenOffer?.SceneObject.SetActive(profile != null && !SeasonalPack.Owned && ConfigManager.Instance.GameConfigsFrb.EventPack_Christmas != null);
         if (!wasStarted) Build();
         wasStarted = false;
         ShowNoItem();

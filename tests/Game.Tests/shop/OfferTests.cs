@@ -1,6 +1,8 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Tessera;
+using Tests.Shared;
+using static Game.Tests.Shops.ShopProbe;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Shops;
@@ -86,4 +88,222 @@ public sealed class OfferTests : ShopTestBase
         OpenOffers();
         Assert.Equal(new[] { "Baroque Morning" }, AlbumTitles());
     }
+
+    /// <summary>An album offer made from the tab's template for <paramref name="albumId"/>, shown in the tab.</summary>
+    SongPackOfferItem OfferFor(int albumId)
+    {
+        var tab = (TabOffersShop)ShownTab;
+        var row = SceneObject.Instantiate(tab.songPrefab!.SceneObject, tab.tfContentSongPack).GetComponent<SongPackOfferItem>()!;
+        row.SceneObject.SetActive(true);
+        row.Init(ConfigManager.Instance.configSongPack!.GetPackById(albumId.ToString(System.Globalization.CultureInfo.InvariantCulture))!, tab.thisRect, tab);
+        Host.Step(2);
+        return row;
+    }
+
+    [Fact]
+    public void An_owned_album_shows_no_buttons_and_gets_back_the_songs_it_lacks()
+    {
+        BootAt(SaleOpens);
+        var profile = Profile.GetPlayerData();
+        profile.SongPackBuy["1"] = 0;
+        var songs = ConfigManager.Instance.configSongPack!.GetPackById("1")!.SongIDs.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var id in songs) profile.song_buy.Remove(id);
+        OpenOffers();
+        var row = OfferFor(1);
+        Assert.False(row.btnIap!.SceneObject.ActiveSelf);
+        Assert.False(row.btnDimond!.SceneObject.ActiveSelf);
+        Assert.All(songs, id => Assert.True(profile.song_buy.ContainsKey(id), "song " + id));
+    }
+
+    [Theory]
+    [InlineData(119, false)]
+    [InlineData(120, true)]
+    public void A_diamond_album_offer_buys_with_diamonds_or_opens_the_diamonds(int diamonds, bool bought)
+    {
+        BootAt(SaleOpens.AddDays(-2)); // outside the sale the tab is short, and the row made here is in view
+        Profile.AddRuby(diamonds - Profile.GetRuby());
+        OpenOffers();
+        var row = OfferFor(2); // Grand Overtures, 120 diamonds
+        Assert.False(row.btnIap!.SceneObject.ActiveSelf);
+        Assert.Equal("x120", row.txtDimond!.Value);
+        Tap(row.btnDimond!.SceneObject);
+        if (bought)
+        {
+            WaitFor(() => !row.SceneObject.ActiveSelf, "the bought album's offer to hide");
+            Assert.True(Profile.SongPackBought(2));
+            Assert.Equal(0, Profile.GetRuby());
+            Assert.Contains("buy_songpack2 from=shop_offer", Events);
+        }
+        else
+        {
+            WaitFor(() => ShopProbe.Landed(TabShopType.Currencies), "the shop's diamonds");
+            Assert.Equal(Localization.Get("609"), TextAt("Panel/Notice"));
+            Assert.False(Profile.SongPackBought(2));
+            Assert.Equal(119, Profile.GetRuby());
+        }
+    }
+
+    // ---- the seasonal pack ----
+
+    const string Card = "Panel/Tabs/Offer/Content/Seasonal";
+
+    static T Popup<T>(string name) where T : SSController =>
+        (T)(SSSceneManager.FindOpenPopup(name)?.Controller ?? throw new InvalidOperationException(name + " is not open"));
+
+    static bool PopupStarted(string name) => SSSceneManager.FindOpenPopup(name)?.Controller is { IsStarted: true } c && c.IsActiveAndEnabled;
+
+    static string[] ShownRows(Christmas2018Popup popup) =>
+        popup.items.Where(r => r.SceneObject.ActiveSelf).Select(r => r.type + "=" + r.txtDescription!.Value).ToArray();
+
+    [Fact]
+    public void The_seasonal_card_shows_the_pack_at_75_off_and_its_popup_sells_it_once()
+    {
+        BootAt(SaleOpens.AddDays(-2)); // a Wednesday: the card is there outside the weekend sale too
+        OpenOffers();
+        Assert.True(Shown(Card));
+        Assert.False(Shown(Card + "/Sale"));
+        // the store's 2.99 at 75 % off: 2.99 / 0.25 = 11.96, rounded up
+        Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem("pack_christmas_sale"), TextAt(Card + "/Buy/Cost"));
+        Assert.Equal("12 USD", TextAt(Card + "/OldPrice"));
+        Assert.Equal("-75%", TextAt(Card + "/Badge/Label"));
+
+        Press(Card + "/Buy");
+        WaitFor(() => PopupStarted(nameof(Scenes.Christmas2018Popup)), "the seasonal pack's popup");
+        var popup = Popup<Christmas2018Popup>(nameof(Scenes.Christmas2018Popup));
+        Assert.Contains("event_pack_show", Events);
+        Assert.Equal(new[] { "Diamond=600", "Coin=20000", "Gacha_Key=15", "Unlock_SongPack=Opera Favourites" }, ShownRows(popup));
+        Assert.Equal("12 USD", popup.txtOldPrice!.Value);
+        Assert.Equal("-75%", popup.txtSale!.Value);
+        int ruby = Profile.GetRuby();
+        Tap(popup.SceneObject.Find("Panel/Buy")!);
+        var (bought, charged) = BuyInPanel();
+        Assert.Equal("pack_christmas_sale", bought);
+        SamePrice("pack_christmas_sale", charged);
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup)) == null, "the bought pack's popup to close");
+        Assert.Equal(1, Profile.GetPlayerData().IsPurchaseHalloween2018);
+        Assert.Equal(ruby + 600, Profile.GetRuby());
+        Assert.True(Profile.SongPackBought(10));
+        WaitFor(() => !Shown(Card), "the card of the bought pack to hide");
+        CloseShop();
+        OpenOffers();
+        Assert.False(Shown(Card));
+        // opened anyway, the popup of an owned pack closes at once
+        SceneManager.OpenPopup(Scenes.Christmas2018Popup);
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup)) == null, "the owned pack's popup to close");
+    }
+
+    [Fact]
+    public void With_every_song_of_its_album_owned_the_pack_lists_diamonds_coins_and_keys_only()
+    {
+        BootAt(SaleOpens);
+        var songs = Profile.GetPlayerData().song_buy;
+        foreach (var id in ConfigManager.Instance.configSongPack!.GetPackById("10")!.SongIDs)
+            songs[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = 0;
+        OpenOffers();
+        Press(Card + "/Buy");
+        WaitFor(() => PopupStarted(nameof(Scenes.Christmas2018Popup)), "the seasonal pack's popup");
+        Assert.Equal(new[] { "Diamond=600", "Coin=20000", "Gacha_Key=15" }, ShownRows(Popup<Christmas2018Popup>(nameof(Scenes.Christmas2018Popup))));
+    }
+
+    // ---- the seasonal sale ----
+
+    static string[] SaleRows(ChristmasSalePopup popup) =>
+        Enumerable.Range(0, popup.container!.ChildCount).Select(i => popup.container.GetChild(i).SceneObject)
+            .Where(o => o.ActiveSelf).Select(o => o.GetComponent<ItemView>()!.txtDescription!.Value).ToArray();
+
+    ChristmasSalePopup OpenSeasonalSale()
+    {
+        OpenOffers();
+        Press(Card + "/Sale");
+        WaitFor(() => PopupStarted(ChristmasSalePopup.Scene), "the seasonal sale");
+        return Popup<ChristmasSalePopup>(ChristmasSalePopup.Scene);
+    }
+
+    public static TheoryData<string[], string[]> SeasonalSaleLists => new()
+    {
+        // the shipped list
+        {
+            new[] { "tier2DiamondPackage_sale,651", "removeAds_sale,41", "GACHA_KEY_BIG_sale,652", "songpack1_purchased_sale,653", "songpack2_purchased_sale,653" },
+            new[] { "120 diamonds on sale", "No ads sale", "15 keys on sale", "Album sale: Ballroom Nights", "Album sale: Baroque Morning" }
+        },
+        // each diamond pack and key pack with its own amount; an album sale without its album; a name the store lacks
+        {
+            new[] { "tier1DiamondPackage_sale,651", "GACHA_KEY_SMALL_sale,652", "GACHA_KEY_MEDIUM_sale,652", "songpack9_purchased_sale,653", "mystery_sale,651" },
+            new[] { "50 diamonds on sale", "3 keys on sale", "8 keys on sale", "Song Pack", " diamonds on sale" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeasonalSaleLists))]
+    public void The_seasonal_sale_titles_each_entry_with_its_own_amount(string[] list, string[] titles)
+    {
+        BootAt(SaleOpens);
+        ConfigManager.Instance.GameConfigsFrb.listIAPSale_Christmas = list.ToList();
+        var popup = OpenSeasonalSale();
+        Assert.Equal(titles, SaleRows(popup));
+        Assert.Contains("Weekend_sale_popup_show", Events);
+        var first = popup.container!.GetChild(0).SceneObject.GetComponent<ItemView>()!;
+        var sale = (StorePackage)first.data!;
+        Assert.Equal(IAPManager.Instance!.GetPercentWeeklySale(ShopKitProbe.BaseOf(sale), sale), first.txtDescription2!.Value);
+    }
+
+    [Fact]
+    public void The_seasonal_sale_sends_diamonds_to_the_offers_buys_albums_and_drops_what_is_owned()
+    {
+        BootAt(SaleOpens);
+        Profile.GetPlayerData().Remove_ads = 1; // owned from before: no purchase to thank for
+        var popup = OpenSeasonalSale();
+        // remove-ads is owned: four rows
+        Assert.Equal(new[] { "120 diamonds on sale", "15 keys on sale", "Album sale: Ballroom Nights", "Album sale: Baroque Morning" }, SaleRows(popup));
+        Tap(popup.container!.GetChild(2).SceneObject.Find("Buy")!);
+        var (bought, _) = BuyInPanel();
+        Assert.Equal("songpack1_purchased_sale", bought);
+        Assert.Contains("Weekend_sale_popup_clickbuy songpack1_purchased_sale=", Events);
+        // the bought album's row goes, and the row left over from the fill before is hidden
+        WaitFor(() => SaleRows(popup).Length == 3, "the seasonal sale to fill again");
+        Assert.Equal(new[] { "120 diamonds on sale", "15 keys on sale", "Album sale: Baroque Morning" }, SaleRows(popup));
+        Assert.False(popup.container.GetChild(3).SceneObject.ActiveSelf);
+        // the diamonds are sold in the shop's offers
+        Tap(popup.container.GetChild(0).SceneObject.Find("Buy")!);
+        Assert.Contains("Weekend_sale_popup_clickbuy tier2DiamondPackage_sale=", Events);
+        Assert.Null(Store.OpenPanel);
+        WaitFor(() => ShopProbe.Landed(TabShopType.Offer), "the shop's offers");
+    }
+}
+
+/// <summary>The seasonal offers drawn in a window (under xvfb-run), during the weekend sale: the Offer tab with the
+/// seasonal card, the pack's popup and the seasonal sale, in the temp folder's "offer-shots".</summary>
+public sealed class OfferScreenshotTests : ShopTestBase
+{
+    DateTime _now = new(2026, 12, 26, 12, 0, 0, DateTimeKind.Utc); // a Saturday
+
+    public OfferScreenshotTests() => TestClocks.Use(World, new FollowingClockSource(() => _now, TestClocks.Zone(0), static () => Time.RealTimeExact));
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_seasonal_card_its_pack_and_the_seasonal_sale()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "offer-shots");
+        BootToHub();
+        GameClock.Current.SetServerTime(_now);
+        using var window = new WindowHost("offers", 540, 960, audio: false);
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.StarterPack);
+        WaitFor(() => Landed(TabShopType.Offer), "the Offer tab");
+        WindowShots.Save(window, folder, "offer-tab");
+        Press("Panel/Tabs/Offer/Content/Seasonal/Buy");
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup))?.Controller is { IsStarted: true }, "the pack's popup");
+        Host.Step(2);
+        WindowShots.Save(window, folder, "pack-popup");
+        Tap(SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup))!.Controller!.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => SSSceneManager.FindOpenPopup(nameof(Scenes.Christmas2018Popup)) == null, "the pack's popup to close");
+        Press("Panel/Tabs/Offer/Content/Seasonal/Sale");
+        WaitFor(() => SSSceneManager.FindOpenPopup(ChristmasSalePopup.Scene)?.Controller is { IsStarted: true }, "the seasonal sale");
+        Host.Step(2);
+        WindowShots.Save(window, folder, "seasonal-sale");
+    }
+}
+
+/// <summary>The shop's product-name rule, as the tests read it.</summary>
+static class ShopKitProbe
+{
+    public static StorePackage BaseOf(StorePackage sale) => IAPManager.PackageOf(sale.ToString());
 }

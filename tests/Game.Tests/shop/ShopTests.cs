@@ -361,6 +361,7 @@ public sealed class ShopTests : ShopTestBase
     public void Outside_the_weekend_sale_the_offer_tab_says_it_has_nothing()
     {
         BootToHub();
+        Profile.GetPlayerData().IsPurchaseHalloween2018 = 1; // the seasonal pack's card stays until the pack is bought
         SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.SongPack);
         WaitFor(() => Landed(TabShopType.Offer), "the Offer tab");
         Assert.True(Shown("Panel/Tabs/Offer/Content/NoItem"));

@@ -501,8 +501,31 @@ public sealed class RoadTests : ShippedGameTest
             Until(() => ShopProbe.Landed(tab), "the shop's " + button);
             Shot("shop-" + button.ToLowerInvariant());
         }
+        // the seasonal card among the offers opens its pack, whose CLOSE goes back to the offers
+        PressUi(shop, "Panel/Tabs/Offer/Content/Seasonal/Buy");
+        Until(() => OnTop == nameof(Scenes.Christmas2018Popup) && !SSSceneManager.M_IsBusy, "the seasonal pack");
+        Shot("seasonal-pack");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ShopPopup) && !SSSceneManager.M_IsBusy, "the offers again");
         PressUi(shop, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the shop");
+
+        // two songs played: the song list's starter-pack button opens the pack with its countdown
+        var entry = SceneObject.FindObjectOfType<SongListSceneControllerUGUI>()!;
+        Until(() => entry.starter_packObj is { ActiveInHierarchy: true }, "the starter-pack button");
+        PressAt(Centre(entry.starter_packObj!));
+        Until(() => OnTop == nameof(Scenes.StarterPackPopUp) && !SSSceneManager.M_IsBusy, "the starter pack");
+        Shot("starter-pack");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub after the starter pack");
+        // More games: the maker's other apps, one banner each
+        PressAt(Centre(entry.btnCrossObj!));
+        Until(() => OnTop == nameof(Scenes.CrossPromotionPopup) && !SSSceneManager.M_IsBusy, "the more-games popup");
+        var moreGames = SSSceneManager.Top!.Controller!.SceneObject;
+        Until(() => moreGames.GetComponentsInChildren<ItemCrossPromotion>().Count(b => b.SceneObject.ActiveInHierarchy && b.img?.Sprite != null) == 3, "three banners with their pictures");
+        Shot("more-games");
+        PressUi(moreGames, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub after more games");
 
         // the social button slides the pages; the social page's Settings slides the settings in over it, and the
         // back key takes them away again

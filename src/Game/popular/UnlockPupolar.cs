@@ -111,36 +111,17 @@ public sealed class UnlockPupolar : Component
     }
 
     /// <summary>The storage permission first: its popup keeps the play until the player has answered.</summary>
-    public void OnSongItemClicked(ConfigSongDataItem song)
-    {
-        if (StoragePermission.IsGranted())
-        {
-            PlaySong(song);
-            return;
-        }
-        requestCompleted = () =>
+    public void OnSongItemClicked(ConfigSongDataItem song) =>
+        requestCompleted = SongPlayStart.AfterStoragePermission(() =>
         {
             requestCompleted = null;
-            SceneManager.CloseScene();
             PlaySong(song);
-        };
-        SceneManager.OpenPopup(Scenes.ComfimPermission, requestCompleted);
-    }
+        });
 
-    /// <summary>The lives gate (it takes no life), then one play: the song is set in the normal mode and the menu
-    /// changes smoothly to the play screen.</summary>
+    /// <summary>The lives gate (it takes no life), then one ordinary play, once per showing.</summary>
     public void PlaySong(ConfigSongDataItem song)
     {
-        var lives = LivesManager.Instance;
-        if (lives == null || !lives.CanPlaySong())
-        {
-            lives?.SuggestRechargeLives();
-            return;
-        }
         if (!ShouldProcessSongItemClick) return;
-        ShouldProcessSongItemClick = false;
-        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        GlobalService.isInChartList = SceneObject.Name.Contains("ItemSongChart", StringComparison.Ordinal);
-        SceneManager.SetSmoothChangeToMainGame();
+        if (SongPlayStart.StartOrdinary(song, SceneObject.Name.Contains("ItemSongChart", StringComparison.Ordinal))) ShouldProcessSongItemClick = false;
     }
 }

@@ -66,16 +66,7 @@ public sealed class SongpurchasedPopup : SSController
             OnClose();
             return;
         }
-        var lives = LivesManager.Instance;
-        if (lives == null || !lives.CanPlaySong())
-        {
-            lives?.SuggestRechargeLives();
-            return;
-        }
         if (!ShouldProcessSongItemClick) return;
-        ShouldProcessSongItemClick = false;
-        GlobalService.SetSongToPlay(model, model.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        GlobalService.isInChartList = false;
-        SceneManager.SetSmoothChangeToMainGame();
+        if (SongPlayStart.StartOrdinary(model)) ShouldProcessSongItemClick = false;
     }
 }

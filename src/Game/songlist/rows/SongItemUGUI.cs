@@ -477,21 +477,12 @@ namespace Brivelo.Keymoors
         }
 
         /// <summary>The storage permission first: the popup keeps the play until the player grants it.</summary>
-        public void PlaySongNormal(ConfigSongDataItem song)
-        {
-            if (StoragePermission.IsGranted())
-            {
-                PlaySong(song);
-                return;
-            }
-            requestCompleted = () =>
+        public void PlaySongNormal(ConfigSongDataItem song) =>
+            requestCompleted = SongPlayStart.AfterStoragePermission(() =>
             {
                 requestCompleted = null;
-                SceneManager.CloseScene();
                 PlaySong(song);
-            };
-            SceneManager.OpenPopup(Scenes.ComfimPermission, requestCompleted);
-        }
+            });
 
         /// <summary>The lives gate (it takes no life), then one play per press: the song is set and the menu
         /// changes smoothly to the play screen.</summary>
@@ -499,17 +490,8 @@ namespace Brivelo.Keymoors
         {
             if (song == null) return;
             GlobalService.Analytics.LogEvent("song_click", ("song_id", Dec(song.id)), ("song_name", song.songName ?? ""));
-            var lives = LivesManager.Instance;
-            if (lives == null || !lives.CanPlaySong())
-            {
-                lives?.SuggestRechargeLives();
-                return;
-            }
             if (!ShouldProcessSongItemClick) return;
-            ShouldProcessSongItemClick = false;
-            GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-            GlobalService.isInChartList = IsChartRow;
-            SceneManager.SetSmoothChangeToMainGame();
+            if (SongPlayStart.StartOrdinary(song, IsChartRow)) ShouldProcessSongItemClick = false;
         }
 
         // ---- buying ----

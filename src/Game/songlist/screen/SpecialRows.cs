@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Tessera;
 
 namespace Game.Songs;
@@ -131,6 +132,36 @@ public static class SongPlayStart
 {
     public static bool CanPlay() => PlayerDataService.Instance is not { } profile || PlayerDataService.Links.CanPlaySong(profile);
     public static void SuggestRecharge() => PlayerDataService.Links.SuggestRechargeLives();
+
+    /// <summary>One ordinary play of the song (normal mode, the song's theme) behind the economy's lives gate, through the
+    /// menu overlay's change; false when no life is left and the lives offer opened instead.</summary>
+    public static bool StartOrdinary(ConfigSongDataItem song, bool inChartList = false)
+    {
+        var lives = LivesManager.Instance;
+        if (lives == null || !lives.CanPlaySong())
+        {
+            lives?.SuggestRechargeLives();
+            return false;
+        }
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        GlobalService.isInChartList = inChartList;
+        SceneManager.SetSmoothChangeToMainGame();
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="play"/> now when the storage permission is granted, else once the permission
+    /// popup is answered; answers the popup's pending step (none when it ran at once), for the screen to keep.</summary>
+    public static Action? AfterStoragePermission(Action play)
+    {
+        if (StoragePermission.IsGranted()) { play(); return null; }
+        Action pending = () =>
+        {
+            SceneManager.CloseScene();
+            play();
+        };
+        SceneManager.OpenPopup(ProjectConstants.Scenes.ComfimPermission, pending);
+        return pending;
+    }
 
     /// <summary>Opens the play screen through the menu overlay's change when the overlay is up, else at once.</summary>
     public static void OpenPlay()

@@ -16,6 +16,12 @@ public class OfferItem : Component
     public TextBri? title;
     public TextBri? txtTimmer;
     public BtnIapUGUI? btnIap;
+
+    /// <summary>For a one-time product: the item goes once <paramref name="bought"/> is bought.</summary>
+    protected void HideOncePurchased(StorePackage bought) => this.Listen(MessageBusType.ProductPurchased, m =>
+    {
+        if (m.data is StorePackage p && p == bought) SceneObject.SetActive(false);
+    });
 }
 
 /// <summary>An album sold for money during the weekend sale, in the Offer tab: its look, its price and its buy

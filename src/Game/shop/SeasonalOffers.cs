@@ -27,10 +27,7 @@ public sealed class HalloweenOffer : OfferItem
     protected override void Awake()
     {
         base.Awake();
-        this.Listen(MessageBusType.ProductPurchased, m =>
-        {
-            if (m.data is StorePackage.pack_christmas) SceneObject.SetActive(false);
-        });
+        HideOncePurchased(StorePackage.pack_christmas);
     }
 
     protected override void OnEnable()

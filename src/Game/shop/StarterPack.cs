@@ -209,10 +209,7 @@ public sealed class StarterPackOffer : OfferItem
     protected override void Awake()
     {
         base.Awake();
-        this.Listen(MessageBusType.ProductPurchased, m =>
-        {
-            if (m.data is StorePackage.STARTER_PACK) SceneObject.SetActive(false);
-        });
+        HideOncePurchased(StorePackage.STARTER_PACK);
     }
 
     protected override void OnEnable()

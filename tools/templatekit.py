@@ -74,6 +74,13 @@ def button(name, path, r, colour, target, method, children, extra=()):
         "children": children}
 
 
+def column(spacing):
+    """A vertical layout that stacks its children from the top, centred, each at its own size."""
+    return {"$type": "VerticalLayoutGroup", "Spacing": spacing, "ChildAlignment": "UpperCenter",
+            "ChildControlWidth": False, "ChildControlHeight": False,
+            "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}
+
+
 def canvas():
     """The root's canvas, scaled from 1080 x 1920."""
     return [{"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},

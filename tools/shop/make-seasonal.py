@@ -4,7 +4,7 @@ popup (content/templates/shop/christmas_sale.template.json)."""
 import os, sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-from templatekit import rect, centre, fill, button, canvas, texts, images, writer
+from templatekit import rect, centre, fill, button, column, canvas, texts, images, writer
 
 HERE = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "shop")
 ICONS = "templates/shop/art/shop_icons.json#"
@@ -58,9 +58,7 @@ write("christmas_pack", {
             image("Badge", rect((1, 1), (1, 1), (200, 90), (-150, -250)), "#2E7D32", children=[
                 text("Label", fill(), "-75%", 52, bold=True)]),
             {"name": "Items", "rect": rect((0.5, 1), (0.5, 1), (840, 800), (0, -310), pivot=(0.5, 1)),
-             "components": [{"$type": "VerticalLayoutGroup", "Spacing": 14, "ChildAlignment": "UpperCenter",
-                             "ChildControlWidth": False, "ChildControlHeight": False,
-                             "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}],
+             "components": [column(14)],
              "children": [pack_row(*r) for r in ROWS]},
             text("OldPrice", rect((0.5, 0), (0.5, 0), (420, 70), (0, 330)), "", 46, "#9FB8A8", bold=True),
             image("Strike", rect((0.5, 0), (0.5, 0), (300, 5), (0, 330)), "#FF7EB6"),
@@ -98,9 +96,7 @@ write("christmas_sale", {
             text("Title", rect((0.5, 1), (0.5, 1), (900, 110), (0, -90)), "Holiday sale", 68, "#FFE8A3", bold=True, key="SEASONAL_SALE", upper=True),
             {"name": "List", "rect": rect((0.5, 1), (0.5, 1), (900, 1120), (0, -220), pivot=(0.5, 1)),
              "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 1120), pivot=(0.5, 1)),
-                           "components": [{"$type": "VerticalLayoutGroup", "Spacing": 20, "ChildAlignment": "UpperCenter",
-                                           "ChildControlWidth": False, "ChildControlHeight": False,
-                                           "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}]}]},
+                           "components": [column(20)]}]},
             button("Close", "Panel/Close", rect((1, 1), (1, 1), (110, 110), (-60, -60)), "#5C1A16", SALE, "OnClose", [
                 text("Label", fill(), "X", 56, bold=True)]),
         ]),

@@ -3,7 +3,7 @@
 import os, sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-from templatekit import rect, centre, fill, button, canvas, texts, images, save
+from templatekit import rect, centre, fill, button, column, canvas, texts, images, save
 
 out = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "shop", "starter_pack.template.json")
 ICONS = "templates/shop/art/shop_icons.json#"
@@ -58,9 +58,7 @@ doc = {
             text("Subtitle", rect((0.5, 1), (0.5, 1), (760, 60), (0, -160)), "Diamonds, no ads and more", 38, "#F4F1E8", key="1445"),
             text("CountDown", rect((0.5, 1), (0.5, 1), (820, 70), (0, -250)), "-- : -- :-- ", 44, "#FF7EB6", bold=True),
             {"name": "Items", "rect": rect((0.5, 1), (0.5, 1), (840, 760), (0, -300), pivot=(0.5, 1)),
-             "components": [{"$type": "VerticalLayoutGroup", "Spacing": 14, "ChildAlignment": "UpperCenter",
-                             "ChildControlWidth": False, "ChildControlHeight": False,
-                             "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}],
+             "components": [column(14)],
              "children": [row(*r) for r in ROWS]},
             text("OldPrice", rect((0.5, 0), (0.5, 0), (420, 70), (0, 330)), "", 46, "#9AA0C8", bold=True),
             image("Strike", rect((0.5, 0), (0.5, 0), (300, 5), (0, 330)), "#FF7EB6"),

@@ -22,13 +22,13 @@ def buy_button(path, r, button_type, cost=None):
            "typePackage": "AB_VIP_15", "typePackageSale": "AB_VIP_15_sale"}
     if button_type == "BtnIapUGUI": iap["lockInitLblCost"] = True
     return button(path.split("/")[-1], path, r, ACCENT, path + "#" + button_type, "buyPackage", extra=[iap], children=[
-            # the older button keeps its template's text here; the current one writes the price into it
-            text("Cost", fill(), cost or "", 40, DARK, "MiddleCenter", bold=True, key="1443" if cost else None, upper=bool(cost)),
-            text("CostOld", rect((0, 0.5), (1, 1), (0, 0)), "", 30, "#5A4A2A", "MiddleCenter", active=False),
-            text("CostSale", rect((0, 0), (1, 0.55), (0, 0)), "", 40, DARK, "MiddleCenter", bold=True, active=False),
-            image("SaleTag", rect((1, 1), (1, 1), (110, 48), (-8, -4), pivot=(1, 0)), "#FF5A6E", active=False,
-                  children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
-        ])
+        # the older button keeps its template's text here; the current one writes the price into it
+        text("Cost", fill(), cost or "", 40, DARK, "MiddleCenter", bold=True, key="1443" if cost else None, upper=bool(cost)),
+        text("CostOld", rect((0, 0.5), (1, 1), (0, 0)), "", 30, "#5A4A2A", "MiddleCenter", active=False),
+        text("CostSale", rect((0, 0), (1, 0.55), (0, 0)), "", 40, DARK, "MiddleCenter", bold=True, active=False),
+        image("SaleTag", rect((1, 1), (1, 1), (110, 48), (-8, -4), pivot=(1, 0)), "#FF5A6E", active=False,
+              children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
+    ])
 
 # ---- the song list's VIP pass row: the whole row opens the shop on the pass; its button is the pass's price ----
 ROW_H = 220

@@ -1,30 +1,14 @@
 #!/usr/bin/env python3
 """Writes the cross-promotion templates: the more-games popup (content/templates/crosspromo) and the song list's
 CROSS row (content/templates/songlist/rows/CROSS), which the settings screen carries too."""
-import json, os
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import rect, fill, text, canvas, writer
 
 content = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates")
-
-def rect(amin, amax, size, pos=(0, 0), pivot=None):
-    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if pivot: r["pivot"] = list(pivot)
-    return r
-
-FULL = rect((0, 0), (1, 1), (0, 0))
-
-def text(name, r, value, size, colour="#FFFFFF", align="MiddleLeft", bold=False, key=None):
-    comps = [{"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}]
-    if bold: comps[0]["FontStyle"] = "Bold"
-    if key: comps.append({"$type": "NewUILocalize", "key": key})
-    return {"name": name, "rect": r, "components": comps}
-
-def write(path, doc, comment):
-    path = os.path.join(content, path + ".template.json")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w", encoding="utf-8") as f:
-        f.write("// " + comment + "\n// Written by tools/crosspromo/make-templates.py. Canvas units: 1080 x 1920.\n")
-        json.dump(doc, f, indent=1, ensure_ascii=False)
-        f.write("\n")
+FULL = fill()
+write = writer(content, "Written by tools/crosspromo/make-templates.py. Canvas units: 1080 x 1920.")
 
 # ---- the more-games popup: a dimmed screen, a panel with the title, the banners' scrolling grid, a close button
 LIST = "Panel/List"
@@ -32,8 +16,7 @@ ITEM = LIST + "/Content/Item"
 write("crosspromo/cross_promotion_popup", {
     "name": "CrossPromotionPopup", "rect": FULL,
     "components": [
-        {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},
-        {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5},
+        *canvas(),
         {"$type": "CrossPromotionPopup", "itemCross": {"$ref": ITEM + "#ItemCrossPromotion"}, "content": {"$ref": LIST + "/Content"}},
     ],
     "children": [

@@ -1,8 +1,11 @@
 #!/usr/bin/env python3
 """Writes the older shop's templates: the shop page (songs and items tabs), the out-of-lives screen and the key
 popup. Canvas units: 1080 x 1920. Run from the repository root: tools/shop/make-older-templates.py"""
-import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import canvas, save
 
 OUT = "content/templates/shop/older"
 BG, ROW, BTN, GREEN, INK, GOLD = "#1B1F3B", "#262B55", "#343A78", "#3F8F4F", "#F4F1E8", "#F2C94C"
@@ -50,16 +53,11 @@ def button(name, r, path, comp, method, caption, color=GREEN, extra=(), kids=())
 
 
 def root(name, controller, kids):
-    return node(name, FILL, [{"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},
-                             {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5},
-                             controller], kids)
+    return node(name, FILL, [*canvas(), controller], kids)
 
 
 def write(file, comment, obj):
-    with open(os.path.join(OUT, file), "w", encoding="utf-8") as f:
-        f.write("// Written by tools/shop/make-older-templates.py. " + comment + "\n")
-        json.dump(obj, f, indent=1, ensure_ascii=False)
-        f.write("\n")
+    save(os.path.join(OUT, file), obj, "// Written by tools/shop/make-older-templates.py. " + comment + "\n")
 
 
 # ---- the shop page ----

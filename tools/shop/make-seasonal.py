@@ -1,60 +1,16 @@
 #!/usr/bin/env python3
 """Writes the seasonal pack's popup (content/templates/shop/christmas_pack.template.json) and the seasonal sale
 popup (content/templates/shop/christmas_sale.template.json)."""
-import json, os
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import rect, centre, fill, button, column, canvas, texts, images, writer
 
 HERE = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "shop")
 ICONS = "templates/shop/art/shop_icons.json#"
-
-def rect(amin, amax, size, pos=(0, 0), pivot=None):
-    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if pivot: r["pivot"] = list(pivot)
-    return r
-
-def centre(size, pos=(0, 0)):
-    return rect((0.5, 0.5), (0.5, 0.5), size, pos)
-
-def fill():
-    return rect((0, 0), (1, 1), (0, 0))
-
-def text(name, r, value, size, colour="#F4F1E8", align="MiddleCenter", bold=False, key=None, upper=False, fit=False):
-    t = {"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}
-    if bold: t["FontStyle"] = "Bold"
-    if fit: t["ResizeTextForBestFit"] = True
-    comps = [t]
-    if key:
-        loc = {"$type": "NewUILocalize", "key": key}
-        if upper: loc["toUpper"] = True
-        comps.append(loc)
-    return {"name": name, "rect": r, "components": comps}
-
-def image(name, r, colour, raycast=False, sprite=None, children=None, active=True):
-    img = {"$type": "Image", "Color": colour, "RaycastTarget": raycast}
-    if sprite:
-        img["Sprite"] = sprite
-        img["PreserveAspect"] = True
-    o = {"name": name, "rect": r, "components": [img]}
-    if not active: o["active"] = False
-    if children: o["children"] = children
-    return o
-
-def button(name, path, r, colour, target, method, children):
-    return {"name": name, "rect": r, "components": [
-        {"$type": "Image", "Color": colour, "RaycastTarget": True},
-        {"$type": "Button", "TargetGraphic": {"$ref": path + "#Image"},
-         "onClick": [{"target": {"$ref": target}, "method": method}]}],
-        "children": children}
-
-def canvas():
-    return [{"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},
-            {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5}]
-
-def write(name, doc, comment):
-    with open(os.path.join(HERE, name + ".template.json"), "w", encoding="utf-8") as f:
-        f.write("// " + comment + "\n")
-        f.write("// Written by tools/shop/make-seasonal.py. Canvas units: 1080 x 1920.\n")
-        json.dump(doc, f, indent=1, ensure_ascii=False)
-        f.write("\n")
+text = texts("#F4F1E8", "MiddleCenter")
+image = images(preserve_aspect=True)
+write = writer(HERE, "Written by tools/shop/make-seasonal.py. Canvas units: 1080 x 1920.")
 
 # ---- the seasonal pack ----
 
@@ -102,9 +58,7 @@ write("christmas_pack", {
             image("Badge", rect((1, 1), (1, 1), (200, 90), (-150, -250)), "#2E7D32", children=[
                 text("Label", fill(), "-75%", 52, bold=True)]),
             {"name": "Items", "rect": rect((0.5, 1), (0.5, 1), (840, 800), (0, -310), pivot=(0.5, 1)),
-             "components": [{"$type": "VerticalLayoutGroup", "Spacing": 14, "ChildAlignment": "UpperCenter",
-                             "ChildControlWidth": False, "ChildControlHeight": False,
-                             "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}],
+             "components": [column(14)],
              "children": [pack_row(*r) for r in ROWS]},
             text("OldPrice", rect((0.5, 0), (0.5, 0), (420, 70), (0, 330)), "", 46, "#9FB8A8", bold=True),
             image("Strike", rect((0.5, 0), (0.5, 0), (300, 5), (0, 330)), "#FF7EB6"),
@@ -142,9 +96,7 @@ write("christmas_sale", {
             text("Title", rect((0.5, 1), (0.5, 1), (900, 110), (0, -90)), "Holiday sale", 68, "#FFE8A3", bold=True, key="SEASONAL_SALE", upper=True),
             {"name": "List", "rect": rect((0.5, 1), (0.5, 1), (900, 1120), (0, -220), pivot=(0.5, 1)),
              "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 1120), pivot=(0.5, 1)),
-                           "components": [{"$type": "VerticalLayoutGroup", "Spacing": 20, "ChildAlignment": "UpperCenter",
-                                           "ChildControlWidth": False, "ChildControlHeight": False,
-                                           "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}]}]},
+                           "components": [column(20)]}]},
             button("Close", "Panel/Close", rect((1, 1), (1, 1), (110, 110), (-60, -60)), "#5C1A16", SALE, "OnClose", [
                 text("Label", fill(), "X", 56, bold=True)]),
         ]),
@@ -161,11 +113,8 @@ write("christmas_sale", {
                  text("Title", rect((0, 0.5), (0, 0.5), (310, 130), (345, 0)), "", 36, align="MiddleLeft", bold=True, fit=True),
                  image("Percent", rect((1, 0.5), (1, 0.5), (120, 64), (-325, 0)), "#2E7D32", children=[
                      text("Label", fill(), "", 36, bold=True)]),
-                 {"name": "Buy", "rect": rect((1, 0.5), (1, 0.5), (220, 110), (-130, 0)), "components": [
-                     {"$type": "Image", "Color": "#F2A541", "RaycastTarget": True},
-                     {"$type": "Button", "TargetGraphic": {"$ref": ROW + "/Buy#Image"},
-                      "onClick": [{"target": {"$ref": ROW + "#ItemView"}, "method": "Click"}]}],
-                  "children": [text("Label", fill(), "BUY", 44, "#141833", bold=True, key="1443", upper=True)]},
+                 button("Buy", ROW + "/Buy", rect((1, 0.5), (1, 0.5), (220, 110), (-130, 0)), "#F2A541", ROW + "#ItemView", "Click", [
+                     text("Label", fill(), "BUY", 44, "#141833", bold=True, key="1443", upper=True)]),
              ]},
         ]},
     ],

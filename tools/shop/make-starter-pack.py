@@ -1,46 +1,15 @@
 #!/usr/bin/env python3
 """Writes the starter pack's popup template (content/templates/shop/starter_pack.template.json)."""
-import json, os
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import rect, centre, fill, button, column, canvas, texts, images, save
 
 out = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "shop", "starter_pack.template.json")
 ICONS = "templates/shop/art/shop_icons.json#"
 ME = "#StarterPackPopUp"
-
-def rect(amin, amax, size, pos=(0, 0), pivot=None):
-    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if pivot: r["pivot"] = list(pivot)
-    return r
-
-def centre(size, pos=(0, 0)):
-    return rect((0.5, 0.5), (0.5, 0.5), size, pos)
-
-def text(name, r, value, size, colour="#F4F1E8", align="MiddleCenter", bold=False, key=None, upper=False, fit=False):
-    t = {"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}
-    if bold: t["FontStyle"] = "Bold"
-    if fit: t["ResizeTextForBestFit"] = True
-    comps = [t]
-    if key:
-        loc = {"$type": "NewUILocalize", "key": key}
-        if upper: loc["toUpper"] = True
-        comps.append(loc)
-    return {"name": name, "rect": r, "components": comps}
-
-def image(name, r, colour, raycast=False, sprite=None, children=None, active=True):
-    img = {"$type": "Image", "Color": colour, "RaycastTarget": raycast}
-    if sprite:
-        img["Sprite"] = sprite
-        img["PreserveAspect"] = True
-    o = {"name": name, "rect": r, "components": [img]}
-    if not active: o["active"] = False
-    if children: o["children"] = children
-    return o
-
-def button(name, path, r, colour, method, children):
-    return {"name": name, "rect": r, "components": [
-        {"$type": "Image", "Color": colour, "RaycastTarget": True},
-        {"$type": "Button", "TargetGraphic": {"$ref": path + "#Image"},
-         "onClick": [{"target": {"$ref": ME}, "method": method}]}],
-        "children": children}
+text = texts("#F4F1E8", "MiddleCenter")
+image = images(preserve_aspect=True)
 
 CONTENT = "Panel/Items"
 
@@ -69,10 +38,9 @@ def row(kind, icon, tint, sample):
 
 doc = {
     "name": "StarterPackPopUp",
-    "rect": rect((0, 0), (1, 1), (0, 0)),
+    "rect": fill(),
     "components": [
-        {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},
-        {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5},
+        *canvas(),
         {"$type": "StarterPackPopUp",
          "lbCountDown": {"$ref": "Panel/CountDown#TextBri"},
          "lbOldPrice": {"$ref": "Panel/OldPrice#TextBri"},
@@ -83,32 +51,27 @@ doc = {
          "Content": {"$ref": CONTENT + "#RectTransform"}},
     ],
     "children": [
-        image("Dim", rect((0, 0), (1, 1), (0, 0)), "#000000B3", raycast=True),
+        image("Dim", fill(), "#000000B3", raycast=True),
         image("Panel", centre((940, 1480)), "#1B1F3B", children=[
             image("Ribbon", rect((0, 1), (1, 1), (0, 200), (0, -100)), "#C2185B"),
             text("Title", rect((0.5, 1), (0.5, 1), (760, 110), (0, -80)), "Starter pack", 76, "#FFD866", bold=True, key="1440", upper=True),
             text("Subtitle", rect((0.5, 1), (0.5, 1), (760, 60), (0, -160)), "Diamonds, no ads and more", 38, "#F4F1E8", key="1445"),
             text("CountDown", rect((0.5, 1), (0.5, 1), (820, 70), (0, -250)), "-- : -- :-- ", 44, "#FF7EB6", bold=True),
             {"name": "Items", "rect": rect((0.5, 1), (0.5, 1), (840, 760), (0, -300), pivot=(0.5, 1)),
-             "components": [{"$type": "VerticalLayoutGroup", "Spacing": 14, "ChildAlignment": "UpperCenter",
-                             "ChildControlWidth": False, "ChildControlHeight": False,
-                             "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}],
+             "components": [column(14)],
              "children": [row(*r) for r in ROWS]},
             text("OldPrice", rect((0.5, 0), (0.5, 0), (420, 70), (0, 330)), "", 46, "#9AA0C8", bold=True),
             image("Strike", rect((0.5, 0), (0.5, 0), (300, 5), (0, 330)), "#FF7EB6"),
-            button("Buy", "Panel/Buy", rect((0.5, 0), (0.5, 0), (560, 150), (0, 180)), "#F2A541", "BuyStarterPack", [
-                text("Price", rect((0, 0), (1, 1), (0, 0)), "", 60, "#141833", bold=True)]),
+            button("Buy", "Panel/Buy", rect((0.5, 0), (0.5, 0), (560, 150), (0, 180)), "#F2A541", ME, "BuyStarterPack", [
+                text("Price", fill(), "", 60, "#141833", bold=True)]),
             # the no-ads sticker on the buy button's corner
             image("NoAds", rect((0.5, 0), (0.5, 0), (190, 64), (-250, 262)), "#3949AB", children=[
-                text("Label", rect((0, 0), (1, 1), (0, 0)), "NO ADS", 30, bold=True, key="587", upper=True)]),
-            button("Close", "Panel/Close", rect((1, 1), (1, 1), (110, 110), (-60, -60)), "#30366A", "OnClose", [
-                text("Label", rect((0, 0), (1, 1), (0, 0)), "X", 56, bold=True)]),
+                text("Label", fill(), "NO ADS", 30, bold=True, key="587", upper=True)]),
+            button("Close", "Panel/Close", rect((1, 1), (1, 1), (110, 110), (-60, -60)), "#30366A", ME, "OnClose", [
+                text("Label", fill(), "X", 56, bold=True)]),
         ]),
     ],
 }
 
-with open(out, "w", encoding="utf-8") as f:
-    f.write("// The starter pack's popup: its countdown, one row per item of the pack, the old and the offered price.\n")
-    f.write("// Written by tools/shop/make-starter-pack.py. Canvas units: 1080 x 1920.\n")
-    json.dump(doc, f, indent=1, ensure_ascii=False)
-    f.write("\n")
+save(out, doc, "// The starter pack's popup: its countdown, one row per item of the pack, the old and the offered price.\n"
+               "// Written by tools/shop/make-starter-pack.py. Canvas units: 1080 x 1920.\n")

@@ -1,48 +1,21 @@
 #!/usr/bin/env python3
 """Writes the album header row and the trial-song row of the song list (content/templates/songlist/rows)."""
-import json, os
+import json, os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import rect, fill, text, images, on_click, save, writer
 
 root = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "songlist")
 art = "templates/songlist/rows/art/"
-
-def rect(amin, amax, size, pos=(0, 0), pivot=None):
-    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if pivot: r["pivot"] = list(pivot)
-    return r
-
-def text(name, r, value, size, colour="#FFFFFF", align="MiddleLeft", bold=False, key=None, wrap=False):
-    t = {"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}
-    if bold: t["FontStyle"] = "Bold"
-    if wrap: t["HorizontalOverflow"] = "Wrap"
-    comps = [t]
-    if key: comps.append({"$type": "NewUILocalize", "key": key})
-    return {"name": name, "rect": r, "components": comps}
-
-def image(name, r, colour, sprite=None, raycast=False, children=None, extra=None, sliced=False):
-    img = {"$type": "Image", "Color": colour, "RaycastTarget": raycast}
-    if sprite: img["Sprite"] = art + sprite
-    if sliced: img["Type"] = "Sliced"
-    o = {"name": name, "rect": r, "components": [img] + (extra or [])}
-    if children: o["children"] = children
-    return o
+image = images(art)
+write = writer(root, "Written by tools/songlist/make-album-templates.py. Canvas units: 1080 x 1920.")
 
 def pill_button(path, r, colour, target, method, children, extra=None):
     """A pressable pill; path is its place from the template's root."""
     return {"name": path.split("/")[-1], "rect": r, "components": [
         {"$type": "Image", "Color": colour, "Sprite": art + "album_pill.png", "Type": "Sliced"},
-        {"$type": "Button", "TargetGraphic": {"$ref": path + "#Image"},
-         "onClick": [{"target": {"$ref": target}, "method": method}]}] + (extra or []),
+        on_click(path, target, method)] + (extra or []),
         "children": children}
-
-def fill():
-    return rect((0, 0), (1, 1), (0, 0))
-
-def write(name, doc, comment):
-    path = os.path.join(root, name + ".template.json")
-    with open(path, "w", encoding="utf-8") as f:
-        f.write("// " + comment + "\n// Written by tools/songlist/make-album-templates.py. Canvas units: 1080 x 1920.\n")
-        json.dump(doc, f, indent=1, ensure_ascii=False)
-        f.write("\n")
 
 H = 300
 row = "#SongPackUGUI"
@@ -161,7 +134,4 @@ tab["children"] = [c for c in tab.get("children", []) if c["name"] != "Badge"] +
             text("Label", fill(), "", 30, "#FFFFFF", "MiddleCenter", bold=True)]),
     ],
 }]
-with open(page, "w", encoding="utf-8") as f:
-    f.write("\n".join(header) + "\n")
-    json.dump(doc, f, indent=1, ensure_ascii=False)
-    f.write("\n")
+save(page, doc, "\n".join(header) + "\n")

@@ -1,32 +1,13 @@
 #!/usr/bin/env python3
 """Draws the song rows' theme pictures (content/bundle_sources/mainmenu_album/*.png): a background and a play
 button per theme, in plain Python (zlib PNG), so the bundle's art is made by the project."""
-import os, struct, zlib
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from picturekit import png, mix, rounded
 
 out = os.path.join(os.path.dirname(__file__), "..", "..", "content", "bundle_sources", "mainmenu_album")
 os.makedirs(out, exist_ok=True)
-
-def png(path, w, h, pixel):
-    raw = bytearray()
-    for y in range(h):
-        raw.append(0)
-        for x in range(w):
-            raw.extend(pixel(x, y))
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
-
-def mix(a, b, t):
-    return tuple(int(a[i] + (b[i] - a[i]) * t) for i in range(3))
-
-def rounded(x, y, w, h, r):
-    cx = min(max(x, r), w - 1 - r)
-    cy = min(max(y, r), h - 1 - r)
-    d = ((x - cx) ** 2 + (y - cy) ** 2) ** 0.5
-    return max(0.0, min(1.0, r - d + 0.5))
 
 def background(name, left, right, stripe):
     w, h = 360, 80

@@ -1,6 +1,9 @@
 #!/usr/bin/env python3
 """Draws the song row's icon atlas (plain shapes) into content/templates/songlist/rows/art."""
-import json, math, os, struct, zlib
+import json, math, os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from picturekit import write_png
 
 S = 64
 NAMES = ["cat1", "cat1_level", "cat2", "cat2_level", "cat3_premium", "cat3_level",
@@ -98,17 +101,9 @@ for n, name in enumerate(NAMES):
         fill(ox, disc(32, 32, 26), (245, 195, 50, 255))
         fill(ox, disc(32, 32, 18), (255, 220, 90, 255))
 
-def png(path):
-    raw = b"".join(b"\x00" + bytes(px[y * W * 4:(y + 1) * W * 4]) for y in range(H))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xffffffff)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
-
 out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "templates", "songlist", "rows", "art")
 os.makedirs(out, exist_ok=True)
-png(os.path.join(out, "row_icons.png"))
+write_png(os.path.join(out, "row_icons.png"), W, H, px)
 with open(os.path.join(out, "row_icons.json"), "w") as f:
     json.dump({"texture": "row_icons.png", "pixelsPerUnit": 100,
                "sprites": [{"name": n, "x": i * S, "y": 0, "w": S, "h": S} for i, n in enumerate(NAMES)]}, f, indent=1)

@@ -1,6 +1,10 @@
 #!/usr/bin/env python3
 """Writes the song rows of the song list (content/templates/songlist/rows: ItemSong, ItemSong2, ItemSongChart)."""
-import json, os
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import save
+
 A = "templates/songlist/rows/art/row_icons.json#"
 def rect(x, y, w, h, ax=0.5, ay=0.5):
     return {"anchorMin": [ax, ay], "anchorMax": [ax, ay], "sizeDelta": [w, h], "anchoredPosition": [x, y]}
@@ -164,8 +168,6 @@ for name, h, chart, what in [
     ("ItemSong2", 230, False, "The larger song card of the song-card test"),
     ("ItemSongChart", 200, True, "A song of the CHART tab, its chart place in front"),
 ]:
-    with open(os.path.join(root, name + ".template.json"), "w", encoding="utf-8") as f:
-        f.write("// " + what + ": number, category icon or cover, title and author, stars or crowns, the HOT / NEW\n"
-                "// banner, favourite, preview, and play or buy. Written by tools/songlist/make-song-rows.py.\n")
-        json.dump(song_row(name, h, chart), f, indent=1, ensure_ascii=False)
-        f.write("\n")
+    save(os.path.join(root, name + ".template.json"), song_row(name, h, chart),
+         "// " + what + ": number, category icon or cover, title and author, stars or crowns, the HOT / NEW\n"
+         "// banner, favourite, preview, and play or buy. Written by tools/songlist/make-song-rows.py.\n")

@@ -1,39 +1,16 @@
 #!/usr/bin/env python3
 """Writes the song list's page, tab and row templates (content/templates/songlist) from the layouts below."""
-import json, os
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import rect, fill, text, image, on_click, writer
 
 root = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates", "songlist")
-os.makedirs(os.path.join(root, "rows"), exist_ok=True)
-
-def rect(amin, amax, size, pos=(0, 0), pivot=None):
-    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if pivot: r["pivot"] = list(pivot)
-    return r
-
-def text(name, r, value, size, colour="#FFFFFF", align="MiddleLeft", bold=False, key=None):
-    comps = [{"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}]
-    if bold: comps[0]["FontStyle"] = "Bold"
-    if key: comps.append({"$type": "NewUILocalize", "key": key})
-    return {"name": name, "rect": r, "components": comps}
-
-def image(name, r, colour, raycast=False, children=None, extra=None):
-    o = {"name": name, "rect": r, "components": [{"$type": "Image", "Color": colour, "RaycastTarget": raycast}] + (extra or [])}
-    if children: o["children"] = children
-    return o
+write = writer(root, "Written by tools/songlist/make-templates.py. Canvas units: 1080 x 1920.")
 
 def button(name, r, colour, target, method, label, size=44, key=None):
-    return {"name": name, "rect": r, "components": [
-        {"$type": "Image", "Color": colour},
-        {"$type": "Button", "TargetGraphic": {"$ref": name + "#Image"},
-         "onClick": [{"target": {"$ref": target}, "method": method}]}],
-        "children": [text("Label", rect((0, 0), (1, 1), (0, 0)), label, size, align="MiddleCenter", bold=True, key=key)]}
-
-def write(name, doc, comment):
-    path = os.path.join(root, name + ".template.json")
-    with open(path, "w", encoding="utf-8") as f:
-        f.write("// " + comment + "\n// Written by tools/songlist/make-templates.py. Canvas units: 1080 x 1920.\n")
-        json.dump(doc, f, indent=1, ensure_ascii=False)
-        f.write("\n")
+    return {"name": name, "rect": r, "components": [{"$type": "Image", "Color": colour}, on_click(name, target, method)],
+            "children": [text("Label", fill(), label, size, align="MiddleCenter", bold=True, key=key)]}
 
 def row_rect(h):
     return rect((0, 1), (1, 1), (-32, h), pivot=(0.5, 1))
@@ -61,7 +38,7 @@ def song_row(name, h, title_size, play_colour, comment):
              "themesPopular": themes, "themesDefault": theme_default},
         ],
         "children": [
-            image("Background", rect((0, 0), (1, 1), (0, 0)), "#2E3564", raycast=True, extra=[{"$type": "Image", "Color": "#00000000", "RaycastTarget": False}][:0]),
+            image("Background", fill(), "#2E3564", raycast=True, extra=[{"$type": "Image", "Color": "#00000000", "RaycastTarget": False}][:0]),
             text("Index", rect((0, 0.5), (0, 0.5), (110, 90), (70, 0)), "1", 52, "#F4F1E8", "MiddleCenter", bold=True),
             text("Title", rect((0, 0.5), (1, 0.5), (-560, 80), (-140, h * 0.14)), "", title_size, "#FFFFFF", bold=True),
             text("Author", rect((0, 0.5), (1, 0.5), (-560, 60), (-140, -h * 0.18)), "", 34, "#C9CCE8"),
@@ -82,11 +59,11 @@ write("rows/ChartBanner", {
          "top": {"$ref": "Top"}, "bottom": {"$ref": "Bottom"}, "lbltop": {"$ref": "Top/Date#TextBri"}},
     ],
     "children": [
-        image("Top", rect((0, 0), (1, 1), (0, 0)), "#B71C1C", children=[
+        image("Top", fill(), "#B71C1C", children=[
             text("Title", rect((0, 0.5), (1, 1), (-40, 0)), "Weekly chart", 50, "#FFFFFF", "MiddleCenter", bold=True),
             text("Date", rect((0, 0), (1, 0.5), (-40, 0)), "", 34, "#FFCDD2", "MiddleCenter"),
         ]),
-        image("Bottom", rect((0, 0), (1, 1), (0, 0)), "#3E2723", children=[
+        image("Bottom", fill(), "#3E2723", children=[
             text("Title", rect((0, 0), (1, 1), (-40, 0)), "A new chart every week", 38, "#FFE0B2", "MiddleCenter"),
         ]),
     ],
@@ -128,7 +105,7 @@ def list_components(tab, at=""):
     ]
 
 for tab, name in (("ALBUM", "tab_album"), ("CHART", "tab_chart"), ("FAVORITE", "tab_favorite")):
-    write(name, {"name": "Tab" + tab.title(), "rect": rect((0, 0), (1, 1), (0, 0)),
+    write(name, {"name": "Tab" + tab.title(), "rect": fill(),
                  "components": list_components(tab), "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
           "The " + tab + " tab's content: its list of rows.")
 
@@ -142,7 +119,7 @@ def tab_toggle(tab, i, label, key=None):
               "onValueChanged": [{"target": {"$ref": at + "#TabItem"}, "method": "OnChange"}]},
              {"$type": "TabItem", "type": tab, "txtLable": {"$ref": at + "/Label#TextBri"}}],
          "children": [image("On", rect((0, 0), (1, 0), (0, 10), pivot=(0.5, 0)), "#F2A541"),
-                      text("Label", rect((0, 0), (1, 1), (0, 0)), label, 42, "#FFFFFF", "MiddleCenter", bold=True, key=key)]}
+                      text("Label", fill(), label, 42, "#FFFFFF", "MiddleCenter", bold=True, key=key)]}
     if tab == "CHART":
         o["children"].append(image("RedDot", rect((1, 1), (1, 1), (30, 30), (-30, -25)), "#E53935"))
     return o
@@ -159,7 +136,7 @@ chest = {"name": "ChestCountDown", "rect": rect((0.5, 0), (0.5, 0), (600, 96), (
               "onClick": [{"target": {"$ref": "Content/ChestCountDown#GachaItemCountDownUGUI"}, "method": "GoGachaScene"}]}],
          "children": [text("Label", rect((0, 0), (1, 1), (-20, 0)), "", 36, "#FFFFFF", "MiddleCenter")]}
 page = {
-    "name": "SongListGUI", "rect": rect((0, 0), (1, 1), (0, 0)),
+    "name": "SongListGUI", "rect": fill(),
     "components": [
         {"$type": "SongListGUI",
          "mLoopListView_songs": {"$ref": "Content/Songs#ListView"},
@@ -172,8 +149,8 @@ page = {
     ],
     "children": [
         anchor("CenterPos", 0, 0), anchor("LeftPos", -1080, 0), anchor("RightPos", 1080, 0), anchor("TopPos", 0, 2000),
-        {"name": "Content", "rect": rect((0, 0), (1, 1), (0, 0)), "children": [
-            image("Background", rect((0, 0), (1, 1), (0, 0)), "#151833"),
+        {"name": "Content", "rect": fill(), "children": [
+            image("Background", fill(), "#151833"),
             {"name": "Songs", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}] + list_components("SONGS", "Content/Songs/"),
              "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
             {"name": "Album", "rect": LIST_RECT, "components": [{"$type": "CanvasGroup"}, {"$type": "PrefabLoader", "PrefabPathName": "SONGLIST_TAB_ALBUM"}, {"$type": "TabType", "Type": "ALBUM"}]},

@@ -1,48 +1,18 @@
 #!/usr/bin/env python3
 """Writes the VIP templates: the song list's VIP pass row (content/templates/songlist/rows/VIPASS), the daily
 diamonds popup and the older VIP pass rows (content/templates/vip)."""
-import json, os
+import os, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from templatekit import rect, centre, fill, on_click, button, canvas, texts, images, writer
 
 content = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates")
-os.makedirs(os.path.join(content, "vip"), exist_ok=True)
 
 ICONS = "templates/shop/art/shop_icons.json#"
 LIGHT, DIM_TEXT, GOLD, PANEL, ACCENT, DARK = "#F4F1E8", "#D9C8F0", "#FFD866", "#272C52", "#F2A541", "#141833"
-
-def rect(amin, amax, size, pos=(0, 0), pivot=None):
-    r = {"anchorMin": list(amin), "anchorMax": list(amax), "sizeDelta": list(size), "anchoredPosition": list(pos)}
-    if pivot: r["pivot"] = list(pivot)
-    return r
-
-def centre(size, pos=(0, 0)):
-    return rect((0.5, 0.5), (0.5, 0.5), size, pos)
-
-def fill():
-    return rect((0, 0), (1, 1), (0, 0))
-
-def text(name, r, value, size, colour=LIGHT, align="MiddleLeft", bold=False, key=None, upper=False, active=True):
-    comps = [{"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": colour, "RaycastTarget": False}]
-    if bold: comps[0]["FontStyle"] = "Bold"
-    if key:
-        loc = {"$type": "NewUILocalize", "key": key}
-        if upper: loc["toUpper"] = True
-        comps.append(loc)
-    o = {"name": name, "rect": r, "components": comps}
-    if not active: o["active"] = False
-    return o
-
-def image(name, r, colour, raycast=False, sprite=None, children=None, extra=None, active=True):
-    img = {"$type": "Image", "Color": colour, "RaycastTarget": raycast}
-    if sprite:
-        img["Sprite"] = ICONS + sprite
-        img["PreserveAspect"] = True
-    o = {"name": name, "rect": r, "components": [img] + (extra or [])}
-    if children: o["children"] = children
-    if not active: o["active"] = False
-    return o
-
-def on_click(path, target, method):
-    return {"$type": "Button", "TargetGraphic": {"$ref": path + "#Image"}, "onClick": [{"target": {"$ref": target}, "method": method}]}
+text = texts(LIGHT)
+image = images(ICONS, preserve_aspect=True)
+write = writer(content, "Written by tools/vip/make-templates.py. Canvas units: 1080 x 1920.")
 
 def buy_button(path, r, button_type, cost=None):
     """The pass's purchase button: its normal price, or the weekend sale's struck price and sale price."""
@@ -51,23 +21,14 @@ def buy_button(path, r, button_type, cost=None):
            "lblcostSale": {"$ref": path + "/CostSale#TextBri"}, "tagSale": {"$ref": path + "/SaleTag"},
            "typePackage": "AB_VIP_15", "typePackageSale": "AB_VIP_15_sale"}
     if button_type == "BtnIapUGUI": iap["lockInitLblCost"] = True
-    return {"name": path.split("/")[-1], "rect": r, "components": [
-        {"$type": "Image", "Color": ACCENT, "RaycastTarget": True},
-        on_click(path, path + "#" + button_type, "buyPackage"), iap],
-        "children": [
-            # the older button keeps its template's text here; the current one writes the price into it
-            text("Cost", fill(), cost or "", 40, DARK, "MiddleCenter", bold=True, key="1443" if cost else None, upper=bool(cost)),
-            text("CostOld", rect((0, 0.5), (1, 1), (0, 0)), "", 30, "#5A4A2A", "MiddleCenter", active=False),
-            text("CostSale", rect((0, 0), (1, 0.55), (0, 0)), "", 40, DARK, "MiddleCenter", bold=True, active=False),
-            image("SaleTag", rect((1, 1), (1, 1), (110, 48), (-8, -4), pivot=(1, 0)), "#FF5A6E", active=False,
-                  children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
-        ]}
-
-def write(path, doc, comment):
-    with open(os.path.join(content, path + ".template.json"), "w", encoding="utf-8") as f:
-        f.write("// " + comment + "\n// Written by tools/vip/make-templates.py. Canvas units: 1080 x 1920.\n")
-        json.dump(doc, f, indent=1, ensure_ascii=False)
-        f.write("\n")
+    return button(path.split("/")[-1], path, r, ACCENT, path + "#" + button_type, "buyPackage", extra=[iap], children=[
+        # the older button keeps its template's text here; the current one writes the price into it
+        text("Cost", fill(), cost or "", 40, DARK, "MiddleCenter", bold=True, key="1443" if cost else None, upper=bool(cost)),
+        text("CostOld", rect((0, 0.5), (1, 1), (0, 0)), "", 30, "#5A4A2A", "MiddleCenter", active=False),
+        text("CostSale", rect((0, 0), (1, 0.55), (0, 0)), "", 40, DARK, "MiddleCenter", bold=True, active=False),
+        image("SaleTag", rect((1, 1), (1, 1), (110, 48), (-8, -4), pivot=(1, 0)), "#FF5A6E", active=False,
+              children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
+    ])
 
 # ---- the song list's VIP pass row: the whole row opens the shop on the pass; its button is the pass's price ----
 ROW_H = 220
@@ -98,8 +59,7 @@ write("songlist/rows/VIPASS", {
 write("vip/vip_daily_diamonds", {
     "name": "VipDailyFreeDiamondPopup", "rect": fill(),
     "components": [
-        {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},
-        {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5},
+        *canvas(),
         {"$type": "VipDailyFreeDiamondPopup", "diamondText": {"$ref": "Panel/Amount/Value#TextBri"}},
     ],
     "children": [
@@ -113,14 +73,10 @@ write("vip/vip_daily_diamonds", {
                 text("Value", rect((0.5, 0), (1, 1), (0, 0)), "150", 80, GOLD, "MiddleLeft", bold=True),
             ]},
             text("Message", centre((800, 90), (-0, -130)), "Your VIP gift for today", 40, DIM_TEXT, "MiddleCenter", key="VIP_DAILY_MESSAGE"),
-            {"name": "Claim", "rect": rect((0.5, 0), (0.5, 0), (420, 130), (0, 130)), "components": [
-                {"$type": "Image", "Color": ACCENT, "RaycastTarget": True},
-                on_click("Panel/Claim", "#VipDailyFreeDiamondPopup", "OnClaim")],
-             "children": [text("Label", fill(), "CLAIM", 48, DARK, "MiddleCenter", bold=True, key="474", upper=True)]},
-            {"name": "Close", "rect": rect((1, 1), (1, 1), (110, 110), (-60, -75)), "components": [
-                {"$type": "Image", "Color": "#4A1470", "RaycastTarget": True},
-                on_click("Panel/Close", "#VipDailyFreeDiamondPopup", "OnClose")],
-             "children": [text("Label", fill(), "X", 56, LIGHT, "MiddleCenter", bold=True)]},
+            button("Claim", "Panel/Claim", rect((0.5, 0), (0.5, 0), (420, 130), (0, 130)), ACCENT, "#VipDailyFreeDiamondPopup", "OnClaim",
+                   [text("Label", fill(), "CLAIM", 48, DARK, "MiddleCenter", bold=True, key="474", upper=True)]),
+            button("Close", "Panel/Close", rect((1, 1), (1, 1), (110, 110), (-60, -75)), "#4A1470", "#VipDailyFreeDiamondPopup", "OnClose",
+                   [text("Label", fill(), "X", 56, LIGHT, "MiddleCenter", bold=True)]),
         ]),
     ],
 }, "The VIP player's daily diamonds: the amount, CLAIM and a close button; every way out claims.")
@@ -153,8 +109,7 @@ def older_row(name, row_type, y, older_toolkit):
 write("vip/older_vip_rows", {
     "name": "OlderVipPassRows", "rect": fill(),
     "components": [
-        {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 0},
-        {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5},
+        *canvas(),
     ],
     "children": [
         image("Background", fill(), "#141833", raycast=True),

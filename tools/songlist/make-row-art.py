@@ -38,4 +38,4 @@ for name, (left, right, stripe, button) in themes.items():
     background("row_" + name, left, right, stripe)
     play("play_" + name, button)
 with open(os.path.join(out, "..", "LICENSE.txt"), "w") as f:
-    f.write("The song-list bundles: pictures drawn by tools/songlist/make-row-art.py and templates written for this game; free to ship with it.\n")
+    f.write("Drawn by tools/songlist/make-row-art.py for this game; free to ship with it.\n")

@@ -14,19 +14,6 @@ public sealed class PurchasePopupTests : ShippedGameTest
 {
     readonly SongsSet _set = new();
 
-    /// <summary>Counts the songs made the song to play (each clears the play counters once).</summary>
-    sealed class SongsSet : IGlobalServiceLinks
-    {
-        public IGlobalServiceLinks Inner = NoGlobalServiceLinks.Shared;
-        public int Count;
-        public void ClearPlayCounters() { Count++; Inner.ClearPlayCounters(); }
-        public void ResetDailyQuestSession() => Inner.ResetDailyQuestSession();
-        public void SyncFriendRanking() => Inner.SyncFriendRanking();
-        public void SegmentUserType() => Inner.SegmentUserType();
-        public int CurrentThemeNoteTemplateCount() => Inner.CurrentThemeNoteTemplateCount();
-        public bool ShowConflictPopup(ConflictDataHandle handle) => Inner.ShowConflictPopup(handle);
-    }
-
     static PlayerDataService Profile => PlayerDataService.Instance!;
     static ConfigSongDataItem Song(int id) => ConfigManager.Instance.configSongData!.GetSongDataItemById(id)!;
 

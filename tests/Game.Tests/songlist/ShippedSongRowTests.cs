@@ -18,19 +18,6 @@ public sealed class ShippedSongRowTests : ShippedGameTest
     int Plays => _screens.Count;
     readonly SongsSet _set = new();
 
-    /// <summary>Counts the songs made the song to play (each clears the play counters once).</summary>
-    sealed class SongsSet : IGlobalServiceLinks
-    {
-        public IGlobalServiceLinks Inner = NoGlobalServiceLinks.Shared;
-        public int Count;
-        public void ClearPlayCounters() { Count++; Inner.ClearPlayCounters(); }
-        public void ResetDailyQuestSession() => Inner.ResetDailyQuestSession();
-        public void SyncFriendRanking() => Inner.SyncFriendRanking();
-        public void SegmentUserType() => Inner.SegmentUserType();
-        public int CurrentThemeNoteTemplateCount() => Inner.CurrentThemeNoteTemplateCount();
-        public bool ShowConflictPopup(ConflictDataHandle handle) => Inner.ShowConflictPopup(handle);
-    }
-
     // a player past the first-run onboarding starts on the hub
     void BootToHub(DeviceSettings? device = null)
     {

@@ -72,8 +72,7 @@ public sealed class IAPSalePopUp : SSController
 
     public static bool CheckBuyPackage(StorePackage package) => BtnIapUGUI.CheckBuyPackage(package);
 
-    public static T ToEnum<T>(string? text, T fallback) where T : struct, Enum =>
-        text != null && Enum.TryParse<T>(text, ignoreCase: false, out var v) && Enum.IsDefined(v) && v.ToString() == text ? v : fallback;
+    public static T ToEnum<T>(string? text, T fallback) where T : struct, Enum => ShopKit.Named(text, fallback);
 }
 
 /// <summary>A row of the weekend-sale popup: the product's picture, title and percentage off.</summary>

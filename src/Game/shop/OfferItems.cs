@@ -165,8 +165,7 @@ public sealed class SongPackOfferItem : OfferItem
 
     public bool SongPackBought(string albumId) => PlayerDataService.Instance?.GetPlayerData().songpack_buy?.ContainsKey(albumId) ?? false;
 
-    public static StorePackage ToEnum(string? text, StorePackage fallback) =>
-        ShopKit.Named(text) is var p && p != StorePackage.none ? p : fallback;
+    public static StorePackage ToEnum(string? text, StorePackage fallback) => ShopKit.Named(text, fallback);
 }
 
 /// <summary>How an album's offer looks: background, icon (none hides it), button sprite, price colours.</summary>

@@ -104,11 +104,7 @@ public sealed class Christmas2018Popup : SSController
     public void BuyItem() => IAPManager.Instance?.BuyHalloween2018Pack();
 
     /// <summary>Every song of the list is the player's.</summary>
-    public bool checkBuyAllSongInPack(IEnumerable<int> songIds)
-    {
-        var profile = PlayerDataService.Instance;
-        return profile != null && songIds.All(id => profile.IsSongPurchased(id.ToString(CultureInfo.InvariantCulture)));
-    }
+    public bool checkBuyAllSongInPack(IEnumerable<int> songIds) => StarterPackPopUp.checkBuyAllSongInPack(songIds);
 
     public override void OnClose() => SSSceneManager.Close(this);
 }

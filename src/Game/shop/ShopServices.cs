@@ -39,8 +39,11 @@ internal static class ShopKit
     public static StorePackage BaseOf(StorePackage sale) => IAPManager.PackageOf(sale.ToString());
 
     /// <summary>The member of that exact name; <c>none</c> for any other text.</summary>
-    public static StorePackage Named(string? name) =>
-        name != null && Enum.TryParse<StorePackage>(name, ignoreCase: false, out var p) && Enum.IsDefined(p) && p.ToString() == name ? p : StorePackage.none;
+    public static StorePackage Named(string? name) => Named(name, StorePackage.none);
+
+    /// <summary>The member named exactly <paramref name="name"/> (no numbers, no other case), else <paramref name="fallback"/>.</summary>
+    public static T Named<T>(string? name, T fallback) where T : struct, Enum =>
+        name != null && Enum.TryParse<T>(name, ignoreCase: false, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : fallback;
 
     /// <summary>The weekend sale runs and <paramref name="sale"/> is on its list.</summary>
     public static bool OnSale(StorePackage sale) =>

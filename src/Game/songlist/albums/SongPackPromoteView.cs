@@ -117,8 +117,7 @@ public sealed class SongPackPromoteView : Component
 
     public bool SongPackBought(string albumId) => PlayerDataService.Instance?.GetPlayerData().songpack_buy?.ContainsKey(albumId) ?? false;
 
-    public static StorePackage ToEnum(string? text, StorePackage fallback) =>
-        Enum.TryParse<StorePackage>(text ?? "", false, out var p) && Enum.IsDefined(p) && p.ToString() == text ? p : fallback;
+    public static StorePackage ToEnum(string? text, StorePackage fallback) => ShopKit.Named(text, fallback);
 
     // ---- the card's look, built in code ----
 

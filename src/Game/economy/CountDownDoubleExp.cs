@@ -67,9 +67,8 @@ public class CountDownDoubleExp : Component
             totalSeconds -= 1;
             ShowUI();
         }
+        // the last step has shown the end
         _routine = null;
-        if (isDaily) SetLabel("00:00:00");
-        else SceneObject.SetActive(false);
     }
 
     /// <summary>What is left, as ticks of a time span: start + length − now, negative once past.</summary>
@@ -90,8 +89,9 @@ public class CountDownDoubleExp : Component
         // an ended daily countdown stays on screen at 00:00:00; an ended first reward hides
         if (totalSeconds <= 0)
         {
-            if (isDaily) { SetLabel("00:00:00"); return; }
-            SceneObject.SetActive(false);
+            if (isDaily) SetLabel("00:00:00");
+            else SceneObject.SetActive(false);
+            return;
         }
         time = TimeSpan.FromTicks(GetCountdownType());
         SetLabel(Format(time));

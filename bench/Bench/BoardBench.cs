@@ -37,7 +37,7 @@ public static class BoardBench
         GameConsts.isPlayAuto = true;
         Counter.Clear();
         KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100);
-        BoardServices.CurrentSongPlay = () => song;
+        GameComposition.RegisterForPlay(song, 1);
         var board = PlayBoardScene.Build(new Random(1));
         PlayLayerScene.Build(board, new Random(1)).Load(notes, song);
         var core = board.Core;
@@ -66,7 +66,7 @@ public static class BoardBench
         GameConsts.isPlayAuto = true;
         Counter.Clear();
         if (KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100) != true) Console.WriteLine($"board: {audio} does not load");
-        BoardServices.CurrentSongPlay = () => song;
+        GameComposition.RegisterForPlay(song, 1);
         var board = PlayBoardScene.Build(new Random(1));
         board.Load(notes, song);
         return board;

@@ -51,7 +51,7 @@ public static class MicroBench
             _ = AudioEffectManager.Instance;
             GameConsts.isPlayAuto = true;
             KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100);
-            BoardServices.CurrentSongPlay = () => song;
+            GameComposition.RegisterForPlay(song, 1);
             var board = PlayBoardScene.Build(new Random(1));
             if (WithPlayLayer) PlayLayerScene.Build(board, new Random(1)).Load(notes, song);
             else board.Load(notes, song);

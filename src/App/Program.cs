@@ -9,6 +9,8 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        // every run of the engine is filled with the game's services
+        Engine.Composition = GameComposition.Composition();
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
             switch (args[0])
@@ -56,6 +58,7 @@ public static class Program
 
     static int Run(RunOptions o, RoadScript? script)
     {
+        Engine.Composition = GameComposition.Composition(o.Launch);
         if (o.Headless)
         {
             using var host = new HeadlessHost();
@@ -109,8 +112,6 @@ public static class Program
 public static class Boot
 {
     public const string FirstScene = SplashSceneUGUI.SplashScene;
-    /// <summary>A catalogue song to play at once (--play ID), instead of the first scene.</summary>
-    public static int? PlaySong;
 
     public static void Start(string? scene = null)
     {
@@ -123,12 +124,13 @@ public static class Boot
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
         Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
-        if (PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;
+        // a catalogue song to play at once (--play ID), instead of the first scene
+        if (Engine.Services.Find<LaunchOptions>()?.PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;
         Scenes.Load(scene ?? FirstScene);
     }
 }
 
-public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null)
+public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, LaunchOptions? Launch = null)
 {
     public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub]"
         + " | level --help | autoplay --help | theme --help | drift --help";
@@ -136,6 +138,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
     public static RunOptions Parse(string[] args)
     {
         bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
+        bool? olderHub = null; int? play = null; var ab = new List<(ABName, int)>();
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -146,14 +149,14 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--screenshot": shot = Next(); break;
                 case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = Next(); break;
-                case "--play": Boot.PlaySong = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--play": play = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--script": script = Next(); break;
-                case "--ab": AbForcing.AddCommandLine(Next()); break;
-                case "--older-hub": DeveloperSettings.OlderHubFromCommandLine(); break;
+                case "--ab": ab.Add(LaunchOptions.ParseAb(Next())); break;
+                case "--older-hub": olderHub = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
         if (headless && frames <= 0) frames = 1;
-        return new RunOptions(headless, frames, shot, after, scene, script);
+        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, AbOptions = ab, PlaySong = play });
     }
 }

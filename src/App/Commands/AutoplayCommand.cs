@@ -216,9 +216,9 @@ public static class AutoplayCommand
     public static Report PlayHeadless(SongLevel level, int loops, int seed)
     {
         using var host = new HeadlessHost(540, 960) { FrameTime = FrameTime };
+        GameComposition.RegisterForPlay(level.Song, seed);
         GameConsts.isPlayAuto = true;
         Counter.Clear();
-        BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(Rng.Create(seed));
         // The play layer on top counts the score and reaches the stars and crowns.
@@ -305,9 +305,9 @@ public static class AutoplayCommand
     {
         using var window = new WindowHost("Tessera Tiles — " + level.Song.songName, audio: shot == null);
         using var input = RaylibInput.Attach(window);
+        GameComposition.RegisterForPlay(level.Song, seed);
         GameConsts.isPlayAuto = !manual;
         Counter.Clear();
-        BoardServices.CurrentSongPlay = () => level.Song;
         if (!level.LoadAudio()) { Console.Error.WriteLine($"{level.AudioPath} does not play"); return 1; }
         var board = PlayBoardScene.Build(Rng.Create(seed));
         PlayLayerScene.Build(board, Rng.Create(seed)).Load(level.Notes, level.Song);

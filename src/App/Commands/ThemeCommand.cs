@@ -90,9 +90,8 @@ public static class ThemeCommand
     public static (PlayLayer Layer, ThemeOnBoard? Dressed, string? Error) Prepare(AutoplayCommand.SongLevel level, string themeId, int seed,
         Action step, float waitSeconds = 30f)
     {
-        ThemeServices.Random = Rng.Create(seed);
+        GameComposition.RegisterForPlay(level.Song, seed);
         Counter.Clear();
-        BoardServices.CurrentSongPlay = () => level.Song;
         level.LoadAudio();
         var board = PlayBoardScene.Build(Rng.Create(seed));
         var layer = PlayLayerScene.Build(board, Rng.Create(seed));

@@ -7,6 +7,13 @@ using Tessera;
 
 namespace Game.Ads;
 
+/// <summary>Makes the mediation core's object with its network adapters (the composition root registers it);
+/// null: no ad network is wired.</summary>
+public interface IAdsCoreFactory
+{
+    AdsV2? Create();
+}
+
 /// <summary>
 /// Turns the remote ad configuration into the mediation core's and starts the core (start-up step 6): the
 /// network orders for the player's country, the main network's app key from its A/B test, and the request
@@ -14,23 +21,13 @@ namespace Game.Ads;
 /// </summary>
 public sealed class AdsHelperV2 : MonoSingleton<AdsHelperV2>
 {
-    /// <summary>Makes the core's object with its network adapters (the composition root gives it).</summary>
-    public static Func<AdsV2>? CreateCore { get; set; }
-
-    /// <summary>The player's model of an A/B test (its option and data), or null outside it.</summary>
-    public static Func<ABName, AbTestModel?> GetModelAb { get; set; } = DefaultModel;
 
     /// <summary>What start-up calls at its place in step 6.</summary>
     public static readonly IStartupService Startup = new StartupHook();
 
     static bool _noCoreLogged;
 
-    static AdsHelperV2() => Engine.Resetting += () =>
-    {
-        CreateCore = null;
-        GetModelAb = DefaultModel;
-        _noCoreLogged = false;
-    };
+    static AdsHelperV2() => Engine.Resetting += () => _noCoreLogged = false;
 
     sealed class StartupHook : IStartupService
     {
@@ -53,7 +50,7 @@ public sealed class AdsHelperV2 : MonoSingleton<AdsHelperV2>
         InitAdsNetworkKey(config);
         InitAdsInstanceRegion(config, remote);
 
-        var core = AdsV2.Api ?? CreateCore?.Invoke();
+        var core = AdsV2.Api ?? Engine.Services.Find<IAdsCoreFactory>()?.Create();
         if (core == null)
         {
             if (!_noCoreLogged) Log.Warn("ads: no ad networks are wired; no ads are shown");
@@ -132,7 +129,8 @@ public sealed class AdsHelperV2 : MonoSingleton<AdsHelperV2>
     public static bool CanRequestAds() =>
         SceneManager.CurrentScene is not (ProjectConstants.Scenes.GamePlay or ProjectConstants.Scenes.GamePlayOnline);
 
-    static AbTestModel? DefaultModel(ABName name)
+    /// <summary>The player's model of an A/B test (its option and data), or null outside it.</summary>
+    public static AbTestModel? GetModelAb(ABName name)
     {
         int option = AbTestServices.GetOptionAb(name);
         return option < 0 ? null : new AbTestModel { focusOp = option, dataJsonStr = AbTestServices.GetAbData(name) ?? "" };

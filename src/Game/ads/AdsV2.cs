@@ -15,7 +15,13 @@ namespace bri
         public static AdsV2? Api { get; private set; }
 
         /// <summary>Every ad event, to each subscriber in the order they subscribed.</summary>
-        public static Action<AdsEvent>? eventHook;
+        public static event Action<AdsEvent>? eventHook;
+
+        /// <summary>How many listeners the hook has.</summary>
+        internal static int HookListeners => eventHook?.GetInvocationList().Length ?? 0;
+
+        /// <summary>Hands an event to the hook's listeners as the core would.</summary>
+        internal static void Publish(AdsEvent e) => eventHook?.Invoke(e);
 
         /// <summary>Off: the caching loop idles.</summary>
         public static bool allowCacheAds = true;

@@ -8,6 +8,8 @@ public static class ContentUrls
     /// <summary>Base address of the content server (a setting); null: no server, nothing is downloaded.</summary>
     public static string? BaseUrl { get; set; }
 
+    static ContentUrls() => Tessera.Engine.Resetting += static () => BaseUrl = null;
+
     /// <summary>The address with the placeholder filled in; empty when it needs a base that is not set.</summary>
     public static string Expand(string? url)
     {

@@ -12,8 +12,6 @@ public sealed class PrefabLoader : Component
     public string PrefabPathName = "";
     public Transform? Parent;
 
-    /// <summary>Looks a path name up (tests give their own).</summary>
-    internal static Func<string?, string?> ResolvePath = GameConsts.ResourcesPath.Find;
 
     object? _content;
     bool _loaded, _loading;
@@ -29,7 +27,7 @@ public sealed class PrefabLoader : Component
         if (_loaded) { callback(_content); return; }
         if (!_pending.Contains(callback)) _pending.Add(callback);
         if (_loading) return;
-        var path = ResolvePath(PrefabPathName);
+        var path = Engine.Services.Get<IPrefabPaths>().Find(PrefabPathName);
         if (string.IsNullOrEmpty(path))
         {
             FileLog.Warn("resources", $"PrefabLoader on '{Name}': no resource path named '{PrefabPathName}'");

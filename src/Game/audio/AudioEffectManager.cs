@@ -56,12 +56,12 @@ public sealed class AudioEffectManager : MonoSingleton<AudioEffectManager>, IMen
         effectAddFriend = Clip("effect_add_friend");
         starCrownShow = Clip("star_crown_show");
         tutorialTile = Clip("tutorial_tile");
-        SceneManager.menuMusic = this;
+        SceneManager.RegisterMenuMusic(this);
     }
 
     protected override void OnDestroy()
     {
-        if (SceneManager.menuMusic == this) SceneManager.menuMusic = null;
+        SceneManager.RegisterMenuMusic(null, this);
         _fade?.Kill();
         base.OnDestroy();
     }

@@ -19,39 +19,45 @@ internal interface ISoundSource : IVolumeTarget
     void UnPause();
 }
 
-/// <summary>What the audio code needs of services that other parts of the game own; each points at its owner
-/// once that lands, and tests replace them.</summary>
-internal static class AudioServices
+/// <summary>What the audio code asks of the engine and of the built-in content: sound sources, clips from files and
+/// bytes, and fetches of built-in sounds. A test registers its own to hear what is played.</summary>
+internal interface ISoundPlatform
 {
-    /// <summary>An analytics event with key/value pairs.</summary>
-    public static Action<string, IDictionary<string, string>> LogAnalytics { get; set; } = NotBuilt.Action<string, IDictionary<string, string>>("analytics");
+    /// <summary>A source on a new child object of <paramref name="owner"/>.</summary>
+    ISoundSource CreateSource(SceneObject owner, string name);
 
-    /// <summary>An audio source on a new child object of the given owner, under the given name.</summary>
-    public static Func<SceneObject, string, ISoundSource> CreateSource { get; set; } = static (owner, name) =>
+    /// <summary>A built-in sound by its path under the content folder; null when missing or undecodable.</summary>
+    AudioClip? LoadClip(string path);
+
+    /// <summary>A clip decoded from bytes; null when they do not decode.</summary>
+    AudioClip? ClipFromBytes(byte[] bytes, string name);
+
+    /// <summary>Fetches a URL's bytes; the answer is the bytes (null on failure) and the error ("" on success).</summary>
+    void Fetch(string url, Action<byte[]?, string> done);
+}
+
+/// <summary>The engine's audio sources and the built-in content's sounds.</summary>
+internal sealed class EngineSoundPlatform : ISoundPlatform
+{
+    public ISoundSource CreateSource(SceneObject owner, string name) =>
         new EngineSource(new SceneObject(name, owner.Transform).AddComponent<AudioSource>());
 
-    /// <summary>A clip of the built-in content by path (e.g. "sounds/miss_note.wav"); null when missing.</summary>
-    public static Func<string, AudioClip?> LoadClip { get; set; } = static path =>
+    public AudioClip? LoadClip(string path)
     {
         var file = LocalFiles.ResolveInside(Storage.ContentPath, path);
         if (!File.Exists(file)) return null;
         try { return AudioClip.Load(file); }
         catch (InvalidDataException e) { Log.Warn($"sound {path} does not decode: {e.Message}"); return null; }
-    };
+    }
 
-    /// <summary>A clip made of downloaded bytes; null when they are not audio.</summary>
-    public static Func<byte[], string, AudioClip?> ClipFromBytes { get; set; } = static (bytes, name) =>
+    public AudioClip? ClipFromBytes(byte[] bytes, string name)
     {
         try { return AudioClip.FromBytes(bytes, name); }
         catch (InvalidDataException) { return null; }
-    };
-
-    /// <summary>Fetches a URL's bytes (a web request); the result comes on the main thread: bytes, or null and
-    /// the error.</summary>
-    public static Action<string, Action<byte[]?, string>> Fetch { get; set; } = DefaultFetch;
+    }
 
     // The audio code fetches only built-in sounds: file URLs, inside the built-in content.
-    static void DefaultFetch(string url, Action<byte[]?, string> done)
+    public void Fetch(string url, Action<byte[]?, string> done)
     {
         try
         {
@@ -65,7 +71,6 @@ internal static class AudioServices
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { done(null, e.Message); }
     }
 
-    /// <summary>An engine audio source.</summary>
     sealed class EngineSource(AudioSource source) : ISoundSource
     {
         public AudioClip? Clip { get => source.Clip; set => source.Clip = value; }
@@ -81,34 +86,51 @@ internal static class AudioServices
     }
 }
 
+/// <summary>The audio code's way to the engine's sounds, as the composition root registered it.</summary>
+internal static class AudioServices
+{
+    static ISoundPlatform Platform => Engine.Services.Get<ISoundPlatform>();
+
+    public static ISoundSource CreateSource(SceneObject owner, string name) => Platform.CreateSource(owner, name);
+    public static AudioClip? LoadClip(string path) => Platform.LoadClip(path);
+    public static AudioClip? ClipFromBytes(byte[] bytes, string name) => Platform.ClipFromBytes(bytes, name);
+    public static void Fetch(string url, Action<byte[]?, string> done) => Platform.Fetch(url, done);
+}
+
 /// <summary>What a preview download hands back: the bytes, or why it failed ("timeout", "http 404", ...).</summary>
 internal sealed record PreviewDownload(byte[]? Bytes, string Error)
 {
     public bool Ok => Error.Length == 0 && Bytes != null;
 }
 
-/// <summary>The downloads and local files the song previews use.</summary>
-internal static class PreviewServices
+/// <summary>How song previews are downloaded and cached; a test registers its own.</summary>
+internal interface IPreviewStore
 {
-    /// <summary>Downloads a URL (stall time-out seconds, retries), reporting progress 0..1; the result comes
-    /// once, on the main thread.</summary>
-    public static Action<string, float, int, Action<float>, Action<PreviewDownload>> Download { get; set; } =
-        static (url, timeout, retries, progress, done) => DownloadFileUtil.OnDownloadFile(url,
+    /// <summary>Downloads a preview with a stall time-out and retries, reporting progress.</summary>
+    void Download(string url, float timeout, int retries, Action<float> progress, Action<PreviewDownload> done);
+
+    bool CacheExists(string name);
+
+    byte[]? ReadCache(string name);
+
+    void WriteCache(string name, byte[] bytes);
+}
+
+/// <summary>Downloads through the shared download helper and caches in the data folder.</summary>
+internal sealed class PreviewStore : IPreviewStore
+{
+    public void Download(string url, float timeout, int retries, Action<float> progress, Action<PreviewDownload> done) =>
+        DownloadFileUtil.OnDownloadFile(url,
             r => done(new PreviewDownload(r.IsSuccess ? r.bytes : null, r.IsSuccess ? "" : r.error)),
             progress, timeout, retries);
 
-    /// <summary>Whether the cache file of that (safe) name exists in the writable folder.</summary>
-    public static Func<string, bool> CacheExists { get; set; } = static name =>
-        File.Exists(LocalFiles.Resolve(Tessera.Storage.DataPath, name));
+    public bool CacheExists(string name) => File.Exists(LocalFiles.Resolve(Storage.DataPath, name));
 
-    /// <summary>The bytes of a cache file, or null.</summary>
-    public static Func<string, byte[]?> ReadCache { get; set; } = static name =>
-        LocalFiles.TryRead(LocalFiles.Resolve(Tessera.Storage.DataPath, name));
+    public byte[]? ReadCache(string name) => LocalFiles.TryRead(LocalFiles.Resolve(Storage.DataPath, name));
 
-    /// <summary>Writes a cache file (atomically); a failure is logged and absorbed.</summary>
-    public static Action<string, byte[]> WriteCache { get; set; } = static (name, bytes) =>
+    public void WriteCache(string name, byte[] bytes)
     {
-        var error = LocalFiles.TryWriteAtomic(LocalFiles.Resolve(Tessera.Storage.DataPath, name), bytes);
-        if (error != null) Tessera.Log.Warn($"preview cache {name} not written: {error}");
-    };
+        var error = LocalFiles.TryWriteAtomic(LocalFiles.Resolve(Storage.DataPath, name), bytes);
+        if (error != null) Log.Warn($"preview cache {name} not written: {error}");
+    }
 }

@@ -37,11 +37,7 @@ public sealed class BriNativeAudio : MonoSingleton<BriNativeAudio>
             }
             try
             {
-                AudioServices.LogAnalytics("event_audio_device_info", new Dictionary<string, string>
-                {
-                    ["sample_rate"] = rate ?? "",
-                    ["buffer_size"] = frames ?? "",
-                });
+                GameAnalytics.Hub.LogEvent("event_audio_device_info", ("sample_rate", rate ?? ""), ("buffer_size", frames ?? ""));
             }
             catch (Exception) { /* analytics must not stop the audio from starting */ }
         }

@@ -58,19 +58,19 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
         int id = model.id;
         string cacheName = model.GetAudioPreviewFileName();
         bool local;
-        try { local = PreviewServices.CacheExists(cacheName); }
+        try { local = Engine.Services.Get<IPreviewStore>().CacheExists(cacheName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { local = false; }
 
         if (local)
         {
             // The cached copy is read straight from the writable folder (file URLs stay limited to the
             // built-in content).
-            var bytes = PreviewServices.ReadCache(cacheName);
+            var bytes = Engine.Services.Get<IPreviewStore>().ReadCache(cacheName);
             OnProgress(id, 1f);
             OnResult(id, cacheName, true, bytes != null ? new PreviewDownload(bytes, "") : new PreviewDownload(null, "cache unreadable"));
             return;
         }
-        PreviewServices.Download(ContentUrls.Expand(model.urlPreview), StallTimeout, MaxRetry,
+        Engine.Services.Get<IPreviewStore>().Download(ContentUrls.Expand(model.urlPreview), StallTimeout, MaxRetry,
             p => OnProgress(id, p),
             r => OnResult(id, cacheName, false, r));
     }
@@ -143,7 +143,7 @@ public sealed class PlaySongPreviewManager : MonoSingleton<PlaySongPreviewManage
                 // Only audio that decodes is cached: a broken copy would fail every later preview too.
                 if (!local)
                 {
-                    try { PreviewServices.WriteCache(cacheName, result!.Bytes!); }
+                    try { Engine.Services.Get<IPreviewStore>().WriteCache(cacheName, result!.Bytes!); }
                     catch (Exception e) { Log.Warn($"preview cache {cacheName} not written: {e.Message}"); }
                 }
                 if (idSongPlay == id)

@@ -86,7 +86,7 @@ public sealed class DoubleExpPopUp : SSController
 
     static void LogEvent(string name)
     {
-        try { GlobalService.Analytics.LogEvent(name); }
+        try { GameAnalytics.Hub.LogEvent(name); }
         catch (Exception e) { Log.Exception(e, "analytics " + name); }
     }
 

@@ -50,7 +50,7 @@ public sealed class DialogRewardItemController : Component
             Log.Info("chests: a song reward found no premium song left to own; it grants nothing");
             return;
         }
-        var song = unbought[ChestServices.Random.Next(unbought.Count)];
+        var song = unbought[GameRandom.Of(GameRandom.Chests).Next(unbought.Count)];
         profile.GetPlayerData().song_buy[song.id.ToString(CultureInfo.InvariantCulture)] = GlobalService.GetCurrentTime().Ticks;
         profile.GetPlayerData().NeedSave();
         _displayName = song.songName;

@@ -18,7 +18,7 @@ public sealed class GachaController : SSController
     public const string FIRST_PICK_CHESTS = "FIRST_PICK_CHESTS";
     /// <summary>Each shows what a chest would have given; named after the reward's image id.</summary>
     public List<Sprite> rewardIcon = new();
-    public static GachaController? instance;
+    public static GachaController? instance { get; private set; }
     public List<ConfigGachaModel> listAvaiableGacha = new();
     public List<TreasureChestItem> listTreasureChestItem = new();
     public DialogRewardItemController? dialogReward;
@@ -62,7 +62,7 @@ public sealed class GachaController : SSController
     public override void OnSet(object? data)
     {
         fromScialScene = data is true;
-        ChestServices.LogEvent("Gacha_Click", "from", fromScialScene ? "Social" : "Result");
+        GameAnalytics.Hub.LogNormalAnalytic("Gacha_Click", "from", fromScialScene ? "Social" : "Result");
         instance = this;
         if (Remote.globalConfig.turnOnGoogleFeature && stateGoogleFeature != null) stateGoogleFeature.SetState(1);
     }
@@ -115,7 +115,7 @@ public sealed class GachaController : SSController
         }
         if (IsBuyAllPremiumSong()) excluded.Add(GACHA_TYPE.SONG);
         isFreeOpenCheck = GachaService.Instance?.CanOpenChestWithFreeKey() == true;
-        ChestServices.RefreshBadge();
+        NotificationsManager.Instance?.CheckNotifi(NotificationType.G2_treasureHunt);
         isFirst = Prefs.GetInt(FIRST_PICK_CHESTS, -1) < 0;
         var table = ConfigManager.Instance.Config_Gacha;
         listAvaiableGacha = table?.GetAvaiableGacha(excluded, isFreeOpenCheck, isFirst) ?? new List<ConfigGachaModel>();
@@ -135,7 +135,7 @@ public sealed class GachaController : SSController
         gachaReward = null;
 
         // the draw comes first: with nothing to win, nothing is spent and the chests close again
-        gachaReward = GachaService.PickWeighted(listAvaiableGacha, ChestServices.Random);
+        gachaReward = GachaService.PickWeighted(listAvaiableGacha, GameRandom.Of(GameRandom.Chests));
         if (gachaReward == null)
         {
             Log.Warn("chests: an opening found no reward to draw; nothing was spent");
@@ -163,12 +163,12 @@ public sealed class GachaController : SSController
         if (isFreeOpenCheck)
         {
             GachaService.Instance?.CacheLastOpenFreeChest();
-            ChestServices.LogEvent("Gacha_Openby_Free", "", "");
+            GameAnalytics.Hub.LogNormalAnalytic("Gacha_Openby_Free", "", "");
         }
         else
         {
             PlayerDataService.Instance?.AddGachaKey(-1);
-            ChestServices.LogEvent(ads ? "Gacha_watch_video" : "Gacha_Openby_key", "", "");
+            GameAnalytics.Hub.LogNormalAnalytic(ads ? "Gacha_watch_video" : "Gacha_Openby_key", "", "");
             ads = false;
         }
         if (!Remote.OffPopularSongs3) PlayerDataService.Instance?.GetPlayerData().AddValueQuestPopular(TypeQuestPopular.GACHA_KEY, 1);
@@ -195,7 +195,7 @@ public sealed class GachaController : SSController
         dialogReward?.SceneObject.SetActive(false);
         SceneManager.ChangeStateMenuForScene(Scenes.GachaController, MainMenuState.ShowTopBar);
         SceneManager.SetMenuState(MainMenuState.ShowTopBar);
-        var missed = ConfigManager.Instance.Config_Gacha?.GetGachaByShowItemMiss(idChestReward, ChestServices.Random) ?? new List<ConfigGachaModel>();
+        var missed = ConfigManager.Instance.Config_Gacha?.GetGachaByShowItemMiss(idChestReward, GameRandom.Of(GameRandom.Chests)) ?? new List<ConfigGachaModel>();
         Shuffle(ref missed);
         int j = 0;
         foreach (var chest in listTreasureChestItem)
@@ -277,7 +277,7 @@ public sealed class GachaController : SSController
             lbKeyQuatity.Value = keys <= 0
                 ? (Localization.Get("469", toUpper: true) ?? "469")
                 : (Localization.Get("630", toUpper: true) ?? "630") + ": " + keys.ToString(CultureInfo.InvariantCulture);
-        ChestServices.RefreshBadge();
+        NotificationsManager.Instance?.CheckNotifi(NotificationType.G2_treasureHunt);
     }
 
     // ---- navigation ----

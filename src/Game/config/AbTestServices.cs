@@ -39,24 +39,22 @@ public enum ABName
     AB_UPDATE_REVIVE_SCREEN = 29,
 }
 
-/// <summary>The one place the game asks which A/B option the player has and what data goes with it: the
-/// session, the board, the play layer and the result screen all read it. The composition root points it at the
-/// A/B engine; a reset of the engine puts the defaults back (outside every test, no data).</summary>
+/// <summary>The A/B test engine's answers: the player's option of a test and its data.</summary>
+public interface IAbOptions
+{
+    /// <summary>The player's option of <paramref name="name"/>; -1 outside the test.</summary>
+    int GetOptionAb(ABName name);
+
+    /// <summary>The data of the player's option; null outside the test or when it has none.</summary>
+    string? GetAbData(ABName name);
+}
+
+/// <summary>The A/B test engine of this run, as every screen asks it.</summary>
 public static class AbTestServices
 {
-    /// <summary>The player's option in a test; -1 outside it.</summary>
-    public static Func<ABName, int> GetOptionAb { get; set; } = NotBuilt.Func<ABName, int>("A/B test engine", -1);
+    public static int GetOptionAb(ABName name) => Engine.Services.Get<IAbOptions>().GetOptionAb(name);
 
-    /// <summary>The JSON data of a test, or null.</summary>
-    public static Func<ABName, string?> GetAbData { get; set; } = NotBuilt.Func<ABName, string?>("A/B test engine", null);
-
-    static AbTestServices() => Engine.Resetting += Reset;
-
-    static void Reset()
-    {
-        GetOptionAb = NotBuilt.Func<ABName, int>("A/B test engine", -1);
-        GetAbData = NotBuilt.Func<ABName, string?>("A/B test engine", null);
-    }
+    public static string? GetAbData(ABName name) => Engine.Services.Get<IAbOptions>().GetAbData(name);
 }
 
 /// <summary>

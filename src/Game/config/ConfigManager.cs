@@ -14,6 +14,9 @@ public sealed class ConfigManager
     /// <summary>Tests: forget everything, back to the defaults.</summary>
     internal static void ResetForTests() => _instance = null;
 
+    // a new run starts from the built-in records
+    static ConfigManager() => Tessera.Engine.Resetting += ResetForTests;
+
     GameConfigModel _gameConfigs = new();
     GameConfigFirebase _gameConfigsFrb = new();
 

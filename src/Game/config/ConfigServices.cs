@@ -1,15 +1,12 @@
 namespace Game.Config;
 
-/// <summary>
-/// Hooks the configuration uses until the framework connects its own: the main-thread queue and the
-/// tagged log. Both default to something that works headless.
-/// </summary>
+/// <summary>How the configuration hands its work back: parsed records go to the main thread, problems to the tagged
+/// log.</summary>
 public static class ConfigServices
 {
-    /// <summary>Runs an action on the main thread (the framework connects its main-thread queue); inline by default.</summary>
-    public static Action<Action> PostToMainThread = a => a();
+    /// <summary>Runs an action on the main thread in the next frame.</summary>
+    public static void PostToMainThread(Action action) => DoOnMainThread.instans.QueueOnMainThread(action);
 
-    /// <summary>Tagged log line (the framework connects its logger).</summary>
-    public static Action<string, string> Log = (tag, msg) => System.Diagnostics.Debug.WriteLine("[" + tag + "] " + msg);
+    /// <summary>A tagged log line.</summary>
+    public static void Log(string tag, string message) => LogV2.Log(tag, message);
 }
-

@@ -5,12 +5,6 @@ public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
 {
     public const string TableName = "ConfigSongData";
 
-    /// <summary>The player's favourite song ids (the profile's owner connects it); null when unknown.</summary>
-    public static Func<IReadOnlyCollection<int>?>? FavoriteIdsProvider;
-    /// <summary>The current chart in chart order (the chart's owner connects it); null when missing.</summary>
-    public static Func<IReadOnlyList<ChartDataParseItem>?>? ChartDataProvider;
-    /// <summary>Whether the player may play a song (the profile's owner connects it).</summary>
-    public static Func<ConfigSongDataItem, bool>? SongCollectedPredicate;
 
     List<ConfigSongDataItem>? _popular;
 
@@ -69,7 +63,7 @@ public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
     /// <summary>The favourite songs in catalogue order, then event songs first (a stable sort).</summary>
     public List<ConfigSongDataItem> GetListFavorite()
     {
-        var ids = FavoriteIdsProvider?.Invoke();
+        var ids = CatalogueLinks.Profile?.FavoriteIds;
         if (ids == null || ids.Count == 0) return new List<ConfigSongDataItem>();
         var set = ids as ISet<int> ?? new HashSet<int>(ids);
         return records.Where(r => set.Contains(r.id)).Order(Comparer<ConfigSongDataItem>.Create(SortWithEventSongs)).ToList();
@@ -91,7 +85,7 @@ public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
     public List<ConfigSongDataItem> GetListChart()
     {
         var list = new List<ConfigSongDataItem>();
-        var chart = ChartDataProvider?.Invoke();
+        var chart = CatalogueLinks.Chart?.CurrentChart();
         if (chart == null) return list;
         foreach (var c in chart)
         {
@@ -104,7 +98,7 @@ public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
 
     /// <summary>The songs the player may play; empty until the profile's owner connects the rule.</summary>
     public List<ConfigSongDataItem> GetAllSongCollected()
-        => SongCollectedPredicate is { } p ? records.Where(p).ToList() : new List<ConfigSongDataItem>();
+        => CatalogueLinks.Profile is { } p ? records.Where(p.IsSongCollected).ToList() : new List<ConfigSongDataItem>();
 
     public List<ConfigSongDataItem> GetPopularSongs() => _popular ??= records.Where(r => r.Types_S == SongTypes.PACK_POPULAR).ToList();
 

@@ -66,7 +66,6 @@ public class ConfigSongDataItem : DataItemSongList
 
     /// <summary>The chart-sale discount of a song (the chart's owner connects it); 0 when none, null while the
     /// chart sale is not known yet.</summary>
-    public static Func<ConfigSongDataItem, float?>? ChartSaleDiscount;
 
     public ConfigSongDataItem() : base(ItemSongType.SONG) { }
 
@@ -162,7 +161,7 @@ public class ConfigSongDataItem : DataItemSongList
         if (remote.saleSongInChart && !_saleChecked && offer <= 0f
             && Types_S is SongTypes.COIN or SongTypes.RUBY or SongTypes.PACK_COIN or SongTypes.PACK_DIAMOND)
         {
-            var d = ChartSaleDiscount?.Invoke(this);
+            var d = CatalogueLinks.Chart?.DiscountFor(this);
             if (d == null) return false;
             if (d > 0f) offer = d.Value;
         }

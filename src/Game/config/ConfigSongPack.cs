@@ -113,12 +113,6 @@ public class ConfigSongPack : GConfigDataTable<ConfigSongPackItem>
 {
     public const string TableName = "ConfigSongPack";
 
-    /// <summary>Whether the player owns an album (the profile's owner connects it).</summary>
-    public static Func<ConfigSongPackItem, bool>? IsPackOwned;
-    /// <summary>Runs when a new popular album takes its turn (resets the quests, announces the change).</summary>
-    public static Action? OnPopularChanged;
-    /// <summary>Whole UTC seconds since 1970; replaceable for tests.</summary>
-    public static Func<long> UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     public ConfigSongPack() : base(TableName) { }
 
@@ -147,12 +141,13 @@ public class ConfigSongPack : GConfigDataTable<ConfigSongPackItem>
     /// <summary>The albums of a group now on show, sorted by position, the current one first.</summary>
     public List<ConfigSongPackItem> GetPacksByGroupActive(string group)
     {
-        long now = UtcNowSeconds();
+        long now = CatalogueLinks.UtcNowSeconds();
         long start = Tessera.Prefs.GetInt("TIME_LEFT_FOR_QUEST", (int)now);
         int current = Tessera.Prefs.GetInt("ID_CURR_SONG_POPULAR", -1);
         int coming = Tessera.Prefs.GetInt("SONGIN_BUY_COMMING", -1);
         float nextHours = ConfigManager.Instance.GameConfigsFrb.timeNextSongPopular;
-        bool Owned(ConfigSongPackItem p) => IsPackOwned?.Invoke(p) ?? false;
+        var profile = CatalogueLinks.Profile;
+        bool Owned(ConfigSongPackItem p) => profile?.IsPackOwned(p) ?? false;
 
         // the last three rows of the table take no turn
         var walk = records.Take(Math.Max(0, records.Count - 3)).Where(p => p.group_pack == group).ToList();
@@ -178,7 +173,7 @@ public class ConfigSongPack : GConfigDataTable<ConfigSongPackItem>
             Tessera.Prefs.SetInt("TIME_LEFT_FOR_QUEST", (int)now);
             Tessera.Prefs.SetInt("SONGIN_BUY_COMMING", -1);
             Tessera.Prefs.SetInt("HINT_UNLOCK_POPULAR", -1);
-            OnPopularChanged?.Invoke();
+            profile?.OnPopularChanged();
         }
         Tessera.Prefs.Save();
         return list;

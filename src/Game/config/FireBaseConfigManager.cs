@@ -17,6 +17,8 @@ public sealed class FireBaseConfigManager
 
     internal static void ResetForTests() => _instance = null;
 
+    static FireBaseConfigManager() => Tessera.Engine.Resetting += ResetForTests;
+
     int _generation;
 
     /// <summary>The remote-configuration service (settings: address, delay, injected answers).</summary>

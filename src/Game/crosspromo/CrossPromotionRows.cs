@@ -15,8 +15,6 @@ public abstract class CrossPromotionRow : ItemInSongList
 
     string _picture = "";
 
-    static CrossPromotionRow() => Engine.Resetting += static () => PickIndex = DefaultPick;
-
     protected override void Awake()
     {
         base.Awake();
@@ -35,7 +33,7 @@ public abstract class CrossPromotionRow : ItemInSongList
         if (!viewInScene && inited && IsInCamera())
         {
             viewInScene = true;
-            if (customEventImp.Length > 0) GlobalService.Analytics.LogEvent(customEventImp);
+            if (customEventImp.Length > 0) GameAnalytics.Hub.LogEvent(customEventImp);
         }
         else if (viewInScene && !IsInCamera()) viewInScene = false;
     }
@@ -44,7 +42,7 @@ public abstract class CrossPromotionRow : ItemInSongList
     {
         // configuration links are opened only as web addresses
         if (!Browser.OpenUrl(link)) FileLog.Warn("crosspromo", "the app's link was not opened");
-        if (customEvent.Length > 0) GlobalService.Analytics.LogEvent(customEvent);
+        if (customEvent.Length > 0) GameAnalytics.Hub.LogEvent(customEvent);
         CrossPromotionsManager.RecordClick(link);
     }
 
@@ -102,15 +100,9 @@ public abstract class CrossPromotionRow : ItemInSongList
     protected static bool PickFrom(List<string>? list, Func<string, bool> init)
     {
         if (list is not { Count: > 0 }) return false;
-        init(list[Math.Clamp(PickIndex(list.Count), 0, list.Count - 1)]);
+        init(list[GameRandom.Of(GameRandom.CrossPromotion).Next(list.Count)]);
         return true;
     }
-
-    /// <summary>Picks the index of the app a list row shows; uniform by default.</summary>
-    public static Func<int, int> PickIndex { get; set; } = DefaultPick;
-
-    static readonly Random Random = Rng.Create();
-    static int DefaultPick(int count) => Random.Next(count);
 
     protected static void ShowTitle(Text? label, string key)
     {

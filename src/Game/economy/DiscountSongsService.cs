@@ -5,15 +5,20 @@ using Tessera;
 
 namespace Game.Economy;
 
-/// <summary>The discount-song notification (the notifications side puts its own in).</summary>
-public interface IDiscountSongPush
+/// <summary>The local notifications the economy schedules: the day's discount song, the free chest and full lives
+/// (the notifications side implements them).</summary>
+public interface IEconomyReminders
 {
     /// <summary>Schedules the notice of tomorrow's discount song, 24 hours from now.</summary>
-    void PushDiscountSongsNextTime(string songName) { }
+    void PushDiscountSongsNextTime(string songName);
     /// <summary>Cancels the scheduled discount-song notice.</summary>
-    void RemoveAllPush() { }
+    void RemoveAllPush();
     /// <summary>Moves the scheduled notice to another song at the time already set.</summary>
-    void RepushWhenUserBuySongDisCount(string songName) { }
+    void RepushWhenUserBuySongDisCount(string songName);
+    /// <summary>Schedules the free-chest reminder a day from now.</summary>
+    void AddPushGachaFree();
+    /// <summary>Schedules the lives-full reminder at that device-local time (replacing an earlier one).</summary>
+    void AddPushLife(DateTime at);
 }
 
 /// <summary>
@@ -28,14 +33,10 @@ public sealed class DiscountSongsService : SingletonMono<DiscountSongsService>
     public const string KEY_LOCAL_SAVE_SONG_ID_DISCOUNT_FOR_NEXT_DAY = "id99983784849";
     public const string CACHE_TOGGLE_PUSH_NOTIFY_SONG_DISCOUNT = "CACHE_TOGGLE_PUSH_NOTIFY_SONG_DISCOUNT";
 
-    sealed class UnbuiltPush : IDiscountSongPush { }
-
-    /// <summary>The notification side.</summary>
-    public static IDiscountSongPush Push { get; set; } = new UnbuiltPush();
+    static IEconomyReminders Push => Engine.Services.Get<IEconomyReminders>();
     /// <summary>The random source of the draws (seedable).</summary>
-    public static Random Random { get; set; } = Rng.Create();
+    static Random Random => GameRandom.Of(GameRandom.DiscountSongs);
 
-    static DiscountSongsService() => Engine.Resetting += static () => { Push = new UnbuiltPush(); Random = Rng.Create(); };
 
     int idSongDiscount = -1;
     ConfigSongDataItem? songDiscount;

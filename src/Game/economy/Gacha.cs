@@ -180,18 +180,6 @@ public sealed class GachaService : SingletonMono<GachaService>
     public const string CAN_OPEN_WITH_ADS = "CAN_OPEN_WITH_ADS";
     public const string FIRST_PICK_CHESTS = "FIRST_PICK_CHESTS";
 
-    /// <summary>The free-chest reminder (the notifications side puts its own in).</summary>
-    public static Action AddPushGachaFree { get; set; } = UnbuiltPush;
-
-    static bool _pushTold;
-    static void UnbuiltPush()
-    {
-        if (_pushTold) return;
-        _pushTold = true;
-        Log.Info("gacha: the free-chest reminder is not scheduled (local notifications are not built)");
-    }
-
-    static GachaService() => Engine.Resetting += static () => { AddPushGachaFree = UnbuiltPush; _pushTold = false; };
 
     /// <summary>Seconds left of each held reward ending within 30 minutes, ascending.</summary>
     public readonly List<float> gachaTimeOut = new();
@@ -291,7 +279,7 @@ public sealed class GachaService : SingletonMono<GachaService>
         var due = TimeHelper.AddClamped(GetCurrentTime(), TimeSpan.FromHours(24));
         Prefs.SetString(LAST_OPEN_FREE_CHEST, due.Ticks.ToString(CultureInfo.InvariantCulture));
         Prefs.Save();
-        AddPushGachaFree();
+        Engine.Services.Get<IEconomyReminders>().AddPushGachaFree();
     }
 
     /// <summary>The time to the next free opening; zero when it is ready.</summary>

@@ -6,13 +6,6 @@ using Bus = Brivelo.Utils.MessageBus.MessageBus;
 
 namespace Brivelo.Utils
 {
-    /// <summary>The local notification that tells the player the lives are full again.</summary>
-    public interface ILifeReminder
-    {
-        /// <summary>Schedules the reminder at that device-local time (replacing an earlier one).</summary>
-        void AddPushLife(DateTime at);
-    }
-
     /// <summary>
     /// The lives economy: the gate every play start asks, the shop on its lives section when the answer is no,
     /// one life back per <c>secondsPerLife</c> of server time up to the maximum (periods missed while the game was
@@ -27,10 +20,6 @@ namespace Brivelo.Utils
         /// <summary>The bound of an announced countdown that still counts toward the reminder (seconds).</summary>
         const int ReminderCountdownBound = 300;
 
-        /// <summary>The reminder scheduler (the notifications side puts its own in).</summary>
-        public static ILifeReminder Reminder { get; set; } = new UnbuiltReminder();
-
-        static LivesManager() => Engine.Resetting += static () => Reminder = new UnbuiltReminder();
 
         readonly Message timeCountDownMessage = new(MessageBusType.TimeLifeCountDown, 0);
         bool isInit;
@@ -110,7 +99,7 @@ namespace Brivelo.Utils
                 long seconds = timeCountDownMessage.data is int r && r >= 1 && r <= ReminderCountdownBound
                     ? r + (long)(max - lives) * period
                     : (long)(max + 1 - lives) * period;
-                Reminder.AddPushLife(TimeHelper.AddClamped(GameClock.Current.DeviceLocalNow, TimeHelper.SpanOfSeconds(seconds)));
+                Engine.Services.Get<IEconomyReminders>().AddPushLife(TimeHelper.AddClamped(GameClock.Current.DeviceLocalNow, TimeHelper.SpanOfSeconds(seconds)));
             }
             IncreaseLife(-1);
             return true;
@@ -197,17 +186,6 @@ namespace Brivelo.Utils
         {
             timeCountDownMessage.data = seconds;
             Bus.Annouce(timeCountDownMessage);
-        }
-
-        sealed class UnbuiltReminder : ILifeReminder
-        {
-            bool _told;
-            public void AddPushLife(DateTime at)
-            {
-                if (_told) return;
-                _told = true;
-                Log.Info("lives: the lives-full reminder is not scheduled (local notifications are not built)");
-            }
         }
     }
 }

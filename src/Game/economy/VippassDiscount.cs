@@ -27,8 +27,8 @@ public sealed class VippassDiscountSettings
     public string Password { get; }
     public VippassDiscountSettings(string password) => Password = string.IsNullOrEmpty(password) ? DefaultPassword : password;
 
-    static VippassDiscountSettings? _current;
-    public static VippassDiscountSettings Current { get => _current ??= Load(); set => _current = value; }
+    /// <summary>The settings in force, as the composition root registered them (a test overrides them).</summary>
+    public static VippassDiscountSettings Current => Engine.Services.Get<VippassDiscountSettings>();
 
     public static VippassDiscountSettings Load()
     {

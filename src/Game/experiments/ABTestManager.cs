@@ -6,24 +6,25 @@ namespace Game.Experiments;
 
 /// <summary>The older per-feature switches: weights from the local game configuration, choices kept in the
 /// preference store. Only a few are still read (the navigator, the tutorial, the shop, the older engine).</summary>
-public sealed class ABTestManager
+public sealed class ABTestManager : ISceneThemes
 {
     public const string AB_TEST_THEMES = "AB_TEST_THEMES";
     public const string SEP1_AB_SHOP = "SEP1_AB_SHOP";
     public const string CACHE_AB_TEST_BTNPLAYHOME = "CACHE_AB_TEST_BTNPLAYHOME";
     public const string AB_GAMEPLAY_JULY7 = "ABgameplayjuly7";
 
-    static ABTestManager? _instance;
-    static ABTestManager() => Engine.Resetting += () => _instance = null;
-    public static ABTestManager Instance => _instance ??= new ABTestManager();
+    /// <summary>The run's switches, as the composition root registered them.</summary>
+    public static ABTestManager Instance => Engine.Services.Get<ABTestManager>();
 
     public Random Random { get; set; } = Rng.Create();
-    public IProfileAnalytics Analytics { get; set; } = NoProfileLinks.Shared;
+    public IAnalytics Analytics { get; set; } = GameAnalytics.Hub;
     public Func<bool> IsNewUser { get; set; } = GlobalService.IsNewUser;
     static GameConfigModel Config => ConfigManager.Instance.GameConfigs;
 
     /// <summary>The session's hub-theme variant; None until <see cref="ABThemes"/> assigns it.</summary>
     public ABSceneThemesAug2 currThemes = ABSceneThemesAug2.None;
+
+    public ABSceneThemesAug2 CurrentSceneThemes => currThemes;
     /// <summary>Set by a forced pick whose weights differ from the ones stored last.</summary>
     public bool continueABtest;
     int? _gamePlaySmooth;

@@ -10,7 +10,7 @@ namespace Game.Experiments;
 /// restores that draw on later starts while the test stays RUN, and applies the FOCUS tests of the remote list.
 /// Every screen then asks it which option the player has (-1: outside the test, the ordinary game).
 /// </summary>
-public sealed class AbtestController : IAbTestService
+public sealed class AbtestController : IAbTestService, IAbOptions
 {
     public const string CHECK_NEW_USER_FOR_AB_TEST = "CHECK_NEW_USER_FOR_AB_TEST";
     public const string MODEL_ABTEST = "MODEL_ABTEST";
@@ -19,13 +19,8 @@ public sealed class AbtestController : IAbTestService
     /// <summary>The applyFor of a test every player takes.</summary>
     public const string ALL_USER = "alluser";
 
-    static AbtestController? _instance;
-    static AbtestController() => Engine.Resetting += () => _instance = null;
-
-    public static AbtestController Instance => _instance ??= new AbtestController();
-
-    /// <summary>Replaces the run's engine (the composition root, and tests that start afresh).</summary>
-    public static AbtestController Reset(AbtestController? with = null) => _instance = with ?? new AbtestController();
+    /// <summary>The run's engine, as the composition root registered it.</summary>
+    public static AbtestController Instance => Engine.Services.Get<AbtestController>();
 
     /// <summary>The tests assigned on this start: the RUN test first, then the FOCUS tests in list order.</summary>
     public readonly List<AbTestModel> listAllAbtestModel = new();
@@ -51,7 +46,7 @@ public sealed class AbtestController : IAbTestService
         return Rng.Create();
     }
 
-    public IProfileAnalytics Analytics { get; set; } = NoProfileLinks.Shared;
+    public IAnalytics Analytics { get; set; } = GameAnalytics.Hub;
 
     readonly List<(string Name, int Option, string? Data)> _forced = new();
     List<AbTestModel>? _all;

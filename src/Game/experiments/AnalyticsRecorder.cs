@@ -4,7 +4,7 @@ namespace Game.Experiments;
 
 /// <summary>Where the game's analytics events go until the analytics hub is there: each event is kept (a test and
 /// the developer read them) and written to the tagged log.</summary>
-public sealed class AnalyticsRecorder : IProfileAnalytics
+public sealed class AnalyticsRecorder : IAnalytics
 {
     public readonly record struct Event(string Name, IReadOnlyList<(string Key, string Value)> Parameters);
 
@@ -23,4 +23,7 @@ public sealed class AnalyticsRecorder : IProfileAnalytics
     public void SetUserProperty(string name, string value) => LogV2.Log(LogV2Type.EVENT_ANALYTICS, "property " + name + "=" + value);
 
     public void LogAttributionEvent(string name) => LogEvent(name);
+
+    public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) =>
+        LogEvent(name, parameters.Select(p => (p.Key, p.Value)).ToArray());
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tessera;
 
 namespace Game.Framework;
 
@@ -33,14 +34,8 @@ public sealed class FileCryptoSettings
         SaveDataKey = saveDataKey; SaveDataSalt = saveDataSalt; MidiKey = midiKey; MidiSalt = midiSalt;
     }
 
-    static FileCryptoSettings? _current;
-
-    /// <summary>The settings in force: loaded on first use; tests may replace them.</summary>
-    public static FileCryptoSettings Current
-    {
-        get => _current ??= Load();
-        set => _current = value;
-    }
+    /// <summary>The settings in force, as the composition root registered them (a test overrides them).</summary>
+    public static FileCryptoSettings Current => Engine.Services.Get<FileCryptoSettings>();
 
     /// <summary>The settings file: TESSERA_SETTINGS, else settings.json in the user's config folder.</summary>
     public static string SettingsFilePath

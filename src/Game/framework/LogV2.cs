@@ -45,7 +45,12 @@ public static class LogV2
         Color.FromHex("#BA68C8"), Color.FromHex("#4DB6AC"), Color.FromHex("#F06292"), Color.FromHex("#DCE775"),
     };
 
-    static LogV2() => HookSink();
+    static LogV2()
+    {
+        HookSink();
+        // the captured lines are this run's
+        Engine.Resetting += static () => { lock (Gate) Buffer.Clear(); };
+    }
 
     public static bool IsInitialized => _tags != null;
 

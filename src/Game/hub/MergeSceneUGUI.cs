@@ -18,6 +18,25 @@ public enum HubBackAction
     CloseSubScreen,
 }
 
+/// <summary>Loads the hub's sub-screens by resource name; a test registers its own.</summary>
+public interface IHubSubScreens
+{
+    /// <summary>The sub-screen under <paramref name="parent"/>; null when it does not load.</summary>
+    SceneObject? Load(string resource, Transform parent);
+}
+
+/// <summary>The hub's built-in sub-screens.</summary>
+public sealed class BuiltInSubScreens : IHubSubScreens
+{
+    public SceneObject? Load(string resource, Transform parent) => MergeSceneUGUI.LoadBuiltIn(resource, parent);
+}
+
+/// <summary>What the hub carries besides its screen (the song list's entry model), put on it when it is built.</summary>
+public interface IHubParts
+{
+    void Attach(SceneObject hub);
+}
+
 /// <summary>
 /// The main hub (<c>MergeSceneUI_1</c>): the song list and the social tab side by side, and the sub-screens
 /// (settings, the global and per-song leader boards, the challenge list, the online-mode menu) slid over them,
@@ -28,7 +47,7 @@ public enum HubBackAction
 /// payload keeps the page shown; anything else means the song list. Every transition is serialised by
 /// <see cref="waitAnim"/> and <see cref="waitChange"/>, and a request that arrives during one is dropped, so the
 /// player is never left with a sub-screen that cannot be closed or a back key that stays shut.</remarks>
-public sealed class MergeSceneUGUI : SSController, IHubScreen
+public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
 {
     public const string TemplatePath = "templates/hub/merge_scene";
     public const float SlideInWait = 0.3f;
@@ -74,21 +93,12 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
         ["Scene/UGUI/UGUI_ModeOnline"] = "templates/hub/mode_online",
     };
 
-    /// <summary>Loads a built-in sub-screen resource under a parent; null when it does not load.</summary>
-    public static Func<string, Transform, SceneObject?> LoadSubScreen { get; set; } = LoadBuiltIn;
-
     /// <summary>The live hub while its screen is shown, else null.</summary>
     public static MergeSceneUGUI? Instance { get; private set; }
 
-    /// <summary>What the hub carries besides its screen (the song list's entry model).</summary>
-    public static Action<SceneObject>? HubParts { get; set; }
+    static MergeSceneUGUI() => Engine.Resetting += static () => Instance = null;
 
-    static MergeSceneUGUI() => Engine.Resetting += static () =>
-    {
-        Instance = null;
-        HubParts = null;
-        LoadSubScreen = LoadBuiltIn;
-    };
+    static SceneObject? LoadSubScreen(string resource, Transform parent) => Engine.Services.Get<IHubSubScreens>().Load(resource, parent);
 
     public AnimControllerUGUI? animControllerUGUI;
     public ObjecSceneType?[] listSceneSwich = Array.Empty<ObjecSceneType?>();
@@ -133,7 +143,7 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
         base.Awake();
         if (ConfigManager.Instance.GameConfigs.USING_CODE_ONOFF_MULTITOUCH) Input.MultiTouchEnabled = false;
         stateSwichctrTmp ??= GetComponent<StateSwichAnimControl>();
-        StateSwichAnimControl.ClearCacheImpIAP = ClearCacheImpIAP;
+        if (stateSwichctrTmp is { } state) Subscribe(h => state.Switched += h, h => state.Switched -= h, (Action)ClearCacheImpIAP);
         if (animControllerUGUI != null)
         {
             animControllerUGUI.OnUpdateAnim -= onUpdateAnimList;
@@ -141,14 +151,7 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
         }
         songlistGui ??= LoadSongListPage(songListSlot ?? Transform);
         if (songlistGui?.GetComponent<AnimHorizontal>() is { } songAnim) animControllerUGUI?.SetAnimSong(songAnim);
-        HubParts?.Invoke(SceneObject);
-        // the settings carried here close through the hub
-        SettingSceneMerge.CloseInHost = static settings =>
-        {
-            if (settings.SceneObject.GetComponentInParent<MergeSceneUGUI>() is not { } hub) return false;
-            hub.SettingBack();
-            return true;
-        };
+        Engine.Services.Find<IHubParts>()?.Attach(SceneObject);
         Action<Message> leaderBoard = _ => CallSwichtoLeaderBoard(), ranking = OpenLlRanking;
         Subscribe(() => MessageBus.Subscribe(MessageBusType.MenuBtnLeaderBoardClick, leaderBoard),
             () => MessageBus.Unsubscribe(MessageBusType.MenuBtnLeaderBoardClick, leaderBoard));
@@ -228,7 +231,7 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
 
     public override void OnSet(object? data)
     {
-        StateSwichAnimControl.Instance = stateSwichctrTmp;
+        stateSwichctrTmp?.MakeCurrent();
         base.OnSet(data);
         // a hub opened again drops whatever sub-screen it was left with
         DropSubScreen();
@@ -381,6 +384,13 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
 
     public void OpenSettingTab() => OpenSubScreen(MergeSceneType.SETTING, null);
     public void SettingBack() => CloseSubScreen(MergeSceneType.SETTING);
+
+    /// <summary>The settings carried here close through the hub.</summary>
+    public bool CloseSettings(SettingSceneMerge settings)
+    {
+        SettingBack();
+        return true;
+    }
     public void OpenLeaderBoard() => OpenSubScreen(MergeSceneType.LEADERBOARD, null);
     public void LeaderBoardBack() => CloseSubScreen(MergeSceneType.LEADERBOARD);
     public void OpenLlRanking(Message msg) => OpenSubScreen(MergeSceneType.LVRANKING, msg.data);
@@ -399,7 +409,7 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
 
     public void LoginFacebook()
     {
-        HubServices.LogFBLoginAll("Log in facebook in global leaderboard");
+        GameAnalytics.Hub.LogFBLoginAll("Log in facebook in global leaderboard");
         GlobalService.LoginFacebook();
     }
 
@@ -697,7 +707,8 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
         Template.Load(TemplatePath).Instantiate();
     }
 
-    static SceneObject? LoadBuiltIn(string resource, Transform parent)
+    /// <summary>Loads a built-in sub-screen resource under a parent; null when it does not load.</summary>
+    public static SceneObject? LoadBuiltIn(string resource, Transform parent)
     {
         if (!SubScreenTemplates.TryGetValue(resource, out var path)) return null;
         var obj = Template.Load(path).Instantiate(parent);
@@ -735,6 +746,6 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen
         if (songlistGui is { LoadingCachedTab: true }) return;
         if (songlistGui?.SetDefaultTab() ?? false) return;
         SceneManager.QuitGame();
-        HubServices.LogNormalAnalytic("ExitGame_Popup_Show", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("ExitGame_Popup_Show", "", "");
     }
 }

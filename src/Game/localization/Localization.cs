@@ -21,15 +21,13 @@ public static class Localization
     /// <summary>Raised with the new language when it changes (the bus relays it as LanguageChanged).</summary>
     public static event Action<string>? LanguageChanged;
 
-    /// <summary>Loads a table when none is loaded yet; by default the local copy, else the built-in file.</summary>
-    public static Func<LocalizationTable?> DefaultLoader = LoadDefault;
 
     /// <summary>The table in use; loaded on first need.</summary>
     public static LocalizationTable? Table
     {
         get
         {
-            if (_table == null) _table = DefaultLoader();
+            if (_table == null) _table = LoadDefault();
             return _table;
         }
     }
@@ -107,13 +105,15 @@ public static class Localization
     }
 
     /// <summary>Tests: forget the table and the language.</summary>
+    // a new run reads its table and language again, and its listeners subscribe again
+    static Localization() => Tessera.Engine.Resetting += ResetForTests;
+
     internal static void ResetForTests()
     {
         _table = null;
         _language = null;
         OnLocalize = null;
         LanguageChanged = null;
-        DefaultLoader = LoadDefault;
     }
 
     static LocalizationTable? LoadDefault()

@@ -133,17 +133,12 @@ public sealed class MenuBtnControll : Component
 /// <summary>Whether the view has a cut-out: the safe area is smaller than the view.</summary>
 public static class MenuScreenShape
 {
-    public static Func<bool> IsNotchScreen { get; set; } = static () =>
+    /// <summary>The screen's safe area leaves part of it out (a notch).</summary>
+    public static bool IsNotchScreen()
     {
         var s = Screen.SafeArea;
         return s.Width < Screen.Width || s.Height < Screen.Height;
-    };
-
-    static MenuScreenShape() => Engine.Resetting += () => IsNotchScreen = static () =>
-    {
-        var s = Screen.SafeArea;
-        return s.Width < Screen.Width || s.Height < Screen.Height;
-    };
+    }
 }
 
 /// <summary>The bottom bar's layout: the ordinary one with a sliding highlight, or the notched one whose buttons

@@ -85,7 +85,7 @@ public sealed class MenuSceneUGUI : SSController, IMainMenu
     public override void OnEnableFS()
     {
         bool showWin = true;
-        if (SceneObject.FindObjectOfType<GamePlaySceneController>() is { SagaMode: true } && SessionServices.Saga.CurrentNodeGoal() is { } goal)
+        if (SceneObject.FindObjectOfType<GamePlaySceneController>() is { SagaMode: true } && Engine.Services.Get<ISagaLinks>().CurrentNodeGoal() is { } goal)
             showWin = Counter.sagaCurrentPoint >= goal;
         foreach (var p in listWinParticle) p?.SetActive(showWin);
         base.OnEnableFS();

@@ -18,13 +18,6 @@ public enum NotificationType
     quest_popular = 8,
 }
 
-/// <summary>What the badge counts read besides the profile and the tables: the chest service, not built yet.</summary>
-public interface IBadgeSources
-{
-    bool CanOpenChestWithFreeKey() => false;
-    bool CanOpenChestWithAds() => false;
-}
-
 /// <summary>The red-dot counts: one count per badge kind and the two group totals, rebuilt by re-checks after
 /// each start and announced on every change. Counts are never stored.</summary>
 public sealed class NotificationsManager : MonoSingleton<NotificationsManager>
@@ -32,10 +25,6 @@ public sealed class NotificationsManager : MonoSingleton<NotificationsManager>
     public const string PrefPlayOnlineMode = "PLAY_ONLINE_MODE";
     public const string PrefViewLeaderboard = "VIEW_LEADERBOARD";
 
-    /// <summary>The chest side of the treasure-hunt count.</summary>
-    public static IBadgeSources Sources { get; set; } = new NoBadgeSources();
-
-    static NotificationsManager() => Engine.Resetting += () => Sources = new NoBadgeSources();
 
     public Dictionary<NotificationType, int>? DataNotifi;
 
@@ -132,7 +121,8 @@ public sealed class NotificationsManager : MonoSingleton<NotificationsManager>
     static int TreasureCount()
     {
         var profile = PlayerDataService.Instance;
-        bool open = Sources.CanOpenChestWithFreeKey() || Sources.CanOpenChestWithAds() || (profile?.GetGachaKey() ?? 0) >= 1;
+        var chests = GachaService.Instance;
+        bool open = chests?.CanOpenChestWithFreeKey() == true || chests?.CanOpenChestWithAds() == true || (profile?.GetGachaKey() ?? 0) >= 1;
         return open ? 1 : 0;
     }
 
@@ -150,11 +140,5 @@ public sealed class NotificationsManager : MonoSingleton<NotificationsManager>
             if (targets != null && progress.indexCurr >= 0 && progress.indexCurr < targets.Count && progress.valueCurr >= targets[progress.indexCurr]) n++;
         }
         return n;
-    }
-
-    sealed class NoBadgeSources : IBadgeSources
-    {
-        public bool CanOpenChestWithFreeKey() { NotBuilt.Say("chest service"); return false; }
-        public bool CanOpenChestWithAds() => false;
     }
 }

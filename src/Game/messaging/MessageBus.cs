@@ -20,6 +20,13 @@ namespace Brivelo.Utils.MessageBus
         public override string ToString() => $"Message({messageType}, {data ?? "null"})";
     }
 
+    /// <summary>The clock the bus measures its per-frame delivery budget by, in seconds; a test registers one
+    /// that it moves itself.</summary>
+    public sealed class DeliveryBudgetClock(Func<double> seconds)
+    {
+        public double Seconds() => seconds();
+    }
+
     /// <summary>Publish and subscribe by <see cref="MessageBusType"/>. Queued messages are delivered on the main
     /// thread in later frame steps, until the frame's delivery budget of real time is spent; the rest wait for
     /// the next frame. Handlers run newest first over a snapshot, so (un)subscribing during delivery is safe.</summary>
@@ -43,8 +50,8 @@ namespace Brivelo.Utils.MessageBus
         static readonly Action DeliverTick = DeliverQueued;
         static bool _hooked;
 
-        /// <summary>The clock that measures the delivery budget, in seconds (a test sets its own).</summary>
-        public static Func<double> BudgetClock { get; set; } = StopwatchSeconds;
+        /// <summary>The clock that measures the delivery budget, in seconds (a test registers its own).</summary>
+        static double BudgetClock() => Engine.Services.Find<DeliveryBudgetClock>() is { } c ? c.Seconds() : StopwatchSeconds();
 
         static MessageBus() => Engine.Resetting += ResetAll;
 
@@ -143,7 +150,6 @@ namespace Brivelo.Utils.MessageBus
         {
             Handlers.Clear();
             lock (QueueGate) Queue.Clear();
-            BudgetClock = StopwatchSeconds;
             // The engine drops its systems on reset; hook again on the next use.
             _hooked = false;
         }

@@ -23,22 +23,8 @@ public static class StoragePermission
     /// <summary>Preference: 1 once the player was asked and chose "not now"; the popup then lets the action run.</summary>
     public const string PREF_PERMISSION_CHECKED = "PERMISSION_STORAGE_CHECKED";
 
-    sealed class NotConnected : IStoragePermission
-    {
-        bool _warned;
-        public bool IsGranted { get { Warn(); return true; } }
-        public void Request(Action<StoragePermissionAnswer> reply) { Warn(); reply(StoragePermissionAnswer.Granted); }
-        void Warn()
-        {
-            if (!_warned) Log.Warn("storage permission: no device service is connected; the desktop's answer (granted) is used");
-            _warned = true;
-        }
-    }
-
-    /// <summary>The device's permission (the composition root connects the device stand-in).</summary>
-    public static IStoragePermission Device { get; set; } = new NotConnected();
-
-    static StoragePermission() => Engine.Resetting += () => Device = new NotConnected();
+    /// <summary>The device's permission, as the composition root registered it.</summary>
+    public static IStoragePermission Device => Engine.Services.Get<IStoragePermission>();
 
     /// <summary>Whether a gated action may run at once: the check is off (its preference, or the remote switch
     /// <c>OnPermissionPopup</c> off), or the device holds the permission.</summary>

@@ -39,17 +39,14 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
     static int _busy;
     static bool _loadingShown, _shield;
 
-    /// <summary>Finds a builder for a scene name nobody registered (the template loader plugs in here).</summary>
-    public static Func<string, Action<Scene>?>? TemplateResolver { get; set; }
-
     /// <summary>Raised when a scene comes to the top of the stack (screen or popup), with its name.</summary>
     public static event Action<string>? onSceneFocus;
 
-    /// <summary>Called just before a screen (not a popup) becomes the current one, before its payload arrives.</summary>
-    internal static Action<string>? ScreenChanging;
+    /// <summary>Raised just before a screen (not a popup) becomes the current one, before its payload arrives.</summary>
+    internal static event Action<string>? ScreenChanging;
 
     /// <summary>Screens that going back never returns to (the navigator leaves out the play scenes).</summary>
-    internal static Func<string, bool>? SkipInHistory;
+    internal static readonly HashSet<string> SkipInHistory = new(StringComparer.Ordinal);
 
     static SSSceneManager() => Engine.Resetting += ResetAll;
 
@@ -85,14 +82,7 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
     public static void Register<T>(ProjectConstants.Scenes scene) where T : SSController, new() =>
         Register(scene, s => new SceneObject(scene.ToString()).AddComponent<T>());
 
-    public static bool CanLoad(string name)
-    {
-        if (Scenes.IsRegistered(name)) return true;
-        var build = TemplateResolver?.Invoke(name);
-        if (build == null) return false;
-        Scenes.Register(name, build);
-        return true;
-    }
+    public static bool CanLoad(string name) => Scenes.IsRegistered(name);
 
     // ---- screens ----
 
@@ -158,7 +148,7 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
             if (old != null)
             {
                 Stack.Clear();
-                if (rememberOld && SkipInHistory?.Invoke(old.Name) != true)
+                if (rememberOld && !SkipInHistory.Contains(old.Name))
                 {
                     History.Add(old.Name);
                     if (History.Count > HistoryLimit) History.RemoveAt(0);
@@ -430,7 +420,7 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
         _menu = null;
         _busy = 0;
         ScreenChanging = null;
-        SkipInHistory = null;
+        SkipInHistory.Clear();
         _loadingShown = _shield = false;
         onSceneFocus = null;
     }

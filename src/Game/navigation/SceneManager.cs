@@ -48,7 +48,7 @@ namespace Brivelo.Keymoors
         public static bool activeOnboardingControll;
 
         /// <summary>The registered menu overlay, and whether it has registered.</summary>
-        public static IMainMenu? mainMenu;
+        public static IMainMenu? mainMenu { get; private set; }
         public static bool isMenuReady;
 
         /// <summary>Menu bar state asked for by the screens listed here, by scene name, applied on each focus.</summary>
@@ -60,17 +60,26 @@ namespace Brivelo.Keymoors
 
         // ---- what other subsystems plug in ----
 
-        /// <summary>The menu music (set by the audio side).</summary>
-        public static IMenuMusic? menuMusic;
+        /// <summary>The menu music (the audio side registers itself).</summary>
+        public static IMenuMusic? menuMusic { get; private set; }
+
+        /// <summary>Makes <paramref name="music"/> the menu music; null lets go of <paramref name="current"/> when it is it.</summary>
+        public static void RegisterMenuMusic(IMenuMusic? music, IMenuMusic? current = null)
+        {
+            if (music != null) menuMusic = music;
+            else if (menuMusic == current) menuMusic = null;
+        }
         /// <summary>Raised when a screen (not a popup) becomes the current one, with its scene, after
         /// <see cref="CurrentScene"/> has changed and before the screen gets its payload.</summary>
         public static event Action<Scenes>? ScreenOpened;
         /// <summary>Raised when a popup is opened, for analytics.</summary>
         public static event Action<Scenes>? PopupOpened;
-        /// <summary>Looks up a localised text by key (set by localisation; a missing key gives the key).</summary>
-        public static Func<string, string> LocalizeText { get; set; } = static key => key;
-        /// <summary>The configured loading time-out in seconds, used when a caller passes 0.</summary>
-        public static Func<float> LoadingTimeOut { get; set; } = static () => 15f;
+        /// <summary>The localised text of a key (a missing key gives the key).</summary>
+        public static string LocalizeText(string key) => Localization.Get(key) ?? key;
+
+        /// <summary>The configured loading time-out in seconds (15 until a game configuration gives one), used when a
+        /// caller passes 0.</summary>
+        public static float LoadingTimeOut() => ConfigManager.Instance.GameConfigs is { timeOutLoading: > 0 } c ? c.timeOutLoading : 15f;
 
         static bool _initialised;
         static Scenes? _pendingTarget;
@@ -92,8 +101,9 @@ namespace Brivelo.Keymoors
             menuStateByScene[nameof(Scenes.DailyLeaderBoard)] = MainMenuState.HideAll;
             menuStateByScene[nameof(Scenes.LevelRanking)] = MainMenuState.HideAll;
             menuStateByScene[nameof(Scenes.EventSagaMap)] = MainMenuState.HideAll;
-            SSSceneManager.ScreenChanging = OnScreenChanging;
-            SSSceneManager.SkipInHistory = static name => name is nameof(Scenes.GamePlay) or nameof(Scenes.GamePlayOnline);
+            SSSceneManager.ScreenChanging += OnScreenChanging;
+            SSSceneManager.SkipInHistory.Add(nameof(Scenes.GamePlay));
+            SSSceneManager.SkipInHistory.Add(nameof(Scenes.GamePlayOnline));
             SSSceneManager.onSceneFocus += SetupMainMenu;
             if (!Tessera.Scenes.IsRegistered(nameof(Scenes.MessageBoxPopupNew)))
                 SSSceneManager.Register(Scenes.MessageBoxPopupNew, MessageBoxController.Build);
@@ -369,7 +379,6 @@ namespace Brivelo.Keymoors
 
         static void ResetAll()
         {
-            LocalizeText = static key => key;
             _initialised = false;
             _pendingTarget = null;
             _pendingBusy = false;

@@ -16,11 +16,10 @@ namespace Brivelo.Push
         public static bool IsInstanceValid => GetInstance(false) != null;
     }
 
-    /// <summary>The notifications plugin of this device: the desktop stand-in, set by the composition root.</summary>
+    /// <summary>The notifications plugin of this device: the desktop stand-in the composition root registered.</summary>
     public static class BriveloPushManager
     {
-        public static DesktopNotifications? Plugin { get; set; }
-        static BriveloPushManager() => Engine.Resetting += () => Plugin = null;
+        public static DesktopNotifications? Plugin => Engine.Services.Find<DesktopNotifications>();
     }
 
     /// <summary>A back-end of the notifications module.</summary>

@@ -17,8 +17,7 @@ public sealed class FirebaseMessageService : Keymoor.SingletonMono<FirebaseMessa
     public const string PREF_TOKEN = "Firebase_Push";
 
     /// <summary>The messaging service of this device (the composition root's stand-in).</summary>
-    public static MessagingStandIn? Messaging { get; set; }
-    static FirebaseMessageService() => Engine.Resetting += () => Messaging = null;
+    public static MessagingStandIn? Messaging => Engine.Services.Find<MessagingStandIn>();
 
     public string pushToken = "";
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brivelo.Push;
+using Brivelo.Utils;
 using Tessera;
 
 namespace Game.Notifications;
@@ -9,7 +10,7 @@ namespace Game.Notifications;
 /// reminder, lives and tickets refilled, an upcoming saga event), reports those delivered and tapped, and shows
 /// one that comes due while the game runs as a banner.
 /// </summary>
-public sealed class LocalPushManager : Keymoor.SingletonMono<LocalPushManager>
+public sealed class LocalPushManager : Keymoor.SingletonMono<LocalPushManager>, IEconomyReminders
 {
     public const int ID_DISCOUNT_SONG = 1;
     public const int ID_DEMO = 19;
@@ -40,20 +41,8 @@ public sealed class LocalPushManager : Keymoor.SingletonMono<LocalPushManager>
     // Sunday to Saturday: 6 schedules one day ahead, 5 two days
     static readonly int[] WeekTable = { 5, 6, 5, 6, 5, 6, 6 };
 
-    /// <summary>The local clock.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
-    public static IProfileAnalytics Analytics { get; set; } = NoProfileLinks.Shared;
-    /// <summary>What the app reports at start: the ids delivered while it was closed, and the id that opened it (-1: none).</summary>
-    public static Func<IReadOnlyList<int>> DeliveredIds { get; set; } = static () => Array.Empty<int>();
-    public static Func<int> TappedId { get; set; } = static () => -1;
-
-    static LocalPushManager() => Engine.Resetting += () =>
-    {
-        Now = static () => DateTime.Now;
-        Analytics = NoProfileLinks.Shared;
-        DeliveredIds = static () => Array.Empty<int>();
-        TappedId = static () => -1;
-    };
+    /// <summary>The device's local time, as the game clock reads it.</summary>
+    static DateTime Now() => GameClock.Current.DeviceLocalNow;
 
     protected override void Start()
     {
@@ -202,8 +191,10 @@ public sealed class LocalPushManager : Keymoor.SingletonMono<LocalPushManager>
     /// <summary>Start-up's reports of the notifications delivered while the game was closed, and of the one that opened it.</summary>
     public void ProcessEventWithNotify()
     {
-        foreach (var id in DeliveredIds()) Event("PN_delivery", ("from", GetValEventNotify(id)));
-        int tapped = TappedId();
+        // what the device reports at start: the ids delivered while the game was closed, and the one that opened it
+        var plugin = BriveloPushManager.Plugin;
+        foreach (var id in plugin?.DeliveredIds ?? []) Event("PN_delivery", ("from", GetValEventNotify(id)));
+        int tapped = plugin?.TappedId ?? -1;
         if (tapped > 0) Event("PN_click", ("from", GetValEventNotify(tapped)));
     }
 
@@ -217,7 +208,7 @@ public sealed class LocalPushManager : Keymoor.SingletonMono<LocalPushManager>
 
     static void Event(string name, params (string Key, string Value)[] parameters)
     {
-        try { Analytics.LogEvent(name, parameters); }
+        try { GameAnalytics.Hub.LogEvent(name, parameters); }
         catch (Exception e) { Log.Exception(e, "notification analytics"); }
     }
 }

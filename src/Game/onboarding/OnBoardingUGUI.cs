@@ -5,25 +5,11 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Onboarding;
 
-/// <summary>What the first-run pages tell analytics.</summary>
-public interface IOnBoardingAnalytics
+/// <summary>The first-run page's analytics events, as the analytics hub names them.</summary>
+public static class OnBoardingAnalytics
 {
-    void LogOnBoarding(string step);
-    void LogNormalAnalytic(string name, string key, string value);
-}
-
-/// <summary>The services of the first-run pages; the composition root sets them.</summary>
-public static class OnBoardingServices
-{
-    sealed class NoAnalytics : IOnBoardingAnalytics
-    {
-        public void LogOnBoarding(string step) => NotBuilt.Say("analytics");
-        public void LogNormalAnalytic(string name, string key, string value) => NotBuilt.Say("analytics");
-    }
-
-    public static IOnBoardingAnalytics Analytics { get; set; } = new NoAnalytics();
-
-    static OnBoardingServices() => Engine.Resetting += () => Analytics = new NoAnalytics();
+    /// <summary>"Onboarding" {"Onboarding": step}.</summary>
+    public static void LogOnBoarding(this IAnalytics hub, string step) => hub.LogEvent("Onboarding", ("Onboarding", step));
 }
 
 /// <summary>
@@ -47,7 +33,7 @@ public sealed class OnBoardingUGUI : SSController
 
     bool _awaitingPermission;
 
-    static IOnBoardingAnalytics Analytics => OnBoardingServices.Analytics;
+    static IAnalytics Analytics => GameAnalytics.Hub;
 
     public override void OnEnableFS()
     {

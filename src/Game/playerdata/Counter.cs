@@ -36,8 +36,10 @@ public class Counter
     public static int bonusTileHit;
 
     static int _sagaCurrentPoint;
-    /// <summary>Source of the saga point value (set by the saga bar).</summary>
-    public static Func<int>? getSagaPointFunc;
+    static Func<int>? getSagaPointFunc;
+
+    /// <summary>Where the saga point is read from (the saga bar sets itself; null: the last value read).</summary>
+    public static void SetSagaPointSource(Func<int>? source) => getSagaPointFunc = source;
 
     public static Dictionary<string, int> countData = new(10);
     /// <summary>Every amount counted under <see cref="KeyScore"/>, in order.</summary>

@@ -11,15 +11,10 @@ namespace Game.PlayerData;
 
 public sealed partial class GlobalService
 {
-    static ParseBackend? _backend;
     static int _run;
 
-    /// <summary>The backend client (from <see cref="BackendSettings.Current"/> unless a test puts its own in).</summary>
-    public static ParseBackend Backend
-    {
-        get => _backend ??= new ParseBackend(BackendSettings.Current);
-        set => _backend = value;
-    }
+    /// <summary>The backend client of this run, as the composition root registered it.</summary>
+    public static ParseBackend Backend => Engine.Services.Get<ParseBackend>();
 
     static bool _loggedIn;
     static string? _ownerSocialId;
@@ -47,7 +42,7 @@ public sealed partial class GlobalService
             ProcessLoginAsFacebookUser(ok =>
             {
                 if (!ok) return;
-                Call(Links.SyncFriendRanking, "friend ranking sync");
+                Call(Engine.Services.Get<IFriendRankingSync>().SyncFriendRanking, "friend ranking sync");
                 ReadyForSync(false);
             });
         else LoginAsGuest(ok => { if (ok) ReadyForSync(false); });
@@ -148,12 +143,12 @@ public sealed partial class GlobalService
         {
             if (!ok) return;
             Announce(MessageBusType.LogedintoServer);
-            Call(Links.SyncFriendRanking, "friend ranking sync");
+            Call(Engine.Services.Get<IFriendRankingSync>().SyncFriendRanking, "friend ranking sync");
             ReadyForSync(true);
             DoNotShowRating();
         });
         Announce(MessageBusType.FinishGetInfoFacebook);
-        Call(Links.SegmentUserType, "user segment");
+        Call(Engine.Services.Get<IUserSegments>().SegmentUserType, "user segment");
     }
 
     // ---- conflicts ----
@@ -340,7 +335,7 @@ public sealed partial class GlobalService
             },
         };
         bool shown;
-        try { shown = Links.ShowConflictPopup(handle); }
+        try { shown = Engine.Services.Get<IConflictChoice>().ShowConflictPopup(handle); }
         catch (Exception e) { Log.Exception(e, "conflict popup"); shown = false; }
         if (!shown)
         {
@@ -365,7 +360,6 @@ public sealed partial class GlobalService
     static void ResetBackend()
     {
         _run++;
-        _backend = null;
         _loggedIn = false;
         _ownerSocialId = null;
         _conflictOpen = false;

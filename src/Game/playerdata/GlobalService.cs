@@ -15,16 +15,11 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
     /// <summary>The theme id before any song was chosen.</summary>
     public const string NoSongTheme = "NORMAL";
 
-    // ---- what other subsystems plug in ----
+    // ---- what other subsystems offer ----
 
-    /// <summary>Other subsystems' services (the defaults do nothing).</summary>
-    public static IGlobalServiceLinks Links { get; set; } = NoGlobalServiceLinks.Shared;
-    /// <summary>The social network's client.</summary>
-    public static ISocialNetwork Social { get; set; } = NoGlobalServiceLinks.Shared;
-    /// <summary>The economy action counters.</summary>
-    public static IActionLog ActionLog { get; set; } = NoGlobalServiceLinks.Shared;
-    /// <summary>Analytics events and user properties.</summary>
-    public static IProfileAnalytics Analytics { get; set; } = NoProfileLinks.Shared;
+    static ISocialNetwork Social => Engine.Services.Get<ISocialNetwork>();
+    static IActionLog ActionLog => Engine.Services.Get<IActionLog>();
+    static IAnalytics Analytics => Engine.Services.Get<IAnalytics>();
 
     static GlobalService() => Engine.Resetting += ResetRun;
 
@@ -59,7 +54,10 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
     /// <summary>The reward of level 3 was seen in this run (the level-reward rows count it once).</summary>
     public static bool isSeenLevelReward3;
     /// <summary>The run's cross-promotion manager (start-up makes it at its localisation step).</summary>
-    public static ICrossPromotionsManager? crossPM;
+    public static ICrossPromotionsManager? crossPM { get; private set; }
+
+    /// <summary>Makes <paramref name="manager"/> the run's cross-promotion manager (start-up, at its localisation step).</summary>
+    public static void UseCrossPromotions(ICrossPromotionsManager? manager) => crossPM = manager;
 
     static ConfigSongDataItem? _currentSong;
     static Dictionary<string, int>? _songNameLength;
@@ -93,8 +91,12 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
         _currentSong = song;
         actionPhaseThemes = (theme ?? "").Trim().ToUpperInvariant();
         playmode = mode;
+        SongsSet++;
         ResetDataForNewGame();
     }
+
+    /// <summary>How many songs were made the song to play in this run.</summary>
+    public static int SongsSet { get; private set; }
 
     /// <summary>A saga play: the song with its own theme in <see cref="GAME_PLAY_MODE.EVENTSAGA"/>, then the node
     /// it plays is held until the next song is set or a new play is prepared.</summary>
@@ -111,8 +113,8 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
         CoinBonusPerfectStreak = 0;
         HightlessPerfect = 0;
         currentSagaNote = null;
-        Call(Links.ClearPlayCounters, "play counters");
-        Call(Links.ResetDailyQuestSession, "daily-quest session");
+        Counter.Clear();
+        Call(Engine.Services.Get<IDailyQuestSession>().ResetDailyQuestSession, "daily-quest session");
     }
 
     public static void SetPlayMode(GAME_PLAY_MODE mode) => playmode = mode;
@@ -153,7 +155,7 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
     public static bool OffStyleTile()
     {
         int n;
-        try { n = Links.CurrentThemeNoteTemplateCount(); }
+        try { n = Engine.Services.Get<IThemeNoteTemplates>().CurrentThemeNoteTemplateCount(); }
         catch (Exception e) { Log.Exception(e, "theme note templates"); n = -1; }
         return n <= 1;
     }
@@ -239,10 +241,7 @@ public sealed partial class GlobalService : MonoSingleton<GlobalService>
         _songNameLength = null;
         TileStyles.Clear();
         _progressLoginFB = 0;
-        Links = NoGlobalServiceLinks.Shared;
-        Social = NoGlobalServiceLinks.Shared;
-        ActionLog = NoGlobalServiceLinks.Shared;
-        Analytics = NoProfileLinks.Shared;
+        SongsSet = 0;
         ResetTime();
         ResetBackend();
     }

@@ -2,8 +2,8 @@ using Brivelo.Keymoors;
 
 namespace Game.PlayerData;
 
-// What the global service calls in other subsystems. Each default answers "none" and, for a service that is
-// not built, says so once in the log; the composition root puts the built ones in.
+// What the global service calls in other subsystems. The composition root registers each; a subsystem not built
+// yet is a placeholder that says so once in the log.
 
 /// <summary>The social network's client, as the global service uses it.</summary>
 public interface ISocialNetwork
@@ -38,28 +38,55 @@ public interface IActionLog
     void logRubyReceive(int amount, string source) { }
 }
 
-/// <summary>Other subsystems' services that the global service reaches.</summary>
-public interface IGlobalServiceLinks
+/// <summary>What the global service asks the screens: which copy of the profile to keep.</summary>
+public interface IConflictChoice
 {
-    /// <summary>Clears the per-play counters.</summary>
-    void ClearPlayCounters() => Counter.Clear();
-    /// <summary>Starts a new daily-quest session.</summary>
-    void ResetDailyQuestSession() { }
-    /// <summary>Syncs the friend rankings from the server after a social login.</summary>
-    void SyncFriendRanking() { }
-    /// <summary>Segments the user type for analytics after a social login.</summary>
-    void SegmentUserType() { }
-    /// <summary>Note templates of the current theme; -1 when no theme is current.</summary>
-    int CurrentThemeNoteTemplateCount() => -1;
+    /// <summary>Asks the player which copy of the profile to keep; false when it cannot be asked now (the conflict
+    /// then stays open and nothing is uploaded).</summary>
+    bool ShowConflictPopup(ConflictDataHandle handle);
+}
 
-    /// <summary>Asks the player which copy of the profile to keep; false when it cannot be asked now (the
-    /// conflict then stays open and nothing is uploaded). The default opens the conflict popup when there is one.</summary>
-    bool ShowConflictPopup(ConflictDataHandle handle)
+/// <summary>Opens the cloud-save conflict popup when one is registered.</summary>
+public sealed class ConflictPopupChoice : IConflictChoice
+{
+    public bool ShowConflictPopup(ConflictDataHandle handle)
     {
         if (!SSSceneManager.CanLoad(nameof(ProjectConstants.Scenes.ConflictDataPopUp))) return false;
         SceneManager.OpenPopup(ProjectConstants.Scenes.ConflictDataPopUp, handle);
         return true;
     }
+}
+
+/// <summary>The daily quests' session, started anew with each play.</summary>
+public interface IDailyQuestSession
+{
+    void ResetDailyQuestSession();
+}
+
+/// <summary>The friend rankings, synced from the server after a social login.</summary>
+public interface IFriendRankingSync
+{
+    void SyncFriendRanking();
+}
+
+/// <summary>The analytics user segments.</summary>
+public interface IUserSegments
+{
+    /// <summary>Segments the user type after a social login.</summary>
+    void SegmentUserType();
+
+    /// <summary>Segments the player as the game is entered.</summary>
+    void InitFirebaseSegment();
+
+    /// <summary>Closes the time segment of a play.</summary>
+    void AddFirebaseSegmentTimeEnd();
+}
+
+/// <summary>The tile sets of the current theme.</summary>
+public interface IThemeNoteTemplates
+{
+    /// <summary>Note templates of the current theme; -1 when no theme is current.</summary>
+    int CurrentThemeNoteTemplateCount();
 }
 
 /// <summary>The run's cross-promotion manager, as start-up hands it its list.</summary>
@@ -68,23 +95,25 @@ public interface ICrossPromotionsManager
     void Init(List<string> crossPromotionStore);
 }
 
-/// <summary>The defaults: the services that are not built say so once.</summary>
-public sealed class NoGlobalServiceLinks : ISocialNetwork, IActionLog, IGlobalServiceLinks
+/// <summary>The services of these links whose subsystems are not built: each says so once.</summary>
+public sealed class NoGlobalServiceLinks(string name) : ISocialNetwork, IActionLog, IDailyQuestSession, IFriendRankingSync,
+    IUserSegments, IThemeNoteTemplates
 {
-    public static readonly NoGlobalServiceLinks Shared = new();
-
-    bool ISocialNetwork.IsLogin() { NotBuilt.Say("social network"); return false; }
-    void ISocialNetwork.FBLogin(Action<int> answer) { NotBuilt.Say("social network"); answer(0); }
-    void ISocialNetwork.InitInformationFacebook(Action<IReadOnlyDictionary<string, string>?> answer) { NotBuilt.Say("social network"); answer(null); }
-    bool IActionLog.HasUpdateData() { NotBuilt.Say("action counters"); return false; }
-    string IActionLog.LogAllActionForBri() { NotBuilt.Say("action counters"); return ""; }
-    void IActionLog.Save() => NotBuilt.Say("action counters");
-    void IActionLog.ResetLogModel() => NotBuilt.Say("action counters");
-    void IActionLog.logRubyReceive(int amount, string source) => NotBuilt.Say("action counters");
-    void IGlobalServiceLinks.ResetDailyQuestSession() => NotBuilt.Say("daily quests");
-    void IGlobalServiceLinks.SyncFriendRanking() => NotBuilt.Say("friend rankings");
-    void IGlobalServiceLinks.SegmentUserType() => NotBuilt.Say("analytics segments");
-    int IGlobalServiceLinks.CurrentThemeNoteTemplateCount() { NotBuilt.Say("theme note templates"); return -1; }
+    public string Name => name;
+    bool ISocialNetwork.IsLogin() { NotBuilt.Say(name); return false; }
+    void ISocialNetwork.FBLogin(Action<int> answer) { NotBuilt.Say(name); answer(0); }
+    void ISocialNetwork.InitInformationFacebook(Action<IReadOnlyDictionary<string, string>?> answer) { NotBuilt.Say(name); answer(null); }
+    bool IActionLog.HasUpdateData() { NotBuilt.Say(name); return false; }
+    string IActionLog.LogAllActionForBri() { NotBuilt.Say(name); return ""; }
+    void IActionLog.Save() => NotBuilt.Say(name);
+    void IActionLog.ResetLogModel() => NotBuilt.Say(name);
+    void IActionLog.logRubyReceive(int amount, string source) => NotBuilt.Say(name);
+    public void ResetDailyQuestSession() => NotBuilt.Say(name);
+    public void SyncFriendRanking() => NotBuilt.Say(name);
+    public void SegmentUserType() => NotBuilt.Say(name);
+    public void InitFirebaseSegment() => NotBuilt.Say(name);
+    public void AddFirebaseSegmentTimeEnd() => NotBuilt.Say(name);
+    public int CurrentThemeNoteTemplateCount() { NotBuilt.Say(name); return -1; }
 }
 
 /// <summary>Payload of the cloud-save conflict popup: the cloud copy, and where the choice goes (true: the

@@ -1,20 +1,7 @@
 namespace Game.PlayerData;
 
-// What the profile service calls in other subsystems. Each default answers from the profile alone or, for a
-// service that is not built, says so once in the log; the composition root puts the built ones in.
-
-/// <summary>Analytics events and user properties the profile reports.</summary>
-public interface IProfileAnalytics
-{
-    /// <summary>An event with key-value parameters (none, one or more).</summary>
-    void LogEvent(string name, params (string Key, string Value)[] parameters) { }
-    /// <summary>An analytics user property (the value is decimal text for numbers).</summary>
-    void SetUserProperty(string name, string value) { }
-    /// <summary>An event for the attribution service only.</summary>
-    void LogAttributionEvent(string name) { }
-    /// <summary>An event with text parameters for the attribution service only.</summary>
-    void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) { }
-}
+// What the profile service calls in other subsystems. The composition root registers each; a subsystem not built
+// yet is a placeholder that says so once in the log.
 
 /// <summary>Why diamonds were spent, as the economy counters count it.</summary>
 public enum RubySpendType
@@ -28,53 +15,47 @@ public enum RubySpendType
 public interface IEconomyCounters
 {
     /// <summary>Coins received (a positive amount).</summary>
-    void LogReceiveCoin(int amount) { }
+    void LogReceiveCoin(int amount);
     /// <summary>Coins spent (a positive amount).</summary>
-    void LogCoinSpent(int amount) { }
+    void LogCoinSpent(int amount);
     /// <summary>Diamonds spent (a positive amount).</summary>
-    void logRubySpent(int amount, RubySpendType type) { }
+    void logRubySpent(int amount, RubySpendType type);
     /// <summary>A premium song bought (by its name).</summary>
-    void LogUserAddPremiumSong(string songName) { }
+    void LogUserAddPremiumSong(string songName);
 }
 
-/// <summary>Services of other subsystems that profile operations reach.</summary>
-public interface IPlayerDataLinks
+/// <summary>The lives gate of every play start: unlimited lives, or at least one life; it takes none.</summary>
+public interface ILivesGate
 {
-    /// <summary>The social-network client reports a logged-in player.</summary>
-    bool IsFacebookLoggedIn() => false;
-
-    /// <summary>The lives gate of a play (unlimited lives, or at least one life).</summary>
-    bool CanPlaySong(PlayerDataService profile) => profile.GetUnlimitlife() || profile.GetLife() > 0;
+    bool CanPlaySong();
 
     /// <summary>Opens the lives offer when a play is refused.</summary>
-    void SuggestRechargeLives() { }
+    void SuggestRechargeLives();
+}
 
+/// <summary>The screens the profile's operations open.</summary>
+public interface IProfileScreens
+{
     /// <summary>Makes the song current in normal mode with its own theme and changes to the play scene.</summary>
-    void StartPlay(ConfigSongDataItem song) { }
+    void StartPlay(ConfigSongDataItem song);
 
     /// <summary>Tells the player which song the daily reward granted (the popup's play button calls
     /// <see cref="PlayerDataService.PlaySong"/>).</summary>
-    void ShowDailyRewardSong(ConfigSongDataItem song) { }
-
-    /// <summary>Switches the ad layer's own no-ads flag.</summary>
-    void SetAdLayerNoAds(bool on) { }
+    void ShowDailyRewardSong(ConfigSongDataItem song);
 }
 
-/// <summary>The defaults: the services that are not built say so once.</summary>
-public sealed class NoProfileLinks : IProfileAnalytics, IEconomyCounters, IPlayerDataLinks
+/// <summary>The ad layer's own no-ads switch, which the profile turns on with a no-ads purchase.</summary>
+public interface IAdLayerNoAds
 {
-    public static readonly NoProfileLinks Shared = new();
+    void SetAdLayerNoAds(bool on);
+}
 
-    void IProfileAnalytics.LogEvent(string name, params (string Key, string Value)[] parameters) => NotBuilt.Say("analytics");
-    void IProfileAnalytics.SetUserProperty(string name, string value) => NotBuilt.Say("analytics");
-    void IProfileAnalytics.LogAttributionEvent(string name) => NotBuilt.Say("attribution");
-    void IEconomyCounters.LogReceiveCoin(int amount) => NotBuilt.Say("economy counters");
-    void IEconomyCounters.LogCoinSpent(int amount) => NotBuilt.Say("economy counters");
-    void IEconomyCounters.logRubySpent(int amount, RubySpendType type) => NotBuilt.Say("economy counters");
-    void IEconomyCounters.LogUserAddPremiumSong(string songName) => NotBuilt.Say("economy counters");
-    bool IPlayerDataLinks.IsFacebookLoggedIn() { NotBuilt.Say("social network"); return false; }
-    void IPlayerDataLinks.SuggestRechargeLives() => NotBuilt.Say("lives offer");
-    void IPlayerDataLinks.StartPlay(ConfigSongDataItem song) => NotBuilt.Say("song list play");
-    void IPlayerDataLinks.ShowDailyRewardSong(ConfigSongDataItem song) => NotBuilt.Say("daily reward");
-    void IPlayerDataLinks.SetAdLayerNoAds(bool on) => NotBuilt.Say("ad network");
+/// <summary>The economy counters while their subsystem is not built.</summary>
+public sealed class NoEconomyCounters : IEconomyCounters
+{
+    const string Name = "economy counters";
+    public void LogReceiveCoin(int amount) => NotBuilt.Say(Name);
+    public void LogCoinSpent(int amount) => NotBuilt.Say(Name);
+    public void logRubySpent(int amount, RubySpendType type) => NotBuilt.Say(Name);
+    public void LogUserAddPremiumSong(string songName) => NotBuilt.Say(Name);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Brivelo.Utils.MessageBus;
+using Tessera;
 
 namespace Game.PlayerData;
 
@@ -248,7 +249,7 @@ public partial class PlayerDataModel
     public bool SetFavorite(ConfigSongDataItem? song, bool isTrue, string from)
     {
         if (song == null) return false;
-        var a = PlayerDataService.Analytics;
+        var a = Engine.Services.Get<IAnalytics>();
         var id = song.id.ToString(CultureInfo.InvariantCulture);
         bool changed;
         if (isTrue)
@@ -324,8 +325,8 @@ public partial class PlayerDataModel
                         exp_next_level = (int)Math.Clamp(Math.Max(next + d, floor), int.MinValue, int.MaxValue);
                     }
                     else exp_next_level = next;
-                    PlayerDataService.Analytics.SetUserProperty("lvl", level.ToString(CultureInfo.InvariantCulture));
-                    if (level == 6) PlayerDataService.Analytics.LogAttributionEvent("Lvup_6");
+                    Engine.Services.Get<IAnalytics>().SetUserProperty("lvl", level.ToString(CultureInfo.InvariantCulture));
+                    if (level == 6) Engine.Services.Get<IAnalytics>().LogAttributionEvent("Lvup_6");
                 }
             }
             NeedSave();
@@ -407,7 +408,7 @@ public partial class PlayerDataModel
         if (progress.indexCurr >= 0 && progress.valueCurr == quest.challenge[progress.indexCurr])
         {
             var from = type switch { TypeQuestPopular.CROWN => "crown", TypeQuestPopular.GACHA_KEY => "key", _ => "online" };
-            PlayerDataService.Analytics.LogEvent("popular_quest_done", ("from", from), ("level", (progress.indexCurr + 1).ToString(CultureInfo.InvariantCulture)));
+            Engine.Services.Get<IAnalytics>().LogEvent("popular_quest_done", ("from", from), ("level", (progress.indexCurr + 1).ToString(CultureInfo.InvariantCulture)));
         }
         SetProgressQuestPopularData(progress);
     }

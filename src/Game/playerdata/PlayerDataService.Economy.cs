@@ -159,7 +159,7 @@ public sealed partial class PlayerDataService
 
     public void SetStarerPack(int value) => GetPlayerData().Starter_pack = value;
 
-    public bool IsLoginedFacebook() => Links.IsFacebookLoggedIn() && !string.IsNullOrEmpty(GetPlayerData().facebook_id);
+    public bool IsLoginedFacebook() => Engine.Services.Get<ISocialNetwork>().IsLogin() && !string.IsNullOrEmpty(GetPlayerData().facebook_id);
 
     // ---- songs and albums owned ----
 
@@ -304,7 +304,7 @@ public sealed partial class PlayerDataService
                     break;
                 case ItemType.REMOVE_ADS:
                     SetRemoveAds(1);
-                    Links.SetAdLayerNoAds(true);
+                    Engine.Services.Get<IAdLayerNoAds>().SetAdLayerNoAds(true);
                     Prefs.SetInt(GameConsts.PREF_LOCAL_VIP_REMOVEADS, 1);
                     Prefs.Save();
                     break;
@@ -338,8 +338,9 @@ public sealed partial class PlayerDataService
     public void PlaySong(ConfigSongDataItem? songSelect)
     {
         if (songSelect == null) return;
-        if (Links.CanPlaySong(this)) Links.StartPlay(songSelect);
-        else Links.SuggestRechargeLives();
+        var lives = Engine.Services.Get<ILivesGate>();
+        if (lives.CanPlaySong()) Engine.Services.Get<IProfileScreens>().StartPlay(songSelect);
+        else lives.SuggestRechargeLives();
     }
 
     // ---- online battles ----

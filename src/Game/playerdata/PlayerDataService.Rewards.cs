@@ -128,7 +128,7 @@ public sealed partial class PlayerDataService
         p.song_buy[Text(song.id)] = TimeHelper.DeviceTime().Ticks;
         p.NeedSave();
         Announce(MessageBusType.OnBuySong);
-        Links.ShowDailyRewardSong(song);
+        Engine.Services.Get<IProfileScreens>().ShowDailyRewardSong(song);
     }
 
     // ---- the daily ad offer ----

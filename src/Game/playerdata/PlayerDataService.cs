@@ -10,19 +10,15 @@ namespace Game.PlayerData;
 /// pending write is flushed at once when the app pauses, loses focus or quits, and when the service goes.
 /// Main thread only.
 /// </summary>
-public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
+public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>, IProfileCatalogue
 {
     /// <summary>Real seconds from the first unsaved change to its write.</summary>
     public const double SaveDelaySeconds = 2.0;
 
-    /// <summary>Analytics (the analytics subsystem puts its own in).</summary>
-    public static IProfileAnalytics Analytics { get; set; } = NoProfileLinks.Shared;
-    /// <summary>Economy action counters (the analytics subsystem puts its own in).</summary>
-    public static IEconomyCounters EconomyCounters { get; set; } = NoProfileLinks.Shared;
-    /// <summary>Other subsystems' services that profile operations reach.</summary>
-    public static IPlayerDataLinks Links { get; set; } = NoProfileLinks.Shared;
+    static IAnalytics Analytics => Engine.Services.Get<IAnalytics>();
+    static IEconomyCounters EconomyCounters => Engine.Services.Get<IEconomyCounters>();
     /// <summary>The random source of the profile's random picks (seedable).</summary>
-    public static Random Random { get; set; } = Rng.Create();
+    static Random Random => GameRandom.Of(GameRandom.Profile);
     /// <summary>Developer switch: ads show whatever the player owns.</summary>
     public static bool ForceShowAds;
 
@@ -61,7 +57,6 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         _hooked = true;
         Engine.ApplicationPaused += OnApplicationPaused;
         AppLifetime.QuitRequested += OnQuit;
-        ConnectCatalogue();
     }
 
     protected override void Update()
@@ -81,7 +76,6 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
             _hooked = false;
             Engine.ApplicationPaused -= OnApplicationPaused;
             AppLifetime.QuitRequested -= OnQuit;
-            DisconnectCatalogue();
         }
         base.OnDestroy();
     }
@@ -219,26 +213,9 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
 
     // ---- the catalogue's hooks into the profile ----
 
-    Func<IReadOnlyCollection<int>?>? _favouritesHook;
-    Func<ConfigSongDataItem, bool>? _collectedHook;
-    Func<ConfigSongPackItem, bool>? _packOwnedHook;
-    Action? _popularHook;
-
-    void ConnectCatalogue()
-    {
-        ConfigSongData.FavoriteIdsProvider = _favouritesHook = () => GetPlayerData().favorite;
-        ConfigSongData.SongCollectedPredicate = _collectedHook = IsSongCollected;
-        ConfigSongPack.IsPackOwned = _packOwnedHook = p => p != null && SongPackBought(p.id);
-        ConfigSongPack.OnPopularChanged = _popularHook = OnPopularChanged;
-    }
-
-    void DisconnectCatalogue()
-    {
-        if (ConfigSongData.FavoriteIdsProvider == _favouritesHook) ConfigSongData.FavoriteIdsProvider = null;
-        if (ConfigSongData.SongCollectedPredicate == _collectedHook) ConfigSongData.SongCollectedPredicate = null;
-        if (ConfigSongPack.IsPackOwned == _packOwnedHook) ConfigSongPack.IsPackOwned = null;
-        if (ConfigSongPack.OnPopularChanged == _popularHook) ConfigSongPack.OnPopularChanged = null;
-    }
+    IReadOnlyCollection<int>? IProfileCatalogue.FavoriteIds => GetPlayerData().favorite;
+    bool IProfileCatalogue.IsPackOwned(ConfigSongPackItem pack) => pack != null && SongPackBought(pack.id);
+    void IProfileCatalogue.OnPopularChanged() => OnPopularChanged();
 
     // A new popular album takes its turn: its quests start over.
     void OnPopularChanged()
@@ -254,10 +231,6 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
 
     static void ResetStatics()
     {
-        Analytics = NoProfileLinks.Shared;
-        EconomyCounters = NoProfileLinks.Shared;
-        Links = NoProfileLinks.Shared;
-        Random = Rng.Create();
         ForceShowAds = false;
         DailyRewardClaimed = null;
     }

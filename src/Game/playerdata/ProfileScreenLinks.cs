@@ -5,9 +5,8 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.PlayerData;
 
 /// <summary>The screens the profile's operations open: a play of a song, and the box that tells which song the
-/// daily reward granted. The lives gate and the lives offer stay the profile's defaults until the economy has its
-/// own.</summary>
-public sealed class ProfileScreenLinks : IPlayerDataLinks
+/// daily reward granted.</summary>
+public sealed class ProfileScreenLinks : IProfileScreens
 {
     /// <summary>Makes the song current in normal mode with its own theme and changes to the play scene: through the
     /// menu overlay's transition when there is one, else through the navigator's smooth change.</summary>
@@ -32,7 +31,4 @@ public sealed class ProfileScreenLinks : IPlayerDataLinks
             OnNoButtonClicked = () => PlayerDataService.Instance?.PlaySong(song),
         });
     }
-
-    /// <summary>The ad policy's own no-ads flag.</summary>
-    public void SetAdLayerNoAds(bool on) => Brivelo.Utils.AdHelper.Instance?.SetVip(on);
 }

@@ -24,8 +24,6 @@ public sealed class ProfileSettings
     const string KeyMember = "profileKey";
     const string SaltMember = "profileSalt";
 
-    static ProfileSettings? _current;
-    static readonly object Gate = new();
 
     public string ProfileKey { get; }
     public string ProfileSalt { get; }
@@ -37,12 +35,8 @@ public sealed class ProfileSettings
         ProfileSalt = profileSalt ?? "";
     }
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static ProfileSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static ProfileSettings Current => Tessera.Engine.Services.Get<ProfileSettings>();
 
     /// <summary>The user's config folder of the game.</summary>
     public static string UserConfigDir(Func<string, string?>? env = null) => Platform.Backend.BackendSettings.UserConfigDir(env);

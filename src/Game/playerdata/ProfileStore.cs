@@ -150,7 +150,7 @@ public sealed class ProfileStore
 
     /// <summary>Test hook: runs after the backup was replaced and before the new file replaces the main one. A test
     /// throws from it to stand for the process dying there.</summary>
-    internal static Action<string>? BetweenRenames;
+    internal Action<string>? BetweenRenames { get; set; }
 
     // A second name for the file's bytes: a hard link where the file system has them, else a flushed copy.
     static void KeepCopy(string from, string to)

@@ -15,7 +15,7 @@ namespace Game.Popular;
 public sealed class UnlockPupolar : Component
 {
     /// <summary>The content that woke last.</summary>
-    public static UnlockPupolar? Instance;
+    public static UnlockPupolar? Instance { get; private set; }
 
     static UnlockPupolar() => Engine.Resetting += static () => Instance = null;
 
@@ -39,7 +39,7 @@ public sealed class UnlockPupolar : Component
 
     protected override void Awake() => Instance = this;
 
-    protected override void OnEnable() => GlobalService.Analytics.LogEvent("popular_unlock_show");
+    protected override void OnEnable() => GameAnalytics.Hub.LogEvent("popular_unlock_show");
 
     protected override void OnDisable()
     {
@@ -84,7 +84,7 @@ public sealed class UnlockPupolar : Component
             ShowUnlocked();
             MessageBus.Annouce(new Message(MessageBusType.BuySongPackByET));
         }
-        GlobalService.Analytics.LogEvent("popular_unlock_click", ("from", "popup"));
+        GameAnalytics.Hub.LogEvent("popular_unlock_click", ("from", "popup"));
     }
 
     /// <summary>The play button: the popup closes and the hub shows its popular album.</summary>

@@ -86,7 +86,7 @@ public class ContinuePopUpAB_Apr1 : SSController
     protected override void OnEnable()
     {
         base.OnEnable();
-        SessionServices.Analytics.LogNormalAnalytic("ContinuePopup_show", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("ContinuePopup_show", "", "");
         if (AbTestServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 1 or 3)
             gc.Async.Call(() => { if (!IsDestroyed && IsActiveAndEnabled) foreach (var b in closeButtons) b?.SetActive(true); },
                 Frb.globalConfig.ContinueCloseBtnShowAfterTime, CloseButtonsCallId);
@@ -144,7 +144,7 @@ public class ContinuePopUpAB_Apr1 : SSController
     public static bool ShowsDiamondLook(int numContinue) =>
         IsHighValueUser()
         || AbTestServices.GetOptionAb(ABName.AB_CONTINUE_CIRCLE2) == 1 && numContinue > 1
-        || SessionServices.CanShowContinueByDiamond();
+        || VipSubcriptionCtrl.Instance.CanShowContinueByDiamond();
 
     /// <summary>The rectangular look (else the circular one).</summary>
     public static bool UsesNormalLook() => AbTestServices.GetOptionAb(ABName.AB_CONTINUE_V2) is 0 or 1;
@@ -268,8 +268,8 @@ public class ContinuePopUpAB_Apr1 : SSController
         _video.Add(this.Listen(MessageBusType.ShowRewardTimeOut, showRewardTimeOut));
         _video.Add(this.Listen(MessageBusType.ShowRewardFail, showRewardTimeOut));
         _video.Add(this.Listen(MessageBusType.RewardClose, showRewardTimeOut));
-        SessionServices.Ads.ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
-        SessionServices.Analytics.LogNormalAnalyticMultipleKeyValue("continue_click", "by", "reward_ads", "count", Count);
+        Engine.Services.Get<IResultAds>().ShowRewardedVideoAds(TypeReward.ContinueGame, "ContinuePopup", "reborn");
+        GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("continue_click", "by", "reward_ads", "count", Count);
     }
 
     void StopListeningVideo()
@@ -291,7 +291,7 @@ public class ContinuePopUpAB_Apr1 : SSController
     {
         if (!_videoShowing || _answered || endGame) return;
         StopListeningVideo();
-        SessionServices.Analytics.LogNormalAnalyticMultipleKeyValue("continue_success", "by", "reward_ads", "count", Count);
+        GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("continue_success", "by", "reward_ads", "count", Count);
         Answer(true);
         Counter.cache_ads_continue += 1;
     }
@@ -303,7 +303,7 @@ public class ContinuePopUpAB_Apr1 : SSController
         if (endGame || _answered || _videoShowing) return;
         continueTap = true;
         StopCountdown();
-        SessionServices.Analytics.LogNormalAnalyticMultipleKeyValue("continue_click", "by", "diamond", "count", Count);
+        GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("continue_click", "by", "diamond", "count", Count);
         var profile = PlayerDataService.Instance;
         if (profile == null || profile.GetPlayerData().Ruby < priceToContinue)
         {
@@ -312,9 +312,9 @@ public class ContinuePopUpAB_Apr1 : SSController
             return;
         }
         profile.AddRuby(-priceToContinue);
-        SessionServices.Analytics.LogNormalAnalyticMultipleKeyValue("continue_success", "by", "diamond", "count", Count);
+        GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("continue_success", "by", "diamond", "count", Count);
         Answer(true);
-        PlayerDataService.EconomyCounters.logRubySpent(priceToContinue, RubySpendType.To_Continue_Game);
+        Engine.Services.Get<IEconomyCounters>().logRubySpent(priceToContinue, RubySpendType.To_Continue_Game);
     }
 
     // ---- the end ----
@@ -324,8 +324,8 @@ public class ContinuePopUpAB_Apr1 : SSController
         if (continueTap || endGame || _answered) return;
         endGame = true;
         Answer(false);
-        SessionServices.Analytics.LogNormalAnalytic("Continue_Close", "", "");
-        SessionServices.Analytics.LogClickItem("Finish Game");
+        GameAnalytics.Hub.LogNormalAnalytic("Continue_Close", "", "");
+        GameAnalytics.Hub.LogClickItem("Finish Game");
     }
 
     // Closes this popup (not whatever lies on top of it, such as the shop) and answers once.

@@ -80,7 +80,7 @@ public class GamePlaySceneController : SSController
     LevelLoader2? _subscribedLoader;
     SceneObject? _defaultThemeHolder;
 
-    static ISessionAnalytics Analytics => SessionServices.Analytics;
+    static IAnalytics Analytics => GameAnalytics.Hub;
 
     public bool SagaMode => GlobalService.playmode == GAME_PLAY_MODE.EVENTSAGA;
 
@@ -418,7 +418,7 @@ public class GamePlaySceneController : SSController
         core.Setup(songItem.str_SongClip, songItem.str_SongSpeed, songItem.beginDistanceBySecond, songItem.isChangePitch, notesData, clip);
         HideLevelLoaderUI();
         StartLogicGame();
-        SessionServices.OnInitFriendCtrl();
+        Engine.Services.Get<IFriendsOnTiles>().OnInitFriendCtrl();
         starManager?.OnGameSetUp(notesData);
         bonusManager?.OnSetupBonusTile();
         CheckAndShowCheckpoint();
@@ -658,7 +658,7 @@ public class GamePlaySceneController : SSController
             Analytics.LogNormalAnalytic("FN Song Start All", "From", "Tutorial");
         }
         else Analytics.LogNormalAnalytic("FN Song Start All", "From", GlobalService.isInChartList ? "ChartList" : "Single");
-        if (SagaMode && SessionServices.Saga.GetEventUserModel() != null)
+        if (SagaMode && Engine.Services.Get<ISagaLinks>().GetEventUserModel() != null)
         {
             Prefs.SetInt("is_start_play_saga_event", 1);
             Prefs.Save();
@@ -682,7 +682,7 @@ public class GamePlaySceneController : SSController
 
     void ProgressWhenGameLose()
     {
-        if (SagaMode && SessionServices.Saga.CurrentNodeGoal() is { } goal && Counter.sagaCurrentPoint >= goal) return;
+        if (SagaMode && Engine.Services.Get<ISagaLinks>().CurrentNodeGoal() is { } goal && Counter.sagaCurrentPoint >= goal) return;
         Analytics.LogNormalAnalytic("song_missnote", "", "");
         bool allowed = CanContinue();
         if (!allowed && !SagaMode)
@@ -739,7 +739,7 @@ public class GamePlaySceneController : SSController
             Analytics.LogNormalAnalytic("FN Song End All", "From", "Tutorial");
         }
         else Analytics.LogNormalAnalytic("FN Song End All", "From", GlobalService.isInChartList ? "ChartList" : "Single");
-        Analytics.AddFirebaseSegmentTimeEnd();
+        Engine.Services.Get<IUserSegments>().AddFirebaseSegmentTimeEnd();
     }
 
     void OnSagaEventComplete(int score)

@@ -17,28 +17,18 @@ public static class PlaySessionScenes
 
     static PlaySessionScenes() => Engine.Resetting += () => { BoardSeed = null; _disc = null; };
 
-    /// <summary>Registers the screens with the navigator and points the board at the session's services.</summary>
+    /// <summary>Registers the screens with the navigator.</summary>
     public static void Register()
     {
         SceneManager.Init();
         SSSceneManager.Register(Scenes.GamePlay, BuildGamePlay);
         SSSceneManager.Register(Scenes.ContinuePopupABApr1, BuildContinuePopup);
-        Connect();
-    }
-
-    /// <summary>The board and its loader read the current song of the play; the board's analytics go where the
-    /// session's go.</summary>
-    public static void Connect()
-    {
-        BoardServices.CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
-        BoardServices.LogNormalAnalytic = static (name, key, value) => SessionServices.Analytics.LogNormalAnalytic(name, key, value);
     }
 
     /// <summary>The play screen: the board, the play layer over it (stars, score, bonus boxes, effects, banner),
     /// then the screen's own layer from its template, wired to them.</summary>
     public static void BuildGamePlay(Scene scene)
     {
-        Connect();
         var board = PlayBoardScene.Build(BoardSeed is { } seed ? Rng.Create(seed) : null);
         var layer = PlayLayerScene.Build(board, BoardSeed is { } s2 ? Rng.Create(s2) : null);
         // The theme brings the tiles and the start tiles: the board's own look stays out of the pools.

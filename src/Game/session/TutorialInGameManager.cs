@@ -148,7 +148,7 @@ public class TutorialInGameManager : Component
             hitStatus = HitPrecision.PERFECT;
             if (tileTur != null) tileTur.isloop = false;
             sound = clips.Length > 1 ? clips[1] : null;
-            if (GlobalService.IsNewUser()) SessionServices.Analytics.LogNormalAnalytic("FN Tutorial_tap_successfully", "", "");
+            if (GlobalService.IsNewUser()) GameAnalytics.Hub.LogNormalAnalytic("FN Tutorial_tap_successfully", "", "");
         }
         else
         {

@@ -73,11 +73,11 @@ public sealed class ChooseLanguagePopUp : SSController
     public void OnLanguageChanged(Message message)
     {
         var language = message.data as string ?? Localization.language;
-        SettingsServices.SetupFont(language);
+        SettingsServices.SetupGameFont(language);
         SelectLanguageController(language);
         Prefs.SetString(PREF_CACHE_LANGUAGE, language);
         Prefs.Save();
-        SettingsServices.Analytics.LogClickItem("Change language " + language);
+        GameAnalytics.Hub.LogClickItem("Change language " + language);
     }
 
     public void SelectLanguageController(string language)

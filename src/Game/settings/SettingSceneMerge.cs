@@ -36,12 +36,7 @@ public sealed class SettingSceneMerge : SSController
     /// <summary>Slides the sub-screen in and out where the hub carries it.</summary>
     public AnimHorizontal? animswich;
 
-    /// <summary>Closes the sub-screen where a hub carries it; false leaves it to the navigator.</summary>
-    public static Func<SettingSceneMerge, bool>? CloseInHost { get; set; }
-
-    static SettingSceneMerge() => Engine.Resetting += static () => CloseInHost = null;
-
-    static ISettingsAnalytics Analytics => SettingsServices.Analytics;
+    static IAnalytics Analytics => GameAnalytics.Hub;
 
     protected override void Awake()
     {
@@ -63,7 +58,7 @@ public sealed class SettingSceneMerge : SSController
         RefreshRemoveAds();
         // the experiment that hides the tutorial entry is off in this game
         tutorialActive?.SetActive(true);
-        Analytics.LogEvent("Setting_Click", "", "");
+        Analytics.LogNormalAnalytic("Setting_Click", "", "");
         enableSound = Prefs.GetInt(AudioEffectManager.SOUND_BACKGROUND_KEY, 1) != 0;
         SetSoundOnOff(enableSound);
         if (priceAdsRemove != null && IAPManager.Instance is { } store) priceAdsRemove.Value = store.GetCurrentPriceItem("removeAds");
@@ -101,7 +96,7 @@ public sealed class SettingSceneMerge : SSController
     {
         Prefs.SetInt(PREF_TUTORIAL_REPLAY, 1);
         Prefs.Save();
-        Analytics.LogEvent("Tutorial_Setting", "", "");
+        Analytics.LogNormalAnalytic("Tutorial_Setting", "", "");
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null)
         {
@@ -136,15 +131,15 @@ public sealed class SettingSceneMerge : SSController
 
     public void OnFacebookButtonClicked()
     {
-        if (SettingsServices.Social.IsLogin()) return;
+        if (PlayerDataService.Instance?.IsLoginedFacebook() == true) return;
         Analytics.LogClickItem("Login Facebook in SETTING");
-        SettingsServices.LoginFacebook();
+        GlobalService.LoginFacebook();
     }
 
     public void OnInviteFriend()
     {
         Analytics.LogFBInviteClick(1);
-        SettingsServices.Social.OnInviteFriends(raw =>
+        Engine.Services.Get<ISettingsSocial>().OnInviteFriends(raw =>
         {
             if (!string.IsNullOrEmpty(raw)) Analytics.LogFBInviteSuccess(1);
         });
@@ -152,7 +147,7 @@ public sealed class SettingSceneMerge : SSController
 
     public void LikeFanpage()
     {
-        Analytics.LogEvent("LikeFanpage", "LikeFanpage", "LikeFanpageClicked");
+        Analytics.LogNormalAnalytic("LikeFanpage", "LikeFanpage", "LikeFanpageClicked");
         OpenLink(ConfigManager.Instance.GameConfigsFrb.FAN_PAGE_URL);
     }
 
@@ -179,7 +174,8 @@ public sealed class SettingSceneMerge : SSController
 
     public void CloseScene()
     {
-        if (CloseInHost?.Invoke(this) == true) return;
+        // a hub that carries the sub-screen closes it its own way
+        if (SceneObject.GetComponentInParent<ISettingsHost>()?.CloseSettings(this) == true) return;
         SSSceneManager.Close(this);
     }
 
@@ -193,7 +189,7 @@ public sealed class SettingSceneMerge : SSController
         if (itemCross != null) itemCross.SceneObject.SetActive(itemCross.RanCross());
     }
 
-    public void CheckLoginFacebook() => FacebookButton?.SetActive(!SettingsServices.IsLoginedFacebook());
+    public void CheckLoginFacebook() => FacebookButton?.SetActive(PlayerDataService.Instance?.IsLoginedFacebook() != true);
 
     public void SetSoundOnOff(bool enable)
     {

@@ -87,7 +87,7 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
         else SceneObject.SetActive(false);
     }
 
-    public void BuyDiamond() => ShopServices.LogEvent("Try to buy diamond package " + diamond, "", "");
+    public void BuyDiamond() => GameAnalytics.Hub.LogNormalAnalytic("Try to buy diamond package " + diamond, "", "");
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
@@ -152,7 +152,7 @@ public sealed class CoinShopController : Component
         profile.AddRuby(-opRuby[i]);
         profile.AddCoin(opCoin[i]);
         OnCoinChanged();
-        if (i < Sizes.Length) ShopServices.LogEvent("Coin_exchange_Diamond", "Package", Sizes[i]);
+        if (i < Sizes.Length) GameAnalytics.Hub.LogNormalAnalytic("Coin_exchange_Diamond", "Package", Sizes[i]);
     }
 
     public void OnCoinChanged() => AudioEffectManager.Instance?.PlayRubyEffect();
@@ -242,7 +242,7 @@ public sealed class LivesShopController : Component
         profile.AddLife(row.livesValue);
         profile.AddCoin(-row.price);
         int at = ConfigManager.Instance.GameConfigsFrb.lives_exchange_prices_coin.IndexOf(row.price);
-        if (at >= 0 && at < Sizes.Length) ShopServices.LogEvent("Coin_exchange_Life", "Package", Sizes[at]);
+        if (at >= 0 && at < Sizes.Length) GameAnalytics.Hub.LogNormalAnalytic("Coin_exchange_Life", "Package", Sizes[at]);
         return true;
     }
 

@@ -16,7 +16,7 @@ public sealed class IAPSalePopUp : SSController
     public List<Sprite> listSprite = new();
 
     /// <summary>The sale popup that became active last.</summary>
-    public static IAPSalePopUp? instance;
+    public static IAPSalePopUp? instance { get; private set; }
 
     static IAPSalePopUp() => Engine.Resetting += static () => instance = null;
 
@@ -30,7 +30,7 @@ public sealed class IAPSalePopUp : SSController
     {
         base.OnEnableFS();
         instance = this;
-        ShopServices.LogEvent("Weekend_sale_popup_show", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("Weekend_sale_popup_show", "", "");
         Init(true);
     }
 
@@ -42,13 +42,13 @@ public sealed class IAPSalePopUp : SSController
 
     public override void OnClose()
     {
-        ShopServices.LogEvent("Weekend_sale_popup_close", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("Weekend_sale_popup_close", "", "");
         SSSceneManager.Close(this);
     }
 
     public override void OnKeyBack()
     {
-        ShopServices.LogEvent("Weekend_sale_popup_close", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("Weekend_sale_popup_close", "", "");
         base.OnKeyBack();
     }
 
@@ -101,12 +101,12 @@ public sealed class IAPPupUpSaleItem : IAPBtnItem
             StorePackage.GACHA_KEY_BIG => "popup_largekey_sale_imp",
             _ => null,
         };
-        if (evt != null) { ShopServices.LogEvent(evt, "", ""); return; }
+        if (evt != null) { GameAnalytics.Hub.LogNormalAnalytic(evt, "", ""); return; }
         var name = typePackage.ToString();
         if (!name.Contains("songpack", StringComparison.Ordinal)) return;
         var albums = ConfigManager.Instance.configSongPack?.records ?? new List<ConfigSongPackItem>();
         var album = albums.LastOrDefault(a => !string.IsNullOrEmpty(a.priceIAP) && name.Contains(a.priceIAP, StringComparison.Ordinal));
-        ShopServices.LogEvent("popup_songpack_sale_imp", "pack", album?.albumName ?? "songpack");
+        GameAnalytics.Hub.LogNormalAnalytic("popup_songpack_sale_imp", "pack", album?.albumName ?? "songpack");
     }
 
     public void SetIcon()
@@ -140,7 +140,7 @@ public sealed class IAPPupUpSaleItem : IAPBtnItem
     /// is bought at once.</summary>
     public static void BuySale(StorePackage normal, StorePackage sale, bool onSale = true)
     {
-        ShopServices.LogEvent("Weekend_sale_popup_clickbuy", sale.ToString(), "");
+        GameAnalytics.Hub.LogNormalAnalytic("Weekend_sale_popup_clickbuy", sale.ToString(), "");
         if (sale is >= StorePackage.tier1DiamondPackage_sale and <= StorePackage.GACHA_KEY_BIG_sale or StorePackage.AB_VIP_15_sale)
             SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.StarterPack);
         else BuyPack(normal, sale, onSale);

@@ -132,7 +132,7 @@ public sealed class SongPackOfferItem : OfferItem
         if (_dataPack is { } album)
         {
             var name = (album.eventName ?? "") + (album.isSale && album.TypeP == TypesPack.CASH ? "_sale" : "");
-            ShopServices.LogEvent(name, "from", "shop_offer");
+            GameAnalytics.Hub.LogNormalAnalytic(name, "from", "shop_offer");
         }
         onPurchasedThisProduct();
     }
@@ -160,7 +160,7 @@ public sealed class SongPackOfferItem : OfferItem
         if (corner.X < MathF.Min(view[0].X, view[2].X) || corner.X > MathF.Max(view[0].X, view[2].X)
             || corner.Y < MathF.Min(view[0].Y, view[2].Y) || corner.Y > MathF.Max(view[0].Y, view[2].Y)) return;
         _impSent = true;
-        ShopServices.LogEvent(ImpressionEvent, "pack", _dataPack.albumName);
+        GameAnalytics.Hub.LogNormalAnalytic(ImpressionEvent, "pack", _dataPack.albumName);
     }
 
     public bool SongPackBought(string albumId) => PlayerDataService.Instance?.GetPlayerData().songpack_buy?.ContainsKey(albumId) ?? false;

@@ -130,7 +130,7 @@ public sealed class ShopNoAds : PackageBase, IInitSaleOffer
     public override void BuyItem()
     {
         if (Owned) return;
-        ShopServices.LogEvent("RemoveAds_Click", "from", "Shop");
+        GameAnalytics.Hub.LogNormalAnalytic("RemoveAds_Click", "from", "Shop");
         BuyShown();
     }
 
@@ -182,7 +182,7 @@ public sealed class ShopVipPass : PackageBase, IInitSaleOffer
         this.Listen(MessageBusType.TimeDiscountVippassCountDown, OnCountDown);
     }
 
-    protected override void FirstActive() => ShopServices.LogEvent("Vippass_Click", "", "");
+    protected override void FirstActive() => GameAnalytics.Hub.LogNormalAnalytic("Vippass_Click", "", "");
 
     protected override void Activated() => ResetUI();
 

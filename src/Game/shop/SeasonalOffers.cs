@@ -74,7 +74,7 @@ public sealed class Christmas2018Popup : SSController
             OnClose();
             return;
         }
-        ShopServices.LogEvent("event_pack_show", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("event_pack_show", "", "");
         Init();
     }
 
@@ -151,7 +151,7 @@ public sealed class ChristmasSalePopup : SSController
     public override void OnEnableFS()
     {
         base.OnEnableFS();
-        ShopServices.LogEvent("Weekend_sale_popup_show", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("Weekend_sale_popup_show", "", "");
         Init();
     }
 

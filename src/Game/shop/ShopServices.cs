@@ -5,20 +5,11 @@ using Tessera;
 
 namespace Game.Shop;
 
-/// <summary>What the shop asks of other subsystems: analytics. The composition root puts the real one in; a test
-/// puts in its own.</summary>
-public static class ShopServices
+/// <summary>The album looks of the shop's offers (the album rows above the shop keep them).</summary>
+public interface IAlbumOfferLooks
 {
-    /// <summary>An analytics event with one parameter; empty key and value log it bare.</summary>
-    public static Action<string, string, string> LogEvent { get; set; } = NoEvent;
-
-    /// <summary>The look of an album's offer, by album id; null keeps the template's look.</summary>
-    public static Func<int, AlbumOfferLook?> AlbumLook { get; set; } = NoLook;
-
-    static void NoEvent(string name, string key, string value) => NotBuilt.Say("shop analytics");
-    static AlbumOfferLook? NoLook(int albumId) => null;
-
-    static ShopServices() => Engine.Resetting += static () => { LogEvent = NoEvent; AlbumLook = NoLook; };
+    /// <summary>The look of an album's offer card; null when it has none.</summary>
+    AlbumOfferLook? AlbumLook(int albumId);
 }
 
 /// <summary>Small things every shop widget uses: texts and prices.</summary>

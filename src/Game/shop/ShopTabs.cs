@@ -344,7 +344,7 @@ public sealed class TabOffersShop : TabScrollBase
             if (row.btnIap != null) row.btnIap.isSale = true;
             Place(row.SceneObject);
             if (row.title != null) row.title.Value = album.albumName;
-            if (ShopServices.AlbumLook(album.id) is { } look) row.setView(look);
+            if (Engine.Services.Get<IAlbumOfferLooks>().AlbumLook(album.id) is { } look) row.setView(look);
             row.Init(album, thisRect, this);
             k++;
         }

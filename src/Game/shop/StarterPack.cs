@@ -69,8 +69,8 @@ public sealed class StarterPackPopUp : SSController
         StopRoutine(_countDown);
         _countDown = StartRoutine(CountDown());
         updatePackItems();
-        ShopServices.LogEvent("StarterPack_Popup_Show", "", "");
-        ShopServices.LogEvent("popup_starterpack_imp", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("StarterPack_Popup_Show", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("popup_starterpack_imp", "", "");
     }
 
     protected override void OnDisable()
@@ -89,7 +89,7 @@ public sealed class StarterPackPopUp : SSController
 
     public void BuyStarterPack()
     {
-        ShopServices.LogEvent("StarterPack_Popup_Click", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("StarterPack_Popup_Click", "", "");
         IAPManager.Instance?.BuyStarterPack();
     }
 

@@ -37,11 +37,11 @@ public sealed class ChartRankingManager : Keymoor.SingletonMonoDontDestroy<Chart
     public const string FunctionName = "GetSongChartRanking";
 
     /// <summary>Raised on the main thread each time a chart was taken over.</summary>
-    public static Action? onCallbackGetCharSong;
+    public static event Action? onCallbackGetCharSong;
     /// <summary>Where the discounts are drawn from; tests seed it.</summary>
-    public static Random Random { get; set; } = Rng.Create();
+    static Random Random => GameRandom.Of(GameRandom.Chart);
 
-    static ChartRankingManager() => Engine.Resetting += () => { onCallbackGetCharSong = null; Random = Rng.Create(); };
+    static ChartRankingManager() => Engine.Resetting += () => { onCallbackGetCharSong = null; };
 
     public List<ChartDataParseItem>? data;
     public string last_time = "";
@@ -69,8 +69,11 @@ public sealed class ChartRankingManager : Keymoor.SingletonMonoDontDestroy<Chart
         data = result.data!.Where(d => d != null).Select(d => d!).ToList();
         last_time = result.last_time ?? "";
         InitChartSale();
-        onCallbackGetCharSong?.Invoke();
+        AnnounceChart();
     }
+
+    /// <summary>Tells the listeners that a chart came in.</summary>
+    internal static void AnnounceChart() => onCallbackGetCharSong?.Invoke();
 
     /// <summary>The reply as a chart, or null when it is none (no chart list among its fields).</summary>
     static ChartDataParseResult? Read(JsonNode? reply)
@@ -137,4 +140,12 @@ public sealed class ChartRankingManager : Keymoor.SingletonMonoDontDestroy<Chart
 public sealed class ChartStartup : IStartupService
 {
     public void Init() => ChartRankingManager.Instance?.InitRankChart();
+}
+
+/// <summary>The weekly chart as the catalogue reads it: the chart and its sale's discounts.</summary>
+public sealed class ChartCatalogue : IChartCatalogue
+{
+    public IReadOnlyList<ChartDataParseItem>? CurrentChart() => ChartRankingManager.CurrentChart();
+
+    public float? DiscountFor(ConfigSongDataItem song) => ChartRankingManager.DiscountFor(song);
 }

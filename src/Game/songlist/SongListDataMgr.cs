@@ -26,7 +26,7 @@ public sealed class SongListDataMgr : Component
     /// <summary>Build steps finished in this run (the splash's progress).</summary>
     public static int songlistDataStep;
 
-    static SongListDataMgr() => Engine.Resetting += () => { instance = null; songlistDataStep = 0; };
+    static SongListDataMgr() => Engine.Resetting += () => { instance = null; songlistDataStep = 0; EntryModelStepped = null; };
 
     public List<DataItemSongList> mItemDataSongsList = new();
     public List<DataItemSongList> mItemDataFavoriteList = new();
@@ -52,6 +52,9 @@ public sealed class SongListDataMgr : Component
 
     /// <summary>Steps done over five (the splash clamps it).</summary>
     public static float songlistDataProgress() => songlistDataStep / 5f;
+
+    /// <summary>The entry model took a build step (the splash recomputes its bar).</summary>
+    public static event Action? EntryModelStepped;
 
     public bool HasInited() => hasInited;
 
@@ -126,7 +129,7 @@ public sealed class SongListDataMgr : Component
         }
         _steps[_nextStep++]();
         songlistDataStep++;
-        StartupServices.EntryModelStepped();
+        EntryModelStepped?.Invoke();
     }
 
     Action[] BuildSteps() =>
@@ -188,14 +191,14 @@ public sealed class SongListDataMgr : Component
             if (n == tapjoy) { mItemDataSongsList.Add(new DataItemSongList(ItemSongType.TAPJOY)); specials++; }
             if (n == cross) { mItemDataSongsList.Add(new DataItemSongList(ItemSongType.CROSS)); specials++; }
         }
-        LevelRewardsListed?.Invoke();
+        RecountLevelRewards();
 
         mItemDataSongsList.Add(new DataItemSongList(ItemSongType.CROSS));
         if (!HoldsVipPass) mItemDataSongsList.Add(new DataItemSongList(ItemSongType.VIPASS));
     }
 
     /// <summary>Runs after each SONGS build so that the level-reward badge is counted again.</summary>
-    public static Action? LevelRewardsListed { get; set; }
+    public static void RecountLevelRewards() => NotificationsManager.Instance?.CheckNotifi(NotificationType.G1_levelUpReward);
 
     /// <summary>With the album-songs perk on, the listed songs of owned albums lead the SONGS list, numbered
     /// -k .. -1 so that a song's row is its <c>indexInList</c> plus <see cref="itemSongpackCount"/>.</summary>

@@ -36,19 +36,13 @@ public enum StartupStage
 /// </summary>
 public sealed class GameInitializerUGUI : Component
 {
-    /// <summary>Seconds the remote configuration is waited for (polled every 0.25 s); then the cached or default
-    /// record carries on.</summary>
-    public static float RemoteConfigWaitSeconds { get; set; } = 3f;
     public const float RemoteConfigPollSeconds = 0.25f;
-    /// <summary>Shortest time the splash shows (real seconds) before the menu opens.</summary>
-    public static float MinimumSplashSeconds { get; set; } = 1.5f;
     /// <summary>Below this many free bytes a failed copy means the device is out of storage.</summary>
     public const long OutOfStorageBytes = 1L << 20;
 
-    /// <summary>Downloads configuration files (the content server over HTTP unless a test puts its own in).</summary>
-    public static ConfigFetch? Fetch { get; set; }
-    /// <summary>Free bytes on the drive of a folder; -1 when unknown.</summary>
-    public static Func<string, long> FreeSpaceBytes { get; set; } = DriveFreeBytes;
+    static StartupSetup Setup => Engine.Services.Get<StartupSetup>();
+    static StartupSteps Steps => Engine.Services.Get<StartupSteps>();
+    static float MinimumSplashSeconds => Setup.MinimumSplashSeconds;
 
     /// <summary>Raised as each stage starts (a retried stage again).</summary>
     public static event Action<StartupStage>? StageStarted;
@@ -183,14 +177,12 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Prepare()
     {
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
-        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupServices.SetResolution(w, h, hz);
+        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) Engine.Services.Get<IScreenSettings>().SetResolution(w, h, hz);
         MessageBus.Initialize();
-        ConfigServices.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
-        ConfigServices.Log = static (tag, msg) => LogV2.Log(tag, msg);
-        SceneManager.LocalizeText = static key => Localization.Get(key) ?? key;
         if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
             ContentUrls.BaseUrl = content;
-        Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
+        var backend = BackendSettings.Current;
+        Pipeline = new ConfigDataPipeline(Setup.Fetch ?? ((url, ct) => HttpFetch(backend, url, ct)));
 
         var pipeline = Pipeline;
         var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
@@ -198,7 +190,7 @@ public sealed class GameInitializerUGUI : Component
         var problem = copy.GetResultSafely();
         if (problem != null)
         {
-            var free = FreeSpaceBytes(pipeline.LocalFolder);
+            var free = Setup.FreeSpaceBytes(pipeline.LocalFolder);
             if (free >= 0 && free < OutOfStorageBytes)
             {
                 Log.Error("start-up: out of storage (" + problem + ")");
@@ -210,8 +202,8 @@ public sealed class GameInitializerUGUI : Component
         }
         SceneManager.Init();
         NavigatorReady = true;
-        StartupServices.GeoLocation.Init();
-        StartupServices.SocialNetwork.Init();
+        Steps.Run(StartupStep.GeoLocation);
+        Steps.Run(StartupStep.SocialNetwork);
     }
 
     /// <summary>The screen size start-up asks for: a width above 640 becomes 640, the height scaled with it and
@@ -241,7 +233,7 @@ public sealed class GameInitializerUGUI : Component
         if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
         _remoteConfigStartedAt = Time.RealTimeExact;
-        StartupServices.StartRemoteConfig();
+        FireBaseConfigManager.Instance.InitializeFirebase();
         // its own short time-out: a server that accepts and never answers must not hold the menu back
         using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
         var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
@@ -260,8 +252,6 @@ public sealed class GameInitializerUGUI : Component
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
         if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
         yield return null; // the record is handed over through the main-thread queue
-        var loadingTimeOut = ConfigManager.Instance.GameConfigs.timeOutLoading;
-        SceneManager.LoadingTimeOut = () => ConfigManager.Instance.GameConfigs.timeOutLoading > 0 ? ConfigManager.Instance.GameConfigs.timeOutLoading : loadingTimeOut;
     }
 
     // ---- step 4 ----
@@ -277,7 +267,7 @@ public sealed class GameInitializerUGUI : Component
         if (!_crossPromotionsMade)
         {
             _crossPromotionsMade = true;
-            GlobalService.crossPM = StartupServices.CreateCrossPromotions();
+            GlobalService.UseCrossPromotions(Engine.Services.Find<ICrossPromotionsManager>());
             var store = ConfigManager.Instance.GameConfigsFrb.crossPromotionStore;
             if (GlobalService.crossPM != null && store is { Count: > 0 }) GlobalService.crossPM.Init(store);
         }
@@ -289,10 +279,10 @@ public sealed class GameInitializerUGUI : Component
     {
         var remote = FireBaseConfigManager.Instance;
         // counted from the fetch's start, so the versions file's wait is not added on top
-        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + RemoteConfigWaitSeconds;
+        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + Setup.RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
-        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupServices.PreloadDefaultTheme();
+        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) FireBaseConfigManager.Instance.PreloadResources2();
         SetConfigAbTest();
     }
 
@@ -312,10 +302,10 @@ public sealed class GameInitializerUGUI : Component
     /// links and suffixes their local file names with "_" and its event name (a name made safe first).</summary>
     public void SetConfigAbTest()
     {
-        var ab = StartupServices.AbTests;
+        var ab = Engine.Services.Get<IAbTestService>();
         if (TableLanguage != "DEFAULT") ab.RemoveAb(IAbTestService.AB_TEST_SONGDATA);
         ab.RunAbSystem(FireBaseConfigManager.Instance.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
-        try { StartupServices.AbAssigned(); }
+        try { VipSubcriptionCtrl.Instance.Initialize(); }
         catch (Exception e) { Log.Exception(e, "after the A/B assignment"); }
         _tableSpecs.Clear();
         foreach (var (k, v) in NewTableSpecs()) _tableSpecs[k] = v;
@@ -407,37 +397,37 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Services()
     {
         var pause = new WaitForSeconds(0.01f);
-        StartupServices.Chart.Init();
-        StartupServices.Analytics.Init();
+        Steps.Run(StartupStep.Chart);
+        Steps.Run(StartupStep.Analytics);
         LogAnalytics("FN Loading Start");
         var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
         if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
         {
-            GlobalService.Analytics.LogEvent("ReferrerSource", ("ReferrerSource", referrer));
+            GameAnalytics.Hub.LogEvent("ReferrerSource", ("ReferrerSource", referrer));
             Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
             Prefs.Save();
         }
-        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupServices.TapStream.Init();
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) Steps.Run(StartupStep.TapStream);
         yield return pause;
         // the profile's keys take a moment to derive: off the main thread, before the profile is read
         var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
         yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
-        StartupServices.DailyQuests.Init();
+        Steps.Run(StartupStep.DailyQuests);
         yield return pause;
-        StartupServices.SagaEvent.Init();
+        Steps.Run(StartupStep.SagaEvent);
         yield return pause;
-        StartupServices.Ads.Init();
+        Steps.Run(StartupStep.Ads);
         yield return pause;
-        StartupServices.ActionCounters.Init();
+        Steps.Run(StartupStep.ActionCounters);
         yield return pause;
-        StartupServices.Rankings.Init();
+        Steps.Run(StartupStep.Rankings);
         yield return pause;
         GlobalService.Instance!.Init();
         yield return pause;
-        StartupServices.Store.Init();
+        Steps.Run(StartupStep.Store);
         yield return pause;
-        StartupServices.DiscountSongs.Init();
+        Steps.Run(StartupStep.DiscountSongs);
     }
 
     // ---- the final step ----
@@ -446,17 +436,16 @@ public sealed class GameInitializerUGUI : Component
     /// lives, remote messages, the online session and the gacha (each once), then the menu.</summary>
     public IEnumerator FinalStep()
     {
-        StartupServices.LocalNotifications.Init();
-        StartupServices.SetFrameRate(60);
-        StartupServices.ForcedUpdateCheck.Init();
+        Steps.Run(StartupStep.LocalNotifications);
+        Engine.Services.Get<IScreenSettings>().SetFrameRate(60);
         GlobalService.LoginToBackend();
-        StartupServices.Lives.Init();
-        StartupServices.RemoteMessages.Init();
-        StartupServices.OnlineSession.Init();
-        StartupServices.Gacha.Init();
-        StartupServices.OfferWallCredit.Init();
+        Steps.Run(StartupStep.Lives);
+        Steps.Run(StartupStep.RemoteMessages);
+        Steps.Run(StartupStep.OnlineSession);
+        Steps.Run(StartupStep.Gacha);
+        Steps.Run(StartupStep.OfferWallCredit);
         LogAnalytics("FN loading step_enterGame");
-        StartupServices.EnterGame.Init();
+        Steps.Run(StartupStep.EnterGame);
         // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
         _stagesDone = (int)StartupStage.Final;
         do yield return null;
@@ -472,7 +461,7 @@ public sealed class GameInitializerUGUI : Component
 
     static void LogAnalytics(string analyticsEvent)
     {
-        try { GlobalService.Analytics.LogEvent(analyticsEvent); }
+        try { GameAnalytics.Hub.LogEvent(analyticsEvent); }
         catch (Exception e) { Tessera.Log.Exception(e, "analytics"); }
     }
 
@@ -481,14 +470,14 @@ public sealed class GameInitializerUGUI : Component
     static string? ReadText(string path) =>
         LocalFiles.TryRead(path) is { } b ? new System.Text.UTF8Encoding(false).GetString(b).TrimStart('\uFEFF') : null;
 
-    static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
+    static async Task<ConfigFetchResult> HttpFetch(BackendSettings settings, string url, CancellationToken ct)
     {
-        var settings = BackendSettings.Current;
         var r = await HttpDownload.GetAsync(url, settings.Timeout, ct, settings.TableMaxBytes).ConfigureAwait(false);
         return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
     }
 
-    static long DriveFreeBytes(string folder)
+    /// <summary>Free bytes on the drive of a folder; -1 when unknown.</summary>
+    public static long DriveFreeBytes(string folder)
     {
         try { return new DriveInfo(Path.GetPathRoot(Path.GetFullPath(folder)) ?? "/").AvailableFreeSpace; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return -1; }

@@ -46,7 +46,7 @@ public sealed class MenuPlaceholderScreen : SSController
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null) return false;
         // the first-run tutorial only asks whether a life is there
-        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile)) return false;
+        if (PlayerDataService.Instance != null && !Engine.Services.Get<ILivesGate>().CanPlaySong()) return false;
         // songs are kept on the device's storage: the play waits for the storage permission
         StoragePermission.RunWhenGranted(() =>
         {

@@ -13,7 +13,7 @@ namespace Brivelo.Keymoors
         public const string PREF_VIP_PASS_PUSSCHASED = "VIP_PASS_PUSSCHASED";
 
         static PlayerDataService Profile => PlayerDataService.Instance ?? throw new InvalidOperationException("no profile service");
-        static IProfileAnalytics Analytics => PlayerDataService.Analytics;
+        static IAnalytics Analytics => GameAnalytics.Hub;
         static GameConfigFirebase Remote => ConfigManager.Instance.GameConfigsFrb;
 
         // ---- the store's callbacks ----
@@ -135,7 +135,7 @@ namespace Brivelo.Keymoors
                     break;
                 case StorePackage.removeAds:
                     service.SetRemoveAds(1);
-                    PlayerDataService.Links.SetAdLayerNoAds(true);
+                    Engine.Services.Get<IAdLayerNoAds>().SetAdLayerNoAds(true);
                     Prefs.SetInt(GameConsts.PREF_LOCAL_VIP_REMOVEADS, 1);
                     Prefs.Save();
                     if (isBuyItem) Analytics.LogEvent("RemoveAds_Purchased", ("from", SceneManager.CurrentScene.ToString()), ("sale", saleText));
@@ -217,7 +217,7 @@ namespace Brivelo.Keymoors
             var counterKey = small ? PREF_INC_BUY_SMALL_RUBY : PREF_INC_BUY_LARGE_RUBY;
             int count = Prefs.GetInt(counterKey, 0) + 1;
             Prefs.SetInt(counterKey, count);
-            GlobalService.ActionLog.logRubyReceive(amount, fromScene.ToString());
+            Engine.Services.Get<IActionLog>().logRubyReceive(amount, fromScene.ToString());
             if (firstDeal)
             {
                 profile.SyncLocalData.SetFirstDeal(false);
@@ -263,7 +263,7 @@ namespace Brivelo.Keymoors
             if (album.group_pack != "POPULAR") return;
             var active = packs.GetPacksByGroupActive("POPULAR");
             if (active.Count == 0 || active[0] != album) return;
-            long now = ConfigSongPack.UtcNowSeconds();
+            long now = CatalogueLinks.UtcNowSeconds();
             Prefs.SetInt("TIME_LEFT_FOR_QUEST", (int)(now - 1 - (long)(album.countDownTime * 24 * 60 * 60)));
             Prefs.SetInt("SONGIN_BUY_COMMING", active.Count > 1 ? album.id : -1);
             Prefs.Save();

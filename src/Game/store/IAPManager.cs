@@ -18,11 +18,10 @@ namespace Brivelo.Keymoors
         public const string StoreGoogle = "GooglePlay";
 
         /// <summary>The platform's store billing (the composition root puts the stand-in in).</summary>
-        public static IStoreBilling Billing { get; set; } = NoStoreBilling.Shared;
+        static IStoreBilling Billing => Engine.Services.Get<IStoreBilling>();
         /// <summary>Other subsystems' services the store reaches.</summary>
-        public static IStoreLinks Links { get; set; } = NoStoreLinks.Shared;
+        public static IStoreLinks Links => Engine.Services.Get<IStoreLinks>();
 
-        static IAPManager() => Engine.Resetting += () => { Billing = NoStoreBilling.Shared; Links = NoStoreLinks.Shared; };
 
         IStoreController? _controller;
 

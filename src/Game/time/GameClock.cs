@@ -3,25 +3,6 @@ using Tessera;
 
 namespace Brivelo.Utils
 {
-    /// <summary>What a clock reads from the outside world: the device's UTC, its time zone and a count of real
-    /// seconds that only goes forward.</summary>
-    public interface IClockSource
-    {
-        DateTime DeviceUtcNow { get; }
-        TimeZoneInfo LocalZone { get; }
-        /// <summary>Real seconds since the game started; never goes back.</summary>
-        double RealTimeSinceStartup { get; }
-    }
-
-    /// <summary>The machine's own clock, in the device's time zone as the device reports it.</summary>
-    public sealed class SystemClockSource : IClockSource
-    {
-        readonly long _start = Stopwatch.GetTimestamp();
-        public DateTime DeviceUtcNow => DateTime.UtcNow;
-        public TimeZoneInfo LocalZone => SystemInfo.TimeZone;
-        public double RealTimeSinceStartup => Stopwatch.GetElapsedTime(_start).TotalSeconds;
-    }
-
     /// <summary>A clock that moves only when told: the device time, its zone and the real seconds are set or
     /// advanced by whoever holds it.</summary>
     public sealed class ScriptedClockSource : IClockSource
@@ -59,21 +40,9 @@ namespace Brivelo.Utils
     /// </summary>
     public sealed class GameClock
     {
-        // A new run keeps the device's clock and forgets the server time it had received.
-        static GameClock() => Engine.Resetting += static () => Current = new GameClock(DeviceSource);
-
-        /// <summary>Where the clocks of the runs read the device's time: the machine's, or a scripted one.</summary>
-        public static IClockSource DeviceSource { get; set; } = new SystemClockSource();
-
-        /// <summary>The clock of this run.</summary>
-        public static GameClock Current { get; set; } = new(DeviceSource);
-
-        /// <summary>Runs from now on read <paramref name="source"/>; the current run starts a clock on it.</summary>
-        public static void Use(IClockSource source)
-        {
-            DeviceSource = source;
-            Current = new GameClock(source);
-        }
+        /// <summary>The clock of this run, as the composition root made it on the device's time source (a test
+        /// overrides the source); a new run forgets the server time the last one received.</summary>
+        public static GameClock Current => Engine.Services.Get<GameClock>();
 
         public GameClock(IClockSource source) => Source = source;
 

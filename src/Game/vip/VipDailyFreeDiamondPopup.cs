@@ -23,7 +23,7 @@ public sealed class VipDailyFreeDiamondPopup : SSController
         hasClaimed = false;
     }
 
-    public override void OnShow() => GlobalService.Analytics.LogEvent("VIPsub_dailyreward_show");
+    public override void OnShow() => GameAnalytics.Hub.LogEvent("VIPsub_dailyreward_show");
 
     static int FreeDiamonds => ConfigManager.Instance.GameConfigsFrb.vipsubConfig?.freeDiamondByDay ?? new VipSubcriptionConfig().freeDiamondByDay;
 
@@ -56,6 +56,6 @@ public sealed class VipDailyFreeDiamondPopup : SSController
         hasClaimed = true;
         profile.GetPlayerData().LastTimeVipClaimDiamond = now.Ticks;
         profile.AddRuby(FreeDiamonds, false);
-        GlobalService.Analytics.LogEvent("VIPsub_dailyreward_claim");
+        GameAnalytics.Hub.LogEvent("VIPsub_dailyreward_claim");
     }
 }

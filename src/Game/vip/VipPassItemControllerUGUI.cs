@@ -103,7 +103,7 @@ public sealed class VipPassItemControllerUGUI : ItemInSongList
             viewInScene = true;
             if (MergeSceneUGUI.Instance is { } hub && !hub.listShowImpEventIAP.Contains(localImp))
             {
-                GlobalService.Analytics.LogEvent("menu_VIP_imp");
+                GameAnalytics.Hub.LogEvent("menu_VIP_imp");
                 hub.listShowImpEventIAP.Add(localImp);
             }
         }

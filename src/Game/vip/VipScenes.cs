@@ -5,7 +5,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Vip;
 
 /// <summary>The VIP screens: the daily diamonds popup, and the older VIP pass rows as a scene of their own for
-/// <c>--scene OlderVipPassRows</c>; and the store's knowledge of the VIP-pass discount.</summary>
+/// <c>--scene OlderVipPassRows</c>.</summary>
 public static class VipScenes
 {
     public const string OlderRowsScene = "OlderVipPassRows";
@@ -14,14 +14,6 @@ public static class VipScenes
     public static void Register()
     {
         SSSceneManager.Register(Scenes.VipDailyFreeDiamondPopup, static _ => Template.Load(VipDailyFreeDiamondPopup.TemplatePath).Instantiate());
-        IAPManager.Links = new VipStoreLinks(IAPManager.Links);
         if (!Tessera.Scenes.IsRegistered(OlderRowsScene)) Tessera.Scenes.Register(OlderRowsScene, static _ => Template.Load(OlderRowsTemplate).Instantiate());
     }
-}
-
-/// <summary>The store's links with the VIP-pass discount: while it runs the store sells the discounted pass.</summary>
-public sealed class VipStoreLinks(IStoreLinks inner) : IStoreLinks
-{
-    public bool IsSafeVippass() => VipRows.DiscountRuns();
-    public void CheckAndSentEvent(string promotion) => inner.CheckAndSentEvent(promotion);
 }

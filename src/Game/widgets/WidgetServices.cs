@@ -2,37 +2,27 @@ using Tessera;
 
 namespace Game.Widgets;
 
-/// <summary>What the shared widgets ask of services other subsystems own; the composition root points each at
-/// the real thing. A reset of the engine puts the defaults back.</summary>
+/// <summary>What the shared widgets ask of the subsystems above them: the hub-theme variant and the social login.</summary>
+public interface IWidgetLinks
+{
+    /// <summary>The session's hub theme is option 4 (its widgets animate in with the menu).</summary>
+    bool HubThemeIsOp4();
+
+    /// <summary>Starts the social-network login; <paramref name="from"/> names the button for analytics.</summary>
+    void LoginFacebook(string from);
+}
+
+/// <summary>What the shared widgets reach of the game: its A/B options and bundle loads, and the links above.</summary>
 public static class WidgetServices
 {
-    /// <summary>Whether the hub-theme experiment gives this player the fourth option (the moving menu).</summary>
-    public static Func<bool> HubThemeIsOp4 = static () => false;
+    static IWidgetLinks Links => Engine.Services.Get<IWidgetLinks>();
 
-    /// <summary>An experiment's option for this player; -1 while unassigned.</summary>
-    public static Func<ABName, int> GetOptionAb = static _ => -1;
+    public static bool HubThemeIsOp4() => Links.HubThemeIsOp4();
 
-    /// <summary>Loads an asset by id from the bundles and hands it over (null when it fails).</summary>
-    public static Action<string, Action<object?>> LoadAsset = static (_, done) => done(null);
+    public static int GetOptionAb(ABName name) => AbTestServices.GetOptionAb(name);
 
-    /// <summary>Logs the attempt of a social-network login and starts it, with the source that offered it.</summary>
-    public static Action<string> LoginFacebook = static _ => NotBuilt("the social-network login");
+    /// <summary>Loads an asset of a bundle by id; the answer is null when it cannot be loaded.</summary>
+    public static void LoadAsset(string id, Action<object?> done) => Resources2.Load_AssetBundle(id, done, null);
 
-    static readonly HashSet<string> Warned = new();
-
-    static WidgetServices() => Engine.Resetting += () =>
-    {
-        HubThemeIsOp4 = static () => false;
-        GetOptionAb = static _ => -1;
-        LoadAsset = static (_, done) => done(null);
-        LoginFacebook = static _ => NotBuilt("the social-network login");
-        lock (Warned) Warned.Clear();
-    };
-
-    /// <summary>Logs once that a service the widgets reach is not built.</summary>
-    public static void NotBuilt(string what)
-    {
-        lock (Warned) if (!Warned.Add(what)) return;
-        Log.Warn($"widgets: {what} is not built");
-    }
+    public static void LoginFacebook(string from) => Links.LoginFacebook(from);
 }

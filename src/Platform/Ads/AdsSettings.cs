@@ -51,18 +51,12 @@ public sealed class AdsSettings
     public const string IronSourceName = "IronSource";
     public const string OguryName = "Ogury";
 
-    static AdsSettings? _current;
-    static readonly object Gate = new();
 
     public AdNetworkSettings IronSource { get; init; } = new();
     public AdNetworkSettings Ogury { get; init; } = new();
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static AdsSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static AdsSettings Current => Tessera.Engine.Services.Get<AdsSettings>();
 
     public static AdsSettings Load(Func<string, string?>? env = null, string? userConfigDir = null, string? shippedPath = null)
     {

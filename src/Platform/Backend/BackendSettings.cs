@@ -32,8 +32,6 @@ public sealed class BackendSettings
     /// <summary>Overrides the versions file's time-out (seconds).</summary>
     public const string VersionsTimeoutEnv = "TESSERA_VERSIONS_TIMEOUT";
 
-    static BackendSettings? _current;
-    static readonly object Gate = new();
 
     /// <summary>Parse Server's REST address (up to and including its mount path, e.g. ".../parse").</summary>
     public string ServerUrl { get; init; } = "";
@@ -57,12 +55,8 @@ public sealed class BackendSettings
     /// JSON; null falls through to the network.</summary>
     public Func<string, JsonObject?, JsonNode?>? InjectedAnswer { get; init; }
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static BackendSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static BackendSettings Current => Tessera.Engine.Services.Get<BackendSettings>();
 
     /// <summary>The user's config folder of the game.</summary>
     public static string UserConfigDir(Func<string, string?>? env = null)

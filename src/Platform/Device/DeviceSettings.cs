@@ -31,8 +31,6 @@ public sealed class DeviceSettings
     public const string NotchEnv = "TESSERA_NOTCH";
     public const string HeadsetEnv = "TESSERA_HEADSET";
 
-    static DeviceSettings? _current;
-    static readonly object Gate = new();
 
     /// <summary>What a storage-permission request answers ("granted", "prompt", "declined" or "blocked").</summary>
     public StoragePermissionAnswer StoragePermission { get; init; } = StoragePermissionAnswer.Granted;
@@ -54,12 +52,8 @@ public sealed class DeviceSettings
     /// <summary>Whether headphones are plugged in (a desktop has no such test: plugged by default).</summary>
     public bool Headset { get; init; } = true;
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static DeviceSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static DeviceSettings Current => Tessera.Engine.Services.Get<DeviceSettings>();
 
     public static DeviceSettings Load(Func<string, string?>? env = null, string? userConfigDir = null)
     {

@@ -4,12 +4,8 @@ namespace Game.Tests.Config;
 
 public class RemoteConfigTests : ConfigTestBase
 {
-    /// <summary>Replies are queued here and run when the test pumps them, like the main-thread queue.</summary>
-    readonly System.Collections.Concurrent.BlockingCollection<Action> _main = new();
-
     FireBaseConfigManager Manager(RemoteConfigSettings settings)
     {
-        ConfigServices.PostToMainThread = a => _main.Add(a);
         var m = FireBaseConfigManager.Instance;
         m.Service = new RemoteConfigService(settings);
         return m;
@@ -21,7 +17,7 @@ public class RemoteConfigTests : ConfigTestBase
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "no reply");
-            if (_main.TryTake(out var a, 50)) a();
+            World.Host.Step();
         }
     }
 

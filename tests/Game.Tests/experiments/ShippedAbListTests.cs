@@ -64,7 +64,7 @@ public sealed class ShippedAbListTests : StartupTestBase
         World.Set(() => Environment.GetEnvironmentVariable("TESSERA_CONFIG_DIR"), v => Environment.SetEnvironmentVariable("TESSERA_CONFIG_DIR", v), dir);
         ConfigManager.Instance.ReplaceGameConfigsFrb(Shipped());
         GameComposition.Wire();
-        StartupServices.AbTests.RunAbSystem(false);
+        Engine.Services.Get<IAbTestService>().RunAbSystem(false);
         Assert.Equal(option, AbTestServices.GetOptionAb(name));
         Assert.Equal($$"""{"k":{{option}}}""", AbTestServices.GetAbData(name));
         Assert.Equal(option, AbtestController.Instance.GetModelAb(name)!.focusOp);

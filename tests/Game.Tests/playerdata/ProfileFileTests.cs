@@ -165,11 +165,7 @@ public sealed class ProfileFileHazardTests : ProfileTestBase
 {
     sealed class Killed : Exception;
 
-    public override void Dispose()
-    {
-        ProfileStore.BetweenRenames = null;
-        base.Dispose();
-    }
+
 
     [Theory]
     [InlineData(false)]
@@ -225,9 +221,8 @@ public sealed class ProfileFileHazardTests : ProfileTestBase
         Assert.Null(store.Save(m));                       // main 2, backup 1
 
         m.coin = 3;
-        ProfileStore.BetweenRenames = _ => throw new Killed();
+        store.BetweenRenames = _ => throw new Killed();
         Assert.Throws<Killed>(() => store.Save(m));
-        ProfileStore.BetweenRenames = null;
 
         var after = FreshStore();
         Assert.Equal(2, after.Decode(File.ReadAllBytes(after.MainPath), out _)!.coin);

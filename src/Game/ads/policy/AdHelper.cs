@@ -407,7 +407,7 @@ namespace Brivelo.Utils
                 {
                     int amount = DiamondAmount(rewardVideoPlacementId);
                     p?.AddRuby(amount);
-                    GlobalService.ActionLog.logRubyReceive(amount, From_Video_Rewarded);
+                    Engine.Services.Get<IActionLog>().logRubyReceive(amount, From_Video_Rewarded);
                     int limit = Remote.limitWatchVideoReward;
                     int left = Prefs.GetInt(LIMIT_VIDEO_COUNT, limit);
                     if (limit > 0 && left > 0)
@@ -441,7 +441,7 @@ namespace Brivelo.Utils
                 {
                     int amount = Remote.videoAdsSpecialGiftRuby;
                     p?.AddRuby(amount);
-                    GlobalService.ActionLog.logRubyReceive(amount, From_Video_Rewarded);
+                    Engine.Services.Get<IActionLog>().logRubyReceive(amount, From_Video_Rewarded);
                     break;
                 }
                 case TypeReward.DailyReward:
@@ -462,7 +462,7 @@ namespace Brivelo.Utils
             if (RewardTypeName(type) is { } name) Log_("VideoAds_RewardType", ("For", name));
             Bus.Annouce(new Message(MessageBusType.VideoAdsRewarded, type));
             Log_("rewarded_finish", ("for", AnalyticsName(type)));
-            try { GlobalService.Analytics.LogAttributionEvent("rewarded_finish"); }
+            try { GameAnalytics.Hub.LogAttributionEvent("rewarded_finish"); }
             catch (Exception e) { Log.Exception(e, "ads: attribution"); }
         }
 
@@ -547,7 +547,7 @@ namespace Brivelo.Utils
 
         internal static void Log_(string name, params (string Key, string Value)[] parameters)
         {
-            try { GlobalService.Analytics.LogEvent(name, parameters); }
+            try { GameAnalytics.Hub.LogEvent(name, parameters); }
             catch (Exception e) { Log.Exception(e, "ads analytics " + name); }
         }
 

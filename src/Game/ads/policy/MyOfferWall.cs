@@ -18,9 +18,8 @@ public sealed class MyOfferWall : MonoSingleton<MyOfferWall>
     public const string LowDiamondsSource = "Less than 50 Diamonds";
 
     /// <summary>The network's SDK (its stand-in in this game); the composition root gives it.</summary>
-    public static IronSourceStandIn? Sdk { get; set; }
+    static IronSourceStandIn? Sdk => Engine.Services.Find<IronSourceStandIn>();
 
-    static MyOfferWall() => Engine.Resetting += () => Sdk = null;
 
     bool _registered;
 

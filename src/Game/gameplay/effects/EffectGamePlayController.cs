@@ -222,7 +222,7 @@ public class EffectGamePlayController : Component
         else
         {
             starUI?.Show(s);
-            PlayLayerServices.PlayStarCrownShow();
+            AudioEffectManager.Instance?.PlayStarCrownShow();
         }
     }
 }

@@ -92,7 +92,7 @@ public class SongTitleManager : Component
             videoSongObj.SetActive(false);
             if (song != null && song.UnlockWithVideo && !IsBoughtOrVip(song)) videoSongObj.SetActive(true);
         }
-        if (GlobalService.PlayMode == GAME_PLAY_MODE.EVENTSAGA && PlayLayerServices.SagaNodeType() is { Length: > 0 } state)
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.EVENTSAGA && Engine.Services.Get<ISagaLinks>().SagaNodeType() is { Length: > 0 } state)
             songTitleVS?.SetState(state);
     }
 

@@ -158,7 +158,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         isPlaying = false;
         useSuperpowered = true;
         trans = cam?.Transform;
-        TileBase.CurrentCamera = cam;
+        TileBase.UseCamera(cam);
         // The harness shows the player's position beside the board's clock.
         _getAudioTime = true;
         isAutoplay = GameConsts.isPlayAuto;

@@ -20,8 +20,8 @@ public class NoteHitPrecisionLogic : Component
     public int per_streak;
     public HitPrecision hitBefore = HitPrecision.NONE;
 
-    /// <summary>Where the grading factors come from (the game configuration; null: the built-in fallbacks).</summary>
-    internal static Func<GameConfigModel?> GameConfigSource = static () => ConfigManager.Instance.GameConfigs;
+    /// <summary>Grades by the built-in factors whatever the game configuration says (a test of the fallbacks).</summary>
+    internal bool ignoreGameConfig;
 
     GamePlayCore? _core;
 
@@ -42,7 +42,7 @@ public class NoteHitPrecisionLogic : Component
         float h = _core != null ? _core.tileSizeY : GamePlayCore.TILE_HEIGHT;
         distancePerfect = 0.625f * h;
         distanceGreat = 1.0f * h;
-        var config = GameConfigSource();
+        var config = ignoreGameConfig ? null : ConfigManager.Instance.GameConfigs;
         if (config != null)
         {
             distancePerfect = config.FACTOR_PERFECT * h;

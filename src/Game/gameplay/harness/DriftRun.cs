@@ -30,7 +30,7 @@ public static class DriftRun
         {
             GameConsts.isPlayAuto = true;
             Counter.Clear();
-            BoardServices.CurrentSongPlay = () => song;
+            GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
             if (KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100) != true) Console.WriteLine($"drift: {audio} does not load");
             var board = PlayBoardScene.Build(Rng.Create(1));
             PlayLayerScene.Build(board, Rng.Create(1)).Load(notes, song);

@@ -65,7 +65,6 @@ public sealed class LevelLoader2 : Component
     double _stepStart;
     Action<LogV2.Entry>? _logHook;
 
-    static ILevelLoadAnalytics Analytics => LevelLoaderServices.Analytics;
 
     // ---- life ----
 
@@ -96,7 +95,7 @@ public sealed class LevelLoader2 : Component
     {
         this.cacheManualRetryCount = cacheManualRetryCount;
         SceneObject.SetActive(true);
-        var song = LevelLoaderServices.CurrentSongPlay() ?? songData;
+        var song = BoardServices.CurrentSongPlay ?? songData;
         if (song != null) LevelLoaderServices.SetPlayDifficulty(song.difficult);
         _load++;
         songpased = false;
@@ -127,7 +126,7 @@ public sealed class LevelLoader2 : Component
         OnDownloadSongProgress(0f);
         UpdateStatus(true, Text(TextMidiRunning));
 
-        var song = LevelLoaderServices.CurrentSongPlay() ?? songData ?? currentItemSongPlay;
+        var song = BoardServices.CurrentSongPlay ?? songData ?? currentItemSongPlay;
         currentItemSongPlay = song;
         if (song == null)
         {
@@ -153,7 +152,7 @@ public sealed class LevelLoader2 : Component
         TutorialEvent("FN Tutorial Decypt Data");
         bool local = bytes != null;
         BeginStep(local, bytes?.Length ?? 0);
-        Analytics.LoadMidiStart(song.songName, local);
+        LoadSongAnalyticsHelper.LoadMidiStart(song.songName, local);
 
         if (bytes != null)
         {
@@ -162,7 +161,7 @@ public sealed class LevelLoader2 : Component
         }
 
         var url = ContentUrls.Expand(song.urlNoteData);
-        if (!LevelLoaderServices.IsReachable(url))
+        if (!Engine.Services.Get<ILevelLoadDevice>().IsReachable(url))
         {
             UpdateStatus(false, Text(TextNoNetwork));
             return;
@@ -180,12 +179,12 @@ public sealed class LevelLoader2 : Component
                 StepBytes = request.bytes.Length;
                 OnDownloadSongProgress(1f);
                 PrepareNoteData(request.bytes, false, song.IsCrypto);
-                Analytics.LoadMidiSuccess(song.songName, StepIsLocal, StepSeconds(), cacheManualRetryCount, retries);
+                LoadSongAnalyticsHelper.LoadMidiSuccess(song.songName, StepIsLocal, StepSeconds(), cacheManualRetryCount, retries);
             },
             (retry, error) =>
             {
                 if (load != _load) return;
-                Analytics.LoadMidiFail(song.songName, StepIsLocal, StepSeconds(), cacheManualRetryCount, retry, error);
+                LoadSongAnalyticsHelper.LoadMidiFail(song.songName, StepIsLocal, StepSeconds(), cacheManualRetryCount, retry, error);
                 _stepStart = Time.RealTimeExact;
             },
             load);
@@ -280,9 +279,9 @@ public sealed class LevelLoader2 : Component
 
         var url = ContentUrls.Expand(song.urlAudioFile);
         BeginStep(false, 0);
-        Analytics.LoadSongStart(song.songName, false);
+        LoadSongAnalyticsHelper.LoadSongStart(song.songName, false);
         Log.Info("songurl:" + url + ":" + false.ToString());
-        if (!LevelLoaderServices.IsReachable(url))
+        if (!Engine.Services.Get<ILevelLoadDevice>().IsReachable(url))
         {
             UpdateStatus(false, Text(TextNoNetwork));
             return;
@@ -300,7 +299,7 @@ public sealed class LevelLoader2 : Component
                 StepBytes = request.bytes.Length;
                 OnDownloadSongProgress(1f);
                 if (ConfigManager.Instance.GameConfigs.IS_CHECK_HARDDISK
-                    && LevelLoaderServices.FreeSpaceMegabytes() <= request.bytes.Length / (1024 * 1024))
+                    && Engine.Services.Get<ILevelLoadDevice>().FreeSpaceMegabytes() <= request.bytes.Length / (1024 * 1024))
                 {
                     // Nothing is saved or loaded; the popup tells the player why.
                     ShowPopUpOutOfStorage();
@@ -312,17 +311,17 @@ public sealed class LevelLoader2 : Component
                 clip = null;
                 if (!loaded)
                 {
-                    Analytics.LoadSongFail(song.songName, false, StepSeconds(), cacheManualRetryCount, retries, "audio did not load");
+                    LoadSongAnalyticsHelper.LoadSongFail(song.songName, false, StepSeconds(), cacheManualRetryCount, retries, "audio did not load");
                     UpdateStatus(false, Text(TextAudioFailed));
                     return;
                 }
-                Analytics.LoadSongSuccess(song.songName, false, StepSeconds(), cacheManualRetryCount, retries);
+                LoadSongAnalyticsHelper.LoadSongSuccess(song.songName, false, StepSeconds(), cacheManualRetryCount, retries);
                 LoadGame();
             },
             (retry, error) =>
             {
                 if (load != _load) return;
-                Analytics.LoadSongFail(song.songName, false, StepSeconds(), cacheManualRetryCount, retry, error);
+                LoadSongAnalyticsHelper.LoadSongFail(song.songName, false, StepSeconds(), cacheManualRetryCount, retry, error);
                 _stepStart = Time.RealTimeExact;
             },
             load);
@@ -363,7 +362,7 @@ public sealed class LevelLoader2 : Component
     void CheckStorageAfterException()
     {
         if (IsDestroyed) return;
-        if (LevelLoaderServices.FreeSpaceMegabytes() <= 0) ShowPopUpOutOfStorage();
+        if (Engine.Services.Get<ILevelLoadDevice>().FreeSpaceMegabytes() <= 0) ShowPopUpOutOfStorage();
     }
 
     // ---- helpers ----
@@ -412,7 +411,7 @@ public sealed class LevelLoader2 : Component
 
     void TutorialEvent(string name, string key = "from", string value = "onboarding")
     {
-        if (!LevelLoaderServices.IsTutorialDone()) Analytics.LogNormalAnalytic(name, key, value);
+        if (PlayerDataService.HasInstance && !PlayerDataService.Instance!.isTutorialDone) GameAnalytics.Hub.LogNormalAnalytic(name, key, value);
     }
 
     /// <summary>The stored audio latency in seconds; a value that is not a finite number counts as the default.</summary>

@@ -35,7 +35,6 @@ public class MidiNoteGeneratorTest
     private const float ShortNoteSpan = 0.1f;
 
     /// <summary>Tagged log line sink (tag, text); nothing is formatted while it is null.</summary>
-    internal static Action<string, string>? Logger;
 
     private readonly Random random;
 
@@ -122,8 +121,8 @@ public class MidiNoteGeneratorTest
         var tempoMap = new TempoMap(tempos, ticksPerQuarterNote);
 
         var sections = new SectionTable(songTrackClip, songTrackSpeed);
-        var log = Logger;
-        if (log != null)
+        Action<string, string> log = static (tag, text) => LogV2.Log(tag, text);
+        if (LogV2.IsTagEnabled(LogTag))
         {
             log(LogTag, "SongTrackClip: " + JsonSerializer.Serialize(sections.Clips));
             log(LogTag, "SongTrackClipScaled: " + JsonSerializer.Serialize(sections.ClipsScaled));
@@ -188,9 +187,9 @@ public class MidiNoteGeneratorTest
 
     private static void LogTempos(List<TempoEvent> tempos, int ticksPerQuarterNote)
     {
-        var log = Logger;
-        if (log == null)
+        if (!LogV2.IsTagEnabled(LogTag))
             return;
+        Action<string, string> log = static (tag, text) => LogV2.Log(tag, text);
         var c = CultureInfo.InvariantCulture;
         log(LogTag, "Tempo events");
         foreach (var tempo in tempos)

@@ -44,6 +44,8 @@ public class BonusTileManager : Component
     protected override void Awake()
     {
         _onHit = OnBonusHit;
+        // the boxes report their presses through the board; this manager announces them
+        Subscribe(h => BoardServices.BonusBoxPressed += h, h => BoardServices.BonusBoxPressed -= h, Relay);
         _onSetup = OnTileSetup;
         _onMoved = OnChangePosTileForSync;
         _onRemoved = OnRemoveTileForSync;
@@ -52,8 +54,6 @@ public class BonusTileManager : Component
     protected override void OnEnable()
     {
         uiCounter?.SetActive(false);
-        // The boxes report their presses through the board; this manager announces them.
-        BoardServices.TileBonusHit = Relay;
         OnTileBonus_Hit -= _onHit;
         OnTileBonus_Hit += _onHit;
         _core ??= GamePlayCore.GetInstance(false);

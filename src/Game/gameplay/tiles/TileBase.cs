@@ -9,7 +9,10 @@ namespace Game.Gameplay;
 public abstract class TileBase : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>The play camera (set by the engine when it is created).</summary>
-    public static Camera? CurrentCamera;
+    public static Camera? CurrentCamera { get; private set; }
+
+    /// <summary>The play camera the tiles are placed for (the board sets it up).</summary>
+    public static void UseCamera(Camera? camera) => CurrentCamera = camera;
 
     static TileBase() => Engine.Resetting += () => CurrentCamera = null;
 

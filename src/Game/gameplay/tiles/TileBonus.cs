@@ -43,9 +43,9 @@ public class TileBonus : Component, IPointerDownHandler
     public void OnPointerDown(PointerEvent eventData)
     {
         if (!isSetup) return;
-        BoardServices.LogNormalAnalytic("EventBox_Click", "", "");
+        GameAnalytics.Hub.LogNormalAnalytic("EventBox_Click", "", "");
         if (bonusSprite != null) BriHelpers.SetAlpha(bonusSprite, 0.2f);
-        BoardServices.TileBonusHit(this);
+        BoardServices.RaiseBonusBoxPressed(this);
         isSetup = false;
         tileFocus = null;
     }

@@ -23,8 +23,6 @@ public interface ILongTileScoreBonus
 /// <summary>What the tiles share with the themes that place them.</summary>
 public static class TileSeams
 {
-    /// <summary>The random source of the tiles' and themes' choices (seed it for repeatable runs).</summary>
-    public static Random Random = Rng.Create();
-
-    static TileSeams() => Engine.Resetting += () => Random = Rng.Create();
+    /// <summary>The random source of the tiles' and themes' choices (the run's seed makes it repeat).</summary>
+    public static Random Random => GameRandom.Of(GameRandom.Themes);
 }

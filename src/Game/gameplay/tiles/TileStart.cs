@@ -90,11 +90,11 @@ public class TileStart : Component, IPointerClickHandler
     {
         if (GlobalService.playmode != GAME_PLAY_MODE.EVENTSAGA)
         {
-            SessionServices.Analytics.LogNormalAnalytic("song_played", "from", isNormal ? "normal" : "checkpoint");
+            GameAnalytics.Hub.LogNormalAnalytic("song_played", "from", isNormal ? "normal" : "checkpoint");
             return;
         }
-        var stage = SessionServices.Saga.CurrentSagaNodeIndex();
-        if (stage != null) SessionServices.Analytics.CallEventSaga("seasonal_songstart_click", "stageID", stage);
+        var stage = Engine.Services.Get<ISagaLinks>().CurrentSagaNodeIndex();
+        if (stage != null) GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("seasonal_songstart_click", "stageID", stage);
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e) => OnPointerClick();

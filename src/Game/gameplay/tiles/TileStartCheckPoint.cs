@@ -1,5 +1,7 @@
 using System.Globalization;
+using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Brivelo.Utils;
 using Tessera;
 
 namespace Game.Gameplay;
@@ -29,10 +31,8 @@ public class TileStartCheckPoint : TileStart
     public int RubyForStart = 100;
     public bool playerPrefsInited;
 
-    /// <summary>Today's date (tests move it).</summary>
-    public static Func<DateTime> Today = static () => DateTime.Today;
-
-    static TileStartCheckPoint() => Engine.Resetting += () => Today = static () => DateTime.Today;
+    /// <summary>Today's date on the device's clock.</summary>
+    static DateTime Today() => GameClock.Current.DeviceLocalNow.Date;
 
     Subscription? _checkpoint;
     readonly List<Subscription> _video = new();
@@ -138,7 +138,7 @@ public class TileStartCheckPoint : TileStart
     {
         // One start per tile; a tap while a video shows asks for nothing more.
         if (_started || _waitingVideo) return;
-        SessionServices.Analytics.LogNormalAnalyticMultipleKeyValue("song_start_checkpoint",
+        GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("song_start_checkpoint",
             "for", isShowRewarded ? STATE_REWARDED : STATE_DIAMOND, "count", star.ToString(CultureInfo.InvariantCulture) + "star");
         if (isShowRewarded)
         {
@@ -163,7 +163,7 @@ public class TileStartCheckPoint : TileStart
         _video.Add(this.Listen(MessageBusType.ShowRewardTimeOut, showRewardTimeOut));
         _video.Add(this.Listen(MessageBusType.ShowRewardFail, showRewardTimeOut));
         _video.Add(this.Listen(MessageBusType.RewardClose, videoClosed));
-        SessionServices.Ads.ShowRewardedVideoAds(TypeReward.SongPlayCheckPoint, "", "checkpoint");
+        Engine.Services.Get<IResultAds>().ShowRewardedVideoAds(TypeReward.SongPlayCheckPoint, "", "checkpoint");
     }
 
     void StopWaitingVideo()

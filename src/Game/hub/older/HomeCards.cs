@@ -122,7 +122,7 @@ namespace Brivelo.Keymoors
         public float timeWaiting = 8f;
 
         /// <summary>Picks the first item shown.</summary>
-        public static Random Random { get; set; } = Rng.Create();
+        static Random Random => GameRandom.Of(GameRandom.HomeSlider);
 
         protected override void OnEnable()
         {

@@ -35,7 +35,7 @@ namespace Brivelo.Keymoors
         public SceneObject? ojbOnline;
         public Text? lbTips;
         public SceneObject? TipsObj;
-        public static HomeSceneController? instance;
+        public static HomeSceneController? instance { get; private set; }
         public List<HomeSongRow> listHotSongItems = new(10);
         public List<HomeSongRow> listNewSongItems = new(10);
         public Transform? songContainer;
@@ -49,7 +49,6 @@ namespace Brivelo.Keymoors
         public bool ShouldProcessSongItemClick { get => shouldProcessSongItemClick; set => shouldProcessSongItemClick = value; }
 
         /// <summary>Picks the tip shown.</summary>
-        public static Random TipsRandom { get; set; } = Rng.Create();
 
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GameConfigFirebase Remote => ConfigManager.Instance.GameConfigsFrb;
@@ -122,7 +121,7 @@ namespace Brivelo.Keymoors
         void ShowTip()
         {
             if (!Local.enableTips || Local.tipsKey.Count == 0 || lbTips == null) return;
-            var key = Local.tipsKey[TipsRandom.Next(Local.tipsKey.Count)];
+            var key = Local.tipsKey[GameRandom.Of(GameRandom.HomeTips).Next(Local.tipsKey.Count)];
             lbTips.Value = Localization.Get(key) ?? key;
         }
 
@@ -210,9 +209,9 @@ namespace Brivelo.Keymoors
 
         void Start(ConfigSongDataItem song, string theme)
         {
-            if (Profile is { } p && !PlayerDataService.Links.CanPlaySong(p))
+            if (Profile != null && !Engine.Services.Get<ILivesGate>().CanPlaySong())
             {
-                PlayerDataService.Links.SuggestRechargeLives();
+                Engine.Services.Get<ILivesGate>().SuggestRechargeLives();
                 return;
             }
             if (!shouldProcessSongItemClick) return;
@@ -247,9 +246,9 @@ namespace Brivelo.Keymoors
                 data.SongBuy[id] = DateTime.Now.Ticks;
                 data.NeedSave();
                 p.AddRuby(-(discounted ? discounts!.SafeSong(s.priceRuby) : s.GetPriceWithOffer()));
-                GlobalService.Analytics.LogEvent("NormalSongPurchase", ("song", s.songName), ("discount", discounted ? "1" : "0"));
-                GlobalService.Analytics.LogEvent("UserAddPremiumSong", ("song", s.songName));
-                PlayerDataService.EconomyCounters.logRubySpent(s.priceRuby, RubySpendType.To_Purchase_Song);
+                GameAnalytics.Hub.LogEvent("NormalSongPurchase", ("song", s.songName), ("discount", discounted ? "1" : "0"));
+                GameAnalytics.Hub.LogEvent("UserAddPremiumSong", ("song", s.songName));
+                Engine.Services.Get<IEconomyCounters>().logRubySpent(s.priceRuby, RubySpendType.To_Purchase_Song);
                 discounts?.CheckSongBuyWithSongDiscount(s.id);
                 if (MyOfferWall.HasInstance) MyOfferWall.Instance?.CheckShowOfferWall();
             }
@@ -283,7 +282,7 @@ namespace Brivelo.Keymoors
             p.AddRuby(amount);
             Prefs.SetString(PREF_REWARD_FIRST_START, "1");
             Prefs.Save();
-            GlobalService.Analytics.LogEvent("RubyReceive", ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("from", "From_First_Time"));
+            GameAnalytics.Hub.LogEvent("RubyReceive", ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("from", "From_First_Time"));
         }
 
         /// <summary>A first login tops the balance up to the first start's amount, once per social account.</summary>
@@ -296,7 +295,7 @@ namespace Brivelo.Keymoors
             p.AddRuby(target - b);
             Prefs.SetString(PREF_REWARD_FIRST_START, f);
             Prefs.Save();
-            GlobalService.Analytics.LogEvent("RubyReceive", ("amount", (target - b).ToString(CultureInfo.InvariantCulture)), ("from", GameConsts.From_Login_Facebook));
+            GameAnalytics.Hub.LogEvent("RubyReceive", ("amount", (target - b).ToString(CultureInfo.InvariantCulture)), ("from", GameConsts.From_Login_Facebook));
         }
 
         // ---- other controls ----

@@ -60,7 +60,7 @@ public sealed class MergeSceneUI : SSController
         base.Awake();
         Instance = this;
         _state = GetComponent<StateSwichAnimControl>() ?? AddComponent<StateSwichAnimControl>();
-        StateSwichAnimControl.Instance = _state;
+        _state.MakeCurrent();
         if (ConfigManager.Instance.GameConfigs.USING_CODE_ONOFF_MULTITOUCH) Input.MultiTouchEnabled = false;
         Sub(MessageBusType.MenuBtnLeaderBoardClick, CallSwichtoLeaderBoard);
         Sub(MessageBusType.LevelRankingClick, OpenLlRanking);
@@ -92,7 +92,7 @@ public sealed class MergeSceneUI : SSController
     public override void OnSet(object? data)
     {
         base.OnSet(data);
-        StateSwichAnimControl.Instance = _state;
+        _state.MakeCurrent();
         MergeSceneType s;
         if (data is MergeSceneType t)
         {

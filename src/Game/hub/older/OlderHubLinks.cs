@@ -5,14 +5,14 @@ namespace Game.Hub;
 /// <summary>The older screens' analytics events, sent through the game's analytics.</summary>
 public static class OlderAnalytics
 {
-    public static void LogClickItem(string item) => GlobalService.Analytics.LogEvent("ClickItem", ("item", item));
-    public static void LogFBLoginAll(string where) => GlobalService.Analytics.LogEvent("FBLoginAll", ("from", where));
-    public static void LogOnBoarding(string step) => GlobalService.Analytics.LogEvent("OnBoarding", ("step", step));
+    public static void LogClickItem(string item) => GameAnalytics.Hub.LogEvent("ClickItem", ("item", item));
+    public static void LogFBLoginAll(string where) => GameAnalytics.Hub.LogEvent("FBLoginAll", ("from", where));
+    public static void LogOnBoarding(string step) => GameAnalytics.Hub.LogEvent("OnBoarding", ("step", step));
 
     public static void LogNormalAnalytic(string name, string key, string value)
     {
-        if (key.Length == 0) GlobalService.Analytics.LogEvent(name);
-        else GlobalService.Analytics.LogEvent(name, (key, value));
+        if (key.Length == 0) GameAnalytics.Hub.LogEvent(name);
+        else GameAnalytics.Hub.LogEvent(name, (key, value));
     }
 }
 

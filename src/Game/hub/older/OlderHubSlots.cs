@@ -4,15 +4,18 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Hub;
 
+/// <summary>Puts the older song list into its slot when the hub is made (the composition root registers it).</summary>
+public interface IOlderSongListFill
+{
+    void Fill(OlderSongListSlot slot);
+}
+
 /// <summary>
 /// The slot of the older song-list page: the older song list (the filter screen) is put here. Until a list fills
 /// it, the slot offers the catalogue's first song to play, so the older hub still leads into a play.
 /// </summary>
 public sealed class OlderSongListSlot : Component
 {
-    /// <summary>Puts the older song list into the slot when the hub is made (the list's screen sets it).</summary>
-    public static Action<OlderSongListSlot>? Fill { get; set; }
-
     /// <summary>The list's own answer to the back key: true when it only went back to its default tab.</summary>
     public Func<bool>? DefaultTab { get; set; }
 
@@ -21,8 +24,9 @@ public sealed class OlderSongListSlot : Component
 
     protected override void Awake()
     {
-        Fill?.Invoke(this);
-        placeholder?.SetActive(Fill == null);
+        var fill = Engine.Services.Find<IOlderSongListFill>();
+        fill?.Fill(this);
+        placeholder?.SetActive(fill == null);
     }
 
     /// <summary>Sends the list back to its default tab; false when it was there already.</summary>
@@ -33,9 +37,9 @@ public sealed class OlderSongListSlot : Component
     {
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null) return;
-        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile))
+        if (!Engine.Services.Get<ILivesGate>().CanPlaySong())
         {
-            PlayerDataService.Links.SuggestRechargeLives();
+            Engine.Services.Get<ILivesGate>().SuggestRechargeLives();
             return;
         }
         GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);

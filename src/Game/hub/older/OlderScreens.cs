@@ -28,7 +28,7 @@ public sealed class OnBoarding : SSController
     public ConfigSongDataItem? m;
     public Action? requestCompleted;
 
-    static IOnBoardingAnalytics Analytics => OnBoardingServices.Analytics;
+    static IAnalytics Analytics => GameAnalytics.Hub;
 
     public override void OnEnableFS()
     {

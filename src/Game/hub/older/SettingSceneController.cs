@@ -35,7 +35,7 @@ namespace Brivelo.Keymoors
         /// <summary>The last trigger given to the animator.</summary>
         public string LastTrigger { get; private set; } = "";
 
-        static ISettingsAnalytics Analytics => SettingsServices.Analytics;
+        static IAnalytics Analytics => GameAnalytics.Hub;
 
         protected override void Awake()
         {
@@ -69,7 +69,7 @@ namespace Brivelo.Keymoors
             tutorialActive?.SetActive(true);
             // the game has no remote developer console
             lbIpAddress?.SetActive(false);
-            Analytics.LogEvent("Setting_Click", "", "");
+            Analytics.LogNormalAnalytic("Setting_Click", "", "");
             enableSound = Prefs.GetInt(AudioEffectManager.SOUND_BACKGROUND_KEY, 1) != 0;
             SetSoundOnOff(enableSound);
             if (priceAdsRemove != null && IAPManager.Instance is { } store) priceAdsRemove.Value = store.GetCurrentPriceItem("removeAds");
@@ -112,7 +112,7 @@ namespace Brivelo.Keymoors
         {
             Prefs.SetInt(SettingSceneMerge.PREF_TUTORIAL_REPLAY, 1);
             Prefs.Save();
-            Analytics.LogEvent("Tutorial_Setting", "", "");
+            Analytics.LogNormalAnalytic("Tutorial_Setting", "", "");
             var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
             if (song == null) return;
             SceneManager.tutorialmode = true;
@@ -143,15 +143,15 @@ namespace Brivelo.Keymoors
 
         public void OnFacebookButtonClicked()
         {
-            if (SettingsServices.Social.IsLogin()) return;
+            if (PlayerDataService.Instance?.IsLoginedFacebook() == true) return;
             Analytics.LogClickItem("Login Facebook in SETTING");
-            SettingsServices.LoginFacebook();
+            GlobalService.LoginFacebook();
         }
 
         public void OnInviteFriend()
         {
             Analytics.LogFBInviteClick(1);
-            SettingsServices.Social.OnInviteFriends(raw =>
+            Engine.Services.Get<ISettingsSocial>().OnInviteFriends(raw =>
             {
                 if (!string.IsNullOrEmpty(raw)) Analytics.LogFBInviteSuccess(1);
             });
@@ -159,7 +159,7 @@ namespace Brivelo.Keymoors
 
         public void LikeFanpage()
         {
-            Analytics.LogEvent("LikeFanpage", "LikeFanpage", "LikeFanpageClicked");
+            Analytics.LogNormalAnalytic("LikeFanpage", "LikeFanpage", "LikeFanpageClicked");
             OlderLinks.Open(ConfigManager.Instance.GameConfigsFrb.FAN_PAGE_URL, "the fan page");
         }
 
@@ -189,7 +189,7 @@ namespace Brivelo.Keymoors
 
         // ---- state ----
 
-        public void CheckLoginFacebook() => FacebookButton?.SetActive(!SettingsServices.IsLoginedFacebook());
+        public void CheckLoginFacebook() => FacebookButton?.SetActive(PlayerDataService.Instance?.IsLoginedFacebook() != true);
 
         public void SetSoundOnOff(bool enable)
         {

@@ -18,10 +18,10 @@ public enum PosCache
 public sealed class StateSwichAnimControl : Component
 {
     /// <summary>The state in use: the one created last, or the one the hub's opening chose.</summary>
-    public static StateSwichAnimControl? Instance { get; set; }
+    public static StateSwichAnimControl? Instance { get; private set; }
 
-    /// <summary>Clears the hub's record of the VIP-pass impressions shown per state; the hub puts it in.</summary>
-    public static Action? ClearCacheImpIAP { get; set; }
+    /// <summary>The state moved on: the hub clears its record of the VIP-pass impressions shown per state.</summary>
+    public event Action? Switched;
 
     /// <summary>A vertical slide of the older tab animator is running.</summary>
     public bool docRunning;
@@ -32,7 +32,7 @@ public sealed class StateSwichAnimControl : Component
     public MergeSceneType curent;
     public MergeSceneType before;
 
-    static StateSwichAnimControl() => Engine.Resetting += static () => { Instance = null; ClearCacheImpIAP = null; };
+    static StateSwichAnimControl() => Engine.Resetting += static () => Instance = null;
 
     /// <summary>The current switch state; a new value moves the old one to <see cref="before"/> and clears the
     /// impression record.</summary>
@@ -44,13 +44,16 @@ public sealed class StateSwichAnimControl : Component
             if (value == curent) return;
             before = curent;
             curent = value;
-            ClearCacheImpIAP?.Invoke();
+            Switched?.Invoke();
         }
     }
 
     public MergeSceneType beforeSceneSwichAvtive => before;
 
     protected override void Awake() => Instance = this;
+
+    /// <summary>Makes this the state in use (a hub opening).</summary>
+    public void MakeCurrent() => Instance = this;
 
     protected override void OnDestroy()
     {

@@ -21,7 +21,7 @@ namespace Brivelo.Keymoors
             SetText(lbScore, Num(score));
 
             getSortGlobally();
-            ResultServices.Quests.CountSong();
+            Engine.Services.Get<IResultQuests>().CountSong();
 
             if (checkChallengeBestScore(score))
             {
@@ -30,7 +30,7 @@ namespace Brivelo.Keymoors
             }
             else Show(imgNewBest, false);
 
-            ResultServices.ChallengeList?.PostScore(Counter.GetHideScore());
+            Engine.Services.Get<IResultChallengeList>().PostScore(Counter.GetHideScore());
         }
 
         /// <summary>The display name of a challenge mode.</summary>
@@ -53,10 +53,10 @@ namespace Brivelo.Keymoors
         /// <summary>Asks the backend for the player's standing among the mode's players and shows it.</summary>
         void getSortGlobally()
         {
-            int total = ResultServices.ChallengeList?.currentTotalUser ?? -1;
+            int total = Engine.Services.Get<IResultChallengeList>().currentTotalUser;
             if (total < 0) return;
             Task<string> task;
-            try { task = ResultServices.Backend.SortGlobally(score, total, GetChallengeTypeName((int)PlayMode)); }
+            try { task = Engine.Services.Get<ISortGlobally>().SortGlobally(score, total, GetChallengeTypeName((int)PlayMode)); }
             catch (Exception e) { task = Task.FromException<string>(e); }
             SortGloballyTask = Tessera.Background.Track("global standing", task.ContinueWith(
                 t => DoOnMainThread.instans.QueueOnMainThread(() => OnSortGlobally(t)),

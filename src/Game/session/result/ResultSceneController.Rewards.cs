@@ -113,7 +113,7 @@ namespace Brivelo.Keymoors
         void ProcessNormalMode()
         {
             BadAnalytic();
-            var rankings = ResultServices.Rankings;
+            var rankings = Engine.Services.Get<IResultRankings>();
             int r0 = rankings.GetMeRankInFriendLeaderBoard();
 
             star = Counter.star;
@@ -143,12 +143,12 @@ namespace Brivelo.Keymoors
             {
                 Show(imgNewBest, true);
                 AudioEffectManager.Instance?.PlayNewBestScore();
-                ResultServices.Analytics.LogNormalAnalytic("song_beathighscore", "", "");
+                GameAnalytics.Hub.LogNormalAnalytic("song_beathighscore", "", "");
             }
             else Show(lbHighScore, true);
 
-            ResultServices.Analytics.LogSongEnd(song);
-            ResultServices.Quests.CountSong();
+            Engine.Services.Get<ISongEndAnalytics>().LogSongEnd(song);
+            Engine.Services.Get<IResultQuests>().CountSong();
 
             int best = p.SongData.TryGetValue(song.id, out var rec) && rec != null ? rec.score : 0;
             var text = Localization.Get(out bool ok, "138", false, false, "[highScore]", Num(best));
@@ -202,7 +202,7 @@ namespace Brivelo.Keymoors
         /// <summary>The double-coins button: a rewarded video pays the tile coins once more.</summary>
         public void GetDoubleCoin()
         {
-            ResultServices.Ads.ShowRewardedVideoAds(TypeReward.DubbleCoin, "CoinResult", "double");
+            Engine.Services.Get<IResultAds>().ShowRewardedVideoAds(TypeReward.DubbleCoin, "CoinResult", "double");
             foreach (var o in doubleCoinObj) Show(o, false);
             coinUserReward = 0;
         }
@@ -210,7 +210,7 @@ namespace Brivelo.Keymoors
         // ---- quests, the bad-play popup, play time ----
 
         void ReportDailyQuest() =>
-            ResultServices.Quests.ReportDailyQuest(new List<ReportQuestModel>
+            Engine.Services.Get<IResultQuests>().ReportDailyQuest(new List<ReportQuestModel>
             {
                 new(DAILYQUEST_PARAM.STAR_SONG, Counter.star),
                 new(DAILYQUEST_PARAM.HIT_PERFECT, Counter.pefect),
@@ -245,7 +245,7 @@ namespace Brivelo.Keymoors
             float t = Prefs.GetFloat(PREF_INC_TIME_GAMEPLAY, 1f) + KeymoorGameplayData.timeInGamePlay;
             KeymoorGameplayData.timeInGamePlay = 0;
             Prefs.SetFloat(PREF_INC_TIME_GAMEPLAY, t);
-            ResultServices.Analytics.AddFirebaseUserProperties("TimeSP", t.ToString(CultureInfo.InvariantCulture));
+            GameAnalytics.Hub.SetUserProperty("TimeSP", t.ToString(CultureInfo.InvariantCulture));
         }
     }
 }

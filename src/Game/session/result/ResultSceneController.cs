@@ -31,7 +31,7 @@ namespace Brivelo.Keymoors
         /// screen's promotions when this screen showed it.</summary>
         public static void CheckAndSentEvent(string id)
         {
-            if (PopupShowed.Contains(id)) ResultServices.Analytics.LogNormalAnalytic("promotion_system_success", "item", id);
+            if (PopupShowed.Contains(id)) GameAnalytics.Hub.LogNormalAnalytic("promotion_system_success", "item", id);
         }
 
         // ---- view references (set by the layout) ----
@@ -86,7 +86,7 @@ namespace Brivelo.Keymoors
         // ---- services ----
 
         /// <summary>Whether the friend rankings are there to fill the level-ranking panel.</summary>
-        static bool HasLevelRanking => ResultServices.Rankings is not NoResultServices;
+        static bool HasLevelRanking => Engine.Services.Get<IResultRankings>() is not NoResultServices;
 
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;
@@ -140,8 +140,8 @@ namespace Brivelo.Keymoors
             RefeshFavoriteBtn();
             CheckShowSurvay();
             OnOffStarterPack();
-            if (noAdsObj is { ActiveInHierarchy: true }) ResultServices.Analytics.LogNormalAnalytic("result_removeads_imp", "", "");
-            if (starterPackObj is { ActiveInHierarchy: true }) ResultServices.Analytics.LogNormalAnalytic("result_starterpack_imp", "", "");
+            if (noAdsObj is { ActiveInHierarchy: true }) GameAnalytics.Hub.LogNormalAnalytic("result_removeads_imp", "", "");
+            if (starterPackObj is { ActiveInHierarchy: true }) GameAnalytics.Hub.LogNormalAnalytic("result_starterpack_imp", "", "");
             if (!Remote.OffPopularSongs3 && appleLink != null)
                 appleLink.SetActive(CurrentSong?.Types_S == SongTypes.POPULAR);
         }
@@ -156,7 +156,7 @@ namespace Brivelo.Keymoors
                 Profile?.GetPlayerData().SetFavorite(song, cachFavorite, "result");
         }
 
-        void AnalyticForShared(Message _) => ResultServices.Analytics.LogNormalAnalytic("ResultScoreShare_shared", "", "");
+        void AnalyticForShared(Message _) => GameAnalytics.Hub.LogNormalAnalytic("ResultScoreShare_shared", "", "");
 
         void HandleEventAds(bri.AdsEvent adsEvt)
         {
@@ -167,7 +167,7 @@ namespace Brivelo.Keymoors
 
         void Evaluate()
         {
-            ResultServices.Economy.setShowPopUpVippass();
+            Engine.Services.Get<IResultEconomy>().setShowPopUpVippass();
             if (Profile?.GetVipPass() == true)
             {
                 Prefs.SetInt(PREF_TUTORIAL_BUY_PREMIUM_SONG, 0);
@@ -176,7 +176,7 @@ namespace Brivelo.Keymoors
             ProgressAdsShow();
 
             if (Platform.Device.DetectHeadset.Detect())
-                ResultServices.Quests.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
+                Engine.Services.Get<IResultQuests>().ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
             GameConsts.isPlayAuto = false;
             Show(lbPlayersGlobally, false);
             Show(imgNewBest, false);
@@ -189,7 +189,7 @@ namespace Brivelo.Keymoors
             else
             {
                 ProcessChallengeMode();
-                ResultServices.Analytics.LogAFAnalyticNotDic(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
+                GameAnalytics.Hub.LogAttributionEvent(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
             }
 
             // The friend-ranking panel shows only once the rankings fill it.
@@ -210,7 +210,7 @@ namespace Brivelo.Keymoors
             ReportDailyQuest();
             LogTimeInGamePlay();
 
-            ResultServices.Recommendation.GetData(list =>
+            Engine.Services.Get<IResultRecommendation>().GetData(list =>
             {
                 if (!IsDestroyed && groupEmloControll is { IsDestroyed: false } group) group.SetupItem(list);
             });
@@ -321,17 +321,17 @@ namespace Brivelo.Keymoors
         /// <summary>The retry button: the suggested song when there is one, else the same song again.</summary>
         public void Replay()
         {
-            if (ResultServices.Sharing.isTakingScreenshot) return;
-            if (!ResultServices.Lives.CanPlaySong())
+            if (Engine.Services.Get<IResultSharing>().isTakingScreenshot) return;
+            if (!Engine.Services.Get<ILivesGate>().CanPlaySong())
             {
-                ResultServices.Lives.SuggestRechargeLives();
+                Engine.Services.Get<ILivesGate>().SuggestRechargeLives();
                 return;
             }
             if (songR != null) GlobalService.SetSongToPlay(songR, songR.ActionPhase, GAME_PLAY_MODE.NORMAL);
             else
             {
                 ResetGameModeForReplay();
-                ResultServices.Analytics.LogClickItem("Try replay song in RESULT");
+                GameAnalytics.Hub.LogClickItem("Try replay song in RESULT");
             }
             HandOffToPlay();
         }
@@ -339,11 +339,11 @@ namespace Brivelo.Keymoors
         /// <summary>Replays the current song whatever is suggested.</summary>
         public void ForceReplay()
         {
-            if (ResultServices.Sharing.isTakingScreenshot) return;
-            ResultServices.Analytics.LogClickItem("Try replay song in RESULT");
-            if (!ResultServices.Lives.CanPlaySong())
+            if (Engine.Services.Get<IResultSharing>().isTakingScreenshot) return;
+            GameAnalytics.Hub.LogClickItem("Try replay song in RESULT");
+            if (!Engine.Services.Get<ILivesGate>().CanPlaySong())
             {
-                ResultServices.Lives.SuggestRechargeLives();
+                Engine.Services.Get<ILivesGate>().SuggestRechargeLives();
                 return;
             }
             ResetGameModeForReplay();
@@ -365,7 +365,7 @@ namespace Brivelo.Keymoors
         /// <summary>The home button: back to the hub on the tab of the play's mode.</summary>
         public void Menu()
         {
-            if (ResultServices.Sharing.isTakingScreenshot) return;
+            if (Engine.Services.Get<IResultSharing>().isTakingScreenshot) return;
             SmoothSwichScene.ShowFunc(backMenu);
         }
 
@@ -394,7 +394,7 @@ namespace Brivelo.Keymoors
         /// <summary>Shares the result through the share server.</summary>
         public void Share()
         {
-            var sharing = ResultServices.Sharing;
+            var sharing = Engine.Services.Get<IResultSharing>();
             if (!sharing.IsNetworkReachable)
             {
                 sharing.ShowpopUpResultShare(Localization.Get("405") ?? "405", SceneManager.CloseScene);
@@ -419,8 +419,8 @@ namespace Brivelo.Keymoors
         /// <summary>The diamond-video button.</summary>
         public void ShowVideoReward()
         {
-            ResultServices.Analytics.LogClickItem("Video reward in RESULT");
-            ResultServices.Ads.ShowRewardedVideoAds(TypeReward.Ruby, "ResultScene", "diamond_result");
+            GameAnalytics.Hub.LogClickItem("Video reward in RESULT");
+            Engine.Services.Get<IResultAds>().ShowRewardedVideoAds(TypeReward.Ruby, "ResultScene", "diamond_result");
         }
 
         /// <summary>The gacha shortcut.</summary>
@@ -429,7 +429,7 @@ namespace Brivelo.Keymoors
         /// <summary>The saga-event shortcut.</summary>
         public void OnGogoEventSagaBtn()
         {
-            ResultServices.Analytics.CallEventSaga("seasonal_click", ("placement", "resultnormal"));
+            GameAnalytics.Hub.LogEvent("seasonal_click", ("placement", "resultnormal"));
             SmoothSwichScene.ShowFunc(() => SceneManager.OpenScene(Scenes.EventSagaMap));
         }
 

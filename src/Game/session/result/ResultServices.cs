@@ -2,8 +2,8 @@ using Tessera;
 
 namespace Brivelo.Keymoors
 {
-    // What the result screen asks of other subsystems. Each default does nothing (or answers "not there"); the
-    // subsystem that owns a service puts its own in when it starts.
+    // What the result screen asks of other subsystems. The composition root registers each; a subsystem not built
+    // yet is a placeholder that says so once in the log.
 
     /// <summary>Daily quests and the saga promotion's song count.</summary>
     public interface IResultQuests
@@ -39,19 +39,11 @@ namespace Brivelo.Keymoors
     }
 
 
-    /// <summary>The analytics hub.</summary>
-    public interface IResultAnalytics
+    /// <summary>The song-end events of the analytics hub.</summary>
+    public interface ISongEndAnalytics
     {
-        /// <summary>An event with one parameter; an empty key and value log it without parameters.</summary>
-        void LogNormalAnalytic(string name, string key, string value) { }
-        /// <summary>"item Clicked" with "item".</summary>
-        void LogClickItem(string item) { }
-        void LogSongEnd(ConfigSongDataItem song) { }
-        /// <summary>An event without parameters for the attribution service.</summary>
-        void LogAFAnalyticNotDic(string name) { }
-        void AddFirebaseUserProperties(string name, string value) { }
-        /// <summary>A saga event with key/value pairs.</summary>
-        void CallEventSaga(string name, params (string Key, string Value)[] pairs) { }
+        /// <summary>The song-end funnel event and "Song end" with the play's statistics.</summary>
+        void LogSongEnd(ConfigSongDataItem song);
     }
 
     /// <summary>The recommendation client.</summary>
@@ -59,20 +51,6 @@ namespace Brivelo.Keymoors
     {
         /// <summary>Answers the order of the recommendation buttons (a list of indices), or null.</summary>
         void GetData(Action<List<int>?> callback) { }
-    }
-
-    /// <summary>The lives gate of a play.</summary>
-    public interface IResultLives
-    {
-        /// <summary>Unlimited lives, or at least one life; it takes none.</summary>
-        bool CanPlaySong()
-        {
-            var p = PlayerDataService.Instance;
-            return p == null || p.GetUnlimitlife() || p.GetLife() > 0;
-        }
-
-        /// <summary>Opens the shop on its lives item.</summary>
-        void SuggestRechargeLives() { }
     }
 
     /// <summary>Sharing a result through the share server.</summary>
@@ -102,11 +80,9 @@ namespace Brivelo.Keymoors
         int Place(IReadOnlyList<SceneObject> slots, ConfigSongDataItem? song) => -1;
     }
 
-    sealed class NoAlbumCard : IResultAlbumCard;
-
-    /// <summary>A service of the result screen whose subsystem is not built: the first use says so, once.</summary>
-    public sealed class NoResultServices(string name) : IResultQuests, IResultRankings, IResultAds, IResultAnalytics,
-        IResultRecommendation, IResultLives, IResultSharing, IResultEconomy
+    /// <summary>The result screen's services whose subsystems are not built: each says so once.</summary>
+    public sealed class NoResultServices(string name) : IResultQuests, IResultRankings, IResultRecommendation, IResultSharing,
+        ISongEndAnalytics, IResultChallengeList
     {
         public string Name => name;
         void Say() => NotBuilt.Say(name);
@@ -116,53 +92,11 @@ namespace Brivelo.Keymoors
         int IResultRankings.GetMeRankInFriendLeaderBoard() { Say(); return -1; }
         object? IResultRankings.GetFriendInIndexRank(int position) { Say(); return null; }
         void IResultRankings.AddorUpdateMeScore(int songId, int crown, int star, int score) => Say();
-        void IResultAds.ShowRewardedVideoAds(TypeReward type, string from, string placement) => Say();
-        void IResultAnalytics.LogNormalAnalytic(string name, string key, string value) => Say();
-        void IResultAnalytics.LogClickItem(string item) => Say();
-        void IResultAnalytics.LogSongEnd(ConfigSongDataItem song) => Say();
-        void IResultAnalytics.LogAFAnalyticNotDic(string name) => Say();
-        void IResultAnalytics.AddFirebaseUserProperties(string name, string value) => Say();
-        void IResultAnalytics.CallEventSaga(string name, params (string Key, string Value)[] pairs) => Say();
         void IResultRecommendation.GetData(Action<List<int>?> callback) => Say();
-        void IResultLives.SuggestRechargeLives() => Say();
         void IResultSharing.ShareScreenshot(ShareDataRepones data) => Say();
         void IResultSharing.ShowpopUpResultShare(string title, Action onClose) => Say();
-        void IResultEconomy.setShowPopUpVippass() => Say();
-    }
-
-    /// <summary>The services the result screen reaches; tests and the owning subsystems set their own.</summary>
-    public static class ResultServices
-    {
-        public static IResultQuests Quests { get; set; } = new NoResultServices("daily quests");
-        public static IResultRankings Rankings { get; set; } = new NoResultServices("friend rankings");
-        /// <summary>The challenge list screen; null while it does not exist.</summary>
-        public static IResultChallengeList? ChallengeList { get; set; }
-        public static IResultAds Ads { get; set; } = new NoResultServices("ads");
-        public static IResultAnalytics Analytics { get; set; } = new NoResultServices("analytics");
-        public static IResultRecommendation Recommendation { get; set; } = new NoResultServices("recommendations");
-        public static IResultLives Lives { get; set; } = new NoResultServices("lives");
-        public static IResultSharing Sharing { get; set; } = new NoResultServices("sharing");
-        public static IResultEconomy Economy { get; set; } = new NoResultServices("offers");
-        /// <summary>The album offer card (none by default).</summary>
-        public static IResultAlbumCard AlbumCard { get; set; } = new NoAlbumCard();
-        /// <summary>The challenge position call of the backend.</summary>
-        public static ISortGlobally Backend { get; set; } = new ParseSortGlobally();
-
-        static ResultServices() => Engine.Resetting += Reset;
-
-        public static void Reset()
-        {
-            Quests = new NoResultServices("daily quests");
-            Rankings = new NoResultServices("friend rankings");
-            ChallengeList = null;
-            Ads = new NoResultServices("ads");
-            Analytics = new NoResultServices("analytics");
-            Recommendation = new NoResultServices("recommendations");
-            Lives = new NoResultServices("lives");
-            Sharing = new NoResultServices("sharing");
-            Economy = new NoResultServices("offers");
-            AlbumCard = new NoAlbumCard();
-            Backend = new ParseSortGlobally();
-        }
+        void ISongEndAnalytics.LogSongEnd(ConfigSongDataItem song) => Say();
+        int IResultChallengeList.currentTotalUser { get { Say(); return -1; } }
+        void IResultChallengeList.PostScore(int score) => Say();
     }
 }

@@ -51,8 +51,15 @@ public sealed class GachaKeyItem : Component
 }
 
 /// <summary>What the older shop screens reach above their folder, filled by the composition root.</summary>
-public static class OlderShopLinks
+public interface IDeveloperSettingsPanel
 {
     /// <summary>Shows or hides the developer-settings panel.</summary>
-    public static Action<bool> ShowGMSetting { get; set; } = NotBuilt.Action<bool>("developer settings panel");
+    void ShowGMSetting(bool show);
+}
+
+/// <summary>The developer-settings panel while it is not built: says so once.</summary>
+public sealed class NoDeveloperSettingsPanel(string name) : IDeveloperSettingsPanel
+{
+    public string Name => name;
+    public void ShowGMSetting(bool show) => NotBuilt.Say(name);
 }

@@ -80,7 +80,7 @@ public sealed class LivesPopUpController : SSController
         profile.AddLife(row.livesValue);
         profile.AddRuby(-row.price);
         PlayLifeBar(row.livesValue);
-        PlayerDataService.EconomyCounters.logRubySpent(row.price, RubySpendType.To_Add_Life);
+        Engine.Services.Get<IEconomyCounters>().logRubySpent(row.price, RubySpendType.To_Add_Life);
     }
 
     // the bar's clip is named by the amount's place among the diamond offers
@@ -111,12 +111,12 @@ public sealed class LivesPopUpController : SSController
         {
             gmShown = false;
             countTap = 0;
-            OlderShopLinks.ShowGMSetting(false);
+            Engine.Services.Get<IDeveloperSettingsPanel>().ShowGMSetting(false);
         }
         else if (countTap >= GMSettingTaps)
         {
             gmShown = true;
-            OlderShopLinks.ShowGMSetting(true);
+            Engine.Services.Get<IDeveloperSettingsPanel>().ShowGMSetting(true);
         }
     }
 }

@@ -274,9 +274,9 @@ public sealed class SongItemShop : Component
         else
         {
             profile.AddRuby(-price);
-            PlayerDataService.EconomyCounters.logRubySpent(price, RubySpendType.To_Purchase_Song);
+            Engine.Services.Get<IEconomyCounters>().logRubySpent(price, RubySpendType.To_Purchase_Song);
         }
-        GlobalService.Analytics.LogEvent("NormalSongPurchase", ("song", song.songName), ("discount", discounted ? "1" : "0"));
+        GameAnalytics.Hub.LogEvent("NormalSongPurchase", ("song", song.songName), ("discount", discounted ? "1" : "0"));
         if (discounted) Discounts?.CheckSongBuyWithSongDiscount(song.id);
         songBought?.Invoke(song);
     }
@@ -284,9 +284,9 @@ public sealed class SongItemShop : Component
     /// <summary>Plays the song when the lives allow, else suggests a recharge.</summary>
     public void PlaySong(ConfigSongDataItem song)
     {
-        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile))
+        if (PlayerDataService.Instance != null && !Engine.Services.Get<ILivesGate>().CanPlaySong())
         {
-            PlayerDataService.Links.SuggestRechargeLives();
+            Engine.Services.Get<ILivesGate>().SuggestRechargeLives();
             return;
         }
         GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);

@@ -28,7 +28,7 @@ public static class AlbumActions
     /// <summary>The owner the album rules read: the profile, the VIP perk, the store's prices, the trial test.</summary>
     public static IAlbumOwner Owner { get; } = new ProfileOwner();
 
-    public static void Log(string name, params (string Key, string Value)[] pairs) => GlobalService.Analytics.LogEvent(name, pairs);
+    public static void Log(string name, params (string Key, string Value)[] pairs) => GameAnalytics.Hub.LogEvent(name, pairs);
 
     /// <summary>Buys a diamond album. Bought: the list rebuilds (<see cref="MessageBusType.OnPurchasedAlbum"/>, from
     /// the row and the card alike) and the profile is due for the cloud at once. An album the player owns is left

@@ -36,24 +36,16 @@ public interface IAlbumOnboardingRow
     void PlayTrial();
 }
 
-/// <summary>The services the song list's entry uses that other subsystems provide.</summary>
-public static class SongListEntryServices
+/// <summary>The popular song's offer on entering the song list.</summary>
+public interface IPopularSongOffer
 {
-    static SongListEntryServices() => Engine.Resetting += Reset;
+    /// <summary>The popular song popup is due on this entry.</summary>
+    bool PopularSongDue();
+}
 
-    /// <summary>Whether the popular-song offer is due (a true answer records today as the offer's day).</summary>
-    public static Func<bool> PopularSongDue { get; set; } = NotBuilt.Func("popular song offer", false);
-
-    /// <summary>Asks for the global ranking (first 100, from the top) and answers, on any thread, whether it came.</summary>
-    public static Action<Action<bool>> RequestGlobalRanking { get; set; } = static done => { NotBuilt.Say("global ranking"); done(false); };
-
-    /// <summary>The album row an object carries, or null.</summary>
-    public static Func<SceneObject, IAlbumOnboardingRow?> AlbumRowOf { get; set; } = static o => o.GetComponent<IAlbumOnboardingRow>();
-
-    static void Reset()
-    {
-        PopularSongDue = NotBuilt.Func("popular song offer", false);
-        RequestGlobalRanking = static done => { NotBuilt.Say("global ranking"); done(false); };
-        AlbumRowOf = static o => o.GetComponent<IAlbumOnboardingRow>();
-    }
+/// <summary>The popular offer while its subsystem is not built: never due, and says so once.</summary>
+public sealed class NoPopularSongOffer(string name) : IPopularSongOffer
+{
+    public string Name => name;
+    public bool PopularSongDue() { NotBuilt.Say(name); return false; }
 }

@@ -133,7 +133,7 @@ namespace Brivelo.Keymoors
                 yield return null;
             }
             if (Remote.isActiveDailyBonus && Profile.CanShowDailyRewardNormalPopUp()) SongListEntryRules.DailyReward.Register(true);
-            if (SongListEntryServices.PopularSongDue()) SongListEntryRules.PopularSong.Register(Remote.promotePopularSong);
+            if (Engine.Services.Get<IPopularSongOffer>().PopularSongDue()) SongListEntryRules.PopularSong.Register(Remote.promotePopularSong);
             if (Remote.starterPackConfig.isShow && SongListEntryRules.CheckShowStarterPackPopUp()) SongListEntryRules.StarterPack.Register(null);
             if (SongListEntryRules.CheckShowDailyRewardWithAds()) SongListEntryRules.DailyAdsOffer.Register(true);
             bool premiumTutorial = Prefs.GetInt(SongListEntryRules.TUTORIAL_BUY_PREMIUM_SONG, -1) == 1;
@@ -143,7 +143,7 @@ namespace Brivelo.Keymoors
             if (SceneManager.firstloadSonglist && HasInternet())
             {
                 // the ranking answers on a worker thread (a failure too): the opening waits for the main loop
-                SongListEntryServices.RequestGlobalRanking(_ => DoOnMainThread.instans.QueueOnMainThread(() =>
+                Engine.Services.Get<IGlobalRankingRequest>().Send(_ => DoOnMainThread.instans.QueueOnMainThread(() =>
                     Delayed.Call(0f, OpenQueuedPopup)));
             }
             else
@@ -255,7 +255,7 @@ namespace Brivelo.Keymoors
 
         IEnumerator AlbumOnboarding()
         {
-            GlobalService.Analytics.LogEvent("album_onboarding_start");
+            GameAnalytics.Hub.LogEvent("album_onboarding_start");
             // the shield keeps the player's hands off the page while it turns; it gives the screen back by itself
             // should the overlay never close
             SceneManager.SetLoadingVisible(true, albumShieldTimeOut, null, true);
@@ -296,7 +296,7 @@ namespace Brivelo.Keymoors
             Profile.AddRuby(5);
             focus?.PlayTrial();
             GlobalService.CacheWithPlayTutorialAlbum();
-            GlobalService.Analytics.LogEvent("album_onboarding_click");
+            GameAnalytics.Hub.LogEvent("album_onboarding_click");
         }
 
         /// <summary>The active album row highest on screen (the later child on equal height).</summary>
@@ -310,7 +310,7 @@ namespace Brivelo.Keymoors
             {
                 var o = content.GetChild(i).SceneObject;
                 if (!o.ActiveInHierarchy) continue;
-                var row = SongListEntryServices.AlbumRowOf(o);
+                var row = o.GetComponent<SongPackUGUI>() is { } album ? new AlbumTourRow(album) : o.GetComponent<IAlbumOnboardingRow>();
                 if (row == null) continue;
                 float y = o.Transform.Position.Y;
                 if (y >= bestY)
@@ -352,19 +352,19 @@ namespace Brivelo.Keymoors
         public void OpenCrossPromotion()
         {
             SceneManager.OpenPopup(Scenes.CrossPromotionPopup);
-            GlobalService.Analytics.LogEvent("Cross_MoreGame_Click");
+            GameAnalytics.Hub.LogEvent("Cross_MoreGame_Click");
         }
 
         public void OpenStarterPack()
         {
             SceneManager.OpenPopup(Scenes.StarterPackPopUp);
-            GlobalService.Analytics.LogEvent("StarterPack_Btn_Click");
+            GameAnalytics.Hub.LogEvent("StarterPack_Btn_Click");
         }
 
         public void OpenPopular()
         {
             SceneManager.OpenPopup(Scenes.PopularPopup);
-            GlobalService.Analytics.LogEvent("popular_popup_open");
+            GameAnalytics.Hub.LogEvent("popular_popup_open");
         }
 
         public void SoundEffectTab() => AudioEffectManager.Instance?.PlayTabChange();
@@ -381,5 +381,12 @@ namespace Brivelo.Keymoors
         OnlineOnboarding,
         AlbumOnboarding,
         Queue,
+    }
+
+    /// <summary>An album row as the album tour sees it.</summary>
+    sealed class AlbumTourRow(SongPackUGUI row) : IAlbumOnboardingRow
+    {
+        public System.Numerics.Vector3[] GetVector3sForOnboarding() => row.GetVector3sForOnboarding().ToArray();
+        public void PlayTrial() => row.PlayTrial();
     }
 }

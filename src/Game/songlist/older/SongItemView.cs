@@ -163,9 +163,9 @@ namespace Brivelo.Keymoors
                 lbIndex.SceneObject.SetActive(!IsPackName);
                 if (!IsPackName) lbIndex.Value = model.GetIndexSong().ToString(CultureInfo.InvariantCulture);
             }
-            if (GlobalService.Social.IsLogin() && indexRanking != null)
+            if (Engine.Services.Get<ISocialNetwork>().IsLogin() && indexRanking != null)
             {
-                int rank = OlderSongListServices.RankMeBySong(model.id);
+                int rank = Engine.Services.Get<ILevelRankings>().RankMeBySong(model.id);
                 indexRanking.Value = rank < 0 ? "-" : (rank + 1).ToString(CultureInfo.InvariantCulture);
             }
             levelRankingBG?.SetActive(true);

@@ -101,9 +101,9 @@ namespace Brivelo.Keymoors
                 if (SceneManager.BeforeScene == Scenes.ResultUI) CheckShowRatePopup();
             }
             CheckWeeklySale();
-            if (SceneManager.PopupFlowQueue.Count == 0 && OlderSongListServices.SagaRefillDue()) OlderSongListServices.SagaRefill();
+            if (SceneManager.PopupFlowQueue.Count == 0 && Engine.Services.Get<ISagaLinks>().SagaRefillDue()) Engine.Services.Get<ISagaLinks>().SagaRefill();
             SceneManager.ShowPopUpWithFlow();
-            if (SceneManager.firstloadSonglist) OlderSongListServices.RequestGlobalRanking(false, 100, 0);
+            if (SceneManager.firstloadSonglist) Engine.Services.Get<IGlobalRankingRequest>().Send(static _ => { });
         }
 
         public bool CheckShowDailyRewardWithAds()

@@ -340,10 +340,10 @@ namespace Game.Songs
             bool discounted = song.id == discounts.IdSongDiscount;
             profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
             profile.AddRuby(-(discounted ? discounts.SafeSong(song.priceRuby) : song.GetPriceWithOffer()));
-            OlderSongListServices.LogSongPurchase(song.songName, discounted, origin, true);
+            GameAnalytics.Hub.LogNormalSongPurchase(song.songName, discounted, origin, true);
             discounts.CheckSongBuyWithSongDiscount(song.id);
-            PlayerDataService.EconomyCounters.logRubySpent(song.priceRuby, RubySpendType.To_Purchase_Song);
-            OlderSongListServices.LogPremiumSongAdded(song.songName);
+            Engine.Services.Get<IEconomyCounters>().logRubySpent(song.priceRuby, RubySpendType.To_Purchase_Song);
+            Engine.Services.Get<IEconomyCounters>().LogUserAddPremiumSong(song.songName);
             MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
             if (offerWall && ConfigManager.Instance.GameConfigsFrb.useOfferWall) MyOfferWall.Instance?.CheckShowOfferWall();
         }
@@ -363,7 +363,7 @@ namespace Game.Songs
             profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
             profile.AddCoin(-price);
             MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
-            OlderSongListServices.LogSongPurchase(song.songName, false, origin, false);
+            GameAnalytics.Hub.LogNormalSongPurchase(song.songName, false, origin, false);
             return true;
         }
     }

@@ -168,7 +168,7 @@ namespace Brivelo.Keymoors
 
         public override void UpdateSongsList()
         {
-            haveCross = OlderSongListServices.CrossHasApp();
+            haveCross = Engine.Services.Get<IOlderListCross>().CrossHasApp();
             needUpdate = true;
             var key = (_type, _category);
             if (!cacheDataSongitem.ContainsKey(key) || _type == SongListTabType.FARIVOTE)
@@ -198,7 +198,8 @@ namespace Brivelo.Keymoors
             var profile = Profile;
             int level = profile?.GetPlayerData().level ?? 1;
             var rewards = Config.Config_Level_Reward;
-            int clamp = OlderSongListServices.LevelRewardTestActive() && rewards != null
+            // the level-reward test runs for every player
+            int clamp = rewards != null
                 ? rewards.GetIndexBycacheLevelItemRewardShow(level, profile?.GetPlayerData().level_reward_claimed ?? new List<int>())
                 : -1;
             var rewardLevels = rewards?.GetDataLevel() ?? new List<int>();
@@ -231,7 +232,7 @@ namespace Brivelo.Keymoors
                     int p = pack.position - 1;
                     if (p >= 0 && p <= dataItem.Count) dataItem.Insert(p, pack);
                 }
-            SongListDataMgr.LevelRewardsListed?.Invoke();
+            SongListDataMgr.RecountLevelRewards();
             if (tab is SongListTabType.FARIVOTE or SongListTabType.SONGS)
             {
                 if (haveCross) dataItem.Add(ItemSongType.CROSS);
@@ -307,7 +308,7 @@ namespace Brivelo.Keymoors
                     break;
                 case ItemSongType.CROSS:
                     var target = row.SceneObject;
-                    MainThread.Post(() => OlderSongListServices.PickCrossApp(target));
+                    MainThread.Post(() => Engine.Services.Get<IOlderListCross>().PickCrossApp(target));
                     break;
                 case ItemSongType.CHARTLBL:
                     if (row is lblChart label && entry is lblChartData data) label.SetUp(data);

@@ -238,7 +238,7 @@ public sealed class SongPack : OlderListRow
             }
             else OlderPurchases.OpenShopFor(ShopItemType.Diamond);
         }
-        else if (dataPack.TypeP == TypesPack.CASH) OlderSongListServices.BuyStoreProduct(dataPack.priceIAP);
+        else if (dataPack.TypeP == TypesPack.CASH) IAPManager.Instance?.BuyProductID(dataPack.priceIAP);
     }
 
     void PurchaseCompleted()
@@ -246,7 +246,7 @@ public sealed class SongPack : OlderListRow
         if (dataPack == null) return;
         SetUp(dataPack);
         string name = dataPack.eventName + (dataPack.isSale && dataPack.TypeP == TypesPack.CASH ? "_sale" : "");
-        OlderSongListServices.LogEvent(name, "from", "songlist");
+        GameAnalytics.Hub.LogNormalAnalytic(name, "from", "songlist");
     }
 
     void OnProductPurchased(Message m)
@@ -283,7 +283,7 @@ public sealed class SongPack : OlderListRow
             GlobalService.CacheWithPlayTutorialAlbum();
             OlderPlay.Start(song);
         }
-        OlderSongListServices.LogEvent("Freetrial_pack_start", "SongpackID", IdText(dataPack.id));
+        GameAnalytics.Hub.LogNormalAnalytic("Freetrial_pack_start", "SongpackID", IdText(dataPack.id));
     }
 
     void OnTryToBuySong(SongItemView row)

@@ -489,7 +489,7 @@ namespace Brivelo.Keymoors
         public void PlaySong(ConfigSongDataItem? song)
         {
             if (song == null) return;
-            GlobalService.Analytics.LogEvent("song_click", ("song_id", Dec(song.id)), ("song_name", song.songName ?? ""));
+            GameAnalytics.Hub.LogEvent("song_click", ("song_id", Dec(song.id)), ("song_name", song.songName ?? ""));
             if (!ShouldProcessSongItemClick) return;
             if (SongPlayStart.StartOrdinary(song, IsChartRow)) ShouldProcessSongItemClick = false;
         }
@@ -545,8 +545,8 @@ namespace Brivelo.Keymoors
                 profile.NeedSave();
                 service.AddRuby(-price);
                 LogPurchase(song, discount ? "discount" : "fullprice");
-                PlayerDataService.EconomyCounters.logRubySpent(price, RubySpendType.To_Purchase_Song);
-                PlayerDataService.EconomyCounters.LogUserAddPremiumSong(song.songName ?? "");
+                Engine.Services.Get<IEconomyCounters>().logRubySpent(price, RubySpendType.To_Purchase_Song);
+                Engine.Services.Get<IEconomyCounters>().LogUserAddPremiumSong(song.songName ?? "");
                 MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
                 if (discount) DiscountSongsService.GetInstance(false)?.CheckSongBuyWithSongDiscount(song.id);
                 if (ConfigManager.Instance.GameConfigsFrb.useOfferWall) MyOfferWall.Instance?.CheckShowOfferWall();
@@ -578,7 +578,7 @@ namespace Brivelo.Keymoors
         }
 
         void LogPurchase(ConfigSongDataItem song, string source) =>
-            GlobalService.Analytics.LogEvent("Normal song purchase", ("song_name", song.songName ?? ""), ("source", source),
+            GameAnalytics.Hub.LogEvent("Normal song purchase", ("song_name", song.songName ?? ""), ("source", source),
                 ("from", IsChartRow ? "ChartList" : "SongList"));
 
         static void OpenShop(ShopItemType type, string notice) =>

@@ -65,10 +65,6 @@ public sealed class SongRowLook
     /// <summary>Preview button state: 0 idle, 1 playing.</summary>
     public int PreviewState;
 
-    /// <summary>The friend rank of the player on a song (below 0 when unknown).</summary>
-    public static Func<int, int> RankMeBySong { get; set; } = NotBuilt.Func<int, int>("friend rankings", -1);
-
-    static SongRowLook() => Tessera.Engine.Resetting += static () => RankMeBySong = NotBuilt.Func<int, int>("friend rankings", -1);
 
     static PlayerDataService? Service => PlayerDataService.HasInstance ? PlayerDataService.Instance : null;
     static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -111,7 +107,7 @@ public sealed class SongRowLook
             look.RankBackgroundShown = true;
             if (service != null && service.IsLoginedFacebook())
             {
-                int rank = RankMeBySong(song.id);
+                int rank = Tessera.Engine.Services.Get<ILevelRankings>().RankMeBySong(song.id);
                 look.RankShown = true;
                 look.RankState = 0;
                 look.RankText = rank < 0 ? "-" : Dec(rank + 1);

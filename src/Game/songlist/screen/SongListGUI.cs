@@ -115,7 +115,7 @@ public sealed class SongListGUI : Component
     /// <summary>Binds the SONGS list now, or when the entry model has been built.</summary>
     public void LoadData()
     {
-        var page = SongListScreenLinks.CurrentHubPage();
+        var page = Engine.Services.Get<ISongListHost>().CurrentHubPage;
         if (page != MergeSceneType.ONLINE) SceneManager.SetMenuState(MainMenuState.ShowAll);
         var model = Model;
         if (model == null) { StartRoutine(WaitForModel()); return; }
@@ -128,7 +128,7 @@ public sealed class SongListGUI : Component
             model.onBuyAlbumFinish += OnChangeSong;
         }
         if (page == MergeSceneType.SONGLIST && AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1)
-            SongListScreenLinks.OfferSagaPromotion();
+            Engine.Services.Get<ISagaLinks>().OfferSagaPromotion();
     }
 
     IEnumerator WaitForModel()
@@ -169,7 +169,7 @@ public sealed class SongListGUI : Component
         if (OnLoadFinished is { } finished) { OnLoadFinished = null; finished(); }
         var shown = Bar?.currentTabs ?? SLTabsBarUGUIType.SONGS;
         foreach (var tab in Tabs) SetLayer(LayerOf(tab), shown == tab);
-        SongListScreenLinks.RemoveSplash();
+        Engine.Services.Get<ISongListHost>().RemoveSplash();
     }
 
     static readonly SLTabsBarUGUIType[] Tabs = [SLTabsBarUGUIType.SONGS, SLTabsBarUGUIType.ALBUM, SLTabsBarUGUIType.CHART, SLTabsBarUGUIType.FAVORITE];
@@ -285,7 +285,7 @@ public sealed class SongListGUI : Component
                 SetLayer(songsCanvas, on);
                 if (on && currentTab != SLTabsBarUGUIType.SONGS)
                 {
-                    SongListScreenLinks.ClearOfferImpressions();
+                    Engine.Services.Get<ISongListHost>().ClearOfferImpressions();
                     currentTab = SLTabsBarUGUIType.SONGS;
                 }
                 break;
@@ -378,7 +378,7 @@ public sealed class SongListGUI : Component
 
     void MadeCurrent(SLTabsBarUGUIType tab)
     {
-        SongListScreenLinks.ClearOfferImpressions();
+        Engine.Services.Get<ISongListHost>().ClearOfferImpressions();
         currentTab = tab;
     }
 
@@ -474,7 +474,7 @@ public sealed class SongListGUI : Component
     {
         var model = Model;
         if (model == null || index < 0 || index >= model.TotalItemSongsCount()) return null;
-        var trials = SongListScreenLinks.Trials;
+        var trials = Engine.Services.Find<ISongListTrialRows>();
         trials?.SetUpOnce(this);
         var entry = model.GetItemSongDataByIndex(index);
         if (trials is { Active: true }) entry = trials.EntryAt(index, entry);

@@ -14,20 +14,15 @@ public interface ISongListTrialRows
     void SetUpRow(ListViewItem row, DataItemSongList entry);
 }
 
-/// <summary>What the song-list page asks of the screens around it (the hub it sits in, the start-up's splash, the
-/// saga promotion); the composition fills these.</summary>
-public static class SongListScreenLinks
+/// <summary>What the song-list page asks of the hub that carries it and of the splash it takes over from.</summary>
+public interface ISongListHost
 {
-    /// <summary>The hub's page in front.</summary>
-    public static Func<MergeSceneType> CurrentHubPage { get; set; } = static () => MergeSceneType.SONGLIST;
-    /// <summary>Forgets which hub pages already logged their offer impression (a tab became current).</summary>
-    public static Action ClearOfferImpressions { get; set; } = static () => { };
-    /// <summary>Removes the splash screen when it is still there.</summary>
-    public static Action RemoveSplash { get; set; } = static () => { };
-    /// <summary>Raises the saga promotion popup when its configuration says to show it.</summary>
-    public static Action OfferSagaPromotion { get; set; } = NotBuilt.Action("saga promotion");
-    /// <summary>The trial rows of the SONGS tab, none when the trial test is not running.</summary>
-    public static ISongListTrialRows? Trials { get; set; }
+    /// <summary>The hub page that shows (the song list when no hub is there).</summary>
+    MergeSceneType CurrentHubPage { get; }
 
-    static SongListScreenLinks() => Engine.Resetting += () => Trials = null;
+    /// <summary>Forgets the offers seen on the hub, so their impressions count again.</summary>
+    void ClearOfferImpressions();
+
+    /// <summary>Unloads the splash once the page is up.</summary>
+    void RemoveSplash();
 }

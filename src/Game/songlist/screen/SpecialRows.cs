@@ -130,8 +130,8 @@ public sealed class SongItemLevelUnlock : Component
 /// <summary>The lives gate every play start of the song lists asks first, and the change to the play screen.</summary>
 public static class SongPlayStart
 {
-    public static bool CanPlay() => PlayerDataService.Instance is not { } profile || PlayerDataService.Links.CanPlaySong(profile);
-    public static void SuggestRecharge() => PlayerDataService.Links.SuggestRechargeLives();
+    public static bool CanPlay() => PlayerDataService.Instance is not { } profile || Engine.Services.Get<ILivesGate>().CanPlaySong();
+    public static void SuggestRecharge() => Engine.Services.Get<ILivesGate>().SuggestRechargeLives();
 
     /// <summary>One ordinary play of the song (normal mode, the song's theme) behind the economy's lives gate, through the
     /// menu overlay's change; false when no life is left and the lives offer opened instead.</summary>

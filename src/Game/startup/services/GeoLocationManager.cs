@@ -18,8 +18,8 @@ namespace Brivelo.Utils
 
         static int _generation;
 
-        /// <summary>The lookup service (the composition root connects the geolocation stand-in).</summary>
-        public static GeoLocationService? Service { get; set; }
+        /// <summary>The lookup service of this run, as the composition root registered it.</summary>
+        static GeoLocationService? Service => Engine.Services.Find<GeoLocationService>();
 
         /// <summary>The reply; null until a lookup has completed.</summary>
         public static GeoLocationReply? CountryCode { get; internal set; }
@@ -27,7 +27,7 @@ namespace Brivelo.Utils
         /// <summary>Why the last lookup gave no country; null when it did.</summary>
         public static string? LastError { get; private set; }
 
-        static GeoLocationManager() => Engine.Resetting += () => { Service = null; CountryCode = null; LastError = null; _generation++; };
+        static GeoLocationManager() => Engine.Resetting += () => { CountryCode = null; LastError = null; _generation++; };
 
         /// <summary>Starts the lookup (start-up step 1).</summary>
         public void Init()

@@ -1,7 +1,7 @@
 namespace Game.Startup;
 
-// What start-up starts in other subsystems. The game's composition root puts each built service in before the
-// splash scene loads; a slot whose subsystem is not built says so in the log the first time start-up reaches it.
+// What start-up starts in other subsystems. The composition root registers each before the splash scene loads;
+// a step whose subsystem is not built holds a placeholder that says so the first time start-up reaches it.
 
 /// <summary>A service that start-up starts once, at its place in the order.</summary>
 public interface IStartupService
@@ -39,7 +39,7 @@ public interface IAbTestService
     AbConfigUrlModel? GetConfigUrl(string abName) => null;
 }
 
-/// <summary>A slot whose service is not built: reaching it says so once.</summary>
+/// <summary>A service whose subsystem is not built: reaching it says so once.</summary>
 public sealed class NoStartupService(string name) : IStartupService, IAbTestService
 {
     public string Name => name;
@@ -49,95 +49,75 @@ public sealed class NoStartupService(string name) : IStartupService, IAbTestServ
     public AbConfigUrlModel? GetConfigUrl(string abName) { NotBuilt.Say(name); return null; }
 }
 
-/// <summary>The slots of start-up's services, in the order start-up reaches them.</summary>
-public static class StartupServices
+/// <summary>The services start-up starts, by the place it starts them (start-up keeps the order).</summary>
+public enum StartupStep
 {
     // step 1: prepare
-    /// <summary>Applies a clamped screen resolution (width, height, refresh rate); a desktop window keeps its own.</summary>
-    public static Action<int, int, int> SetResolution { get; set; } = NotBuilt.Action<int, int, int>("screen resolution");
-    /// <summary>The IP geolocation lookup.</summary>
-    public static IStartupService GeoLocation { get; set; } = new NoStartupService("geolocation");
-    /// <summary>The social network's client (its start and token refresh).</summary>
-    public static IStartupService SocialNetwork { get; set; } = new NoStartupService("social network");
-
-    // step 2: starts the remote configuration (the analytics side starts it once its SDK is up)
-    public static Action StartRemoteConfig { get; set; } = static () => FireBaseConfigManager.Instance.InitializeFirebase();
-
-    // step 4: localisation
-    /// <summary>Makes the run's cross-promotion manager; null: none.</summary>
-    public static Func<ICrossPromotionsManager?> CreateCrossPromotions { get; set; } = NotBuilt.Func<ICrossPromotionsManager?>("cross promotions", null);
-
-    // step 5: remote configuration and tables
-    public static IAbTestService AbTests { get; set; } = new NoStartupService("A/B test engine");
-    /// <summary>Runs right after the A/B assignment, before the tables load.</summary>
-    public static Action AbAssigned { get; set; } = NotBuilt.Action("VIP switches");
-    /// <summary>Requests the default theme's bundle ahead of the first play.</summary>
-    public static Action PreloadDefaultTheme { get; set; } = NotBuilt.Action("theme preload");
-
-    // step 6: the services, in this order
-    public static IStartupService Chart { get; set; } = new NoStartupService("charts");
-    public static IStartupService Analytics { get; set; } = new NoStartupService("analytics");
+    GeoLocation,
+    SocialNetwork,
+    // step 6: the services
+    Chart,
+    Analytics,
     /// <summary>The attribution SDK, started when the game configuration's enableTapStream is set.</summary>
-    public static IStartupService TapStream { get; set; } = new NoStartupService("attribution");
-    public static IStartupService DailyQuests { get; set; } = new NoStartupService("daily quests");
-    public static IStartupService SagaEvent { get; set; } = new NoStartupService("saga event");
-    public static IStartupService Ads { get; set; } = new NoStartupService("ad network");
-    public static IStartupService ActionCounters { get; set; } = new NoStartupService("action counters");
-    public static IStartupService Rankings { get; set; } = new NoStartupService("rankings");
-    public static IStartupService Store { get; set; } = new NoStartupService("store");
-    public static IStartupService DiscountSongs { get; set; } = new NoStartupService("discount songs");
-
+    TapStream,
+    DailyQuests,
+    SagaEvent,
+    Ads,
+    ActionCounters,
+    Rankings,
+    Store,
+    DiscountSongs,
     // the final step
-    public static IStartupService LocalNotifications { get; set; } = new NoStartupService("local notifications");
-    /// <summary>Sets the frame rate the game asks for.</summary>
-    public static Action<int> SetFrameRate { get; set; } = NotBuilt.Action<int>("frame rate");
-    public static IStartupService ForcedUpdateCheck { get; set; } = new NoStartupService("forced update check");
-    public static IStartupService Lives { get; set; } = new NoStartupService("lives");
-    public static IStartupService RemoteMessages { get; set; } = new NoStartupService("remote messages");
-    public static IStartupService OnlineSession { get; set; } = new NoStartupService("online session");
-    public static IStartupService Gacha { get; set; } = new NoStartupService("gacha");
+    LocalNotifications,
+    Lives,
+    RemoteMessages,
+    OnlineSession,
+    Gacha,
     /// <summary>Asks the ad network for offer-wall credits earned while the game was away.</summary>
-    public static IStartupService OfferWallCredit { get; set; } = new NoStartupService("offer wall");
+    OfferWallCredit,
     /// <summary>Runs as the game is entered (the analytics side segments the player here).</summary>
-    public static IStartupService EnterGame { get; set; } = new NoStartupService("analytics segments");
+    EnterGame,
+}
 
-    // the splash
-    /// <summary>How far the song list's entry model is built (0 to 1); 1 while there is none.</summary>
-    public static Func<float> EntryModelProgress { get; set; } = NotBuilt.Func("song list entry model", 1f);
-    /// <summary>The entry model took a build step: the splash recomputes its bar.</summary>
-    public static Action EntryModelStepped { get; set; } = static () => { };
+/// <summary>The service of each start-up step, registered once by the composition root; a step whose
+/// subsystem is not built holds a placeholder.</summary>
+public sealed class StartupSteps
+{
+    readonly Dictionary<StartupStep, IStartupService> _steps = new();
 
-    /// <summary>Puts every slot back to its not-built default.</summary>
-    public static void Reset()
+    /// <exception cref="InvalidOperationException">The step has a service already.</exception>
+    public void Add(StartupStep step, IStartupService service)
     {
-        SetResolution = NotBuilt.Action<int, int, int>("screen resolution");
-        GeoLocation = new NoStartupService("geolocation");
-        SocialNetwork = new NoStartupService("social network");
-        AbTests = new NoStartupService("A/B test engine");
-        AbAssigned = NotBuilt.Action("VIP switches");
-        Chart = new NoStartupService("charts");
-        Analytics = new NoStartupService("analytics");
-        TapStream = new NoStartupService("attribution");
-        DailyQuests = new NoStartupService("daily quests");
-        SagaEvent = new NoStartupService("saga event");
-        Ads = new NoStartupService("ad network");
-        ActionCounters = new NoStartupService("action counters");
-        Rankings = new NoStartupService("rankings");
-        Store = new NoStartupService("store");
-        DiscountSongs = new NoStartupService("discount songs");
-        LocalNotifications = new NoStartupService("local notifications");
-        ForcedUpdateCheck = new NoStartupService("forced update check");
-        Lives = new NoStartupService("lives");
-        RemoteMessages = new NoStartupService("remote messages");
-        OnlineSession = new NoStartupService("online session");
-        Gacha = new NoStartupService("gacha");
-        OfferWallCredit = new NoStartupService("offer wall");
-        EnterGame = new NoStartupService("analytics segments");
-        StartRemoteConfig = static () => FireBaseConfigManager.Instance.InitializeFirebase();
-        CreateCrossPromotions = NotBuilt.Func<ICrossPromotionsManager?>("cross promotions", null);
-        PreloadDefaultTheme = NotBuilt.Action("theme preload");
-        SetFrameRate = NotBuilt.Action<int>("frame rate");
-        EntryModelProgress = NotBuilt.Func("song list entry model", 1f);
-        EntryModelStepped = static () => { };
+        if (!_steps.TryAdd(step, service)) throw new InvalidOperationException($"start-up step {step} is registered twice");
     }
+
+    public void Add(StartupStep step, Action init) => Add(step, new StartupAction(init));
+
+    /// <summary>Puts <paramref name="placeholder"/> in where nothing registered <paramref name="step"/>.</summary>
+    public bool Fill(StartupStep step, IStartupService placeholder) => _steps.TryAdd(step, placeholder);
+
+    /// <summary>The step's service (a do-nothing one where none is registered).</summary>
+    public IStartupService this[StartupStep step] => _steps.TryGetValue(step, out var s) ? s : Nothing;
+
+    public IReadOnlyDictionary<StartupStep, IStartupService> All => _steps;
+
+    /// <summary>Starts the step's service.</summary>
+    public void Run(StartupStep step) => this[step].Init();
+
+    static readonly IStartupService Nothing = new StartupAction(static () => { });
+
+    sealed class StartupAction(Action init) : IStartupService
+    {
+        public void Init() => init();
+    }
+}
+
+/// <summary>What start-up asks of the screen: a resolution and a frame rate (a desktop window keeps the size the
+/// player gives it, and the window host paces its own frames).</summary>
+public interface IScreenSettings
+{
+    /// <summary>Applies a clamped screen resolution (width, height, refresh rate).</summary>
+    void SetResolution(int width, int height, int refreshRate);
+
+    void SetFrameRate(int fps);
 }

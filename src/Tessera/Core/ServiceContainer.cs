@@ -84,7 +84,7 @@ public sealed class ServiceContainer
     {
         lock (_entries)
             if (!_entries.TryAdd(type, entry))
-            throw new InvalidOperationException($"service {Describe(type)} is registered twice");
+                throw new InvalidOperationException($"service {Describe(type)} is registered twice");
     }
 
     // Lookups may come from worker threads; the lock is re-entrant, so a service made here may ask for others.

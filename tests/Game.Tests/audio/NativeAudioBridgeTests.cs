@@ -1,6 +1,6 @@
-using Tessera;
 using Game.Tests.Framework;
 using Platform.NativeAudio;
+using Tessera;
 
 namespace Game.Tests.Audio;
 

@@ -1,6 +1,6 @@
-using Brivelo.Utils;
 using System.Globalization;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Brivelo.Keymoors;
 using System.Runtime.CompilerServices;
+using Brivelo.Keymoors;
 using Game.Tests.SongList.Albums;
 using Tessera;
 using Xunit.Abstractions;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brivelo.Keymoors;
-using Brivelo.Utils.MessageBus;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -98,6 +98,10 @@ public sealed class ChestScreenTests : ShippedGameTest
             Assert.Contains(won.id, ConfigGachaQueries.FirstPickIds);
             Assert.Equal(1, Prefs.GetInt(GachaController.FIRST_PICK_CHESTS, -1));
             Assert.Equal(T.AddHours(24).Ticks.ToString(CultureInfo.InvariantCulture), Prefs.GetString(GachaService.LAST_OPEN_FREE_CHEST, ""));
+            // the reminder of the next free chest waits in the device's notifications, a day on the game's clock ahead
+            var reminder = Assert.Single(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications,
+                p => p.Id == LocalPushManager.ID_AUTO_GACHA_FREE);
+            Assert.Equal(GameClock.Current.DeviceUtcNow.AddDays(1), reminder.DueUtc, TimeSpan.FromSeconds(5));
             Assert.Equal(0, Profile.GetGachaKey());
             Assert.Equal(new[] { "Gacha_Click from=Social", "Gacha_Openby_Free" }, _events);
         }

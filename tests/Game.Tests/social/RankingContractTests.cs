@@ -61,9 +61,9 @@ public sealed class RankingContractTests
         Assert.Equal(1, board.result_code);
         Assert.InRange(board.data.Count, 9, 100);
         for (int i = 1; i < board.data.Count; i++) Assert.True(board.data[i - 1].total_ranking >= board.data[i].total_ranking, $"row {i} is ahead of the one before");
-        var yuki = board.data.Single(r => r.user_id == Yuki);
-        Assert.Equal(("Yuki Sato", "JP", 21), (yuki.user_name, yuki.country, yuki.level));
-        Assert.Equal(yuki.total_crown * 10000L + 2100, yuki.total_ranking);
+        var mai = board.data.Single(r => r.user_id == Mai);
+        Assert.Equal(("Mai Tran", "VN", 14, 1), (mai.user_name, mai.country, mai.level, mai.isVip));
+        Assert.Equal((6, 5L, 61400L), (mai.total_crown, mai.total_star, mai.total_ranking));
 
         // the caller's place is its card's, not the total it claims: the row at that place is its own
         Assert.True(board.index_me >= 1, "no place for a player with a card");

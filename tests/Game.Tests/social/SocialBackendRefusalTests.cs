@@ -106,6 +106,52 @@ public sealed class SocialBackendRefusalTests
         }
     }
 
+    static string ReadAll(IEnumerable<string> files)
+    {
+        var text = new StringBuilder();
+        foreach (var f in files.Where(File.Exists))
+        {
+            using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s);
+            text.Append(r.ReadToEnd());
+        }
+        return text.ToString();
+    }
+
+    [Fact]
+    public async Task No_parameter_id_name_or_token_of_a_refused_request_reaches_the_servers_logs()
+    {
+        var marker = "m" + Guid.NewGuid().ToString("N");
+        var tokenLike = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + Convert.ToHexStringLower(Guid.NewGuid().ToByteArray());
+        using var guest = await Guest();
+        await guest.Refused("QueryLevelRankFriendsInParse", new JsonObject { ["friends_id"] = new JsonArray(marker + new string('x', 128)) });
+        await guest.Refused("GetEachSongRanking", new JsonObject { ["song_id"] = 1, ["score"] = 1, ["user_name"] = marker + new string('x', 64) });
+        await guest.Refused("AddScore", new JsonObject { ["facebook_id"] = marker, ["score"] = 1, ["challengeType"] = "master" });
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var origin = Origin(LocalServers.Ensure());
+        (await http.PostAsync(origin + "/social/oauth/login", new StringContent($$"""{"user":"{{marker}}"}""", Encoding.UTF8, "application/json"))).Dispose();
+        using (var graph = new HttpRequestMessage(HttpMethod.Get, origin + "/social/graph/me"))
+        {
+            graph.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", tokenLike);
+            (await http.SendAsync(graph)).Dispose();
+        }
+        (await http.PostAsync(origin + "/shareResult", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["data"] = $$"""{"typeScene":"rankUp","rawDataUser":[{"name":"{{marker}}{{new string('x', 64)}}"}]}""",
+        }))).Dispose();
+
+        var logs = LocalServers.LogsFolder();
+        var files = Directory.Exists(logs) ? Directory.GetFiles(logs).ToList() : new List<string>();
+        files.Add(Path.Combine(Path.GetDirectoryName(logs)!, "backend.log"));
+        string text = "";
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!(text = ReadAll(files)).Contains("cloud function AddScore failed (119)", StringComparison.Ordinal) && DateTime.UtcNow < until)
+            await Task.Delay(100);
+        Assert.Contains("cloud function AddScore failed (119)", text);
+        Assert.DoesNotContain(marker, text);
+        Assert.DoesNotContain(tokenLike, text);
+    }
+
     [Fact]
     public async Task No_client_sets_or_reads_the_social_id_its_login_proved()
     {

@@ -143,6 +143,32 @@ public sealed class SocialStandInTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_cancels_the_dialog_and_an_invite_dialog_answers_like_a_login()
+    {
+        var s = Started(Peer(Jordan, login: SocialOutcome.Dialog, dialog: SocialOutcome.Dialog));
+        SocialLoginResult? login = null;
+        s.LogInWithReadPermissions(Permissions, x => login = x);
+        Host.Step();
+        Assert.NotNull(SocialDialog.Current);
+        Brivelo.Keymoors.SceneManager.HandleBackKey();
+        Host.StepUntil(() => login != null, 30);
+        Assert.True(login!.Cancelled);
+        Assert.Null(SocialDialog.Current);
+
+        var fingers = new ScriptedInput();
+        SocialResult? invite = null;
+        s.AppInvite("https://tessera-tiles.example/app", "https://tessera-tiles.example/icon.png", x => invite = x);
+        Host.Step();
+        Assert.Contains("https://tessera-tiles.example/app", SocialDialog.Current!.lblMessage!.Value);
+        UiPress.Tap(Host, fingers, SocialDialog.Current.SceneObject.Find("Panel/Ok")!);
+        Host.StepUntil(() => invite != null, 30);
+        Assert.True(string.IsNullOrEmpty(invite!.Error) && !invite.Cancelled, invite.ToString());
+
+        var set = Started(Peer(Jordan, dialog: SocialOutcome.Cancel), Path.Combine(_world.Temp, "other"));
+        Assert.True(Await<SocialResult>(a => set.AppInvite("https://tessera-tiles.example/app", null, a)).Cancelled);
+    }
+
+    [Fact]
     public void Graph_requests_read_the_profile_the_friends_and_a_page_of_invitable_friends()
     {
         var s = Started(Peer(Jordan));

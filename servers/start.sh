@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data) and the backend.
+# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data) and the backend (with the
+# social network's peer and the share server), then seeds the fixture players.
 # Usage: servers/start.sh        (idempotent; waits until both answer)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -47,4 +48,6 @@ if ! curl -fs "http://$host:$port/health" >/dev/null 2>&1; then
   done
   curl -fs "http://$host:$port/health" >/dev/null || { echo "backend did not start:" >&2; tail -20 "$data/backend.log" >&2; exit 1; }
 fi
-echo "servers up: backend http://$host:$port (parse at /parse, content at /content), postgres 127.0.0.1:$pgport"
+# The fixture players' cloud copies, boards and challenge rows (idempotent: every start runs it).
+node "$here/seed.js" >"$data/seed.log" 2>&1 || { echo "seed failed:" >&2; tail -5 "$data/seed.log" >&2; exit 1; }
+echo "servers up: backend http://$host:$port (parse at /parse, content at /content, social network at /social, share server at /shareResult), postgres 127.0.0.1:$pgport"

@@ -8,6 +8,7 @@ const MAX_ID = 128;
 const SOCIAL_SESSION_HOURS = 24;
 
 const { ensureSchemas, SUBMISSIONS, SUBMISSION_FIELDS } = require('./schema');
+const { recordProof } = require('./params');
 
 // The largest updateIndex a save may carry: far inside the safe integers, so that the index a save stores
 // (one more) and every later save's index stay exact. Near 2^53 the next index is no longer a safe integer,
@@ -113,6 +114,8 @@ define('LoginUser', async (req) => {
   await ensureSchemas();
   text(req.params.deviceId, 'deviceId', MAX_ID);
   const key = await ownerKey(req);
+  // what this login proved, for the ranking and challenge functions (none for a guest login)
+  await recordProof(req.user, key.startsWith('social:') ? key.slice('social:'.length) : '');
   await keepLog(req, key, 'login');
   return describe(await findCopy(key), true);
 });
@@ -186,3 +189,6 @@ for (const name of Object.keys(SUBMISSIONS)) {
 // the challenge standing and the weekly song chart, defined through the same logging
 require('./ranking')(define);
 require('./chart')(define);
+// the friend, global and song rankings, and the challenge mode
+require('./social')(define);
+require('./challenge')(define);

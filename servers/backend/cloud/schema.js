@@ -12,8 +12,15 @@ const SCHEMAS = {
   ActionLog: (s) => s.addString('key').addString('deviceId').addString('data').addString('kind').addPointer('user', '_User'),
   // social-network sessions the backend accepts (issued by the social network's stand-in)
   SocialSession: (s) => s.addString('socialId').addString('tokenHash').addDate('expiresAt'),
-  // the challenge leaderboard's scores, counted by SortGlobally
-  ChallengeScore: (s) => s.addString('challengeType').addNumber('score'),
+  // the challenge leaderboard's scores, counted by SortGlobally: each player's best per mode
+  ChallengeScore: (s) => s.addString('challengeType').addNumber('score').addString('owner').addString('socialId').addString('name'),
+  // the rankings (cloud/social.js, cloud/challenge.js): cards made from social cloud copies, song bests,
+  // passed-friend pushes sent, challenge weeks' bests and the weekly rewards paid
+  PlayerCard: (s) => ['level', 'totalCrown', 'totalStar', 'totalRanking', 'isVip'].reduce((acc, f) => acc.addNumber(f), s.addString('socialId').addString('name').addString('country')).addBoolean('hasPush').addObject('card'),
+  SongScore: (s) => s.addString('socialId').addNumber('songId').addNumber('score').addString('name').addNumber('level').addNumber('isVip').addString('country'),
+  PushRecord: (s) => s.addString('sender').addString('friend').addString('day'),
+  ChallengeWeek: (s) => s.addString('owner').addString('challengeType').addString('week').addNumber('score').addString('socialId').addString('name'),
+  ChallengeReward: (s) => s.addString('owner').addString('challengeType').addString('week').addNumber('ruby'),
 };
 
 // What players send from the game (feedback and song requests): a client may create one, with these text fields

@@ -125,7 +125,7 @@ public partial class GameConfigFirebase
     public bool onlineChallenge = true;
     public bool showAppleMusicButton = false;
     public string appleMusicLink = "";
-    public string FAN_PAGE_URL = "";
+    public string FAN_PAGE_URL = "https://tessera-tiles.example/fanpage";
     public string termsOfUserLinkIOS = "";
     public string privatePolicesIOS = "";
 

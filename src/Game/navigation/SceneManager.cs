@@ -346,11 +346,13 @@ namespace Brivelo.Keymoors
         /// <summary>The back key (Escape): the input side calls this when it is pressed.</summary>
         public static void HandleBackKey() => KeyBackCall();
 
-        /// <summary>The system back key: ignored while blocked, under the loading shield, under an ad or while the
-        /// stack is busy; on the daily leader board it reopens the previous screen at once; otherwise it goes to the top
+        /// <summary>The system back key: the social network's dialog takes it as Cancel; ignored while blocked, under
+        /// the loading shield, under an ad or while the stack is busy; on the daily leader board it reopens the previous screen at once; otherwise it goes to the top
         /// screen's <c>OnKeyBack</c>.</summary>
         public static void KeyBackCall()
         {
+            // the social network's dialog takes the back key as its Cancel, as the network's own dialog does
+            if (Platform.Social.SocialDialog.Current is { } socialDialog) { socialDialog.OnCancelClicked(); return; }
             // an ad on screen takes the back key as it takes every press
             if (blockBackBtn || GetIsLoadingShield() || SSSceneManager.M_IsBusy || Platform.Ads.AdOverlay.IsShowing) return;
             var top = SSSceneManager.Top;

@@ -65,6 +65,7 @@ public static class GameComposition
         c.Add(_ => DeviceSettings.Load());
         c.Add(_ => GeoLocationSettings.Load());
         c.Add(_ => StoreBillingSettings.Load());
+        c.Add(_ => Platform.Social.SocialSettings.Load());
         c.Add(_ => SettingsAbTests.Load());
         c.Add(_ => new StartupSetup());
 

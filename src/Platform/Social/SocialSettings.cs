@@ -41,9 +41,6 @@ public sealed class SocialSettings
     public const string StoreKeyEnv = "TESSERA_SOCIAL_STORE_KEY";
     public const string ShippedFileName = "social_settings.default.json";
 
-    static SocialSettings? _current;
-    static readonly object Gate = new();
-
     /// <summary>The peer's address, up to and including its mount path (".../social").</summary>
     public string Url { get; init; } = "";
     /// <summary>Where players' pictures are: the address of a social id is this, "/", the id and "/picture?type=normal".</summary>
@@ -61,12 +58,8 @@ public sealed class SocialSettings
     /// <summary>The clock tokens expire by (tests move it on).</summary>
     public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static SocialSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, from the run's services.</summary>
+    public static SocialSettings Current => Tessera.Engine.Services.Get<SocialSettings>();
 
     public static SocialSettings Load(Func<string, string?>? env = null, string? userConfigDir = null, string? shippedPath = null)
     {

@@ -198,6 +198,9 @@ public static class GameComposition
         // the economy: lives behind every play start, the VIP perk switches, chests and discounts
         EconomyWiring.Wire();
 
+        // the battle session, started by start-up's final step
+        OnlineWiring.Wire();
+
         // the song list: the weekly chart fetched once at start-up, its sale priced into the songs, and the
         // hub's entry model
         StartupServices.Chart = new ChartStartup();

@@ -78,6 +78,9 @@ class Core {
 
   async writePlayer(p) { await this.redis.set(this.key('player', p.sid), JSON.stringify(p)); }
 
+  /** Writes a player back only while it exists: a connection that went meanwhile stays gone. */
+  async updatePlayer(p) { return (await this.redis.set(this.key('player', p.sid), JSON.stringify(p), 'XX')) === 'OK'; }
+
   // ---- liveness ------------------------------------------------------------------------------------------
 
   async beat() { await this.redis.set(this.key('proc', this.proc), '1', 'PX', Math.round(this.s.livenessSeconds * 1000)); }
@@ -217,9 +220,12 @@ class Core {
     else if (!room.start_at) room.start_at = this.now() + this.s.autoStartSeconds * 1000;
   }
 
+  /** Records the player's room; a player whose connection went meanwhile leaves the room it was given. */
   async setPlayerRoom(p, roomId) {
     p.room_id = roomId;
-    await this.writePlayer(p);
+    if (await this.updatePlayer(p)) return true;
+    if (roomId) await this.leaveRoom({ sid: p.sid, room_id: roomId }, true);
+    return false;
   }
 
   async joinQuick(p) {
@@ -246,6 +252,20 @@ class Core {
 
   async enqueue(p) {
     if (p.room_id) return { result_code: R.ALREADY_JOIN_ROOM, extra: 'already in a room', rs_player_join_room: {} };
+    // a matched room still counting down to its start takes more players, up to its seats
+    for (const id of await this.redis.smembers(this.key('rooms'))) {
+      const joined = await this.withRoom(id, async (room) => {
+        if (!room || !room.matched || room.mode !== p.mode || room.status !== RoomStatus.OPEN || room.players.length >= SEATS) return 'keep';
+        this.seat(room, p);
+        return room;
+      });
+      if (joined && joined !== 'keep') {
+        await this.setPlayerRoom(p, joined.room_id);
+        this.announce([p], 210, { room: this.roomInfo(joined), room_id: joined.room_id, extra: '', type: 1, result_code: R.OK });
+        this.announce(joined.players.filter((x) => x.sid !== p.sid), 201, { room: this.roomInfo(joined), room_id: joined.room_id, extra: '', type: 1, result_code: R.OK });
+        return { result_code: R.PENDING, extra: 'matched', rs_player_join_room: {} };
+      }
+    }
     await this.withLock('queue:' + p.mode, async () => {
       await this.redis.lrem(this.key('queue', p.mode), 0, p.sid);
       await this.redis.rpush(this.key('queue', p.mode), p.sid);
@@ -276,6 +296,7 @@ class Core {
     });
     for (const players of picked) {
       const room = this.newRoom(players[0], { custom: false });
+      room.matched = true;
       for (const pl of players) this.seat(room, pl);
       await this.withRoom(room.room_id, async () => { await this.writeRoom(room); return 'keep'; });
       for (const pl of players) await this.setPlayerRoom(pl, room.room_id);
@@ -552,7 +573,11 @@ class Core {
       const room = await this.readRoom(id);
       if (!room) { await this.redis.srem(this.key('rooms'), id); continue; }
       const lapsed = [];
-      for (const pl of room.players) if (pl.game_status !== PlayerStatus.OUT_ROOM && !(await this.procAlive(pl.proc))) lapsed.push(pl);
+      for (const pl of room.players) {
+        if (pl.game_status === PlayerStatus.OUT_ROOM) continue;
+        // a player of a process that stopped renewing its key, or one whose connection went while it was seated
+        if (!(await this.procAlive(pl.proc)) || !(await this.redis.exists(this.key('player', pl.sid)))) lapsed.push(pl);
+      }
       for (const pl of lapsed) { await this.leaveRoom({ sid: pl.sid, room_id: id }, true); await this.redis.del(this.key('player', pl.sid)); }
       if (room.start_at && room.start_at <= now) await this.autoStart(id);
       if (room.ready_at && room.ready_at <= now) await this.maybeAllReady(id, true);

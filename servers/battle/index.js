@@ -92,10 +92,14 @@ async function start(overrides = {}) {
   });
   const port = httpServer.address().port;
 
-  async function close() {
+  let closed = null;
+  function close() { return (closed ??= shutdown()); }
+
+  async function shutdown() {
     for (const t of timers) clearInterval(t);
     // players of this process leave their rooms before it goes
-    nsp.disconnectSockets(true);
+    // this process's own connections only: the adapter would end every process's
+    nsp.local.disconnectSockets(true);
     if (legacy) await legacy.close();
     await new Promise((r) => setTimeout(r, 50));
     await Promise.allSettled([...pending]);

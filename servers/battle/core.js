@@ -5,6 +5,7 @@ const crypto = require('crypto');
 const { RequestType: T, ResultCode: R, RoomStatus, PlayerStatus } = require('./protocol');
 
 const SEATS = 4;
+const ROOM_TTL_MS = 6 * 3600 * 1000;
 const TO_START = 2;
 
 const RELEASE = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) else return 0 end";
@@ -25,7 +26,12 @@ class Core {
     this.notify = notify;
     this.now = now;
     this.random = random;
+    // the players connected to this process: it keeps their keys alive
+    this.local = new Set();
   }
+
+  /** A player key lives while its process renews it; a process that dies takes its players' keys with it. */
+  get playerTtlMs() { return Math.max(30_000, this.s.livenessSeconds * 10_000); }
 
   key(...parts) { return this.p + parts.join(':'); }
 
@@ -49,7 +55,8 @@ class Core {
 
   async writeRoom(room) {
     room.last_update = this.now();
-    await this.redis.multi().set(this.key('room', room.room_id), JSON.stringify(room)).sadd(this.key('rooms'), room.room_id).exec();
+    // a room no process touches for this long (its processes gone) is dropped
+    await this.redis.multi().set(this.key('room', room.room_id), JSON.stringify(room), 'PX', ROOM_TTL_MS).sadd(this.key('rooms'), room.room_id).exec();
   }
 
   async deleteRoom(room) {
@@ -76,14 +83,18 @@ class Core {
     return text ? JSON.parse(text) : null;
   }
 
-  async writePlayer(p) { await this.redis.set(this.key('player', p.sid), JSON.stringify(p)); }
+  async writePlayer(p) { await this.redis.set(this.key('player', p.sid), JSON.stringify(p), 'PX', this.playerTtlMs); }
 
   /** Writes a player back only while it exists: a connection that went meanwhile stays gone. */
-  async updatePlayer(p) { return (await this.redis.set(this.key('player', p.sid), JSON.stringify(p), 'XX')) === 'OK'; }
+  async updatePlayer(p) { return (await this.redis.set(this.key('player', p.sid), JSON.stringify(p), 'PX', this.playerTtlMs, 'XX')) === 'OK'; }
 
   // ---- liveness ------------------------------------------------------------------------------------------
 
-  async beat() { await this.redis.set(this.key('proc', this.proc), '1', 'PX', Math.round(this.s.livenessSeconds * 1000)); }
+  async beat() {
+    const m = this.redis.multi().set(this.key('proc', this.proc), '1', 'PX', Math.round(this.s.livenessSeconds * 1000));
+    for (const sid of this.local) m.pexpire(this.key('player', sid), this.playerTtlMs);
+    await m.exec();
+  }
 
   async procAlive(proc) { return proc === this.proc || (await this.redis.exists(this.key('proc', proc))) === 1; }
 
@@ -151,11 +162,13 @@ class Core {
       is_vip: this.clampInt(rq.is_vip, 0, 1), elo: this.clampInt(rq.elo, 0, 100000), room_id: '',
     };
     await this.writePlayer(p);
+    this.local.add(sid);
     return { result_code: R.OK, extra: '', rs_login: { sid, user_id, user_name } };
   }
 
   /** The connection of a player is gone: out of the queue, out of its room, no key left. */
   async drop(sid) {
+    this.local.delete(sid);
     const p = await this.readPlayer(sid);
     if (!p) return;
     await this.redis.lrem(this.key('queue', p.mode), 0, sid);

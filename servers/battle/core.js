@@ -466,7 +466,8 @@ class Core {
     });
     if (room) {
       this.announceProgress(room);
-      await this.maybeFinish(room.room_id);
+      // only a report of a player out of the battle can end it
+      if (!room.players.some((x) => x.game_status === PlayerStatus.RUNNING)) await this.maybeFinish(room.room_id);
     }
     return reply;
   }
@@ -579,22 +580,34 @@ class Core {
 
   // ---- timers --------------------------------------------------------------------------------------------
 
-  /** One pass over the rooms' deadlines and the players of lapsed processes, each room under its lock. */
+  /** One pass over the rooms' deadlines and the players of lapsed processes, each room under its lock. The
+   * rooms are read in one go and the liveness of processes and players asked in one pipeline. */
   async tick() {
     const now = this.now();
-    for (const id of await this.redis.smembers(this.key('rooms'))) {
-      const room = await this.readRoom(id);
-      if (!room) { await this.redis.srem(this.key('rooms'), id); continue; }
-      const lapsed = [];
-      for (const pl of room.players) {
-        if (pl.game_status === PlayerStatus.OUT_ROOM) continue;
-        // a player of a process that stopped renewing its key, or one whose connection went while it was seated
-        if (!(await this.procAlive(pl.proc)) || !(await this.redis.exists(this.key('player', pl.sid)))) lapsed.push(pl);
-      }
-      for (const pl of lapsed) { await this.leaveRoom({ sid: pl.sid, room_id: id }, true); await this.redis.del(this.key('player', pl.sid)); }
-      if (room.start_at && room.start_at <= now) await this.autoStart(id);
-      if (room.ready_at && room.ready_at <= now) await this.maybeAllReady(id, true);
-      if (room.end_at && room.end_at <= now) await this.maybeFinish(id, true);
+    const ids = await this.redis.smembers(this.key('rooms'));
+    const texts = ids.length ? await this.redis.mget(ids.map((id) => this.key('room', id))) : [];
+    const rooms = [];
+    for (let i = 0; i < ids.length; i++) {
+      if (texts[i]) rooms.push(JSON.parse(texts[i]));
+      else await this.redis.srem(this.key('rooms'), ids[i]);
+    }
+    const seated = rooms.flatMap((r) => r.players.filter((pl) => pl.game_status !== PlayerStatus.OUT_ROOM).map((pl) => ({ room: r, pl })));
+    const procs = [...new Set(seated.map((x) => x.pl.proc))].filter((pr) => pr !== this.proc);
+    const check = this.redis.pipeline();
+    for (const pr of procs) check.exists(this.key('proc', pr));
+    for (const x of seated) check.exists(this.key('player', x.pl.sid));
+    const answers = seated.length || procs.length ? (await check.exec()).map(([, v]) => v) : [];
+    const alive = new Map(procs.map((pr, i) => [pr, answers[i] === 1]));
+    for (let i = 0; i < seated.length; i++) {
+      const { room, pl } = seated[i];
+      // a player of a process that stopped renewing its key, or one whose connection went while it was seated
+      const gone = (pl.proc !== this.proc && !alive.get(pl.proc)) || answers[procs.length + i] !== 1;
+      if (gone) { await this.leaveRoom({ sid: pl.sid, room_id: room.room_id }, true); await this.redis.del(this.key('player', pl.sid)); }
+    }
+    for (const room of rooms) {
+      if (room.start_at && room.start_at <= now) await this.autoStart(room.room_id);
+      if (room.ready_at && room.ready_at <= now) await this.maybeAllReady(room.room_id, true);
+      if (room.end_at && room.end_at <= now) await this.maybeFinish(room.room_id, true);
     }
     for (const mode of ['pb', 'legacy']) if ((await this.redis.llen(this.key('queue', mode))) > 0) await this.match(mode);
   }

@@ -59,6 +59,8 @@ async function start(overrides = {}) {
   const track = (promise) => { pending.add(promise); promise.finally(() => pending.delete(promise)); return promise; };
 
   nsp.on('connection', (socket) => {
+    // one connection's requests are answered in the order they came: a later report must not overtake
+    let queue = Promise.resolve();
     socket.on('request', (...args) => {
       const ack = typeof args[args.length - 1] === 'function' ? args.pop() : null;
       const answer = (reply) => { if (ack) ack(proto.encodeResponse(reply)); };
@@ -66,7 +68,8 @@ async function start(overrides = {}) {
       if (!Buffer.isBuffer(data)) return answer(fail('the request is not a binary attachment'));
       let rq;
       try { rq = proto.decodeRequest(data); } catch (e) { return answer(fail('not a request: ' + e.message)); }
-      track(core.request(socket.id, 'pb', rq).then(answer, (e) => { console.error('request failed:', e.message); answer(fail('server error')); }));
+      queue = queue.then(() => core.request(socket.id, 'pb', rq).then(answer, (e) => { console.error('request failed:', e.message); answer(fail('server error')); }));
+      track(queue);
     });
     socket.on('disconnect', () => { track(core.drop(socket.id).catch((e) => console.error('drop failed:', e.message))); });
   });
@@ -77,7 +80,7 @@ async function start(overrides = {}) {
     setInterval(() => {
       if (ticking) return;
       ticking = true;
-      core.tick().catch((e) => console.error('tick failed:', e.message)).finally(() => { ticking = false; });
+      core.tick().catch((e) => { if (!closed) console.error('tick failed:', e.message); }).finally(() => { ticking = false; });
     }, 250),
   ];
 

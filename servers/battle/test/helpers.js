@@ -18,6 +18,23 @@ function server(options = {}) {
   return start({ battlePort: 0, battleLegacyPort: -1, autoStartSeconds: 1, readyWaitSeconds: 3, battleMaxSeconds: 8, livenessSeconds: 1, ...options });
 }
 
+/** A battle process of its own (node index.js) on a free port; resolves to { port, close() }. */
+function child(env = {}) {
+  const { spawn } = require('child_process');
+  const path = require('path');
+  const c = spawn(process.execPath, [path.join(__dirname, '..', 'index.js'), '--port', '0', '--legacy-port', '-1'],
+    { env: { ...process.env, ...env }, stdio: ['ignore', 'pipe', 'inherit'] });
+  return new Promise((resolve, reject) => {
+    let out = '';
+    c.stdout.on('data', (d) => {
+      out += d;
+      const m = /on port (\d+)/.exec(out);
+      if (m) resolve({ port: Number(m[1]), close: () => new Promise((r) => { c.once('exit', r); c.kill('SIGTERM'); }) });
+    });
+    c.once('exit', (code) => reject(new Error('battle process ended: ' + code + ' ' + out)));
+  });
+}
+
 function redis() { return new Redis({ host: '127.0.0.1', port: s.redisPort }); }
 
 async function until(what, fn, ms = 8000) {
@@ -55,4 +72,4 @@ async function bot(port, name = 'bot') {
   return b;
 }
 
-module.exports = { s, proto, server, bot, redis, prefix, until, CODES };
+module.exports = { s, proto, server, child, bot, redis, prefix, until, CODES };

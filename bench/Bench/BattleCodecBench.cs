@@ -24,7 +24,8 @@ public static class BattleCodecBench
         for (int r = 0; r < 4; r++) list.ListRoom.Add(FullRoom(r));
         var reply = new GeneralResponse { ResultCode = 1, TimeServer = 1_766_000_000_000, RsAvailableRoom = list };
         Row("room list, 4 full rooms", reply, GeneralResponse.Parser, BattleProtocol.ToResponse((int)RequestType.V3GetAllAvailableRoom, reply)!);
-        if (BattleTransportRoundTrip.Hook is { } roundTrip) roundTrip(args);
+        // beside the codec, what a request costs through the transports, when a battle server answers
+        BattleBench.RoundTrips(300);
     }
 
     static DataRoomInfor FullRoom(int r)
@@ -61,11 +62,4 @@ public static class BattleCodecBench
         while (n < Rounds && sw.ElapsedMilliseconds < 1_500) { body(); n++; }
         return sw.Elapsed.TotalNanoseconds / n;
     }
-}
-
-/// <summary>The transports' round trips beside the codec figures; the battle bench sets it when it can reach a
-/// battle server.</summary>
-public static class BattleTransportRoundTrip
-{
-    public static Action<string[]>? Hook;
 }

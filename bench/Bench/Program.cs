@@ -26,6 +26,7 @@ public static class Program
             ("micro", MicroBench.Run),
             ("songlist", SongListBench.Run),
             ("battle-codec", BattleCodecBench.Run),
+            ("battle", BattleBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -21,8 +21,10 @@ case "${1:-}" in
   *)
     if [ "${TESSERA_LOCAL_SERVERS:-1}" != 0 ]; then
       { servers/needs.sh && servers/start.sh; } >&2 || echo "local servers not started: online features fail softly" >&2
-      TESSERA_BATTLE_URL="${TESSERA_BATTLE_URL:-$(node -e "const s=require('./servers/battle/settings.js').load(); process.stdout.write('http://' + s.host + ':' + s.battlePort)" 2>/dev/null || true)}"
-      export TESSERA_BATTLE_URL
+      battle() { node -e "const s=require('./servers/battle/settings.js').load(); process.stdout.write('http://' + s.host + ':' + s.$1)" 2>/dev/null || true; }
+      TESSERA_BATTLE_URL="${TESSERA_BATTLE_URL:-$(battle battlePort)}"
+      TESSERA_BATTLE_LEGACY_URL="${TESSERA_BATTLE_LEGACY_URL:-$(battle battleLegacyPort)}"
+      export TESSERA_BATTLE_URL TESSERA_BATTLE_LEGACY_URL
     fi
     ;;
 esac

@@ -25,21 +25,36 @@ public static class BattleBench
         return "http://127.0.0.1:" + port;
     }
 
+    /// <summary>The server's 0.9 mode: TESSERA_BATTLE_LEGACY_URL, else the local servers' port.</summary>
+    public static string LegacyUrl()
+    {
+        if (Environment.GetEnvironmentVariable("TESSERA_BATTLE_LEGACY_URL") is { Length: > 0 } set) return set;
+        var port = Environment.GetEnvironmentVariable("TESSERA_BATTLE_LEGACY_PORT") is { Length: > 0 } p ? p : "6011";
+        return "http://127.0.0.1:" + port;
+    }
+
     public static void RoundTrips(int count)
     {
-        var url = ServerUrl();
+        RoundTrips(count, protobuf: true, ServerUrl(), "protobuf over Socket.IO");
+        RoundTrips(count, protobuf: false, LegacyUrl(), "JSON over Socket.IO 0.9");
+    }
+
+    static void RoundTrips(int count, bool protobuf, string url, string transport)
+    {
         using var host = new HeadlessHost();
         var session = new SceneObject("battle session").AddComponent<AvNetworkManager>();
-        var config = new GameConfigModel { ENABLE_PROTOBUG_MODE = true };
+        var config = new GameConfigModel { ENABLE_PROTOBUG_MODE = protobuf };
         session.Config = () => config;
         session.BattleUrl = url;
         session.Init();
+        // frames here are stepped as fast as the replies come: keep the keep-alive out of the figure
+        if (session.Client() is { } json) json.pingTimeOut = 3600f;
         object? up = null;
         session.Connect(c => up = c);
         Pump(host, () => up != null);
         if (up == null)
         {
-            Console.WriteLine($"battle: no battle server answers at {url} (start servers/start.sh); no round trips");
+            Console.WriteLine($"battle: {transport}: no battle server answers at {url} (start servers/start.sh)");
             return;
         }
         var times = new double[count];
@@ -54,9 +69,10 @@ public static class BattleBench
             times[i] = sw.Elapsed.TotalMicroseconds;
             done++;
         }
-        session.Protobuf.DisconnectToServer();
+        if (protobuf) session.Protobuf.DisconnectToServer();
+        else session.Client()?.MakeDisconnect();
         host.Step();
-        Report("protobuf over Socket.IO", times[..done]);
+        Report(transport, times[..done]);
     }
 
     internal static void Report(string transport, double[] micros)

@@ -7,11 +7,15 @@ public sealed class BattleSettings
 {
     public const string UrlEnv = "TESSERA_BATTLE_URL";
     public const string DefaultUrlEnv = "TESSERA_BATTLE_DEFAULT_URL";
+    public const string LegacyUrlEnv = "TESSERA_BATTLE_LEGACY_URL";
     public const string BuiltInDefaultUrl = "http://127.0.0.1:6010";
 
     /// <summary>The one battle server to use; empty: the configured list.</summary>
     public string Url { get; init; } = "";
     public string DefaultUrl { get; init; } = BuiltInDefaultUrl;
+    /// <summary>The one server of the older JSON transport (a server's Socket.IO 0.9 mode listens on a port of its
+    /// own); empty: as for the protobuf transport.</summary>
+    public string LegacyUrl { get; init; } = "";
 
     public static BattleSettings Load(Func<string, string?>? env = null, string? userConfigDir = null)
     {
@@ -20,6 +24,7 @@ public sealed class BattleSettings
         {
             Url = s.Text(UrlEnv, "battleUrl") ?? "",
             DefaultUrl = s.Text(DefaultUrlEnv, "battleDefaultUrl") ?? BuiltInDefaultUrl,
+            LegacyUrl = s.Text(LegacyUrlEnv, "battleLegacyUrl") ?? "",
         };
     }
 }

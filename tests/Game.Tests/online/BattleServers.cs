@@ -89,71 +89,142 @@ public sealed partial class BattleProcess : IDisposable
     }
 }
 
-/// <summary>A player that speaks the room protocol straight over Socket.IO, from worker threads: what another
-/// game on the other end of a room would send.</summary>
-public sealed class ProtocolBot : IDisposable
+/// <summary>A player of a room that speaks the protocol straight over one transport, from worker threads: what
+/// another game at the other end of the room would send. Replies and events come back as the game's records.</summary>
+public abstract class BattleBot : IDisposable
 {
-    static readonly int[] Codes = { 201, 202, 203, 204, 205, 206, 207, 208, 209, 210, 211 };
-    readonly IBattleSocket _socket;
-    readonly BlockingCollection<(int Code, GeneralEmitFromServer Env)> _incoming = new();
-    readonly List<(int Code, GeneralEmitFromServer Env)> _seen = new();
+    readonly BlockingCollection<M_S_Base> _incoming = new();
+    readonly List<M_S_Base> _seen = new();
 
-    public ProtocolBot(string url, string name)
-    {
-        Name = name;
-        _socket = new SocketIoBattleSocket(url, new BattleSocketOptions { Namespace = "/gameserver" });
-        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _socket.Connected += () => up.TrySetResult();
-        _socket.Error += e => up.TrySetException(new InvalidOperationException(e));
-        _socket.Disconnected += _ => Disconnected = true;
-        foreach (var code in Codes)
-        {
-            var c = code;
-            _socket.On(c.ToString(System.Globalization.CultureInfo.InvariantCulture), b => _incoming.Add((c, GeneralEmitFromServer.Parser.ParseFrom(b ?? Array.Empty<byte>()))));
-        }
-        _socket.Open();
-        if (!up.Task.Wait(TimeSpan.FromSeconds(15))) throw new TimeoutException($"bot {name} did not connect");
-    }
+    protected BattleBot(string name) { Name = name; }
 
     public string Name { get; }
     public string Sid { get; private set; } = "";
-    public volatile bool Disconnected;
 
-    public GeneralResponse Request(BaseRequest request)
-    {
-        var done = new TaskCompletionSource<GeneralResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _socket.Emit("request", BattleProtocol.Encode(BattleProtocol.ToEnvelope(request)), b => done.TrySetResult(GeneralResponse.Parser.ParseFrom(b ?? Array.Empty<byte>())));
-        if (!done.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException($"bot {Name}: no reply to {request.GetType().Name}");
-        return done.Task.Result;
-    }
+    /// <summary>A bot of the transport the game uses in a test: "protobuf" or "json".</summary>
+    public static BattleBot Of(string transport, string url, string name) =>
+        transport == "json" ? new JsonBot(url, name) : new ProtobufBot(url, name);
 
-    public ProtocolBot Login()
+    protected void Received(M_S_Base? record) { if (record != null) _incoming.Add(record); }
+
+    /// <summary>Sends <paramref name="request"/> and waits for its reply record (null: none comes for its type).</summary>
+    public abstract T? Request<T>(BaseRequest request) where T : BaseResponse;
+
+    public BattleBot Login()
     {
-        var r = Request(new RequestLogin("bot-" + Name, Name, 1, 2, 3, 4, 0, 1000, "JP"));
-        Assert.Equal(1, r.ResultCode);
-        Sid = r.RsLogin.Sid;
+        var r = Request<ResponseLogin>(new RequestLogin("bot-" + Name, Name, 1, 2, 3, 4, 0, 1000, "JP"))!;
+        Assert.Equal(1, r.result_code);
+        Sid = r.sid ?? "";
         return this;
     }
 
-    public void Progress(int status, int perfect, int score) =>
-        Assert.Equal(1, Request(new RequestSyncBehavior(new SyncDataView(status, perfect, 0, 0, score))).ResultCode);
+    /// <summary>Sends <paramref name="request"/> and waits for its acknowledgement, whatever it says.</summary>
+    public void Send(BaseRequest request) => Request<BaseResponse>(request);
 
-    /// <summary>The first event <paramref name="code"/> (seen or to come) that <paramref name="match"/> accepts.</summary>
-    public GeneralEmitFromServer Await(int code, Func<GeneralEmitFromServer, bool>? match = null, double seconds = 15)
+    public void Progress(int status, int perfect, int score) =>
+        Assert.Equal(1, Request<ResponseSyncBehavior>(new RequestSyncBehavior(new SyncDataView(status, perfect, 0, 0, score)))!.result_code);
+
+    /// <summary>The first event of type <typeparamref name="T"/> (seen or to come) that <paramref name="match"/> accepts.</summary>
+    public T Await<T>(Func<T, bool>? match = null, double seconds = 15) where T : M_S_Base
     {
         lock (_seen)
         {
-            foreach (var e in _seen) if (e.Code == code && (match == null || match(e.Env))) return e.Env;
+            foreach (var e in _seen) if (e is T t && (match == null || match(t))) return t;
         }
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
             if (!_incoming.TryTake(out var e, 50)) continue;
             lock (_seen) _seen.Add(e);
-            if (e.Code == code && (match == null || match(e.Env))) return e.Env;
+            if (e is T t && (match == null || match(t))) return t;
         }
-        throw new TimeoutException($"bot {Name} waited {seconds} s for event {code}");
+        throw new TimeoutException($"bot {Name} waited {seconds} s for {typeof(T).Name}");
     }
 
-    public void Dispose() => _socket.Close();
+    public bool Saw<T>() where T : M_S_Base
+    {
+        while (_incoming.TryTake(out var e)) lock (_seen) _seen.Add(e);
+        lock (_seen) return _seen.OfType<T>().Any();
+    }
+
+    public abstract void Dispose();
+}
+
+/// <summary>A bot over Socket.IO 4 with protobuf envelopes.</summary>
+public sealed class ProtobufBot : BattleBot
+{
+    static readonly int[] Codes = { 201, 202, 203, 204, 205, 206, 207, 208, 209, 210, 211 };
+    readonly IBattleSocket _socket;
+
+    public ProtobufBot(string url, string name) : base(name)
+    {
+        _socket = new SocketIoBattleSocket(url, new BattleSocketOptions { Namespace = "/gameserver" });
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _socket.Connected += () => up.TrySetResult();
+        _socket.Error += e => up.TrySetException(new InvalidOperationException(e));
+        foreach (var code in Codes)
+        {
+            var c = code;
+            _socket.On(c.ToString(System.Globalization.CultureInfo.InvariantCulture), b => Received(M_S_Base.FromEnvelope(c, BattleProtocol.TryParse(GeneralEmitFromServer.Parser, b))));
+        }
+        _socket.Open();
+        if (!up.Task.Wait(TimeSpan.FromSeconds(15))) throw new TimeoutException($"bot {name} did not connect");
+    }
+
+    public override T? Request<T>(BaseRequest request) where T : class
+    {
+        var done = new TaskCompletionSource<GeneralResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _socket.Emit("request", BattleProtocol.Encode(BattleProtocol.ToEnvelope(request)), b => done.TrySetResult(GeneralResponse.Parser.ParseFrom(b ?? Array.Empty<byte>())));
+        if (!done.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException($"bot {Name}: no reply to {request.GetType().Name}");
+        return BattleProtocol.ToResponse(request.type, done.Task.Result) as T;
+    }
+
+    public override void Dispose() => _socket.Close();
+}
+
+/// <summary>A bot over Socket.IO 0.9 with JSON records.</summary>
+public sealed class JsonBot : BattleBot
+{
+    static readonly Dictionary<string, Type> Records = new()
+    {
+        ["201"] = typeof(M_S_Join_Room_Status), ["202"] = typeof(M_S_Move_To_Game_Play), ["203"] = typeof(M_S_Sync_Room_Status),
+        ["204"] = typeof(M_S_Room_Error_To_Play), ["205"] = typeof(M_S_Ready_Play_Room), ["206"] = typeof(M_S_Finish),
+        ["207"] = typeof(M_S_SyncUserBehavior), ["208"] = typeof(M_S_Chat_Room), ["209"] = typeof(M_S_KickOff_Room),
+        ["210"] = typeof(M_S_Join_Tournament_Status), ["211"] = typeof(M_S_Set_Auto_Mode),
+    };
+    static readonly Dictionary<int, Type> Replies = new()
+    {
+        [2] = typeof(ResponsePing), [10] = typeof(ResponseLogin), [11] = typeof(ResponseJoinRoom), [12] = typeof(ResponseLeaveRoom),
+        [13] = typeof(ResponseSyncReady), [14] = typeof(ResponseMoveToGamePlay), [15] = typeof(ResponseSyncBehavior),
+        [17] = typeof(ResponseJoinRoom), [18] = typeof(ResponseAutoPlayMode), [31] = typeof(ResponseCreateCustom),
+        [32] = typeof(ResponseJoinRoomCustom), [33] = typeof(ResponseKickoutAPlayer), [34] = typeof(ResponseAllAvailableRoom),
+        [36] = typeof(ResponseRoomInfo), [1001] = typeof(ResponseChatRoom),
+    };
+    readonly SocketIo09Client _client;
+    SocketIo09Endpoint? _endpoint;
+
+    public JsonBot(string url, string name) : base(name)
+    {
+        _client = new SocketIo09Client(new Uri(url));
+        var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _client.Opened += () => _endpoint = _client.Of("/gameserver");
+        _client.Error += e => joined.TrySetException(new InvalidOperationException(e));
+        _client.Message += m =>
+        {
+            if (m.Name == "1") joined.TrySetResult();
+            else if (Records.TryGetValue(m.Name, out var t)) Received(BattleJson.Read(m.FirstArgument, t) as M_S_Base);
+        };
+        _client.Connect();
+        if (!joined.Task.Wait(TimeSpan.FromSeconds(15))) throw new TimeoutException($"bot {name} did not connect");
+    }
+
+    public override T? Request<T>(BaseRequest request) where T : class
+    {
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _endpoint!.Emit("request", BattleJson.Write(request), a => done.TrySetResult(a));
+        if (!done.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException($"bot {Name}: no reply to {request.GetType().Name}");
+        return BattleJson.Read(done.Task.Result, Replies[request.type]) as T;
+    }
+
+    public override void Dispose() => _client.Dispose();
 }

@@ -19,6 +19,7 @@ public sealed class BattleSessionTests : HeadlessTest
         var session = new SceneObject("battle session").AddComponent<AvNetworkManager>();
         session.Config = () => _config;
         session.BattleUrl = null;
+        session.LegacyBattleUrl = null;
         session.defaultURL = "http://127.0.0.1:9";
         session.Protobuf.SocketFactory = (url, options) => { var s = new FakeBattleSocket(url, options); _sockets.Add(s); return s; };
         MessageBus.Subscribe(MessageBusType.Evt_Online_Disconnect, _ => _disconnects++);
@@ -87,6 +88,12 @@ public sealed class BattleSessionTests : HeadlessTest
         session.BattleUrl = "http://127.0.0.1:1413";
         _config.LIST_ONLINE_URL_SERVER = new() { "http://a:1" };
         Assert.Equal("http://127.0.0.1:1413", session.ChooseServer());
+        // the JSON transport takes its own address when one is set
+        session.LegacyBattleUrl = "http://127.0.0.1:1423";
+        _config.ENABLE_PROTOBUG_MODE = true;
+        Assert.Equal("http://127.0.0.1:1413", session.ChooseServer());
+        _config.ENABLE_PROTOBUG_MODE = false;
+        Assert.Equal("http://127.0.0.1:1423", session.ChooseServer());
     }
 
     static RoomServerData RoomOf(params (string Sid, int Status)[] players) => new()

@@ -10,12 +10,14 @@ namespace Game.Tests.Startup;
 /// Its address and keys are the servers' own settings (servers/settings.json with their environment overrides).</summary>
 public static class LocalServers
 {
-    public sealed record Info(string Host, int Port, string AppId, string RestKey, string MasterKey, int BattlePort = 0, int RedisPort = 0)
+    public sealed record Info(string Host, int Port, string AppId, string RestKey, string MasterKey, int BattlePort = 0, int RedisPort = 0, int LegacyPort = 0)
     {
         public string ParseUrl => $"http://{Host}:{Port}/parse";
         public string ContentUrl => $"http://{Host}:{Port}/content";
         /// <summary>The battle server's address, as the game's battle setting takes it.</summary>
         public string BattleUrl => $"http://{Host}:{BattlePort}";
+        /// <summary>The battle server's Socket.IO 0.9 mode, for the older JSON transport.</summary>
+        public string LegacyUrl => $"http://{Host}:{LegacyPort}";
 
         public BackendSettings Settings() => new()
         {
@@ -44,7 +46,7 @@ public static class LocalServers
         int Number(string env, string member) => int.Parse(Pick(env, member), System.Globalization.CultureInfo.InvariantCulture);
         return new Info(Pick("TESSERA_SERVER_HOST", "host"), Number("TESSERA_SERVER_PORT", "port"),
             Pick("TESSERA_PARSE_APP_ID", "appId"), Pick("TESSERA_PARSE_REST_KEY", "restKey"), Pick("TESSERA_PARSE_MASTER_KEY", "masterKey"),
-            Number("TESSERA_BATTLE_PORT", "battlePort"), Number("TESSERA_REDIS_PORT", "redisPort"));
+            Number("TESSERA_BATTLE_PORT", "battlePort"), Number("TESSERA_REDIS_PORT", "redisPort"), Number("TESSERA_BATTLE_LEGACY_PORT", "battleLegacyPort"));
     }
 
     static Info Start()

@@ -21,6 +21,9 @@ public sealed partial class AvNetworkManager : Keymoor.SingletonMonoDontDestroy<
     /// <summary>When set, the one server address used instead of the configured list (tests, other ports).</summary>
     public string? BattleUrl { get; set; }
 
+    /// <summary>When set, the one server address of the JSON transport (a local server's 0.9 mode has its own port).</summary>
+    public string? LegacyBattleUrl { get; set; }
+
     /// <summary>Picks among the configured servers.</summary>
     public Random Random { get => random ??= Rng.Create(); set => random = value; }
 
@@ -45,6 +48,7 @@ public sealed partial class AvNetworkManager : Keymoor.SingletonMonoDontDestroy<
         var settings = BattleSettings.Load();
         defaultURL = settings.DefaultUrl;
         if (settings.Url.Length > 0) BattleUrl = settings.Url;
+        if (settings.LegacyUrl.Length > 0) LegacyBattleUrl = settings.LegacyUrl;
     }
 
     /// <summary>Start-up hook: starts the transport's timer as the flag stands now, and follows bus 2000.</summary>
@@ -84,10 +88,11 @@ public sealed partial class AvNetworkManager : Keymoor.SingletonMonoDontDestroy<
     /// <summary>The protobuf transport is chosen: the game configuration's flag, read anew on every call.</summary>
     public bool IsEnableProtobug() => Config()?.ENABLE_PROTOBUG_MODE ?? false;
 
-    /// <summary>The server <see cref="Connect"/> uses: the set address, else a random entry of the configured
-    /// list, else <see cref="defaultURL"/>.</summary>
+    /// <summary>The server <see cref="Connect"/> uses: the set address (the JSON transport's own when set), else a
+    /// random entry of the configured list, else <see cref="defaultURL"/>.</summary>
     public string ChooseServer()
     {
+        if (!string.IsNullOrEmpty(LegacyBattleUrl) && !IsEnableProtobug()) return LegacyBattleUrl;
         if (!string.IsNullOrEmpty(BattleUrl)) return BattleUrl;
         var list = Config()?.LIST_ONLINE_URL_SERVER;
         if (list is { Count: > 0 }) return list[Random.Next(list.Count)];

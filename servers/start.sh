@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data) and the backend (with the
-# social network's peer and the share server), then seeds the fixture players.
-# Usage: servers/start.sh        (idempotent; waits until both answer)
+# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data), the backend (with the
+# social network's peer and the share server), Redis and the battle server, then seeds the fixture players.
+# Usage: servers/start.sh        (idempotent; waits until each answers)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 cfg() { node -e "const s=require('$here/backend/settings.js'); process.stdout.write(String(s['$1']))"; }
+bcfg() { node -e "const s=require('$here/battle/settings.js').load(); process.stdout.write(String(s['$1']))"; }
 
 data="${TESSERA_SERVER_DATA:-$here/.data}"
 mkdir -p "$data"
@@ -12,6 +13,9 @@ pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 [ -n "$pgbin" ] || { echo "PostgreSQL is not installed" >&2; exit 1; }
 
 [ -d "$here/backend/node_modules/parse-server" ] || (cd "$here/backend" && npm ci --no-audit --no-fund --silent)
+if [ ! -f "$here/battle/node_modules/.package-lock.json" ] || [ "$here/battle/package-lock.json" -nt "$here/battle/node_modules/.package-lock.json" ]; then
+  (cd "$here/battle" && npm ci --no-audit --no-fund --silent)
+fi
 
 pgport=$(cfg pgPort); dbname=$(cfg databaseName); dbuser=$(cfg databaseUser); dbpass=$(cfg databasePassword)
 pgdata="$data/pg"
@@ -48,6 +52,26 @@ if ! curl -fs "http://$host:$port/health" >/dev/null 2>&1; then
   done
   curl -fs "http://$host:$port/health" >/dev/null || { echo "backend did not start:" >&2; tail -20 "$data/backend.log" >&2; exit 1; }
 fi
+# Redis for the battle server: loopback, no persistence, daemonized with its pid file in the data folder.
+redisport=$(bcfg redisPort); battleport=$(bcfg battlePort); battlehost=$(bcfg host)
+if ! redis-cli -h 127.0.0.1 -p "$redisport" ping >/dev/null 2>&1; then
+  redis-server --port "$redisport" --bind 127.0.0.1 --save '' --appendonly no --daemonize yes \
+    --pidfile "$data/redis.pid" --dir "$data" --logfile "$data/redis.log"
+  for _ in $(seq 1 100); do
+    redis-cli -h 127.0.0.1 -p "$redisport" ping >/dev/null 2>&1 && break
+    sleep 0.1
+  done
+  redis-cli -h 127.0.0.1 -p "$redisport" ping >/dev/null || { echo "redis did not start:" >&2; tail -20 "$data/redis.log" >&2; exit 1; }
+fi
+if ! curl -fs "http://$battlehost:$battleport/health" >/dev/null 2>&1; then
+  nohup node "$here/battle/index.js" >"$data/battle.log" 2>&1 &
+  echo $! >"$data/battle.pid"
+  for _ in $(seq 1 100); do
+    curl -fs "http://$battlehost:$battleport/health" >/dev/null 2>&1 && break
+    sleep 0.2
+  done
+  curl -fs "http://$battlehost:$battleport/health" >/dev/null || { echo "battle server did not start:" >&2; tail -20 "$data/battle.log" >&2; exit 1; }
+fi
 # The fixture players' cloud copies, boards and challenge rows (idempotent: every start runs it).
 node "$here/seed.js" >"$data/seed.log" 2>&1 || { echo "seed failed:" >&2; tail -5 "$data/seed.log" >&2; exit 1; }
-echo "servers up: backend http://$host:$port (parse at /parse, content at /content, social network at /social, share server at /shareResult), postgres 127.0.0.1:$pgport"
+echo "servers up: backend http://$host:$port (parse at /parse, content at /content, social network at /social, share server at /shareResult), postgres 127.0.0.1:$pgport, battle http://$battlehost:$battleport (redis 127.0.0.1:$redisport)"

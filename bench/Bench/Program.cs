@@ -27,6 +27,8 @@ public static class Program
             ("drift", DriftBench.Run),
             ("micro", MicroBench.Run),
             ("songlist", SongListBench.Run),
+            ("battle-codec", BattleCodecBench.Run),
+            ("battle", BattleBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

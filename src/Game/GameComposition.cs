@@ -66,6 +66,7 @@ public static class GameComposition
         c.Add(_ => GeoLocationSettings.Load());
         c.Add(_ => StoreBillingSettings.Load());
         c.Add(_ => Platform.Social.SocialSettings.Load());
+        c.Add(_ => Platform.Battle.BattleSettings.Load());
         c.Add(_ => SettingsAbTests.Load());
         c.Add(_ => new StartupSetup());
 
@@ -162,6 +163,8 @@ public static class GameComposition
         steps.Add(StartupStep.LocalNotifications, new LocalNotificationsStartup());
         steps.Add(StartupStep.RemoteMessages, new RemoteMessagesStartup());
         steps.Add(StartupStep.OfferWallCredit, static () => MyOfferWall.Instance?.CheckOfferWallCredit());
+        // the battle session starts as the transport flag stands at the end of start-up
+        steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
 
         NotBuiltYet.FillIn(c);

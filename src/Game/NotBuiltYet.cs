@@ -50,8 +50,6 @@ public static class NotBuiltYet
 
         Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
 
-        Step(StartupStep.OnlineSession, "online", "online session"),
-
         Service<IThemeNoteTemplates>("gameplay/older", "theme note templates", n => new NoGlobalServiceLinks(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),

@@ -52,8 +52,8 @@ public static class LevelLoaderServices
 
     /// <summary>The difficulty of the play (the shared play record's): the loader stores the song's there and the
     /// generator reads it back.</summary>
-    public static Func<Difficulty> GetPlayDifficulty = static () => _difficulty;
-    public static Action<Difficulty> SetPlayDifficulty = static d => _difficulty = d;
+    public static Func<Difficulty> GetPlayDifficulty = static () => KeymoorGameplayData.difficult;
+    public static Action<Difficulty> SetPlayDifficulty = static d => KeymoorGameplayData.difficult = d;
 
     /// <summary>Whether the player has finished the first-run tutorial (the funnel events are logged until then).
     /// Without a profile service there is no tutorial to follow.</summary>
@@ -68,17 +68,14 @@ public static class LevelLoaderServices
     /// be measured counts as roomy, so that a failed measurement never stops a load.</summary>
     public static Func<long> FreeSpaceMegabytes = DefaultFreeSpaceMegabytes;
 
-    static Difficulty _difficulty = Difficulty.Advanced;
-
     static LevelLoaderServices() => Engine.Resetting += Reset;
 
     static void Reset()
     {
         Analytics = new NoAnalytics();
         CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
-        GetPlayDifficulty = static () => _difficulty;
-        SetPlayDifficulty = static d => _difficulty = d;
-        _difficulty = Difficulty.Advanced;
+        GetPlayDifficulty = static () => KeymoorGameplayData.difficult;
+        SetPlayDifficulty = static d => KeymoorGameplayData.difficult = d;
         IsTutorialDone = static () => !PlayerDataService.HasInstance || PlayerDataService.Instance!.isTutorialDone;
         IsReachable = DefaultIsReachable;
         FreeSpaceMegabytes = DefaultFreeSpaceMegabytes;

@@ -179,6 +179,33 @@ public class OlderLoaderTests : OlderLoaderTestBase
     }
 
     [Theory]
+    // the note step: 1 + 2 attempts of 5 s without progress; the audio step: 1 + 3 attempts of 10 s
+    [InlineData("notes", 3, 15.0, "142")]
+    [InlineData("audio", 4, 40.0, "145")]
+    public void AStalledServer_FailsAfterTheStepsAttempts_WithItsText(string step, int attempts, double seconds, string error)
+    {
+        Serve("songs/waltz.mid", Level());
+        Serve("songs/tone.wav", Tone());
+        var song = step == "notes"
+            ? Song(51, Server["_fault/stall/songs/waltz.mid"], Server["songs/tone.wav"])
+            : Song(51, Server["songs/waltz.mid"], Server["_fault/stall/songs/tone.wav"]);
+        // the stalled server never answers: frames go on and the loader's own time-outs end each attempt
+        Host.WaitPerFrame = TimeSpan.FromMilliseconds(3);
+        double start = -1, failedAt = -1;
+        int stalled = step == "notes" ? 1 : 2;
+        // the step's time counts from its own start
+        Loader.OnDownloadSongProgress += _ => { if (start < 0 && Loader.currentStep == stalled) start = Time.RealTimeExact; };
+        Loader.OnDownloadSongError += _ => failedAt = Time.RealTimeExact;
+
+        Load(song, wallSeconds: 60);
+
+        Assert.Equal(new[] { error }, Seen.Errors);
+        Assert.Equal(attempts, Server.Hits(step == "notes" ? "songs/waltz.mid" : "songs/tone.wav"));
+        Assert.InRange(failedAt - start, seconds - 0.5, seconds + 1.5);
+        Assert.DoesNotContain("51_tone.wav", DataFiles());
+    }
+
+    [Theory]
     // free MB, the check on, popup; a 1.6 MB download must find more than its whole megabytes
     [InlineData(1, true, true)]
     [InlineData(2, true, false)]

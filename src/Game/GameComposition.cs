@@ -128,7 +128,7 @@ public static class GameComposition
         // album card, the global ranking's challenge sort
         c.Add<IPlaySong>(_ => new GlobalPlaySong());
         c.Add<IPrefabPaths>(_ => new ShippedPrefabPaths());
-        c.Add<ILevelLoadDevice>(_ => new LevelLoadDevice());
+        c.Add<ILevelLoadDevice>(c => new LevelLoadDevice(c.Get<DeviceStandIn>()));
         c.Add<ISoundPlatform>(_ => new EngineSoundPlatform());
         c.Add<IPreviewStore>(_ => new PreviewStore());
         c.Add<IResultAlbumCard>(_ => new ResultAlbumCard());

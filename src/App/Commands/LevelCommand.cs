@@ -6,12 +6,13 @@ namespace App.Commands;
 
 /// <summary>
 /// Content tool: prints the notes generated from a MIDI file as JSON.
-/// level --midi FILE --difficulty NAME [--clips "0;35.064"] [--speeds "1;1.05"]
+/// level --midi FILE --difficulty NAME [--clips "0;35.064"] [--speeds "1;1.05"] [--generator current|older]
+/// The older generator reads the file as a traditional one of the stand-by song, whose sections the options replace.
 /// </summary>
 public static class LevelCommand
 {
     private const string Usage =
-        "usage: level --midi FILE --difficulty SuperEasy|Easy|Normal|Advanced|SuperHard [--clips \"0;35.064\"] [--speeds \"1;1.05\"]";
+        "usage: level --midi FILE --difficulty SuperEasy|Easy|Normal|Advanced|SuperHard [--clips \"0;35.064\"] [--speeds \"1;1.05\"] [--generator current|older]";
 
     /// <summary>The largest MIDI file read (the loader's cap).</summary>
     public const long MaxMidiBytes = LevelLoader2.MidiMaxBytes;
@@ -28,7 +29,7 @@ public static class LevelCommand
     {
         ArgumentNullException.ThrowIfNull(args);
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
-        string? midiPath = null, difficultyName = null, clips = null, speeds = null;
+        string? midiPath = null, difficultyName = null, clips = null, speeds = null, generator = null;
         int start = args.Length > 0 && args[0] == "level" ? 1 : 0;
         for (int i = start; i < args.Length; i++)
         {
@@ -42,6 +43,7 @@ public static class LevelCommand
                 case "--difficulty": difficultyName = value; break;
                 case "--clips": clips = value; break;
                 case "--speeds": speeds = value; break;
+                case "--generator": generator = value; break;
                 default: return Fail("unknown option: " + name);
             }
         }
@@ -49,6 +51,9 @@ public static class LevelCommand
             return Fail("--midi and --difficulty are required");
         if (!TryParseDifficulty(difficultyName, out var difficulty))
             return Fail("unknown difficulty: " + difficultyName);
+        bool older = generator == "older";
+        if (generator != null && !older && generator != "current")
+            return Fail("unknown generator: " + generator);
 
         // a regular file of a sane size only: a pipe or a device would hang the tool, a huge file fill the memory
         var bytes = Tessera.BoundedFile.TryRead(midiPath, MaxMidiBytes, out var why);
@@ -59,8 +64,19 @@ public static class LevelCommand
 
         List<NoteData>? result = null;
         string? error = null;
-        new MidiNoteGeneratorTest().GenerateNotes(bytes, difficulty, clips ?? "", speeds ?? "",
-            OnComplete: notes => result = notes, OnError: message => error = message);
+        if (older)
+        {
+            var song = MidiNoteGenerator.StandByRecord();
+            if (clips != null) song.str_SongClip = clips;
+            if (speeds != null) song.str_SongSpeed = speeds;
+            new MidiNoteGenerator(() => song, debugLog: static _ => { })
+                .GenerateNotes(bytes, difficulty, OnComplete: notes => result = notes, OnError: message => error = message);
+        }
+        else
+        {
+            new MidiNoteGeneratorTest().GenerateNotes(bytes, difficulty, clips ?? "", speeds ?? "",
+                OnComplete: notes => result = notes, OnError: message => error = message);
+        }
         if (error != null || result == null)
         {
             Console.Error.WriteLine(error ?? "no notes were generated");

@@ -4,8 +4,8 @@ using Tessera;
 namespace Game.Widgets;
 
 // The few parts of the older UI toolkit that its screens' widgets drive: a clipping panel, a spring that glides a
-// panel, a named sprite, a button with its press state, a scroll view, a position tween, a table, a toggle and a
-// progress bar.
+// panel, a named sprite, a button with its press state, a scroll view, a position tween, a table, a toggle, a
+// progress bar and its slider, a text label and a filled sprite.
 
 /// <summary>A panel of the older toolkit that clips its content to a region (x, y centre; z, w size).</summary>
 public class UIPanel : Component
@@ -169,4 +169,69 @@ public class UIProgressBar : Component
             if (foreground != null) foreground.FillAmount = _value;
         }
     }
+}
+
+/// <summary>A slider of the older toolkit: its bar shows a value from 0 to 1 (the loading screens' download bar).</summary>
+public class UISlider : UIProgressBar
+{
+}
+
+/// <summary>A text label of the older toolkit, over the text on its object.</summary>
+public class UILabel : Component, IColorTarget
+{
+    string _text = "";
+
+    Text? Target => IsDestroyed ? null : GetComponent<Text>();
+
+    /// <summary>The text shown; null is stored as empty.</summary>
+    public string text
+    {
+        get => Target?.Value ?? _text;
+        set
+        {
+            _text = value ?? "";
+            if (Target is { } t) t.Value = _text;
+        }
+    }
+
+    public Color Color
+    {
+        get => Target?.Color ?? Color.White;
+        set { if (Target is { } t) t.Color = value; }
+    }
+
+    public float alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+}
+
+/// <summary>A sprite of the older toolkit drawn filled up to a share from 0 to 1 (a countdown ring), over the
+/// filled image or sprite renderer on its object.</summary>
+public class UIFilledSprite : Component, IFillTarget
+{
+    float _fill = 1f;
+
+    IFillTarget? Target
+    {
+        get
+        {
+            if (IsDestroyed) return null;
+            if (GetComponent<Image>() is { } image) return image;
+            return GetComponent<SpriteRenderer>();
+        }
+    }
+
+    public float fillAmount
+    {
+        get => _fill;
+        set
+        {
+            _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Target is { } t) t.FillAmount = _fill;
+        }
+    }
+
+    float IFillTarget.FillAmount { get => fillAmount; set => fillAmount = value; }
 }

@@ -30,6 +30,7 @@ public sealed class DeviceSettings
     public const string ScreenShapeEnv = "TESSERA_SCREEN_SHAPE";
     public const string NotchEnv = "TESSERA_NOTCH";
     public const string HeadsetEnv = "TESSERA_HEADSET";
+    public const string FreeSpaceEnv = "TESSERA_FREE_SPACE_MB";
 
 
     /// <summary>What a storage-permission request answers ("granted", "prompt", "declined" or "blocked").</summary>
@@ -51,6 +52,8 @@ public sealed class DeviceSettings
     public int Notch { get; init; }
     /// <summary>Whether headphones are plugged in (a desktop has no such test: plugged by default).</summary>
     public bool Headset { get; init; } = true;
+    /// <summary>The free space the device reports for the game's files, in MB; below 0: the data folder's drive.</summary>
+    public int FreeSpaceMb { get; init; } = -1;
 
     /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
     public static DeviceSettings Current => Tessera.Engine.Services.Get<DeviceSettings>();
@@ -68,6 +71,7 @@ public sealed class DeviceSettings
             MemoryMb = Math.Clamp(s.Number(MemoryEnv, "deviceMemoryMb", 0), 0, 1 << 20),
             ScreenShape = s.Text(ScreenShapeEnv, "screenShape") ?? "",
             Headset = s.Flag(HeadsetEnv, "headset", true),
+            FreeSpaceMb = Math.Max(-1, s.Number(FreeSpaceEnv, "freeSpaceMb", -1)),
             Notch = int.TryParse(s.Text(NotchEnv, "notch"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 10000) : 0,
         };
     }
@@ -82,5 +86,5 @@ public sealed class DeviceSettings
     };
 
     public override string ToString() =>
-        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch}, headset {Headset})";
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch}, headset {Headset}, free space {FreeSpaceMb} MB)";
 }

@@ -13,26 +13,19 @@ public interface ILevelLoadDevice
     long FreeSpaceMegabytes();
 }
 
-/// <summary>The machine's network reachability and the data folder's free space.</summary>
-public sealed class LevelLoadDevice : ILevelLoadDevice
+/// <summary>The engine's network reachability and the free space the device reports for the data folder.</summary>
+public sealed class LevelLoadDevice(Platform.Device.DeviceStandIn device) : ILevelLoadDevice
 {
     public bool IsReachable(string url) => Reachability.IsReachable(url);
 
-    public long FreeSpaceMegabytes()
-    {
-        try { return new DriveInfo(Storage.DataPath).AvailableFreeSpace / (1024 * 1024); }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return long.MaxValue; }
-    }
+    public long FreeSpaceMegabytes() => device.FreeSpaceMegabytes(Storage.DataPath);
 }
 
-/// <summary>The difficulty of the play the loader made the notes for, kept for the run.</summary>
+/// <summary>The difficulty of the play the loader made the notes for: the shared play record's, which the note
+/// generators read back.</summary>
 public static class LevelLoaderServices
 {
-    static Difficulty _difficulty = Difficulty.Advanced;
+    public static Difficulty GetPlayDifficulty() => KeymoorGameplayData.difficult;
 
-    static LevelLoaderServices() => Engine.Resetting += static () => _difficulty = Difficulty.Advanced;
-
-    public static Difficulty GetPlayDifficulty() => _difficulty;
-
-    public static void SetPlayDifficulty(Difficulty difficulty) => _difficulty = difficulty;
+    public static void SetPlayDifficulty(Difficulty difficulty) => KeymoorGameplayData.difficult = difficulty;
 }

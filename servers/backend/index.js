@@ -25,6 +25,7 @@ async function main() {
     masterKeyIps: ['127.0.0.1', '::1'],
     serverURL: `${base}/parse`,
     allowClientClassCreation: false,
+    routeAllowList: require('./cloud/schema').CLIENT_ROUTES,
     enableAnonymousUsers: true,
     logLevel: logLevel(process.env.TESSERA_PARSE_LOG),
     logsFolder: settings.logsFolder,

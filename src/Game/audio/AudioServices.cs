@@ -103,7 +103,7 @@ internal static class PreviewServices
 
     /// <summary>The bytes of a cache file, or null.</summary>
     public static Func<string, byte[]?> ReadCache { get; set; } = static name =>
-        LocalFiles.TryRead(LocalFiles.Resolve(Tessera.Storage.DataPath, name));
+        LocalFiles.TryRead(LocalFiles.Resolve(Tessera.Storage.DataPath, name), FileUtilities.MaxFileBytes);
 
     /// <summary>Writes a cache file (atomically); a failure is logged and absorbed.</summary>
     public static Action<string, byte[]> WriteCache { get; set; } = static (name, bytes) =>

@@ -223,17 +223,36 @@ public sealed class WebRequest
     {
         long cap = Cap;
         if (length > cap) throw new TooLarge();
-        var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        if (length is > 0 and < int.MaxValue)
+        {
+            var ms = new MemoryStream((int)length.Value);
+            await ReadPiecesAsync(s, cap, (piece, n) => ms.Write(piece, 0, n), ct).ConfigureAwait(false);
+            return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+        }
+        // No length given: the body is kept in pieces and put together once it ended, so an endless answer
+        // holds no more than the cap (a growing buffer would hold twice that, and leave copies behind).
+        var pieces = new List<byte[]>();
+        long total = 0;
+        await ReadPiecesAsync(s, cap, (piece, n) => { pieces.Add(piece.AsSpan(0, n).ToArray()); total += n; }, ct).ConfigureAwait(false);
+        var all = new byte[total];
+        int at = 0;
+        foreach (var p in pieces) { p.CopyTo(all, at); at += p.Length; }
+        return all;
+    }
+
+    async Task ReadPiecesAsync(Stream s, long cap, Action<byte[], int> keep, CancellationToken ct)
+    {
         var buf = new byte[1 << 16];
+        long got = 0;
         int n;
         while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > cap) throw new TooLarge();
-            ms.Write(buf, 0, n);
+            if (got + n > cap) throw new TooLarge();
+            keep(buf, n);
+            got += n;
             Interlocked.Add(ref _received, n);
             Progressed();
         }
-        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 
     sealed class TooLarge : Exception;

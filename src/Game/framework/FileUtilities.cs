@@ -30,14 +30,16 @@ public static class FileUtilities
     /// <summary>Largest local file read here (a song's audio is the largest the game keeps).</summary>
     public const long MaxFileBytes = 64L << 20;
 
-    /// <summary>All bytes of the file, or null when the path is empty or the file is missing, empty, unreadable, not
-    /// a regular file (a folder, a pipe, a device) or larger than <see cref="MaxFileBytes"/>.</summary>
+    /// <summary>All bytes of the file, or null when the path is empty or the file is missing, unreadable, a folder or
+    /// larger than <see cref="MaxFileBytes"/>; an empty file, a pipe or a device gives no bytes, unopened.</summary>
     public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
     {
         var p = FullPath(filePath, isAbsolutePath);
         if (p == null || !File.Exists(p)) return null;
         var bytes = BoundedFile.TryRead(p, MaxFileBytes, out var why);
-        if (bytes == null && why != BoundedFile.NothingToRead) FileLog.Warn(Tag, $"cannot read {p}: {why}");
+        // an empty file, and a pipe or a device that cannot be told from one unopened, hold nothing
+        if (why == BoundedFile.NothingToRead) return [];
+        if (bytes == null) FileLog.Warn(Tag, $"cannot read {p}: {why}");
         return bytes;
     }
 

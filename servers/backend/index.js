@@ -25,6 +25,7 @@ async function main() {
     masterKeyIps: ['127.0.0.1', '::1'],
     serverURL: `${base}/parse`,
     allowClientClassCreation: false,
+    routeAllowList: require('./cloud/schema').CLIENT_ROUTES,
     enableAnonymousUsers: true,
     // a user's proven social id (cloud/params.js) is read by the cloud code only, like the e-mail address
     protectedFields: { _User: { '*': ['email', 'socialId'] } },

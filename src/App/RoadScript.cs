@@ -37,7 +37,13 @@ public sealed class RoadScript
 
     RoadScript(List<Step> steps) => Steps = steps;
 
-    public static RoadScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Largest script read: a road is a few hundred lines.</summary>
+    public const long MaxFileBytes = Tessera.BoundedFile.SmallFileMaxBytes;
+
+    /// <summary>The script of a regular file of at most <see cref="MaxFileBytes"/>; anything else (a pipe, a
+    /// device, a folder, a larger file) throws an <see cref="IOException"/> without being read.</summary>
+    public static RoadScript Load(string path) =>
+        Parse(new System.Text.UTF8Encoding(false).GetString(Tessera.BoundedFile.ReadAllBytes(path, MaxFileBytes)).TrimStart('\uFEFF'));
 
     /// <exception cref="FormatException">A line is not a step; the message names the line.</exception>
     public static RoadScript Parse(string text)

@@ -40,8 +40,8 @@ public static class DownloadFileUtil
     /// <summary>Downloads <paramref name="url"/> after <paramref name="wait"/> seconds. An empty URL answers at once with
     /// a failed request ("empty url"); a request finished earlier for the same URL answers at once with progress 1.
     /// Otherwise the request is looked at every 0.1 s; each change of progress is reported and restarts the stall
-    /// count; an attempt fails on an error or after <paramref name="secondTimeout"/> × 10 looks without progress
-    /// ("timeout"); up to <paramref name="maxRetry"/> more attempts follow. <paramref name="onDownloadError"/> hears of
+    /// count; an attempt fails on an error, after <paramref name="secondTimeout"/> × 10 looks without progress, or
+    /// once it has run <see cref="AttemptLimitSeconds"/> ("timeout"); up to <paramref name="maxRetry"/> more attempts follow. <paramref name="onDownloadError"/> hears of
     /// the first failed attempt only (retry count, why); <paramref name="resultCallback"/> is called once, with the
     /// finished request or, after the last failed attempt, with a failed one. A body longer than
     /// <paramref name="maxBytes"/> (0: the requests' default cap) fails with "too large".</summary>
@@ -64,6 +64,10 @@ public static class DownloadFileUtil
     /// at least 1.</summary>
     public static int StallLimit(float secondTimeout) => Math.Max(1, (int)Math.Round(secondTimeout * 10f));
 
+    /// <summary>Seconds one attempt may take in all, on the network clock, however steadily bytes come: a server
+    /// that drips would otherwise restart the stall count for ever. Six stall spans, at least 30 s.</summary>
+    public static float AttemptLimitSeconds(float secondTimeout) => Math.Max(30f, StallLimit(secondTimeout) * PollInterval * 6f);
+
     static Routine? Start(string? url, Action<DownloadRequest, int> result, Action<float>? progress, float secondTimeout, int maxRetry, float wait, Action<int, string>? onError, long maxBytes)
     {
         url = url?.Trim() ?? "";
@@ -76,12 +80,13 @@ public static class DownloadFileUtil
             result(kept, 0);
             return null;
         }
-        return manager.StartRoutine(Run(manager, url, result, progress, StallLimit(secondTimeout), Math.Max(0, maxRetry), wait, onError, maxBytes));
+        return manager.StartRoutine(Run(manager, url, result, progress, secondTimeout, Math.Max(0, maxRetry), wait, onError, maxBytes));
     }
 
     static IEnumerator Run(ResourceLoaderManager manager, string url, Action<DownloadRequest, int> result, Action<float>? progress,
-        int stallLimit, int maxRetry, float wait, Action<int, string>? onError, long maxBytes)
+        float stallSeconds, int maxRetry, float wait, Action<int, string>? onError, long maxBytes)
     {
+        int stallLimit = StallLimit(stallSeconds);
         if (wait > 0) yield return new WaitForSecondsRealtime(wait);
         // The same URL may have finished while this one waited.
         if (manager.TryGetWWW(url, out var kept)) { Report(progress, 1f); result(kept, 0); yield break; }
@@ -89,7 +94,10 @@ public static class DownloadFileUtil
         bool errorReported = false;
         for (int retry = 0; ; retry++)
         {
-            var request = WebRequest.Get(url).WithLimit(maxBytes).Send();
+            // the request keeps the same stall time-out on the network clock, so a frame that waits for it
+            // (headless) still sees it end, and its whole attempt is capped
+            var request = WebRequest.Get(url).WithLimit(maxBytes)
+                .WithTimeouts(AttemptLimitSeconds(stallSeconds), stallLimit * PollInterval).Send();
             float last = 0f;
             long lastBytes = 0;
             int still = 0;

@@ -126,7 +126,7 @@ internal sealed class PreviewStore : IPreviewStore
 
     public bool CacheExists(string name) => File.Exists(LocalFiles.Resolve(Storage.DataPath, name));
 
-    public byte[]? ReadCache(string name) => LocalFiles.TryRead(LocalFiles.Resolve(Storage.DataPath, name));
+    public byte[]? ReadCache(string name) => LocalFiles.TryRead(LocalFiles.Resolve(Storage.DataPath, name), FileUtilities.MaxFileBytes);
 
     public void WriteCache(string name, byte[] bytes)
     {

@@ -197,7 +197,7 @@ public sealed class NativeAudioSamples : Component
         var cache = CachePath(url);
         if (useCache && File.Exists(cache))
         {
-            done(LocalFiles.TryRead(cache));
+            done(LocalFiles.TryRead(cache, FileUtilities.MaxFileBytes));
             return;
         }
         AudioServices.Fetch(url, (bytes, error) =>

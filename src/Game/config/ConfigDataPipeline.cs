@@ -115,31 +115,8 @@ public sealed class ConfigDataPipeline
     public async Task<ConfigLoadResult<T>> LoadAsync<T>(ConfigFileSpec spec, Func<string, ParsedConfig<T>> parse, CancellationToken ct = default) where T : class
     {
         var result = new ConfigLoadResult<T>();
-        var remote = RemoteVersions?.Entry(spec.Key);
-        int localVersion;
-        lock (_lock) localVersion = LocalVersions.VersionOf(spec.Key);
-
-        if (remote != null && remote.version > localVersion)
-        {
-            var url = ContentUrls.Expand(string.IsNullOrWhiteSpace(spec.UrlOverride) ? remote.url : spec.UrlOverride);
-            var r = await FetchAsync(url, ct).ConfigureAwait(false);
-            if (!r.Ok) result.Problems.Add(spec.Key + ": download failed: " + r.Error);
-            else
-            {
-                var p = Parse(parse, Decode(r.Data!), result, spec.Key + " (download)");
-                if (p is { Clean: true, Value: not null })
-                {
-                    var why = LocalFiles.TryWriteAtomic(LocalFile(spec.LocalFileName), r.Data!);
-                    if (why != null) result.Problems.Add(spec.Key + ": local copy not written: " + why);
-                    else
-                    {
-                        lock (_lock) LocalVersions.files[spec.Key] = new VersionEntry { version = remote.version, url = remote.url };
-                        SaveLocalVersions();
-                    }
-                    return Done(result, spec, p.Value, ConfigSource.Download, url);
-                }
-            }
-        }
+        if (await DownloadAsync(spec, parse, result, ct).ConfigureAwait(false) is { } fresh)
+            return Done(result, spec, fresh.Value, ConfigSource.Download, fresh.Url);
 
         var localText = ReadText(LocalFile(spec.LocalFileName));
         if (localText != null)
@@ -157,6 +134,44 @@ public sealed class ConfigDataPipeline
         }
         else result.Problems.Add(spec.Key + ": no built-in copy");
         return result;
+    }
+
+    /// <summary>True when the versions file names a newer copy than the local one (a download is due).</summary>
+    public bool IsDownloadDue(ConfigFileSpec spec)
+    {
+        var remote = RemoteVersions?.Entry(spec.Key);
+        lock (_lock) return remote != null && remote.version > LocalVersions.VersionOf(spec.Key);
+    }
+
+    /// <summary>Downloads a file whose download is due and keeps it as the local copy when it parses cleanly, for
+    /// the next start; the record in use stays as it is. True when a new copy was kept.</summary>
+    public async Task<bool> RefreshAsync<T>(ConfigFileSpec spec, Func<string, ParsedConfig<T>> parse, CancellationToken ct = default) where T : class
+    {
+        var result = new ConfigLoadResult<T>();
+        var fresh = await DownloadAsync(spec, parse, result, ct).ConfigureAwait(false);
+        foreach (var p in result.Problems) ConfigServices.Log("config", p);
+        return fresh != null;
+    }
+
+    // The newer copy the versions file names, when one is due, downloads and parses cleanly; it becomes the
+    // local copy (a copy that fails any of these never replaces the one there).
+    async Task<(T Value, string Url)?> DownloadAsync<T>(ConfigFileSpec spec, Func<string, ParsedConfig<T>> parse, ConfigLoadResult<T> result, CancellationToken ct) where T : class
+    {
+        var remote = RemoteVersions?.Entry(spec.Key);
+        if (remote == null || !IsDownloadDue(spec)) return null;
+        var url = ContentUrls.Expand(string.IsNullOrWhiteSpace(spec.UrlOverride) ? remote.url : spec.UrlOverride);
+        var r = await FetchAsync(url, ct).ConfigureAwait(false);
+        if (!r.Ok) { result.Problems.Add(spec.Key + ": download failed: " + r.Error); return null; }
+        var p = Parse(parse, Decode(r.Data!), result, spec.Key + " (download)");
+        if (p is not { Clean: true, Value: not null }) return null;
+        var why = LocalFiles.TryWriteAtomic(LocalFile(spec.LocalFileName), r.Data!);
+        if (why != null) result.Problems.Add(spec.Key + ": local copy not written: " + why);
+        else
+        {
+            lock (_lock) LocalVersions.files[spec.Key] = new VersionEntry { version = remote.version, url = remote.url };
+            SaveLocalVersions();
+        }
+        return (p.Value, url);
     }
 
     static ParsedConfig<T>? Parse<T>(Func<string, ParsedConfig<T>> parse, string text, ConfigLoadResult<T> result, string what) where T : class

@@ -58,10 +58,36 @@ public static class ConfigFiles
             : new ParsedConfig<GameConfigModel>(null, false, problems);
     }
 
+    /// <summary>A localisation text: clean when it parses and holds every language and key of the built-in
+    /// table, the texts the game's own screens ask for. A cut or damaged copy often still parses; it is used
+    /// only where nothing better is left, and never replaces a good copy.</summary>
     public static ParsedConfig<LocalizationTable> ParseLocalization(string text)
     {
         var t = LocalizationTable.TryParse(text, out var problem);
-        return new ParsedConfig<LocalizationTable>(t, t != null, problem == null ? Array.Empty<string>() : new[] { problem });
+        if (t == null) return new ParsedConfig<LocalizationTable>(null, false, problem == null ? Array.Empty<string>() : new[] { problem });
+        if (BuiltInLocalization() is { } builtIn)
+        {
+            var languages = builtIn.Languages.Where(l => t.IndexOfLanguage(l) < 0).ToList();
+            var keys = builtIn.Keys.Count(k => !t.HasKey(k));
+            if (languages.Count > 0 || keys > 0)
+                return new ParsedConfig<LocalizationTable>(t, false, new[] { $"lacks {languages.Count} language(s) and {keys} key(s) of the built-in table" });
+        }
+        return new ParsedConfig<LocalizationTable>(t, true, problem == null ? Array.Empty<string>() : new[] { problem });
+    }
+
+    static (string Path, LocalizationTable? Table) _builtInLocalization;
+    static ConfigFiles() => Tessera.Engine.Resetting += static () => _builtInLocalization = default;
+
+    // The built-in table the others are measured against (read again when the content folder changes).
+    static LocalizationTable? BuiltInLocalization()
+    {
+        var path = Tessera.Storage.ContentPath;
+        var known = _builtInLocalization;
+        if (known.Path == path) return known.Table;
+        var text = Tessera.BuiltIn.LoadText(LocalizationFile().BuiltInPath);
+        var table = text == null ? null : LocalizationTable.TryParse(text, out _);
+        _builtInLocalization = (path, table);
+        return table;
     }
 
     /// <summary>

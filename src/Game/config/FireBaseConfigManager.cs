@@ -21,8 +21,15 @@ public sealed class FireBaseConfigManager
 
     int _generation;
 
+    /// <summary>Seconds a fetch may take: start-up waits 3 s for it, and a fetch still running after the menu
+    /// opened would only hold a headless run's frames back.</summary>
+    public const double FetchTimeoutSeconds = 4;
+
     /// <summary>The remote-configuration service (settings: address, delay, injected answers).</summary>
-    public RemoteConfigService Service { get; set; } = new(new RemoteConfigSettings { Url = ContentUrls.Placeholder + "/config/remote_config.json" });
+    public RemoteConfigService Service { get; set; } = new(new RemoteConfigSettings
+    {
+        Url = ContentUrls.Placeholder + "/config/remote_config.json", Timeout = TimeSpan.FromSeconds(FetchTimeoutSeconds),
+    });
 
     /// <summary>The remote configuration was fetched (or the stored override is in use) on this start.</summary>
     public bool fetchCompleteOK;

@@ -33,6 +33,9 @@ public sealed class LocalizationTable
 
     public bool HasKey(string key) => _texts.ContainsKey(key);
 
+    /// <summary>Every key the table holds.</summary>
+    public IEnumerable<string> Keys => _texts.Keys;
+
     public static LocalizationTable? TryParse(string? csv, out string? problem)
     {
         var t = new LocalizationTable();

@@ -25,7 +25,7 @@ public sealed class DeveloperSettings
         {
             if (File.Exists(file))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var doc = JsonDocument.Parse(Tessera.BoundedFile.ReadAllBytes(file, Tessera.BoundedFile.SmallFileMaxBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(OlderHubMember, out var v))
                 {
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) older = v.GetBoolean();

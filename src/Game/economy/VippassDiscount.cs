@@ -38,7 +38,7 @@ public sealed class VippassDiscountSettings
             var file = FileCryptoSettings.SettingsFilePath;
             if (File.Exists(file))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var doc = JsonDocument.Parse(Tessera.BoundedFile.ReadAllBytes(file, Tessera.BoundedFile.SmallFileMaxBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("vipDiscountPassword", out var v) && v.ValueKind == JsonValueKind.String)
                     value = v.GetString()!;
             }

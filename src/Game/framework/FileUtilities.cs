@@ -27,17 +27,20 @@ public static class FileUtilities
     public static bool IsFileExist(string? filePath, bool isAbsolutePath = false)
         => FullPath(filePath, isAbsolutePath) is { } p && File.Exists(p);
 
-    /// <summary>All bytes of the file, or null when the path is empty or the file is missing or unreadable.</summary>
+    /// <summary>Largest local file read here (a song's audio is the largest the game keeps).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>All bytes of the file, or null when the path is empty or the file is missing, unreadable, a folder or
+    /// larger than <see cref="MaxFileBytes"/>; an empty file, a pipe or a device gives no bytes, unopened.</summary>
     public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
     {
         var p = FullPath(filePath, isAbsolutePath);
-        if (p == null) return null;
-        try { return File.Exists(p) ? File.ReadAllBytes(p) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            FileLog.Warn(Tag, $"cannot read {p}: {e.Message}");
-            return null;
-        }
+        if (p == null || !File.Exists(p)) return null;
+        var bytes = BoundedFile.TryRead(p, MaxFileBytes, out var why);
+        // an empty file, and a pipe or a device that cannot be told from one unopened, hold nothing
+        if (why == BoundedFile.NothingToRead) return [];
+        if (bytes == null) FileLog.Warn(Tag, $"cannot read {p}: {why}");
+        return bytes;
     }
 
     /// <summary>Writes the bytes as they are, creating the folder and replacing an existing file.</summary>

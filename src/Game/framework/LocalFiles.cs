@@ -20,12 +20,12 @@ public static class LocalFiles
         return path;
     }
 
-    /// <summary>Reads a file, or null when it is missing or unreadable.</summary>
-    public static byte[]? TryRead(string path)
-    {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
+    /// <summary>Cap of <see cref="TryRead"/> when the caller names none: configuration files and tables are far smaller.</summary>
+    public const long DefaultMaxBytes = 16L << 20;
+
+    /// <summary>Reads a file, or null when it is missing, unreadable, empty, not a regular file (a folder, a pipe, a
+    /// device) or larger than <paramref name="maxBytes"/>.</summary>
+    public static byte[]? TryRead(string path, long maxBytes = DefaultMaxBytes) => Tessera.BoundedFile.TryRead(path, maxBytes, out _);
 
     /// <summary>Writes through a temporary file and a rename, so a reader never sees half a file.</summary>
     /// <returns>null on success, else the reason.</returns>
@@ -35,6 +35,11 @@ public static class LocalFiles
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // a folder where the file goes would fail every write: it is moved aside, kept
+            Tessera.Storage.MoveFolderAside(tmp);
+            Tessera.Storage.MoveFolderAside(path);
+            // a pipe left at the side name would hold the write for ever: whatever is there goes
+            if (File.Exists(tmp)) File.Delete(tmp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);

@@ -115,7 +115,7 @@ namespace Brivelo.Keymoors
             catch (Exception e) { Log.Exception(e, "finding the popup queue"); return; }
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                using var doc = JsonDocument.Parse(Tessera.BoundedFile.ReadAllBytes(path, Tessera.BoundedFile.SmallFileMaxBytes));
                 foreach (var el in doc.RootElement.EnumerateArray())
                 {
                     if (!Enum.TryParse<ProjectConstants.Scenes>(el.GetProperty("scene").GetString(), out var scene) ||

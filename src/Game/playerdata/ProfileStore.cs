@@ -115,11 +115,16 @@ public sealed class ProfileStore
         byte[] data;
         try { data = Encode(profile); }
         catch (Exception e) when (e is JsonException or NotSupportedException) { return "encode: " + e.Message; }
+        // what the next start would refuse to read is not written: the file there stays the last one it reads
+        if (data.LongLength > MaxFileBytes) return $"the profile takes {data.LongLength} bytes, more than {MaxFileBytes}; not written";
 
         var tmp = MainPath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(MainPath)!);
+            // a pipe left at the side name would hold the write for ever: whatever is there goes (a folder there
+            // fails the write, as a full disk would)
+            if (File.Exists(tmp)) File.Delete(tmp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);
@@ -129,11 +134,16 @@ public sealed class ProfileStore
             {
                 // The backup is never missing: the current file is linked (or copied) to a side name that
                 // then replaces the backup in one rename, and only after that does the new file replace the main.
-                var keep = BackupPath + ".tmp";
-                KeepCopy(MainPath, keep);
-                File.Move(keep, BackupPath, overwrite: true);
-                // a rename between two links of one file does nothing: the backup already is this file
-                if (File.Exists(keep)) File.Delete(keep);
+                // A folder where the backup goes is moved aside first; one that cannot be moved leaves the
+                // profile written without a new backup rather than not at all.
+                if (BackupPathIsFree())
+                {
+                    var keep = BackupPath + ".tmp";
+                    KeepCopy(MainPath, keep);
+                    File.Move(keep, BackupPath, overwrite: true);
+                    // a rename between two links of one file does nothing: the backup already is this file
+                    if (File.Exists(keep)) File.Delete(keep);
+                }
                 BetweenRenames?.Invoke(MainPath);
                 File.Move(tmp, MainPath, overwrite: true);
             }
@@ -146,6 +156,17 @@ public sealed class ProfileStore
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             return e.Message;
         }
+    }
+
+    bool BackupPathIsFree()
+    {
+        foreach (var path in new[] { BackupPath, BackupPath + ".tmp" })
+        {
+            if (!Directory.Exists(path)) continue;
+            if (File.GetAttributes(path).HasFlag(FileAttributes.ReparsePoint)) { File.Delete(path); continue; }
+            if (SetAside(path) == null) return false;
+        }
+        return true;
     }
 
     /// <summary>Test hook: runs after the backup was replaced and before the new file replaces the main one. A test

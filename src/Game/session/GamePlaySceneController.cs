@@ -139,8 +139,12 @@ public class GamePlaySceneController : SSController
         GlobalService.isGamePlay = false;
     }
 
-    /// <summary>The back key does nothing during a play.</summary>
-    public override void OnKeyBack() { }
+    /// <summary>The back key does nothing during a play; while the play still loads (or shows why it did not) it
+    /// leaves for the song list, as Home does, so a download that hangs never holds the player.</summary>
+    public override void OnKeyBack()
+    {
+        if (!_setUp) OnClick_Home();
+    }
 
     void RegisterEvents()
     {

@@ -62,6 +62,8 @@ public sealed class GameInitializerUGUI : Component
 
     /// <summary>The configuration files' pipeline of this start.</summary>
     public ConfigDataPipeline? Pipeline { get; private set; }
+    /// <summary>The budget of this start's downloads, and what it fetches once the menu is open.</summary>
+    public StartupDownloads Downloads { get; } = new();
     /// <summary>The stage that failed and waits for Retry; null otherwise.</summary>
     public StartupStage? FailedStage { get; private set; }
     /// <summary>Start-up stopped for good ("128", or out of storage).</summary>
@@ -91,6 +93,7 @@ public sealed class GameInitializerUGUI : Component
         if (FailedStage == null || _running || IsStopped) return;
         FailedStage = null;
         SplashSceneUGUI.me?.HideMessage();
+        Downloads.Start(TimeSpan.FromSeconds(Setup.DownloadBudgetSeconds));
         Begin();
     }
 
@@ -182,7 +185,7 @@ public sealed class GameInitializerUGUI : Component
         if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
             ContentUrls.BaseUrl = content;
         var backend = BackendSettings.Current;
-        Pipeline = new ConfigDataPipeline(Setup.Fetch ?? ((url, ct) => HttpFetch(backend, url, ct)));
+        Pipeline = new ConfigDataPipeline(Downloads.Within(Setup.Fetch ?? ((url, ct) => HttpFetch(backend, url, ct))));
 
         var pipeline = Pipeline;
         var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
@@ -233,9 +236,10 @@ public sealed class GameInitializerUGUI : Component
         if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
         _remoteConfigStartedAt = Time.RealTimeExact;
+        Downloads.Start(TimeSpan.FromSeconds(Setup.DownloadBudgetSeconds));
         FireBaseConfigManager.Instance.InitializeFirebase();
         // its own short time-out: a server that accepts and never answers must not hold the menu back
-        using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
+        using var limit = NetworkClock.After(BackendSettings.Current.VersionsTimeout);
         var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
@@ -250,6 +254,7 @@ public sealed class GameInitializerUGUI : Component
         var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
+        Downloads.NoteWhenMissed(pipeline, ConfigFiles.GameConfig(), ConfigFiles.ParseGameConfig);
         if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
         yield return null; // the record is handed over through the main-thread queue
     }
@@ -261,6 +266,7 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline!;
         var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
+        Downloads.NoteWhenMissed(pipeline, ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization);
         if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
         GameSettingInitial.Instance?.SetupGameFont(Localization.language);
@@ -382,6 +388,7 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline!;
         var load = Background.Run("table load", () => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
         yield return new WaitUntil(() => load.IsCompleted);
+        Downloads.NoteWhenMissed(pipeline, spec, ConfigFiles.ParseTable<TTable, TRecord>);
         if (load.IsFaulted)
         {
             Log.Exception(load.Exception!.GetBaseException(), "table " + spec.Key);
@@ -452,6 +459,7 @@ public sealed class GameInitializerUGUI : Component
         while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds);
         var opened = SplashSceneUGUI.splashFinishOK();
         IsFinished = true;
+        Downloads.FetchMissedInBackground();
         Tessera.Log.Info("start-up: menu entered (" + opened + ")");
         try { MenuEntered?.Invoke(opened); }
         catch (Exception e) { Tessera.Log.Exception(e, "menu-entered listener"); }

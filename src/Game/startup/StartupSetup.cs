@@ -8,6 +8,10 @@ public sealed record StartupSetup
     /// record carries on.</summary>
     public float RemoteConfigWaitSeconds { get; init; } = 3f;
 
+    /// <summary>Seconds all of start-up's downloads may take together, on the network clock from the versions
+    /// file's start (<see cref="StartupDownloads"/>): the menu opens soon whatever the content server does.</summary>
+    public float DownloadBudgetSeconds { get; init; } = 4f;
+
     /// <summary>Shortest time the splash shows (real seconds) before the menu opens.</summary>
     public float MinimumSplashSeconds { get; init; } = 1.5f;
 

@@ -109,7 +109,7 @@ public sealed class AdsSettings
 
     static JsonObject? ReadShipped(string path)
     {
-        try { return File.Exists(path) ? JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject : null; }
+        try { return File.Exists(path) ? JsonNode.Parse(Tessera.BoundedFile.ReadAllBytes(path, Tessera.BoundedFile.SmallFileMaxBytes)) as JsonObject : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
     }
 }

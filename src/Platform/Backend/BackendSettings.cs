@@ -125,7 +125,7 @@ public sealed class BackendSettings
         try
         {
             if (!File.Exists(path)) return null;
-            return JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject;
+            return JsonNode.Parse(Tessera.BoundedFile.ReadAllBytes(path, Tessera.BoundedFile.SmallFileMaxBytes)) as JsonObject;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
     }

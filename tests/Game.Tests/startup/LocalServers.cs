@@ -96,6 +96,31 @@ public static class LocalServers
         return body["result"]!["token"]!.GetValue<string>();
     }
 
+    /// <summary>An answer of the backend's REST interface: its status and its JSON body.</summary>
+    public sealed record RestReply(int Status, JsonNode? Body)
+    {
+        public bool Ok => Status is >= 200 and < 300;
+        public override string ToString() => Status + " " + Body?.ToJsonString();
+    }
+
+    /// <summary>A raw request to the backend's REST interface (<paramref name="path"/> under /parse), as a client
+    /// with the REST key and maybe a session, or with the master key.</summary>
+    public static async Task<RestReply> RestAsync(HttpMethod method, string path, JsonNode? body = null, string? session = null, bool master = false)
+    {
+        var info = Ensure();
+        using var request = new HttpRequestMessage(method, info.ParseUrl + "/" + path.TrimStart('/'));
+        request.Headers.Add("X-Parse-Application-Id", info.AppId);
+        request.Headers.Add(master ? "X-Parse-Master-Key" : "X-Parse-REST-API-Key", master ? info.MasterKey : info.RestKey);
+        if (session != null) request.Headers.Add("X-Parse-Session-Token", session);
+        if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        JsonNode? json = null;
+        try { json = text.Length > 0 ? JsonNode.Parse(text) : null; }
+        catch (System.Text.Json.JsonException) { json = JsonValue.Create(text); }
+        return new RestReply((int)response.StatusCode, json);
+    }
+
     /// <summary>Ends a session at the server, as its expiry would.</summary>
     public static void EndSession(string sessionToken)
     {

@@ -81,10 +81,11 @@ public sealed class StartupFailureTests : StartupTestBase
         {
             case StartupStage.Versions:
             {
-                // the local versions file cannot be written: a folder sits where it goes
-                var obstacle = Path.Combine(Storage.DataPath, "config", ConfigDataPipeline.VersionsFileName);
-                Directory.CreateDirectory(obstacle);
-                return () => Directory.Delete(obstacle);
+                // no local versions file can be written: a file sits where the configuration folder goes
+                var obstacle = Path.Combine(Storage.DataPath, "config");
+                Directory.CreateDirectory(Storage.DataPath);
+                File.WriteAllText(obstacle, "a file where the config folder goes");
+                return () => File.Delete(obstacle);
             }
             case StartupStage.GameConfig:
             {

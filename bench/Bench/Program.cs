@@ -25,6 +25,7 @@ public static class Program
             ("drift", DriftBench.Run),
             ("micro", MicroBench.Run),
             ("songlist", SongListBench.Run),
+            ("analytics", AnalyticsBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

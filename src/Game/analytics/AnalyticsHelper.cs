@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Game.Analytics;
 using Tessera;
 
@@ -36,8 +34,6 @@ public sealed partial class AnalyticsHelper
 
     /// <summary>Only the composition root hands the run's hub here; an engine reset forgets it.</summary>
     internal static void SetComposedInstance(AnalyticsHelper? hub) => _composed = hub;
-
-    static readonly JsonSerializerOptions DebugJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly AnalyticsSinks _sinks;
     readonly Func<double> _realTime;
@@ -412,24 +408,48 @@ public sealed partial class AnalyticsHelper
         return -1;
     }
 
+    [ThreadStatic] static System.Text.StringBuilder? _jsonText;
+
+    // the parameters as one JSON object, texts escaped only where JSON needs it
     static string Json<T>(List<KeyValuePair<string, T>> map)
     {
-        var w = new System.Text.StringBuilder(64).Append('{');
+        var w = _jsonText ??= new System.Text.StringBuilder(256);
+        w.Clear().Append('{');
         for (int i = 0; i < map.Count; i++)
         {
             if (i > 0) w.Append(',');
-            w.Append(JsonSerializer.Serialize(map[i].Key, DebugJson)).Append(':');
-            w.Append(map[i].Value switch
+            JsonText(w, map[i].Key);
+            w.Append(':');
+            switch (map[i].Value)
             {
-                null => "null",
-                string s => JsonSerializer.Serialize(s, DebugJson),
-                bool b => b ? "true" : "false",
-                int n => n.ToString(CultureInfo.InvariantCulture),
-                float f when float.IsFinite(f) => f.ToString("R", CultureInfo.InvariantCulture),
-                var other => JsonSerializer.Serialize(Text(other), DebugJson),
-            });
+                case null: w.Append("null"); break;
+                case string t: JsonText(w, t); break;
+                case bool b: w.Append(b ? "true" : "false"); break;
+                case int n: w.Append(n); break;
+                case float f when float.IsFinite(f): w.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
+                case var other: JsonText(w, Text(other)); break;
+            }
         }
         return w.Append('}').ToString();
+    }
+
+    static void JsonText(System.Text.StringBuilder w, string? text)
+    {
+        w.Append('"');
+        foreach (var c in text ?? "")
+        {
+            switch (c)
+            {
+                case '"': w.Append("\\\""); break;
+                case '\\': w.Append("\\\\"); break;
+                case '\n': w.Append("\\n"); break;
+                case '\r': w.Append("\\r"); break;
+                case '\t': w.Append("\\t"); break;
+                case < ' ': w.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+                default: w.Append(c); break;
+            }
+        }
+        w.Append('"');
     }
 
     static string Json(IReadOnlyList<KeyValuePair<string, object>> map) => map is List<KeyValuePair<string, object>> l ? Json(l) : Json(new List<KeyValuePair<string, object>>(map));

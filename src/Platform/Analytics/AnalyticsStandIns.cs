@@ -49,6 +49,9 @@ public abstract class AnalyticsStandIn : IDisposable
         if (Settings.Failure.Length > 0) throw new AnalyticsServiceException(Service, Settings.Failure);
     }
 
+    /// <summary>Appends the waiting lines of the record now.</summary>
+    public void Flush() => Record.Flush();
+
     public void Dispose() => Record.Dispose();
 }
 

@@ -67,6 +67,7 @@ public sealed class AnalyticsHubFixture : IDisposable
     /// line starts with (those are checked to be this clock's and this service's).</summary>
     public List<string> Records(string service)
     {
+        foreach (var s in new object[] { Sinks.Engine, Sinks.Facebook, Sinks.AppsFlyer, Sinks.Tapstream }) (s as AnalyticsStandIn)?.Flush();
         var file = FileOf(service);
         if (!File.Exists(file)) return new();
         var lines = new List<string>();
@@ -85,6 +86,7 @@ public sealed class AnalyticsHubFixture : IDisposable
     /// <summary>Forgets what was recorded so far.</summary>
     public void Clear()
     {
+        foreach (var s in new object[] { Sinks.Engine, Sinks.Facebook, Sinks.AppsFlyer, Sinks.Tapstream }) (s as AnalyticsStandIn)?.Flush();
         foreach (var s in AnalyticsRecordReader.Services)
             if (File.Exists(FileOf(s))) File.WriteAllText(FileOf(s), "");
         Seams.Calls.Clear();

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data) and the backend.
+# Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data), the backend, the analytics
+# collector and the recommendation model endpoint.
 # Usage: servers/start.sh        (idempotent; waits until both answer)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -11,6 +12,7 @@ pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 [ -n "$pgbin" ] || { echo "PostgreSQL is not installed" >&2; exit 1; }
 
 [ -d "$here/backend/node_modules/parse-server" ] || (cd "$here/backend" && npm ci --no-audit --no-fund --silent)
+[ -d "$here/model/node_modules/aws4" ] || (cd "$here/model" && npm ci --no-audit --no-fund --silent)
 
 pgport=$(cfg pgPort); dbname=$(cfg databaseName); dbuser=$(cfg databaseUser); dbpass=$(cfg databasePassword)
 pgdata="$data/pg"
@@ -47,4 +49,21 @@ if ! curl -fs "http://$host:$port/health" >/dev/null 2>&1; then
   done
   curl -fs "http://$host:$port/health" >/dev/null || { echo "backend did not start:" >&2; tail -20 "$data/backend.log" >&2; exit 1; }
 fi
-echo "servers up: backend http://$host:$port (parse at /parse, content at /content), postgres 127.0.0.1:$pgport"
+# The small peers: each on its own port, each with its pid file in the data folder.
+pcfg() { node -e "const s=require('$here/peer-settings.js'); process.stdout.write(String(s['$1']))"; }
+peer() { # name, script, port
+  if ! curl -fs "http://$host:$3/health" >/dev/null 2>&1; then
+    nohup node "$here/$2" >"$data/$1.log" 2>&1 &
+    echo $! >"$data/$1.pid"
+    for _ in $(seq 1 100); do
+      curl -fs "http://$host:$3/health" >/dev/null 2>&1 && break
+      sleep 0.1
+    done
+    curl -fs "http://$host:$3/health" >/dev/null || { echo "$1 did not start:" >&2; tail -20 "$data/$1.log" >&2; exit 1; }
+  fi
+}
+collectorport=$(pcfg collectorPort); modelport=$(pcfg modelPort)
+peer collector collector/server.js "$collectorport"
+peer model model/server.js "$modelport"
+echo "servers up: backend http://$host:$port (parse at /parse, content at /content), postgres 127.0.0.1:$pgport," \
+  "collector http://$host:$collectorport/collector, model http://$host:$modelport/model"

@@ -17,11 +17,12 @@ public interface IRecommendationPlayer
     int FanpageClicksNeeded { get; }
 }
 
-/// <summary>The player as the game knows it: the A/B engine's option, the profile's purchases and login.</summary>
-public sealed class GameRecommendationPlayer : IRecommendationPlayer
+/// <summary>The player as the game knows it: the option the composition reads from the A/B engine, the profile's
+/// purchases and login.</summary>
+public sealed class GameRecommendationPlayer(Func<int> option) : IRecommendationPlayer
 {
     static PlayerDataService? Profile => PlayerDataService.HasInstance ? PlayerDataService.Instance : null;
-    public int Option => AbTestServices.GetOptionAb(ABName.AB_EMLO_GROUP);
+    public int Option => option();
     public bool OwnsRemoveAds => Profile?.GetRemoveAdsNoLimmit() ?? false;
     public bool HoldsVip => Profile?.GetVipPass() ?? false;
     public bool IsFacebookLoggedIn => Profile?.IsLoginedFacebook() ?? false;

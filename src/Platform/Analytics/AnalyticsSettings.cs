@@ -19,7 +19,9 @@ public sealed class AnalyticsServiceSettings
 /// <c>TESSERA_ANALYTICS_FACEBOOK_FAILURE</c>, ... / <c>analyticsEngineStarted</c>, <c>analyticsFacebookFailure</c>,
 /// ...), the attribution services' keys and the app's package id. Each value comes from the environment, then
 /// the game's settings file in the user's config folder, then the shipped defaults file beside the game, which
-/// holds local stand-in keys (no real account's), so that the shipped game starts both attribution services.
+/// holds local stand-in keys (no real account's), so that the shipped game starts both attribution services and
+/// reports to the local collector (<c>analyticsCollectorUrl</c> / <c>TESSERA_COLLECTOR_URL</c>,
+/// <c>analyticsAppKey</c> / <c>TESSERA_COLLECTOR_APP_KEY</c>).
 /// The keys are never logged or written to a record.
 /// </summary>
 public sealed class AnalyticsSettings
@@ -29,6 +31,8 @@ public sealed class AnalyticsSettings
     public const string TapstreamAccountEnv = "TESSERA_TAPSTREAM_ACCOUNT";
     public const string TapstreamSecretEnv = "TESSERA_TAPSTREAM_SECRET";
     public const string AppPackageIdEnv = "TESSERA_APP_PACKAGE_ID";
+    public const string CollectorUrlEnv = "TESSERA_COLLECTOR_URL";
+    public const string CollectorAppKeyEnv = "TESSERA_COLLECTOR_APP_KEY";
 
     static AnalyticsSettings? _current;
     static readonly object Gate = new();
@@ -45,6 +49,11 @@ public sealed class AnalyticsSettings
     public string TapstreamSecret { get; init; } = "";
     /// <summary>The application's package identifier, the attribution service's app id.</summary>
     public string AppPackageId { get; init; } = "";
+
+    /// <summary>The maker's analytics collector (the own analytics client's; the local one by default).</summary>
+    public string CollectorUrl { get; init; } = "";
+    /// <summary>The collector's application key: 24 lower-case hexadecimal characters.</summary>
+    public string CollectorAppKey { get; init; } = "";
 
     /// <summary>The settings of this run, read once; tests set their own.</summary>
     public static AnalyticsSettings Current
@@ -68,6 +77,8 @@ public sealed class AnalyticsSettings
             TapstreamAccount = Text(TapstreamAccountEnv, "tapstreamAccount"),
             TapstreamSecret = Text(TapstreamSecretEnv, "tapstreamSecret"),
             AppPackageId = Text(AppPackageIdEnv, "appPackageId"),
+            CollectorUrl = Text(CollectorUrlEnv, "analyticsCollectorUrl"),
+            CollectorAppKey = Text(CollectorAppKeyEnv, "analyticsAppKey"),
         };
     }
 

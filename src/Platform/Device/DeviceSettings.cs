@@ -30,6 +30,10 @@ public sealed class DeviceSettings
     public const string ScreenShapeEnv = "TESSERA_SCREEN_SHAPE";
     public const string NotchEnv = "TESSERA_NOTCH";
     public const string HeadsetEnv = "TESSERA_HEADSET";
+    public const string DeviceNameEnv = "TESSERA_DEVICE_NAME";
+    public const string OsNameEnv = "TESSERA_OS_NAME";
+    public const string OsDescriptionEnv = "TESSERA_OS_DESCRIPTION";
+    public const string ScreenDpiEnv = "TESSERA_SCREEN_DPI";
 
     static DeviceSettings? _current;
     static readonly object Gate = new();
@@ -54,6 +58,14 @@ public sealed class DeviceSettings
     /// <summary>Whether headphones are plugged in (a desktop has no such test: plugged by default).</summary>
     public bool Headset { get; init; } = true;
 
+    /// <summary>The device's name and its system's, as the analytics report them (a phone's by default).</summary>
+    public string DeviceName { get; init; } = "Android";
+    public string OsName { get; init; } = "Android";
+    /// <summary>The system's own description, whose version token the analytics read.</summary>
+    public string OsDescription { get; init; } = "Android OS 10 / API-29 (QKQ1.190910.002)";
+    /// <summary>The screen's dots per inch.</summary>
+    public int ScreenDpi { get; init; } = 320;
+
     /// <summary>The settings of this run, read once; tests set their own.</summary>
     public static DeviceSettings Current
     {
@@ -74,6 +86,10 @@ public sealed class DeviceSettings
             MemoryMb = Math.Clamp(s.Number(MemoryEnv, "deviceMemoryMb", 0), 0, 1 << 20),
             ScreenShape = s.Text(ScreenShapeEnv, "screenShape") ?? "",
             Headset = s.Flag(HeadsetEnv, "headset", true),
+            DeviceName = s.Text(DeviceNameEnv, "deviceName") ?? "Android",
+            OsName = s.Text(OsNameEnv, "osName") ?? "Android",
+            OsDescription = s.Text(OsDescriptionEnv, "osDescription") ?? "Android OS 10 / API-29 (QKQ1.190910.002)",
+            ScreenDpi = Math.Clamp(s.Number(ScreenDpiEnv, "screenDpi", 320), 1, 10_000),
             Notch = int.TryParse(s.Text(NotchEnv, "notch"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 10000) : 0,
         };
     }

@@ -58,6 +58,7 @@ public static class AnalyticsBench
             Console.WriteLine($"analytics: {Events:N0} events a run, median of {Runs}; {fileBytes / 1024.0:F0} KiB of records written");
             Measure.Report("one four-parameter event to every service", perEvent, "µs", 15);
             Measure.Report("allocated per event", bytes / 1024.0, "KiB", 4);
+            QueueFigures(dir);
         }
         finally
         {
@@ -65,6 +66,33 @@ public static class AnalyticsBench
             Log.Sink = oldSink;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The own analytics client's request queue with its file: a 1 KiB line appended, a removal with
+    /// 1,024 lines queued (the file rewritten), and 1,024 lines loaded from the file.</summary>
+    static void QueueFigures(string dir)
+    {
+        var folder = Path.Combine(dir, "queue");
+        Directory.CreateDirectory(folder);
+        var line = new string('q', 1024);
+        var file = Path.Combine(folder, BriAnalytics.RequestQueue.BASENAME);
+        double append = Measure.MedianMicros(Runs, () =>
+        {
+            var q = new BriAnalytics.RequestQueue(folder, 128, 1024, useStorage: false);
+            q.AppendToFile(line);
+        });
+        var full = new BriAnalytics.RequestQueue(folder, 128, 1024, useStorage: true);
+        while (full.Count < 1024) full.Enqueue(line);
+        double removal = Measure.MedianMicros(Runs, () =>
+        {
+            full.Dequeue();
+            full.Enqueue(line);
+        }) / 1000.0;
+        double load = Measure.MedianMicros(Runs, () => _ = new BriAnalytics.RequestQueue(folder, 128, 1024, useStorage: true)) / 1000.0;
+        Console.WriteLine($"own analytics queue: {new FileInfo(file).Length / 1024.0:F0} KiB file, median of {Runs}");
+        Measure.Report("append a 1 KiB line with its file write", append, "µs", 100);
+        Measure.Report("a removal with 1,024 lines queued (the rewrite)", removal, "ms", 5);
+        Measure.Report("load 1,024 lines from the file", load, "ms", 20);
     }
 
     /// <summary>The Firebase wrapper and the counters as cheap as they can be: the hub's own share is measured.</summary>

@@ -373,9 +373,15 @@ public sealed class RequestQueue
         try
         {
             if (_queue.Count == 0) { DeleteFile(); return; }
-            var b = new StringBuilder();
-            foreach (var l in _queue) b.Append(l).Append('\n');
-            Storage.WriteAllBytesAtomic(_filename, new UTF8Encoding(false).GetBytes(b.ToString()));
+            // through a temporary file and a rename, so a stop mid-write leaves the previous queue whole; not
+            // forced to the disk, which a rewrite at every removal cannot afford
+            var tmp = _filename + ".tmp";
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+            using (var w = new StreamWriter(f, new UTF8Encoding(false)))
+            {
+                foreach (var l in _queue) { w.Write(l); w.Write('\n'); }
+            }
+            File.Move(tmp, _filename, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

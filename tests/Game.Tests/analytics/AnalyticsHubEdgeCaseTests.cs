@@ -314,6 +314,22 @@ public sealed class AnalyticsHubEdgeCaseTests : IDisposable
         Assert.Equal(new[] { """event "name":"MP Battle Finish","parameters":{"Finish_Time":95}""", """event "name":"MP Player New User","parameters":{}""" }, Engine);
     }
 
+    [Fact]
+    public void The_attribution_list_is_read_again_when_an_entry_is_replaced_in_place()
+    {
+        var config = ConfigManager.Instance;
+        config.GameConfigs.ENABLE_APPFLYER = config.GameConfigsFrb.ENABLE_APPFLYER = true;
+        Hub.InitAppsFlyer();
+        var list = config.GameConfigsFrb.globalConfig.lstEventSendToAF;
+        Hub.LogNormalAnalytic("Dailyreward_show", "day", "1");
+        // the same size, another name
+        list[list.IndexOf("Dailyreward_show")] = "song_click";
+        Hub.LogNormalAnalytic("Dailyreward_show", "day", "2");
+        Hub.LogNormalAnalytic("song_click", "from", "Hub");
+        Assert.Equal(new[] { """event "name":"Dailyreward_show","parameters":{"day":"1"}""", """event "name":"song_click","parameters":{"from":"Hub"}""" },
+            _f.Records(AppsFlyerStandIn.FileName).Where(l => l.StartsWith("event", StringComparison.Ordinal)));
+    }
+
     // ---- start-up ----
 
     [Theory]

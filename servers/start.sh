@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data), the backend (with the
-# social network's peer and the share server), Redis and the battle server, then seeds the fixture players.
+# social network's peer and the share server), Redis and the battle server, the analytics collector and the
+# recommendation model endpoint, then seeds the fixture players.
 # Usage: servers/start.sh        (idempotent; waits until each answers)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -16,6 +17,7 @@ pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 if [ ! -f "$here/battle/node_modules/.package-lock.json" ] || [ "$here/battle/package-lock.json" -nt "$here/battle/node_modules/.package-lock.json" ]; then
   (cd "$here/battle" && npm ci --no-audit --no-fund --silent)
 fi
+[ -d "$here/model/node_modules/aws4" ] || (cd "$here/model" && npm ci --no-audit --no-fund --silent)
 
 pgport=$(cfg pgPort); dbname=$(cfg databaseName); dbuser=$(cfg databaseUser); dbpass=$(cfg databasePassword)
 pgdata="$data/pg"
@@ -72,6 +74,23 @@ if ! curl -fs "http://$battlehost:$battleport/health" >/dev/null 2>&1; then
   done
   curl -fs "http://$battlehost:$battleport/health" >/dev/null || { echo "battle server did not start:" >&2; tail -20 "$data/battle.log" >&2; exit 1; }
 fi
+# The small peers: each on its own port, each with its pid file in the data folder.
+pcfg() { node -e "const s=require('$here/peer-settings.js'); process.stdout.write(String(s['$1']))"; }
+peer() { # name, script, port
+  if ! curl -fs "http://$host:$3/health" >/dev/null 2>&1; then
+    nohup node "$here/$2" >"$data/$1.log" 2>&1 &
+    echo $! >"$data/$1.pid"
+    for _ in $(seq 1 100); do
+      curl -fs "http://$host:$3/health" >/dev/null 2>&1 && break
+      sleep 0.1
+    done
+    curl -fs "http://$host:$3/health" >/dev/null || { echo "$1 did not start:" >&2; tail -20 "$data/$1.log" >&2; exit 1; }
+  fi
+}
+collectorport=$(pcfg collectorPort); modelport=$(pcfg modelPort)
+peer collector collector/server.js "$collectorport"
+peer model model/server.js "$modelport"
 # The fixture players' cloud copies, boards and challenge rows (idempotent: every start runs it).
 node "$here/seed.js" >"$data/seed.log" 2>&1 || { echo "seed failed:" >&2; tail -5 "$data/seed.log" >&2; exit 1; }
-echo "servers up: backend http://$host:$port (parse at /parse, content at /content, social network at /social, share server at /shareResult), postgres 127.0.0.1:$pgport, battle http://$battlehost:$battleport (redis 127.0.0.1:$redisport)"
+echo "servers up: backend http://$host:$port (parse at /parse, content at /content, social network at /social, share server at /shareResult), postgres 127.0.0.1:$pgport," \
+  "battle http://$battlehost:$battleport (redis 127.0.0.1:$redisport), collector http://$host:$collectorport/collector, model http://$host:$modelport/model"

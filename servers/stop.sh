@@ -3,7 +3,9 @@
 set -uo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 data="${TESSERA_SERVER_DATA:-$here/.data}"
-if [ -f "$data/backend.pid" ]; then kill "$(cat "$data/backend.pid")" 2>/dev/null; rm -f "$data/backend.pid"; fi
+for server in backend collector model; do
+  if [ -f "$data/$server.pid" ]; then kill "$(cat "$data/$server.pid")" 2>/dev/null; rm -f "$data/$server.pid"; fi
+done
 if [ -f "$data/battle.pid" ]; then
   pid=$(cat "$data/battle.pid")
   kill "$pid" 2>/dev/null

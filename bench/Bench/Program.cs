@@ -29,6 +29,7 @@ public static class Program
             ("songlist", SongListBench.Run),
             ("battle-codec", BattleCodecBench.Run),
             ("battle", BattleBench.Run),
+            ("analytics", AnalyticsBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

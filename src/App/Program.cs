@@ -19,6 +19,7 @@ public static class Program
                 case "autoplay": return Commands.AutoplayCommand.Run(args[1..]);
                 case "theme": return Commands.ThemeCommand.Run(args[1..]);
                 case "drift": return Commands.DriftCommand.Run(args[1..]);
+                case "analytics": return Commands.AnalyticsCommand.Run(args[1..]);
                 default:
                     Console.Error.WriteLine($"unknown command '{args[0]}'");
                     return 2;
@@ -133,7 +134,7 @@ public static class Boot
 public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, LaunchOptions? Launch = null)
 {
     public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub]"
-        + " | level --help | autoplay --help | theme --help | drift --help";
+        + " | level --help | autoplay --help | theme --help | drift --help | analytics --help";
 
     public static RunOptions Parse(string[] args)
     {

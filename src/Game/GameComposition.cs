@@ -67,6 +67,8 @@ public static class GameComposition
         c.Add(_ => StoreBillingSettings.Load());
         c.Add(_ => Platform.Social.SocialSettings.Load());
         c.Add(_ => Platform.Battle.BattleSettings.Load());
+        c.Add(_ => Platform.Analytics.AnalyticsSettings.Load());
+        c.Add(_ => Platform.Recommendation.RecommendationSettings.Load());
         c.Add(_ => SettingsAbTests.Load());
         c.Add(_ => new StartupSetup());
 

@@ -15,6 +15,21 @@ public enum TypeReward
     SongPlayCheckPoint = 11,
 }
 
+/// <summary>The names the analytics give what a rewarded video pays.</summary>
+public static class TypeRewardNames
+{
+    /// <summary>The reason of a rewarded video in its events: the member's own name where the table names none,
+    /// the decimal number for a value without a member.</summary>
+    public static string ForAnalytics(TypeReward type) => type switch
+    {
+        TypeReward.Ruby => "Diamonds",
+        TypeReward.UnlockSong => "Special song",
+        TypeReward.DubbleCoin => "DoubleCoin",
+        TypeReward.AbTrialSong => "trial_popular_pack",
+        _ => type.ToString(),
+    };
+}
+
 namespace Brivelo.Keymoors
 {
     /// <summary>The ad layer.</summary>

@@ -136,7 +136,8 @@ public partial class GameConfigFirebase
 
     // analytics, experiments, developer
     public bool ENABLE_APPFLYER = false;
-    [SettingOnly] public string APPSFLYER_DEV_KEY = "";
+    /// <summary>A setting (<c>TESSERA_APPSFLYER_DEV_KEY</c>), never downloaded.</summary>
+    [SettingOnly] public string APPSFLYER_DEV_KEY = Platform.Analytics.AnalyticsSettings.Current.AppsFlyerDevKey;
     public bool isShowGMSetting = false;
     public Ab_data_config.ABConfigData configDataABTest = new();
     public List<AbtestVersionModel> listAllAbtest_2019Jan2 = new();
@@ -228,18 +229,30 @@ public partial class BriGlobalConfig
     };
 
     [JsonIgnore] HashSet<string>? _disableIap, _afEvents;
+    [JsonIgnore] string[]? _disableIapSeen, _afEventsSeen;
 
-    /// <summary>The set of <see cref="ListDisableIAPCountryCode"/>, rebuilt when the list changed size.</summary>
-    [JsonIgnore] public HashSet<string> HashDisableIapCountryCode => SetOf(ref _disableIap, ListDisableIAPCountryCode);
+    /// <summary>The set of <see cref="ListDisableIAPCountryCode"/>, rebuilt when the list changed.</summary>
+    [JsonIgnore] public HashSet<string> HashDisableIapCountryCode => SetOf(ref _disableIap, ref _disableIapSeen, ListDisableIAPCountryCode);
 
-    /// <summary>The set of <see cref="lstEventSendToAF"/>, rebuilt when the list changed size.</summary>
-    [JsonIgnore] public HashSet<string> hashAFEvent => SetOf(ref _afEvents, lstEventSendToAF);
+    /// <summary>The set of <see cref="lstEventSendToAF"/>, rebuilt when the list changed.</summary>
+    [JsonIgnore] public HashSet<string> hashAFEvent => SetOf(ref _afEvents, ref _afEventsSeen, lstEventSendToAF);
 
-    static HashSet<string> SetOf(ref HashSet<string>? set, List<string>? list)
+    // rebuilt whenever the list's contents differ from those the set was made from (an entry replaced in
+    // place, not only a change of size)
+    static HashSet<string> SetOf(ref HashSet<string>? set, ref string[]? seen, List<string>? list)
     {
         list ??= new List<string>();
-        if (set == null || set.Count != list.Distinct().Count()) set = new HashSet<string>(list.Where(x => x != null));
+        if (set != null && seen != null && Same(seen, list)) return set;
+        seen = list.ToArray();
+        set = new HashSet<string>(list.Where(x => x != null));
         return set;
+    }
+
+    static bool Same(string[] seen, List<string> list)
+    {
+        if (seen.Length != list.Count) return false;
+        for (int i = 0; i < seen.Length; i++) if (!string.Equals(seen[i], list[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 }
 

@@ -97,8 +97,9 @@ public partial class GameConfigModel
     public bool ENABLE_BRIANALYTIC = false;
     public bool ENABLE_LOCALPUSH = true;
     public bool enableTapStream = false;
-    [SettingOnly] public string tapStreamAccountName = "";
-    [SettingOnly] public string tapStreamSDKSecret = "";
+    /// <summary>Settings (<c>TESSERA_TAPSTREAM_ACCOUNT</c>, <c>TESSERA_TAPSTREAM_SECRET</c>), never downloaded.</summary>
+    [SettingOnly] public string tapStreamAccountName = Platform.Analytics.AnalyticsSettings.Current.TapstreamAccount;
+    [SettingOnly] public string tapStreamSDKSecret = Platform.Analytics.AnalyticsSettings.Current.TapstreamSecret;
     public int REWARD_FIRST_TIME_LOGIN;
     public bool IS_USE_GM = false;
     public bool useBackupGamePlay = false;

@@ -107,7 +107,8 @@ public sealed class StartupRunTests : StartupTestBase
         Assert.True(RunUntil(() => _entered != null));
         Assert.Equal(new[]
         {
-            "geo", "social", "ab not fetched", "chart", "analytics", "quests after the profile", "saga", "ads", "counters",
+            // the shipped configuration starts the attribution SDK
+            "geo", "social", "ab not fetched", "chart", "analytics", "tapstream", "quests after the profile", "saga", "ads", "counters",
             "rankings before the global service", "store after the global service", "discounts",
             "notifications", "lives", "remote messages", "online", "gacha", "enter",
         }, log);
@@ -115,18 +116,18 @@ public sealed class StartupRunTests : StartupTestBase
         Assert.Equal(1, rec.Calls.Count(c => c == "event ReferrerSource"));
         Assert.Equal(1, rec.Calls.Count(c => c == "event FN loading step_enterGame"));
 
-        // the next start: the referrer was reported once for the install; the attribution SDK when configured
+        // the next start: the referrer was reported once for the install; the attribution SDK only when configured
         NewWorld("install-a");
         log.Clear();
         rec.Calls.Clear();
         var content = CopyContent();
         var config = Path.Combine(content, "config", "game_config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("\"enableTapStream\": false", "\"enableTapStream\": true"));
-        Assert.Contains("\"enableTapStream\": true", File.ReadAllText(config));
+        File.WriteAllText(config, File.ReadAllText(config).Replace("\"enableTapStream\": true", "\"enableTapStream\": false"));
+        Assert.Contains("\"enableTapStream\": false", File.ReadAllText(config));
         Directory.Delete(Path.Combine(Storage.DataPath, "config"), true); // the local copies go: the changed built-in one is read
         Boot();
         Assert.True(RunUntil(() => _entered != null));
-        Assert.Equal(new[] { "analytics", "tapstream" }, log.Where(l => l is "analytics" or "tapstream"));
+        Assert.Equal(new[] { "analytics" }, log.Where(l => l is "analytics" or "tapstream"));
         Assert.DoesNotContain("event ReferrerSource", rec.Calls);
     }
 

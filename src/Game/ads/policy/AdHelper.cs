@@ -384,14 +384,7 @@ namespace Brivelo.Utils
         };
 
         /// <summary>The reward's name in the rewarded-video analytics.</summary>
-        public static string AnalyticsName(TypeReward type) => type switch
-        {
-            TypeReward.Ruby => "Diamonds",
-            TypeReward.UnlockSong => "Special song",
-            TypeReward.DubbleCoin => "DoubleCoin",
-            TypeReward.AbTrialSong => "trial_popular_pack",
-            _ => type.ToString(),
-        };
+        public static string AnalyticsName(TypeReward type) => TypeRewardNames.ForAnalytics(type);
 
         /// <summary>Grants what the pending video pays, then announces it.</summary>
         public void RewardFinishVideoAd()

@@ -10,6 +10,7 @@ const SOCIAL_SESSION_HOURS = 24;
 const { ensureSchemas, SUBMISSIONS, SUBMISSION_FIELDS } = require('./schema');
 const { recordProof } = require('./params');
 const { findCopy, saveCopy } = require('./saves');
+const { refreshCard } = require('./social');
 
 // The largest updateIndex a save may carry: far inside the safe integers, so that the index a save stores
 // (one more) and every later save's index stay exact. Near 2^53 the next index is no longer a safe integer,
@@ -145,6 +146,7 @@ define('SaveUserData', async (req) => {
 
   // the copy and its counters in one transaction, one save of the owner at a time (saves.js)
   const r = await saveCopy({ key, deviceId, updateIndex, data, userId: req.user.id, log });
+  if (r.saved) await refreshCard(key, data);
   return r.saved ? { saved: true, updateIndex: r.updateIndex } : { saved: false, conflict: describe(r.copy, false) };
 });
 

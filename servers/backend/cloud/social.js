@@ -88,17 +88,19 @@ async function storeCard(socialId, dataText) {
   return row;
 }
 
-// A saved cloud copy of a social player refreshes its card before the save answers.
-Parse.Cloud.afterSave('UserData', async (req) => {
-  const key = req.object.get('key');
+// A saved cloud copy of a social player refreshes its card before the save answers: the game's saves call this
+// (they write the copy in their own transaction, past Parse's hooks), the seed's writes reach it through afterSave.
+async function refreshCard(key, data) {
   if (typeof key !== 'string' || !key.startsWith('social:')) return;
   try {
     await ensureSchemas();
-    await P.oneAtATime('card:' + key, () => storeCard(key.slice('social:'.length), req.object.get('data') || ''));
+    await P.oneAtATime('card:' + key, () => storeCard(key.slice('social:'.length), data || ''));
   } catch (e) {
     console.error(`ranking card not kept (${(e && e.code) || (e && e.name) || 'error'})`);
   }
-});
+}
+
+Parse.Cloud.afterSave('UserData', (req) => refreshCard(req.object.get('key'), req.object.get('data')));
 
 // The social id on a user is the backend's record of what its last login proved: no client sets it.
 Parse.Cloud.beforeSave(Parse.User, (req) => {
@@ -283,3 +285,4 @@ module.exports = (define) => {
 };
 
 module.exports.cardOf = cardOf;
+module.exports.refreshCard = refreshCard;

@@ -1,4 +1,14 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using Game;
+using Game.Config;
+using Game.Gameplay;
+using Game.Session;
+using Game.Sound;
+using Game.Startup;
+using Game.Widgets;
 using Tessera;
 
 namespace App;

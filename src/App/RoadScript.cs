@@ -1,6 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
 using System.Text;
+using Game.Framework;
+using Game.Navigation;
+using Game.Startup;
 using Tessera;
 
 namespace App;

@@ -1,4 +1,12 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Options;
+using Game.PlayerData;
+using Game.Session;
+using Game.Shop;
+using Game.Songs;
+using Game.Startup;
 using Tessera;
 
 namespace Game;

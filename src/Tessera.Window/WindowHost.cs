@@ -1,3 +1,5 @@
+using System;
+using System.IO;
 using Raylib_cs;
 
 namespace Tessera;

@@ -1,8 +1,17 @@
+using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
 using System.Text.Json;
 using Brivelo.Keymoors;
+using Game;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.PlayerData;
+using Game.Sound;
 using Keymoor;
 using Tessera;
 

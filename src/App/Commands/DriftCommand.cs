@@ -1,5 +1,8 @@
+using System;
 using System.Diagnostics;
 using System.Globalization;
+using System.Threading;
+using Game.Gameplay;
 using Tessera;
 
 namespace App.Commands;

@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Game.Config;
+using Game.Gameplay;
 using Keymoor;
 
 namespace App.Commands;

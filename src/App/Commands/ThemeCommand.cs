@@ -1,9 +1,17 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Themes;
 using Tessera;
 
 namespace App.Commands;

@@ -1,5 +1,8 @@
 // The ad mediation's records: its configuration, one network's configuration and the events on its hook.
 
+using System;
+using System.Collections.Generic;
+
 namespace bri
 {
     /// <summary>What happened to an ad; who puts each kind on the hook is told by <see cref="AdsV2.HandleEvent"/>.</summary>

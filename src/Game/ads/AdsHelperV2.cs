@@ -1,7 +1,12 @@
+using System;
+using System.Linq;
 using System.Text.Json;
 using bri;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
+using Game.Startup;
 using Platform.Ads;
 using Tessera;
 

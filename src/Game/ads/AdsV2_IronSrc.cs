@@ -1,3 +1,4 @@
+using System;
 using Platform.Ads;
 using Platform.Device;
 

@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using Game.Config;
+using Game.PlayerData;
 using Platform.Device;
 using Tessera;
 

@@ -1,5 +1,9 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Game.Analytics;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Brivelo.Utils;

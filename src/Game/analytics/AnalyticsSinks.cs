@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using Game.Framework;
 using Platform.Analytics;
 
 namespace Game.Analytics;

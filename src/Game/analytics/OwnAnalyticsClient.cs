@@ -1,5 +1,7 @@
+using System;
 using System.Collections;
 using BriAnalytics;
+using Game.PlayerData;
 using Platform.Analytics;
 using Tessera;
 

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Text.Json;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Assets;

@@ -1,3 +1,5 @@
+using System;
+
 namespace Game.Assets;
 
 /// <summary>Content-server addresses in configuration: "{CONTENT_URL}" stands for the server's base address.</summary>

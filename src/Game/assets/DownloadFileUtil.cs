@@ -1,4 +1,7 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Assets;

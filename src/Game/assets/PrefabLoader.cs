@@ -1,4 +1,7 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Assets;

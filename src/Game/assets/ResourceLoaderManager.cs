@@ -1,3 +1,8 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Assets;

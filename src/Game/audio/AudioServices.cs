@@ -1,3 +1,7 @@
+using System;
+using System.IO;
+using Game.Assets;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Sound;

@@ -1,3 +1,4 @@
+using System.IO;
 using Tessera;
 
 namespace Game.Sound;

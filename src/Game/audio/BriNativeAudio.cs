@@ -1,4 +1,7 @@
+using System;
 using System.Globalization;
+using System.IO;
+using Game.Framework;
 using Platform.NativeAudio;
 
 namespace Game.Sound;

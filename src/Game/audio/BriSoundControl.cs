@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Sound;

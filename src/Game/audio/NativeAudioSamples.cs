@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Numerics;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Sound;

@@ -1,5 +1,11 @@
+using System;
+using System.IO;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Sound;

@@ -1,3 +1,4 @@
+using Game.Navigation;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Boosts;

@@ -1,4 +1,5 @@
 using Brivelo.Keymoors;
+using Game.Navigation;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,8 +1,20 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Menu;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

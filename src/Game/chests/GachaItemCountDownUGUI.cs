@@ -1,6 +1,9 @@
+using System;
 using System.Collections;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Chests;

@@ -1,5 +1,10 @@
+using System;
 using System.Collections;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Chests;

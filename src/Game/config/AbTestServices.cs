@@ -1,5 +1,9 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Experiments;
 using Tessera;
 
 namespace Game.Config;

@@ -1,4 +1,11 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Game.Assets;
+using Game.Framework;
 
 namespace Game.Config;
 

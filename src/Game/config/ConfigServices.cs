@@ -1,3 +1,6 @@
+using System;
+using Game.Framework;
+
 namespace Game.Config;
 
 /// <summary>How the configuration hands its work back: parsed records go to the main thread, problems to the tagged

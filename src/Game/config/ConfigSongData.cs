@@ -1,3 +1,6 @@
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Game.Config;
 
 /// <summary>The song catalogue: records in file order, the first being the tutorial song.</summary>

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using Game.Assets;
 using Platform.RemoteConfig;
 
 namespace Game.Config;

@@ -1,5 +1,9 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Text.Json.Serialization;
 using Brivelo.Keymoors;
+using Game.Config;
 
 /// <summary>
 /// The remote configuration. Its field names are the remote keys; every field carries its built-in

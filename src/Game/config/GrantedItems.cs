@@ -1,6 +1,8 @@
 // The economy's shared vocabulary that the profile grants with: item kinds, the item records built by code,
 // and the store packages.
 
+using System.Collections.Generic;
+
 namespace Brivelo.Keymoors
 {
     /// <summary>Kinds of granted items; compared exactly, case included.</summary>

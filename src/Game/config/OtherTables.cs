@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Game.Config;
 
 // The record classes of the other tables the start-up loads. Their columns are the fields, in order;

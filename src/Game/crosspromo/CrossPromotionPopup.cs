@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Navigation;
 using Tessera;
 
 namespace Game.CrossPromo;

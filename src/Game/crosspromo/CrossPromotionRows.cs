@@ -1,4 +1,11 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Framework;
+using Game.Messaging;
+using Game.Songs;
+using Game.Texts;
 using Tessera;
 
 namespace Game.CrossPromo;

@@ -1,3 +1,9 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Game.Assets;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.CrossPromo;

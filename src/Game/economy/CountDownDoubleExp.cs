@@ -1,8 +1,11 @@
+using System;
 using System.Collections;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Economy;

@@ -1,5 +1,11 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 

@@ -1,6 +1,10 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Utils;
+using Game.Config;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 

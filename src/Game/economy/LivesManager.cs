@@ -1,5 +1,11 @@
+using System;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 using Bus = Brivelo.Utils.MessageBus.MessageBus;

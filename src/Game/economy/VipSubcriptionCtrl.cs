@@ -1,3 +1,7 @@
+using System.Collections.Generic;
+using System.Linq;
+using Game.Config;
+using Game.PlayerData;
 using Keymoor;
 
 namespace Game.Economy;

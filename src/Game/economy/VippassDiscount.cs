@@ -1,6 +1,12 @@
+using System;
+using System.IO;
 using System.Text.Json;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
 using Tessera;
 using Bus = Brivelo.Utils.MessageBus.MessageBus;
 

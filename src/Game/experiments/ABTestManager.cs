@@ -1,5 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Text;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Themes;
 using Tessera;
 
 namespace Game.Experiments;

@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Game.Config;
 using Tessera;
 
 namespace Game.Experiments;

@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
+using Game.Framework;
 
 namespace Game.Experiments;
 

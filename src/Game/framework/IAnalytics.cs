@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Game.Framework;
 
 /// <summary>The analytics hub as the game's subsystems report to it: events with text parameters, user

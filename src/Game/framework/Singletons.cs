@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
 using Tessera;
 
 /// <summary>Whether the world is being torn down (engine reset) or the app is quitting. Singleton lookups answer

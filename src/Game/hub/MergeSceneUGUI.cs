@@ -1,6 +1,17 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.Navigation;
+using Game.Options;
+using Game.PlayerData;
+using Game.Songs;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

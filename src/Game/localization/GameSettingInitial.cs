@@ -1,4 +1,9 @@
+using System;
+using System.IO;
 using System.Text;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Texts;

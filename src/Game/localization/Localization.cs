@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Text;
+using Game.Config;
+using Game.Framework;
 
 namespace Game.Texts;
 

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Utils.MessageBus;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Texts;

@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Menu;

@@ -1,5 +1,8 @@
+using System;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Sound;
 using Tessera;
 
 namespace Game.Menu;

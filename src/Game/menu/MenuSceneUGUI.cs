@@ -1,9 +1,16 @@
+using System;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Session;
+using Game.Sound;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,10 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Assets;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Menu;

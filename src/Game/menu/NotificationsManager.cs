@@ -1,4 +1,9 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Economy;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Menu;

@@ -1,3 +1,5 @@
+using System;
+using Game.Messaging;
 using Tessera;
 
 namespace Brivelo.Utils.MessageBus

@@ -1,3 +1,5 @@
+using System;
+using System.Threading;
 using Tessera;
 
 /// <summary>Actions from any thread, run on the main thread in the next frame, in the order queued.

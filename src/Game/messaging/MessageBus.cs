@@ -1,4 +1,7 @@
+using System;
+using System.Collections.Generic;
 using System.Diagnostics;
+using Game.Messaging;
 using Tessera;
 
 namespace Brivelo.Utils.MessageBus

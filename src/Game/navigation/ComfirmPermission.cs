@@ -1,4 +1,7 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Texts;
 using Platform.Device;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

@@ -1,5 +1,8 @@
+using System;
 using System.Collections;
 using Brivelo.Keymoors;
+using Game.Navigation;
+using Game.Texts;
 using Tessera;
 
 namespace Brivelo.Keymoors

@@ -1,4 +1,7 @@
+using System;
 using System.Numerics;
+using Game.Framework;
+using Game.Navigation;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

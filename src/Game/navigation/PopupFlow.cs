@@ -1,5 +1,9 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Text.Json;
+using Game.Framework;
 using Tessera;
 
 namespace Brivelo.Keymoors

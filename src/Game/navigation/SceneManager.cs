@@ -1,3 +1,9 @@
+using System;
+using System.Collections.Generic;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,4 +1,6 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Navigation;

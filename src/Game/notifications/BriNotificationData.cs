@@ -1,3 +1,5 @@
+using Game.Config;
+
 namespace Game.Notifications;
 
 /// <summary>One local notification as the notifications plugin takes it (its JSON form, members by name).</summary>

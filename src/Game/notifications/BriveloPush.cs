@@ -1,3 +1,5 @@
+using System;
+using Game.Notifications;
 using Platform.Notifications;
 using Tessera;
 

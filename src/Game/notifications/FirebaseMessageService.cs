@@ -1,3 +1,7 @@
+using System;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Startup;
 using Platform.Messaging;
 using Tessera;
 

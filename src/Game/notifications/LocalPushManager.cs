@@ -1,6 +1,13 @@
+using System;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Push;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Startup;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Notifications;

@@ -1,5 +1,12 @@
+using System;
 using System.Collections;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

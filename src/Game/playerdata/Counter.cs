@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Game.PlayerData;
 
 /// <summary>What happened in the current play: presses by grade, streaks, time played, score, stars, bonus boxes,

@@ -1,8 +1,13 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Messaging;
 using Platform.Backend;
 using Platform.Device;
 using Tessera;

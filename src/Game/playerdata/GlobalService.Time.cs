@@ -1,6 +1,8 @@
+using System;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Brivelo.Utils;
+using Game.Config;
 using Platform.Backend;
 using Tessera;
 

@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.PlayerData;

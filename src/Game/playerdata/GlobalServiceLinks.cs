@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Navigation;
 
 namespace Game.PlayerData;
 

@@ -1,3 +1,6 @@
+using Game.Config;
+using Game.Framework;
+
 namespace Game.PlayerData;
 
 // What the profile service calls in other subsystems. The composition root registers each; a subsystem not built

@@ -1,6 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Text.Json.Serialization;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.PlayerData;

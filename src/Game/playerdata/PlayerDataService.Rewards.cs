@@ -1,6 +1,11 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Messaging;
 using Keymoor;
 using Tessera;
 

@@ -1,4 +1,6 @@
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,9 @@
+using System;
+using System.IO;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Framework;
 
 namespace Game.PlayerData;
 

@@ -1,10 +1,14 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Framework;
 
 namespace Game.PlayerData;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Navigation;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Popular;

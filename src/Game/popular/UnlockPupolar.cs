@@ -1,7 +1,15 @@
+using System;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Hub;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Songs;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,4 +1,8 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Navigation;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Purchases;

@@ -1,5 +1,10 @@
+using System;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Navigation;
+using Game.Songs;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Purchases;

@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Navigation;
 
 namespace Game.Purchases;
 

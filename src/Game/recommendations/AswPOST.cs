@@ -1,3 +1,5 @@
+using System;
+using Game.Framework;
 using Platform.Recommendation;
 using Tessera;
 

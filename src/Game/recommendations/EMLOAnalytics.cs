@@ -1,5 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Text.Json;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
 using Platform.Recommendation;
 using Tessera;
 

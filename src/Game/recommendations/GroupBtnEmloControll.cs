@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Tessera;
 
 namespace Game.Recommendations;

@@ -1,6 +1,16 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Sound;
 using Tessera;
 
 namespace Game.Session;

@@ -1,6 +1,14 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Themes;
 using Keymoor;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

@@ -1,4 +1,10 @@
+using System;
+using System.IO;
 using Brivelo.Keymoors;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
 using Platform.Backend;
 using Tessera;
 

@@ -1,5 +1,11 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Navigation;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,4 +1,10 @@
+using System;
 using System.Numerics;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.PlayerData;
+using Game.Themes;
 using Tessera;
 
 namespace Game.Session;

@@ -1,5 +1,14 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.IO;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.Navigation;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Options;

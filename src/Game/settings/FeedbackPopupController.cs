@@ -1,5 +1,11 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Navigation;
+using Game.Options;
+using Game.PlayerData;
+using Game.Texts;
 using Platform.Device;
 using Tessera;
 

@@ -1,6 +1,16 @@
+using System;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.CrossPromo;
+using Game.Framework;
+using Game.Hub;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Sound;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,4 +1,5 @@
 using Brivelo.Keymoors;
+using Game.Navigation;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Options;

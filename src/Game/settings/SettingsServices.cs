@@ -1,4 +1,9 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Options;

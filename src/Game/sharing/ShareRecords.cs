@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Game.Sharing;
 
 /// <summary>What a shared result is about.</summary>

@@ -1,6 +1,15 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Sound;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,9 @@
+using System;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,10 @@
+using System;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Economy;
+using Game.Messaging;
+using Game.PlayerData;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,9 +1,16 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Sound;
 using Tessera;
 using Color = Tessera.Color;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

@@ -1,6 +1,10 @@
+using System;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Shop;

@@ -1,7 +1,12 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Shop;

@@ -1,6 +1,14 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Text.Json.Nodes;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Startup;
 using Platform.Backend;
 using Tessera;
 

@@ -1,4 +1,6 @@
+using System;
 using System.Text.Json.Nodes;
+using Game.PlayerData;
 
 namespace Game.Songs;
 

@@ -1,5 +1,13 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Menu;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Songs;

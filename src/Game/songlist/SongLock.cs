@@ -1,4 +1,7 @@
 using System.Globalization;
+using Game.Config;
+using Game.Economy;
+using Game.PlayerData;
 
 namespace Game.Songs;
 

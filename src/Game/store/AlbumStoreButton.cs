@@ -1,4 +1,6 @@
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Store

@@ -1,4 +1,11 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
 using Platform.StoreBilling;
 using Tessera;
 

@@ -1,5 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
 using Platform.StoreBilling;
 using Tessera;
 

@@ -1,3 +1,4 @@
+using Game.Startup;
 using Platform.StoreBilling;
 using Tessera;
 

@@ -1,6 +1,9 @@
+using System;
 using System.Collections.Concurrent;
+using System.IO;
 using System.Numerics;
 using System.Text.Json;
+using Game.Assets;
 using Tessera;
 
 namespace Game.Themes;

@@ -1,4 +1,9 @@
+using System.Collections.Generic;
 using Brivelo.Utils.MessageBus;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Themes;

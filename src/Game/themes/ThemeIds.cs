@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Game.Themes;
 
 /// <summary>The theme ids the game names, and the naming of their bundles.</summary>

@@ -1,3 +1,6 @@
+using System;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Themes;

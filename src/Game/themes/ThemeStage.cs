@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using Game.Gameplay;
 using Tessera;
 
 namespace Game.Themes;

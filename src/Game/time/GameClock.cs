@@ -1,4 +1,6 @@
+using System;
 using System.Diagnostics;
+using Game.Config;
 using Tessera;
 
 namespace Brivelo.Utils

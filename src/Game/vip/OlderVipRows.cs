@@ -1,5 +1,10 @@
+using System;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Shop;
+using Game.Songs;
 using Tessera;
 
 namespace Game.Vip;

@@ -1,6 +1,11 @@
+using System;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Vip;

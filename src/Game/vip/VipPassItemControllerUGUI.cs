@@ -1,7 +1,17 @@
+using System;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Hub;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Shop;
+using Game.Songs;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

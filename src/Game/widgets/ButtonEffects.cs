@@ -1,7 +1,10 @@
+using System;
 using System.Collections;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Framework;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Widgets;

@@ -1,5 +1,8 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Numerics;
+using Game.Config;
 using Tessera;
 
 namespace Game.Widgets;

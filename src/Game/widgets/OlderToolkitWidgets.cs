@@ -1,6 +1,9 @@
+using System;
 using System.Collections;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Widgets;

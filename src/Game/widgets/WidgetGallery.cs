@@ -1,3 +1,5 @@
+using System;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Widgets;

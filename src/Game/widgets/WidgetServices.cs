@@ -1,3 +1,6 @@
+using System;
+using Game.Assets;
+using Game.Config;
 using Tessera;
 
 namespace Game.Widgets;

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>A loaded scene: a named set of root objects.</summary>

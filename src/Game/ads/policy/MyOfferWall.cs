@@ -1,6 +1,10 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.PlayerData;
 using Platform.Ads;
 using Tessera;
 

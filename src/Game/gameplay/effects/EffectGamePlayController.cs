@@ -1,5 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Gameplay;

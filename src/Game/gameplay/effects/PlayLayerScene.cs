@@ -1,4 +1,9 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
+using Game.Assets;
+using Game.Config;
+using Game.Themes;
 using Keymoor;
 using Tessera;
 

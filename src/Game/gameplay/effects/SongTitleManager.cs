@@ -1,5 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
+using Game.Config;
+using Game.PlayerData;
+using Game.Session;
+using Game.Texts;
+using Game.Themes;
 using Tessera;
 
 namespace Game.Gameplay;

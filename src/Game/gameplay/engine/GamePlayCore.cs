@@ -1,7 +1,13 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Sound;
 using Keymoor;
 using Tessera;
 

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
+using Game.Framework;
+using Game.Sound;
 using Keymoor;
 using Tessera;
 

@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 

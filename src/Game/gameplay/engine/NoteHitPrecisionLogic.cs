@@ -1,4 +1,7 @@
+using System;
 using System.Numerics;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
+using Game.Assets;
+using Game.Config;
 using Keymoor;
 using Tessera;
 

@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.PlayerData;
+using Game.Sound;
 using Keymoor;
 using Tessera;
 

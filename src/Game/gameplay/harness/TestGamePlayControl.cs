@@ -1,6 +1,13 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
+using Game.Assets;
+using Game.Framework;
+using Game.Sound;
+using Game.Themes;
 using Keymoor;
 using Platform.NativeAudio;
 using Tessera;

@@ -1,5 +1,14 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using Brivelo.Keymoors;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Texts;
 using Keymoor;
 using Tessera;
 

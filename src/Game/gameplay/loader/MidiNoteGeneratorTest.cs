@@ -1,7 +1,13 @@
+using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Game.Config;
+using Game.Framework;
 using Keymoor;
 using NAudio.Midi;
 

@@ -1,3 +1,8 @@
+using System;
+using System.Collections.Generic;
+using Game.Config;
+using Game.PlayerData;
+using Game.Sound;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -1,5 +1,15 @@
+using System;
 using System.Collections;
 using System.Globalization;
+using System.IO;
+using System.Threading;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Sound;
+using Game.Texts;
+using Game.Widgets;
 using Keymoor;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

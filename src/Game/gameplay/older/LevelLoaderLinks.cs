@@ -1,5 +1,8 @@
+using System;
+using Game.Config;
 using Game.Framework;
 using Game.Gameplay;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 

@@ -1,4 +1,11 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
 using NAudio.Midi;
 
 namespace Keymoor;

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -1,4 +1,6 @@
+using System;
 using System.Numerics;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Gameplay;

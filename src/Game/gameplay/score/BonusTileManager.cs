@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
+using Game.Config;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 

@@ -1,4 +1,8 @@
+using System;
 using System.Numerics;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -1,3 +1,5 @@
+using System;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Gameplay;

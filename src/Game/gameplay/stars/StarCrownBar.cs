@@ -1,5 +1,9 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Numerics;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -1,6 +1,10 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
+using Game.PlayerData;
 using Keymoor;
 using Tessera;
 

@@ -1,3 +1,5 @@
+using System;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Gameplay;

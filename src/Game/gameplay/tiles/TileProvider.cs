@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using Game.Framework;
 using Keymoor;
 using Tessera;
 

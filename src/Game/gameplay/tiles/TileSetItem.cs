@@ -1,3 +1,7 @@
+using System;
+using Game.Framework;
+using Game.Session;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Gameplay;

@@ -1,4 +1,9 @@
+using System;
 using System.Numerics;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Session;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Gameplay;

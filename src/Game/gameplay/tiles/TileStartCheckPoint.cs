@@ -1,7 +1,14 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Session;
 using Tessera;
 
 namespace Game.Gameplay;

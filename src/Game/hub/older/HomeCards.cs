@@ -1,5 +1,9 @@
+using System;
 using System.Collections;
 using System.Numerics;
+using Game.Config;
+using Game.Framework;
+using Game.Widgets;
 using Tessera;
 
 namespace Brivelo.Keymoors

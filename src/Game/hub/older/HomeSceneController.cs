@@ -1,7 +1,20 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Ads;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Hub;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Texts;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,3 +1,6 @@
+using System;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Hub;

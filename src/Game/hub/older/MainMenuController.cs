@@ -1,7 +1,16 @@
+using System;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Hub;
+using Game.Menu;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,7 +1,15 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

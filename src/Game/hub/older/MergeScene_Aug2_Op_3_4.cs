@@ -1,7 +1,12 @@
+using System;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Experiments;
+using Game.Themes;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

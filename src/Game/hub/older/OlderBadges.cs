@@ -1,6 +1,14 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Menu;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

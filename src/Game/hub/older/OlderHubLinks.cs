@@ -1,3 +1,4 @@
+using Game.Framework;
 using Tessera;
 
 namespace Game.Hub;

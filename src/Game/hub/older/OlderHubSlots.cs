@@ -1,4 +1,8 @@
+using System;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.PlayerData;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

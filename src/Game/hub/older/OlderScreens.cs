@@ -1,6 +1,15 @@
+using System;
 using System.Collections;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.Onboarding;
+using Game.PlayerData;
+using Game.Texts;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

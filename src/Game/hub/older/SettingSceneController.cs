@@ -1,6 +1,17 @@
+using System;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Hub;
+using Game.Messaging;
+using Game.Navigation;
+using Game.Options;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,3 +1,4 @@
+using Game.Texts;
 using Tessera;
 
 namespace Game.Hub;

@@ -1,5 +1,8 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.server.protobuf.KM.Dataclass;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
 
 namespace Game.Online;
 

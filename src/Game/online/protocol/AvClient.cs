@@ -1,4 +1,7 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
 using Platform.Battle;
 using Tessera;
 

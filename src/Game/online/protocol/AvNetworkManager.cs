@@ -1,6 +1,9 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.server.protobuf.KM.Dataclass;
 using Brivelo.Utils.MessageBus;
 using Game.Config;
+using Game.Messaging;
 using Platform.Battle;
 using Tessera;
 

@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.server.protobuf.KM.Dataclass;
 using Google.Protobuf;
 

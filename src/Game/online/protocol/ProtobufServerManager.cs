@@ -1,5 +1,7 @@
+using System;
 using Brivelo.server.protobuf.KM.Dataclass;
 using Brivelo.Utils.MessageBus;
+using Game.Messaging;
 using Platform.Battle;
 using Tessera;
 

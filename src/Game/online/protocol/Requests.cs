@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Brivelo.Keymoors;
 
 namespace Game.Online;

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Text;
 using Brivelo.server.protobuf.KM.Dataclass;
 

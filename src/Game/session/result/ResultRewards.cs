@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Brivelo.Keymoors
 {
     /// <summary>The result screen's reward arithmetic, in the single-precision floats the game has always used.</summary>

@@ -1,4 +1,10 @@
+using System;
 using System.Globalization;
+using System.Threading;
+using System.Threading.Tasks;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Texts;
 using Tessera;
 
 namespace Brivelo.Keymoors

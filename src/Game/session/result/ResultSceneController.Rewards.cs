@@ -1,6 +1,16 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Quests;
+using Game.Sound;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,6 +1,20 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Quests;
+using Game.Recommendations;
+using Game.Sharing;
+using Game.Sound;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,4 +1,9 @@
+using System;
 using System.Numerics;
+using Game.Economy;
+using Game.Navigation;
+using Game.Recommendations;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

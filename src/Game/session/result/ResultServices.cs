@@ -1,3 +1,9 @@
+using System;
+using System.Collections.Generic;
+using Game.Config;
+using Game.Framework;
+using Game.Quests;
+using Game.Sharing;
 using Tessera;
 
 namespace Brivelo.Keymoors

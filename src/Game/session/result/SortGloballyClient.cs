@@ -1,5 +1,9 @@
+using System;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Threading;
+using System.Threading.Tasks;
+using Game.PlayerData;
 using Platform.Backend;
 
 namespace Brivelo.Keymoors

@@ -1,5 +1,8 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Session;

@@ -1,7 +1,12 @@
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Framework;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Shop;

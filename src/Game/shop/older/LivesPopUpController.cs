@@ -1,7 +1,13 @@
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
 using Game.Shop;
+using Game.Widgets;
 using Tessera;
 
 namespace Brivelo.Keymoors;

@@ -1,7 +1,15 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Texts;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Songs;

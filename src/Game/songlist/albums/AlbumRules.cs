@@ -1,4 +1,6 @@
+using System;
 using System.Globalization;
+using Game.Config;
 
 namespace Game.Songs;
 

@@ -1,4 +1,6 @@
+using System;
 using System.Numerics;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,5 +1,11 @@
+using System.Collections.Generic;
+using System.Linq;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,7 +1,13 @@
+using System;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Shop;
 using Game.Store;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Songs;

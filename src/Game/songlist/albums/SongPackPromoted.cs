@@ -1,6 +1,10 @@
+using System;
 using System.Collections;
 using System.Globalization;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
 using Tessera;
 
 namespace Game.Songs;

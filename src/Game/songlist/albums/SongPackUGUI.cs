@@ -1,9 +1,16 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Messaging;
+using Game.PlayerData;
 using Game.Store;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

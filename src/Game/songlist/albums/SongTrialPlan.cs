@@ -1,5 +1,9 @@
+using System;
+using System.Collections.Generic;
 using System.Text.Json;
 using Brivelo.Utils;
+using Game.Config;
+using Game.Framework;
 
 namespace Game.Songs;
 

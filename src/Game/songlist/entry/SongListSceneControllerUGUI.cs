@@ -1,7 +1,15 @@
+using System;
 using System.Collections;
 using System.Numerics;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Songs;
+using Game.Sound;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,7 +1,12 @@
+using System;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.Texts;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,7 +1,14 @@
+using System;
 using System.Collections;
 using System.Globalization;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Session;
+using Game.Songs;
+using Game.Sound;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,9 +1,20 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Ads;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Songs;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

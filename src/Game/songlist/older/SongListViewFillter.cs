@@ -1,7 +1,15 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Songs;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Songs

@@ -1,8 +1,18 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

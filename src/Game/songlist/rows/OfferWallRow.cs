@@ -1,4 +1,6 @@
 using Brivelo.Keymoors;
+using Game.Ads;
+using Game.Config;
 using Tessera;
 
 namespace Game.Songs;

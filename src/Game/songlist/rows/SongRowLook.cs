@@ -1,5 +1,11 @@
+using System;
 using System.Globalization;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Economy;
+using Game.PlayerData;
+using Game.Sound;
+using Game.Texts;
 
 namespace Game.Songs;
 

@@ -1,5 +1,7 @@
+using System;
 using System.Globalization;
 using Game.Songs;
+using Game.Texts;
 using Tessera;
 
 namespace UGUINEW;

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using Game.Config;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,5 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Sound;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Hub;
+using Game.Messaging;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,6 +1,18 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.Hub;
+using Game.Messaging;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Session;
 using Tessera;
 
 namespace Game.Songs;

@@ -1,3 +1,8 @@
+using System;
+using System.Collections.Generic;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Songs;

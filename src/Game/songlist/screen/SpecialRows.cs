@@ -1,7 +1,15 @@
+using System;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Assets;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Songs;

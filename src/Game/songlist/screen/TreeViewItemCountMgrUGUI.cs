@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Game.Songs;
 
 /// <summary>One album of the ALBUM tab's tree: its position, its number of songs, whether it is open, and the flat

@@ -1,3 +1,6 @@
+using Game.Framework;
+using Game.PlayerData;
+using Game.Startup;
 using Platform.GeoLocation;
 using Tessera;
 

@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using Game.Framework;
+
 namespace Game.Startup;
 
 // What start-up starts in other subsystems. The composition root registers each before the splash scene loads;

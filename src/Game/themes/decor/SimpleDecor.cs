@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Numerics;
 using Tessera;

@@ -1,5 +1,7 @@
+using System;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Gameplay;
 using Tessera;
 
 namespace Game.Themes;

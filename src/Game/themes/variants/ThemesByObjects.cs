@@ -1,3 +1,4 @@
+using System;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 

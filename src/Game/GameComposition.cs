@@ -53,6 +53,8 @@ public static class GameComposition
     /// <paramref name="launch"/> (what the App's command line asks of the runs) when given.</summary>
     public static Action<ServiceContainer> Composition(LaunchOptions? launch = null) => c =>
     {
+        // every game assembly is loaded before a template names one of its components
+        _ = GameAssemblies.All.Count;
         if (launch != null) c.Add(launch);
         Register(c);
     };

@@ -80,6 +80,9 @@ public static class Scenes
     public static void Register(string name, Action<Scene> build) => Builders[name] = build;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
+    /// <summary>The names of the scenes that can be loaded.</summary>
+    public static IEnumerable<string> RegisteredNames => Builders.Keys;
+
     public static Scene? Get(string name)
     {
         for (int i = 0; i < Loaded.Count; i++) if (Loaded[i].Name == name) return Loaded[i];

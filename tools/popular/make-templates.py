@@ -77,7 +77,7 @@ doc = {
         ]),
         {"name": "Templates", "active": False, "rect": centre((900, 1200), (0, 0)), "children": [
             content(8, "Dawn and Dusk", "songs/morning_mood.png", "#F39C12", "#7A3410", "#FFB347"),
-            content(9, "Quiet Hours", "songs/gymnopedie_no1.png", "#5C6BC0", "#1A1F4D", "#8C9EFF"),
+            content(9, "Opera Favourites", "songs/habanera.png", "#D63384", "#5B1A5E", "#FF8CC6"),
         ]},
     ],
 }

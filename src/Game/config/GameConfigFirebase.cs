@@ -284,7 +284,7 @@ public partial class PromotePopularSong
     /// <summary>Asset id of the popup's background picture.</summary>
     public string path = "popular/promote_background";
     public string colorText = "#39FF92FF";
-    public int idSongPack = 10;
+    public int idSongPack = 9;
 }
 
 public partial class KeyTabVip

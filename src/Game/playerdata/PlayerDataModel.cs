@@ -393,6 +393,29 @@ public partial class PlayerDataModel : IJsonOnDeserializing
         return p;
     }
 
+    /// <summary>The last progress of that type, or null; nothing is stored.</summary>
+    public ProgressQuestPopular? FindProgressQuestPopular(TypeQuestPopular type)
+    {
+        var list = questPopularData?.lstProgress;
+        if (list == null) return null;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] != null && list[i].GetQuestType() == type) return list[i];
+        return null;
+    }
+
+    /// <summary>The configured popular quests with a step reached and not yet claimed.</summary>
+    public int CountClaimableQuestPopular()
+    {
+        int n = 0;
+        foreach (var quest in ConfigManager.Instance.GameConfigsFrb.GetAllConfigQuestPopular())
+        {
+            if (quest == null) continue;
+            var progress = FindProgressQuestPopular(quest.GetQuestType());
+            if (quest.IsClaimable(progress?.indexCurr ?? 0, progress?.valueCurr ?? 0)) n++;
+        }
+        return n;
+    }
+
     /// <summary>Replaces the first progress of the same type, or appends it; announces the change.</summary>
     public void SetProgressQuestPopularData(ProgressQuestPopular progress)
     {
@@ -409,9 +432,9 @@ public partial class PlayerDataModel : IJsonOnDeserializing
     {
         var quest = ConfigManager.Instance.GameConfigsFrb.GetConfigQuestPopular(type);
         var progress = GetProgressQuestPopularData(type);
-        if (quest == null || progress.indexCurr >= quest.challenge.Count) return;
+        if (quest == null || quest.IsFinishedAt(progress.indexCurr)) return;
         progress.valueCurr = unchecked(progress.valueCurr + value);
-        if (progress.indexCurr >= 0 && progress.valueCurr == quest.challenge[progress.indexCurr])
+        if (progress.valueCurr == quest.GoalAt(progress.indexCurr))
         {
             var from = type switch { TypeQuestPopular.CROWN => "crown", TypeQuestPopular.GACHA_KEY => "key", _ => "online" };
             Engine.Services.Get<IAnalytics>().LogEvent("popular_quest_done", ("from", from), ("level", (progress.indexCurr + 1).ToString(CultureInfo.InvariantCulture)));

@@ -160,7 +160,6 @@ public partial class GameConfigFirebase
             if (q == null) continue;
             if (q.Unreadable() is { } why)
             {
-                q.broken = true;
                 Log.Warn($"popular quest \"{q.type_str}\" ({q.message}) reads as finished: {why}");
                 continue;
             }
@@ -180,7 +179,7 @@ public partial class GameConfigFirebase
     public QuestPopularItem? GetConfigQuestPopular(TypeQuestPopular type)
     {
         var all = GetAllConfigQuestPopular();
-        return all.FirstOrDefault(q => q != null && !q.broken && q.GetQuestType() == type)
+        return all.FirstOrDefault(q => q != null && q.GetQuestType() == type && q.Unreadable() == null)
             ?? all.FirstOrDefault(q => q != null && q.GetQuestType() == type);
     }
 
@@ -283,13 +282,15 @@ public partial class QuestPopularItem
     public string message = "500";
     public TypeQuestPopular type = TypeQuestPopular.NONE;
 
-    /// <summary>Set when the quest list was read and this entry could not be: it counts as finished.</summary>
-    [JsonIgnore] internal bool broken;
+    // the configured name named no quest type: the type is WIN_ONLINE, and the quest cannot be played
+    [JsonIgnore] bool _nameUnknown;
 
     public TypeQuestPopular GetQuestType()
     {
         if (type != TypeQuestPopular.NONE) return type;
-        type = NamedType(type_str) ?? TypeQuestPopular.WIN_ONLINE;
+        var named = NamedType(type_str);
+        _nameUnknown = named == null;
+        type = named ?? TypeQuestPopular.WIN_ONLINE;
         return type;
     }
 
@@ -303,14 +304,14 @@ public partial class QuestPopularItem
     /// pair up; null for a sound entry.</summary>
     internal string? Unreadable()
     {
-        if (type == TypeQuestPopular.NONE && NamedType(type_str) == null) return "no quest type of that name";
+        if (_nameUnknown || (type == TypeQuestPopular.NONE && NamedType(type_str) == null)) return "no quest type of that name";
         if (challenge is not { Count: > 0 } || bonus is not { Count: > 0 }) return "no steps";
         if (challenge.Count != bonus.Count) return "its goals and payments differ in number";
         return null;
     }
 
-    /// <summary>The steps of the quest: a goal and its payment each; none for an entry that could not be read.</summary>
-    public int StepCount => broken || challenge == null || bonus == null ? 0 : Math.Min(challenge.Count, bonus.Count);
+    /// <summary>The steps of the quest: a goal and its payment each; none for an entry that cannot be read.</summary>
+    public int StepCount => Unreadable() != null ? 0 : challenge.Count;
 
     /// <summary>A quest at or past its last step is finished: it takes no progress and pays nothing more.</summary>
     public bool IsFinishedAt(int step) => step < 0 || step >= StepCount;

@@ -38,6 +38,8 @@ public sealed class BtnMenuPopular : PopularCountdown
         this.Listen(MessageBusType.ProductPurchased, OnProductPurchased);
         this.Listen(MessageBusType.DataQuestPopularChange, DataQuestPopularChange);
         this.Listen(MessageBusType.LogedintoServer, DataQuestPopularChange);
+        // the next album's turn begun by another screen: its art and countdown at once
+        this.Listen(MessageBusType.OnChangePopular, DataQuestPopularChange);
     }
 
     protected override void OnEnable()

@@ -1,4 +1,12 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Options;
+using Game.PlayerData;
+using Game.Session;
+using Game.Shop;
+using Game.Songs;
+using Game.Startup;
 using Tessera;
 
 namespace Game;
@@ -48,7 +56,7 @@ public static class NotBuiltYet
         Service<ISagaLinks>("saga", "saga event", n => new NoSessionServices(n)),
         Step(StartupStep.SagaEvent, "saga", "saga event"),
 
-        Service<IThemeNoteTemplates>("gameplay/older", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
         Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),

@@ -1,4 +1,9 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Hub;
+using Game.Popular;
+using Game.Songs;
+using Game.Widgets;
 using Tessera;
 
 namespace Game;

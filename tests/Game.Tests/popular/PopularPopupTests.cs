@@ -11,6 +11,7 @@ namespace Game.Tests.Popular;
 /// <summary>The popular album in the shipped game, headless and pressed through the scripted pointer: the hub's
 /// popular button, the popup with the album card and the quest rows, the claim of a reached step and the piece's
 /// flight, the quests' go buttons and the way back, the unlock of the album and its coming phase.</summary>
+[Trait("Uses", "servers")]
 public sealed class PopularPopupTests : ShippedGameTest
 {
     // the device's clock, moved by the tests that need the turn of the album to move

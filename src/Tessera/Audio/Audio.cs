@@ -20,6 +20,9 @@ public static class Audio
         }
     }
 
+    /// <summary>The current device's clock (see <see cref="IAudioDevice.Now"/>).</summary>
+    public static double Now => Device.Now;
+
     /// <summary>Switches to <paramref name="device"/> (null: a null device). The voices of the previous device are
     /// disposed; the previous device itself is left to whoever opened it.</summary>
     public static void UseDevice(IAudioDevice? device)

@@ -56,6 +56,13 @@ public static class Program
 
     static int Run(RunOptions o, RoadScript? script)
     {
+        var stats = o.FrameStats ? new FrameStats() : null;
+        try { return Run(o, script, stats); }
+        finally { stats?.Print(Console.Out, o.Headless ? "headless" : "window"); }
+    }
+
+    static int Run(RunOptions o, RoadScript? script, FrameStats? stats)
+    {
         if (o.Headless)
         {
             using var host = new HeadlessHost();
@@ -69,17 +76,18 @@ public static class Program
                 var failed = script.Run(file =>
                 {
                     host.Graphics = file != null ? canvas : null;
-                    host.Step();
+                    Step(host, stats);
                     if (file != null) canvas.SavePng(file);
                 }, () => false);
                 AppLifetime.Quit();
                 return Finished(failed);
             }
-            host.Step(o.Frames);
+            for (int i = 0; i < o.Frames; i++) Step(host, stats);
             AppLifetime.Quit();
             return 0;
         }
         using var window = new WindowHost("Tessera Tiles");
+        if (stats != null) window.FrameWorked += stats.Add;
         using var input = RaylibInput.Attach(window);
         GameComposition.Wire();
         Boot.Start(o.Scene);
@@ -95,6 +103,14 @@ public static class Program
         while (!window.ShouldClose && !AppLifetime.IsQuitting) window.Frame();
         AppLifetime.Quit();
         return 0;
+    }
+
+    static void Step(HeadlessHost host, FrameStats? stats)
+    {
+        if (stats == null) { host.Step(); return; }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step();
+        stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     static int Finished(string? failed)
@@ -128,14 +144,14 @@ public static class Boot
     }
 }
 
-public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null)
+public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, bool FrameStats = false)
 {
-    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub]"
+    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub] [--frame-stats]"
         + " | level --help | autoplay --help | theme --help | drift --help";
 
     public static RunOptions Parse(string[] args)
     {
-        bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
+        bool headless = false, frameStats = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -150,10 +166,11 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--script": script = Next(); break;
                 case "--ab": AbForcing.AddCommandLine(Next()); break;
                 case "--older-hub": DeveloperSettings.OlderHubFromCommandLine(); break;
+                case "--frame-stats": frameStats = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
         if (headless && frames <= 0) frames = 1;
-        return new RunOptions(headless, frames, shot, after, scene, script);
+        return new RunOptions(headless, frames, shot, after, scene, script, frameStats);
     }
 }

@@ -69,6 +69,8 @@ public static class Program
             Input.Install();
             GameComposition.Wire();
             Boot.Start(o.Scene);
+            // the clock starts with the first frame: what the process did before it counts too
+            Time.ProcessLead = ProcessAge();
             if (script != null)
             {
                 var canvas = SoftwareGraphics.ForScreen();
@@ -91,6 +93,7 @@ public static class Program
         using var input = RaylibInput.Attach(window);
         GameComposition.Wire();
         Boot.Start(o.Scene);
+        Time.ProcessLead = ProcessAge();
         if (script != null)
         {
             var failed = script.Run(file => window.Frame(file), () => window.ShouldClose);
@@ -103,6 +106,13 @@ public static class Program
         while (!window.ShouldClose && !AppLifetime.IsQuitting) window.Frame();
         AppLifetime.Quit();
         return 0;
+    }
+
+    /// <summary>Seconds since the process started, for the clock that starts now.</summary>
+    static double ProcessAge()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
     }
 
     static void Step(HeadlessHost host, FrameStats? stats)

@@ -40,7 +40,7 @@ public sealed class GameInitializerUGUI : Component
     /// record carries on.</summary>
     public static float RemoteConfigWaitSeconds { get; set; } = 3f;
     public const float RemoteConfigPollSeconds = 0.25f;
-    /// <summary>Shortest time the splash shows (real seconds) before the menu opens.</summary>
+    /// <summary>Shortest time from the process's start (real seconds) before the splash gives way to the menu.</summary>
     public static float MinimumSplashSeconds { get; set; } = 1.5f;
     /// <summary>Below this many free bytes a failed copy means the device is out of storage.</summary>
     public const long OutOfStorageBytes = 1L << 20;
@@ -81,9 +81,9 @@ public sealed class GameInitializerUGUI : Component
 
     /// <summary>Share of start-up's stages done, 0 to 1.</summary>
     public float DataProgress => _stagesDone / (float)StartupStage.Final;
-    /// <summary>Share of the splash's shortest showing time gone, 0 to 1.</summary>
+    /// <summary>Share of the splash's shortest showing time gone, 0 to 1 (counted from the process's start).</summary>
     public float ScreenProgress => _shownAt < 0 || MinimumSplashSeconds <= 0 ? (_shownAt < 0 ? 0f : 1f)
-        : (float)Math.Clamp((Time.RealTimeExact - _shownAt) / MinimumSplashSeconds, 0, 1);
+        : (float)Math.Clamp(Time.ProcessTime / MinimumSplashSeconds, 0, 1);
 
     protected override void Start()
     {
@@ -457,10 +457,11 @@ public sealed class GameInitializerUGUI : Component
         StartupServices.OfferWallCredit.Init();
         LogAnalytics("FN loading step_enterGame");
         StartupServices.EnterGame.Init();
-        // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
+        // the work is done: the bar fills, and the splash stays until its shortest time from the process's start
+        // (one frame at least): the time the process took to show it counts
         _stagesDone = (int)StartupStage.Final;
         do yield return null;
-        while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds);
+        while (Time.ProcessTime < MinimumSplashSeconds);
         var opened = SplashSceneUGUI.splashFinishOK();
         IsFinished = true;
         Tessera.Log.Info("start-up: menu entered (" + opened + ")");

@@ -54,7 +54,7 @@ public static class BoardBench
 
     /// <summary>The board dressed as the game dresses it: the play layer over it, and the theme (read from the
     /// game's built-in copy of its bundle).</summary>
-    static PlayBoard Dress(HeadlessHost host, List<NoteData> notes, ConfigSongDataItem song, string audio, string? theme, bool playLayer)
+    internal static PlayBoard Dress(HeadlessHost host, List<NoteData> notes, ConfigSongDataItem song, string audio, string? theme, bool playLayer)
     {
         GameConsts.isPlayAuto = true;
         Counter.Clear();
@@ -86,6 +86,29 @@ public static class BoardBench
     static void FortyTiles(string? theme, bool playLayer)
     {
         using var host = new HeadlessHost(540, 960) { FrameTime = Frame };
+        var core = FortyTilesBoard(host, theme, playLayer);
+        int onScreen = core.activeTiles.Count(t => t.Y < core.top!.Position.Y && t.GetYTop() > core.bottom!.Position.Y);
+        var times = new double[1001];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        long bytes = Measure.Allocated(() => host.Step(600));
+        string what = (playLayer ? "play layer" : "board alone") + (theme != null ? ", theme " + theme : "");
+        Measure.Report($"{what}: frame step median ({onScreen} on screen)", times[times.Length / 2], "us", 50);
+        Measure.Report($"{what}: frame step p99", times[(int)(times.Length * 0.99)], "us");
+        Measure.Report($"{what}: bytes a frame", bytes / 600.0, "bytes", 0);
+        if (core.isEnded) Console.WriteLine("board: LOST during the bench (the figures are not of a running board)");
+        GameConsts.isPlayAuto = false;
+    }
+
+    /// <summary>The board with 40 tiles on screen, dressed, warmed up and playing by itself, its score in the
+    /// thousands: the fixture of the 40-tile figures (here and in bench micro).</summary>
+    internal static GamePlayCore FortyTilesBoard(HeadlessHost host, string? theme, bool playLayer)
+    {
         var notes = new List<NoteData>();
         for (int i = 0; i < 3000; i++)
         {
@@ -105,22 +128,7 @@ public static class BoardBench
         host.Step(300); // lead-in and warm-up: pools grown, JIT done
         Counter.score = 9_000;
         host.Step(60);
-        int onScreen = core.activeTiles.Count(t => t.Y < core.top!.Position.Y && t.GetYTop() > core.bottom!.Position.Y);
-        var times = new double[1001];
-        for (int i = 0; i < times.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        Array.Sort(times);
-        long bytes = Measure.Allocated(() => host.Step(600));
-        string what = (playLayer ? "play layer" : "board alone") + (theme != null ? ", theme " + theme : "");
-        Measure.Report($"{what}: frame step median ({onScreen} on screen)", times[times.Length / 2], "us", 50);
-        Measure.Report($"{what}: frame step p99", times[(int)(times.Length * 0.99)], "us");
-        Measure.Report($"{what}: bytes a frame", bytes / 600.0, "bytes", 0);
-        if (core.isEnded) Console.WriteLine("board: LOST during the bench (the figures are not of a running board)");
-        GameConsts.isPlayAuto = false;
+        return core;
     }
 
     /// <summary>A shipped song as the game plays it: the first loop shows every effect once (pools grown, JIT

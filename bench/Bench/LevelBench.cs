@@ -30,6 +30,16 @@ public static class LevelBench
 
         var shipped = ShippedSongs();
         if (shipped.Count == 0) Console.WriteLine("  no shipped MIDI file under " + Storage.ContentPath);
+        // Both paths compiled at their last tier before any song is timed.
+        var warm = Stopwatch.StartNew();
+        var warmer = new MidiNoteGeneratorTest(new Random(1));
+        while (warm.ElapsedMilliseconds < 1500)
+            foreach (var (path, _) in shipped)
+            {
+                var b = File.ReadAllBytes(path);
+                try { _ = new MidiFile(new MemoryStream(b, false), false); } catch (FormatException) { continue; }
+                warmer.GenerateNotes(b, Difficulty.Advanced, "0", "1");
+            }
         var ratios = new List<(string Name, double Ratio, double Ms)>();
         foreach (var (path, song) in shipped)
         {

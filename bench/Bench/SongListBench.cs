@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>The song-list page on a hub-sized canvas over a catalogue of N songs (the shipped songs repeated under
 /// new ids, 2,000 by default): parsing the catalogue's text, building the entry lists and binding the SONGS tab,
-/// then the frames of a drag through it. Frames are stepped without drawing: the figures are of the update.
+/// then the frames of a drag through it, in its first seconds (code still at its first tier) and 5,000 frames
+/// in. Frames are stepped without drawing: the figures are of the update.
 /// Usage: bench songlist [--songs N]</summary>
 public static class SongListBench
 {
@@ -30,6 +31,9 @@ public static class SongListBench
             if (round > 0) { parses.Add(sw.Elapsed.TotalMilliseconds); parseBytes = Math.Min(parseBytes, GC.GetAllocatedBytesForCurrentThread() - before); }
         }
         var times = new List<double>();
+        long dragBytes = 0;
+        int dragFrames = 0;
+        var steady = new List<double>();
         double build = double.MaxValue;
         // the first round warms the JIT; the best build of the others counts
         for (int round = 0; round < 4; round++)
@@ -70,21 +74,40 @@ public static class SongListBench
                 {
                     y += pass % 2 == 0 ? 6 : -6;
                     input.Move(new Vector2(270, y));
+                    long bytes = GC.GetAllocatedBytesForCurrentThread();
                     var frame = Stopwatch.StartNew();
                     host.Step();
                     times.Add(frame.Elapsed.TotalMicroseconds);
+                    dragBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    dragFrames++;
                 }
                 input.Release();
                 host.Step();
             }
+            if (round < 3) continue;
+            // the same strokes once the code is compiled at its last tier (seconds of dragging later)
+            input.Press(new Vector2(270, y));
+            for (int step = 0; step < 6000; step++)
+            {
+                y += (step / 60) % 2 == 0 ? 6 : -6;
+                input.Move(new Vector2(270, y));
+                var frame = Stopwatch.StartNew();
+                host.Step();
+                if (step >= 5000) steady.Add(frame.Elapsed.TotalMicroseconds);
+            }
+            input.Release();
+            host.Step();
         }
         times.Sort();
+        steady.Sort();
         parses.Sort();
         Measure.Report($"song list of {songs:N0} songs: parse the catalogue ({text.Length / 1e6:F1} MB of text)", parses[parses.Count / 2], "ms");
         Measure.Report($"song list of {songs:N0} songs: parse, bytes allocated a row", parseBytes / (double)songs, "bytes");
         Measure.Report($"song list of {songs:N0} songs: build and bind", build, "ms", 20);
         Measure.Report($"song list of {songs:N0} songs: frame while dragging (median)", times[times.Count / 2] / 1000.0, "ms", 0.2);
         Measure.Report($"song list of {songs:N0} songs: frame while dragging (99th pct)", times[(int)(times.Count * 0.99)] / 1000.0, "ms");
+        Measure.Report($"song list of {songs:N0} songs: frame 5,000 frames into a drag (median)", steady[steady.Count / 2] / 1000.0, "ms", 0.2);
+        Measure.Report($"song list of {songs:N0} songs: bytes a frame while dragging", dragBytes / (double)Math.Max(1, dragFrames), "bytes");
     }
 
     /// <summary>The shipped catalogue's SONGS-tab rows repeated until there are <paramref name="songs"/> songs, each

@@ -60,10 +60,12 @@ public static class Audio
 
     internal static bool IsCurrent(IAudioVoice voice) => Voices.Contains(voice);
 
+    // At the start of each frame, before the components' updates: what a device consumed while the main thread
+    // was away (a sound card never waits for it) is in its reports when the frame's work reads them.
     static void EnsurePumped()
     {
         if (_registered) return;
-        Engine.AddSystem(FramePhase.Update, Pump);
+        Engine.AddSystem(FramePhase.Early, Pump);
         _registered = true;
     }
 

@@ -125,7 +125,8 @@ public static class BoardBench
         core.countMaxActiveTiles = 40;
         host.Step(2);
         core.StartGame();
-        host.Step(300); // lead-in and warm-up: pools grown, JIT done
+        // lead-in and warm-up: pools grown, JIT done, every decor through its first turn (a cloud crosses in 15 s)
+        host.Step(60 * 35);
         Counter.score = 9_000;
         host.Step(60);
         return core;

@@ -60,8 +60,8 @@ public static class BoardBench
         Counter.Clear();
         _ = AudioEffectManager.Instance;
         if (KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100) != true) Console.WriteLine($"board: {audio} does not load");
-        BoardServices.CurrentSongPlay = () => song;
-        ThemeServices.Random = Rng.Create(4);
+        GameComposition.RegisterForPlay(song, 1);
+        Engine.Services.Override(new GameRandom(4));
         var board = PlayBoardScene.Build(Rng.Create(1));
         if (playLayer) PlayLayerScene.Build(board, Rng.Create(1)).Load(notes, song);
         else board.Load(notes, song);

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // every run of the engine is filled with the game's services, as in the game
+        Tessera.Engine.Composition = GameComposition.Composition();
         var name = args.Length > 0 ? args[0] : "all";
         var rest = args.Skip(1).ToArray();
         var benches = new (string Name, Action<string[]> Run)[]
@@ -25,6 +27,9 @@ public static class Program
             ("drift", DriftBench.Run),
             ("micro", MicroBench.Run),
             ("songlist", SongListBench.Run),
+            ("battle-codec", BattleCodecBench.Run),
+            ("battle", BattleBench.Run),
+            ("analytics", AnalyticsBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

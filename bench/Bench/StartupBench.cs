@@ -19,8 +19,6 @@ public static class StartupBench
         _ = args;
         var root = Path.Combine(Path.GetTempPath(), "tessera-startup-bench", Guid.NewGuid().ToString("N"));
         var oldData = Storage.DataPath;
-        var oldBackend = BackendSettings.Current;
-        var oldProfile = ProfileSettings.Current;
         var times = new double[Runs];
         try
         {
@@ -32,8 +30,6 @@ public static class StartupBench
         }
         finally
         {
-            BackendSettings.Current = oldBackend;
-            ProfileSettings.Current = oldProfile;
             Storage.DataPath = oldData;
             Prefs.Reload();
             try { Directory.Delete(root, true); } catch (IOException) { }
@@ -159,13 +155,13 @@ public static class StartupBench
         using var host = new HeadlessHost();
         Storage.DataPath = dataFolder;
         Prefs.Reload();
-        ProfileSettings.Current = new ProfileSettings("bench key material", "bench salt");
+        Engine.Services.Override(new ProfileSettings("bench key material", "bench salt"));
         int port = ClosedPort();
-        BackendSettings.Current = new BackendSettings
+        Engine.Services.Override(new BackendSettings
         {
             ServerUrl = $"http://127.0.0.1:{port}/parse", ContentUrl = $"http://127.0.0.1:{port}/content",
             AppId = "bench", RestKey = "bench", Timeout = TimeSpan.FromSeconds(5),
-        };
+        });
         ContentUrls.BaseUrl = null;
         string? entered = null;
         GameInitializerUGUI.MenuEntered += s => entered = s.ToString();

@@ -25,7 +25,10 @@ async function main() {
     masterKeyIps: ['127.0.0.1', '::1'],
     serverURL: `${base}/parse`,
     allowClientClassCreation: false,
+    routeAllowList: require('./cloud/schema').CLIENT_ROUTES,
     enableAnonymousUsers: true,
+    // a user's proven social id (cloud/params.js) is read by the cloud code only, like the e-mail address
+    protectedFields: { _User: { '*': ['email', 'socialId'] } },
     logLevel: logLevel(process.env.TESSERA_PARSE_LOG),
     logsFolder: settings.logsFolder,
     // Parse Server writes a cloud call's whole input to its log (social tokens, profiles): never.
@@ -48,6 +51,10 @@ async function main() {
   } catch (e) {
     if (e.code !== 'MODULE_NOT_FOUND') throw e;
   }
+
+  // the social network's peer (its sessions are issued in this process) and the share-image server
+  app.use('/social', require('../social/server').middleware({ sessions: require('./social-sessions'), publicBase: `${base}/social` }));
+  app.use('/shareResult', require('./share').middleware({ base: () => base, fault: () => settings.shareFault, stallSeconds: () => settings.shareStallSeconds }));
 
   app.get('/health', (_req, res) => res.json({ ok: true }));
   app.listen(settings.port, settings.host, () => {

@@ -8,6 +8,7 @@ const env = {
   appId: 'TESSERA_PARSE_APP_ID', masterKey: 'TESSERA_PARSE_MASTER_KEY', restKey: 'TESSERA_PARSE_REST_KEY',
   databaseName: 'TESSERA_DB_NAME', databaseUser: 'TESSERA_DB_USER', databasePassword: 'TESSERA_DB_PASSWORD',
   chartClock: 'TESSERA_CHART_CLOCK',
+  socialTesters: 'TESSERA_SOCIAL_TESTERS', shareFault: 'TESSERA_SHARE_FAULT', shareStallSeconds: 'TESSERA_SHARE_STALL_SECONDS',
 };
 
 const settings = {};

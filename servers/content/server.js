@@ -4,7 +4,9 @@
 //   /_fault/stall/<path>[?after=N]      sends the headers and N bytes (default 0), then nothing more
 //   /_fault/slow/<path>[?rate=B&delay=MS]  sends B bytes per second (default 16384) after MS milliseconds
 //   /_fault/truncated/<path>[?bytes=N]  announces the full length, sends N bytes (default half), then hangs up
-//   /_stats                             JSON of how many times each path was asked for (fault prefix left out)
+//   /_stats                             JSON of how many times each path was asked for (fault prefix left out;
+//                                       at most MAX_COUNTED_PATHS paths of up to MAX_COUNTED_LENGTH characters,
+//                                       the others counted together under OTHER_PATHS)
 // Only the built-in http, fs, path and url modules are used.
 'use strict';
 const http = require('http');
@@ -17,6 +19,16 @@ const TYPES = {
   '.wav': 'audio/wav', '.ogg': 'audio/ogg', '.mp3': 'audio/mpeg', '.mid': 'audio/midi', '.bundle': 'application/octet-stream',
 };
 const FAULTS = new Set(['404', 'stall', 'slow', 'truncated']);
+
+// The counters stay small whatever paths a client makes up: a bounded number of paths, each of bounded length.
+const MAX_COUNTED_PATHS = 4096;
+const MAX_COUNTED_LENGTH = 512;
+const OTHER_PATHS = '(other paths)';
+
+function count(stats, pathname) {
+  const key = pathname.length <= MAX_COUNTED_LENGTH && (stats.has(pathname) || stats.size < MAX_COUNTED_PATHS) ? pathname : OTHER_PATHS;
+  stats.set(key, (stats.get(key) || 0) + 1);
+}
 
 function defaultRoot() {
   return process.env.TESSERA_CONTENT_ROOT || path.join(__dirname, '..', '..', 'content');
@@ -59,7 +71,7 @@ function middleware(options = {}) {
       res.writeHead(405, { Allow: 'GET, HEAD' });
       return res.end();
     }
-    stats.set(pathname, (stats.get(pathname) || 0) + 1);
+    count(stats, pathname);
     const notFound = () => {
       if (next && !fault) return next();
       res.writeHead(404, { 'Content-Type': 'text/plain' });

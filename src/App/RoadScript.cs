@@ -1,6 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
 using System.Text;
+using Game.Framework;
+using Game.Navigation;
+using Game.Startup;
 using Tessera;
 
 namespace App;
@@ -37,7 +43,13 @@ public sealed class RoadScript
 
     RoadScript(List<Step> steps) => Steps = steps;
 
-    public static RoadScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Largest script read: a road is a few hundred lines.</summary>
+    public const long MaxFileBytes = Tessera.BoundedFile.SmallFileMaxBytes;
+
+    /// <summary>The script of a regular file of at most <see cref="MaxFileBytes"/>; anything else (a pipe, a
+    /// device, a folder, a larger file) throws an <see cref="IOException"/> without being read.</summary>
+    public static RoadScript Load(string path) =>
+        Parse(new System.Text.UTF8Encoding(false).GetString(Tessera.BoundedFile.ReadAllBytes(path, MaxFileBytes)).TrimStart('\uFEFF'));
 
     /// <exception cref="FormatException">A line is not a step; the message names the line.</exception>
     public static RoadScript Parse(string text)
@@ -73,10 +85,18 @@ public sealed class RoadScript
             "click" or "press" => count == 2 && float.IsFinite(Pixel(s.Args[0], s.Line) + Pixel(s.Args[1], s.Line)),
             "release" or "quit" => count == 0,
             "key" or "keydown" or "keyup" => count == 1 && KeyOf(s.Args[0], s.Line) != Key.None,
-            "screenshot" => count == 1,
+            "screenshot" => count == 1 && Writable(s.Args[0], s.Line),
             _ => throw Bad(s.Line, $"unknown step '{s.Command}'"),
         };
         if (!ok) throw Bad(s.Line, $"'{s.Command}' does not take '{string.Join(' ', s.Args)}'");
+    }
+
+    // A picture's file: its folder must be there, so the road does not stop at its first picture.
+    static bool Writable(string file, int line)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (file.EndsWith('/') || Directory.Exists(file)) throw Bad(line, $"'{file}' is a folder; a screenshot needs a file name");
+        return folder == null || Directory.Exists(folder) ? true : throw Bad(line, $"the folder '{folder}' of '{file}' does not exist");
     }
 
     // Words an 'until' takes before its optional limit (0: no such condition).

@@ -1,4 +1,8 @@
 using Brivelo.Keymoors;
+using Game.CrossPromo;
+using Game.Navigation;
+using Game.Songs;
+using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game;
@@ -9,10 +13,13 @@ public static class CrossPromoWiring
 {
     public static void Wire()
     {
-        StartupServices.CreateCrossPromotions = static () => new CrossPromotionsManager();
         SSSceneManager.Register(Scenes.CrossPromotionPopup, CrossPromotionPopup.Build);
-        // the older song list asks whether there is an app to offer, and has its row pick one
-        OlderSongListServices.CrossHasApp = static () => CrossPromotionsManager.Current?.CheckHaveCross() ?? false;
-        OlderSongListServices.PickCrossApp = static row => row.GetComponent<ItemCrossPromotionSongList>()?.RanCross();
+    }
+
+    /// <summary>The older song list asks whether there is an app to offer, and has its row pick one.</summary>
+    public sealed class OlderListCross : IOlderListCross
+    {
+        public bool CrossHasApp() => CrossPromotionsManager.Current?.CheckHaveCross() ?? false;
+        public void PickCrossApp(SceneObject row) => row.GetComponent<ItemCrossPromotionSongList>()?.RanCross();
     }
 }

@@ -1,31 +1,35 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Economy;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Startup;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game;
 
-/// <summary>How the economy's services reach the rest of the game: the lives gate of every play, the perk switch
-/// of the continue popup, and start-up's calls. The composition root calls <see cref="Wire"/> once.</summary>
+/// <summary>How the economy's services reach the rest of the game: the lives gate of every play, start-up's calls,
+/// and the lives service starting again with each hub.</summary>
 public static class EconomyWiring
 {
-    public static void Wire()
+    /// <summary>The economy's start-up steps.</summary>
+    public static void Register(StartupSteps steps)
     {
-        ResultServices.Lives = LivesGate.Shared;
-        ResultServices.Economy = LivesGate.Shared;
-        PlayerDataService.Links = new ProfileLinksWithLives(PlayerDataService.Links);
-        SessionServices.CanShowContinueByDiamond = static () => VipSubcriptionCtrl.Instance.CanShowContinueByDiamond();
-        StartupServices.AbAssigned = static () => VipSubcriptionCtrl.Instance.Initialize();
-        StartupServices.DiscountSongs = new Step(static () =>
+        steps.Add(StartupStep.DiscountSongs, static () =>
         {
             var discount = Keep(DiscountSongsService.Instance);
             discount?.InitDiscountService();
             // once per run, now that the profile is loaded
             discount?.vippass?.InitVippassDiscount();
         });
-        StartupServices.Lives = new Step(static () => Keep(LivesManager.Instance)?.Initial());
-        StartupServices.Gacha = new Step(static () => Keep(GachaService.Instance)?.InitGachaService());
-        // entering the song list (the hub) starts the lives service again, as a new scene set needs
+        steps.Add(StartupStep.Lives, static () => Keep(LivesManager.Instance)?.Initial());
+        steps.Add(StartupStep.Gacha, static () => Keep(GachaService.Instance)?.InitGachaService());
+    }
+
+    /// <summary>Entering the song list (the hub) starts the lives service again, as a new scene set needs.</summary>
+    public static void Boot()
+    {
         SSSceneManager.onSceneFocus -= OnSceneFocus;
         SSSceneManager.onSceneFocus += OnSceneFocus;
     }
@@ -42,28 +46,11 @@ public static class EconomyWiring
         return service;
     }
 
-    sealed class Step(Action init) : IStartupService
+    /// <summary>The lives gate as the profile and the result screen ask it, and the VIP-discount popup flag.</summary>
+    public sealed class LivesGate : ILivesGate, IResultEconomy
     {
-        public void Init() => init();
-    }
-
-    /// <summary>The lives gate as the result screen and the profile ask it, and the VIP-discount popup flag.</summary>
-    sealed class LivesGate : IResultLives, IResultEconomy
-    {
-        public static readonly LivesGate Shared = new();
         public bool CanPlaySong() => LivesManager.Instance?.CanPlaySong() ?? false;
         public void SuggestRechargeLives() => LivesManager.Instance?.SuggestRechargeLives();
         public void setShowPopUpVippass() => DiscountSongsService.Instance?.setShowPopUpVippass();
-    }
-
-    /// <summary>The profile's links with the lives service as their gate.</summary>
-    sealed class ProfileLinksWithLives(IPlayerDataLinks inner) : IPlayerDataLinks
-    {
-        public bool IsFacebookLoggedIn() => inner.IsFacebookLoggedIn();
-        public bool CanPlaySong(PlayerDataService profile) => LivesManager.Instance?.CanPlaySong() ?? false;
-        public void SuggestRechargeLives() => LivesManager.Instance?.SuggestRechargeLives();
-        public void StartPlay(ConfigSongDataItem song) => inner.StartPlay(song);
-        public void ShowDailyRewardSong(ConfigSongDataItem song) => inner.ShowDailyRewardSong(song);
-        public void SetAdLayerNoAds(bool on) => inner.SetAdLayerNoAds(on);
     }
 }

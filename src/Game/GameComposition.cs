@@ -1,7 +1,35 @@
+using System;
 using Brivelo.Keymoors;
+using Brivelo.Push;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Ads;
+using Game.Assets;
+using Game.Chests;
+using Game.Config;
+using Game.CrossPromo;
+using Game.Economy;
+using Game.Experiments;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Hub;
+using Game.Menu;
+using Game.Messaging;
+using Game.Navigation;
+using Game.Notifications;
+using Game.Onboarding;
+using Game.Options;
+using Game.PlayerData;
+using Game.Popular;
+using Game.Shop;
+using Game.Songs;
+using Game.Sound;
+using Game.Startup;
+using Game.Texts;
+using Game.Themes;
+using Game.Widgets;
 using Platform.Ads;
+using Platform.Backend;
 using Platform.Device;
 using Platform.GeoLocation;
 using Platform.Messaging;
@@ -13,211 +41,223 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game;
 
 /// <summary>
-/// The one place that puts the shipped game together: every service the game uses gets its real implementation
-/// or its stand-in from src/Platform here, once at boot (before the first scene). A service whose subsystem is not
-/// built keeps its default, which says so in the log the first time it is asked. Tests that boot the shipped game
-/// call the same <see cref="Wire"/>, after setting the stand-ins' settings, and replace a service here rather than
-/// by reaching into its owner.
+/// The one place that puts the shipped game together. <see cref="Register"/> fills the engine's services: every
+/// service the game uses, with its real implementation or its stand-in from src/Platform, once, in an order that
+/// does not matter; a subsystem not built yet gets the placeholder <see cref="NotBuiltYet"/> names for it.
+/// <see cref="Wire"/> registers and then boots what must run before the first scene (scenes, engine hooks).
+/// Tests run on the same registrations and override a service for themselves.
 /// </summary>
 public static class GameComposition
 {
-    /// <summary>The device stand-in of this run (its browser record is read by tests).</summary>
-    public static DeviceStandIn? Device { get; private set; }
+    /// <summary>What the engine fills every run's services with: the game's registrations, with
+    /// <paramref name="launch"/> (what the App's command line asks of the runs) when given.</summary>
+    public static Action<ServiceContainer> Composition(LaunchOptions? launch = null) => c =>
+    {
+        // every game assembly is loaded before a template names one of its components
+        _ = GameAssemblies.All.Count;
+        if (launch != null) c.Add(launch);
+        Register(c);
+    };
 
-    /// <summary>The wall clock the notifications stand-in keeps its times by (a test starts the game later).</summary>
-    public static Func<DateTime> UtcClock { get; set; } = static () => DateTime.UtcNow;
-
-    /// <summary>The notifications stand-in of this run.</summary>
-    public static DesktopNotifications? Notifications { get; private set; }
-
-    /// <summary>The analytics events of this run.</summary>
-    public static AnalyticsRecorder Analytics { get; private set; } = new();
-
-    /// <summary>The hand-set A/B options of this run (settings file and environment).</summary>
-    public static SettingsAbTests AbTests { get; private set; } = new();
-
+    /// <summary>Makes sure this run's services are the game's and boots what must run before the first scene.</summary>
     public static void Wire()
     {
-        // the level generator's description of each file it reads goes to the game's tagged log
-        MidiNoteGeneratorTest.Logger = static (tag, text) => LogV2.Log(tag, text);
+        Register(Engine.Services);
+        Boot();
+    }
+
+    /// <summary>A tool that plays a song by itself (autoplay, theme, drift, benches): every random draw of this run
+    /// from <paramref name="seed"/>, and the song as the one to play.</summary>
+    public static void RegisterForPlay(ConfigSongDataItem song, int seed)
+    {
+        Register(Engine.Services);
+        Engine.Services.Override(new GameRandom(seed));
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+    }
+
+    /// <summary>Registers every service of the game in <paramref name="c"/>, once (a second call on the same
+    /// container does nothing). Nothing is made here: each service is built when first asked for.</summary>
+    public static void Register(ServiceContainer c)
+    {
+        if (c.IsRegistered<Composed>()) return;
+        c.Add(new Composed());
+        c.Fill(new LaunchOptions());
+
+        // settings: the stand-ins' and the game's, each read from the settings file and the environment once
+        c.Add(_ => ProfileSettings.Load());
+        c.Add(_ => FileCryptoSettings.Load());
+        c.Add(_ => VippassDiscountSettings.Load());
+        c.Add(c => DeveloperSettings.Load(commandLine: c.Get<LaunchOptions>()));
+        c.Add(_ => AdsSettings.Load());
+        c.Add(_ => BackendSettings.Load());
+        c.Add(_ => DeviceSettings.Load());
+        c.Add(_ => GeoLocationSettings.Load());
+        c.Add(_ => StoreBillingSettings.Load());
+        c.Add(_ => Platform.Social.SocialSettings.Load());
+        c.Add(_ => Platform.Battle.BattleSettings.Load());
+        c.Add(_ => Platform.Analytics.AnalyticsSettings.Load());
+        c.Add(_ => Platform.Recommendation.RecommendationSettings.Load());
+        c.Add(_ => SettingsAbTests.Load());
+        c.Add(_ => new StartupSetup());
+
+        // the one clock every rule reads (the machine's, in the device's time zone), and the random draws
+        c.Add<IClockSource>(_ => new SystemClockSource());
+        c.Add(c => new GameClock(c.Get<IClockSource>()));
+        c.Add(c => new GameRandom(c.Get<LaunchOptions>().Seed));
+        c.Add(_ => new DeliveryBudgetClock(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency));
+
+        // the device, the backend, and the desktop's notifications and remote messages over the data folder
+        c.Add(c => new DeviceStandIn(c.Get<DeviceSettings>()));
+        c.Add<IStoragePermission>(c => new DeviceStoragePermission(c.Get<DeviceStandIn>()));
+        c.Add(c => new ParseBackend(c.Get<BackendSettings>()));
+        c.Add(c => new GeoLocationService(c.Get<GeoLocationSettings>()));
+        c.Add(_ => new DesktopNotifications(Storage.DataPath, static () => GameClock.Current.DeviceUtcNow));
+        c.Add(_ => new MessagingStandIn("desktop-" + Guid.NewGuid().ToString("N")));
+        c.AddAsked<IEconomyReminders>(static () => LocalPushManager.Instance);
+
+        // analytics: events are recorded until the analytics hub is there
+        c.Add(_ => new AnalyticsRecorder());
+        c.AddAsked<IAnalytics>(() => c.Get<AnalyticsRecorder>());
+
+        // A/B tests: the engine assigns in start-up's step 5 and answers every screen; a tester's forced options
+        // (settings, environment, --ab) are FOCUS tests for everyone
+        c.Add(c =>
+        {
+            var ab = new AbtestController { Analytics = c.Get<IAnalytics>(), Random = AbtestController.RandomFromSettings() };
+            AbForcing.ApplyTo(ab, c.Get<SettingsAbTests>(), c.Get<LaunchOptions>());
+            return ab;
+        });
+        c.AddAsked<IAbTestService>(() => c.Get<AbtestController>());
+        c.AddAsked<IAbOptions>(() => c.Get<AbtestController>());
+        c.Add(c => new ABTestManager { Analytics = c.Get<IAnalytics>() });
+        c.AddAsked<ISceneThemes>(() => c.Get<ABTestManager>());
+
+        // the profile: its screens, the lives gate of every play start, the ad layer's no-ads switch, the
+        // catalogue's questions to it, the cloud-save conflict's question to the player
+        c.Add<IProfileScreens>(_ => new ProfileScreenLinks());
+        c.Add<ILivesGate>(_ => new EconomyWiring.LivesGate());
+        c.Add<IResultEconomy>(_ => new EconomyWiring.LivesGate());
+        c.Add<IAdLayerNoAds>(_ => new AdLayerNoAds());
+        c.AddAsked<IProfileCatalogue>(static () => PlayerDataService.HasInstance ? PlayerDataService.Instance : null);
+        c.Add<IChartCatalogue>(_ => new ChartCatalogue());
+        c.Add<IConflictChoice>(_ => new ConflictPopupChoice());
+
+        // the store: the billing stand-in (price sheet, scripted answers or the purchase panel), and what it asks
+        // of the VIP pass and of the result screen's promotions
+        c.Add<IStoreBilling>(c => new StoreBillingStandIn(c.Get<StoreBillingSettings>()));
+        c.Add<IStoreLinks>(_ => new StoreLinks());
+
+        // ads: the mediation core over the two ad networks' stand-ins, configured by region at start-up step 6;
+        // the policy asks the core for every rewarded video and pays what they earn
+        c.Add(c => new IronSourceStandIn(c.Get<AdsSettings>().IronSource));
+        c.Add(c => new OguryStandIn(c.Get<AdsSettings>().Ogury));
+        c.Add<IAdsCoreFactory>(c => new AdsCoreFactory(c));
+        c.Add<IResultAds>(_ => new AdHelperVideos());
+
+        // the play: the song it plays, the board's device checks, the sounds, previews, the result screen's
+        // album card, the global ranking's challenge sort
+        c.Add<IPlaySong>(_ => new GlobalPlaySong());
+        c.Add<IPrefabPaths>(_ => new ShippedPrefabPaths());
+        c.Add<ILevelLoadDevice>(c => new LevelLoadDevice(c.Get<DeviceStandIn>()));
+        c.Add<ISoundPlatform>(_ => new EngineSoundPlatform());
+        c.Add<IPreviewStore>(_ => new PreviewStore());
+        c.Add<IResultAlbumCard>(_ => new ResultAlbumCard());
+        c.Add<ISortGlobally>(_ => new ParseSortGlobally());
+
+        // the screens' links upward: the song list's hub, the settings' social entries, the widgets' theme, the
+        // hub's sub-screens and parts, the older hub's song list, the older list's cross rows, the menu's
+        // screen settings
+        c.Add<ISongListHost>(_ => new HubSongListHost());
+        c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
+        c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
+        c.Add<IGlobalRankingRequest>(_ => new GlobalRankingRequest());
+        c.Add<IWidgetLinks>(_ => new WidgetLinks());
+        c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
+        c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
+        c.Add<IOlderSongListFill>(_ => new OlderSongListWiring.Filler());
+        c.Add<IOlderListCross>(_ => new CrossPromoWiring.OlderListCross());
+        c.Add<ICrossPromotionsManager>(_ => new CrossPromotionsManager());
+        c.Add<IScreenSettings>(_ => new DesktopScreen());
+
+        // start-up's steps, each at its place in start-up's order
+        var steps = new StartupSteps();
+        c.Add(steps);
+        steps.Add(StartupStep.GeoLocation, GeoLocationManager.Shared);
+        steps.Add(StartupStep.Chart, new ChartStartup());
+        steps.Add(StartupStep.Ads, static () =>
+        {
+            AdsHelperV2.Startup.Init();
+            AdHelper.Instance?.Initialize();
+        });
+        steps.Add(StartupStep.Store, new StoreStartup());
+        steps.Add(StartupStep.LocalNotifications, new LocalNotificationsStartup());
+        steps.Add(StartupStep.RemoteMessages, new RemoteMessagesStartup());
+        steps.Add(StartupStep.OfferWallCredit, static () => MyOfferWall.Instance?.CheckOfferWallCredit());
+        // the battle session starts as the transport flag stands at the end of start-up
+        steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
+        EconomyWiring.Register(steps);
+
+        NotBuiltYet.FillIn(c);
+    }
+
+    /// <summary>Marks a container the game's services were registered in.</summary>
+    sealed class Composed;
+
+    /// <summary>What runs once before the first scene: the engine's hooks into the device, the screens the
+    /// navigator opens, the services that live for the whole run.</summary>
+    static void Boot()
+    {
         // the profile's keys are derived while the splash shows, off the main thread
         _ = ProfileCipher.Prepare(static () => ProfileSettings.Current);
 
-        // the device: network reachability, the browser, the system language and time zone, the storage permission
-        var device = Device = new DeviceStandIn(DeviceSettings.Current);
+        // the device: network reachability, the browser, the system language and time zone, its memory
+        var device = Engine.Services.Get<DeviceStandIn>();
         Reachability.ForcedOffline = device.Settings.ForceOffline;
         Browser.Launcher = device.OpenUrl;
         SystemInfo.LanguageCulture = device.LanguageCulture;
         SystemInfo.TimeZoneProvider = device.TimeZone;
-        // the one clock every rule reads: the device's (the machine's, in the device's time zone, unless a
-        // scripted one was put in first)
-        GameClock.Current = new GameClock(GameClock.DeviceSource);
-        StoragePermission.Device = new DeviceStoragePermission(device);
+        SystemInfo.MemoryProvider = device.MemoryMb;
         // a phone's screen shape and notch, simulated in the window so the layouts adapt as on that phone
         var shape = ScreenShape.Parse(device.Settings.ScreenShape) ?? (device.Settings.Notch > 0 ? (1080, 2340) : null);
         if (shape is { } phone) ScreenShape.Simulate(phone.W, phone.H, device.Settings.Notch);
         else if (device.Settings.ScreenShape.Length > 0) Log.Warn("device: the screen shape setting names no shape; the window's view is used");
 
-        // analytics: events are recorded until the analytics hub is there
-        var analytics = Analytics = new AnalyticsRecorder();
-        GlobalService.Analytics = analytics;
-
-        // A/B tests: the engine assigns in start-up's step 5 and answers every screen; a tester's forced options
-        // (settings, environment, --ab) are FOCUS tests for everyone
-        AbTests = SettingsAbTests.Load();
-        var ab = AbtestController.Reset();
-        ab.Analytics = analytics;
-        ab.Random = AbtestController.RandomFromSettings();
-        AbForcing.ApplyTo(ab, AbTests);
-        StartupServices.AbTests = ab;
-        AbTestServices.GetOptionAb = static name => AbtestController.Instance.GetOptionAb(name);
-        AbTestServices.GetAbData = static name => AbtestController.Instance.GetAbData(name);
-        ABTestManager.Instance.Analytics = analytics;
-        ThemeServices.CurrentSceneThemes = static () => ABTestManager.Instance.currThemes;
-
-        // local notifications and remote messages: the desktop's stand-ins, over the data folder
-        var notifications = Notifications = new DesktopNotifications(Storage.DataPath, UtcClock);
-        Brivelo.Push.BriveloPushManager.Plugin = notifications;
-        LocalPushManager.Analytics = analytics;
-        LocalPushManager.DeliveredIds = () => notifications.DeliveredIds;
-        LocalPushManager.TappedId = () => notifications.TappedId;
-        StartupServices.LocalNotifications = new LocalNotificationsStartup();
-        FirebaseMessageService.Messaging = new MessagingStandIn("desktop-" + Guid.NewGuid().ToString("N"));
-        StartupServices.RemoteMessages = new RemoteMessagesStartup();
-
-        // start-up: the IP geolocation lookup and the default theme's preload; a desktop window keeps the size
-        // the player gives it, and the window host paces itself at 60 frames
-        GeoLocationManager.Service = new GeoLocationService(GeoLocationSettings.Current);
-        StartupServices.GeoLocation = GeoLocationManager.Shared;
-        StartupServices.PreloadDefaultTheme = static () => FireBaseConfigManager.Instance.PreloadResources2();
-        StartupServices.SetResolution = static (_, _, _) => { };
-        StartupServices.SetFrameRate = static _ => { };
-
-        // the shared widgets: the hub-theme and A/B options, and the bundle loads of the home row
-        WidgetServices.HubThemeIsOp4 = static () => ThemeServices.CurrentSceneThemes() == ABSceneThemesAug2.Op4;
-        WidgetServices.GetOptionAb = static ab => AbTestServices.GetOptionAb(ab);
-        WidgetServices.LoadAsset = static (id, done) => Resources2.Load_AssetBundle(id, done, null);
-
-        // the screens the profile's operations open
-        PlayerDataService.Links = new ProfileScreenLinks();
-
-        // ads: the mediation core over the two ad networks' stand-ins, configured by region at start-up step 6;
-        // its cache follows the device's memory
-        SystemInfo.MemoryProvider = device.MemoryMb;
-        var ads = AdsSettings.Current;
-        var ironSource = new IronSourceStandIn(ads.IronSource);
-        var ogury = new OguryStandIn(ads.Ogury);
-        AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(ironSource, ogury);
-        StartupServices.Ads = new StartupStep(static () =>
-        {
-            AdsHelperV2.Startup.Init();
-            AdHelper.Instance?.Initialize();
-        });
-
-        // ads: the policy asks the core for every rewarded video (the continue popup's, the result screen's) and
-        // pays what they earn; the offer wall pays its credits, asked for at the last step of start-up
-        var videos = new AdHelperVideos();
-        SessionServices.Ads = videos;
-        ResultServices.Ads = videos;
-        // the result screen's events go to the run's analytics record
-        ResultServices.Analytics = new ResultAnalytics(analytics);
+        // ads: the policy's VIP messages
         AdHelper.Instance?.InitMessegeVip();
-        MyOfferWall.Sdk = ironSource;
-        StartupServices.OfferWallCredit = new StartupStep(static () => MyOfferWall.Instance?.CheckOfferWallCredit());
 
-        // navigation: the screens the game reaches before they are built
+        // navigation, and the screens the game opens
         SceneManager.Init();
-        // the first-run welcome page; the settings sub-screen and its popups, the feedback kept in the backend's
-        // object store, the social entries through the profile's login
         SSSceneManager.Register(Scenes.OnBoarding, OnBoardingUGUI.Build);
         // the maker's other apps: before the settings and the song list, whose placeholders it replaces
         CrossPromoWiring.Wire();
         SettingsScenes.Register();
-        SettingsServices.CreateObject = static (type, fields, done) => GlobalService.Backend.CreateObject(type, fields, r =>
-        {
-            if (!r.Ok) Log.Warn($"{type} not saved: {r.Error}");
-            done(r.Ok);
-        });
-        SettingsServices.LoginFacebook = GlobalService.LoginFacebook;
-        SettingsServices.IsLoginedFacebook = static () => PlayerDataService.Instance?.IsLoginedFacebook() ?? false;
         ChestScenes.Register();
-        // the shop and the weekend-sale popup, their analytics events (an empty key logs the event bare)
         ShopScenes.Register();
-        // the starter pack's popup, which the song list's entry, its page button and the shop's offers open
         StarterPackScenes.Register();
-        ShopServices.LogEvent = static (name, key, value) =>
-        {
-            if (key.Length == 0 && value.Length == 0) Analytics.LogEvent(name);
-            else Analytics.LogEvent(name, (key, value));
-        };
-        // the shop's offers: album looks, the seasonal pack and sale popups
         OffersWiring.Wire();
-
-        // the hub: its pages and sub-screens, its analytics events; a maintainer's setting makes the hub scene
-        // carry the older hub generation instead
+        // a maintainer's setting makes the hub scene carry the older hub generation instead
         SSSceneManager.Register(Scenes.MergeSceneUI_1, DeveloperSettings.Current.OlderHub ? MergeSceneUI.Build : MergeSceneUGUI.Build);
-        HubServices.LogNormalAnalytic = static (name, key, value) => Analytics.LogEvent(name, (key, value));
-        HubServices.LogFBLoginAll = static from => Analytics.LogEvent("FB login all", ("Login", from));
-        // the older generation's screens, as scenes of their own for --scene
         OlderScenes.Register();
-        // the older shop page, lives screen and key popup, reached by --scene (after the start-up when opened first)
         OlderShopWiring.Wire();
-        // the older song list fills the older hub's song-list page
-        OlderSongListWiring.Wire();
-        // the song-purchased popup, the invitation to buy a premium song and the special gift
         Game.Purchases.PurchaseScenes.Register();
-        // the popular album's unlock popup, opened by the album rows
         PopularScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"));
-
-        // the double-experience popup, which the result screen and the song list's entry queue
+        // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
+        // screens it lacks with placeholders
         BoostsWiring.Wire();
-
-        // the VIP pass: the daily diamonds popup (before the entry's placeholders), the older VIP rows for --scene,
-        // the discounted pass sold while its discount runs
         Game.Vip.VipScenes.Register();
-
-        // the song list's entry: the popups it queues (rebuilt from their rules when read back from the queue
-        // file), the guided-tour overlay, and the global ranking asked for on the first entry of a run
         SongListEntryWiring.Wire();
-
-        // the menu overlay (it registers itself with the navigator when it loads), its badge counts and the
-        // touch effects it draws
+        // the menu overlay (it registers itself with the navigator when it loads) and its badge counts
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
         _ = NotificationsManager.Instance;
 
         // audio: the menu music and the effects live for the whole run, from the first menu on
         _ = AudioEffectManager.Instance;
 
-        // the store: the billing stand-in (price sheet, scripted answers or the purchase panel), started by start-up
-        IAPManager.Billing = new StoreBillingStandIn(StoreBillingSettings.Current);
-        StartupServices.Store = new StoreStartup();
-
-        // the economy: lives behind every play start, the VIP perk switches, chests and discounts
-        EconomyWiring.Wire();
-
-        // the song list: the weekly chart fetched once at start-up, its sale priced into the songs, and the
-        // hub's entry model
-        StartupServices.Chart = new ChartStartup();
-        ConfigSongData.ChartDataProvider = ChartRankingManager.CurrentChart;
-        ConfigSongDataItem.ChartSaleDiscount = ChartRankingManager.DiscountFor;
-        MergeSceneUGUI.HubParts = SongListEntryWiring.AttachToHub;
-        StartupServices.EntryModelStepped = static () => SplashSceneUGUI.me?.CalculateLoadingProgress();
-
-        // the song-list page: the hub it sits in, and the splash it takes over from
-        SongListScreenLinks.CurrentHubPage = static () => MergeSceneUGUI.Instance?.CurrenTab ?? MergeSceneType.SONGLIST;
-        SongListScreenLinks.ClearOfferImpressions = static () => MergeSceneUGUI.Instance?.listShowImpEventIAP.Clear();
-        SongListScreenLinks.RemoveSplash = static () =>
-        {
-            if (SplashSceneUGUI.me?.SceneObject.Scene is { IsLoaded: true } splash) Tessera.Scenes.Unload(splash);
-        };
-
-        // albums: the result screen's album offer card after the songs the remote list names, and the trial rows
-        // the free-trial test puts into the SONGS tab
-        ResultServices.AlbumCard = new ResultAlbumCard();
-        SongListScreenLinks.Trials = new AlbumTrialRows();
+        // the economy: the lives service starts again with each hub
+        EconomyWiring.Boot();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;
@@ -230,29 +270,58 @@ public static class GameComposition
         GameSettingInitial.Instance?.SetupGameFont(language);
     }
 
-    sealed class ResultAnalytics(AnalyticsRecorder record) : IResultAnalytics
-    {
-        public void LogNormalAnalytic(string name, string key, string value)
-        {
-            if (key.Length == 0 && value.Length == 0) record.LogEvent(name);
-            else record.LogEvent(name, (key, value));
-        }
-
-        public void LogClickItem(string item) => record.LogEvent("item Clicked", ("item", item));
-        public void LogSongEnd(ConfigSongDataItem song) => NotBuilt.Say("song-end analytics");
-        public void LogAFAnalyticNotDic(string name) => record.LogAttributionEvent(name);
-        public void AddFirebaseUserProperties(string name, string value) => record.SetUserProperty(name, value);
-        public void CallEventSaga(string name, params (string Key, string Value)[] pairs) => record.LogEvent(name, pairs);
-    }
-
-    sealed class StartupStep(Action init) : IStartupService
-    {
-        public void Init() => init();
-    }
-
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission
     {
         public bool IsGranted => device.IsStoragePermissionGranted;
         public void Request(Action<StoragePermissionAnswer> reply) => device.RequestStoragePermission(reply);
+    }
+
+    /// <summary>The ad policy's own no-ads flag, which the profile turns on with a no-ads purchase.</summary>
+    sealed class AdLayerNoAds : IAdLayerNoAds
+    {
+        public void SetAdLayerNoAds(bool on) => AdHelper.Instance?.SetVip(on);
+    }
+
+    /// <summary>The store's links: the VIP-pass discount sells the discounted pass; a purchase is checked against
+    /// the result screen's promotions.</summary>
+    sealed class StoreLinks : IStoreLinks
+    {
+        public bool IsSafeVippass() => Game.Vip.VipRows.DiscountRuns();
+        public void CheckAndSentEvent(string promotion) => ResultSceneController.CheckAndSentEvent(promotion);
+    }
+
+    /// <summary>The mediation core over the run's two ad networks' stand-ins.</summary>
+    sealed class AdsCoreFactory(ServiceContainer c) : IAdsCoreFactory
+    {
+        public bri.AdsV2? Create() => AdsHelperV2.BuildCore(c.Get<IronSourceStandIn>(), c.Get<OguryStandIn>());
+    }
+
+    /// <summary>The hub the song-list page sits in, and the splash it takes over from.</summary>
+    sealed class HubSongListHost : ISongListHost
+    {
+        public MergeSceneType CurrentHubPage => MergeSceneUGUI.Instance?.CurrenTab ?? MergeSceneType.SONGLIST;
+        public void ClearOfferImpressions() => MergeSceneUGUI.Instance?.listShowImpEventIAP.Clear();
+        public void RemoveSplash()
+        {
+            if (SplashSceneUGUI.me?.SceneObject.Scene is { IsLoaded: true } splash) Tessera.Scenes.Unload(splash);
+        }
+    }
+
+    /// <summary>The widgets' hub theme (the A/B switches) and social login (the global service's).</summary>
+    sealed class WidgetLinks : IWidgetLinks
+    {
+        public bool HubThemeIsOp4() => ThemeServices.CurrentSceneThemes() == ABSceneThemesAug2.Op4;
+        public void LoginFacebook(string from)
+        {
+            GameAnalytics.Hub.LogFBLoginAll(from);
+            GlobalService.LoginFacebook();
+        }
+    }
+
+    /// <summary>A desktop window keeps the size the player gives it, and the window host paces itself at 60 frames.</summary>
+    sealed class DesktopScreen : IScreenSettings
+    {
+        public void SetResolution(int width, int height, int refreshRate) { }
+        public void SetFrameRate(int fps) { }
     }
 }

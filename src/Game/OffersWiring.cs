@@ -1,3 +1,6 @@
+using Game.Navigation;
+using Game.Shop;
+using Game.Songs;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -9,10 +12,15 @@ public static class OffersWiring
 {
     public static void Wire()
     {
-        ShopServices.AlbumLook = static albumId => SongPackImageViewAsset.Shipped.FindView(albumId) is { } v
-            ? new AlbumOfferLook(v.sptBg, v.sptIcon, v.sptButton, v.colPrice, v.colOldPrice)
-            : null;
         SSSceneManager.Register(Scenes.Christmas2018Popup, static _ => Template.Load(Christmas2018Popup.TemplatePath).Instantiate());
         SSSceneManager.Register(ChristmasSalePopup.Scene, static _ => Template.Load(ChristmasSalePopup.TemplatePath).Instantiate());
+    }
+
+    /// <summary>The album looks of the shop's offers, from the promoted albums' shipped looks.</summary>
+    public sealed class AlbumLooks : IAlbumOfferLooks
+    {
+        public AlbumOfferLook? AlbumLook(int albumId) => SongPackImageViewAsset.Shipped.FindView(albumId) is { } v
+            ? new AlbumOfferLook(v.sptBg, v.sptIcon, v.sptButton, v.colPrice, v.colOldPrice)
+            : null;
     }
 }

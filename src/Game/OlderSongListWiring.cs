@@ -1,23 +1,23 @@
+using System;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Hub;
+using Game.Songs;
 using Tessera;
 
 namespace Game;
 
 /// <summary>How the older song list reaches the older hub: its filter page fills the hub's song-list slot, the
 /// hub's back key asks it for its default tab, and the page's slide tells it when the page is in view. The
-/// composition root calls <see cref="Wire"/> once.</summary>
+/// composition root registers its <see cref="Filler"/>.</summary>
 public static class OlderSongListWiring
 {
     public const string FilterPage = "templates/songlist/older/song_list_filter";
 
-    public static void Wire()
+    /// <summary>Fills the older hub's song-list slot.</summary>
+    public sealed class Filler : IOlderSongListFill
     {
-        OlderSongListSlot.Fill = Fill;
-        OlderSongListServices.BuyStoreProduct = static id => IAPManager.Instance?.BuyProductID(id);
-        OlderSongListServices.LogEvent = static (name, key, value) => OlderAnalytics.LogNormalAnalytic(name, key, value);
-        OlderSongListServices.LogSongPurchase = static (song, discount, from, diamonds) =>
-            GlobalService.Analytics.LogEvent("Normal song purchase", ("song", song), ("discount", discount ? "1" : "0"), ("from", from), ("pay", diamonds ? "diamond" : "coin"));
+        public void Fill(OlderSongListSlot slot) => OlderSongListWiring.Fill(slot);
     }
 
     /// <summary>The filter page in the slot, drawn at the slot's width (the page is laid out 1080 wide).</summary>

@@ -1,4 +1,7 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Hub;
+using Game.Songs;
 using Tessera;
 
 namespace Game;
@@ -11,18 +14,13 @@ public static class SongListEntryWiring
     {
         SongListEntryRules.RegisterRestorers();
         SongListEntryScenes.Register();
-        SongListEntryServices.RequestGlobalRanking = GlobalRankingRequest.Send;
         OnBoadingOnlineControll.Create();
-        // the album tour points at the album tab's rows
-        SongListEntryServices.AlbumRowOf = static o =>
-            o.GetComponent<SongPackUGUI>() is { } row ? new AlbumTourRow(row) : o.GetComponent<IAlbumOnboardingRow>();
     }
 
-    /// <summary>An album row as the album tour sees it.</summary>
-    sealed class AlbumTourRow(SongPackUGUI row) : IAlbumOnboardingRow
+    /// <summary>What the hub carries for the song list.</summary>
+    public sealed class HubParts : IHubParts
     {
-        public System.Numerics.Vector3[] GetVector3sForOnboarding() => row.GetVector3sForOnboarding().ToArray();
-        public void PlayTrial() => row.PlayTrial();
+        public void Attach(SceneObject hub) => AttachToHub(hub);
     }
 
     /// <summary>What the hub carries for the song list: the entry model, and the entry over it.</summary>

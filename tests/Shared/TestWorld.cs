@@ -2,12 +2,14 @@ using Tessera;
 
 namespace Tests.Shared;
 
-/// <summary>The world one test runs in: a fresh headless engine on a stepped clock, a temporary folder of its
-/// own (by default also the data folder), the engine's error lines collected, and every global the test swapped
-/// put back when it ends, newest first. Every test base builds on it.</summary>
+/// <summary>The world one test runs in: a fresh headless engine on a stepped clock (its services as the test
+/// project composes them), a temporary folder of its own (by default also the data folder), the engine's error
+/// lines collected, the test's overrides of services, and every global the test swapped put back when it ends,
+/// newest first. Every test base builds on it.</summary>
 public sealed class TestWorld : IDisposable
 {
     readonly Stack<Action> _undo = new();
+    readonly List<Action<ServiceContainer>> _overrides = new();
     readonly Action<Log.Level, string> _oldSink;
     readonly string _oldData, _oldContent;
     readonly int _width, _height;
@@ -44,11 +46,31 @@ public sealed class TestWorld : IDisposable
     /// <summary>A folder of this test's own, removed when it ends.</summary>
     public string Temp { get; }
 
-    /// <summary>A new start of the game in the same folders: the engine is cleared and stepped by a new host.</summary>
+    /// <summary>A new start of the game in the same folders: the engine is cleared and stepped by a new host, with
+    /// the composition's services again and this test's overrides above them.</summary>
     public HeadlessHost NewHost()
     {
         Host.Dispose();
-        return Host = new HeadlessHost(_width, _height);
+        Host = new HeadlessHost(_width, _height);
+        foreach (var o in _overrides) o(Engine.Services);
+        return Host;
+    }
+
+    /// <summary>Puts <paramref name="service"/> above the registration of <typeparamref name="T"/> for the rest of
+    /// this test, restarts included.</summary>
+    public T Override<T>(T service) where T : class
+    {
+        _overrides.Add(c => c.Override(service));
+        Engine.Services.Override(service);
+        return service;
+    }
+
+    /// <summary>Puts a <typeparamref name="T"/> made by <paramref name="make"/> above its registration for the rest
+    /// of this test, a new one for each restart (for services that hold a run's state).</summary>
+    public void OverrideEachRun<T>(Func<T> make) where T : class
+    {
+        _overrides.Add(c => c.Override(make()));
+        Engine.Services.Override(make());
     }
 
     /// <summary>Sets a global through <paramref name="set"/> for this test; its value before goes back at the end.</summary>

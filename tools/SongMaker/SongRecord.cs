@@ -25,6 +25,7 @@ public static class SongRecord
         new("isChangePitch", Kind.Bool, "false", true),
         new("isLocalFile", Kind.Int, "0", true),
         new("isCrypto", Kind.Int, "0", false),
+        new("isTraditionalFile", Kind.Int, "1", false),
         new("ActionPhase", Kind.Text, "DEFAULT", true),
         new("typeSong", Kind.Text, "NORMAL", true),
         new("types_Str", Kind.Text, "NONE", true),
@@ -98,6 +99,8 @@ public static class SongRecord
             ["str_SongClip"] = ClipString(score, sections),
             ["str_SongSpeed"] = string.Join(";", sections.Select(s => s.Speed.ToString("0.###", CultureInfo.InvariantCulture))),
             ["isCrypto"] = "0",
+            // every band lies in its own track of one format-1 file: the notes come from the combined track
+            ["isTraditionalFile"] = "1",
         };
         return row;
     }

@@ -8,6 +8,9 @@ const MAX_ID = 128;
 const SOCIAL_SESSION_HOURS = 24;
 
 const { ensureSchemas, SUBMISSIONS, SUBMISSION_FIELDS } = require('./schema');
+const { recordProof } = require('./params');
+const { findCopy, saveCopy } = require('./saves');
+const { refreshCard } = require('./social');
 
 // The largest updateIndex a save may carry: far inside the safe integers, so that the index a save stores
 // (one more) and every later save's index stay exact. Near 2^53 the next index is no longer a safe integer,
@@ -70,31 +73,29 @@ async function ownerKey(req) {
   return 'social:' + socialId;
 }
 
-async function findCopy(key) {
-  const q = new Parse.Query('UserData');
-  q.equalTo('key', key);
-  q.descending('updatedAt');
-  return q.first({ useMasterKey: true });
-}
-
-function describe(rec, withData) {
-  if (!rec) return { found: false };
-  const copy = {
+function describe(copy, withData) {
+  if (!copy) return { found: false };
+  const answer = {
     found: true,
-    deviceId: rec.get('deviceId') || '',
-    updateIndex: rec.get('updateIndex') || 0,
-    updatedAt: rec.updatedAt ? rec.updatedAt.toISOString() : null,
+    deviceId: copy.deviceId,
+    updateIndex: copy.updateIndex,
+    updatedAt: copy.updatedAt ? copy.updatedAt.toISOString() : null,
   };
-  if (withData) copy.data = rec.get('data') || '';
-  return copy;
+  if (withData) answer.data = copy.data;
+  return answer;
 }
 
-async function keepLog(req, key, kind) {
-  const raw = text(req.params.log_action_2_raw, 'log_action_2_raw', MAX_LOG_BYTES, true);
-  if (!raw) return;
-  const log = new Parse.Object('ActionLog');
-  log.set({ key, kind, deviceId: text(req.params.deviceId, 'deviceId', MAX_ID, true), data: raw, user: req.user });
-  await log.save(null, { useMasterKey: true });
+// The counters a login or save brings, checked before anything is written; null when there are none.
+function actionLog(req, kind) {
+  const data = text(req.params.log_action_2_raw, 'log_action_2_raw', MAX_LOG_BYTES, true);
+  return data ? { kind, data, deviceId: text(req.params.deviceId, 'deviceId', MAX_ID, true) } : null;
+}
+
+async function keepLog(req, key, log) {
+  if (!log) return;
+  const o = new Parse.Object('ActionLog');
+  o.set({ key, kind: log.kind, deviceId: log.deviceId, data: log.data, user: req.user });
+  await o.save(null, { useMasterKey: true });
 }
 
 // ---- functions ----
@@ -112,8 +113,11 @@ define('LoginUser', async (req) => {
   requireUser(req);
   await ensureSchemas();
   text(req.params.deviceId, 'deviceId', MAX_ID);
+  const log = actionLog(req, 'login');
   const key = await ownerKey(req);
-  await keepLog(req, key, 'login');
+  // what this login proved, for the ranking and challenge functions (none for a guest login)
+  await recordProof(req.user, key.startsWith('social:') ? key.slice('social:'.length) : '');
+  await keepLog(req, key, log);
   return describe(await findCopy(key), true);
 });
 
@@ -125,7 +129,8 @@ define('LoadUserData', async (req) => {
 });
 
 // Stores the profile as the owner's cloud copy. Refused, with the cloud copy's version, when that copy was
-// written from another save line (device id) or is newer than the one this save started from.
+// written from another save line (device id) or is newer than the one this save started from; every
+// parameter, the counters too, is checked before anything is written.
 define('SaveUserData', async (req) => {
   requireUser(req);
   await ensureSchemas();
@@ -136,18 +141,13 @@ define('SaveUserData', async (req) => {
   if (!parsed || typeof parsed !== 'object' || Array.isArray(parsed)) fail(Parse.Error.INVALID_JSON, 'data must be a JSON object');
   const deviceId = text(p.deviceId, 'deviceId', MAX_ID);
   const updateIndex = wholeNumber(p.updateIndex, 'updateIndex', MAX_UPDATE_INDEX);
+  const log = actionLog(req, 'sync');
   const key = await ownerKey(req);
 
-  let rec = await findCopy(key);
-  if (rec && ((rec.get('deviceId') || '') !== deviceId || (rec.get('updateIndex') || 0) > updateIndex)) {
-    return { saved: false, conflict: describe(rec, false) };
-  }
-  const next = Math.max(rec ? rec.get('updateIndex') || 0 : 0, updateIndex) + 1;
-  if (!rec) rec = new Parse.Object('UserData');
-  rec.set({ key, deviceId, updateIndex: next, data, user: req.user });
-  await rec.save(null, { useMasterKey: true });
-  await keepLog(req, key, 'sync');
-  return { saved: true, updateIndex: next };
+  // the copy and its counters in one transaction, one save of the owner at a time (saves.js)
+  const r = await saveCopy({ key, deviceId, updateIndex, data, userId: req.user.id, log });
+  if (r.saved) await refreshCard(key, data);
+  return r.saved ? { saved: true, updateIndex: r.updateIndex } : { saved: false, conflict: describe(r.copy, false) };
 });
 
 // The social network's stand-in issues a session the backend accepts for that social id (master key only:
@@ -186,3 +186,6 @@ for (const name of Object.keys(SUBMISSIONS)) {
 // the challenge standing and the weekly song chart, defined through the same logging
 require('./ranking')(define);
 require('./chart')(define);
+// the friend, global and song rankings, and the challenge mode
+require('./social')(define);
+require('./challenge')(define);

@@ -1,4 +1,8 @@
+using System;
+using System.IO;
 using System.Text.Json;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Game;
@@ -13,25 +17,10 @@ public sealed class DeveloperSettings
     /// <summary>The hub scene carries the older hub generation in place of the current hub.</summary>
     public bool OlderHub { get; init; }
 
-    static DeveloperSettings? _current;
-    static bool? _commandLineOlderHub;
+    /// <summary>The switches of this run, as the composition root registered them (a test overrides them).</summary>
+    public static DeveloperSettings Current => Engine.Services.Get<DeveloperSettings>();
 
-    public static DeveloperSettings Current { get => _current ??= Load(); set => _current = value; }
-
-    /// <summary>The App's <c>--older-hub</c>.</summary>
-    public static void OlderHubFromCommandLine()
-    {
-        _commandLineOlderHub = true;
-        _current = null;
-    }
-
-    public static void ClearCommandLine()
-    {
-        _commandLineOlderHub = null;
-        _current = null;
-    }
-
-    public static DeveloperSettings Load(string? settingsFile = null, Func<string, string?>? env = null)
+    public static DeveloperSettings Load(string? settingsFile = null, Func<string, string?>? env = null, LaunchOptions? commandLine = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         bool older = false;
@@ -40,7 +29,7 @@ public sealed class DeveloperSettings
         {
             if (File.Exists(file))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var doc = JsonDocument.Parse(Tessera.BoundedFile.ReadAllBytes(file, Tessera.BoundedFile.SmallFileMaxBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(OlderHubMember, out var v))
                 {
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) older = v.GetBoolean();
@@ -59,7 +48,7 @@ public sealed class DeveloperSettings
             case "0" or "false": older = false; break;
             default: Log.Warn($"{OlderHubEnv}: takes 1 or 0"); break;
         }
-        if (_commandLineOlderHub is { } cl) older = cl;
+        if (commandLine?.OlderHub is { } cl) older = cl;
         return new DeveloperSettings { OlderHub = older };
     }
 }

@@ -1,3 +1,4 @@
+using Game.Config;
 using Tessera;
 
 namespace Brivelo.Keymoors
@@ -25,6 +26,19 @@ namespace Brivelo.Keymoors
         }
     }
 
+    /// <summary>The in-game log viewer's window (the developer scene is not loaded while it is present).</summary>
+    public interface IDebugLogWindow
+    {
+        bool IsPresent { get; }
+    }
+
+    /// <summary>The log viewer while it is not built: never present, said once.</summary>
+    public sealed class NoDebugLogWindow(string name) : IDebugLogWindow
+    {
+        public string Name => name;
+        public bool IsPresent { get { Game.Framework.NotBuilt.Say(name); return false; } }
+    }
+
     /// <summary>The scene-stack manager of the first scene: it holds the developer panel object (<see cref="GMtool"/>),
     /// hidden when it starts, and opens it on request with the developer scene beside it.</summary>
     public sealed class TileChallengeSceneManager : MonoSingleton<TileChallengeSceneManager>
@@ -35,10 +49,6 @@ namespace Brivelo.Keymoors
         /// <summary>The developer panel object.</summary>
         public SceneObject? GMtool;
 
-        /// <summary>Whether the log viewer's window is present (then the developer scene is not loaded).</summary>
-        public static Func<bool> LogViewerPresent { get; set; } = static () => false;
-
-        static TileChallengeSceneManager() => Engine.Resetting += () => LogViewerPresent = static () => false;
 
         protected override void Awake()
         {
@@ -62,7 +72,7 @@ namespace Brivelo.Keymoors
             GMtool.SetActive(true);
             foreach (var c in GMtool.GetComponents<Component>())
                 if (c is IGMPanel panel) panel.ShowGM(true);
-            if (!LogViewerPresent() && Tessera.Scenes.Get(DebugScene) == null) Tessera.Scenes.Load(DebugScene, LoadSceneMode.Additive);
+            if (!Engine.Services.Get<IDebugLogWindow>().IsPresent && Tessera.Scenes.Get(DebugScene) == null) Tessera.Scenes.Load(DebugScene, LoadSceneMode.Additive);
         }
     }
 }

@@ -1,6 +1,18 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Texts;
 using Platform.Backend;
 using Tessera;
 
@@ -36,19 +48,13 @@ public enum StartupStage
 /// </summary>
 public sealed class GameInitializerUGUI : Component
 {
-    /// <summary>Seconds the remote configuration is waited for (polled every 0.25 s); then the cached or default
-    /// record carries on.</summary>
-    public static float RemoteConfigWaitSeconds { get; set; } = 3f;
     public const float RemoteConfigPollSeconds = 0.25f;
-    /// <summary>Shortest time from the process's start (real seconds) before the splash gives way to the menu.</summary>
-    public static float MinimumSplashSeconds { get; set; } = 1.5f;
     /// <summary>Below this many free bytes a failed copy means the device is out of storage.</summary>
     public const long OutOfStorageBytes = 1L << 20;
 
-    /// <summary>Downloads configuration files (the content server over HTTP unless a test puts its own in).</summary>
-    public static ConfigFetch? Fetch { get; set; }
-    /// <summary>Free bytes on the drive of a folder; -1 when unknown.</summary>
-    public static Func<string, long> FreeSpaceBytes { get; set; } = DriveFreeBytes;
+    static StartupSetup Setup => Engine.Services.Get<StartupSetup>();
+    static StartupSteps Steps => Engine.Services.Get<StartupSteps>();
+    static float MinimumSplashSeconds => Setup.MinimumSplashSeconds;
 
     /// <summary>Raised as each stage starts (a retried stage again).</summary>
     public static event Action<StartupStage>? StageStarted;
@@ -68,6 +74,8 @@ public sealed class GameInitializerUGUI : Component
 
     /// <summary>The configuration files' pipeline of this start.</summary>
     public ConfigDataPipeline? Pipeline { get; private set; }
+    /// <summary>The budget of this start's downloads, and what it fetches once the menu is open.</summary>
+    public StartupDownloads Downloads { get; } = new();
     /// <summary>The stage that failed and waits for Retry; null otherwise.</summary>
     public StartupStage? FailedStage { get; private set; }
     /// <summary>Start-up stopped for good ("128", or out of storage).</summary>
@@ -97,6 +105,7 @@ public sealed class GameInitializerUGUI : Component
         if (FailedStage == null || _running || IsStopped) return;
         FailedStage = null;
         SplashSceneUGUI.me?.HideMessage();
+        Downloads.Start(TimeSpan.FromSeconds(Setup.DownloadBudgetSeconds));
         Begin();
     }
 
@@ -183,14 +192,12 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Prepare()
     {
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
-        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) StartupServices.SetResolution(w, h, hz);
+        if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) Engine.Services.Get<IScreenSettings>().SetResolution(w, h, hz);
         MessageBus.Initialize();
-        ConfigServices.PostToMainThread = static a => DoOnMainThread.instans.QueueOnMainThread(a);
-        ConfigServices.Log = static (tag, msg) => LogV2.Log(tag, msg);
-        SceneManager.LocalizeText = static key => Localization.Get(key) ?? key;
         if (string.IsNullOrWhiteSpace(ContentUrls.BaseUrl) && BackendSettings.Current.ContentUrl is { Length: > 0 } content)
             ContentUrls.BaseUrl = content;
-        Pipeline = new ConfigDataPipeline(Fetch ?? HttpFetch);
+        var backend = BackendSettings.Current;
+        Pipeline = new ConfigDataPipeline(Downloads.Within(Setup.Fetch ?? ((url, ct) => HttpFetch(backend, url, ct))));
 
         var pipeline = Pipeline;
         var copy = Background.Run("built-in configuration copy", () => pipeline.CopyBuiltInWhenNewer(new[] { ConfigFiles.GameConfig() }));
@@ -198,7 +205,7 @@ public sealed class GameInitializerUGUI : Component
         var problem = copy.GetResultSafely();
         if (problem != null)
         {
-            var free = FreeSpaceBytes(pipeline.LocalFolder);
+            var free = Setup.FreeSpaceBytes(pipeline.LocalFolder);
             if (free >= 0 && free < OutOfStorageBytes)
             {
                 Log.Error("start-up: out of storage (" + problem + ")");
@@ -210,8 +217,8 @@ public sealed class GameInitializerUGUI : Component
         }
         SceneManager.Init();
         NavigatorReady = true;
-        StartupServices.GeoLocation.Init();
-        StartupServices.SocialNetwork.Init();
+        Steps.Run(StartupStep.GeoLocation);
+        Steps.Run(StartupStep.SocialNetwork);
     }
 
     /// <summary>The screen size start-up asks for: a width above 640 becomes 640, the height scaled with it and
@@ -241,9 +248,10 @@ public sealed class GameInitializerUGUI : Component
         if (local.GetResultSafely() is { } why) { _errorText = "versions: " + why; yield break; }
 
         _remoteConfigStartedAt = Time.RealTimeExact;
-        StartupServices.StartRemoteConfig();
+        Downloads.Start(TimeSpan.FromSeconds(Setup.DownloadBudgetSeconds));
+        FireBaseConfigManager.Instance.InitializeFirebase();
         // its own short time-out: a server that accepts and never answers must not hold the menu back
-        using var limit = new CancellationTokenSource(BackendSettings.Current.VersionsTimeout);
+        using var limit = NetworkClock.After(BackendSettings.Current.VersionsTimeout);
         var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
         yield return new WaitUntil(() => remote.IsCompleted);
         if (remote.IsFaulted) throw remote.Exception!.GetBaseException();
@@ -258,10 +266,9 @@ public sealed class GameInitializerUGUI : Component
         var load = Background.Run("game configuration load", () => ConfigFiles.LoadGameConfigAsync(pipeline, ConfigManager.Instance));
         yield return new WaitUntil(() => load.IsCompleted);
         if (load.IsFaulted) throw load.Exception!.GetBaseException();
+        Downloads.NoteWhenMissed(pipeline, ConfigFiles.GameConfig(), ConfigFiles.ParseGameConfig);
         if (!load.GetResultSafely().Ok) { _errorText = "game configuration: " + string.Join("; ", load.GetResultSafely().Problems); yield break; }
         yield return null; // the record is handed over through the main-thread queue
-        var loadingTimeOut = ConfigManager.Instance.GameConfigs.timeOutLoading;
-        SceneManager.LoadingTimeOut = () => ConfigManager.Instance.GameConfigs.timeOutLoading > 0 ? ConfigManager.Instance.GameConfigs.timeOutLoading : loadingTimeOut;
     }
 
     // ---- step 4 ----
@@ -271,13 +278,14 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline!;
         var load = Background.Run("localisation load", () => pipeline.LoadAsync(ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization));
         yield return new WaitUntil(() => load.IsCompleted);
+        Downloads.NoteWhenMissed(pipeline, ConfigFiles.LocalizationFile(), ConfigFiles.ParseLocalization);
         if (!load.IsFaulted && load.GetResultSafely().Value is { } table) Localization.UseTable(table);
         else Log.Warn("start-up: no localisation table; texts show their keys");
         GameSettingInitial.Instance?.SetupGameFont(Localization.language);
         if (!_crossPromotionsMade)
         {
             _crossPromotionsMade = true;
-            GlobalService.crossPM = StartupServices.CreateCrossPromotions();
+            GlobalService.UseCrossPromotions(Engine.Services.Find<ICrossPromotionsManager>());
             var store = ConfigManager.Instance.GameConfigsFrb.crossPromotionStore;
             if (GlobalService.crossPM != null && store is { Count: > 0 }) GlobalService.crossPM.Init(store);
         }
@@ -289,10 +297,10 @@ public sealed class GameInitializerUGUI : Component
     {
         var remote = FireBaseConfigManager.Instance;
         // counted from the fetch's start, so the versions file's wait is not added on top
-        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + RemoteConfigWaitSeconds;
+        double until = (_remoteConfigStartedAt >= 0 ? _remoteConfigStartedAt : Time.RealTimeExact) + Setup.RemoteConfigWaitSeconds;
         while (!remote.fetchFinished && Time.RealTimeExact < until) yield return new WaitForSecondsRealtime(RemoteConfigPollSeconds);
         if (!remote.fetchFinished) Log.Warn("start-up: the remote configuration did not come in time; the cached or default record carries on");
-        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) StartupServices.PreloadDefaultTheme();
+        if (ConfigManager.Instance.GameConfigsFrb.assetBundleConfig.preloadDefaultTheme) FireBaseConfigManager.Instance.PreloadResources2();
         SetConfigAbTest();
     }
 
@@ -312,10 +320,10 @@ public sealed class GameInitializerUGUI : Component
     /// links and suffixes their local file names with "_" and its event name (a name made safe first).</summary>
     public void SetConfigAbTest()
     {
-        var ab = StartupServices.AbTests;
+        var ab = Engine.Services.Get<IAbTestService>();
         if (TableLanguage != "DEFAULT") ab.RemoveAb(IAbTestService.AB_TEST_SONGDATA);
         ab.RunAbSystem(FireBaseConfigManager.Instance.fetchCompleteOK && ConfigManager.Instance.GameConfigs.getFrebase);
-        try { StartupServices.AbAssigned(); }
+        try { VipSubcriptionCtrl.Instance.Initialize(); }
         catch (Exception e) { Log.Exception(e, "after the A/B assignment"); }
         _tableSpecs.Clear();
         foreach (var (k, v) in NewTableSpecs()) _tableSpecs[k] = v;
@@ -392,6 +400,7 @@ public sealed class GameInitializerUGUI : Component
         var pipeline = Pipeline!;
         var load = Background.Run("table load", () => pipeline.LoadAsync(spec, ConfigFiles.ParseTable<TTable, TRecord>));
         yield return new WaitUntil(() => load.IsCompleted);
+        Downloads.NoteWhenMissed(pipeline, spec, ConfigFiles.ParseTable<TTable, TRecord>);
         if (load.IsFaulted)
         {
             Log.Exception(load.Exception!.GetBaseException(), "table " + spec.Key);
@@ -407,37 +416,37 @@ public sealed class GameInitializerUGUI : Component
     IEnumerator Services()
     {
         var pause = new WaitForSeconds(0.01f);
-        StartupServices.Chart.Init();
-        StartupServices.Analytics.Init();
+        Steps.Run(StartupStep.Chart);
+        Steps.Run(StartupStep.Analytics);
         LogAnalytics("FN Loading Start");
         var referrer = Prefs.GetString(GameConsts.PREF_REFERER_SOURCE, "");
         if (referrer.Length > 0 && Prefs.GetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 0) != 1)
         {
-            GlobalService.Analytics.LogEvent("ReferrerSource", ("ReferrerSource", referrer));
+            GameAnalytics.Hub.LogEvent("ReferrerSource", ("ReferrerSource", referrer));
             Prefs.SetInt(GameConsts.PREF_REFERER_LOGED_EVENT, 1);
             Prefs.Save();
         }
-        if (ConfigManager.Instance.GameConfigs.enableTapStream) StartupServices.TapStream.Init();
+        if (ConfigManager.Instance.GameConfigs.enableTapStream) Steps.Run(StartupStep.TapStream);
         yield return pause;
         // the profile's keys take a moment to derive: off the main thread, before the profile is read
         var keys = Background.Run("profile key derivation", () => ProfileCipher.For(ProfileSettings.Current));
         yield return new WaitUntil(() => keys.IsCompleted);
         PlayerDataService.Instance!.Init();
-        StartupServices.DailyQuests.Init();
+        Steps.Run(StartupStep.DailyQuests);
         yield return pause;
-        StartupServices.SagaEvent.Init();
+        Steps.Run(StartupStep.SagaEvent);
         yield return pause;
-        StartupServices.Ads.Init();
+        Steps.Run(StartupStep.Ads);
         yield return pause;
-        StartupServices.ActionCounters.Init();
+        Steps.Run(StartupStep.ActionCounters);
         yield return pause;
-        StartupServices.Rankings.Init();
+        Steps.Run(StartupStep.Rankings);
         yield return pause;
         GlobalService.Instance!.Init();
         yield return pause;
-        StartupServices.Store.Init();
+        Steps.Run(StartupStep.Store);
         yield return pause;
-        StartupServices.DiscountSongs.Init();
+        Steps.Run(StartupStep.DiscountSongs);
     }
 
     // ---- the final step ----
@@ -446,17 +455,16 @@ public sealed class GameInitializerUGUI : Component
     /// lives, remote messages, the online session and the gacha (each once), then the menu.</summary>
     public IEnumerator FinalStep()
     {
-        StartupServices.LocalNotifications.Init();
-        StartupServices.SetFrameRate(60);
-        StartupServices.ForcedUpdateCheck.Init();
+        Steps.Run(StartupStep.LocalNotifications);
+        Engine.Services.Get<IScreenSettings>().SetFrameRate(60);
         GlobalService.LoginToBackend();
-        StartupServices.Lives.Init();
-        StartupServices.RemoteMessages.Init();
-        StartupServices.OnlineSession.Init();
-        StartupServices.Gacha.Init();
-        StartupServices.OfferWallCredit.Init();
+        Steps.Run(StartupStep.Lives);
+        Steps.Run(StartupStep.RemoteMessages);
+        Steps.Run(StartupStep.OnlineSession);
+        Steps.Run(StartupStep.Gacha);
+        Steps.Run(StartupStep.OfferWallCredit);
         LogAnalytics("FN loading step_enterGame");
-        StartupServices.EnterGame.Init();
+        Steps.Run(StartupStep.EnterGame);
         // the work is done: the bar fills, and the splash stays until its shortest time from the process's start
         // (one frame at least): the time the process took to show it counts
         _stagesDone = (int)StartupStage.Final;
@@ -464,6 +472,7 @@ public sealed class GameInitializerUGUI : Component
         while (Time.ProcessTime < MinimumSplashSeconds);
         var opened = SplashSceneUGUI.splashFinishOK();
         IsFinished = true;
+        Downloads.FetchMissedInBackground();
         Tessera.Log.Info("start-up: menu entered (" + opened + ")");
         try { MenuEntered?.Invoke(opened); }
         catch (Exception e) { Tessera.Log.Exception(e, "menu-entered listener"); }
@@ -473,7 +482,7 @@ public sealed class GameInitializerUGUI : Component
 
     static void LogAnalytics(string analyticsEvent)
     {
-        try { GlobalService.Analytics.LogEvent(analyticsEvent); }
+        try { GameAnalytics.Hub.LogEvent(analyticsEvent); }
         catch (Exception e) { Tessera.Log.Exception(e, "analytics"); }
     }
 
@@ -482,14 +491,14 @@ public sealed class GameInitializerUGUI : Component
     static string? ReadText(string path) =>
         LocalFiles.TryRead(path) is { } b ? new System.Text.UTF8Encoding(false).GetString(b).TrimStart('\uFEFF') : null;
 
-    static async Task<ConfigFetchResult> HttpFetch(string url, CancellationToken ct)
+    static async Task<ConfigFetchResult> HttpFetch(BackendSettings settings, string url, CancellationToken ct)
     {
-        var settings = BackendSettings.Current;
         var r = await HttpDownload.GetAsync(url, settings.Timeout, ct, settings.TableMaxBytes).ConfigureAwait(false);
         return r.Ok ? ConfigFetchResult.Success(r.Data!) : ConfigFetchResult.Failure(r.Error ?? "failed");
     }
 
-    static long DriveFreeBytes(string folder)
+    /// <summary>Free bytes on the drive of a folder; -1 when unknown.</summary>
+    public static long DriveFreeBytes(string folder)
     {
         try { return new DriveInfo(Path.GetPathRoot(Path.GetFullPath(folder)) ?? "/").AvailableFreeSpace; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return -1; }

@@ -1,4 +1,10 @@
+using System;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Hub;
+using Game.Navigation;
+using Game.PlayerData;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -46,7 +52,7 @@ public sealed class MenuPlaceholderScreen : SSController
         var song = ConfigManager.Instance.configSongData?.records.FirstOrDefault();
         if (song == null) return false;
         // the first-run tutorial only asks whether a life is there
-        if (PlayerDataService.Instance is { } profile && !PlayerDataService.Links.CanPlaySong(profile)) return false;
+        if (PlayerDataService.Instance != null && !Engine.Services.Get<ILivesGate>().CanPlaySong()) return false;
         // songs are kept on the device's storage: the play waits for the storage permission
         StoragePermission.RunWhenGranted(() =>
         {

@@ -1,4 +1,9 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Navigation;
+using Game.Songs;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Startup;
@@ -36,7 +41,11 @@ public sealed class SplashSceneUGUI : SSController
     {
         base.Awake();
         me = this;
+        // each build step of the song list's entry model moves the bar
+        Subscribe(h => SongListDataMgr.EntryModelStepped += h, h => SongListDataMgr.EntryModelStepped -= h, OnEntryModelStepped, SubscriptionLife.UntilDestroyed);
     }
+
+    void OnEntryModelStepped() => CalculateLoadingProgress();
 
     protected override void OnDestroy()
     {
@@ -49,7 +58,7 @@ public sealed class SplashSceneUGUI : SSController
     public float CalculateLoadingProgress()
     {
         float entry;
-        try { entry = StartupServices.EntryModelProgress(); }
+        try { entry = SongListDataMgr.Get() == null ? 1f : SongListDataMgr.songlistDataProgress(); }
         catch (Exception e) { Log.Exception(e, "entry-model progress"); entry = 1f; }
         float screen = initializer?.ScreenProgress ?? 0f;
         float data = initializer?.DataProgress ?? 0f;

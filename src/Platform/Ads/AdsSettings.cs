@@ -1,4 +1,6 @@
+using System;
 using System.Globalization;
+using System.IO;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -51,18 +53,12 @@ public sealed class AdsSettings
     public const string IronSourceName = "IronSource";
     public const string OguryName = "Ogury";
 
-    static AdsSettings? _current;
-    static readonly object Gate = new();
 
     public AdNetworkSettings IronSource { get; init; } = new();
     public AdNetworkSettings Ogury { get; init; } = new();
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static AdsSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static AdsSettings Current => Tessera.Engine.Services.Get<AdsSettings>();
 
     public static AdsSettings Load(Func<string, string?>? env = null, string? userConfigDir = null, string? shippedPath = null)
     {
@@ -115,7 +111,7 @@ public sealed class AdsSettings
 
     static JsonObject? ReadShipped(string path)
     {
-        try { return File.Exists(path) ? JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject : null; }
+        try { return File.Exists(path) ? JsonNode.Parse(Tessera.BoundedFile.ReadAllBytes(path, Tessera.BoundedFile.SmallFileMaxBytes)) as JsonObject : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
     }
 }

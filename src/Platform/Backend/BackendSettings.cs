@@ -1,3 +1,5 @@
+using System;
+using System.IO;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -32,8 +34,6 @@ public sealed class BackendSettings
     /// <summary>Overrides the versions file's time-out (seconds).</summary>
     public const string VersionsTimeoutEnv = "TESSERA_VERSIONS_TIMEOUT";
 
-    static BackendSettings? _current;
-    static readonly object Gate = new();
 
     /// <summary>Parse Server's REST address (up to and including its mount path, e.g. ".../parse").</summary>
     public string ServerUrl { get; init; } = "";
@@ -57,12 +57,8 @@ public sealed class BackendSettings
     /// JSON; null falls through to the network.</summary>
     public Func<string, JsonObject?, JsonNode?>? InjectedAnswer { get; init; }
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static BackendSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static BackendSettings Current => Tessera.Engine.Services.Get<BackendSettings>();
 
     /// <summary>The user's config folder of the game.</summary>
     public static string UserConfigDir(Func<string, string?>? env = null)
@@ -131,7 +127,7 @@ public sealed class BackendSettings
         try
         {
             if (!File.Exists(path)) return null;
-            return JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject;
+            return JsonNode.Parse(Tessera.BoundedFile.ReadAllBytes(path, Tessera.BoundedFile.SmallFileMaxBytes)) as JsonObject;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
     }

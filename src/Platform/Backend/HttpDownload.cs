@@ -1,4 +1,8 @@
+using System;
+using System.IO;
 using System.Net.Http;
+using System.Threading;
+using System.Threading.Tasks;
 
 namespace Platform.Backend;
 
@@ -23,8 +27,9 @@ public static class HttpDownload
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new DownloadResult(false, null, "url not allowed");
         if (!Tessera.Reachability.IsReachable(uri.AbsoluteUri)) return new DownloadResult(false, null, "no connection");
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(timeout);
+        // the time-out counts on the network clock: real time, headless too
+        using var cap = Tessera.NetworkClock.After(timeout);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct, cap.Token);
         try
         {
             using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);

@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.Device;
 
 /// <summary>What the storage-permission request answers on this device.</summary>
@@ -30,9 +32,11 @@ public sealed class DeviceSettings
     public const string ScreenShapeEnv = "TESSERA_SCREEN_SHAPE";
     public const string NotchEnv = "TESSERA_NOTCH";
     public const string HeadsetEnv = "TESSERA_HEADSET";
-
-    static DeviceSettings? _current;
-    static readonly object Gate = new();
+    public const string FreeSpaceEnv = "TESSERA_FREE_SPACE_MB";
+    public const string DeviceNameEnv = "TESSERA_DEVICE_NAME";
+    public const string OsNameEnv = "TESSERA_OS_NAME";
+    public const string OsDescriptionEnv = "TESSERA_OS_DESCRIPTION";
+    public const string ScreenDpiEnv = "TESSERA_SCREEN_DPI";
 
     /// <summary>What a storage-permission request answers ("granted", "prompt", "declined" or "blocked").</summary>
     public StoragePermissionAnswer StoragePermission { get; init; } = StoragePermissionAnswer.Granted;
@@ -53,13 +57,19 @@ public sealed class DeviceSettings
     public int Notch { get; init; }
     /// <summary>Whether headphones are plugged in (a desktop has no such test: plugged by default).</summary>
     public bool Headset { get; init; } = true;
+    /// <summary>The free space the device reports for the game's files, in MB; below 0: the data folder's drive.</summary>
+    public int FreeSpaceMb { get; init; } = -1;
 
-    /// <summary>The settings of this run, read once; tests set their own.</summary>
-    public static DeviceSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The device's name and its system's, as the analytics report them (a phone's by default).</summary>
+    public string DeviceName { get; init; } = "Android";
+    public string OsName { get; init; } = "Android";
+    /// <summary>The system's own description, whose version token the analytics read.</summary>
+    public string OsDescription { get; init; } = "Android OS 10 / API-29 (QKQ1.190910.002)";
+    /// <summary>The screen's dots per inch.</summary>
+    public int ScreenDpi { get; init; } = 320;
+
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static DeviceSettings Current => Tessera.Engine.Services.Get<DeviceSettings>();
 
     public static DeviceSettings Load(Func<string, string?>? env = null, string? userConfigDir = null)
     {
@@ -74,6 +84,11 @@ public sealed class DeviceSettings
             MemoryMb = Math.Clamp(s.Number(MemoryEnv, "deviceMemoryMb", 0), 0, 1 << 20),
             ScreenShape = s.Text(ScreenShapeEnv, "screenShape") ?? "",
             Headset = s.Flag(HeadsetEnv, "headset", true),
+            FreeSpaceMb = Math.Max(-1, s.Number(FreeSpaceEnv, "freeSpaceMb", -1)),
+            DeviceName = s.Text(DeviceNameEnv, "deviceName") ?? "Android",
+            OsName = s.Text(OsNameEnv, "osName") ?? "Android",
+            OsDescription = s.Text(OsDescriptionEnv, "osDescription") ?? "Android OS 10 / API-29 (QKQ1.190910.002)",
+            ScreenDpi = Math.Clamp(s.Number(ScreenDpiEnv, "screenDpi", 320), 1, 10_000),
             Notch = int.TryParse(s.Text(NotchEnv, "notch"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 10000) : 0,
         };
     }
@@ -88,5 +103,5 @@ public sealed class DeviceSettings
     };
 
     public override string ToString() =>
-        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch}, headset {Headset})";
+        $"DeviceSettings(permission {StoragePermission}, offline {ForceOffline}, language '{SystemLanguage}', zone '{TimeZone}', browser {LaunchBrowser}, memory {MemoryMb} MB, screen '{ScreenShape}', notch {Notch}, headset {Headset}, free space {FreeSpaceMb} MB)";
 }

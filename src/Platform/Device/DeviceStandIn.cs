@@ -1,12 +1,18 @@
+using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
 
 namespace Platform.Device;
 
 /// <summary>
 /// The phone's device services as the desktop stands them in: the external-storage permission (its answer is
 /// a setting), the system browser (web addresses are recorded, and handed to xdg-open as one argument, never
-/// through a shell), and the system language and time zone (the system's own unless the settings pin them).
+/// through a shell), the free storage space, and the system language and time zone (the system's own unless the
+/// settings pin them).
 /// </summary>
 public sealed class DeviceStandIn
 {
@@ -76,7 +82,17 @@ public sealed class DeviceStandIn
         }
     }
 
-    // ---- memory, language and time zone ----
+    // ---- storage, memory, language and time zone ----
+
+    /// <summary>Free space for the game's files in whole MB: the pinned amount, else that of the drive holding
+    /// <paramref name="folder"/>; a drive that cannot be measured counts as roomy, so that a failed measurement
+    /// never stops a download.</summary>
+    public long FreeSpaceMegabytes(string folder)
+    {
+        if (Settings.FreeSpaceMb >= 0) return Settings.FreeSpaceMb;
+        try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace / (1024 * 1024); }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return long.MaxValue; }
+    }
 
     /// <summary>The device's memory in MB: the pinned amount, else this machine's.</summary>
     public int MemoryMb() => Settings.MemoryMb > 0 ? Settings.MemoryMb

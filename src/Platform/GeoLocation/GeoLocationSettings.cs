@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.GeoLocation;
 
 /// <summary>
@@ -11,9 +13,6 @@ public sealed class GeoLocationSettings
     public const string FailureEnv = "TESSERA_GEO_FAILURE";
     public const string DelayEnv = "TESSERA_GEO_DELAY_MS";
 
-    static GeoLocationSettings? _current;
-    static readonly object Gate = new();
-
     /// <summary>The country code the lookup answers (as the service writes it; the game upper-cases it).</summary>
     public string Country { get; init; } = "";
     /// <summary>Non-empty: every lookup fails with this text.</summary>
@@ -21,11 +20,8 @@ public sealed class GeoLocationSettings
     /// <summary>Wait before the answer.</summary>
     public TimeSpan Delay { get; init; }
 
-    public static GeoLocationSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static GeoLocationSettings Current => Tessera.Engine.Services.Get<GeoLocationSettings>();
 
     public static GeoLocationSettings Load(Func<string, string?>? env = null, string? userConfigDir = null)
     {

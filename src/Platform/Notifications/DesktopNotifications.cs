@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
 using System.Text.Json;
 using Tessera;
 
@@ -45,8 +49,8 @@ public sealed class DesktopNotifications
     /// <summary>The ids that came due while the game was closed (none: empty).</summary>
     public IReadOnlyList<int> DeliveredIds => _deliveredAtStart;
 
-    /// <summary>The id of the notification that opened the app; on the desktop none does (-1).</summary>
-    public int TappedId => -1;
+    /// <summary>The id of the notification that opened the app; on the desktop none does (-1) unless a test says one did.</summary>
+    public int TappedId { get; set; } = -1;
 
     public void Register(int id, string json, long afterSeconds)
     {

@@ -1,4 +1,8 @@
+using System;
+using System.IO;
 using System.Net.Http;
+using System.Threading;
+using System.Threading.Tasks;
 
 namespace Platform.RemoteConfig;
 
@@ -95,8 +99,8 @@ public sealed class RemoteConfigService
         if (_settings.InjectedAnswer != null) return RemoteConfigFetchResult.Success(_settings.InjectedAnswer);
         if (string.IsNullOrWhiteSpace(url)) return RemoteConfigFetchResult.Failure("empty url");
 
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(_settings.Timeout);
+        using var cap = Tessera.NetworkClock.After(_settings.Timeout);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, cap.Token);
         try
         {
             var text = _settings.Fetcher != null

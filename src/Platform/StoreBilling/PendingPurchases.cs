@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Text.Json;
 
 namespace Platform.StoreBilling;
@@ -26,10 +29,14 @@ public sealed class PendingPurchases
     public string FilePath { get; }
     public IReadOnlyList<PendingPurchase> Items => _items;
 
-    public void Add(PendingPurchase p)
+    /// <summary>Keeps a paid purchase in the file; null when it is written down, else why not (it is then not
+    /// kept at all: a purchase the file does not hold must not be granted).</summary>
+    public string? Add(PendingPurchase p)
     {
         _items.Add(p);
-        Write();
+        var why = Write();
+        if (why != null) _items.Remove(p);
+        return why;
     }
 
     /// <summary>Removes the purchase of that transaction; false when it was not pending.</summary>
@@ -38,24 +45,30 @@ public sealed class PendingPurchases
         int i = _items.FindIndex(p => p.TransactionId == transactionId);
         if (i < 0) return false;
         _items.RemoveAt(i);
-        Write();
+        // a file that cannot be written keeps the purchase: it comes again at the next start, and the game
+        // knows its transaction
+        if (Write() is { } why) Tessera.Log.Error("store: a completed purchase is still in the pending file (" + why + ")");
         return true;
     }
 
-    void Write()
+    string? Write()
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_items, new JsonSerializerOptions { WriteIndented = true });
-        Tessera.Storage.WriteAllBytesAtomic(FilePath, bytes);
+        try
+        {
+            Tessera.Storage.WriteAllBytesAtomic(FilePath, bytes);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (info.Length > MaxBytes) throw new InvalidDataException("file too large");
-            var list = JsonSerializer.Deserialize<List<PendingPurchase>>(File.ReadAllBytes(FilePath));
+            // a regular file of a bounded size only: a pipe would block the start, a folder fail every write
+            var list = JsonSerializer.Deserialize<List<PendingPurchase>>(Tessera.BoundedFile.ReadAllBytes(FilePath, MaxBytes));
             if (list == null) return;
             foreach (var p in list)
                 if (p != null && !string.IsNullOrEmpty(p.TransactionId) && !string.IsNullOrEmpty(p.ProductId)) _items.Add(p);
@@ -64,7 +77,12 @@ public sealed class PendingPurchases
         {
             var aside = FilePath + ".bad-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Tessera.Log.Error("store: pending purchases unreadable (" + e.Message + "); kept as " + Path.GetFileName(aside));
-            try { File.Move(FilePath, aside); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            try
+            {
+                if (Directory.Exists(FilePath) && !File.GetAttributes(FilePath).HasFlag(FileAttributes.ReparsePoint)) Directory.Move(FilePath, aside);
+                else File.Move(FilePath, aside);
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
         }
     }
 }

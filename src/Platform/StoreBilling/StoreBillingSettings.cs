@@ -1,4 +1,7 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -74,9 +77,6 @@ public sealed class StoreBillingSettings
     public const string StoreNameEnv = "TESSERA_STORE_NAME";
     public const string SheetsFileName = "store_price_sheets.default.json";
 
-    static StoreBillingSettings? _current;
-    static readonly object Gate = new();
-
     public PriceSheet Sheet { get; init; } = new();
     /// <summary>Null: the start succeeds.</summary>
     public InitializationFailureReason? InitFailure { get; init; }
@@ -87,11 +87,8 @@ public sealed class StoreBillingSettings
     /// <summary>"GooglePlay" or "AppleAppStore": whose store-specific ids the products carry.</summary>
     public string StoreName { get; init; } = "GooglePlay";
 
-    public static StoreBillingSettings Current
-    {
-        get { lock (Gate) return _current ??= Load(); }
-        set { lock (Gate) _current = value; }
-    }
+    /// <summary>The settings of this run, as the composition root registered them (a test overrides them).</summary>
+    public static StoreBillingSettings Current => Tessera.Engine.Services.Get<StoreBillingSettings>();
 
     public static StoreBillingSettings Load(Func<string, string?>? env = null, string? userConfigDir = null, string? sheetsFile = null)
     {
@@ -130,7 +127,7 @@ public sealed class StoreBillingSettings
         try
         {
             if (!File.Exists(path)) return result;
-            doc = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            doc = JsonNode.Parse(Tessera.BoundedFile.ReadAllBytes(path, Tessera.BoundedFile.SmallFileMaxBytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using Tessera;
 
 namespace Platform.StoreBilling;
@@ -138,7 +141,13 @@ public sealed class StoreBillingStandIn : IStoreBilling
             {
                 case PurchaseAnswerKind.Buy:
                     var paid = new PendingPurchase("T" + Guid.NewGuid().ToString("N"), product.Definition.Id);
-                    store.Pending.Add(paid);
+                    if (store.Pending.Add(paid) is { } why)
+                    {
+                        // nothing is paid that the file cannot hold: the purchase fails and says so
+                        Log.Error("store: the purchase of " + product.Definition.Id + " is not kept (" + why + ")");
+                        listener.OnPurchaseFailed(product, PurchaseFailureReason.PurchasingUnavailable);
+                        break;
+                    }
                     Deliver(paid);
                     break;
                 case PurchaseAnswerKind.Cancel: listener.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled); break;

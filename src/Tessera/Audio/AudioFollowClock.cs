@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Keeps a clock to the music a player hears: each step it moves on by the device time gone since the last

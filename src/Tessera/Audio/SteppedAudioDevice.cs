@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>A stand-in for a sound card in headless runs: it mixes its voices as <see cref="MixerAudioDevice"/> does

@@ -1,6 +1,11 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.IO.Compression;
+using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.Tasks;
 
 namespace Tessera;
 
@@ -50,13 +55,16 @@ public sealed class AssetBundle
     public byte[]? LoadBytes(string nameOrPath) => Find(nameOrPath)?.Bytes;
     public string? LoadText(string nameOrPath) => Find(nameOrPath)?.Text;
 
+    /// <summary>Largest bundle file read (a cached download or a built-in one).</summary>
+    public const long MaxFileBytes = 256L << 20;
+
     /// <summary>Reads a bundle from a file.</summary>
     /// <param name="expectedVersion">When given, the bundle's version hash must be this one.</param>
     /// <exception cref="BundleException">The file is missing, truncated, corrupted or of another version.</exception>
     public static AssetBundle LoadFromFile(string path, string? expectedVersion = null)
     {
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = BoundedFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BundleException($"bundle file {path} cannot be read: {e.Message}", e); }
         return LoadFromBytes(data, expectedVersion);
     }

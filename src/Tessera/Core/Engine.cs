@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>Where a system's tick runs in the frame.</summary>
@@ -35,6 +38,30 @@ public static class Engine
     public static event Action<bool>? ApplicationPaused;
 
     public static bool IsPaused { get; private set; }
+
+    /// <summary>The services of this run, filled by <see cref="Composition"/>; a reset starts a new one.</summary>
+    public static ServiceContainer Services { get; private set; } = new();
+
+    static Action<ServiceContainer>? _composition;
+
+    /// <summary>What fills the services of every run: the game's composition root, set once by whoever hosts the
+    /// game (the App, the test project). Setting it starts a new set of services.</summary>
+    public static Action<ServiceContainer>? Composition
+    {
+        get => _composition;
+        set
+        {
+            _composition = value;
+            NewServices();
+        }
+    }
+
+    static void NewServices()
+    {
+        Services = new ServiceContainer();
+        try { _composition?.Invoke(Services); }
+        catch (Exception e) { Log.Exception(e, "composing the services"); }
+    }
 
     /// <summary>True while a frame is being stepped.</summary>
     public static bool InFrame { get; private set; }
@@ -108,7 +135,7 @@ public static class Engine
         catch (Exception e) { Log.Exception(e, "ApplicationPaused"); }
     }
 
-    /// <summary>Clears the whole world: scenes, objects, routines, delayed calls, queues and clock.</summary>
+    /// <summary>Clears the whole world: scenes, objects, routines, delayed calls, queues, clock and services.</summary>
     public static void Reset()
     {
         try { Resetting?.Invoke(); }
@@ -124,6 +151,7 @@ public static class Engine
         Time.Reset();
         IsPaused = false;
         ApplicationPaused = null;
+        NewServices();
     }
 
     public static int UpdaterCount => Updaters.Count - _holes;

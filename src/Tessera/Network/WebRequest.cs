@@ -1,6 +1,12 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Net;
+using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
 
 namespace Tessera;
 
@@ -42,8 +48,31 @@ public sealed class WebRequest
 
     long Cap => Limit > 0 ? Limit : MaxBytes;
 
-    /// <summary>Seconds the whole request may take (0: no limit). Past it the request fails with "timeout".</summary>
+    /// <summary>Seconds the whole request may take (0: no limit), on the <see cref="NetworkClock"/>. Past it the
+    /// request fails with "timeout", however steadily bytes still come.</summary>
     public float Timeout { get; set; }
+
+    /// <summary>Seconds the request may wait for its answer or its next bytes (0: no limit), on the
+    /// <see cref="NetworkClock"/>. Past it the request fails with "timeout".</summary>
+    public float StallTimeout { get; set; }
+
+    /// <summary>Sets <see cref="Timeout"/> and <see cref="StallTimeout"/> (before the request is sent).</summary>
+    public WebRequest WithTimeouts(float wholeSeconds, float stallSeconds)
+    {
+        if (_started != 0) throw new InvalidOperationException("request already sent");
+        Timeout = wholeSeconds;
+        StallTimeout = stallSeconds;
+        return this;
+    }
+
+    CancellationTokenSource? _stall;
+
+    // Bytes came: the stall time-out starts again.
+    void Progressed()
+    {
+        try { _stall?.CancelAfter(TimeSpan.FromSeconds(StallTimeout)); }
+        catch (ObjectDisposedException) { }
+    }
 
     WebRequest(string? url, string method)
     {
@@ -139,13 +168,16 @@ public sealed class WebRequest
     async Task RunAsync()
     {
         string? error;
+        using var whole = Timeout > 0 ? NetworkClock.After(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var stall = StallTimeout > 0 ? NetworkClock.After(TimeSpan.FromSeconds(StallTimeout)) : new CancellationTokenSource();
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, whole.Token, stall.Token);
+        if (StallTimeout > 0) _stall = stall;
         try
         {
-            if (Timeout > 0) _abort.CancelAfter(TimeSpan.FromSeconds(Timeout));
             error = Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.Scheme switch
             {
-                "http" or "https" => Reachability.IsReachable(Url) ? await RunHttpAsync(uri, _abort.Token).ConfigureAwait(false) : "no connection",
-                "file" => await RunFileAsync(uri, _abort.Token).ConfigureAwait(false),
+                "http" or "https" => Reachability.IsReachable(Url) ? await RunHttpAsync(uri, any.Token).ConfigureAwait(false) : "no connection",
+                "file" => await RunFileAsync(uri, any.Token).ConfigureAwait(false),
                 _ => "unsupported url",
             } : "unsupported url";
         }
@@ -155,6 +187,7 @@ public sealed class WebRequest
         catch (HttpRequestException e) { error = "network error: " + e.Message; }
         catch (IOException e) { error = "network error: " + e.Message; }
         catch (Exception e) { error = "network error: " + e.GetType().Name + ": " + e.Message; }
+        _stall = null;
         Finish(error);
     }
 
@@ -196,16 +229,36 @@ public sealed class WebRequest
     {
         long cap = Cap;
         if (length > cap) throw new TooLarge();
-        var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        if (length is > 0 and < int.MaxValue)
+        {
+            var ms = new MemoryStream((int)length.Value);
+            await ReadPiecesAsync(s, cap, (piece, n) => ms.Write(piece, 0, n), ct).ConfigureAwait(false);
+            return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+        }
+        // No length given: the body is kept in pieces and put together once it ended, so an endless answer
+        // holds no more than the cap (a growing buffer would hold twice that, and leave copies behind).
+        var pieces = new List<byte[]>();
+        long total = 0;
+        await ReadPiecesAsync(s, cap, (piece, n) => { pieces.Add(piece.AsSpan(0, n).ToArray()); total += n; }, ct).ConfigureAwait(false);
+        var all = new byte[total];
+        int at = 0;
+        foreach (var p in pieces) { p.CopyTo(all, at); at += p.Length; }
+        return all;
+    }
+
+    async Task ReadPiecesAsync(Stream s, long cap, Action<byte[], int> keep, CancellationToken ct)
+    {
         var buf = new byte[1 << 16];
+        long got = 0;
         int n;
         while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > cap) throw new TooLarge();
-            ms.Write(buf, 0, n);
+            if (got + n > cap) throw new TooLarge();
+            keep(buf, n);
+            got += n;
             Interlocked.Add(ref _received, n);
+            Progressed();
         }
-        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 
     sealed class TooLarge : Exception;

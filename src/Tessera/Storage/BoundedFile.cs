@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+
 namespace Tessera;
 
 /// <summary>Reads of files whose path or contents come from outside: regular files only, never more than a cap.</summary>
@@ -21,6 +24,16 @@ public static class BoundedFile
         if (info.Length > maxBytes) return $"larger than {maxBytes} bytes";
         return null;
     }
+
+    /// <summary>Cap of a settings or state file the game keeps for itself (settings, pending purchases, scripts):
+    /// such files hold a few KiB.</summary>
+    public const long SmallFileMaxBytes = 1L << 20;
+
+    /// <summary>As <see cref="File.ReadAllBytes"/> for a regular file of 1 to <paramref name="maxBytes"/> bytes;
+    /// anything else (missing, a folder, a pipe, a device, too large) throws an <see cref="IOException"/> saying why,
+    /// without opening it.</summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes) =>
+        TryRead(path, maxBytes, out var why) ?? throw new IOException(Path.GetFileName(path) + ": " + why);
 
     /// <summary>The file's bytes, or null with <paramref name="why"/> set.</summary>
     public static byte[]? TryRead(string path, long maxBytes, out string? why)

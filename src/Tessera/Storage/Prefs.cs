@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -106,18 +110,19 @@ public static class Prefs
         return buffer.WrittenSpan.ToArray();
     }
 
+    /// <summary>Largest preferences file read.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     static Dictionary<string, object> Load(string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        byte[] bytes;
-        try
+        if (!File.Exists(path) && !Directory.Exists(path)) return values;
+        // a regular file of a bounded size only: a pipe would block the start, a device never end, and a folder
+        // there would fail every save, so each is set aside like an unreadable file
+        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out var why);
+        if (bytes == null)
         {
-            if (!File.Exists(path)) return values;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"preferences not read from {path}: {e.Message}");
+            Log.Error($"preferences not read from {path} ({why}); kept as {SetAside(path)}");
             return values;
         }
         try
@@ -137,12 +142,22 @@ public static class Prefs
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
         {
             // Keep the unreadable file for a look later, and start empty rather than lose it on the next save.
-            var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: false); }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { aside = "(left in place)"; }
-            Log.Error($"preferences file {path} is unreadable ({e.Message}); kept as {aside}");
+            Log.Error($"preferences file {path} is unreadable ({e.Message}); kept as {SetAside(path)}");
             values.Clear();
             return values;
         }
+    }
+
+    // Moves what is at the path to a name of its own (a file, a pipe, a link or a folder alike).
+    static string SetAside(string path)
+    {
+        var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path) && !File.GetAttributes(path).HasFlag(FileAttributes.ReparsePoint)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            return aside;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return "(left in place)"; }
     }
 }

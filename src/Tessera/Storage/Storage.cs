@@ -1,3 +1,7 @@
+using System;
+using System.IO;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>Where the game reads its built-in content and writes its own files.</summary>
@@ -70,8 +74,12 @@ public static class Storage
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
+        // a folder where the file (or its side file) goes would fail every write: it is moved aside, kept
+        foreach (var p in new[] { tmp, full }) MoveFolderAside(p);
         try
         {
+            // a pipe left at the side name would hold the write for ever: whatever is there goes
+            if (File.Exists(tmp)) File.Delete(tmp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -85,6 +93,22 @@ public static class Storage
             try { File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>Moves a real folder at <paramref name="path"/> to a name of its own; true when nothing is in the
+    /// way any more. A file, a pipe or a link there is left alone (a rename replaces it).</summary>
+    public static bool MoveFolderAside(string path)
+    {
+        if (!Directory.Exists(path)) return true;
+        try
+        {
+            if (File.GetAttributes(path).HasFlag(FileAttributes.ReparsePoint)) return true;
+            var aside = path + ".folder-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            Directory.Move(path, aside);
+            Log.Warn($"a folder stood where {Path.GetFileName(path)} goes; kept as {Path.GetFileName(aside)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Test hook: runs after the temporary file is written and before the rename. A test throws

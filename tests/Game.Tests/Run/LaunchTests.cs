@@ -77,6 +77,26 @@ public class LaunchTests
         Assert.Contains(why, e.Message);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    [InlineData("file past the cap")]
+    public async Task A_script_that_is_no_regular_file_within_its_cap_is_refused_unread(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("road-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "road.txt");
+            if (kind == "file past the cap") using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(RoadScript.MaxFileBytes + 1);
+            else Game.Tests.Store.StoreRestartTests.Hostile(path, kind);
+            // a read that blocked (a pipe) or never ended (the device) would never come back
+            var load = Task.Run(() => RoadScript.Load(path)).WaitAsync(TimeSpan.FromSeconds(10));
+            await Assert.ThrowsAnyAsync<IOException>(() => load);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_script_reads_times_quotes_and_comments()
     {

@@ -49,7 +49,8 @@ public sealed class AdConfigurationTests : AdsTestBase
     [MemberData(nameof(AbKeys))]
     public void The_main_networks_key_comes_from_the_players_option_of_its_test_when_its_entry_has_one(int option, string? data, string? key)
     {
-        AdsHelperV2.GetModelAb = name => name == ABName.AB_TEST_IRONSR_ID && option >= 0 ? new AbTestModel { focusOp = option, dataJsonStr = data ?? "" } : null;
+        World.Override<IAbOptions>(new FakeAbOptions(name => name == ABName.AB_TEST_IRONSR_ID ? option : -1,
+            name => name == ABName.AB_TEST_IRONSR_ID ? data : null));
         Assert.Equal(key, AdsHelperV2.getIronSourceId());
         var config = new AdsV2Config { adNetworkConfigs = new[] { new AdsNetworkConfig { id = AdsV2_IronSrc.ID, serviceKeyAndroid = "configured", serviceKeyIOS = "configured-ios" } } };
         AdsHelperV2.InitAdsNetworkKey(config);
@@ -60,8 +61,7 @@ public sealed class AdConfigurationTests : AdsTestBase
     [Fact]
     public void The_remote_record_reads_its_keys_and_keeps_the_defaults_of_the_missing_ones()
     {
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v,
-            new AdsSettings { IronSource = new AdNetworkSettings { AppKey = "1a2b3c4d" }, Ogury = new AdNetworkSettings { AppKey = "654321" } });
+        World.Override(new AdsSettings { IronSource = new AdNetworkSettings { AppKey = "1a2b3c4d" }, Ogury = new AdNetworkSettings { AppKey = "654321" } });
         var defaults = new BriAdsV2Config();
         Assert.Equal(new[] { ("IronSource", "1a2b3c4d"), ("Ogury", "654321") }, defaults.adNetworks.Select(n => (n.id, n.serviceKeyAndroid)));
         Assert.Equal(new[] { "IronSource", "Ogury" }, defaults.interQueue.Single().android);
@@ -85,7 +85,7 @@ public sealed class AdConfigurationTests : AdsTestBase
     public void Start_up_builds_the_cores_configuration_for_the_country_and_installs_the_play_screen_validator()
     {
         ConfigManager.ResetForTests();
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, AdsSettings.Load(_ => null, Path.Combine(World.Temp, "none")));
+        World.Override(AdsSettings.Load(_ => null, Path.Combine(World.Temp, "none")));
         GeoLocationManager.CountryCode = new GeoLocationReply { country = "us" };
         var remote = ConfigManager.Instance.GameConfigsFrb.adsConfig;
         remote.interQueue = new[] { Entry(new[] { "default" }, "IronSource", "Ogury"), Entry(new[] { "US" }, "Ogury") };
@@ -93,7 +93,7 @@ public sealed class AdConfigurationTests : AdsTestBase
         remote.maxCache = 1;
         IronSource = new IronSourceStandIn(Filling());
         Ogury = new OguryStandIn(Filling());
-        AdsHelperV2.CreateCore = () => AdsHelperV2.BuildCore(IronSource, Ogury);
+        World.Override<IAdsCoreFactory>(new FakeAdsCore(() => AdsHelperV2.BuildCore(IronSource, Ogury)));
         World.OnEnd(ConfigManager.ResetForTests);
 
         AdsHelperV2.Instance!.Init();
@@ -121,6 +121,7 @@ public sealed class AdConfigurationTests : AdsTestBase
         var old = Log.Sink;
         Log.Sink = (level, text) => { lines.Add(text); old(level, text); };
         World.OnEnd(() => Log.Sink = old);
+        World.Override<IAdsCoreFactory>(new FakeAdsCore(() => null));
         AdsHelperV2.Instance!.Init();
         AdsHelperV2.Instance!.Init();
         Assert.Null(AdsV2.Api);

@@ -16,7 +16,7 @@ public sealed class AdPolicyTests : ProfileTestBase
 
     public AdPolicyTests()
     {
-        World.Set(() => GlobalService.Analytics, v => GlobalService.Analytics = v, Rec);
+        World.Override<IAnalytics>(Rec);
         Service.AddRuby(100);
         Service.AddCoin(1000);
         foreach (var t in new[] { MessageBusType.VideoAdsRewarded, MessageBusType.RewardRubyCount, MessageBusType.UnlockSongWithVideo,
@@ -212,7 +212,7 @@ public sealed class AdPolicyTests : ProfileTestBase
     [InlineData("0#2", false, new[] { false, true, false, false, false })]
     public void The_song_count_rule_shows_at_its_occasions(string data, bool afterTutorial, bool[] expected)
     {
-        AdsHelperV2.GetModelAb = n => n == ABName.AB_TEST_SHOW_FULL_ADS_AUG2 ? new AbTestModel { focusOp = 0, dataJsonStr = data } : null;
+        World.Override<IAbOptions>(new FakeAbOptions(n => n == ABName.AB_TEST_SHOW_FULL_ADS_AUG2 ? 0 : -1, n => n == ABName.AB_TEST_SHOW_FULL_ADS_AUG2 ? data : null));
         if (afterTutorial) Ads.setWasFinishTutorial();
         var got = expected.Select(_ => Ads.CheckAbTestAdsFullShow()).ToArray();
         Assert.Equal(expected, got);
@@ -221,7 +221,7 @@ public sealed class AdPolicyTests : ProfileTestBase
     [Fact]
     public void A_player_without_ads_never_advances_the_song_count_rule()
     {
-        AdsHelperV2.GetModelAb = n => n == ABName.AB_TEST_SHOW_FULL_ADS_AUG2 ? new AbTestModel { focusOp = 0, dataJsonStr = "3#2" } : null;
+        World.Override<IAbOptions>(new FakeAbOptions(n => n == ABName.AB_TEST_SHOW_FULL_ADS_AUG2 ? 0 : -1, n => n == ABName.AB_TEST_SHOW_FULL_ADS_AUG2 ? "3#2" : null));
         Service.SetRemoveAds(1);
         int ran = 0;
         for (int i = 0; i < 5; i++) Ads.ShowFullAds(() => ran++, "result_normal");
@@ -253,7 +253,7 @@ public sealed class AdPolicyTests : ProfileTestBase
         var fingers = new ScriptedInput();
         var sdk = new IronSourceStandIn(new AdNetworkSettings { OfferwallStartCredits = 7, OfferwallCredits = 4, Seed = 3 });
         sdk.Init("3b0e91fa");
-        MyOfferWall.Sdk = sdk;
+        World.Override(sdk);
         int before = Service.GetRuby();
         MyOfferWall.Instance!.CheckOfferWallCredit();
         MyOfferWall.Instance.CheckOfferWallCredit();
@@ -286,7 +286,7 @@ public sealed class AdPolicyTests : ProfileTestBase
     {
         var sdk = new IronSourceStandIn(new AdNetworkSettings { Seed = 3 });
         sdk.Init("3b0e91fa");
-        MyOfferWall.Sdk = sdk;
+        World.Override(sdk);
         Service.AddRuby(diamonds - Service.GetRuby());
         var got = new List<bool>();
         foreach (var _ in offered)

@@ -21,7 +21,7 @@ public sealed class ShippedAdPolicyTests : ShippedGameTest
 
     void Boot(Ending ending)
     {
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings
             {
@@ -108,7 +108,7 @@ public sealed class ShippedAdPolicyTests : ShippedGameTest
     [Fact]
     public void Offer_wall_credits_earned_before_the_start_are_paid_once_at_start_up()
     {
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", LatencySeconds = 0.3f, OfferwallStartCredits = 12, Seed = 5 },
             Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 0, LatencySeconds = 0.3f, Seed = 6 },

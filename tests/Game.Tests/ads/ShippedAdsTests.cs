@@ -15,7 +15,7 @@ public sealed class ShippedAdsTests : ShippedGameTest
 
     public ShippedAdsTests()
     {
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", FillRate = 1, LatencySeconds = 0.3f, RewardedSeconds = 2, Seed = 5 },
             // the second network never fills, so the loop keeps asking it whenever it may

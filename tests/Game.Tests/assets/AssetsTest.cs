@@ -29,8 +29,12 @@ public abstract class AssetsTest : HeadlessTest
         [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string awaited = "")
         => Host.StepUntil(condition, wallSeconds, awaited);
 
-    /// <summary>A new run of the app: the world is cleared, the folders stay.</summary>
-    protected void Restart() => Engine.Reset();
+    /// <summary>A new run of the app: the world is cleared (its services composed again), the folders stay.</summary>
+    protected void Restart()
+    {
+        var frame = Host.FrameTime;
+        World.NewHost().FrameTime = frame;
+    }
 
     public override void Dispose()
     {

@@ -7,13 +7,11 @@ namespace Game.Tests.Assets;
 public class CryptoHelperTests : AssetsTest
 {
     static readonly byte[] Salt = [1, 2, 3, 4, 5, 6, 7, 8];
-    readonly FileCryptoSettings _old = FileCryptoSettings.Current;
 
-    public CryptoHelperTests() => FileCryptoSettings.Current = Settings("test-midi-key");
+    public CryptoHelperTests() => World.Override(Settings("test-midi-key"));
 
     public override void Dispose()
     {
-        FileCryptoSettings.Current = _old;
         base.Dispose();
     }
 
@@ -78,7 +76,7 @@ public class CryptoHelperTests : AssetsTest
         int caught = 0;
         for (int i = 0; i < 600; i++)
         {
-            FileCryptoSettings.Current = Settings("candidate-" + i);
+            World.Override(Settings("candidate-" + i));
             try { CryptoHelper.DeCryptMidiFile(Encipher(Midi(), "test-midi-key", Salt)); }
             catch (CryptographicException) { caught++; }
         }

@@ -4,19 +4,11 @@ namespace Game.Tests.Assets;
 
 public class PrefabLoaderAndPoolTests : AssetsTest
 {
-    readonly Func<string?, string?> _oldResolve = PrefabLoader.ResolvePath;
-
     public PrefabLoaderAndPoolTests()
     {
         Directory.CreateDirectory(Content("ui"));
         File.WriteAllText(Content("ui/Panel.template.json"), "{\"name\":\"Panel\",\"active\":false,\"children\":[{\"name\":\"Title\"}]}");
-        PrefabLoader.ResolvePath = name => name switch { "PANEL" => "ui/Panel", "GONE" => "ui/Gone", _ => null };
-    }
-
-    public override void Dispose()
-    {
-        PrefabLoader.ResolvePath = _oldResolve;
-        base.Dispose();
+        World.Override<IPrefabPaths>(new FakePrefabPaths(name => name switch { "PANEL" => "ui/Panel", "GONE" => "ui/Gone", _ => null }));
     }
 
     static PrefabLoader NewLoader(string name)

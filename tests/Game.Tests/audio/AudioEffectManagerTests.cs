@@ -14,6 +14,7 @@ public class AudioEffectManagerTests : HeadlessTest
     public AudioEffectManagerTests()
     {
         Prefs.DeleteAll();
+        World.Override<ISoundPlatform>(_sounds);
         SceneManager.CurrentScene = Scenes.MergeSceneUI_1;
         _m = AudioEffectManager.Instance!;
     }
@@ -21,7 +22,6 @@ public class AudioEffectManagerTests : HeadlessTest
     public override void Dispose()
     {
         base.Dispose();
-        _sounds.Dispose();
         Prefs.DeleteAll();
     }
 

@@ -21,31 +21,30 @@ internal sealed class FakeSource : ISoundSource
     public void UnPause() { if (Clip != null) IsPlaying = true; }
 }
 
-/// <summary>Installs fake sources and clips for a test; <see cref="Dispose"/> puts the defaults back.</summary>
-internal sealed class FakeSounds : IDisposable
+/// <summary>Fake sources and clips for a test (a test puts it above the engine's sounds with
+/// <c>World.Override&lt;ISoundPlatform&gt;</c>); fetches go to the built-in content and are recorded.</summary>
+internal sealed class FakeSounds : ISoundPlatform
 {
-    readonly Func<Tessera.SceneObject, string, ISoundSource> _oldCreate = AudioServices.CreateSource;
-    readonly Func<string, AudioClip?> _oldLoad = AudioServices.LoadClip;
-    readonly Func<byte[], string, AudioClip?> _oldBytes = AudioServices.ClipFromBytes;
+    readonly EngineSoundPlatform _engine = new();
     public readonly Dictionary<string, FakeSource> Sources = new();
     public readonly HashSet<string> Missing = new();
-
-    public FakeSounds()
-    {
-        AudioServices.CreateSource = (_, name) => Sources[name] = new FakeSource(name);
-        AudioServices.LoadClip = path => Missing.Contains(path) ? null : Clip(path);
-        AudioServices.ClipFromBytes = (bytes, name) => bytes.Length > 0 ? Clip("clip:" + name) : null;
-    }
+    public readonly List<string> Fetched = new();
+    /// <summary>Null: a clip of any non-empty bytes; else what decoding answers.</summary>
+    public Func<byte[], string, AudioClip?>? Decode;
 
     public FakeSource this[string name] => Sources[name];
 
+    public ISoundSource CreateSource(Tessera.SceneObject owner, string name) => Sources[name] = new FakeSource(name);
+    public AudioClip? LoadClip(string path) => Missing.Contains(path) ? null : Clip(path);
+    public AudioClip? ClipFromBytes(byte[] bytes, string name) =>
+        Decode != null ? Decode(bytes, name) : bytes.Length > 0 ? Clip("clip:" + name) : null;
+
+    public void Fetch(string url, Action<byte[]?, string> done)
+    {
+        Fetched.Add(url);
+        _engine.Fetch(url, done);
+    }
+
     /// <summary>A short silent clip with that name.</summary>
     public static AudioClip Clip(string name) => AudioClip.FromSamples(new float[64], 1, 22050, name);
-
-    public void Dispose()
-    {
-        AudioServices.CreateSource = _oldCreate;
-        AudioServices.LoadClip = _oldLoad;
-        AudioServices.ClipFromBytes = _oldBytes;
-    }
 }

@@ -1,5 +1,6 @@
 using Game.Tests.Framework;
 using Platform.NativeAudio;
+using Tessera;
 
 namespace Game.Tests.Audio;
 
@@ -7,7 +8,9 @@ namespace Game.Tests.Audio;
 public class NativeAudioBridgeTests : HeadlessTest
 {
     readonly string _dir = Directory.CreateTempSubdirectory("nativeaudio-").FullName;
-    readonly List<(string Name, IDictionary<string, string> Values)> _events = new();
+    /// <summary>The device events the bridge logged, with their values.</summary>
+    static List<(string Name, Dictionary<string, string> Values)> _events => Engine.Services.Get<AnalyticsRecorder>().Events
+        .Where(e => e.Name == "event_audio_device_info").Select(e => (e.Name, e.Parameters.ToDictionary(p => p.Key, p => p.Value))).ToList();
 
     public NativeAudioBridgeTests()
     {
@@ -16,14 +19,12 @@ public class NativeAudioBridgeTests : HeadlessTest
         AppActivity.LocalSongFolder = () => _dir;
         AppActivity.GetPrefNotify = () => null;
         AppActivity.LinkedNotify = () => -1;
-        AudioServices.LogAnalytics = (n, v) => _events.Add((n, v));
     }
 
     public override void Dispose()
     {
         base.Dispose();
         NativeAudioPlayer.Shutdown();
-        AudioServices.LogAnalytics = static (_, _) => { };
         AppActivity.LocalSongFolder = static () => Path.Combine(Tessera.Storage.ContentPath, "local_song");
         Directory.Delete(_dir, true);
     }

@@ -10,15 +10,13 @@ public class NativeAudioSampleSceneTests : HeadlessTest
 {
     readonly FakeSounds _sounds = new();
     readonly string _data = Directory.CreateTempSubdirectory("sample-").FullName;
-    readonly Action<string, Action<byte[]?, string>> _oldFetch = AudioServices.Fetch;
-    readonly List<string> _fetched = new();
     NativeAudioSamples _scene = null!;
 
     public NativeAudioSampleSceneTests()
     {
         Storage.DataPath = _data;
         AppActivity.SdkLevel = 16;
-        AudioServices.Fetch = (url, done) => { _fetched.Add(url); _oldFetch(url, done); };
+        World.Override<ISoundPlatform>(_sounds);
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Load(NativeAudioSamples.SceneName);
         Host.Step();
@@ -31,8 +29,6 @@ public class NativeAudioSampleSceneTests : HeadlessTest
     public override void Dispose()
     {
         base.Dispose();
-        _sounds.Dispose();
-        AudioServices.Fetch = _oldFetch;
         NativeAudioPlayer.Shutdown();
         AppActivity.SdkLevel = 33;
         Directory.Delete(_data, true);
@@ -100,7 +96,7 @@ public class NativeAudioSampleSceneTests : HeadlessTest
     {
         _scene.Button("Load internet").Press();
         _scene.Button("Load internet").Press();
-        Assert.Single(_fetched);
+        Assert.Single(_sounds.Fetched);
         Assert.True(File.Exists(Path.Combine(_data, "Data", "menu_music.wav")));
         Assert.Equal(LoadingAudioStatus.Load_Success, _scene.Status);
     }

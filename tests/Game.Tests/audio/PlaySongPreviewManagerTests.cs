@@ -16,19 +16,29 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     readonly List<string> _writes = new();
     readonly PlaySongPreviewManager _p;
     readonly AudioEffectManager _audio;
-    readonly Action<string, float, int, Action<float>, Action<PreviewDownload>> _oldDownload = PreviewServices.Download;
-    readonly Action<string, byte[]> _oldWrite = PreviewServices.WriteCache;
+
+    /// <summary>Downloads held for the test to answer; the cache is the data folder's, its writes recorded.</summary>
+    sealed class HeldDownloads(PlaySongPreviewManagerTests t) : IPreviewStore
+    {
+        readonly PreviewStore _cache = new();
+
+        public void Download(string url, float timeout, int retries, Action<float> progress, Action<PreviewDownload> done)
+        {
+            Assert.Equal((10f, 3), (timeout, retries));
+            t._downloads.Add((url, progress, done));
+        }
+
+        public bool CacheExists(string name) => _cache.CacheExists(name);
+        public byte[]? ReadCache(string name) => _cache.ReadCache(name);
+        public void WriteCache(string name, byte[] bytes) { t._writes.Add(name); _cache.WriteCache(name, bytes); }
+    }
 
     public PlaySongPreviewManagerTests()
     {
         Storage.DataPath = _data;
         SceneManager.CurrentScene = Scenes.MergeSceneUI_1;
-        PreviewServices.Download = (url, timeout, retries, progress, done) =>
-        {
-            Assert.Equal((10f, 3), (timeout, retries));
-            _downloads.Add((url, progress, done));
-        };
-        PreviewServices.WriteCache = (name, bytes) => { _writes.Add(name); _oldWrite(name, bytes); };
+        World.Override<ISoundPlatform>(_sounds);
+        World.Override<IPreviewStore>(new HeldDownloads(this));
         foreach (var t in new[] { MessageBusType.OnPlayPreview, MessageBusType.OnStopPreview, MessageBusType.OnProgressPreview, MessageBusType.FailToLoadPreview })
             MessageBus.Subscribe(t, Record);
         _audio = AudioEffectManager.Instance!;
@@ -45,9 +55,6 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     public override void Dispose()
     {
         base.Dispose();
-        _sounds.Dispose();
-        PreviewServices.Download = _oldDownload;
-        PreviewServices.WriteCache = _oldWrite;
         Directory.Delete(_data, true);
     }
 
@@ -232,7 +239,7 @@ public class PlaySongPreviewManagerTests : HeadlessTest
     [InlineData("", false)] // downloaded, but not audio
     public void AFailedOrUnplayableDownload_EndsInFailure_AndIsNotCached(string error, bool failed)
     {
-        AudioServices.ClipFromBytes = (_, _) => null;
+        _sounds.Decode = (_, _) => null;
         _p.PlayPreview(Song(5));
         _downloads[0].Done(failed ? new PreviewDownload(null, error) : new PreviewDownload(new byte[] { 9 }, ""));
         Host.Step();

@@ -37,7 +37,7 @@ public sealed class DoubleExpTests : ShippedGameTest
     /// settled for today (daily reward claimed, login asked, the special gift shown today) and its onboardings done.</summary>
     void BootToHub(bool videoFails = false)
     {
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings
             {
@@ -121,7 +121,7 @@ public sealed class DoubleExpTests : ShippedGameTest
             && SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, "the hub's entry after the play");
     }
 
-    static int Events(string name) => GameComposition.Analytics.Events.Count(e => e.Name == name);
+    static int Events(string name) => Engine.Services.Get<AnalyticsRecorder>().Events.Count(e => e.Name == name);
 
     public sealed record State(string Name, int Level = 9, int Introduced = 0, double? OfferTakenDaysAgo = null,
         bool OwnsExpBooster = false, bool Campaign = true, List<int>? DailyList = null, float Hours = 2)

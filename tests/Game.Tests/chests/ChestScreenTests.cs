@@ -15,7 +15,9 @@ public sealed class ChestScreenTests : ShippedGameTest
     static readonly DateTime T = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
     DateTime _utc = T;
     readonly Stopwatch _real = Stopwatch.StartNew();
-    readonly List<string> _events = new();
+    /// <summary>The chests' events since the hub showed.</summary>
+    List<string> _events => EventsNamed("Gacha_Click", "Gacha_Openby_Free", "Gacha_Openby_key", "Gacha_watch_video").Skip(_eventsBeforeNamed).ToList();
+    int _eventsBeforeNamed;
 
     public ChestScreenTests()
     {
@@ -41,8 +43,8 @@ public sealed class ChestScreenTests : ShippedGameTest
         Prefs.Save();
         BootShipped();
         Assert.Equal(Scenes.MergeSceneUI_1, Entered);
-        ChestServices.LogEvent = (name, key, value) => _events.Add(key.Length == 0 ? name : $"{name} {key}={value}");
-        ChestServices.Random = Rng.Create(seed);
+        _eventsBeforeNamed = EventsNamed("Gacha_Click", "Gacha_Openby_Free", "Gacha_Openby_key", "Gacha_watch_video").Count;
+        World.Override(new GameRandom(seed));
         if (keys > 0) Profile.AddGachaKey(keys);
         var widget = Find(Scenes.MergeSceneUI_1, HubPaths.ChestCountDown);
         bool ready = GachaService.Instance!.GetTimeForFreeOpenCountDown() == TimeSpan.Zero;
@@ -96,6 +98,10 @@ public sealed class ChestScreenTests : ShippedGameTest
             Assert.Contains(won.id, ConfigGachaQueries.FirstPickIds);
             Assert.Equal(1, Prefs.GetInt(GachaController.FIRST_PICK_CHESTS, -1));
             Assert.Equal(T.AddHours(24).Ticks.ToString(CultureInfo.InvariantCulture), Prefs.GetString(GachaService.LAST_OPEN_FREE_CHEST, ""));
+            // the reminder of the next free chest waits in the device's notifications, a day on the game's clock ahead
+            var reminder = Assert.Single(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications,
+                p => p.Id == LocalPushManager.ID_AUTO_GACHA_FREE);
+            Assert.Equal(GameClock.Current.DeviceUtcNow.AddDays(1), reminder.DueUtc, TimeSpan.FromSeconds(5));
             Assert.Equal(0, Profile.GetGachaKey());
             Assert.Equal(new[] { "Gacha_Click from=Social", "Gacha_Openby_Free" }, _events);
         }

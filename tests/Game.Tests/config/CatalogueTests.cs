@@ -29,8 +29,11 @@ public class CatalogueTests : ConfigTestBase
     public void GetSongListFilter_per_tab(SongListTabType tab, int category, int[] expected)
     {
         var cat = Sample();
-        ConfigSongData.FavoriteIdsProvider = () => new[] { 2, 7, 9, 99 };
-        ConfigSongData.ChartDataProvider = () => new[] { new ChartDataParseItem { id = 8, rank = 1 }, new ChartDataParseItem { id = 42, rank = 2 }, new ChartDataParseItem { id = 1, rank = 3 } };
+        new FakeCatalogueLinks
+        {
+            Favorites = () => new[] { 2, 7, 9, 99 },
+            Chart = () => new[] { new ChartDataParseItem { id = 8, rank = 1 }, new ChartDataParseItem { id = 42, rank = 2 }, new ChartDataParseItem { id = 1, rank = 3 } },
+        }.Install(World);
         var got = cat.GetSongListFilter(tab, category);
         Assert.Equal(expected, got.Select(s => s.id));
         Assert.NotSame(cat.records, got);

@@ -21,13 +21,6 @@ public abstract class ConfigTestBase : IDisposable
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigServices.PostToMainThread = a => a();
-        ConfigSongData.FavoriteIdsProvider = null;
-        ConfigSongData.ChartDataProvider = null;
-        ConfigSongData.SongCollectedPredicate = null;
-        ConfigSongDataItem.ChartSaleDiscount = null;
-        ConfigSongPack.IsPackOwned = null;
-        ConfigSongPack.OnPopularChanged = null;
     }
 
     public void Dispose()
@@ -38,6 +31,9 @@ public abstract class ConfigTestBase : IDisposable
     }
 
     protected static string ShippedContent => Tessera.Storage.ContentPath;
+
+    /// <summary>Lets a frame pass, so that what the configuration handed to the main thread is in place.</summary>
+    protected void Settle() => World.Host.Step();
 
     /// <summary>Runs <paramref name="body"/> under a culture that writes decimals with a comma.</summary>
     protected static void UnderCulture(string name, Action body)

@@ -80,6 +80,7 @@ public class PipelineTests : ConfigTestBase
         p.CopyBuiltInWhenNewer(ConfigFiles.All());
         Assert.True(await p.LoadRemoteVersionsAsync(ContentUrls.Placeholder + "/versions"));
         var r = await Songs(p);
+        Settle();
         Assert.Equal(ConfigSource.Download, r.Source);
         Assert.Equal(new[] { 3, 4, 5 }, r.Value!.records.Select(s => s.id));
         Assert.Equal(Base + "/song_data", Tessera.Prefs.GetString("GM_SONG_CONFIG"));
@@ -92,6 +93,7 @@ public class PipelineTests : ConfigTestBase
         next.CopyBuiltInWhenNewer(ConfigFiles.All());
         await next.LoadRemoteVersionsAsync(ContentUrls.Placeholder + "/versions");
         var r2 = await Songs(next);
+        Settle();
         Assert.Equal(ConfigSource.Local, r2.Source);
         Assert.Equal("song_data.tsv", Tessera.Prefs.GetString("GM_SONG_CONFIG"));
         Assert.DoesNotContain(Base + "/song_data", _asked);
@@ -116,6 +118,7 @@ public class PipelineTests : ConfigTestBase
         p.CopyBuiltInWhenNewer(ConfigFiles.All());
         await p.LoadRemoteVersionsAsync(ContentUrls.Placeholder + "/versions");
         var r = await Songs(p);
+        Settle();
         Assert.Equal(ConfigSource.Local, r.Source);
         Assert.Equal(new[] { 1, 2 }, r.Value!.records.Select(s => s.id));
         Assert.Equal("song_data.tsv", Tessera.Prefs.GetString("GM_SONG_CONFIG"));
@@ -136,6 +139,7 @@ public class PipelineTests : ConfigTestBase
         else File.Delete(LocalPath("song_data.tsv"));
         Assert.False(await p.LoadRemoteVersionsAsync(ContentUrls.Placeholder + "/versions"));
         var r = await Songs(p);
+        Settle();
         Assert.Equal(ConfigSource.BuiltIn, r.Source);
         Assert.Equal(new[] { 1, 2 }, r.Value!.records.Select(s => s.id));
         Assert.Equal("RESOURCE", Tessera.Prefs.GetString("GM_SONG_CONFIG"));
@@ -147,6 +151,7 @@ public class PipelineTests : ConfigTestBase
         var p = Pipeline();
         var spec = ConfigFiles.Gacha();
         var r = await p.LoadAsync(spec, ConfigFiles.ParseTable<ConfigGacha, ConfigGachaModel>);
+        Settle();
         Assert.False(r.Ok);
         Assert.Equal(ConfigSource.None, r.Source);
         Assert.False(Tessera.Prefs.HasKey("GM_GACHA_CONFIG"));
@@ -162,6 +167,7 @@ public class PipelineTests : ConfigTestBase
         await p.LoadRemoteVersionsAsync(ContentUrls.Placeholder + "/versions");
         var before = ConfigManager.Instance.GameConfigs;
         var r = await ConfigFiles.LoadGameConfigAsync(p, ConfigManager.Instance);
+        Settle();
         Assert.Equal(ConfigSource.Download, r.Source);
         Assert.NotSame(before, ConfigManager.Instance.GameConfigs);
         Assert.Equal(45, ConfigManager.Instance.GameConfigs.timeOutLoading);
@@ -177,6 +183,7 @@ public class PipelineTests : ConfigTestBase
         await p2.LoadRemoteVersionsAsync(ContentUrls.Placeholder + "/versions");
         var kept = ConfigManager.Instance.GameConfigs;
         var r2 = await ConfigFiles.LoadGameConfigAsync(p2, ConfigManager.Instance);
+        Settle();
         Assert.False(r2.Ok);
         Assert.Same(kept, ConfigManager.Instance.GameConfigs);
     }
@@ -200,6 +207,7 @@ public class PipelineTests : ConfigTestBase
         var p = new ConfigDataPipeline(null, Path.Combine(Temp, "data", "config"));
         Assert.Null(p.CopyBuiltInWhenNewer(ConfigFiles.All()));
         var failed = await ConfigFiles.LoadTablesAsync(p, ConfigManager.Instance);
+        Settle();
         Assert.Empty(failed);
         var m = ConfigManager.Instance;
         Assert.True(m.configSongData!.count >= 12);

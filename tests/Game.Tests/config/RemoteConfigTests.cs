@@ -4,12 +4,8 @@ namespace Game.Tests.Config;
 
 public class RemoteConfigTests : ConfigTestBase
 {
-    /// <summary>Replies are queued here and run when the test pumps them, like the main-thread queue.</summary>
-    readonly System.Collections.Concurrent.BlockingCollection<Action> _main = new();
-
     FireBaseConfigManager Manager(RemoteConfigSettings settings)
     {
-        ConfigServices.PostToMainThread = a => _main.Add(a);
         var m = FireBaseConfigManager.Instance;
         m.Service = new RemoteConfigService(settings);
         return m;
@@ -21,7 +17,7 @@ public class RemoteConfigTests : ConfigTestBase
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "no reply");
-            if (_main.TryTake(out var a, 50)) a();
+            World.Host.Step();
         }
     }
 
@@ -166,13 +162,15 @@ public class RemoteConfigTests : ConfigTestBase
     public void Settings_are_never_taken_from_or_written_to_a_document()
     {
         Assert.True(FireBaseConfigManager.Instance.Apply("{\"APPSFLYER_DEV_KEY\": \"leaked\"}"));
-        Assert.Equal("", ConfigManager.Instance.GameConfigsFrb.APPSFLYER_DEV_KEY);
+        // the key is the setting's, never the document's
+        Assert.Equal(Platform.Analytics.AnalyticsSettings.Current.AppsFlyerDevKey, ConfigManager.Instance.GameConfigsFrb.APPSFLYER_DEV_KEY);
         ConfigManager.Instance.GameConfigsFrb.APPSFLYER_DEV_KEY = "from-settings";
         FireBaseConfigManager.Instance.GM_SaveCurrentConfig();
         Assert.DoesNotContain("from-settings", Tessera.Prefs.GetString("CONFIG_FIREBASE_LOCAL"));
         var p = new List<string>();
         JsonRecordReader.TryRead<GameConfigModel>("{\"tapStreamSDKSecret\": \"s\"}", out var g, p);
-        Assert.Equal("", g.tapStreamSDKSecret);
+        Assert.Equal(Platform.Analytics.AnalyticsSettings.Current.TapstreamSecret, g.tapStreamSDKSecret);
+        Assert.NotEqual("s", g.tapStreamSDKSecret);
         Assert.DoesNotContain("\"s\"", string.Join(" ", p)); // the value is never logged
     }
 

@@ -1,3 +1,4 @@
+using Brivelo.Utils;
 namespace Game.Tests.Config;
 
 public class SongPackTests : ConfigTestBase
@@ -45,12 +46,10 @@ public class SongPackTests : ConfigTestBase
     public void The_popular_turn_starts_with_the_first_unowned_album_and_announces_it_once()
     {
         long now = 1_700_000_000;
-        ConfigSongPack.UtcNowSeconds = () => now;
+        TestClocks.Use(World, new ScriptedClockSource(DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime));
         int changes = 0;
-        ConfigSongPack.OnPopularChanged = () => changes++;
         var owned = new HashSet<int>();
-        ConfigSongPack.IsPackOwned = p => owned.Contains(p.id);
-        try
+        new FakeCatalogueLinks { PopularChanged = () => changes++, Owned = p => owned.Contains(p.id) }.Install(World);
         {
             var t = Packs(P(1, 2, "POPULAR", "", "", 3), P(2, 1, "POPULAR", "", "", 3), P(3, 5, "NORMAL"),
                 P(90, 97, "POPULAR"), P(91, 98, "POPULAR"), P(92, 99, "POPULAR")); // the last three take no turn
@@ -70,6 +69,6 @@ public class SongPackTests : ConfigTestBase
             t.SortPosition();
             Assert.Equal(1, t.records[0].id);
         }
-        finally { ConfigSongPack.UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds(); }
+
     }
 }

@@ -139,7 +139,7 @@ public class SongRecordTests : ConfigTestBase
     {
         ConfigManager.Instance.ReplaceGameConfigsFrb(new GameConfigFirebase { saleSongInChart = true });
         int asked = 0;
-        ConfigSongDataItem.ChartSaleDiscount = _ => { asked++; return 0.2f; };
+        new FakeCatalogueLinks { Discount = _ => { asked++; return 0.2f; } }.Install(World);
         var sold = new ConfigSongDataItem { types_Str = "RUBY", priceRuby = 50 };
         Assert.True(sold.IsSafe());
         Assert.Equal(0.2f, sold.offer);

@@ -29,9 +29,9 @@ public sealed class CrossPromotionScreenTests : ShippedGameTest
         Tap(o);
     }
 
-    static string[] Opened => GameComposition.Device!.OpenedUrls.Select(u => u.OriginalString).ToArray();
+    static string[] Opened => Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls.Select(u => u.OriginalString).ToArray();
 
-    static int Logged(string name) => GameComposition.Analytics.Events.Count(e => e.Name == name);
+    static int Logged(string name) => Engine.Services.Get<AnalyticsRecorder>().Events.Count(e => e.Name == name);
 
     /// <summary>Presses the song list's more-games button; the popup's banners, once their pictures are in.</summary>
     List<ItemCrossPromotion> OpenPopupFromSongList(int banners)
@@ -115,7 +115,7 @@ public sealed class CrossPromotionScreenTests : ShippedGameTest
         Assert.Contains(row.link, ShippedLinks);
         WaitFor(() => row.img!.Sprite != null, "the app's icon");
         Assert.Equal(Localization.Get(row.locallizeTitle), row.lblTitle!.Value);
-        int RowImpressions() => GameComposition.Analytics.Events.Count(e => e.Name.EndsWith("_Row_Imp", StringComparison.Ordinal));
+        int RowImpressions() => Engine.Services.Get<AnalyticsRecorder>().Events.Count(e => e.Name.EndsWith("_Row_Imp", StringComparison.Ordinal));
         WaitFor(() => RowImpressions() == 1, "the row's impression");
 
         var tapped = row.link;

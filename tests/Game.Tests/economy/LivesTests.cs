@@ -14,15 +14,19 @@ public sealed class LivesTests : ProfileTestBase
     readonly List<int> _countdown = new();
     readonly List<DateTime> _reminders = new();
 
-    sealed class Reminders(List<DateTime> at) : ILifeReminder
+    sealed class Reminders(List<DateTime> at) : IEconomyReminders
     {
         public void AddPushLife(DateTime when) => at.Add(when);
+        public void PushDiscountSongsNextTime(string songName) { }
+        public void RemoveAllPush() { }
+        public void RepushWhenUserBuySongDisCount(string songName) { }
+        public void AddPushGachaFree() { }
     }
 
     public LivesTests()
     {
         _clock = TestClocks.Use(World, new ScriptedClockSource(T));
-        LivesManager.Reminder = new Reminders(_reminders);
+        World.Override<IEconomyReminders>(new Reminders(_reminders));
         Listen();
     }
 
@@ -70,7 +74,7 @@ public sealed class LivesTests : ProfileTestBase
         _clock.Restart(3600); // opened again at T + 3,910
         World.NewHost();
         Listen();
-        LivesManager.Reminder = new Reminders(_reminders);
+        World.Override<IEconomyReminders>(new Reminders(_reminders));
         Assert.Equal(10, P.Life);                   // read back from the profile file
         m = LivesManager.Instance!;
         m.Initial();

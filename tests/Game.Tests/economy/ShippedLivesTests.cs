@@ -99,12 +99,12 @@ public sealed class ShippedEconomyStartTests : ShippedGameTest
         int asked = 0;
         BootShipped(waitForMenu: false);
         // the A/B assignment runs frames later, after the remote configuration's wait
-        AbTestServices.GetOptionAb = n => { if (n == ABName.AB_VIPSUBCRIPTION_JAN3) asked++; return n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : -1; };
+        World.Override<IAbOptions>(new FakeAbOptions(n => { if (n == ABName.AB_VIPSUBCRIPTION_JAN3) asked++; return n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : -1; }));
         WaitFor(() => Entered != null, "the menu");
         Assert.Equal(1, asked);
         Assert.True(VipSubcriptionCtrl.Instance.isInit);
         Assert.Equal(option, VipSubcriptionCtrl.Instance.optionAB);
-        Assert.Equal(continueByDiamond, SessionServices.CanShowContinueByDiamond());
+        Assert.Equal(continueByDiamond, VipSubcriptionCtrl.Instance.CanShowContinueByDiamond());
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
     public VipAndDiscountTests()
     {
         _clock = TestClocks.Use(World, new ScriptedClockSource(T));
-        World.Set(() => VippassDiscountSettings.Current, v => VippassDiscountSettings.Current = v, new VippassDiscountSettings("@te@sting"));
+        World.Override(new VippassDiscountSettings("@te@sting"));
     }
 
     PlayerDataModel P => PlayerDataService.Instance!.GetPlayerData();
@@ -41,7 +41,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
     [MemberData(nameof(Options))]
     public void The_perk_switches_follow_the_option_of_the_VIP_test(int option, string? off, bool albums, string[] on)
     {
-        AbTestServices.GetOptionAb = n => n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : 7;
+        World.Override<IAbOptions>(new FakeAbOptions(n => n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : 7));
         var block = ConfigManager.Instance.GameConfigsFrb.vipsubConfig;
         if (off != null) block.data.Insert(0, new KeyTabVip { keyId = off, valueFlag = false });
         if (albums) block.addAlbumToSong.Add(35);
@@ -55,7 +55,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
     [Fact]
     public void A_key_missing_from_the_block_reads_as_off()
     {
-        AbTestServices.GetOptionAb = _ => 1;
+        World.Override<IAbOptions>(new FakeAbOptions(_ => 1));
         ConfigManager.Instance.GameConfigsFrb.vipsubConfig.data.RemoveAll(k => k.keyId == "ads_interval");
         VipSubcriptionCtrl.Instance.Initialize();
         Assert.False(VipSubcriptionCtrl.Instance.CanUseAdsInterval());
@@ -146,7 +146,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
         OpenGame();
         _clock.Restart(86400);
         Assert.Equal(2, OpenGame().VippassModel!.rollingOpenGame);
-        VippassDiscountSettings.Current = new VippassDiscountSettings("@ot@hers");
+        World.Override(new VippassDiscountSettings("@ot@hers"));
         _clock.Restart(86400);
         Assert.Equal(1, OpenGame().VippassModel!.rollingOpenGame); // the third opening counts as the first
     }
@@ -178,8 +178,10 @@ public sealed class VipAndDiscountTests : ProfileTestBase
         return string.Join("\t", cols);
     }
 
-    sealed class Pushes : IDiscountSongPush
+    sealed class Pushes : IEconomyReminders
     {
+        public void AddPushLife(DateTime when) { }
+        public void AddPushGachaFree() { }
         public readonly List<string> Calls = new();
         public void PushDiscountSongsNextTime(string songName) => Calls.Add("push " + songName);
         public void RemoveAllPush() => Calls.Add("remove");
@@ -203,8 +205,8 @@ public sealed class VipAndDiscountTests : ProfileTestBase
         ConfigManager.Instance.configSongData = Catalogue();
         P.song_buy["2"] = 1;
         var push = new Pushes();
-        DiscountSongsService.Push = push;
-        DiscountSongsService.Random = new Random(3);
+        World.Override<IEconomyReminders>(push);
+        World.Override(new GameRandom(3));
         var s = DiscountSongsService.Instance!;
 
         s.InitSongsForDiscount();                   // the first day: nothing on sale
@@ -235,7 +237,7 @@ public sealed class VipAndDiscountTests : ProfileTestBase
         ConfigManager.Instance.configSongData = Catalogue();
         foreach (var id in new[] { "1", "2", "5" }) P.song_buy[id] = 1;
         var push = new Pushes();
-        DiscountSongsService.Push = push;
+        World.Override<IEconomyReminders>(push);
         var s = DiscountSongsService.Instance!;
         Prefs.SetInt(DiscountSongsService.KEY_LOCAL_SAVE_SONG_ID_DISCOUNT_FOR_TO_DAY, 1);
         s.InitSongsPremium();

@@ -254,11 +254,7 @@ public sealed class AbtestControllerTests : IDisposable
     [InlineData("AB_TEST_CHECKPOINT=2;rm", false)]
     public void The_command_line_takes_only_a_test_name_and_an_option(string pair, bool taken)
     {
-        try
-        {
-            if (taken) App.RunOptions.Parse(new[] { "--ab", pair });
-            else Assert.Throws<ArgumentException>(() => App.RunOptions.Parse(new[] { "--ab", pair }));
-        }
-        finally { AbForcing.ClearCommandLine(); }
+        if (taken) App.RunOptions.Parse(new[] { "--ab", pair });
+        else Assert.StartsWith("--ab: ", Assert.Throws<App.UsageException>(() => App.RunOptions.Parse(new[] { "--ab", pair })).Message);
     }
 }

@@ -9,18 +9,12 @@ namespace Game.Tests.Experiments;
 /// reaches from the hub shows that option's variant.</summary>
 public sealed class ForcedOptionPlayTests : ShippedGameTest
 {
-    public override void Dispose()
-    {
-        AbForcing.ClearCommandLine();
-        base.Dispose();
-    }
-
     static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
 
     /// <summary>Boots to the hub of a returning player whose best on the first song reached two stars, and presses Play.</summary>
     GamePlaySceneController PlayFromTheHub(params string[] args)
     {
-        App.RunOptions.Parse(args);
+        World.Override(App.RunOptions.Parse(args).Launch!);
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         BootShipped();
         WaitFor(() => SSSceneManager.Top?.Name == nameof(Scenes.MergeSceneUI_1), "the hub");

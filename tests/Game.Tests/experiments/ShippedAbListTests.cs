@@ -17,7 +17,8 @@ public sealed class ShippedAbListTests : StartupTestBase
 
     /// <summary>The tests the game's code branches on.</summary>
     static IEnumerable<ABName> ReadByTheGame() =>
-        Directory.EnumerateFiles(SourceTree.Path("src", "Game"), "*.cs", SearchOption.AllDirectories)
+        Directory.EnumerateDirectories(SourceTree.Path("src"), "Game*")
+            .SelectMany(project => Directory.EnumerateFiles(project, "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "experiments" + Path.DirectorySeparatorChar))
             .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"Get(?:OptionAb|AbData)\(ABName\.(\w+)\)").Select(m => Enum.Parse<ABName>(m.Groups[1].Value)))
             .Distinct();
@@ -64,7 +65,7 @@ public sealed class ShippedAbListTests : StartupTestBase
         World.Set(() => Environment.GetEnvironmentVariable("TESSERA_CONFIG_DIR"), v => Environment.SetEnvironmentVariable("TESSERA_CONFIG_DIR", v), dir);
         ConfigManager.Instance.ReplaceGameConfigsFrb(Shipped());
         GameComposition.Wire();
-        StartupServices.AbTests.RunAbSystem(false);
+        Engine.Services.Get<IAbTestService>().RunAbSystem(false);
         Assert.Equal(option, AbTestServices.GetOptionAb(name));
         Assert.Equal($$"""{"k":{{option}}}""", AbTestServices.GetAbData(name));
         Assert.Equal(option, AbtestController.Instance.GetModelAb(name)!.focusOp);

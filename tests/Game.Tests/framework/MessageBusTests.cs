@@ -107,7 +107,7 @@ public sealed class MessageBusTests : HeadlessTest
     public void Delivery_stops_when_the_frame_budget_is_spent_and_the_rest_arrive_next_frame()
     {
         double clock = 0;
-        MessageBus.BudgetClock = () => clock;
+        World.Override(new DeliveryBudgetClock(() => clock));
         var got = new List<int>();
         MessageBus.Subscribe(T, m => { got.Add((int)m.data!); clock += 0.005; });
         for (int i = 0; i < 10; i++) MessageBus.Annouce(new Message(T, i));
@@ -125,7 +125,7 @@ public sealed class MessageBusTests : HeadlessTest
     public void A_slow_handler_still_lets_one_message_through_per_frame()
     {
         double clock = 0;
-        MessageBus.BudgetClock = () => clock;
+        World.Override(new DeliveryBudgetClock(() => clock));
         int got = 0;
         MessageBus.Subscribe(T, _ => { got++; clock += 1; });
         for (int i = 0; i < 3; i++) MessageBus.Annouce(new Message(T));
@@ -176,7 +176,7 @@ public sealed class MessageBusTests : HeadlessTest
     public void A_throwing_handler_is_logged_and_the_others_still_run()
     {
         // A first exception is slow to raise; a still clock keeps the frame's budget out of this test.
-        MessageBus.BudgetClock = () => 0;
+        World.Override(new DeliveryBudgetClock(() => 0));
         MessageBus.Subscribe(T, Recorder("h1"));
         MessageBus.Subscribe(T, _ => throw new InvalidOperationException("boom"));
         MessageBus.Subscribe(T, Recorder("h3"));

@@ -94,7 +94,7 @@ public abstract class NavigatorTest : HeadlessTest
             else RegisterProbe<ProbeScreen>(s);
         }
         SceneManager.Init();
-        SceneManager.menuMusic = Music;
+        SceneManager.RegisterMenuMusic(Music);
     }
 
     public override void Dispose()

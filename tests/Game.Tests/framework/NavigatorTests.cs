@@ -347,10 +347,10 @@ public sealed class PopupAndBackKeyTests : NavigatorTest
     {
         Enter(Scenes.ResultUI);
         int called = 0;
-        SceneManager.LoadingTimeOut = () => 0.5f;
+        ConfigManager.Instance.GameConfigs.timeOutLoading = 1;
         SceneManager.SetLoadingVisible(true, 0, () => called++);
         Assert.True(SceneManager.blockBackBtn);
-        Host.StepSeconds(0.4f);
+        Host.StepSeconds(0.9f);
         Assert.True(SceneManager.GetIsLoadingShield());
         Host.StepSeconds(0.2f);
         Assert.False(SceneManager.GetIsLoadingShield());
@@ -525,8 +525,9 @@ public sealed class MessageBoxTests : NavigatorTest
         Enter(Scenes.MergeSceneUI_1);
         SceneManager.QuitGame();
         var data = Box.Data!;
-        Assert.Equal(("364", "367", "365", "366"), (data.title, data.message, data.messageYes, data.messageNo));
-        Assert.Equal("364", Box.lblTitle!.Value);
+        Assert.Equal((Localization.Get("364"), Localization.Get("367"), Localization.Get("365"), Localization.Get("366")),
+            (data.title, data.message, data.messageYes, data.messageNo));
+        Assert.Equal(Localization.Get("364"), Box.lblTitle!.Value);
         Assert.True(Box.btnNo!.ActiveSelf);
 
         Box.OnNoButtonClicked();

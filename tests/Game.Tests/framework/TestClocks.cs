@@ -14,13 +14,12 @@ public sealed class FollowingClockSource(Func<DateTime> utc, TimeZoneInfo? zone 
 /// <summary>Putting a scripted clock into the game for one test.</summary>
 public static class TestClocks
 {
-    /// <summary>The game's clocks read <paramref name="source"/> until the test ends.</summary>
+    /// <summary>The game's clocks read <paramref name="source"/> until the test ends, restarts included.</summary>
     public static T Use<T>(TestWorld world, T source) where T : IClockSource
     {
-        var oldSource = GameClock.DeviceSource;
-        var oldClock = GameClock.Current;
-        GameClock.Use(source);
-        world.OnEnd(() => { GameClock.DeviceSource = oldSource; GameClock.Current = oldClock; });
+        world.Override<IClockSource>(source);
+        // each start of the game begins a clock of its own on the source
+        world.OverrideEachRun(() => new GameClock(source));
         return source;
     }
 

@@ -38,7 +38,6 @@ public abstract class BoardTestBase : HeadlessTest
     {
         GameConsts.isPlayAuto = false;
         Counter.Clear();
-        NoteHitPrecisionLogic.GameConfigSource = static () => ConfigManager.Instance.GameConfigs;
         base.Dispose();
     }
 
@@ -50,7 +49,7 @@ public abstract class BoardTestBase : HeadlessTest
     {
         song ??= Song();
         for (int i = 0; i < notes.Count; i++) notes[i].noteOrder = i;
-        BoardServices.CurrentSongPlay = () => song;
+        World.Override<IPlaySong>(new FixedPlaySong(song));
         if (LoadedAudio == null) Assert.True(Song_.LoadMusicPlayer(TestAudio.SilentWav(ClipLength), false, "", 44100));
         Board = PlayBoardScene.Build(new Random(seed));
         Board.Load(notes, song, startLane: 0);

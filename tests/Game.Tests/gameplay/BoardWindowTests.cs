@@ -24,7 +24,7 @@ public class BoardWindowTests
             var level = AutoplayCommand.LoadSong(Song, Seed, out var error) ?? throw new InvalidOperationException(error);
             GameConsts.isPlayAuto = true;
             Assert.True(level.LoadAudio());
-            BoardServices.CurrentSongPlay = () => level.Song;
+            GameComposition.RegisterForPlay(level.Song, Seed);
             var board = PlayBoardScene.Build(new Random(Seed));
             PlayLayerScene.Build(board, new Random(Seed)).Load(level.Notes, level.Song);
             Delayed.Call(0.5f, () => AutoplayCommand.PressStartTile(board));

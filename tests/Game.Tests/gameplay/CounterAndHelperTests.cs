@@ -6,9 +6,9 @@ namespace Game.Tests.Gameplay;
 
 public class CounterTests : IDisposable
 {
-    public CounterTests() { Counter.Clear(); Counter.getSagaPointFunc = null; }
+    public CounterTests() { Counter.Clear(); Counter.SetSagaPointSource(null); }
 
-    public void Dispose() { Counter.Clear(); Counter.getSagaPointFunc = null; GC.SuppressFinalize(this); }
+    public void Dispose() { Counter.Clear(); Counter.SetSagaPointSource(null); GC.SuppressFinalize(this); }
 
     [Fact]
     public void ScoreCountsGoToTheListButTheScoreIsItsOwnField()
@@ -51,7 +51,7 @@ public class CounterTests : IDisposable
     public void ClearResetsThePlayButKeepsTheSagaPoint()
     {
         int point = 7;
-        Counter.getSagaPointFunc = () => point;
+        Counter.SetSagaPointSource(() => point);
         Assert.Equal(7, Counter.sagaCurrentPoint);
         Counter.pefect = Counter.good = Counter.bad = Counter.tile_hit = 3;
         Counter.perfect_streak = Counter.current_perfect_streak = Counter.continue_count = Counter.cache_ads_continue = 2;
@@ -66,9 +66,9 @@ public class CounterTests : IDisposable
         Assert.Empty(Counter.countData);
         Assert.Empty(Counter.listScore);
         Assert.Equal(6, Counter.maxSegenment);
-        Counter.getSagaPointFunc = null;
+        Counter.SetSagaPointSource(null);
         Assert.Equal(7, Counter.sagaCurrentPoint);
-        Counter.getSagaPointFunc = () => ++point;
+        Counter.SetSagaPointSource(() => ++point);
         Assert.Equal(8, Counter.sagaCurrentPoint);
     }
 }

@@ -21,8 +21,8 @@ public class HitJudgingTests : BoardTestBase
     [InlineData(false, 4.81f, HitPrecision.COOL)]
     public void GradeByDistanceFromThePerfectLine(bool withConfig, float d, HitPrecision expected)
     {
-        if (!withConfig) NoteHitPrecisionLogic.GameConfigSource = static () => null;
         BuildBoard(Notes(2, first: 4f));
+        Board.Judge.ignoreGameConfig = !withConfig;
         Start();
         var judge = Board.Judge;
         Assert.Equal(expected, NoteHitPrecisionLogic.Grade(d, judge.distancePerfect, judge.distanceGreat));

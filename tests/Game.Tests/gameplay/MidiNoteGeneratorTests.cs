@@ -543,7 +543,6 @@ public class MidiNoteGeneratorTests
         {
             LogV2.OnLog -= seen;
             LogV2.isVerbose = verbose;
-            MidiNoteGeneratorTest.Logger = null;
         }
         Assert.Contains(lines, l => l.Contains("SongTrackClip: [0,1]"));
         Assert.Contains(lines, l => l.Contains("Tempo events"));
@@ -553,14 +552,19 @@ public class MidiNoteGeneratorTests
     public void TheGeneratorLogsTheTempoAndSections()
     {
         var lines = new List<string>();
-        MidiNoteGeneratorTest.Logger = (tag, text) => { lock (lines) lines.Add(tag + "|" + text); };
+        // each line as "tag|message" (the log writes the tag padded before the message)
+        Action<LogV2.Entry> seen = e => { if (e.Tag == LogV2Type.NOTE_GENERATOR_META) lock (lines) lines.Add(e.Tag + "|" + e.Text[(LogV2.TagWidth + 1)..]); };
+        bool verbose = LogV2.isVerbose;
+        LogV2.isVerbose = true;
+        LogV2.OnLog += seen;
         try
         {
             MidiBuilder.Generate(MidiBuilder.Milliseconds().Note(60, 0, 20).Build(), clips: "0;1", speeds: "2;1");
         }
         finally
         {
-            MidiNoteGeneratorTest.Logger = null;
+            LogV2.OnLog -= seen;
+            LogV2.isVerbose = verbose;
         }
 
         Assert.Contains("notegenerator_meta|Tempo events", lines);

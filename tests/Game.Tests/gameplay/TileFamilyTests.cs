@@ -69,7 +69,7 @@ public class TileFamilyTests : BoardTestBase
     [InlineData(1, 2.5f, 9.6f)]
     public void PlacedTilesGrowTheirPressAreaOnlyInTheHitBoxTest(int option, float scale, float worldHeight)
     {
-        AbTestServices.GetOptionAb = ab => ab == ABName.AB_HIT_BOX_TILE ? option : -1;
+        World.Override<IAbOptions>(new FakeAbOptions(ab => ab == ABName.AB_HIT_BOX_TILE ? option : -1));
         BuildBoard(Notes(2, first: 4f));
         Assert.Equal(option >= 0, Core.isScaleHitBoxTile);
         Core.CurrentScale = scale;
@@ -268,7 +268,7 @@ public class TileFamilyTests : BoardTestBase
         Assert.Equal(tile.Y, boxObj.Transform.Position.Y, Eps);
         Assert.True(box.isSetup);
         TileBonus? pressed = null;
-        BoardServices.TileBonusHit = b => pressed = b;
+        BoardServices.BonusBoxPressed += b => pressed = b;
         box.OnPointerDown(new PointerEvent());
         Assert.Same(box, pressed);
         Assert.False(box.isSetup);

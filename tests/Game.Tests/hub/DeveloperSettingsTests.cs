@@ -9,7 +9,6 @@ public sealed class DeveloperSettingsTests : IDisposable
 
     public void Dispose()
     {
-        DeveloperSettings.ClearCommandLine();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -26,9 +25,8 @@ public sealed class DeveloperSettingsTests : IDisposable
     {
         var path = Path.Combine(_dir, "settings.json");
         if (file != null) File.WriteAllText(path, file);
-        DeveloperSettings.ClearCommandLine();
-        if (commandLine) DeveloperSettings.OlderHubFromCommandLine();
-        var s = DeveloperSettings.Load(path, name => name == DeveloperSettings.OlderHubEnv ? env : null);
+        var s = DeveloperSettings.Load(path, name => name == DeveloperSettings.OlderHubEnv ? env : null,
+            commandLine ? new LaunchOptions { OlderHub = true } : null);
         Assert.Equal(expected, s.OlderHub);
     }
 }

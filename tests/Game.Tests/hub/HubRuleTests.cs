@@ -74,7 +74,7 @@ public sealed class HubRuleTests : HeadlessTest
     {
         var state = new SceneObject("State").AddComponent<StateSwichAnimControl>();
         int cleared = 0;
-        StateSwichAnimControl.ClearCacheImpIAP = () => cleared++;
+        state.Switched += () => cleared++;
         Assert.Same(state, StateSwichAnimControl.Instance);
         state.currenSceneSwichAvtive = SL;
         state.currenSceneSwichAvtive = MergeSceneType.SETTING;

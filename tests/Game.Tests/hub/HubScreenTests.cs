@@ -64,7 +64,7 @@ public sealed class HubScreenTests : MenuTestBase
         Back();
         Assert.NotNull(Box);
         Assert.Equal(Localization.Get("364"), Box!.lblTitle!.Value);
-        Assert.Contains(GameComposition.Analytics.Events, e => e.Name == "ExitGame_Popup_Show");
+        Assert.Contains(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "ExitGame_Popup_Show");
         Back(); // the box is up: the hub leaves the key alone
         Tap(Box!.btnNo!);
         Assert.Null(Box);
@@ -243,7 +243,7 @@ public sealed class HubScreenTests : MenuTestBase
         HubStart("hub-missing");
         ToSocial();
         float y = Y(SocialContent);
-        MergeSceneUGUI.LoadSubScreen = static (_, _) => null;
+        World.Override<IHubSubScreens>(new NoSubScreens());
         TapOnHub(HubPaths.Challenge);
         Settle("the page to come back");
         Assert.Null(Hub.objTmp);
@@ -341,5 +341,10 @@ public sealed class HubScreenTests : MenuTestBase
         Settle("the song list");
         Assert.Equal(MergeSceneType.SONGLIST, State.curent);
         Assert.True(SongListContent.SceneObject.ActiveInHierarchy);
+    }
+
+    sealed class NoSubScreens : IHubSubScreens
+    {
+        public SceneObject? Load(string resource, Transform parent) => null;
     }
 }

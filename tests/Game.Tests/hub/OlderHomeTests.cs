@@ -154,7 +154,7 @@ public sealed class OlderHomeTests : OlderScreenTestBase
     public void The_rotating_buttons_run_only_under_their_option_keep_each_item_31_waits_and_do_nothing_without_items()
     {
         Boot("older-home-slider");
-        SliderHomeButton.Random = Rng.Create(3);
+        World.Override(new GameRandom(3));
         Prefs.SetInt(SliderHomeButton.PREF_AB_BTNPLAYHOME, 1);
         var root = ShowHome(out _);
         var slider = Under(root, "Buttons").GetComponent<SliderHomeButton>()!;

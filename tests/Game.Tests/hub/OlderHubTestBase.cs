@@ -16,7 +16,7 @@ public abstract class OlderHubTestBase : MenuTestBase
 
     protected void OlderHubStart(string install)
     {
-        World.Set(() => DeveloperSettings.Current, v => DeveloperSettings.Current = v, new DeveloperSettings { OlderHub = true });
+        World.Override(new DeveloperSettings { OlderHub = true });
         NewWorld(install);
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         BootShipped();

@@ -61,5 +61,5 @@ public abstract class OlderScreenTestBase : MenuTestBase
         Host.Step(2);
     }
 
-    protected static List<AnalyticsRecorder.Event> Events(string name) => GameComposition.Analytics.Events.Where(e => e.Name == name).ToList();
+    protected static List<AnalyticsRecorder.Event> Events(string name) => Engine.Services.Get<AnalyticsRecorder>().Events.Where(e => e.Name == name).ToList();
 }

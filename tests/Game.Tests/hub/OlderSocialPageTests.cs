@@ -80,9 +80,9 @@ public sealed class OlderSocialPageTests : OlderHubTestBase
     {
         OlderHubStart("older-social-link");
         ConfigManager.Instance.GameConfigsFrb.appleMusicLink = link;
-        int before = GameComposition.Device!.OpenedUrls.Count;
+        int before = Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls.Count;
         Social.AppleMusic();
-        Assert.Equal(opens ? before + 1 : before, GameComposition.Device.OpenedUrls.Count);
+        Assert.Equal(opens ? before + 1 : before, Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls.Count);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class OlderTwinTests : OlderScreenTestBase
         Assert.Equal(song.songName, TextOf(root, "Layout2/Song"));
         Assert.Equal(song.songName, TextOf(root, "Layout1/Song"));
         var page = root.GetComponent<Game.Hub.OnBoarding>()!;
-        World.Set(() => StoragePermission.Device, v => StoragePermission.Device = v, new GrantedPermission());
+        World.Override<IStoragePermission>(new GrantedPermission());
         Press(root, "Layout2/BtnPlay");
         Assert.False(page.canPlay);
         Assert.Equal(1, Prefs.GetInt(OnBoardingUGUI.PREF_ONBOARDING_DONE, 0));

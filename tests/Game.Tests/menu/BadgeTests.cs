@@ -24,8 +24,14 @@ public sealed class BadgeTests : MenuTestBase
         {
             ("a fresh profile", () => { },
                 [(NotificationType.G2_onlineMode, 1), (NotificationType.G2_leaderBoard, 1), (NotificationType.G2_dailyReward, 1),
-                 (NotificationType.G2_treasureHunt, 0), (NotificationType.G1_levelUpReward, 0), (NotificationType.G1_playSong, 0),
-                 (NotificationType.quest_popular, 0), (NotificationType.SOCIAL, 3), (NotificationType.SONG_LIST, 0)]),
+                 (NotificationType.G2_treasureHunt, 1), (NotificationType.G1_levelUpReward, 0), (NotificationType.G1_playSong, 0),
+                 (NotificationType.quest_popular, 0), (NotificationType.SOCIAL, 4), (NotificationType.SONG_LIST, 0)]),
+            ("the day's free chest and its video opening used", () =>
+                {
+                    GachaService.Instance!.CacheLastOpenFreeChest();
+                    GachaService.Instance.CacheShowVideoAdsForGetKey(true);
+                },
+                [(NotificationType.G2_treasureHunt, 0), (NotificationType.SOCIAL, 3)]),
             ("the online lobby was opened", () => Prefs.SetInt(NotificationsManager.PrefPlayOnlineMode, 0),
                 [(NotificationType.G2_onlineMode, 0), (NotificationType.SOCIAL, 2)]),
             ("a chest key", () => Profile.AddGachaKey(1),
@@ -62,7 +68,8 @@ public sealed class BadgeTests : MenuTestBase
         Assert.Equal(1, Badges.CountNotifi(NotificationType.G2_dailyReward));
         Profile.UpdateDayClaimDailyReward(1);
         Assert.Equal(0, Badges.CountNotifi(NotificationType.G2_dailyReward));
-        Assert.Equal(2, Badges.CountNotifi(NotificationType.SOCIAL));
+        // online mode, the leader board and today's free chest are left
+        Assert.Equal(3, Badges.CountNotifi(NotificationType.SOCIAL));
     }
 
     [Fact]

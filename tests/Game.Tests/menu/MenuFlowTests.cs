@@ -131,7 +131,7 @@ public sealed class MenuFlowTests : MenuTestBase
         Assert.Equal(nameof(Scenes.OnBoarding), SSSceneManager.CurrentScreen!.Name);
         Host.Step();
         Assert.True(Bar("BottomBar/Social/Dot").ActiveSelf);
-        // online mode never opened, a ranking to see, today's daily reward
-        Assert.Equal(3, NotificationsManager.Instance!.CountNotifi(NotificationType.SOCIAL));
+        // online mode never opened, a ranking to see, today's daily reward, today's free chest
+        Assert.Equal(4, NotificationsManager.Instance!.CountNotifi(NotificationType.SOCIAL));
     }
 }

@@ -15,8 +15,8 @@ public sealed class LocalPushManagerTests : IDisposable
     public LocalPushManagerTests()
     {
         Prefs.Reload();
-        LocalPushManager.Now = () => _now;
-        LocalPushManager.Analytics = _events;
+        TestClocks.Use(_world, new FollowingClockSource(() => _now.ToUniversalTime(), TimeZoneInfo.Local));
+        _world.Override<IAnalytics>(_events);
         ConfigManager.Instance.ReplaceGameConfigs(new GameConfigModel());
         NewStart();
     }
@@ -30,8 +30,7 @@ public sealed class LocalPushManagerTests : IDisposable
     {
         Prefs.Save();
         _plugin = new DesktopNotifications(Storage.DataPath, () => _now.ToUniversalTime());
-        Brivelo.Push.BriveloPushManager.Plugin = _plugin;
-        LocalPushManager.DeliveredIds = () => _plugin.DeliveredIds;
+        _world.Override(_plugin);
     }
 
     BriNotificationData Pending(int id) =>
@@ -189,7 +188,7 @@ public sealed class LocalPushManagerTests : IDisposable
     [InlineData(72, "other")]
     public void Reports_name_the_source_of_the_id(int id, string source)
     {
-        LocalPushManager.TappedId = () => id;
+        _plugin.TappedId = id;
         Push.ProcessEventWithNotify();
         Assert.Equal(new[] { source }, Logged("PN_click"));
     }
@@ -199,7 +198,7 @@ public sealed class LocalPushManagerTests : IDisposable
     [InlineData(-1)]
     public void A_tapped_id_of_zero_or_below_reports_nothing(int id)
     {
-        LocalPushManager.TappedId = () => id;
+        _plugin.TappedId = id;
         Push.ProcessEventWithNotify();
         Assert.Empty(Logged("PN_click"));
     }

@@ -11,7 +11,7 @@ namespace Game.Tests.Notifications;
 public sealed class ShippedNotificationTests : ShippedGameTest
 {
     IEnumerable<string> Logged(string name) =>
-        GameComposition.Analytics.Events.Where(e => e.Name == name).Select(e => string.Join(",", e.Parameters.Select(p => p.Key + "=" + p.Value)));
+        Engine.Services.Get<AnalyticsRecorder>().Events.Where(e => e.Name == name).Select(e => string.Join(",", e.Parameters.Select(p => p.Key + "=" + p.Value)));
 
     void BootToHub()
     {
@@ -24,7 +24,7 @@ public sealed class ShippedNotificationTests : ShippedGameTest
     public void A_notification_due_while_the_game_runs_shows_as_a_banner_and_a_press_reports_its_source()
     {
         BootToHub();
-        var plugin = GameComposition.Notifications!;
+        var plugin = Engine.Services.Get<Platform.Notifications.DesktopNotifications>();
         Assert.Contains(plugin.PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
 
         // the chest service sets its notification a day ahead; the day passes while the game runs
@@ -67,8 +67,10 @@ public sealed class ShippedNotificationTests : ShippedGameTest
         Prefs.Save();
 
         // after the reminder's time the game starts again
-        var due = GameComposition.Notifications!.PendingNotifications.Single(p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH).DueUtc;
-        World.Set(() => GameComposition.UtcClock, v => GameComposition.UtcClock = v, () => due.AddHours(1));
+        var due = Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications.Single(p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH).DueUtc;
+        var ahead = due.AddHours(1) - DateTime.UtcNow;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        TestClocks.Use(World, new FollowingClockSource(() => DateTime.UtcNow + ahead, real: () => real.Elapsed.TotalSeconds));
         NewWorld("install-a");
         BootToHub();
         Assert.Equal(new[] { "from=auto_reengage" }, Logged("PN_delivery"));

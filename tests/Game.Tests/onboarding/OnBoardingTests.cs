@@ -9,19 +9,17 @@ namespace Game.Tests.OnBoarding;
 /// <summary>The first-run welcome page of the shipped game, pressed through the scripted pointer.</summary>
 public sealed class OnBoardingTests : ShippedGameTest
 {
-    sealed class Recorder : IOnBoardingAnalytics
-    {
-        public readonly List<string> Events = new();
-        public void LogOnBoarding(string step) => Events.Add("step " + step);
-        public void LogNormalAnalytic(string name, string key, string value) => Events.Add($"{name} {key}={value}");
-    }
+    int _eventsBefore;
 
-    readonly Recorder _analytics = new();
+    /// <summary>The first-run page's events since <see cref="_eventsBefore"/>: a step as "step NAME", the funnel
+    /// as "name key=value".</summary>
+    List<string> OnboardingEvents => EventsNamed("Onboarding", "FN Start Onboarding", "FN End Onboarding", "FN Tutorial Play Click",
+            "FN Permission Start", "FN Permission End", "FN Tutorial Call Move GP")
+        .Skip(_eventsBefore).Select(e => e.StartsWith("Onboarding Onboarding=", StringComparison.Ordinal) ? "step " + e["Onboarding Onboarding=".Length..] : e).ToList();
     readonly List<Scenes> _opened = new();
 
     void BootFirstRun(StoragePermissionAnswer permission)
     {
-        OnBoardingServices.Analytics = _analytics;
         SceneManager.ScreenOpened += _opened.Add;
         BootShipped(new DeviceSettings { StoragePermission = permission, LaunchBrowser = false });
         Assert.Equal(Scenes.OnBoarding, Entered);
@@ -39,7 +37,7 @@ public sealed class OnBoardingTests : ShippedGameTest
         var first = ConfigManager.Instance.configSongData!.records[0];
         Assert.Equal(first.songName, TextOf(Find(Scenes.OnBoarding, "Card/SongName")));
         Assert.Equal(new[] { "step Wellcome Scene", "FN Start Onboarding from=onboarding", "FN End Onboarding from=onboarding" },
-            _analytics.Events);
+            OnboardingEvents);
     }
 
     /// <summary>Taps <paramref name="o"/> once nothing lies over it (a popup's cover has faded).</summary>
@@ -60,7 +58,7 @@ public sealed class OnBoardingTests : ShippedGameTest
     public void Only_the_first_press_on_Play_counts_and_starts_one_tutorial_play(StoragePermissionAnswer permission, bool asks)
     {
         BootFirstRun(permission);
-        _analytics.Events.Clear();
+        _eventsBefore = OnboardingEvents.Count;
         var at = CentreOf(Play);
         if (asks)
         {
@@ -91,7 +89,7 @@ public sealed class OnBoardingTests : ShippedGameTest
         var expected = new List<string> { "FN End Onboarding from=onboarding", "FN Tutorial Play Click from=onboarding" };
         if (asks) expected.Add("FN Permission Start from=onboarding");
         expected.AddRange(new[] { "FN Permission End from=onboarding", "step Play Song", "FN Tutorial Call Move GP from=onboarding" });
-        Assert.Equal(expected, _analytics.Events);
+        Assert.Equal(expected, OnboardingEvents);
     }
 
     [Fact]

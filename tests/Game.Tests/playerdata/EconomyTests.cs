@@ -317,7 +317,7 @@ public sealed class EconomyTests : ProfileTestBase
     {
         Profile.AddPiecePopular(4);
         Profile.GetProgressQuestPopularData(TypeQuestPopular.CROWN).valueCurr = 3;
-        ConfigSongPack.OnPopularChanged!();
+        CatalogueLinks.Profile!.OnPopularChanged();
         Assert.Empty(Profile.QuestPopularData!.lstProgress);
         Assert.Equal(4, Profile.QuestPopularData.totalPiece);
         Assert.Contains(Delivered(), m => m.Type == MessageBusType.OnChangePopular);

@@ -159,7 +159,7 @@ public sealed class ExperienceAndScoreTests : ProfileTestBase
         var song = new ConfigSongDataItem { id = 12, songName = "Ode" };
         Assert.True(Profile.SetFavorite(song, true, "result"));
         Assert.False(Profile.SetFavorite(song, true, "result"));
-        Assert.Equal(new[] { 12 }, ConfigSongData.FavoriteIdsProvider!()!);
+        Assert.Equal(new[] { 12 }, CatalogueLinks.Profile!.FavoriteIds!);
         Assert.True(Profile.SetFavorite(song, false, "list"));
         Assert.False(Profile.SetFavorite(null, true, "list"));
         Assert.Equal(new[] { "choose_favorite id=12", "Favorite_chose from=result song=Ode", "remove_favorite id=12", "Favorite_remove from=list song=Ode" }, Rec.Events);

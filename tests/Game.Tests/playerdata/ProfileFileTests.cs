@@ -5,7 +5,7 @@ namespace Game.Tests.PlayerData;
 
 public sealed class ProfileFileTests : ProfileTestBase
 {
-    static PlayerDataModel Sample()
+    internal static PlayerDataModel Sample()
     {
         var m = new PlayerDataModel { coin = 1234, ruby = 56, level = 4, facebook_id = "fb-1" };
         m.song_buy["7"] = 638_000_000_000_000_000;
@@ -165,11 +165,7 @@ public sealed class ProfileFileHazardTests : ProfileTestBase
 {
     sealed class Killed : Exception;
 
-    public override void Dispose()
-    {
-        ProfileStore.BetweenRenames = null;
-        base.Dispose();
-    }
+
 
     [Theory]
     [InlineData(false)]
@@ -189,6 +185,41 @@ public sealed class ProfileFileHazardTests : ProfileTestBase
         p.coin = 12;
         Assert.True(Service.ForceSave(true));
         Assert.Equal(12, FreshStore().Load().Profile!.coin);
+    }
+
+    [Fact]
+    public void A_profile_too_large_to_be_read_again_is_not_written_and_the_last_good_file_stays()
+    {
+        var store = FreshStore();
+        var m = ProfileFileTests.Sample();
+        Assert.Null(store.Save(m));
+        var good = File.ReadAllBytes(store.MainPath);
+        // enciphered and in Base64 this takes more than the file cap
+        m.facebook_name = new string('x', (int)ProfileStore.MaxFileBytes);
+        var why = store.Save(m);
+        Assert.NotNull(why);
+        Assert.Contains("not written", why);
+        Assert.Equal(good, File.ReadAllBytes(store.MainPath));
+        Assert.Equal(ProfileLoadOutcome.Loaded, store.Load().Outcome);
+        Assert.Equal(1234, store.Load().Profile!.coin);
+    }
+
+    [Fact]
+    public void A_folder_where_the_backup_goes_is_set_aside_and_every_write_goes_on()
+    {
+        var store = FreshStore();
+        Assert.Null(store.Save(ProfileFileTests.Sample()));
+        Directory.CreateDirectory(Path.Combine(store.BackupPath, "inside"));
+        var m = ProfileFileTests.Sample();
+        for (int i = 1; i <= 3; i++)
+        {
+            m.coin = i;
+            Assert.Null(store.Save(m));
+            Assert.Equal(i, FreshStore().Load().Profile!.coin);
+        }
+        Assert.True(File.Exists(store.BackupPath));
+        Assert.Equal(2, store.Decode(File.ReadAllBytes(store.BackupPath), out _)!.coin);
+        Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(store.BackupPath)!, Path.GetFileName(store.BackupPath) + ".bad-*"));
     }
 
     [Theory]
@@ -225,9 +256,8 @@ public sealed class ProfileFileHazardTests : ProfileTestBase
         Assert.Null(store.Save(m));                       // main 2, backup 1
 
         m.coin = 3;
-        ProfileStore.BetweenRenames = _ => throw new Killed();
+        store.BetweenRenames = _ => throw new Killed();
         Assert.Throws<Killed>(() => store.Save(m));
-        ProfileStore.BetweenRenames = null;
 
         var after = FreshStore();
         Assert.Equal(2, after.Decode(File.ReadAllBytes(after.MainPath), out _)!.coin);

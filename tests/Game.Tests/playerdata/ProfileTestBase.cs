@@ -5,7 +5,7 @@ using Tessera;
 namespace Game.Tests.PlayerData;
 
 /// <summary>Records what the profile reports to analytics and the economy counters.</summary>
-public sealed class Recorder : IProfileAnalytics, IEconomyCounters, IPlayerDataLinks
+public sealed class Recorder : IAnalytics, IEconomyCounters, ISocialNetwork, IProfileScreens, ILivesGate, IAdLayerNoAds
 {
     public readonly List<string> Events = new();
     public readonly Dictionary<string, string> Properties = new();
@@ -17,10 +17,14 @@ public sealed class Recorder : IProfileAnalytics, IEconomyCounters, IPlayerDataL
         => Events.Add(name + string.Concat(parameters.Select(p => " " + p.Key + "=" + p.Value)));
     public void SetUserProperty(string name, string value) => Properties[name] = value;
     public void LogAttributionEvent(string name) => Events.Add("AF:" + name);
+    public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) =>
+        Events.Add("AF:" + name + string.Concat(parameters.Select(p => " " + p.Key + "=" + p.Value)));
+    public void LogUserAddPremiumSong(string songName) { }
     public void LogReceiveCoin(int amount) => Counters.Add("coin+" + amount);
     public void LogCoinSpent(int amount) => Counters.Add("coin-" + amount);
     public void logRubySpent(int amount, RubySpendType type) => Counters.Add("ruby-" + amount + ":" + type);
-    public bool IsFacebookLoggedIn() => FacebookLoggedIn;
+    public bool IsLogin() => FacebookLoggedIn;
+    public bool CanPlaySong() => PlayerDataService.Instance is not { } p || p.GetUnlimitlife() || p.GetLife() > 0;
     public void StartPlay(ConfigSongDataItem song) => Calls.Add("play " + song.id);
     public void SuggestRechargeLives() => Calls.Add("recharge");
     public void ShowDailyRewardSong(ConfigSongDataItem song) => Calls.Add("daily song " + song.id);
@@ -44,7 +48,7 @@ public abstract class ProfileTestBase : IDisposable
     protected ProfileTestBase()
     {
         World = new TestWorld("profile-tests");
-        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
+        World.Override(TestKey);
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         // the device keeps local time an hour ahead of UTC
@@ -53,11 +57,14 @@ public abstract class ProfileTestBase : IDisposable
             "level\texpTotal\texpNextToLevelUp\trewardCoin\trewardRuby\trewardSong\tmaxTurn",
             "1\t0\t100\t0\t0\t\t15", "2\t100\t200\t0\t0\t\t15", "3\t300\t300\t0\t0\t\t15",
             "4\t600\t400\t0\t0\t\t15", "5\t1000\t500\t0\t0\t\t15", "6\t1500\t600\t0\t0\t\t15", "7\t2100\t700\t0\t0\t\t15");
-        PlayerDataService.Analytics = Rec;
-        PlayerDataService.EconomyCounters = Rec;
-        PlayerDataService.Links = Rec;
+        World.Override<IAnalytics>(Rec);
+        World.Override<IEconomyCounters>(Rec);
+        World.Override<ISocialNetwork>(Rec);
+        World.Override<IProfileScreens>(Rec);
+        World.Override<ILivesGate>(Rec);
+        World.Override<IAdLayerNoAds>(Rec);
         PlayerDataService.DailyRewardClaimed += Rec.RecountDailyRewardBadge; // the badges follow a claim
-        PlayerDataService.Random = new Random(7);
+        World.Override(new GameRandom(7));
         foreach (var t in new[] { MessageBusType.CoinChanged, MessageBusType.DiamondChanged, MessageBusType.DiamondChangedDelayForMenuShow,
                      MessageBusType.LifeChanged, MessageBusType.UserLevelChanged, MessageBusType.GachaKeyChange, MessageBusType.ProductPurchased,
                      MessageBusType.OnBuySong, MessageBusType.DataQuestPopularChange, MessageBusType.OnChangePopular })

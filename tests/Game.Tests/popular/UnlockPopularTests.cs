@@ -41,7 +41,7 @@ public sealed class UnlockPopularTests : ShippedGameTest
 
     int Pieces => Profile.GetPlayerData().QuestPopularData?.totalPiece ?? 0;
 
-    int Logged(string name, string? from = null) => GameComposition.Analytics.Events.Count(e => e.Name == name
+    int Logged(string name, string? from = null) => Engine.Services.Get<AnalyticsRecorder>().Events.Count(e => e.Name == name
         && (from == null || e.Parameters.Any(p => p.Key == "from" && p.Value == from)));
 
     /// <summary>Opens the popup as the popular screens do, with the album record, and waits for it to show.</summary>

@@ -12,7 +12,8 @@ namespace Game.Tests.Purchases;
 /// `./run.sh` starts, pressed through the scripted pointer and keys.</summary>
 public sealed class PurchasePopupTests : ShippedGameTest
 {
-    readonly SongsSet _set = new();
+    int _songsBefore;
+    int SongsSet => GlobalService.SongsSet - _songsBefore;
 
     static PlayerDataService Profile => PlayerDataService.Instance!;
     static ConfigSongDataItem Song(int id) => ConfigManager.Instance.configSongData!.GetSongDataItemById(id)!;
@@ -20,19 +21,17 @@ public sealed class PurchasePopupTests : ShippedGameTest
     // a player past the first-run onboarding starts on the hub
     void BootToHub(AdsSettings? ads = null)
     {
-        if (ads != null) World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, ads);
+        if (ads != null) World.Override(ads);
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.Save();
         BootShipped(replace: () =>
         {
-            _set.Inner = GlobalService.Links;
-            GlobalService.Links = _set;
             // a shop that shows what it was opened with
             SSSceneManager.Register(Scenes.ShopPopup, PlaceholderScreen.Builder(Scenes.ShopPopup, "Shop"));
         });
         Assert.Equal(Scenes.MergeSceneUI_1, Entered);
         WaitForHub();
-        _set.Count = 0;
+        _songsBefore = GlobalService.SongsSet;
     }
 
     void WaitForHub() =>
@@ -132,40 +131,40 @@ public sealed class PurchasePopupTests : ShippedGameTest
             case PlayCase.OneTap:
                 Tap(play);
                 WaitForPlayOf(song);
-                Assert.Equal(1, _set.Count);
+                Assert.Equal(1, SongsSet);
                 break;
             case PlayCase.DoubleTap:
                 DoubleTap(play);
                 WaitForPlayOf(song);
                 Settle(30);
-                Assert.Equal(1, _set.Count);
+                Assert.Equal(1, SongsSet);
                 break;
             case PlayCase.NoSong:
                 Tap(play);
                 WaitFor(() => !IsOpen(Scenes.SongPurchasedPopup) && !SSSceneManager.M_IsBusy, "the popup to close");
                 Settle(30);
                 Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
-                Assert.Equal(0, _set.Count);
+                Assert.Equal(0, SongsSet);
                 break;
             case PlayCase.NoLives:
                 Tap(play);
                 WaitFor(() => IsOpen(Scenes.ShopPopup), "the shop");
                 Assert.Equal(ShopItemType.Lives, ((PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))!.Controller!).Payload);
                 Settle(30);
-                Assert.Equal(0, _set.Count);
+                Assert.Equal(0, SongsSet);
                 Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
                 break;
             case PlayCase.BackKey:
                 PressKey(Key.Escape);
                 WaitFor(() => !IsOpen(Scenes.SongPurchasedPopup) && !SSSceneManager.M_IsBusy, "the popup to close");
-                Assert.Equal(0, _set.Count);
+                Assert.Equal(0, SongsSet);
                 break;
             case PlayCase.CloseButton:
                 Tap(popup.SceneObject.Find("Panel/Close")!);
                 WaitFor(() => !IsOpen(Scenes.SongPurchasedPopup) && !SSSceneManager.M_IsBusy, "the popup to close");
                 Settle(30);
                 Assert.Equal(Scenes.MergeSceneUI_1, SceneManager.CurrentScene);
-                Assert.Equal(0, _set.Count);
+                Assert.Equal(0, SongsSet);
                 break;
         }
     }
@@ -259,7 +258,7 @@ public sealed class PurchasePopupTests : ShippedGameTest
         WaitFor(() => Profile.GetRuby() != before, "the gift");
         Assert.Equal(before + gift, Profile.GetRuby());
         Assert.Equal(0, Prefs.GetInt(AdHelper.LIMIT_VIDEO_COUNT, -1));
-        Assert.Equal(shownFromResult, GameComposition.Analytics.Events.Any(e => e.Name == "promotion_system_success"
+        Assert.Equal(shownFromResult, Engine.Services.Get<AnalyticsRecorder>().Events.Any(e => e.Name == "promotion_system_success"
             && e.Parameters.Contains(("item", SpecialGiftPopUp.PromotionItem))));
     }
 }

@@ -37,7 +37,7 @@ public sealed class RoadTests : ShippedGameTest
     public RoadTests()
     {
         // the ad network fills at once and its rewarded videos run two seconds
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", FillRate = 1, LatencySeconds = 0.3f, RewardedSeconds = 2, Seed = 11 },
             Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 1, LatencySeconds = 0.3f, Seed = 12 },
@@ -262,7 +262,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(Localization.Get("31"), TextOf(row, "BtnPlay/Label"));
         Shot("hub");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
-        Assert.Contains(GameComposition.Notifications!.PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
+        Assert.Contains(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
         Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
 
         // Listen: the first song's preview, downloaded from the content server and played
@@ -298,7 +298,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(1f, ShopProbe.Scroll, 2);
         Shot("shop");
         PressUi(shop, "Panel/Tabs/Currencies/Content/Diamonds/Diamond0/Buy");
-        var store = (Platform.StoreBilling.StoreBillingStandIn)IAPManager.Billing;
+        var store = (Platform.StoreBilling.StoreBillingStandIn)Engine.Services.Get<Platform.StoreBilling.IStoreBilling>();
         Until(() => store.OpenPanel != null, "the store's purchase panel");
         Shot("store-panel");
         PressUi(store.OpenPanel!.SceneObject, "Panel/Buy");
@@ -404,7 +404,7 @@ public sealed class RoadTests : ShippedGameTest
 
         // CHESTS: the day's free chest opens; its reward is granted on OK, the other chests show what they held,
         // and the chests close again for the next opening
-        ChestServices.Random = Rng.Create(45);
+        Engine.Services.Override(new GameRandom(45));
         int rubyBeforeChest = Profile.GetRuby();
         PressUi(result, "Gacha");
         Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");

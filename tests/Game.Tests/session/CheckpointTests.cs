@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -12,8 +13,10 @@ public sealed class CheckpointTests : SessionTest
     {
         Prefs.DeleteKey(TileStartCheckPoint.KEY_CHECKPOINT_INDEX);
         Prefs.DeleteKey(TileStartCheckPoint.KEY_CHECKPOINT_TIME);
-        TileStartCheckPoint.Today = () => new DateTime(2024, 3, 1);
+        _clock = TestClocks.Use(World, new ScriptedClockSource(new DateTime(2024, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
     }
+
+    readonly ScriptedClockSource _clock;
 
     /// <summary>A player with results on the song and, when <paramref name="checkpointStar"/> is set, its checkpoint.</summary>
     void Played(ConfigSongDataItem song, int star, int? checkpointStar = null, int score = 400)
@@ -120,7 +123,7 @@ public sealed class CheckpointTests : SessionTest
     [MemberData(nameof(Prices))]
     public void The_price_follows_the_star_and_the_test_data(string? data, int star, int price, string look, string digits)
     {
-        AbTestServices.GetAbData = ab => ab == ABName.AB_TEST_CHECKPOINT ? data : null;
+        AbData = ab => ab == ABName.AB_TEST_CHECKPOINT ? data : null;
         var tile = LooseTile();
         tile.isShowRewarded = false;
         tile.playerPrefsInited = true;
@@ -147,7 +150,7 @@ public sealed class CheckpointTests : SessionTest
         }
         Assert.Equal(new[] { true, true, false, false, true, true }, looks);
 
-        TileStartCheckPoint.Today = () => new DateTime(2024, 3, 2);
+        _clock.DeviceUtcNow = new DateTime(2024, 3, 2, 12, 0, 0, DateTimeKind.Utc);
         var next = LooseTile();
         Prefs.SetInt(TileStartCheckPoint.KEY_CHECKPOINT_INDEX, 3);
         next.InitData(1, 10);
@@ -160,7 +163,7 @@ public sealed class CheckpointTests : SessionTest
     [InlineData("""{"CheckPointQueuePerDay":[]}""", new[] { true, true, true })]
     public void The_test_data_sets_the_daily_queue(string data, bool[] rewarded)
     {
-        AbTestServices.GetAbData = _ => data;
+        AbData = _ => data;
         var looks = new List<bool>();
         for (int i = 0; i < rewarded.Length; i++)
         {
@@ -178,7 +181,7 @@ public sealed class CheckpointTests : SessionTest
         var song = Song(2);
         Played(song, star, checkpointStar: star, score: 777);
         AbOptions[ABName.AB_TEST_CHECKPOINT] = 2;
-        AbTestServices.GetAbData = _ => $$"""{"CheckPointQueuePerDay":["{{queue}}"]}""";
+        AbData = _ => $$"""{"CheckPointQueuePerDay":["{{queue}}"]}""";
         OpenPlay(song);
         WaitSetUp();
         var tile = C.startTileCheckPoint!;

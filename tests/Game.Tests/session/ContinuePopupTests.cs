@@ -109,7 +109,7 @@ public sealed class ContinuePopupTests : SessionTest
     public void The_continue_panel_shows_the_diamond_look_when_the_rules_say(string rule, int numContinue, bool diamondLook)
     {
         var frb = ConfigManager.Instance.GameConfigsFrb;
-        if (rule.StartsWith("switch off")) SessionServices.CanShowContinueByDiamond = () => false;
+        if (rule.StartsWith("switch off")) frb.vipsubConfig.data.Single(k => k.keyId == "continue_by_diamond").valueFlag = false;
         if (rule.Contains("circle option 1")) AbOptions[ABName.AB_CONTINUE_CIRCLE2] = 1;
         if (rule.Contains("high-value"))
         {
@@ -302,15 +302,14 @@ public sealed class ContinuePopupTests : SessionTest
         Profile.AddRuby(100);
         var popup = Open(2);
         var spent = new List<(int, RubySpendType)>();
-        PlayerDataService.EconomyCounters = new SpendRecorder(spent);
-        try
+        using (Engine.Services.Override<IEconomyCounters>(new SpendRecorder(spent)))
         {
             PressButton(popup.SceneObject, "Panel/Buttons/Diamond");
             // Presses that arrive before the popup is gone (the same frame) take nothing more.
             popup.ContinueGame();
             popup.ContinueGame();
         }
-        finally { PlayerDataService.EconomyCounters = NoProfileLinks.Shared; }
+
         Host.StepSeconds(6f);
         Assert.Equal(85, Profile.GetRuby());
         Assert.Equal(new[] { true }, _answers);
@@ -322,6 +321,9 @@ public sealed class ContinuePopupTests : SessionTest
     sealed class SpendRecorder(List<(int, RubySpendType)> spent) : IEconomyCounters
     {
         public void logRubySpent(int amount, RubySpendType type) => spent.Add((amount, type));
+        public void LogReceiveCoin(int amount) { }
+        public void LogCoinSpent(int amount) { }
+        public void LogUserAddPremiumSong(string songName) { }
     }
 
     [Fact]

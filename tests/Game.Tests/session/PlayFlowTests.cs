@@ -41,7 +41,7 @@ public sealed class PlayFlowTests : SessionTest
         Assert.Equal(new[] { "DEFAULT", "VALLEY" }, entries.Select(e => e.SceneObject.Name));
         Assert.Same(entries[1], C._previousTileSet);
         Assert.Contains("song_start_ap", Analytics.Events);
-        Assert.Contains("Song start song_id=7", Analytics.Events);
+        Assert.Contains(Analytics.Events, e => e.StartsWith("Song start song_id=7 song_name=", StringComparison.Ordinal));
         // A normal load asks no loader to start twice.
         lock (LogLines) Assert.DoesNotContain(LogLines, l => l.Contains(ThemeLoader.InvalidStateWarning));
         Assert.False(Player.IsPlay());
@@ -222,9 +222,7 @@ public sealed class PlayFlowTests : SessionTest
     [Fact]
     public void The_command_line_play_opens_the_play_screen_on_the_chosen_song()
     {
-        App.RunOptions.Parse(new[] { "--play", "7", "--headless", "--frames", "10" });
-        try { Assert.Equal(7, App.Boot.PlaySong); }
-        finally { App.Boot.PlaySong = null; }
+        Assert.Equal(7, App.RunOptions.Parse(new[] { "--play", "7", "--headless", "--frames", "10" }).Launch!.PlaySong);
         Assert.False(PlaySessionBoot.StartPlay(999));
         Assert.True(PlaySessionBoot.StartPlay(7));
         Assert.Equal(Scenes.GamePlay, SceneManager.CurrentScene);
@@ -239,19 +237,12 @@ public sealed class PlayFlowTests : SessionTest
     {
         var old = Platform.Backend.BackendSettings.Current;
         const string server = "http://127.0.0.1:9/content";
-        try
+        World.Override(new Platform.Backend.BackendSettings
         {
-            Platform.Backend.BackendSettings.Current = new Platform.Backend.BackendSettings
-            {
-                ServerUrl = old.ServerUrl, AppId = old.AppId, RestKey = old.RestKey, Timeout = old.Timeout, ContentUrl = server,
-            };
-            ContentUrls.BaseUrl = null;
-            Assert.True(PlaySessionBoot.StartPlay(7));
-            Assert.Equal(server, ContentUrls.BaseUrl);
-        }
-        finally
-        {
-            Platform.Backend.BackendSettings.Current = old;
-        }
+            ServerUrl = old.ServerUrl, AppId = old.AppId, RestKey = old.RestKey, Timeout = old.Timeout, ContentUrl = server,
+        });
+        ContentUrls.BaseUrl = null;
+        Assert.True(PlaySessionBoot.StartPlay(7));
+        Assert.Equal(server, ContentUrls.BaseUrl);
     }
 }

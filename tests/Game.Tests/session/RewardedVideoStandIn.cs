@@ -24,7 +24,7 @@ namespace Game.Tests.Session
         public void ShowRewardedVideoAds(TypeReward type, string from, string placement)
         {
             Requests.Add((type, from, placement));
-            ResultServices.Analytics.LogNormalAnalytic("VideoAds_Click", "placement", placement ?? "");
+            GameAnalytics.Hub.LogNormalAnalytic("VideoAds_Click", "placement", placement ?? "");
             var outcome = Next;
             Delayed.Call(Delay, () => Finish(type, placement ?? "", outcome));
         }

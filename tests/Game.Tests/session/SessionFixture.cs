@@ -10,24 +10,18 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Tests.Session;
 
 /// <summary>Records what the session logs to analytics, as "name" or "name key=value ...".</summary>
-public sealed class AnalyticsRecorder : ISessionAnalytics
+public sealed class PlayAnalytics : IAnalytics, IUserSegments
 {
     public readonly List<string> Events = new();
 
-    public void LogNormalAnalytic(string name, string key, string value) =>
-        Events.Add(key.Length == 0 && value.Length == 0 ? name : $"{name} {key}={value}");
-
-    public void LogNormalAnalyticMultipleKeyValue(string name, params string[] pairs)
-    {
-        var parts = new List<string> { name };
-        for (int i = 0; i + 1 < pairs.Length; i += 2) parts.Add($"{pairs[i]}={pairs[i + 1]}");
-        Events.Add(string.Join(' ', parts));
-    }
-
-    public void LogSongStart(ConfigSongDataItem song) => Events.Add($"Song start song_id={song.id}");
-    public void LogClickItem(string item) => Events.Add($"item Clicked item={item}");
+    public void LogEvent(string name, params (string Key, string Value)[] parameters) =>
+        Events.Add(string.Join(' ', parameters.Select(p => $"{p.Key}={p.Value}").Prepend(name)));
+    public void SetUserProperty(string name, string value) { }
+    public void LogAttributionEvent(string name) { }
+    public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) { }
     public void AddFirebaseSegmentTimeEnd() => Events.Add("segment end");
-    public void CallEventSaga(string name, params string[] pairs) => LogNormalAnalyticMultipleKeyValue("saga " + name, pairs);
+    public void SegmentUserType() { }
+    public void InitFirebaseSegment() { }
 }
 
 /// <summary>A headless world with the navigator's probes for every other screen, the play screen and the
@@ -36,12 +30,16 @@ public sealed class AnalyticsRecorder : ISessionAnalytics
 public abstract class SessionTest : NavigatorTest
 {
     protected const float H = GamePlayCore.TILE_HEIGHT;
-    protected readonly AnalyticsRecorder Analytics = new();
+    protected readonly PlayAnalytics Analytics = new();
     protected readonly RewardedVideoStandIn Ads = new() { Delay = 0.5f };
     /// <summary>Scripted fingers; what they do is seen by the next frame.</summary>
     protected readonly ScriptedInput Fingers = new();
     protected readonly Dictionary<ABName, int> AbOptions = new();
-    protected readonly List<string> ShopNotices = new();
+    /// <summary>The data of the player's A/B options (none unless a test gives some).</summary>
+    protected Func<ABName, string?> AbData = static _ => null;
+    /// <summary>The notice the diamond shop was opened with (none while it is not open).</summary>
+    protected IReadOnlyList<string> ShopNotices =>
+        SSSceneManager.FindOpenPopup(nameof(Scenes.ShopPopup))?.Controller is ProbeScreen { LastData: OpenShopData d } ? [d.notify ?? ""] : [];
     protected ConfigSongData Catalogue = null!;
     /// <summary>One frame of the world (headless by default; the screenshot tests step a window).</summary>
     protected Action StepFrame;
@@ -64,10 +62,14 @@ public abstract class SessionTest : NavigatorTest
         ContentUrls.BaseUrl = new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
         PlaySessionScenes.BoardSeed = 11;
         PlaySessionScenes.Register();
-        SessionServices.Analytics = Analytics;
-        SessionServices.Ads = Ads;
-        AbTestServices.GetOptionAb = ab => AbOptions.TryGetValue(ab, out var o) ? o : -1;
-        SessionServices.OpenDiamondShop = notice => { ShopNotices.Add(notice); SceneManager.OpenPopup(Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, notice)); };
+        World.Override<IAnalytics>(Analytics);
+        World.Override<IUserSegments>(Analytics);
+        World.Override<IResultAds>(Ads);
+        World.Override<IAbOptions>(new FakeAbOptions(ab => AbOptions.TryGetValue(ab, out var o) ? o : -1, ab => AbData(ab)));
+        // the player is in the VIP test, whose switches (the diamond continue among them) are on
+        var vip = VipSubcriptionCtrl.Instance;
+        vip.isInit = true;
+        vip.optionAB = 1;
         Localization.UseTable(LocalizationTable.TryParse(File.ReadAllText(Path.Combine(Storage.ContentPath, "localization", "localization.csv")), out _)!);
     }
 

@@ -67,7 +67,7 @@ public sealed class SessionScreenshotTests : SessionTest
         Profile.GetPlayerData().UpdateSongDataScore(song.id, 0, 2, 300);
         Profile.GetPlayerData().SaveSongCheckpoint(song.id, 300, 2);
         AbOptions[ABName.AB_TEST_CHECKPOINT] = 2;
-        AbTestServices.GetAbData = _ => """{"CheckPointQueuePerDay":["diamond"]}""";
+        AbData = _ => """{"CheckPointQueuePerDay":["diamond"]}""";
         OpenPlay(song);
         WaitSetUp();
         StepSeconds(1.3f);

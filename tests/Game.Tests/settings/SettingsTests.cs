@@ -10,17 +10,18 @@ namespace Game.Tests.Settings;
 /// <summary>The settings sub-screen and its popups in the shipped game, reached from the hub by presses.</summary>
 public sealed class SettingsTests : ShippedGameTest
 {
-    sealed class Recorder : ISettingsAnalytics
+    /// <summary>Counts the font set-ups the game announces.</summary>
+    sealed class FontWatcher : Component
     {
-        public readonly List<string> Clicks = new();
-        public void LogClickItem(string item) => Clicks.Add(item);
-        public void LogEvent(string name, string key, string value) { }
-        public void LogFBInviteClick(int from) { }
-        public void LogFBInviteSuccess(int from) { }
+        public int SetUps;
+        public void OnChangeFont(Font font) => SetUps++;
     }
 
-    readonly Recorder _analytics = new();
-    int _fontSetups;
+    FontWatcher? _fonts;
+    int _clicksBefore;
+
+    /// <summary>The items clicked since the hub showed.</summary>
+    List<string> Clicks => AnalyticsEvents.Skip(_clicksBefore).Where(e => e.Name == "item Clicked").Select(e => e.Parameters[0].Value).ToList();
 
     /// <summary>Boots a returning player onto the hub, with this world's backend, and records analytics and the
     /// font set-ups.</summary>
@@ -31,11 +32,11 @@ public sealed class SettingsTests : ShippedGameTest
         if (language != null) Prefs.SetString(Localization.PrefLanguage, language);
         BootShipped();
         Assert.Equal(Scenes.MergeSceneUI_1, Entered);
-        SettingsServices.Analytics = _analytics;
-        var setup = SettingsServices.SetupFont;
-        SettingsServices.SetupFont = l => { _fontSetups++; setup(l); };
+        _fonts = new SceneObject("font watcher").AddComponent<FontWatcher>();
+        SceneObject.DontDestroyOnLoad(_fonts.SceneObject);
         Host.StepUntil(() => SplashSceneUGUI.me == null && SmoothSwichScene.Alpha == 0f, 30, "the hub to show");
         CloseEntryPopups();
+        _clicksBefore = AnalyticsEvents.Count;
     }
 
     static SceneObject Open(string name) =>
@@ -100,7 +101,7 @@ public sealed class SettingsTests : ShippedGameTest
         Assert.True(music.bgAu.IsPlaying && music.bgAu.Volume is > 0f and < AudioEffectManager.BG_VOLUME, "the music fades");
         Host.StepSeconds(0.6f);
         Assert.False(music.bgAu.IsPlaying);
-        Assert.Contains("Mute sound: True", _analytics.Clicks);
+        Assert.Contains("Mute sound: True", Clicks);
 
         BootToHub();
         Host.StepSeconds(3f);
@@ -154,7 +155,7 @@ public sealed class SettingsTests : ShippedGameTest
         Assert.Equal("設定", TextOf(settings, "Panel/Title"));
         Assert.True(Row(popup, "Japanese").GetComponent<ChooseLanguageItemView>()!.selected!.ActiveSelf);
         Assert.Equal("Japanese", Prefs.GetString(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE, ""));
-        Assert.Equal(1, _fontSetups);
+        Assert.Equal(GameFontSetup.ChooseFont("Japanese"), GameSettingInitial.CurrentFont);
         // back on the hub (the back key closes the popup, then the settings), its song rows read Japanese (the
         // first song's row, whose play button a new player has)
         for (int i = 0; i < 4 && !HubSongRows.Page.SceneObject.ActiveInHierarchy; i++)
@@ -186,9 +187,9 @@ public sealed class SettingsTests : ShippedGameTest
         Prefs.DeleteKey(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE);
         Press(Row(popup, "English"));
         Host.Step(3);
-        Assert.Equal(1, _fontSetups);
+        Assert.Equal(1, _fonts!.SetUps);
         Assert.Equal("English", Prefs.GetString(ChooseLanguagePopUp.PREF_CACHE_LANGUAGE, ""));
-        Assert.Equal(new[] { "ChooseLanguage", "Change language English" }, _analytics.Clicks);
+        Assert.Equal(new[] { "ChooseLanguage", "Change language English" }, Clicks);
         Assert.Equal(before, TextOf(settings, "Panel/Title"));
         Assert.Equal("English", Localization.language);
     }
@@ -205,7 +206,7 @@ public sealed class SettingsTests : ShippedGameTest
         ConfigManager.Instance.GameConfigsFrb.FAN_PAGE_URL = url;
         var settings = OpenSettings();
         Press(settings, Rows + "FanPage");
-        var opened = GameComposition.Device!.OpenedUrls;
+        var opened = Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls;
         Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), opened.Select(u => u.OriginalString));
     }
 
@@ -287,7 +288,11 @@ public sealed class SettingsTests : ShippedGameTest
     {
         BootToHub(servers: false);
         int sent = 0;
-        SettingsServices.CreateObject = (_, _, done) => { sent++; done(true); };
+        World.Override(new Platform.Backend.ParseBackend(new Platform.Backend.BackendSettings
+        {
+            ServerUrl = "http://127.0.0.1:9/parse", AppId = "none", RestKey = "none",
+            InjectedAnswer = (_, _) => { sent++; return new System.Text.Json.Nodes.JsonObject(); },
+        }));
         var form = OpenFeedback(OpenSettings(), "Feedback");
         TypeInto(form, "Message", "1234567");
         TypeInto(form, "Email", "nope");

@@ -44,10 +44,10 @@ public sealed class OlderShopPopupTests : ShopTestBase
     }
 
     static List<string> VideoPlacements() =>
-        GameComposition.Analytics.Events.Where(e => e.Name == "VideoAds_Click").Select(e => e.Parameters.First(p => p.Key == "from").Value).ToList();
+        Engine.Services.Get<AnalyticsRecorder>().Events.Where(e => e.Name == "VideoAds_Click").Select(e => e.Parameters.First(p => p.Key == "from").Value).ToList();
 
     /// <summary>Short rewarded videos that always load, set before the game boots.</summary>
-    void UseQuickVideos() => World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+    void UseQuickVideos() => World.Override(new AdsSettings
     {
         IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", LatencySeconds = 0.3f, RewardedSeconds = 1, Seed = 5 },
         Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 0, LatencySeconds = 0.3f, Seed = 6 },
@@ -160,9 +160,7 @@ public sealed class OlderShopPopupTests : ShopTestBase
     {
         BootToHub();
         var shown = new List<bool>();
-        var old = OlderShopLinks.ShowGMSetting;
-        OlderShopLinks.ShowGMSetting = shown.Add;
-        try
+        World.Override<IDeveloperSettingsPanel>(new PanelRecorder(shown));
         {
             var root = Open(OlderShopScenes.LivesName);
             for (int i = 0; i < LivesPopUpController.GMSettingTaps; i++) Press(root, Box + "/Title");
@@ -175,7 +173,7 @@ public sealed class OlderShopPopupTests : ShopTestBase
             Press(root, Box + "/Title");
             Assert.Equal(new[] { true, false }, shown);
         }
-        finally { OlderShopLinks.ShowGMSetting = old; }
+
     }
 
     [Theory]
@@ -240,5 +238,10 @@ public sealed class OlderShopPopupTests : ShopTestBase
         Host.Step(2);
         Assert.Equal(held + quality[2], Profile.GetGachaKey());
         Assert.Equal((held + quality[2]).ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(root, Box + "/Held/Count"));
+    }
+
+    sealed class PanelRecorder(List<bool> shown) : IDeveloperSettingsPanel
+    {
+        public void ShowGMSetting(bool show) => shown.Add(show);
     }
 }

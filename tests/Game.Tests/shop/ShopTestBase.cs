@@ -39,15 +39,14 @@ public static class ShopProbe
 /// the shop reached through presses.</summary>
 public abstract class ShopTestBase : ShippedGameTest
 {
-    readonly StoreBillingSettings _oldStore = StoreBillingSettings.Current;
     /// <summary>The store's answers the game heard, as "ProductPurchased removeAds".</summary>
     protected readonly List<string> Heard = new();
-    protected readonly List<string> Events = new();
+    /// <summary>Every analytics event of the run as "name" or "name key=value ...".</summary>
+    protected static List<string> Events => AnalyticsEvents.Select(e => string.Join(' ', e.Parameters.Select(p => $"{p.Key}={p.Value}").Prepend(e.Name))).ToList();
     protected StoreBillingStandIn Store = null!;
 
     public override void Dispose()
     {
-        StoreBillingSettings.Current = _oldStore;
         base.Dispose();
     }
 
@@ -59,16 +58,15 @@ public abstract class ShopTestBase : ShippedGameTest
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.Save();
         var sheets = StoreBillingSettings.ReadSheets(Path.Combine(AppContext.BaseDirectory, StoreBillingSettings.SheetsFileName));
-        StoreBillingSettings.Current = new StoreBillingSettings { Sheet = sheets["USD"] };
+        World.Override(new StoreBillingSettings { Sheet = sheets["USD"] });
         BootShipped();
         Assert.Equal(Scenes.MergeSceneUI_1, Entered);
         WaitFor(() => IAPManager.Instance!.IsInitialized(), "the store's start");
         WaitFor(() => SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the menu overlay");
         Host.StepSeconds(MenuAnimItem.MoveSeconds + 0.1f);
-        Store = Assert.IsType<StoreBillingStandIn>(IAPManager.Billing);
+        Store = Assert.IsType<StoreBillingStandIn>(Engine.Services.Get<IStoreBilling>());
         foreach (var t in new[] { MessageBusType.ProductPurchased, MessageBusType.PurchaseFailed })
             MessageBus.Subscribe(t, m => Heard.Add(m.messageType + " " + m.data));
-        ShopServices.LogEvent = (name, key, value) => Events.Add(key.Length == 0 ? name : $"{name} {key}={value}");
         before?.Invoke();
     }
 

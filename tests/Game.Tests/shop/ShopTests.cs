@@ -251,6 +251,8 @@ public sealed class ShopTests : ShopTestBase
         SamePrice(product, charged);
         WaitFor(() => Heard.Contains("ProductPurchased " + product), "the purchase of " + product);
         Assert.True(owned(Profile));
+        // the purchase reaches the run's analytics record, for the attribution service too
+        Assert.Contains(AnalyticsEvents, e => e.Name == "af_purchase" && e.Parameters.Contains(("af_content_id", product)));
         if (row == "NoAds")
         {
             // the thank-you message, once

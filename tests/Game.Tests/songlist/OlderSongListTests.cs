@@ -420,7 +420,7 @@ public sealed class OlderSongListTests : ShippedGameTest
         Assert.Equal(Localization.Get(row.locallizeTitle), row.lblTitle!.Value);
         var tapped = row.link;
         Tap(row.SceneObject);
-        Assert.Equal([tapped], GameComposition.Device!.OpenedUrls.Select(u => u.OriginalString));
+        Assert.Equal([tapped], Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls.Select(u => u.OriginalString));
         Assert.NotEqual(tapped, row.link);
     }
 
@@ -452,7 +452,7 @@ public sealed class OlderSongListTests : ShippedGameTest
     [Fact]
     public void A_video_song_plays_once_its_video_was_watched()
     {
-        OpenFilterPage(beforeBoot: () => World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        OpenFilterPage(beforeBoot: () => World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", LatencySeconds = 0.3f, RewardedSeconds = 1, Seed = 5 },
             Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 0, LatencySeconds = 0.3f, Seed = 6 },
@@ -473,7 +473,7 @@ public sealed class OlderSongListTests : ShippedGameTest
         OpenFilterPage(beforeBoot: () =>
         {
             var sheets = StoreBillingSettings.ReadSheets(Path.Combine(AppContext.BaseDirectory, StoreBillingSettings.SheetsFileName));
-            World.Set(() => StoreBillingSettings.Current, v => StoreBillingSettings.Current = v, new StoreBillingSettings { Sheet = sheets["USD"] });
+            World.Override(new StoreBillingSettings { Sheet = sheets["USD"] });
         });
         WaitFor(() => IAPManager.Instance!.IsInitialized(), "the store's start");
         Tap(Part("Tabs/Albums"));
@@ -485,7 +485,7 @@ public sealed class OlderSongListTests : ShippedGameTest
         Assert.Equal(SongPack.ToEnum(cash.priceIAP, StorePackage.none), row.typePackage);
 
         Tap(row.SceneObject.Find("Head/Buy")!);
-        var store = Assert.IsType<StoreBillingStandIn>(IAPManager.Billing);
+        var store = Assert.IsType<StoreBillingStandIn>(Engine.Services.Get<IStoreBilling>());
         WaitFor(() => store.OpenPanel != null, "the purchase panel");
         Tap(store.OpenPanel!.SceneObject.Find("Panel/Buy")!);
         WaitFor(() => Profile.GetPlayerData().songpack_buy!.ContainsKey(cash.id.ToString(CultureInfo.InvariantCulture)) && !row.priceGroup.ActiveSelf, "the album to open");
@@ -497,7 +497,6 @@ public sealed class OlderSongListTests : ShippedGameTest
     {
         OpenFilterPage(level: 20, before: () =>
         {
-            OlderSongListServices.LevelRewardTestActive = static () => true;
             ConfigManager.Instance.GameConfigsFrb.cacheLevelItemRewardShow = 1;
             Profile.GetPlayerData().level_reward_claimed = new List<int> { 3, 5 };
         });

@@ -17,7 +17,7 @@ public sealed class ShippedSongRowTests : ShippedGameTest
     // each play builds its play screen afresh: a play is a play screen not seen before
     readonly HashSet<GamePlaySceneController> _screens = new();
     int Plays => _screens.Count;
-    readonly SongsSet _set = new();
+    static int SongsSet => GlobalService.SongsSet;
 
     // a player past the first-run onboarding starts on the hub
     void BootToHub(DeviceSettings? device = null)
@@ -26,8 +26,6 @@ public sealed class ShippedSongRowTests : ShippedGameTest
         Prefs.Save();
         BootShipped(device, replace: () =>
         {
-            _set.Inner = GlobalService.Links;
-            GlobalService.Links = _set;
             // a shop that shows what it was opened with, whichever shop the game has
             SSSceneManager.Register(Scenes.ShopPopup, PlaceholderScreen.Builder(Scenes.ShopPopup, "Shop"));
         });
@@ -141,7 +139,7 @@ public sealed class ShippedSongRowTests : ShippedGameTest
         WaitForPlayOf(1);
         Settle(30);
         Assert.Equal(1, Plays);
-        Assert.Equal(1, _set.Count);
+        Assert.Equal(1, SongsSet);
 
         LoseAndGoHome();
         Tap(Play(RowOf(1)));
@@ -204,7 +202,7 @@ public sealed class ShippedSongRowTests : ShippedGameTest
     [Fact]
     public void A_video_song_plays_once_for_a_video_watched_to_its_end_and_stays_locked()
     {
-        World.Set(() => AdsSettings.Current, v => AdsSettings.Current = v, new AdsSettings
+        World.Override(new AdsSettings
         {
             IronSource = new AdNetworkSettings { AppKey = "3b0e91fa", FillRate = 1, LatencySeconds = 0.3f, RewardedSeconds = 2, Seed = 5 },
             Ogury = new AdNetworkSettings { AppKey = "531804", FillRate = 0, LatencySeconds = 0.3f, Seed = 6 },

@@ -13,14 +13,8 @@ public sealed class SongListEntryModelTests : ProfileTestBase
     public SongListEntryModelTests()
     {
         GameSettingInitial.isRunAsyncLoadingScreen = false;
-        ConfigSongData.FavoriteIdsProvider = () => Profile.favorite;
     }
 
-    public override void Dispose()
-    {
-        ConfigSongData.ChartDataProvider = null;
-        base.Dispose();
-    }
 
     // ---- fixtures ----
 
@@ -235,7 +229,7 @@ public sealed class SongListEntryModelTests : ProfileTestBase
     public void The_chart_tab_repeats_its_first_song_at_both_banners(int[] chart, string expected)
     {
         ConfigManager.Instance.configSongData = Catalogue(Plain(3));
-        ConfigSongData.ChartDataProvider = () => chart.Select((id, i) => new ChartDataParseItem { id = id, rank = i + 1 }).ToList();
+        new FakeCatalogueLinks { Chart = () => chart.Select((id, i) => new ChartDataParseItem { id = id, rank = i + 1 }).ToList() }.InstallChart(World);
         var model = Model();
         Assert.Equal(expected, Layout(model.mItemDataChartList));
         Assert.All(model.mItemDataChartList, s => Assert.Equal(s.id, s.chartData!.id));
@@ -262,7 +256,7 @@ public sealed class SongListEntryModelTests : ProfileTestBase
         ConfigManager.Instance.configSongData = Catalogue(Plain(3));
         ConfigManager.Instance.configSongPack = Albums("1:CASH:1");
         Profile.favorite.Add(2);
-        ConfigSongData.ChartDataProvider = () => [new ChartDataParseItem { id = 3, rank = 1 }];
+        new FakeCatalogueLinks { Chart = () => [new ChartDataParseItem { id = 3, rank = 1 }] }.InstallChart(World);
         int finished = 0;
         var model = new SceneObject("songlist").AddComponent<SongListDataMgr>();
         model.onLoadDataFinish += () => finished++;
@@ -415,13 +409,13 @@ public sealed class SongListEntryModelTests : ProfileTestBase
     }
     /// <summary>Turns the VIP perks the list reads on or off the way the game does: the player's option in the VIP
     /// test and the keys of the remote VIP block.</summary>
-    static void VipSwitches(bool addAlbums, bool unlockPack)
+    void VipSwitches(bool addAlbums, bool unlockPack)
     {
         var block = ConfigManager.Instance.GameConfigsFrb.vipsubConfig;
         if (!addAlbums) block.addAlbumToSong.Clear();
         block.data.RemoveAll(k => k.keyId == "unlock_songpack");
         block.data.Add(new KeyTabVip { keyId = "unlock_songpack", valueFlag = unlockPack });
-        AbTestServices.GetOptionAb = n => n == ABName.AB_VIPSUBCRIPTION_JAN3 && (addAlbums || unlockPack) ? 1 : -1;
+        World.Override<IAbOptions>(new FakeAbOptions(n => n == ABName.AB_VIPSUBCRIPTION_JAN3 && (addAlbums || unlockPack) ? 1 : -1));
         VipSubcriptionCtrl.Instance.Initialize();
     }
 }

@@ -29,7 +29,7 @@ public sealed class SongListScreenTests : ProfileTestBase
         ConfigManager.Instance.configSongData = Load<ConfigSongData, ConfigSongDataItem>("song_data.tsv");
         ConfigManager.Instance.configSongPack = Load<ConfigSongPack, ConfigSongPackItem>("song_pack.tsv");
         ConfigManager.Instance.Config_Level_Reward = Load<ConfigLevelReward, ConfigLevelRewardModel>("level_reward.tsv");
-        World.Set(() => AbTestServices.GetOptionAb, v => AbTestServices.GetOptionAb = v, name => Options.TryGetValue(name, out var o) ? o : -1);
+        World.Override<IAbOptions>(new FakeAbOptions(name => Options.TryGetValue(name, out var o) ? o : -1));
         World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, ThemeBundles.BuiltInBaseUrl);
         GameConsts.CACHE_TAB_BAR_SONGLIST = SLTabsBarUGUIType.SONGS;
     }
@@ -167,7 +167,7 @@ public sealed class SongListScreenTests : ProfileTestBase
     public void The_page_opens_on_the_tab_it_was_left_on_and_always_lifts_its_cover(SLTabsBarUGUIType tab, bool loads)
     {
         GameConsts.CACHE_TAB_BAR_SONGLIST = tab;
-        if (!loads) World.Set(() => PrefabLoader.ResolvePath, v => PrefabLoader.ResolvePath = v, name => name == "SONGLIST_TAB_ALBUM" ? "templates/songlist/no_such_tab" : GameConsts.ResourcesPath.Find(name));
+        if (!loads) World.Override<IPrefabPaths>(new FakePrefabPaths(name => name == "SONGLIST_TAB_ALBUM" ? "templates/songlist/no_such_tab" : GameConsts.ResourcesPath.Find(name)));
         Open();
         var shown = loads ? tab : SLTabsBarUGUIType.SONGS;
         Assert.Equal(shown, Page.currentTab);
@@ -239,7 +239,6 @@ public sealed class SongListScreenTests : ProfileTestBase
     [Fact]
     public void The_chart_arriving_fills_the_chart_tab_between_its_banners_and_lights_its_red_dot()
     {
-        World.Set(() => ConfigSongData.ChartDataProvider, v => ConfigSongData.ChartDataProvider = v, ChartRankingManager.CurrentChart);
         Open();
         var dot = Page.songlistBar!.notifyObjChart!;
         Assert.False(dot.ActiveSelf);
@@ -249,7 +248,7 @@ public sealed class SongListScreenTests : ProfileTestBase
             chart.data = Enumerable.Range(1, 12).Select(i => new ChartDataParseItem { id = i, rank = i, previous = i + 1 }).ToList();
             chart.last_time = week;
             chart.InitChartSale();
-            ChartRankingManager.onCallbackGetCharSong?.Invoke();
+            ChartRankingManager.AnnounceChart();
             Host.Step(2);
         }
         Arrive("2026-12-14");

@@ -45,7 +45,7 @@ public sealed class SongRowLookTests : ProfileTestBase
             case "fbRank":
                 Rec.FacebookLoggedIn = true;
                 Profile.facebook_id = "fb-1";
-                SongRowLook.RankMeBySong = state == "fb" ? _ => -1 : _ => 4;
+                World.Override<ILevelRankings>(new FakeLevelRankings(state == "fb" ? _ => -1 : _ => 4));
                 break;
             case "discount":
                 // today's discount song was drawn earlier today

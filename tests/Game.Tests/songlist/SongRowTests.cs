@@ -29,7 +29,7 @@ public sealed class SongRowTests : ProfileTestBase
     {
         ConfigManager.Instance.configSongData = Load<ConfigSongData, ConfigSongDataItem>("song_data.tsv");
         ConfigManager.Instance.configSongPack = Load<ConfigSongPack, ConfigSongPackItem>("song_pack.tsv");
-        GlobalService.Analytics = Rec;
+        World.Override<IAnalytics>(Rec);
         _ = Service;
         Profile.Life = 5;
         SceneManager.Init();
@@ -292,7 +292,7 @@ public sealed class SongRowTests : ProfileTestBase
     {
         Rec.FacebookLoggedIn = true;
         Profile.facebook_id = "fb-1";
-        SongRowLook.RankMeBySong = id => id == 1 ? 2 : -1;
+        World.Override<ILevelRankings>(new FakeLevelRankings(id => id == 1 ? 2 : -1));
         var row = Row(1);
         Assert.Equal("3", row.indexRanking!.Value);
         Delivered();
@@ -355,7 +355,7 @@ public sealed class SongRowTests : ProfileTestBase
         Profile.song_buy["8"] = 1;
         Rec.FacebookLoggedIn = true;
         Profile.facebook_id = "fb-1";
-        SongRowLook.RankMeBySong = id => id % 3 == 0 ? -1 : id;
+        World.Override<ILevelRankings>(new FakeLevelRankings(id => id % 3 == 0 ? -1 : id));
         var songs = ConfigManager.Instance.configSongData!.records;
         var reused = Row(songs[0].id);
         foreach (var song in songs.Concat(Enumerable.Reverse(songs)))

@@ -13,10 +13,8 @@ public sealed class CloudSaveTests : StartupTestBase
     {
         NewWorld(name, LocalServers.Ensure().Settings());
         _rec = new GlobalRecorder { SocialId = socialId, Token = socialId == null ? null : LocalServers.IssueSocialSession(socialId) };
-        GlobalService.Links = _rec;
-        GlobalService.ActionLog = _rec;
-        GlobalService.Analytics = _rec;
-        GlobalService.Social = _rec;
+        _rec.Install(World);
+        World.Override<ISocialNetwork>(_rec);
         PlayerDataService.Instance!.Init();
         GlobalService.Instance!.Init();
         return _rec;
@@ -147,8 +145,8 @@ public sealed class CloudSaveTests : StartupTestBase
         // nothing goes up meanwhile
         NewWorld("install-a", LocalServers.Ensure().Settings());
         _rec = new GlobalRecorder { SocialId = socialId, Token = LocalServers.IssueSocialSession(socialId) };
-        GlobalService.Links = _rec;
-        GlobalService.Social = _rec;
+        _rec.Install(World);
+        World.Override<ISocialNetwork>(_rec);
         PlayerDataService.Instance!.Init();
         GlobalService.Instance!.Init();
         Assert.Equal(7, Profile.Level);
@@ -200,7 +198,7 @@ public sealed class CloudSaveTests : StartupTestBase
 
         NewWorld("no-backend"); // a backend that answers nowhere
         _rec = new GlobalRecorder { SocialId = "fb-x", Token = "t" };
-        GlobalService.Social = _rec;
+        World.Override<ISocialNetwork>(_rec);
         PlayerDataService.Instance!.GetPlayerData().FacebookId = "fb-x";
         bool? r2 = null;
         GlobalService.ProcessLoginAsFacebookUser(ok => r2 = ok);

@@ -32,10 +32,10 @@ public sealed class DeviceSurfaceTests : ShippedGameTest
     {
         BootShipped(new DeviceSettings { LaunchBrowser = true });
         var started = new List<ProcessStartInfo>();
-        GameComposition.Device!.StartProcess = psi => { started.Add(psi); return true; };
+        Engine.Services.Get<Platform.Device.DeviceStandIn>().StartProcess = psi => { started.Add(psi); return true; };
 
         Assert.Equal(opened, Browser.OpenUrl(url));
-        Assert.Equal(opened ? 1 : 0, GameComposition.Device.OpenedUrls.Count);
+        Assert.Equal(opened ? 1 : 0, Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls.Count);
         Assert.Equal(opened ? 1 : 0, started.Count);
         if (opened)
         {
@@ -50,9 +50,9 @@ public sealed class DeviceSurfaceTests : ShippedGameTest
     public void With_launching_off_addresses_are_only_recorded()
     {
         BootShipped(new DeviceSettings { LaunchBrowser = false });
-        GameComposition.Device!.StartProcess = _ => throw new InvalidOperationException("nothing may be launched");
+        Engine.Services.Get<Platform.Device.DeviceStandIn>().StartProcess = _ => throw new InvalidOperationException("nothing may be launched");
         Assert.True(Browser.OpenUrl("https://example.org/a"));
-        Assert.Equal("https://example.org/a", Assert.Single(GameComposition.Device.OpenedUrls).AbsoluteUri);
+        Assert.Equal("https://example.org/a", Assert.Single(Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls).AbsoluteUri);
     }
 
     [Theory]

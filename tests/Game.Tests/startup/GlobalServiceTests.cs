@@ -7,7 +7,8 @@ using Tessera;
 namespace Game.Tests.Startup;
 
 /// <summary>Records what the global service reaches in other subsystems.</summary>
-public sealed class GlobalRecorder : IGlobalServiceLinks, IActionLog, IProfileAnalytics, ISocialNetwork
+public sealed class GlobalRecorder : IDailyQuestSession, IFriendRankingSync, IUserSegments, IThemeNoteTemplates, IConflictChoice,
+    IActionLog, IAnalytics, ISocialNetwork
 {
     public readonly List<string> Calls = new();
     public readonly Dictionary<string, string> Properties = new();
@@ -17,10 +18,11 @@ public sealed class GlobalRecorder : IGlobalServiceLinks, IActionLog, IProfileAn
     public bool CountersChanged;
     public string? SocialId, Token;
 
-    public void ClearPlayCounters() => Calls.Add("counters cleared");
     public void ResetDailyQuestSession() => Calls.Add("quest session reset");
     public void SyncFriendRanking() => Calls.Add("friend sync");
     public void SegmentUserType() => Calls.Add("segment");
+    public void InitFirebaseSegment() => Calls.Add("segments at entry");
+    public void AddFirebaseSegmentTimeEnd() => Calls.Add("segment time end");
     public int CurrentThemeNoteTemplateCount() => ThemeTemplates;
     public bool ShowConflictPopup(ConflictDataHandle handle)
     {
@@ -38,6 +40,19 @@ public sealed class GlobalRecorder : IGlobalServiceLinks, IActionLog, IProfileAn
     public void LogEvent(string name, params (string Key, string Value)[] parameters) => Calls.Add("event " + name);
     public void SetUserProperty(string name, string value) => Properties[name] = value;
     public void LogAttributionEvent(string name) => Calls.Add("AF " + name);
+    public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) => Calls.Add("AF " + name);
+
+    /// <summary>Stands in for every service the global service reaches, in <paramref name="world"/>.</summary>
+    public void Install(TestWorld world)
+    {
+        world.Override<IDailyQuestSession>(this);
+        world.Override<IFriendRankingSync>(this);
+        world.Override<IUserSegments>(this);
+        world.Override<IThemeNoteTemplates>(this);
+        world.Override<IConflictChoice>(this);
+        world.Override<IActionLog>(this);
+        world.Override<IAnalytics>(this);
+    }
 
     public bool IsLogin() => SocialId != null;
     public void FBLogin(Action<int> answer) => answer(SocialId != null ? 1 : 0);
@@ -52,12 +67,7 @@ public sealed class GlobalServiceTests : StartupTestBase
 
     public GlobalServiceTests() => Hook();
 
-    void Hook()
-    {
-        GlobalService.Links = _rec;
-        GlobalService.ActionLog = _rec;
-        GlobalService.Analytics = _rec;
-    }
+    void Hook() => _rec.Install(World);
 
     static ConfigSongData ShippedCatalogue()
     {
@@ -94,7 +104,8 @@ public sealed class GlobalServiceTests : StartupTestBase
         Assert.Equal(0, GlobalService.CoinBonusPerfectStreak);
         Assert.Equal(0, GlobalService.HightlessPerfect);
         Assert.Null(GlobalService.currentSagaNote);
-        Assert.Equal(new[] { "counters cleared", "quest session reset" }, _rec.Calls);
+        Assert.Equal(new[] { "quest session reset" }, _rec.Calls);
+        Assert.Equal(0, Counter.score);
     }
 
     [Fact]
@@ -421,8 +432,8 @@ public sealed class GlobalServiceTests : StartupTestBase
     [Fact]
     public void A_server_time_reply_is_stored_on_the_main_thread_and_announced()
     {
-        GlobalService.Backend = new ParseBackend(Answering((path, _) => path == "functions/GetTimeServer"
-            ? JsonNode.Parse("{\"result\":{\"ticks\":\"638456490000000000\"}}") : null));
+        World.Override(new ParseBackend(Answering((path, _) => path == "functions/GetTimeServer"
+            ? JsonNode.Parse("{\"result\":{\"ticks\":\"638456490000000000\"}}") : null)));
         int mainThread = Environment.CurrentManagedThreadId;
         int raisedOn = -1, called = 0;
         GlobalService.OnUpdateTimeServer += () => raisedOn = Environment.CurrentManagedThreadId;
@@ -437,7 +448,7 @@ public sealed class GlobalServiceTests : StartupTestBase
     public void A_failed_server_time_sync_keeps_the_device_time_calls_back_and_is_tried_again_when_due()
     {
         int calls = 0;
-        GlobalService.Backend = new ParseBackend(Answering((path, _) => { calls++; return null; }));
+        World.Override(new ParseBackend(Answering((path, _) => { calls++; return null; })));
         int called = 0, raised = 0;
         GlobalService.OnUpdateTimeServer += () => raised++;
         GlobalService.SyncTimeServerProcess(() => called++);

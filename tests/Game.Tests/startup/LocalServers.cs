@@ -10,10 +10,14 @@ namespace Game.Tests.Startup;
 /// Its address and keys are the servers' own settings (servers/settings.json with their environment overrides).</summary>
 public static class LocalServers
 {
-    public sealed record Info(string Host, int Port, string AppId, string RestKey, string MasterKey)
+    public sealed record Info(string Host, int Port, string AppId, string RestKey, string MasterKey, int BattlePort = 0, int RedisPort = 0, int LegacyPort = 0)
     {
         public string ParseUrl => $"http://{Host}:{Port}/parse";
         public string ContentUrl => $"http://{Host}:{Port}/content";
+        /// <summary>The battle server's address, as the game's battle setting takes it.</summary>
+        public string BattleUrl => $"http://{Host}:{BattlePort}";
+        /// <summary>The battle server's Socket.IO 0.9 mode, for the older JSON transport.</summary>
+        public string LegacyUrl => $"http://{Host}:{LegacyPort}";
 
         public BackendSettings Settings() => new()
         {
@@ -39,8 +43,10 @@ public static class LocalServers
     {
         var s = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "servers", "settings.json")))!.AsObject();
         string Pick(string env, string member) => Environment.GetEnvironmentVariable(env) is { Length: > 0 } v ? v : s[member]!.ToString();
-        return new Info(Pick("TESSERA_SERVER_HOST", "host"), int.Parse(Pick("TESSERA_SERVER_PORT", "port"), System.Globalization.CultureInfo.InvariantCulture),
-            Pick("TESSERA_PARSE_APP_ID", "appId"), Pick("TESSERA_PARSE_REST_KEY", "restKey"), Pick("TESSERA_PARSE_MASTER_KEY", "masterKey"));
+        int Number(string env, string member) => int.Parse(Pick(env, member), System.Globalization.CultureInfo.InvariantCulture);
+        return new Info(Pick("TESSERA_SERVER_HOST", "host"), Number("TESSERA_SERVER_PORT", "port"),
+            Pick("TESSERA_PARSE_APP_ID", "appId"), Pick("TESSERA_PARSE_REST_KEY", "restKey"), Pick("TESSERA_PARSE_MASTER_KEY", "masterKey"),
+            Number("TESSERA_BATTLE_PORT", "battlePort"), Number("TESSERA_REDIS_PORT", "redisPort"), Number("TESSERA_BATTLE_LEGACY_PORT", "battleLegacyPort"));
     }
 
     static Info Start()
@@ -57,11 +63,16 @@ public static class LocalServers
         return info;
     }
 
-    static bool Healthy(Info info)
+    static bool Healthy(Info info) => Answers($"http://{info.Host}:{info.Port}/health") && Answers(info.BattleUrl + "/health");
+
+    static bool Answers(string url)
     {
-        try { return Http.GetAsync($"http://{info.Host}:{info.Port}/health").Result.IsSuccessStatusCode; }
+        try { return Http.GetAsync(url).Result.IsSuccessStatusCode; }
         catch (AggregateException) { return false; }
     }
+
+    /// <summary>The repository's root, where servers/ is.</summary>
+    public static string Root => RepoRoot();
 
     /// <summary>The folder of the backend's log files (servers/backend/settings.js: the logs under the servers' data).</summary>
     public static string LogsFolder()
@@ -83,6 +94,31 @@ public static class LocalServers
         using var response = Http.Send(request);
         var body = JsonNode.Parse(response.Content.ReadAsStream())!;
         return body["result"]!["token"]!.GetValue<string>();
+    }
+
+    /// <summary>An answer of the backend's REST interface: its status and its JSON body.</summary>
+    public sealed record RestReply(int Status, JsonNode? Body)
+    {
+        public bool Ok => Status is >= 200 and < 300;
+        public override string ToString() => Status + " " + Body?.ToJsonString();
+    }
+
+    /// <summary>A raw request to the backend's REST interface (<paramref name="path"/> under /parse), as a client
+    /// with the REST key and maybe a session, or with the master key.</summary>
+    public static async Task<RestReply> RestAsync(HttpMethod method, string path, JsonNode? body = null, string? session = null, bool master = false)
+    {
+        var info = Ensure();
+        using var request = new HttpRequestMessage(method, info.ParseUrl + "/" + path.TrimStart('/'));
+        request.Headers.Add("X-Parse-Application-Id", info.AppId);
+        request.Headers.Add(master ? "X-Parse-Master-Key" : "X-Parse-REST-API-Key", master ? info.MasterKey : info.RestKey);
+        if (session != null) request.Headers.Add("X-Parse-Session-Token", session);
+        if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        JsonNode? json = null;
+        try { json = text.Length > 0 ? JsonNode.Parse(text) : null; }
+        catch (System.Text.Json.JsonException) { json = JsonValue.Create(text); }
+        return new RestReply((int)response.StatusCode, json);
     }
 
     /// <summary>Ends a session at the server, as its expiry would.</summary>

@@ -46,7 +46,7 @@ public sealed class MisbehavingContentServerTests : StartupTestBase
     [Fact]
     public void A_content_server_that_never_answers_delays_the_menu_by_a_few_seconds_at_most()
     {
-        GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
+        UseSetup(s => s with { MinimumSplashSeconds = 1.5f });
         var clock = Stopwatch.StartNew();
         Boot(Misbehaviour.Stall);
         // frames go on at a window's pace while the server holds its answer: the game's own time-outs end it

@@ -180,7 +180,7 @@ public sealed class SharedServicesTests : ShippedGameTest
         var ab = new AbOption(option);
         GameInitializerUGUI? initializer = null;
         GameInitializerUGUI.StageStarted += _ => initializer ??= SplashSceneUGUI.me?.initializer;
-        BootShipped(replace: () => StartupServices.AbTests = ab);
+        BootShipped(replace: () => World.Override<IAbTestService>(ab));
 
         Assert.Equal(new[] { "run False" }, ab.Calls);
         var specs = initializer!.TableSpecs;
@@ -203,7 +203,7 @@ public sealed class SharedServicesTests : ShippedGameTest
     {
         var ab = new AbOption(null);
         GameInitializerUGUI.TableLanguage = "Japanese";
-        try { BootShipped(replace: () => StartupServices.AbTests = ab); }
+        try { BootShipped(replace: () => World.Override<IAbTestService>(ab)); }
         finally { GameInitializerUGUI.TableLanguage = "DEFAULT"; }
         Assert.Equal(new[] { "remove " + IAbTestService.AB_TEST_SONGDATA, "run False" }, ab.Calls);
     }
@@ -286,7 +286,7 @@ public sealed class SharedServicesTests : ShippedGameTest
     {
         BootShipped();
         ConfigManager.Instance.GameConfigs.IS_USE_GM = useGm;
-        TileChallengeSceneManager.LogViewerPresent = () => logViewer;
+        World.Override<IDebugLogWindow>(new LogWindow(logViewer));
         var manager = TileChallengeSceneManager.Instance!;
         Assert.False(manager.GMtool!.ActiveSelf);
         manager.ShowGM();
@@ -294,5 +294,10 @@ public sealed class SharedServicesTests : ShippedGameTest
         Assert.True(manager.GMtool.ActiveSelf);
         Assert.Equal(contentShown, manager.GMtool.GetComponent<GMToolPanel>()!.IsShown);
         Assert.Equal(sceneLoaded ? 1 : 0, Tessera.Scenes.LoadedScenes.Count(s => s.Name == TileChallengeSceneManager.DebugScene));
+    }
+
+    sealed class LogWindow(bool present) : IDebugLogWindow
+    {
+        public bool IsPresent => present;
     }
 }

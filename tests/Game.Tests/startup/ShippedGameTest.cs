@@ -12,22 +12,18 @@ namespace Game.Tests.Startup;
 /// screen points.</summary>
 public abstract class ShippedGameTest : StartupTestBase
 {
-    readonly DeviceSettings _oldDevice = DeviceSettings.Current;
-    readonly GeoLocationSettings _oldGeo = GeoLocationSettings.Current;
     protected readonly ScriptedInput Fingers;
     protected Scenes? Entered;
 
     protected ShippedGameTest()
     {
         Fingers = new ScriptedInput();
-        DeviceSettings.Current = new DeviceSettings { LaunchBrowser = false };
-        GeoLocationSettings.Current = new GeoLocationSettings();
+        World.Override(new DeviceSettings { LaunchBrowser = false });
+        World.Override(new GeoLocationSettings());
     }
 
     public override void Dispose()
     {
-        DeviceSettings.Current = _oldDevice;
-        GeoLocationSettings.Current = _oldGeo;
         base.Dispose();
     }
 
@@ -35,8 +31,8 @@ public abstract class ShippedGameTest : StartupTestBase
     /// puts a test's own service in after the composition root has wired the shipped ones.</summary>
     protected void BootShipped(DeviceSettings? device = null, GeoLocationSettings? geo = null, bool waitForMenu = true, Action? replace = null)
     {
-        if (device != null) DeviceSettings.Current = device;
-        if (geo != null) GeoLocationSettings.Current = geo;
+        if (device != null) World.Override(device);
+        if (geo != null) World.Override(geo);
         Entered = null;
         GameInitializerUGUI.MenuEntered += s => Entered = s;
         GameComposition.Wire();
@@ -77,6 +73,13 @@ public abstract class ShippedGameTest : StartupTestBase
     }
 
     protected static bool IsOpen(Scenes popup) => SSSceneManager.FindOpenPopup(popup.ToString()) != null;
+
+    /// <summary>The events the shipped game's analytics recorded in this run, in order.</summary>
+    protected static IReadOnlyList<AnalyticsRecorder.Event> AnalyticsEvents => Engine.Services.Get<AnalyticsRecorder>().Events;
+
+    /// <summary>The recorded events named <paramref name="names"/>, each as "name key=value ...".</summary>
+    protected static List<string> EventsNamed(params string[] names) =>
+        AnalyticsEvents.Where(e => names.Contains(e.Name)).Select(e => string.Join(' ', e.Parameters.Select(p => $"{p.Key}={p.Value}").Prepend(e.Name))).ToList();
 
     /// <summary>Steps (giving workers time) until the condition holds; fails the test naming what it waited for.</summary>
     protected void WaitFor(Func<bool> condition, string what, double seconds = 20) =>

@@ -81,10 +81,11 @@ public sealed class StartupFailureTests : StartupTestBase
         {
             case StartupStage.Versions:
             {
-                // the local versions file cannot be written: a folder sits where it goes
-                var obstacle = Path.Combine(Storage.DataPath, "config", ConfigDataPipeline.VersionsFileName);
-                Directory.CreateDirectory(obstacle);
-                return () => Directory.Delete(obstacle);
+                // no local versions file can be written: a file sits where the configuration folder goes
+                var obstacle = Path.Combine(Storage.DataPath, "config");
+                Directory.CreateDirectory(Storage.DataPath);
+                File.WriteAllText(obstacle, "a file where the config folder goes");
+                return () => File.Delete(obstacle);
             }
             case StartupStage.GameConfig:
             {
@@ -98,7 +99,7 @@ public sealed class StartupFailureTests : StartupTestBase
             case StartupStage.RemoteConfigWait:
             {
                 var ab = new FailingAbTests { Failures = 2 };
-                StartupServices.AbTests = ab;
+                World.Override<IAbTestService>(ab);
                 return () => ab.Failures = 0;
             }
             default:
@@ -116,7 +117,7 @@ public sealed class StartupFailureTests : StartupTestBase
     [Fact]
     public void A_failure_after_the_data_stages_shows_128_and_no_Retry()
     {
-        StartupServices.Rankings = new Throwing();
+        ReplaceStep(StartupStep.Rankings, new Throwing());
         Boot();
         Assert.True(RunUntil(() => Initializer.IsStopped));
         Assert.Equal(Localization.Get("128"), Splash.MessageText);
@@ -134,7 +135,7 @@ public sealed class StartupFailureTests : StartupTestBase
     public void When_the_built_in_files_cannot_be_copied_for_want_of_space_the_out_of_storage_popup_opens_and_start_up_stops()
     {
         File.WriteAllText(Path.Combine(Storage.DataPath, "config"), "a file where the config folder goes");
-        GameInitializerUGUI.FreeSpaceBytes = _ => 4096;
+        UseSetup(s => s with { FreeSpaceBytes = _ => 4096 });
         Boot();
         Assert.True(RunUntil(() => Initializer.IsStopped));
         Assert.True(Initializer.IsOutOfStorage);
@@ -164,7 +165,7 @@ public sealed class StartupFailureTests : StartupTestBase
     {
         FireBaseConfigManager.Instance.Service.Settings.FetchDelay = TimeSpan.FromMinutes(5);
         FireBaseConfigManager.Instance.Service.Settings.InjectedAnswer = "{\"maxLife\": 99}";
-        GameInitializerUGUI.RemoteConfigWaitSeconds = 1f;
+        UseSetup(s => s with { RemoteConfigWaitSeconds = 1f });
         Boot();
         Assert.True(RunUntil(() => _entered != null));
         Assert.False(FireBaseConfigManager.Instance.fetchFinished);

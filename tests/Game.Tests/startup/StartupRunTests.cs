@@ -80,53 +80,54 @@ public sealed class StartupRunTests : StartupTestBase
     {
         var log = new List<string>();
         var rec = new GlobalRecorder();
-        StartupServices.GeoLocation = new Slot("geo", log);
-        StartupServices.SocialNetwork = new Slot("social", log);
-        StartupServices.AbTests = new Slot("ab", log);
-        StartupServices.Chart = new Slot("chart", log);
-        StartupServices.Analytics = new Slot("analytics", log, () => { GlobalService.Analytics = rec; return ""; });
-        StartupServices.TapStream = new Slot("tapstream", log);
-        StartupServices.DailyQuests = new Slot("quests", log, () => PlayerDataService.Instance!.LastLoad != null ? " after the profile" : " before the profile");
-        StartupServices.SagaEvent = new Slot("saga", log);
-        StartupServices.Ads = new Slot("ads", log);
-        StartupServices.ActionCounters = new Slot("counters", log);
-        StartupServices.Rankings = new Slot("rankings", log, () => GlobalService.Instance!.IsInitialised ? " after" : " before the global service");
-        StartupServices.Store = new Slot("store", log, () => GlobalService.Instance!.IsInitialised ? " after the global service" : " before");
-        StartupServices.DiscountSongs = new Slot("discounts", log);
-        StartupServices.LocalNotifications = new Slot("notifications", log);
-        StartupServices.ForcedUpdateCheck = new Slot("forced update", log);
-        StartupServices.Lives = new Slot("lives", log);
-        StartupServices.RemoteMessages = new Slot("remote messages", log);
-        StartupServices.OnlineSession = new Slot("online", log);
-        StartupServices.Gacha = new Slot("gacha", log);
-        StartupServices.EnterGame = new Slot("enter", log, () => _entered == null ? "" : " late");
+        var steps = new StartupSteps();
+        steps.Add(StartupStep.GeoLocation, new Slot("geo", log));
+        steps.Add(StartupStep.SocialNetwork, new Slot("social", log));
+        steps.Add(StartupStep.Chart, new Slot("chart", log));
+        steps.Add(StartupStep.Analytics, new Slot("analytics", log));
+        steps.Add(StartupStep.TapStream, new Slot("tapstream", log));
+        steps.Add(StartupStep.DailyQuests, new Slot("quests", log, () => PlayerDataService.Instance!.LastLoad != null ? " after the profile" : " before the profile"));
+        steps.Add(StartupStep.SagaEvent, new Slot("saga", log));
+        steps.Add(StartupStep.Ads, new Slot("ads", log));
+        steps.Add(StartupStep.ActionCounters, new Slot("counters", log));
+        steps.Add(StartupStep.Rankings, new Slot("rankings", log, () => GlobalService.Instance!.IsInitialised ? " after" : " before the global service"));
+        steps.Add(StartupStep.Store, new Slot("store", log, () => GlobalService.Instance!.IsInitialised ? " after the global service" : " before"));
+        steps.Add(StartupStep.DiscountSongs, new Slot("discounts", log));
+        steps.Add(StartupStep.LocalNotifications, new Slot("notifications", log));
+        steps.Add(StartupStep.Lives, new Slot("lives", log));
+        steps.Add(StartupStep.RemoteMessages, new Slot("remote messages", log));
+        steps.Add(StartupStep.OnlineSession, new Slot("online", log));
+        steps.Add(StartupStep.Gacha, new Slot("gacha", log));
+        steps.Add(StartupStep.EnterGame, new Slot("enter", log, () => _entered == null ? "" : " late"));
+        World.Override(steps);
+        World.Override<IAbTestService>(new Slot("ab", log));
+        World.Override<IAnalytics>(rec);
         Prefs.SetString(GameConsts.PREF_REFERER_SOURCE, "store-x");
         Boot();
         Assert.True(RunUntil(() => _entered != null));
         Assert.Equal(new[]
         {
-            "geo", "social", "ab not fetched", "chart", "analytics", "quests after the profile", "saga", "ads", "counters",
+            // the shipped configuration starts the attribution SDK
+            "geo", "social", "ab not fetched", "chart", "analytics", "tapstream", "quests after the profile", "saga", "ads", "counters",
             "rankings before the global service", "store after the global service", "discounts",
-            "notifications", "forced update", "lives", "remote messages", "online", "gacha", "enter",
+            "notifications", "lives", "remote messages", "online", "gacha", "enter",
         }, log);
         Assert.Equal(1, rec.Calls.Count(c => c == "event FN Loading Start"));
         Assert.Equal(1, rec.Calls.Count(c => c == "event ReferrerSource"));
         Assert.Equal(1, rec.Calls.Count(c => c == "event FN loading step_enterGame"));
 
-        // the next start: the referrer was reported once for the install; the attribution SDK when configured
+        // the next start: the referrer was reported once for the install; the attribution SDK only when configured
         NewWorld("install-a");
         log.Clear();
         rec.Calls.Clear();
-        StartupServices.Analytics = new Slot("analytics", log, () => { GlobalService.Analytics = rec; return ""; });
-        StartupServices.TapStream = new Slot("tapstream", log);
         var content = CopyContent();
         var config = Path.Combine(content, "config", "game_config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("\"enableTapStream\": false", "\"enableTapStream\": true"));
-        Assert.Contains("\"enableTapStream\": true", File.ReadAllText(config));
+        File.WriteAllText(config, File.ReadAllText(config).Replace("\"enableTapStream\": true", "\"enableTapStream\": false"));
+        Assert.Contains("\"enableTapStream\": false", File.ReadAllText(config));
         Directory.Delete(Path.Combine(Storage.DataPath, "config"), true); // the local copies go: the changed built-in one is read
         Boot();
         Assert.True(RunUntil(() => _entered != null));
-        Assert.Equal(new[] { "analytics", "tapstream" }, log);
+        Assert.Equal(new[] { "analytics" }, log.Where(l => l is "analytics" or "tapstream"));
         Assert.DoesNotContain("event ReferrerSource", rec.Calls);
     }
 
@@ -137,7 +138,7 @@ public sealed class StartupRunTests : StartupTestBase
     [InlineData(2.0, 0.0)]
     public void The_splash_stays_for_its_shortest_time_counted_from_the_process_start(double before, double soonest)
     {
-        GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
+        UseSetup(s => s with { MinimumSplashSeconds = 1.5f });
         Boot();
         Time.ProcessLead = before;
         Assert.True(RunUntil(() => _entered != null));
@@ -148,7 +149,7 @@ public sealed class StartupRunTests : StartupTestBase
     [Fact]
     public void The_splash_shows_its_progress_rising_to_a_full_bar_before_the_menu_opens()
     {
-        GameInitializerUGUI.MinimumSplashSeconds = 0.5f;
+        UseSetup(s => s with { MinimumSplashSeconds = 0.5f });
         Boot();
         var seen = new List<int>();
         Assert.True(RunUntil(() =>

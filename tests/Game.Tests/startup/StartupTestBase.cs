@@ -17,9 +17,6 @@ public abstract class StartupTestBase : IDisposable
     protected string Temp => World.Temp;
     protected List<string> Errors => World.Errors;
     readonly string _oldContent;
-    readonly Action<string, string> _oldConfigLog = ConfigServices.Log;
-    readonly Func<string, string> _oldLocalize = Brivelo.Keymoors.SceneManager.LocalizeText;
-    readonly Func<float> _oldLoadingTimeOut = Brivelo.Keymoors.SceneManager.LoadingTimeOut;
 
     protected static readonly ProfileSettings TestKey = new("startup test key material", "startup test salt");
 
@@ -27,8 +24,8 @@ public abstract class StartupTestBase : IDisposable
     {
         World = new TestWorld("startup-tests", dataFolder: null);
         _oldContent = Storage.ContentPath;
-        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
-        World.Set(() => BackendSettings.Current, v => BackendSettings.Current = v, BackendSettings.Current);
+        // start-up as the tests meet it: the disk never full, the splash gone as soon as start-up is done
+        World.Override(new StartupSetup { FreeSpaceBytes = _ => 1L << 40, MinimumSplashSeconds = 0f, RemoteConfigWaitSeconds = 3f });
         NewWorld("install-a");
     }
 
@@ -38,32 +35,18 @@ public abstract class StartupTestBase : IDisposable
         var host = World.NewHost();
         Storage.DataPath = Path.Combine(Temp, install);
         Prefs.Reload();
-        ProfileSettings.Current = TestKey;
-        BackendSettings.Current = backend ?? DeadBackend();
+        World.Override(TestKey);
+        World.Override(backend ?? DeadBackend());
         ConfigManager.ResetForTests();
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
         ContentUrls.BaseUrl = null;
-        ConfigServices.PostToMainThread = a => a();
-        StartupServices.Reset();
-        GameInitializerUGUI.Fetch = null;
-        GameInitializerUGUI.FreeSpaceBytes = _ => 1L << 40;
-        GameInitializerUGUI.MinimumSplashSeconds = 0f;
-        GameInitializerUGUI.RemoteConfigWaitSeconds = 3f;
         return host;
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        StartupServices.Reset();
-        GameInitializerUGUI.Fetch = null;
-        GameInitializerUGUI.MinimumSplashSeconds = 1.5f;
-        // the hooks start-up connects for the whole run
-        ConfigServices.PostToMainThread = a => a();
-        ConfigServices.Log = _oldConfigLog;
-        Brivelo.Keymoors.SceneManager.LocalizeText = _oldLocalize;
-        Brivelo.Keymoors.SceneManager.LoadingTimeOut = _oldLoadingTimeOut;
         ConfigManager.ResetForTests();
         FireBaseConfigManager.ResetForTests();
         Localization.ResetForTests();
@@ -72,6 +55,20 @@ public abstract class StartupTestBase : IDisposable
         Prefs.Reload();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>The shipped start-up steps with <paramref name="step"/>'s service replaced, for the rest of this test.</summary>
+    protected void ReplaceStep(StartupStep step, IStartupService service) => ReplaceStep(World, step, service);
+
+    public static void ReplaceStep(TestWorld world, StartupStep step, IStartupService service)
+    {
+        var steps = new StartupSteps();
+        foreach (var (s, v) in Engine.Services.Get<StartupSteps>().All) steps.Add(s, s == step ? service : v);
+        if (!steps.All.ContainsKey(step)) steps.Add(step, service);
+        world.Override(steps);
+    }
+
+    /// <summary>Start-up's setup for the rest of this test, changed from the one in force.</summary>
+    protected void UseSetup(Func<StartupSetup, StartupSetup> change) => World.Override(change(Engine.Services.Get<StartupSetup>()));
 
     /// <summary>Settings whose backend and content server answer nowhere: a local port nothing listens on.</summary>
     protected static BackendSettings DeadBackend()

@@ -11,24 +11,22 @@ namespace Game.Tests.Store;
 /// start purchases is not there yet, so the test starts them where its buttons will.</summary>
 public abstract class StorePanelTestBase : ShippedGameTest
 {
-    readonly StoreBillingSettings _oldStore = StoreBillingSettings.Current;
     protected readonly List<string> Heard = new();
 
     public override void Dispose()
     {
-        StoreBillingSettings.Current = _oldStore;
         base.Dispose();
     }
 
     protected StoreBillingStandIn BootWithStore(string sheet = "USD")
     {
         var sheets = StoreBillingSettings.ReadSheets(Path.Combine(AppContext.BaseDirectory, StoreBillingSettings.SheetsFileName));
-        StoreBillingSettings.Current = new StoreBillingSettings { Sheet = sheets[sheet] };
+        World.Override(new StoreBillingSettings { Sheet = sheets[sheet] });
         BootShipped();
         WaitFor(() => IAPManager.Instance!.IsInitialized(), "the store's start");
         foreach (var t in new[] { MessageBusType.ProductPurchased, MessageBusType.PurchaseFailed })
             MessageBus.Subscribe(t, m => Heard.Add(m.messageType + " " + m.data));
-        return Assert.IsType<StoreBillingStandIn>(IAPManager.Billing);
+        return Assert.IsType<StoreBillingStandIn>(Engine.Services.Get<IStoreBilling>());
     }
 
     protected SceneObject OpenPanel(StoreBillingStandIn store, Action<IAPManager> buy)

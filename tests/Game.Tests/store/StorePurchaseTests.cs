@@ -139,7 +139,7 @@ public sealed class StorePurchaseTests : StoreTestBase
     public void Buying_the_popular_album_on_show_runs_its_countdown_out_and_names_it_when_another_waits(int popularOnShow, int comingAfter)
     {
         const long now = 1_700_000_000;
-        World.Set(() => ConfigSongPack.UtcNowSeconds, v => ConfigSongPack.UtcNowSeconds = v, () => now);
+        Now = DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime.AddHours(1); // the device clock reads UTC an hour behind Now
         string Row(int id, int pos, string group, string iap, int days) => $"{id}\t{pos}\t{group}\tAlbum {id}\t\t\tCASH\t{iap}\t0\t10\t{id}\tfalse\t0\t{days}\t";
         var rows = new List<string> { Row(20, 1, "POPULAR", "songpack_popular_pack1", 3) };
         if (popularOnShow > 1) rows.Add(Row(21, 2, "POPULAR", "songpack_popular_pack2", 3));

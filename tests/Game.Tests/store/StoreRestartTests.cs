@@ -100,4 +100,52 @@ public sealed class StoreRestartTests : StoreTestBase
         Assert.Empty(new PendingPurchases(Storage.DataPath).Items);
         Assert.Single(Directory.GetFiles(Storage.DataPath, PendingPurchases.FileName + ".bad-*"));
     }
+
+    /// <summary>Puts a pipe, a link to an endless device or a folder at <paramref name="path"/>.</summary>
+    internal static void Hostile(string path, string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!)
+                    Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "mkfifo failed");
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    public void What_stands_at_the_pending_file_instead_of_a_file_is_set_aside_and_the_next_purchase_is_granted(string kind)
+    {
+        Hostile(Path.Combine(Storage.DataPath, PendingPurchases.FileName), kind);
+        Restart("buy");
+        int before = Profile.ruby;
+        Purchase(m => m.BuySmallDiamondPackage(RubyReceiveType.From_Other));
+        Assert.True(Profile.ruby > before, $"the purchase was not granted with a {kind} at the pending file");
+        Assert.Empty(Failures);
+        Assert.Empty(new PendingPurchases(Storage.DataPath).Items); // completed, and the file is a file again
+        Assert.True(File.Exists(Path.Combine(Storage.DataPath, PendingPurchases.FileName)));
+    }
+
+    [Fact]
+    public void A_purchase_whose_pending_entry_cannot_be_written_fails_with_its_message_and_grants_nothing()
+    {
+        // the pending file's folder is a file: nothing can be written there
+        var blocked = Path.Combine(Storage.DataPath, "blocked");
+        File.WriteAllText(blocked, "a file where the store's folder goes");
+        Billing = new StoreBillingStandIn(new StoreBillingSettings { Sheet = Sheet("USD"), PurchaseAnswers = new[] { PurchaseAnswer.Parse("buy")!.Value } }, blocked);
+        World.Override<IStoreBilling>(Billing);
+        StartStore();
+        var holdings = Holdings();
+        Purchase(m => m.BuySmallDiamondPackage(RubyReceiveType.From_Other));
+        Assert.Equal(holdings, Holdings());
+        Assert.Contains(Failures, f => f.Contains("PurchasingUnavailable", StringComparison.Ordinal));
+        Assert.Contains(World.Errors, e => e.Contains("is not kept", StringComparison.Ordinal));
+    }
 }

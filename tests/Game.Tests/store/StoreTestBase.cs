@@ -7,7 +7,7 @@ using Tessera;
 namespace Game.Tests.Store;
 
 /// <summary>Records the store's analytics events, user properties, attribution events and diamond receipts.</summary>
-public sealed class StoreRecorder : IProfileAnalytics, IActionLog, IStoreLinks
+public sealed class StoreRecorder : IAnalytics, IActionLog, IStoreLinks
 {
     public readonly List<string> Events = new();
     public readonly List<string> Attribution = new();
@@ -19,6 +19,7 @@ public sealed class StoreRecorder : IProfileAnalytics, IActionLog, IStoreLinks
     public void LogEvent(string name, params (string Key, string Value)[] parameters)
         => Events.Add(name + string.Concat(parameters.Select(p => " " + p.Key + "=" + p.Value)));
     public void SetUserProperty(string name, string value) => Properties[name] = value;
+    public void LogAttributionEvent(string name) => Attribution.Add(name);
     public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters)
         => Attribution.Add(name + string.Concat(parameters.Select(p => " " + p.Key + "=" + p.Value)));
     public void logRubyReceive(int amount, string source) => Receipts.Add(amount + " " + source);
@@ -36,7 +37,6 @@ public abstract class StoreTestBase : ProfileTestBase
 
     protected StoreTestBase()
     {
-        World.Set(() => GlobalService.ActionLog, v => GlobalService.ActionLog = v, Store);
         World.OnEnd(() => StoreBillingStandIn.AfterProcessed = null);
         // the store's lines are looked for whatever tags an earlier test left switched on
         World.Set(() => LogV2.isVerbose, v => LogV2.isVerbose = v, true);
@@ -59,13 +59,11 @@ public abstract class StoreTestBase : ProfileTestBase
 
     protected void Wire(StoreBillingSettings settings)
     {
-        PlayerDataService.Analytics = Store;
-        PlayerDataService.EconomyCounters = Rec;
-        PlayerDataService.Links = Rec;
-        GlobalService.ActionLog = Store;
-        IAPManager.Links = Store;
+        World.Override<IAnalytics>(Store);
+        World.Override<IActionLog>(Store);
+        World.Override<IStoreLinks>(Store);
         Billing = new StoreBillingStandIn(settings, Storage.DataPath);
-        IAPManager.Billing = Billing;
+        World.Override<IStoreBilling>(Billing);
         ConfigManager.Instance.configSongPack = ShippedAlbums();
     }
 

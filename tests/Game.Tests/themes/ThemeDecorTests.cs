@@ -251,7 +251,7 @@ public class ThemeDecorTests : ThemeTestBase
     [InlineData(ABSceneThemesAug2.Current, ABSceneThemesAug2.None, false)]
     public void ShowHideForThemes_KeepsItsObjectForOneVariant(ABSceneThemesAug2 shows, ABSceneThemesAug2 session, bool kept)
     {
-        ThemeServices.CurrentSceneThemes = () => session;
+        World.Override<ISceneThemes>(new FakeSceneThemes(session));
         var o = Obj("Decor");
         o.AddComponent<ShowHideForThemes>().themesShow = shows;
         o.SetActive(true);

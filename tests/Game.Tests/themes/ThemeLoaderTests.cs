@@ -8,7 +8,11 @@ namespace Game.Tests.Themes;
 public class ThemeLoaderTests : ThemeBundleTest
 {
     readonly ContentServer _server;
-    readonly List<(string Name, Dictionary<string, string> Pairs)> _events = new();
+    readonly AnalyticsRecorder _analytics = new();
+
+    /// <summary>The loaders' asset events, with their pairs.</summary>
+    List<(string Name, Dictionary<string, string> Pairs)> _events => _analytics.Events.Where(e => e.Name.StartsWith("Load_Asset", StringComparison.Ordinal))
+        .Select(e => (e.Name, e.Parameters.ToDictionary(p => p.Key, p => p.Value))).ToList();
 
     public ThemeLoaderTests()
     {
@@ -16,7 +20,7 @@ public class ThemeLoaderTests : ThemeBundleTest
         AddTheme("bluesky", ThemeJson("bluesky", "ThemeBlueSky"));
         _server = new ContentServer(Content(""));
         Resources2.BundleBaseUrl = _server["bundles"];
-        LoadSongAnalyticsHelper.Sink = (name, pairs) => _events.Add((name, pairs.ToDictionary(p => p.Key, p => p.Value)));
+        World.Override<IAnalytics>(_analytics);
     }
 
     public override void Dispose()
@@ -168,14 +172,18 @@ public class ThemeLoaderTests : ThemeBundleTest
 /// <summary>The theme loader with no content server at all: the bundles built into the game.</summary>
 public class ThemeLoaderOfflineTests : ThemeBundleTest
 {
-    readonly List<(string Name, Dictionary<string, string> Pairs)> _events = new();
+    readonly AnalyticsRecorder _analytics = new();
+
+    /// <summary>The loaders' asset events, with their pairs.</summary>
+    List<(string Name, Dictionary<string, string> Pairs)> _events => _analytics.Events.Where(e => e.Name.StartsWith("Load_Asset", StringComparison.Ordinal))
+        .Select(e => (e.Name, e.Parameters.ToDictionary(p => p.Key, p => p.Value))).ToList();
 
     public ThemeLoaderOfflineTests()
     {
+        World.Override<IAnalytics>(_analytics);
         AddTheme("valley", ThemeJson("valley", "ThemeValley"));
         ContentUrls.BaseUrl = null;
         Resources2.BundleBaseUrl = null;
-        LoadSongAnalyticsHelper.Sink = (name, pairs) => _events.Add((name, pairs.ToDictionary(p => p.Key, p => p.Value)));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public abstract class ThemeTestBase : BoardTestBase
 {
     protected ThemeTestBase()
     {
-        ThemeServices.Random = new Random(11);
+        World.Override(new GameRandom(11));
         BuildBoard(Notes(4));
     }
 

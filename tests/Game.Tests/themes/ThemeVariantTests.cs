@@ -253,7 +253,7 @@ public class ThemeVariantTests : ThemeTestBase
     [Fact]
     public void Normal_ShowsTheWinterOnlyWhenTheConfigurationAsksForSnow()
     {
-        ThemeServices.UseSnowInGame = () => true;
+        ConfigManager.Instance.GameConfigs.usesnowingame = true;
         var theme = Theme<ThemeNormal>((t, root) => t.particleWinter = Particles(root, "Winter"));
         Announce(1);
         Assert.True(theme.particleWinter!.SceneObject.ActiveSelf);

@@ -98,7 +98,7 @@ public sealed partial class VipTests : ShopTestBase
         var row = ToVipRow();
         // seen on the song-list page: one impression for the page
         WaitFor(() => row.viewInScene, "the row to be seen");
-        Assert.Single(GameComposition.Analytics.Events, e => e.Name == "menu_VIP_imp");
+        Assert.Single(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "menu_VIP_imp");
 
         // the row itself opens the shop on the VIP pass
         Fingers.Click(CentreOf(row.SceneObject.Find("Title")!));
@@ -119,7 +119,7 @@ public sealed partial class VipTests : ShopTestBase
         Assert.True(Profile.GetVipPass());
         WaitFor(() => !ShownAt(row, "Buy"), "the row's button to go");
         Assert.Equal(Localization.Get("597", toUpper: true), TextOf(row, "Status"));
-        Assert.Single(GameComposition.Analytics.Events, e => e.Name == "menu_VIP_imp");
+        Assert.Single(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "menu_VIP_imp");
         Assert.Empty(Errors);
     }
 
@@ -175,7 +175,7 @@ public sealed partial class VipTests : ShopTestBase
 
     static VipDailyFreeDiamondPopup? Daily => SSSceneManager.FindOpenPopup(nameof(Scenes.VipDailyFreeDiamondPopup))?.Controller as VipDailyFreeDiamondPopup;
 
-    int Claims => GameComposition.Analytics.Events.Count(e => e.Name == "VIPsub_dailyreward_claim");
+    int Claims => Engine.Services.Get<AnalyticsRecorder>().Events.Count(e => e.Name == "VIPsub_dailyreward_claim");
 
     [Fact]
     public void The_daily_VIP_diamonds_come_once_per_server_day_whichever_way_the_popup_is_left()
@@ -196,7 +196,7 @@ public sealed partial class VipTests : ShopTestBase
             WaitFor(() => OnTop == nameof(Scenes.VipDailyFreeDiamondPopup) && Daily is { IsStarted: true }, "the daily diamonds, " + way);
             var popup = Daily!;
             Assert.Equal("150", popup.diamondText!.Value);
-            Assert.Contains(GameComposition.Analytics.Events, e => e.Name == "VIPsub_dailyreward_show");
+            Assert.Contains(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "VIPsub_dailyreward_show");
             leave(popup);
             WaitFor(() => Daily == null, "the popup to close by " + way);
             Assert.Equal(diamonds + 150, Profile.GetRuby());

@@ -166,7 +166,7 @@ public sealed class BehaviourTests : HeadlessTest
         a.AddComponent<ResetAnmWhenActive>();
         Host.StepSeconds(0.3f);
         Assert.Equal(0, announced);
-        WidgetServices.HubThemeIsOp4 = () => true;
+        World.Override<IWidgetLinks>(new FakeWidgetLinks(op4: true));
         var b = new SceneObject("B");
         b.AddComponent<ResetAnmWhenActive>();
         Host.StepSeconds(0.3f);

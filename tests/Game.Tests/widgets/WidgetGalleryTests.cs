@@ -71,7 +71,7 @@ public sealed class WidgetGalleryTests : ShippedGameTest
         var at = UiSpace.WorldToScreen(terms.Transform, terms.Transform.TransformPoint(new Vector3(box.X + box.Width / 2, box.Y + box.Height / 2, 0)));
         Fingers.Click(at);
         Host.Step(2);
-        Assert.Equal(new[] { new Uri("https://tessera.example/terms") }, GameComposition.Device!.OpenedUrls);
+        Assert.Equal(new[] { new Uri("https://tessera.example/terms") }, Engine.Services.Get<Platform.Device.DeviceStandIn>().OpenedUrls);
     }
 
     /// <summary>The device settings' phone shape and notch reach the game: the view takes the phone's aspect and the
@@ -88,7 +88,7 @@ public sealed class WidgetGalleryTests : ShippedGameTest
             [DeviceSettings.ScreenShapeEnv] = shape, [DeviceSettings.NotchEnv] = notch, [DeviceSettings.LaunchBrowserEnv] = "false",
         };
         var noConfig = Directory.CreateTempSubdirectory("device-settings").FullName;
-        DeviceSettings.Current = DeviceSettings.Load(k => env.GetValueOrDefault(k), noConfig);
+        World.Override(DeviceSettings.Load(k => env.GetValueOrDefault(k), noConfig));
         BootGallery();
         Assert.Equal(aspect, Screen.LetterboxAspect, 5);
         Assert.Equal(notched, NotchScreenUtils.IsNotchScreen(NotchScreenOrientaton.Portrait));

@@ -11,7 +11,7 @@ public class HitEffectTests : PlayLayerTestBase
 
     void WithStyle(int option, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
-        AbTestServices.GetOptionAb = ab => ab == ABName.AB_IMPROVE_PROGESSIVE ? option : -1;
+        World.Override<IAbOptions>(new FakeAbOptions(ab => ab == ABName.AB_IMPROVE_PROGESSIVE ? option : -1));
         GlobalService.SetPlayMode(mode);
         BuildLayer(SectionNotes(3, 20));
     }
@@ -236,9 +236,10 @@ public class HitEffectTests : PlayLayerTestBase
     [InlineData(1)]
     public void ThreeStars_PlayTheCelebrationOnce_InEitherStyle(int style)
     {
+        var fake = new Game.Tests.Audio.FakeSounds();
+        World.Override<ISoundPlatform>(fake);
         WithStyle(style);
-        int sounds = 0;
-        PlayLayerServices.PlayStarCrownShow = () => sounds++;
+        int Sounds() => fake.Sources.TryGetValue("effectAu", out var s) && s.ClipName == "sounds/star_crown_show.wav" ? s.Plays : 0;
         var pic = Effects.endlessSprr!;
         Effects.OnStarCount(2);
         Assert.False(pic.Enabled);
@@ -249,7 +250,7 @@ public class HitEffectTests : PlayLayerTestBase
         Assert.False(pic.Enabled);
         Effects.OnStarCount(4);
         Assert.False(pic.Enabled);
-        Assert.Equal(style < 0 ? 0 : 3, sounds);
+        Assert.Equal(style < 0 ? 0 : 3, Sounds());
     }
 
     [Fact]
@@ -284,7 +285,7 @@ public class HitEffectTests : PlayLayerTestBase
         Localization.language = "Japanese";
         try
         {
-            AbTestServices.GetOptionAb = _ => 0;
+            World.Override<IAbOptions>(new FakeAbOptions(_ => 0));
             Board = PlayBoardScene.Build(new Random(1));
             var layer = PlayLayerScene.Build(Board);
             var effects = layer.Effects;

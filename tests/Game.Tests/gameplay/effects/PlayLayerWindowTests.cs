@@ -23,7 +23,7 @@ public class PlayLayerWindowTests
         {
             var level = ShippedSongAutoplayTests.LoadShipped();
             using var window = new WindowHost("play layer", hidden: true, audio: false);
-            BoardServices.CurrentSongPlay = () => level.Song;
+            GameComposition.RegisterForPlay(level.Song, 3);
             Assert.True(level.LoadAudio());
             var board = PlayBoardScene.Build(new Random(3));
             var layer = PlayLayerScene.Build(board, new Random(5));

@@ -29,7 +29,7 @@ public class SongTitleTests : PlayLayerTestBase
     void Open(ConfigSongDataItem song, int abCheckpoint = -1, ThemeController? theme = null, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
         UseTable();
-        AbTestServices.GetOptionAb = ab => ab == ABName.AB_TEST_CHECKPOINT ? abCheckpoint : -1;
+        World.Override<IAbOptions>(new FakeAbOptions(ab => ab == ABName.AB_TEST_CHECKPOINT ? abCheckpoint : -1));
         GlobalService.SetPlayMode(mode);
         BuildLayer(SectionNotes(3, 20), song);
         if (theme != null)
@@ -137,7 +137,7 @@ public class SongTitleTests : PlayLayerTestBase
     [Fact]
     public void ASagaPlay_TakesTheBannerStateOfItsNode()
     {
-        PlayLayerServices.SagaNodeType = () => SongTitleManager.STATE_SONG_PANEL;
+        World.Override<ISagaLinks>(new FakeSaga { NodeType = SongTitleManager.STATE_SONG_PANEL });
         Open(TheSong(), mode: GAME_PLAY_MODE.EVENTSAGA);
         Assert.Equal(SongTitleManager.STATE_SONG_PANEL, Title.songTitleVS!.CurrentState);
     }

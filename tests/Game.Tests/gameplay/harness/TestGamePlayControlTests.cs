@@ -14,7 +14,6 @@ public class TestGamePlayControlTests : HeadlessTest
 {
     readonly string _content = Directory.CreateTempSubdirectory("harness-").FullName;
     readonly string _oldContent = Storage.ContentPath;
-    readonly FileCryptoSettings _oldCrypto = FileCryptoSettings.Current;
     readonly byte[] _ode, _twinkle;
     readonly TestGamePlayControl _control;
 
@@ -32,7 +31,7 @@ public class TestGamePlayControlTests : HeadlessTest
         Directory.CreateDirectory(Songs);
         Storage.ContentPath = _content;
         AppActivity.LocalSongFolder = () => Songs;
-        FileCryptoSettings.Current = new FileCryptoSettings("save-key", [9, 9, 9, 9, 9, 9, 9, 9], "harness-midi-key", [3, 1, 4, 1, 5, 9, 2, 6]);
+        World.Override(new FileCryptoSettings("save-key", [9, 9, 9, 9, 9, 9, 9, 9], "harness-midi-key", [3, 1, 4, 1, 5, 9, 2, 6]));
         File.WriteAllBytes(Path.Combine(Songs, "ode_to_joy.mid"), _ode);
         File.WriteAllBytes(Path.Combine(Songs, "ode_to_joy.wav"), AudioTestKit.ToneWav(330, 4));
         File.WriteAllBytes(Path.Combine(Songs, "twinkle_variations_encrypted.mid"), Encipher(_twinkle));
@@ -48,7 +47,6 @@ public class TestGamePlayControlTests : HeadlessTest
         base.Dispose();
         NativeAudioPlayer.Shutdown();
         AppActivity.LocalSongFolder = static () => Path.Combine(Storage.ContentPath, "local_song");
-        FileCryptoSettings.Current = _oldCrypto;
         Storage.ContentPath = _oldContent;
         try { Directory.Delete(_content, true); } catch (IOException) { }
     }

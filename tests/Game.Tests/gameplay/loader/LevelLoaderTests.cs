@@ -42,9 +42,6 @@ public class LevelLoaderTests : LoaderTestBase
 
         // Next run of the app: everything comes from the cache, the server is not asked again.
         Restart();
-        LevelLoaderServices.Analytics = Analytics;
-        LevelLoaderServices.IsTutorialDone = static () => true;
-        LevelLoaderServices.CurrentSongPlay = static () => null;
         NewLoader();
         Analytics.Clear();
         Load(song);
@@ -197,7 +194,7 @@ public class LevelLoaderTests : LoaderTestBase
         File.WriteAllBytes(Content("local_song/built.mid"), midi);
         File.WriteAllBytes(Content("local_song/built.wav"), Tone());
         var song = Song(71, ContentUrls.Placeholder + "/local_song/built.mid", ContentUrls.Placeholder + "/local_song/built.wav", builtIn: true);
-        LevelLoaderServices.IsReachable = _ => false;
+        Device.Reachable = false;
 
         Load(song);
 
@@ -230,7 +227,7 @@ public class LevelLoaderTests : LoaderTestBase
     {
         var song = ServerSong(81, "waltz.mid");
         if (!midiStep) File.WriteAllBytes(song.GetLocalNoteDataPath(), Level());
-        LevelLoaderServices.IsReachable = _ => false;
+        Device.Reachable = false;
 
         Load(song);
 
@@ -327,7 +324,7 @@ public class LevelLoaderTests : LoaderTestBase
         Serve("songs/waltz.mid", Level());
         Serve("songs/long.wav", Tone(9));
         var song = ServerSong(111, "waltz.mid", "long.wav");
-        LevelLoaderServices.FreeSpaceMegabytes = () => freeMegabytes;
+        Device.FreeMegabytes = freeMegabytes;
         ConfigManager.Instance.GameConfigs.IS_CHECK_HARDDISK = check;
 
         Load(song);
@@ -353,7 +350,8 @@ public class LevelLoaderTests : LoaderTestBase
     {
         Serve("songs/waltz.mid", Level());
         Serve("songs/tone.wav", Tone());
-        LevelLoaderServices.IsTutorialDone = static () => false;
+        // a profile whose tutorial is not done yet
+        Assert.False(PlayerDataService.Instance!.isTutorialDone);
 
         Load(ServerSong(121, "waltz.mid"));
 
@@ -384,7 +382,7 @@ public class LevelLoaderTests : LoaderTestBase
     [InlineData(500L, 0)]
     public void TheFirstExceptionLoggedWhileActive_OnAFullDisk_ShowsTheOutOfStoragePopupOnce(long freeMegabytes, int popups)
     {
-        LevelLoaderServices.FreeSpaceMegabytes = () => freeMegabytes;
+        Device.FreeMegabytes = freeMegabytes;
         LogV2.Log("test", "the log stream is hooked again after the test's own sink");
 
         Log.Exception(new IOException("No space left on device"), "saving");
@@ -408,7 +406,7 @@ public class LevelLoaderTests : LoaderTestBase
         catalogue.records.Add(current);
         ConfigManager.Instance.configSongData = catalogue;
         GlobalService.SetSongToPlay(current, current.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        LevelLoaderServices.CurrentSongPlay = static () => GlobalService.CurrentSongPlay;
+        World.Override<IPlaySong>(new GlobalPlaySong());
 
         Load(ServerSong(152, "other.mid"));
 

@@ -18,7 +18,6 @@ public abstract class LoaderTestBase : AssetsTest
     protected readonly Reports Seen = new();
     protected readonly RecordingAnalytics Analytics = new();
     protected LevelLoader2 Loader = null!;
-    readonly FileCryptoSettings _oldCrypto = FileCryptoSettings.Current;
 
     protected LoaderTestBase()
     {
@@ -29,12 +28,11 @@ public abstract class LoaderTestBase : AssetsTest
         ContentUrls.BaseUrl = Server.Url;
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
-        Localization.DefaultLoader = static () => null;
-        FileCryptoSettings.Current = new FileCryptoSettings("save-key", [9, 9, 9, 9, 9, 9, 9, 9], "loader-midi-key", [1, 2, 3, 4, 5, 6, 7, 8]);
-        LevelLoaderServices.Analytics = Analytics;
-        LevelLoaderServices.IsTutorialDone = static () => true;
+        World.Override(new FileCryptoSettings("save-key", [9, 9, 9, 9, 9, 9, 9, 9], "loader-midi-key", [1, 2, 3, 4, 5, 6, 7, 8]));
+        World.Override<IAnalytics>(Analytics);
+        World.Override<ILevelLoadDevice>(Device);
         // No current song: each test hands its own to the loader.
-        LevelLoaderServices.CurrentSongPlay = static () => null;
+        World.Override<IPlaySong>(new FixedPlaySong(null));
         SceneManager.PopupOpened += OnPopup;
         // Downloads are looked at every 0.1 s of the stepped clock.
         Host.FrameTime = DownloadFileUtil.PollInterval;
@@ -46,7 +44,6 @@ public abstract class LoaderTestBase : AssetsTest
         SceneManager.PopupOpened -= OnPopup;
         Server.Dispose();
         ContentUrls.BaseUrl = null;
-        FileCryptoSettings.Current = _oldCrypto;
         Localization.ResetForTests();
         ConfigManager.ResetForTests();
         Prefs.DeleteKey(ConfigManager.Instance.GameConfigs.KEY_AUDIO_LATENCY);
@@ -140,23 +137,41 @@ public abstract class LoaderTestBase : AssetsTest
         }
     }
 
-    public sealed class RecordingAnalytics : ILevelLoadAnalytics
+    /// <summary>The loader's events as "name Source retry N auto M [error]"; a funnel event as "name|key|value".</summary>
+    /// <summary>The device as the loader asks it: reachable and roomy unless a test says otherwise.</summary>
+    public sealed class FakeLoadDevice : ILevelLoadDevice
+    {
+        public bool Reachable = true;
+        public long FreeMegabytes = long.MaxValue;
+        public bool IsReachable(string url) => Reachable;
+        public long FreeSpaceMegabytes() => FreeMegabytes;
+    }
+
+    protected readonly FakeLoadDevice Device = new();
+
+    public sealed class RecordingAnalytics : IAnalytics
     {
         public readonly List<string> Events = new();
 
         public void Clear() => Events.Clear();
-        public void LogNormalAnalytic(string name, string key, string value) => Events.Add($"{name}|{key}|{value}");
-        public void LoadMidiStart(string midiName, bool isLocal) => Events.Add($"LOAD_Midi_START {Source(isLocal)}");
-        public void LoadMidiSuccess(string midiName, bool isLocal, float responeTime, int retryCount, int autoRetryTime) =>
-            Events.Add($"Load_Midi_Success {Source(isLocal)} retry {retryCount} auto {autoRetryTime}");
-        public void LoadMidiFail(string midiName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) =>
-            Events.Add($"Load_Midi_Failed {Source(isLocal)} retry {retryCount} auto {autoRetryTime} {error}");
-        public void LoadSongStart(string songName, bool isLocal) => Events.Add($"Load_Song_Start {Source(isLocal)}");
-        public void LoadSongSuccess(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime) =>
-            Events.Add($"Load_Song_Success {Source(isLocal)} retry {retryCount} auto {autoRetryTime}");
-        public void LoadSongFail(string songName, bool isLocal, float responeTime, int retryCount, int autoRetryTime, string error) =>
-            Events.Add($"Load_Song_Failed {Source(isLocal)} retry {retryCount} auto {autoRetryTime} {error}");
 
-        static string Source(bool isLocal) => isLocal ? "Local" : "Online";
+        public void LogEvent(string name, params (string Key, string Value)[] parameters)
+        {
+            // the audio bridge's device report is not the loader's
+            if (name == "event_audio_device_info") return;
+            string Get(string key) => parameters.FirstOrDefault(p => p.Key == key).Value ?? "";
+            if (parameters.Any(p => p.Key == "Source"))
+            {
+                var line = name + " " + Get("Source");
+                if (parameters.Any(p => p.Key == "RetryTime")) line += $" retry {Get("RetryTime")} auto {Get("AutoRetryTime")}";
+                if (parameters.Any(p => p.Key == "Error")) line += " " + Get("Error");
+                Events.Add(line);
+            }
+            else Events.Add(parameters.Length == 1 ? $"{name}|{parameters[0].Key}|{parameters[0].Value}" : name + "||");
+        }
+
+        public void SetUserProperty(string name, string value) { }
+        public void LogAttributionEvent(string name) { }
+        public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) { }
     }
 }

@@ -24,7 +24,7 @@ public abstract class PlayLayerTestBase : BoardTestBase
     {
         song ??= Song("0;10;20", "1;1;1");
         for (int i = 0; i < notes.Count; i++) notes[i].noteOrder = i;
-        BoardServices.CurrentSongPlay = () => song;
+        World.Override<IPlaySong>(new FixedPlaySong(song));
         if (LoadedAudio == null) Assert.True(Song_.LoadMusicPlayer(TestAudio.SilentWav(ClipLength), false, "", 44100));
         Board = PlayBoardScene.Build(new Random(seed));
         Layer = PlayLayerScene.Build(Board, new Random(boxSeed));

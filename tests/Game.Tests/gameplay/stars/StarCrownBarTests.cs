@@ -78,7 +78,7 @@ public class StarCrownBarTests : PlayLayerTestBase
     [Fact]
     public void WithTheReviveScreenOption_TheBarComesDownOverTheContinueOffer_AndGoesBack()
     {
-        AbTestServices.GetOptionAb = ab => ab == ABName.AB_UPDATE_REVIVE_SCREEN ? 0 : -1;
+        World.Override<IAbOptions>(new FakeAbOptions(ab => ab == ABName.AB_UPDATE_REVIVE_SCREEN ? 0 : -1));
         var layer = BuildLayer(SectionNotes(3, 20));
         var bar = layer.Bar;
         Assert.True(bar.opReviveScreen);

@@ -9,7 +9,7 @@ public class StarCrownTests : PlayLayerTestBase
     StarCrownManager NewManager(int sectionEnds = 3)
     {
         var m = new SceneObject(StarCrownManager.ObjectName).AddComponent<StarCrownManager>();
-        BoardServices.CurrentSongPlay = () => Song("0;10;20", "1;1;1");
+        World.Override<IPlaySong>(new FixedPlaySong(Song("0;10;20", "1;1;1")));
         m.OnGameSetUp(SectionNotes(sectionEnds, 20));
         return m;
     }
@@ -50,7 +50,7 @@ public class StarCrownTests : PlayLayerTestBase
     public void StarPoints_TakeNoMoreSectionEndsThanTheSongHasSections()
     {
         var m = NewManager();
-        BoardServices.CurrentSongPlay = () => Song("0;10", "1;1");
+        World.Override<IPlaySong>(new FixedPlaySong(Song("0;10", "1;1")));
         m.SetUpStarPoint(SectionNotes(3, 20));
         Assert.Equal(new[] { 0, 19, 39, 59, 79, 119, 179 }, m.pointToNextStar);
     }

@@ -84,7 +84,7 @@ public sealed class ChallengeResultTests : ResultTestBase
         Assert.Empty(Backend.Calls);
         Assert.Equal("Players worldwide", Text(r.lbPlayersGlobally));
 
-        ResultServices.ChallengeList = null; // the challenge list screen is not there at all
+        World.Override<IResultChallengeList>(new NoResultServices("challenge list")); // the challenge list screen is not there at all
         var r2 = Play(1, 10, 0, 0, 50, 1, GAME_PLAY_MODE.CHALLENGE_SKILLED);
         Assert.Empty(Backend.Calls);
         Assert.Equal("Players worldwide", Text(r2.lbPlayersGlobally));
@@ -122,7 +122,7 @@ public sealed class ChallengeResultTests : ResultTestBase
         ChallengeList.currentTotalUser = 10;
         var gate = new TaskCompletionSource<string>();
         var slow = new GatedBackend(gate.Task);
-        ResultServices.Backend = slow;
+        World.Override<ISortGlobally>(slow);
         Host.WaitPerFrame = TimeSpan.Zero; // the backend holds its answer until the test lets it go
         StartPlay(1, GAME_PLAY_MODE.CHALLENGE_BEGINNER);
         Hits(10, 0, 0, 50, 1);
@@ -163,7 +163,7 @@ public sealed class ChallengeResultTests : ResultTestBase
     public void The_standing_comes_from_the_local_backend()
     {
         using var backend = LocalBackend();
-        ResultServices.Backend = new ParseSortGlobally(() => backend);
+        World.Override<ISortGlobally>(new ParseSortGlobally(() => backend));
         ChallengeList.currentTotalUser = 8;
 
         // Nobody can be ahead of the highest score: the player is the first of eight, the top 12.5 %.
@@ -180,7 +180,7 @@ public sealed class ChallengeResultTests : ResultTestBase
     public void The_local_backend_refuses_a_wrong_key_and_the_label_says_so()
     {
         using var backend = LocalBackend("not-the-key");
-        ResultServices.Backend = new ParseSortGlobally(() => backend);
+        World.Override<ISortGlobally>(new ParseSortGlobally(() => backend));
         ChallengeList.currentTotalUser = 8;
         var r = Play(1, 100, 0, 0, 900, 3, GAME_PLAY_MODE.CHALLENGE_SKILLED);
         Assert.Equal("Something went wrong. Please try again.", Text(r.lbPlayersGlobally));

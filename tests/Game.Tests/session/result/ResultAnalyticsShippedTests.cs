@@ -13,7 +13,7 @@ public sealed class ResultAnalyticsShippedTests : FirstSongResultTest
         PlayFirstSongToResult();
         var result = SceneObject.FindObjectOfType<ResultSceneController>()!;
         Tap(result.retryBtn!);
-        WaitFor(() => GameComposition.Analytics.Events.Any(e => e.Name == "item Clicked"
+        WaitFor(() => Engine.Services.Get<AnalyticsRecorder>().Events.Any(e => e.Name == "item Clicked"
             && e.Parameters.Contains(("item", "Try replay song in RESULT"))), "the replay press in the analytics record");
     }
 }

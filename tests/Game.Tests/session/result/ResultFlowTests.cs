@@ -288,7 +288,7 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_shortcuts_open_their_screens_and_log_their_clicks()
     {
         var ads = new RewardedVideoStandIn();
-        ResultServices.Ads = ads;
+        World.Override<IResultAds>(ads);
         var r = Play(1, 10, 0, 0, 30, 1);
         r.ShowVideoReward();
         Assert.Equal((TypeReward.Ruby, "ResultScene", "diamond_result"), ads.Requests.Single());
@@ -296,7 +296,7 @@ public sealed class ResultFlowTests : ResultTestBase
 
         r.OnGogoEventSagaBtn();
         Assert.True(Host.StepWithin(() => CurrentScreenName == nameof(Scenes.EventSagaMap), 2f));
-        Assert.Contains("saga seasonal_click placement=resultnormal", Analytics.Events);
+        Assert.Contains("seasonal_click placement=resultnormal", Analytics.Events);
 
         var r2 = Play(1, 10, 0, 0, 30, 1);
         r2.OpenGachaScene();
@@ -321,13 +321,13 @@ public sealed class ResultFlowTests : ResultTestBase
     {
         Play(1, 10, 0, 0, 30, 1);
         SceneManager.SetLoadingVisible(true, -1);
-        bri.AdsV2.eventHook?.Invoke(new bri.AdsEvent { type = bri.AdsEventType.INTER_SHOW_FAILED });
+        bri.AdsV2.Publish(new bri.AdsEvent { type = bri.AdsEventType.INTER_SHOW_FAILED });
         Assert.True(SceneManager.GetIsLoadingShield());
-        bri.AdsV2.eventHook?.Invoke(new bri.AdsEvent { type = bri.AdsEventType.INTER_SHOW_SUCCESS });
+        bri.AdsV2.Publish(new bri.AdsEvent { type = bri.AdsEventType.INTER_SHOW_SUCCESS });
         Assert.False(SceneManager.GetIsLoadingShield());
-        Assert.Single(bri.AdsV2.eventHook!.GetInvocationList());
+        Assert.Equal(1, bri.AdsV2.HookListeners);
         SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
-        Assert.Null(bri.AdsV2.eventHook);
+        Assert.Equal(0, bri.AdsV2.HookListeners);
     }
 
     [Fact]
@@ -347,7 +347,7 @@ public sealed class ResultFlowTests : ResultTestBase
     public void The_recommendations_reach_the_button_group_which_logs_when_the_screen_is_left()
     {
         var rec = new LateRecommendation();
-        ResultServices.Recommendation = rec;
+        World.Override<IResultRecommendation>(rec);
         var r = Play(1, 10, 0, 0, 30, 1);
         var group = r.SceneObject.AddComponent<RecordingGroup>();
         r.groupEmloControll = group;
@@ -370,7 +370,7 @@ public sealed class ResultFlowTests : ResultTestBase
     [InlineData(false)]
     public void The_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
     {
-        if (!built) ResultServices.Rankings = new NoResultServices("friend rankings");
+        if (!built) World.Override<IResultRankings>(new NoResultServices("friend rankings"));
         var r = Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(built, Shown(r.levelRanking));
     }

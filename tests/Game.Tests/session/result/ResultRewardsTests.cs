@@ -208,7 +208,7 @@ public sealed class ResultRewardsTests : ResultTestBase
     public void Double_coins_pay_the_tile_coins_again_only_when_the_video_pays_out()
     {
         var ads = new RewardedVideoStandIn();
-        ResultServices.Ads = ads;
+        World.Override<IResultAds>(ads);
         var r = Play(1, 100, 0, 0, 300, 3);
         int after = Service.GetCoin();
         r.GetDoubleCoin();

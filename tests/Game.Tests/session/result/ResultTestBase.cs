@@ -48,17 +48,19 @@ public sealed class RecordingQuests : IResultQuests
     public void CountSong() => SongsCounted++;
 }
 
-public sealed class RecordingAnalytics : IResultAnalytics
+/// <summary>The analytics hub as a screen's tests read it: each event as "name key=value ...", a click as
+/// "click item", an attribution event as "af name", the song end as "song end id".</summary>
+public sealed class RecordingAnalytics : IAnalytics, ISongEndAnalytics
 {
     public readonly List<string> Events = new();
     public readonly Dictionary<string, string> Properties = new();
-    public void LogNormalAnalytic(string name, string key, string value) => Events.Add(key == "" ? name : $"{name} {key}={value}");
-    public void LogClickItem(string item) => Events.Add("click " + item);
+    public void LogEvent(string name, params (string Key, string Value)[] parameters) =>
+        Events.Add(name == "item Clicked" && parameters is [("item", var item)] ? "click " + item
+            : name + string.Concat(parameters.Select(p => $" {p.Key}={p.Value}")));
+    public void SetUserProperty(string name, string value) => Properties[name] = value;
+    public void LogAttributionEvent(string name) => Events.Add("af " + name);
+    public void LogAttributionEvent(string name, IReadOnlyDictionary<string, string> parameters) => Events.Add("af " + name);
     public void LogSongEnd(ConfigSongDataItem song) => Events.Add("song end " + song.id);
-    public void LogAFAnalyticNotDic(string name) => Events.Add("af " + name);
-    public void AddFirebaseUserProperties(string name, string value) => Properties[name] = value;
-    public void CallEventSaga(string name, params (string Key, string Value)[] pairs) =>
-        Events.Add("saga " + name + string.Concat(pairs.Select(p => $" {p.Key}={p.Value}")));
 }
 
 /// <summary>A friend leaderboard whose positions before and after the play are given.</summary>
@@ -93,13 +95,7 @@ public sealed class FakeBackend : ISortGlobally
     }
 }
 
-/// <summary>The global service's reach into the play counters, as the play scene wires it.</summary>
-public sealed class CounterLinks : IGlobalServiceLinks
-{
-    public void ClearPlayCounters() => Counter.Clear();
-}
-
-public sealed class FakeLives : IResultLives
+public sealed class FakeLives : ILivesGate
 {
     public bool Can = true;
     public int Suggested;
@@ -107,10 +103,11 @@ public sealed class FakeLives : IResultLives
     public void SuggestRechargeLives() => Suggested++;
 }
 
-public sealed class FakeExperiments
+public sealed class FakeExperiments : IAbOptions
 {
     public readonly Dictionary<ABName, int> Options = new();
     public int GetOptionAb(ABName name) => Options.TryGetValue(name, out var o) ? o : -1;
+    public string? GetAbData(ABName name) => null;
 }
 
 public sealed class FakeSharing : IResultSharing
@@ -151,7 +148,7 @@ public abstract class ResultTestBase : IDisposable
     protected ResultTestBase()
     {
         World = new TestWorld("result-tests");
-        World.Set(() => ProfileSettings.Current, v => ProfileSettings.Current = v, TestKey);
+        World.Override(TestKey);
         Prefs.DeleteAll();
         ConfigManager.ResetForTests();
         Localization.ResetForTests();
@@ -176,15 +173,15 @@ public abstract class ResultTestBase : IDisposable
         SceneManager.Init();
         ProbeScreen.Calls.Clear();
 
-        GlobalService.Links = new CounterLinks();
-        ResultServices.Quests = Quests;
-        ResultServices.Analytics = Analytics;
-        ResultServices.Rankings = Rankings;
-        ResultServices.ChallengeList = ChallengeList;
-        ResultServices.Backend = Backend;
-        ResultServices.Lives = Lives;
-        AbTestServices.GetOptionAb = Experiments.GetOptionAb;
-        ResultServices.Sharing = Sharing;
+        World.Override<IResultQuests>(Quests);
+        World.Override<IAnalytics>(Analytics);
+        World.Override<ISongEndAnalytics>(Analytics);
+        World.Override<IResultRankings>(Rankings);
+        World.Override<IResultChallengeList>(ChallengeList);
+        World.Override<ISortGlobally>(Backend);
+        World.Override<ILivesGate>(Lives);
+        World.Override<IAbOptions>(Experiments);
+        World.Override<IResultSharing>(Sharing);
     }
 
     public virtual void Dispose()

@@ -32,12 +32,10 @@ public sealed class AlbumRowTests : StoreTestBase
         GameSettingInitial.isRunAsyncLoadingScreen = false;
         ConfigManager.Instance.configSongData = Load<ConfigSongData, ConfigSongDataItem>("song_data.tsv");
         ConfigManager.Instance.Config_Level_Reward = Load<ConfigLevelReward, ConfigLevelRewardModel>("level_reward.tsv");
-        World.Set(() => AbTestServices.GetOptionAb, v => AbTestServices.GetOptionAb = v, name => Options.TryGetValue(name, out var o) ? o : -1);
-        World.Set(() => AbTestServices.GetAbData, v => AbTestServices.GetAbData = v, name => name == ABName.AB_FREE_TRIAL_SONGLIST ? _trialData : null);
+        World.Override<IAbOptions>(new FakeAbOptions(name => Options.TryGetValue(name, out var o) ? o : -1,
+            name => name == ABName.AB_FREE_TRIAL_SONGLIST ? _trialData : null));
         World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, ThemeBundles.BuiltInBaseUrl);
-        World.Set(() => SongListScreenLinks.Trials, v => SongListScreenLinks.Trials = v, new AlbumTrialRows());
-        World.Set(() => PlayerDataService.Analytics, v => PlayerDataService.Analytics = v, Store);
-        World.Set(() => GlobalService.Analytics, v => GlobalService.Analytics = v, Store);
+        World.Override<IAnalytics>(Store);
         GameConsts.CACHE_TAB_BAR_SONGLIST = SLTabsBarUGUIType.SONGS;
         MessageBus.Subscribe(MessageBusType.OnPurchasedAlbum, m => Bus.Add((m.messageType, m.data)));
     }

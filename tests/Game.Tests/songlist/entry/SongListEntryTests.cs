@@ -53,7 +53,7 @@ public sealed class SongListEntryTests : ShippedGameTest
     void ReplaceServices()
     {
         Reachability.InterfacesUp = static () => true;
-        SongListEntryServices.PopularSongDue = () => _popularDue;
+        World.Override<IPopularSongOffer>(new FakePopularOffer(() => _popularDue));
     }
 
     static void ClearQueue()
@@ -267,7 +267,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         BootShipped(replace: () =>
         {
             ReplaceServices();
-            SongListEntryServices.RequestGlobalRanking = done => answer = ok => { answeredOn = Environment.CurrentManagedThreadId; done(ok); };
+            World.Override<IGlobalRankingRequest>(new FakeGlobalRanking(done => answer = ok => { answeredOn = Environment.CurrentManagedThreadId; done(ok); }));
         });
         WaitFor(() => answer != null, "the global ranking request");
         for (int i = 0; i < 10; i++) Host.Step();
@@ -292,7 +292,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         BootShipped(replace: () =>
         {
             ReplaceServices();
-            SongListEntryServices.RequestGlobalRanking = done => answer = done;
+            World.Override<IGlobalRankingRequest>(new FakeGlobalRanking(done => answer = done));
         });
         WaitFor(() => answer != null, "the global ranking request");
         SceneManager.OpenScene(Scenes.GachaController, null, false, true);
@@ -514,7 +514,7 @@ public sealed class SongListEntryTests : ShippedGameTest
 
         Tap(entry.btnCrossObj);
         WaitFor(() => OnTop == nameof(Scenes.CrossPromotionPopup), "the cross-promotion");
-        Assert.Contains(GameComposition.Analytics.Events, e => e.Name == "Cross_MoreGame_Click");
+        Assert.Contains(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "Cross_MoreGame_Click");
         ClearQueue();
 
         // two played songs show the starter pack on the next entry; its purchase hides it
@@ -524,7 +524,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         Assert.True(entry.starter_packObj!.ActiveInHierarchy);
         Tap(entry.starter_packObj);
         WaitFor(() => OnTop == nameof(Scenes.StarterPackPopUp), "the starter pack");
-        Assert.Contains(GameComposition.Analytics.Events, e => e.Name == "StarterPack_Btn_Click");
+        Assert.Contains(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "StarterPack_Btn_Click");
         ClearQueue();
         Brivelo.Utils.MessageBus.MessageBus.Annouce(new Brivelo.Utils.MessageBus.Message(MessageBusType.ProductPurchased, StorePackage.STARTER_PACK));
         WaitFor(() => !entry.starter_packObj.ActiveSelf, "the starter pack button to go");

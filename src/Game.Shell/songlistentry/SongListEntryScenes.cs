@@ -1,0 +1,18 @@
+using System.Text.Json.Nodes;
+using Brivelo.Keymoors;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Songs;
+
+/// <summary>The popups the song list's entry opens, registered where their own screens are missing.</summary>
+public static class SongListEntryScenes
+{
+    public static void Register() => PlaceholderScreen.RegisterWhereMissing(
+        (Scenes.DailyRewardPopUp, "Daily reward"),
+        (Scenes.PopularSongPopup, "Popular song"),
+        (Scenes.LoginMessagePopup, "Log in"),
+        (Scenes.RateMessagePopup, "Rate the game"),
+        (Scenes.OnboardingOnline, "Online battles"),
+        (Scenes.PopularPopup, "Popular album"));
+}
+

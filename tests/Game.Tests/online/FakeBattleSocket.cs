@@ -1,0 +1,47 @@
+using Platform.Battle;
+
+namespace Game.Tests.Online;
+
+/// <summary>A battle connection the test drives: it records what the transport sends and raises the library's
+/// notices on a worker thread, as the real one does.</summary>
+public sealed class FakeBattleSocket : IBattleSocket
+{
+    readonly Dictionary<string, Action<byte[]?>> _handlers = new();
+
+    public FakeBattleSocket(string url, BattleSocketOptions options) { Url = url; Options = options; }
+
+    public string Url { get; }
+    public BattleSocketOptions Options { get; }
+    public List<string> EventNames { get; } = new();
+    public List<(string Event, byte[] Payload, Action<byte[]?> Ack)> Sent { get; } = new();
+    public bool Opened { get; private set; }
+    public bool Closed { get; private set; }
+
+    public event Action? Connected;
+    public event Action<string>? Disconnected;
+    public event Action<string>? Error;
+
+    public bool IsConnected => Opened && !Closed;
+
+    public void On(string eventName, Action<byte[]?> handler)
+    {
+        EventNames.Add(eventName);
+        _handlers[eventName] = handler;
+    }
+
+    public void Open() => Opened = true;
+
+    public void Emit(string eventName, byte[] payload, Action<byte[]?> ack) { lock (Sent) Sent.Add((eventName, payload, ack)); }
+
+    public void Close() => Closed = true;
+
+    public void Dispose() => Close();
+
+    static void OnWorker(Action a) => Task.Run(a).GetAwaiter().GetResult();
+
+    public void RaiseConnected() => OnWorker(() => Connected?.Invoke());
+    public void RaiseDisconnected() => OnWorker(() => Disconnected?.Invoke("transport close"));
+    public void RaiseError(string text) => OnWorker(() => Error?.Invoke(text));
+    public void RaiseEvent(string name, byte[]? bytes) => OnWorker(() => _handlers[name](bytes));
+    public void Acknowledge(int index, byte[]? bytes) => OnWorker(() => Sent[index].Ack(bytes));
+}

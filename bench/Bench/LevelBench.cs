@@ -30,15 +30,16 @@ public static class LevelBench
 
         var shipped = ShippedSongs();
         if (shipped.Count == 0) Console.WriteLine("  no shipped MIDI file under " + Storage.ContentPath);
-        // Both paths compiled at their last tier before any song is timed.
+        // Both paths compiled at their last tier before any song is timed: each song as it is timed (its sections
+        // and speeds take code of their own), over and over until the tiered JIT has had its time.
         var warm = Stopwatch.StartNew();
         var warmer = new MidiNoteGeneratorTest(new Random(1));
-        while (warm.ElapsedMilliseconds < 1500)
-            foreach (var (path, _) in shipped)
+        var files = shipped.Select(s => (Bytes: File.ReadAllBytes(s.Path), s.Song)).ToList();
+        while (warm.ElapsedMilliseconds < 3000)
+            foreach (var (b, song) in files)
             {
-                var b = File.ReadAllBytes(path);
                 try { _ = new MidiFile(new MemoryStream(b, false), false); } catch (FormatException) { continue; }
-                warmer.GenerateNotes(b, Difficulty.Advanced, "0", "1");
+                warmer.GenerateNotes(b, song?.difficult ?? Difficulty.Advanced, song?.str_SongClip ?? "0", song?.str_SongSpeed ?? "1");
             }
         var ratios = new List<(string Name, double Ratio, double Ms)>();
         foreach (var (path, song) in shipped)

@@ -111,7 +111,7 @@ public static class StartupBench
             psi.ArgumentList.Add("--headless");
             psi.ArgumentList.Add("--frames");
             // Stepped as fast as the workers allow until the line is seen (then the process is ended).
-            psi.ArgumentList.Add("2000000000");
+            psi.ArgumentList.Add("100000000");
             psi.Environment["TESSERA_DATA"] = dataFolder;
             psi.Environment["TESSERA_BACKEND_URL"] = $"http://127.0.0.1:{port}/parse";
             psi.Environment["TESSERA_CONTENT_URL"] = $"http://127.0.0.1:{port}/content";

@@ -168,14 +168,41 @@ public sealed class ParticleSystem : Component, IAnimated
             Array.Copy(_particles, next, _count);
             _particles = next;
         }
-        _bursts = Bursts.Where(b => b.Count > 0).OrderBy(b => b.Time).ToArray();
-        _gradient = ColorOverLifetime.OrderBy(k => k.Time).ToArray();
+        // sorted into the arrays of the last play when the counts are the same: a theme plays its systems again
+        // at every star level, and a play should make nothing
+        int bursts = 0;
+        foreach (var b in Bursts) if (b.Count > 0) bursts++;
+        if (_bursts.Length != bursts) _bursts = new ParticleBurst[bursts];
+        int n = 0;
+        foreach (var b in Bursts) if (b.Count > 0) _bursts[n++] = b;
+        SortByTime(_bursts, static b => b.Time);
+        if (_gradient.Length != ColorOverLifetime.Count) _gradient = new ColorKey[ColorOverLifetime.Count];
+        ColorOverLifetime.CopyTo(_gradient);
+        SortByTime(_gradient, static k => k.Time);
     }
+
+    /// <summary>A stable sort (keys at the same time keep their order), for the few keys a system has.</summary>
+    static void SortByTime<T>(T[] items, Func<T, float> time)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            float t = time(item);
+            int j = i - 1;
+            for (; j >= 0 && time(items[j]) > t; j--) items[j + 1] = items[j];
+            items[j + 1] = item;
+        }
+    }
+
+    List<ParticleSystem>? _children;
 
     void ForChildren(Action<ParticleSystem> act)
     {
-        var all = SceneObject.GetComponentsInChildren<ParticleSystem>();
+        var all = _children ??= new List<ParticleSystem>();
+        all.Clear();
+        SceneObject.GetComponentsInChildren(all);
         foreach (var p in all) if (!ReferenceEquals(p, this)) act(p);
+        all.Clear();
     }
 
     protected override void OnEnable()

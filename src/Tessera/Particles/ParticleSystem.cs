@@ -114,7 +114,12 @@ public sealed class ParticleSystem : Component, IAnimated
             _time = 0;
             _rateCarry = 0;
             _burstCursor = 0;
-            if (RandomSeed != 0) _random = Rng.Create(RandomSeed);
+            if (RandomSeed != 0)
+            {
+                // the generator of the last seeded play starts again: a burst played at every star makes nothing
+                if (_random is ReseedableRandom again) again.Reseed(RandomSeed);
+                else _random = Rng.CreateReseedable(RandomSeed);
+            }
         }
         if (withChildren) ForChildren(static p => p.Play(false));
     }
@@ -140,7 +145,8 @@ public sealed class ParticleSystem : Component, IAnimated
         if (_particles.Length == 0) Prepare();
         var random = Random;
         float radius = Math.Max(0, ShapeRadius);
-        for (int i = 0; i < count && _count < _particles.Length; i++)
+        int limit = Math.Min(_particles.Length, Math.Clamp(MaxParticles, 0, Cap));
+        for (int i = 0; i < count && _count < limit; i++)
         {
             var life = StartLifetime.Pick(random);
             if (!(life > 0)) continue;
@@ -160,11 +166,12 @@ public sealed class ParticleSystem : Component, IAnimated
 
     void Prepare()
     {
+        // the buffer keeps its largest size: a theme lowers and raises the cap with the stars
         var max = Math.Clamp(MaxParticles, 0, Cap);
-        if (_particles.Length != max)
+        _count = Math.Min(_count, max);
+        if (_particles.Length < max)
         {
             var next = new Particle[max];
-            _count = Math.Min(_count, max);
             Array.Copy(_particles, next, _count);
             _particles = next;
         }

@@ -162,7 +162,6 @@ public class ParticleSystemTests
         {
             p.RateOverTime = 0;
             p.StartLifetime = new(1);
-            p.RandomSeed = 0; // a seeded play makes its generator anew
             // out of order, and two keys at one time: the later one holds from there on
             p.ColorOverLifetime.Add(new() { Time = 1, Color = Color.Clear });
             p.ColorOverLifetime.Add(new() { Time = 0, Color = Color.White });
@@ -183,11 +182,17 @@ public class ParticleSystemTests
         Assert.Equal(1, ps.ParticleCount); // the burst at 0 first, whatever the list's order
         host.StepSeconds(0.1f);
         Assert.Equal(3, ps.ParticleCount);
+        var first = ps.Particles[2];
         Again();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Again();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(child.IsPlaying);
+        host.StepSeconds(0.15f);
+        // seeded: every play draws the same particles
+        Assert.Equal(first.Velocity, ps.Particles[2].Velocity);
+        Assert.Equal(first.Lifetime, ps.Particles[2].Lifetime);
+        Again();
 
         host.StepSeconds(0.75f);
         var c = ps.Particles[0].Color;

@@ -40,7 +40,7 @@ public sealed partial class WindowHost : IDisposable
         _open = true;
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        TargetFps = 60;
         Raylib.SetWindowMinSize(180, 320);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (audio) OpenAudio();
@@ -69,6 +69,15 @@ public sealed partial class WindowHost : IDisposable
         (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
             ? XDisplay.Hold(display)
             : null;
+
+    /// <summary>Frames a second the window keeps to by waiting (0: none, each frame drawn as soon as the one
+    /// before; for a caller that steps the game's clock itself, as the window tests do).</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set { _targetFps = Math.Max(0, value); Raylib.SetTargetFPS(_targetFps); }
+    }
+    int _targetFps;
 
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();
 

@@ -235,8 +235,14 @@ public sealed class RoadTests : ShippedGameTest
         _language = language;
         _shots = Path.Combine(Path.GetTempPath(), "road-shots", language.ToLowerInvariant());
         Directory.CreateDirectory(_shots);
-        _window = new WindowHost("road", 540, 960, audio: false);
-        Road();
+        // the frames as fast as the window draws them, each one a sixtieth of a second of the game's clock, and the
+        // music on a stand-in that consumes it in a sound card's buffer steps on that clock: the board, which
+        // follows the music, keeps pace with the frames
+        _window = new WindowHost("road", 540, 960, audio: false) { TargetFps = 0 };
+        using var device = new SteppedAudioDevice();
+        Tessera.Audio.UseDevice(device);
+        try { Road(); }
+        finally { Tessera.Audio.UseDevice(null); }
     }
 
     void Road()

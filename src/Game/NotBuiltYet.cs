@@ -22,11 +22,8 @@ public static class NotBuiltYet
         Service<IEconomyCounters>("analytics", "economy counters", n => new NoEconomyCounters()),
         Service<IActionLog>("analytics", "action counters", n => new NoGlobalServiceLinks(n)),
         Service<IUserSegments>("analytics", "analytics segments", n => new NoGlobalServiceLinks(n)),
-        Service<ISongEndAnalytics>("analytics", "song-end analytics", n => new NoResultServices(n)),
-        Step(StartupStep.Analytics, "analytics", "analytics"),
-        Step(StartupStep.TapStream, "analytics", "attribution"),
+        Service<IFirebaseAnalytics>("analytics", NotBuiltAnalytics.Firebase, _ => NotBuiltAnalytics.Shared),
         Step(StartupStep.ActionCounters, "analytics", "action counters"),
-        Step(StartupStep.EnterGame, "analytics", "analytics segments"),
 
         Service<ISocialNetwork>("social", "social network", n => new NoGlobalServiceLinks(n)),
         Service<ISettingsSocial>("social", "social invitations", n => new NoSettingsSocial(n)),
@@ -39,7 +36,6 @@ public static class NotBuiltYet
 
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
-        Service<IResultRecommendation>("recommendations", "recommendations", n => new NoResultServices(n)),
 
         Service<IResultQuests>("quests", "daily quests", n => new NoResultServices(n)),
         Service<IDailyQuestSession>("quests", "daily-quest session", n => new NoGlobalServiceLinks(n)),

@@ -238,6 +238,8 @@ public sealed class ShopTests : ShopTestBase
     [MemberData(nameof(PackageRows))]
     public void A_package_bought_in_the_shop_shows_owned(string row, string product, string _, Func<PlayerDataService, bool> owned)
     {
+        // the shipped remote configuration, which switches the attribution service on
+        FireBaseConfigManager.Instance.Service.Settings.InjectedAnswer = File.ReadAllText(SourceTree.Path("content", "config", "remote_config.json"));
         BootToHub();
         SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.NoAds);
         WaitFor(() => Landed(TabShopType.Packages), "the Packages tab");
@@ -251,8 +253,8 @@ public sealed class ShopTests : ShopTestBase
         SamePrice(product, charged);
         WaitFor(() => Heard.Contains("ProductPurchased " + product), "the purchase of " + product);
         Assert.True(owned(Profile));
-        // the purchase reaches the run's analytics record, for the attribution service too
-        Assert.Contains(AnalyticsEvents, e => e.Name == "af_purchase" && e.Parameters.Contains(("af_content_id", product)));
+        // the purchase reaches the attribution service's stand-in
+        Assert.Contains(RecordedBy(Platform.Analytics.AppsFlyerStandIn.FileName), e => e.StartsWith("af_purchase ", StringComparison.Ordinal) && e.Contains(" af_content_id=" + product, StringComparison.Ordinal));
         if (row == "NoAds")
         {
             // the thank-you message, once

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using bri;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Tessera;
 using Bus = Brivelo.Utils.MessageBus.MessageBus;
@@ -454,9 +455,8 @@ namespace Brivelo.Utils
             }
             if (RewardTypeName(type) is { } name) Log_("VideoAds_RewardType", ("For", name));
             Bus.Annouce(new Message(MessageBusType.VideoAdsRewarded, type));
-            Log_("rewarded_finish", ("for", AnalyticsName(type)));
-            try { GameAnalytics.Hub.LogAttributionEvent("rewarded_finish"); }
-            catch (Exception e) { Log.Exception(e, "ads: attribution"); }
+            // attribution's one pair first, then every service
+            AnalyticsHelper.Instance?.LogAdsRewardStateEvent(false, type);
         }
 
         // ---- developer commands ----
@@ -536,7 +536,7 @@ namespace Brivelo.Utils
             });
         }
 
-        static void LogFullState(bool started) => Log_(started ? "fullscreen_started" : "fullscreen_dismissed");
+        static void LogFullState(bool started) => AnalyticsHelper.Instance?.LogAdsFullStateEvent(started);
 
         internal static void Log_(string name, params (string Key, string Value)[] parameters)
         {

@@ -1,0 +1,150 @@
+using BriAnalytics;
+using Brivelo.Keymoors;
+using Brivelo.Utils;
+using Game.Analytics;
+using Game.Framework;
+using Game.Navigation;
+using Game.Recommendations;
+using Game.Startup;
+using Platform.Analytics;
+using Platform.Device;
+using Platform.Recommendation;
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game;
+
+/// <summary>
+/// The analytics' share of the composition root: the hub over the desktop's stand-ins of the analytics services
+/// (the engine service's behind the in-memory recorder), with the recommendation counters and the own analytics
+/// client in its seams; the hub as the run's analytics; the result screen's recommendations; start-up's calls into
+/// the hub; the navigator's screen and popup openings.
+/// </summary>
+public static class AnalyticsWiring
+{
+    /// <summary>Random draws of the recommendation buttons' orders.</summary>
+    public const string RecommendationOrders = "recommendation orders";
+
+    // the stand-ins of this run hold their record files open: closed when the engine starts the next run
+    static readonly List<IDisposable> StandInsOfTheRun = new();
+
+    static AnalyticsWiring() => Engine.Resetting += static () =>
+    {
+        IDisposable[] made;
+        lock (StandInsOfTheRun)
+        {
+            made = StandInsOfTheRun.ToArray();
+            StandInsOfTheRun.Clear();
+        }
+        foreach (var d in made)
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "analytics stand-in"); }
+        }
+    };
+
+    public static void Register(ServiceContainer c, StartupSteps steps)
+    {
+        c.Add(_ => AnalyticsHubSettings.Load());
+        c.Add(Sinks);
+        c.Add(c => (AnalyticsRecorder)c.Get<AnalyticsSinks>().Engine);
+        c.Add(c => new AnalyticsHelper(c.Get<AnalyticsSinks>(), c.Get<AnalyticsHubSettings>()));
+        c.AddAsked<IAnalytics>(() => c.Get<AnalyticsHelper>());
+        c.Add<ISongEndAnalytics>(_ => new SongEndAnalytics());
+
+        // the result screen's recommendation buttons: the player's option of their test, the signed request to
+        // the model endpoint, the game's clock and this run's draws
+        c.Add(c => new EMLOAnalytics(
+            new GameRecommendationPlayer(static () => AbTestServices.GetOptionAb(ABName.AB_EMLO_GROUP)),
+            new AswPOST(new ModelEndpointClient(c.Get<RecommendationSettings>())).Post,
+            static () => GameClock.Current.DeviceUtcNow,
+            c.Get<GameRandom>().For(RecommendationOrders),
+            Storage.DataPath));
+        c.Add<IResultRecommendation>(c => new ResultRecommendation(c.Get<EMLOAnalytics>()));
+
+        // start-up: the back-ends and the device event, the attribution tracker, the player's segment at the menu
+        steps.Add(StartupStep.Analytics, static () => AnalyticsHelper.Instance?.Initialize());
+        steps.Add(StartupStep.TapStream, static () => AnalyticsHelper.Instance?.InitializeTapStream());
+        steps.Add(StartupStep.EnterGame, static () => AnalyticsHelper.Instance?.InitFirebaseSegment());
+    }
+
+    /// <summary>What runs before the first scene: every screen and popup the navigator opens is logged, and the
+    /// recommendation record is saved when the app goes to the background or quits.</summary>
+    public static void Boot()
+    {
+        SceneManager.ScreenOpened -= OnOpened;
+        SceneManager.ScreenOpened += OnOpened;
+        SceneManager.PopupOpened -= OnOpened;
+        SceneManager.PopupOpened += OnOpened;
+        if (SceneObject.FindObjectOfType<RecommendationSaver>() == null)
+        {
+            var keeper = new SceneObject(nameof(RecommendationSaver));
+            SceneObject.DontDestroyOnLoad(keeper);
+            keeper.AddComponent<RecommendationSaver>();
+        }
+    }
+
+    static void OnOpened(Scenes scene) => AnalyticsHelper.Instance?.LogOpenScene(scene.ToString());
+
+    /// <summary>The desktop's stand-ins recording under the data folder, the engine service's behind the recorder,
+    /// and the seams this game has built.</summary>
+    static AnalyticsSinks Sinks(ServiceContainer c)
+    {
+        var standIns = AnalyticsSinks.StandIns(c.Get<AnalyticsSettings>(), Storage.DataPath);
+        lock (StandInsOfTheRun)
+            foreach (var s in new object[] { standIns.Engine, standIns.Facebook, standIns.AppsFlyer, standIns.Tapstream })
+                if (s is IDisposable d) StandInsOfTheRun.Add(d);
+        var settings = c.Get<AnalyticsSettings>();
+        return standIns with
+        {
+            Engine = new AnalyticsRecorder(standIns.Engine),
+            Firebase = c.Get<IFirebaseAnalytics>(),
+            Counters = c.Get<EMLOAnalytics>(),
+            OwnClient = new OwnAnalyticsClient(settings, OwnClient),
+        };
+    }
+
+    /// <summary>The own analytics client of the run, reporting the device stand-in's device.</summary>
+    static BriAnalyticsManager? OwnClient()
+    {
+        var client = BriAnalyticsManager.Instance;
+        if (client != null) client.DeviceSource ??= static () => OwnAnalyticsDevice.From(DeviceSettings.Current);
+        return client;
+    }
+
+    /// <summary>The result screen's song-end events, the hub's.</summary>
+    sealed class SongEndAnalytics : ISongEndAnalytics
+    {
+        public void LogSongEnd(ConfigSongDataItem song) => AnalyticsHelper.Instance?.LogSongEnd(song);
+    }
+
+    /// <summary>The result screen's recommendation buttons, as the recommendation client chooses them.</summary>
+    sealed class ResultRecommendation(EMLOAnalytics client) : IResultRecommendation
+    {
+        public void GetData(Action<List<int>?> callback) => client.GetData(callback);
+    }
+}
+
+/// <summary>Saves the recommendation record when the app goes to the background, quits, or the record's keeper
+/// goes away while the game runs.</summary>
+public sealed class RecommendationSaver : Component
+{
+    protected override void OnEnable() => AppLifetime.QuitRequested += Save;
+
+    protected override void OnDisable()
+    {
+        AppLifetime.QuitRequested -= Save;
+        if (!AppLifetime.IsShuttingDown) Save();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Save();
+    }
+
+    static void Save()
+    {
+        try { Engine.Services.Find<EMLOAnalytics>()?.Save(); }
+        catch (Exception e) { Log.Exception(e, "recommendations: save"); }
+    }
+}

@@ -61,6 +61,7 @@ public static class AnalyticsWiring
             c.Get<GameRandom>().For(RecommendationOrders),
             Storage.DataPath));
         c.Add<IResultRecommendation>(c => new ResultRecommendation(c.Get<EMLOAnalytics>()));
+        c.Add<IRecommendationScreens>(_ => new RecommendationScreens());
 
         // start-up: the back-ends and the device event, the attribution tracker, the player's segment at the menu
         steps.Add(StartupStep.Analytics, static () => AnalyticsHelper.Instance?.Initialize());
@@ -116,6 +117,23 @@ public static class AnalyticsWiring
     sealed class SongEndAnalytics : ISongEndAnalytics
     {
         public void LogSongEnd(ConfigSongDataItem song) => AnalyticsHelper.Instance?.LogSongEnd(song);
+    }
+
+    /// <summary>The battle menu of the hub, and the friend rankings of the songs, for the recommendation buttons.</summary>
+    sealed class RecommendationScreens : IRecommendationScreens
+    {
+        public void OpenOnlineMode()
+        {
+            if (MergeSceneUGUI.Instance is { IsDestroyed: false, IsActiveAndEnabled: true } hub)
+            {
+                hub.OpenOnlineMenu();
+                AnalyticsHelper.Instance?.LogNormalAnalytic("MP_Click", "from", "Result");
+            }
+            else SceneManager.OpenScene(Scenes.MergeSceneUI_1, new MergeSceneUGUI.CustomMersceneType(MergeSceneType.ONLINE, true), playAnm: true, force: false);
+        }
+
+        public int? FriendRankInSong(int songId) =>
+            Engine.Services.Get<ILevelRankings>() is NoLevelRankings ? null : Engine.Services.Get<ILevelRankings>().RankMeBySong(songId);
     }
 
     /// <summary>The result screen's recommendation buttons, as the recommendation client chooses them.</summary>

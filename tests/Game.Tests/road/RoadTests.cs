@@ -386,12 +386,12 @@ public sealed class RoadTests : ShippedGameTest
         Prefs.SetInt(AdHelper.LIMIT_VIDEO_DAY, GameClock.Current.Now.Day);
         Prefs.SetInt(AdHelper.LIMIT_VIDEO_COUNT, 1);
         Until(VideoLoaded, "a video to load");
-        PressUi(result, "GetDiamond");
+        PressUi(result, "Shortcuts/GetDiamond");
         Watch("diamond_result", toTheEnd: true);
         Until(() => Profile.GetRuby() == 95 + AdHelper.DiamondAmount("diamond_result"), "the free diamonds");
         Until(() => overlay.lbDiamond!.Value == Number(Profile.GetRuby()), "the top bar's diamonds to count up");
         Shot("result-balances");
-        PressUi(result, "GetDiamond");
+        PressUi(result, "Shortcuts/GetDiamond");
         Until(() => OnTop == nameof(Scenes.MessageBoxPopup), "the refusal past the daily cap");
         Assert.False(AdOverlay.IsShowing);
         var refusal = (MessageBoxController)SSSceneManager.Top!.Controller!;
@@ -406,7 +406,7 @@ public sealed class RoadTests : ShippedGameTest
         // and the chests close again for the next opening
         Engine.Services.Override(new GameRandom(45));
         int rubyBeforeChest = Profile.GetRuby();
-        PressUi(result, "Gacha");
+        PressUi(result, "Shortcuts/Gacha");
         Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");
         var chests = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
         var gacha = (GachaController)SSSceneManager.CurrentScreen!.Controller!;

@@ -149,7 +149,8 @@ namespace Brivelo.Keymoors
         protected override void OnDisable()
         {
             base.OnDisable();
-            try { groupEmloControll?.LogEventWhenLeft(); }
+            // (not while the world is torn down: the services that would log it are going)
+            try { if (!AppLifetime.IsShuttingDown) groupEmloControll?.LogEventWhenLeft(); }
             catch (Exception e) { Log.Exception(e, "result: recommendation log"); }
             // The favourite state is only known (and written) when the screen has its favourite mark.
             if (favorite != null && isProcess && !AppLifetime.IsShuttingDown && CurrentSong is { } song)

@@ -246,9 +246,9 @@ namespace Brivelo.Keymoors
                 data.SongBuy[id] = DateTime.Now.Ticks;
                 data.NeedSave();
                 p.AddRuby(-(discounted ? discounts!.SafeSong(s.priceRuby) : s.GetPriceWithOffer()));
-                GameAnalytics.Hub.LogEvent("NormalSongPurchase", ("song", s.songName), ("discount", discounted ? "1" : "0"));
-                GameAnalytics.Hub.LogEvent("UserAddPremiumSong", ("song", s.songName));
+                OlderAnalytics.LogNormalSongPurchase(s.songName ?? "", discounted, "Home", true);
                 Engine.Services.Get<IEconomyCounters>().logRubySpent(s.priceRuby, RubySpendType.To_Purchase_Song);
+                Engine.Services.Get<IEconomyCounters>().LogUserAddPremiumSong(s.songName ?? "");
                 discounts?.CheckSongBuyWithSongDiscount(s.id);
                 if (MyOfferWall.HasInstance) MyOfferWall.Instance?.CheckShowOfferWall();
             }

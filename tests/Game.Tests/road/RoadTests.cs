@@ -223,6 +223,25 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => Core.isPlaying, "the start tile to start the play");
     }
 
+    /// <summary>The play's events as the analytics services' stand-ins recorded them, and as the viewer prints them.</summary>
+    static void PlayAtTheAnalyticsServices(ConfigSongDataItem song)
+    {
+        var engine = RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName);
+        Assert.Contains(engine, e => e.StartsWith($"Song start song_id={song.id} song_name={song.songName} ", StringComparison.Ordinal));
+        Assert.Contains("fn_song_end_all_v2 From=Single", engine);
+        var end = engine.Last(e => e.StartsWith("Song end ", StringComparison.Ordinal));
+        static double Value(string e, string key) =>
+            double.Parse(System.Text.RegularExpressions.Regex.Match(e, @"\b" + key + @"=(\S+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Value(end, "tile_count") > 0 && Value(end, "score") > 0 && Value(end, "time_played") > 0, end);
+        Assert.Contains("Song start", RecordedBy(Platform.Analytics.TapstreamStandIn.FileName));
+        // every analytics seam of the road is built
+        foreach (var seam in new[] { "analytics", "hub analytics", "chest analytics", "shop analytics", "song-end analytics", "attribution" })
+            Assert.False(NotBuilt.WasSaid(seam), seam + " said not built");
+        var printed = new StringWriter();
+        Assert.Equal(0, App.Commands.AnalyticsCommand.Run(["--service", "engine"], printed, TextWriter.Null, Storage.DataPath, CancellationToken.None));
+        Assert.Contains("  engine     Song end {\"song_id\":" + song.id, printed.ToString());
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -357,7 +376,11 @@ public sealed class RoadTests : ShippedGameTest
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
         Assert.Equal("Grand Overtures", TextOf(result, "AlbumSlot3/AlbumCard/Texts/Title"));
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        // a player outside the recommendation test keeps the older shortcuts
+        Assert.True(result.Find("Shortcuts")!.ActiveSelf, "the older shortcuts");
+        Assert.False(result.Find("Recommendations")!.ActiveSelf, "the recommendation buttons");
         Shot("result");
+        PlayAtTheAnalyticsServices(song);
 
         // the menu overlay's top bar over the result: its coins count up to the play's rewards
         var overlay = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;

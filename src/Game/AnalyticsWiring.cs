@@ -8,6 +8,7 @@ using Game.Recommendations;
 using Game.Startup;
 using Platform.Analytics;
 using Platform.Device;
+using Platform.Firebase;
 using Platform.Recommendation;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -52,6 +53,15 @@ public static class AnalyticsWiring
         c.AddAsked<IAnalytics>(() => c.Get<AnalyticsHelper>());
         c.Add<ISongEndAnalytics>(_ => new SongEndAnalytics());
 
+        // Firebase: the SDK's stand-in recording under the data folder, the wrapper behind the hub's seam, the
+        // player's segments, and what the wrapper starts with itself
+        c.Add(_ => FirebaseSettings.Load());
+        c.Add<IFirebaseSdk>(c => Keep(new FirebaseStandIn(c.Get<FirebaseSettings>(), Storage.DataPath)));
+        c.Add<IFirebaseAnalytics>(_ => new FirebaseSeam());
+        c.Add<IUserSegments>(_ => new UserSegments());
+        c.Add<IFirebaseLinks>(_ => new FirebaseLinks());
+        c.Add(_ => new RemoteConfigStart());
+
         // the result screen's recommendation buttons: the player's option of their test, the signed request to
         // the model endpoint, the game's clock and this run's draws
         c.Add(c => new EMLOAnalytics(
@@ -92,9 +102,7 @@ public static class AnalyticsWiring
     static AnalyticsSinks Sinks(ServiceContainer c)
     {
         var standIns = AnalyticsSinks.StandIns(c.Get<AnalyticsSettings>(), Storage.DataPath);
-        lock (StandInsOfTheRun)
-            foreach (var s in new object[] { standIns.Engine, standIns.Facebook, standIns.AppsFlyer, standIns.Tapstream })
-                if (s is IDisposable d) StandInsOfTheRun.Add(d);
+        foreach (var s in new object[] { standIns.Engine, standIns.Facebook, standIns.AppsFlyer, standIns.Tapstream }) Keep(s);
         var settings = c.Get<AnalyticsSettings>();
         return standIns with
         {
@@ -105,12 +113,45 @@ public static class AnalyticsWiring
         };
     }
 
+    static T Keep<T>(T standIn)
+    {
+        if (standIn is IDisposable d) lock (StandInsOfTheRun) StandInsOfTheRun.Add(d);
+        return standIn;
+    }
+
     /// <summary>The own analytics client of the run, reporting the device stand-in's device.</summary>
     static BriAnalyticsManager? OwnClient()
     {
         var client = BriAnalyticsManager.Instance;
         if (client != null) client.DeviceSource ??= static () => OwnAnalyticsDevice.From(DeviceSettings.Current);
         return client;
+    }
+
+    /// <summary>The hub's Firebase seam: the run's wrapper.</summary>
+    sealed class FirebaseSeam : IFirebaseAnalytics
+    {
+        static MyFireBaseAnalytic? Wrapper => MyFireBaseAnalytic.Instance;
+        public void LogNormal(string name, string key, string value, string key2, string value2) => Wrapper?.LogNormal(name, key, value, key2, value2);
+        public void LogNormalDic(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => Wrapper?.LogNormalDic(name, parameters);
+        public void SegmentProperties(string name, string value) => Wrapper?.SegmentProperties(name, value);
+        public void InitialSegmentInGame() => Wrapper?.InitialSegmentInGame();
+        public void SegmentTimePlayStart() => Wrapper?.SegmentTimePlayStart();
+        public void SegmentTimePlayEnd() => Wrapper?.SegmentTimePlayEnd();
+    }
+
+    /// <summary>The player's segments as the global service and the play ask for them.</summary>
+    sealed class UserSegments : IUserSegments
+    {
+        public void SegmentUserType() => MyFireBaseAnalytic.Instance?.SegmentUserType();
+        public void InitFirebaseSegment() => AnalyticsHelper.Instance?.InitFirebaseSegment();
+        public void AddFirebaseSegmentTimeEnd() => AnalyticsHelper.Instance?.AddFirebaseSegmentTimeEnd();
+    }
+
+    /// <summary>Cloud messaging, which the wrapper starts with itself, and the ad layer's advertising id.</summary>
+    sealed class FirebaseLinks : IFirebaseLinks
+    {
+        public void StartCloudMessaging() => FirebaseMessageService.Instance?.InitializeFirebase();
+        public string AdvertisingId => AdHelper.Instance?.GetAdvertiseId() ?? "";
     }
 
     /// <summary>The result screen's song-end events, the hub's.</summary>

@@ -21,8 +21,6 @@ public static class NotBuiltYet
     [
         Service<IEconomyCounters>("analytics", "economy counters", n => new NoEconomyCounters()),
         Service<IActionLog>("analytics", "action counters", n => new NoGlobalServiceLinks(n)),
-        Service<IUserSegments>("analytics", "analytics segments", n => new NoGlobalServiceLinks(n)),
-        Service<IFirebaseAnalytics>("analytics", NotBuiltAnalytics.Firebase, _ => NotBuiltAnalytics.Shared),
         Step(StartupStep.ActionCounters, "analytics", "action counters"),
 
         Service<ISocialNetwork>("social", "social network", n => new NoGlobalServiceLinks(n)),
@@ -47,6 +45,7 @@ public static class NotBuiltYet
         Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
 
         Service<IThemeNoteTemplates>("gameplay/older", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<IOlderBonusBoxes>("gameplay/older", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
         Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),

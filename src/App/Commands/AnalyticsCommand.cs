@@ -12,7 +12,7 @@ namespace App.Commands;
 /// </summary>
 public static class AnalyticsCommand
 {
-    const string Usage = "usage: analytics [--service engine|facebook|appsflyer|tapstream] [--last N] [--follow]";
+    const string Usage = "usage: analytics [--service engine|facebook|appsflyer|tapstream|firebase] [--last N] [--follow]";
     static readonly TimeSpan FollowStep = TimeSpan.FromMilliseconds(200);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, Storage.DataPath, ConsoleCancel());

@@ -63,17 +63,7 @@ public sealed class FireBaseConfigManager
         fetchFinished = false;
         lastError = null;
 
-        if (IsManualSetConfigFB)
-        {
-            if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
-                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
-            fetchCompleteOK = true;
-            fetchFinished = true;
-            return;
-        }
-
-        var cached = Service.GetCachedDocument();
-        if (cached != null) Apply(cached, "cache");
+        if (ApplyStored()) return;
 
         var url = ContentUrls.Expand(Service.Settings.Url);
         if (Service.Settings.InjectedAnswer == null && Service.Settings.InjectedFailure == null && Service.Settings.Fetcher == null
@@ -84,6 +74,23 @@ public sealed class FireBaseConfigManager
             return;
         }
         Service.Fetch(r => ConfigServices.PostToMainThread(() => OnFetched(gen, r)), url);
+    }
+
+    /// <summary>The stored copy without a fetch: the developer's override (which needs no fetch: true), else the
+    /// cached document when there is one.</summary>
+    public bool ApplyStored()
+    {
+        if (IsManualSetConfigFB)
+        {
+            if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
+                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
+            fetchCompleteOK = true;
+            fetchFinished = true;
+            return true;
+        }
+        var cached = Service.GetCachedDocument();
+        if (cached != null) Apply(cached, "cache");
+        return false;
     }
 
     void OnFetched(int gen, RemoteConfigFetchResult r)

@@ -575,6 +575,8 @@ public class GamePlaySceneController : SSController
             setLaneDefault(null);
         }
         if (!SagaMode && songItem != null) Analytics.LogSongStart(songItem);
+        // the play's kind counts into the player's segments, and its start into the plays started
+        MyFireBaseAnalytic.PlayBegins(GlobalService.PlayMode);
     }
 
     void CheckAndShowCheckpoint()

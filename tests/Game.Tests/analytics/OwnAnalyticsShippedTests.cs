@@ -9,6 +9,11 @@ public sealed class OwnAnalyticsShippedTests : ShippedGameTest
 {
     static List<string> Stored() => LocalPeers.CollectorStored().Select(s => s!["line"]!.GetValue<string>()).ToList();
 
+    // the device's clock, which the client's session times are taken from, moved by the test
+    DateTime _utc = DateTime.UtcNow;
+
+    public OwnAnalyticsShippedTests() => TestClocks.Use(World, new FollowingClockSource(() => _utc));
+
     [Fact]
     public void The_first_run_reports_the_profile_and_the_next_start_the_first_runs_session()
     {
@@ -22,7 +27,8 @@ public sealed class OwnAnalyticsShippedTests : ShippedGameTest
         var profile = Assert.Single(Stored());
         Assert.StartsWith("app_key=" + LocalPeers.CollectorAppKey + "&device_id=" + BriAnalytics.Utils.Escape(Platform.Device.SystemHelper.deviceUniqueID) + "&", profile);
         Assert.Contains(BriAnalytics.Utils.Escape("\"level\""), profile);
-        // the run goes on past a timer step, which keeps its session's end
+        // the run goes on for a minute, past a timer step, which keeps its session's end
+        _utc = _utc.AddMinutes(1);
         Host.StepSeconds(16);
 
         // the next start of the install reports the first run's session

@@ -224,7 +224,7 @@ public sealed class RoadTests : ShippedGameTest
     }
 
     /// <summary>The play's events as the analytics services' stand-ins recorded them, and as the viewer prints them.</summary>
-    static void PlayAtTheAnalyticsServices(ConfigSongDataItem song)
+    static void PlayAtTheAnalyticsServices(ConfigSongDataItem song, List<Keymoor.NoteData> level)
     {
         var engine = RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName);
         Assert.Contains(engine, e => e.StartsWith($"Song start song_id={song.id} song_name={song.songName} ", StringComparison.Ordinal));
@@ -237,6 +237,15 @@ public sealed class RoadTests : ShippedGameTest
         // every analytics seam of the road is built
         foreach (var seam in new[] { "analytics", "hub analytics", "chest analytics", "shop analytics", "song-end analytics", "attribution" })
             Assert.False(NotBuilt.WasSaid(seam), seam + " said not built");
+        // Firebase's user properties after the play: a play started and ended, its time, a single play in the user type
+        var user = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Storage.DataPath, Platform.Analytics.AnalyticsRecordFile.FolderName,
+            Platform.Firebase.FirebaseStandIn.UserFileName)))!["properties"]!;
+        double Property(string name) => double.Parse(user[name]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Property("Songstart") > 0 && Property("Songend") > 0 && Property("TimeSP") > 0, user.ToJsonString());
+        Assert.NotEqual('0', user["utype"]!.GetValue<string>()[1]);
+        // the shared play-state record counts the tiles of the level the loader made
+        Assert.Same(level, KeymoorGameplayData.Instance.notesData);
+        Assert.Equal(level.Sum(n => n.type is Keymoor.NoteDataType.Dual_Single or Keymoor.NoteDataType.Dual_Multi ? 2 : 1), KeymoorGameplayData.Instance.GetTotalNote());
         var printed = new StringWriter();
         Assert.Equal(0, App.Commands.AnalyticsCommand.Run(["--service", "engine"], printed, TextWriter.Null, Storage.DataPath, CancellationToken.None));
         Assert.Contains("  engine     Song end {\"song_id\":" + song.id, printed.ToString());
@@ -299,6 +308,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
         Shot("first-play");
+        var firstLevel = Play!.notesData;
 
         // hits, then a deliberate miss: the continue popup
         int made = PlayOn(40, skip: 12);
@@ -380,7 +390,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.True(result.Find("Shortcuts")!.ActiveSelf, "the older shortcuts");
         Assert.False(result.Find("Recommendations")!.ActiveSelf, "the recommendation buttons");
         Shot("result");
-        PlayAtTheAnalyticsServices(song);
+        PlayAtTheAnalyticsServices(song, firstLevel);
 
         // the menu overlay's top bar over the result: its coins count up to the play's rewards
         var overlay = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;

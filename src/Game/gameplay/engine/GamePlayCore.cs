@@ -510,6 +510,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         float dt = FollowAudioClock(Time.SmoothDeltaTime);
         deltaTime = dt;
         Counter.time_played += dt;
+        KeymoorGameplayData.Instance.timeInGamePlay += dt;
 
         accumulatedDeltaTimeCurrentLoop += dt;
         if (accumulatedDeltaTimeCurrentLoop >= currentAudioLength + LOOP_GRACE)

@@ -229,6 +229,7 @@ public sealed class LevelLoader2 : Component
                 }
                 foreach (var note in notes) note.timeAppear += latency;
                 notesData = notes;
+                KeymoorGameplayData.Instance.notesData = notes;
                 if (!isLocal && NoteDataPath(song) is { } path) FileUtilities.SaveFile(received, path, true);
                 PrepareSoundTrack();
             },

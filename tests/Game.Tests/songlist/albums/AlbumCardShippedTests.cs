@@ -14,7 +14,8 @@ public abstract class FirstSongResultTest : ShippedGameTest
     protected static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
     protected static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
     protected static PlayerDataService Profile => PlayerDataService.Instance!;
-    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+    /// <summary>The window point of a point of the play board.</summary>
+    protected static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
 
     protected static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "album-shots");
     int _finger = 1;
@@ -60,8 +61,8 @@ public abstract class FirstSongResultTest : ShippedGameTest
         return LoseToResult();
     }
 
-    // a press in an empty lane beside the lowest tile ends the run
-    SceneObject LoseToResult()
+    /// <summary>The play on screen lost at once (a press in an empty lane beside the lowest tile): its result screen.</summary>
+    protected SceneObject LoseToResult()
     {
         var tile = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
         float x = tile.Transform.Position.X < 0 ? tile.Transform.Position.X + 2.7f : tile.Transform.Position.X - 2.7f;

@@ -62,6 +62,11 @@ public static class AnalyticsWiring
         c.Add<IFirebaseLinks>(_ => new FirebaseLinks());
         c.Add(_ => new RemoteConfigStart());
 
+        // the economy counters: every diamond and coin that changes hands, reported with the cloud save
+        c.Add(_ => new LogActionService());
+        c.AddAsked<IEconomyCounters>(() => c.Get<LogActionService>());
+        c.AddAsked<IActionLog>(() => c.Get<LogActionService>());
+
         // the result screen's recommendation buttons: the player's option of their test, the signed request to
         // the model endpoint, the game's clock and this run's draws
         c.Add(c => new EMLOAnalytics(
@@ -77,6 +82,7 @@ public static class AnalyticsWiring
         steps.Add(StartupStep.Analytics, static () => AnalyticsHelper.Instance?.Initialize());
         steps.Add(StartupStep.TapStream, static () => AnalyticsHelper.Instance?.InitializeTapStream());
         steps.Add(StartupStep.EnterGame, static () => AnalyticsHelper.Instance?.InitFirebaseSegment());
+        steps.Add(StartupStep.ActionCounters, static () => Engine.Services.Get<LogActionService>().Init());
     }
 
     /// <summary>What runs before the first scene: every screen and popup the navigator opens is logged, and the

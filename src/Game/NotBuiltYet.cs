@@ -19,9 +19,6 @@ public static class NotBuiltYet
 
     public static readonly IReadOnlyList<Entry> All =
     [
-        Service<IEconomyCounters>("analytics", "economy counters", n => new NoEconomyCounters()),
-        Service<IActionLog>("analytics", "action counters", n => new NoGlobalServiceLinks(n)),
-        Step(StartupStep.ActionCounters, "analytics", "action counters"),
 
         Service<ISocialNetwork>("social", "social network", n => new NoGlobalServiceLinks(n)),
         Service<ISettingsSocial>("social", "social invitations", n => new NoSettingsSocial(n)),

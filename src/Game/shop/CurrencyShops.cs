@@ -150,6 +150,7 @@ public sealed class CoinShopController : Component
             return;
         }
         profile.AddRuby(-opRuby[i]);
+        Engine.Services.Get<IEconomyCounters>().logRubySpent(opRuby[i], RubySpendType.To_Other);
         profile.AddCoin(opCoin[i]);
         OnCoinChanged();
         if (i < Sizes.Length) GameAnalytics.Hub.LogNormalAnalytic("Coin_exchange_Diamond", "Package", Sizes[i]);

@@ -282,7 +282,7 @@ namespace Brivelo.Keymoors
             p.AddRuby(amount);
             Prefs.SetString(PREF_REWARD_FIRST_START, "1");
             Prefs.Save();
-            GameAnalytics.Hub.LogEvent("RubyReceive", ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("from", "From_First_Time"));
+            Engine.Services.Get<IActionLog>().logRubyReceive(amount, nameof(RubyReceiveType.From_First_Time));
         }
 
         /// <summary>A first login tops the balance up to the first start's amount, once per social account.</summary>
@@ -295,7 +295,7 @@ namespace Brivelo.Keymoors
             p.AddRuby(target - b);
             Prefs.SetString(PREF_REWARD_FIRST_START, f);
             Prefs.Save();
-            GameAnalytics.Hub.LogEvent("RubyReceive", ("amount", (target - b).ToString(CultureInfo.InvariantCulture)), ("from", GameConsts.From_Login_Facebook));
+            Engine.Services.Get<IActionLog>().logRubyReceive(target - b, GameConsts.From_Login_Facebook);
         }
 
         // ---- other controls ----

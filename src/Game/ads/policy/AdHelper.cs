@@ -83,6 +83,8 @@ namespace Brivelo.Utils
         {
             base.Start();
             HookCore();
+            // the analytics of every ad live beside the policy, for the whole run
+            if (GetComponent<AdsAnalyticsHelper>() == null) SceneObject.AddComponent<AdsAnalyticsHelper>();
         }
 
         /// <summary>Listens to the mediation core's hook (once, also when the hook was cleared since).</summary>

@@ -91,6 +91,7 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
         diamond = ShopKit.BaseOf(sale);
         if (btnIap != null)
         {
@@ -333,6 +334,7 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
         storePack = ShopKit.BaseOf(sale);
         if (btnIap != null)
         {

@@ -62,6 +62,9 @@ public static class AnalyticsWiring
         c.Add<IFirebaseLinks>(_ => new FirebaseLinks());
         c.Add(_ => new RemoteConfigStart());
 
+        c.Add(_ => new ReportLogService());
+        c.AddAsked<IReportLog>(() => c.Get<ReportLogService>());
+
         // the economy counters: every diamond and coin that changes hands, reported with the cloud save
         c.Add(_ => new LogActionService());
         c.AddAsked<IEconomyCounters>(() => c.Get<LogActionService>());

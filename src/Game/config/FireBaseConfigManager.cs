@@ -102,6 +102,7 @@ public sealed class FireBaseConfigManager
             Service.StoreCachedDocument(r.Document!);
             fetchCompleteOK = true;
         }
+        else Tessera.Engine.Services.Find<IReportLog>()?.LogException("remote configuration does not decode: " + lastError);
         if (lastError != null) ConfigServices.Log("remoteconfig", "fetched configuration not used: " + lastError);
         fetchFinished = true;
     }

@@ -94,7 +94,7 @@ public class TileStart : Component, IPointerClickHandler
             return;
         }
         var stage = Engine.Services.Get<ISagaLinks>().CurrentSagaNodeIndex();
-        if (stage != null) GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("seasonal_songstart_click", "stageID", stage);
+        if (stage != null) SagaEventAnalytics.CallEventSaga(SagaEventAnalytics.SEASONAL_SONGSTART_CLICK, SagaEventAnalytics.stageID, stage);
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e) => OnPointerClick();

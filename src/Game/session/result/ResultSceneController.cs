@@ -430,7 +430,7 @@ namespace Brivelo.Keymoors
         /// <summary>The saga-event shortcut.</summary>
         public void OnGogoEventSagaBtn()
         {
-            GameAnalytics.Hub.LogEvent("seasonal_click", ("placement", "resultnormal"));
+            SagaEventAnalytics.CallEventSaga(SagaEventAnalytics.SEASONAL_CLICK, SagaEventAnalytics.SEASONAL_CLICK_PLACEMENT, "resultnormal");
             SmoothSwichScene.ShowFunc(() => SceneManager.OpenScene(Scenes.EventSagaMap));
         }
 

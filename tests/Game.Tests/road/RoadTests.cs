@@ -229,6 +229,8 @@ public sealed class RoadTests : ShippedGameTest
         var engine = RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName);
         Assert.Contains(engine, e => e.StartsWith($"Song start song_id={song.id} song_name={song.songName} ", StringComparison.Ordinal));
         Assert.Contains("fn_song_end_all_v2 From=Single", engine);
+        // the play's theme bundle names itself under the song's key
+        Assert.Contains(engine, e => e.StartsWith("Load_Asset_Start SongName=themes/", StringComparison.Ordinal));
         var end = engine.Last(e => e.StartsWith("Song end ", StringComparison.Ordinal));
         static double Value(string e, string key) =>
             double.Parse(System.Text.RegularExpressions.Regex.Match(e, @"\b" + key + @"=(\S+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);

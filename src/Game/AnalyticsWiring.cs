@@ -1,10 +1,17 @@
+using System;
+using System.Collections.Generic;
 using BriAnalytics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Game.Analytics;
+using Game.Config;
 using Game.Framework;
+using Game.Hub;
 using Game.Navigation;
+using Game.Notifications;
+using Game.PlayerData;
 using Game.Recommendations;
+using Game.Songs;
 using Game.Startup;
 using Platform.Analytics;
 using Platform.Device;

@@ -1,4 +1,13 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Gameplay;
+using Game.Options;
+using Game.PlayerData;
+using Game.Session;
+using Game.Shop;
+using Game.Songs;
+using Game.Startup;
 using Tessera;
 
 namespace Game;
@@ -41,8 +50,8 @@ public static class NotBuiltYet
 
         Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
 
-        Service<IThemeNoteTemplates>("gameplay/older", "theme note templates", n => new NoGlobalServiceLinks(n)),
-        Service<IOlderBonusBoxes>("gameplay/older", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
+        Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
         Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),

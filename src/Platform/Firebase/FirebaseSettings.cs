@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Platform.Firebase;
 
 /// <summary>What the Firebase SDK's dependency check answers.</summary>

@@ -468,8 +468,14 @@ namespace Brivelo.Utils
             }
             if (RewardTypeName(type) is { } name) Log_("VideoAds_RewardType", ("For", name));
             Bus.Annouce(new Message(MessageBusType.VideoAdsRewarded, type));
-            // attribution's one pair first, then every service
-            AnalyticsHelper.Instance?.LogAdsRewardStateEvent(false, type);
+            // attribution's one pair first, then every service; an analytics of another kind gets the event itself
+            if (GameAnalytics.Hub is AnalyticsHelper hub) hub.LogAdsRewardStateEvent(false, type);
+            else
+            {
+                Log_("rewarded_finish", ("for", AnalyticsName(type)));
+                try { GameAnalytics.Hub.LogAttributionEvent("rewarded_finish"); }
+                catch (Exception e) { Log.Exception(e, "ads: attribution"); }
+            }
         }
 
         // ---- developer commands ----
@@ -549,7 +555,11 @@ namespace Brivelo.Utils
             });
         }
 
-        static void LogFullState(bool started) => AnalyticsHelper.Instance?.LogAdsFullStateEvent(started);
+        static void LogFullState(bool started)
+        {
+            if (GameAnalytics.Hub is AnalyticsHelper hub) hub.LogAdsFullStateEvent(started);
+            else Log_(started ? "fullscreen_started" : "fullscreen_dismissed");
+        }
 
         internal static void Log_(string name, params (string Key, string Value)[] parameters)
         {

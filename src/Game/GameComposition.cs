@@ -115,9 +115,6 @@ public static class GameComposition
         c.Add(_ => new MessagingStandIn("desktop-" + Guid.NewGuid().ToString("N")));
         c.AddAsked<IEconomyReminders>(static () => LocalPushManager.Instance);
 
-        // analytics: events are recorded until the analytics hub is there
-        c.Add(_ => new AnalyticsRecorder());
-        c.AddAsked<IAnalytics>(() => c.Get<AnalyticsRecorder>());
 
         // A/B tests: the engine assigns in start-up's step 5 and answers every screen; a tester's forced options
         // (settings, environment, --ab) are FOCUS tests for everyone
@@ -197,6 +194,8 @@ public static class GameComposition
         // the battle session starts as the transport flag stands at the end of start-up
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
+        // analytics: the hub over the analytics services' stand-ins, the recommendation buttons, start-up's calls
+        AnalyticsWiring.Register(c, steps);
 
         NotBuiltYet.FillIn(c);
     }
@@ -226,8 +225,9 @@ public static class GameComposition
         // ads: the policy's VIP messages
         AdHelper.Instance?.InitMessegeVip();
 
-        // navigation, and the screens the game opens
+        // navigation, and the screens the game opens (each logged)
         SceneManager.Init();
+        AnalyticsWiring.Boot();
         SSSceneManager.Register(Scenes.OnBoarding, OnBoardingUGUI.Build);
         // the maker's other apps: before the settings and the song list, whose placeholders it replaces
         CrossPromoWiring.Wire();

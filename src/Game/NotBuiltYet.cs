@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Gameplay;
 using Game.Options;
 using Game.PlayerData;
 using Game.Session;
@@ -27,14 +28,6 @@ public static class NotBuiltYet
 
     public static readonly IReadOnlyList<Entry> All =
     [
-        Service<IEconomyCounters>("analytics", "economy counters", n => new NoEconomyCounters()),
-        Service<IActionLog>("analytics", "action counters", n => new NoGlobalServiceLinks(n)),
-        Service<IUserSegments>("analytics", "analytics segments", n => new NoGlobalServiceLinks(n)),
-        Service<ISongEndAnalytics>("analytics", "song-end analytics", n => new NoResultServices(n)),
-        Step(StartupStep.Analytics, "analytics", "analytics"),
-        Step(StartupStep.TapStream, "analytics", "attribution"),
-        Step(StartupStep.ActionCounters, "analytics", "action counters"),
-        Step(StartupStep.EnterGame, "analytics", "analytics segments"),
 
         Service<ISocialNetwork>("social", "social network", n => new NoGlobalServiceLinks(n)),
         Service<ISettingsSocial>("social", "social invitations", n => new NoSettingsSocial(n)),
@@ -47,7 +40,6 @@ public static class NotBuiltYet
 
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
-        Service<IResultRecommendation>("recommendations", "recommendations", n => new NoResultServices(n)),
 
         Service<IResultQuests>("quests", "daily quests", n => new NoResultServices(n)),
         Service<IDailyQuestSession>("quests", "daily-quest session", n => new NoGlobalServiceLinks(n)),
@@ -57,6 +49,7 @@ public static class NotBuiltYet
         Step(StartupStep.SagaEvent, "saga", "saga event"),
 
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
         Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),

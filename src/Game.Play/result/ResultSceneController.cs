@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Analytics;
 using Game.Config;
 using Game.Economy;
 using Game.Framework;
@@ -163,7 +164,8 @@ namespace Brivelo.Keymoors
         protected override void OnDisable()
         {
             base.OnDisable();
-            try { groupEmloControll?.LogEventWhenLeft(); }
+            // (not while the world is torn down: the services that would log it are going)
+            try { if (!AppLifetime.IsShuttingDown) groupEmloControll?.LogEventWhenLeft(); }
             catch (Exception e) { Log.Exception(e, "result: recommendation log"); }
             // The favourite state is only known (and written) when the screen has its favourite mark.
             if (favorite != null && isProcess && !AppLifetime.IsShuttingDown && CurrentSong is { } song)
@@ -443,7 +445,7 @@ namespace Brivelo.Keymoors
         /// <summary>The saga-event shortcut.</summary>
         public void OnGogoEventSagaBtn()
         {
-            GameAnalytics.Hub.LogEvent("seasonal_click", ("placement", "resultnormal"));
+            SagaEventAnalytics.CallEventSaga(SagaEventAnalytics.SEASONAL_CLICK, SagaEventAnalytics.SEASONAL_CLICK_PLACEMENT, "resultnormal");
             SmoothSwichScene.ShowFunc(() => SceneManager.OpenScene(Scenes.EventSagaMap));
         }
 

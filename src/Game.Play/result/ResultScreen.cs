@@ -102,11 +102,12 @@ namespace Brivelo.Keymoors
             // the friend-ranking panel's place
             c.levelRanking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round).SceneObject;
 
-            // shortcuts
-            c.getDiamondObj = Button(root, "GetDiamond", "FREE DIAMONDS", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
-            c.getEventSagaBtn = Button(root, "EventSaga", "SAGA EVENT", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
+            // shortcuts: the older fixed layout, which the recommendation buttons take the place of
+            var shortcuts = Rect(root, "Shortcuts", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+            c.getDiamondObj = Button(shortcuts, "GetDiamond", "FREE DIAMONDS", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
+            c.getEventSagaBtn = Button(shortcuts, "EventSaga", "SAGA EVENT", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
             c.getEventSagaBtn.SetActive(false);
-            Button(root, "Gacha", "CHESTS", Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);
+            Button(shortcuts, "Gacha", "CHESTS", Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);
             c.appleLink = Button(root, "AppleLink", "LISTEN", Top(-380, -90), new Vector2(220, 80), Panel, Light, () => { });
             c.appleLink.SetActive(false);
 
@@ -142,9 +143,46 @@ namespace Brivelo.Keymoors
                 Rect(root, "AlbumSlot3", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150)).SceneObject,
             };
 
-            c.groupEmloControll = SceneObject.CreateUI("Recommendations", root.Transform).AddComponent<GroupBtnEmloControll>();
+            c.groupEmloControll = Recommendations(root, shortcuts);
             controller.Transform.SetAsLastSibling();
             root.SetActive(true);
+        }
+
+        /// <summary>The recommendation buttons: three slots on the shortcuts' line and the six item buttons they
+        /// are chosen from, hidden, like the group itself, until the recommendation client answers.</summary>
+        static GroupBtnEmloControll Recommendations(SceneObject root, SceneObject older)
+        {
+            var row = Rect(root, "Recommendations", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Top(0, -1420), new Vector2(1020, 110)).SceneObject;
+            var g = row.AddComponent<GroupBtnEmloControll>();
+            g.groupOld = older;
+            for (int i = 0; i < 3; i++)
+                g.lstPos.Add(Rect(row, "Slot" + i, new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 345, 0), new Vector2(330, 110)));
+            var items = Rect(row, "Items", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero).SceneObject;
+            SceneObject Item(string name, string caption, Action onClick)
+            {
+                var b = Button(items, name, caption, Vector2.Zero, new Vector2(330, 100), Panel, Light, onClick);
+                var rt = b.RectTransform!;
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
+                b.SetActive(false);
+                g.lstItemBtn.Add(b);
+                return b;
+            }
+            // item 0: log in, or the song leaderboard with the player's place among friends
+            var ranking = Item("LevelRank", "", g.ShowLeaderBoard);
+            g.levelRankBtn = ranking.GetComponent<Button>();
+            g.iconFacebook = Label(ranking, "IconFacebook", "f", new Vector2(-130, 0), new Vector2(60, 60), 48, Accent, bold: true, centre: true).SceneObject;
+            g.iconRank = Label(ranking, "IconRank", "#", new Vector2(-130, 0), new Vector2(60, 60), 48, Accent, bold: true, centre: true).SceneObject;
+            g.iconRank.SetActive(false);
+            g.lbLevelRanking = Label(ranking, "Label", "", new Vector2(25, 10), new Vector2(240, 76), 24, Light, bold: true, centre: true);
+            g.lbLevelRanking.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            g.lbRanking = Label(ranking, "Rank", "", new Vector2(25, -32), new Vector2(240, 34), 28, Accent, bold: true, centre: true);
+            Item("NoAds", "NO ADS", g.OnNoAdsClicked);
+            Item("Video", "FREE DIAMONDS", g.ShowVideoReward);
+            Item("Battle", "BATTLE", g.OpenOnlineMode);
+            Item("Leaderboard", "LEADERBOARD", g.ShowLeaderBoard);
+            Item("VipPass", "VIP PASS", g.BuyItemVip_Pass);
+            row.SetActive(false);
+            return g;
         }
 
         // ---- small builders ----

@@ -66,8 +66,12 @@ public static class SessionServices
     public static void OpenDiamondShop(string notice) =>
         SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, notice));
 
-    /// <summary>"Song start" {"song_id", "song_name", "type"}.</summary>
-    public static void LogSongStart(this IAnalytics hub, ConfigSongDataItem song) =>
-        hub.LogEvent("Song start", ("song_id", song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+    /// <summary>"Song start" {"song_id", "song_name", "type"}: the hub's own event (with the attribution tracker's),
+    /// else the same pairs as text.</summary>
+    public static void LogSongStart(this IAnalytics hub, ConfigSongDataItem song)
+    {
+        if (hub is Brivelo.Utils.AnalyticsHelper real) real.LogSongStart(song);
+        else hub.LogEvent("Song start", ("song_id", song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ("song_name", song.songName ?? ""), ("type", song.songTypeAnalyticsName ?? ""));
+    }
 }

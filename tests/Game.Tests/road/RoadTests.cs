@@ -224,6 +224,36 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => Core.isPlaying, "the start tile to start the play");
     }
 
+    /// <summary>The play's events as the analytics services' stand-ins recorded them, and as the viewer prints them.</summary>
+    static void PlayAtTheAnalyticsServices(ConfigSongDataItem song, List<Keymoor.NoteData> level)
+    {
+        var engine = RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName);
+        Assert.Contains(engine, e => e.StartsWith($"Song start song_id={song.id} song_name={song.songName} ", StringComparison.Ordinal));
+        Assert.Contains("fn_song_end_all_v2 From=Single", engine);
+        // the play's theme bundle names itself under the song's key
+        Assert.Contains(engine, e => e.StartsWith("Load_Asset_Start SongName=themes/", StringComparison.Ordinal));
+        var end = engine.Last(e => e.StartsWith("Song end ", StringComparison.Ordinal));
+        static double Value(string e, string key) =>
+            double.Parse(System.Text.RegularExpressions.Regex.Match(e, @"\b" + key + @"=(\S+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Value(end, "tile_count") > 0 && Value(end, "score") > 0 && Value(end, "time_played") > 0, end);
+        Assert.Contains("Song start", RecordedBy(Platform.Analytics.TapstreamStandIn.FileName));
+        // every analytics seam of the road is built
+        foreach (var seam in new[] { "analytics", "hub analytics", "chest analytics", "shop analytics", "song-end analytics", "attribution" })
+            Assert.False(NotBuilt.WasSaid(seam), seam + " said not built");
+        // Firebase's user properties after the play: a play started and ended, its time, a single play in the user type
+        var user = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Storage.DataPath, Platform.Analytics.AnalyticsRecordFile.FolderName,
+            Platform.Firebase.FirebaseStandIn.UserFileName)))!["properties"]!;
+        double Property(string name) => double.Parse(user[name]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Property("Songstart") > 0 && Property("Songend") > 0 && Property("TimeSP") > 0, user.ToJsonString());
+        Assert.NotEqual('0', user["utype"]!.GetValue<string>()[1]);
+        // the shared play-state record counts the tiles of the level the loader made
+        Assert.Same(level, KeymoorGameplayData.Instance.notesData);
+        Assert.Equal(level.Sum(n => n.type is Keymoor.NoteDataType.Dual_Single or Keymoor.NoteDataType.Dual_Multi ? 2 : 1), KeymoorGameplayData.Instance.GetTotalNote());
+        var printed = new StringWriter();
+        Assert.Equal(0, App.Commands.AnalyticsCommand.Run(["--service", "engine"], printed, TextWriter.Null, Storage.DataPath, CancellationToken.None));
+        Assert.Contains("  engine     Song end {\"song_id\":" + song.id, printed.ToString());
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -287,6 +317,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
         Shot("first-play");
+        var firstLevel = Play!.notesData;
 
         // hits, then a deliberate miss: the continue popup
         int made = PlayOn(40, skip: 12);
@@ -364,7 +395,11 @@ public sealed class RoadTests : ShippedGameTest
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
         Assert.Equal("Grand Overtures", TextOf(result, "AlbumSlot3/AlbumCard/Texts/Title"));
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        // a player outside the recommendation test keeps the older shortcuts
+        Assert.True(result.Find("Shortcuts")!.ActiveSelf, "the older shortcuts");
+        Assert.False(result.Find("Recommendations")!.ActiveSelf, "the recommendation buttons");
         Shot("result");
+        PlayAtTheAnalyticsServices(song, firstLevel);
 
         // the menu overlay's top bar over the result: its coins count up to the play's rewards
         var overlay = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;
@@ -393,12 +428,12 @@ public sealed class RoadTests : ShippedGameTest
         Prefs.SetInt(AdHelper.LIMIT_VIDEO_DAY, GameClock.Current.Now.Day);
         Prefs.SetInt(AdHelper.LIMIT_VIDEO_COUNT, 1);
         Until(VideoLoaded, "a video to load");
-        PressUi(result, "GetDiamond");
+        PressUi(result, "Shortcuts/GetDiamond");
         Watch("diamond_result", toTheEnd: true);
         Until(() => Profile.GetRuby() == 95 + AdHelper.DiamondAmount("diamond_result"), "the free diamonds");
         Until(() => overlay.lbDiamond!.Value == Number(Profile.GetRuby()), "the top bar's diamonds to count up");
         Shot("result-balances");
-        PressUi(result, "GetDiamond");
+        PressUi(result, "Shortcuts/GetDiamond");
         Until(() => OnTop == nameof(Scenes.MessageBoxPopup), "the refusal past the daily cap");
         Assert.False(AdOverlay.IsShowing);
         var refusal = (MessageBoxController)SSSceneManager.Top!.Controller!;
@@ -413,7 +448,7 @@ public sealed class RoadTests : ShippedGameTest
         // and the chests close again for the next opening
         Engine.Services.Override(new GameRandom(45));
         int rubyBeforeChest = Profile.GetRuby();
-        PressUi(result, "Gacha");
+        PressUi(result, "Shortcuts/Gacha");
         Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");
         var chests = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
         var gacha = (GachaController)SSSceneManager.CurrentScreen!.Controller!;

@@ -11,6 +11,7 @@ namespace Game.Tests.Analytics;
 
 /// <summary>The player's Firebase segments in the game `./run.sh` starts: a challenge play counts into the user
 /// type's challenge digit, not its single-play one.</summary>
+[Trait("Uses", "servers")]
 public sealed class FirebaseSegmentsShippedTests : FirstSongResultTest
 {
     static JsonNode UserProperties() => JsonNode.Parse(File.ReadAllText(Path.Combine(Storage.DataPath, AnalyticsRecordFile.FolderName, FirebaseStandIn.UserFileName)))!["properties"]!;

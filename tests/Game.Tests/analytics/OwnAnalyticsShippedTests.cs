@@ -5,6 +5,7 @@ namespace Game.Tests.Analytics;
 
 /// <summary>The game's own analytics client in the game `./run.sh` starts, with its shipped collector address
 /// and key: what it sends reaches the local collector.</summary>
+[Trait("Uses", "servers")]
 public sealed class OwnAnalyticsShippedTests : ShippedGameTest
 {
     static List<string> Stored() => LocalPeers.CollectorStored().Select(s => s!["line"]!.GetValue<string>()).ToList();

@@ -8,6 +8,7 @@ namespace Game.Tests.Recommendations;
 
 /// <summary>The result screen's recommendation buttons in the game `./run.sh` starts, against the local model
 /// endpoint: a player in the test's model option, whose gate opened a day ago, plays and replays the first song.</summary>
+[Trait("Uses", "servers")]
 public sealed class RecommendationShippedTests : FirstSongResultTest
 {
     const string Ordinary = """{"scores":[0.1,0.9,0.5,0.2,0.3,0.8],"short":false,"malformed":false,"fail500":false,"stall":false}""";

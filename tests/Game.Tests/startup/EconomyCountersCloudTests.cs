@@ -10,6 +10,7 @@ namespace Game.Tests.Startup;
 /// <summary>The economy counters on their way to the real local backend: a login and a cloud save carry what was
 /// counted before each, the counters start from zero after each, and a save the backend refuses leaves the game
 /// going with the next save carrying what was counted since.</summary>
+[Trait("Uses", "servers")]
 public sealed class EconomyCountersCloudTests : StartupTestBase
 {
     readonly GlobalRecorder _rec = new();

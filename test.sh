@@ -52,6 +52,12 @@ new_display() {
   display=":$n"
 }
 
+# The battle server's own tests (node's runner), over the Redis that start.sh runs: first and alone, since
+# their storms of connections time out on a machine busy with the rest.
+status=0
+(cd servers/battle && node --test test/) >"$runs/battle.log" 2>&1 || status=1
+{ echo "== battle (exit $status)"; cat "$runs/battle.log"; } | tee -a "$runs/all.log"
+
 # Every test process at once, each with its own data folder and display. The engine is one per process, so
 # Game.Tests runs as the groups of tests/game-test-groups.txt side by side.
 pids=()
@@ -65,8 +71,6 @@ start() { # NAME COMMAND...   (servers=0: its tests may not reach the local serv
 }
 # The tree stays formatted as .editorconfig says.
 start format dotnet format --verify-no-changes -v q
-# The battle server's own tests (node's runner), over the Redis that start.sh runs.
-start battle bash -c 'cd servers/battle && node --test test/'
 start engine dotnet test tests/Tessera.Tests --no-build -nologo
 start songmaker dotnet test tests/SongMaker.Tests --no-build -nologo
 listed=()
@@ -92,7 +96,6 @@ while read -r name first rest; do
   start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
 done <tests/game-test-groups.txt
 
-status=0
 for entry in "${pids[@]}"; do
   name=${entry#*:}
   rc=0; wait "${entry%%:*}" || rc=$?

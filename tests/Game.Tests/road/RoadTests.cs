@@ -78,8 +78,8 @@ public sealed class RoadTests : ShippedGameTest
     static PlayerDataService Profile => PlayerDataService.Instance!;
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after
-    /// <paramref name="wallSeconds"/> of wall-clock time. Headless, each frame waits for the game's pending work;
-    /// a window's frames keep their own pace.</summary>
+    /// <paramref name="wallSeconds"/> of wall-clock time (in a window: and of the game's time). Headless, each frame
+    /// waits for the game's pending work; a window's frames keep the drawing's pace.</summary>
     void Until(Func<bool> condition, string what, double wallSeconds = 30)
     {
         if (_window == null)
@@ -87,11 +87,15 @@ public sealed class RoadTests : ShippedGameTest
             Host.StepUntil(condition, wallSeconds, what);
             return;
         }
+        // the window's frames are paced by the drawing: on a busy machine a wall-clock second holds few of them, so
+        // the limit is the game's time as well as the wall's
         var sw = Stopwatch.StartNew();
+        int frames = 0;
         while (!condition())
         {
-            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}; errors: {string.Join(" | ", Errors)}");
+            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds || frames * Dt < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}; errors: {string.Join(" | ", Errors)}");
             Frame();
+            frames++;
         }
     }
 

@@ -142,7 +142,6 @@ public static class GameComposition
         c.Add<ISongListHost>(_ => new HubSongListHost());
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
-        c.Add<IGlobalRankingRequest>(_ => new GlobalRankingRequest());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
         c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
@@ -168,6 +167,7 @@ public static class GameComposition
         // the battle session starts as the transport flag stands at the end of start-up
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
+        SocialWiring.Register(c, steps);
 
         NotBuiltYet.FillIn(c);
     }

@@ -15,11 +15,9 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "start-up's rankings", "rankings" },
         { "the result screen's quests", "daily quests" },
-        { "the result screen's rankings", "friend rankings" },
         { "the profile's economy counters", "economy counters" },
-        { "the global service's social network", "social network" },
+        { "the play's friends on the tiles", "friends on the tiles" },
         { "the saga's node", "saga event" },
     };
 
@@ -28,11 +26,9 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "start-up's rankings": c.Get<StartupSteps>().Run(StartupStep.Rankings); break;
             case "the result screen's quests": c.Get<IResultQuests>().CountSong(); break;
-            case "the result screen's rankings": Assert.Equal(-1, c.Get<IResultRankings>().GetMeRankInFriendLeaderBoard()); break;
             case "the profile's economy counters": c.Get<IEconomyCounters>().LogCoinSpent(3); break;
-            case "the global service's social network": Assert.False(c.Get<ISocialNetwork>().IsLogin()); break;
+            case "the play's friends on the tiles": c.Get<IFriendsOnTiles>().OnInitFriendCtrl(); break;
             case "the saga's node": Assert.Null(c.Get<ISagaLinks>().CurrentNodeGoal()); break;
             default: throw new ArgumentException(which);
         }

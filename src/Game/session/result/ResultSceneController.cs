@@ -86,7 +86,7 @@ namespace Brivelo.Keymoors
         // ---- services ----
 
         /// <summary>Whether the friend rankings are there to fill the level-ranking panel.</summary>
-        static bool HasLevelRanking => Engine.Services.Get<IResultRankings>() is not NoResultServices;
+        static bool HasLevelRanking => Engine.Services.Get<IResultRankings>().IsInit();
 
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;

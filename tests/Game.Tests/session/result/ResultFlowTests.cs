@@ -370,7 +370,7 @@ public sealed class ResultFlowTests : ResultTestBase
     [InlineData(false)]
     public void The_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
     {
-        if (!built) World.Override<IResultRankings>(new NoResultServices("friend rankings"));
+        Rankings.Loaded = built;
         var r = Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(built, Shown(r.levelRanking));
     }

@@ -72,6 +72,9 @@ public sealed class ScriptedRankings : IResultRankings
     public int GetMeRankInFriendLeaderBoard() => Positions.Count > 0 ? Positions.Dequeue() : -1;
     public object? GetFriendInIndexRank(int position) => Friends.TryGetValue(position, out var f) ? f : null;
     public void AddorUpdateMeScore(int songId, int crown, int star, int score) => Entries.Add($"{songId}:{crown}/{star}/{score}");
+    /// <summary>False: the rankings have not loaded, and the friend panel stays away.</summary>
+    public bool Loaded = true;
+    public bool IsInit() => Loaded;
 }
 
 public sealed class FakeChallengeList : IResultChallengeList

@@ -213,6 +213,7 @@ public static class GameComposition
         OlderShopWiring.Wire();
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
+        SocialWiring.Boot();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"));

@@ -1,11 +1,13 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Leaderboards;
 using Game.Options;
 using Game.PlayerData;
 using Game.Rankings;
 using Game.Songs;
 using Platform.Social;
 using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game;
 
@@ -33,6 +35,13 @@ public static class SocialWiring
             social.RefreshToken();
         });
         steps.Add(StartupStep.Rankings, static () => LevelRankingService.Instance.Initial());
+    }
+
+    /// <summary>The screens of the social network and the boards.</summary>
+    public static void Boot()
+    {
+        SSSceneManager.Register(Scenes.DefeatFriendPopup, static _ => Template.Load(DefeatFriendPopupController.TemplatePath).Instantiate());
+        SSSceneManager.Register(Scenes.LevelRanking, static _ => Template.Load(LevelRankingPopUp.TemplatePath).Instantiate());
     }
 
     /// <summary>The sync after a social login.</summary>

@@ -68,8 +68,8 @@ def song_row(at):
                     image("S%d" % i, rect((0, 0.5), (0, 0.5), (46, 46), (25 + 56 * i, 0)), "#FFFFFF", sprite=STAR, active=False) for i in range(3)]},
                 {"name": "Level", "active": False, "rect": rect((0, 0.5), (0, 0.5), (180, 50), (350, -30)),
                  "children": [text("Label", fill(), "", 32, DIM_TEXT)]},
-                text("Score", rect((1, 0.5), (1, 0.5), (220, 70), (-130, 0)), "-", 42, GOLD, "MiddleRight", bold=True),
-                image("Vip", rect((1, 0.5), (1, 0.5), (56, 40), (-40, 34)), "#B071E0", active=False,
+                text("Score", rect((1, 0.5), (1, 0.5), (220, 70), (-130, -14)), "-", 42, GOLD, "MiddleRight", bold=True),
+                image("Vip", rect((1, 0.5), (1, 0.5), (56, 36), (-50, 38)), "#B071E0", active=False,
                       children=[text("Label", fill(), "VIP", 22, LIGHT, "MiddleCenter", bold=True)]),
             ]}
 
@@ -145,7 +145,7 @@ def global_row(at):
                  "lbIndex": ref(p("Place"), "TextBri"), "lblUserName": ref(p("Name"), "TextBri"),
                  "lblTotalGrown": ref(p("Crowns/Label"), "TextBri"), "lblLevel": ref(p("Level"), "TextBri"),
                  "avatar": ref(p("Avatar"), "Image"), "iconTop": ref(p("Medal"), "Image"), "vipUser": ref(p("Vip")),
-                 "imgBGIndex": MEDALS, "colorsIndex": ["#FFFFFF", "#00000000"], "colorBG": PLACE_COLOURS,
+                 "imgBGIndex": MEDALS, "colorsIndex": ["#FFFFFF", "#00000000"], "colorBG": ["#3A2A00", "#F4F1E8", "#3A1E0A"],
                  "defaultAvatar": AVATAR, "flagParent": ref(p("Flag")), "flagIcon": ref(p("Flag"), "Image")}],
             "children": [
                 image("Medal", rect((0, 0.5), (0, 0.5), (96, 96), (66, 0)), "#FFFFFF"),
@@ -154,10 +154,10 @@ def global_row(at):
                 flag(p("Flag"), rect((0, 0.5), (0, 0.5), (48, 32), (232, -38))),
                 text("Name", rect((0, 0.5), (0, 0.5), (420, 60), (480, 20)), "", 40, LIGHT, bold=True),
                 text("Level", rect((0, 0.5), (0, 0.5), (420, 50), (480, -30)), "", 32, DIM_TEXT),
-                {"name": "Crowns", "rect": rect((1, 0.5), (1, 0.5), (200, 70), (-130, 0)), "children": [
+                {"name": "Crowns", "rect": rect((1, 0.5), (1, 0.5), (200, 70), (-130, -14)), "children": [
                     image("Icon", rect((0, 0.5), (0, 0.5), (56, 56), (30, 0)), "#FFFFFF", sprite=CROWN),
                     text("Label", rect((0, 0), (1, 1), (-70, 0), (35, 0)), "0", 44, GOLD, "MiddleRight", bold=True)]},
-                image("Vip", rect((1, 0.5), (1, 0.5), (56, 40), (-40, 40)), "#B071E0", active=False,
+                image("Vip", rect((1, 0.5), (1, 0.5), (56, 36), (-50, 40)), "#B071E0", active=False,
                       children=[text("Label", fill(), "VIP", 22, LIGHT, "MiddleCenter", bold=True)]),
             ]}
 

@@ -140,6 +140,8 @@ namespace Brivelo.Keymoors
             // a row shown again (the page came back) may play again
             ShouldProcessSongItemClick = true;
             On(MessageBusType.LogedintoServer, OnLoggedinStatusChanged);
+            // the friend rank comes with the sync that follows the login
+            On(MessageBusType.FinishSyncLevelRanking, OnLoggedinStatusChanged);
             On(MessageBusType.ProductPurchased, ProductPurchased);
             On(MessageBusType.OnPlayPreview, OnPlayPreview);
             On(MessageBusType.OnStopPreview, OnStopPreview);

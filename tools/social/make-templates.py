@@ -239,7 +239,9 @@ def player_column(name, x, who):
         {"name": "Crowns", "rect": rect((0.5, 0), (0.5, 0), (300, 70), (0, 130)), "children": [
             image("Icon", rect((0, 0.5), (0, 0.5), (56, 56), (40, 0)), "#FFFFFF", sprite=CROWN),
             text("Label", rect((0, 0), (1, 1), (-90, 0), (45, 0)), "0", 44, GOLD, bold=True)]},
-        text("Level", rect((0.5, 0), (0.5, 0), (300, 60), (0, 60)), "", 36, DIM_TEXT, "MiddleCenter"),
+        {"name": "Lv", "rect": rect((0.5, 0), (0.5, 0), (300, 60), (0, 60)), "children": [
+            text("Caption", rect((0, 0), (0.5, 1), (-8, 0), (-4, 0)), "Lv", 36, DIM_TEXT, "MiddleRight"),
+            text("Level", rect((0.5, 0), (1, 1), (-8, 0), (4, 0)), "", 36, LIGHT, "MiddleLeft", bold=True)]},
     ]}
 
 
@@ -248,8 +250,8 @@ write("social/defeat_friend", {
     "components": [
         *canvas(),
         {"$type": "DefeatFriendPopupController",
-         "myCrown": ref("Panel/Me/Crowns/Label", "TextBri"), "myLv": ref("Panel/Me/Level", "TextBri"),
-         "friendCrown": ref("Panel/Friend/Crowns/Label", "TextBri"), "friendLv": ref("Panel/Friend/Level", "TextBri"),
+         "myCrown": ref("Panel/Me/Crowns/Label", "TextBri"), "myLv": ref("Panel/Me/Lv/Level", "TextBri"),
+         "friendCrown": ref("Panel/Friend/Crowns/Label", "TextBri"), "friendLv": ref("Panel/Friend/Lv/Level", "TextBri"),
          "myName": ref("Panel/Me/Name", "TextBri"), "friendName": ref("Panel/Friend/Name", "TextBri"),
          "myRank": ref("Panel/Me/Rank", "TextBri"), "friendRank": ref("Panel/Friend/Rank", "TextBri"),
          "myAvatar": ref("Panel/Me/Avatar", "Image"), "friendAvatar": ref("Panel/Friend/Avatar", "Image")},

@@ -64,6 +64,28 @@ public sealed class RankingShippedTests : ShippedGameTest
         return SSSceneManager.CurrentScreen!.Controller!.SceneObject;
     }
 
+    bool Shoot;
+
+    /// <summary>The popup in a window (under xvfb-run), as a picture in the temp folder's "board-shots".</summary>
+    [Game.Tests.Framework.DisplayFact]
+    public void Screenshot_of_the_defeated_friend_popup_in_a_window()
+    {
+        Shoot = true;
+        A_play_that_passes_friends_announces_them_and_an_offline_restart_ranks_the_song_the_same();
+    }
+
+    void ShootWindow(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "board-shots");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, name);
+        if (File.Exists(file)) File.Delete(file);
+        using var window = new WindowHost("boards", 540, 960, audio: false);
+        for (int i = 0; i < 40; i++) window.Frame(null, 1f / 60f);
+        window.Frame(file, 1f / 60f);
+        Assert.True(new FileInfo(file).Length > 1000, file);
+    }
+
     [Fact]
     public void A_play_that_passes_friends_announces_them_and_an_offline_restart_ranks_the_song_the_same()
     {
@@ -87,9 +109,17 @@ public sealed class RankingShippedTests : ShippedGameTest
         var pushes = new[] { Ana, Lukas }.Select(id => rankings.infoAllSong.dicFriend[id].push_id).ToList();
         Assert.All(pushes, p => Assert.NotEmpty(p));
 
-        // three crowns on song 1: first there, and past Ana, Lukas and Camille (who has no push identity) overall
+        // three crowns on song 1: first there, and past Ana, Lukas and Camille (who has no push identity) overall;
+        // the popup shows the friend now right below the player
         PlayAndEndWith(stars: 6, score: 3000);
         WaitFor(() => heard.Count == 1, "the passed friends' announcement");
+        WaitFor(() => OnTop == nameof(Scenes.DefeatFriendPopup) && !SSSceneManager.M_IsBusy, "the defeated-friend popup");
+        var popup = (Game.Leaderboards.DefeatFriendPopupController)SSSceneManager.Top!.Controller!;
+        Assert.Equal(("3", "4", "Ana Souza", "Alex Morgan"), (popup.myRank!.Value, popup.friendRank!.Value, popup.friendName!.Value, popup.myName!.Value));
+        Assert.Equal(("3", "2"), (popup.myCrown!.Value, popup.friendCrown!.Value));
+        if (Shoot) ShootWindow("defeat-friend.png");
+        Tap(popup.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => OnTop == nameof(Scenes.ResultUI), "the popup to close");
         Assert.Equal(pushes, heard[0]);
         Assert.Equal(0, rankings.GetRankMeBySong(Song));
         Assert.Equal("100103", rankings.GetYouBeatPlayerBySong(Song)?.player_id);

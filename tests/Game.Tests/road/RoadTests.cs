@@ -608,6 +608,10 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(rankings.infoAllSong.GetListPlayerBySongId(song.id).Count, songBoard.listFriendView.Count(v => v.SceneObject.ActiveSelf));
         Assert.Equal(song.songName, TextOf(hub.objTmp!, "Panel/SongName"));
         Shot("song-board-friends");
+        PressUi(hub.objTmp!, "Panel/TabGlobal");
+        Until(() => songBoard.currState == Game.Leaderboards.StateRequestServer.DONE, "the song's global board");
+        Assert.Equal(songBoard.sGlobal!.data!.Count, songBoard.listFriendView.Count(v => v.SceneObject.ActiveSelf));
+        Shot("song-board-global");
         PressUi(hub.objTmp!, "Panel/Close");
         Until(() => hub.objTmp == null && !hub.waitAnim, "the song's board to slide away");
         Escape();

@@ -28,7 +28,6 @@ public static class NotBuiltYet
         Step(StartupStep.ActionCounters, "analytics", "action counters"),
         Step(StartupStep.EnterGame, "analytics", "analytics segments"),
 
-        Service<IFriendsOnTiles>("social", "friends on the tiles", n => new NoSessionServices(n)),
 
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),

@@ -1,9 +1,11 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Gameplay;
 using Game.Leaderboards;
 using Game.Options;
 using Game.PlayerData;
 using Game.Rankings;
+using Game.Session;
 using Game.Songs;
 using Platform.Social;
 using Tessera;
@@ -26,6 +28,7 @@ public static class SocialWiring
         c.Add<IResultRankings>(c => new ResultRankings(c.Get<LevelRankingService>()));
         c.Add<ILevelRankings>(c => new SongRanks(c.Get<LevelRankingService>()));
         c.Add<IGlobalRankingRequest>(c => new GlobalBoardRequest(c.Get<LevelRankingService>()));
+        c.Add<IFriendsOnTiles>(_ => new FriendsOnTiles());
 
         // the network starts with the navigator, and a kept login is renewed when it can be
         steps.Add(StartupStep.SocialNetwork, static () =>
@@ -73,6 +76,12 @@ public static class SocialWiring
     sealed class SongRanks(LevelRankingService rankings) : ILevelRankings
     {
         public int RankMeBySong(int songId) => rankings.GetRankMeBySong(songId);
+    }
+
+    /// <summary>The play screen's friends' markers, set up with each play.</summary>
+    sealed class FriendsOnTiles : IFriendsOnTiles
+    {
+        public void OnInitFriendCtrl() => SceneObject.FindObjectOfType<ProgessFriendPointInTile>()?.OnInitFriendCtrl();
     }
 
     /// <summary>The song list's first entry of a run asks for a fresh global board.</summary>

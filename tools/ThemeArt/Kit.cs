@@ -40,7 +40,10 @@ static class Kit
         var shortFace = shortTile.Child("Face");
         shortFace.Add("SpriteRenderer", J.Sprite(face, 10, TileW, TileH));
         shortFace.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH), ["Offset"] = J.V(0, TileH / 2) });
-        shortTile.Add("TileShort", new JsonObject { ["sprite"] = J.Ref(shortFace, "SpriteRenderer") });
+        // a friend's marker, over the face's middle, drawn one unit across by the game's scale
+        var avatar = shortTile.Child("Avatar", 0, TileH / 2, -0.05f);
+        avatar.Add("SpriteRenderer", new JsonObject { ["SortingOrder"] = 15 });
+        shortTile.Add("TileShort", new JsonObject { ["sprite"] = J.Ref(shortFace, "SpriteRenderer"), ["avtRer"] = J.Ref(avatar, "SpriteRenderer") });
 
         var longTile = templates.Child("TileLong");
         var head = longTile.Child("Head", z: -0.1f);

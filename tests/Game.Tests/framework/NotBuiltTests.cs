@@ -17,7 +17,6 @@ public sealed class NotBuiltTests : IDisposable
     {
         { "the result screen's quests", "daily quests" },
         { "the profile's economy counters", "economy counters" },
-        { "the play's friends on the tiles", "friends on the tiles" },
         { "the saga's node", "saga event" },
     };
 
@@ -28,7 +27,6 @@ public sealed class NotBuiltTests : IDisposable
         {
             case "the result screen's quests": c.Get<IResultQuests>().CountSong(); break;
             case "the profile's economy counters": c.Get<IEconomyCounters>().LogCoinSpent(3); break;
-            case "the play's friends on the tiles": c.Get<IFriendsOnTiles>().OnInitFriendCtrl(); break;
             case "the saga's node": Assert.Null(c.Get<ISagaLinks>().CurrentNodeGoal()); break;
             default: throw new ArgumentException(which);
         }

@@ -627,6 +627,37 @@ public sealed class RoadTests : ShippedGameTest
         Assert.False(AppLifetime.IsQuitting);
         Shot("quit-box-closed");
         Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
+
+        // one more play of song 13 after the login: the banner names the friend seeded on it (Camille Martin, 100)
+        // from the start; the play presses on until its score is within 30 of hers, a short tile carries her marker,
+        // then a tile is missed
+        var thirteen = ConfigManager.Instance.configSongData!.GetSongDataItemById(13)!;
+        int bestBefore = Profile.GetPlayerData().SongData[thirteen.id].score;
+        Assert.True(bestBefore < 70, "the player's best on song 13 leaves the friend in reach");
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, thirteen.id), "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the play of song 13 after the login");
+        StartPlayedSong();
+        var friendsOnTiles = SceneObject.FindObjectOfType<Game.Gameplay.ProgessFriendPointInTile>()!;
+        var friendBanner = friendsOnTiles.bannerFriend!;
+        Assert.True(friendBanner.SceneObject.ActiveInHierarchy, "the banner of the next score to beat");
+        Assert.Equal(("Camille Martin", "100"), (friendBanner.lbName!.Value, friendBanner.lbScore!.Value));
+        bool MarkerOnScreen() => Core.activeTiles.OfType<TileShort>().Any(t => t.HasMarker && !t.isHit
+            && WindowOf(new Vector3(t.Transform.Position.X, t.Y + H / 2, 0)) is { Y: > 360 and < 900 });
+        made = 0;
+        while (!MarkerOnScreen() && !Core.isEnded && made < 200) made = PlayOn(made + 1, skip: -1, made);
+        Assert.True(MarkerOnScreen(), $"no tile with the friend's marker after {made} presses (score {Counter.GetQuantity(Counter.KeyScore)})");
+        var marked = Core.activeTiles.OfType<TileShort>().Single(t => t.HasMarker && !t.isHit);
+        Assert.True(Counter.GetQuantity(Counter.KeyScore) >= 70, "a marker only within 30 of the friend's score");
+        Assert.Equal(1, friendsOnTiles.tileIndexCheck);
+        Assert.Equal(marked.globalIndex, friendsOnTiles.indexShowAudio);
+        Shot("friend-marker");
+        // no more presses: a tile goes by, and the play ends
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the play to end", 60);
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.DefeatFriendPopup), "the result screen of song 13", 60);
+        if (OnTop == nameof(Scenes.DefeatFriendPopup)) PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of song 13");
+        int newScore = Profile.GetPlayerData().SongData[thirteen.id].score;
+        Assert.True(newScore > bestBefore, "a new best on song 13");
         Assert.Empty(Errors);
     }
 }

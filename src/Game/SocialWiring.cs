@@ -1,12 +1,15 @@
+using System;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Game.Gameplay;
 using Game.Leaderboards;
+using Game.Navigation;
 using Game.Options;
 using Game.PlayerData;
 using Game.Rankings;
 using Game.Session;
 using Game.Songs;
+using Game.Startup;
 using Platform.Social;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;

@@ -1,8 +1,11 @@
 using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Game.Gameplay;
 using Game.Leaderboards;
+using Game.Messaging;
 using Game.Navigation;
 using Game.Options;
 using Game.PlayerData;
@@ -10,6 +13,7 @@ using Game.Rankings;
 using Game.Session;
 using Game.Songs;
 using Game.Startup;
+using Platform.Messaging;
 using Platform.Social;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -32,6 +36,7 @@ public static class SocialWiring
         c.Add<ILevelRankings>(c => new SongRanks(c.Get<LevelRankingService>()));
         c.Add<IGlobalRankingRequest>(c => new GlobalBoardRequest(c.Get<LevelRankingService>()));
         c.Add<IFriendsOnTiles>(_ => new FriendsOnTiles());
+        c.Add(_ => new PushSenderStandIn());
 
         // the network starts with the navigator, and a kept login is renewed when it can be
         steps.Add(StartupStep.SocialNetwork, static () =>
@@ -48,6 +53,13 @@ public static class SocialWiring
     {
         SSSceneManager.Register(Scenes.DefeatFriendPopup, static _ => Template.Load(DefeatFriendPopupController.TemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.LevelRanking, static _ => Template.Load(LevelRankingPopUp.TemplatePath).Instantiate());
+        // the result screen's challenge asks in the message box
+        SSSceneManager.Register(Scenes.MessageInviteFriends, MessageBoxController.Build);
+        // nothing in the game sends the challenge's push but the sender
+        MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, static m =>
+        {
+            if (m.data is IEnumerable<string> ids) Engine.Services.Get<PushSenderStandIn>().Send(ids);
+        });
     }
 
     /// <summary>The sync after a social login.</summary>
@@ -73,6 +85,7 @@ public static class SocialWiring
         public bool IsInit() => rankings.IsInit();
         public InfoPlayerInSong? GetYouBeatPlayerBySong(int songId) => rankings.GetYouBeatPlayerBySong(songId);
         public int GetRankMeBySong(int songId) => rankings.GetRankMeBySong(songId);
+        public void CheckPushFriend(string friendId, Action<ResultRequestPush?> done) => rankings.CheckPushFriend(friendId, done);
     }
 
     /// <summary>The song rows' friend rank.</summary>

@@ -42,6 +42,10 @@ namespace Brivelo.Keymoors
 
         /// <summary>The player's 0-based place among friends in the song; -1 when the song has no ranking.</summary>
         int GetRankMeBySong(int songId) => -1;
+
+        /// <summary>Asks whether the player may challenge the friend by a push message; the answer (null when the
+        /// request failed) comes on the main thread.</summary>
+        void CheckPushFriend(string friendId, Action<ResultRequestPush?> done) => done(null);
     }
 
     /// <summary>The challenge list screen, while it exists.</summary>

@@ -29,6 +29,7 @@ public sealed class LevelRankingService
     public const string FriendsQuery = "me/friends?fields=id,name&limit=200";
     public const string FriendsFunction = "QueryLevelRankFriendsInParse";
     public const string GlobalFunction = "GetGlobalRanking";
+    public const string PushFunction = "CheckPushFriend";
 
     public bool isSyncNew;
     public bool isInitial;
@@ -375,6 +376,38 @@ public sealed class LevelRankingService
     }
 
     // ---- the global board ----
+
+    /// <summary>Asks the backend whether the player may challenge <paramref name="friendId"/> by a push message.
+    /// The answer comes on the main thread: the reply, or null when the call failed or its reply does not read as
+    /// one (logged).</summary>
+    public void CheckPushFriend(string friendId, Action<ResultRequestPush?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Backend.CallFunction(PushFunction, new JsonObject { ["facebook_id"] = friendId ?? "" }, r =>
+        {
+            bool failed = !r.Ok;
+            var value = r.Value;
+            var error = r.Error;
+            DoOnMainThread.instans.QueueOnMainThread(() =>
+            {
+                if (!IsCurrent) return;
+                ResultRequestPush? reply = null;
+                if (failed) Log.Warn("rankings: " + PushFunction + " failed (" + error?.Code + ")");
+                else if (value != null) reply = ReadPushReply(value);
+                try { done(reply); }
+                catch (Exception e) { Log.Exception(e, "push check answer"); }
+            });
+        });
+    }
+
+    /// <summary>A push check's reply; null (logged) when it is not an object with a whole result code.</summary>
+    public static ResultRequestPush? ReadPushReply(JsonNode value)
+    {
+        if (value is JsonObject o && o["result_code"] is JsonValue code && code.TryGetValue<int>(out var c))
+            return new ResultRequestPush { result_code = c, extra = o["extra"] is JsonValue x && x.TryGetValue<string>(out var e) ? e : "" };
+        FileLog.Error("push_notification", "JSONSerializer  error");
+        return null;
+    }
 
     /// <summary>The global board. A held board answers at once when no refresh is asked and the request is for the
     /// same skip index and no more rows than it was fetched for; otherwise the backend is asked and the answer (on

@@ -138,5 +138,37 @@ public sealed class RankingShippedTests : ShippedGameTest
         Assert.Equal("1", row.GetComponent<SongItemUGUI>()!.indexRanking!.Value);
     }
 
+    [Fact]
+    public void The_result_panel_names_the_friend_the_play_passed_and_yes_to_the_challenge_sends_one_push()
+    {
+        SocialServers.ForgetPlayerNow(Alex);
+        Boot();
+        var rankings = LevelRankingService.Instance;
+        GlobalService.LoginFacebook();
+        WaitFor(() => rankings.IsSyncFinish(), "the friend sync", 40);
+        const string Yuki = "100103";
+        var pushId = rankings.infoAllSong.dicFriend[Yuki].push_id;
+        Assert.NotEmpty(pushId);
+        // the shipped configuration puts an album card in the panel's place on song 1
+        ConfigManager.Instance.GameConfigsFrb.listPromoteAlbumResult.Clear();
+
+        PlayAndEndWith(stars: 6, score: 3000);
+        WaitFor(() => OnTop == nameof(Scenes.DefeatFriendPopup) && !SSSceneManager.M_IsBusy, "the defeated-friend popup");
+        Tap(SSSceneManager.Top!.Controller!.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the result screen");
+        var result = SceneObject.FindObjectOfType<ResultSceneController>()!;
+        Assert.True(result.youBeatPlayerName!.SceneObject.ActiveInHierarchy, $"the beaten friend's block: panel {result.levelRanking!.ActiveSelf}, message '{result.lbLevelRanking!.Value}', place '{result.lbRanking!.Value}', beaten {rankings.GetYouBeatPlayerBySong(Song)?.player_id}, logged {Profile.IsLoginedFacebook()}");
+        Assert.Contains("Yuki Sato", result.youBeatPlayerName.Value, StringComparison.Ordinal);
+
+        var sender = Engine.Services.Get<Platform.Messaging.PushSenderStandIn>();
+        Tap(result.btnSendNotify!);
+        WaitFor(() => OnTop == nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, "the challenge's question");
+        Tap(((MessageBoxController)SSSceneManager.Top!.Controller!).btnYes!);
+        WaitFor(() => sender.Sent.Count > 0, "the push to the friend", 20);
+        Assert.Equal(new[] { pushId }, sender.Sent);
+        Assert.False(result.btnSendNotify!.ActiveSelf);
+        Assert.Equal(nameof(Scenes.ResultUI), OnTop);
+    }
+
     static PlayerDataService Profile => PlayerDataService.Instance!;
 }

@@ -356,7 +356,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(song.songName, TextOf(result, "Title"));
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
-        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
+        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
         Assert.Equal("Grand Overtures", TextOf(result, "AlbumSlot3/AlbumCard/Texts/Title"));
@@ -658,6 +658,14 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of song 13");
         int newScore = Profile.GetPlayerData().SongData[thirteen.id].score;
         Assert.True(newScore > bestBefore, "a new best on song 13");
+        // logged in, the friend panel shows the player's place among friends on the song: Camille keeps hers, her
+        // star is above the play's
+        var thirteenResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => thirteenResult.Find("LevelRanking/Position") is { ActiveInHierarchy: true }, "the friend panel's place");
+        Assert.False(thirteenResult.Find("LevelRanking/Beaten")!.ActiveSelf);
+        Assert.Equal((Localization.Get("139"), "2"), (TextOf(thirteenResult, "LevelRanking/Position/Message"), TextOf(thirteenResult, "LevelRanking/Place")));
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result of song 13");
+        Shot("result-friend-panel");
         Assert.Empty(Errors);
     }
 }

@@ -42,7 +42,8 @@ static class Kit
         shortFace.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH), ["Offset"] = J.V(0, TileH / 2) });
         // a friend's marker, over the face's middle, drawn one unit across by the game's scale
         var avatar = shortTile.Child("Avatar", 0, TileH / 2, -0.05f);
-        avatar.Add("SpriteRenderer", new JsonObject { ["SortingOrder"] = 15 });
+        // off until a marker shows; it holds the face until then, so no renderer of a theme is without a sprite
+        avatar.Add("SpriteRenderer", new JsonObject { ["Sprite"] = face, ["SortingOrder"] = 15, ["Enabled"] = false });
         shortTile.Add("TileShort", new JsonObject { ["sprite"] = J.Ref(shortFace, "SpriteRenderer"), ["avtRer"] = J.Ref(avatar, "SpriteRenderer") });
 
         var longTile = templates.Child("TileLong");

@@ -190,7 +190,7 @@ public static class AnalyticsWiring
         }
 
         public int? FriendRankInSong(int songId) =>
-            Engine.Services.Get<ILevelRankings>() is NoLevelRankings ? null : Engine.Services.Get<ILevelRankings>().RankMeBySong(songId);
+            Engine.Services.Get<ILevelRankings>().RankMeBySong(songId) is var rank and >= 0 ? rank : null;
     }
 
     /// <summary>The result screen's recommendation buttons, as the recommendation client chooses them.</summary>

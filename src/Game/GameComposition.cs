@@ -167,7 +167,6 @@ public static class GameComposition
         c.Add<ISongListHost>(_ => new HubSongListHost());
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
-        c.Add<IGlobalRankingRequest>(_ => new GlobalRankingRequest());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
         c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
@@ -196,6 +195,7 @@ public static class GameComposition
         EconomyWiring.Register(steps);
         // analytics: the hub over the analytics services' stand-ins, the recommendation buttons, start-up's calls
         AnalyticsWiring.Register(c, steps);
+        SocialWiring.Register(c, steps);
 
         NotBuiltYet.FillIn(c);
     }
@@ -242,6 +242,7 @@ public static class GameComposition
         OlderShopWiring.Wire();
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
+        SocialWiring.Boot();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
             (Scenes.LevelUpPopUp, "Level up"),

@@ -29,15 +29,6 @@ public static class NotBuiltYet
     public static readonly IReadOnlyList<Entry> All =
     [
 
-        Service<ISocialNetwork>("social", "social network", n => new NoGlobalServiceLinks(n)),
-        Service<ISettingsSocial>("social", "social invitations", n => new NoSettingsSocial(n)),
-        Service<IFriendRankingSync>("social", "friend ranking sync", n => new NoGlobalServiceLinks(n)),
-        Service<IResultRankings>("social", "friend rankings", n => new NoResultServices(n)),
-        Service<ILevelRankings>("social", "level rankings", n => new NoLevelRankings(n)),
-        Service<IFriendsOnTiles>("social", "friends on the tiles", n => new NoSessionServices(n)),
-        Step(StartupStep.SocialNetwork, "social", "social network"),
-        Step(StartupStep.Rankings, "social", "rankings"),
-
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
 

@@ -80,7 +80,7 @@ def link_row(kind, title, colour, scene=""):
         "children": [text("Title", rect((0, 0), (1, 1), (-60, 0)), title, 46, "#FFFFFF", "MiddleCenter", bold=True)],
     }, "The " + kind + " row of the song lists.")
 
-link_row("LEADERBOARD", "Leader board", "#EF6C00")
+# the LEADERBOARD row carries the mini-board: tools/social/make-templates.py writes it
 link_row("BTN_ONLINE", "Play online", "#2E7D32")
 
 write("rows/GIFT", {

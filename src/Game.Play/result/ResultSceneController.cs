@@ -100,9 +100,6 @@ namespace Brivelo.Keymoors
 
         // ---- services ----
 
-        /// <summary>Whether the friend rankings are there to fill the level-ranking panel.</summary>
-        static bool HasLevelRanking => Engine.Services.Get<IResultRankings>() is not NoResultServices;
-
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;
         static ConfigSongDataItem? CurrentSong => GlobalService.CurrentSongPlay;
@@ -208,8 +205,8 @@ namespace Brivelo.Keymoors
                 GameAnalytics.Hub.LogAttributionEvent(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
             }
 
-            // The friend-ranking panel shows only once the rankings fill it.
-            if (cacheIndexShowed == 3 || challenge || !HasLevelRanking) Show(levelRanking, false);
+            // the album card takes the panel's place; logged in, the panel waits for the rankings
+            if (cacheIndexShowed == 3 || challenge) Show(levelRanking, false);
             else
             {
                 Show(levelRanking, true);

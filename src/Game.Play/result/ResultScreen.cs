@@ -99,8 +99,30 @@ namespace Brivelo.Keymoors
             c.doubleExp.lbCountDown = Label(boost, "CountDown", "", Vector2.Zero, Vector2.Zero, 32, Accent, bold: true, fill: true);
             boost.SetActive(false);
 
-            // the friend-ranking panel's place
-            c.levelRanking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round).SceneObject;
+            // the friend-ranking panel: the whole panel is its button; the login icon or the rank icon on the left,
+            // then either the message and the place, or the beaten friend with the challenge button
+            var ranking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round);
+            ranking.RaycastTarget = true;
+            c.levelRanking = ranking.SceneObject;
+            c.levelRankBtn = c.levelRanking.AddComponent<Button>();
+            c.levelRankBtn.TargetGraphic = ranking;
+            c.levelRankBtn.Clicked += c.ShowLeaderBoard;
+            var facebook = Box(c.levelRanking, "IconFacebook", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-370, 0), new Vector2(100, 100), Color.FromHex("#3B5998"), Round);
+            Label(facebook.SceneObject, "Caption", "f", Vector2.Zero, Vector2.Zero, 64, Light, bold: true, fill: true);
+            c.iconFacebook = facebook.SceneObject;
+            var rankIcon = Box(c.levelRanking, "IconRank", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-370, 0), new Vector2(100, 100), Color.White, CrownSprite);
+            rankIcon.PreserveAspect = true;
+            c.iconRank = rankIcon.SceneObject;
+            c.iconRank.SetActive(false);
+            var position = Rect(c.levelRanking, "Position", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+            c.lbLevelRanking = Label(position, "Message", "", new Vector2(-30, 0), new Vector2(560, 120), 38, Light, centre: true);
+            c.lbRanking = Label(c.levelRanking, "Place", "", new Vector2(350, 0), new Vector2(160, 120), 72, Accent, bold: true, centre: true);
+            var beaten = Rect(c.levelRanking, "Beaten", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+            c.youBeatPlayerAvatar = Box(beaten, "Avatar", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-250, 0), new Vector2(110, 110), Muted, Round);
+            c.youBeatPlayerAvatar.PreserveAspect = true;
+            c.youBeatPlayerName = Label(beaten, "Name", "", new Vector2(20, 0), new Vector2(420, 120), 36, Light, centre: true);
+            c.btnSendNotify = Button(beaten, "SendNotify", "CHALLENGE", new Vector2(330, -75), new Vector2(200, 90), Accent, Background, c.SendNotificationForFriend);
+            beaten.SetActive(false);
 
             // shortcuts: the older fixed layout, which the recommendation buttons take the place of
             var shortcuts = Rect(root, "Shortcuts", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;

@@ -43,7 +43,7 @@ public interface IFriendsOnTiles
 }
 
 /// <summary>The session's services whose subsystems are not built: each says so once.</summary>
-public sealed class NoSessionServices(string name) : ISagaLinks, IFriendsOnTiles
+public sealed class NoSessionServices(string name) : ISagaLinks
 {
     public string Name => name;
     int? ISagaLinks.CurrentNodeGoal() { NotBuilt.Say(name); return null; }
@@ -53,7 +53,6 @@ public sealed class NoSessionServices(string name) : ISagaLinks, IFriendsOnTiles
     bool ISagaLinks.SagaRefillDue() { NotBuilt.Say(name); return false; }
     void ISagaLinks.SagaRefill() => NotBuilt.Say(name);
     void ISagaLinks.OfferSagaPromotion() => NotBuilt.Say(name);
-    void IFriendsOnTiles.OnInitFriendCtrl() => NotBuilt.Say(name);
 }
 
 /// <summary>Small things every part of the play session does the same way.</summary>

@@ -285,7 +285,7 @@ namespace Brivelo.Keymoors
             RequestGlobalRanking(true);
         }
 
-        static void RequestGlobalRanking(bool force) => NotBuilt.Say(force ? "global ranking (forced)" : "global ranking");
+        static void RequestGlobalRanking(bool force) => Game.Rankings.LevelRankingService.Instance.GetGlobalRankingData(force, 100, 0, null);
 
         /// <summary>The first start's diamonds, once per install.</summary>
         public void RewardRubyFirst()

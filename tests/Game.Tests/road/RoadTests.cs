@@ -279,8 +279,12 @@ public sealed class RoadTests : ShippedGameTest
         finally { Tessera.Audio.UseDevice(null); }
     }
 
+    const string Alex = "100001";
+
     void Road()
     {
+        // the player a login logs in as starts as the fixture says, without a cloud copy of an earlier road
+        Game.Tests.Social.SocialServers.ForgetPlayerNow(Alex);
         // first start: the splash, then the first menu, with its music
         Boot("road");
         Until(() => SplashSceneUGUI.me != null, "the splash");
@@ -394,7 +398,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(song.songName, TextOf(result, "Title"));
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
-        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
+        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
         Assert.Equal("Grand Overtures", TextOf(result, "AlbumSlot3/AlbumCard/Texts/Title"));
@@ -610,6 +614,39 @@ public sealed class RoadTests : ShippedGameTest
         Escape();
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
+        // LEADER BOARD, logged out: the social network's login; OK in its dialog, and the friends' sync follows
+        var rankings = Game.Rankings.LevelRankingService.Instance;
+        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
+        Assert.Null(hub.objTmp);
+        Shot("social-login");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
+        Until(() => rankings.IsSyncFinish(), "the friend sync after the login", 40);
+        Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
+
+        // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row
+        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Until(() => hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() is { animswich.activeInScene: true } && !hub.waitAnim, "the leader board to slide in");
+        var board = hub.objTmp!;
+        var friends = board.Find("Panel/Lists/Friends")!.GetComponent<ListView>()!;
+        Until(() => friends.IsInitialized && friends.ShownItemCount == 6, "the friends tab's rows");
+        var names = friends.ShownItems.Select(r => TextOf(r.SceneObject, "Name")).ToList();
+        Assert.Equal(new[] { "Alex Morgan", "Mai Tran", "Lukas Becker", "Yuki Sato", "Camille Martin", "Ana Souza" }.Order(), names.Order());
+        Assert.Equal(Number(rankings.infoAllSong.GetMeRankInFriendLeaderBoard()), TextOf(board, "Panel/Me/Place"));
+        Assert.Equal(Number(Profile.GetPlayerData().GetTotalCrown()), TextOf(board, "Panel/Me/Crowns/Label"));
+        Assert.Equal("Lv " + Number(Profile.GetPlayerData().Level), TextOf(board, "Panel/Me/Level"));
+        Until(() => SmoothSwichScene.Alpha == 0f && !Tween.IsTweening(board.Find("Panel")!.Transform), "the board to rest");
+        Shot("leaderboard-friends");
+        // GLOBAL: the backend's board, best first, and the player's place on it
+        PressUi(board, "Panel/TabGlobal");
+        var global = board.Find("Panel/Lists/Global")!.GetComponent<ListView>()!;
+        Until(() => global.IsInitialized && global.ShownItemCount > 0, "the global tab's rows");
+        Assert.True(board.Find("Panel/Lists/Global")!.ActiveInHierarchy && !board.Find("Panel/Lists/Friends")!.ActiveSelf);
+        Assert.Equal(rankings.globalRankingData!.data![0].user_name, TextOf(global.GetShownItemByItemIndex(0)!.SceneObject, "Name"));
+        Shot("leaderboard-global");
+        PressUi(board, "Panel/Close");
+        Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the leader board to slide away");
+
         // Escape on the social page goes back to the song list, on the ALBUM tab it was left on; Escape there goes
         // back to SONGS, and on SONGS it asks whether to quit
         Escape();
@@ -618,6 +655,34 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(SLTabsBarUGUIType.ALBUM, hub.songlistGui!.songlistBar!.currentTabs);
         Escape();
         Until(() => hub.songlistGui!.songlistBar!.currentTabs == SLTabsBarUGUIType.SONGS && hub.songlistGui.currentTab == SLTabsBarUGUIType.SONGS, "the SONGS tab again");
+
+        // SONGS after the login: the LEADERBOARD row's mini-board around the player, the player's row coloured
+        var songs = hub.songlistGui!.mLoopListView_songs!;
+        int boardRow = SongListDataMgr.Get()!.mItemDataSongsList.FindIndex(e => e is { typeData: ItemSongType.LEADERBOARD } and not ConfigSongDataItem);
+        var mini = BringRow(songs, boardRow, "").GetComponent<Game.Leaderboards.ItemLeaderBoard>()!.ldBoardHome!;
+        Until(() => mini.listItem.Count(r => r.SceneObject.ActiveSelf) == 3, "the mini-board's three rows");
+        Assert.Single(mini.listItem, r => r.IsMine);
+        var mine = mini.listItem.Single(r => r.IsMine);
+        Assert.Equal(Number(rankings.infoAllSong.GetMeRankInFriendLeaderBoard()), mine.lblIndex!.Value);
+        Shot("songs-mini-board");
+        // song 1's row shows the player's friend rank; its rank button opens the song's board on the friends tab
+        row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
+        int songRank = rankings.GetRankMeBySong(song.id);
+        Assert.True(songRank >= 0, "the player has a place on song 1");
+        Until(() => row.GetComponent<SongItemUGUI>()!.indexRanking!.Value == Number(songRank + 1), "song 1's friend rank on its row");
+        PressUi(row, "RankBG/Rank");
+        Until(() => hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>() is { animswich.activeInScene: true } && !hub.waitAnim, "the song's board");
+        var songBoard = hub.objTmp!.GetComponent<Game.Leaderboards.SongLevelRanking>()!;
+        Assert.Equal(0, songBoard.tab);
+        Assert.Equal(rankings.infoAllSong.GetListPlayerBySongId(song.id).Count, songBoard.listFriendView.Count(v => v.SceneObject.ActiveSelf));
+        Assert.Equal(song.songName, TextOf(hub.objTmp!, "Panel/SongName"));
+        Shot("song-board-friends");
+        PressUi(hub.objTmp!, "Panel/TabGlobal");
+        Until(() => songBoard.currState == Game.Leaderboards.StateRequestServer.DONE, "the song's global board");
+        Assert.Equal(songBoard.sGlobal!.data!.Count, songBoard.listFriendView.Count(v => v.SceneObject.ActiveSelf));
+        Shot("song-board-global");
+        PressUi(hub.objTmp!, "Panel/Close");
+        Until(() => hub.objTmp == null && !hub.waitAnim, "the song's board to slide away");
         Escape();
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
@@ -631,6 +696,45 @@ public sealed class RoadTests : ShippedGameTest
         Assert.False(AppLifetime.IsQuitting);
         Shot("quit-box-closed");
         Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
+
+        // one more play of song 13 after the login: the banner names the friend seeded on it (Camille Martin, 100)
+        // from the start; the play presses on until its score is within 30 of hers, a short tile carries her marker,
+        // then a tile is missed
+        var thirteen = ConfigManager.Instance.configSongData!.GetSongDataItemById(13)!;
+        int bestBefore = Profile.GetPlayerData().SongData[thirteen.id].score;
+        Assert.True(bestBefore < 70, "the player's best on song 13 leaves the friend in reach");
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, thirteen.id), "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the play of song 13 after the login");
+        StartPlayedSong();
+        var friendsOnTiles = SceneObject.FindObjectOfType<Game.Gameplay.ProgessFriendPointInTile>()!;
+        var friendBanner = friendsOnTiles.bannerFriend!;
+        Assert.True(friendBanner.SceneObject.ActiveInHierarchy, "the banner of the next score to beat");
+        Assert.Equal(("Camille Martin", "100"), (friendBanner.lbName!.Value, friendBanner.lbScore!.Value));
+        bool MarkerOnScreen() => Core.activeTiles.OfType<TileShort>().Any(t => t.HasMarker && !t.isHit
+            && WindowOf(new Vector3(t.Transform.Position.X, t.Y + H / 2, 0)) is { Y: > 360 and < 900 });
+        made = 0;
+        while (!MarkerOnScreen() && !Core.isEnded && made < 200) made = PlayOn(made + 1, skip: -1, made);
+        Assert.True(MarkerOnScreen(), $"no tile with the friend's marker after {made} presses (score {Counter.GetQuantity(Counter.KeyScore)})");
+        var marked = Core.activeTiles.OfType<TileShort>().Single(t => t.HasMarker && !t.isHit);
+        Assert.True(Counter.GetQuantity(Counter.KeyScore) >= 70, "a marker only within 30 of the friend's score");
+        Assert.Equal(1, friendsOnTiles.tileIndexCheck);
+        Assert.Equal(marked.globalIndex, friendsOnTiles.indexShowAudio);
+        Shot("friend-marker");
+        // no more presses: a tile goes by, and the play ends
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the play to end", 60);
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.DefeatFriendPopup), "the result screen of song 13", 60);
+        if (OnTop == nameof(Scenes.DefeatFriendPopup)) PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of song 13");
+        int newScore = Profile.GetPlayerData().SongData[thirteen.id].score;
+        Assert.True(newScore > bestBefore, "a new best on song 13");
+        // logged in, the friend panel shows the player's place among friends on the song: Camille keeps hers, her
+        // star is above the play's
+        var thirteenResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => thirteenResult.Find("LevelRanking/Position") is { ActiveInHierarchy: true }, "the friend panel's place");
+        Assert.False(thirteenResult.Find("LevelRanking/Beaten")!.ActiveSelf);
+        Assert.Equal((Localization.Get("139"), "2"), (TextOf(thirteenResult, "LevelRanking/Position/Message"), TextOf(thirteenResult, "LevelRanking/Place")));
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result of song 13");
+        Shot("result-friend-panel");
         Assert.Empty(Errors);
     }
 }

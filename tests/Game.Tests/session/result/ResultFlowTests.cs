@@ -358,6 +358,11 @@ public sealed class ResultFlowTests : ResultTestBase
         Assert.Equal(1, group.Left);
     }
 
+    sealed class LoggedInNetwork : ISocialNetwork
+    {
+        public bool IsLogin() => true;
+    }
+
     /// <summary>Answers when the test says so, as the recommendation endpoint does some time later.</summary>
     sealed class LateRecommendation : IResultRecommendation
     {
@@ -368,9 +373,11 @@ public sealed class ResultFlowTests : ResultTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
+    public void Logged_in_the_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
     {
-        if (!built) World.Override<IResultRankings>(new NoResultServices("friend rankings"));
+        World.Override<ISocialNetwork>(new LoggedInNetwork());
+        Profile.facebook_id = "100001";
+        Rankings.Loaded = built;
         var r = Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(built, Shown(r.levelRanking));
     }

@@ -43,6 +43,7 @@ public sealed class RankingShippedTests : ShippedGameTest
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.Save();
         BootShipped(device);
+        CloseEntryPopups();
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
     }

@@ -103,5 +103,5 @@ public abstract class ShippedGameTest : StartupTestBase
 
     /// <summary>Steps (giving workers time) until the condition holds; fails the test naming what it waited for.</summary>
     protected void WaitFor(Func<bool> condition, string what, double seconds = 20) =>
-        Assert.True(RunUntil(condition, seconds), "waited in vain for " + what);
+        Assert.True(RunUntil(condition, seconds), $"waited in vain for {what} (on top: {SSSceneManager.Top?.Name ?? "nothing"}, scene {SceneManager.CurrentScene})");
 }

@@ -3,9 +3,11 @@ using Tessera;
 
 namespace Brivelo.Keymoors
 {
-    /// <summary>Where diamonds bought in the store are counted as coming from.</summary>
+    /// <summary>Where diamonds received are counted as coming from.</summary>
     public enum RubyReceiveType
     {
+        From_LevelUp = 1,
+        From_Quest = 3,
         From_Other = 10,
     }
 

@@ -168,6 +168,7 @@ public static class GameComposition
         // the battle session starts as the transport flag stands at the end of start-up
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
+        ProgressionWiring.Register(c, steps);
 
         NotBuiltYet.FillIn(c);
     }
@@ -213,9 +214,9 @@ public static class GameComposition
         OlderShopWiring.Wire();
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
-        PlaceholderScreen.RegisterWhereMissing(
-            (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"));
+        // levels, rewards and quests: before the placeholders fill the screens still missing
+        ProgressionWiring.Wire();
+        PlaceholderScreen.RegisterWhereMissing((Scenes.GachaController, "Chests"));
         // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
         // screens it lacks with placeholders
         BoostsWiring.Wire();

@@ -180,7 +180,7 @@ box_anim = {"$type": "Animator", "DefaultState": "idle",
                 {"Name": "wait", "Loop": True, "Length": 1.2, "Tracks": [{"Path": "", "Property": "localScale", "Keys": [
                     {"Time": 0, "Value": [1, 1]}, {"Time": 0.6, "Value": [1.06, 1.06]}, {"Time": 1.2, "Value": [1, 1]}]},
                     {"Path": "", "Property": "localPosition", "Keys": [{"Time": 0, "Value": [0, 200]}]}]},
-                {"Name": "open", "Tracks": [{"Path": "", "Property": "localPosition", "Keys": [{"Time": 0, "Value": [0, 200]}, {"Time": 0.6, "Value": [0, 420]}]},
+                {"Name": "open", "Tracks": [{"Path": "", "Property": "localPosition", "Keys": [{"Time": 0, "Value": [0, 200]}, {"Time": 0.6, "Value": [0, 330]}]},
                                             {"Path": "", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.6, "Value": [0.7, 0.7]}]},
                                             {"Path": "Closed", "Property": "active", "Keys": [{"Time": 0, "Value": [1]}, {"Time": 0.3, "Value": [0]}]},
                                             {"Path": "Opened", "Property": "active", "Keys": [{"Time": 0, "Value": [0]}, {"Time": 0.3, "Value": [1]}]}]},

@@ -88,6 +88,8 @@ public sealed class BoxCollectController : SSController
     {
         if (!isFinishShow || isClick) return;
         isClick = true;
+        // the hint asks for the tap it just had
+        notifiObj?.SetActive(false);
         StopRoutine(_sequence);
         _sequence = StartRoutine(Open());
     }

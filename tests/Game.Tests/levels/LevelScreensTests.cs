@@ -43,7 +43,45 @@ public sealed class LevelScreensTests : ProgressionTestBase
         Assert.True(ConfigManager.Instance.Config_Level_Reward!.GetABTestActiveLevelReward());
     }
 
+    /// <summary>The level bar's tap opens the hub's leader board; its portrait's tap the profile (a placeholder
+    /// until the profile screen exists).</summary>
+    [Fact]
+    public void The_level_bar_opens_the_leader_board_and_its_portrait_the_profile()
+    {
+        ReturningPlayer("level-bar");
+        CloseEntries();
+        var hub = MergeSceneUGUI.Instance!;
+        var bar = Page.SceneObject.Find("Content/Progress/LevelBar")!;
+        Tap(bar);
+        WaitFor(() => hub.State!.curent == MergeSceneType.LEADERBOARD && hub.objTmp != null && !hub.waitAnim, "the leader board");
+        Fingers.KeyDown(Key.Escape);
+        Host.Step();
+        Fingers.KeyUp(Key.Escape);
+        WaitFor(() => hub.objTmp == null && !hub.waitAnim, "the leader board to slide away");
+        Settled();
+        Tap(bar.Find("Portrait")!);
+        WaitFor(() => OnTop == nameof(Scenes.ProfilePopup), "the profile");
+        Assert.IsType<PlaceholderScreen>(SSSceneManager.Top!.Controller);
+    }
+
     // ---- the daily login reward ----
+
+    [Fact]
+    public void The_daily_cells_show_only_the_days_the_table_has()
+    {
+        ReturningPlayer("daily-short");
+        CloseEntries();
+        var rows = Enumerable.Range(1, 20).Select(d => $"{d}\t{d * 10}\t0\t0\t0\t0").Prepend("day\tcoin\tdiamond\tsong\thightlight\tcontinue_item");
+        var table = new ConfigDailyReward();
+        Assert.Empty(table.LoadFromText(string.Join("\n", rows)).Errors);
+        ConfigManager.Instance.Config_daily_reward = table;
+        SceneManager.OpenPopup(Scenes.DailyRewardPopUp);
+        WaitFor(() => Daily is { IsStarted: true } && !SSSceneManager.M_IsBusy, "the daily reward");
+        var cells = Daily!.listDailyItem;
+        Assert.Equal(28, cells.Count);
+        Assert.Equal(Enumerable.Range(0, 28).Select(i => i < 20), cells.Select(c => c.SceneObject.ActiveSelf));
+        Assert.Equal("20", cells[19].lbIndexItemWait!.Value);
+    }
 
     DailyRewardPopUp? Daily => Open<DailyRewardPopUp>(Scenes.DailyRewardPopUp);
 

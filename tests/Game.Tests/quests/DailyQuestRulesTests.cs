@@ -141,6 +141,32 @@ public sealed class DailyQuestRulesTests : ProfileTestBase
         Assert.False(Quests.GetDailyQuest().IsClaimedAllQuest());
     }
 
+    public static TheoryData<string, int, DailyQuestStatus, int, string, float> Shown => new()
+    {
+        // look, target, status, value: text, bar
+        { "ONE", 1, DailyQuestStatus.Running, 0, "0/1", 0f },
+        { "ONE", 1, DailyQuestStatus.Lock, 0, "0/1", 0f },
+        { "ONE", 1, DailyQuestStatus.Finished, 1, "1/1", 1f },
+        { "ONE", 1, DailyQuestStatus.Claimed, 1, "1/1", 1f },
+        // only the exact "ONE" is the yes/no look
+        { "one", 1, DailyQuestStatus.Running, 0, "0/1", 0f },
+        { "NUMBER", 50, DailyQuestStatus.Running, 20, "20/50", 0.4f },
+        { "NUMBER", 50, DailyQuestStatus.Lock, 20, "0/50", 0.4f },
+        { "NUMBER", 50, DailyQuestStatus.Finished, 62, "50/50", 1f },
+        { "NUMBER", 50, DailyQuestStatus.Claimed, 50, "50/50", 1f },
+        // a target of 0 shows a full bar
+        { "NUMBER", 0, DailyQuestStatus.Running, 0, "0/0", 1f },
+    };
+
+    [Theory, MemberData(nameof(Shown))]
+    public void A_quests_progress_reads_and_fills_the_same_on_the_popup_and_the_strip(string look, int target, DailyQuestStatus status, int value, string text, float bar)
+    {
+        var row = new ConfigDailyQuestItem { typeShowUI = look, paramValue = target };
+        var quest = new QuestElementModel { status = status, value = value };
+        Assert.Equal(text, QuestProgress.Text(row, quest));
+        Assert.Equal(bar, QuestProgress.Fill(row, quest), 3);
+    }
+
     // ---- the day and its file ----
 
     static DailyQuestModel? Read()

@@ -1,5 +1,7 @@
+using System.Collections.Generic;
 using Brivelo.Keymoors;
 using Game.Levels;
+using Game.Navigation;
 using Game.PlayerData;
 using Game.Quests;
 using Game.Startup;

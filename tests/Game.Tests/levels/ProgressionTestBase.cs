@@ -115,6 +115,23 @@ public abstract class ProgressionTestBase : ShippedGameTest
         var core = Play!.coreGamePlay!;
         WaitFor(() => core.isPlaying, "the start tile to start the play");
         var layer = SceneObject.FindObjectOfType<BonusTileManager>();
+        if (boxes && layer is { isActiveBonusBox: true })
+        {
+            // a drawn tile may be one no box rides by (a dual note's two tiles end the boxes): single tiles still
+            // to come, spaced as the draw's bands space them; each note takes one tile index, a dual note two
+            var last = core.activeTiles.MaxBy(t => t.globalIndex)!;
+            int tileIndex = last.dual_tile is { } d ? Math.Max(last.globalIndex, d.globalIndex) : last.globalIndex;
+            var taking = new List<int>();
+            for (int n = core.noteDatas.IndexOf(last.noteData!) + 1; n < core.noteDatas.Count && taking.Count < layer.cacheIndexRandom.Count; n++)
+            {
+                var type = core.noteDatas[n].type;
+                tileIndex += type is Keymoor.NoteDataType.Dual_Single or Keymoor.NoteDataType.Dual_Multi ? 2 : 1;
+                if (type == Keymoor.NoteDataType.Single && tileIndex >= BonusTileManager.FIRST_BOX_MIN_INDEX && (taking.Count == 0 || tileIndex - taking[^1] >= 6))
+                    taking.Add(tileIndex);
+            }
+            layer.cacheIndexRandom.Clear();
+            layer.cacheIndexRandom.AddRange(taking);
+        }
         var down = new List<int>();
         int made = 0;
         var sw = Stopwatch.StartNew();

@@ -23,6 +23,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 /// <summary>The shipped game as a player meets it: the App's own boot (its composition and scenes), the local
 /// servers, and nothing but presses and keys at screen positions. Headless, and in a window (under xvfb-run)
 /// with a picture of each step in the temp folder's "road-shots", in English and in Japanese.</summary>
+[Trait("Uses", "servers")]
 public sealed class RoadTests : ShippedGameTest
 {
     const float H = GamePlayCore.TILE_HEIGHT;

@@ -5,6 +5,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Tests.Startup;
 
 /// <summary>Headless runs of the whole start-up from the splash.</summary>
+[Trait("Uses", "servers")]
 public sealed class StartupRunTests : StartupTestBase
 {
     readonly List<StartupStage> _stages = new();

@@ -9,6 +9,7 @@ namespace Game.Tests.Levels;
 
 /// <summary>The level, level-reward, daily-reward and bonus-box screens in the shipped game, by presses: what opens
 /// by itself and when, what each press pays, and that it pays once.</summary>
+[Trait("Uses", "servers")]
 public sealed class LevelScreensTests : ProgressionTestBase
 {
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -11,6 +11,7 @@ namespace Game.Tests.Quests;
 
 /// <summary>The daily quests in the shipped game on a scripted Saturday (the shipped chain: 50 perfect hits, a
 /// play with headphones, three stars): what plays report, the hub's strip, the quests popup and its claims.</summary>
+[Trait("Uses", "servers")]
 public sealed class DailyQuestScreensTests : ProgressionTestBase
 {
     static DailyQuestService Quests => DailyQuestService.Instance;

@@ -53,8 +53,6 @@ public static class NotBuiltYet
         Service<ISagaSongCount>("saga", "saga promotion", n => new NoResultServices(n)),
         Step(StartupStep.SagaEvent, "saga", "saga event"),
 
-        Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
-
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),

@@ -8,10 +8,8 @@ namespace Game.Songs;
 public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
-        (Scenes.PopularSongPopup, "Popular song"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
-        (Scenes.OnboardingOnline, "Online battles"),
-        (Scenes.PopularPopup, "Popular album"));
+        (Scenes.OnboardingOnline, "Online battles"));
 }
 

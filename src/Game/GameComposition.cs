@@ -196,6 +196,7 @@ public static class GameComposition
         // analytics: the hub over the analytics services' stand-ins, the recommendation buttons, start-up's calls
         AnalyticsWiring.Register(c, steps);
         SocialWiring.Register(c, steps);
+        ProgressionWiring.Register(c, steps);
 
         NotBuiltYet.FillIn(c);
     }
@@ -243,9 +244,10 @@ public static class GameComposition
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
         SocialWiring.Boot();
+        // levels, rewards and quests: before the placeholders fill the screens still missing
+        ProgressionWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"),
             (Scenes.RoomPlayer, "Online room"));
         // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
         // screens it lacks with placeholders

@@ -32,11 +32,8 @@ public static class NotBuiltYet
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
 
-        Service<IResultQuests>("quests", "daily quests", n => new NoResultServices(n)),
-        Service<IDailyQuestSession>("quests", "daily-quest session", n => new NoGlobalServiceLinks(n)),
-        Step(StartupStep.DailyQuests, "quests", "daily quests"),
-
         Service<ISagaLinks>("saga", "saga event", n => new NoSessionServices(n)),
+        Service<ISagaSongCount>("saga", "saga promotion", n => new NoResultServices(n)),
         Step(StartupStep.SagaEvent, "saga", "saga event"),
 
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),

@@ -42,6 +42,9 @@ namespace Brivelo.Keymoors
 
         static ResultSceneController() => Engine.Resetting += () => { Instance = null; PopupShowed.Clear(); };
 
+        /// <summary>The screen counts up the play's experience (the level widgets take no taps meanwhile).</summary>
+        public bool expUping;
+
         /// <summary>A promotion completed elsewhere (a purchase, a gift's video) counts as a success of this
         /// screen's promotions when this screen showed it.</summary>
         public static void CheckAndSentEvent(string id)

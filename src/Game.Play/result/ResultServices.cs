@@ -22,6 +22,13 @@ namespace Brivelo.Keymoors
         void CountSong() { }
     }
 
+    /// <summary>The saga promotion's count of the songs played.</summary>
+    public interface ISagaSongCount
+    {
+        /// <summary>Counts one more song ("EVENT_SAGA_COUNT_SONG" + 1).</summary>
+        void CountSong();
+    }
+
     /// <summary>The friend rankings of the songs.</summary>
     public interface IResultRankings
     {
@@ -101,14 +108,13 @@ namespace Brivelo.Keymoors
     }
 
     /// <summary>The result screen's services whose subsystems are not built: each says so once.</summary>
-    public sealed class NoResultServices(string name) : IResultQuests, IResultRecommendation, IResultSharing,
-        ISongEndAnalytics, IResultChallengeList
+    public sealed class NoResultServices(string name) : IResultRecommendation, IResultSharing,
+        ISongEndAnalytics, IResultChallengeList, ISagaSongCount
     {
         public string Name => name;
         void Say() => NotBuilt.Say(name);
 
-        void IResultQuests.ReportDailyQuest(List<ReportQuestModel> questReport, bool newSession) => Say();
-        void IResultQuests.CountSong() => Say();
+        void ISagaSongCount.CountSong() => Say();
         void IResultRecommendation.GetData(Action<List<int>?> callback) => Say();
         void IResultSharing.ShareScreenshot(ShareDataRepones data) => Say();
         void IResultSharing.ShowpopUpResultShare(string title, Action onClose) => Say();

@@ -15,7 +15,7 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "the result screen's quests", "daily quests" },
+        { "the result screen's saga song count", "saga promotion" },
         { "the saga's node", "saga event" },
     };
 
@@ -24,7 +24,7 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "the result screen's quests": c.Get<IResultQuests>().CountSong(); break;
+            case "the result screen's saga song count": c.Get<IResultQuests>().CountSong(); break;
             case "the saga's node": Assert.Null(c.Get<ISagaLinks>().CurrentNodeGoal()); break;
             default: throw new ArgumentException(which);
         }

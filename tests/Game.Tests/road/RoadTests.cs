@@ -161,6 +161,24 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
     }
 
+    /// <summary>The daily reward the first entry of the day opens by itself: its claim pays the offered day's
+    /// coins, which the top bar counts up, and closes it.</summary>
+    void ClaimDailyReward(int coins, string shot)
+    {
+        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && OnTop == nameof(Scenes.DailyRewardPopUp), "the daily reward by itself");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the cover to clear under the daily reward");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.True(popup.Find("Panel/Days/Day1/Active")!.ActiveSelf, "day 1 is offered");
+        Assert.Equal("+" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(popup, "Panel/Days/Day1/Value"));
+        Shot(shot);
+        int before = Profile.GetCoin();
+        PressUi(popup, "Panel/Claim");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the daily reward to close on its claim");
+        Assert.Equal(before + coins, Profile.GetCoin());
+        var top = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;
+        Until(() => top.lbCoin!.Value == (before + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), "the top bar's coins to count up the daily reward");
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -258,6 +276,37 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Contains("  engine     Song end {\"song_id\":" + song.id, printed.ToString());
     }
 
+    /// <summary>Back at the hub after the first play: the strip shows the day's current quest, as the shipped table
+    /// chains it for today, with the play's report up to its target; its press opens the quests popup on the same
+    /// quest, which closes again.</summary>
+    void QuestsAfterTheFirstPlay(MergeSceneUGUI hub, IReadOnlyDictionary<string, int> played)
+    {
+        var chain = ConfigManager.Instance.configDailyQuest!.GetQuestsByDay(GameClock.Current.DeviceLocalNow.DayOfWeek.ToString().ToUpperInvariant());
+        // the result screen's one completion a play: the first link's report, then nothing more in that play
+        var first = chain.First(q => q.levelUnlock == 0);
+        int progress = played.TryGetValue(first.paramEffect, out var v) ? Math.Min(v, first.paramValue) : 0;
+        var current = progress >= first.paramValue ? chain.First(q => q.levelUnlock == 1) : first;
+        static string Of(ConfigDailyQuestItem q, int value) => q.typeShowUI == "ONE" ? (value >= q.paramValue ? "1/1" : "0/1") : $"{value}/{q.paramValue}";
+        string shown = Of(current, current == first ? progress : 0);
+        var strip = hub.songlistGui!.SceneObject.Find("Content/Progress/Quests/Strip")!;
+        Until(() => TextOf(strip, "Title") == Localization.Get(current.description) && TextOf(strip, "Bar/Progress") == shown, "the quest strip on " + current.description + " " + shown);
+        Assert.Equal($"+{current.expReward} EXP", TextOf(strip, "Exp"));
+        Shot("quest-strip");
+
+        PressUi(hub.songlistGui.SceneObject, "Content/Progress/Quests/Strip");
+        Until(() => OnTop == nameof(Scenes.DailyAchivement) && !SSSceneManager.M_IsBusy, "the quests popup");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        var rows = popup.GetComponentsInChildren<AchivementItem>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(chain.Count, rows.Count);
+        var row = rows.Single(r => r.quest?.id == current.id);
+        Assert.Equal(Localization.Get(current.description), row.lbTitle!.Value);
+        // opening the popup hears the headset: a headset quest is done at once, any other shows as on the strip
+        if (current.paramEffect != "HEADPHONE") Assert.Equal(shown, row.lbProgress!.Value);
+        Shot("quests");
+        PressUi(popup, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the quests popup to close");
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -296,11 +345,16 @@ public sealed class RoadTests : ShippedGameTest
         // the next start of the install opens the hub
         Boot("road");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
-        // a returning player's first entry of the run: the daily reward opens once the global ranking has answered
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-daily-reward");
+        // a returning player's first entry of the day: the daily reward opens by itself once the global ranking has
+        // answered, and its claim pays day 1
+        ClaimDailyReward(150, "entry-daily-reward");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
+        // the level bar under the tabs: level 1, nothing earned yet
+        var levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
+        Assert.Equal("1", TextOf(levelBar, "Portrait/Badge/Level"));
+        Assert.Equal(0f, levelBar.Find("Bar/Fill")!.GetComponent<Image>()!.FillAmount);
         var song = ConfigManager.Instance.configSongData!.records[0];
         // the song list opens on its SONGS tab; the first song's row is dragged into view
         var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
@@ -396,6 +450,10 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(1, continues);
         var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
         Assert.Equal(song.songName, TextOf(result, "Title"));
+        // what the play reports to the day's quests, and the experience it earned
+        var played = new Dictionary<string, int> { ["HEADPHONE"] = 1, ["HIT_PERFECT"] = Counter.pefect, ["STAR_SONG"] = Counter.star, ["SCORE"] = Counter.GetQuantity(Counter.KeyScore) };
+        Until(() => TextOf(result, "Rewards/Exp").EndsWith(" Exp", StringComparison.Ordinal), "the play's experience");
+        int firstExp = int.Parse(TextOf(result, "Rewards/Exp").TrimStart('+').Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
@@ -477,8 +535,14 @@ public sealed class RoadTests : ShippedGameTest
         // BACK: the hub, whose countdown counts to the next free chest; a second song, from an album of the ALBUM tab
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-chests");
+        // the daily reward is claimed for today: the entry opens the run's starter pack, queued since the first entry
+        CloseEntryPopup(Scenes.StarterPackPopUp, "entry-after-chests");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        // the level bar has grown by the first play's experience
+        levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
+        Assert.Equal("1", TextOf(levelBar, "Portrait/Badge/Level"));
+        Assert.Equal((float)firstExp / ConfigManager.Instance.configUserLevel!.GetConfigUserByLevel(1)!.expNextToLevelUp, levelBar.Find("Bar/Fill")!.GetComponent<Image>()!.FillAmount, 3);
+        QuestsAfterTheFirstPlay(hub, played);
         Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
         Until(() => HubSongRows.Page is { InitedData: true, LoadingCachedTab: false }, "the hub's song list");
@@ -545,10 +609,10 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
-        // back from a result screen with two songs played: the login prompt is queued behind the daily reward and
-        // the run's starter pack, and this first return from a result screen only arms the special gift
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-result");
-        Assert.Equal(new[] { StackPopUpShowFlow.StarterPackPopUp, StackPopUpShowFlow.LogInFB }, SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+        // back from a result screen with two songs played: the login prompt, queued as the run's starter pack
+        // showed, comes up now, and this first return from a result screen only arms the special gift
+        CloseEntryPopup(Scenes.LoginMessagePopup, "entry-after-result");
+        Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
 

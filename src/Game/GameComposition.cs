@@ -168,6 +168,9 @@ public static class GameComposition
         // the battle session starts as the transport flag stands at the end of start-up
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
+        SagaWiring.Register(c, steps);
+        // the result screen's reports after a song: the daily quests' and the saga promotion's song count
+        c.Add<IResultQuests>(_ => new ResultQuests());
 
         NotBuiltYet.FillIn(c);
     }
@@ -220,6 +223,7 @@ public static class GameComposition
         // screens it lacks with placeholders
         BoostsWiring.Wire();
         Game.Vip.VipScenes.Register();
+        SagaWiring.Wire();
         SongListEntryWiring.Wire();
         // the menu overlay (it registers itself with the navigator when it loads) and its badge counts
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());

@@ -41,12 +41,8 @@ public static class NotBuiltYet
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
         Service<IResultRecommendation>("recommendations", "recommendations", n => new NoResultServices(n)),
 
-        Service<IResultQuests>("quests", "daily quests", n => new NoResultServices(n)),
         Service<IDailyQuestSession>("quests", "daily-quest session", n => new NoGlobalServiceLinks(n)),
         Step(StartupStep.DailyQuests, "quests", "daily quests"),
-
-        Service<ISagaLinks>("saga", "saga event", n => new NoSessionServices(n)),
-        Step(StartupStep.SagaEvent, "saga", "saga event"),
 
         Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
 

@@ -20,7 +20,7 @@ public sealed class NotBuiltTests : IDisposable
         { "the result screen's rankings", "friend rankings" },
         { "the profile's economy counters", "economy counters" },
         { "the global service's social network", "social network" },
-        { "the saga's node", "saga event" },
+        { "the song list's popular song offer", "popular song offer" },
     };
 
     static void Ask(string which)
@@ -29,11 +29,11 @@ public sealed class NotBuiltTests : IDisposable
         switch (which)
         {
             case "start-up's rankings": c.Get<StartupSteps>().Run(StartupStep.Rankings); break;
-            case "the result screen's quests": c.Get<IResultQuests>().CountSong(); break;
+            case "the result screen's quests": c.Get<IResultQuests>().ReportDailyQuest([], false); break;
             case "the result screen's rankings": Assert.Equal(-1, c.Get<IResultRankings>().GetMeRankInFriendLeaderBoard()); break;
             case "the profile's economy counters": c.Get<IEconomyCounters>().LogCoinSpent(3); break;
             case "the global service's social network": Assert.False(c.Get<ISocialNetwork>().IsLogin()); break;
-            case "the saga's node": Assert.Null(c.Get<ISagaLinks>().CurrentNodeGoal()); break;
+            case "the song list's popular song offer": Assert.False(c.Get<IPopularSongOffer>().PopularSongDue()); break;
             default: throw new ArgumentException(which);
         }
     }

@@ -343,10 +343,10 @@ def bubble(i):
     """The reward preview of node i + 1, beside its node."""
     x, y = NODE_XY[i]
     path = content_path + "/Bubble" + str(i + 1)
-    bx = -x * 0.15 + (260 if x < 0 else -260)
+    bx = -x * 0.4
     views, refs = item_views(path + "/Items", 110, 28)
     vs, plates = layout_switch(path, [260, 390, 520, 640], (0, -30), 190)
-    return {"name": "Bubble" + str(i + 1), "rect": rect((0.5, 0.5), (0.5, 0.5), (640, 300), (x + bx, y + 150)), "active": False,
+    return {"name": "Bubble" + str(i + 1), "rect": rect((0.5, 0.5), (0.5, 0.5), (640, 300), (x + bx, y + 270)), "active": False,
             "components": [{"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
                            {"$type": "EvenSagaInfoRewardPopup", "Items": refs, "Content": ref(path + "/Items#RectTransform"), "visualState": ref(path + "/Items#StateSwitcher")},
                            on_click(path, path + "#EvenSagaInfoRewardPopup", "ClaimRewardSaga")],

@@ -1,4 +1,7 @@
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Quests;
 using Game.Saga;
 
 namespace Game;

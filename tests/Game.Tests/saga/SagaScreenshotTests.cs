@@ -10,10 +10,19 @@ public sealed class SagaScreenshotTests : SagaGameTest
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "saga-shots");
 
+    // one window for every picture: a window opened again after one was closed can find the GL driver unloaded
+    WindowHost? _window;
+
+    public override void Dispose()
+    {
+        _window?.Dispose();
+        base.Dispose();
+    }
+
     string Shot(string name)
     {
         WaitFor(() => SmoothSwichScene.Alpha == 0f, "the cover to clear before the picture " + name);
-        using var window = new WindowHost("saga", 540, 960, audio: false);
+        var window = _window ??= new WindowHost("saga", 540, 960, audio: false);
         for (int i = 0; i < 3; i++) window.Frame(null, 1f / 60f);
         return WindowShots.Save(window, Folder, name);
     }

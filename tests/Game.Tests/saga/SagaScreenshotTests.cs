@@ -10,7 +10,7 @@ public sealed class SagaScreenshotTests : SagaGameTest
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "saga-shots");
 
-    // one window for every picture: a window opened again after one was closed can find the GL driver unloaded
+    // one window for all the pictures of the run, opened at the first
     WindowHost? _window;
 
     public override void Dispose()

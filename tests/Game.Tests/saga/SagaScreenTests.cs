@@ -282,6 +282,60 @@ public sealed class SagaScreenTests : SagaGameTest
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
     }
 
+    /// <summary>The map's bundles from the content server's fault paths once the hub shows its button (every map
+    /// part then fails or hangs), or the character's bundle served holding a picture and no template.</summary>
+    [Theory]
+    [InlineData("answers 404")]
+    [InlineData("hangs")]
+    [InlineData("holds no template")]
+    public void A_map_bundle_that_fails_hangs_or_holds_no_template_leaves_the_map_on_140_with_Retry_and_Menu(string fault)
+    {
+        var root = Path.Combine(Temp, "served");
+        var folder = Path.Combine(root, "bundles", "main");
+        Directory.CreateDirectory(folder);
+        foreach (var f in Directory.GetFiles(Path.Combine(Storage.ContentPath, "bundles", "main"))) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        if (fault == "holds no template")
+        {
+            var picture = File.ReadAllBytes(Path.Combine(Storage.ContentPath, "templates", "saga", "art", "character.png"));
+            File.WriteAllBytes(Path.Combine(folder, "eventsaga_character.bundle"), BundleBuilder.Build("eventsaga/character", [("art/character.png", picture)]));
+            File.WriteAllBytes(Path.Combine(folder, BundleGroupManifest.FileName), BundleGroupManifest.FromFolder(folder, "main").ToJson());
+        }
+        using var server = new ContentServer(root);
+        World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, server["bundles"]);
+        World.Set(() => Resources2.StallSeconds, v => Resources2.StallSeconds = v, 1f);
+        var warnings = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = (level, text) => { lock (warnings) warnings.Add(text); sink(level, text); };
+        World.OnEnd(() => Log.Sink = sink);
+        BootToHub("fault");
+        WaitFor(() => HubButton() != null, "the hub's saga button");
+        if (fault == "answers 404") World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, server["_fault/404/bundles"]);
+        if (fault == "hangs") World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, server["_fault/stall/bundles"]);
+        TapWhenFree(HubButton()!.SceneObject);
+        WaitFor(() => Map() is { LoadingVS.CurrentIndex: 1 }, "the load to fail", 40);
+        var map = Map()!;
+        Assert.False(map.isLoading);
+        Assert.Equal(Localization.Get("140"), map.ErrorText!.Value);
+        Assert.True(map.SceneObject.Find("Loading/Error/Retry")!.ActiveInHierarchy && map.SceneObject.Find("Loading/Error/Menu")!.ActiveInHierarchy);
+        Assert.True(map.LoadingCanvas!.SceneObject.ActiveSelf, "the overlay covers whatever did load");
+        Assert.Null(map.Character);
+        lock (warnings) Assert.True(warnings.Any(w => w.StartsWith("saga map: ", StringComparison.Ordinal) && (fault != "holds no template" || w.EndsWith("is not a template", StringComparison.Ordinal))), string.Join(" | ", warnings.TakeLast(8)));
+        if (fault == "holds no template") Assert.NotNull(map.Map);
+        else
+        {
+            Assert.Null(map.Map);
+            // served again: Retry builds the whole map
+            World.Set(() => Resources2.BundleBaseUrl, v => Resources2.BundleBaseUrl = v, server["bundles"]);
+            Tap(map.SceneObject.Find("Loading/Error/Retry")!);
+            WaitFor(() => Map() is { isLoading: false, LoadingCanvas.SceneObject.ActiveSelf: false }, "the map after Retry", 40);
+            Assert.NotNull(map.Map);
+            Assert.NotNull(map.Character);
+            return;
+        }
+        Tap(map.SceneObject.Find("Loading/Error/Menu")!);
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+    }
+
     // ---- the saga switched off, and the players of the list test ----
 
     /// <summary>The A/B engine's answers, with the saga's switch test taken away.</summary>

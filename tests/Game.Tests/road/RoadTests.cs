@@ -564,7 +564,9 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
 
         // the hub's saga button opens the map of the dated event, loaded to 100 %, on stage 1 with three tickets
-        var sagaButton = SceneObject.FindObjectsOfType<EventSagaDragButton>().Single(b => b.SceneObject.ActiveInHierarchy);
+        static EventSagaDragButton? SagaButton() => SceneObject.FindObjectsOfType<EventSagaDragButton>().SingleOrDefault(b => b.SceneObject.ActiveInHierarchy);
+        Until(() => SagaButton() != null && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the hub's saga button");
+        var sagaButton = SagaButton()!;
         PressUi(sagaButton.SceneObject, "");
         Until(() => SSSceneManager.CurrentScreen?.Controller is EventMapController, "the saga map");
         var map = (EventMapController)SSSceneManager.CurrentScreen!.Controller!;

@@ -197,6 +197,8 @@ public static class GameComposition
         AnalyticsWiring.Register(c, steps);
         SocialWiring.Register(c, steps);
         ProgressionWiring.Register(c, steps);
+        SagaWiring.Register(c, steps);
+        c.Add<ISagaSongCount>(_ => new SagaSongCount());
 
         NotBuiltYet.FillIn(c);
     }
@@ -253,6 +255,7 @@ public static class GameComposition
         // screens it lacks with placeholders
         BoostsWiring.Wire();
         Game.Vip.VipScenes.Register();
+        SagaWiring.Wire();
         SongListEntryWiring.Wire();
         // the menu overlay (it registers itself with the navigator when it loads) and its badge counts
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());

@@ -32,10 +32,6 @@ public static class NotBuiltYet
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
 
-        Service<ISagaLinks>("saga", "saga event", n => new NoSessionServices(n)),
-        Service<ISagaSongCount>("saga", "saga promotion", n => new NoResultServices(n)),
-        Step(StartupStep.SagaEvent, "saga", "saga event"),
-
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
         Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
 

@@ -220,6 +220,13 @@ page = {
              "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
             progress,
             chest,
+            # the hub's home buttons (the saga's, loaded by its asset id), side by side from the start mark; the row
+            # takes no presses of its own, and a button is dragged within it
+            {"name": "HomeButtons", "rect": fill(),
+             "components": [{"$type": "BtnHomeControll", "startPosition": {"$ref": "Content/HomeButtons/Start#RectTransform"},
+                             "eventSagaABName": "eventsaga/buttons/saga_button|saga_button",
+                             "eventSagaABName2": "eventsaga/buttons/saga_button_newflow|saga_button_newflow"}],
+             "children": [anchor("Start", -390, -500)]},
         ]},
     ],
 }

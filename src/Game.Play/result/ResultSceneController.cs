@@ -216,7 +216,9 @@ namespace Brivelo.Keymoors
                 RefreshLevelRanking();
             }
             if (cacheIndexShowed == 2 && getDiamondObj != null) getDiamondObj.SetActive(false);
-            if (AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null)
+            // the saga button only leads to a saga that is on
+            if (AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null
+                && Engine.Services.Get<IResultSaga>().IsEnableEvent())
             {
                 getDiamondObj.SetActive(false);
                 getEventSagaBtn.SetActive(true);

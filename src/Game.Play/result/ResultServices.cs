@@ -29,6 +29,13 @@ namespace Brivelo.Keymoors
         void CountSong();
     }
 
+    /// <summary>The saga event, for the result screen's saga button.</summary>
+    public interface IResultSaga
+    {
+        /// <summary>The saga is on for the player now.</summary>
+        bool IsEnableEvent() => false;
+    }
+
     /// <summary>The friend rankings of the songs.</summary>
     public interface IResultRankings
     {

@@ -697,7 +697,7 @@ public class GamePlaySceneController : SSController
 
     void ProgressWhenGameLose()
     {
-        if (SagaMode && Engine.Services.Get<ISagaLinks>().CurrentNodeGoal() is { } goal && Counter.sagaCurrentPoint >= goal) return;
+        if (SagaMode && Counter.sagaGoalReached) return;
         Analytics.LogNormalAnalytic("song_missnote", "", "");
         bool allowed = CanContinue();
         if (!allowed && !SagaMode)

@@ -15,8 +15,7 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "the result screen's saga song count", "saga promotion" },
-        { "the saga's node", "saga event" },
+        { "the result screen's sharing", "sharing" },
     };
 
     static void Ask(string which)
@@ -24,8 +23,7 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "the result screen's saga song count": c.Get<IResultQuests>().CountSong(); break;
-            case "the saga's node": Assert.Null(c.Get<ISagaLinks>().CurrentNodeGoal()); break;
+            case "the result screen's sharing": c.Get<IResultSharing>().ShowpopUpResultShare("a result", () => { }); break;
             default: throw new ArgumentException(which);
         }
     }

@@ -214,11 +214,11 @@ public sealed class RoadTests : ShippedGameTest
 
     /// <summary>Presses every unhit tile as its centre reaches the perfect line, except press number
     /// <paramref name="skip"/>; stops at <paramref name="presses"/> presses or at the end of the run.</summary>
-    int PlayOn(int presses, int skip, int made = 0)
+    int PlayOn(int presses, int skip, int made = 0, Func<bool>? until = null)
     {
         var down = new List<int>();
         var sw = Stopwatch.StartNew();
-        while (made < presses && !Core.isEnded)
+        while (made < presses && !Core.isEnded && until?.Invoke() != true)
         {
             Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
             foreach (var f in down) _input.Release(f);
@@ -761,6 +761,73 @@ public sealed class RoadTests : ShippedGameTest
         Shot("quit-box-closed");
         Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
 
+        // the hub's saga button opens the map of the dated event, loaded to 100 %, on stage 1 with three tickets
+        static EventSagaDragButton? SagaButton() => SceneObject.FindObjectsOfType<EventSagaDragButton>().SingleOrDefault(b => b.SceneObject.ActiveInHierarchy);
+        Until(() => SagaButton() != null && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the hub's saga button");
+        var sagaButton = SagaButton()!;
+        PressUi(sagaButton.SceneObject, "");
+        Until(() => SSSceneManager.CurrentScreen?.Controller is EventMapController, "the saga map");
+        var map = (EventMapController)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => map is { isLoading: false, LoadingCanvas.SceneObject.ActiveSelf: false } && !SmoothSwichScene.BlocksInput, "the map to load", 40);
+        Assert.Equal("100%", map.ProgressText!.Value);
+        var saga = EventSagaCtrl.Record!;
+        Assert.Equal((1, 3), (saga.curr_level, saga.curr_tickets));
+        Assert.Equal(LevelNode.State.AVAILABLE, map.Map!.levelNodes.Single(n => n.Level == 1).state);
+        Shot("saga-map");
+
+        // stage 1 played to its goal: the saga result with the stage's reward, claimed
+        int rubyBeforeSaga = Profile.GetRuby();
+        PressUi(map.Map.levelNodes.Single(n => n.Level == 1).SceneObject, "");
+        Until(() => OnTop == nameof(Scenes.GamePlay) || IsOpen(Scenes.InfoEventSagaPopup), "the saga play");
+        Until(() => Play is { currentTheme: not null, startTile: not null } && !SmoothSwichScene.BlocksInput, "the saga play to be set up", 40);
+        Assert.Equal(GAME_PLAY_MODE.EVENTSAGA, GlobalService.PlayMode);
+        StartPlayedSong();
+        Shot("saga-play");
+        PlayOn(400, skip: -1, until: () => Counter.sagaGoalReached);
+        Until(() => SSSceneManager.CurrentScreen?.Controller is SagaResultUI && IsOpen(Scenes.EvenSagaRewardPopup), "the saga result with its reward", 60);
+        // the result's interstitial comes first; its close leaves the reward popup
+        Until(() => AdOverlay.IsShowing, "the saga result's interstitial");
+        var interstitial = AdOverlay.Current!;
+        Assert.Equal(AdKind.Interstitial, interstitial.Kind);
+        Assert.Equal("result_seasonal", AdHelper.fullads_call_from_scene);
+        Shot("saga-interstitial");
+        PressUi(interstitial.SceneObject, "Close");
+        Until(() => !AdOverlay.IsShowing && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the cover to clear over the saga result");
+        Shot("saga-reward");
+        PressUi(SSSceneManager.FindOpenPopup(nameof(Scenes.EvenSagaRewardPopup))!.Controller!.SceneObject, "Panel/Claim");
+        Until(() => !IsOpen(Scenes.EvenSagaRewardPopup) && !SSSceneManager.M_IsBusy, "the reward popup to close");
+        Assert.Equal(rubyBeforeSaga + 20, Profile.GetRuby());
+        Assert.Equal((2, 3), (saga.curr_level, saga.curr_tickets));
+        var sagaResult = (SagaResultUI)SSSceneManager.CurrentScreen!.Controller!;
+        Shot("saga-result-won");
+
+        // Next plays stage 2, lost at once; the revive popup is left to run out both offers
+        PressUi(sagaResult.SceneObject, "Buttons/Next");
+        Until(() => Play is { currentTheme: not null, startTile: not null } && !SmoothSwichScene.BlocksInput && SSSceneManager.CurrentScreen?.Controller is not SagaResultUI, "stage 2's play", 40);
+        Assert.Equal(2, EventSagaCtrl.Instance.GetCurentNodePlaying()!.noteIndex);
+        StartPlayedSong();
+        PlayOn(40, skip: 3);
+        Until(() => IsOpen(Scenes.SagaContinue), "the revive popup");
+        var revive = (SagaRevivePopup)SSSceneManager.FindOpenPopup(nameof(Scenes.SagaContinue))!.Controller!;
+        Shot("saga-revive");
+        Until(() => revive.calledSecondTimes, "the revive popup's second offer", 40);
+        Until(() => SSSceneManager.CurrentScreen?.Controller is SagaResultUI && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the saga result of the lost stage", 60);
+        sagaResult = (SagaResultUI)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal((2, 2), (saga.curr_level, saga.curr_tickets));
+        Assert.Equal(Localization.Get("724"), sagaResult.txtResultState!.Value);
+        Assert.Equal(rubyBeforeSaga + 20, Profile.GetRuby());
+        Shot("saga-result-lost");
+
+        // Map shows stage 1 passed and stage 2 to play; Menu goes back to the hub
+        PressUi(sagaResult.SceneObject, "Buttons/Map");
+        Until(() => SSSceneManager.CurrentScreen?.Controller is EventMapController m && m != map, "the map again");
+        map = (EventMapController)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => map is { isLoading: false, LoadingCanvas.SceneObject.ActiveSelf: false } && !SmoothSwichScene.BlocksInput, "the map to load again", 40);
+        Assert.Equal(LevelNode.State.AVAILABLE, map.Map!.levelNodes.Single(n => n.Level == 2).state);
+        Assert.Equal(LevelNode.State.COMPLETED, map.Map.levelNodes.Single(n => n.Level == 1).state);
+        Shot("saga-map-again");
+        PressUi(map.Map.SceneObject, "Menu");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub after the map");
         // one more play of song 13 after the login: the banner names the friend seeded on it (Camille Martin, 100)
         // from the start; the play presses on until its score is within 30 of hers, a short tile carries her marker,
         // then a tile is missed

@@ -33,6 +33,7 @@ public sealed class RoadTests : ShippedGameTest
     WindowHost? _window;
     string? _shots;
     string? _language;
+    string _install = "road";
     int _shot;
 
     public RoadTests()
@@ -316,6 +317,8 @@ public sealed class RoadTests : ShippedGameTest
     public void The_same_road_in_a_window_with_a_picture_of_each_step(string language)
     {
         _language = language;
+        // an install of its own: the backend keeps what an earlier road in this process saved under "road"
+        _install = "road-window-" + language.ToLowerInvariant();
         _shots = Path.Combine(Path.GetTempPath(), "road-shots", language.ToLowerInvariant());
         Directory.CreateDirectory(_shots);
         // the frames as fast as the window draws them, each one a sixtieth of a second of the game's clock, and the
@@ -335,7 +338,7 @@ public sealed class RoadTests : ShippedGameTest
         // the player a login logs in as starts as the fixture says, without a cloud copy of an earlier road
         Game.Tests.Social.SocialServers.ForgetPlayerNow(Alex);
         // first start: the splash, then the first menu, with its music
-        Boot("road");
+        Boot(_install);
         Until(() => SplashSceneUGUI.me != null, "the splash");
         Shot("splash");
         Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
@@ -343,7 +346,7 @@ public sealed class RoadTests : ShippedGameTest
         Shot("first-menu");
 
         // the next start of the install opens the hub
-        Boot("road");
+        Boot(_install);
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         // a returning player's first entry of the day: the daily reward opens by itself once the global ranking has
         // answered, and its claim pays day 1

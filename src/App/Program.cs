@@ -133,13 +133,13 @@ public static class Boot
 
 public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, LaunchOptions? Launch = null)
 {
-    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub]"
+    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub] [--developer-tools]"
         + " | level --help | autoplay --help | theme --help | drift --help | analytics --help";
 
     public static RunOptions Parse(string[] args)
     {
         bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
-        bool? olderHub = null; int? play = null; var ab = new List<(ABName, int)>();
+        bool? olderHub = null, developerTools = null; int? play = null; var ab = new List<(ABName, int)>();
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -154,10 +154,11 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                 case "--script": script = Next(); break;
                 case "--ab": ab.Add(LaunchOptions.ParseAb(Next())); break;
                 case "--older-hub": olderHub = true; break;
+                case "--developer-tools": developerTools = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
         if (headless && frames <= 0) frames = 1;
-        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, AbOptions = ab, PlaySong = play });
+        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, DeveloperTools = developerTools, AbOptions = ab, PlaySong = play });
     }
 }

@@ -169,6 +169,9 @@ public static class GameComposition
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
 
+        // the console commands every developer console runs
+        c.Add(_ => new global::Framework.ConsoleCommandRegistry());
+
         NotBuiltYet.FillIn(c);
     }
 

@@ -169,8 +169,8 @@ public static class GameComposition
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
 
-        // the console commands every developer console runs
-        c.Add(_ => new global::Framework.ConsoleCommandRegistry());
+        // the developer tools: the command registry, the developer commands and the remote console
+        DevtoolsWiring.Register(c);
 
         NotBuiltYet.FillIn(c);
     }
@@ -233,6 +233,9 @@ public static class GameComposition
 
         // the economy: the lives service starts again with each hub
         EconomyWiring.Boot();
+
+        // the developer tools, while the developer switch is on
+        DevtoolsWiring.Boot();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

@@ -51,8 +51,8 @@ public static class NotBuiltYet
         Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
 
         Service<IThemeNoteTemplates>("gameplay/older", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<global::Framework.IOldestEngineHooks>("gameplay/older", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 
-        Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
         Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),
     ];
 

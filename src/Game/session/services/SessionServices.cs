@@ -30,6 +30,9 @@ public interface ISagaLinks
 
     /// <summary>The song list's saga promotion: counts the entry and may open the promotion popup.</summary>
     void OfferSagaPromotion();
+
+    /// <summary>A developer's report that level <paramref name="level"/> of the saga event was won.</summary>
+    void ReportLevelWon(int level) { }
 }
 
 /// <summary>The friends' markers on the tiles of a play.</summary>
@@ -50,6 +53,7 @@ public sealed class NoSessionServices(string name) : ISagaLinks, IFriendsOnTiles
     bool ISagaLinks.SagaRefillDue() { NotBuilt.Say(name); return false; }
     void ISagaLinks.SagaRefill() => NotBuilt.Say(name);
     void ISagaLinks.OfferSagaPromotion() => NotBuilt.Say(name);
+    void ISagaLinks.ReportLevelWon(int level) => NotBuilt.Say(name);
     void IFriendsOnTiles.OnInitFriendCtrl() => NotBuilt.Say(name);
 }
 

@@ -87,7 +87,7 @@ for name, on in (("Short", True), ("Full", False)):
     b = next(c for c in panel["children"] if c["name"] == name)
     b["children"].append(image("On", rect((0, 0), (1, 0), (-16, 5), (0, 5)), MARK, active=on))
 
-tag_editor = {"name": "TagEditor", "active": False, "rect": fill(), "components": [{"$type": "Image", "Color": PANEL, "RaycastTarget": True}],
+tag_editor = {"name": "TagEditor", "active": False, "rect": fill(), "components": [{"$type": "Image", "Color": "#101325", "RaycastTarget": True}],
               "children": [
                   text("Title", top(14, 8, 400, 48), "Log tags", 30, ACCENT, bold=True),
                   button("Save", "TagEditor/Save", top(530, 8, 100, 48), "Save", "#GMTool", "OnSaveConfigTagHashButtonClick", colour=ACCENT),

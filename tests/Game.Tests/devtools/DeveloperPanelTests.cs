@@ -149,6 +149,11 @@ public sealed class DeveloperPanelTests : DevtoolsTestBase
         Assert.False(Panel.ConfigTagHashPanel.ActiveSelf);
         Assert.Equal(new[] { LogV2Type.EMLO }, LogV2.GetListTagHash());
         Assert.Equal(LogV2Type.EMLO, Prefs.GetString(GameConsts.PREF_LOG_V2));
+
+        // Save log writes the tagged logger's lines to a file of the data folder
+        Tap(Panel.objShowGM!.Find("SaveLog")!);
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(Storage.DataPath, "logs"), "log_*.txt"));
+        Assert.NotEmpty(File.ReadAllText(saved));
     }
 
     [Fact]

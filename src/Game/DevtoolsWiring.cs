@@ -20,6 +20,7 @@ public static class DevtoolsWiring
         c.Add(c => new RemoteConsoleServer(c.Get<RemoteConsoleSettings>()));
         c.Add(c => new GMCommands(c.Get<RemoteConsoleServer>()));
         c.Add<IDeveloperSettingsPanel>(_ => new DeveloperSettingsPanel());
+        c.Add(_ => SheetSettings.Load());
     }
 
     /// <summary>With the developer switch on: the scene-stack manager with the hidden panel and its openers, and the

@@ -22,14 +22,18 @@ public abstract class DevtoolsTestBase : ShippedGameTest
     protected static RemoteConsoleServer Console => Engine.Services.Get<RemoteConsoleServer>();
 
     /// <summary>Boots the shipped game to its hub (no first-run page), the entry's popups closed.</summary>
-    protected void BootToHub(bool developerTools = true, int consolePort = 0, Action? before = null)
+    protected void BootToHub(bool developerTools = true, int consolePort = 0, Action? before = null, Action? replace = null, bool firstRun = false)
     {
         World.Override(new DeveloperSettings { DeveloperTools = developerTools });
         World.Override(new RemoteConsoleSettings { Port = consolePort });
-        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
-        Prefs.Save();
+        if (!firstRun)
+        {
+            Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+            Prefs.Save();
+        }
         before?.Invoke();
-        BootShipped();
+        BootShipped(replace: replace);
+        if (firstRun) return;
         WaitFor(() => SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the menu overlay");
         CloseEntryPopups();
         Host.StepSeconds(MenuAnimItem.MoveSeconds + 0.1f);
@@ -78,6 +82,32 @@ public abstract class DevtoolsTestBase : ShippedGameTest
         Host.StepUntil(() => sent.IsCompleted, 20, "the remote console's answer");
         using var response = sent.GetAwaiter().GetResult();
         return ((int)response.StatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
+    /// <summary>Presses a drop-down's caption, then its entry <paramref name="index"/>.</summary>
+    protected void Choose(GMDropdown list, int index)
+    {
+        Tap(list.SceneObject);
+        Assert.True(list.IsOpen, list.Name + " opened");
+        // entries below the list's edge are dragged up into view
+        var item = list.Items[index];
+        var area = list.list!;
+        for (int i = 0; i < 20 && !(Input.Raycast(CentreOf(item), out var hit) && (hit.Object == item || hit.Object.Transform.IsChildOf(item.Transform))); i++)
+        {
+            var centre = CentreOf(area);
+            Fingers.Drag(Host, centre + new Vector2(0, -60), centre + new Vector2(0, 60), 8);
+            Host.Step(10);
+        }
+        Tap(item);
+        Assert.False(list.IsOpen);
+    }
+
+    /// <summary>Presses the panel's way to one of its views.</summary>
+    protected void OpenView(string button)
+    {
+        if (!Panel.IsShown) Panel.Open();
+        Tap(Panel.objShowGM!.Find(button)!);
+        Assert.False(Panel.IsShown);
     }
 
     protected (int Status, string Body) RemoteCommand(string line, string? token = "") => Remote(HttpMethod.Post, "/command", line, token);

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Brivelo.Keymoors;
 using Framework;
 using Game.Devtools;
+using Game.Shop;
 using Platform.RemoteConsole;
 using Tessera;
 

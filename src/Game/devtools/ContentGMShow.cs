@@ -1,4 +1,6 @@
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Shop;
 using Tessera;
 
 namespace Game.Devtools;

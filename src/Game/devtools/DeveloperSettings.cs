@@ -1,4 +1,9 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Text.Json;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Game;

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
 using Tessera;
 
 namespace Game.Devtools;

@@ -1,6 +1,10 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Reflection;
 using Brivelo.Keymoors;
 using Framework;
+using Game.Config;
 using Game.Framework;
 using Tessera;
 using EngineLogType = Tessera.LogType;

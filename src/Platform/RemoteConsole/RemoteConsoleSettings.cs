@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.RemoteConsole;
 
 /// <summary>Where the remote console listens: a port of the loopback address, from the environment, then the game's

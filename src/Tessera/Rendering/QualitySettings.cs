@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>The graphics quality level a run asks for, by its number and name. Nothing draws differently by it

@@ -1,6 +1,13 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Text;
 using System.Text.Json;
+using Game.Config;
+using Game.Framework;
+using Game.Navigation;
+using Game.Texts;
 using Platform;
 using Tessera;
 

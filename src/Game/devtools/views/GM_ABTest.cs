@@ -1,4 +1,10 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Experiments;
 using Tessera;
 
 namespace Game.Devtools;

@@ -21,6 +21,7 @@ public static class DevtoolsWiring
         c.Add(c => new RemoteConsoleServer(c.Get<RemoteConsoleSettings>()));
         c.Add(c => new GMCommands(c.Get<RemoteConsoleServer>()));
         c.Add<IDeveloperSettingsPanel>(_ => new DeveloperSettingsPanel());
+        c.Add<IDebugLogWindow>(_ => new ConsoleLogWindow());
         c.Add(_ => SheetSettings.Load());
     }
 
@@ -30,6 +31,8 @@ public static class DevtoolsWiring
     {
         if (!DeveloperSettings.Current.DeveloperTools) return;
         _ = TileChallengeSceneManager.Instance;
+        DevtoolsScenes.Register();
+        DevtoolsScenes.AddHiddenFps();
         var console = Engine.Services.Get<RemoteConsoleServer>();
         console.Register(Engine.Services.Get<GMCommands>());
         try { console.Start(Storage.DataPath); }

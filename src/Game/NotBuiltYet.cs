@@ -61,7 +61,6 @@ public static class NotBuiltYet
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
         Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 
-        Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),
     ];
 
     /// <summary>Puts in every placeholder whose service nothing registered.</summary>

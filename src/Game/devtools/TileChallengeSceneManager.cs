@@ -20,14 +20,6 @@ namespace Brivelo.Keymoors
         void Show() { }
     }
 
-    /// <summary>The log viewer while it is not built: never present, said once.</summary>
-    public sealed class NoDebugLogWindow(string name) : IDebugLogWindow
-    {
-        public string Name => name;
-        public bool IsPresent { get { Game.Framework.NotBuilt.Say(name); return false; } }
-        public void Show() => Game.Framework.NotBuilt.Say(name);
-    }
-
     /// <summary>The scene-stack manager of the first scene: it holds the developer panel object (<see cref="GMtool"/>),
     /// hidden when it starts, with the panel's openers beside it, and opens the panel on request with the developer
     /// scene beside it. The composition makes it only while the developer switch is on.</summary>

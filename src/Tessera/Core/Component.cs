@@ -52,7 +52,9 @@ public abstract class Component
 
     /// <summary>Draws and handles the immediate-mode controls of this component (<see cref="Gui"/>, <see
     /// cref="GuiLayout"/>); called once a frame in the layer's pass while the component is live.</summary>
-    protected internal virtual void OnGUI() { }
+    protected virtual void OnGUI() { }
+
+    internal void RunGui() => OnGUI();
 
     /// <summary>Called on live components when the app is paused (window minimised or unfocused) or resumed.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }

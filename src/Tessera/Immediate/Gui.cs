@@ -256,8 +256,12 @@ public static class Gui
         return _id++;
     }
 
+    /// <summary>Where the last control was drawn, in pixels of the game view (for checks and pointers of one's own).</summary>
+    public static Rect LastRect { get; private set; }
+
     static void Claim(Rect r)
     {
+        LastRect = Abs(r);
         if (_window < 0 && Enabled) ImmediateGui.ClaimsNext.Add(Visible(r));
     }
 
@@ -388,6 +392,7 @@ public static class Gui
             Fill(cell, Back(style, id, i == selected, Hover(cell)));
             Text(cell, texts[i], style);
         }
+        LastRect = Abs(r);
         return selected;
     }
 

@@ -158,7 +158,7 @@ public static class ImmediateGui
             var c = Running[i];
             if (!c.IsActiveAndEnabled) continue;
             Gui.BeginComponent();
-            try { c.OnGUI(); }
+            try { c.RunGui(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnGUI on '{c.Name}'"); }
             Gui.EndComponent();
         }

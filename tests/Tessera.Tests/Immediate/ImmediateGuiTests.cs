@@ -21,7 +21,7 @@ public sealed class Panel : Component
     readonly List<string> _history = new() { "first", "second" };
     int _cursor = 2;
 
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         Gui.BeginWindow(7, Window, "Panel");
         if (Gui.Button(ButtonAt, "Press")) Clicks++;
@@ -155,7 +155,7 @@ public sealed class ImmediateGuiTests : IDisposable
     sealed class Stack : Component
     {
         public int FrontClicks, BackClicks;
-        protected internal override void OnGUI()
+        protected override void OnGUI()
         {
             Gui.BeginWindow(1, new Rect(0, 500, 200, 200), "Back");
             if (Gui.Button(new Rect(0, 0, 200, 200), "back")) BackClicks++;

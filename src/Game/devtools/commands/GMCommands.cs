@@ -5,6 +5,7 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Platform.RemoteConsole;
 using Tessera;
+using Game.Devtools;
 
 namespace Framework;
 
@@ -66,12 +67,14 @@ public sealed class GMCommands(RemoteConsoleServer console)
     [RemoteCommand("show fps", "Display current FPS")]
     public void ShowFPS()
     {
+        FPS.SetVisible(true);
         RemoteLog("FPS is shown");
     }
 
     [RemoteCommand("hide fps", "Hide current FPS")]
     public void HideFPS()
     {
+        FPS.SetVisible(false);
         RemoteLog("FPS is hidden");
     }
 

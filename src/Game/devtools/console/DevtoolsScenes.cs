@@ -1,5 +1,7 @@
 using Brivelo.Keymoors;
 using Framework;
+using Game.Config;
+using Game.Online;
 using Tessera;
 
 namespace Game.Devtools;
@@ -18,8 +20,23 @@ public static class DevtoolsScenes
             ConsoleCommands.AddCommandProvider(Engine.Services.Get<GMCommand>(), null);
             ConsoleWindow.Instance!.Show(ConsoleWindow.ShowMode.Full);
         });
-        Scenes.Register(TestApi, static _ => new SceneObject(TestApi).AddComponent<TestAPI>());
+        Scenes.Register(TestApi, static _ =>
+        {
+            PrepareBattleSession();
+            new SceneObject(TestApi).AddComponent<TestAPI>();
+        });
         SampleScenes.Register();
+    }
+
+    /// <summary>Opened by name, the room console comes before start-up: what the battle session needs of it (the
+    /// built-in game configuration, which picks the transport, and the session's start-up step) is done here.</summary>
+    static void PrepareBattleSession()
+    {
+        var config = ConfigManager.Instance;
+        if (!config.IsGameConfigLoaded && BuiltIn.LoadText(ConfigFiles.GameConfig().BuiltInPath) is { } text
+            && ConfigFiles.ParseGameConfig(text).Value is { } game)
+            config.ReplaceGameConfigs(game);
+        AvNetworkManager.Instance?.Init();
     }
 
     /// <summary>A hidden frame-rate overlay on the persistent root, for the remote console's "show fps".</summary>

@@ -147,7 +147,13 @@ public static class Gui
         _clip = rect;
         _id = (id & 0x7FFF) << 12;
         Fill(new Rect(0, 0, rect.Width, rect.Height), style.Background);
-        if (title.Length > 0) Text(new Rect(0, 2, rect.Width, style.PaddingY - 2), title, style);
+        if (title.Length > 0)
+        {
+            // the title is centred in the band the style's top padding keeps free
+            float size = style.FontSize;
+            float x = (rect.Width - ImmediateGui.Measure(title, 0, title.Length, size)) / 2;
+            Run(title, 0, title.Length, MathF.Max(style.PaddingX, x), MathF.Max(0, (style.PaddingY - size) / 2), size, style.TextColor);
+        }
     }
 
     public static void EndWindow()

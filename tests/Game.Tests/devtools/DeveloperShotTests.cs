@@ -59,4 +59,56 @@ public sealed class DeveloperShotTests : DevtoolsTestBase
         WaitFor(() => puller.btnText!.Value == "Append to Song list", "the sheets");
         WindowShots.Save(window, Shots, "sheet-puller");
     }
+
+    [DisplayFact]
+    public void The_debug_console_in_its_three_modes_the_room_console_and_the_overlays()
+    {
+        BootToHub();
+        Tessera.Scenes.Load(Game.Devtools.DevtoolsScenes.DebugConsole, LoadSceneMode.Additive);
+        var console = Game.Devtools.ConsoleWindow.Instance!;
+        WaitFor(() => !console.IsMoving, "the console to slide down");
+        console.LogMessage("a warning for the picture", "", Game.Devtools.ConsoleWindow.MessageTypes.Warning);
+        console.LogMessage("an error for the picture", "", Game.Devtools.ConsoleWindow.MessageTypes.Error);
+        console.LogMessage("a line in its own colour", "", new Color(0.4f, 0.8f, 1f));
+        _ = new Game.Devtools.WatchInt("coins", Profile.GetPlayerData().coin);
+        _ = new Game.Devtools.WatchFloat("time scale", Time.TimeScale);
+        _ = new Game.Devtools.WatchBool("developer tools", true);
+        using var window = new WindowHost("debug console", 540, 960, audio: false);
+        for (int i = 0; i < 5; i++) window.Frame(null, 1f / 60f);
+        Press(console.InputRect);
+        Fingers.Type("coin 5000");
+        for (int i = 0; i < 3; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, Shots, "console-command-line");
+        Press(console.OptionsRect);
+        for (int i = 0; i < 3; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, Shots, "console-options");
+        Press(console.ModeRects[1]);
+        for (int i = 0; i < 3; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, Shots, "console-log");
+        Press(console.ModeRects[2]);
+        Press(console.GroupsRect);
+        for (int i = 0; i < 3; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, Shots, "console-watch");
+        console.Show(Game.Devtools.ConsoleWindow.ShowMode.Hide);
+        WaitFor(() => !console.IsMoving, "the console to slide up");
+
+        Assert.Equal((200, "FPS is shown"), RemoteCommand("show fps"));
+        Tessera.Scenes.Load(Game.Devtools.DevtoolsScenes.Memory, LoadSceneMode.Additive);
+        for (int i = 0; i < 30; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, Shots, "fps-and-memory-overlays");
+
+        Tessera.Scenes.Load(Game.Devtools.DevtoolsScenes.TestApi);
+        for (int i = 0; i < 5; i++) window.Frame(null, 1f / 60f);
+        global::Framework.ConsoleCommands.ExecuteCommand("ping");
+        Log.Info("a line of the application's log");
+        for (int i = 0; i < 5; i++) window.Frame(null, 1f / 60f);
+        WindowShots.Save(window, Shots, "room-console");
+    }
+
+    void Press(Rect viewRect)
+    {
+        var p = new System.Numerics.Vector2(viewRect.Center.X, Screen.Height - viewRect.Center.Y);
+        Fingers.Press(p); Host.Step();
+        Fingers.Release(Input.MouseFinger, p); Host.Step();
+    }
 }

@@ -78,3 +78,46 @@ public sealed class RemoteConsoleTests : DevtoolsTestBase
         Assert.Equal(401, RemoteCommand("load ads", token: first).Status);
     }
 }
+
+/// <summary>The frame-rate overlay that sits hidden on the persistent root while the developer switch is on.</summary>
+public sealed class FrameRateOverlayTests : DevtoolsTestBase
+{
+    /// <summary>The red text the immediate-mode layer drew over the last frame.</summary>
+    string RedText()
+    {
+        var g = new Game.Tests.Framework.RecordingGraphics(Screen.WindowWidth, Screen.WindowHeight);
+        RenderList.DrawAll(g);
+        return string.Concat(g.Calls.Where(c => c.kind == "glyph" && c.color == Color.Red).Select(c => c.what));
+    }
+
+    [Fact]
+    public void Show_fps_through_the_remote_console_shows_the_overlay_over_the_hub_and_hide_fps_hides_it()
+    {
+        BootToHub();
+        Assert.NotNull(Game.Devtools.FPS.Instance);
+        Assert.DoesNotContain("fps", RedText());
+
+        Assert.Equal((200, "FPS is shown"), RemoteCommand("show fps"));
+        Host.Step(30);
+        var shown = Game.Devtools.FPS.Instance!.Text;
+        Assert.Matches(@"^\d+\.\d ms \(\d+ fps\)$", shown);
+        Assert.Contains(shown.Replace(" ", ""), RedText());     // the layer draws no glyph for a space
+        Assert.IsType<MergeSceneUGUI>(SSSceneManager.CurrentScreen!.Controller);
+        // a scene change keeps it: it lives on the persistent root
+        Assert.Same(Tessera.Scenes.Persistent, Game.Devtools.FPS.Instance!.SceneObject.Scene);
+
+        Assert.Equal((200, "FPS is hidden"), RemoteCommand("hide fps"));
+        Host.Step(2);
+        Assert.DoesNotContain("fps", RedText());
+    }
+
+    [Fact]
+    public void Without_the_developer_switch_there_is_no_overlay_and_set_visible_does_nothing()
+    {
+        BootToHub(developerTools: false);
+        Assert.Null(Game.Devtools.FPS.Instance);
+        Game.Devtools.FPS.SetVisible(true);
+        Host.Step(5);
+        Assert.DoesNotContain("fps", RedText());
+    }
+}

@@ -12,6 +12,7 @@ public static class DevtoolsScenes
 {
     public const string DebugConsole = "DebugConsole";
     public const string TestApi = "TestAPI";
+    public const string Memory = nameof(MemoryControll);
 
     public static void Register()
     {
@@ -25,6 +26,7 @@ public static class DevtoolsScenes
             PrepareBattleSession();
             new SceneObject(TestApi).AddComponent<TestAPI>();
         });
+        Scenes.Register(Memory, static _ => new SceneObject(Memory).AddComponent<MemoryControll>());
         SampleScenes.Register();
     }
 

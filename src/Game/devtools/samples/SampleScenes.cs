@@ -8,15 +8,20 @@ public static class SampleScenes
 {
     public const string Folder = "templates/samples/";
 
-    /// <summary>The samples' scene names, which are their templates' names too.</summary>
-    public static readonly string[] Names = [];
+    /// <summary>Each sample's scene name (its class's) and template.</summary>
+    public static readonly (string Scene, string Template)[] All =
+    [
+        (nameof(TestDrag), "test_drag"), (nameof(TestNUI), "test_nui"), (nameof(TestPerformance), "test_performance"),
+        (nameof(DemoInputText), "demo_input_text"), (nameof(ExampleClass), "example_class"), (nameof(SetAlphaInEditor), "set_alpha_in_editor"),
+        (nameof(StartBanner), "start_banner"), (nameof(NewBehaviourScript), "new_behaviour_script"), (nameof(BriSPiOSNative), "bri_sp_ios_native"),
+    ];
 
     public static void Register()
     {
-        foreach (var name in Names)
+        foreach (var (scene, template) in All)
         {
-            var path = Folder + name;
-            Scenes.Register(name, _ => Template.Load(path).Instantiate());
+            var path = Folder + template;
+            Scenes.Register(scene, _ => Template.Load(path).Instantiate());
         }
     }
 }

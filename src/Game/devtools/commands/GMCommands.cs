@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Devtools;
 using Platform.RemoteConsole;
 using Tessera;
-using Game.Devtools;
 
 namespace Framework;
 

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the developer samples' templates (content/templates/samples), one a sample component, each opened as
+"""Writes the developer samples' templates (content/templates/devtools/samples), one a sample component, each opened as
 the scene of its class's name while the developer switch is on. Canvas units: 640 x 1136."""
 import os, sys
 
@@ -7,7 +7,7 @@ sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."
 from templatekit import rect, fill, centre, texts, writer
 
 content = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates")
-write = writer(os.path.join(content, "samples"), "Written by tools/devtools/make-samples.py. Canvas units: 640 x 1136.")
+write = writer(os.path.join(content, "devtools", "samples"), "Written by tools/devtools/make-samples.py. Canvas units: 640 x 1136.")
 text = texts("#F4F1E8", "MiddleCenter")
 
 

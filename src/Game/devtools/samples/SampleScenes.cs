@@ -2,11 +2,11 @@ using Tessera;
 
 namespace Game.Devtools;
 
-/// <summary>The small sample and test components, each in a template of its own under templates/samples and a scene
+/// <summary>The small sample and test components, each in a template of its own under templates/devtools/samples and a scene
 /// of its class's name.</summary>
 public static class SampleScenes
 {
-    public const string Folder = "templates/samples/";
+    public const string Folder = "templates/devtools/samples/";
 
     /// <summary>Each sample's scene name (its class's) and template.</summary>
     public static readonly (string Scene, string Template)[] All =

@@ -29,9 +29,11 @@ if [ $changed = 1 ] || [ ! -f "$out/manifest.json" ]; then
   $tool manifest "$out" --group main
 fi
 
-# The song list's bundles: content/bundle_sources/<folder>/ becomes the bundle named beside it below.
+# The song list's and the album promotion's bundles: content/bundle_sources/<folder>/ becomes the bundle named
+# beside it below.
 changed=0
-for pair in "mainmenu_album mainmenu/album" "mainmenu_prefabs_content_level_reward mainmenu/prefabs/content_level_reward"; do
+for pair in "mainmenu_album mainmenu/album" "mainmenu_prefabs_content_level_reward mainmenu/prefabs/content_level_reward" \
+    "popular_promote popular/promote"; do
   set -- $pair
   file="$out/$1.bundle"
   $tool build "content/bundle_sources/$1" "$tmp/$1.bundle" --name "$2" >/dev/null

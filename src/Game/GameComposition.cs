@@ -174,6 +174,7 @@ public static class GameComposition
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
         c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
+        c.Add<IPopularSongOffer>(_ => new SongListEntryWiring.PopularSongOffer());
         c.Add<IOlderSongListFill>(_ => new OlderSongListWiring.Filler());
         c.Add<IOlderListCross>(_ => new CrossPromoWiring.OlderListCross());
         c.Add<ICrossPromotionsManager>(_ => new CrossPromotionsManager());
@@ -246,7 +247,8 @@ public static class GameComposition
         PopularScenes.Register();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"));
+            (Scenes.LevelUpPopUp, "Level up"),
+            (Scenes.RoomPlayer, "Online room"));
         // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
         // screens it lacks with placeholders
         BoostsWiring.Wire();

@@ -56,8 +56,6 @@ public static class NotBuiltYet
         Service<ISagaLinks>("saga", "saga event", n => new NoSessionServices(n)),
         Step(StartupStep.SagaEvent, "saga", "saga event"),
 
-        Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
-
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
         Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 

@@ -1,7 +1,9 @@
 using System;
 using Brivelo.Keymoors;
 using Game.Hub;
+using Game.Popular;
 using Game.Songs;
+using Game.Widgets;
 using Tessera;
 
 namespace Game;
@@ -40,9 +42,23 @@ public static class SongListEntryWiring
         entry.starter_packObj = buttons.Find("BtnStarterPack");
         if (entry.btnCrossObj?.GetComponent<Button>() is { } cross) cross.Clicked += entry.OpenCrossPromotion;
         if (entry.starter_packObj?.GetComponent<Button>() is { } starter) starter.Clicked += entry.OpenStarterPack;
+        // the row of home buttons, with the popular album's button: its press opens the popular popup
+        var row = Template.Load(HomeButtonsTemplatePath).Instantiate(content.Transform).GetComponent<BtnHomeControll>();
+        if (row == null) return;
+        var popular = Template.Load(BtnMenuPopular.TemplatePath).Instantiate(row.Transform);
+        if (popular.GetComponent<Button>() is { } open) open.Clicked += entry.OpenPopular;
+        if (popular.Transform is RectTransform rt) row.lstBtn.Add(rt);
+        row.refeshPos();
     }
 
     public const string ButtonsTemplatePath = "templates/songlist/entry_buttons";
+    public const string HomeButtonsTemplatePath = "templates/songlist/home_buttons";
+
+    /// <summary>The album promotion on entering the song list, by its own daily rule.</summary>
+    public sealed class PopularSongOffer : IPopularSongOffer
+    {
+        public bool PopularSongDue() => PopularSongPopup.CheckCondition();
+    }
 
     /// <summary>The hub's song-list page as the entry reads it.</summary>
     sealed class HubEntryPage : Component, ISongListEntryPage

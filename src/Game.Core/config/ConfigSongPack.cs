@@ -166,11 +166,15 @@ public class ConfigSongPack : GConfigDataTable<ConfigSongPackItem>
 
         if (list.Count == 0)
         {
+            // no later album is left: the rotation starts again with the first unowned album, whose turn begins
+            // in this same call, so that a second call finds it current and changes nothing
+            current = -1;
             Tessera.Prefs.SetInt("ID_CURR_SONG_POPULAR", -1);
             list.AddRange(walk.Where(p => !Owned(p)).OrderBy(p => p.position));
             Tessera.Prefs.SetInt("TIME_LEFT_FOR_QUEST", (int)now);
         }
-        else if ((list = list.OrderBy(p => p.position).ToList())[0].position != current)
+        else list = list.OrderBy(p => p.position).ToList();
+        if (list.Count > 0 && list[0].position != current)
         {
             Tessera.Prefs.SetInt("ID_CURR_SONG_POPULAR", list[0].position);
             Tessera.Prefs.SetInt("TIME_LEFT_FOR_QUEST", (int)now);
@@ -180,5 +184,22 @@ public class ConfigSongPack : GConfigDataTable<ConfigSongPackItem>
         }
         Tessera.Prefs.Save();
         return list;
+    }
+
+    /// <summary>Whether the album is the popular album whose turn runs now.</summary>
+    public static bool IsCurrentPopular(ConfigSongPackItem album) =>
+        album.group_pack == "POPULAR" && album.position == Tessera.Prefs.GetInt("ID_CURR_SONG_POPULAR", -1);
+
+    /// <summary>The album's open phase ends now: its countdown has run out and its coming phase runs, for
+    /// <paramref name="comingId"/> (the album's id, or -1 for none). A coming phase that runs already keeps its
+    /// end.</summary>
+    public static void EndOpenPhase(ConfigSongPackItem album, int comingId)
+    {
+        long now = CatalogueLinks.UtcNowSeconds();
+        long start = Tessera.Prefs.GetInt("TIME_LEFT_FOR_QUEST", (int)now);
+        if (now - start < (long)(int)album.countDownTime * 86400)
+            Tessera.Prefs.SetInt("TIME_LEFT_FOR_QUEST", (int)(now - (int)(album.countDownTime * 86400f) - 1));
+        Tessera.Prefs.SetInt("SONGIN_BUY_COMMING", comingId);
+        Tessera.Prefs.Save();
     }
 }

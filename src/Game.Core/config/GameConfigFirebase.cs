@@ -4,6 +4,7 @@ using System.Linq;
 using System.Text.Json.Serialization;
 using Brivelo.Keymoors;
 using Game.Config;
+using Tessera;
 
 /// <summary>
 /// The remote configuration. Its field names are the remote keys; every field carries its built-in
@@ -160,7 +161,13 @@ public partial class GameConfigFirebase
         _questsExtended = true;
         foreach (var q in configQuestPopular)
         {
-            if (q?.challenge is not { Count: >= 2 } c || q.bonus is not { Count: >= 2 } b) continue;
+            if (q == null) continue;
+            if (q.Unreadable() is { } why)
+            {
+                Log.Warn($"popular quest \"{q.type_str}\" ({q.message}) reads as finished: {why}");
+                continue;
+            }
+            if (q.challenge is not { Count: >= 2 } c || q.bonus is not { Count: >= 2 } b) continue;
             int dc = c[^1] - c[^2], db = b[^1] - b[^2];
             for (int i = 0; i < 100; i++)
             {
@@ -171,8 +178,14 @@ public partial class GameConfigFirebase
         return configQuestPopular;
     }
 
+    /// <summary>The first quest of the type; an unreadable entry, finished from the start, stands aside for a
+    /// readable one of its type.</summary>
     public QuestPopularItem? GetConfigQuestPopular(TypeQuestPopular type)
-        => GetAllConfigQuestPopular().FirstOrDefault(q => q != null && q.GetQuestType() == type);
+    {
+        var all = GetAllConfigQuestPopular();
+        return all.FirstOrDefault(q => q != null && q.GetQuestType() == type && q.Unreadable() == null)
+            ?? all.FirstOrDefault(q => q != null && q.GetQuestType() == type);
+    }
 
     /// <summary>True when the package is the first field of an entry of <see cref="listIAPSale_Christmas"/>.</summary>
     public bool CheckSalePack(string packageName)
@@ -273,22 +286,57 @@ public partial class QuestPopularItem
     public string message = "500";
     public TypeQuestPopular type = TypeQuestPopular.NONE;
 
+    // the configured name named no quest type: the type is WIN_ONLINE, and the quest cannot be played
+    [JsonIgnore] bool _nameUnknown;
+
     public TypeQuestPopular GetQuestType()
     {
         if (type != TypeQuestPopular.NONE) return type;
-        var s = (type_str ?? "").Trim();
-        type = s.Length > 0 && !char.IsDigit(s[0]) && Enum.TryParse<TypeQuestPopular>(s, false, out var t) && Enum.IsDefined(t) ? t : TypeQuestPopular.WIN_ONLINE;
+        var named = NamedType(type_str);
+        _nameUnknown = named == null;
+        type = named ?? TypeQuestPopular.WIN_ONLINE;
         return type;
     }
+
+    static TypeQuestPopular? NamedType(string? name)
+    {
+        var s = (name ?? "").Trim();
+        return s.Length > 0 && !char.IsDigit(s[0]) && Enum.TryParse<TypeQuestPopular>(s, false, out var t) && Enum.IsDefined(t) ? t : null;
+    }
+
+    /// <summary>Why the entry cannot be played: a type name of no quest, or goals and payments that do not
+    /// pair up; null for a sound entry.</summary>
+    internal string? Unreadable()
+    {
+        if (_nameUnknown || (type == TypeQuestPopular.NONE && NamedType(type_str) == null)) return "no quest type of that name";
+        if (challenge is not { Count: > 0 } || bonus is not { Count: > 0 }) return "no steps";
+        if (challenge.Count != bonus.Count) return "its goals and payments differ in number";
+        return null;
+    }
+
+    /// <summary>The steps of the quest: a goal and its payment each; none for an entry that cannot be read.</summary>
+    public int StepCount => Unreadable() != null ? 0 : challenge.Count;
+
+    /// <summary>A quest at or past its last step is finished: it takes no progress and pays nothing more.</summary>
+    public bool IsFinishedAt(int step) => step < 0 || step >= StepCount;
+
+    /// <summary>The goal of a step, or 0 when there is none.</summary>
+    public int GoalAt(int step) => IsFinishedAt(step) ? 0 : challenge[step];
+
+    /// <summary>The pieces a step pays, or 0 when there is none.</summary>
+    public int BonusAt(int step) => IsFinishedAt(step) ? 0 : bonus[step];
+
+    /// <summary>The step's goal is reached and the step not yet claimed.</summary>
+    public bool IsClaimable(int step, int value) => !IsFinishedAt(step) && value >= challenge[step];
 }
 
 public partial class PromotePopularSong
 {
     public bool isActive = false;
     /// <summary>Asset id of the popup's background picture.</summary>
-    public string path = "popular/promote_background";
+    public string path = "popular/promote|promote_background";
     public string colorText = "#39FF92FF";
-    public int idSongPack = 10;
+    public int idSongPack = 9;
 }
 
 public partial class KeyTabVip

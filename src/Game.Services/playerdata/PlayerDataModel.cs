@@ -16,7 +16,7 @@ namespace Game.PlayerData;
 /// accessors over them. Every change goes through <see cref="NeedSave"/>, which marks the profile for the
 /// delayed write and the cloud upload. Main thread only.
 /// </summary>
-public partial class PlayerDataModel
+public partial class PlayerDataModel : IJsonOnDeserializing
 {
     // identity and social network
     public string device_id = "";
@@ -69,6 +69,10 @@ public partial class PlayerDataModel
     public Dictionary<string, long> song_buy = new();
     /// <summary>Album id as decimal text to the ticks of the purchase.</summary>
     public Dictionary<string, long>? songpack_buy = new();
+    /// <summary>The album keys follow the album table in which the second popular album is 9 and the free
+    /// "Quiet Hours" 10; a record written before that holds them the other way round and is turned once on
+    /// reading.</summary>
+    public bool songpack_ids_popular9 = true;
     /// <summary>Timed chest rewards held; null when none was ever held.</summary>
     public List<PlayerGachaModel>? gacha_user_data;
     public List<int> level_reward_claimed = new();
@@ -96,6 +100,8 @@ public partial class PlayerDataModel
     public const int MinElo = 100;
 
     [JsonIgnore] internal PlayerDataService? owner;
+    /// <summary>This copy's album keys 9 and 10 were turned when it was read.</summary>
+    [JsonIgnore] internal bool AlbumIdsTurnedOnRead { get; private set; }
     [JsonIgnore] bool _changed;
 
     /// <summary>Changed since the last write.</summary>
@@ -393,6 +399,29 @@ public partial class PlayerDataModel
         return p;
     }
 
+    /// <summary>The last progress of that type, or null; nothing is stored.</summary>
+    public ProgressQuestPopular? FindProgressQuestPopular(TypeQuestPopular type)
+    {
+        var list = questPopularData?.lstProgress;
+        if (list == null) return null;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] != null && list[i].GetQuestType() == type) return list[i];
+        return null;
+    }
+
+    /// <summary>The configured popular quests with a step reached and not yet claimed.</summary>
+    public int CountClaimableQuestPopular()
+    {
+        int n = 0;
+        foreach (var quest in ConfigManager.Instance.GameConfigsFrb.GetAllConfigQuestPopular())
+        {
+            if (quest == null) continue;
+            var progress = FindProgressQuestPopular(quest.GetQuestType());
+            if (quest.IsClaimable(progress?.indexCurr ?? 0, progress?.valueCurr ?? 0)) n++;
+        }
+        return n;
+    }
+
     /// <summary>Replaces the first progress of the same type, or appends it; announces the change.</summary>
     public void SetProgressQuestPopularData(ProgressQuestPopular progress)
     {
@@ -409,9 +438,9 @@ public partial class PlayerDataModel
     {
         var quest = ConfigManager.Instance.GameConfigsFrb.GetConfigQuestPopular(type);
         var progress = GetProgressQuestPopularData(type);
-        if (quest == null || progress.indexCurr >= quest.challenge.Count) return;
+        if (quest == null || quest.IsFinishedAt(progress.indexCurr)) return;
         progress.valueCurr = unchecked(progress.valueCurr + value);
-        if (progress.indexCurr >= 0 && progress.valueCurr == quest.challenge[progress.indexCurr])
+        if (progress.valueCurr == quest.GoalAt(progress.indexCurr))
         {
             var from = type switch { TypeQuestPopular.CROWN => "crown", TypeQuestPopular.GACHA_KEY => "key", _ => "online" };
             Engine.Services.Get<IAnalytics>().LogEvent("popular_quest_done", ("from", from), ("level", (progress.indexCurr + 1).ToString(CultureInfo.InvariantCulture)));
@@ -431,6 +460,25 @@ public partial class PlayerDataModel
 
     // ---- loading ----
 
+    // a record without the marker was written before the album table gave 9 to the popular album
+    void IJsonOnDeserializing.OnDeserializing() => songpack_ids_popular9 = false;
+
+    /// <summary>Album 9 and album 10 traded ids: a bought one stays the same album.</summary>
+    void TurnAlbumIds()
+    {
+        if (songpack_ids_popular9) return;
+        songpack_ids_popular9 = true;
+        AlbumIdsTurnedOnRead = true;
+        var packs = songpack_buy;
+        if (packs == null) return;
+        bool has9 = packs.Remove("9", out long t9), has10 = packs.Remove("10", out long t10);
+        if (has9) packs["10"] = t9;
+        if (has10) packs["9"] = t10;
+    }
+
+    /// <summary>An album id stored beside a record read in the older numbering, in the current one.</summary>
+    public static int TurnedAlbumId(int id) => id switch { 9 => 10, 10 => 9, _ => id };
+
     /// <summary>Makes a loaded record safe to read: no missing lists or maps, no empty entries.</summary>
     internal void Normalize()
     {
@@ -440,6 +488,7 @@ public partial class PlayerDataModel
         iap_spend ??= new List<string>();
         song_buy ??= new Dictionary<string, long>();
         songpack_buy ??= new Dictionary<string, long>();
+        TurnAlbumIds();
         level_reward_claimed ??= new List<int>();
         favorite ??= new List<int>();
         song_data ??= new Dictionary<int, PlayerSongModel>();

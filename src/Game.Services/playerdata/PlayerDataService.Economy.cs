@@ -236,6 +236,8 @@ public sealed partial class PlayerDataService
         if (pack == null) return false;
         var p = GetPlayerData();
         if ((p.questPopularData?.totalPiece ?? 0) < pack.priceET || SongPackBought(pack.id)) return false;
+        // the album of the running turn, once owned, goes on to its coming phase whichever screen unlocked it
+        if (ConfigSongPack.IsCurrentPopular(pack)) ConfigSongPack.EndOpenPhase(pack, pack.id);
         p.SongPackBuy[Text(pack.id)] = TimeHelper.ServerTime().Ticks;
         long local = TimeHelper.DeviceTime().Ticks;
         foreach (var id in pack.SongIDs) p.song_buy[Text(id)] = local;

@@ -134,9 +134,25 @@ public sealed partial class PlayerDataService : MonoSingleton<PlayerDataService>
         _profile.owner = this;
         _profile.SyncLocalData.owner = _profile;
         Log.Info("profile: " + r.Outcome);
+        if (_profile.AlbumIdsTurnedOnRead) TurnComingAlbum();
         // the profile file itself is gone: put the restored copy back in its place soon
         if (r.Outcome == ProfileLoadOutcome.RestoredFromBackup) _profile.NeedSave();
     }
+
+    // the album whose coming phase runs is kept by id beside the profile: it turns with the profile's albums
+    void TurnComingAlbum()
+    {
+        int coming = Prefs.GetInt(ComingAlbumPref, -1);
+        int turned = PlayerDataModel.TurnedAlbumId(coming);
+        if (turned != coming)
+        {
+            Prefs.SetInt(ComingAlbumPref, turned);
+            Prefs.Save();
+        }
+        _profile!.NeedSave();
+    }
+
+    const string ComingAlbumPref = "SONGIN_BUY_COMMING";
 
     static PlayerDataModel NewProfile()
     {

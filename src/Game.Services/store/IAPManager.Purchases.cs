@@ -270,10 +270,7 @@ namespace Brivelo.Keymoors
             if (album.group_pack != "POPULAR") return;
             var active = packs.GetPacksByGroupActive("POPULAR");
             if (active.Count == 0 || active[0] != album) return;
-            long now = CatalogueLinks.UtcNowSeconds();
-            Prefs.SetInt("TIME_LEFT_FOR_QUEST", (int)(now - 1 - (long)(album.countDownTime * 24 * 60 * 60)));
-            Prefs.SetInt("SONGIN_BUY_COMMING", active.Count > 1 ? album.id : -1);
-            Prefs.Save();
+            ConfigSongPack.EndOpenPhase(album, active.Count > 1 ? album.id : -1);
         }
 
         static int At(List<int>? list, int index, int fallback) => list != null && index < list.Count ? list[index] : fallback;

@@ -40,7 +40,7 @@ public sealed class SongPackImageViewAsset
             Look(1, "Ballroom Nights", "#8E2DE2", "#4A00E0", "#FFD86B"),
             Look(2, "Grand Overtures", "#C0392B", "#6D1A36", "#FFE08A"),
             Look(3, "Baroque Morning", "#F39C12", "#9A4B12", "#FFF3C4"),
-            Look(10, "Opera Favourites", "#D63384", "#5B1A5E", "#FFE3F1"),
+            Look(9, "Opera Favourites", "#D63384", "#5B1A5E", "#FFE3F1"),
             Look(11, "Songs of the Isles", "#2E8B57", "#124035", "#E4FFD8"),
             Look(12, "American Songbook", "#2E6FD6", "#1B2A6B", "#D8E8FF"),
             Look(13, "Mozart Moments", "#16A3A3", "#0B4650", "#D6FFFB"),

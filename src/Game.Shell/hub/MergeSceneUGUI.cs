@@ -182,11 +182,15 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
             if (animControllerUGUI.animSonglist != null) AddAnimSwich(animControllerUGUI.animSonglist);
             if (animControllerUGUI.animSocial != null) AddAnimSwich(animControllerUGUI.animSocial);
         }
-        if (SceneManager.fromPopular)
-        {
-            SceneManager.OpenPopup(Scenes.PopularPopup);
-            SceneManager.fromPopular = false;
-        }
+        ReopenPopular();
+    }
+
+    // back from a popular quest's activity: the popular popup again
+    static void ReopenPopular()
+    {
+        if (!SceneManager.fromPopular) return;
+        SceneManager.OpenPopup(Scenes.PopularPopup);
+        SceneManager.fromPopular = false;
     }
 
     protected override void OnEnable()
@@ -210,6 +214,8 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
     {
         base.OnShow();
         Instance = this;
+        // a hub kept from before is shown again without starting again
+        if (IsStarted) ReopenPopular();
     }
 
     /// <summary>Reads a payload: a page or sub-screen and the forced flag; null when there is none.</summary>

@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
 using Game.Config;
 using Game.Economy;
+using Game.Messaging;
 using Game.PlayerData;
 using Tessera;
 
@@ -43,7 +45,12 @@ public sealed class NotificationsManager : MonoSingleton<NotificationsManager>
         // the profile says when a daily reward was claimed; the badge follows without the profile naming it
         Subscribe(() => PlayerDataService.DailyRewardClaimed += OnDailyRewardClaimed,
             () => PlayerDataService.DailyRewardClaimed -= OnDailyRewardClaimed, SubscriptionLife.UntilDestroyed);
+        // the popular quests' progress and pieces, and a new popular album, change what can be claimed
+        this.Listen(MessageBusType.DataQuestPopularChange, OnPopularQuests, SubscriptionLife.UntilDestroyed);
+        this.Listen(MessageBusType.OnChangePopular, OnPopularQuests, SubscriptionLife.UntilDestroyed);
     }
+
+    void OnPopularQuests(Message _) => CheckNotifi(NotificationType.quest_popular);
 
     void OnDailyRewardClaimed() => CheckNotifi(NotificationType.G2_dailyReward);
 
@@ -131,19 +138,6 @@ public sealed class NotificationsManager : MonoSingleton<NotificationsManager>
         return open ? 1 : 0;
     }
 
-    static int QuestCount()
-    {
-        var profile = PlayerDataService.Instance;
-        if (profile == null) return 0;
-        var data = profile.GetPlayerData();
-        int n = 0;
-        foreach (var quest in ConfigManager.Instance.GameConfigsFrb.GetAllConfigQuestPopular())
-        {
-            var progress = data.GetProgressQuestPopularData(quest.type);
-            var targets = quest.challenge;
-            // an index past the list is a target not yet met
-            if (targets != null && progress.indexCurr >= 0 && progress.indexCurr < targets.Count && progress.valueCurr >= targets[progress.indexCurr]) n++;
-        }
-        return n;
-    }
+    // a finished quest (at or past its last step) is never counted
+    static int QuestCount() => PlayerDataService.Instance?.GetPlayerData().CountClaimableQuestPopular() ?? 0;
 }

@@ -5,11 +5,16 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Popular;
 
-/// <summary>The popular unlock popup's registration: built from its template.</summary>
+/// <summary>The popular album's screens, each built from its template: the popular popup, its unlock popup and
+/// the album promotion.</summary>
 public static class PopularScenes
 {
     public const string UnlockTemplatePath = "templates/popular/unlock_popular";
 
-    public static void Register() =>
+    public static void Register()
+    {
+        SSSceneManager.Register(Scenes.PopularPopup, static _ => Template.Load(PopularPopup.TemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.UnlockPopularPopup, static _ => Template.Load(UnlockTemplatePath).Instantiate());
+        SSSceneManager.Register(Scenes.PopularSongPopup, static _ => Template.Load(PopularSongPopup.TemplatePath).Instantiate());
+    }
 }

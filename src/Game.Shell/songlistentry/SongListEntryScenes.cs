@@ -9,10 +9,8 @@ public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
         (Scenes.DailyRewardPopUp, "Daily reward"),
-        (Scenes.PopularSongPopup, "Popular song"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
-        (Scenes.OnboardingOnline, "Online battles"),
-        (Scenes.PopularPopup, "Popular album"));
+        (Scenes.OnboardingOnline, "Online battles"));
 }
 

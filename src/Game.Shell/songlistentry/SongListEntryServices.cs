@@ -44,10 +44,3 @@ public interface IPopularSongOffer
     /// <summary>The popular song popup is due on this entry.</summary>
     bool PopularSongDue();
 }
-
-/// <summary>The popular offer while its subsystem is not built: never due, and says so once.</summary>
-public sealed class NoPopularSongOffer(string name) : IPopularSongOffer
-{
-    public string Name => name;
-    public bool PopularSongDue() { NotBuilt.Say(name); return false; }
-}

@@ -89,9 +89,9 @@ public sealed class GameInitializerUGUI : Component
 
     /// <summary>Share of start-up's stages done, 0 to 1.</summary>
     public float DataProgress => _stagesDone / (float)StartupStage.Final;
-    /// <summary>Share of the splash's shortest showing time gone, 0 to 1.</summary>
+    /// <summary>Share of the splash's shortest showing time gone, 0 to 1 (counted from the process's start).</summary>
     public float ScreenProgress => _shownAt < 0 || MinimumSplashSeconds <= 0 ? (_shownAt < 0 ? 0f : 1f)
-        : (float)Math.Clamp((Time.RealTimeExact - _shownAt) / MinimumSplashSeconds, 0, 1);
+        : (float)Math.Clamp(Time.ProcessTime / MinimumSplashSeconds, 0, 1);
 
     protected override void Start()
     {
@@ -465,10 +465,11 @@ public sealed class GameInitializerUGUI : Component
         Steps.Run(StartupStep.OfferWallCredit);
         LogAnalytics("FN loading step_enterGame");
         Steps.Run(StartupStep.EnterGame);
-        // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
+        // the work is done: the bar fills, and the splash stays until its shortest time from the process's start
+        // (one frame at least): the time the process took to show it counts
         _stagesDone = (int)StartupStage.Final;
         do yield return null;
-        while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds);
+        while (Time.ProcessTime < MinimumSplashSeconds);
         var opened = SplashSceneUGUI.splashFinishOK();
         IsFinished = true;
         Downloads.FetchMissedInBackground();

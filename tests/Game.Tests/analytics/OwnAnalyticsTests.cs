@@ -6,6 +6,7 @@ namespace Game.Tests.Analytics;
 
 /// <summary>The own analytics client: its request lines byte for byte, its query escaping and JSON text, its
 /// queue's limits and file, the event threshold, and the local collector storing what it sends.</summary>
+[Trait("Uses", "servers")]
 public sealed class OwnAnalyticsTests : IDisposable
 {
     const string Key = "7e5a1c0d9b3f4e2a6c8d0f1b";

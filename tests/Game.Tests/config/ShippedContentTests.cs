@@ -70,8 +70,8 @@ public class ShippedContentTests : ConfigTestBase
         packs.LoadFromText(Read("tables/song_pack.tsv"));
         Assert.All(packs.records, p => Assert.All(p.SongIDs, id => Assert.NotNull(cat.GetSongDataItemById(id))));
         Assert.All(cat.records.Where(s => s.packid > 0), s => Assert.NotNull(packs.GetPackById(s.packid.ToString())));
-        Assert.NotNull(packs.GetPackById("9"));  // the starter pack's album
-        Assert.NotNull(packs.GetPackById("10")); // the seasonal pack's and the popular promotion's album
+        Assert.NotNull(packs.GetPackById("10")); // the starter pack's album
+        Assert.NotNull(packs.GetPackById("9"));  // the seasonal pack's and the popular promotion's album
 
         var quests = new ConfigDailyQuest();
         quests.LoadFromText(Read("tables/daily_quest.tsv"));

@@ -7,6 +7,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Tests.OnBoarding;
 
 /// <summary>The first-run welcome page of the shipped game, pressed through the scripted pointer.</summary>
+[Trait("Uses", "servers")]
 public sealed class OnBoardingTests : ShippedGameTest
 {
     int _eventsBefore;

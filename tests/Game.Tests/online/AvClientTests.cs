@@ -7,6 +7,7 @@ using Tessera;
 namespace Game.Tests.Online;
 
 /// <summary>The older JSON transport's main-thread pump, keep-alive and failures.</summary>
+[Trait("Uses", "servers")]
 public sealed class AvClientTests : HeadlessTest
 {
     readonly GameConfigModel _config = new() { ENABLE_PROTOBUG_MODE = false };

@@ -9,6 +9,7 @@ namespace Game.Tests.Online;
 /// <summary>The game's battle session against the local battle server, on each transport: protobuf over
 /// Socket.IO, and JSON over Socket.IO 0.9 against the server's 0.9 mode. Bots of the same transport are the
 /// other players of a room (the two modes never share one).</summary>
+[Trait("Uses", "servers")]
 public sealed class BattleServerTests : HeadlessTest
 {
     readonly GameConfigModel _config = new();

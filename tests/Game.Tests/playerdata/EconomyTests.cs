@@ -281,7 +281,7 @@ public sealed class EconomyTests : ProfileTestBase
     [Fact]
     public void Online_rating_never_reads_or_goes_below_100_and_a_win_reports_to_its_quest()
     {
-        ConfigManager.Instance.GameConfigsFrb.configQuestPopular = new() { new QuestPopularItem { type_str = "WIN_ONLINE", challenge = { 2, 4 } } };
+        ConfigManager.Instance.GameConfigsFrb.configQuestPopular = new() { new QuestPopularItem { type_str = "WIN_ONLINE", challenge = { 2, 4 }, bonus = { 1, 1 } } };
         Profile.elo_system = 40;
         Assert.Equal(100, Service.GetEloSystem());
         Service.AddEloSystem(25);
@@ -301,7 +301,7 @@ public sealed class EconomyTests : ProfileTestBase
     [Fact]
     public void A_popular_quest_report_passes_its_goal_without_advancing()
     {
-        ConfigManager.Instance.GameConfigsFrb.configQuestPopular = new() { new QuestPopularItem { type_str = "CROWN", challenge = { 3 } } };
+        ConfigManager.Instance.GameConfigsFrb.configQuestPopular = new() { new QuestPopularItem { type_str = "CROWN", challenge = { 3 }, bonus = { 1 } } };
         Profile.AddValueQuestPopular(TypeQuestPopular.CROWN, 2);
         Profile.AddValueQuestPopular(TypeQuestPopular.CROWN, 2);     // 4: past the goal, no "done"
         Profile.AddValueQuestPopular(TypeQuestPopular.GACHA_KEY, 9); // no such quest: created, nothing added

@@ -44,6 +44,46 @@ public sealed class ProfileFileTests : ProfileTestBase
         Assert.Equal(TypeQuestPopular.CROWN, m.questPopularData.lstProgress[0].GetQuestType());
     }
 
+    /// <summary>The JSON of a record written before the album table gave id 9 to the popular album: the same
+    /// fields, without the marker that says so.</summary>
+    static byte[] OlderJson(PlayerDataModel m)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(ProfileStore.ToJson(m))!.AsObject();
+        Assert.True(node.Remove("songpack_ids_popular9"));
+        return Encoding.UTF8.GetBytes(node.ToJsonString());
+    }
+
+    [Fact]
+    public void Albums_9_and_10_of_a_record_written_before_their_renumbering_trade_ids_once()
+    {
+        var older = new PlayerDataModel();
+        older.SongPackBuy["9"] = 111;   // the free album, bought under its older id
+        older.SongPackBuy["10"] = 222;  // the second popular album
+        older.SongPackBuy["2"] = 333;
+
+        // a cloud copy read as it was written: turned, and marked
+        var cloud = ProfileStore.FromJson(OlderJson(older), out _)!;
+        Assert.Equal(new Dictionary<string, long> { ["10"] = 111, ["9"] = 222, ["2"] = 333 }, cloud.SongPackBuy);
+        Assert.True(cloud.songpack_ids_popular9);
+        // a copy written with the marker is read as it stands, however often
+        var again = ProfileStore.FromJson(ProfileStore.ToJson(cloud), out _)!;
+        Assert.Equal(cloud.SongPackBuy, again.SongPackBuy);
+        // a record made now holds the current ids from the start
+        var fresh = ProfileStore.FromJson(ProfileStore.ToJson(new PlayerDataModel { songpack_buy = new() { ["9"] = 5 } }), out _)!;
+        Assert.Equal(5, fresh.SongPackBuy["9"]);
+
+        // the local file: its albums and the album whose coming phase runs turn with it, and the turned record
+        // is written back, so the next start reads it as it is
+        var store = FreshStore();
+        Directory.CreateDirectory(Path.GetDirectoryName(store.MainPath)!);
+        File.WriteAllBytes(store.MainPath, ProfileCipher.For(TestKey).Encode(OlderJson(older)));
+        Tessera.Prefs.SetInt("SONGIN_BUY_COMMING", 10);
+        Assert.Equal(222, Profile.SongPackBuy["9"]);
+        Assert.Equal(9, Tessera.Prefs.GetInt("SONGIN_BUY_COMMING", -1));
+        Assert.True(Service.ForceSave(false), "the turned record is due to be written");
+        Assert.True(FreshStore().Load().Profile!.songpack_ids_popular9);
+    }
+
     [Fact]
     public void Two_writes_of_one_profile_differ_and_each_write_keeps_the_previous_as_backup()
     {

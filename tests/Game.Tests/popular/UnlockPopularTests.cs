@@ -89,7 +89,7 @@ public sealed class UnlockPopularTests : ShippedGameTest
             "unlocked pieces=0 bought fullET,BuySongPackByET clicks=1", "unlocked pieces=0 bought fullET,BuySongPackByET clicks=1" },
         { "too few pieces", 8, 7, "locked | Morning Mood - Original by Grieg | x8",
             "locked pieces=7 not bought fullET clicks=1", "locked pieces=7 not bought fullET clicks=2" },
-        { "no pieces, the free album", 9, 0, "locked | Gymnopédie No. 1 - Original by Satie | x0",
+        { "the second popular album, at its price", 9, 10, "locked | Habanera - Original by Bizet | x10",
             "unlocked pieces=0 bought fullET,BuySongPackByET clicks=1", "unlocked pieces=0 bought fullET,BuySongPackByET clicks=1" },
     };
 

@@ -7,6 +7,7 @@ namespace Game.Tests.Recommendations;
 /// <summary>The recommendation client's rules: the top three of the model's scores, each option of the test with the
 /// gate closed and open on a stepped clock, option 1's saved order, the record's file and its counting, and the
 /// model's reply through the local endpoint.</summary>
+[Trait("Uses", "servers")]
 public sealed class EmloTests : IDisposable
 {
     readonly TestWorld _world = new("emlo");

@@ -8,6 +8,7 @@ namespace Game.Tests.Recommendations;
 /// <summary>Signature Version 4: the published test-suite vectors and signing-key example reproduced, and the local
 /// model endpoint, whose check is the aws4 package's, accepting our request and refusing a wrong secret, a changed
 /// body and a stale date.</summary>
+[Trait("Uses", "servers")]
 public sealed class SignatureV4Tests
 {
     const string TestKey = "AKIDEXAMPLE";

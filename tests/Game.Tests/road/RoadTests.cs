@@ -23,6 +23,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 /// <summary>The shipped game as a player meets it: the App's own boot (its composition and scenes), the local
 /// servers, and nothing but presses and keys at screen positions. Headless, and in a window (under xvfb-run)
 /// with a picture of each step in the temp folder's "road-shots", in English and in Japanese.</summary>
+[Trait("Uses", "servers")]
 public sealed class RoadTests : ShippedGameTest
 {
     const float H = GamePlayCore.TILE_HEIGHT;
@@ -432,6 +433,29 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
         Until(() => HubSongRows.Page is { InitedData: true, LoadingCachedTab: false }, "the hub's song list");
+
+        // POPULAR: the chest counted toward the popular key quest; the hub's popular button opens the popular
+        // popup, whose key quest is claimable, and its claim flies a piece to the counter
+        const string popularButton = "Content/HomeButtons/BtnMenuPopular";
+        Until(() => HubSongRows.Page.SceneObject.Find(popularButton) is { ActiveInHierarchy: true }, "the popular button");
+        PressUi(HubSongRows.Page.SceneObject, popularButton);
+        static PopularPopup? Popular() => SSSceneManager.FindOpenPopup(nameof(Scenes.PopularPopup))?.Controller as PopularPopup;
+        Until(() => Popular() is { IsStarted: true, Layout: not null } && !SSSceneManager.M_IsBusy && !SSSceneManager.IsShieldOn, "the popular popup");
+        var popular = Popular()!;
+        var layout = popular.Layout!;
+        Until(() => layout.mLoopListView_Quest!.ShownItems.Any(r => r.GetComponent<MonoQuestPopularItem>()?.type == TypeQuestPopular.GACHA_KEY), "the key quest's row");
+        var keyRow = layout.mLoopListView_Quest!.ShownItems.Select(r => r.GetComponent<MonoQuestPopularItem>()!).First(r => r.type == TypeQuestPopular.GACHA_KEY);
+        Assert.Equal(Localization.Get("474"), keyRow.txtBtnGo!.Value);
+        Assert.Equal("1/1", keyRow.txtProgress!.Value);
+        Assert.Equal("0/8", TextOf(layout.SceneObject, "Counter/Value"));
+        Shot("popular");
+        PressUi(keyRow.SceneObject, "Button");
+        Until(() => TextOf(layout.SceneObject, "Counter/Value") == "1/8", "the piece to reach the popular counter");
+        Assert.Equal(1, Profile.GetPlayerData().QuestPopularData!.totalPiece);
+        Shot("popular-claimed");
+        PressUi(popular.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the popular popup to close");
+
         PressUi(HubSongRows.Page.SceneObject, "Content/TabBar/Tab_ALBUM");
         Until(() => HubSongRows.Page.currentTab == SLTabsBarUGUIType.ALBUM && HubSongRows.Page.mLoopListView_album is { IsInitialized: true }, "the ALBUM tab");
         var albums = HubSongRows.Page.mLoopListView_album!;

@@ -7,6 +7,7 @@ namespace Game.Tests.Settings;
 
 /// <summary>The welcome page, the settings screen and the language popup drawn in a window (under xvfb-run);
 /// the pictures go to the temp folder's "settings-shots".</summary>
+[Trait("Uses", "servers")]
 public sealed class SettingsScreenshotTests : ShippedGameTest
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "settings-shots");

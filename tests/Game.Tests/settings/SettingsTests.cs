@@ -8,6 +8,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Tests.Settings;
 
 /// <summary>The settings sub-screen and its popups in the shipped game, reached from the hub by presses.</summary>
+[Trait("Uses", "servers")]
 public sealed class SettingsTests : ShippedGameTest
 {
     /// <summary>Counts the font set-ups the game announces.</summary>

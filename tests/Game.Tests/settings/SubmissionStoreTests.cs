@@ -8,6 +8,7 @@ namespace Game.Tests.Settings;
 
 /// <summary>The backend's feedback and song-request classes against the local servers: a client may create a
 /// submission of the known text fields within their caps, and do nothing else with them.</summary>
+[Trait("Uses", "servers")]
 public sealed class SubmissionStoreTests : IDisposable
 {
     readonly LocalServers.Info _servers = LocalServers.Ensure();

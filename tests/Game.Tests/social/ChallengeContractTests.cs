@@ -10,6 +10,7 @@ namespace Game.Tests.Social;
 /// <summary>The challenge functions against the running servers, through the game's backend client: each
 /// player's best per challenge, the world best, the week's board with its time left, the player count and the
 /// weekly reward, numbers as the decimal text the game parses.</summary>
+[Trait("Uses", "servers")]
 public sealed class ChallengeContractTests
 {
     static readonly JsonArray All = new("beginner", "skilled", "master");

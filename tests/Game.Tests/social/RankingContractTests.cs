@@ -9,6 +9,7 @@ namespace Game.Tests.Social;
 /// <summary>The friend, global and per-song ranking functions and the passed-friend push check against the running
 /// servers, through the game's backend client, each reply read into the records the game reads it into. Friends
 /// and their cards come from the fixture players the servers are seeded with.</summary>
+[Trait("Uses", "servers")]
 public sealed class RankingContractTests
 {
     // Robin Hale (local) is friends with Mai Tran, Yuki Sato and Min-jun Park; Diego Lopez is nobody's friend of his.

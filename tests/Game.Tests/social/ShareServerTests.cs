@@ -9,6 +9,7 @@ namespace Game.Tests.Social;
 
 /// <summary>The share-image server of the backend (/shareResult): the form field "data" holding the game's share
 /// request is answered with the card it drew, and what it refuses; its faults for the tests of the share flow.</summary>
+[Trait("Uses", "servers")]
 public sealed class ShareServerTests
 {
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };

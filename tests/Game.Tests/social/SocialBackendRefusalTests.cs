@@ -10,6 +10,7 @@ namespace Game.Tests.Social;
 /// <summary>What the ranking and challenge functions refuse: no session, a missing, mistyped or oversized
 /// parameter (a fixed text each, and nothing written), and clients reaching their classes or the proof of a
 /// social login themselves.</summary>
+[Trait("Uses", "servers")]
 public sealed class SocialBackendRefusalTests
 {
     static readonly string[] Functions =

@@ -12,6 +12,7 @@ namespace Game.Tests.Social;
 /// <summary>The social pieces together, headless, against the running servers: a login of the stand-in, the
 /// backend login with its social session, the friends the Graph names on the friend and global boards, the login
 /// held across restarts, and a friend's result saved from another install reaching the player's next replies.</summary>
+[Trait("Uses", "servers")]
 public sealed class SocialEndToEndTests : IDisposable
 {
     // Robin Hale (local) and his fixture friends Mai Tran, Yuki Sato and Min-jun Park

@@ -12,6 +12,7 @@ namespace Game.Tests.Social;
 /// <summary>The social network's stand-in against the running peer: its start, each login outcome (set, or pressed
 /// in its dialog), the Graph and app requests, the kept login across restarts and the renewal of an ended token.
 /// Every answer comes on the main thread, in a frame after the call.</summary>
+[Trait("Uses", "servers")]
 public sealed class SocialStandInTests : IDisposable
 {
     // Jordan Pike (local) has one friend, Olivia Brown; everyone else is his to invite

@@ -9,6 +9,7 @@ namespace Game.Tests.SongList;
 
 /// <summary>The weekly chart of the shipped game: fetched from the local backend at start-up, its sale kept for
 /// the chart week across runs, and the replies that leave no chart.</summary>
+[Trait("Uses", "servers")]
 public sealed class ChartRankingTests : ShippedGameTest
 {
     static ChartRankingManager? Chart => ChartRankingManager.GetInstance(false);

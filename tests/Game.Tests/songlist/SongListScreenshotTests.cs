@@ -6,6 +6,7 @@ namespace Game.Tests.SongList;
 
 /// <summary>The song-list page of the shipped game drawn in a window (under xvfb-run), one picture per tab and one
 /// with an album open; the pictures go to the temp folder's "songlist-shots".</summary>
+[Trait("Uses", "servers")]
 public sealed class SongListScreenshotTests : ShippedGameTest
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "songlist-shots");

@@ -7,6 +7,7 @@ namespace Game.Tests.Startup;
 /// <summary>The backend's class rules against the real local backend, class by class: a guest adds no field,
 /// and reads, finds, changes or deletes nothing that is not its business (another install, a role, a session,
 /// another player's copy), with or without its session; the game's own logins and logouts still work.</summary>
+[Trait("Uses", "servers")]
 public sealed class BackendClassRulesTests
 {
     static readonly HttpMethod Get = HttpMethod.Get, Post = HttpMethod.Post, Put = HttpMethod.Put, Delete = HttpMethod.Delete;

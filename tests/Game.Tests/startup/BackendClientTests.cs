@@ -5,6 +5,7 @@ using Platform.Backend;
 namespace Game.Tests.Startup;
 
 /// <summary>The Parse REST client against the real local backend, and without one.</summary>
+[Trait("Uses", "servers")]
 public sealed class BackendClientTests
 {
     static ParseBackend Live() => new(LocalServers.Ensure().Settings());

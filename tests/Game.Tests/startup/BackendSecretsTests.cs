@@ -8,6 +8,7 @@ namespace Game.Tests.Startup;
 
 /// <summary>What a client must not get from the real local backend: another account's copy through a token read
 /// in the server's log, objects of the closed classes, or an account locked by an index past the safe integers.</summary>
+[Trait("Uses", "servers")]
 public sealed partial class BackendSecretsTests
 {
     static ParseBackend Live() => new(LocalServers.Ensure().Settings());

@@ -7,6 +7,7 @@ namespace Game.Tests.Startup;
 /// <summary>Cloud saves of one owner arriving at the same moment, against the real local backend: each is
 /// answered saved or conflict, no save answered "saved" is lost, an owner never gets a second cloud copy, and
 /// a save refused for its parameters writes nothing.</summary>
+[Trait("Uses", "servers")]
 public sealed class CloudSaveConcurrencyTests
 {
     const int Pairs = 50;

@@ -5,6 +5,7 @@ namespace Game.Tests.Startup;
 
 /// <summary>The backend login, the cloud save and the conflict handling against the real local backend: a
 /// profile saved from one install and loaded on a second.</summary>
+[Trait("Uses", "servers")]
 public sealed class CloudSaveTests : StartupTestBase
 {
     GlobalRecorder _rec = new();

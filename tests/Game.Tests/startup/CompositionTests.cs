@@ -105,7 +105,7 @@ public sealed class CompositionTests(ITestOutputHelper output) : FirstSongResult
         Assert.False(IsService(typeof(List<int>)));
     }
 
-    [Fact]
+    [Fact, Trait("Uses", "servers")]
     public void Booting_the_shipped_game_and_playing_a_song_says_not_built_only_for_the_listed_subsystems()
     {
         var said = new List<string>();
@@ -171,7 +171,7 @@ public sealed class CompositionTests(ITestOutputHelper output) : FirstSongResult
         return state;
     }
 
-    [Fact]
+    [Fact, Trait("Uses", "servers")]
     public void After_a_reset_every_static_field_of_the_game_is_back_to_its_first_value()
     {
         Engine.Reset();

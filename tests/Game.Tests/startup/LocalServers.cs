@@ -29,7 +29,14 @@ public static class LocalServers
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     /// <summary>The running servers (started when needed); throws when they cannot be started.</summary>
-    public static Info Ensure() => Started.Value;
+    public static Info Ensure()
+    {
+        // test.sh runs the classes that use the servers in one process, one after another, since they share the
+        // servers' state (the fixture players, the peers' recordings); the other groups must not reach them
+        if (Environment.GetEnvironmentVariable("TESSERA_TEST_SERVERS") == "0")
+            throw new InvalidOperationException($"a test of the group \"{Environment.GetEnvironmentVariable("TESSERA_TEST_GROUP")}\" uses the local servers: give its class [Trait(\"Uses\", \"servers\")]");
+        return Started.Value;
+    }
 
     static string RepoRoot()
     {

@@ -8,6 +8,7 @@ namespace Game.Tests.Startup;
 
 /// <summary>The shipped game online, with a player who moves the device's clock: the free chest and the daily cap
 /// on diamond videos follow the backend's time, so no day moved opens a chest or refills the cap.</summary>
+[Trait("Uses", "servers")]
 public sealed class ServerTimeRulesTests : ShippedGameTest
 {
     DateTime _deviceUtc = DateTime.UtcNow;

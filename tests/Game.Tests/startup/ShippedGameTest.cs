@@ -38,7 +38,12 @@ public abstract class ShippedGameTest : StartupTestBase
         GameComposition.Wire();
         replace?.Invoke();
         App.Boot.Start();
-        if (waitForMenu) Assert.True(RunUntil(() => Entered != null), "start-up did not reach the menu");
+        if (waitForMenu)
+        {
+            Assert.True(RunUntil(() => Entered != null), "start-up did not reach the menu");
+            // the hub stands under the transition cover until its song rows are there
+            Assert.True(RunUntil(() => !SmoothSwichScene.BlocksInput), "the transition cover never lifted");
+        }
     }
 
     /// <summary>The screen point at the middle of a UI object.</summary>

@@ -5,6 +5,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 namespace Game.Tests.Startup;
 
 /// <summary>Headless runs of the whole start-up from the splash.</summary>
+[Trait("Uses", "servers")]
 public sealed class StartupRunTests : StartupTestBase
 {
     readonly List<StartupStage> _stages = new();
@@ -129,6 +130,21 @@ public sealed class StartupRunTests : StartupTestBase
         Assert.True(RunUntil(() => _entered != null));
         Assert.Equal(new[] { "analytics" }, log.Where(l => l is "analytics" or "tapstream"));
         Assert.DoesNotContain("event ReferrerSource", rec.Calls);
+    }
+
+    [Theory]
+    // seconds the process ran before its first frame; the clock's seconds the menu may open after at the soonest
+    [InlineData(0.0, 1.5)]
+    [InlineData(1.0, 0.5)]
+    [InlineData(2.0, 0.0)]
+    public void The_splash_stays_for_its_shortest_time_counted_from_the_process_start(double before, double soonest)
+    {
+        UseSetup(s => s with { MinimumSplashSeconds = 1.5f });
+        Boot();
+        Time.ProcessLead = before;
+        Assert.True(RunUntil(() => _entered != null));
+        Assert.InRange(Time.RealTimeExact, soonest, soonest + 0.75);
+        Assert.True(Time.ProcessTime >= 1.5);
     }
 
     [Fact]

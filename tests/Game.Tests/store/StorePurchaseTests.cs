@@ -103,7 +103,7 @@ public sealed class StorePurchaseTests : StoreTestBase
     [InlineData("GACHA_KEY_BIG", "GachaKeyChange|ProductPurchased GACHA_KEY_BIG", "ruby=0 coin=0 keys=15 unlimited=0 vip=0 noads=0 starter=0 xmas=0 pieces=0 albums=", "GACHA_BUY_KEY sale=False Type=GACHA_KEY_BIG")]
     [InlineData("STARTER_PACK", "DiamondChanged|ProductPurchased removeAds|CoinChanged|ProductPurchased STARTER_PACK", "ruby=600 coin=10000 keys=0 unlimited=0 vip=0 noads=1 starter=1 xmas=0 pieces=0 albums=9", "StarterPack_Purchased from=main_menu")]
     [InlineData("songpack1_purchased", "ProductPurchased songpack1_purchased", "ruby=0 coin=0 keys=0 unlimited=0 vip=0 noads=0 starter=0 xmas=0 pieces=0 albums=1", "")]
-    [InlineData("songpack_popular_pack1", "OnChangePopular|ProductPurchased songpack_popular_pack1", "ruby=0 coin=0 keys=0 unlimited=0 vip=0 noads=0 starter=0 xmas=0 pieces=0 albums=10", "popular_unlockiap_purchased currentticket=0")]
+    [InlineData("songpack_popular_pack1", "OnChangePopular|ProductPurchased songpack_popular_pack1", "ruby=0 coin=0 keys=0 unlimited=0 vip=0 noads=0 starter=0 xmas=0 pieces=0 albums=9", "popular_unlockiap_purchased currentticket=0")]
     [InlineData("AB_VIP_7", "ProductPurchased AB_VIP_15|ProductPurchased AB_VIP_7", "ruby=0 coin=0 keys=0 unlimited=0 vip=1 noads=0 starter=0 xmas=0 pieces=0 albums=", "Vippass_purchased sale=False")]
     [InlineData("piece_pack1", "DataQuestPopularChange|ProductPurchased piece_pack1", "ruby=0 coin=0 keys=0 unlimited=0 vip=0 noads=0 starter=0 xmas=0 pieces=25 albums=", "")]
     [InlineData("piece_pack2", "DataQuestPopularChange|ProductPurchased piece_pack2", "ruby=0 coin=0 keys=0 unlimited=0 vip=0 noads=0 starter=0 xmas=0 pieces=35 albums=", "")]

@@ -6,6 +6,7 @@ using Tests.Shared;
 
 namespace Game.Tests.Gameplay.Loader;
 
+[Trait("Uses", "servers")]
 public class LevelLoaderTests : LoaderTestBase
 {
     [Fact]

@@ -8,6 +8,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Session.Result;
 
+[Trait("Uses", "servers")]
 public sealed class ChallengeResultTests : ResultTestBase
 {
     static ChallengeBestScore Stored() => ChallengeBestScore.FromJson(Prefs.GetString(ChallengeBestScore.PREF_KEY, "")) ?? new ChallengeBestScore();

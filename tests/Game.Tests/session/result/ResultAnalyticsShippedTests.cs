@@ -5,6 +5,7 @@ using Tessera;
 namespace Game.Tests.Session.Result;
 
 /// <summary>The result screen's events in the game `./run.sh` starts reach the run's analytics record.</summary>
+[Trait("Uses", "servers")]
 public sealed class ResultAnalyticsShippedTests : FirstSongResultTest
 {
     [Fact]

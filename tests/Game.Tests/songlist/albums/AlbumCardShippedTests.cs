@@ -56,6 +56,7 @@ public abstract class FirstSongResultTest : ShippedGameTest
 
 /// <summary>The album card of the result screen in the game `./run.sh` starts: the shipped remote list promotes
 /// an album after the first song, whose result screen shows its card; buying it through the card opens the album.</summary>
+[Trait("Uses", "servers")]
 public sealed class AlbumCardShippedTests : FirstSongResultTest
 {
     /// <summary>A picture of the result screen with its album card, drawn in a window (under xvfb-run).</summary>

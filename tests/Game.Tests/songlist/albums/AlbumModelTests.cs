@@ -44,7 +44,7 @@ public sealed class AlbumModelTests : ProfileTestBase
         { "store album, bought", 1, [1], false, -1, "open none no-trial x 2" },
         { "diamond album, locked", 2, [], false, -1, "locked diamond:x120 no-trial x 2" },
         { "diamond album, VIP pass with the perk", 2, [], true, -1, "open none no-trial x 2" },
-        { "free album is open with no price", 9, [], false, -1, "open none no-trial x 2" },
+        { "free album is open with no price", 10, [], false, -1, "open none no-trial x 2" },
         { "album sold by neither shows no price", 11, [], false, -1, "locked none no-trial x 3" },
         { "locked album with a trial", 3, [], false, -1, "locked store:$songpack2_purchased trial x 2" },
         { "the trial of an option-0 player on an ordinary album needs no video", 3, [], false, 0, "locked store:$songpack2_purchased trial x 2" },
@@ -69,7 +69,7 @@ public sealed class AlbumModelTests : ProfileTestBase
     [InlineData(-1, "trial")]
     public void A_locked_popular_album_with_a_trial_asks_option_0_players_for_a_video(int option, string expected)
     {
-        var popular = Album(10);
+        var popular = Album(9);
         popular.trialTime = 30;
         var look = AlbumRules.RowLook(popular, new Owner([], false, option));
         Assert.Equal(expected, look.TrialWithVideo ? "video-trial" : look.Trial ? "trial" : "no-trial");
@@ -82,7 +82,7 @@ public sealed class AlbumModelTests : ProfileTestBase
     [InlineData(2, new int[0], "sale diamond x120")]
     [InlineData(11, new int[0], "sale untouched")]
     [InlineData(2, new[] { 2 }, "owned")]
-    [InlineData(9, new int[0], "owned")]
+    [InlineData(10, new int[0], "owned")]
     public void The_card_shows_one_button_while_its_album_is_for_sale(int id, int[] bought, string expected)
     {
         var look = AlbumRules.CardLook(Album(id), new Owner(bought, false, -1));

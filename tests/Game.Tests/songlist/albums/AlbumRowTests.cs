@@ -110,7 +110,7 @@ public sealed class AlbumRowTests : StoreTestBase
         { "new", "1", "locked, store $1.99 USD, no trial, x 2" },
         { "new", "2", "locked, diamond x120, no trial, x 2" },
         { "new", "3", "locked, store $1.99 USD, trial, x 2" },
-        { "new", "9", "owned, no price, no trial, x 2" },
+        { "new", "10", "owned, no price, no trial, x 2" },
         { "new", "11", "locked, no price, no trial, x 3" },
         { "bought 2 and 3", "2", "owned, no price, no trial, x 2" },
         { "bought 2 and 3", "3", "owned, no price, no trial, x 2" },
@@ -306,10 +306,10 @@ public sealed class AlbumRowTests : StoreTestBase
     public void A_popular_albums_trial_for_option_0_waits_for_its_video()
     {
         Options[ABName.AB_FREE_TRIAL_SONGLIST] = 0;
-        ConfigManager.Instance.configSongPack!.GetPackById("10")!.trialTime = 30;
+        ConfigManager.Instance.configSongPack!.GetPackById("9")!.trialTime = 30;
         OpenAlbums();
         GlobalService.SetSongToPlay(ConfigManager.Instance.configSongData!.GetSongDataItemById(1), null, GAME_PLAY_MODE.NORMAL);
-        var row = Row(10);
+        var row = Row(9);
         Assert.Equal("locked", Shown(row).Split(',')[0]);
         Assert.EndsWith("video trial, x 2", Shown(row));
         Tap(row, "TrialVideo");

@@ -7,6 +7,7 @@ namespace Game.Tests.SongList.Entry;
 
 /// <summary>The album tour in the shipped game: a player of the tour's level who has no album comes home from a
 /// result screen, the tour lights an album row of the album tab, and a tap on it starts that album's trial.</summary>
+[Trait("Uses", "servers")]
 public sealed class ShippedAlbumTourTests : FirstSongResultTest
 {
     [Fact]

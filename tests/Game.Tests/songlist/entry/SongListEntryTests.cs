@@ -227,7 +227,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         Prefs.SetInt(SongListEntryRules.NUMSONGSLATER, 3);
         Enter(Scenes.ResultUI, firstSession: true);
         Assert.Equal(nameof(Scenes.PopularSongPopup), OnTop);
-        Assert.Same(ConfigManager.Instance.GameConfigsFrb.promotePopularSong, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Assert.Equal(ConfigManager.Instance.GameConfigsFrb.promotePopularSong.idSongPack, ((PopularSongPopup)SSSceneManager.Top!.Controller!).songPack?.id);
         Assert.Equal(new[] { StackPopUpShowFlow.DailyRewardPopUp, StackPopUpShowFlow.Rating, StackPopUpShowFlow.StarterPackPopUp },
             SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
 

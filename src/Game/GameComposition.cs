@@ -200,6 +200,9 @@ public static class GameComposition
         SagaWiring.Register(c, steps);
         c.Add<ISagaSongCount>(_ => new SagaSongCount());
 
+        // the developer tools: the command registry, the developer commands and the remote console
+        DevtoolsWiring.Register(c);
+
         NotBuiltYet.FillIn(c);
     }
 
@@ -266,6 +269,9 @@ public static class GameComposition
 
         // the economy: the lives service starts again with each hub
         EconomyWiring.Boot();
+
+        // the developer tools, while the developer switch is on
+        DevtoolsWiring.Boot();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

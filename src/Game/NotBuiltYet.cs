@@ -34,9 +34,8 @@ public static class NotBuiltYet
 
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
         Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
+        Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 
-        Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
-        Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),
     ];
 
     /// <summary>Puts in every placeholder whose service nothing registered.</summary>

@@ -33,6 +33,9 @@ public interface ISagaLinks
 
     /// <summary>The song list's saga promotion: counts the entry and may open the promotion popup.</summary>
     void OfferSagaPromotion();
+
+    /// <summary>A developer's report that level <paramref name="level"/> of the saga event was won.</summary>
+    void ReportLevelWon(int level) { }
 }
 
 /// <summary>The friends' markers on the tiles of a play.</summary>

@@ -52,8 +52,8 @@ public sealed class DeveloperCommandTests : DevtoolsTestBase
             case "lvup":
                 Run("lvup");
                 WaitFor(() => IsOpen(Scenes.LevelUpPopUp), "the level-up popup");
-                var popup = (PlaceholderScreen)SSSceneManager.FindOpenPopup(nameof(Scenes.LevelUpPopUp))!.Controller!;
-                Assert.Equal(new[] { p.level }, Assert.IsType<List<int>>(popup.Payload));
+                var popup = Assert.IsType<Game.Levels.PopUpLevelUpScene>(SSSceneManager.FindOpenPopup(nameof(Scenes.LevelUpPopUp))!.Controller);
+                Assert.Equal(p.level, popup.level);
                 break;
             case "addcrown":
                 Run("addcrown 3");

@@ -48,7 +48,8 @@ public abstract class SagaGameTest : ShippedGameTest
         Prefs.Save();
         before?.Invoke();
         BootShipped();
-        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        // the hub's screen, under whatever popup its entry opened at once
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1), "the hub");
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
         if (closeEntryPopups) CloseEntryPopups();
     }

@@ -367,8 +367,8 @@ public sealed class SagaScreenTests : SagaGameTest
         Host.Step(2);
         Assert.Null(HubButton());
         var result = FirstSongToResult();
-        Assert.True(result.Find("GetDiamond")!.ActiveSelf);
-        Assert.False(result.Find("EventSaga")!.ActiveSelf);
+        Assert.True(result.Find("Shortcuts/GetDiamond")!.ActiveSelf);
+        Assert.False(result.Find("Shortcuts/EventSaga")!.ActiveSelf);
     }
 
     [Fact]
@@ -396,8 +396,8 @@ public sealed class SagaScreenTests : SagaGameTest
         BootToHub("shortcut");
         var result = FirstSongToResult();
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the cover to clear over the result");
-        Assert.False(result.Find("GetDiamond")!.ActiveSelf);
-        var shortcut = result.Find("EventSaga")!;
+        Assert.False(result.Find("Shortcuts/GetDiamond")!.ActiveSelf);
+        var shortcut = result.Find("Shortcuts/EventSaga")!;
         Assert.True(shortcut.ActiveSelf);
         TapWhenFree(shortcut);
         WaitForMap();

@@ -98,8 +98,9 @@ public sealed class SheetPullerTests : DevtoolsTestBase
         // the song list opens again on the pulled catalogue
         Panel.OnPOToolClose();
         Panel.Back();
-        WaitFor(() => MergeSceneUGUI.Instance?.songlistGui is { InitedData: true } page && page.mLoopListView_songs!.ShownItems.Any(i =>
-            i.SceneObject.GetComponentsInChildren<Text>().Any(t => t.Value == "Sheet Twinkle Variations")), "the song list with the pulled songs");
+        // (its rows: the pulled songs, below whatever rows the hub puts above them)
+        WaitFor(() => MergeSceneUGUI.Instance?.songlistGui is { InitedData: true } && SceneObject.FindObjectOfType<SongListDataMgr>() is { } rows
+            && rows.mItemDataSongsList.OfType<ConfigSongDataItem>().Any(i => i.songName == "Sheet Twinkle Variations"), "the song list with the pulled songs");
 
         // nothing was kept: the next start has the shipped catalogue
         Boot();

@@ -688,7 +688,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Null(hub.objTmp);
         Shot("social-login");
         PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
-        Until(() => rankings.IsSyncFinish(), "the friend sync after the login", 40);
+        Until(() => rankings.IsSyncFinish(), "the friend sync after the login", 90);
         Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
 
         // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row

@@ -682,13 +682,14 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
         // LEADER BOARD, logged out: the social network's login; OK in its dialog, and the friends' sync follows
-        var rankings = Game.Rankings.LevelRankingService.Instance;
         PressUi(hub.SceneObject, HubPaths.LeaderBoard);
         Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
         Assert.Null(hub.objTmp);
         Shot("social-login");
         PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
-        Until(() => rankings.IsSyncFinish(), "the friend sync after the login", 90);
+        // (the ranking service of this run, as the login left it)
+        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        var rankings = Game.Rankings.LevelRankingService.Instance;
         Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
 
         // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row

@@ -102,12 +102,24 @@ while read -r name first rest; do
       listed+=("${parts[@]}")
       servers=0; filter="Uses!=servers&$(either "${parts[@]}")" ;;
   esac
-  start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
+  if [ "${name#!}" != "$name" ]; then
+    # a group marked ! runs alone, before the groups after it start
+    name=${name#!}
+    start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
+    rc=0; wait "${pids[-1]%%:*}" || rc=$?
+    pids[-1]="done$rc:$name"
+  else
+    start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
+  fi
 done <tests/game-test-groups.txt
 
 for entry in "${pids[@]}"; do
   name=${entry#*:}
-  rc=0; wait "${entry%%:*}" || rc=$?
+  rc=0
+  case "$entry" in
+    done*) rc=${entry%%:*}; rc=${rc#done} ;;
+    *) wait "${entry%%:*}" || rc=$? ;;
+  esac
   [ "$rc" = 0 ] || status=1
   { echo "== $name (exit $rc)"; cat "$runs/$name.log"; } | tee -a "$runs/all.log"
 done

@@ -165,8 +165,7 @@ public static class GameComposition
         steps.Add(StartupStep.LocalNotifications, new LocalNotificationsStartup());
         steps.Add(StartupStep.RemoteMessages, new RemoteMessagesStartup());
         steps.Add(StartupStep.OfferWallCredit, static () => MyOfferWall.Instance?.CheckOfferWallCredit());
-        // the battle session starts as the transport flag stands at the end of start-up
-        steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
+        OnlineWiring.Register(steps);
         EconomyWiring.Register(steps);
 
         NotBuiltYet.FillIn(c);
@@ -220,6 +219,8 @@ public static class GameComposition
         // screens it lacks with placeholders
         BoostsWiring.Wire();
         Game.Vip.VipScenes.Register();
+        // the online screens, before the song list's entry fills the screens it lacks with placeholders
+        OnlineWiring.Wire();
         SongListEntryWiring.Wire();
         // the menu overlay (it registers itself with the navigator when it loads) and its badge counts
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());

@@ -12,7 +12,6 @@ public static class SongListEntryScenes
         (Scenes.PopularSongPopup, "Popular song"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
-        (Scenes.OnboardingOnline, "Online battles"),
         (Scenes.PopularPopup, "Popular album"));
 }
 

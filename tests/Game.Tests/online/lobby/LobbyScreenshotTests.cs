@@ -1,0 +1,39 @@
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Tests.Online.Lobby;
+
+/// <summary>The battle lobby drawn in a window (under xvfb-run): the mode menu, the searching room, a found match
+/// and a failure popup; the pictures go to the temp folder's "lobby-shots".</summary>
+public sealed class LobbyScreenshotTests : LobbyTestBase
+{
+    static readonly string Folder = Path.Combine(Path.GetTempPath(), "lobby-shots");
+
+    static void Shot(WindowHost window, string name) => WindowShots.Save(window, Folder, name);
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_mode_menu_the_searching_room_a_found_match_and_a_failure()
+    {
+        BootToHub("lobby-shots", "English");
+        using var window = new WindowHost("lobby", 540, 960, audio: false);
+        var menu = OpenModeMenu();
+        Shot(window, "mode-menu");
+
+        var room = QuickMatch(menu);
+        WaitFor(() => Session.IsLogin, "the login");
+        StepSeconds(1);
+        Shot(window, "searching");
+
+        using var bot = Bot("Rival");
+        bot.Send(new RequestJoinTournament());
+        WaitFor(() => TextOf(room.lbCountDownTour) == L("502") && room.listItemView[1].M_idPlayer == bot.Sid, "the match");
+        StepSeconds(0.7f);
+        Shot(window, "match-found");
+
+        // the server goes away: the lost connection's message
+        Server.Kill();
+        WaitFor(() => MessageOnTop() == L("188"), "the lost connection's message");
+        Shot(window, "connection-lost");
+        Assert.Equal(nameof(Scenes.MessageInviteFriends), OnTop);
+    }
+}

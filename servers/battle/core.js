@@ -150,9 +150,11 @@ class Core {
     const s = this.s;
     if (s.maintenance) return { result_code: R.SERVER_MAINTAIN, extra: 'maintenance', rs_login: {} };
     const user_id = String(rq.user_id ?? ''), user_name = String(rq.user_name ?? ''), country = String(rq.country ?? '');
-    if (!user_id || user_id.length > s.maxUserIdLength) return fail('user id missing or longer than ' + s.maxUserIdLength);
-    if (user_name.length > s.maxNameLength) return fail('name longer than ' + s.maxNameLength);
-    if (country.length > 8) return fail('country longer than 8');
+    // a refusal carries an empty rs_login, as maintenance does: the game reads a login reply only with one
+    const refuse = (why) => ({ ...fail(why), rs_login: {} });
+    if (!user_id || user_id.length > s.maxUserIdLength) return refuse('user id missing or longer than ' + s.maxUserIdLength);
+    if (user_name.length > s.maxNameLength) return refuse('name longer than ' + s.maxNameLength);
+    if (country.length > 8) return refuse('country longer than 8');
     const old = await this.readPlayer(sid);
     if (old && old.room_id) return { result_code: R.ALREADY_LOGIN, extra: 'already in a room', rs_login: { sid, user_id: old.user_id, user_name: old.user_name } };
     const p = {

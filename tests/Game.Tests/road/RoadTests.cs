@@ -30,12 +30,16 @@ public sealed class RoadTests : ShippedGameTest
     ScriptedInput _input = new();
     int _finger;
     WindowHost? _window;
+    readonly Game.Tests.Online.BattleProcess? _battle;
     string? _shots;
     string? _language;
     int _shot;
 
     public RoadTests()
     {
+        // the battle mode's server: a process of the road's own, so no other test's player is matched with it
+        _battle = Game.Tests.Online.BattleProcess.Start();
+        World.Override(new Platform.Battle.BattleSettings { Url = _battle.Url });
         // the ad network fills at once and its rewarded videos run two seconds
         World.Override(new AdsSettings
         {
@@ -47,6 +51,7 @@ public sealed class RoadTests : ShippedGameTest
     public override void Dispose()
     {
         _window?.Dispose();
+        _battle?.Dispose();
         base.Dispose();
     }
 
@@ -562,6 +567,37 @@ public sealed class RoadTests : ShippedGameTest
         Assert.False(AppLifetime.IsQuitting);
         Shot("quit-box-closed");
         Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
+
+        // ONLINE: the social page's Online slides the mode menu in; Quick match searches with its clock until a
+        // bot is matched with the player, and the server's start moves both into the battle
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && state.activeInScene && !hub.waitChange, "the social page again");
+        PressUi(hub.SceneObject, HubPaths.Online);
+        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu");
+        var modes = hub.objTmp!;
+        Shot("online-menu");
+        PressUi(modes, "Panel/Quick");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen");
+        var lobby = (Game.Online.MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal(Localization.Get("500"), lobby.lbMessage!.Value);
+        var session = Game.Online.AvNetworkManager.GetInstance(false)!;
+        Until(() => session.IsLogin && lobby.CountSecond >= 2, "the login and the search's clock");
+        Assert.Equal(Game.Online.OnlineLooks.Clock(lobby.CountSecond), lobby.lbCountDownTour!.Value);
+        Shot("online-searching");
+        using (var bot = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Rival").Login())
+        {
+            bot.Send(new Game.Online.RequestJoinTournament());
+            Until(() => lobby.lbCountDownTour.Value == Localization.Get("502"), "the match with the bot");
+            Assert.Equal(bot.Sid, lobby.listItemView[1].M_idPlayer);
+            Assert.Equal(session.SID, lobby.listItemView[0].M_idPlayer);
+            Shot("online-match");
+            var matched = session.Room!;
+            Until(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 40);
+            Assert.Equal(matched.song_id, GlobalService.CurrentSongPlay!.id);
+            Assert.Equal(GAME_PLAY_MODE.ONLINE, GlobalService.PlayMode);
+            Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the battle screen");
+            Shot("online-battle");
+        }
         Assert.Empty(Errors);
     }
 }

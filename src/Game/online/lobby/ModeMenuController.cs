@@ -43,7 +43,11 @@ public sealed class ModeMenuController : Component
         btnFbLogin?.SetActive(false);
     }
 
-    public void QuickMatch()
+    public void QuickMatch() => OpenQuickMatch();
+
+    /// <summary>The room screen for a quick match: what every quick-match opener does (the menu, the popular
+    /// album's online quest).</summary>
+    public static void OpenQuickMatch()
     {
         AvNetworkManager.Instance!.IsCustomMatch = false;
         SceneManager.OpenScene(Scenes.RoomPlayer, false);

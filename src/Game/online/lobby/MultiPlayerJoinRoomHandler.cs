@@ -269,7 +269,7 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
         AvNetworkManager.SendRequestToServer(new RequestJoinRoom(), typeof(ResponseJoinRoom), reply =>
         {
             if (!IsActiveAndEnabled) return;
-            if (reply is ResponseJoinRoom { result_code: (int)ResultCode.OK, room: { } joined })
+            if (reply is ResponseJoinRoom { result_code: (int)ResultCode.OK, room: { } joined } && HasRoom(joined))
             {
                 TakeRoom(joined);
                 ProcessUpdateRoomStatus(joined);
@@ -277,6 +277,9 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
             else OnConnectionError(null, false);
         });
     }
+
+    /// <summary>A reply's room is a room: the transport hands an empty record when the reply had none.</summary>
+    public static bool HasRoom(RoomServerData? r) => r != null && !string.IsNullOrEmpty(r.room_id);
 
     /// <summary>The session's current room is <paramref name="r"/>; "MP Room" for a room of one.</summary>
     static void TakeRoom(RoomServerData r)
@@ -310,7 +313,8 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
 
     void OnServerRoomJoinTournamentStatus(Message m)
     {
-        if (m.data is not M_S_Join_Tournament_Status e) return;
+        // an announcement without its room is no match
+        if (m.data is not M_S_Join_Tournament_Status e || !HasRoom(e.room)) return;
         var list = e.room?.list_player_view;
         var sid = Session.SID;
         if (list != null)
@@ -469,6 +473,8 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     /// unless a logged-in custom player stays on the room list.</summary>
     public void OnConnectionError(string? text, bool force)
     {
+        // nothing keeps spinning under the message
+        loading?.SetActive(false);
         ShowMessage(text ?? OnlineLooks.Text("187"), () =>
         {
             SceneManager.CloseScene();

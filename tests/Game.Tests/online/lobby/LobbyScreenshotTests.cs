@@ -36,4 +36,21 @@ public sealed class LobbyScreenshotTests : LobbyTestBase
         Shot(window, "connection-lost");
         Assert.Equal(nameof(Scenes.MessageInviteFriends), OnTop);
     }
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_online_tour_points_at_the_online_button()
+    {
+        BootToHub("tour-shots", "English", battleUrl: "http://127.0.0.1:9");
+        using var window = new WindowHost("tour", 540, 960, audio: false);
+        // as after a yes to the invitation: the shield, then the social page
+        Brivelo.Keymoors.SceneManager.activeOnboardingControll = true;
+        Brivelo.Keymoors.SceneManager.SetLoadingVisible(true, 0, null, true);
+        Brivelo.Keymoors.SceneManager.SwitchTabMenu(false);
+        var overlay = Game.Songs.OnBoadingOnlineControll.Instance!;
+        WaitFor(() => overlay.IsOnlineOnBoarding && overlay.anm!.IsInState("play"), "the pointer to play");
+        StepSeconds(0.3f);
+        Shot(window, "online-tour");
+        WaitFor(() => Hub.objTmp?.GetComponent<ModeMenuController>() != null && !Hub.waitAnim, "the online menu after the tour");
+        Shot(window, "online-tour-done");
+    }
 }

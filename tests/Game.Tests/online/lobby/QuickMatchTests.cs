@@ -1,4 +1,5 @@
 using Brivelo.Keymoors;
+using Game.Tests.Startup;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -40,5 +41,36 @@ public sealed class QuickMatchTests : LobbyTestBase
         foreach (var e in new[] { "MP Open Online", "MP_quickmatch_Click", "MP Player Join Room", "MP_quickmatch_start", "MP MoveTo Gameplay" })
             Assert.Contains(e, events);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Slots_show_the_social_pictures_of_players_with_a_social_id_and_the_flags_the_game_has()
+    {
+        LocalServers.Ensure();
+        BootToHub("looks");
+        var room = QuickMatch(OpenModeMenu());
+        WaitFor(() => Session.IsLogin, "the login");
+        // a fixture player of the social network from the US; a player the network has no picture of, from a
+        // country without a flag
+        using var alex = Own(BattleBot.Of("protobuf", Server.Url, "Alex Morgan")).Login("100001", "US");
+        using var other = Own(BattleBot.Of("protobuf", Server.Url, "Zed")).Login("bot-zed", "ZZ");
+        alex.Send(new RequestJoinTournament());
+        other.Send(new RequestJoinTournament());
+        WaitFor(() => room.listItemView.Count(s => s.M_player != null) == 3, "a room of three");
+        var slots = room.listItemView.Take(3).ToDictionary(s => s.M_player!.user_name ?? "");
+        var a = slots["Alex Morgan"];
+        var z = slots["Zed"];
+        var me = room.listItemView[0];
+        WaitFor(() => a.avatarSprite!.Sprite != a.defaultAvatarOther, "Alex's picture");
+        Assert.True(a.flagHolder!.ActiveSelf && a.flagIcon!.SceneObject.ActiveSelf);
+        Assert.Equal("US", a.flagIcon.Sprite!.Name);
+        // no picture: the default stays; an unknown country: the holder without a flag
+        Host.Step(60);
+        Assert.Same(z.defaultAvatarOther, z.avatarSprite!.Sprite);
+        Assert.True(z.flagHolder!.ActiveSelf);
+        Assert.False(z.flagIcon!.SceneObject.ActiveSelf);
+        // the guest keeps its own default avatar; no country, no flag holder
+        Assert.Same(me.defaultAvatarMe, me.avatarSprite!.Sprite);
+        Assert.False(me.flagHolder!.ActiveSelf);
     }
 }

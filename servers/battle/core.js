@@ -199,7 +199,11 @@ class Core {
       case T.SyncUserBehavior: return this.progress(p, rq.rq_broadcast_behavior?.sync_data);
       case T.Auto_Mode: return this.autoMode(p, rq.rq_auto_mode || {});
       case T.V3CreateRoom: return this.createCustom(p, String(rq.rq_create_room?.room_name ?? ''));
-      case T.V3JoinCustom: return this.joinCustom(p, Number(rq.rq_player_join_custom?.unique_id) || 0);
+      case T.V3JoinCustom: {
+        const reply = await this.joinCustom(p, Number(rq.rq_player_join_custom?.unique_id) || 0);
+        if (this.s.joinStallSeconds > 0) await new Promise((r) => setTimeout(r, this.s.joinStallSeconds * 1000));
+        return reply;
+      }
       case T.V3KickOut: return this.kick(p, String(rq.rq_kick_out?.player_kick_sid ?? ''));
       case T.V3GetAllAvailableRoom: return this.listRooms(p);
       case T.V3RoomInfo: return this.roomInfoReply(String(rq.rq_room_info?.room_id ?? ''));

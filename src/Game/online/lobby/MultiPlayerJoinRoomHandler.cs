@@ -40,9 +40,9 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     public Text? lbMessage, lbShowRubyForOnline, lbRoomId, lbCountDownTour;
     /// <summary>Played when a match is found.</summary>
     public ClipPlayer? animation_starting_making;
-    public SceneObject? chatCharacter;
-    public SceneObject? roomlist;
-    public SceneObject? autoModeController;
+    public ChatCharController? chatCharacter;
+    public RoomListController? roomlist;
+    public AutoStartModeController? autoModeController;
     public List<MutilItemView> listItemView = new();
 
     Random? rand;
@@ -85,6 +85,12 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     {
         base.OnEnable();
         SubscribeBus();
+        ResetView();
+    }
+
+    /// <summary>The activation reset: no Play button, empty texts, the counters from zero, a move allowed again.</summary>
+    void ResetView()
+    {
         playBtn?.SetActive(false);
         Set(lbCountDownTour, "");
         Set(lbShowRubyForOnline, "");
@@ -130,7 +136,7 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     public override void OnSet(object? data)
     {
         base.OnSet(data);
-        chatCharacter?.SetActive(true);
+        chatCharacter?.SceneObject.SetActive(true);
         var session = Session;
         isCustomMatch = data is bool custom ? custom : session.IsCustomMatch;
         SetOnOffAutoMode();
@@ -154,7 +160,7 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     {
         room = null;
         foreach (var slot in listItemView) slot.SceneObject.SetActive(false);
-        roomlist?.SetActive(false);
+        roomlist?.SceneObject.SetActive(false);
         normalBaner?.SetActive(true);
         customBaner?.SetActive(false);
         Set(lbShowRubyForOnline, "");
@@ -174,7 +180,7 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     {
         loading?.SetActive(false);
         layOut?.SetActive(true);
-        chatCharacter?.SetActive(false);
+        chatCharacter?.SceneObject.SetActive(false);
         var me = LocalPlayerView();
         Session.SID = me.sid;
         room = new RoomServerData { time_auto_start = MatchmakingWaitTime };
@@ -507,8 +513,9 @@ public sealed partial class MultiPlayerJoinRoomHandler : SSController
     {
         ShowMessage(OnlineLooks.Text("436"), () =>
         {
+            // the message, and a popup under it (the room screen itself stays)
             SceneManager.CloseScene();
-            SceneManager.CloseScene();
+            if (SSSceneManager.Top is { IsPopup: true }) SceneManager.CloseScene();
             if (isCustomMatch) ShowUIRoomCustom(true);
             else
             {

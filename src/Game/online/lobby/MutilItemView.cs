@@ -14,6 +14,9 @@ public sealed class MutilItemView : Component
     /// has that country's flag.</summary>
     public SceneObject? flagHolder;
     public Image? flagIcon;
+    /// <summary>The chat bubble over the slot and its animation (played from its start by each new line).</summary>
+    public ChatInPlayerItem? itemChat;
+    public ClipPlayer? chatAnm;
 
     string? m_idPlayer;
     ServerPlayerView? m_player;
@@ -66,6 +69,16 @@ public sealed class MutilItemView : Component
         Set(lbLose, OnlineLooks.Text("429") + ": " + OnlineLooks.Number(player.lose));
         vipObj?.SetActive(player.is_vip);
         AddFlag(player.country);
+    }
+
+    /// <summary>A chat line of the slot's player as a bubble over the slot.</summary>
+    public void ShowChat(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || itemChat == null) return;
+        itemChat.SceneObject.SetActive(true);
+        itemChat.InitChatShow(text);
+        chatAnm?.Stop();
+        chatAnm?.Play();
     }
 
     /// <summary>The flag holder shows for a country code; the image only when the game has that flag.</summary>

@@ -21,9 +21,6 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
 
     const string Tag = "BATTLE";
 
-    /// <summary>Longest a stepped clock waits for a connection's handshake before game time moves on anyway.</summary>
-    public static readonly TimeSpan HandshakeWorkLimit = TimeSpan.FromSeconds(10);
-
     // The library's one object is both the connection (the manager) and the namespace socket.
     IBattleSocket? socket;
     string? uri;
@@ -31,7 +28,6 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
     bool isConnectingHandShakeToServer;
     bool isLoginSuccessful;
     bool pingJobRunning;
-    TaskCompletionSource? _handshake;
     float sincePing;
 
     /// <summary>Makes the connection to a server address (tests hand in their own).</summary>
@@ -68,21 +64,13 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
         socket = s;
         isLoginSuccessful = false;
         isConnectingHandShakeToServer = true;
-        // the handshake is work in flight: a stepped clock lets it end before game time moves on, as a window's
-        // frames would while the server answers
-        var handshake = _handshake = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Background.Track("battle connection", handshake.Task.WaitAsync(HandshakeWorkLimit).ContinueWith(static _ => { }, TaskScheduler.Default));
-        s.Connected += () => { OnMain(s, () => OnConnectNotice(callback)); handshake.TrySetResult(); };
-        s.Disconnected += _ => { OnMain(s, DisconnectToServer); handshake.TrySetResult(); };
-        s.Error += text =>
+        s.Connected += () => OnMain(s, () => OnConnectNotice(callback));
+        s.Disconnected += _ => OnMain(s, DisconnectToServer);
+        s.Error += text => OnMain(s, () =>
         {
-            OnMain(s, () =>
-            {
-                Log.Warn($"{Tag}: connection error: {text}");
-                DisconnectToServer();
-            });
-            handshake.TrySetResult();
-        };
+            Log.Warn($"{Tag}: connection error: {text}");
+            DisconnectToServer();
+        });
         foreach (var code in EventCodes)
         {
             var c = code;
@@ -138,8 +126,6 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
 
     void DropSocket()
     {
-        _handshake?.TrySetResult();
-        _handshake = null;
         isLoginSuccessful = false;
         isConnectingHandShakeToServer = false;
         var s = socket;

@@ -249,7 +249,7 @@ def chat_box():
                       text("Placeholder", rect((0, 0), (1, 1), (-30, 0)), "Say something", 34, "#8088AA", "MiddleLeft", key="MP_CHAT_HINT"),
                   ]},
                  button("Send", path + "/Box/Send", rect((1, 0), (1, 0), (200, 80), (-120, 50)), ACCENT, me, "SubmitChat", "Send", 36, key="MP_SEND", upper=True),
-                 {"name": "Emoji", "rect": rect((0, 1), (1, 1), (0, 100), (0, 60)), "active": False, "components": [
+                 {"name": "Emoji", "rect": rect((0, 1), (1, 1), (0, 100), (0, -60)), "active": False, "components": [
                      {"$type": "InitEmojiToGrid"},
                      {"$type": "HorizontalLayoutGroup", "Spacing": 12, "ChildAlignment": "MiddleCenter", "ChildControlWidth": False,
                       "ChildControlHeight": False, "ChildForceExpandWidth": False, "ChildForceExpandHeight": False}],

@@ -187,6 +187,12 @@ public sealed partial class MultiPlayerJoinRoomHandler
             if (!IsActiveAndEnabled) return;
             if (reply is ResponseRoomInfo { result_code: (int)ResultCode.OK, room: { } info } && HasRoom(info))
             {
+                // a finished room waits for its players empty: the master takes a seat again by its number
+                if (info.list_player_view?.Any(p => string.Equals(p.sid, Session.SID, StringComparison.Ordinal)) != true)
+                {
+                    OnJoinCustomRoom(info.unique_id, false);
+                    return;
+                }
                 TakeRoom(info);
                 ShowUIRoomCustom(false);
                 ProcessUpdateRoomStatus(info);

@@ -73,6 +73,51 @@ public abstract class LobbyTestBase : MenuTestBase
         return Room;
     }
 
+    /// <summary>Custom match on the mode menu: the room screen's list, logged in and laid out.</summary>
+    protected MultiPlayerJoinRoomHandler CustomMatch(SceneObject menu)
+    {
+        Tap(menu.Find("Panel/Custom")!);
+        WaitFor(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen");
+        var room = Room;
+        WaitForList(room);
+        return room;
+    }
+
+    /// <summary>The room list shown with the server's answer.</summary>
+    protected void WaitForList(MultiPlayerJoinRoomHandler room) =>
+        WaitFor(() => Session.IsLogin && room.roomlist!.SceneObject.ActiveInHierarchy && room.roomlist.btnRefeshObj!.ActiveSelf, "the room list");
+
+    /// <summary>A room a bot made under <paramref name="name"/>.</summary>
+    protected static RoomServerData MadeBy(BattleBot bot, string name)
+    {
+        var made = bot.Request<ResponseCreateCustom>(new RequestCreateCustom(name))!;
+        Assert.Equal(1, made.result_code);
+        return made.room!;
+    }
+
+    /// <summary>The list's entry of room <paramref name="number"/>.</summary>
+    protected static RoomListItem EntryOf(MultiPlayerJoinRoomHandler room, int number) =>
+        room.roomlist!.itemsRoomStatus.First(i => i.SceneObject.ActiveSelf && i.room?.unique_id == number);
+
+    /// <summary>The notice popup on top with its text.</summary>
+    protected static string NoticeOnTop() =>
+        SSSceneManager.Top?.Controller is MessageOnline m && SSSceneManager.Top.Name == nameof(Scenes.MessageOnlinePopup) ? m.lbCommand?.Value ?? "" : "";
+
+    /// <summary>The room popup on top.</summary>
+    protected static JoinAndCreateController? RoomPopup =>
+        SSSceneManager.Top?.Controller as JoinAndCreateController;
+
+    /// <summary>Types into the room popup's field and presses its action button.</summary>
+    protected void SubmitRoomPopup(string typed)
+    {
+        var popup = RoomPopup!;
+        Tap(popup.input!.SceneObject);
+        Fingers.Type(typed);
+        Host.Step();
+        Assert.Equal(typed, popup.input.Text);
+        Tap(popup.SceneObject.Find("Panel/Action")!);
+    }
+
     protected static string TextOf(SceneObject root, string path) => root.Find(path)?.GetComponent<Text>()?.Value ?? "";
 
     protected static string TextOf(Text? t) => t?.Value ?? "";

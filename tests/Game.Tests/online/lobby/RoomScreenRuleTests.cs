@@ -244,4 +244,120 @@ public sealed class RoomScreenRuleTests : LobbyTestBase
         Fingers.KeyUp(Key.Escape);
         Host.Step();
     }
+
+    /// <summary>The room screen on its custom road, logged in as "me", its list answered empty.</summary>
+    MultiPlayerJoinRoomHandler OpenCustom()
+    {
+        SceneManager.OpenScene(Scenes.RoomPlayer, true);
+        WaitFor(() => _link.Connections == 1, "the connection");
+        _link.Socket.RaiseConnected();
+        WaitFor(() => _link.IndexOf(RequestType.Login) >= 0, "the login request");
+        _link.Answer(RequestType.Login, LoginOk("me"));
+        WaitFor(() => _link.IndexOf(RequestType.V3GetAllAvailableRoom) >= 0, "the list request");
+        _link.Answer(RequestType.V3GetAllAvailableRoom, new GeneralResponse { ResultCode = 1, RsAvailableRoom = new RESPONSEAllAvailableRoom() });
+        var room = Room;
+        WaitFor(() => room.roomlist!.btnRefeshObj!.ActiveSelf, "the empty list");
+        return room;
+    }
+
+    int Sent(RequestType type) => _link.Requests().Count(r => r.Type == (int)type);
+
+    [Fact]
+    public void The_room_popups_action_takes_one_tap_in_three_seconds()
+    {
+        Boot();
+        var room = OpenCustom();
+        Tap(room.roomlist!.SceneObject.Find("Buttons/Join")!);
+        WaitFor(() => RoomPopup != null, "the join popup");
+        SubmitRoomPopup("0012");
+        var action = RoomPopup!.SceneObject.Find("Panel/Action")!;
+        Tap(action);
+        WaitFor(() => Sent(RequestType.V3JoinCustom) >= 1, "the join request");
+        Host.Step(10);
+        Assert.Equal(1, Sent(RequestType.V3JoinCustom));
+        Assert.Equal(12, _link.Request(_link.IndexOf(RequestType.V3JoinCustom)).RqPlayerJoinCustom.UniqueId);
+        StepSeconds(JoinAndCreateController.GuardSeconds);
+        Tap(action);
+        WaitFor(() => Sent(RequestType.V3JoinCustom) == 2, "the second join request");
+        // "-5" is sent as it reads
+        StepSeconds(JoinAndCreateController.GuardSeconds);
+        RoomPopup!.input!.Text = "";
+        SubmitRoomPopup("-5");
+        WaitFor(() => Sent(RequestType.V3JoinCustom) == 3, "the third join request");
+        Assert.Equal(-5, _link.Request(_link.IndexOf(RequestType.V3JoinCustom)).RqPlayerJoinCustom.UniqueId);
+    }
+
+    [Fact]
+    public void An_auto_start_switch_that_gets_no_answer_comes_back_after_ten_seconds_and_the_control_hides_near_the_start()
+    {
+        Boot();
+        var room = OpenCustom();
+        var r = RoomOf("r1", "me", 1, Player("me"), Player("other"));
+        r.TimeAutoStart = 100;
+        r.AutoMode = true;
+        Post(MessageBusType.Evt_Set_Auto_Mode, new M_S_Set_Auto_Mode(new GeneralEmitFromServer { AnSetAutoMode = new() { Room = r, RoomId = "r1" } }));
+        var auto = room.autoModeController!;
+        WaitFor(() => room.CurrentRoom?.room_id == "r1" && auto.SceneObject.ActiveSelf && room.CountSecond >= 1, "the room view");
+        Assert.True(auto.enableAutoModeObj!.ActiveSelf);
+        Tap(auto.checkboxObj!);
+        Assert.True(auto.IsProgressing);
+        Assert.False(auto.checkboxObj!.ActiveSelf);
+        Assert.True(auto.loadingSwitchMode!.ActiveSelf);
+        var asked = _link.Request(_link.IndexOf(RequestType.Auto_Mode)).RqAutoMode;
+        Assert.False(asked.Auto);
+        StepSeconds(AutoStartModeController.TimeOutSeconds + 0.1f);
+        Assert.False(auto.IsProgressing);
+        Assert.True(auto.checkboxObj.ActiveSelf && auto.enableAutoModeObj.ActiveSelf);
+
+        // the room's answer sets the box; near the start the control goes
+        r.AutoMode = false;
+        r.TimeAutoStart = 5;
+        Post(MessageBusType.Evt_Set_Auto_Mode, new M_S_Set_Auto_Mode(new GeneralEmitFromServer { AnSetAutoMode = new() { Room = r, RoomId = "r1" } }));
+        Assert.False(room.AutoPlay);
+        Assert.False(auto.enableAutoModeObj.ActiveSelf);
+        // 4 s left: shown; 3 s left: hidden
+        WaitFor(() => room.CountSecond == 1, "a tick");
+        Assert.True(auto.SceneObject.ActiveSelf);
+        WaitFor(() => room.CountSecond == 2, "the second tick");
+        Assert.False(auto.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_replay_as_master_without_a_room_id_ends_in_the_hub()
+    {
+        Boot();
+        Session.IsCustomMatch = true;
+        Session.IsMater = true;
+        Session.ReplayInRoom = 4;
+        Session.RoomId = "";
+        SceneManager.OpenScene(Scenes.RoomPlayer);
+        WaitFor(() => MessageOnTop() == L("187"), "the connection error");
+        PressOk();
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        WaitForModeMenu(Hub);
+    }
+
+    [Fact]
+    public void A_guest_waits_with_the_guests_text_while_auto_start_is_off_and_a_tap_on_the_box_is_refused()
+    {
+        Boot();
+        var room = OpenCustom();
+        var r = RoomOf("r1", "other", 1, Player("other"), Player("me"));
+        r.TimeAutoStart = 100;
+        r.AutoMode = false;
+        Post(MessageBusType.Evt_Set_Auto_Mode, new M_S_Set_Auto_Mode(new GeneralEmitFromServer { AnSetAutoMode = new() { Room = r, RoomId = "r1" } }));
+        WaitFor(() => room.CurrentRoom?.room_id == "r1" && room.CountSecond >= 1, "the room view");
+        Assert.Equal(L("505"), TextOf(room.lbMessage));
+        Assert.False(room.playBtn!.ActiveSelf);
+        Tap(room.autoModeController!.checkboxObj!);
+        WaitFor(() => MessageOnTop() == L("506"), "the refusal");
+        Assert.Equal(-1, _link.IndexOf(RequestType.Auto_Mode));
+        PressOk();
+        WaitFor(() => OnTop == nameof(Scenes.RoomPlayer), "the room again");
+        // as master: the master's text
+        r.OwnerRoomId = "me";
+        Post(MessageBusType.Evt_Set_Auto_Mode, new M_S_Set_Auto_Mode(new GeneralEmitFromServer { AnSetAutoMode = new() { Room = r, RoomId = "r1" } }));
+        WaitFor(() => room.CountSecond >= 1 && Session.IsMater, "a tick as master");
+        Assert.Equal(L("504"), TextOf(room.lbMessage));
+    }
 }

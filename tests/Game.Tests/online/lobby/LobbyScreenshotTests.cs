@@ -53,4 +53,40 @@ public sealed class LobbyScreenshotTests : LobbyTestBase
         WaitFor(() => Hub.objTmp?.GetComponent<ModeMenuController>() != null && !Hub.waitAnim, "the online menu after the tour");
         Shot(window, "online-tour-done");
     }
+
+    [Game.Tests.Framework.DisplayFact]
+    public void The_room_list_the_create_popup_and_a_custom_room_with_chat_bubbles()
+    {
+        ServerEnv["TESSERA_BATTLE_AUTO_START"] = "100";
+        using var host = Bot("Robin Hale").Login("100002", "GB");
+        var made = MadeBy(host, "Robin's room");
+        using var other = Bot("Sam");
+        MadeBy(other, "Late night");
+        BootToHub("custom-shots", "English");
+        using var window = new WindowHost("custom", 540, 960, audio: false);
+        var room = CustomMatch(OpenModeMenu());
+        StepSeconds(0.5f);
+        Shot(window, "room-list");
+
+        Tap(room.roomlist!.SceneObject.Find("Buttons/Create")!);
+        WaitFor(() => RoomPopup is { Request.isJoin: false }, "the create popup");
+        StepSeconds(0.5f);
+        Shot(window, "create-popup");
+        Tap(RoomPopup!.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => RoomPopup == null && OnTop == nameof(Scenes.RoomPlayer), "the list again");
+
+        Tap(EntryOf(room, made.unique_id).SceneObject);
+        WaitFor(() => room.CurrentRoom?.list_player_view?.Count == 2, "the bot's room");
+        using var third = Bot("Kai");
+        Assert.Equal(1, third.Request<ResponseJoinRoomCustom>(new RequestJoinRoomCustom(made.unique_id))!.result_code);
+        WaitFor(() => room.CurrentRoom!.list_player_view!.Count == 3, "a third player");
+        Tap(room.chatCharacter!.SceneObject.Find("Toggle")!);
+        WaitFor(() => room.chatCharacter.onShowChatBox && !room.chatCharacter.tweenBoderChat!.IsPlaying, "the box to open");
+        host.Send(new RequestChatRoom("Ready when you are"));
+        third.Send(new RequestChatRoom("gl hf"));
+        WaitFor(() => room.chatCharacter.Lines.Count == 2, "both lines");
+        StepSeconds(0.6f);
+        Shot(window, "custom-room-chat");
+        Assert.True(room.listItemView[0].itemChat!.SceneObject.ActiveSelf);
+    }
 }

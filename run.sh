@@ -14,17 +14,27 @@ if [ ! -f "$built" ] || [ -n "$(find "${sources[@]}" \( -name bin -o -name obj \
   dotnet build src/App -c Release -v q -nologo >&2
   touch "$built"
 fi
-# The local servers on loopback (backend and content, Redis, the battle server), and the game pointed at their
-# battle server; the game still plays offline when they do not start. TESSERA_LOCAL_SERVERS=0 leaves them alone.
+# The local servers on loopback (PostgreSQL, the backend with the content server and the social peer, Redis, the
+# battle server, the analytics collector, the model endpoint), started or reused when they are this checkout's,
+# and the game pointed at them. When they cannot start the game runs offline, as a phone without network would.
+# TESSERA_LOCAL_SERVERS=0 leaves them alone.
 case "${1:-}" in
-  autoplay|level|theme) ;;
+  autoplay|level|theme|drift|analytics) ;;
   *)
     if [ "${TESSERA_LOCAL_SERVERS:-1}" != 0 ]; then
-      { servers/needs.sh && servers/start.sh; } >&2 || echo "local servers not started: online features fail softly" >&2
-      battle() { node -e "const s=require('./servers/battle/settings.js').load(); process.stdout.write('http://' + s.host + ':' + s.$1)" 2>/dev/null || true; }
-      TESSERA_BATTLE_URL="${TESSERA_BATTLE_URL:-$(battle battlePort)}"
-      TESSERA_BATTLE_LEGACY_URL="${TESSERA_BATTLE_LEGACY_URL:-$(battle battleLegacyPort)}"
-      export TESSERA_BATTLE_URL TESSERA_BATTLE_LEGACY_URL
+      if { servers/needs.sh && servers/start.sh; } >&2; then
+        at() { node -e "const b=require('./servers/backend/settings.js'); const s=require('./servers/battle/settings.js').load(); const p=require('./servers/peer-settings.js'); process.stdout.write(String($1))"; }
+        export TESSERA_BACKEND_URL="${TESSERA_BACKEND_URL:-$(at "'http://' + b.host + ':' + b.port + '/parse'")}"
+        export TESSERA_CONTENT_URL="${TESSERA_CONTENT_URL:-$(at "'http://' + b.host + ':' + b.port + '/content'")}"
+        export TESSERA_SOCIAL_URL="${TESSERA_SOCIAL_URL:-$(at "'http://' + b.host + ':' + b.port + '/social'")}"
+        export TESSERA_BATTLE_URL="${TESSERA_BATTLE_URL:-$(at "'http://' + s.host + ':' + s.battlePort")}"
+        export TESSERA_BATTLE_LEGACY_URL="${TESSERA_BATTLE_LEGACY_URL:-$(at "'http://' + s.host + ':' + s.battleLegacyPort")}"
+        export TESSERA_COLLECTOR_URL="${TESSERA_COLLECTOR_URL:-$(at "'http://' + b.host + ':' + p.collectorPort + '/collector'")}"
+        export TESSERA_RECOMMENDATION_URL="${TESSERA_RECOMMENDATION_URL:-$(at "'http://' + b.host + ':' + p.modelPort + '/model/endpoints/result-screen/invocations'")}"
+      else
+        echo "local servers not started (above: why); the game runs offline" >&2
+        export TESSERA_FORCE_OFFLINE=1
+      fi
     fi
     ;;
 esac

@@ -26,14 +26,18 @@ dotnet build -v q -nologo
 # The tree stays formatted as .editorconfig says.
 dotnet format --verify-no-changes -v q
 
-# The local servers on loopback (backend and content, Redis, the battle server), for the integration tests.
-servers/start.sh
-trap 'servers/stop.sh >/dev/null' EXIT
-
-# Tests write preferences and caches: keep them out of the user's own data folder.
-export TESSERA_DATA="${TESSERA_DATA:-$(mktemp -d /tmp/tessera-test-data.XXXXXX)}"
-
+# Tests write preferences and caches: keep them out of the user's own data folder (a folder of its own, removed
+# at the end, unless TESSERA_DATA names one).
+made_data=""
+if [ -z "${TESSERA_DATA:-}" ]; then made_data=$(mktemp -d /tmp/tessera-test-data.XXXXXX); export TESSERA_DATA="$made_data"; fi
 log=$(mktemp)
+cleanup() { servers/stop.sh >/dev/null; rm -f "$log"; [ -n "$made_data" ] && rm -rf "$made_data"; return 0; }
+
+# The local servers on loopback, for the integration tests: this checkout's own (a port another program holds is
+# refused with a message, never taken over).
+trap cleanup EXIT
+servers/start.sh
+
 status=0
 # The battle server's own tests (node's runner), over the Redis that start.sh runs.
 (cd servers/battle && node --test test/) 2>&1 | tee "$log" || status=$?
@@ -42,5 +46,4 @@ xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test --no-build -nologo 2>&1 | te
 awk '/(Passed|Failed)! +- +Failed:/ { gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      /^# pass [0-9]+$/ { p += $3 } /^# fail [0-9]+$/ { f += $3 } /^# skipped [0-9]+$/ { s += $3 }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-rm -f "$log"
 exit $status

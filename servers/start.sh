@@ -2,7 +2,8 @@
 # Starts the local servers on loopback: PostgreSQL (own cluster under servers/.data), the backend (with the
 # social network's peer and the share server), Redis and the battle server, the analytics collector and the
 # recommendation model endpoint, then seeds the fixture players.
-# Usage: servers/start.sh        (idempotent; waits until each answers)
+# Usage: servers/start.sh        (idempotent: reuses this checkout's servers; waits until each answers; refuses
+# a port another program holds)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 cfg() { node -e "const s=require('$here/backend/settings.js'); process.stdout.write(String(s['$1']))"; }
@@ -10,6 +11,34 @@ bcfg() { node -e "const s=require('$here/battle/settings.js').load(); process.st
 
 data="${TESSERA_SERVER_DATA:-$here/.data}"
 mkdir -p "$data"
+
+# A port that answers is reused only when this checkout's server answers there: the pid file in the data folder
+# names a live process started from this checkout. Anything else on the port is refused, never stopped.
+listening() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
+ours() { # name, and a text the process's command line holds
+  local f="$data/$1.pid" pid
+  [ -f "$f" ] && pid=$(cat "$f") && kill -0 "$pid" 2>/dev/null || return 1
+  tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -qF -- "$2"
+}
+refuse() { # name, port
+  echo "port $2 is taken by something that is not this checkout's $1 (no live server of ours in $data/$1.pid):" \
+    "stop it, or give this checkout other ports (servers/README.md)" >&2
+  exit 1
+}
+# Starts a node server of this checkout (name, script, port, health address) unless it already answers there.
+serve() {
+  if listening "$3"; then
+    ours "$1" "$here/$2" || refuse "$1" "$3"
+    return 0
+  fi
+  nohup node "$here/$2" >"$data/$1.log" 2>&1 &
+  echo $! >"$data/$1.pid"
+  for _ in $(seq 1 150); do
+    curl -fs "$4" >/dev/null 2>&1 && return 0
+    sleep 0.2
+  done
+  echo "$1 did not start:" >&2; tail -20 "$data/$1.log" >&2; exit 1
+}
 pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 [ -n "$pgbin" ] || { echo "PostgreSQL is not installed" >&2; exit 1; }
 
@@ -33,6 +62,7 @@ if as_pg "$pgbin/pg_ctl" -D "$pgdata" status >/dev/null 2>&1 && ! "$pgbin/pg_isr
   as_pg "$pgbin/pg_ctl" -D "$pgdata" -m fast -w stop >/dev/null
 fi
 if ! as_pg "$pgbin/pg_ctl" -D "$pgdata" status >/dev/null 2>&1; then
+  listening "$pgport" && refuse postgres "$pgport"
   as_pg "$pgbin/pg_ctl" -D "$pgdata" -l "$pgdata/server.log" -w \
     -o "-p $pgport -c listen_addresses=127.0.0.1 -k /tmp" start >/dev/null
 fi
@@ -45,18 +75,14 @@ if [ -z "$(as_pg "${psql[@]}" -c "select 1 from pg_database where datname='$dbna
 fi
 
 host=$(cfg host); port=$(cfg port)
-if ! curl -fs "http://$host:$port/health" >/dev/null 2>&1; then
-  nohup node "$here/backend/index.js" >"$data/backend.log" 2>&1 &
-  echo $! >"$data/backend.pid"
-  for _ in $(seq 1 100); do
-    curl -fs "http://$host:$port/health" >/dev/null 2>&1 && break
-    sleep 0.2
-  done
-  curl -fs "http://$host:$port/health" >/dev/null || { echo "backend did not start:" >&2; tail -20 "$data/backend.log" >&2; exit 1; }
-fi
+serve backend backend/index.js "$port" "http://$host:$port/health"
 # Redis for the battle server: loopback, no persistence, daemonized with its pid file in the data folder.
 redisport=$(bcfg redisPort); battleport=$(bcfg battlePort); battlehost=$(bcfg host)
-if ! redis-cli -h 127.0.0.1 -p "$redisport" ping >/dev/null 2>&1; then
+if listening "$redisport"; then
+  # ours when the Redis answering there is the process of our pid file
+  { [ -f "$data/redis.pid" ] && redis-cli -h 127.0.0.1 -p "$redisport" info server 2>/dev/null | grep -q "^process_id:$(cat "$data/redis.pid")"; } \
+    || refuse redis "$redisport"
+else
   redis-server --port "$redisport" --bind 127.0.0.1 --save '' --appendonly no --daemonize yes \
     --pidfile "$data/redis.pid" --dir "$data" --logfile "$data/redis.log"
   for _ in $(seq 1 100); do
@@ -65,31 +91,12 @@ if ! redis-cli -h 127.0.0.1 -p "$redisport" ping >/dev/null 2>&1; then
   done
   redis-cli -h 127.0.0.1 -p "$redisport" ping >/dev/null || { echo "redis did not start:" >&2; tail -20 "$data/redis.log" >&2; exit 1; }
 fi
-if ! curl -fs "http://$battlehost:$battleport/health" >/dev/null 2>&1; then
-  nohup node "$here/battle/index.js" >"$data/battle.log" 2>&1 &
-  echo $! >"$data/battle.pid"
-  for _ in $(seq 1 100); do
-    curl -fs "http://$battlehost:$battleport/health" >/dev/null 2>&1 && break
-    sleep 0.2
-  done
-  curl -fs "http://$battlehost:$battleport/health" >/dev/null || { echo "battle server did not start:" >&2; tail -20 "$data/battle.log" >&2; exit 1; }
-fi
+serve battle battle/index.js "$battleport" "http://$battlehost:$battleport/health"
 # The small peers: each on its own port, each with its pid file in the data folder.
 pcfg() { node -e "const s=require('$here/peer-settings.js'); process.stdout.write(String(s['$1']))"; }
-peer() { # name, script, port
-  if ! curl -fs "http://$host:$3/health" >/dev/null 2>&1; then
-    nohup node "$here/$2" >"$data/$1.log" 2>&1 &
-    echo $! >"$data/$1.pid"
-    for _ in $(seq 1 100); do
-      curl -fs "http://$host:$3/health" >/dev/null 2>&1 && break
-      sleep 0.1
-    done
-    curl -fs "http://$host:$3/health" >/dev/null || { echo "$1 did not start:" >&2; tail -20 "$data/$1.log" >&2; exit 1; }
-  fi
-}
 collectorport=$(pcfg collectorPort); modelport=$(pcfg modelPort)
-peer collector collector/server.js "$collectorport"
-peer model model/server.js "$modelport"
+serve collector collector/server.js "$collectorport" "http://$host:$collectorport/health"
+serve model model/server.js "$modelport" "http://$host:$modelport/health"
 # The fixture players' cloud copies, boards and challenge rows (idempotent: every start runs it).
 node "$here/seed.js" >"$data/seed.log" 2>&1 || { echo "seed failed:" >&2; tail -5 "$data/seed.log" >&2; exit 1; }
 echo "servers up: backend http://$host:$port (parse at /parse, content at /content, social network at /social, share server at /shareResult), postgres 127.0.0.1:$pgport," \

@@ -35,5 +35,11 @@ $MARK
 pcm.!default { type null }
 ctl.!default { type hw card 0 }
 CONF
+# written only when it differs: a second run changes nothing
+if [ -e "$CONF" ] && cmp -s "$tmp" "$CONF"; then
+    rm -f "$tmp"
+    echo "alsa-null: $CONF already in place"
+    exit 0
+fi
 mv "$tmp" "$CONF"
 echo "alsa-null: wrote $CONF (null playback device)"

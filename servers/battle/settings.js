@@ -55,7 +55,7 @@ function load(source = process.env) {
     else s[key] = raw;
   }
   s.dataFolder = source.TESSERA_SERVER_DATA || path.join(__dirname, '..', '.data');
-  s.protoFile = path.join(__dirname, '..', '..', 'src', 'Game', 'online', 'protocol', 'bri_km_transfer.proto');
+  s.protoFile = path.join(__dirname, '..', '..', 'src', 'Game.Services', 'onlineprotocol', 'bri_km_transfer.proto');
   return s;
 }
 

@@ -1,4 +1,15 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
+using Game;
+using Game.Config;
+using Game.Gameplay;
+using Game.Session;
+using Game.Sound;
+using Game.Startup;
+using Game.Widgets;
 using Tessera;
 
 namespace App;
@@ -21,40 +32,32 @@ public static class Program
                 case "drift": return Commands.DriftCommand.Run(args[1..]);
                 case "analytics": return Commands.AnalyticsCommand.Run(args[1..]);
                 default:
-                    Console.Error.WriteLine($"unknown command '{args[0]}'");
-                    return 2;
+                    Console.Error.WriteLine($"unknown command '{args[0]}': expected level, autoplay, theme, drift or analytics (see --help)");
+                    return ExitCodes.Usage;
             }
         }
         if (args.Contains("--help"))
         {
             Console.Out.WriteLine(RunOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
-        RunOptions options;
-        RoadScript? script = null;
-        try
+        return ExitCodes.Guard(() =>
         {
-            options = RunOptions.Parse(args);
-            if (options.Script != null) script = RoadScript.Load(options.Script);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        try { return Run(options, script); }
-        catch (NoDisplayException e)
-        {
-            Console.Error.WriteLine($"Tessera Tiles: {e.Message}.");
-            Console.Error.WriteLine("Start it under a display (for example: xvfb-run -a ./run.sh), or without a window: ./run.sh --headless --frames 600");
-            return 3;
-        }
-        catch (TimeoutException e) when (options.Headless)
-        {
-            // the stepped clock waited too long for work off the main thread
-            Console.Error.WriteLine("headless run stopped: " + e.Message);
-            return 1;
-        }
+            var options = RunOptions.Parse(args);
+            RoadScript? script = null;
+            try { if (options.Script != null) script = RoadScript.Load(options.Script); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--script: {e.Message}");
+            }
+            try { return Run(options, script); }
+            catch (TimeoutException e) when (options.Headless)
+            {
+                // the stepped clock waited too long for work off the main thread
+                Console.Error.WriteLine("headless run stopped: " + e.Message);
+                return ExitCodes.Failed;
+            }
+        });
     }
 
     static int Run(RunOptions o, RoadScript? script)
@@ -66,6 +69,18 @@ public static class Program
             Input.Install();
             GameComposition.Wire();
             Boot.Start(o.Scene);
+            if (o.Screenshot != null)
+            {
+                // the frames until then stepped at 60 a second, the last one drawn
+                var canvas = SoftwareGraphics.ForScreen();
+                int frames = Math.Max(1, (int)Math.Round(o.After * 60f));
+                host.Step(frames - 1);
+                host.Graphics = canvas;
+                host.Step();
+                canvas.SavePng(o.Screenshot);
+                AppLifetime.Quit();
+                return ExitCodes.Ok;
+            }
             if (script != null)
             {
                 var canvas = SoftwareGraphics.ForScreen();
@@ -112,6 +127,8 @@ public static class Program
 /// <summary>Registers the scenes and loads the first one: the game's splash, which runs the start-up.</summary>
 public static class Boot
 {
+    static IEnumerable<string> RegisteredScenes() => Scenes.RegisteredNames.Order(StringComparer.Ordinal);
+
     public const string FirstScene = SplashSceneUGUI.SplashScene;
 
     public static void Start(string? scene = null)
@@ -126,35 +143,59 @@ public static class Boot
         Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
         Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         // a catalogue song to play at once (--play ID), instead of the first scene
-        if (Engine.Services.Find<LaunchOptions>()?.PlaySong is { } song && PlaySessionBoot.StartPlay(song)) return;
+        if (Engine.Services.Find<LaunchOptions>()?.PlaySong is { } song)
+        {
+            if (PlaySessionBoot.StartPlay(song)) return;
+            throw new NotFoundException($"--play: song {song} is not in the catalogue. {CommandLine.SongIds}");
+        }
+        if (scene != null && !Scenes.IsRegistered(scene))
+            throw new NotFoundException($"--scene: no scene '{scene}'; the scenes are: {string.Join(", ", RegisteredScenes())}");
         Scenes.Load(scene ?? FirstScene);
     }
 }
 
 public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, LaunchOptions? Launch = null)
 {
-    public const string Usage = "usage: [--headless --frames N] [--screenshot FILE --after SECONDS] [--scene NAME] [--play SONG_ID] [--ab NAME=OPTION] [--older-hub]"
-        + " | level --help | autoplay --help | theme --help | drift --help | analytics --help";
+    public const int MaxFrames = 100_000_000;
+
+    public const string Usage = """
+        usage: ./run.sh [switches]            the game in a window (Escape is the back key)
+               ./run.sh COMMAND --help        level, autoplay, theme, drift, analytics
+          --headless                 no window: steps the game without drawing (with --frames)
+          --frames N                 steps N frames (1 to 100000000), then quits
+          --screenshot FILE          saves a picture of the screen as PNG after --after seconds, then quits
+          --after SECONDS            when the screenshot is taken (0 to 3600, default 1)
+          --scene NAME               opens that scene instead of the splash (a registered one: the message lists them)
+          --play SONG_ID             plays that song at once; song ids are the id column of content/tables/song_data.tsv
+          --script FILE              runs a road script (steps of presses, keys, waits and screenshots; see the README)
+          --ab NAME=OPTION           puts the player in A/B test NAME with OPTION for this run (repeatable)
+          --older-hub                the hub carries the older hub generation
+        exit codes: 0 done, 1 failed, 2 bad command line, 3 no display, 4 song, scene or file not found
+        """;
 
     public static RunOptions Parse(string[] args)
     {
         bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
         bool? olderHub = null; int? play = null; var ab = new List<(ABName, int)>();
-        for (int i = 0; i < args.Length; i++)
+        var line = new CommandLine(args);
+        while (line.Next() is { } option)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            switch (option)
             {
                 case "--headless": headless = true; break;
-                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--screenshot": shot = Next(); break;
-                case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--scene": scene = Next(); break;
-                case "--play": play = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--script": script = Next(); break;
-                case "--ab": ab.Add(LaunchOptions.ParseAb(Next())); break;
+                case "--frames": frames = line.Whole(1, MaxFrames); break;
+                case "--screenshot": shot = line.FileToWrite(); break;
+                case "--after": after = line.Number(0f, 3600f); break;
+                case "--scene": scene = line.Value(); break;
+                case "--play": play = line.Whole(1, int.MaxValue); break;
+                case "--script": script = line.FileToRead(); break;
+                case "--ab":
+                    var pair = line.Value();
+                    try { ab.Add(LaunchOptions.ParseAb(pair)); }
+                    catch (ArgumentException e) { throw new UsageException($"--ab: {e.Message}"); }
+                    break;
                 case "--older-hub": olderHub = true; break;
-                default: throw new ArgumentException($"unknown option '{args[i]}'");
+                default: throw line.Unknown();
             }
         }
         if (headless && frames <= 0) frames = 1;

@@ -1,6 +1,12 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
 using System.Text;
+using Game.Framework;
+using Game.Navigation;
+using Game.Startup;
 using Tessera;
 
 namespace App;
@@ -81,10 +87,18 @@ public sealed class RoadScript
             "release" or "quit" => count == 0,
             "key" or "keydown" or "keyup" => count == 1 && KeyOf(s.Args[0], s.Line) != Key.None,
             "type" => count == 1,
-            "screenshot" => count == 1,
+            "screenshot" => count == 1 && Writable(s.Args[0], s.Line),
             _ => throw Bad(s.Line, $"unknown step '{s.Command}'"),
         };
         if (!ok) throw Bad(s.Line, $"'{s.Command}' does not take '{string.Join(' ', s.Args)}'");
+    }
+
+    // A picture's file: its folder must be there, so the road does not stop at its first picture.
+    static bool Writable(string file, int line)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (file.EndsWith('/') || Directory.Exists(file)) throw Bad(line, $"'{file}' is a folder; a screenshot needs a file name");
+        return folder == null || Directory.Exists(folder) ? true : throw Bad(line, $"the folder '{folder}' of '{file}' does not exist");
     }
 
     // Words an 'until' takes before its optional limit (0: no such condition).

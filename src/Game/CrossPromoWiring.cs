@@ -1,4 +1,7 @@
 using Brivelo.Keymoors;
+using Game.CrossPromo;
+using Game.Navigation;
+using Game.Songs;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,5 +1,9 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Economy;
+using Game.Navigation;
+using Game.PlayerData;
+using Game.Startup;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,7 +1,33 @@
+using System;
 using Brivelo.Keymoors;
 using Brivelo.Push;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Ads;
+using Game.Assets;
+using Game.Chests;
+using Game.Config;
+using Game.CrossPromo;
+using Game.Economy;
+using Game.Experiments;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Hub;
+using Game.Menu;
+using Game.Messaging;
+using Game.Navigation;
+using Game.Notifications;
+using Game.Onboarding;
+using Game.Options;
+using Game.PlayerData;
+using Game.Popular;
+using Game.Shop;
+using Game.Songs;
+using Game.Sound;
+using Game.Startup;
+using Game.Texts;
+using Game.Themes;
+using Game.Widgets;
 using Platform.Ads;
 using Platform.Backend;
 using Platform.Device;
@@ -27,6 +53,8 @@ public static class GameComposition
     /// <paramref name="launch"/> (what the App's command line asks of the runs) when given.</summary>
     public static Action<ServiceContainer> Composition(LaunchOptions? launch = null) => c =>
     {
+        // every game assembly is loaded before a template names one of its components
+        _ = GameAssemblies.All.Count;
         if (launch != null) c.Add(launch);
         Register(c);
     };

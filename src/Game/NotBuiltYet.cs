@@ -1,4 +1,12 @@
+using System;
+using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Options;
+using Game.PlayerData;
+using Game.Session;
+using Game.Shop;
+using Game.Songs;
+using Game.Startup;
 using Tessera;
 
 namespace Game;
@@ -50,7 +58,7 @@ public static class NotBuiltYet
 
         Service<IPopularSongOffer>("popular", "popular song offer", n => new NoPopularSongOffer(n)),
 
-        Service<IThemeNoteTemplates>("gameplay/older", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
 
         Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
         Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),

@@ -1,3 +1,6 @@
+using Game.Navigation;
+using Game.Shop;
+using Game.Songs;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

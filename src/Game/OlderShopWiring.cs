@@ -1,3 +1,6 @@
+using Game.Config;
+using Game.Framework;
+using Game.Startup;
 using Tessera;
 
 namespace Game;

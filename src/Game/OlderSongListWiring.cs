@@ -1,5 +1,8 @@
+using System;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Game.Hub;
+using Game.Songs;
 using Tessera;
 
 namespace Game;

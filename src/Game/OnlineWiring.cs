@@ -1,5 +1,7 @@
 using Brivelo.Keymoors;
+using Game.Navigation;
 using Game.Online;
+using Game.Startup;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,4 +1,7 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Hub;
+using Game.Songs;
 using Tessera;
 
 namespace Game;

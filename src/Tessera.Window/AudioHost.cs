@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 public sealed partial class WindowHost

@@ -1,3 +1,5 @@
+using System;
+using System.IO;
 using Raylib_cs;
 
 namespace Tessera;
@@ -18,7 +20,7 @@ public sealed partial class WindowHost : IDisposable
     public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false, bool audio = true)
     {
         // Raylib crashes the process when it has no display to open: say so before asking it.
-        if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+        EnsureDisplay();
         Title = title;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -35,14 +37,23 @@ public sealed partial class WindowHost : IDisposable
         if (audio) OpenAudio();
     }
 
-    /// <summary>Why no window can be opened here (no X11 or Wayland display on Linux); null when one can.</summary>
-    public static string? DisplayProblem(Func<string, string?>? env = null)
+    /// <summary>Throws <see cref="NoDisplayException"/> when no window can be opened here.</summary>
+    public static void EnsureDisplay()
+    {
+        if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+    }
+
+    /// <summary>Why no window can be opened here (no X11 or Wayland display on Linux, or an X display that does not
+    /// answer); null when one can.</summary>
+    public static string? DisplayProblem(Func<string, string?>? env = null, Func<string, bool>? opens = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         env ??= Environment.GetEnvironmentVariable;
-        return string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
-            ? "the window needs a display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
-            : null;
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "the window needs a display (neither DISPLAY nor WAYLAND_DISPLAY is set)" : null;
+        // Raylib's window goes through X here: one that cannot be opened would end the process without a word
+        return (opens ?? XDisplay.Opens)(display) ? null : $"the display '{display}' (DISPLAY) cannot be opened";
     }
 
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();

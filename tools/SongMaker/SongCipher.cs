@@ -25,7 +25,7 @@ public static class SongCipher
     public static (string Key, byte[] Salt) ShippedKey(string root, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var path = Path.Combine(root, "src", "Game", "framework", "file_crypto_settings.default.json");
+        var path = Path.Combine(root, "src", "Game.Core", "framework", "file_crypto_settings.default.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var key = env("TESSERA_MIDI_KEY") is { Length: > 0 } k ? k : doc.RootElement.GetProperty("midiKey").GetString() ?? "";
         var saltHex = env("TESSERA_MIDI_SALT") is { Length: > 0 } s ? s : doc.RootElement.GetProperty("midiSalt").GetString() ?? "";

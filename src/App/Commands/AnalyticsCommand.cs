@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Text.Json;
+using System.Threading;
 using Platform.Analytics;
 using Tessera;
 
@@ -12,7 +17,13 @@ namespace App.Commands;
 /// </summary>
 public static class AnalyticsCommand
 {
-    const string Usage = "usage: analytics [--service engine|facebook|appsflyer|tapstream] [--last N] [--follow]";
+    const string Usage = """
+        usage: analytics [--service NAME] [--last N] [--follow]
+          --service NAME   one service's records: engine, facebook, appsflyer or tapstream (default: all, in time order)
+          --last N         only the last N records (1 to 1000000)
+          --follow         keeps printing new records until Ctrl-C
+        Reads the records in the data folder (TESSERA_DATA) the analytics stand-ins wrote.
+        """;
     static readonly TimeSpan FollowStep = TimeSpan.FromMilliseconds(200);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, Storage.DataPath, ConsoleCancel());
@@ -24,23 +35,24 @@ public static class AnalyticsCommand
         string? service = null;
         int last = 0;
         bool follow = false;
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            switch (args[i])
+            var line = new CommandLine(args);
+            while (line.Next() is { } option)
             {
-                case "--service" when i + 1 < args.Length: service = args[++i]; break;
-                case "--last" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out last) || last <= 0)
-                        return Fail(error, "--last needs a positive whole number");
-                    break;
-                case "--follow": follow = true; break;
-                default: return Fail(error, "unknown option: " + args[i]);
+                switch (option)
+                {
+                    case "--service": service = line.OneOf(AnalyticsRecordReader.Services.ToArray()); break;
+                    case "--last": last = line.Whole(1, 1_000_000); break;
+                    case "--follow": follow = true; break;
+                    default: throw line.Unknown();
+                }
             }
         }
-        if (service != null && !AnalyticsRecordReader.Services.Contains(service))
+        catch (UsageException e)
         {
-            error.WriteLine($"unknown service '{service}'; known: {string.Join(", ", AnalyticsRecordReader.Services)}");
-            return 2;
+            error.WriteLine(e.Message);
+            return ExitCodes.Usage;
         }
 
         var readers = (service != null ? [service] : AnalyticsRecordReader.Services)
@@ -89,13 +101,6 @@ public static class AnalyticsCommand
         }
         var tail = (parameters is { } ps ? " " + ps : "") + (rest.Count > 0 ? "  " + string.Join(" ", rest) : "");
         return head + title + tail;
-    }
-
-    static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine(message);
-        error.WriteLine(Usage);
-        return 2;
     }
 
     static CancellationToken ConsoleCancel()

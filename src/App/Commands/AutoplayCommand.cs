@@ -1,8 +1,17 @@
+using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
 using System.Text.Json;
 using Brivelo.Keymoors;
+using Game;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.PlayerData;
+using Game.Sound;
 using Keymoor;
 using Tessera;
 
@@ -16,7 +25,18 @@ namespace App.Commands;
 /// </summary>
 public static class AutoplayCommand
 {
-    const string Usage = "usage: autoplay --song ID [--loops N] [--seed S] | autoplay --song ID --window [--manual] [--screenshot FILE --after SECONDS]";
+    static readonly string Usage = $"""
+        usage: autoplay --song ID [--loops N] [--seed S]
+               autoplay --song ID --window [--manual] [--seed S] [--screenshot FILE --after SECONDS]
+          --song ID          the catalogue song (required); {CommandLine.SongIds}
+          --loops N          headless: loops of the song to play (1 to 1000, default 1)
+          --seed S           the lanes' and the board's seed (a whole number, default 1)
+          --window           plays in a window, the board playing by itself
+          --manual           in the window, you play: mouse and the lane keys D F J K
+          --screenshot FILE  in the window: saves a picture as PNG after --after seconds, then quits
+          --after SECONDS    when the screenshot is taken (0 to 3600, default 10)
+        Headless it prints one JSON object on the standard output.
+        """;
 
     /// <summary>A song ready to play: its record, its notes, its audio file and that audio's length.</summary>
     public sealed record SongLevel(ConfigSongDataItem Song, List<NoteData> Notes, string AudioPath, float ClipLength, string MidiPath)
@@ -25,7 +45,9 @@ public static class AutoplayCommand
         public bool LoadAudio() => KeymoorNativeAudio.Instance?.LoadMusicPlayer(AudioPath, false, "", 44100) ?? false;
     }
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => ExitCodes.Guard(() => RunChecked(args));
+
+    static int RunChecked(string[] args)
     {
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         int? songId = null;
@@ -33,36 +55,29 @@ public static class AutoplayCommand
         bool window = false, manual = false;
         string? shot = null;
         float after = 10f;
-        try
+        var line = new CommandLine(args);
+        while (line.Next() is { } option)
         {
-            for (int i = 0; i < args.Length; i++)
+            switch (option)
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-                switch (args[i])
-                {
-                    case "--song": songId = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--loops": loops = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--window": window = true; break;
-                    case "--manual": manual = true; break;
-                    case "--screenshot": shot = Next(); break;
-                    case "--after": after = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
-                    default: throw new ArgumentException("unknown option: " + args[i]);
-                }
+                case "--song": songId = line.Whole(1, int.MaxValue); break;
+                case "--loops": loops = line.Whole(1, 1000); break;
+                case "--seed": seed = line.Whole(int.MinValue, int.MaxValue); break;
+                case "--window": window = true; break;
+                case "--manual": manual = true; break;
+                case "--screenshot": shot = line.FileToWrite(); break;
+                case "--after": after = line.Number(0f, 3600f); break;
+                default: throw line.Unknown();
             }
-            if (songId == null) throw new ArgumentException("--song is required");
-            if (loops < 1) throw new ArgumentException("--loops must be at least 1");
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        if (songId == null) throw CommandLine.Missing("--song");
+        if (!window && (shot != null || manual)) throw new UsageException($"{(shot != null ? "--screenshot" : "--manual")}: only with --window");
+        if (window) WindowHost.EnsureDisplay();
 
-        var level = LoadSong(songId.Value, seed, out var error);
+        var level = LoadSong(songId.Value, seed, out var error, out bool missing);
         if (level == null)
         {
+            if (missing) throw new NotFoundException($"--song: {error}. {CommandLine.SongIds}");
             Console.Error.WriteLine(error);
             return 1;
         }
@@ -100,8 +115,12 @@ public static class AutoplayCommand
 
     /// <summary>Reads the catalogue from the content folder (through the configuration holder), finds the song's
     /// MIDI file among the shipped songs and generates its notes; null with a reason when any step fails.</summary>
-    public static SongLevel? LoadSong(int songId, int seed, out string? error)
+    public static SongLevel? LoadSong(int songId, int seed, out string? error) => LoadSong(songId, seed, out error, out _);
+
+    /// <summary>As <see cref="LoadSong(int, int, out string?)"/>; <paramref name="missing"/> says the catalogue has no such song.</summary>
+    public static SongLevel? LoadSong(int songId, int seed, out string? error, out bool missing)
     {
+        missing = false;
         var content = Storage.ContentPath;
         var table = Path.Combine(content, "tables", "song_data.tsv");
         if (!File.Exists(table)) { error = "no song catalogue at " + table; return null; }
@@ -110,7 +129,7 @@ public static class AutoplayCommand
         if (!parsed.HeaderOk) { error = "the song catalogue does not load: " + parsed.ErrorText; return null; }
         ConfigManager.Instance.configSongData = catalogue;
         var song = catalogue.GetSongDataItemById(songId);
-        if (song == null) { error = $"song {songId} is not in the catalogue ({table})"; return null; }
+        if (song == null) { error = $"song {songId} is not in the catalogue ({table})"; missing = true; return null; }
 
         var midiName = UrlFileName(song.urlNoteData);
         var midiPath = FindShipped(content, midiName, song.IsLocalFile);

@@ -1,5 +1,8 @@
+using System;
 using System.Diagnostics;
 using System.Globalization;
+using System.Threading;
+using Game.Gameplay;
 using Tessera;
 
 namespace App.Commands;
@@ -12,36 +15,40 @@ namespace App.Commands;
 /// </summary>
 public static class DriftCommand
 {
-    const string Usage = "usage: drift --song ID [--loops N] [--hitch]";
+    static readonly string Usage = $"""
+        usage: drift [--song ID] [--loops N] [--hitch]
+          --song ID   the catalogue song (default 13); {CommandLine.SongIds}
+          --loops N   loops of the song (1 to 100, default 2)
+          --hitch     one 500 ms frame 20 s into each loop
+        In a window, on the audio device: prints the board's clock against the music's, and the frame times.
+        """;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => ExitCodes.Guard(() => RunChecked(args));
+
+    static int RunChecked(string[] args)
     {
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         int songId = 13, loops = 2;
         bool hitch = false;
-        try
+        var line = new CommandLine(args);
+        while (line.Next() is { } option)
         {
-            for (int i = 0; i < args.Length; i++)
+            switch (option)
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-                switch (args[i])
-                {
-                    case "--song": songId = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--loops": loops = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--hitch": hitch = true; break;
-                    default: throw new ArgumentException("unknown option: " + args[i]);
-                }
+                case "--song": songId = line.Whole(1, int.MaxValue); break;
+                case "--loops": loops = line.Whole(1, 100); break;
+                case "--hitch": hitch = true; break;
+                default: throw line.Unknown();
             }
-            if (loops < 1) throw new ArgumentException("--loops must be at least 1");
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        WindowHost.EnsureDisplay();
+        var level = AutoplayCommand.LoadSong(songId, 1, out var error, out bool missing);
+        if (level == null)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            if (missing) throw new NotFoundException($"--song: {error}. {CommandLine.SongIds}");
+            Console.Error.WriteLine(error);
+            return 1;
         }
-        var level = AutoplayCommand.LoadSong(songId, 1, out var error);
-        if (level == null) { Console.Error.WriteLine(error); return 1; }
         Console.WriteLine($"drift: {level.Song.songName}, {loops} loops, window, audio device{(hitch ? ", one 500 ms frame 20 s into each loop" : "")}");
         foreach (bool follow in new[] { false, true })
         {

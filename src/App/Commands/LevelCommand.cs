@@ -1,5 +1,10 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Game.Config;
+using Game.Gameplay;
 using Keymoor;
 
 namespace App.Commands;
@@ -11,8 +16,16 @@ namespace App.Commands;
 /// </summary>
 public static class LevelCommand
 {
-    private const string Usage =
-        "usage: level --midi FILE --difficulty SuperEasy|Easy|Normal|Advanced|SuperHard [--clips \"0;35.064\"] [--speeds \"1;1.05\"] [--generator current|older]";
+    private const string Usage = """
+        usage: level --midi FILE --difficulty NAME [--seed S] [--clips "0;35.064"] [--speeds "1;1.05"] [--generator current|older]
+          --midi FILE          the MIDI file (required; the shipped ones are in content/songs and content/local_song)
+          --difficulty NAME    SuperEasy, Easy, Normal, Advanced or SuperHard (required)
+          --seed S             the lanes' seed (a whole number, default 1): the same seed gives the same lanes
+          --clips "A;B"        the section start times in seconds, ";"-separated (the catalogue's str_SongClip)
+          --speeds "A;B"       the sections' speeds, ";"-separated (the catalogue's str_SongSpeed)
+          --generator NAME     current (default) or older: the older generation's generator
+        Prints the notes as JSON on the standard output and a one-line summary on the standard error.
+        """;
 
     /// <summary>The largest MIDI file read (the loader's cap).</summary>
     public const long MaxMidiBytes = LevelLoader2.MidiMaxBytes;
@@ -24,43 +37,42 @@ public static class LevelCommand
         Converters = { new JsonStringEnumConverter() },
     };
 
-    /// <summary>Runs the command on the arguments after "level"; 0 on success, 1 on any error.</summary>
-    public static int Run(string[] args)
+    /// <summary>Runs the command on the arguments after "level": 0 on success, 2 on a bad command line, 4 when
+    /// the file is not there, 1 when it gives no notes.</summary>
+    public static int Run(string[] args) => App.ExitCodes.Guard(() => RunChecked(args));
+
+    static int RunChecked(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
-        string? midiPath = null, difficultyName = null, clips = null, speeds = null, generator = null;
-        int start = args.Length > 0 && args[0] == "level" ? 1 : 0;
-        for (int i = start; i < args.Length; i++)
+        string? midiPath = null, difficultyName = null, clips = null, speeds = null;
+        string generator = "current";
+        int seed = 1;
+        var line = new App.CommandLine(args.Length > 0 && args[0] == "level" ? args[1..] : args);
+        while (line.Next() is { } option)
         {
-            string name = args[i];
-            if (i + 1 >= args.Length || !name.StartsWith("--", StringComparison.Ordinal))
-                return Fail("unexpected argument: " + name);
-            string value = args[++i];
-            switch (name)
+            switch (option)
             {
-                case "--midi": midiPath = value; break;
-                case "--difficulty": difficultyName = value; break;
-                case "--clips": clips = value; break;
-                case "--speeds": speeds = value; break;
-                case "--generator": generator = value; break;
-                default: return Fail("unknown option: " + name);
+                case "--midi": midiPath = line.FileToRead(); break;
+                case "--difficulty": difficultyName = line.OneOf(true, "SuperEasy", "Easy", "Normal", "Advanced", "SuperHard"); break;
+                case "--seed": seed = line.Whole(int.MinValue, int.MaxValue); break;
+                case "--clips": clips = line.Value(); break;
+                case "--speeds": speeds = line.Value(); break;
+                case "--generator": generator = line.OneOf(true, "current", "older"); break;
+                default: throw line.Unknown();
             }
         }
-        if (midiPath == null || difficultyName == null)
-            return Fail("--midi and --difficulty are required");
-        if (!TryParseDifficulty(difficultyName, out var difficulty))
-            return Fail("unknown difficulty: " + difficultyName);
+        if (midiPath == null) throw App.CommandLine.Missing("--midi");
+        if (difficultyName == null) throw App.CommandLine.Missing("--difficulty");
+        var difficulty = Enum.Parse<Difficulty>(difficultyName);
         bool older = generator == "older";
-        if (generator != null && !older && generator != "current")
-            return Fail("unknown generator: " + generator);
 
         // a regular file of a sane size only: a pipe or a device would hang the tool, a huge file fill the memory
         var bytes = Tessera.BoundedFile.TryRead(midiPath, MaxMidiBytes, out var why);
         if (bytes == null && why == Tessera.BoundedFile.NothingToRead)
-            return Fail("MIDI file is empty, or not a regular file: " + midiPath, usage: false);
+            throw new App.UsageException("--midi: the file is empty, or not a regular file: " + midiPath);
         if (bytes == null)
-            return Fail("cannot read " + midiPath + ": " + why, usage: false);
+            throw new App.UsageException("--midi: cannot read " + midiPath + ": " + why);
 
         List<NoteData>? result = null;
         string? error = null;
@@ -69,12 +81,12 @@ public static class LevelCommand
             var song = MidiNoteGenerator.StandByRecord();
             if (clips != null) song.str_SongClip = clips;
             if (speeds != null) song.str_SongSpeed = speeds;
-            new MidiNoteGenerator(() => song, debugLog: static _ => { })
+            new MidiNoteGenerator(() => song, random: Tessera.Rng.Create(seed), debugLog: static _ => { })
                 .GenerateNotes(bytes, difficulty, OnComplete: notes => result = notes, OnError: message => error = message);
         }
         else
         {
-            new MidiNoteGeneratorTest().GenerateNotes(bytes, difficulty, clips ?? "", speeds ?? "",
+            new MidiNoteGeneratorTest(Tessera.Rng.Create(seed)).GenerateNotes(bytes, difficulty, clips ?? "", speeds ?? "",
                 OnComplete: notes => result = notes, OnError: message => error = message);
         }
         if (error != null || result == null)
@@ -96,28 +108,5 @@ public static class LevelCommand
         int sections = notes.Count == 0 ? 0 : notes.Select(n => n.indexTrack).Distinct().Count();
         float end = notes.Count == 0 ? 0f : notes.Max(n => n.timeAppearScaleApplied + n.durationScaleApplied);
         return $"level: {notes.Count.ToString(c)} notes ({types}), {sections.ToString(c)} sections, {end.ToString("0.0##", c)} s";
-    }
-
-    private static bool TryParseDifficulty(string name, out Difficulty difficulty)
-    {
-        // Names only: numbers and the count member are not difficulties.
-        foreach (var value in Enum.GetValues<Difficulty>())
-        {
-            if (value != Difficulty.NUM_TYPE && string.Equals(value.ToString(), name, StringComparison.OrdinalIgnoreCase))
-            {
-                difficulty = value;
-                return true;
-            }
-        }
-        difficulty = default;
-        return false;
-    }
-
-    private static int Fail(string message, bool usage = true)
-    {
-        Console.Error.WriteLine(message);
-        if (usage)
-            Console.Error.WriteLine(Usage);
-        return 1;
     }
 }

@@ -1,9 +1,18 @@
+using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Themes;
 using Tessera;
 
 namespace App.Commands;
@@ -19,7 +28,19 @@ namespace App.Commands;
 /// </summary>
 public static class ThemeCommand
 {
-    const string Usage = "usage: theme --id ID [--song N] [--seed S] | theme --id ID --window [--song N] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]";
+    static readonly string Usage = $"""
+        usage: theme --id ID [--song N] [--seed S]
+               theme --id ID --window [--song N] [--seed S] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]
+          --id ID              the shipped theme (required): the folder names under content/themes (DEFAULT, NORMAL, ...)
+          --song N             the catalogue song played (default 7); {CommandLine.SongIds}
+          --seed S             the lanes' and the board's seed (a whole number, default 1)
+          --window             plays in a window
+          --stars N            in the window: the first N star levels arrive one a second (0 to 6)
+          --checkpoint PRICE   in the window: a checkpoint tile of that price (0 to 1000000) beside the start tile
+          --screenshot FILE    in the window: saves a picture as PNG after --after seconds, then quits
+          --after SECONDS      when the screenshot is taken (0 to 3600, default 12)
+        Headless it prints what the theme showed at each star level as one JSON object.
+        """;
     public const int DefaultSong = 7;
 
     public sealed class LevelReport
@@ -44,41 +65,44 @@ public static class ThemeCommand
         public string? error;
     }
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => ExitCodes.Guard(() => RunChecked(args));
+
+    static int RunChecked(string[] args)
     {
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         string? id = null, shot = null;
         int song = DefaultSong, seed = 1, stars = 0, checkpoint = -1;
         bool window = false;
         float after = 12f;
-        try
+        var line = new CommandLine(args);
+        while (line.Next() is { } option)
         {
-            for (int i = 0; i < args.Length; i++)
+            switch (option)
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-                switch (args[i])
-                {
-                    case "--id": id = Next(); break;
-                    case "--song": song = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--stars": stars = Math.Clamp(int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture), 0, 6); break;
-                    case "--window": window = true; break;
-                    case "--checkpoint": checkpoint = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--screenshot": shot = Next(); break;
-                    case "--after": after = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
-                    default: throw new ArgumentException("unknown option: " + args[i]);
-                }
+                case "--id": id = line.Value(); break;
+                case "--song": song = line.Whole(1, int.MaxValue); break;
+                case "--seed": seed = line.Whole(int.MinValue, int.MaxValue); break;
+                case "--stars": stars = line.Whole(0, 6); break;
+                case "--window": window = true; break;
+                case "--checkpoint": checkpoint = line.Whole(0, 1_000_000); break;
+                case "--screenshot": shot = line.FileToWrite(); break;
+                case "--after": after = line.Number(0f, 3600f); break;
+                default: throw line.Unknown();
             }
-            if (string.IsNullOrWhiteSpace(id)) throw new ArgumentException("--id is required");
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        if (string.IsNullOrWhiteSpace(id)) throw CommandLine.Missing("--id");
+        var shipped = CommandLine.ShippedThemes(Storage.ContentPath);
+        if (!shipped.Contains(id.Trim().ToUpperInvariant()))
+            throw new NotFoundException($"--id: no theme '{id}' in {Path.Combine(Storage.ContentPath, "themes")}; the shipped themes are: {string.Join(", ", shipped)}");
+        if (!window && (shot != null || stars > 0 || checkpoint >= 0)) throw new UsageException("--screenshot, --stars and --checkpoint: only with --window");
+        if (window) WindowHost.EnsureDisplay();
+        var level = AutoplayCommand.LoadSong(song, seed, out var error, out bool missing);
+        if (level == null)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            if (missing) throw new NotFoundException($"--song: {error}. {CommandLine.SongIds}");
+            Console.Error.WriteLine(error);
+            return 1;
         }
-        var level = AutoplayCommand.LoadSong(song, seed, out var error);
-        if (level == null) { Console.Error.WriteLine(error); return 1; }
         if (window) return RunWindow(level, id!, seed, stars, checkpoint, shot, after);
         var report = PlayHeadless(level, id!, seed);
         Console.Out.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true }));

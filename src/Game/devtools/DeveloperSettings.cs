@@ -1,4 +1,8 @@
+using System;
+using System.IO;
 using System.Text.Json;
+using Game.Config;
+using Game.Framework;
 using Tessera;
 
 namespace Game;

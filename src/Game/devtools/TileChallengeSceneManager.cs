@@ -1,3 +1,4 @@
+using Game.Config;
 using Tessera;
 
 namespace Brivelo.Keymoors

@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Startup;
 using Tessera;
 
 namespace Brivelo.Keymoors

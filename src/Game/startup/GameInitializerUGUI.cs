@@ -1,6 +1,18 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Assets;
+using Game.Config;
+using Game.Economy;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Texts;
 using Platform.Backend;
 using Tessera;
 

@@ -1,4 +1,10 @@
+using System;
+using System.Linq;
 using Brivelo.Keymoors;
+using Game.Config;
+using Game.Hub;
+using Game.Navigation;
+using Game.PlayerData;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

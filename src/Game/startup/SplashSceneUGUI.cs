@@ -1,4 +1,9 @@
+using System;
 using Brivelo.Keymoors;
+using Game.Framework;
+using Game.Navigation;
+using Game.Songs;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Startup;

@@ -1,3 +1,6 @@
+using System;
+using Game.Config;
+
 namespace Game.Startup;
 
 /// <summary>How start-up reaches the world outside the game and how long it waits for it; the composition root

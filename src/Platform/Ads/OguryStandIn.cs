@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.Ads;
 
 /// <summary>What the second network tells about its interstitial object.</summary>

@@ -1,6 +1,10 @@
+using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Text.Json;
+using System.Threading;
 using Tessera;
 
 namespace Platform.Analytics;

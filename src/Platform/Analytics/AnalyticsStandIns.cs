@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Platform.Analytics;
 
 /// <summary>The game engine's analytics service: custom events and store transaction reports.</summary>

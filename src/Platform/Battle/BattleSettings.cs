@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.Battle;
 
 /// <summary>Where the battle session connects. <see cref="Url"/>, when set, replaces the game configuration's

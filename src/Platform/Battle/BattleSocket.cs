@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.Battle;
 
 /// <summary>A Socket.IO connection to one namespace of a battle server, as the game's transport needs it: binary

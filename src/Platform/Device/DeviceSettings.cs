@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.Device;
 
 /// <summary>What the storage-permission request answers on this device.</summary>

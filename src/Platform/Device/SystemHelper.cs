@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+
 namespace Platform.Device;
 
 /// <summary>Facts about the device.</summary>

@@ -1,3 +1,7 @@
+using System;
+using System.Linq;
+using System.Threading.Tasks;
+
 namespace Platform.GeoLocation;
 
 /// <summary>One geolocation answer: the country code, or why there is none.</summary>

@@ -1,3 +1,5 @@
+using System;
+
 namespace Platform.GeoLocation;
 
 /// <summary>

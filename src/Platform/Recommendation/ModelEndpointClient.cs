@@ -1,5 +1,10 @@
+using System;
+using System.IO;
 using System.Net;
+using System.Net.Http;
 using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
 using Tessera;
 
 namespace Platform.Recommendation;

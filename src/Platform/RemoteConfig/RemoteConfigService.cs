@@ -1,4 +1,8 @@
+using System;
+using System.IO;
 using System.Net.Http;
+using System.Threading;
+using System.Threading.Tasks;
 
 namespace Platform.RemoteConfig;
 

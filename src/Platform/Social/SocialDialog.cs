@@ -1,3 +1,4 @@
+using System;
 using Tessera;
 
 namespace Platform.Social;

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Platform.Social;
 
 /// <summary>The login the stand-in holds: whose, its token (never logged), when it ends and what it may read.</summary>

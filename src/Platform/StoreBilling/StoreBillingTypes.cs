@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Platform.StoreBilling;
 
 /// <summary>How the store sells a product: used up when bought, or owned for good.</summary>

@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>A state of an animator: a clip by name (empty for a state that animates nothing).</summary>

@@ -1,3 +1,6 @@
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>Plays data clips by name, one at a time: play (from the start), stop, is playing.</summary>

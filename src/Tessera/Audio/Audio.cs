@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
 namespace Tessera;
 
 /// <summary>The audio device the host chose, and the voices made on it.</summary>

@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+
 namespace Tessera;
 
 /// <summary>A sound: decoded into memory (short effects), or kept encoded and decoded as it plays (music).</summary>

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Where sound goes. The window host uses Raylib's audio device; headless runs use

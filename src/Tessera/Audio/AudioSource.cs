@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>Plays clips on an object: one sound at a time, so a new clip cuts the one before on this source.</summary>

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>An audio device that mixes its voices in our own code into a stereo float buffer: clips from memory,

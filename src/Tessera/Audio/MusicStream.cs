@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Music on the current audio device, from a decoded clip or streamed from its file. The song player drives

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>An audio device that makes no sound: a voice's position is the game time it has played times its

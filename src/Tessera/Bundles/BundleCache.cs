@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+
 namespace Tessera;
 
 /// <summary>Bundles kept on disk by name and version: &lt;folder&gt;/&lt;name&gt;/&lt;version&gt;.bundle, stored as they

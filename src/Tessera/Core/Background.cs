@@ -1,3 +1,9 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+
 namespace Tessera;
 
 /// <summary>The game's work off the main thread, counted by name so that a stepped clock can let it finish

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>A colour with float channels in 0..1.</summary>

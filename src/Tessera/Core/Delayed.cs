@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>Calls made after a delay, on the real clock unless asked otherwise. A call with an id replaces

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>The kind of a line as the application log hook reports it.</summary>

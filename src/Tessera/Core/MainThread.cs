@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+
 namespace Tessera;
 
 /// <summary>Work posted from any thread, run on the main thread at the start of the next frame.</summary>

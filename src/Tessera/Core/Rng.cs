@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Where every random generator of the game is made: from a seed when a run must repeat (replays,

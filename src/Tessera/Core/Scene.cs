@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>A loaded scene: a named set of root objects.</summary>
@@ -76,6 +79,9 @@ public static class Scenes
 
     public static void Register(string name, Action<Scene> build) => Builders[name] = build;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+
+    /// <summary>The names of the scenes that can be loaded.</summary>
+    public static IEnumerable<string> RegisteredNames => Builders.Keys;
 
     public static Scene? Get(string name)
     {

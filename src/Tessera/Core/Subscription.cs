@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>How long a component's subscription holds.</summary>

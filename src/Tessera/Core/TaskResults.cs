@@ -1,3 +1,6 @@
+using System;
+using System.Threading.Tasks;
+
 namespace Tessera;
 
 /// <summary>Reading what a finished task produced, from a routine or a continuation that already waited for it.</summary>

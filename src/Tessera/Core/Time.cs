@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>The frame clock: game time (scaled) and real time, both advanced once per frame by the host.</summary>

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Opens web addresses in the system browser. Only http and https addresses with a host are opened;

@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
 namespace Tessera;
 
 /// <summary>A TrueType font loaded by path. Layout uses its metrics; the window backend rasterises the

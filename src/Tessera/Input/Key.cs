@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>The keyboard keys the game reads.</summary>

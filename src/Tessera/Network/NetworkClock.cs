@@ -1,3 +1,6 @@
+using System;
+using System.Threading;
+
 namespace Tessera;
 
 /// <summary>The clock every network time-out counts on: the machine's real time, headless and in the window

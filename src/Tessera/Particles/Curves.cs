@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>One key of a curve: a value at a time.</summary>

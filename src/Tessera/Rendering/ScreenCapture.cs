@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Captures what the screen shows into a texture (a result card to share, for one): the scene's draw

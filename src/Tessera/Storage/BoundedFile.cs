@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+
 namespace Tessera;
 
 /// <summary>Reads of files whose path or contents come from outside: regular files only, never more than a cap.</summary>

@@ -1,3 +1,7 @@
+using System;
+using System.IO;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>Where the game reads its built-in content and writes its own files.</summary>

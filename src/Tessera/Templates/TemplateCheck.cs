@@ -1,3 +1,8 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>Loads every template under a content folder and reports what is wrong with each: unknown component

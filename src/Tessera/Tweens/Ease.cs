@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>Easing curves. <see cref="Unset"/> means "use <see cref="Tween.DefaultEase"/>".</summary>

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 /// <summary>A timeline of tweens and callbacks played as one tween. Build it before it starts (it starts

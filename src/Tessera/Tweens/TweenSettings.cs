@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>The fluent setters of tweens and sequences; each returns the tween it was called on.</summary>

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 /// <summary>A one-line text field: pressed, it takes the keyboard and adds typed text at its end; Backspace

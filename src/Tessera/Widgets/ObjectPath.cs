@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>Where an object is, seen from another: climb <see cref="Up"/> parents, then go down by child names.

@@ -1,3 +1,5 @@
+using System;
+
 namespace Tessera;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

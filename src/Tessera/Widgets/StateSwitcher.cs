@@ -1,3 +1,6 @@
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>A sprite a visual state puts on a target (an image, a sprite renderer or an <see cref="ISpriteTarget"/>).</summary>

@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Tessera;
 
 // What the widgets change on what they point at. Graphics (images, texts), sprite renderers and the tweens'

@@ -1,3 +1,7 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
 namespace Tessera;
 
 /// <summary>An on/off switch: a click flips it (unless its group keeps the last one on). While on, its

@@ -11,10 +11,17 @@ public static class AppRunner
     public static (int Code, string Out, string Err) Run(bool window, params string[] args) => Run(window, null, args);
 
     /// <summary>Runs the game with <paramref name="withoutEnv"/> taken out of its environment.</summary>
-    public static (int Code, string Out, string Err) Run(bool window, string[]? withoutEnv, params string[] args)
+    public static (int Code, string Out, string Err) Run(bool window, string[]? withoutEnv, params string[] args) =>
+        Run(window, withoutEnv, null, args);
+
+    /// <summary>Runs the game with <paramref name="withoutEnv"/> taken out of its environment and <paramref name="env"/> set.</summary>
+    public static (int Code, string Out, string Err) Run(bool window, string[]? withoutEnv, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        // the game goes to the servers the tests use, whatever ports they are on
+        foreach (var (name, value) in ServerAddresses()) psi.Environment.TryAdd(name, value);
         foreach (var name in withoutEnv ?? []) psi.Environment.Remove(name);
+        foreach (var (name, value) in env ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         bool needXvfb = window && string.IsNullOrEmpty(psi.Environment.TryGetValue("DISPLAY", out var d) ? d : null);
         if (needXvfb)
         {
@@ -34,11 +41,30 @@ public static class AppRunner
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>The addresses of the local servers on the ports this test run was given (TESSERA_SERVER_PORT and the
+    /// others), for the variables not set already.</summary>
+    static IEnumerable<(string, string)> ServerAddresses()
+    {
+        string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
+        if (Env("TESSERA_SERVER_PORT") is { } port)
+        {
+            yield return ("TESSERA_BACKEND_URL", $"http://127.0.0.1:{port}/parse");
+            yield return ("TESSERA_CONTENT_URL", $"http://127.0.0.1:{port}/content");
+            yield return ("TESSERA_SOCIAL_URL", $"http://127.0.0.1:{port}/social");
+        }
+        if (Env("TESSERA_BATTLE_PORT") is { } battle) yield return ("TESSERA_BATTLE_URL", $"http://127.0.0.1:{battle}");
+        if (Env("TESSERA_BATTLE_LEGACY_PORT") is { } legacy) yield return ("TESSERA_BATTLE_LEGACY_URL", $"http://127.0.0.1:{legacy}");
+        if (Env("TESSERA_COLLECTOR_PORT") is { } collector) yield return ("TESSERA_COLLECTOR_URL", $"http://127.0.0.1:{collector}/collector");
+        if (Env("TESSERA_MODEL_PORT") is { } model)
+            yield return ("TESSERA_RECOMMENDATION_URL", $"http://127.0.0.1:{model}/model/endpoints/result-screen/invocations");
+    }
+
     /// <summary>Starts the game headless as its own process and returns at once; <paramref name="env"/> is added to
     /// (or, with a null value, taken out of) its environment.</summary>
     public static AppProcess Start(IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in ServerAddresses()) psi.Environment.TryAdd(name, value);
         foreach (var (name, value) in env)
         {
             if (value == null) psi.Environment.Remove(name);

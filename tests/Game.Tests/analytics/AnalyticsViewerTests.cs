@@ -87,18 +87,18 @@ public sealed class AnalyticsViewerTests : IDisposable
         var (code, output, error) = View(args);
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("known: engine, facebook, appsflyer, tapstream", error);
+        Assert.Contains("--service: expected one of engine, facebook, appsflyer, tapstream", error);
     }
 
     [Theory]
-    [InlineData("--last", "0")]
-    [InlineData("--last", "x")]
-    [InlineData("--verbose")]
-    public void A_bad_option_exits_2_with_the_usage(params string[] args)
+    [InlineData("--last 0", "--last: expected a whole number from 1 to 1000000, got '0'")]
+    [InlineData("--last x", "--last: expected a whole number from 1 to 1000000, got 'x'")]
+    [InlineData("--verbose", "unknown switch '--verbose'")]
+    public void A_bad_option_exits_2_naming_it(string args, string message)
     {
-        var (code, _, error) = View(args);
+        var (code, _, error) = View(args.Split(' '));
         Assert.Equal(2, code);
-        Assert.Contains("usage: analytics", error);
+        Assert.Contains(message, error);
     }
 
     [Fact]

@@ -255,6 +255,6 @@ public sealed class AbtestControllerTests : IDisposable
     public void The_command_line_takes_only_a_test_name_and_an_option(string pair, bool taken)
     {
         if (taken) App.RunOptions.Parse(new[] { "--ab", pair });
-        else Assert.Throws<ArgumentException>(() => App.RunOptions.Parse(new[] { "--ab", pair }));
+        else Assert.StartsWith("--ab: ", Assert.Throws<App.UsageException>(() => App.RunOptions.Parse(new[] { "--ab", pair })).Message);
     }
 }

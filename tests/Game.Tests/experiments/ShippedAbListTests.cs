@@ -17,7 +17,8 @@ public sealed class ShippedAbListTests : StartupTestBase
 
     /// <summary>The tests the game's code branches on.</summary>
     static IEnumerable<ABName> ReadByTheGame() =>
-        Directory.EnumerateFiles(SourceTree.Path("src", "Game"), "*.cs", SearchOption.AllDirectories)
+        Directory.EnumerateDirectories(SourceTree.Path("src"), "Game*")
+            .SelectMany(project => Directory.EnumerateFiles(project, "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "experiments" + Path.DirectorySeparatorChar))
             .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"Get(?:OptionAb|AbData)\(ABName\.(\w+)\)").Select(m => Enum.Parse<ABName>(m.Groups[1].Value)))
             .Distinct();

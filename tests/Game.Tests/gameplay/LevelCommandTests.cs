@@ -90,18 +90,18 @@ public sealed class LevelCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("empty", "SuperEasy", "MIDI file is empty")]
-    [InlineData("garbage", "SuperEasy", "Midi Failed to Load!")]
-    [InlineData("missing", "SuperEasy", "cannot read")]
-    [InlineData("folder", "SuperEasy", "not a file")]
-    [InlineData("pipe", "SuperEasy", "not a regular file")]
-    [InlineData("huge", "SuperEasy", "larger than 4194304 bytes")]
-    [InlineData("tempo 0", "SuperEasy", "Midi Failed to Load! tempo of 0 at tick 0")]
-    [InlineData("good", "Hardest", "unknown difficulty: Hardest")]
-    [InlineData("good", "NUM_TYPE", "unknown difficulty: NUM_TYPE")]
-    [InlineData("good", "3", "unknown difficulty: 3")]
-    [InlineData("good", null, "--midi and --difficulty are required")]
-    public void ErrorsPrintTheirTextAndExit1(string file, string? difficulty, string message)
+    [InlineData("empty", "SuperEasy", 2, "--midi: the file is empty")]
+    [InlineData("garbage", "SuperEasy", 1, "Midi Failed to Load!")]
+    [InlineData("missing", "SuperEasy", 4, "--midi: no file")]
+    [InlineData("folder", "SuperEasy", 2, "is a folder, not a file")]
+    [InlineData("pipe", "SuperEasy", 2, "not a regular file")]
+    [InlineData("huge", "SuperEasy", 2, "larger than 4194304 bytes")]
+    [InlineData("tempo 0", "SuperEasy", 1, "Midi Failed to Load! tempo of 0 at tick 0")]
+    [InlineData("good", "Hardest", 2, "--difficulty: expected one of SuperEasy, Easy, Normal, Advanced, SuperHard, got 'Hardest'")]
+    [InlineData("good", "NUM_TYPE", 2, "got 'NUM_TYPE'")]
+    [InlineData("good", "3", 2, "got '3'")]
+    [InlineData("good", null, 2, "--difficulty is required")]
+    public void Errors_print_their_text_and_exit_with_their_code(string file, string? difficulty, int exit, string message)
     {
         string path = file switch
         {
@@ -124,7 +124,7 @@ public sealed class LevelCommandTests : IDisposable
 
         var (code, output, error) = Capture(() => LevelCommand.Run(args.ToArray()));
 
-        Assert.Equal(1, code);
+        Assert.Equal(exit, code);
         Assert.Equal("", output);
         Assert.Contains(message, error);
     }

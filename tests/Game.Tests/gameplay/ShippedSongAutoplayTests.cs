@@ -246,10 +246,10 @@ public class ShippedSongAutoplayTests : BoardTestBase
     }
 
     [Theory]
-    [InlineData(new[] { "autoplay", "--song", "9999" }, 1, "not in the catalogue")]
+    [InlineData(new[] { "autoplay", "--song", "9999" }, 4, "not in the catalogue")]
     [InlineData(new[] { "autoplay" }, 2, "--song is required")]
-    [InlineData(new[] { "autoplay", "--song", "7", "--loops", "0" }, 2, "at least 1")]
-    [InlineData(new[] { "autoplay", "--song", "x" }, 2, "usage")]
+    [InlineData(new[] { "autoplay", "--song", "7", "--loops", "0" }, 2, "--loops: expected a whole number from 1")]
+    [InlineData(new[] { "autoplay", "--song", "x" }, 2, "--song: expected a whole number")]
     public void TheAutoplayCommandRefusesWhatItCannotPlay(string[] args, int code, string message)
     {
         var (exit, stdout, stderr) = AppRunner.Run(false, args);

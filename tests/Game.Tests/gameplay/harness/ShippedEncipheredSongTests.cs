@@ -11,7 +11,7 @@ public sealed class ShippedEncipheredSongTests
     {
         var folder = SourceTree.Path("content", "local_song");
         var settings = FileCryptoSettings.Load(Path.Combine(folder, "no-such-settings.json"), _ => null,
-            SourceTree.Path("src", "Game", "framework", "file_crypto_settings.default.json"));
+            SourceTree.Path("src", "Game.Core", "framework", "file_crypto_settings.default.json"));
         var enciphered = File.ReadAllBytes(Path.Combine(folder, song + "_encrypted.mid"));
         var plain = File.ReadAllBytes(Path.Combine(folder, song + ".mid"));
         Assert.NotEqual(plain, enciphered);

@@ -67,8 +67,8 @@ public sealed class OlderLevelCommandTests : IDisposable
     public void AnUnknownGenerator_IsAnError()
     {
         var (code, output, error) = Capture(() => LevelCommand.Run(new[] { "--midi", Midi(), "--difficulty", "SuperEasy", "--generator", "oldest" }));
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("unknown generator: oldest", error, StringComparison.Ordinal);
+        Assert.Contains("--generator: expected one of current, older, got 'oldest'", error, StringComparison.Ordinal);
     }
 }

@@ -1,3 +1,0 @@
-namespace Game;
-
-internal static class GameAssemblyMarker { }

@@ -88,6 +88,8 @@ public static class AppRunner
             _err = p.StandardError.ReadToEndAsync();
         }
 
+        public bool HasExited => _p.HasExited;
+
         /// <summary>Waits for the exit; a process still running after <paramref name="seconds"/> is killed and
         /// reported as a time-out.</summary>
         public (int Code, string Out, string Err) WaitForExit(double seconds = 120)

@@ -598,6 +598,42 @@ public sealed class RoadTests : ShippedGameTest
             Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the battle screen");
             Shot("online-battle");
         }
+
+        // CUSTOM ROOM: the battle screen's close leads back to the online menu; Custom room lists the rooms, Create
+        // makes one under a typed name, a bot joins it by its number and says a line
+        PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "Panel/Close");
+        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-battle");
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        if (hub.CurrenTab != MergeSceneType.SOCIAL) PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page after the battle");
+        PressUi(hub.SceneObject, HubPaths.Online);
+        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu after the battle");
+        PressUi(hub.objTmp!, "Panel/Custom");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen's list");
+        var rooms = (Game.Online.MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => session.IsLogin && rooms.roomlist!.SceneObject.ActiveInHierarchy && rooms.roomlist.btnRefeshObj!.ActiveSelf, "the room list");
+        Assert.Equal(Localization.Get("435"), rooms.roomlist!.lbLog!.Value);
+        Shot("online-room-list");
+        PressUi(rooms.roomlist.SceneObject, "Buttons/Create");
+        Until(() => SSSceneManager.Top?.Controller is Game.Online.JoinAndCreateController, "the create popup");
+        var create = (Game.Online.JoinAndCreateController)SSSceneManager.Top!.Controller!;
+        PressUi(create.SceneObject, "Panel/Input");
+        foreach (var c in "Road room") Input.QueueText(c);
+        Frame();
+        Assert.Equal("Road room", create.input!.Text);
+        Shot("online-create-room");
+        PressUi(create.SceneObject, "Panel/Action");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer) && rooms.CurrentRoom != null, "the made room");
+        Assert.Equal("Road room", session.Room!.room_name);
+        using (var guest = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Guest").Login())
+        {
+            Assert.Equal(1, guest.Request<Game.Online.ResponseJoinRoomCustom>(new Game.Online.RequestJoinRoomCustom(session.Room.unique_id))!.result_code);
+            Until(() => rooms.listItemView[1].M_idPlayer == guest.Sid && rooms.playBtn!.ActiveSelf, "the guest in the room and Play for the master");
+            guest.Send(new Game.Online.RequestChatRoom("Hi from the road"));
+            Until(() => rooms.listItemView[1].itemChat!.SceneObject.ActiveSelf, "the guest's bubble");
+            Assert.Equal("Hi from the road", rooms.listItemView[1].itemChat!.lbContent!.Value);
+            Shot("online-custom-room");
+        }
         Assert.Empty(Errors);
     }
 }

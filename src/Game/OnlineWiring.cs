@@ -23,8 +23,6 @@ public static class OnlineWiring
         SSSceneManager.Register(Scenes.JoinAndCreateRoomPopUp, JoinAndCreateController.Build);
         SSSceneManager.Register(Scenes.MessageOnlinePopup, MessageOnline.Build);
         SSSceneManager.Register(Scenes.ProfileOnlinePopup, InfoPopUp.Build);
-        // the one-button message of the online screens, unless a fuller one is registered
-        if (!SSSceneManager.CanLoad(nameof(Scenes.MessageInviteFriends))) SSSceneManager.Register(Scenes.MessageInviteFriends, OneMessagePopup.Build);
         if (!SSSceneManager.CanLoad(nameof(Scenes.GamePlayOnline))) SSSceneManager.Register(Scenes.GamePlayOnline, BattleScreenPlaceholder.Build);
     }
 }

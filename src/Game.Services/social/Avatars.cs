@@ -19,8 +19,8 @@ public static class SocialPictures
     }
 }
 
-/// <summary>A player's picture in an image: the default until the picture arrives. Pictures come from the
-/// loader's in-memory cache, one download per address.</summary>
+/// <summary>A player's picture in an image, the default picture until theirs has downloaded (the loader fetches
+/// an address once and keeps the picture in memory).</summary>
 public sealed class Avatar : Component
 {
     public Image? imgAvatar;

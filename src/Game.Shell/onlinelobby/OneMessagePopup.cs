@@ -5,8 +5,8 @@ using Tessera;
 
 namespace Game.Online;
 
-/// <summary>The one-button message popup the online screens report through: one text and OK. It does not close
-/// itself; the OK action does. The back key acts as OK unless a transition runs or the loading shield is up.</summary>
+/// <summary>The one-button message popup (the lobby's failures, the result's challenge): one text and OK. It does
+/// not close itself; the OK action does. The back key acts as OK unless a transition runs or the loading shield is up.</summary>
 public sealed class OneMessagePopup : SSController
 {
     public const string TemplatePath = "templates/online/message_popup";

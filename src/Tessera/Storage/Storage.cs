@@ -36,9 +36,9 @@ public static class Storage
         }
     }
 
-    /// <summary>The game's own cache folder in the machine's temporary directory (<c>TESSERA_CACHE</c>, else
-    /// "tessera-cache" there), created and marked on first use: the only part of the temporary directory the game
-    /// ever clears.</summary>
+    /// <summary>The cache folder, in the machine's temporary directory (<c>TESSERA_CACHE</c>, else "tessera-cache"
+    /// there), made owner-only and marked when first asked for: a clear deletes only inside a marked folder, so
+    /// nothing else in the temporary directory is ever touched.</summary>
     public static string CachePath
     {
         get { lock (Gate) return _cache ??= Prepare(DefaultCachePath()); }

@@ -8,7 +8,9 @@ namespace Game.Tests.Analytics;
 [Trait("Uses", "servers")]
 public sealed class OwnAnalyticsShippedTests : ShippedGameTest
 {
-    static List<string> Stored() => LocalPeers.CollectorStored().Select(s => s!["line"]!.GetValue<string>()).ToList();
+    // this install's lines only: games the other test groups run report to the same collector
+    static List<string> Stored() => LocalPeers.CollectorStored().Select(s => s!["line"]!.GetValue<string>())
+        .Where(l => l.Contains("&device_id=" + BriAnalytics.Utils.Escape(Platform.Device.SystemHelper.deviceUniqueID) + "&", StringComparison.Ordinal)).ToList();
 
     // the device's clock, which the client's session times are taken from, moved by the test
     DateTime _utc = DateTime.UtcNow;

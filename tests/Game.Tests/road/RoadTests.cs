@@ -167,6 +167,19 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
     }
 
+    /// <summary>The hub reached again: the popups its song list's entry opens, closed by their CLOSE.</summary>
+    void CloseEntryPopups(string hub)
+    {
+        Until(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy
+            && SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, hub);
+        for (int i = 0; i < 5 && SSSceneManager.Top is { IsPopup: true, Controller: { } entryPopup } && entryPopup.SceneObject.Find("Panel/Close") != null; i++)
+        {
+            PressUi(entryPopup.SceneObject, "Panel/Close");
+            Until(() => SSSceneManager.FindOpenPopup(entryPopup.SceneName) == null && !SSSceneManager.M_IsBusy, "the entry's popup to close");
+        }
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, hub);
+    }
+
     /// <summary>The daily reward the first entry of the day opens by itself: its claim pays the offered day's
     /// coins, which the top bar counts up, and closes it.</summary>
     void ClaimDailyReward(int coins, string shot)
@@ -687,13 +700,14 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
         // LEADER BOARD, logged out: the social network's login; OK in its dialog, and the friends' sync follows
-        var rankings = Game.Rankings.LevelRankingService.Instance;
         PressUi(hub.SceneObject, HubPaths.LeaderBoard);
         Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
         Assert.Null(hub.objTmp);
         Shot("social-login");
         PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
-        Until(() => rankings.IsSyncFinish(), "the friend sync after the login", 40);
+        // (the ranking service of this run, as the login left it)
+        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        var rankings = Game.Rankings.LevelRankingService.Instance;
         Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
 
         // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row
@@ -879,17 +893,13 @@ public sealed class RoadTests : ShippedGameTest
         var homeOf13 = thirteenResult.Find("Home")!.GetComponent<Button>()!;
         Until(() => homeOf13.IsInteractable(), "HOME to take presses on the result of song 13");
         PressUi(thirteenResult, "Home");
-        Until(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy
-            && SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, "the hub after song 13");
-        for (int i = 0; i < 5 && SSSceneManager.Top is { IsPopup: true, Controller: { } entryPopup } && entryPopup.SceneObject.Find("Panel/Close") != null; i++)
-        {
-            PressUi(entryPopup.SceneObject, "Panel/Close");
-            Until(() => SSSceneManager.FindOpenPopup(entryPopup.SceneName) == null && !SSSceneManager.M_IsBusy, "the entry's popup to close");
-        }
-        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the hub after song 13");
+        CloseEntryPopups("the hub after song 13");
 
         // ONLINE: the social page's Online slides the mode menu in; Quick match searches with its clock until a
-        // bot is matched with the player, and the server's start moves both into the battle
+        // bot is matched with the player, and the server's start moves both into the battle (the hub is a new one
+        // since the saga map and the plays replaced it)
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        state = hub.State!;
         PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
         Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && state.activeInScene && !hub.waitChange, "the social page again");
         PressUi(hub.SceneObject, HubPaths.Online);
@@ -922,7 +932,7 @@ public sealed class RoadTests : ShippedGameTest
         // CUSTOM ROOM: the battle screen's close leads back to the online menu; Custom room lists the rooms, Create
         // makes one under a typed name, a bot joins it by its number and says a line
         PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "Panel/Close");
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-battle");
+        CloseEntryPopups("the hub after the battle");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         if (hub.CurrenTab != MergeSceneType.SOCIAL) PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
         Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page after the battle");

@@ -230,8 +230,8 @@ public sealed class GM_ABTest : Component
         AppLifetime.Quit();
     }
 
-    /// <summary>Deletes the preferences, everything in the marked data folder but its marker, and the game's own
-    /// cache folder in the temporary directory.</summary>
+    /// <summary>Deletes the preferences, everything in the marked data folder but its marker, and the cache
+    /// folder (<see cref="Storage.CachePath"/>).</summary>
     public static void ClearForFirstStart(string data)
     {
         Prefs.DeleteAll();

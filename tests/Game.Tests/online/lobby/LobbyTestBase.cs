@@ -122,9 +122,9 @@ public abstract class LobbyTestBase : MenuTestBase
 
     protected static string TextOf(Text? t) => t?.Value ?? "";
 
-    /// <summary>The message popup on top with its text.</summary>
+    /// <summary>The text of the message popup on top (found by its screen, whoever registered it).</summary>
     protected static string MessageOnTop() =>
-        SSSceneManager.Top?.Controller is OneMessagePopup m && SSSceneManager.Top.Name == nameof(Scenes.MessageInviteFriends) ? m.Message : "";
+        SSSceneManager.Top is { Name: nameof(Scenes.MessageInviteFriends), Controller: { } popup } ? TextOf(popup.SceneObject, "Panel/Message") : "";
 
     /// <summary>Presses OK on the message popup on top.</summary>
     protected void PressOk() => Tap(SSSceneManager.Top!.Controller!.SceneObject.Find("Panel/Ok")!);

@@ -1,5 +1,4 @@
 using Brivelo.Keymoors;
-using Brivelo.Utils.MessageBus;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -68,7 +67,9 @@ public sealed class ModeMenuTests : LobbyTestBase
         Tap(login);
         Assert.False(login.ActiveSelf);
         Assert.Contains(AnalyticsEvents, e => e.Name == "FB login all" && e.Parameters.Any(p => p.Value == "Log in facebook in OnlineMode"));
-        MessageBus.Annouce(new Message(MessageBusType.FacebookLoginFailed));
+        // the network's login dialog, cancelled: the login fails
+        WaitFor(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
+        Tap(Platform.Social.SocialDialog.Current!.SceneObject.Find("Panel/Cancel")!);
         WaitFor(() => login.ActiveSelf, "the login button again");
 
         // the back control slides the menu away

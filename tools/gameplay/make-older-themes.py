@@ -88,7 +88,7 @@ def clip(name, length, tracks, loop=False):
 
 
 def track(prop, keys, path=""):
-    return {"Path": path, "Property": prop, "Keys": [{"Time": t, "Value": v} for t, v in keys]}
+    return {"Path": path, "Property": prop, "Keys": [{"Time": t, "Value": v if isinstance(v, list) else [v]} for t, v in keys]}
 
 
 # ---- decor the current scenery does not have (in scenery units: 100 pixels each) ----
@@ -274,28 +274,28 @@ def panel():
             "children": [image("Check", centre((60, 60), (-140, 0)), "#FFD666"),
                          text("Caption", centre((260, 80), (40, 0)), caption, 34)]}
 
-    chooser = {"name": "ChooseTiles", "rect": centre((860, 260), (0, -230)), "active": False, "components": [
+    chooser = {"name": "ChooseTiles", "rect": centre((820, 240), (0, -130)), "active": False, "components": [
         {"$type": "ToggleGroup"},
         {"$type": "ChooseTiles", "toogleCurrent": ref("ChooseTiles/Plain#Toggle"), "toogleThems": ref("ChooseTiles/Themed#Toggle"),
          "listImgThemes": ["themes/%s/art/icon.png" % i for i in icons], "themeImg": ref("ChooseTiles/Picture#Image")}],
         "children": [toggle("Plain", 55, "Plain tiles", "OnChooseTileCurrent"),
                      toggle("Themed", -55, "Theme tiles", "OnChooseTileThems"),
                      image("Picture", centre((200, 200), (240, 0)), "#FFFFFF", preserve_aspect_sprite(icons[0]))]}
-    root = {"name": "InfoTile", "rect": centre((900, 760), (0, 120)), "components": [
-        {"$type": "Image", "Color": "#10122ACC", "RaycastTarget": False},
+    root = {"name": "InfoTile", "rect": centre((860, 560), (0, 330)), "components": [
+        {"$type": "Image", "Color": "#10122A99", "RaycastTarget": False},
         {"$type": "InfoTile", "lbSongTitle": ref("TitleGroup/Title#UILabel"), "lbHighScore": ref("HighScoreGroup/HighScore#UILabel"),
          "lbWorldScore": ref("WorldScore#UILabel"), "lbYourScore": ref("YourScore#UILabel"),
          "unlockWithVideo": ref("VideoBadge"), "chooseTiles": ref("ChooseTiles")}],
         "children": [
-            {"name": "TitleGroup", "rect": centre((860, 110), (0, 300)), "children": [label("Title", centre((860, 110)), "", 54)]},
-            {"name": "HighScoreGroup", "rect": centre((860, 100), (0, 190)), "children": [
+            {"name": "TitleGroup", "rect": centre((860, 110), (0, 200)), "children": [label("Title", centre((860, 110)), "", 54)]},
+            {"name": "HighScoreGroup", "rect": centre((860, 100), (0, 95)), "children": [
                 text("Caption", centre((300, 90), (-200, 0)), "Best", 40, colour="#B8C0E0"),
                 label("HighScore", centre((400, 90), (150, 0)), "0", 56, colour="#FFD666")]},
-            label("YourScore", centre((860, 90), (150, 250)), "0", 56, colour="#FFD666", active=False,
+            label("YourScore", centre((860, 90), (150, 200)), "0", 56, colour="#FFD666", active=False,
                   children=[text("Caption", centre((400, 90), (-330, 0)), "Your best", 38, colour="#B8C0E0")]),
-            label("WorldScore", centre((860, 90), (150, 140)), "0", 56, colour="#9FE0FF", active=False,
+            label("WorldScore", centre((860, 90), (150, 95)), "0", 56, colour="#9FE0FF", active=False,
                   children=[text("Caption", centre((400, 90), (-330, 0)), "World best", 38, colour="#B8C0E0")]),
-            image("VideoBadge", centre((110, 110), (360, 300)), "#FFFFFF", "themes/default/art/icon_video.png", active=False),
+            image("VideoBadge", centre((110, 110), (360, 200)), "#FFFFFF", "themes/default/art/icon_video.png", active=False),
             chooser]}
     path = os.path.join(root_folder, "templates", "gameplay", "older", "info_tile.template.json")
     with open(path, "w") as f:

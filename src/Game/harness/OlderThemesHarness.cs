@@ -169,7 +169,7 @@ public sealed class OlderThemesHarness : Component
             switch (f.GetValue(theme))
             {
                 case SceneObject o: if (o.ActiveSelf) into[f.Name] = "shown"; break;
-                case ParticleSystem p: if (p.SceneObject.ActiveSelf) into[f.Name] = (p.IsPlaying ? "playing" : "stopped") + " max " + p.MaxParticles.ToString(CultureInfo.InvariantCulture); break;
+                case ParticleSystem p: into[f.Name] = (!p.SceneObject.ActiveSelf ? "hidden" : p.IsPlaying ? "playing" : "stopped") + " max " + p.MaxParticles.ToString(CultureInfo.InvariantCulture); break;
                 case Animator a: into[f.Name] = "state " + a.CurrentState; break;
                 case StateSwitcher s: into[f.Name] = "state " + s.CurrentState; break;
                 case ClipPlayer c: if (c.IsPlaying) into[f.Name] = "playing"; break;
@@ -177,7 +177,7 @@ public sealed class OlderThemesHarness : Component
                 case CloudsMove[] clouds: into[f.Name] = string.Join(", ", clouds.Select(c => string.Create(CultureInfo.InvariantCulture, $"speed {c.speed} delay {c.randomDelay} colour {Hex(c.rend?.Color)}"))); break;
                 case SceneObject[] objects: into[f.Name] = "shown " + string.Join(",", objects.Select((o, i) => o != null && o.ActiveSelf ? i.ToString(CultureInfo.InvariantCulture) : null).Where(s => s != null)); break;
                 case SpriteRenderer[] layers: into[f.Name] = "alpha " + string.Join(",", layers.Select(l => l == null ? "-" : (l.Enabled ? "" : "off ") + l.Alpha.ToString("0.##", CultureInfo.InvariantCulture))); break;
-                case FireworkShow[] shows: into[f.Name] = "bursting " + shows.Count(s => s?.pars is { IsPlaying: true }).ToString(CultureInfo.InvariantCulture); break;
+                case FireworkShow[] shows: into[f.Name] = "burst " + shows.Count(s => s?.pars is { } c && (c.IsPlaying || c.ClipTime > 0)).ToString(CultureInfo.InvariantCulture); break;
                 case bool b when f.IsDefined(typeof(NonSerializedAttribute)): if (b) into[f.Name] = "on"; break;
                 case float v when f.Name is "curY" or "curPivot": into[f.Name] = v.ToString("0.##", CultureInfo.InvariantCulture); break;
                 case EffectTouchPopularController e:

@@ -2,16 +2,18 @@ using System.Globalization;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Game.Devtools;
-using Game.Tests.Framework;
 using Tessera;
 using Tests.Shared;
 
 namespace Game.Tests.Gameplay.Older;
 
 /// <summary>The older play's song panel and tile-set chooser in the themes' harness, pressed through the real
-/// input where they are drawn.</summary>
-public class OlderInfoTileTests : HeadlessTest
+/// input where they are drawn; the stored switches go to a data folder of the test's own.</summary>
+public sealed class OlderInfoTileTests : IDisposable
 {
+    readonly TestWorld World = new("older-info");
+    HeadlessHost Host => World.Host;
+
     readonly ScriptedInput _fingers = new();
     readonly List<string> _warnings = new();
     readonly List<object?> _tileChanges = new();
@@ -28,6 +30,8 @@ public class OlderInfoTileTests : HeadlessTest
         World.OnEnd(() => MessageBus.Unsubscribe(MessageBusType.ChangeTilesThems, heard));
         OlderThemesReport.LoadCatalogue(out _);
     }
+
+    public void Dispose() => World.Dispose();
 
     /// <summary>The harness on theme <paramref name="id"/>, whose theme carries <paramref name="templates"/>
     /// placeholder note templates by the time it is announced.</summary>
@@ -191,5 +195,70 @@ public class OlderInfoTileTests : HeadlessTest
         Assert.False(info.lbYourScore!.SceneObject.ActiveSelf);
         Assert.False(info.lbWorldScore!.SceneObject.ActiveSelf);
         Assert.Equal(345.ToString(CultureInfo.InvariantCulture), info.lbHighScore.text);
+    }
+
+    // ---- the harness scene, as --scene opens it ----
+
+    OlderThemesHarness OpenScene()
+    {
+        GlobalService.SetSongToPlay(ConfigManager.Instance.configSongData!.GetSongDataItemById(2), "VALLEY", GAME_PLAY_MODE.NORMAL);
+        Scenes.Register(OlderThemesHarness.SceneName, OlderThemesHarness.Build);
+        Scenes.Load(OlderThemesHarness.SceneName);
+        Host.Step(3);
+        return SceneObject.FindObjectOfType<OlderThemesHarness>()!;
+    }
+
+    SceneObject Button(string label) => SceneObject.FindByName("OlderThemesCanvas")!.Find(label)!;
+
+    [Fact]
+    public void TheHarnessScene_OpensOnTheSongsTheme_AndItsButtonsPostPhasesTouchesSpeedsAndThemes()
+    {
+        var h = OpenScene();
+        var theme = (ValleyReskinThemesActionThemes)h.theme!;
+        Assert.Same(theme, KeymoorGameplayData.Instance.currentThemes);
+
+        UiPress.Tap(Host, _fingers, Button("Phase"));
+        UiPress.Tap(Host, _fingers, Button("Phase"));
+        Host.Step(2);
+        Assert.Equal(1, h.phase);
+        Assert.True(theme.effectLacay!.ActiveSelf);
+
+        UiPress.Tap(Host, _fingers, Button("Tap"));
+        Assert.Equal(1, theme.effectTouch!.effectSimpleNotes.Count(e => e.ActiveSelf));
+        UiPress.Tap(Host, _fingers, Button("Hold"));
+        Assert.Equal(1, theme.effectTouch.effectMultiNotes.Count(e => e.ActiveSelf));
+        UiPress.Tap(Host, _fingers, Button("Hold"));
+        Assert.Equal(0, theme.effectTouch.effectMultiNotes.Count(e => e.ActiveSelf));
+
+        UiPress.Tap(Host, _fingers, Button("Speed"));
+        Assert.Equal(340f, theme.effectTouch.AddYNoMulti);
+
+        UiPress.Tap(Host, _fingers, Button("Blur"));
+        Host.StepSeconds(theme.fadeOutDuration + 0.2f);
+        Assert.False(theme.bgMain!.ActiveSelf);
+
+        UiPress.Tap(Host, _fingers, Button("Theme"));
+        Host.Step(2);
+        Assert.True(theme.IsDestroyed);
+        var ids = OlderThemesHarness.ThemeIds();
+        Assert.Equal(ids[(ids.ToList().IndexOf("VALLEY") + 1) % ids.Count], GlobalService.actionPhaseThemes);
+        Assert.Same(h.theme, KeymoorGameplayData.Instance.currentThemes);
+    }
+
+    [Fact]
+    public void TheHarnessKeys_PostThePhaseTheyName()
+    {
+        var h = OpenScene();
+        var theme = (ValleyReskinThemesActionThemes)h.theme!;
+        Input.QueueKeyDown(Key.Digit3);
+        Host.Step(3);
+        Input.QueueKeyUp(Key.Digit3);
+        Host.Step();
+        Assert.Equal(3, h.phase);
+        Assert.True(theme.effectChim!.ActiveSelf);
+        Assert.False(theme.effectLacay!.ActiveSelf);
+        Input.QueueKeyDown(Key.N);
+        Host.Step(3);
+        Assert.NotEqual("VALLEY", GlobalService.actionPhaseThemes);
     }
 }

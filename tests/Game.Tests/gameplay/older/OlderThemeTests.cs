@@ -147,7 +147,8 @@ public class OlderThemeTests : HeadlessTest
     [InlineData(true, true)]
     public void WinterParticles_ShowAtTheFirstStar_OnlyWhenPresentAndSnowIsOn(bool snowOn, bool present)
     {
-        ConfigManager.Instance.GameConfigs.usesnowingame = snowOn;
+        var config = ConfigManager.Instance.GameConfigs;
+        World.Set(() => config.usesnowingame, v => config.usesnowingame = v, snowOn);
         var theme = (NormalActionPhaseThemes)Make("NORMAL");
         var winter = theme.particleWinter!;
         if (!present) theme.particleWinter = null;
@@ -385,6 +386,20 @@ public class OlderThemeTests : HeadlessTest
             r.Alpha = 0f;
             return r;
         }
+    }
+
+    [Theory]
+    [InlineData("POPULAR", true)]
+    [InlineData("POPULAR_FADED", true)]
+    [InlineData("BLUESKY", false)]
+    [InlineData("DEFAULT", false)]
+    public void OnlyThePopularThemes_LeaveTheirBlurAsItIs_WhenTheyBecomeActive(string id, bool kept)
+    {
+        var theme = Make(id);
+        theme.bgBlur!.Enabled = true;
+        theme.SceneObject.SetActive(false);
+        theme.SceneObject.SetActive(true);
+        Assert.Equal(kept, theme.bgBlur.Enabled);
     }
 
     [Fact]

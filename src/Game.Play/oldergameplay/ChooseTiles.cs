@@ -9,8 +9,8 @@ namespace Game.Gameplay;
 /// <summary>
 /// The older play scene's tile-set chooser: two toggles, the plain tiles and the theme's own, with a picture of the
 /// theme's tiles. The choice is stored per theme and announced (<see cref="MessageBusType.ChangeTilesThems"/>), so
-/// the start tile, the board and its pools change their look. The first change after the chooser starts only
-/// arms it.
+/// the start tile, the board and its pools change their look. The first change after the chooser starts (the
+/// announcement of the toggle that starts on) only arms it.
 /// </summary>
 public class ChooseTiles : Component
 {
@@ -44,6 +44,10 @@ public class ChooseTiles : Component
             if (toogleThems != null) toogleThems.IsOn = false;
         }
         init = true;
+        // the toggle that starts on announces itself, as the older toolkit's toggles do when they start: that
+        // first change only arms the chooser, so the player's first press is the one that counts
+        if (themed) OnChooseTileThems();
+        else OnChooseTileCurrent();
     }
 
     /// <summary>The index of a theme's picture: its place in <see cref="ThemeOrder"/>, 0 for any other id.</summary>

@@ -57,34 +57,54 @@ public sealed class OlderInfoTileTests : IDisposable
         Open("SUMMER");
         Assert.True(Chooser.ActiveSelf);
         Host.Step();
+        // the toggle that started on announced itself: that first change only armed the chooser
         Assert.True(Tiles.init);
+        Assert.False(Tiles.inStart);
         Assert.True(Tiles.toogleThems!.IsOn);
         Assert.False(Tiles.toogleCurrent!.IsOn);
+        Assert.Empty(_tileChanges);
+        Assert.False(Prefs.HasKey("SUMMER" + GameConsts.PREF_TILES_STYLES_SUFFIX));
 
         Press("Plain");
         Host.Step(2);
         Assert.True(Tiles.toogleCurrent.IsOn);
-        Assert.Empty(_tileChanges);
-        Assert.Equal(1, GlobalService.GetStylesTiles());
-        Assert.False(Prefs.HasKey("SUMMER" + GameConsts.PREF_TILES_STYLES_SUFFIX));
+        Assert.Equal([0], _tileChanges);
+        Assert.Equal(0, GlobalService.GetStylesTiles());
+        Assert.Equal(0, Prefs.GetInt("SUMMER" + GameConsts.PREF_TILES_STYLES_SUFFIX, -1));
 
         Press("Themed");
         Host.Step(2);
-        Assert.Equal([0], _tileChanges);
-        Assert.Equal(1, Prefs.GetInt("SUMMER" + GameConsts.PREF_TILES_STYLES_SUFFIX, -1));
-
-        Press("Plain");
-        Host.Step(2);
         Assert.Equal([0, 0], _tileChanges);
-        Assert.Equal(0, GlobalService.GetStylesTiles());
-        Assert.Equal(0, Prefs.GetInt("SUMMER" + GameConsts.PREF_TILES_STYLES_SUFFIX, -1));
+        Assert.Equal(1, GlobalService.GetStylesTiles());
+        Assert.Equal(1, Prefs.GetInt("SUMMER" + GameConsts.PREF_TILES_STYLES_SUFFIX, -1));
         // the harness heard them as the board will
         Assert.Equal(2, _h.tilesChanges);
 
         // pressing the toggle that is on changes nothing
-        Press("Plain");
+        Press("Themed");
         Host.Step(2);
         Assert.Equal(2, _tileChanges.Count);
+    }
+
+    [Fact]
+    public void BeforeItsSetUp_TheChooserIgnoresChanges_AndWhileArmingItSwallowsOne()
+    {
+        Open("SUMMER");
+        var tiles = Tiles;
+        tiles.init = false;
+        tiles.inStart = true;
+        tiles.toogleCurrent!.IsOn = true;
+        Host.Step(2);
+        Assert.Empty(_tileChanges);
+        Assert.True(tiles.inStart);
+        tiles.init = true;
+        tiles.toogleThems!.IsOn = true;
+        Host.Step(2);
+        Assert.Empty(_tileChanges);
+        Assert.False(tiles.inStart);
+        tiles.toogleCurrent.IsOn = true;
+        Host.Step(2);
+        Assert.Equal([0], _tileChanges);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Game.PlayerData;
 using Platform.StoreBilling;
 using Tessera;
@@ -241,6 +242,29 @@ public sealed class ResultPromotionTests : ResultTestBase
         Host.StepUntil(() => !r.starterPackObj.ActiveSelf, 5, "STARTER PACK to go after its purchase");
         Assert.False(r.noAdsObj.ActiveSelf);
         Assert.Contains("promotion_system_success item=starter_pack", Analytics.Events);
+    }
+
+    [Fact]
+    public void A_purchase_places_the_album_card_again_and_takes_it_away_once_the_album_is_bought()
+    {
+        var packs = new ConfigSongPack();
+        Assert.True(packs.LoadFromText(BuiltIn.LoadText("tables/song_pack.tsv")!).HeaderOk);
+        ConfigManager.Instance.configSongPack = packs;
+        Remote.listPromoteAlbumResult = [new PromoteAlbumResult { songId = 1, albumId = 2, position = 3 }];
+        var r = Play(1, 10, 0, 0, 30, 1);
+        var card = r.promoteAlbumSlots[2].Transform.GetChild(0).SceneObject;
+        Assert.True(card.ActiveSelf);
+        Assert.Equal(3, r.cacheIndexShowed);
+
+        // a purchase of something else: the card stays in its slot
+        MessageBus.Annouce(new Message(MessageBusType.ProductPurchased, StorePackage.tier1DiamondPackage));
+        Host.Step(2);
+        Assert.True(card.ActiveSelf);
+
+        Profile.SongPackBuy["2"] = 1;
+        MessageBus.Annouce(new Message(MessageBusType.ProductPurchased, StorePackage.songpack1_purchased));
+        Host.Step(2);
+        Assert.False(card.ActiveSelf);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Game.Gameplay;
 using Game.Leaderboards;
 using Game.Messaging;
 using Game.Navigation;
+using Game.Online;
 using Game.Options;
 using Game.PlayerData;
 using Game.Rankings;
@@ -53,8 +54,9 @@ public static class SocialWiring
     {
         SSSceneManager.Register(Scenes.DefeatFriendPopup, static _ => Template.Load(DefeatFriendPopupController.TemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.LevelRanking, static _ => Template.Load(LevelRankingPopUp.TemplatePath).Instantiate());
-        // the result screen's challenge asks in the message box
-        SSSceneManager.Register(Scenes.MessageInviteFriends, MessageBoxController.Build);
+        // the one-message popup of the whole game (the result's challenge, the lobby's failures): a text and OK,
+        // whose action closes it
+        SSSceneManager.Register(Scenes.MessageInviteFriends, OneMessagePopup.Build);
         // nothing in the game sends the challenge's push but the sender
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, static m =>
         {

@@ -146,9 +146,14 @@ namespace Brivelo.Keymoors
             c.homeBtn.SetActive(false);
             c.retryBtn.SetActive(false);
 
-            // offers placed by the promotions
-            c.noAdsObj = Button(root, "NoAds", "NO ADS", Top(-380, -90), new Vector2(220, 80), Panel, Light, () => { });
-            c.starterPackObj = Button(root, "StarterPack", "STARTER PACK", Top(0, -90), new Vector2(360, 80), Panel, Light, () => { });
+            // the offers, on the bottom line under the menu buttons (one of the two at a time)
+            c.noAdsObj = Button(root, "NoAds", "NO ADS", Top(0, -1855), new Vector2(300, 80), Panel, Light, c.OnNoAdsClicked);
+            c.starterPackObj = Button(root, "StarterPack", "STARTER PACK", Top(0, -1855), new Vector2(460, 80), Accent, Background, c.OpenStarterPack);
+            // the pack removes ads too: its badge says so while the player still sees them
+            var badge = Box(c.starterPackObj, "AdsInStarterPack", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, 4), new Vector2(120, 44), Heart, Round);
+            Label(badge.SceneObject, "Caption", "NO ADS", Vector2.Zero, new Vector2(120, 44), 26, Light, bold: true, fill: true);
+            c.adsInStarterPack = badge.SceneObject;
+            c.adsInStarterPack.SetActive(false);
             c.noAdsObj.SetActive(false);
             c.starterPackObj.SetActive(false);
 

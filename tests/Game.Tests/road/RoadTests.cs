@@ -111,7 +111,42 @@ public sealed class RoadTests : ShippedGameTest
         _input = new ScriptedInput();
         if (_language != null) Prefs.SetString(Localization.PrefLanguage, _language);
         GameComposition.Wire();
+        // the shipped remote configuration without the interstitials' real-time spacing, so whether a result
+        // shows one does not hang on how fast the machine runs
+        var remote = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Storage.ContentPath, "config", "remote_config.json")))!;
+        remote["adsInterval"] = 0;
+        FireBaseConfigManager.Instance.Service.Settings.InjectedAnswer = remote.ToJsonString();
         App.Boot.Start();
+    }
+
+    static readonly string[] Promotions = [nameof(Scenes.StarterPackPopUp), nameof(Scenes.GiftPopUp), nameof(Scenes.DoubleExpRewardPopUp), nameof(Scenes.LoginMessagePopup)];
+
+    /// <summary>The break after a result: its interstitial, or the promotion that stands in when none is ready;
+    /// closed by a press.</summary>
+    void CloseBreak(string shot)
+    {
+        Until(() => AdOverlay.IsShowing || Promotions.Contains(OnTop), "the result's interstitial or a promotion");
+        if (AdOverlay.IsShowing)
+        {
+            CloseInterstitial("result_normal", shot + "-interstitial");
+            return;
+        }
+        Until(() => !SSSceneManager.M_IsBusy, "the promotion to open");
+        Shot(shot + "-promotion");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the promotion to close");
+    }
+
+    /// <summary>The interstitial after a result: shown for its placement, and closed by a press.</summary>
+    void CloseInterstitial(string placement, string shot)
+    {
+        Until(() => AdOverlay.IsShowing, "the result's interstitial");
+        var ad = AdOverlay.Current!;
+        Assert.Equal(AdKind.Interstitial, ad.Kind);
+        Assert.Equal(placement, AdHelper.fullads_call_from_scene);
+        Shot(shot);
+        PressUi(ad.SceneObject, "Close");
+        Until(() => !AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the interstitial to go");
     }
 
     int NextFinger() => 1 + _finger++ % 20;
@@ -607,7 +642,37 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(6, PlayOn(40, skip: 6));
         Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of the play from the hub", 40);
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        // the first result ever showed none; this one shows the break's interstitial
+        CloseInterstitial("result_normal", "result-interstitial");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over that result screen");
+        Assert.Equal(1, Prefs.GetInt(ResultSceneController.PREF_OFF_ADS_TUTORIAL, -1));
+
+        // logged out, the friend panel invites to log in; its press logs in through the social network's dialog,
+        // and once the friends are synced it shows the player's place on the song
+        Assert.True(result.Find("LevelRanking")!.ActiveSelf, "the friend panel");
+        Assert.Equal(Localization.Get("165"), TextOf(result, "LevelRanking/Position/Message"));
+        Assert.True(result.Find("LevelRanking/IconFacebook")!.ActiveSelf);
+        Shot("result-panel-logged-out");
+        PressUi(result, "LevelRanking");
+        Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login from the result");
+        Assert.Equal(Localization.Get("166"), TextOf(result, "LevelRanking/Position/Message"));
+        Shot("result-login");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
+        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        Until(() => TextOf(result, "LevelRanking/Place").Length > 0 || result.Find("LevelRanking/Beaten")!.ActiveSelf, "the friend panel's place after the login");
+        Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
+        Assert.True(result.Find("LevelRanking/IconRank")!.ActiveSelf);
+        Shot("result-panel-logged-in");
+
+        // two songs played: STARTER PACK opens the pack, whose CLOSE goes back to the result
+        Assert.True(result.Find("StarterPack")!.ActiveSelf, "the starter-pack button");
+        Assert.True(result.Find("StarterPack/AdsInStarterPack")!.ActiveSelf, "the pack's no-ads badge");
+        Assert.False(result.Find("NoAds")!.ActiveSelf);
+        PressUi(result, "StarterPack");
+        Until(() => OnTop == nameof(Scenes.StarterPackPopUp) && !SSSceneManager.M_IsBusy, "the starter pack from the result");
+        Shot("result-starter-pack");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the result after the starter pack");
 
         // REPLAY: a second play of the same song
         PressUi(result, "Retry");
@@ -620,6 +685,7 @@ public sealed class RoadTests : ShippedGameTest
         // far below the best score, the miss offers no continue
         Until(() => OnTop == nameof(Scenes.ResultUI), "the second result screen", 40);
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        CloseBreak("replay");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the second result screen");
         Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
         Shot("second-result");
@@ -630,9 +696,10 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
-        // back from a result screen with two songs played: the login prompt, queued as the run's starter pack
-        // showed, comes up now, and this first return from a result screen only arms the special gift
-        CloseEntryPopup(Scenes.LoginMessagePopup, "entry-after-result");
+        // back from a result screen with two songs played: the player logged in on the result screen, so no login
+        // prompt comes up, and this first return from a result screen only arms the special gift
+        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && !SSSceneManager.M_IsBusy, "the song list's entry");
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
         Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
@@ -699,19 +766,11 @@ public sealed class RoadTests : ShippedGameTest
         Escape();
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
-        // LEADER BOARD, logged out: the social network's login; OK in its dialog, and the friends' sync follows
-        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
-        Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
-        Assert.Null(hub.objTmp);
-        Shot("social-login");
-        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
-        // (the ranking service of this run, as the login left it)
-        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        // LEADER BOARD, logged in on the result screen: the board at once, its friends tab with the fixture
+        // friends and the player, the player's row (the ranking service of this run, as the login left it)
         var rankings = Game.Rankings.LevelRankingService.Instance;
-        Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
-
-        // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row
         PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Assert.Null(Platform.Social.SocialDialog.Current);
         Until(() => hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() is { animswich.activeInScene: true } && !hub.waitAnim, "the leader board to slide in");
         var board = hub.objTmp!;
         var friends = board.Find("Panel/Lists/Friends")!.GetComponent<ListView>()!;
@@ -835,6 +894,9 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => revive.calledSecondTimes, "the revive popup's second offer", 40);
         Until(() => SSSceneManager.CurrentScreen?.Controller is SagaResultUI && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the saga result of the lost stage", 60);
         sagaResult = (SagaResultUI)SSSceneManager.CurrentScreen!.Controller!;
+        // without the interstitials' spacing, this result has its own
+        CloseInterstitial("result_seasonal", "saga-lost-interstitial");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the cover to clear over the lost stage's result");
         Assert.Equal((2, 2), (saga.curr_level, saga.curr_tickets));
         Assert.Equal(Localization.Get("724"), sagaResult.txtResultState!.Value);
         Assert.Equal(rubyBeforeSaga + 20, Profile.GetRuby());
@@ -876,6 +938,7 @@ public sealed class RoadTests : ShippedGameTest
         // no more presses: a tile goes by, and the play ends
         Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the play to end", 60);
         Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.DefeatFriendPopup), "the result screen of song 13", 60);
+        CloseBreak("result-13");
         if (OnTop == nameof(Scenes.DefeatFriendPopup)) PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of song 13");
         int newScore = Profile.GetPlayerData().SongData[thirteen.id].score;

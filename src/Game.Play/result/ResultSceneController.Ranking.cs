@@ -149,9 +149,10 @@ namespace Brivelo.Keymoors
                 message = FormatOrAsIs(Text("338"), friend.player_name),
                 messageYes = Text("365"),
                 timeAutoClose = -1,
-                // the box closes itself on its answer
+                // the one-message popup leaves its closing to its action
                 OnYesButtonClicked = () =>
                 {
+                    SceneManager.CloseScene();
                     PushNotificationForFriend();
                     Show(btnSendNotify, false);
                 },

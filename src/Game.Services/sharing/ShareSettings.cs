@@ -18,6 +18,8 @@ public sealed class ShareSettings
 
     /// <summary>The share server's address; empty when none is set or it is not http(s) (a share then fails).</summary>
     public string Url { get; init; } = "";
+    /// <summary>Real seconds the loading overlay waits for the card (tests shorten it).</summary>
+    public float LoadingTimeOutSeconds { get; init; } = SocialPost.LoadingTimeOutSeconds;
 
     /// <summary>The settings of this run, as the composition root registered them.</summary>
     public static ShareSettings Current => Engine.Services.Get<ShareSettings>();

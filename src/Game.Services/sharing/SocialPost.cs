@@ -24,7 +24,7 @@ namespace Game.Sharing;
 /// </summary>
 public sealed class SocialPost : MonoSingleton<SocialPost>
 {
-    /// <summary>Real seconds the loading overlay waits for the card before the share ends in "404".</summary>
+    /// <summary>Real seconds the loading overlay waits for the card before the share ends in "404" (by default).</summary>
     public const float LoadingTimeOutSeconds = 40f;
     /// <summary>Summed frame time the share server has to answer.</summary>
     public const float RequestTimeOutSeconds = 10f;
@@ -83,19 +83,24 @@ public sealed class SocialPost : MonoSingleton<SocialPost>
         StartRoutine(Request(share, json));
     }
 
-    /// <summary>The member name a request carries, read back; -1 for anything else (a number included).</summary>
-    public static TYPESCENESHARE SceneOf(string? typeScene) =>
-        !string.IsNullOrEmpty(typeScene) && char.IsLetter(typeScene[0]) && Enum.TryParse<TYPESCENESHARE>(typeScene, false, out var s) && Enum.IsDefined(s)
-            ? s : (TYPESCENESHARE)(-1);
+    /// <summary>The member name a request carries, read back; -1 for anything else (a number or a list of names
+    /// included, which the enumeration's own parser would take).</summary>
+    public static TYPESCENESHARE SceneOf(string? typeScene)
+    {
+        foreach (var s in Enum.GetValues<TYPESCENESHARE>())
+            if (string.Equals(s.ToString(), typeScene, StringComparison.Ordinal)) return s;
+        return (TYPESCENESHARE)(-1);
+    }
 
     bool Current(int share) => share == _share && isProcessing;
 
     IEnumerator TimeOut(int share)
     {
-        yield return new WaitForSecondsRealtime(LoadingTimeOutSeconds);
+        float seconds = Settings.LoadingTimeOutSeconds;
+        yield return new WaitForSecondsRealtime(seconds);
         _timeOut = null;
         if (!Current(share)) yield break;
-        Log.Info("sharing: no card after " + LoadingTimeOutSeconds + " s");
+        Log.Info("sharing: no card after " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         isProcessing = false;
         ShowpopUpResultShare(Text("404"), SceneManager.CloseScene);
     }

@@ -18,7 +18,7 @@ public sealed class ResultRankingPanelTests : ResultTestBase
     public ResultRankingPanelTests()
     {
         World.Override<ISocialNetwork>(_network);
-        SSSceneManager.Register(Scenes.MessageInviteFriends, MessageBoxController.Build);
+        SSSceneManager.Register(Scenes.MessageInviteFriends, static _ => Template.Load(Game.Sharing.MessageInviteFriends.TemplatePath).Instantiate());
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, m => _pushes.Add((List<string>)m.data!));
     }
 
@@ -109,11 +109,13 @@ public sealed class ResultRankingPanelTests : ResultTestBase
         var r = Play(1, 10, 0, 0, 30, 1);
         Tap(r.btnSendNotify!);
         Host.StepUntil(() => SSSceneManager.Top?.Name == nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, 10, "the challenge's question");
-        var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("338") ?? "338", "Lukas Becker"), box.lbMessage!.Value);
+        var box = (Game.Sharing.MessageInviteFriends)SSSceneManager.Top!.Controller!;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("338") ?? "338", "Lukas Becker"), box.lbtitle!.Value);
         Assert.True(Logged(Analytics, "friendchallenge_sent"));
-        Tap(box.btnYes!);
+        Tap(box.SceneObject.Find("Panel/Close")!);
         Host.StepUntil(() => SSSceneManager.Top?.Name != nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, 10, "the question to close");
+        // its yes closes the question, and only the question
+        Assert.Equal(nameof(Scenes.ResultUI), SSSceneManager.Top?.Name);
         Host.Step(3);
         Assert.False(Shown(r.btnSendNotify));
         Assert.Equal(pushId.Length > 0 ? new[] { "100102" } : Array.Empty<string>(), Rankings.PushChecks);

@@ -1,3 +1,4 @@
+using System;
 using Game.Assets;
 using Game.Navigation;
 using Tessera;
@@ -64,5 +65,7 @@ public sealed class SharePopUp : SSController
         reply.texture = null;
         if (SocialPost.HasInstance) SocialPost.Instance?.CardReleased(reply);
         r = null;
+        // the card is the largest thing a share leaves behind
+        GC.Collect(0, GCCollectionMode.Optimized, blocking: false);
     }
 }

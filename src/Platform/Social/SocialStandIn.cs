@@ -18,7 +18,7 @@ namespace Platform.Social;
 /// <summary>
 /// The social network's SDK on the desktop, talking to the local social peer (<see cref="SocialSettings.Url"/>):
 /// its start, a login with read permissions (answered as the settings say, or by the player in its dialog), the
-/// token and its renewal, Graph requests, app requests and the app-invite dialog. Its access token is a social
+/// token and its renewal, Graph requests, app requests, the app-invite dialog and the share-link dialog. Its access token is a social
 /// session of the backend, so the game's backend login can prove the social id with it. The login is kept across
 /// restarts (<see cref="SocialLoginStore"/>); a start that finds it expired renews it. Every answer comes on the
 /// main thread, in a later frame.

@@ -285,6 +285,8 @@ public sealed class SharingShippedTests : FirstSongResultTest
         Host.WaitPerFrame = TimeSpan.FromMilliseconds(5);
         Share();
         WaitFor(() => server.CardRequests == 1, "the card's request");
+        // another screen's loading indicator, with a time-out of its own, takes the overlay: the share keeps its own
+        SceneManager.SetLoadingVisible(true, 600);
         WaitFor(() => Message != null, "the time-out's message");
         Assert.Equal(0, server.CardsSent);
         Assert.False(Post.isProcessing);
@@ -299,6 +301,31 @@ public sealed class SharingShippedTests : FirstSongResultTest
         World.Override(new ShareSettings { Url = ShareServer });
         Share();
         WaitFor(() => SharedCard != null && Settled, "the next share's card");
+    }
+
+    /// <summary>The shared card and the message a post ends in, drawn in a window (under xvfb-run), in the temp
+    /// folder's "share-shots".</summary>
+    [Game.Tests.Framework.DisplayFact]
+    public void The_shared_card_and_its_message_in_a_window()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "share-shots");
+        Directory.CreateDirectory(folder);
+        BootToHub();
+        using var window = new WindowHost("share", 540, 960, audio: false);
+        void Shot(string name)
+        {
+            var file = Path.Combine(folder, name + ".png");
+            window.Frame(file, 1f / 60f);
+            Assert.True(new FileInfo(file).Length > 1000, file);
+        }
+        Share();
+        WaitFor(() => SharedCard != null && Settled, "the card");
+        Host.Step(2);
+        Shot("share-popup");
+        Post.ShowpopUpResultShare(Localization.Get("406")!, SceneManager.CloseScene);
+        WaitFor(() => Message != null && Settled, "the message");
+        Host.Step(2);
+        Shot("share-message");
     }
 
     // ---- the one-message popup ----

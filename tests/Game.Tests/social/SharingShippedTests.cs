@@ -320,11 +320,15 @@ public sealed class SharingShippedTests : FirstSongResultTest
         }
         Share();
         WaitFor(() => SharedCard != null && Settled, "the card");
-        Host.Step(2);
+        Host.Step(30);
+        Assert.Equal(nameof(Scenes.ShowImageShare), OnTop);
+        // the dimmed screen around the card takes the presses meant for the hub beneath
+        Assert.True(Input.Raycast(new System.Numerics.Vector2(270, 900), out var hit) && hit.Object.Transform.IsChildOf(SharedCard!.SceneObject.Transform), "a press beside the card reaches " + (Input.Raycast(new System.Numerics.Vector2(270, 900), out var h) ? h.Object.Name + " of " + h.Object.Transform.Root.SceneObject.Name : "nothing"));
         Shot("share-popup");
         Post.ShowpopUpResultShare(Localization.Get("406")!, SceneManager.CloseScene);
         WaitFor(() => Message != null && Settled, "the message");
-        Host.Step(2);
+        Host.Step(30);
+        Assert.Equal(nameof(Scenes.MessageInviteFriends), OnTop);
         Shot("share-message");
     }
 

@@ -150,9 +150,11 @@ class Core {
     const s = this.s;
     if (s.maintenance) return { result_code: R.SERVER_MAINTAIN, extra: 'maintenance', rs_login: {} };
     const user_id = String(rq.user_id ?? ''), user_name = String(rq.user_name ?? ''), country = String(rq.country ?? '');
-    if (!user_id || user_id.length > s.maxUserIdLength) return fail('user id missing or longer than ' + s.maxUserIdLength);
-    if (user_name.length > s.maxNameLength) return fail('name longer than ' + s.maxNameLength);
-    if (country.length > 8) return fail('country longer than 8');
+    // a refusal carries an empty rs_login, as maintenance does: the game reads a login reply only with one
+    const refuse = (why) => ({ ...fail(why), rs_login: {} });
+    if (!user_id || user_id.length > s.maxUserIdLength) return refuse('user id missing or longer than ' + s.maxUserIdLength);
+    if (user_name.length > s.maxNameLength) return refuse('name longer than ' + s.maxNameLength);
+    if (country.length > 8) return refuse('country longer than 8');
     const old = await this.readPlayer(sid);
     if (old && old.room_id) return { result_code: R.ALREADY_LOGIN, extra: 'already in a room', rs_login: { sid, user_id: old.user_id, user_name: old.user_name } };
     const p = {
@@ -197,7 +199,11 @@ class Core {
       case T.SyncUserBehavior: return this.progress(p, rq.rq_broadcast_behavior?.sync_data);
       case T.Auto_Mode: return this.autoMode(p, rq.rq_auto_mode || {});
       case T.V3CreateRoom: return this.createCustom(p, String(rq.rq_create_room?.room_name ?? ''));
-      case T.V3JoinCustom: return this.joinCustom(p, Number(rq.rq_player_join_custom?.unique_id) || 0);
+      case T.V3JoinCustom: {
+        const reply = await this.joinCustom(p, Number(rq.rq_player_join_custom?.unique_id) || 0);
+        if (this.s.joinStallSeconds > 0) await new Promise((r) => setTimeout(r, this.s.joinStallSeconds * 1000));
+        return reply;
+      }
       case T.V3KickOut: return this.kick(p, String(rq.rq_kick_out?.player_kick_sid ?? ''));
       case T.V3GetAllAvailableRoom: return this.listRooms(p);
       case T.V3RoomInfo: return this.roomInfoReply(String(rq.rq_room_info?.room_id ?? ''));

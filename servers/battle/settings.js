@@ -29,6 +29,8 @@ const defaults = {
   livenessSeconds: 3,
   // tests: the older mode stops answering Ping
   legacyPingSilent: false,
+  // tests: seconds a custom-room join waits before its reply goes out (the game's join time-out)
+  joinStallSeconds: 0,
   // Redis keys start with this; processes that share rooms share it
   prefix: 'battle:',
 };
@@ -39,6 +41,7 @@ const env = {
   autoStartSeconds: 'TESSERA_BATTLE_AUTO_START', battleMaxSeconds: 'TESSERA_BATTLE_MAX_SECONDS',
   readyWaitSeconds: 'TESSERA_BATTLE_READY_WAIT', maxScorePerSecond: 'TESSERA_BATTLE_MAX_SCORE_PER_SECOND',
   livenessSeconds: 'TESSERA_BATTLE_LIVENESS', legacyPingSilent: 'TESSERA_BATTLE_LEGACY_PING_SILENT',
+  joinStallSeconds: 'TESSERA_BATTLE_JOIN_STALL',
   prefix: 'TESSERA_BATTLE_PREFIX',
 };
 

@@ -25,6 +25,7 @@ namespace App;
 /// until menu [LIMIT]               wait until start-up has opened the menu
 /// click X Y | press X Y | release  the mouse
 /// key NAME | keydown NAME | keyup NAME   a key (D, F, J, K, Escape, Space, ...); key presses and lets go
+/// type "TEXT"                      types the text into the field being edited
 /// screenshot FILE                  save the frame as PNG
 /// quit                             end the run
 /// </code>
@@ -85,6 +86,7 @@ public sealed class RoadScript
             "click" or "press" => count == 2 && float.IsFinite(Pixel(s.Args[0], s.Line) + Pixel(s.Args[1], s.Line)),
             "release" or "quit" => count == 0,
             "key" or "keydown" or "keyup" => count == 1 && KeyOf(s.Args[0], s.Line) != Key.None,
+            "type" => count == 1,
             "screenshot" => count == 1 && Writable(s.Args[0], s.Line),
             _ => throw Bad(s.Line, $"unknown step '{s.Command}'"),
         };
@@ -148,6 +150,10 @@ public sealed class RoadScript
                         break;
                     case "keydown": Input.QueueKeyDown(KeyOf(s.Args[0], s.Line)); frame(null); break;
                     case "keyup": Input.QueueKeyUp(KeyOf(s.Args[0], s.Line)); frame(null); break;
+                    case "type":
+                        foreach (var c in s.Args[0]) Input.QueueText(c);
+                        frame(null);
+                        break;
                     case "screenshot": frame(Path.GetFullPath(s.Args[0])); Console.Error.WriteLine($"script: saved {s.Args[0]}"); break;
                     case "quit": return null;
                 }

@@ -190,8 +190,7 @@ public static class GameComposition
         steps.Add(StartupStep.LocalNotifications, new LocalNotificationsStartup());
         steps.Add(StartupStep.RemoteMessages, new RemoteMessagesStartup());
         steps.Add(StartupStep.OfferWallCredit, static () => MyOfferWall.Instance?.CheckOfferWallCredit());
-        // the battle session starts as the transport flag stands at the end of start-up
-        steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
+        OnlineWiring.Register(steps);
         EconomyWiring.Register(steps);
         // analytics: the hub over the analytics services' stand-ins, the recommendation buttons, start-up's calls
         AnalyticsWiring.Register(c, steps);
@@ -259,6 +258,8 @@ public static class GameComposition
         BoostsWiring.Wire();
         Game.Vip.VipScenes.Register();
         SagaWiring.Wire();
+        // the online screens, before the song list's entry fills the screens it lacks with placeholders
+        OnlineWiring.Wire();
         SongListEntryWiring.Wire();
         // the menu overlay (it registers itself with the navigator when it loads) and its badge counts
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());

@@ -59,6 +59,8 @@ public static class SocialWiring
         SSSceneManager.Register(Scenes.DefeatFriendPopup, static _ => Template.Load(DefeatFriendPopupController.TemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.LevelRanking, static _ => Template.Load(LevelRankingPopUp.TemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.ShowImageShare, static _ => Template.Load(SharePopUp.TemplatePath).Instantiate());
+        // the one-message popup of the whole game (the shares, the result's challenge, the shop, the lobby's
+        // failures): a text and OK, whose action closes it
         SSSceneManager.Register(Scenes.MessageInviteFriends, static _ => Template.Load(MessageInviteFriends.TemplatePath).Instantiate());
         // nothing in the game sends the challenge's push but the sender
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, static m =>

@@ -47,7 +47,7 @@ write("social/message_invite_friends", {
         image("Dim", fill(), "#00000099", raycast=True),
         image("Panel", centre((880, 560), (0, 60)), PANEL, children=[
             text("Message", rect((0, 0), (1, 1), (-90, -250), (0, 70)), "", 46, LIGHT, "MiddleCenter", wrap=True),
-            button("Close", "Panel/Close", rect((0.5, 0), (0.5, 0), (360, 130), (0, 110)), ACCENT, me, "Close",
+            button("Ok", "Panel/Ok", rect((0.5, 0), (0.5, 0), (360, 130), (0, 110)), ACCENT, me, "Close",
                    [text("Label", fill(), "OK", 48, DARK, "MiddleCenter", bold=True, key="254", upper=True)]),
         ]),
     ],

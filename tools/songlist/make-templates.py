@@ -81,7 +81,17 @@ def link_row(kind, title, colour, scene=""):
     }, "The " + kind + " row of the song lists.")
 
 # the LEADERBOARD row carries the mini-board: tools/social/make-templates.py writes it
-link_row("BTN_ONLINE", "Play online", "#2E7D32")
+
+# the online cell slides the hub's online-mode menu in
+write("rows/BTN_ONLINE", {
+    "name": "BTN_ONLINE", "rect": row_rect(170),
+    "components": [
+        {"$type": "BtnOnlineItem", "type": "BTN_ONLINE", "_size": 170},
+        {"$type": "Image", "Color": "#2E7D32"},
+        {"$type": "Button", "TargetGraphic": {"$ref": "#Image"}, "onClick": [{"target": {"$ref": "#BtnOnlineItem"}, "method": "OnBtnOnlineClick"}]},
+    ],
+    "children": [text("Title", rect((0, 0), (1, 1), (-60, 0)), "Play online", 46, "#FFFFFF", "MiddleCenter", bold=True, key="MP_TITLE")],
+}, "The BTN_ONLINE row of the song lists: a tap slides the hub's online-mode menu in.")
 
 write("rows/GIFT", {
     "name": "GIFT", "rect": row_rect(260),

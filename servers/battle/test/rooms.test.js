@@ -62,7 +62,9 @@ test('names, room names and chat over their caps get -101 and change nothing', a
   const w = await world(t);
   const b = await w.bot('cap', false);
   const long = (n) => 'x'.repeat(n + 1);
-  assert.strictEqual((await b.login({ user_name: long(s.maxNameLength) })).result_code, FAILED);
+  const refused = await b.login({ user_name: long(s.maxNameLength) });
+  // a refused login carries an empty rs_login, so the game reads it
+  assert.deepStrictEqual([refused.result_code, refused.rs_login], [FAILED, {}]);
   assert.strictEqual(await w.r.exists(w.p + 'player:' + b.socket.id), 0);
   assert.strictEqual((await b.login({ user_id: long(s.maxUserIdLength) })).result_code, FAILED);
   assert.strictEqual((await b.login()).result_code, OK);

@@ -37,6 +37,8 @@ public static partial class ProjectConstants
         MessageBoxPopupNew = 29,
         ThanksPopUp = 30,
         ShowImageShare = 31,
+        /// <summary>The custom-room popup that creates a room under a name or joins one by its number.</summary>
+        JoinAndCreateRoomPopUp = 32,
         MessageOnlinePopup = 33,
         ProfileOnlinePopup = 35,
         RoomPlayer = 36,

@@ -149,7 +149,7 @@ namespace Brivelo.Keymoors
                 message = FormatOrAsIs(Text("338"), friend.player_name),
                 messageYes = Text("365"),
                 timeAutoClose = -1,
-                // the one-message popup leaves its closing to its action
+                // the popup stays until its action closes it
                 OnYesButtonClicked = () =>
                 {
                     SceneManager.CloseScene();

@@ -9,7 +9,6 @@ public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
         (Scenes.LoginMessagePopup, "Log in"),
-        (Scenes.RateMessagePopup, "Rate the game"),
-        (Scenes.OnboardingOnline, "Online battles"));
+        (Scenes.RateMessagePopup, "Rate the game"));
 }
 

@@ -1,16 +1,25 @@
 using System;
+using System.Threading;
 using System.Threading.Tasks;
 using SocketIOClient;
 using SocketIOClient.Transport;
+using Tessera;
 
 namespace Platform.Battle;
 
 /// <summary><see cref="IBattleSocket"/> over the SocketIOClient library (Engine.IO 4 over WebSocket, no
-/// reconnection: a lost connection stays lost).</summary>
+/// reconnection: a lost connection stays lost). The handshake and every request waiting for its acknowledgement
+/// count as work in flight (<see cref="Background"/>), so that a stepped clock lets them end before game time
+/// moves on, as a window's frames would while the server answers.</summary>
 public sealed class SocketIoBattleSocket : IBattleSocket
 {
+    /// <summary>Longest a stepped clock waits for one handshake or acknowledgement before game time moves on.</summary>
+    public static readonly TimeSpan WorkLimit = TimeSpan.FromSeconds(10);
+
     readonly SocketIO _io;
+    readonly CancellationTokenSource _closing = new();
     volatile bool _closed;
+    TaskCompletionSource? _handshake;
 
     public event Action? Connected;
     public event Action<string>? Disconnected;
@@ -32,9 +41,9 @@ public sealed class SocketIoBattleSocket : IBattleSocket
             EIO = 4,
             Transport = TransportProtocol.WebSocket,
         });
-        _io.OnConnected += (_, _) => { if (!_closed) Connected?.Invoke(); };
-        _io.OnDisconnected += (_, reason) => { if (!_closed) Disconnected?.Invoke(reason ?? ""); };
-        _io.OnError += (_, text) => { if (!_closed) Error?.Invoke(text ?? ""); };
+        _io.OnConnected += (_, _) => { if (!_closed) Connected?.Invoke(); EndHandshake(); };
+        _io.OnDisconnected += (_, reason) => { if (!_closed) Disconnected?.Invoke(reason ?? ""); EndHandshake(); };
+        _io.OnError += (_, text) => { if (!_closed) Error?.Invoke(text ?? ""); EndHandshake(); };
         _io.OnReconnectFailed += (_, _) => { };
     }
 
@@ -43,7 +52,16 @@ public sealed class SocketIoBattleSocket : IBattleSocket
     public void On(string eventName, Action<byte[]?> handler) =>
         _io.On(eventName, r => { if (!_closed) handler(FirstAttachment(r)); });
 
-    public void Open() => _ = ConnectAsync();
+    public void Open()
+    {
+        var handshake = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Exchange(ref _handshake, handshake)?.TrySetResult();
+        Track("battle connection", handshake.Task);
+        _ = ConnectAsync();
+    }
+
+    // the notice has been handed on (the game posts it to its main thread) before the work counts as done
+    void EndHandshake() => Interlocked.Exchange(ref _handshake, null)?.TrySetResult();
 
     async Task ConnectAsync()
     {
@@ -51,19 +69,37 @@ public sealed class SocketIoBattleSocket : IBattleSocket
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             if (!_closed) Error?.Invoke(e.GetType().Name + ": " + e.Message);
+            EndHandshake();
         }
     }
 
-    public void Emit(string eventName, byte[] payload, Action<byte[]?> ack) => _ = EmitAsync(eventName, payload, ack);
-
-    async Task EmitAsync(string eventName, byte[] payload, Action<byte[]?> ack)
+    public void Emit(string eventName, byte[] payload, Action<byte[]?> ack)
     {
-        try { await _io.EmitAsync(eventName, r => { if (!_closed) ack(FirstAttachment(r)); }, payload).ConfigureAwait(false); }
+        var answered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Track("battle request", answered.Task);
+        _ = EmitAsync(eventName, payload, ack, answered);
+    }
+
+    async Task EmitAsync(string eventName, byte[] payload, Action<byte[]?> ack, TaskCompletionSource answered)
+    {
+        try
+        {
+            await _io.EmitAsync(eventName, r =>
+            {
+                if (!_closed) ack(FirstAttachment(r));
+                answered.TrySetResult();
+            }, payload).ConfigureAwait(false);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             if (!_closed) Error?.Invoke(e.GetType().Name + ": " + e.Message);
+            answered.TrySetResult();
         }
     }
+
+    // work in flight until it ends, the socket closes, or the limit passes
+    void Track(string what, Task work) =>
+        Background.Track(what, Task.WhenAny(work, Task.Delay(WorkLimit, _closing.Token)).ContinueWith(static _ => { }, TaskScheduler.Default));
 
     static byte[]? FirstAttachment(SocketIOResponse r) => r.InComingBytes is { Count: > 0 } b ? b[0] : null;
 
@@ -74,6 +110,8 @@ public sealed class SocketIoBattleSocket : IBattleSocket
         Connected = null;
         Disconnected = null;
         Error = null;
+        _closing.Cancel();
+        EndHandshake();
         _ = DisconnectQuietly();
     }
 

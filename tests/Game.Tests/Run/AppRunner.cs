@@ -59,6 +59,57 @@ public static class AppRunner
             yield return ("TESSERA_RECOMMENDATION_URL", $"http://127.0.0.1:{model}/model/endpoints/result-screen/invocations");
     }
 
+    /// <summary>Starts the game headless as its own process and returns at once; <paramref name="env"/> is added to
+    /// (or, with a null value, taken out of) its environment.</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string?> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in ServerAddresses()) psi.Environment.TryAdd(name, value);
+        foreach (var (name, value) in env)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new AppProcess(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"));
+    }
+
+    /// <summary>A game process started by <see cref="Start"/>: its output is gathered while it runs.</summary>
+    public sealed class AppProcess : IDisposable
+    {
+        readonly Process _p;
+        readonly Task<string> _out, _err;
+
+        internal AppProcess(Process p)
+        {
+            _p = p;
+            _out = p.StandardOutput.ReadToEndAsync();
+            _err = p.StandardError.ReadToEndAsync();
+        }
+
+        public bool HasExited => _p.HasExited;
+
+        /// <summary>Waits for the exit; a process still running after <paramref name="seconds"/> is killed and
+        /// reported as a time-out.</summary>
+        public (int Code, string Out, string Err) WaitForExit(double seconds = 120)
+        {
+            if (!_p.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            {
+                _p.Kill(true);
+                _p.WaitForExit();
+                throw new TimeoutException("the game did not exit: " + _err.Result);
+            }
+            return (_p.ExitCode, _out.Result, _err.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) { _p.Kill(true); _p.WaitForExit(); }
+            _p.Dispose();
+        }
+    }
+
     public static ImageResult LoadPng(string file)
     {
         using var s = File.OpenRead(file);

@@ -71,6 +71,7 @@ public class LaunchTests
     [InlineData("until text \"never closed", "line 1: a quote is not closed")]
     [InlineData("until screen Menu -1", "line 1: '-1' is not a number of seconds")]
     [InlineData("until weather fine", "line 1: 'until' does not take 'weather fine'")]
+    [InlineData("type two words", "line 1: 'type' does not take 'two words'")]
     public void A_script_line_that_is_no_step_is_refused_naming_it(string text, string why)
     {
         var e = Assert.Throws<FormatException>(() => RoadScript.Parse(text));
@@ -105,10 +106,11 @@ public class LaunchTests
             at 2.5 click 270 480   # Play
             until text "NEW BEST!" 10
             key d
+            type "room 12"
             """).Steps;
         Assert.Equal(
-            new[] { "1 until|menu", "2 click|270|480", "3 until|text|NEW BEST!|10", "4 key|d" },
+            new[] { "1 until|menu", "2 click|270|480", "3 until|text|NEW BEST!|10", "4 key|d", "5 type|room 12" },
             steps.Select(s => $"{s.Line} {string.Join('|', s.Args.Prepend(s.Command))}"));
-        Assert.Equal(new double?[] { null, 2.5, null, null }, steps.Select(s => s.At));
+        Assert.Equal(new double?[] { null, 2.5, null, null, null }, steps.Select(s => s.At));
     }
 }

@@ -33,9 +33,18 @@ public sealed class HubScreenTests : MenuTestBase
             && (Hub.objTmp == null || SubAnim() is { activeInScene: true }) && !Tween.IsTweening(SongListContent)
             && (Hub.SceneObject.Find(HubPaths.SocialContent) is not { } social || !Tween.IsTweening(social.Transform)), what);
 
+    /// <summary>What the open sub-screen is: the online menu is its own controller, the others hub panels.</summary>
+    static MergeSceneType SubType() =>
+        Hub.objTmp?.GetComponent<HubPanel>()?.type
+        ?? (Hub.objTmp?.GetComponent<ModeMenuController>() != null ? MergeSceneType.ONLINE
+            : Hub.objTmp?.GetComponent<SettingSceneMerge>() != null ? MergeSceneType.SETTING
+            : Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() != null ? MergeSceneType.LEADERBOARD
+            : Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>() != null ? MergeSceneType.LVRANKING : MergeSceneType.NONE);
+
     static AnimHorizontal? SubAnim() =>
         Hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich ?? Hub.objTmp?.GetComponent<HubPanel>()?.animswich
-        ?? Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>()?.animswich ?? Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>()?.animswich;
+        ?? Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>()?.animswich ?? Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>()?.animswich
+        ?? Hub.objTmp?.GetComponent<ModeMenuController>()?.anmSwich;
 
     void ToSocial()
     {
@@ -223,7 +232,7 @@ public sealed class HubScreenTests : MenuTestBase
         TapOnHub(HubPaths.SubScreens + "/UGUI_Challenge/Panel/BtnOnline");
         Settle("the online menu");
         Assert.Equal(MergeSceneType.ONLINE, State.curent);
-        Assert.Equal(MergeSceneType.ONLINE, Hub.objTmp!.GetComponent<HubPanel>()!.type);
+        Assert.Equal(MergeSceneType.ONLINE, SubType());
         Assert.True(first.IsDestroyed);
 
         Back();
@@ -308,10 +317,7 @@ public sealed class HubScreenTests : MenuTestBase
         Settle("the hub to settle");
         Assert.Equal(page, Hub.CurrenTab);
         Assert.Equal(sub == MergeSceneType.NONE ? page : sub, State.curent);
-        Assert.Equal(sub, Hub.objTmp?.GetComponent<HubPanel>()?.type
-            ?? (Hub.objTmp?.GetComponent<SettingSceneMerge>() != null ? MergeSceneType.SETTING
-                : Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() != null ? MergeSceneType.LEADERBOARD
-                : Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>() != null ? MergeSceneType.LVRANKING : MergeSceneType.NONE));
+        Assert.Equal(sub, SubType());
 
         if (sub != MergeSceneType.NONE)
         {
@@ -338,7 +344,7 @@ public sealed class HubScreenTests : MenuTestBase
         Settle("the online menu");
         Assert.Equal((MergeSceneType.SONGLIST, MergeSceneType.ONLINE), (Hub.CurrenTab, State.curent));
         Assert.Equal(1, Hub.SceneObject.Find(HubPaths.SubScreens)!.Transform.ChildCount);
-        Assert.Equal(MergeSceneType.ONLINE, Hub.objTmp!.GetComponent<HubPanel>()!.type);
+        Assert.Equal(MergeSceneType.ONLINE, SubType());
         Back();
         WaitFor(() => Hub.objTmp == null, "the online menu to close");
         Settle("the song list");

@@ -48,6 +48,20 @@ public sealed class OlderHomeTests : OlderScreenTestBase
     }
 
     [Fact]
+    public void The_online_button_opens_the_battle_lobby_on_the_sessions_road()
+    {
+        World.Override(new Platform.Battle.BattleSettings { Url = "http://127.0.0.1:9" });
+        Boot("older-home-online");
+        var root = ShowHome(out _);
+        Press(root, "BtnOnline");
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.RoomPlayer), "the battle lobby");
+        var lobby = (Game.Online.MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;
+        // no payload: the session's road, a quick match here
+        Assert.False(lobby.IsCustomMatch);
+        Assert.Equal("Battle_From_Home", Assert.Single(Events("MP Player Battle")).Parameters.Single().Value);
+    }
+
+    [Fact]
     public void Buying_a_song_opens_the_diamond_shop_when_short_and_else_charges_its_price_and_records_it()
     {
         Boot("older-home-buy");

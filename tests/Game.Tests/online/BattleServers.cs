@@ -110,9 +110,12 @@ public abstract class BattleBot : IDisposable
     /// <summary>Sends <paramref name="request"/> and waits for its reply record (null: none comes for its type).</summary>
     public abstract T? Request<T>(BaseRequest request) where T : BaseResponse;
 
-    public BattleBot Login()
+    public BattleBot Login() => Login("bot-" + Name, "JP");
+
+    /// <summary>Logs in as <paramref name="userId"/> from <paramref name="country"/>.</summary>
+    public BattleBot Login(string userId, string country)
     {
-        var r = Request<ResponseLogin>(new RequestLogin("bot-" + Name, Name, 1, 2, 3, 4, 0, 1000, "JP"))!;
+        var r = Request<ResponseLogin>(new RequestLogin(userId, Name, 1, 2, 3, 4, 0, 1000, country))!;
         Assert.Equal(1, r.result_code);
         Sid = r.sid ?? "";
         return this;

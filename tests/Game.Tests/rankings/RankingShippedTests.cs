@@ -165,7 +165,7 @@ public sealed class RankingShippedTests : ShippedGameTest
         var sender = Engine.Services.Get<Platform.Messaging.PushSenderStandIn>();
         Tap(result.btnSendNotify!);
         WaitFor(() => OnTop == nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, "the challenge's question");
-        Tap(SSSceneManager.Top!.Controller!.SceneObject.Find("Panel/Close")!);
+        Tap(SSSceneManager.Top!.Controller!.SceneObject.Find("Panel/Ok")!);
         WaitFor(() => sender.Sent.Count > 0, "the push to the friend", 20);
         Assert.Equal(new[] { pushId }, sender.Sent);
         Assert.False(result.btnSendNotify!.ActiveSelf);

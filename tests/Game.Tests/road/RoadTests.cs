@@ -31,6 +31,7 @@ public sealed class RoadTests : ShippedGameTest
     ScriptedInput _input = new();
     int _finger;
     WindowHost? _window;
+    readonly Game.Tests.Online.BattleProcess? _battle;
     string? _shots;
     string? _language;
     string _install = "road";
@@ -38,6 +39,9 @@ public sealed class RoadTests : ShippedGameTest
 
     public RoadTests()
     {
+        // the battle mode's server: a process of the road's own, so no other test's player is matched with it
+        _battle = Game.Tests.Online.BattleProcess.Start();
+        World.Override(new Platform.Battle.BattleSettings { Url = _battle.Url });
         // the ad network fills at once and its rewarded videos run two seconds
         World.Override(new AdsSettings
         {
@@ -49,6 +53,7 @@ public sealed class RoadTests : ShippedGameTest
     public override void Dispose()
     {
         _window?.Dispose();
+        _battle?.Dispose();
         base.Dispose();
     }
 
@@ -160,6 +165,19 @@ public sealed class RoadTests : ShippedGameTest
         Shot(shot);
         PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
+    }
+
+    /// <summary>The hub reached again: the popups its song list's entry opens, closed by their CLOSE.</summary>
+    void CloseEntryPopups(string hub)
+    {
+        Until(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy
+            && SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true }, hub);
+        for (int i = 0; i < 5 && SSSceneManager.Top is { IsPopup: true, Controller: { } entryPopup } && entryPopup.SceneObject.Find("Panel/Close") != null; i++)
+        {
+            PressUi(entryPopup.SceneObject, "Panel/Close");
+            Until(() => SSSceneManager.FindOpenPopup(entryPopup.SceneName) == null && !SSSceneManager.M_IsBusy, "the entry's popup to close");
+        }
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, hub);
     }
 
     /// <summary>The daily reward the first entry of the day opens by itself: its claim pays the offered day's
@@ -342,7 +360,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => Message != null && !SSSceneManager.M_IsBusy, "the shared message");
         Assert.Equal(Localization.Get("406"), TextOf(Message!, "Panel/Message"));
         Shot("share-shared");
-        PressUi(Message!, "Panel/Close");
+        PressUi(Message!, "Panel/Ok");
         Until(() => Message == null && OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the message to close");
 
         card = ShareCard(result, "share-card-again");
@@ -923,6 +941,82 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal((Localization.Get("139"), "2"), (TextOf(thirteenResult, "LevelRanking/Position/Message"), TextOf(thirteenResult, "LevelRanking/Place")));
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result of song 13");
         Shot("result-friend-panel");
+
+        // back to the hub from the result of song 13, past the popups the song list's entry opens
+        var homeOf13 = thirteenResult.Find("Home")!.GetComponent<Button>()!;
+        Until(() => homeOf13.IsInteractable(), "HOME to take presses on the result of song 13");
+        PressUi(thirteenResult, "Home");
+        CloseEntryPopups("the hub after song 13");
+
+        // ONLINE: the social page's Online slides the mode menu in; Quick match searches with its clock until a
+        // bot is matched with the player, and the server's start moves both into the battle (the hub is a new one
+        // since the saga map and the plays replaced it)
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        state = hub.State!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && state.activeInScene && !hub.waitChange, "the social page again");
+        PressUi(hub.SceneObject, HubPaths.Online);
+        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu");
+        var modes = hub.objTmp!;
+        Shot("online-menu");
+        PressUi(modes, "Panel/Quick");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen");
+        var lobby = (Game.Online.MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal(Localization.Get("500"), lobby.lbMessage!.Value);
+        var session = Game.Online.AvNetworkManager.GetInstance(false)!;
+        Until(() => session.IsLogin && lobby.CountSecond >= 2, "the login and the search's clock");
+        Assert.Equal(Game.Online.OnlineLooks.Clock(lobby.CountSecond), lobby.lbCountDownTour!.Value);
+        Shot("online-searching");
+        using (var bot = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Rival").Login())
+        {
+            bot.Send(new Game.Online.RequestJoinTournament());
+            Until(() => lobby.lbCountDownTour.Value == Localization.Get("502"), "the match with the bot");
+            Assert.Equal(bot.Sid, lobby.listItemView[1].M_idPlayer);
+            Assert.Equal(session.SID, lobby.listItemView[0].M_idPlayer);
+            Shot("online-match");
+            var matched = session.Room!;
+            Until(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 40);
+            Assert.Equal(matched.song_id, GlobalService.CurrentSongPlay!.id);
+            Assert.Equal(GAME_PLAY_MODE.ONLINE, GlobalService.PlayMode);
+            Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the battle screen");
+            Shot("online-battle");
+        }
+
+        // CUSTOM ROOM: the battle screen's close leads back to the online menu; Custom room lists the rooms, Create
+        // makes one under a typed name, a bot joins it by its number and says a line
+        PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "Panel/Close");
+        CloseEntryPopups("the hub after the battle");
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        if (hub.CurrenTab != MergeSceneType.SOCIAL) PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page after the battle");
+        PressUi(hub.SceneObject, HubPaths.Online);
+        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu after the battle");
+        PressUi(hub.objTmp!, "Panel/Custom");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen's list");
+        var rooms = (Game.Online.MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => session.IsLogin && rooms.roomlist!.SceneObject.ActiveInHierarchy && rooms.roomlist.btnRefeshObj!.ActiveSelf, "the room list");
+        Assert.Equal(Localization.Get("435"), rooms.roomlist!.lbLog!.Value);
+        Shot("online-room-list");
+        PressUi(rooms.roomlist.SceneObject, "Buttons/Create");
+        Until(() => SSSceneManager.Top?.Controller is Game.Online.JoinAndCreateController, "the create popup");
+        var create = (Game.Online.JoinAndCreateController)SSSceneManager.Top!.Controller!;
+        PressUi(create.SceneObject, "Panel/Input");
+        foreach (var c in "Road room") Input.QueueText(c);
+        Frame();
+        Assert.Equal("Road room", create.input!.Text);
+        Shot("online-create-room");
+        PressUi(create.SceneObject, "Panel/Action");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer) && rooms.CurrentRoom != null, "the made room");
+        Assert.Equal("Road room", session.Room!.room_name);
+        using (var guest = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Guest").Login())
+        {
+            Assert.Equal(1, guest.Request<Game.Online.ResponseJoinRoomCustom>(new Game.Online.RequestJoinRoomCustom(session.Room.unique_id))!.result_code);
+            Until(() => rooms.listItemView[1].M_idPlayer == guest.Sid && rooms.playBtn!.ActiveSelf, "the guest in the room and Play for the master");
+            guest.Send(new Game.Online.RequestChatRoom("Hi from the road"));
+            Until(() => rooms.listItemView[1].itemChat!.SceneObject.ActiveSelf, "the guest's bubble");
+            Assert.Equal("Hi from the road", rooms.listItemView[1].itemChat!.lbContent!.Value);
+            Shot("online-custom-room");
+        }
         Assert.Empty(Errors);
     }
 }

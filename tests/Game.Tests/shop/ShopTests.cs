@@ -261,7 +261,7 @@ public sealed class ShopTests : ShopTestBase
             WaitFor(() => IsOpen(Scenes.MessageInviteFriends), "the thank-you message");
             var thanks = (Game.Sharing.MessageInviteFriends)SSSceneManager.Top!.Controller!;
             Assert.Equal(Localization.Get("211"), thanks.lbtitle!.Value);
-            Tap(thanks.SceneObject.Find("Panel/Close")!);
+            Tap(thanks.SceneObject.Find("Panel/Ok")!);
             WaitFor(() => !IsOpen(Scenes.MessageInviteFriends), "the message to close");
             Assert.Equal(nameof(Scenes.ShopPopup), SSSceneManager.Top!.Name);
         }

@@ -29,7 +29,7 @@ public sealed class SharingShippedTests : FirstSongResultTest
     {
         WaitFor(() => Message != null && Settled, "the message " + expectedKey);
         Assert.Equal(Localization.Get(expectedKey), Message!.lbtitle!.Value);
-        Tap(Message.SceneObject.Find("Panel/Close")!);
+        Tap(Message.SceneObject.Find("Panel/Ok")!);
         WaitFor(() => Message == null && Settled, "the message to close");
     }
 
@@ -341,7 +341,7 @@ public sealed class SharingShippedTests : FirstSongResultTest
         // opened without a model nothing else can close it: its button does
         SceneManager.OpenPopup(Scenes.MessageInviteFriends, null);
         WaitFor(() => Message != null && Settled, "the bare message");
-        Tap(Message!.SceneObject.Find("Panel/Close")!);
+        Tap(Message!.SceneObject.Find("Panel/Ok")!);
         WaitFor(() => Message == null && Settled, "the bare message to close");
         Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
 

@@ -222,4 +222,19 @@ public class ScreenshotTests
         using (var s = File.OpenRead(file)) shot = ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
         Reference.AssertMatches("sample-panel-window", shot.Width, shot.Height, shot.Data);
     }
+
+    // A display server left with no client resets and refuses connections for a moment (Xvfb does): a window
+    // closed right before the next one opens must not leave that one without a display.
+    [DisplayFact]
+    public void Windows_opened_one_right_after_another_each_open()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Engine.Reset();
+            using var window = new WindowHost("again " + i, 180, 320, audio: false);
+            window.Frame(fixedDelta: 1f / 60f);
+            Assert.False(window.ShouldClose);
+        }
+        Engine.Reset();
+    }
 }

@@ -1,6 +1,7 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Online;
 using Game.Rankings;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -109,10 +110,10 @@ public sealed class ResultRankingPanelTests : ResultTestBase
         var r = Play(1, 10, 0, 0, 30, 1);
         Tap(r.btnSendNotify!);
         Host.StepUntil(() => SSSceneManager.Top?.Name == nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, 10, "the challenge's question");
-        var box = (Game.Sharing.MessageInviteFriends)SSSceneManager.Top!.Controller!;
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("338") ?? "338", "Lukas Becker"), box.lbtitle!.Value);
+        var box = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("338") ?? "338", "Lukas Becker"), box.Find("Panel/Message")!.GetComponent<Text>()!.Value);
         Assert.True(Logged(Analytics, "friendchallenge_sent"));
-        Tap(box.SceneObject.Find("Panel/Close")!);
+        Tap(box.Find("Panel/Ok")!);
         Host.StepUntil(() => SSSceneManager.Top?.Name != nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, 10, "the question to close");
         // its yes closes the question, and only the question
         Assert.Equal(nameof(Scenes.ResultUI), SSSceneManager.Top?.Name);

@@ -33,4 +33,29 @@ public sealed class ShippedAlbumTourTests : FirstSongResultTest
         WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the album's trial play", 40);
         Assert.Contains(GlobalService.CurrentSongPlay!.id, songs);
     }
+
+    [Fact]
+    public void A_pause_while_the_tour_points_at_an_album_closes_it_as_cancelled()
+    {
+        var result = PlayFirstSongToResult();
+        Profile.GetPlayerData().Level = ConfigManager.Instance.GameConfigsFrb.levelShowOnboardingAlbum;
+        var home = result.Find("Home")!;
+        WaitFor(() => home.ActiveInHierarchy && home.GetComponent<Button>()!.IsInteractable(), "HOME to take presses");
+        Tap(home);
+        var overlay = OnBoadingOnlineControll.Instance!;
+        WaitFor(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { Path: SongListEntryPath.AlbumOnboarding } && overlay.IsAlbumOnBoarding, "the tour to light an album row", 40);
+        int diamonds = Profile.GetRuby();
+
+        // the app goes to the background: the overlay resets and the tour answers "cancelled"
+        Engine.SetPaused(true);
+        Host.Step();
+        Engine.SetPaused(false);
+        Assert.False(overlay.IsAlbumOnBoarding);
+        Assert.False(overlay.panelAlbum!.ActiveSelf);
+        Assert.False(SceneManager.GetIsLoadingShield());
+        Host.Step(30);
+        Assert.Equal(diamonds, Profile.GetRuby());
+        Assert.NotEqual(Scenes.GamePlay, SceneManager.CurrentScene);
+        Assert.DoesNotContain("album_onboarding_click", AnalyticsEvents.Select(e => e.Name));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Game.Tests.Framework;
@@ -331,8 +332,12 @@ public sealed class SongListEntryTests : ShippedGameTest
         Assert.Equal(SongListEntryPath.OnlineOnboarding, Entry!.Path);
         WaitFor(() => OnTop == nameof(Scenes.OnboardingOnline), "the online invitation");
         Assert.Equal(1, Prefs.GetInt(SongListEntryRules.ONBOARDING_ONLINE));
-        Tap(Find(Scenes.OnboardingOnline, "Panel/Close"));
+        // the back key answers no
+        Fingers.KeyDown(Key.Escape);
+        Host.Step();
+        Fingers.KeyUp(Key.Escape);
         WaitFor(() => OnTop == nameof(Scenes.LoginMessagePopup), "the queue's popup after the no");
+        Assert.Equal(new[] { "MP_Onboarding_Showpopup", "MP_Onboarding_Showpopup_No" }, EventsNamed("MP_Onboarding_Showpopup", "MP_Onboarding_Showpopup_Yes", "MP_Onboarding_Showpopup_No"));
         Assert.False(SceneManager.activeOnboardingControll);
         Assert.False(SceneManager.GetIsLoadingShield());
 
@@ -537,21 +542,47 @@ public sealed class SongListEntryTests : ShippedGameTest
         Assert.False(Entry!.starter_packObj!.ActiveSelf);
     }
     [Fact]
-    public void A_yes_to_the_online_invitation_takes_the_hub_to_its_social_tab_under_a_shield_that_times_out()
+    public void A_yes_to_the_online_invitation_shows_the_online_button_on_the_social_tab_and_opens_the_online_menu()
     {
         BootToHub();
         Profile.GetPlayerData().Level = ConfigManager.Instance.GameConfigs.levelShowOnboardingOnline;
         Prefs.SetInt(SongListEntryRules.ALBUM_PLAYED, 1);
         Enter(Scenes.ResultUI);
         WaitFor(() => OnTop == nameof(Scenes.OnboardingOnline), "the online invitation");
-        // the invitation's own screen comes later: its answer is the action it was handed
-        var invitation = (PlaceholderScreen)SSSceneManager.Top!.Controller!;
-        SceneManager.CloseScene();
-        ((Action<bool>)invitation.Payload!)(true);
+        Tap(Find(Scenes.OnboardingOnline, "Panel/Yes"));
         Assert.True(SceneManager.activeOnboardingControll);
         Assert.True(SceneManager.GetIsLoadingShield());
         WaitFor(() => MergeSceneUGUI.Instance?.CurrenTab == MergeSceneType.SOCIAL, "the social tab");
         Assert.Empty(SceneManager.PopupFlowQueue);
-        WaitFor(() => !SceneManager.GetIsLoadingShield(), "the shield to time out", 60);
+
+        // the tour: the overlay's camera in front, the masks closing in, the pointer on the online button
+        var overlay = OnBoadingOnlineControll.Instance!;
+        float depth = overlay.cam!.Depth;
+        WaitFor(() => overlay.IsOnlineOnBoarding, "the online tour");
+        Assert.False(SceneManager.activeOnboardingControll);
+        Assert.Equal(OnBoadingOnlineControll.CAM_DEPTH, overlay.cam.Depth);
+        WaitFor(() => overlay.imgHand!.SceneObject.ActiveInHierarchy && overlay.anm!.IsInState("play"), "the pointer to play");
+        var online = MergeSceneUGUI.Instance!.SceneObject.Find(HubPaths.Online)!;
+        var button = UiPress.CentreOf(online);
+        var pointer = UiPress.CentreOf(overlay.cricle!.SceneObject);
+        Assert.True(Vector2.Distance(button, pointer) < 2, $"the circle at {pointer}, the button at {button}");
+        // at its end the camera goes back, the shield goes and the online menu slides in
+        WaitFor(() => !overlay.IsOnlineOnBoarding && !SceneManager.GetIsLoadingShield(), "the tour's end");
+        Assert.Equal(depth, overlay.cam.Depth);
+        Assert.False(overlay.panelOnline!.ActiveSelf);
+        Assert.False(SceneManager.blockBackBtn);
+        WaitFor(() => MergeSceneUGUI.Instance!.objTmp?.GetComponent<ModeMenuController>() != null, "the online menu");
+        Assert.Equal(new[] { "MP_Onboarding_Showpopup", "MP_Onboarding_Showpopup_Yes" }, EventsNamed("MP_Onboarding_Showpopup", "MP_Onboarding_Showpopup_Yes", "MP_Onboarding_Showpopup_No"));
+        Assert.Equal(new[] { "MP_Click from=Social" }, EventsNamed("MP_Click"));
+
+        // never again in this install, this run or the next
+        Enter(Scenes.ResultUI);
+        Assert.Equal(SongListEntryPath.Queue, Entry!.Path);
+        Restart("entry");
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && Entry is { IsSettled: true }, "the hub again");
+        Profile.GetPlayerData().Level = ConfigManager.Instance.GameConfigs.levelShowOnboardingOnline;
+        Enter(Scenes.ResultUI);
+        Assert.NotEqual(SongListEntryPath.OnlineOnboarding, Entry!.Path);
+        Assert.Empty(Errors);
     }
 }

@@ -160,6 +160,8 @@ public static class GameComposition
         c.Add<IPreviewStore>(_ => new PreviewStore());
         c.Add<IResultAlbumCard>(_ => new ResultAlbumCard());
         c.Add<ISortGlobally>(_ => new ParseSortGlobally());
+        // the older play's attached theme answers how many note templates the current theme has
+        c.Add<IThemeNoteTemplates>(_ => new AttachedThemeNoteTemplates());
 
         // the screens' links upward: the song list's hub, the settings' social entries, the widgets' theme, the
         // hub's sub-screens and parts, the older hub's song list, the older list's cross rows, the menu's

@@ -31,7 +31,6 @@ public static class NotBuiltYet
 
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
 
-        Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
         Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
         Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 

@@ -1,3 +1,4 @@
+using System;
 using Brivelo.Keymoors;
 using Game.Navigation;
 using Game.Texts;
@@ -32,9 +33,14 @@ public sealed class MessageInviteFriends : SSController
     {
         if (_answered) return;
         _answered = true;
-        if (mess?.OnYesButtonClicked is { } action) action();
-        // opened without a model there is nothing to close it: it closes itself
-        else SSSceneManager.Close(this);
+        if (mess?.OnYesButtonClicked is not { } action)
+        {
+            // opened without a model there is nothing to close it: it closes itself
+            SSSceneManager.Close(this);
+            return;
+        }
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, "message popup OK"); }
     }
 
     /// <summary>The back key acts as the button, but not while a transition runs or the loading shield is up.</summary>

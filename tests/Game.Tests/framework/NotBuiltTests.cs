@@ -15,7 +15,7 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "the result screen's sharing", "sharing" },
+        { "the result screen's challenge list", "challenge list" },
     };
 
     static void Ask(string which)
@@ -23,7 +23,7 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "the result screen's sharing": c.Get<IResultSharing>().ShowpopUpResultShare("a result", () => { }); break;
+            case "the result screen's challenge list": c.Get<IResultChallengeList>().PostScore(1); break;
             default: throw new ArgumentException(which);
         }
     }

@@ -361,6 +361,58 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the quests popup to close");
     }
 
+    static Game.Sharing.SharePopUp? SharedCard => SSSceneManager.FindOpenPopup(nameof(Scenes.ShowImageShare))?.Controller as Game.Sharing.SharePopUp;
+    static SceneObject? Message => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageInviteFriends))?.Controller?.SceneObject;
+
+    /// <summary>SHARE on a result screen: the loading overlay, then the share server's card in its popup.</summary>
+    Game.Sharing.SharePopUp ShareCard(SceneObject result, string shot)
+    {
+        PressUi(result, "Share");
+        Assert.True(SceneManager.GetIsLoadingShield() || SharedCard != null, "the loading overlay");
+        Until(() => SharedCard != null && !SSSceneManager.M_IsBusy && !SceneManager.GetIsLoadingShield(), "the shared card");
+        var card = SharedCard!;
+        Assert.Equal((600, 315), (card.texture!.Sprite!.Texture.Width, card.texture.Sprite.Texture.Height));
+        Assert.StartsWith(Game.Tests.Social.SocialServers.Origin(LocalServers.Ensure()) + "/shareResult/card/", card.r!.image, StringComparison.Ordinal);
+        Shot(shot);
+        return card;
+    }
+
+    /// <summary>The result shared by presses: the card posted through the share dialog ("406"), then posted and
+    /// cancelled there (nothing shows), then a third share that starts at once and is closed.</summary>
+    void ShareTheResult(SceneObject result)
+    {
+        // the break's interstitial, when one shows, is closed first
+        if (AdOverlay.IsShowing)
+        {
+            PressUi(AdOverlay.Current!.SceneObject, "Close");
+            Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial to close");
+        }
+        var card = ShareCard(result, "share-card");
+        PressUi(card.SceneObject, "Panel/Share");
+        Until(() => Platform.Social.SocialDialog.Current != null, "the share dialog");
+        Shot("share-dialog");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
+        Until(() => Message != null && !SSSceneManager.M_IsBusy, "the shared message");
+        Assert.Equal(Localization.Get("406"), TextOf(Message!, "Panel/Message"));
+        Shot("share-shared");
+        PressUi(Message!, "Panel/Ok");
+        Until(() => Message == null && OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the message to close");
+
+        card = ShareCard(result, "share-card-again");
+        PressUi(card.SceneObject, "Panel/Share");
+        Until(() => Platform.Social.SocialDialog.Current != null, "the share dialog again");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Cancel");
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Null(Message);
+        Assert.Equal(nameof(Scenes.ResultUI), OnTop);
+
+        card = ShareCard(result, "share-card-third");
+        var image = card.r!.image;
+        PressUi(card.SceneObject, "Panel/Close");
+        Until(() => SharedCard == null && OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the card to close");
+        Assert.False(ResourceLoaderManager.Holds(image), "the closed card is not kept");
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -689,6 +741,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the second result screen");
         Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
         Shot("second-result");
+        ShareTheResult(result);
 
         // HOME: the hub, and the cover fades away again
         var home = result.Find("Home")!.GetComponent<Button>()!;

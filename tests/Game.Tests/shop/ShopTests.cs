@@ -257,11 +257,13 @@ public sealed class ShopTests : ShopTestBase
         Assert.Contains(RecordedBy(Platform.Analytics.AppsFlyerStandIn.FileName), e => e.StartsWith("af_purchase ", StringComparison.Ordinal) && e.Contains(" af_content_id=" + product, StringComparison.Ordinal));
         if (row == "NoAds")
         {
-            // the thank-you message, once
-            WaitFor(() => IsOpen(Scenes.MessageBoxPopupNew), "the thank-you message");
-            Assert.Equal(Localization.Get("211"), ((MessageBoxController)SSSceneManager.Top!.Controller!).lbMessage!.Value);
-            Tap(((MessageBoxController)SSSceneManager.Top!.Controller!).btnYes!);
-            WaitFor(() => !IsOpen(Scenes.MessageBoxPopupNew), "the message to close");
+            // the thank-you message, once; its OK closes it
+            WaitFor(() => IsOpen(Scenes.MessageInviteFriends), "the thank-you message");
+            var thanks = (Game.Sharing.MessageInviteFriends)SSSceneManager.Top!.Controller!;
+            Assert.Equal(Localization.Get("211"), thanks.lbtitle!.Value);
+            Tap(thanks.SceneObject.Find("Panel/Ok")!);
+            WaitFor(() => !IsOpen(Scenes.MessageInviteFriends), "the message to close");
+            Assert.Equal(nameof(Scenes.ShopPopup), SSSceneManager.Top!.Name);
         }
         Assert.True(Shown($"{Packages}/{row}/Owned"));
         Assert.Equal(row == "VipPass" ? Localization.Get("597", toUpper: true) : Localization.Get("324"),

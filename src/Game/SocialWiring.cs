@@ -9,6 +9,7 @@ using Game.Messaging;
 using Game.Navigation;
 using Game.Options;
 using Game.PlayerData;
+using Game.Profile;
 using Game.Rankings;
 using Game.Session;
 using Game.Songs;
@@ -55,6 +56,8 @@ public static class SocialWiring
         SSSceneManager.Register(Scenes.LevelRanking, static _ => Template.Load(LevelRankingPopUp.TemplatePath).Instantiate());
         // the result screen's challenge asks in the message box
         SSSceneManager.Register(Scenes.MessageInviteFriends, MessageBoxController.Build);
+        // the profile's popups, before the song list's entry puts placeholders where screens are missing
+        ProfileScenes.Register();
         // nothing in the game sends the challenge's push but the sender
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, static m =>
         {

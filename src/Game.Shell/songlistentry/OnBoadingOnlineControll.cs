@@ -74,6 +74,16 @@ public sealed class OnBoadingOnlineControll : Component
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(area, screen, null, out var local) ? local : Vector2.Zero;
     }
 
+    /// <summary>Leads the player from the social page to the online modes: <paramref name="top"/>,
+    /// <paramref name="bot"/> and <paramref name="end"/> are the page's anchors (world units). The overlay has no
+    /// tour of its own for it yet, so it hands over at once.</summary>
+    public void OnlineOnboarding(Vector3 top, Vector3 bot, Vector3 end, Action onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        try { onComplete(); }
+        catch (Exception e) { Log.Exception(e, "online onboarding completion"); }
+    }
+
     /// <summary>The lit row was tapped.</summary>
     public void OnClickVisualButtonAlbum() => Finish(false);
 

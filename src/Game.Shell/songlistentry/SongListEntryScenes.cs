@@ -8,8 +8,6 @@ namespace Game.Songs;
 public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
-        (Scenes.LoginMessagePopup, "Log in"),
-        (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"));
 }
 

@@ -369,4 +369,69 @@ public sealed class ProfileScreenTests : ShippedGameTest
         Profile.Ruby = 3;
         Assert.Equal(storedAfter == "100001" ? 0 : 7, OnoffProfilerUGUI.TopUpFirstLogin(Service, 10));
     }
+
+    public static TheoryData<bool, bool, string> Teasers() => new()
+    {
+        { true, true, "Both" }, { true, false, "Event" }, { false, true, "Daily" }, { false, false, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Teasers))]
+    public void The_social_pages_teasers_follow_the_remote_flags(bool events, bool daily, string shown)
+    {
+        BootToHub("teasers");
+        var remote = ConfigManager.Instance.GameConfigsFrb;
+        remote.isActivePopupEvent = events;
+        remote.isActiveDailyBonus = daily;
+        var page = ToSocial();
+        var teasers = page.Find("Slider/Content/Teasers")!;
+        Assert.Equal(shown.Length > 0, teasers.ActiveSelf);
+        foreach (var g in new[] { "Both", "Event", "Daily" }) Assert.Equal(g == shown, teasers.Find(g)!.ActiveSelf);
+        if (shown == "Daily")
+        {
+            Tap(teasers.Find("Daily")!);
+            WaitFor(() => IsOpen(Scenes.DailyRewardPopUp), "the daily reward from its teaser");
+        }
+    }
+
+    SceneObject ToSocial()
+    {
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Tap(SSSceneManager.Menu!.Controller!.SceneObject.Find("BottomBar/Social")!);
+        WaitFor(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && hub.State!.activeInScene && !hub.waitChange, "the social page");
+        Host.Step(2);
+        return hub.socialTab!.SceneObject;
+    }
+
+    [Fact]
+    public void The_social_pages_links_open_only_web_addresses_and_the_fan_page_shows_until_it_was_used()
+    {
+        BootToHub("links");
+        var remote = ConfigManager.Instance.GameConfigsFrb;
+        remote.showAppleMusicButton = true;
+        remote.appleMusicLink = "file:///etc/passwd";
+        remote.FAN_PAGE_URL = "javascript:alert(1)";
+        var page = ToSocial();
+        var browser = Engine.Services.Get<Platform.Device.DeviceStandIn>();
+        Assert.False(page.Find("Slider/Content/MoreGames")!.ActiveSelf);
+        Tap(page.Find("Slider/Content/MoreGamesAndMusic/Music")!);
+        Assert.Empty(browser.OpenedUrls);
+        remote.appleMusicLink = "https://music.example/tessera";
+        Tap(page.Find("Slider/Content/MoreGamesAndMusic/Music")!);
+        Assert.Equal("https://music.example/tessera", Assert.Single(browser.OpenedUrls).AbsoluteUri);
+
+        // a guest's panel: the login invitation and the fan page, whose one use hides it (nothing opened: not a web address)
+        var panel = page.Find("Slider/Content/Profile")!;
+        Assert.True(panel.Find("Login")!.ActiveSelf && !panel.Find("Header")!.ActiveSelf);
+        Assert.Equal(Localization.Get("518"), TextAt(panel, "FanPage/Label"));
+        Tap(panel.Find("FanPage")!);
+        Assert.Equal(1, Prefs.GetInt(OnoffProfilerUGUI.LIKE_FANPAGE_TS3, -1));
+        Assert.False(panel.Find("FanPage")!.ActiveSelf);
+        Assert.Single(browser.OpenedUrls);
+
+        // the panel's login button logs a guest in
+        Tap(panel.Find("Login/Button")!);
+        Assert.Contains("FB login all Login=Log in facebook in MERGE_AUG2", EventsNamed("FB login all"));
+        Assert.Empty(Errors);
+    }
 }

@@ -339,3 +339,81 @@ write("hub/social_tab", {
             ]}],
     }],
 }, "The hub's social page (SocialTabUGUI): the profile panel, the teasers, the friends' mini-board and the entries to the online modes, the challenge list, the settings, free diamonds, more games and music; its slide animator moves Content.")
+
+
+# ---- the older hub's profile panels ----
+
+O = "Panel/"
+
+
+def older_header(name, at, y, active=False):
+    p = lambda c: at + "/" + c
+    return {"name": name, "rect": rect((0.5, 1), (0.5, 1), (960, 200), (0, y)), "active": active,
+            "components": [{"$type": "Image", "Color": ROW},
+                           {"$type": "ProfilerControl_Aug2", "lblName": ref(p("Name"), "TextBri"), "lblrank": ref(p("Rank"), "TextBri"),
+                            "lblLevel": ref(p("Level"), "TextBri"), "expBar": ref(p("Bar/Fill"), "Image")}],
+            "children": [
+                text("Name", rect((0, 1), (0, 1), (560, 70), (320, -50)), "", 44, LIGHT, bold=True),
+                text("Level", rect((0, 1), (0, 1), (200, 60), (140, -120)), "", 40, GOLD, bold=True),
+                text("Rank", rect((1, 1), (1, 1), (240, 80), (-140, -60)), "...", 44, GOLD, "MiddleCenter", bold=True),
+                image("Bar", rect((0, 0), (1, 0), (-80, 26), (0, 30)), "#1B1F3B", children=[
+                    {"name": "Fill", "rect": fill(), "components": [{"$type": "Image", "Color": "#4FC3F7", "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 0}]}]),
+            ]}
+
+
+def older_login(name, at, y, active=False):
+    p = lambda c: at + "/" + c
+    return {"name": name, "rect": rect((0.5, 1), (0.5, 1), (960, 200), (0, y)), "active": active,
+            "components": [{"$type": "Image", "Color": ROW},
+                           {"$type": "LogInControllFacebook", "lbTitleCall": ref(p("Title"), "TextBri"), "lbbuttonFB": ref(p("Button/Label"), "TextBri"),
+                            "iconRuby": ref(p("Icon")), "loadingAnm": ref(p("Loading")), "btnObj": ref(p("Button"))}],
+            "children": [
+                image("Icon", rect((0, 0.5), (0, 0.5), (110, 110), (90, 0)), "#FFFFFF", sprite=DIAMOND),
+                text("Title", rect((0, 0), (1, 1), (-520, -20), (-60, 0)), "", 38, LIGHT, wrap=True),
+                button("Button", p("Button"), rect((1, 0.5), (1, 0.5), (280, 100), (-160, 0)), BLUE, at + "#LogInControllFacebook", "LoginFacebook",
+                       [text("Label", fill(), "", 40, LIGHT, "MiddleCenter", bold=True)]),
+                text("Loading", rect((1, 0.5), (1, 0.5), (280, 100), (-160, 0)), "Logging in...", 36, DIM_TEXT, "MiddleCenter", key="PROFILE_LOGGING_IN", active=False),
+            ]}
+
+
+M = O + "Menu/"
+write("hub/older/profile_panels", {
+    "name": "OlderProfilePanels", "rect": fill(),
+    # over whatever scene it is loaded beside
+    "components": [dict(canvas()[0], SortingOrder=400), canvas()[1]],
+    "children": [
+        image("Background", fill(), "#2B2552", raycast=True),
+        {"name": "Panel", "rect": fill(),
+         "components": [{"$type": "OnoffProfilerForOP3", "profile": ref(O + "Rows/Header", "ProfilerControl_Aug2"), "profileWithFanPage": ref(O + "Rows/HeaderFan", "ProfilerControl_Aug2"),
+                         "loginObj": ref(O + "Rows/Login"), "loginWithFanPage": ref(O + "Rows/LoginFan"), "fanpageObj": ref(O + "Rows/FanPage"), "table": ref(O + "Rows", "UITable")}],
+         "children": [
+             {"name": "Rows", "rect": rect((0.5, 1), (0.5, 1), (960, 0), (0, -120)), "components": [{"$type": "UITable", "padding": 16}], "children": [
+                 older_header("Header", O + "Rows/Header", 0),
+                 older_header("HeaderFan", O + "Rows/HeaderFan", 0),
+                 older_login("Login", O + "Rows/Login", 0),
+                 older_login("LoginFan", O + "Rows/LoginFan", 0),
+                 {"name": "FanPage", "rect": rect((0.5, 1), (0.5, 1), (960, 100), (0, 0)),
+                  "components": [{"$type": "Image", "Color": "#5B4BC4", "RaycastTarget": True}, on_click(O + "Rows/FanPage", O[:-1] + "#OnoffProfilerForOP3", "LikeFanPage")],
+                  "children": [text("Label", fill(), "Like our page", 38, LIGHT, "MiddleCenter", bold=True, key="518")]},
+             ]},
+             # the fourth theme's sliding menu, with its own header and login
+             {"name": "Menu", "rect": rect((0.5, 0), (0.5, 0), (960, 420), (0, 300)),
+              "components": [{"$type": "ProfileMenu_Aug2", "tweenBG": ref(M + "Background", "RectTransform"), "tweenAvatar": ref(M + "Avatar", "RectTransform"),
+                              "showArrowObj": ref(M + "Show"), "hideArrowObj": ref(M + "Hide"), "loginObj": ref(M + "Background/Login"),
+                              "profilerObj": ref(M + "Background/Header"), "loadingObj": ref(M + "Background/Loading"),
+                              "profiler": ref(M + "Background/Header", "ProfilerControl_Aug2"), "avatar": ref(M + "Avatar", "Image")}],
+              "children": [
+                  image("Background", rect((0, 0), (1, 1), (0, -120), (0, -60)), PANEL, children=[
+                      older_header("Header", M + "Background/Header", -110),
+                      {"name": "Login", "rect": rect((0.5, 1), (0.5, 1), (600, 110), (0, -110)), "active": False,
+                       "components": [{"$type": "Image", "Color": BLUE, "RaycastTarget": True}, on_click(M + "Background/Login", M[:-1] + "#ProfileMenu_Aug2", "LoginFacebook")],
+                       "children": [text("Label", fill(), "Log in", 44, LIGHT, "MiddleCenter", bold=True, key="347", upper=True)]},
+                      text("Loading", rect((0.5, 1), (0.5, 1), (600, 110), (0, -110)), "Logging in...", 40, DIM_TEXT, "MiddleCenter", key="PROFILE_LOGGING_IN", active=False),
+                  ]),
+                  image("Avatar", rect((0, 1), (0, 1), (120, 120), (80, -60)), "#FFFFFF", sprite=AVATAR),
+                  label_button("Show", M + "Show", rect((1, 1), (1, 1), (200, 100), (-120, -60)), ROW, M[:-1] + "#ProfileMenu_Aug2", "ProfileTap", "Open", "OLDER_PROFILE_OPEN", 36),
+                  dict(label_button("Hide", M + "Hide", rect((1, 1), (1, 1), (200, 100), (-120, -60)), ROW, M[:-1] + "#ProfileMenu_Aug2", "ProfileTap", "Close", "997", 36), active=False),
+              ]},
+         ]},
+    ],
+}, "The older hub's profile panels (scene OlderProfilePanels): OnoffProfilerForOP3 with its two headers (ProfilerControl_Aug2) and two logins (LogInControllFacebook), the fan page, and the fourth theme's sliding menu (ProfileMenu_Aug2).")

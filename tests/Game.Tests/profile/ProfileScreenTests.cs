@@ -434,4 +434,18 @@ public sealed class ProfileScreenTests : ShippedGameTest
         Assert.Contains("FB login all Login=Log in facebook in MERGE_AUG2", EventsNamed("FB login all"));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void The_online_hint_leads_from_the_social_page_to_the_online_modes()
+    {
+        BootToHub("online-hint");
+        SceneManager.activeOnboardingControll = true;
+        var page = ToSocial();
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Host.StepSeconds(SocialTabUGUI.OnboardingDelay + 0.2f);
+        Assert.False(SceneManager.activeOnboardingControll);
+        Assert.Contains("MP_Click from=Social", EventsNamed("MP_Click"));
+        WaitFor(() => hub.objTmp?.GetComponent<HubPanel>() is { type: MergeSceneType.ONLINE }, "the online modes");
+        Assert.NotNull(page);
+    }
 }

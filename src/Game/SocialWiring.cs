@@ -9,6 +9,7 @@ using Game.Messaging;
 using Game.Navigation;
 using Game.Options;
 using Game.PlayerData;
+using Game.Profile;
 using Game.Rankings;
 using Game.Session;
 using Game.Sharing;
@@ -62,6 +63,8 @@ public static class SocialWiring
         // the one-message popup of the whole game (the shares, the result's challenge, the shop, the lobby's
         // failures): a text and OK, whose action closes it
         SSSceneManager.Register(Scenes.MessageInviteFriends, static _ => Template.Load(MessageInviteFriends.TemplatePath).Instantiate());
+        // the profile's popups
+        ProfileScenes.Register();
         // nothing in the game sends the challenge's push but the sender
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, static m =>
         {

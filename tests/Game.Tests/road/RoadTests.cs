@@ -233,6 +233,19 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => top.lbCoin!.Value == (before + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), "the top bar's coins to count up the daily reward");
     }
 
+    void OpenProfile(SceneObject levelBar)
+    {
+        PressUi(levelBar, "Portrait");
+        Until(() => OnTop == nameof(Scenes.ProfilePopup) && !SSSceneManager.M_IsBusy, "the profile popup");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under the profile popup");
+    }
+
+    void CloseProfile(SceneObject profile)
+    {
+        PressUi(profile, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the profile popup to close");
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -463,6 +476,13 @@ public sealed class RoadTests : ShippedGameTest
         var levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
         Assert.Equal("1", TextOf(levelBar, "Portrait/Badge/Level"));
         Assert.Equal(0f, levelBar.Find("Bar/Fill")!.GetComponent<Image>()!.FillAmount);
+        // its portrait: a guest's profile, with the login button and no place yet
+        OpenProfile(levelBar);
+        var profile = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal(("Guest", "..."), (TextOf(profile, "Panel/Info/Name"), TextOf(profile, "Panel/Rank/Value")));
+        Assert.True(profile.Find("Panel/Login")!.ActiveInHierarchy, "the guest's login button");
+        Shot("profile-guest");
+        CloseProfile(profile);
         var song = ConfigManager.Instance.configSongData!.records[0];
         // the song list opens on its SONGS tab; the first song's row is dragged into view
         var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
@@ -844,6 +864,14 @@ public sealed class RoadTests : ShippedGameTest
         Shot("leaderboard-global");
         PressUi(board, "Panel/Close");
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the leader board to slide away");
+        // the social page's panel after the login: the header with the player's name and level; with more diamonds
+        // than the first login tops up to, nothing is paid and no id is kept
+        var panel = hub.socialTab!.SceneObject.Find("Slider/Content/Profile")!;
+        Until(() => panel.Find("Header")!.ActiveSelf && !panel.Find("Login")!.ActiveSelf, "the profile header after the login");
+        Assert.Equal(("Alex Morgan", "Lv.<b>" + Number(Profile.GetPlayerData().Level) + "</b>"), (TextOf(panel, "Header/Name"), TextOf(panel, "Header/Level")));
+        Assert.True(Profile.GetRuby() > ConfigManager.Instance.GameConfigsFrb.rubyOpenGame);
+        Assert.Equal("", Prefs.GetString(Game.Profile.OnoffProfilerUGUI.REWARD_FIRST_START_GAME, ""));
+        Shot("social-logged-in");
 
         // Escape on the social page goes back to the song list, on the ALBUM tab it was left on; Escape there goes
         // back to SONGS, and on SONGS it asks whether to quit
@@ -853,6 +881,14 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(SLTabsBarUGUIType.ALBUM, hub.songlistGui!.songlistBar!.currentTabs);
         Escape();
         Until(() => hub.songlistGui!.songlistBar!.currentTabs == SLTabsBarUGUIType.SONGS && hub.songlistGui.currentTab == SLTabsBarUGUIType.SONGS, "the SONGS tab again");
+        // the level bar's profile after the login: the player's name and global place
+        OpenProfile(hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!);
+        profile = SSSceneManager.Top!.Controller!.SceneObject;
+        Until(() => rankings.globalRankingData != null && TextOf(profile, "Panel/Rank/Value") == Number(rankings.globalRankingData.index_me), "the global place on the profile");
+        Assert.Equal("Alex Morgan", TextOf(profile, "Panel/Info/Name"));
+        Assert.False(profile.Find("Panel/Login")!.ActiveSelf);
+        Shot("profile-logged-in");
+        CloseProfile(profile);
 
         // SONGS after the login: the LEADERBOARD row's mini-board around the player, the player's row coloured
         var songs = hub.songlistGui!.mLoopListView_songs!;

@@ -542,6 +542,17 @@ public sealed class MessageBoxTests : NavigatorTest
         Assert.True(AppLifetime.IsQuitting);
     }
 
+    [Fact]
+    public void The_back_key_closes_the_quit_box_as_no_does()
+    {
+        Enter(Scenes.MergeSceneUI_1);
+        SceneManager.QuitGame();
+        Assert.Equal(1, SSSceneManager.M_StackPopUp);
+        SceneManager.HandleBackKey();
+        Assert.Equal(0, SSSceneManager.M_StackPopUp);
+        Assert.False(AppLifetime.IsQuitting);
+    }
+
     [Theory]
     [InlineData(true, false, "keyBack", true)]
     [InlineData(true, true, "keyBack", true)]

@@ -224,6 +224,52 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => Core.isPlaying, "the start tile to start the play");
     }
 
+    /// <summary>A lane key pressed and let go, each seen by its own frame.</summary>
+    void TapKey(Key key)
+    {
+        _input.KeyDown(key);
+        Frame();
+        _input.KeyUp(key);
+        Frame();
+    }
+
+    /// <summary>Starts the play by the start tile's lane key, as a keyboard player does.</summary>
+    void StartPlayedSongByKey()
+    {
+        Until(() => Play is { currentTheme: not null, startTile.SceneObject.ActiveInHierarchy: true }, "the play to be set up");
+        TapKey(PlayBoardInput.LaneKeys[Play!.startTile!.lane]);
+        Until(() => Core.isPlaying, "the start tile's key to start the play");
+    }
+
+    /// <summary>As <see cref="PlayOn"/>, by the lane keys only: each unhit tile's key goes down as its centre
+    /// reaches the perfect line, and up in the next frame.</summary>
+    int PlayOnKeys(int presses, int skip, int made = 0)
+    {
+        var down = new List<Key>();
+        var sw = Stopwatch.StartNew();
+        while (made < presses && !Core.isEnded)
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
+            foreach (var k in down) _input.KeyUp(k);
+            bool released = down.Count > 0;
+            down.Clear();
+            if (!released)
+                foreach (var tile in Core.activeTiles)
+                {
+                    if (tile.isHit) continue;
+                    if (made == skip || made >= presses || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
+                    var key = PlayBoardInput.LaneKeys[tile.lane];
+                    if (down.Contains(key)) break;
+                    _input.KeyDown(key);
+                    down.Add(key);
+                    made++;
+                }
+            Frame();
+        }
+        foreach (var k in down) _input.KeyUp(k);
+        return made;
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -262,6 +308,14 @@ public sealed class RoadTests : ShippedGameTest
         var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
         Assert.Equal(Localization.Get("31"), TextOf(row, "BtnPlay/Label"));
         Shot("hub");
+        // the mouse wheel scrolls the list as a drag would: two notches down and back up again
+        var songsList = HubSongRows.Page.mLoopListView_songs!;
+        var songsContent = songsList.GetComponent<ScrollView>()!.Content!;
+        float listTop = songsContent.AnchoredPosition.Y;
+        _input.Wheel(Centre(songsList.SceneObject), -2);
+        Until(() => songsContent.AnchoredPosition.Y > listTop + 100, "the wheel to scroll the song list down");
+        _input.Wheel(Centre(songsList.SceneObject), 2);
+        Until(() => MathF.Abs(songsContent.AnchoredPosition.Y - listTop) < 1, "the wheel to scroll the song list back");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
         Assert.Contains(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
         Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
@@ -475,13 +529,13 @@ public sealed class RoadTests : ShippedGameTest
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over that result screen");
 
-        // REPLAY: a second play of the same song
+        // REPLAY: a second play of the same song, by the keyboard alone: the start tile's lane key starts it
         PressUi(result, "Retry");
         Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the second play");
         Assert.Equal(0, Counter.GetQuantity(Counter.KeyScore));
-        StartPlayedSong();
+        StartPlayedSongByKey();
         Shot("second-play");
-        made = PlayOn(40, skip: 6);
+        made = PlayOnKeys(40, skip: 6);
         Assert.Equal(6, made);
         // far below the best score, the miss offers no continue
         Until(() => OnTop == nameof(Scenes.ResultUI), "the second result screen", 40);
@@ -579,6 +633,14 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
         Assert.Equal(Localization.Get("366"), box.lbNoButton!.Value);
         Shot("quit-box");
+
+        // the back key closes the quit box as No would; asked again, No keeps the player in the game
+        Escape();
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the back key to close the quit box");
+        Assert.False(AppLifetime.IsQuitting);
+        Escape();
+        Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box again");
+        box = (MessageBoxController)SSSceneManager.Top!.Controller!;
 
         // No keeps the player in the game, on the hub
         PressAt(CentreOf(box.btnNo!));

@@ -26,7 +26,7 @@ namespace Brivelo.Keymoors
         public static void RegisterWhereMissing(params (Scenes Scene, string Title)[] screens)
         {
             foreach (var (scene, title) in screens)
-                if (!Tessera.Scenes.IsRegistered(scene.ToString())) SSSceneManager.Register(scene, Builder(scene, title));
+                if (!Tessera.Scenes.IsRegistered(scene.ToString())) SSSceneManager.RegisterPlaceholder(scene, Builder(scene, title));
         }
 
         /// <summary>The builder of a placeholder named <paramref name="title"/>.</summary>

@@ -157,6 +157,33 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
     }
 
+    /// <summary>Back on the hub: the song list's entry settles and some frames pass without a placeholder (a screen
+    /// the game does not have yet) coming up by itself; a built popup the entry's rules open (<paramref name="expected"/>)
+    /// is pictured and closed by its CLOSE.</summary>
+    void NoEntryPopup(string shot, Scenes? expected = null)
+    {
+        var seen = new List<string>();
+        bool Watching(bool condition)
+        {
+            if (SSSceneManager.Top is { } top && Enum.TryParse<Scenes>(top.Name, out var s) && SSSceneManager.IsPlaceholder(s) && !seen.Contains(top.Name)) seen.Add(top.Name);
+            return condition;
+        }
+        Until(() => Watching(SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && !SSSceneManager.M_IsBusy), "the song list's entry to settle");
+        if (expected is { } popup)
+        {
+            Until(() => Watching(OnTop == popup.ToString() && !SSSceneManager.M_IsBusy), "the entry's " + popup);
+            Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under " + popup);
+            Shot(shot + "-" + popup.ToString().ToLowerInvariant());
+            PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        }
+        Until(() => Watching(OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput), "the hub, clear");
+        for (int i = 0; i < 90; i++) { Frame(); Watching(true); }
+        Assert.Empty(seen);
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+        Assert.DoesNotContain(SceneManager.PopupFlowQueue, e => SSSceneManager.IsPlaceholder(e.scene));
+        Shot(shot);
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -298,8 +325,9 @@ public sealed class RoadTests : ShippedGameTest
         // the next start of the install opens the hub
         Boot("road");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
-        // a returning player's first entry of the run: the daily reward opens once the global ranking has answered
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-daily-reward");
+        // a returning player's first entry of the run: the daily reward is not built and does not open by itself;
+        // the run's starter pack, a built popup, does
+        NoEntryPopup("entry-first", Scenes.StarterPackPopUp);
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
@@ -482,7 +510,7 @@ public sealed class RoadTests : ShippedGameTest
         // BACK: the hub, whose countdown counts to the next free chest; a second song, from an album of the ALBUM tab
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-chests");
+        NoEntryPopup("entry-after-chests");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
@@ -550,10 +578,11 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
-        // back from a result screen with two songs played: the login prompt is queued behind the daily reward and
-        // the run's starter pack, and this first return from a result screen only arms the special gift
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-result");
-        Assert.Equal(new[] { StackPopUpShowFlow.StarterPackPopUp, StackPopUpShowFlow.LogInFB }, SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+        // back from a result screen with two songs played: neither the daily reward nor the login prompt (both not
+        // built) opens or waits in the queue (the run's starter pack showed on the first entry), and this first
+        // return from a result screen only arms the special gift
+        NoEntryPopup("entry-after-result");
+        Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
 

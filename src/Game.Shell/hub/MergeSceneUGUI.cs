@@ -417,10 +417,12 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
     public void OpenOnlineMenu() => OpenSubScreen(MergeSceneType.ONLINE, null);
     public void OnlineMenuBack() => CloseSubScreen(MergeSceneType.ONLINE);
 
-    /// <summary>The leader board for a player logged in with the social network; the login for the others.</summary>
+    /// <summary>The leader board for a player logged in with the social network; the login for the others. While
+    /// the game has no social network the login would answer nothing: the leader board's page opens instead.</summary>
     public void ItemLeaderBoardClick()
     {
         if (PlayerDataService.Instance?.IsLoginedFacebook() ?? false) OpenLeaderBoard();
+        else if (Engine.Services.Find<ISocialNetwork>() is null or NoGlobalServiceLinks) OpenLeaderBoard();
         else LoginFacebook();
     }
 

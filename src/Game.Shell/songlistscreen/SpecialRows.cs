@@ -4,9 +4,11 @@ using System.Linq;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Game.Assets;
 using Game.Config;
 using Game.Framework;
+using Game.Messaging;
 using Game.Navigation;
 using Game.PlayerData;
 using Game.Texts;
@@ -98,6 +100,8 @@ public sealed class SongListLinkRow : ItemInSongList
 
     public void OnClick()
     {
+        // the leader board is a page of the hub, not a popup
+        if (type == ItemSongType.LEADERBOARD) { MessageBus.Annouce(new Message(MessageBusType.MenuBtnLeaderBoardClick)); return; }
         if (openScene.Length > 0 && Enum.TryParse<ProjectConstants.Scenes>(openScene, out var scene) && SSSceneManager.CanLoad(openScene))
             SceneManager.OpenPopup(scene);
     }

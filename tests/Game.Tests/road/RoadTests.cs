@@ -344,6 +344,15 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => songsContent.AnchoredPosition.Y > listTop + 100, "the wheel to scroll the song list down");
         _input.Wheel(Centre(songsList.SceneObject), 2);
         Until(() => MathF.Abs(songsContent.AnchoredPosition.Y - listTop) < 1, "the wheel to scroll the song list back");
+        // the list's Leader board row opens the hub's leader board page; the back key takes it away again
+        var hubState = hub.State!;
+        int boardRow = SongListDataMgr.Get()!.mItemDataSongsList.FindIndex(i => i.typeData == ItemSongType.LEADERBOARD);
+        Assert.True(boardRow >= 0, "the song list has no Leader board row");
+        PressUi(BringRow(songsList, boardRow, ""), "");
+        Until(() => hubState.curent == MergeSceneType.LEADERBOARD && hub.objTmp != null && !hub.waitAnim, "the leader board from the song list's row");
+        Shot("leader-board-from-songs");
+        Escape();
+        Until(() => hub.objTmp == null && !hub.waitAnim && hubState.curent == MergeSceneType.SONGLIST, "the leader board to slide away");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
         Assert.Contains(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
         Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
@@ -571,6 +580,12 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the second result screen");
         Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
         Shot("second-result");
+        // SHARE: the sharing screen, which the game does not have yet, says so; CLOSE goes back to the result
+        PressUi(result, "Share");
+        Until(() => OnTop == nameof(Scenes.ShowImageShare) && !SSSceneManager.M_IsBusy, "the sharing screen");
+        Shot("share");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the result screen after sharing");
 
         // HOME: the hub, and the cover fades away again
         var home = result.Find("Home")!.GetComponent<Button>()!;
@@ -641,6 +656,12 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
         Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && state.activeInScene, "the social page");
         Shot("social");
+        // the social page's Leader board opens the same page
+        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Until(() => state.curent == MergeSceneType.LEADERBOARD && hub.objTmp != null && !hub.waitAnim, "the leader board from the social page");
+        Shot("leader-board");
+        Escape();
+        Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the leader board to slide away from the social page");
         PressUi(hub.SceneObject, HubPaths.Settings);
         Until(() => hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich is { activeInScene: true } && !hub.waitAnim, "the settings to slide in");
         Assert.Equal(MergeSceneType.SETTING, state.curent);

@@ -175,6 +175,9 @@ public sealed class GachaController : SSController
         if (isFreeOpenCheck)
         {
             GachaService.Instance?.CacheLastOpenFreeChest();
+            // the free chest is spent: its countdown runs again at once, not after the reveal
+            StopRoutine(_countDown);
+            _countDown = StartRoutine(CountDown());
             GameAnalytics.Hub.LogNormalAnalytic("Gacha_Openby_Free", "", "");
         }
         else

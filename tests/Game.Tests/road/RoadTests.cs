@@ -511,6 +511,8 @@ public sealed class RoadTests : ShippedGameTest
         Shot("chest-reward");
         PressUi(chests, "Dialog/Panel/Ok");
         Until(() => chests.Find("Chests/Chest0/ItemCheck")!.ActiveSelf && chests.Find("Chests/Chest2/ItemCheck")!.ActiveSelf, "the other chests' rewards");
+        // the free chest is spent: its countdown runs from the reveal on, not "ready" until the next cycle
+        Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
         Shot("chest-reveal");
         Until(() => gacha.Cycles == 2 && chests.Find("Chests/Chest1/BtnOpen")!.ActiveInHierarchy, "the next chest cycle");
         Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));

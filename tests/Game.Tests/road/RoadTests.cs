@@ -429,10 +429,16 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close after the video");
         Assert.Equal(1, continues);
         Assert.Equal(95, Profile.GetRuby());
+        // the board waits on the tile it stopped at, and says so until the press
+        var hint = Play!.lblHint!;
+        Until(() => hint.SceneObject.ActiveInHierarchy, "the hint to press the staged tile");
+        Assert.Equal(Localization.Get(GamePlaySceneController.ContinueHintKey), hint.Value);
+        Shot("continue-hint");
         staged = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
         resume = NextFinger();
         _input.Press(WindowOf(new Vector3(staged.Transform.Position.X, staged.Y + H / 2, 0)), resume);
         Until(() => Core.isPlaying, "the play to resume after the video");
+        Until(() => !hint.SceneObject.ActiveInHierarchy, "the hint to go once the play runs");
         _input.Release(resume);
         made++;
 

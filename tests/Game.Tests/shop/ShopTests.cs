@@ -76,6 +76,20 @@ public sealed class ShopTests : ShopTestBase
         }
     }
 
+    // A buy button of the shop, and the product title and price the store's purchase panel shows for it.
+    [Theory]
+    [InlineData("Diamond0", "tier1DiamondPackage", "Diamond pack", "$0.99")]
+    [InlineData("Diamond1", "tier2DiamondPackage", "Big diamond pack", "$4.99")]
+    public void The_store_panel_shows_the_products_title_not_its_id(string row, string product, string title, string price)
+    {
+        BootToHub();
+        OpenFromBar("Diamond", TabShopType.Currencies);
+        Press(Currencies + "/Diamonds/" + row + "/Buy");
+        WaitFor(() => Store.OpenPanel != null, "the purchase panel");
+        Assert.Equal(product, Store.OpenPurchase!.Definition.Id);
+        Assert.Equal((title, price), (Store.OpenPanel!.lblTitle!.Value, Store.OpenPanel.lblPrice!.Value));
+    }
+
     public static TheoryData<object?, TabShopType, float?> Payloads => new()
     {
         // what each opener hands over, the tab it lands on and where its list rests (null: not scrollable)

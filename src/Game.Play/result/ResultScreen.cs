@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Economy;
 using Game.Navigation;
 using Game.Recommendations;
+using Game.Texts;
 using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -83,7 +84,7 @@ namespace Brivelo.Keymoors
 
             c.lbScore = Label(root, "Score", "0", Top(0, -560), new Vector2(900, 190), 160, Light, bold: true);
             var best = Box(root, "NewBest", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -715), new Vector2(420, 80), Accent, Round);
-            Label(best.SceneObject, "Caption", "NEW BEST!", Vector2.Zero, new Vector2(420, 80), 46, Background, bold: true, fill: true);
+            Label(best.SceneObject, "Caption", T("RESULT_NEW_BEST"), Vector2.Zero, new Vector2(420, 80), 46, Background, bold: true, fill: true);
             c.imgNewBest = best.SceneObject;
             c.lbHighScore = Label(root, "HighScore", "", Top(0, -715), new Vector2(900, 80), 48, Muted);
             c.lbPlayersGlobally = Label(root, "PlayersGlobally", "", Top(0, -810), new Vector2(1000, 70), 42, Muted);
@@ -92,7 +93,7 @@ namespace Brivelo.Keymoors
             var rewards = Box(root, "Rewards", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -950), new Vector2(880, 170), Panel, Round).SceneObject;
             c.lblCoin = Label(rewards, "Coin", "", new Vector2(-220, 0), new Vector2(400, 120), 64, Accent, bold: true, centre: true);
             c.lblExp = Label(rewards, "Exp", "", new Vector2(220, 0), new Vector2(400, 120), 56, Light, centre: true);
-            c.doubleCoinObj = new[] { Button(root, "DoubleCoin", "x2 COINS", Top(0, -1110), new Vector2(520, 100), Accent, Background, c.GetDoubleCoin) };
+            c.doubleCoinObj = new[] { Button(root, "DoubleCoin", T("RESULT_DOUBLE_COINS"), Top(0, -1110), new Vector2(520, 100), Accent, Background, c.GetDoubleCoin) };
             // the double-experience time left, shown only while a boost runs
             var boost = Rect(rewards, "DoubleExp", new Vector2(0.5f), new Vector2(0.5f), new Vector2(220, -58), new Vector2(320, 48)).SceneObject;
             c.doubleExp = boost.AddComponent<CountDownDoubleExp>();
@@ -103,11 +104,11 @@ namespace Brivelo.Keymoors
             c.levelRanking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round).SceneObject;
 
             // shortcuts
-            c.getDiamondObj = Button(root, "GetDiamond", "FREE DIAMONDS", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
-            c.getEventSagaBtn = Button(root, "EventSaga", "SAGA EVENT", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
+            c.getDiamondObj = Button(root, "GetDiamond", T("RESULT_FREE_DIAMONDS"), Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
+            c.getEventSagaBtn = Button(root, "EventSaga", T("RESULT_SAGA_EVENT"), Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
             c.getEventSagaBtn.SetActive(false);
-            Button(root, "Gacha", "CHESTS", Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);
-            c.appleLink = Button(root, "AppleLink", "LISTEN", Top(-380, -90), new Vector2(220, 80), Panel, Light, () => { });
+            Button(root, "Gacha", T("RESULT_CHESTS"), Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);
+            c.appleLink = Button(root, "AppleLink", T("RESULT_LISTEN"), Top(-380, -90), new Vector2(220, 80), Panel, Light, () => { });
             c.appleLink.SetActive(false);
 
             // suggested next song, else the usual buttons
@@ -116,10 +117,10 @@ namespace Brivelo.Keymoors
             c.posMove = SceneObject.CreateUI("PosMove", forward.Transform).Transform;
             c.groupForward = new[] { forward };
             forward.SetActive(false);
-            var share = Button(root, "Share", "SHARE", Top(330, -1720), new Vector2(300, 130), Panel, Light, c.Share);
+            var share = Button(root, "Share", T("RESULT_SHARE"), Top(330, -1720), new Vector2(300, 130), Panel, Light, c.Share);
             c.groupNonforward = new[] { share };
-            c.homeBtn = Button(root, "Home", "HOME", Top(-330, -1720), new Vector2(300, 130), Panel, Light, c.Menu);
-            c.retryBtn = Button(root, "Retry", "REPLAY", Top(0, -1710), new Vector2(340, 160), Accent, Background, c.Replay);
+            c.homeBtn = Button(root, "Home", T("RESULT_HOME"), Top(-330, -1720), new Vector2(300, 130), Panel, Light, c.Menu);
+            c.retryBtn = Button(root, "Retry", T("RESULT_REPLAY"), Top(0, -1710), new Vector2(340, 160), Accent, Background, c.Replay);
             c.homeBtn.SetActive(false);
             c.retryBtn.SetActive(false);
 
@@ -174,6 +175,9 @@ namespace Brivelo.Keymoors
             img.RaycastTarget = false;
             return img;
         }
+
+        // the player's language, from the tables
+        static string T(string key) => Localization.Get(key) ?? key;
 
         /// <summary>A text; placed on the top centre line, or centred in its parent when <paramref name="centre"/>,
         /// or filling its parent when <paramref name="fill"/>.</summary>

@@ -740,6 +740,8 @@ public class GamePlaySceneController : SSController
         // the board waits for a press on the tile it stopped at: say so until the play runs again
         if (lblHint != null)
         {
+            // the line's own table key says it from now on (it would put "Get ready" back as it comes on)
+            if (lblHint.GetComponent<NewUILocalize>() is { } localize) localize.key = ContinueHintKey;
             lblHint.Value = Localization.Get(ContinueHintKey) ?? ContinueHintKey;
             lblHint.SceneObject.SetActive(true);
             _continueHint = true;

@@ -246,6 +246,7 @@ public sealed class RoadTests : ShippedGameTest
     void StartPlayedSong()
     {
         Until(() => Play is { currentTheme: not null }, "the play to be set up");
+        Assert.Equal(Localization.Get("PLAY_GET_READY"), Play!.lblHint!.Value);
         var start = Play!.startTile!;
         PressAt(WindowOf(start.Transform.Position));
         Until(() => Core.isPlaying, "the start tile to start the play");
@@ -379,6 +380,9 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup");
         var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
+        // its texts come from the tables, in the player's language
+        Assert.Equal(Localization.Get("PLAY_CONTINUE_TITLE"), TextOf(popup, "Panel/Title"));
+        Assert.Equal(Localization.Get("PLAY_CONTINUE_VIDEO"), TextOf(popup, "Panel/Buttons/Video/Label"));
         Shot("continue-popup");
 
         // without diamonds the diamond continue opens the shop on its diamond packs, with the notice; the first
@@ -450,6 +454,13 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(song.songName, TextOf(result, "Title"));
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
+        // every caption of the result screen comes from the tables, in the player's language
+        foreach (var (path, key) in new[] { ("NewBest/Caption", "RESULT_NEW_BEST"), ("DoubleCoin/Caption", "RESULT_DOUBLE_COINS"),
+            ("GetDiamond/Caption", "RESULT_FREE_DIAMONDS"), ("Gacha/Caption", "RESULT_CHESTS"), ("Share/Caption", "RESULT_SHARE"),
+            ("Home/Caption", "RESULT_HOME"), ("Retry/Caption", "RESULT_REPLAY") })
+            Assert.Equal(Localization.Get(key), TextOf(result, path));
+        Until(() => TextOf(result, "Rewards/Exp").Length > 0, "the experience line");
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("RESULT_EXP")!).Replace("\\{0}", "[0-9,]+") + "$", TextOf(result, "Rewards/Exp"));
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");

@@ -380,8 +380,8 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup");
         var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
-        // its texts come from the tables, in the player's language
-        Assert.Equal(Localization.Get("PLAY_CONTINUE_TITLE"), TextOf(popup, "Panel/Title"));
+        // its texts come from the tables, in the player's language (filled as the popup's first frame starts)
+        Until(() => TextOf(popup, "Panel/Title") == Localization.Get("PLAY_CONTINUE_TITLE"), "the continue popup's title from the table");
         Assert.Equal(Localization.Get("PLAY_CONTINUE_VIDEO"), TextOf(popup, "Panel/Buttons/Video/Label"));
         Shot("continue-popup");
 

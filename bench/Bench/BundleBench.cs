@@ -4,7 +4,8 @@ using Tessera;
 
 namespace Bench;
 
-/// <summary>LZMA decoding of a 20 MB bundle through liblzma, against `xz -d` on the same file.</summary>
+/// <summary>LZMA decoding of a 20 MB bundle through liblzma, against `xz -d` on the same file, and what the decode
+/// allocates against what it decodes.</summary>
 public static class BundleBench
 {
     public static void Run(string[] args)
@@ -21,6 +22,8 @@ public static class BundleBench
 
             const int runs = 7;
             Lzma.Decode(bundle); // warm-up
+            long allocated = Measure.Allocated(() => Lzma.Decode(bundle));
+            Measure.Report("Lzma.Decode: bytes allocated over bytes decoded", allocated / (double)plainSize, "x", 1.2);
             double ours = Measure.MedianMicros(runs, () => Lzma.Decode(bundle)) / 1000;
             double load = Measure.MedianMicros(3, () => AssetBundle.LoadFromBytes(bundle)) / 1000;
 

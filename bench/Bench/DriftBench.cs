@@ -4,10 +4,12 @@ using Tessera;
 namespace Bench;
 
 /// <summary>
-/// The board's clock against the music's, headless on the null device: an autoplay of a shipped song with the play
-/// layer over several loops, the largest gap per loop and the gap's p50 and p99 over every frame, with the board on
-/// its summed frame time and on the music's clock side by side. The same run in the window, on the audio device
-/// and with the frame-time distribution, is the App's `drift --window`.
+/// What a player hears against what the board shows, headless: an autoplay of a shipped song with the play layer
+/// over several loops on a device stand-in that consumes the mix in buffers of 1,024 frames at 44.1 kHz as a sound
+/// card does (the music's position moves in 23 ms steps); at every frame, the board's clock against the position of
+/// the sample played out at that moment. --hitch stalls one frame for 500 ms (the device plays on through it) and
+/// reports the gap in it and how many frames the board takes to be within 2 ms again. The same run in the window,
+/// on the audio device, is the App's `drift`.
 /// Usage: bench drift [SONG_ID] [--loops N] [--hitch]
 /// </summary>
 public static class DriftBench
@@ -26,13 +28,13 @@ public static class DriftBench
             Console.WriteLine($"drift: song {songId} cannot be loaded ({why})");
             return;
         }
-        Console.WriteLine($"drift: {song.songName}, {loops} loops, headless, null device{(hitch ? ", one 500 ms frame 20 s into each loop" : "")}");
-        foreach (bool follow in new[] { false, true })
-        {
-            using var host = new HeadlessHost(540, 960) { FrameTime = Frame };
-            var r = DriftRun.Play(song, notes, audio, loops, follow, realTime: false, hitch,
-                stall => host.Step(1, stall > 0 ? stall : Frame), static () => false);
-            DriftRun.Report(r, follow, realTime: false, (what, v, unit) => Measure.Report(what, v, unit));
-        }
+        using var host = new HeadlessHost(540, 960) { FrameTime = Frame };
+        using var device = new SteppedAudioDevice();
+        Audio.UseDevice(device);
+        Console.WriteLine($"drift: {song.songName}, {loops} loops, headless, device stand-in of {device.BufferFrames}-frame buffers{(hitch ? ", one 500 ms frame 20 s into each loop" : "")}");
+        var r = DriftRun.Play(song, notes, audio, loops, realTime: false, hitch,
+            stall => host.Step(1, stall > 0 ? stall : Frame), static () => false);
+        DriftRun.Report(r, realTime: false, (what, v, unit) => Measure.Report(what, v, unit));
+        Audio.UseDevice(null);
     }
 }

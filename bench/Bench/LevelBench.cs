@@ -7,16 +7,16 @@ using Tessera;
 namespace Bench;
 
 /// <summary>
-/// Level generation against the time the MIDI reader alone takes to parse the same bytes, both timed in this run:
-/// first the largest MIDI file the game ships (content/songs and content/local_song), at its catalogue difficulty
-/// and sections, then a synthetic three minutes of dense notes in every band.
+/// Level generation against the time the MIDI reader alone takes to parse the same bytes, both timed in this run,
+/// interleaved: every song the game ships (content/songs and content/local_song), at its catalogue difficulty and
+/// sections, then a synthetic three minutes of dense notes in every band.
 /// Usage: bench level [SAMPLES]
 /// </summary>
 public static class LevelBench
 {
     // What a level load may cost on the loading screen, absolute and against the reader alone.
     private const double LimitMs = 5.0;
-    private const double LimitRatio = 1.5;
+    private const double LimitRatio = 1.1;
 
     private const int TicksPerQuarterNote = 480;
     private const double SongSeconds = 180;
@@ -28,25 +28,72 @@ public static class LevelBench
         int samples = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n : 41;
 
-        var shipped = LargestShippedSong();
-        if (shipped == null)
+        var shipped = ShippedSongs();
+        if (shipped.Count == 0) Console.WriteLine("  no shipped MIDI file under " + Storage.ContentPath);
+        // Both paths compiled at their last tier before any song is timed: each song as it is timed (its sections
+        // and speeds take code of their own), over and over until the tiered JIT has had its time.
+        var warm = Stopwatch.StartNew();
+        var warmer = new MidiNoteGeneratorTest(new Random(1));
+        var files = shipped.Select(s => (Bytes: File.ReadAllBytes(s.Path), s.Song)).ToList();
+        while (warm.ElapsedMilliseconds < 3000)
+            foreach (var (b, song) in files)
+            {
+                try { _ = new MidiFile(new MemoryStream(b, false), false); } catch (FormatException) { continue; }
+                warmer.GenerateNotes(b, song?.difficult ?? Difficulty.Advanced, song?.str_SongClip ?? "0", song?.str_SongSpeed ?? "1");
+            }
+        var ratios = new List<(string Name, double Ratio, double Ms)>();
+        foreach (var (path, song) in shipped)
         {
-            Console.WriteLine("  no shipped MIDI file under " + Storage.ContentPath);
-        }
-        else
-        {
-            var (path, song) = shipped.Value;
             byte[] bytes = File.ReadAllBytes(path);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"largest shipped song: {Path.GetRelativePath(Storage.ContentPath, path)} ({bytes.Length} bytes, {CountEvents(bytes)} events), song {song?.id.ToString(CultureInfo.InvariantCulture) ?? "-"} at {song?.difficult ?? Difficulty.Advanced}, sections \"{song?.str_SongClip ?? "0"}\" / \"{song?.str_SongSpeed ?? "1"}\""));
+            try { _ = new MidiFile(new MemoryStream(bytes, false), false); }
+            catch (FormatException)
+            {
+                // An enciphered song: the level loader deciphers it first; the same notes as its plain twin.
+                Console.WriteLine($"  {Path.GetFileName(path),-32} enciphered, not timed");
+                continue;
+            }
             var difficulty = song?.difficult ?? Difficulty.Advanced;
-            Compare(bytes, samples, song?.str_SongClip ?? "0", song?.str_SongSpeed ?? "1", difficulty, check: true);
+            var (ratio, ms) = Ratio(bytes, samples, song?.str_SongClip ?? "0", song?.str_SongSpeed ?? "1", difficulty);
+            ratios.Add((Path.GetFileNameWithoutExtension(path), ratio, ms));
+            bool pass = ms < LimitMs && ratio <= LimitRatio;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {Path.GetFileName(path),-32} {bytes.Length,6} bytes  song {song?.id.ToString(CultureInfo.InvariantCulture) ?? "-",3} at {difficulty,-9} generate {ms,7:F3} ms  {ratio,5:F2}x parse{(pass ? "" : "  (OVER)")}"));
+        }
+        if (ratios.Count > 0)
+        {
+            var worst = ratios.MaxBy(r => r.Ratio);
+            var largest = shipped.Select(s => new FileInfo(s.Path)).MaxBy(f => f.Length)!;
+            Measure.Report($"level of the slowest song to generate ({worst.Name}), against its parse", worst.Ratio, "x", LimitRatio);
+            Measure.Report($"level of the largest file ({largest.Name}), against its parse", ratios.First(r => r.Name == Path.GetFileNameWithoutExtension(largest.Name)).Ratio, "x", LimitRatio);
+            Measure.Report($"shipped songs over {LimitRatio}x", ratios.Count(r => r.Ratio > LimitRatio), "songs", 0);
         }
 
         byte[] dense = BuildSong(new Random(20240601), out int noteCount, out int eventCount);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"synthetic: {dense.Length / 1024.0:F1} KiB MIDI, {eventCount} events, {noteCount} notes over {SongSeconds:F0} s in every band"));
         Compare(dense, samples, Clips, Speeds, null, check: false);
+    }
+
+    /// <summary>Median generation time of one level and its ratio to the median parse of the same bytes, both
+    /// timed interleaved.</summary>
+    private static (double Ratio, double Ms) Ratio(byte[] bytes, int samples, string clips, string speeds, Difficulty difficulty)
+    {
+        var generator = new MidiNoteGeneratorTest(new Random(1));
+        Action parseOnly = () => _ = new MidiFile(new MemoryStream(bytes, false), false);
+        Action generate = () => generator.GenerateNotes(bytes, difficulty, clips, speeds);
+        var settle = Stopwatch.StartNew();
+        while (settle.ElapsedMilliseconds < 150) { parseOnly(); generate(); }
+        int batch = Math.Max(1, (int)Math.Ceiling(2.0 / Math.Max(1e-4, TimeOne(parseOnly))));
+        var parse = new List<double>();
+        var gen = new List<double>();
+        long ignored = 0;
+        for (int s = 0; s < samples; s++)
+        {
+            parse.Add(TimeBatch(batch, parseOnly, ref ignored));
+            gen.Add(TimeBatch(batch, generate, ref ignored));
+        }
+        double p = Median(parse), g = Median(gen);
+        return (g / p, g);
     }
 
     /// <summary>Times the reader alone and the generator (reader included) on the same bytes, interleaved so that
@@ -137,16 +184,9 @@ public static class LevelBench
         return sorted[sorted.Length / 2];
     }
 
-    private static int CountEvents(byte[] bytes)
-    {
-        var midi = new MidiFile(new MemoryStream(bytes, false), false);
-        int count = 0;
-        for (int t = 0; t < midi.Events.Tracks; t++) count += midi.Events[t].Count;
-        return count;
-    }
 
-    /// <summary>The largest shipped MIDI file and its catalogue row (null when the catalogue does not name it).</summary>
-    private static (string Path, ConfigSongDataItem? Song)? LargestShippedSong()
+    /// <summary>Every shipped MIDI file (largest first) and its catalogue row (null when the catalogue does not name it).</summary>
+    private static List<(string Path, ConfigSongDataItem? Song)> ShippedSongs()
     {
         var content = Storage.ContentPath;
         var files = new[] { "songs", "local_song" }
@@ -156,21 +196,15 @@ public static class LevelBench
             .OrderByDescending(f => new FileInfo(f).Length)
             .ThenBy(f => f, StringComparer.Ordinal)
             .ToList();
-        if (files.Count == 0) return null;
-        var path = files[0];
-        ConfigSongDataItem? song = null;
+        var catalogue = new ConfigSongData();
         var table = Path.Combine(content, "tables", "song_data.tsv");
-        if (File.Exists(table))
+        bool read = File.Exists(table) && catalogue.LoadFromText(File.ReadAllText(table)).HeaderOk;
+        return files.Select(path =>
         {
-            var catalogue = new ConfigSongData();
-            if (catalogue.LoadFromText(File.ReadAllText(table)).HeaderOk)
-            {
-                var name = Path.GetFileName(path);
-                song = catalogue.GetAllSong().FirstOrDefault(s =>
-                    s.urlNoteData.EndsWith("/" + name, StringComparison.Ordinal));
-            }
-        }
-        return (path, song);
+            var name = "/" + Path.GetFileName(path);
+            var song = read ? catalogue.GetAllSong().FirstOrDefault(s => s.urlNoteData.EndsWith(name, StringComparison.Ordinal)) : null;
+            return (path, song);
+        }).ToList();
     }
 
     /// <summary>

@@ -15,9 +15,10 @@ namespace Bench;
 
 /// <summary>
 /// The micro figures, measured by BenchmarkDotNet in one run, each comparison side by side in its own table:
-/// the board's frame step alone and with the play layer, level generation against NAudio's parse of the same
-/// file, our LZMA decode against `xz -d` on the same data, and a frame of a dragged 10,000-row list.
-/// Usage: bench micro
+/// the board's frame step with 40 tiles on screen alone, with the play layer and in each shipped theme, level
+/// generation of every shipped song against NAudio's parse of the same file, our LZMA decode against `xz -d` on
+/// the same data, and a frame of a dragged 10,000-row list.
+/// Usage: bench micro [BoardStep|LevelGeneration|LzmaDecode|ListScroll]
 /// </summary>
 public static class MicroBench
 {
@@ -31,50 +32,37 @@ public static class MicroBench
             .AddLogger(BenchmarkDotNet.Loggers.ConsoleLogger.Default)
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .AddExporter(BenchmarkDotNet.Exporters.MarkdownExporter.Console);
-        BenchmarkRunner.Run(new[] { typeof(BoardStep), typeof(LevelGeneration), typeof(LzmaDecode), typeof(ListScroll) }, config);
+        var all = new[] { typeof(BoardStep), typeof(LevelGeneration), typeof(LzmaDecode), typeof(ListScroll) };
+        var chosen = args.Length > 0 ? all.Where(t => args.Contains(t.Name)).ToArray() : all;
+        BenchmarkRunner.Run(chosen.Length > 0 ? chosen : all, config);
     }
 
-    /// <summary>One frame of the board playing itself, with or without the play layer over it.</summary>
+    /// <summary>One frame of the board playing itself with 40 tiles on screen: alone, with the play layer over it,
+    /// and with the play layer in each shipped theme, as the game dresses a play.</summary>
     public class BoardStep
     {
-        [Params(false, true)] public bool WithPlayLayer;
+        [Params("board alone", "play layer", "default", "normal", "bluesky", "rockconcert", "summer", "valley")]
+        public string Dress = "";
 
         HeadlessHost _host = null!;
         GamePlayCore _core = null!;
+        string _data = "";
 
         [GlobalSetup]
         public void Setup()
         {
+            _data = Path.Combine(Path.GetTempPath(), "tessera-micro-board-" + Environment.ProcessId);
+            Storage.DataPath = _data;
             _host = new HeadlessHost(540, 960) { FrameTime = 1f / 60f };
-            if (!BoardBench.LoadSong(7, out var song, out var notes, out var audio, out var why))
-                throw new InvalidOperationException("song 7: " + why);
-            _ = AudioEffectManager.Instance;
-            GameConsts.isPlayAuto = true;
-            KeymoorNativeAudio.Instance?.LoadMusicPlayer(audio, false, "", 44100);
-            GameComposition.RegisterForPlay(song, 1);
-            var board = PlayBoardScene.Build(new Random(1));
-            if (WithPlayLayer) PlayLayerScene.Build(board, new Random(1)).Load(notes, song);
-            else board.Load(notes, song);
-            _core = board.Core;
-            _host.Step(2);
-            Restart();
-            _host.Step(600);
-        }
-
-        void Restart()
-        {
-            _core.Stop();
-            _core.CurrentScale = 1f;
-            _core.currentLoop = 0;
-            _core.firstOrderNode = 0;
-            _core.StartGame();
+            string? theme = Dress is "board alone" or "play layer" ? null : Dress;
+            _core = BoardBench.FortyTilesBoard(_host, theme, playLayer: Dress != "board alone");
         }
 
         [Benchmark]
         public void Frame()
         {
-            // Within the first loop, so that every frame is of the same play.
-            if (_core.isEnded || _core.currentLoop > 0) Restart();
+            // 3,000 notes at 0.03 s: a minute and a half of play, more than a benchmark steps
+            if (_core.isEnded) throw new InvalidOperationException("the board lost");
             _host.Step();
         }
 
@@ -83,21 +71,32 @@ public static class MicroBench
         {
             GameConsts.isPlayAuto = false;
             _host.Dispose();
+            try { Directory.Delete(_data, true); } catch (IOException) { }
         }
     }
 
-    /// <summary>The notes of the largest shipped MIDI file against the reader's parse of the same bytes.</summary>
+    /// <summary>The notes of every shipped song at its catalogue difficulty and sections against the reader's parse
+    /// of the same bytes (the ratio column, per song).</summary>
     public class LevelGeneration
     {
+        public static IEnumerable<string> ShippedMidi() =>
+            new[] { "songs", "local_song" }.Select(f => Path.Combine(Storage.ContentPath, f)).Where(Directory.Exists)
+                .SelectMany(d => Directory.GetFiles(d, "*.mid")).Select(Path.GetFileName).Where(n => !n!.Contains("encrypted", StringComparison.Ordinal))
+                .Order(StringComparer.Ordinal)!;
+
+        [ParamsSource(nameof(ShippedMidi))] public string Song = "";
+
         byte[] _bytes = Array.Empty<byte>();
-        ConfigSongDataItem _song = null!;
+        ConfigSongDataItem? _song;
 
         [GlobalSetup]
         public void Setup()
         {
-            if (!BoardBench.LoadSong(13, out _song, out _, out _, out var why)) throw new InvalidOperationException("song 13: " + why);
-            var name = Path.GetFileName(_song.urlNoteData.Split('?', '#')[0]);
-            _bytes = File.ReadAllBytes(Path.Combine(Storage.ContentPath, "songs", name));
+            var path = BoardBench.ShippedFile(Song) ?? throw new InvalidOperationException(Song + " is not shipped");
+            _bytes = File.ReadAllBytes(path);
+            var catalogue = new ConfigSongData();
+            catalogue.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv")));
+            _song = catalogue.GetAllSong().FirstOrDefault(s => s.urlNoteData.EndsWith("/" + Song, StringComparison.Ordinal));
         }
 
         [Benchmark(Baseline = true)]
@@ -107,8 +106,8 @@ public static class MicroBench
         public int Generate()
         {
             int count = 0;
-            new MidiNoteGeneratorTest(new Random(1)).GenerateNotes(_bytes, _song.difficult, _song.str_SongClip, _song.str_SongSpeed,
-                OnComplete: n => count = n.Count);
+            new MidiNoteGeneratorTest(new Random(1)).GenerateNotes(_bytes, _song?.difficult ?? Difficulty.Advanced, _song?.str_SongClip ?? "0",
+                _song?.str_SongSpeed ?? "1", OnComplete: n => count = n.Count);
             return count;
         }
     }

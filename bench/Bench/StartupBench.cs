@@ -41,71 +41,114 @@ public static class StartupBench
     }
 
     /// <summary>A cold start as a player has it: a new process each run, timed from its spawn to the start-up's
-    /// "menu entered" line, with a fresh data folder and no servers.</summary>
+    /// "menu entered" line, with a fresh data folder and no servers; the game as ./run.sh publishes it
+    /// (ReadyToRun) and as the ordinary build makes it, beside a hello-world process timed from spawn to exit,
+    /// the runs of the three interleaved.</summary>
     static void ColdProcesses()
     {
-        var app = FindApp();
-        if (app == null) { Console.WriteLine("startup: no built Tessera.App.dll under src/App/bin; the cold runs are skipped"); return; }
-        var times = new List<double>();
-        var root = Path.Combine(Path.GetTempPath(), "tessera-startup-cold", Guid.NewGuid().ToString("N"));
+        var root = FindRoot();
+        if (root == null) { Console.WriteLine("startup: not in the source tree; the cold runs are skipped"); return; }
+        var hello = FirstFile(root, "bench/HelloWorld/bin/Release/net10.0/HelloWorld.dll", "bench/HelloWorld/bin/Debug/net10.0/HelloWorld.dll");
+        var apps = new List<(string Name, string Dll)>();
+        if (FirstFile(root, "build/ready-to-run/app/Tessera.App") is { } r2r) apps.Add(("ReadyToRun, as ./run.sh runs it", r2r));
+        if (FirstFile(root, "src/App/bin/Release/net10.0/Tessera.App.dll", "src/App/bin/Debug/net10.0/Tessera.App.dll") is { } jit) apps.Add(("ordinary build", jit));
+        if (apps.Count == 0) { Console.WriteLine("startup: no built Tessera.App.dll (./run.sh or dotnet build); the cold runs are skipped"); return; }
+        var times = apps.Select(_ => new List<double>()).ToList();
+        var helloTimes = new List<double>();
+        var data = Path.Combine(Path.GetTempPath(), "tessera-startup-cold", Guid.NewGuid().ToString("N"));
         try
         {
-            for (int i = 0; i < Runs; i++)
+            // the first round warms the page cache of every file; it is not counted
+            for (int i = 0; i <= Runs; i++)
             {
-                double ms = OneProcess(app, Path.Combine(root, "run" + i));
-                if (ms < 0) { Console.WriteLine($"startup: process {i + 1} never entered the menu"); continue; }
-                times.Add(ms);
-                Console.WriteLine($"startup: process {i + 1}: {ms,8:F1} ms");
+                if (hello != null)
+                {
+                    double h = OneProcess(hello, null, "hello");
+                    if (i > 0 && h >= 0) helloTimes.Add(h);
+                }
+                for (int a = 0; a < apps.Count; a++)
+                {
+                    double ms = OneProcess(apps[a].Dll, Path.Combine(data, $"run{i}-{a}"), "menu entered");
+                    if (ms < 0) { Console.WriteLine($"startup: {apps[a].Name}: process {i} never entered the menu"); continue; }
+                    if (i > 0) times[a].Add(ms);
+                }
             }
         }
-        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
-        if (times.Count == 0) return;
-        times.Sort();
-        Measure.Report($"startup: cold, spawn to \"menu entered\", separate processes (median of {times.Count})", times[times.Count / 2], "ms", LimitMs);
-        Measure.Report("startup: cold, slowest process", times[^1], "ms");
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        double helloMedian = double.NaN;
+        if (helloTimes.Count > 0)
+        {
+            helloTimes.Sort();
+            helloMedian = helloTimes[helloTimes.Count / 2];
+            Measure.Report($"startup: hello-world process, spawn to exit (median of {helloTimes.Count})", helloMedian, "ms");
+        }
+        for (int a = 0; a < apps.Count; a++)
+        {
+            var t = times[a];
+            if (t.Count == 0) continue;
+            t.Sort();
+            double median = t[t.Count / 2];
+            Measure.Report($"startup: cold to \"menu entered\", {apps[a].Name} (median of {t.Count})", median, "ms", a == 0 ? ColdLimitMs : null);
+            if (!double.IsNaN(helloMedian)) Measure.Report($"startup: that is times a hello-world", median / helloMedian, "x");
+            Measure.Report($"startup: slowest process, {apps[a].Name}", t[^1], "ms");
+        }
     }
 
-    static double OneProcess(string app, string dataFolder)
+    const double ColdLimitMs = 400;
+
+    /// <summary>Milliseconds from spawn to the first line holding <paramref name="line"/> (the process is then
+    /// ended), or to the process's end when it ends first having said it; -1 when it never says it.</summary>
+    static double OneProcess(string dll, string? dataFolder, string line)
     {
-        Directory.CreateDirectory(dataFolder);
         int port = ClosedPort();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(app);
-        psi.ArgumentList.Add("--headless");
-        psi.ArgumentList.Add("--frames");
-        // Stepped as fast as the workers allow until the line is seen (then the process is ended).
-        psi.ArgumentList.Add("2000000000");
-        psi.Environment["TESSERA_DATA"] = dataFolder;
-        psi.Environment["TESSERA_BACKEND_URL"] = $"http://127.0.0.1:{port}/parse";
-        psi.Environment["TESSERA_CONTENT_URL"] = $"http://127.0.0.1:{port}/content";
-        var entered = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // a .dll runs on the shared runtime; the published game is its own executable
+        bool managed = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (managed) psi.ArgumentList.Add(dll);
+        if (dataFolder != null)
+        {
+            Directory.CreateDirectory(dataFolder);
+            psi.ArgumentList.Add("--headless");
+            psi.ArgumentList.Add("--frames");
+            // Stepped as fast as the workers allow until the line is seen (then the process is ended).
+            psi.ArgumentList.Add("100000000");
+            psi.Environment["TESSERA_DATA"] = dataFolder;
+            psi.Environment["TESSERA_BACKEND_URL"] = $"http://127.0.0.1:{port}/parse";
+            psi.Environment["TESSERA_CONTENT_URL"] = $"http://127.0.0.1:{port}/content";
+        }
+        var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("menu entered", StringComparison.Ordinal)) entered.TrySetResult(sw.Elapsed.TotalMilliseconds); };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("menu entered", StringComparison.Ordinal)) entered.TrySetResult(sw.Elapsed.TotalMilliseconds); };
+        void Look(DataReceivedEventArgs e)
+        {
+            if (e.Data != null && e.Data.Contains(line, StringComparison.Ordinal)) seen.TrySetResult(sw.Elapsed.TotalMilliseconds);
+        }
+        p.ErrorDataReceived += (_, e) => Look(e);
+        p.OutputDataReceived += (_, e) => Look(e);
         p.Start();
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
-        bool got = entered.Task.Wait(TimeSpan.FromSeconds(60));
+        bool got = seen.Task.Wait(TimeSpan.FromSeconds(60));
+        if (dataFolder == null && got)
+        {
+            // a hello world counts to its end
+            p.WaitForExit();
+            return sw.Elapsed.TotalMilliseconds;
+        }
         try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
         p.WaitForExit();
-        return got ? entered.Task.Result : -1;
+        return got ? seen.Task.Result : -1;
     }
 
-    static string? FindApp()
+    static string? FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) continue;
-            foreach (var config in new[] { "Release", "Debug" })
-            {
-                var dll = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Tessera.App.dll");
-                if (File.Exists(dll)) return dll;
-            }
-            return null;
-        }
+            if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) return dir.FullName;
         return null;
     }
+
+    static string? FirstFile(string root, params string[] relative) =>
+        relative.Select(r => Path.Combine(root, r)).FirstOrDefault(File.Exists);
 
     static double OneRun(string dataFolder, out int frames, out string opened)
     {

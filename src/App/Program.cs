@@ -63,12 +63,21 @@ public static class Program
     static int Run(RunOptions o, RoadScript? script)
     {
         Engine.Composition = GameComposition.Composition(o.Launch);
+        var stats = o.FrameStats ? new FrameStats() : null;
+        try { return Run(o, script, stats); }
+        finally { stats?.Print(Console.Out, o.Headless ? "headless" : "window"); }
+    }
+
+    static int Run(RunOptions o, RoadScript? script, FrameStats? stats)
+    {
         if (o.Headless)
         {
             using var host = new HeadlessHost();
             Input.Install();
             GameComposition.Wire();
             Boot.Start(o.Scene);
+            // the clock starts with the first frame: what the process did before it counts too
+            Time.ProcessLead = ProcessAge();
             if (o.Screenshot != null)
             {
                 // the frames until then stepped at 60 a second, the last one drawn
@@ -88,20 +97,22 @@ public static class Program
                 var failed = script.Run(file =>
                 {
                     host.Graphics = file != null ? canvas : null;
-                    host.Step();
+                    Step(host, stats);
                     if (file != null) canvas.SavePng(file);
                 }, () => false);
                 AppLifetime.Quit();
                 return Finished(failed);
             }
-            host.Step(o.Frames);
+            for (int i = 0; i < o.Frames; i++) Step(host, stats);
             AppLifetime.Quit();
             return 0;
         }
         using var window = new WindowHost("Tessera Tiles");
+        if (stats != null) window.FrameWorked += stats.Add;
         using var input = RaylibInput.Attach(window);
         GameComposition.Wire();
         Boot.Start(o.Scene);
+        Time.ProcessLead = ProcessAge();
         if (script != null)
         {
             var failed = script.Run(file => window.Frame(file), () => window.ShouldClose);
@@ -114,6 +125,21 @@ public static class Program
         while (!window.ShouldClose && !AppLifetime.IsQuitting) window.Frame();
         AppLifetime.Quit();
         return 0;
+    }
+
+    /// <summary>Seconds since the process started, for the clock that starts now.</summary>
+    static double ProcessAge()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
+    }
+
+    static void Step(HeadlessHost host, FrameStats? stats)
+    {
+        if (stats == null) { host.Step(); return; }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step();
+        stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     static int Finished(string? failed)
@@ -154,7 +180,7 @@ public static class Boot
     }
 }
 
-public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, LaunchOptions? Launch = null)
+public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, float After, string? Scene, string? Script = null, LaunchOptions? Launch = null, bool FrameStats = false)
 {
     public const int MaxFrames = 100_000_000;
 
@@ -170,13 +196,15 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
           --script FILE              runs a road script (steps of presses, keys, waits and screenshots; see the README)
           --ab NAME=OPTION           puts the player in A/B test NAME with OPTION for this run (repeatable)
           --older-hub                the hub carries the older hub generation
+          --developer-tools          the developer panel, consoles and commands may open (off by default)
+          --frame-stats              prints the percentiles of each frame's work (step and drawing) at exit
         exit codes: 0 done, 1 failed, 2 bad command line, 3 no display, 4 song, scene or file not found
         """;
 
     public static RunOptions Parse(string[] args)
     {
-        bool headless = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
-        bool? olderHub = null; int? play = null; var ab = new List<(ABName, int)>();
+        bool headless = false, frameStats = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
+        bool? olderHub = null, developerTools = null; int? play = null; var ab = new List<(ABName, int)>();
         var line = new CommandLine(args);
         while (line.Next() is { } option)
         {
@@ -195,10 +223,12 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                     catch (ArgumentException e) { throw new UsageException($"--ab: {e.Message}"); }
                     break;
                 case "--older-hub": olderHub = true; break;
+                case "--developer-tools": developerTools = true; break;
+                case "--frame-stats": frameStats = true; break;
                 default: throw line.Unknown();
             }
         }
         if (headless && frames <= 0) frames = 1;
-        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, AbOptions = ab, PlaySong = play });
+        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, DeveloperTools = developerTools, AbOptions = ab, PlaySong = play }, frameStats);
     }
 }

@@ -10,14 +10,14 @@ namespace Tessera;
 /// <summary>Raylib's audio device: one Raylib audio stream whose callback pulls the mix of our own voices,
 /// so every sample (effects, music, time-stretch) comes from our code.</summary>
 /// <remarks>The callback runs on the device's thread. Some sinks take samples as fast as they are given (ALSA's
-/// null device on a machine without a sound card); when the device runs far ahead of the wall clock the
-/// callback waits, so music positions still move at the speed of time.</remarks>
+/// null device on a machine without a sound card); such a sink is paced: each callback waits until the sink
+/// would have played all but one buffer of what it was given, so it consumes as a sound card does, a buffer at a
+/// time at the sample rate, and music positions move at the speed of time.</remarks>
 public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
 {
     static RaylibAudioDevice? _live;
     readonly AudioStream _stream;
     readonly int _bufferFrames;
-    readonly Stopwatch _clock = new();
     bool _closed;
     // Pacing, touched by the audio thread only.
     bool _paced;
@@ -27,6 +27,8 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
     /// <exception cref="InvalidOperationException">No audio device could be opened.</exception>
     public RaylibAudioDevice(int sampleRate = 44100, int bufferFrames = 1024) : base(sampleRate)
     {
+        // A buffer asked for early waits at most two buffers behind those before it.
+        QueueLimit = 2.0 * bufferFrames / sampleRate;
         if (_live != null) throw new InvalidOperationException("an audio device is already open");
         if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -39,7 +41,6 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
             Raylib.CloseAudioDevice();
             throw new InvalidOperationException("the audio stream could not be opened");
         }
-        _clock.Start();
         _live = this;
         Raylib.SetAudioStreamCallback(_stream, &Callback);
         Raylib.PlayAudioStream(_stream);
@@ -48,7 +49,7 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
     public override string Name => "raylib";
 
     /// <summary>The stream's buffer, mixed ahead of what plays: one buffer of frames queued behind the one heard.</summary>
-    public double OutputLatency => _bufferFrames / (double)SampleRate;
+    public override double OutputLatency => _bufferFrames / (double)SampleRate;
 
     /// <summary>True once the device was found taking samples much faster than real time (and is paced).</summary>
     public bool IsPaced => _paced;
@@ -65,13 +66,13 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
 
     void Fill(Span<float> stereo)
     {
-        Render(stereo);
+        Render(stereo, Now);
         Pace(stereo.Length / 2);
     }
 
     void Pace(int frames)
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = Now;
         if (!_paced)
         {
             // A real device asks for about one second of sound per second; ten in a tenth of a second is a sink
@@ -87,14 +88,17 @@ public sealed unsafe class RaylibAudioDevice : MixerAudioDevice, IAudioDevice
                 _paced = true;
                 _paceStart = now;
                 _paceFrames = 0;
+                // What it took so far it dropped: nothing is queued ahead of the next buffer.
+                ForgetQueue();
             }
             return;
         }
         _paceFrames += frames;
         double ahead = (double)_paceFrames / SampleRate - (now - _paceStart);
+        double keep = _bufferFrames / (double)SampleRate;
         // The device's own thread, never the frame's: holding it back is what keeps such a sink in time.
 #pragma warning disable RS0030
-        if (ahead > 0.03) Thread.Sleep((int)Math.Min(ahead * 1000 - 10, 200));
+        if (ahead > keep) Thread.Sleep((int)Math.Min((ahead - keep) * 1000, 200));
 #pragma warning restore RS0030
     }
 

@@ -17,6 +17,13 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Called each frame before the frame step (input backends hook in here).</summary>
     public event Action? BeforeFrame;
 
+    /// <summary>Milliseconds of work in the last frame: input, the frame step and drawing up to the buffer swap,
+    /// without the wait for the next frame.</summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    /// <summary>Raised at the end of each frame with <see cref="LastFrameWorkMs"/>.</summary>
+    public event Action<double>? FrameWorked;
+
     public WindowHost(string title = "Tessera", int width = 540, int height = 960, bool hidden = false, bool audio = true)
     {
         // Raylib crashes the process when it has no display to open: say so before asking it.
@@ -26,14 +33,12 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // a connection of our own while the window opens, so the X server cannot be mid-reset when Raylib asks
-        using (HoldDisplay())
-            Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        TargetFps = 60;
         Raylib.SetWindowMinSize(180, 320);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (audio) OpenAudio();
@@ -58,16 +63,21 @@ public sealed partial class WindowHost : IDisposable
         return (opens ?? XDisplay.Opens)(display) ? null : $"the display '{display}' (DISPLAY) cannot be opened";
     }
 
-    static IDisposable? HoldDisplay() =>
-        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
-            ? XDisplay.Hold(display)
-            : null;
+    /// <summary>Frames a second the window keeps to by waiting (0: none, each frame drawn as soon as the one
+    /// before; for a caller that steps the game's clock itself, as the window tests do).</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set { _targetFps = Math.Max(0, value); Raylib.SetTargetFPS(_targetFps); }
+    }
+    int _targetFps;
 
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();
 
     /// <summary>Steps and draws one frame; with <paramref name="screenshot"/> the drawn frame is saved as PNG.</summary>
     public void Frame(string? screenshot = null, float? fixedDelta = null)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() && Raylib.IsWindowState(ConfigFlags.UnfocusedWindow));
         BeforeFrame?.Invoke();
@@ -76,8 +86,12 @@ public sealed partial class WindowHost : IDisposable
         _graphics.BeginFrame();
         _graphics.Clear(Background);
         RenderList.DrawAll(_graphics);
+        // The batched draws go to the GPU here (EndDrawing would do it first): counted as the frame's work.
+        Rlgl.DrawRenderBatchActive();
+        LastFrameWorkMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (screenshot != null) SaveScreen(screenshot);
         Raylib.EndDrawing();
+        FrameWorked?.Invoke(LastFrameWorkMs);
     }
 
     /// <summary>Runs until the window is closed.</summary>

@@ -8,9 +8,10 @@ using Tessera;
 namespace App.Commands;
 
 /// <summary>
-/// The board's clock against the music's in the window, on the audio device: an autoplay of a shipped song over
-/// several loops, with the board on its summed frame time and on the music's clock side by side, and the frame-time
-/// distribution after the first second. The headless figure is the bench's `drift`.
+/// What a player hears against what the board shows, in the window on the audio device: an autoplay of a shipped
+/// song over several loops; at every frame, the board's clock against the position of the sample the device plays
+/// out at that moment (read afterwards off the device's reports on either side of it), and the frame-time
+/// distribution after the first second. --hitch stalls one frame for 500 ms. The headless figure is the bench's `drift`.
 /// drift --song ID [--loops N] [--hitch]
 /// </summary>
 public static class DriftCommand
@@ -49,15 +50,12 @@ public static class DriftCommand
             Console.Error.WriteLine(error);
             return 1;
         }
-        Console.WriteLine($"drift: {level.Song.songName}, {loops} loops, window, audio device{(hitch ? ", one 500 ms frame 20 s into each loop" : "")}");
-        foreach (bool follow in new[] { false, true })
-        {
-            using var window = new WindowHost("Tessera Tiles — drift", audio: true);
-            var r = DriftRun.Play(level.Song, level.Notes, level.AudioPath, loops, follow, realTime: true, hitch,
-                stall => { if (stall > 0) Stall(stall); window.Frame(); }, () => window.ShouldClose);
-            DriftRun.Report(r, follow, realTime: true, static (what, v, unit) => Console.WriteLine($"{what,-60} {v,10:F2} {unit}"));
-            Engine.Reset();
-        }
+        using var window = new WindowHost("Tessera Tiles — drift", audio: true);
+        Console.WriteLine($"drift: {level.Song.songName}, {loops} loops, window, audio device {Audio.Device.Name}{(hitch ? ", one 500 ms frame 20 s into each loop" : "")}");
+        var r = DriftRun.Play(level.Song, level.Notes, level.AudioPath, loops, realTime: true, hitch,
+            stall => { if (stall > 0) Stall(stall); window.Frame(); }, () => window.ShouldClose);
+        DriftRun.Report(r, realTime: true, static (what, v, unit) => Console.WriteLine($"{what,-60} {v,10:F2} {unit}"));
+        Engine.Reset();
         return 0;
     }
 

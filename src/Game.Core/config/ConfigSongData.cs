@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 
@@ -53,7 +54,12 @@ public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
         switch (filter)
         {
             case SongListTabType.SONGS:
-                return records.Where(s => InCategory(s) && !s.Types_S.ToString().Contains("PACK") && s.Types_S != SongTypes.POPULAR).ToList();
+            {
+                var songs = new List<ConfigSongDataItem>(records.Count);
+                foreach (var s in records)
+                    if (InCategory(s) && !IsPackType(s.Types_S) && s.Types_S != SongTypes.POPULAR) songs.Add(s);
+                return songs;
+            }
             case SongListTabType.FARIVOTE:
                 return GetListFavorite().Where(InCategory).ToList();
             case SongListTabType.CHART:
@@ -62,6 +68,13 @@ public class ConfigSongData : GConfigDataTable<ConfigSongDataItem>
                 return new List<ConfigSongDataItem>();
         }
     }
+
+    // The song types whose names say PACK, looked up by value rather than by writing each name out.
+    static readonly bool[] PackTypes = Enum.GetValues<SongTypes>().Aggregate(new bool[(int)Enum.GetValues<SongTypes>().Max() + 1],
+        (a, t) => { a[(int)t] = t.ToString().Contains("PACK", StringComparison.Ordinal); return a; });
+
+    /// <summary>Whether a song type is one of the album kinds (its name has PACK in it).</summary>
+    public static bool IsPackType(SongTypes t) => (uint)t < (uint)PackTypes.Length && PackTypes[(int)t];
 
     /// <summary>The favourite songs in catalogue order, then event songs first (a stable sort).</summary>
     public List<ConfigSongDataItem> GetListFavorite()

@@ -26,7 +26,8 @@ public class GConfigDataTable<T> where T : class, new()
 {
     public readonly string name;
     public List<T> records = new();
-    readonly Dictionary<string, Dictionary<object, List<T>>> _indexes = new(StringComparer.Ordinal);
+    // Per indexed field, its values: the one record that holds a value, or the list of them when several do.
+    readonly Dictionary<string, Dictionary<object, object>> _indexes = new(StringComparer.Ordinal);
     readonly List<string> _errors = new();
 
     public GConfigDataTable(string name) => this.name = name;
@@ -63,24 +64,30 @@ public class GConfigDataTable<T> where T : class, new()
         return result;
     }
 
+    // Read in place: lines and cells are spans of the text; what a record keeps goes through one pool of texts.
     void Parse(string text, TableParseResult result)
     {
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        var lines = text.Split('\n');
+        var all = text.AsSpan();
+        if (all.Length > 0 && all[0] == '\uFEFF') all = all[1..];
         var names = TableSchema<T>.Names;
+        var texts = new TextPool();
+        Span<Range> cells = stackalloc Range[names.Length + 2];
         int row = 0;
         bool header = false;
-        foreach (var rawLine in lines)
+        foreach (var lineRange in all.Split('\n'))
         {
             row++;
-            var line = rawLine.EndsWith('\r') ? rawLine[..^1] : rawLine;
-            if (line.Trim().Length == 0) continue;
-            var cells = line.Split('\t');
+            var line = all[lineRange];
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            if (line.IsWhiteSpace()) continue;
+            // One more than the record holds, so that an extra column shows.
+            int count = line.Split(cells, '\t');
             if (!header)
             {
-                for (int c = 0; c < Math.Max(cells.Length, names.Length); c++)
+                int columns = count == cells.Length ? CountCells(line) : count;
+                for (int c = 0; c < Math.Max(columns, names.Length); c++)
                 {
-                    var got = c < cells.Length ? cells[c].Trim() : null;
+                    string? got = c < columns ? CellAt(line, c).Trim().ToString() : null;
                     var want = c < names.Length ? names[c] : null;
                     if (got == want) continue;
                     result.Errors.Add(want == null ? Where(row, c, null) + "extra column \"" + got + "\" in the header"
@@ -91,16 +98,27 @@ public class GConfigDataTable<T> where T : class, new()
                 header = result.HeaderOk = true;
                 continue;
             }
-            var rec = ParseRow(cells, row, result.Errors);
+            var rec = ParseRow(line, cells[..count], row, texts, result.Errors);
             if (rec != null) { records.Add(rec); result.RowsLoaded++; }
         }
         if (!header) result.Errors.Add("table \"" + name + "\": no header line");
     }
 
-    T? ParseRow(string[] cells, int row, List<string> errors)
+    static int CountCells(ReadOnlySpan<char> line) => line.Count('\t') + 1;
+
+    static ReadOnlySpan<char> CellAt(ReadOnlySpan<char> line, int index)
+    {
+        int c = 0;
+        foreach (var r in line.Split('\t'))
+            if (c++ == index) return line[r];
+        return default;
+    }
+
+    T? ParseRow(ReadOnlySpan<char> line, ReadOnlySpan<Range> cells, int row, TextPool texts, List<string> errors)
     {
         var fields = TableSchema<T>.Fields;
         var parsers = TableSchema<T>.Parsers;
+        var isText = TableSchema<T>.IsText;
         if (cells.Length < fields.Length)
         {
             errors.Add(Where(row, cells.Length, fields[cells.Length].Name) + "missing column");
@@ -108,16 +126,16 @@ public class GConfigDataTable<T> where T : class, new()
         }
         if (cells.Length > fields.Length)
         {
-            errors.Add(Where(row, fields.Length, null) + "extra column \"" + cells[fields.Length] + "\"");
+            errors.Add(Where(row, fields.Length, null) + "extra column \"" + CellAt(line, fields.Length).ToString() + "\"");
             return null;
         }
         var rec = new T();
         for (int c = 0; c < fields.Length; c++)
         {
-            var cell = cells[c];
-            if (cell.Trim().Length == 0 && fields[c].FieldType != typeof(string)) continue;
+            var cell = line[cells[c]];
             if (cell.Length == 0) continue;
-            if (!parsers[c](cell, out var value, out var problem))
+            if (!isText[c] && cell.IsWhiteSpace()) continue;
+            if (!parsers[c](cell, texts, out var value, out var problem))
             {
                 errors.Add(Where(row, c, fields[c].Name) + problem);
                 return null;
@@ -138,26 +156,27 @@ public class GConfigDataTable<T> where T : class, new()
     {
         if (!TableSchema<T>.ByName.TryGetValue(field, out var f))
             throw new ArgumentException("no column \"" + field + "\" in table \"" + name + "\"");
-        var index = new Dictionary<object, List<T>>();
+        var index = new Dictionary<object, object>(records.Count);
         foreach (var r in records)
         {
-            var key = f.GetValue(r);
+            var key = TableCells.Shared(f.GetValue(r));
             if (key == null) continue;
-            if (!index.TryGetValue(key, out var list)) index[key] = list = new List<T>();
-            list.Add(r);
+            if (!index.TryGetValue(key, out var held)) index[key] = r;
+            else if (held is List<T> list) list.Add(r);
+            else index[key] = new List<T> { (T)held, r };
         }
         _indexes[field] = index;
     }
 
     /// <summary>The first record whose indexed field equals <paramref name="value"/>, or null.</summary>
     public T? FindRecordByIndex(string field, object value)
-        => Lookup(field, value) is { Count: > 0 } l ? l[0] : null;
+        => Lookup(field, value) switch { List<T> l => l.Count > 0 ? l[0] : null, T one => one, _ => null };
 
     /// <summary>The records whose indexed field equals <paramref name="value"/> (a new list).</summary>
     public List<T> FindRecordsByIndex(string field, object value)
-        => Lookup(field, value) is { } l ? new List<T>(l) : new List<T>();
+        => Lookup(field, value) switch { List<T> l => new List<T>(l), T one => new List<T> { one }, _ => new List<T>() };
 
-    List<T>? Lookup(string field, object value)
+    object? Lookup(string field, object value)
     {
         if (!_indexes.TryGetValue(field, out var index)) return null;
         var type = TableSchema<T>.ByName[field].FieldType;

@@ -42,5 +42,8 @@ public sealed class VersionsFile
         catch (JsonException) { return null; }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions(JsonRecordReader.Options) { WriteIndented = true, NumberHandling = JsonNumberHandling.Strict });
+    public string ToJson() => JsonSerializer.Serialize(this, WriteOptions);
+
+    // Made once: the serializer builds its metadata of the record once per options.
+    static readonly JsonSerializerOptions WriteOptions = new(JsonRecordReader.Options) { WriteIndented = true, NumberHandling = JsonNumberHandling.Strict };
 }

@@ -61,7 +61,7 @@ public class TextPic : TextBri, IPointerClickHandler, IPointerEnterHandler, IPoi
     /// <summary>The text laid out: icon tags and coloured links.</summary>
     public string OutputText => m_OutputText;
 
-    protected override string LaidOutText => m_OutputText;
+    protected override ReadOnlySpan<char> LaidOutText => m_OutputText;
 
     public override string Value
     {

@@ -26,15 +26,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public const float LEAD_IN = 2.5f;
     /// <summary>Seconds of loop time after the audio's end before the next loop starts.</summary>
     public const float LOOP_GRACE = 2f;
-    /// <summary>A gap between the board and the music this small is left alone (seconds).</summary>
-    public const float AUDIO_CLOCK_TOLERANCE = 0.005f;
-    /// <summary>A gap this large (a stalled frame, a seek) is closed at once, beyond what the device's buffer steps
-    /// make the position jump by.</summary>
-    public const float AUDIO_CLOCK_SNAP = 0.1f;
-    /// <summary>A smaller gap is averaged over frames (the position moves in the device's buffer steps) and the
-    /// average taken out a part each frame.</summary>
-    public const float AUDIO_CLOCK_AVERAGE = 0.05f;
-    public const float AUDIO_CLOCK_PULL = 0.2f;
+    // A report this close to the song's end (seconds) is of its last buffer.
+    const float SongEndMargin = 0.05f;
 
     // ---- events ----
     public event Action OnGameSetUp = static () => { };
@@ -78,8 +71,6 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public List<NoteData> noteDatas = new();
     public bool isChangePitch;
     public int indexCurrentNote;
-    public float accumulatedDeltaTimeCurrentLoop;
-    public float elapsedTime;
     public float currentAudioTime;
     public bool isPlaying;
     public bool isEnded;
@@ -116,13 +107,13 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     public List<TileBase> temp = new(32);
     public int previousLanes = -1;
     public NoteData? lastDieNote;
-    /// <summary>The board's clock minus the music's as heard (play-clock seconds), at the last frame it was read.</summary>
+    /// <summary>The music as heard minus the board's clock (play-clock seconds), after the last frame that kept to it.</summary>
     public float audioClockGap;
-    /// <summary>The largest such gap, before correction, since the loop's first hit.</summary>
-    public float largestAudioClockGap;
-    /// <summary>The board keeps to the music's clock (off: it runs on its summed frame time alone).</summary>
-    public bool followAudioClock = true;
-    float _gapAverage;
+    // The play clock and the loop time, in double: a float summed over a loop of frames drifts by milliseconds.
+    double _clock, _loopTime;
+    readonly AudioFollowClock _follow = new();
+    // The board keeps to the music it started at its clock (until the music stops or the board does).
+    bool _following;
 
     /// <summary>Source of the random lanes (seed it for repeatable plays).</summary>
     public Random random = Rng.Create();
@@ -136,6 +127,21 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     static KeymoorNativeAudio? Player => KeymoorNativeAudio.Instance;
 
     public bool isAutoplay { get => _isAutoPlay; set => _isAutoPlay = value; }
+
+    /// <summary>The play clock: audio time over the loop scale, in seconds (negative in the lead-in).</summary>
+    public float elapsedTime { get => (float)_clock; set => _clock = value; }
+
+    /// <summary>The play clock at full precision.</summary>
+    public double PlayClock => _clock;
+
+    /// <summary>Whether the play clock keeps to the music (since the music joined it, until it stops).</summary>
+    public bool KeepsToMusic => _following;
+
+    /// <summary>The moment on the audio device's clock for which the play clock was last kept to the music.</summary>
+    public double PlayClockAt => _follow.LastStepAt;
+
+    /// <summary>Loop time: the play clock's seconds since the loop started (re-based by the first hit and lose staging).</summary>
+    public float accumulatedDeltaTimeCurrentLoop { get => (float)_loopTime; set => _loopTime = value; }
 
     /// <summary>The loop scale; setting it raises <see cref="OnChangeCurrentScale"/>.</summary>
     public float CurrentScale
@@ -358,6 +364,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
 
         _firstHit = false;
         _musicWaitsForClock = false;
+        _following = false;
         ClearSections();
 
         var player = Player;
@@ -454,6 +461,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     {
         Player?.SetPlayOrPause(false);
         isPlaying = false;
+        _following = false;
         for (int i = activeTiles.Count - 1; i >= 0; i--)
             if (activeTiles[i] == null || activeTiles[i].IsDestroyed) activeTiles.RemoveAt(i);
         temp.AddRange(activeTiles);
@@ -470,15 +478,17 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     {
         Player?.SetPlayOrPause(false);
         isPlaying = false;
+        _following = false;
     }
 
-    /// <summary>Starts the board and the music again. Whatever resumed it, the board is no longer held by the
-    /// app's pause: a later background press is judged like any other.</summary>
+    /// <summary>Starts the board and, once the first note was hit, the music again, from where the board's clock
+    /// stands (the staged note after a continue). Whatever resumed it, the board is no longer held by the app's
+    /// pause: a later background press is judged like any other.</summary>
     public void Resume()
     {
-        if (!_musicWaitsForClock) Player?.SetPlayOrPause(true);
         isPlaying = true;
         isPausedByInterupt = false;
+        if (_firstHit && !_musicWaitsForClock) JoinMusicToClock();
     }
 
     public void UnPauseInterup()
@@ -513,19 +523,21 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     protected override void Update()
     {
         if (!isPlaying || isEnded) return;
-        float dt = FollowAudioClock(Time.SmoothDeltaTime);
+        double step = ClockStep();
+        float dt = (float)step;
         deltaTime = dt;
         Counter.time_played += dt;
+        KeymoorGameplayData.Instance.timeInGamePlay += dt;
 
-        accumulatedDeltaTimeCurrentLoop += dt;
-        if (accumulatedDeltaTimeCurrentLoop >= currentAudioLength + LOOP_GRACE)
+        _loopTime += step;
+        if (_loopTime >= currentAudioLength + LOOP_GRACE)
         {
             Stop();
             NextLoop();
             return;
         }
 
-        elapsedTime += dt;
+        _clock += step;
         StartMusicAtClock();
         if (_getAudioTime) currentAudioTime = Player?.GetCurrentTimeInClip() ?? 0f;
         if (_firstHit && !recordDiffTimeClockNative)
@@ -573,8 +585,8 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
     {
         if (!_firstHit && tile.noteData != null && tile.noteData.noteOrder == firstOrderNode)
         {
-            accumulatedDeltaTimeCurrentLoop = elapsedTime;
-            largestAudioClockGap = audioClockGap = _gapAverage = 0f;
+            _loopTime = _clock;
+            audioClockGap = 0f;
             _firstHit = true;
             _musicWaitsForClock = true;
             StopRoutine(_seekToStart);
@@ -584,49 +596,58 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         OnTileHit_PointerDown(tile, position);
     }
 
-    /// <summary>This frame's step of the board's clock. Before the music plays, the smoothed frame time; once it
-    /// plays, the frame's own time pulled onto the music's clock (the player's position less the output latency
-    /// of the device, over the loop scale).</summary>
-    /// <remarks>Summed smoothed frame times drift from the music (float sums, frame pacing) and, after a stalled
-    /// frame, lag it for as long as the smoothing spreads the stall over the frames after. The frame's own time
-    /// moves with the music; what is left is averaged over frames (the player's position moves in the device's
-    /// buffer steps) and taken out a part each frame; a gap beyond those steps (a stall, a seek) is closed at once.</remarks>
-    float FollowAudioClock(float smoothed)
+    /// <summary>This frame's step of the play clock. While the music the board started plays, the music as the
+    /// device reports it heard, carried forward to this moment on the device's clock and joined smoothly; else (the
+    /// lead-in, the music stopped at its end) the smoothed frame time.</summary>
+    /// <remarks>The device reports its position a buffer at a time (some 23 ms apart); the follower moves on by the
+    /// device time between frames and takes out part of what is left each frame, so the board moves every frame,
+    /// never back, and a stalled frame (the music played on) is made up in that same frame.</remarks>
+    double ClockStep()
     {
         var player = Player;
-        if (!followAudioClock || !_firstHit || _musicWaitsForClock || player == null || !player.IsPlay()) return smoothed;
-        float dt = Time.DeltaTime;
-        float heard = (player.GetCurrentTimeInClip() - (float)Audio.Device.OutputLatency) / CurrentScale;
-        float gap = elapsedTime + dt - heard;
-        audioClockGap = gap;
-        if (MathF.Abs(gap) > MathF.Abs(largestAudioClockGap)) largestAudioClockGap = gap;
-        float correction;
-        if (MathF.Abs(gap) >= AUDIO_CLOCK_SNAP)
+        if (_following && player != null && player.IsPlay())
         {
-            correction = gap;
-            _gapAverage = 0f;
+            var reading = player.GetReading();
+            // At the song's very end the device's last report stands at the end: from there the board runs on by
+            // itself to the loop's end.
+            if (reading.Position < player.GetClipLength() - SongEndMargin)
+            {
+                double next = _follow.Step(_clock, Audio.Now, reading, CurrentScale);
+                audioClockGap = (float)_follow.Gap;
+                return next - _clock;
+            }
         }
-        else
-        {
-            _gapAverage += (gap - _gapAverage) * AUDIO_CLOCK_AVERAGE;
-            if (MathF.Abs(_gapAverage) <= AUDIO_CLOCK_TOLERANCE) return dt;
-            correction = _gapAverage * AUDIO_CLOCK_PULL;
-            _gapAverage -= correction;
-        }
-        // The board never runs backwards: ahead of the music, it waits for it.
-        return MathF.Max(0f, dt - correction);
+        _following = false;
+        return Time.SmoothDeltaTime;
     }
 
-    /// <summary>Once the first hit waits for it, plays the song from the point the play clock stands at.</summary>
+    /// <summary>Once the first hit made the music wait for the clock (the clock may still be before the song's
+    /// start), joins the music to it.</summary>
     void StartMusicAtClock()
     {
-        if (!_musicWaitsForClock) return;
-        float at = elapsedTime * CurrentScale;
-        if (at < 0f) return;
+        if (!_musicWaitsForClock || _clock < 0) return;
         _musicWaitsForClock = false;
-        Player?.Seek(at * 1000f);
-        Player?.ChangeVolume(1f);
-        if (isPlaying) Player?.SetPlayOrPause(true);
+        JoinMusicToClock();
+    }
+
+    /// <summary>Plays the song from the point the play clock stands at, that point heard now: from here the board
+    /// keeps to the music.</summary>
+    void JoinMusicToClock()
+    {
+        double at = _clock * CurrentScale;
+        var player = Player;
+        if (player == null) return;
+        player.ChangeVolume(1f);
+        if (!isPlaying || at >= player.GetClipLength())
+        {
+            // Not playing, or past the song's end: the song stands where the clock is.
+            player.Seek((float)(at * 1000));
+            return;
+        }
+        double now = Audio.Now;
+        player.PlayAtClock((float)(at * 1000), now);
+        _follow.Reset(now);
+        _following = true;
     }
 
     public void OnTileHit_End(TileBase tile, Vector3 position) => OnTileHit_PointerUp(tile, position);

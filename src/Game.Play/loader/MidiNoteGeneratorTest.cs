@@ -80,10 +80,13 @@ public class MidiNoteGeneratorTest
             return;
         }
 
-        MidiFile midi;
+        // One pass over the file: its tempo events, and the note events of this difficulty's keys. Pairs of other
+        // keys would be dropped anyway, and pending notes are kept per key, so leaving them out changes nothing.
+        EventScan scan;
+        int ticksPerQuarterNote;
         try
         {
-            midi = new MidiFile(new MemoryStream(source, writable: false), strictChecking: false);
+            scan = EventScan.Read(source, (int)difficulty, out ticksPerQuarterNote);
         }
         catch (Exception e)
         {
@@ -91,19 +94,14 @@ public class MidiNoteGeneratorTest
             OnError?.Invoke(LoadFailedError + " " + e.Message);
             return;
         }
-        int ticksPerQuarterNote = midi.DeltaTicksPerQuarterNote;
-        if (ticksPerQuarterNote <= 0 || ticksPerQuarterNote >= 0x8000)
-        {
-            // SMPTE time division or garbage: there is no beat to time notes by.
-            OnError?.Invoke(LoadFailedError + " time division " + ticksPerQuarterNote.ToString(CultureInfo.InvariantCulture) + " is not ticks per quarter note");
-            return;
-        }
-
-        // One pass over the file: its tempo events, and the note events of this difficulty's keys. Pairs of other
-        // keys would be dropped anyway, and pending notes are kept per key, so leaving them out changes nothing.
-        var scan = EventScan.Rent(midi.Events, (int)difficulty);
         try
         {
+            if (ticksPerQuarterNote <= 0 || ticksPerQuarterNote >= 0x8000)
+            {
+                // SMPTE time division or garbage: there is no beat to time notes by.
+                OnError?.Invoke(LoadFailedError + " time division " + ticksPerQuarterNote.ToString(CultureInfo.InvariantCulture) + " is not ticks per quarter note");
+                return;
+            }
             // a quarter note of no time puts every later note at one instant: the file is corrupt
             foreach (var tempo in scan.Tempos)
             {
@@ -229,9 +227,13 @@ public class MidiNoteGeneratorTest
     }
 
     /// <summary>
-    /// What the walk needs of a parsed file: its tempo events (tracks in order, each in file order) and, per track,
-    /// the note-ons and note-offs of one difficulty's keys in file order. The event buffer is pooled.
+    /// What the walk needs of a file: its tempo events (tracks in order, each in file order) and, per track, the
+    /// note-ons and note-offs of one difficulty's keys in file order. The event buffer is pooled.
     /// </summary>
+    /// <remarks>The file is read chunk by chunk with the MIDI reader's own event parser, as its whole-file parse
+    /// reads it (the same events at the same ticks, broken events skipped the same way), without what that parse
+    /// adds for its callers: every event kept in a list per track and every note-off linked to its note-on, which
+    /// is most of its time on a song's file.</remarks>
     private sealed class EventScan
     {
         // Difficulty band of every key, as GetSuitableDifficulty answers it.
@@ -244,32 +246,48 @@ public class MidiNoteGeneratorTest
         public int TrackCount;
         public int NoteOnCount;
 
-        public static EventScan Rent(MidiEventCollection events, int difficulty)
+        public static EventScan Read(byte[] source, int difficulty, out int ticksPerQuarterNote)
         {
+            using var br = new BinaryReader(new MemoryStream(source, writable: false));
+            if (!br.ReadBytes(4).AsSpan().SequenceEqual("MThd"u8)) throw new FormatException("Not a MIDI file - header chunk missing");
+            if (BigEndian32(br) != 6) throw new FormatException("Unexpected header chunk length");
+            int format = BigEndian16(br);
+            int trackCount = BigEndian16(br);
+            ticksPerQuarterNote = BigEndian16(br);
             var scan = new EventScan();
-            int trackCount = events.Tracks;
-            int total = 0;
-            for (int t = 0; t < trackCount; t++)
-                total += events[t].Count;
-            // Every event of the file is at most one entry.
-            var buffer = ArrayPool<BandEvent>.Shared.Rent(Math.Max(16, total));
+            // Every event is at least a byte of delta time and a byte of status, so the file bounds their count.
+            var buffer = ArrayPool<BandEvent>.Shared.Rent(Math.Max(16, source.Length / 2));
             var starts = new int[trackCount + 1];
             int count = 0, ons = 0;
-            for (int t = 0; t < trackCount; t++)
+            long absolute = 0;
+            try
             {
-                starts[t] = count;
-                var list = events[t];
-                // The reader keeps each track in a List; walk its storage rather than the interface.
-                if (list is List<MidiEvent> concrete)
+                for (int t = 0; t < trackCount; t++)
                 {
-                    foreach (var e in CollectionsMarshal.AsSpan(concrete))
+                    starts[t] = count;
+                    // Each track's time counts from its start, but in a file of format 0 (one track) it runs on.
+                    if (format != 0) absolute = 0;
+                    if (!br.ReadBytes(4).AsSpan().SequenceEqual("MTrk"u8)) throw new FormatException("Invalid chunk header");
+                    long size = BigEndian32(br);
+                    long start = br.BaseStream.Position;
+                    MidiEvent? e = null;
+                    while (br.BaseStream.Position < start + size)
+                    {
+                        try { e = MidiEvent.ReadNextEvent(br, e); }
+                        catch (InvalidDataException) { continue; }
+                        catch (FormatException) { continue; }
+                        absolute += e.DeltaTime;
+                        e.AbsoluteTime = absolute;
                         Take(e, difficulty, scan.Tempos, buffer, ref count, ref ons);
+                    }
+                    if (br.BaseStream.Position != start + size)
+                        throw new FormatException($"Read too far {size}+{start}!={br.BaseStream.Position}");
                 }
-                else
-                {
-                    foreach (var e in list)
-                        Take(e, difficulty, scan.Tempos, buffer, ref count, ref ons);
-                }
+            }
+            catch
+            {
+                ArrayPool<BandEvent>.Shared.Return(buffer);
+                throw;
             }
             starts[trackCount] = count;
             scan.Events = buffer;
@@ -278,6 +296,10 @@ public class MidiNoteGeneratorTest
             scan.NoteOnCount = ons;
             return scan;
         }
+
+        static uint BigEndian32(BinaryReader br) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(br.ReadUInt32());
+
+        static int BigEndian16(BinaryReader br) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(br.ReadUInt16());
 
         private static void Take(MidiEvent e, int difficulty, List<TempoEvent> tempos, BandEvent[] buffer, ref int count,
             ref int ons)

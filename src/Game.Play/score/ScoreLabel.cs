@@ -5,16 +5,12 @@ using Tessera;
 namespace Game.Gameplay;
 
 /// <summary>The play's score at the top of the screen from the start of the play (before it, the tile-set choice
-/// stands there), changed with every point the score gains. The texts of the numbers are made while the level
-/// loads, so a press costs no allocation.</summary>
+/// stands there), changed with every point the score gains. The number is written into the label as characters,
+/// so a press costs no allocation.</summary>
 public class ScoreLabel : Component
 {
-    /// <summary>Scores up to this one have their text made ahead; a higher one is written when it comes.</summary>
-    public const int PreparedScores = 5000;
-
     public Text? label;
 
-    static string[]? _texts;
     GamePlayCore? _core;
 
     protected override void Awake()
@@ -24,12 +20,6 @@ public class ScoreLabel : Component
         Action<int> started = _ => label?.SceneObject.SetActive(true);
         Subscribe(() => { _core = GamePlayCore.GetInstance(false); if (_core != null) _core.OnGameStart += started; },
             () => { if (_core != null && !_core.IsDestroyed) _core.OnGameStart -= started; });
-        if (_texts == null)
-        {
-            var texts = new string[PreparedScores + 1];
-            for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _texts = texts;
-        }
     }
 
     protected override void OnEnable() => Show(Counter.score);
@@ -37,7 +27,8 @@ public class ScoreLabel : Component
     public void Show(int score)
     {
         if (label == null) return;
-        var texts = _texts!;
-        label.Value = score >= 0 && score < texts.Length ? texts[score] : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Span<char> digits = stackalloc char[11];
+        score.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        label.SetCharacters(digits[..n]);
     }
 }

@@ -136,4 +136,14 @@ public sealed class BriNativeAudio : MonoSingleton<BriNativeAudio>
     {
         if (isLoad) NativeAudioPlayer.onSeek(position);
     }
+
+    /// <summary>Plays from <paramref name="position"/> (ms), that sample heard at <paramref name="heardAt"/> on the
+    /// audio device's clock.</summary>
+    public void PlayAtClock(float position, double heardAt)
+    {
+        if (isLoad) NativeAudioPlayer.onPlayAtClock(position, heardAt);
+    }
+
+    /// <summary>Which position of the song (seconds) the device last reported heard when.</summary>
+    public Tessera.AudioReading GetReading() => isLoad ? NativeAudioPlayer.onReading() : default;
 }

@@ -92,6 +92,16 @@ public sealed class KeymoorNativeAudio : MonoSingleton<KeymoorNativeAudio>
         if (isLoad) Bridge?.ChangePitch(pitch);
     }
 
+    /// <summary>Plays from <paramref name="position"/> (ms) with that sample heard at <paramref name="heardAt"/> on
+    /// the audio device's clock, so that a clock standing at the position keeps to the music from its first sample.</summary>
+    public void PlayAtClock(float position, double heardAt)
+    {
+        if (isLoad) Bridge?.PlayAtClock(position, heardAt);
+    }
+
+    /// <summary>The device's last report of the song: the position (seconds) heard at a moment of its clock.</summary>
+    public Tessera.AudioReading GetReading() => isLoad && Bridge is { } b ? b.GetReading() : default;
+
     /// <summary>True: later rate changes keep the musical pitch; false: the pitch follows the rate.</summary>
     public void SetOnChangePitch(bool onNoChange)
     {

@@ -288,7 +288,7 @@ public sealed class SongItemShop : Component
             profile.AddRuby(-price);
             Engine.Services.Get<IEconomyCounters>().logRubySpent(price, RubySpendType.To_Purchase_Song);
         }
-        GameAnalytics.Hub.LogEvent("NormalSongPurchase", ("song", song.songName), ("discount", discounted ? "1" : "0"));
+        AnalyticsHelper.Instance?.LogNormalSongPurchase(song.songName ?? "", discounted, "Shop", !coins);
         if (discounted) Discounts?.CheckSongBuyWithSongDiscount(song.id);
         songBought?.Invoke(song);
     }

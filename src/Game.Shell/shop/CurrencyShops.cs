@@ -100,6 +100,7 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
         diamond = ShopKit.BaseOf(sale);
         if (btnIap != null)
         {
@@ -159,6 +160,7 @@ public sealed class CoinShopController : Component
             return;
         }
         profile.AddRuby(-opRuby[i]);
+        Engine.Services.Get<IEconomyCounters>().logRubySpent(opRuby[i], RubySpendType.To_Other);
         profile.AddCoin(opCoin[i]);
         OnCoinChanged();
         if (i < Sizes.Length) GameAnalytics.Hub.LogNormalAnalytic("Coin_exchange_Diamond", "Package", Sizes[i]);
@@ -341,6 +343,7 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
         storePack = ShopKit.BaseOf(sale);
         if (btnIap != null)
         {

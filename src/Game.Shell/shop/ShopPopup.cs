@@ -145,11 +145,11 @@ public sealed class ShopPopup : SSController
     {
         base.OnHide();
         if (Instance == this) Instance = null;
-        // a shop opened again starts without the last opening's notice, nor the last press of it: that press's
-        // start, met again with the release that opens the shop next time, read as a swipe to the next tab
+        // the press that closed the shop ends after it is gone: its start must not pair with the next opening's release
+        posBegin = null;
+        // a shop opened again starts without the last opening's notice
         Tween.Kill(tweenID);
         txtNotEnough?.SceneObject.SetActive(false);
-        posBegin = null;
     }
 
     protected override void OnDestroy()

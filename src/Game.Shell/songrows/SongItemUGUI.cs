@@ -146,13 +146,11 @@ namespace Brivelo.Keymoors
         {
             base.Awake();
             templateBuyIcon = iconBuySongs?.Sprite;
-        }
-
-        protected override void OnEnable()
-        {
-            // a row shown again (the page came back) may play again
-            ShouldProcessSongItemClick = true;
+            // Made once: the engine undoes them while the row is hidden (recycled) and makes them again when it
+            // shows, so a row that shows many times hears each message once.
             On(MessageBusType.LogedintoServer, OnLoggedinStatusChanged);
+            // the friend rank comes with the sync that follows the login
+            On(MessageBusType.FinishSyncLevelRanking, OnLoggedinStatusChanged);
             On(MessageBusType.ProductPurchased, ProductPurchased);
             On(MessageBusType.OnPlayPreview, OnPlayPreview);
             On(MessageBusType.OnStopPreview, OnStopPreview);
@@ -160,6 +158,12 @@ namespace Brivelo.Keymoors
             On(MessageBusType.OnProgressPreview, OnProgress);
             On(MessageBusType.UnlockSongWithVideo, OnUnlockSongWithVideo);
             On(MessageBusType.LanguageChanged, OnLoggedinStatusChanged);
+        }
+
+        protected override void OnEnable()
+        {
+            // a row shown again (the page came back) may play again
+            ShouldProcessSongItemClick = true;
         }
 
         void On(MessageBusType type, Action<Message> handler) =>

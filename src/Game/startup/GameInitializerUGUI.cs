@@ -7,6 +7,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Analytics;
 using Game.Assets;
 using Game.Config;
 using Game.Economy;
@@ -89,9 +90,9 @@ public sealed class GameInitializerUGUI : Component
 
     /// <summary>Share of start-up's stages done, 0 to 1.</summary>
     public float DataProgress => _stagesDone / (float)StartupStage.Final;
-    /// <summary>Share of the splash's shortest showing time gone, 0 to 1.</summary>
+    /// <summary>Share of the splash's shortest showing time gone, 0 to 1 (counted from the process's start).</summary>
     public float ScreenProgress => _shownAt < 0 || MinimumSplashSeconds <= 0 ? (_shownAt < 0 ? 0f : 1f)
-        : (float)Math.Clamp((Time.RealTimeExact - _shownAt) / MinimumSplashSeconds, 0, 1);
+        : (float)Math.Clamp(Time.ProcessTime / MinimumSplashSeconds, 0, 1);
 
     protected override void Start()
     {
@@ -191,6 +192,8 @@ public sealed class GameInitializerUGUI : Component
 
     IEnumerator Prepare()
     {
+        // the Firebase wrapper checks its dependencies on its first frame, while start-up prepares
+        _ = MyFireBaseAnalytic.Instance;
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
         if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) Engine.Services.Get<IScreenSettings>().SetResolution(w, h, hz);
         MessageBus.Initialize();
@@ -249,7 +252,8 @@ public sealed class GameInitializerUGUI : Component
 
         _remoteConfigStartedAt = Time.RealTimeExact;
         Downloads.Start(TimeSpan.FromSeconds(Setup.DownloadBudgetSeconds));
-        FireBaseConfigManager.Instance.InitializeFirebase();
+        // the remote configuration starts once the Firebase wrapper is ready
+        Engine.Services.Get<RemoteConfigStart>().StartupReached();
         // its own short time-out: a server that accepts and never answers must not hold the menu back
         using var limit = NetworkClock.After(BackendSettings.Current.VersionsTimeout);
         var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));
@@ -465,10 +469,11 @@ public sealed class GameInitializerUGUI : Component
         Steps.Run(StartupStep.OfferWallCredit);
         LogAnalytics("FN loading step_enterGame");
         Steps.Run(StartupStep.EnterGame);
-        // the work is done: the bar fills, and the splash stays for its shortest time (one frame at least)
+        // the work is done: the bar fills, and the splash stays until its shortest time from the process's start
+        // (one frame at least): the time the process took to show it counts
         _stagesDone = (int)StartupStage.Final;
         do yield return null;
-        while (Time.RealTimeExact - _shownAt < MinimumSplashSeconds);
+        while (Time.ProcessTime < MinimumSplashSeconds);
         var opened = SplashSceneUGUI.splashFinishOK();
         IsFinished = true;
         Downloads.FetchMissedInBackground();

@@ -135,6 +135,9 @@ public sealed class SplashSceneUGUI : SSController
         else
         {
             opened = Game.Framework.ProjectConstants.Scenes.MergeSceneUI_1;
+            // The song list fills its rows over the next frames, then lifts the transition cover: the cover stands
+            // over the hub from its first frame, so the hub is first seen with its rows.
+            SmoothSwichScene.ShowNow(false);
             SceneManager.OpenScene(opened, MergeSceneType.SONGLIST);
         }
         if (me?.SceneObject.Scene is { IsLoaded: true } splash)

@@ -15,7 +15,7 @@ public sealed record StartupSetup
     /// file's start (<see cref="StartupDownloads"/>): the menu opens soon whatever the content server does.</summary>
     public float DownloadBudgetSeconds { get; init; } = 4f;
 
-    /// <summary>Shortest time the splash shows (real seconds) before the menu opens.</summary>
+    /// <summary>Shortest time from the process's start (real seconds) before the splash gives way to the menu.</summary>
     public float MinimumSplashSeconds { get; init; } = 1.5f;
 
     /// <summary>Downloads configuration files; null: the content server over HTTP.</summary>

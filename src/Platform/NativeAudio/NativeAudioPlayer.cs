@@ -120,6 +120,19 @@ public static class NativeAudioPlayer
         if (m != null && float.IsFinite(position)) m.Seek(Math.Max(0, position) / 1000.0);
     }
 
+    /// <summary>Plays from <paramref name="position"/> (ms) with that sample heard at <paramref name="heardAt"/> on the
+    /// audio device's clock (<see cref="Audio.Now"/>): a clock that stands at the position then keeps to the music.</summary>
+    public static void onPlayAtClock(float position, double heardAt)
+    {
+        var m = Live;
+        if (m == null || !float.IsFinite(position)) return;
+        m.Seek(Math.Max(0, position) / 1000.0);
+        m.PlayAt(heardAt);
+    }
+
+    /// <summary>The device's last report of the song: which position (seconds) is heard when on its clock.</summary>
+    public static AudioReading onReading() => Live?.Reading ?? default;
+
     public static void onPlayAtPosition(long position, float volume, float pitch)
     {
         if (Live == null) return;

@@ -36,8 +36,10 @@ public sealed class WsolaProcessor : IPcmProcessor
 
     public int HopFrames => _hop;
 
-    /// <summary>Source frames read but not yet heard in the output.</summary>
-    public double BufferedSourceFrames => Math.Max(0, _inStart + _inCount - _pos);
+    /// <summary>Source frames read but not yet heard in the output; negative once the play position has run past
+    /// the end of a source that ended (the last window plays out over silence), so that the reported position
+    /// keeps moving with the output to the end.</summary>
+    public double BufferedSourceFrames => _inStart + _inCount - _pos;
 
     public void Reset(int channels, int sampleRate)
     {

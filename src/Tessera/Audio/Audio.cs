@@ -24,6 +24,9 @@ public static class Audio
         }
     }
 
+    /// <summary>The current device's clock (see <see cref="IAudioDevice.Now"/>).</summary>
+    public static double Now => Device.Now;
+
     /// <summary>Switches to <paramref name="device"/> (null: a null device). The voices of the previous device are
     /// disposed; the previous device itself is left to whoever opened it.</summary>
     public static void UseDevice(IAudioDevice? device)
@@ -61,10 +64,12 @@ public static class Audio
 
     internal static bool IsCurrent(IAudioVoice voice) => Voices.Contains(voice);
 
+    // At the start of each frame, before the components' updates: what a device consumed while the main thread
+    // was away (a sound card never waits for it) is in its reports when the frame's work reads them.
     static void EnsurePumped()
     {
         if (_registered) return;
-        Engine.AddSystem(FramePhase.Update, Pump);
+        Engine.AddSystem(FramePhase.Early, Pump);
         _registered = true;
     }
 

@@ -18,6 +18,21 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>Seconds between a sample being mixed (what a voice's position counts) and its being heard.</summary>
     double OutputLatency => 0;
+
+    /// <summary>The device's clock, in seconds: what <see cref="AudioReading.HeardAt"/> and
+    /// <see cref="IAudioVoice.PlayAt"/> count in. Readable on the main thread at any time.</summary>
+    double Now => Time.RealTimeExact;
+}
+
+/// <summary>Where a voice stands as its device last reported it: the sample at <see cref="Position"/> (seconds into
+/// the clip) is heard at <see cref="HeardAt"/> on the device's clock, and while <see cref="Playing"/> the clip moves on
+/// at <see cref="Rate"/> clip seconds a device second.</summary>
+/// <remarks>A device reports once a buffer (tens of milliseconds apart on most); between reports the position heard
+/// at a moment is the last report carried forward at the rate, which is what a clock kept to the music reads.</remarks>
+public readonly record struct AudioReading(double Position, double HeardAt, double Rate, bool Playing)
+{
+    /// <summary>The position heard at <paramref name="now"/> on the device's clock, as this report puts it.</summary>
+    public double PositionAt(double now) => Playing ? Position + (now - HeardAt) * Rate : Position;
 }
 
 /// <summary>One playing sound. Every member is for the main thread.</summary>
@@ -34,6 +49,20 @@ public interface IAudioVoice : IDisposable
     void Pause();
     /// <summary>Stops and goes back to the start.</summary>
     void Stop();
+
+    /// <summary>Plays from the current position so that its first sample is heard at <paramref name="heardAt"/> on
+    /// the device's clock: silent until then, or, when that moment has passed by the time the device mixes it, from
+    /// as far on in the clip as the moment lies behind. A clock that reads the position at that moment then keeps to
+    /// the music from its first sample.</summary>
+    void PlayAt(double heardAt);
+
+    /// <summary>The device's last report of this voice (on a device that reports continuously: the position now).</summary>
+    AudioReading Reading { get; }
+
+    /// <summary>Copies the reports made after report number <paramref name="after"/> (oldest first, as many as fit
+    /// and are still kept), moves <paramref name="after"/> on to the last one copied and returns how many. For
+    /// measuring a clock against every report of a device; a voice that keeps none copies nothing.</summary>
+    int ReadingsSince(ref long after, Span<AudioReading> into);
 
     /// <summary>Seconds into the clip; setting it seeks. A sound that ended reads its length.</summary>
     double Position { get; set; }

@@ -4,13 +4,18 @@ using System.Collections.Generic;
 namespace Tessera;
 
 /// <summary>An audio device that mixes its voices in our own code into a stereo float buffer: clips from memory,
-/// streams decoded ahead by <see cref="Update"/> on the main thread. A backend calls <see cref="Render"/> from its
-/// audio thread (the Raylib device does, from its stream callback); tests call it directly.</summary>
+/// streams decoded ahead by <see cref="Update"/> on the main thread. A backend calls <see cref="Render(Span{float}, double)"/>
+/// from its audio thread (the Raylib device does, from its stream callback); tests call it directly.</summary>
+/// <remarks>Each render is a buffer the device consumes; it is heard <see cref="OutputLatency"/> after it was
+/// consumed, and never before the buffer queued ahead of it has played out. Music voices report, after every
+/// render, which sample is heard when (<see cref="AudioReading"/>).</remarks>
 public class MixerAudioDevice : IAudioDevice
 {
     internal readonly object Gate = new();
     readonly List<MixVoice> _voices = new();
     readonly List<StreamVoice> _streams = new();
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    double _queueEnd = double.NegativeInfinity; // audio thread, under the lock
     bool _disposed;
 
     public MixerAudioDevice(int sampleRate = 44100)
@@ -20,6 +25,24 @@ public class MixerAudioDevice : IAudioDevice
     }
 
     public virtual string Name => "mixer";
+
+    /// <summary>Seconds of wall-clock time since the device was made (a stand-in device counts its own).</summary>
+    public virtual double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Seconds from a buffer being consumed to its first sample being heard.</summary>
+    public virtual double OutputLatency => 0;
+
+    /// <summary>Longest a consumed buffer is taken to wait behind the ones before it (beyond the latency): a device
+    /// that asks early runs that far ahead at most, so a clock slightly faster than ours cannot carry the reports
+    /// away from it.</summary>
+    protected double QueueLimit { get; init; } = double.PositiveInfinity;
+
+    /// <summary>Forgets the buffers taken to be queued: what was consumed before was dropped, not played (a sink
+    /// found to take samples faster than it plays them).</summary>
+    protected void ForgetQueue()
+    {
+        lock (Gate) _queueEnd = double.NegativeInfinity;
+    }
 
     /// <summary>The output rate, in frames per second.</summary>
     public int SampleRate { get; }
@@ -41,23 +64,30 @@ public class MixerAudioDevice : IAudioDevice
     }
 
     /// <summary>Refills the decoded audio of the streams (main thread, once a frame).</summary>
-    public void Update()
+    public virtual void Update()
     {
         for (int i = 0; i < _streams.Count; i++) _streams[i].Pump();
     }
 
     /// <summary>Mixes every playing voice into <paramref name="stereo"/> (interleaved left, right), replacing its
-    /// content. Safe to call from an audio thread.</summary>
-    public void Render(Span<float> stereo)
+    /// content, as consumed now. Safe to call from an audio thread.</summary>
+    public void Render(Span<float> stereo) => Render(stereo, Now);
+
+    /// <summary>Mixes a buffer the device consumed at <paramref name="consumedAt"/> on its clock.</summary>
+    public void Render(Span<float> stereo, double consumedAt)
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
         lock (Gate)
         {
+            // Heard after the output latency, and after what was queued before it.
+            double soonest = consumedAt + OutputLatency;
+            double heardAt = Math.Max(soonest, Math.Min(_queueEnd, soonest + QueueLimit));
+            _queueEnd = heardAt + frames / (double)SampleRate;
             for (int i = 0; i < _voices.Count; i++)
             {
                 var v = _voices[i];
-                if (v.Playing) v.MixInto(stereo, frames, SampleRate);
+                if (v.Playing) v.MixInto(stereo, frames, SampleRate, heardAt);
             }
             FramesRendered += frames;
         }
@@ -96,6 +126,8 @@ internal abstract class MixVoice : IAudioVoice
     protected readonly MixerAudioDevice Device;
     protected readonly object Gate;
     internal bool Playing; // audio thread: mix it
+    // The device-clock moment the next sample mixed is to be heard (NaN: as soon as the device mixes it).
+    protected double StartAt = double.NaN;
     protected bool Disposed;
     protected float VolumeValue = 1f, RateValue = 1f;
     protected bool LoopValue;
@@ -154,8 +186,34 @@ internal abstract class MixVoice : IAudioVoice
     public abstract void Pause();
     public abstract void Stop();
 
-    /// <summary>Adds this voice's next frames to the output (audio thread, under the lock).</summary>
-    internal abstract void MixInto(Span<float> stereo, int frames, int outputRate);
+    public virtual void PlayAt(double heardAt)
+    {
+        Play();
+        lock (Gate)
+        {
+            if (Playing) StartAt = double.IsFinite(heardAt) ? heardAt : double.NaN;
+        }
+    }
+
+    public virtual AudioReading Reading => new(Position, Device.Now, RateValue, IsPlaying);
+
+    public virtual int ReadingsSince(ref long after, Span<AudioReading> into) => 0;
+
+    /// <summary>Adds this voice's next frames to the output, the first of them heard at <paramref name="heardAt"/>
+    /// (audio thread, under the lock).</summary>
+    internal abstract void MixInto(Span<float> stereo, int frames, int outputRate, double heardAt);
+
+    /// <summary>Output frames of silence before a scheduled start in a buffer heard from <paramref name="heardAt"/>
+    /// (frames: not in this buffer); a negative count is how far the start lies behind, in output frames. Clears
+    /// the schedule once its start is in this buffer.</summary>
+    protected double TakeScheduledLead(int frames, int outputRate, double heardAt)
+    {
+        if (double.IsNaN(StartAt)) return 0;
+        double lead = (StartAt - heardAt) * outputRate;
+        if (lead >= frames) return frames;
+        StartAt = double.NaN;
+        return lead;
+    }
 
     public void Dispose()
     {
@@ -204,16 +262,20 @@ internal sealed class ClipVoice : MixVoice
         }
     }
 
-    public override void Pause() { lock (Gate) Playing = false; }
-    public override void Stop() { lock (Gate) { Playing = false; _pos = 0; } }
+    public override void Pause() { lock (Gate) { Playing = false; StartAt = double.NaN; } }
+    public override void Stop() { lock (Gate) { Playing = false; StartAt = double.NaN; _pos = 0; } }
 
-    internal override void MixInto(Span<float> stereo, int frames, int outputRate)
+    internal override void MixInto(Span<float> stereo, int frames, int outputRate, double heardAt)
     {
         var ch = Clip.Channels;
         var step = RateValue * (double)Clip.SampleRate / outputRate;
         var vol = VolumeValue;
         var s = _samples;
-        for (int i = 0; i < frames; i++)
+        int first = 0;
+        double lead = TakeScheduledLead(frames, outputRate, heardAt);
+        if (lead > 0) first = (int)Math.Round(lead);
+        else if (lead < 0) _pos += -lead * step;
+        for (int i = first; i < frames; i++)
         {
             if (_pos >= _frames)
             {
@@ -240,12 +302,14 @@ internal sealed class ClipVoice : MixVoice
 }
 
 /// <summary>A streamed clip: the main thread decodes ahead into a ring; the audio thread reads the ring, through
-/// the processor when there is one, and resamples to the output rate.</summary>
+/// the processor when there is one, and resamples to the output rate. After each buffer it reports which sample
+/// is heard when, and keeps the last reports for whoever measures against them.</summary>
 internal sealed class StreamVoice : MixVoice
 {
     const double RingSeconds = 3.0;
     const double PrefillSeconds = 0.2;
     const int MaxFramesPerPump = 16384;
+    const int LogSize = 256;
 
     readonly IPcmDecoder _decoder;   // main thread only
     readonly float[] _decodeScratch; // main thread only
@@ -258,6 +322,9 @@ internal sealed class StreamVoice : MixVoice
     bool _failed;
     long _baseFrame;   // position of the last seek, in source frames
     double _heldPosition = -1; // set while stopped at the end
+    AudioReading _reading;     // under the lock
+    readonly AudioReading[] _log = new AudioReading[LogSize];
+    long _reports;             // reports made so far; report n sits at _log[(n - 1) % LogSize]
 
     public StreamVoice(MixerAudioDevice device, AudioClip clip) : base(device, clip)
     {
@@ -270,7 +337,32 @@ internal sealed class StreamVoice : MixVoice
         _processed = new ProcessedSource(this);
         _mixScratch = new float[512 * _channels];
         Fill(PrefillFrames);
+        Report(new AudioReading(0, device.Now, RateValue, false));
     }
+
+    public override AudioReading Reading { get { lock (Gate) return _reading; } }
+
+    public override int ReadingsSince(ref long after, Span<AudioReading> into)
+    {
+        lock (Gate)
+        {
+            long from = Math.Max(after + 1, _reports - LogSize + 1);
+            int n = (int)Math.Clamp(_reports - from + 1, 0, into.Length);
+            for (int i = 0; i < n; i++) into[i] = _log[(int)((from + i - 1) % LogSize)];
+            if (n > 0) after = from + n - 1;
+            return n;
+        }
+    }
+
+    // Under the lock.
+    void Report(AudioReading r)
+    {
+        _reading = r;
+        _log[(int)(_reports % LogSize)] = r;
+        _reports++;
+    }
+
+    void ReportStill() => Report(new AudioReading(CurrentFrame() / Clip.SampleRate, Device.Now, RateValue, false));
 
     int PrefillFrames => (int)(Clip.SampleRate * PrefillSeconds);
 
@@ -299,24 +391,39 @@ internal sealed class StreamVoice : MixVoice
         return frame;
     }
 
-    public override void Play()
+    public override void Play() => PlayAt(double.NaN);
+
+    public override void PlayAt(double heardAt)
     {
         if (Disposed || _failed) return;
         bool atEnd;
         lock (Gate) atEnd = _heldPosition >= 0;
         if (atEnd) SeekTo(0);
         if (_ring.Count == 0) Fill(PrefillFrames);
-        lock (Gate) Playing = true;
+        lock (Gate)
+        {
+            bool scheduled = double.IsFinite(heardAt);
+            if (Playing && !scheduled) return;
+            Playing = true;
+            StartAt = scheduled ? heardAt : double.NaN;
+            // Until the device mixes it: heard at the moment asked, else after one latency.
+            Report(new AudioReading(CurrentFrame() / Clip.SampleRate, scheduled ? heardAt : Device.Now + Device.OutputLatency, RateValue, true));
+        }
     }
 
     public override void Pause()
     {
-        lock (Gate) Playing = false;
+        lock (Gate)
+        {
+            Playing = false;
+            StartAt = double.NaN;
+            ReportStill();
+        }
     }
 
     public override void Stop()
     {
-        lock (Gate) Playing = false;
+        lock (Gate) { Playing = false; StartAt = double.NaN; }
         SeekTo(0);
     }
 
@@ -332,6 +439,9 @@ internal sealed class StreamVoice : MixVoice
             _baseFrame = frame;
             DecoderEnded = false;
             _heldPosition = -1;
+            // A seek while playing: heard from the next buffer on.
+            if (Playing) Report(new AudioReading(frame / (double)Clip.SampleRate, Device.Now + Device.OutputLatency, RateValue, true));
+            else ReportStill();
         }
         try { _decoder.Seek(frame); }
         catch (Exception e) { Fail(e); return; }
@@ -390,13 +500,31 @@ internal sealed class StreamVoice : MixVoice
         lock (Gate) DecoderEnded = true;
     }
 
-    internal override void MixInto(Span<float> stereo, int frames, int outputRate)
+    internal override void MixInto(Span<float> stereo, int frames, int outputRate, double heardAt)
     {
         var processor = ProcessorOnAudioThread;
         IPcmSource source = processor != null ? _processed : _ring;
         double step = (processor != null ? 1.0 : RateValue) * Clip.SampleRate / outputRate;
         var vol = VolumeValue;
         int done = 0;
+        double lead = TakeScheduledLead(frames, outputRate, heardAt);
+        if (lead >= frames) return; // a start later than this buffer: its report stands
+        if (lead > 0) done = (int)Math.Round(lead);
+        else if (lead < 0)
+        {
+            // The start is already behind: begin as far on as it lies behind (clip frames at the rate).
+            _ring.Skip((long)Math.Round(-lead * RateValue * Clip.SampleRate / outputRate));
+        }
+        bool dry = Mix(source, stereo, frames, step, vol, ref done);
+        // Run dry before decoding caught up, the next sample waits for the next buffer; at the end of the sound
+        // (the decoder has ended), its last sample ends where the mix did.
+        double end = heardAt + (dry && Playing && !DecoderEnded ? frames : done) / (double)outputRate;
+        Report(new AudioReading(CurrentFrame() / Clip.SampleRate, end, RateValue, Playing));
+    }
+
+    // Mixes from output frame done on; true when the source ran dry before the end of the buffer.
+    bool Mix(IPcmSource source, Span<float> stereo, int frames, double step, float vol, ref int done)
+    {
         int chunkFrames = _mixScratch.Length / _channels;
         while (done < frames)
         {
@@ -418,9 +546,10 @@ internal sealed class StreamVoice : MixVoice
                     Playing = false;
                 }
                 // Otherwise decoding has not caught up: silence until it does (the position waits too).
-                return;
+                return true;
             }
         }
+        return false;
     }
 
     protected override void OnDisposed()
@@ -459,6 +588,15 @@ internal sealed class StreamVoice : MixVoice
         public bool Ended => EndedFlag && _count == 0;
 
         public void Clear() { _start = 0; _count = 0; Consumed = 0; }
+
+        /// <summary>Drops up to <paramref name="frames"/> frames unheard (they count as consumed).</summary>
+        public void Skip(long frames)
+        {
+            int n = (int)Math.Clamp(frames, 0, _count);
+            _start = (_start + n) % capacityFrames;
+            _count -= n;
+            Consumed += n;
+        }
 
         public void Write(ReadOnlySpan<float> frames)
         {

@@ -35,6 +35,16 @@ public sealed class MusicStream : IVolumeTarget, IDisposable
 
     public void Pause() { if (Live) _voice.Pause(); }
 
+    /// <summary>Plays from the current position with its first sample heard at <paramref name="heardAt"/> on the
+    /// device's clock (<see cref="Audio.Now"/>); see <see cref="IAudioVoice.PlayAt"/>.</summary>
+    public void PlayAt(double heardAt) { if (Live) _voice.PlayAt(heardAt); }
+
+    /// <summary>The device's last report of which sample is heard when (stopped at 0 once disposed).</summary>
+    public AudioReading Reading => Live ? _voice.Reading : default;
+
+    /// <summary>The device's reports after report number <paramref name="after"/>; see <see cref="IAudioVoice.ReadingsSince"/>.</summary>
+    public int ReadingsSince(ref long after, Span<AudioReading> into) => Live ? _voice.ReadingsSince(ref after, into) : 0;
+
     /// <summary>Same as <see cref="Play"/>: carries on from where it paused.</summary>
     public void Resume() => Play();
 

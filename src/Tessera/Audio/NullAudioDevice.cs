@@ -4,9 +4,13 @@ namespace Tessera;
 
 /// <summary>An audio device that makes no sound: a voice's position is the game time it has played times its
 /// rate, read from the stepped clock, so headless runs and tests see the music advance with the frames.</summary>
+/// <remarks>Its clock is the game time, and a voice reports its position at every moment (no buffer steps);
+/// <see cref="SteppedAudioDevice"/> is the stand-in that consumes in buffers as a sound card does.</remarks>
 public sealed class NullAudioDevice : IAudioDevice
 {
     public string Name => "null";
+
+    public double Now => Time.GameTimeExact;
 
     public IAudioVoice CreateVoice(AudioClip clip, bool music = false)
     {
@@ -30,7 +34,8 @@ public sealed class NullAudioDevice : IAudioDevice
 
         static double Now => Time.GameTimeExact;
 
-        double Raw => _playing ? _base + (Now - _segmentStart) * _rate : _base;
+        // Before a scheduled start the position waits at its base.
+        double Raw => _playing ? _base + Math.Max(0, Now - _segmentStart) * _rate : _base;
 
         public double Position
         {
@@ -59,6 +64,18 @@ public sealed class NullAudioDevice : IAudioDevice
             if (!_loop && _base >= clip.Length) _base = 0;
             _playing = true;
         }
+
+        public void PlayAt(double heardAt)
+        {
+            Play();
+            if (!_playing) return;
+            _segmentStart = double.IsFinite(heardAt) ? heardAt : Now;
+        }
+
+        public AudioReading Reading =>
+            _playing && _segmentStart > Now ? new(_base, _segmentStart, _rate, true) : new(Position, Now, _rate, IsPlaying);
+
+        public int ReadingsSince(ref long after, Span<AudioReading> into) => 0;
 
         public void Pause()
         {

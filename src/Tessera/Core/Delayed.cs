@@ -5,6 +5,8 @@ namespace Tessera;
 
 /// <summary>Calls made after a delay, on the real clock unless asked otherwise. A call with an id replaces
 /// any pending call with the same id.</summary>
+/// <remarks>Entries are reused: a call with a delegate made once (a method group kept in a field) allocates
+/// nothing.</remarks>
 public static class Delayed
 {
     sealed class Entry
@@ -18,24 +20,35 @@ public static class Delayed
 
     static readonly List<Entry> Pending = new();
     static readonly List<Entry> Due = new();
+    static readonly Stack<Entry> Spare = new();
 
     /// <summary>Schedules <paramref name="action"/> after <paramref name="seconds"/>.</summary>
     public static void Call(float seconds, Action action, string? id = null, bool realTime = true)
     {
         ArgumentNullException.ThrowIfNull(action);
         if (id != null) Cancel(id);
-        Pending.Add(new Entry
-        {
-            Due = (realTime ? Time.RealTimeExact : Time.GameTimeExact) + Math.Max(0, seconds),
-            Action = action, Id = id, Real = realTime,
-        });
+        var e = Spare.Count > 0 ? Spare.Pop() : new Entry();
+        e.Due = (realTime ? Time.RealTimeExact : Time.GameTimeExact) + Math.Max(0, seconds);
+        e.Action = action;
+        e.Id = id;
+        e.Real = realTime;
+        e.Cancelled = false;
+        Pending.Add(e);
     }
 
     public static bool Cancel(string id)
     {
         bool any = false;
         for (int i = Pending.Count - 1; i >= 0; i--)
-            if (Pending[i].Id == id) { Pending[i].Cancelled = true; Pending.RemoveAt(i); any = true; }
+            if (Pending[i].Id == id)
+            {
+                var e = Pending[i];
+                e.Cancelled = true;
+                Pending.RemoveAt(i);
+                // An entry waiting to run in this step is put back once it has been passed over.
+                if (!Due.Contains(e)) Recycle(e);
+                any = true;
+            }
         return any;
     }
 
@@ -65,8 +78,16 @@ public static class Delayed
             try { e.Action(); }
             catch (Exception ex) { Log.Exception(ex, $"delayed call {e.Id}"); }
         }
+        for (int i = 0; i < Due.Count; i++) Recycle(Due[i]);
         Due.Clear();
     }
 
-    internal static void Reset() { Pending.Clear(); Due.Clear(); }
+    static void Recycle(Entry e)
+    {
+        e.Action = null!;
+        e.Id = null;
+        Spare.Push(e);
+    }
+
+    internal static void Reset() { Pending.Clear(); Due.Clear(); Spare.Clear(); }
 }

@@ -15,6 +15,13 @@ public static class Time
     public static float RealTime => (float)RealTimeExact;
     public static double RealTimeExact { get; private set; }
     public static float RealDeltaTime { get; private set; }
+
+    /// <summary>Real seconds the process had run when the clock started (its host sets it; 0 in a world made by
+    /// a test, which starts with its clock).</summary>
+    public static double ProcessLead { get; set; }
+
+    /// <summary>Real seconds since the process started: <see cref="RealTimeExact"/> and the <see cref="ProcessLead"/>.</summary>
+    public static double ProcessTime => RealTimeExact + ProcessLead;
     /// <summary>A smoothed game delta, for speeds that should not jitter with single slow frames.</summary>
     public static float SmoothDeltaTime { get; private set; }
     public static int FrameCount { get; private set; }
@@ -47,5 +54,6 @@ public static class Time
         DeltaTime = RealDeltaTime = SmoothDeltaTime = 0;
         FrameCount = 0;
         _scale = 1f;
+        ProcessLead = 0;
     }
 }

@@ -138,7 +138,10 @@ public sealed class Font
 
     /// <summary>Asks the window backend to rasterise every character of <paramref name="text"/>, each with the
     /// font of the chain that has it.</summary>
-    public void Require(string text)
+    public void Require(string text) => Require(text.AsSpan());
+
+    /// <summary>Asks for every character of <paramref name="text"/> (see <see cref="Require(string)"/>).</summary>
+    public void Require(ReadOnlySpan<char> text)
     {
         for (int i = 0; i < text.Length; i++)
         {

@@ -81,7 +81,7 @@ public static class TextGenerator
 
     /// <summary>Lays out <paramref name="text"/>; with <paramref name="bestFit"/> the largest whole size in
     /// [min, max] whose lines fit the rectangle is used instead of the settings' size.</summary>
-    public static void Generate(string text, TextSettings s, TextLayout o, bool bestFit = false, int minSize = 10, int maxSize = 40)
+    public static void Generate(ReadOnlySpan<char> text, TextSettings s, TextLayout o, bool bestFit = false, int minSize = 10, int maxSize = 40)
     {
         if (bestFit)
         {
@@ -102,7 +102,7 @@ public static class TextGenerator
     }
 
     /// <summary>Width of the widest line without wrapping and the height with wrapping at the settings' width.</summary>
-    public static (float Width, float Height) Measure(string text, TextSettings s, TextLayout scratch)
+    public static (float Width, float Height) Measure(ReadOnlySpan<char> text, TextSettings s, TextLayout scratch)
     {
         var unwrapped = s; unwrapped.Wrap = false;
         Prepare(text, unwrapped, scratch);
@@ -121,7 +121,7 @@ public static class TextGenerator
     static float LineStep(in TextSettings s) => s.Font.LineHeight(s.Size) * s.LineSpacing;
 
     // Characters: kinds, advances, fonts and colours.
-    static void Prepare(string text, in TextSettings s, TextLayout o)
+    static void Prepare(ReadOnlySpan<char> text, in TextSettings s, TextLayout o)
     {
         int n = text.Length;
         o.Ensure(n);
@@ -187,7 +187,7 @@ public static class TextGenerator
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF)
         || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x2FFFF);
 
-    static void BreakLines(string text, in TextSettings s, TextLayout o)
+    static void BreakLines(ReadOnlySpan<char> text, in TextSettings s, TextLayout o)
     {
         o.Lines.Clear();
         int n = o.Count;
@@ -275,12 +275,13 @@ public static class TextGenerator
 
     enum TagKind { Bold, BoldEnd, Color, ColorEnd, Quad }
 
-    static bool TryTag(string t, int i, out int end, out TagKind kind, out string value)
+    static bool TryTag(ReadOnlySpan<char> t, int i, out int end, out TagKind kind, out string value)
     {
-        end = t.IndexOf('>', i + 1);
+        end = t[(i + 1)..].IndexOf('>');
+        if (end >= 0) end += i + 1;
         kind = default; value = "";
         if (end < 0) return false;
-        var body = t.AsSpan(i + 1, end - i - 1);
+        var body = t.Slice(i + 1, end - i - 1);
         if (body.SequenceEqual("b")) { kind = TagKind.Bold; return true; }
         if (body.SequenceEqual("/b")) { kind = TagKind.BoldEnd; return true; }
         if (body.SequenceEqual("/color")) { kind = TagKind.ColorEnd; return true; }

@@ -114,7 +114,12 @@ public sealed class ParticleSystem : Component, IAnimated
             _time = 0;
             _rateCarry = 0;
             _burstCursor = 0;
-            if (RandomSeed != 0) _random = Rng.Create(RandomSeed);
+            if (RandomSeed != 0)
+            {
+                // the generator of the last seeded play starts again: a burst played at every star makes nothing
+                if (_random is ReseedableRandom again) again.Reseed(RandomSeed);
+                else _random = Rng.CreateReseedable(RandomSeed);
+            }
         }
         if (withChildren) ForChildren(static p => p.Play(false));
     }
@@ -140,7 +145,8 @@ public sealed class ParticleSystem : Component, IAnimated
         if (_particles.Length == 0) Prepare();
         var random = Random;
         float radius = Math.Max(0, ShapeRadius);
-        for (int i = 0; i < count && _count < _particles.Length; i++)
+        int limit = Math.Min(_particles.Length, Math.Clamp(MaxParticles, 0, Cap));
+        for (int i = 0; i < count && _count < limit; i++)
         {
             var life = StartLifetime.Pick(random);
             if (!(life > 0)) continue;
@@ -160,22 +166,50 @@ public sealed class ParticleSystem : Component, IAnimated
 
     void Prepare()
     {
+        // the buffer keeps its largest size: a theme lowers and raises the cap with the stars
         var max = Math.Clamp(MaxParticles, 0, Cap);
-        if (_particles.Length != max)
+        _count = Math.Min(_count, max);
+        if (_particles.Length < max)
         {
             var next = new Particle[max];
-            _count = Math.Min(_count, max);
             Array.Copy(_particles, next, _count);
             _particles = next;
         }
-        _bursts = Bursts.Where(b => b.Count > 0).OrderBy(b => b.Time).ToArray();
-        _gradient = ColorOverLifetime.OrderBy(k => k.Time).ToArray();
+        // sorted into the arrays of the last play when the counts are the same: a theme plays its systems again
+        // at every star level, and a play should make nothing
+        int bursts = 0;
+        foreach (var b in Bursts) if (b.Count > 0) bursts++;
+        if (_bursts.Length != bursts) _bursts = new ParticleBurst[bursts];
+        int n = 0;
+        foreach (var b in Bursts) if (b.Count > 0) _bursts[n++] = b;
+        SortByTime(_bursts, static b => b.Time);
+        if (_gradient.Length != ColorOverLifetime.Count) _gradient = new ColorKey[ColorOverLifetime.Count];
+        ColorOverLifetime.CopyTo(_gradient);
+        SortByTime(_gradient, static k => k.Time);
     }
+
+    /// <summary>A stable sort (keys at the same time keep their order), for the few keys a system has.</summary>
+    static void SortByTime<T>(T[] items, Func<T, float> time)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            float t = time(item);
+            int j = i - 1;
+            for (; j >= 0 && time(items[j]) > t; j--) items[j + 1] = items[j];
+            items[j + 1] = item;
+        }
+    }
+
+    List<ParticleSystem>? _children;
 
     void ForChildren(Action<ParticleSystem> act)
     {
-        var all = SceneObject.GetComponentsInChildren<ParticleSystem>();
+        var all = _children ??= new List<ParticleSystem>();
+        all.Clear();
+        SceneObject.GetComponentsInChildren(all);
         foreach (var p in all) if (!ReferenceEquals(p, this)) act(p);
+        all.Clear();
     }
 
     protected override void OnEnable()

@@ -51,6 +51,9 @@ public static class Prefs
     public static void DeleteKey(string key) { lock (Gate) { if (Values.Remove(key)) _dirty = true; } }
     public static void DeleteAll() { lock (Gate) { if (Values.Count > 0) _dirty = true; Values.Clear(); } }
 
+    /// <summary>The keys held now, in no particular order.</summary>
+    public static IReadOnlyList<string> Keys { get { lock (Gate) return Values.Keys.ToArray(); } }
+
     /// <summary>Writes the store to its file when it changed since the last save or load. A write error is logged.</summary>
     public static void Save()
     {
@@ -104,7 +107,10 @@ public static class Prefs
             }
         }
         var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        // Written straight from the nodes: the serializer would first build its metadata of them, each time.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Largest preferences file read.</summary>

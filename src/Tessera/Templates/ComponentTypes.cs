@@ -19,7 +19,23 @@ public static class ComponentTypes
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (Gate) { _byShort = null; _byFull = null; } };
+        // Only an assembly that builds on the engine can bring components: the framework's own, loaded one by one
+        // as they are first used, leave the index as it is.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+        {
+            if (!BuildsOnEngine(e.LoadedAssembly)) return;
+            lock (Gate) { _byShort = null; _byFull = null; }
+        };
+    }
+
+    static bool BuildsOnEngine(Assembly asm)
+    {
+        var engine = typeof(Component).Assembly;
+        if (asm == engine) return true;
+        var engineName = engine.GetName().Name;
+        foreach (var r in asm.GetReferencedAssemblies())
+            if (r.Name == engineName) return true;
+        return false;
     }
 
     /// <summary>The component type of <paramref name="name"/>; on failure <paramref name="error"/> says why
@@ -47,13 +63,11 @@ public static class ComponentTypes
 
     static void Build()
     {
-        var engine = typeof(Component).Assembly;
-        var engineName = engine.GetName().Name;
         var byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+            if (!BuildsOnEngine(asm)) continue;
             Type?[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }

@@ -95,6 +95,14 @@ public abstract class Tween
         }
     }
 
+    /// <summary>Back to before its start, as if just made: the next step after its delay starts it again (start
+    /// values read or set anew, on-start called).</summary>
+    private protected void Rewind()
+    {
+        _started = _complete = _paused = _applied = false;
+        _delayElapsed = _elapsed = 0;
+    }
+
     /// <summary>Jumps to the end. With <paramref name="withCallbacks"/> the remaining callbacks (a sequence's
     /// inner ones, on-update, on-step-complete, on-complete) run as if played; without, none runs.</summary>
     /// <remarks>A tween with endless loops ends at the end of its current loop.</remarks>

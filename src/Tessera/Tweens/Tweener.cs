@@ -43,6 +43,36 @@ public sealed class Tweener : Tween
     public Vector4 StartValue => Start;
     public Vector4 EndValue => End;
 
+    /// <summary>Plays again from <paramref name="from"/> to <paramref name="to"/> over <paramref name="duration"/>
+    /// (after its delay): a tween kept alive (auto-kill off) is reused so, instead of a new one each time.</summary>
+    public Tweener ChangeValues(Vector3 from, Vector3 to, float duration) => Change(new Vector4(from, 0), new Vector4(to, 0), duration);
+
+    /// <inheritdoc cref="ChangeValues(Vector3, Vector3, float)"/>
+    public Tweener ChangeValues(float from, float to, float duration) => Change(new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+
+    /// <summary>Plays again towards <paramref name="to"/> over <paramref name="duration"/> (after its delay), from
+    /// the value read when it starts again: for a tween kept alive (auto-kill off).</summary>
+    public Tweener ChangeEndValue(float to, float duration)
+    {
+        if (Parent != null) throw new InvalidOperationException("a tween inside a sequence is controlled by its sequence");
+        End = new Vector4(to, 0, 0, 0);
+        HasFrom = false;
+        DurationSeconds = float.IsFinite(duration) && duration > 0 ? duration : 0f;
+        Rewind();
+        return this;
+    }
+
+    Tweener Change(Vector4 from, Vector4 to, float duration)
+    {
+        if (Parent != null) throw new InvalidOperationException("a tween inside a sequence is controlled by its sequence");
+        From = from;
+        HasFrom = true;
+        End = to;
+        DurationSeconds = float.IsFinite(duration) && duration > 0 ? duration : 0f;
+        Rewind();
+        return this;
+    }
+
     internal override bool IsTargetGone() => IsGone(TargetObject) || !ReferenceEquals(TargetObject, Subject) && IsGone(Subject);
 
     private protected override void Capture()

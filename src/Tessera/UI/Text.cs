@@ -10,6 +10,9 @@ namespace Tessera;
 public class Text : Graphic, ILayoutElement
 {
     string _text = "";
+    // Characters handed in by SetCharacters (the text then is these, and _text is made only when read).
+    char[]? _chars;
+    int _charCount = -1;
     Font? _font;
     int _fontSize = 14, _minSize = 10, _maxSize = 40;
     FontStyle _style;
@@ -27,17 +30,38 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The text; null is stored as empty.</summary>
     public virtual string Value
     {
-        get => _text;
+        get
+        {
+            if (_charCount >= 0) { _text = new string(_chars!, 0, _charCount); _charCount = -1; }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (_text == value) return;
+            if (_charCount < 0 && _text == value) return;
+            _charCount = -1;
             _text = value;
             // Ask for the characters now, so that the window rasterises them once before the frame draws.
             EffectiveFont?.Require(value);
             Invalidate();
         }
     }
+
+    /// <summary>Sets the text from characters without making a string of them (a counter that changes every frame
+    /// formats into a span and hands it here); the same characters again change nothing. A string is made only
+    /// when <see cref="Value"/> is read.</summary>
+    public void SetCharacters(ReadOnlySpan<char> characters)
+    {
+        if (Characters.SequenceEqual(characters)) return;
+        if (_chars == null || _chars.Length < characters.Length) _chars = new char[Math.Max(16, characters.Length)];
+        characters.CopyTo(_chars);
+        _charCount = characters.Length;
+        EffectiveFont?.Require(characters);
+        Invalidate();
+    }
+
+    /// <summary>The text's characters (no string is made).</summary>
+    public ReadOnlySpan<char> Characters => _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
     /// <summary>The font (null: <see cref="Tessera.Font.Default"/>).</summary>
     public Font? Font
@@ -47,7 +71,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (_font == value) return;
             _font = value;
-            EffectiveFont?.Require(_text);
+            EffectiveFont?.Require(Characters);
             Invalidate();
         }
     }
@@ -66,7 +90,7 @@ public class Text : Graphic, ILayoutElement
     public Font? EffectiveFont => _font ?? Font.Default;
 
     /// <summary>What is laid out and drawn: the text itself, unless a subclass draws a text made from it.</summary>
-    protected virtual string LaidOutText => _text;
+    protected virtual ReadOnlySpan<char> LaidOutText => Characters;
 
     /// <summary>Forgets the laid-out text so that the next draw or measure lays it out again.</summary>
     public void Invalidate()

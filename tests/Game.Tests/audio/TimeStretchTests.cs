@@ -126,8 +126,9 @@ public class StreamingStretchTests
             int n = p.Process(src, buf, rate);
             for (int i = 0; i < n; i++) outL.Add(buf[2 * i]);
             consumed += n;
-            // What was read but not yet heard is within one window and the search of the play position.
-            Assert.InRange(p.BufferedSourceFrames, 0, Rate * 0.2 * Math.Max(1, rate));
+            // What was read but not yet heard is within one window and the search of the play position; once the
+            // source has ended the last hop plays out past its end (by less than a hop), and the position with it.
+            Assert.InRange(p.BufferedSourceFrames, src.Ended ? -p.HopFrames : 0, Rate * 0.2 * Math.Max(1, rate));
             idle = n == 0 && src.Ended ? idle + 1 : 0;
         }
         double expected = src.Frames / rate;

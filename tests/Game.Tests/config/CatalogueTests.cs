@@ -41,6 +41,17 @@ public class CatalogueTests : ConfigTestBase
     }
 
     [Fact]
+    public void The_SONGS_tab_leaves_out_every_album_kind_and_the_popular_songs()
+    {
+        // every type there is, in a catalogue of one song each
+        var types = Enum.GetValues<SongTypes>();
+        var cat = Catalogue(types.Select((t, i) => S(i + 1, t.ToString())).ToArray());
+        var listed = cat.GetSongListFilter(SongListTabType.SONGS, -2).Select(s => s.Types_S).ToHashSet();
+        foreach (var t in types)
+            Assert.Equal(!t.ToString().Contains("PACK", StringComparison.Ordinal) && t != SongTypes.POPULAR, listed.Contains(t));
+    }
+
+    [Fact]
     public void Favourites_and_chart_are_empty_until_their_owners_connect()
     {
         var cat = Sample();

@@ -98,6 +98,16 @@ public class TableTests : ConfigTestBase
     }
 
     [Fact]
+    public void Rows_that_hold_the_same_text_share_one_string()
+    {
+        var t = Load(H + "\n1\tsame\t1\ttrue\tEasy\t\tx,y\n2\tsame\t1\ttrue\tEasy\t\ty\n3\tother\t1\ttrue\tEasy\t\t", out var r);
+        Assert.True(r.IsClean, r.ErrorText);
+        Assert.Same(t.records[0].name, t.records[1].name);
+        Assert.Same(t.records[0].tags[1], t.records[1].tags[0]);
+        Assert.Equal("other", t.records[2].name);
+    }
+
+    [Fact]
     public void A_leading_byte_order_mark_is_ignored()
     {
         var t = Load("\uFEFF" + H + "\n1\ta\t1\ttrue\tEasy\t1\tx", out var r);

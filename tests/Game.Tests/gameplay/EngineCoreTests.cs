@@ -130,16 +130,18 @@ public class EngineCoreTests : BoardTestBase
         Assert.True(StepUntil(() => Core.FirstHit, 5f));
         Host.Step(30);
         float Gap() => Core.elapsedTime - MusicPosition / scale;
-        Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        // The board keeps within 2 ms of the music.
+        const float Near = 2e-3f;
+        Assert.InRange(Gap(), -Near, Near);
         // One frame of half a second: smoothing alone would give the board a fifth of it, and the rest over the
         // frames after, with the board behind the music all that while.
         Host.Step(1, 0.5f);
         Assert.Equal(Core.currentAudioTime, MusicPosition, 1e-4f);
-        Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+        Assert.InRange(Gap(), -Near, Near);
         for (int i = 0; i < 120; i++)
         {
             Host.Step();
-            Assert.InRange(Gap(), -GamePlayCore.AUDIO_CLOCK_TOLERANCE, GamePlayCore.AUDIO_CLOCK_TOLERANCE);
+            Assert.InRange(Gap(), -Near, Near);
         }
         Assert.False(Core.isEnded);
     }

@@ -417,6 +417,41 @@ public class MidiNoteGeneratorTests
         }
     }
 
+    // ---- reading the file ----
+
+    // Two tracks of one band note each (96 and 192 ticks after the track's start), 480 ticks a quarter note at the
+    // MIDI default of 120 bpm, the second's note-off by running status and then a broken event (a status byte the
+    // reader does not know).
+    private static byte[] TwoTracks(int format)
+    {
+        var bytes = new List<byte>();
+        void U32(int v) { bytes.Add((byte)(v >> 24)); bytes.Add((byte)(v >> 16)); bytes.Add((byte)(v >> 8)); bytes.Add((byte)v); }
+        void U16(int v) { bytes.Add((byte)(v >> 8)); bytes.Add((byte)v); }
+        bytes.AddRange("MThd"u8.ToArray()); U32(6); U16(format); U16(2); U16(480);
+        byte[][] bodies =
+        [
+            [0x60, 0x90, 60, 100, 0x60, 0x80, 60, 0, 0x00, 0xFF, 0x2F, 0x00],
+            [0x81, 0x40, 0x90, 62, 100, 0x60, 62, 0, 0x00, 0xF4, 0x00, 0xFF, 0x2F, 0x00],
+        ];
+        foreach (var body in bodies) { bytes.AddRange("MTrk"u8.ToArray()); U32(body.Length); bytes.AddRange(body); }
+        return bytes.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NotesStandAtTheTicksTheMidiReadersWholeFileParseGivesThem(int format)
+    {
+        var bytes = TwoTracks(format);
+        var parsed = new MidiFile(new MemoryStream(bytes), false);
+        var expected = Enumerable.Range(0, parsed.Events.Tracks).SelectMany(t => parsed.Events[t])
+            .OfType<NoteOnEvent>().Where(n => n.Velocity > 0).Select(n => (float)(n.AbsoluteTime / 960.0)).Order().ToArray();
+        var notes = MidiBuilder.Generate(bytes, Difficulty.SuperEasy);
+        Assert.Equal(2, expected.Length);
+        Assert.Equal(expected, notes.Select(n => n.timeAppear).Order().ToArray());
+    }
+
     // ---- callbacks and errors ----
 
     public static TheoryData<string, string> BadInputs => new()

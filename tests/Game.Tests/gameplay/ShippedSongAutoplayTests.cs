@@ -162,11 +162,12 @@ public class ShippedSongAutoplayTests : BoardTestBase
         };
         Core.OnTileHit_PointerDown += (t, _) =>
         {
-            // Every hit after the first lands while the music plays the tile's note: no earlier than the board may
-            // stand off the music's clock (its tolerance and a mixing block of the device), no later than two frames.
+            // Every hit after the first lands while the music plays the tile's note: no earlier than 4 ms of the song
+            // (the board keeps within 2 ms of the music; the tiles of later loops come up to 3 ms early by where
+            // they are placed), no later than two frames.
             if (!Core.FirstHit || t.noteData.noteOrder == Core.firstOrderNode) return;
             float late = MusicPosition - t.noteData.timeAppearScaleApplied;
-            if (late < -(GamePlayCore.AUDIO_CLOCK_TOLERANCE + 2e-3f) || late > 2f / 60f * Core.CurrentScale) offBeat.Add($"loop {Core.currentLoop} note {t.noteData.noteOrder}: {late:0.000} s");
+            if (late < -4e-3f || late > 2f / 60f * Core.CurrentScale) offBeat.Add($"loop {Core.currentLoop} note {t.noteData.noteOrder}: {late:0.000} s");
         };
         Action<TileBase, Vector3, HitPrecision> graded = (_, _, g) => grades.Add((byHand, g));
         NoteHitPrecisionLogic.OnTileHit_PointerDown += graded;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
 using Platform.Ads;
 using Platform.Device;
@@ -112,6 +113,21 @@ public sealed class ShippedSongRowTests : ShippedGameTest
         Fingers.Release(1, p);
         Fingers.Release(2, p);
         Host.Step();
+    }
+
+    [Fact]
+    public void Rows_recycled_by_drags_down_the_list_and_back_hear_each_message_once()
+    {
+        BootToHub();
+        int Shown() => Songs.ShownItems.Count(i => i.SceneObject.GetComponent<SongItemUGUI>() is { } r && r.SceneObject.ActiveInHierarchy);
+        int before = MessageBus.SubscriberCount(MessageBusType.OnPlayPreview) - Shown();
+        // far down and back to the top: the rows are hidden and shown again many times over
+        RowOf(20);
+        RowOf(1);
+        RowOf(20);
+        RowOf(1);
+        // one handler for each row on show, whatever it showed before
+        Assert.Equal(before + Shown(), MessageBus.SubscriberCount(MessageBusType.OnPlayPreview));
     }
 
     [Fact]

@@ -54,6 +54,27 @@ public sealed class ShippedScreenPressTests : ShippedGameTest
 
     static MessageBoxController? Box => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageBoxPopupNew))?.Controller as MessageBoxController;
 
+    [Fact]
+    public void A_returning_player_first_sees_the_hub_with_the_song_rows_in_it()
+    {
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        BootShipped();
+        Assert.Equal(Scenes.MergeSceneUI_1, Entered);
+        // from the frame the menu is entered on, until the song list shows rows, the transition cover stands
+        // opaque over the hub: no frame shows it empty
+        SongListGUI? page = null;
+        int frames = 0;
+        while (page is not { InitedData: true } || SmoothSwichScene.Alpha >= 1f)
+        {
+            Assert.True(SmoothSwichScene.Alpha >= 1f || page is { InitedData: true }, $"frame {frames}: the hub shows with its list empty");
+            Assert.True(frames++ < 120, "the cover never lifted");
+            Host.Step();
+            page = SceneObject.FindObjectOfType<SongListGUI>();
+        }
+        var rows = page!.mLoopListView_songs!.SceneObject.GetComponentsInChildren<ItemInSongList>();
+        Assert.NotEmpty(rows);
+    }
+
     [Theory]
     [InlineData(false, Scenes.OnBoarding)]
     [InlineData(true, Scenes.MergeSceneUI_1)]

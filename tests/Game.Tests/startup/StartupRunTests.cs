@@ -132,6 +132,21 @@ public sealed class StartupRunTests : StartupTestBase
         Assert.DoesNotContain("event ReferrerSource", rec.Calls);
     }
 
+    [Theory]
+    // seconds the process ran before its first frame; the clock's seconds the menu may open after at the soonest
+    [InlineData(0.0, 1.5)]
+    [InlineData(1.0, 0.5)]
+    [InlineData(2.0, 0.0)]
+    public void The_splash_stays_for_its_shortest_time_counted_from_the_process_start(double before, double soonest)
+    {
+        UseSetup(s => s with { MinimumSplashSeconds = 1.5f });
+        Boot();
+        Time.ProcessLead = before;
+        Assert.True(RunUntil(() => _entered != null));
+        Assert.InRange(Time.RealTimeExact, soonest, soonest + 0.75);
+        Assert.True(Time.ProcessTime >= 1.5);
+    }
+
     [Fact]
     public void The_splash_shows_its_progress_rising_to_a_full_bar_before_the_menu_opens()
     {

@@ -173,6 +173,32 @@ public class TextComponentTests : DrawingTest
     }
 
     [Fact]
+    public void Characters_AreLaidOutAsTheSameString_WithoutMakingOne()
+    {
+        var byString = MakeText("12345");
+        var byChars = MakeText("");
+        Span<char> digits = stackalloc char[8];
+        12345.TryFormat(digits, out int n);
+        byChars.SetCharacters(digits[..n]);
+        Assert.True(byChars.Characters.SequenceEqual("12345"));
+        for (int i = 0; i < 5; i++) Assert.Equal(byString.Layout!.Cell(i), byChars.Layout!.Cell(i));
+        // Changing numbers every frame, once the buffer is there and the digits asked of the font, costs nothing.
+        byChars.SetCharacters("-0123456789");
+        _ = byChars.Layout;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int score = 0; score < 1000; score++)
+        {
+            score.TryFormat(digits, out n);
+            byChars.SetCharacters(digits[..n]);
+            _ = byChars.Layout;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("999", byChars.Value);
+        byChars.Value = "x";
+        Assert.True(byChars.Characters.SequenceEqual("x"));
+    }
+
+    [Fact]
     public void NullText_IsEmpty_AndPreferredSizesFollowTheText()
     {
         var t = MakeText("hello world", w: 50, h: 400);

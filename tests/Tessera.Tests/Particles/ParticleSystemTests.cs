@@ -155,6 +155,63 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Playing_again_makes_nothing_and_takes_the_keys_as_they_are_then()
+    {
+        using var host = new HeadlessHost { FrameTime = Frame };
+        var ps = Make(p =>
+        {
+            p.RateOverTime = 0;
+            p.StartLifetime = new(1);
+            // out of order, and two keys at one time: the later one holds from there on
+            p.ColorOverLifetime.Add(new() { Time = 1, Color = Color.Clear });
+            p.ColorOverLifetime.Add(new() { Time = 0, Color = Color.White });
+            p.ColorOverLifetime.Add(new() { Time = 0.5f, Color = new Color(1, 0, 0, 1) });
+            p.ColorOverLifetime.Add(new() { Time = 0.5f, Color = new Color(0, 0, 1, 1) });
+            p.Bursts.Add(new() { Time = 0.1f, Count = 2 });
+            p.Bursts.Add(new() { Time = 0, Count = 1 });
+        }, play: false);
+        var child = new SceneObject("spark", ps.Transform).AddComponent<ParticleSystem>();
+        child.PlayOnAwake = false;
+        void Again()
+        {
+            ps.Stop(clear: true);
+            ps.Play();
+        }
+        Again();
+        host.StepSeconds(0.05f);
+        Assert.Equal(1, ps.ParticleCount); // the burst at 0 first, whatever the list's order
+        host.StepSeconds(0.1f);
+        Assert.Equal(3, ps.ParticleCount);
+        var first = ps.Particles[2];
+        Again();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Again();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(child.IsPlaying);
+        host.StepSeconds(0.15f);
+        // seeded: every play draws the same particles
+        Assert.Equal(first.Velocity, ps.Particles[2].Velocity);
+        Assert.Equal(first.Lifetime, ps.Particles[2].Lifetime);
+        Again();
+
+        host.StepSeconds(0.75f);
+        var c = ps.Particles[0].Color;
+        Assert.Equal(0f, c.R, 0.05f);
+        Assert.Equal(0.5f, c.B, 0.05f);
+
+        // keys and bursts changed between plays are the ones the next play takes
+        ps.ColorOverLifetime.Clear();
+        ps.ColorOverLifetime.Add(new() { Time = 0, Color = new Color(0, 1, 0, 1) });
+        ps.Bursts.Clear();
+        ps.Bursts.Add(new() { Time = 0, Count = 4 });
+        Again();
+        host.StepSeconds(0.25f);
+        Assert.Equal(4, ps.ParticleCount);
+        Assert.Equal(1f, ps.Particles[0].Color.G, 0.01f);
+        Assert.Equal(0f, ps.Particles[0].Color.R, 0.01f);
+    }
+
+    [Fact]
     public void Stop_ends_emission_and_play_starts_the_children_too()
     {
         using var host = new HeadlessHost { FrameTime = Frame };

@@ -42,6 +42,39 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void Tweens_played_again_and_delayed_calls_made_again_allocate_nothing()
+    {
+        using var host = new HeadlessHost { FrameTime = 1f / 64 };
+        var t = new SceneObject("o").Transform;
+        var paint = t.SceneObject.AddComponent<Paint>();
+        int moves = 0, fades = 0, calls = 0;
+        Tweener move = null!, fade = null!;
+        float alpha = 1f;
+        Action again = null!;
+        Action moved = () => { moves++; move.ChangeValues(new System.Numerics.Vector3(moves, 0, 0), new System.Numerics.Vector3(moves + 1, 0, 0), 0.25f); };
+        Action faded = () => { fades++; fade.ChangeEndValue(fades % 2, 0.3f); };
+        again = () => { calls++; Delayed.Call(0.2f, again, "again"); };
+        move = t.TweenLocalMove(System.Numerics.Vector3.One, 0.25f).SetAutoKill(false).OnComplete(moved);
+        fade = Tween.To(() => alpha, a => alpha = a, 0f, 0.3f).SetAutoKill(false).OnComplete(faded);
+        Delayed.Call(0.2f, again, "again");
+        host.Step(60);
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3 && fewest > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(120);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        Assert.True(moves > 5 && fades > 5 && calls > 5, $"{moves} moves, {fades} fades, {calls} calls");
+        // played again from the new values: each move runs from its start to its end
+        Assert.InRange(t.LocalPosition.X, moves, moves + 1);
+        Assert.Equal(0f, t.LocalPosition.Y);
+        Assert.InRange(alpha, 0f, 1f);
+        Assert.Same(paint, t.SceneObject.GetComponent<Paint>());
+    }
+
+    [Fact]
     public void Mixing_and_streaming_allocate_nothing()
     {
         using var device = new MixerAudioDevice();

@@ -96,11 +96,15 @@ public class FireworkShow : Component
 }
 
 /// <summary>A twinkle: after a random pause it grows and turns, then shrinks away, over and over while active.</summary>
+/// <remarks>Its three tweens are made when it shows and played again for every twinkle.</remarks>
 public class starEffect : Component
 {
     public float duration = 0.5f;
     public float scaleTo = 1.5f;
     public bool disable;
+
+    Tweener? _turn, _grow, _shrink;
+    Action? _shrinkAway, _again;
 
     protected override void OnEnable()
     {
@@ -111,19 +115,30 @@ public class starEffect : Component
     protected override void OnDisable()
     {
         Tween.Kill(Transform);
+        _turn = _grow = _shrink = null;
         disable = true;
     }
 
     public void startEffect()
     {
         var t = Transform;
-        Tween.Kill(t);
         float delay = ThemeServices.Range(0f, 1.5f);
         t.LocalRotation = 0f;
-        t.TweenLocalRotate(180f, 2 * duration).SetDelay(delay).SetTarget(t);
         t.LocalScale = Vector3.Zero;
-        t.TweenScale(scaleTo, duration).SetDelay(delay).SetTarget(t).OnComplete(() =>
-            t.TweenScale(0f, duration).SetTarget(t).OnComplete(() => { if (!disable) startEffect(); }));
+        if (_turn is { IsActive: true } && _grow is { IsActive: true } && _shrink is { IsActive: true })
+        {
+            _shrink.Pause();
+            _turn.SetDelay(delay).Restart();
+            _grow.SetDelay(delay).Restart();
+            return;
+        }
+        Tween.Kill(t);
+        _shrinkAway ??= () => _shrink?.Restart();
+        _again ??= () => { if (!disable) startEffect(); };
+        _turn = t.TweenLocalRotate(180f, 2 * duration).SetDelay(delay).SetTarget(t).SetAutoKill(false);
+        _grow = t.TweenScale(scaleTo, duration).SetDelay(delay).SetTarget(t).SetAutoKill(false).OnComplete(_shrinkAway);
+        _shrink = t.TweenScale(0f, duration).SetTarget(t).SetAutoKill(false).OnComplete(_again);
+        _shrink.Pause();
     }
 }
 
@@ -137,14 +152,23 @@ public class RandomPosMove : Component
     /// <summary>Range of the speed, units a second.</summary>
     public Vector2 normalSpeed = new(10, 40);
 
+    Tweener? _move, _shrink;
+    Action? _started, _arrived;
+    float _journey;
+
     protected override void OnEnable() => RandomMove();
+
+    protected override void OnDisable() => _move = _shrink = null;
 
     public void RandomMove()
     {
         var t = Transform;
-        // Shown again, it keeps one journey.
-        Tween.Kill(t);
-        if (bottomLeft == null || topRight == null) return;
+        if (bottomLeft == null || topRight == null)
+        {
+            Tween.Kill(t);
+            _move = _shrink = null;
+            return;
+        }
         var a = bottomLeft.LocalPosition;
         var b = topRight.LocalPosition;
         var start = RandomPos(a, b);
@@ -153,19 +177,32 @@ public class RandomPosMove : Component
         var d = end - start;
         if (d.X != 0 || d.Y != 0) t.LocalRotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f;
         float speed = ThemeServices.Range(normalSpeed.X, normalSpeed.Y);
-        float r = speed > 0 ? d.Length() / speed : 0f;
-        t.TweenLocalMove(end, r).SetDelay(ThemeServices.Range(limmitTimeWait.X, limmitTimeWait.Y)).SetEase(Ease.Linear).SetTarget(t)
-            .OnStart(() =>
-            {
-                t.LocalScale = Vector3.One;
-                t.TweenScale(0f, r).SetEase(Ease.Linear).SetTarget(t);
-            })
-            .OnComplete(() =>
-            {
-                // The shrink started a frame after the move: it ends with it.
-                t.LocalScale = Vector3.Zero;
-                if (IsActiveAndEnabled) RandomMove();
-            });
+        _journey = speed > 0 ? d.Length() / speed : 0f;
+        float wait = ThemeServices.Range(limmitTimeWait.X, limmitTimeWait.Y);
+        // Shown again, it keeps one journey; each journey after plays the same two tweens again.
+        if (_move is { IsActive: true } && _shrink is { IsActive: true })
+        {
+            _shrink.Pause();
+            _move.ChangeValues(start, end, _journey).SetDelay(wait);
+            return;
+        }
+        Tween.Kill(t);
+        _started ??= () =>
+        {
+            Transform.LocalScale = Vector3.One;
+            _shrink?.ChangeValues(Vector3.One, Vector3.Zero, _journey);
+        };
+        _arrived ??= () =>
+        {
+            // The shrink ends with the move.
+            Transform.LocalScale = Vector3.Zero;
+            _shrink?.Pause();
+            if (IsActiveAndEnabled) RandomMove();
+        };
+        _move = t.TweenLocalMove(end, _journey).SetDelay(wait).SetEase(Ease.Linear).SetTarget(t).SetAutoKill(false)
+            .OnStart(_started).OnComplete(_arrived);
+        _shrink = t.TweenScale(0f, _journey).SetEase(Ease.Linear).SetTarget(t).SetAutoKill(false);
+        _shrink.Pause();
     }
 
     /// <summary>A random point of the box between <paramref name="min"/> and <paramref name="max"/>, at z 0.</summary>

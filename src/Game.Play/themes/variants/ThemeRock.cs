@@ -16,10 +16,15 @@ public class ThemeRock : ThemeController
     public SpectrumController? spectrum;
     /// <summary>Audience layers, lit one after another.</summary>
     public SpriteRenderer[] effects = Array.Empty<SpriteRenderer>();
-    /// <summary>The running audience sequence.</summary>
+    /// <summary>The audience's running fade.</summary>
     [NonSerialized] public Tween? tween;
 
     GamePlayCore? _core;
+    // The fades of each layer and the pause of an audience without layers, made once and played again.
+    Tweener?[] _lightUp = Array.Empty<Tweener?>(), _dim = Array.Empty<Tweener?>();
+    Tweener? _pause;
+    int _lit;
+    Action? _litDone, _dimDone;
     Action<TileBase, Vector3>? _touched, _ended;
     Action<int>? _endRound;
 
@@ -27,7 +32,7 @@ public class ThemeRock : ThemeController
     {
         base.OnEnable();
         // A theme shown again does not run two audience loops.
-        tween?.Kill();
+        StopAudience();
         PlayEffectAudience(0);
         _touched ??= TileTouched;
         _ended ??= TileEnded;
@@ -52,7 +57,15 @@ public class ThemeRock : ThemeController
         _core = null;
     }
 
-    protected override void OnDestroy() => tween?.Kill();
+    protected override void OnDestroy() => StopAudience();
+
+    void StopAudience()
+    {
+        Tween.Kill(this);
+        _pause = null;
+        _lightUp = Array.Empty<Tweener?>();
+        _dim = Array.Empty<Tweener?>();
+    }
 
     public override void OnChangeActionPhase(Message m)
     {
@@ -64,20 +77,42 @@ public class ThemeRock : ThemeController
     }
 
     /// <summary>Lights layer <paramref name="indexShow"/> over 2 s, then dims the one before it over 2 s, then goes on
-    /// with the next layer (after the last, the first again).</summary>
+    /// with the next layer (after the last, the first again). Each fade starts from where its layer stands.</summary>
     public void PlayEffectAudience(int indexShow)
     {
         if (effects.Length == 0) return;
-        int i = indexShow > effects.Length - 1 ? 0 : Math.Max(0, indexShow);
-        int prev = i == 0 ? effects.Length - 1 : i - 1;
-        var show = effects[i];
-        var hide = effects[prev];
-        var s = Tween.Sequence();
-        if (show != null) s.Append(ThemeFx.Fade(show, 1f, 2f));
-        if (hide != null) s.Append(ThemeFx.Fade(hide, 0f, 2f));
-        if (show == null && hide == null) s.AppendInterval(2f);
-        s.SetTarget(this).OnComplete(() => PlayEffectAudience(i + 1));
-        tween = s;
+        _lit = indexShow > effects.Length - 1 ? 0 : Math.Max(0, indexShow);
+        if (_lightUp.Length != effects.Length) { _lightUp = new Tweener?[effects.Length]; _dim = new Tweener?[effects.Length]; }
+        _litDone ??= LayerLit;
+        _dimDone ??= LayerDimmed;
+        if (!Fade(ref _lightUp[_lit], effects[_lit], 1f, _litDone)) LayerLit();
+    }
+
+    void LayerLit()
+    {
+        int prev = _lit == 0 ? effects.Length - 1 : _lit - 1;
+        if (Fade(ref _dim[prev], effects[prev], 0f, _dimDone!)) return;
+        if (effects[_lit] != null) { LayerDimmed(); return; }
+        // Neither layer is there: the turn lasts 2 s all the same.
+        _pause ??= Tween.DelayedCall(2f, _dimDone!, realTime: false).SetTarget(this).SetAutoKill(false);
+        _pause.Restart();
+        tween = _pause;
+    }
+
+    void LayerDimmed()
+    {
+        if (IsDestroyed) return;
+        PlayEffectAudience(_lit + 1);
+    }
+
+    // Fades a layer over 2 s with the fade kept for it; false when the layer is not there.
+    bool Fade(ref Tweener? fade, SpriteRenderer? layer, float to, Action then)
+    {
+        if (layer == null) return false;
+        if (fade is { IsActive: true }) fade.ChangeEndValue(to, 2f);
+        else fade = ThemeFx.Fade(layer, to, 2f).SetTarget(this).SetAutoKill(false).OnComplete(then);
+        tween = fade;
+        return true;
     }
 
     public void TileTouched(TileBase tile, Vector3 position) => spectrum?.NoteTouch(true, false);

@@ -115,8 +115,8 @@ public class ScoreTests : PlayLayerTestBase
         Assert.True(label.Transform.LocalScale.X > 1f, "the label did not jump");
         RaiseCheckPointStart(2, 150);
         Assert.Equal("153", label.Value);
-        // Past the numbers made ahead, the score still shows.
-        Layer.Score.AddScoreToGame(ScoreLabel.PreparedScores);
-        Assert.Equal((153 + ScoreLabel.PreparedScores).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
+        // Large scores show too (they are written into the label as characters).
+        Layer.Score.AddScoreToGame(1_234_567);
+        Assert.Equal("1234720", label.Value);
     }
 }

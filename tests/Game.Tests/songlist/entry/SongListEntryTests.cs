@@ -54,7 +54,7 @@ public sealed class SongListEntryTests : ShippedGameTest
     void ReplaceServices()
     {
         Reachability.InterfacesUp = static () => true;
-        foreach (var (scene, title) in new[] { (Scenes.DailyRewardPopUp, "Daily reward"), (Scenes.LoginMessagePopup, "Log in"), (Scenes.RateMessagePopup, "Rate the game"), (Scenes.OnboardingOnline, "Online battles") })
+        foreach (var (scene, title) in new[] { (Scenes.LoginMessagePopup, "Log in"), (Scenes.RateMessagePopup, "Rate the game"), (Scenes.OnboardingOnline, "Online battles") })
             SSSceneManager.Register(scene, PlaceholderScreen.Builder(scene, title));
         World.Override<IPopularSongOffer>(new FakePopularOffer(() => _popularDue));
     }
@@ -239,7 +239,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         DailyRewardOpenedAt(_now.Ticks);
         Enter(Scenes.GachaController);
         Assert.Equal(nameof(Scenes.DailyRewardPopUp), OnTop);
-        Assert.Equal(true, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Assert.True(((Game.Levels.DailyRewardPopUp)SSSceneManager.Top!.Controller!).isAuto);
         Profile.Flush();
         Prefs.Save();
 

@@ -122,4 +122,11 @@ public sealed class ChestRewardTests : ProfileTestBase
     [InlineData(24, 0, 5, "0h 0m 5s")] // the hours of the day
     public void The_countdown_has_no_leading_zeros(int h, int m, int s, string text) =>
         Assert.Equal(text, GachaController.CountDownNumbers(new TimeSpan(h, m, s)));
+
+    [Fact]
+    public void The_countdown_s_units_are_the_player_s_language()
+    {
+        Localization.language = "Japanese";
+        Assert.Equal("5時間3分9秒", GachaController.CountDownNumbers(new TimeSpan(5, 3, 9)));
+    }
 }

@@ -13,7 +13,7 @@ namespace Brivelo.Keymoors
     /// <summary>The result screen's registration: its look is a template at the 1080 × 1920 reference size.</summary>
     public static class ResultScreen
     {
-        /// <summary>The screen's template, written by the result template tool.</summary>
+        /// <summary>The screen's template, written by tools/session/make-templates.py.</summary>
         public const string TemplatePath = "templates/session/result";
 
         /// <summary>Registers <see cref="Scenes.ResultUI"/> with the scene stack. A result screen kept for going

@@ -9,7 +9,7 @@ sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."
 from templatekit import rect, fill, canvas, writer
 
 content = os.path.join(os.path.dirname(__file__), "..", "..", "content", "templates")
-write = writer(content, "Written by tools/session/make-result-template.py. Canvas units: 1080 x 1920.")
+write = writer(content, "Written by tools/session/make-templates.py. Canvas units: 1080 x 1920.")
 
 BACKGROUND, PANEL, ACCENT, LIGHT, MUTED, HEART = "#1B1F3B", "#272C52", "#F2A541", "#F4F1E8", "#A9A7C4", "#E0457B"
 ART = "templates/session/art/result.json#"

@@ -10,7 +10,10 @@ N = 128
 # each pixel is the share of 4 x 4 samples inside the shape
 SUB = 4
 NAMES = ["star", "crown", "round"]
-W, H = N * len(NAMES), N
+# a clear gutter round each picture, so smoothing at its edge never picks up its neighbour
+G = 2
+C = N + 2 * G
+W, H = C * len(NAMES), C
 px = bytearray(W * H * 4)
 
 
@@ -59,7 +62,7 @@ def paint(slot, inside, colour):
                     v = 1 - (y + (sy + 0.5) / SUB) / N
                     hits += inside(u, v)
             if hits:
-                i = (y * W + slot * N + x) * 4
+                i = ((y + G) * W + slot * C + G + x) * 4
                 px[i:i + 4] = bytes(colour + (round(255 * hits / (SUB * SUB)),))
 
 
@@ -70,7 +73,7 @@ paint(2, round_box(), (0xFF, 0xFF, 0xFF))
 out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "templates", "session", "art")
 os.makedirs(out, exist_ok=True)
 write_png(os.path.join(out, "result.png"), W, H, px)
-sprites = [{"name": n, "x": i * N, "y": 0, "w": N, "h": N} for i, n in enumerate(NAMES)]
+sprites = [{"name": n, "x": i * C + G, "y": G, "w": N, "h": N} for i, n in enumerate(NAMES)]
 # the rounded box keeps its corners when it stretches
 sprites[2]["border"] = [40, 40, 40, 40]
 with open(os.path.join(out, "result.json"), "w") as f:

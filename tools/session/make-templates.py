@@ -143,7 +143,7 @@ doc = {
     "components": canvas(),
     "children": [
         box("Background", fill(), BACKGROUND, sprite=None),
-        text("Title", top((900, 100), (0, -170)), "", 64, LIGHT, bold=True),
+        text("Title", top((900, 100), (0, -200)), "", 64, LIGHT, bold=True),
         button("Like", "Like", top((120, 120), (430, -90)), PANEL, MUTED, CONTROLLER, "ToggleFavouriteChange", "\u2665", children=[
             box("Favorite", mid((120, 120)), HEART, active=False, children=[text("Caption", fill(), "\u2665", 60, LIGHT)])]),
         *stars,

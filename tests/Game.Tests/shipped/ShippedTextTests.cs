@@ -32,7 +32,6 @@ public sealed partial class ShippedTextTests
         "hub/older/notifications_popup.template.json",
         "hub/older/onboarding.template.json",
         "hub/social_tab.template.json",
-        "popular/popular_song_popup.template.json",
         "purchases/buy_new_song.template.json",
         "purchases/song_purchased.template.json",
         "quests/daily_quests.template.json",
@@ -41,10 +40,7 @@ public sealed partial class ShippedTextTests
         "shop/older/shop_tab.template.json",
         "shop/starter_pack.template.json",
         "social/defeat_friend.template.json",
-        "songlist/rows/TAPJOY.template.json",
-        "songlist/rows/VIPASS.template.json",
         "startup/comfirm_permission.template.json",
-        "startup/goto_permission_setting.template.json",
         "vip/older_vip_rows.template.json",
         "widgets/gallery.template.json",
     };

@@ -254,7 +254,8 @@ public static class GameComposition
         ProgressionWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.RoomPlayer, "Online room"));
+            (Scenes.RoomPlayer, "Online room"),
+            (Scenes.ShowImageShare, "Share"));
         // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
         // screens it lacks with placeholders
         BoostsWiring.Wire();

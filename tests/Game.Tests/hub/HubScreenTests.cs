@@ -75,7 +75,13 @@ public sealed class HubScreenTests : MenuTestBase
         Assert.NotNull(Box);
         Assert.Equal(Localization.Get("364"), Box!.lblTitle!.Value);
         Assert.Contains(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "ExitGame_Popup_Show");
-        Back(); // the box is up: the hub leaves the key alone
+        Back(); // the box is up: the key closes it as No does, and the hub does not take it too
+        Assert.Null(Box);
+        Assert.Same(hub, SSSceneManager.Top!.Controller);
+        Assert.False(AppLifetime.IsQuitting);
+        Assert.Equal((MergeSceneType.SONGLIST, MergeSceneType.SONGLIST), (hub.CurrenTab, State.curent));
+        Back();
+        Assert.NotNull(Box);
         Tap(Box!.btnNo!);
         Assert.Null(Box);
         Assert.Same(hub, SSSceneManager.Top!.Controller);

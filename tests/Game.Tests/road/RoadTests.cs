@@ -192,14 +192,31 @@ public sealed class RoadTests : ShippedGameTest
         Frame();
     }
 
-    /// <summary>The popup the song list's entry opened over the hub: checked, pictured and closed by its CLOSE.</summary>
-    void CloseEntryPopup(Scenes expected, string shot)
+    /// <summary>Back on the hub: the song list's entry settles and some frames pass without a placeholder (a screen
+    /// the game does not have yet) coming up by itself; a built popup the entry's rules open (<paramref name="expected"/>)
+    /// is pictured and closed by its CLOSE.</summary>
+    void NoEntryPopup(string shot, Scenes? expected = null)
     {
-        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && OnTop == expected.ToString(), "the song list's entry popup " + expected);
-        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under " + expected);
+        var seen = new List<string>();
+        bool Watching(bool condition)
+        {
+            if (SSSceneManager.Top is { } top && Enum.TryParse<Scenes>(top.Name, out var s) && SSSceneManager.IsPlaceholder(s) && !seen.Contains(top.Name)) seen.Add(top.Name);
+            return condition;
+        }
+        Until(() => Watching(SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && !SSSceneManager.M_IsBusy), "the song list's entry to settle");
+        if (expected is { } popup)
+        {
+            Until(() => Watching(OnTop == popup.ToString() && !SSSceneManager.M_IsBusy), "the entry's " + popup);
+            Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under " + popup);
+            Shot(shot + "-" + popup.ToString().ToLowerInvariant());
+            PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        }
+        Until(() => Watching(OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput), "the hub, clear");
+        for (int i = 0; i < 90; i++) { Frame(); Watching(true); }
+        Assert.Empty(seen);
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+        Assert.DoesNotContain(SceneManager.PopupFlowQueue, e => SSSceneManager.IsPlaceholder(e.scene));
         Shot(shot);
-        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
-        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
     }
 
     /// <summary>The hub reached again: the popups its song list's entry opens, closed by their CLOSE.</summary>
@@ -308,9 +325,56 @@ public sealed class RoadTests : ShippedGameTest
     void StartPlayedSong()
     {
         Until(() => Play is { currentTheme: not null }, "the play to be set up");
+        Assert.Equal(Localization.Get("PLAY_GET_READY"), Play!.lblHint!.Value);
         var start = Play!.startTile!;
         PressAt(WindowOf(start.Transform.Position));
         Until(() => Core.isPlaying, "the start tile to start the play");
+    }
+
+    /// <summary>A lane key pressed and let go, each seen by its own frame.</summary>
+    void TapKey(Key key)
+    {
+        _input.KeyDown(key);
+        Frame();
+        _input.KeyUp(key);
+        Frame();
+    }
+
+    /// <summary>Starts the play by the start tile's lane key, as a keyboard player does.</summary>
+    void StartPlayedSongByKey()
+    {
+        Until(() => Play is { currentTheme: not null, startTile.SceneObject.ActiveInHierarchy: true }, "the play to be set up");
+        TapKey(PlayBoardInput.LaneKeys[Play!.startTile!.lane]);
+        Until(() => Core.isPlaying, "the start tile's key to start the play");
+    }
+
+    /// <summary>As <see cref="PlayOn"/>, by the lane keys only: each unhit tile's key goes down as its centre
+    /// reaches the perfect line, and up in the next frame.</summary>
+    int PlayOnKeys(int presses, int skip, int made = 0)
+    {
+        var down = new List<Key>();
+        var sw = Stopwatch.StartNew();
+        while (made < presses && !Core.isEnded)
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
+            foreach (var k in down) _input.KeyUp(k);
+            bool released = down.Count > 0;
+            down.Clear();
+            if (!released)
+                foreach (var tile in Core.activeTiles)
+                {
+                    if (tile.isHit) continue;
+                    if (made == skip || made >= presses || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
+                    var key = PlayBoardInput.LaneKeys[tile.lane];
+                    if (down.Contains(key)) break;
+                    _input.KeyDown(key);
+                    down.Add(key);
+                    made++;
+                }
+            Frame();
+        }
+        foreach (var k in down) _input.KeyUp(k);
+        return made;
     }
 
     /// <summary>The play's events as the analytics services' stand-ins recorded them, and as the viewer prints them.</summary>
@@ -467,8 +531,9 @@ public sealed class RoadTests : ShippedGameTest
         Boot(_install);
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         // a returning player's first entry of the day: the daily reward opens by itself once the global ranking has
-        // answered, and its claim pays day 1
+        // answered, and its claim pays day 1; no placeholder (a screen not built) comes up by itself after it
         ClaimDailyReward(150, "entry-daily-reward");
+        NoEntryPopup("entry-first");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
@@ -488,6 +553,14 @@ public sealed class RoadTests : ShippedGameTest
         var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
         Assert.Equal(Localization.Get("31"), TextOf(row, "BtnPlay/Label"));
         Shot("hub");
+        // the mouse wheel scrolls the list as a drag would: two notches down and back up again
+        var songsList = HubSongRows.Page.mLoopListView_songs!;
+        var songsContent = songsList.GetComponent<ScrollView>()!.Content!;
+        float listTop = songsContent.AnchoredPosition.Y;
+        _input.Wheel(Centre(songsList.SceneObject), -2);
+        Until(() => songsContent.AnchoredPosition.Y > listTop + 100, "the wheel to scroll the song list down");
+        _input.Wheel(Centre(songsList.SceneObject), 2);
+        Until(() => MathF.Abs(songsContent.AnchoredPosition.Y - listTop) < 1, "the wheel to scroll the song list back");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
         Assert.Contains(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
         Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
@@ -515,6 +588,9 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup");
         var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
+        // its texts come from the tables, in the player's language (filled as the popup's first frame starts)
+        Until(() => TextOf(popup, "Panel/Title") == Localization.Get("PLAY_CONTINUE_TITLE"), "the continue popup's title from the table");
+        Assert.Equal(Localization.Get("PLAY_CONTINUE_VIDEO"), TextOf(popup, "Panel/Buttons/Video/Label"));
         Shot("continue-popup");
 
         // without diamonds the diamond continue opens the shop on its diamond packs, with the notice; the first
@@ -565,10 +641,16 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close after the video");
         Assert.Equal(1, continues);
         Assert.Equal(95, Profile.GetRuby());
+        // the board waits on the tile it stopped at, and says so until the press
+        var hint = Play!.lblHint!;
+        Until(() => hint.SceneObject.ActiveInHierarchy, "the hint to press the staged tile");
+        Assert.Equal(Localization.Get(GamePlaySceneController.ContinueHintKey), hint.Value);
+        Shot("continue-hint");
         staged = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
         resume = NextFinger();
         _input.Press(WindowOf(new Vector3(staged.Transform.Position.X, staged.Y + H / 2, 0)), resume);
         Until(() => Core.isPlaying, "the play to resume after the video");
+        Until(() => !hint.SceneObject.ActiveInHierarchy, "the hint to go once the play runs");
         _input.Release(resume);
         made++;
 
@@ -580,10 +662,17 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(song.songName, TextOf(result, "Title"));
         // what the play reports to the day's quests, and the experience it earned
         var played = new Dictionary<string, int> { ["HEADPHONE"] = 1, ["HIT_PERFECT"] = Counter.pefect, ["STAR_SONG"] = Counter.star, ["SCORE"] = Counter.GetQuantity(Counter.KeyScore) };
-        Until(() => TextOf(result, "Rewards/Exp").EndsWith(" Exp", StringComparison.Ordinal), "the play's experience");
-        int firstExp = int.Parse(TextOf(result, "Rewards/Exp").TrimStart('+').Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        // the experience line as the table writes it, in the player's language
+        var expLine = new System.Text.RegularExpressions.Regex("^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("RESULT_EXP")!).Replace("\\{0}", "([0-9,]+)") + "$");
+        Until(() => expLine.IsMatch(TextOf(result, "Rewards/Exp")), "the play's experience");
+        int firstExp = int.Parse(expLine.Match(TextOf(result, "Rewards/Exp")).Groups[1].Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
+        // every caption of the result screen comes from the tables, in the player's language
+        foreach (var (path, key) in new[] { ("NewBest/Caption", "RESULT_NEW_BEST"), ("DoubleCoin/Caption", "RESULT_DOUBLE_COINS"),
+            ("Shortcuts/GetDiamond/Caption", "RESULT_FREE_DIAMONDS"), ("Shortcuts/Gacha/Caption", "RESULT_CHESTS"), ("Share/Caption", "RESULT_SHARE"),
+            ("Home/Caption", "RESULT_HOME"), ("Retry/Caption", "RESULT_REPLAY") })
+            Assert.Equal(Localization.Get(key), TextOf(result, path));
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
@@ -655,6 +744,8 @@ public sealed class RoadTests : ShippedGameTest
         Shot("chest-reward");
         PressUi(chests, "Dialog/Panel/Ok");
         Until(() => chests.Find("Chests/Chest0/ItemCheck")!.ActiveSelf && chests.Find("Chests/Chest2/ItemCheck")!.ActiveSelf, "the other chests' rewards");
+        // the free chest is spent: its countdown runs from the reveal on, not "ready" until the next cycle
+        Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
         Shot("chest-reveal");
         Until(() => gacha.Cycles == 2 && chests.Find("Chests/Chest1/BtnOpen")!.ActiveInHierarchy, "the next chest cycle");
         Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
@@ -664,7 +755,7 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
         // the daily reward is claimed for today: the entry opens the run's starter pack, queued since the first entry
-        CloseEntryPopup(Scenes.StarterPackPopUp, "entry-after-chests");
+        NoEntryPopup("entry-after-chests", Scenes.StarterPackPopUp);
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         // the level bar has grown by the first play's experience
         levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
@@ -746,13 +837,13 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the result after the starter pack");
 
-        // REPLAY: a second play of the same song
+        // REPLAY: a second play of the same song, by the keyboard alone: the start tile's lane key starts it
         PressUi(result, "Retry");
         Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the second play");
         Assert.Equal(0, Counter.GetQuantity(Counter.KeyScore));
-        StartPlayedSong();
+        StartPlayedSongByKey();
         Shot("second-play");
-        made = PlayOn(40, skip: 6);
+        made = PlayOnKeys(40, skip: 6);
         Assert.Equal(6, made);
         // far below the best score, the miss offers no continue
         Until(() => OnTop == nameof(Scenes.ResultUI), "the second result screen", 40);
@@ -771,8 +862,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
         // back from a result screen with two songs played: the player logged in on the result screen, so no login
         // prompt comes up, and this first return from a result screen only arms the special gift
-        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && !SSSceneManager.M_IsBusy, "the song list's entry");
-        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+        NoEntryPopup("entry-after-result");
         Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
@@ -923,6 +1013,14 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
         Assert.Equal(Localization.Get("366"), box.lbNoButton!.Value);
         Shot("quit-box");
+
+        // the back key closes the quit box as No would; asked again, No keeps the player in the game
+        Escape();
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the back key to close the quit box");
+        Assert.False(AppLifetime.IsQuitting);
+        Escape();
+        Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box again");
+        box = (MessageBoxController)SSSceneManager.Top!.Controller!;
 
         // No keeps the player in the game, on the hub
         PressAt(CentreOf(box.btnNo!));

@@ -260,10 +260,10 @@ public sealed class ProfileScreenTests : ShippedGameTest
         Reachability.InterfacesUp = static () => false;
         Tap(prompt.Find("Panel/Login")!);
         WaitFor(() => OnTop == nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, "the offline message");
-        var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
-        Assert.Equal(Localization.Get("402"), box.lbMessage!.Value);
+        var box = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal(Localization.Get("402"), TextAt(box, "Panel/Message"));
         Assert.False(GlobalService.IsSocialLoginRunning);
-        Tap(box.btnYes!);
+        Tap(box.Find("Panel/Ok")!);
         WaitFor(() => OnTop == nameof(Scenes.LoginMessagePopup), "the prompt again");
 
         Reachability.InterfacesUp = static () => true;
@@ -444,8 +444,9 @@ public sealed class ProfileScreenTests : ShippedGameTest
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Host.StepSeconds(SocialTabUGUI.OnboardingDelay + 0.2f);
         Assert.False(SceneManager.activeOnboardingControll);
+        // the tour frames the online button and points at it, then slides the online menu in
+        WaitFor(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null, "the online modes");
         Assert.Contains("MP_Click from=Social", EventsNamed("MP_Click"));
-        WaitFor(() => hub.objTmp?.GetComponent<HubPanel>() is { type: MergeSceneType.ONLINE }, "the online modes");
         Assert.NotNull(page);
     }
 }

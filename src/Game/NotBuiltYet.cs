@@ -29,7 +29,6 @@ public static class NotBuiltYet
     public static readonly IReadOnlyList<Entry> All =
     [
 
-        Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
 
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),

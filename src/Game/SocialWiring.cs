@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Challenge;
 using Game.Gameplay;
+using Game.Hub;
 using Game.Leaderboards;
 using Game.Messaging;
 using Game.Navigation;
@@ -37,6 +39,12 @@ public static class SocialWiring
         c.Add<IGlobalRankingRequest>(c => new GlobalBoardRequest(c.Get<LevelRankingService>()));
         c.Add<IFriendsOnTiles>(_ => new FriendsOnTiles());
         c.Add(_ => new PushSenderStandIn());
+        // the challenge mode: its model (the result screen's challenge list), the hub it slides over, and its page
+        // behind the hub's CHALLENGE sub-screen
+        c.Add(_ => new ChallengeListView());
+        c.Add<IResultChallengeList>(c => c.Get<ChallengeListView>());
+        c.Add<IChallengeHub>(_ => new ChallengeHub());
+        c.Add<IHubSubScreens>(_ => new SubScreensWithChallenge(new BuiltInSubScreens()));
 
         // the network starts with the navigator, and a kept login is renewed when it can be
         steps.Add(StartupStep.SocialNetwork, static () =>
@@ -53,6 +61,8 @@ public static class SocialWiring
     {
         SSSceneManager.Register(Scenes.DefeatFriendPopup, static _ => Template.Load(DefeatFriendPopupController.TemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.LevelRanking, static _ => Template.Load(LevelRankingPopUp.TemplatePath).Instantiate());
+        SSSceneManager.Register(Scenes.DailyLeaderBoard, static _ => Template.Load(DailyLeaderBoardPopup.TemplatePath).Instantiate());
+        SSSceneManager.Register(Scenes.WeeklyReward, static _ => Template.Load(WeeklyReward.TemplatePath).Instantiate());
         // the result screen's challenge asks in the message box
         SSSceneManager.Register(Scenes.MessageInviteFriends, MessageBoxController.Build);
         // nothing in the game sends the challenge's push but the sender
@@ -60,6 +70,28 @@ public static class SocialWiring
         {
             if (m.data is IEnumerable<string> ids) Engine.Services.Get<PushSenderStandIn>().Send(ids);
         });
+    }
+
+    /// <summary>The hub's sub-screens, the challenge list among them.</summary>
+    sealed class SubScreensWithChallenge(IHubSubScreens builtIn) : IHubSubScreens
+    {
+        public const string ChallengeResource = "Scene/UGUI/UGUI_Challenge";
+
+        public SceneObject? Load(string resource, Transform parent)
+        {
+            if (resource != ChallengeResource) return builtIn.Load(resource, parent);
+            var page = Template.Load(ChallengeListSceneController.TemplatePath).Instantiate(parent);
+            page.SetActive(true);
+            return page;
+        }
+    }
+
+    /// <summary>The challenge list's hub: the current hub while it is shown.</summary>
+    sealed class ChallengeHub : IChallengeHub
+    {
+        public bool Exists => MergeSceneUGUI.Instance != null;
+        public void ChallengeBack() => MergeSceneUGUI.Instance?.ChallengeBack();
+        public void OpenOnlineMenu() => MergeSceneUGUI.Instance?.OpenOnlineMenu();
     }
 
     /// <summary>The sync after a social login.</summary>

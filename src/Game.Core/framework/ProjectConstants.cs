@@ -70,5 +70,6 @@ public static partial class ProjectConstants
         SagaResultUI = 67,
         InfoEventSagaPopup = 68,
         SagaPromotePopup = 69,
+        WeeklyReward = 70,
     }
 }

@@ -96,12 +96,15 @@ public sealed class ChallengeListView : IResultChallengeList
     /// backend's.</summary>
     public void OnListActive(IReadOnlyList<IChallengeCard> cards)
     {
-        _cards = cards;
+        UseCards(cards);
         SendUnsentScores();
         loadInfoScore();
         GetMyScore();
         GetWordBestScore();
     }
+
+    /// <summary>The cards the replies and the cached bests go to.</summary>
+    public void UseCards(IReadOnlyList<IChallengeCard> cards) => _cards = cards;
 
     IEnumerable<IChallengeCard> Cards => _cards.Where(c => !c.IsGone);
 

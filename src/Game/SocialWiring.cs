@@ -86,12 +86,22 @@ public static class SocialWiring
         }
     }
 
-    /// <summary>The challenge list's hub: the current hub while it is shown.</summary>
+    /// <summary>The challenge list's hub: the hub shown, the current one or the older one.</summary>
     sealed class ChallengeHub : IChallengeHub
     {
-        public bool Exists => MergeSceneUGUI.Instance != null;
-        public void ChallengeBack() => MergeSceneUGUI.Instance?.ChallengeBack();
-        public void OpenOnlineMenu() => MergeSceneUGUI.Instance?.OpenOnlineMenu();
+        public bool Exists => MergeSceneUGUI.Instance != null || MergeSceneUI.Instance != null;
+
+        public void ChallengeBack()
+        {
+            if (MergeSceneUGUI.Instance is { } hub) hub.ChallengeBack();
+            else MergeSceneUI.Instance?.ChallengeBack();
+        }
+
+        public void OpenOnlineMenu()
+        {
+            if (MergeSceneUGUI.Instance is { } hub) hub.OpenOnlineMenu();
+            else MergeSceneUI.Instance?.OpenOnlineMenu();
+        }
     }
 
     /// <summary>The sync after a social login.</summary>

@@ -146,3 +146,78 @@ write("challenge/weekly_reward", {
         ]),
     ],
 }, "A weekly challenge reward: the board's badge, its diamonds, Collect and a close.")
+
+# ---- the older hub's challenge list: its slide, three older cards, the online entry and the close ----
+OLDER_CARD_H = 300
+
+
+def older_card(name, mode, type_song, title, key, colour, y):
+    base = "Panel/Cards/" + name
+    return {"name": name, "rect": rect((0.5, 1), (0.5, 1), (940, OLDER_CARD_H), (0, y), pivot=(0.5, 1)),
+            "components": [
+                {"$type": "Image", "Color": CARD, "RaycastTarget": False},
+                {"$type": "ChallengeItemView", "itemMode": mode, "typeSong": type_song,
+                 "lbWordBestValue": {"$ref": base + "/WorldBest/Value#TextBri"}, "lbYourBest": {"$ref": base + "/YourBest/Value#TextBri"},
+                 "imgBackground": {"$ref": base + "/Stripe"}, "popupScene": "DailyLeaderBoard"}],
+            "children": [
+                image("Stripe", rect((0, 0), (0, 1), (18, 0), (9, 0)), colour),
+                text("Title", rect((0, 1), (0, 1), (560, 80), (320, -55)), title, 52, colour, bold=True, key=key, upper=True),
+                {"name": "WorldBest", "rect": rect((0, 1), (0, 1), (560, 56), (320, -135)), "children": [
+                    text("Label", rect((0, 0), (0.5, 1), (0, 0)), "World", 34, DIM_TEXT),
+                    text("Value", rect((0.5, 0), (1, 1), (0, 0)), "---", 34, LIGHT)]},
+                {"name": "YourBest", "rect": rect((0, 1), (0, 1), (560, 56), (320, -200)), "children": [
+                    text("Label", rect((0, 0), (0.5, 1), (0, 0)), "You", 34, DIM_TEXT),
+                    text("Value", rect((0.5, 0), (1, 1), (0, 0)), "---", 34, GOLD)]},
+                button("BtnPlay", base + "/BtnPlay", rect((1, 1), (1, 1), (260, 110), (-170, -80)), ACCENT, base + "#ChallengeItemView",
+                       "OnChallengeButtonClicked", [text("Label", fill(), "PLAY", 44, DARK, "MiddleCenter", bold=True, key="31", upper=True)]),
+                button("BtnBoard", base + "/BtnBoard", rect((1, 0), (1, 0), (260, 90), (-170, 70)), "#5B4BB7", base + "#ChallengeItemView",
+                       "OpenDailyLeaderBoard", [text("Label", fill(), "BOARD", 36, LIGHT, "MiddleCenter", bold=True, key="CHALLENGE_BOARD", upper=True)]),
+            ]}
+
+
+older = writer(os.path.join(content, "hub", "older"), "Written by tools/challenge/make-templates.py. Canvas units: 1080 x 1920.")
+older("ChallengeListUI", {
+    "name": "ChallengeListUI", "rect": fill(),
+    "components": [
+        {"$type": "AnimSwichChallenge", "tabtype": "CHALLENGE", "activeInScene": False, "lObjAnimBase": [{"$ref": "Panel"}],
+         "objBot": {"$ref": "Bottom"}},
+        {"$type": "ChallengeListSceneController", "ojbOnline": {"$ref": "Panel/BtnOnline"}},
+    ],
+    "children": [
+        {"name": "Bottom", "rect": rect((0.5, 0), (0.5, 0), (10, 10))},
+        {"name": "Panel", "rect": rect((0, 0), (1, 1), (0, 0), (0, -2300)), "children": [
+            image("Background", fill(), PANEL),
+            text("Title", centre((900, 90), (0, 760)), "Challenges", 72, LIGHT, "MiddleCenter", bold=True, key="CHALLENGE_TITLE"),
+            button("BtnClose", "Panel/BtnClose", centre((150, 150), (-440, 820)), ACCENT, "#ChallengeListSceneController", "BackToMergeScene",
+                   [text("Label", fill(), "<", 44, PANEL, "MiddleCenter", bold=True)]),
+            {"name": "Cards", "rect": rect((0, 1), (1, 1), (0, 1000), (0, -300), pivot=(0.5, 1)),
+             "children": [older_card(*c, y=-i * (OLDER_CARD_H + 20)) for i, c in enumerate(CARDS)]},
+            button("BtnOnline", "Panel/BtnOnline", centre((600, 140), (0, -700)), "#8E44AD", "#ChallengeListSceneController", "OnlineTap",
+                   [text("Label", fill(), "Online", 50, LIGHT, "MiddleCenter", bold=True, key="CHALLENGE_ONLINE")]),
+        ]},
+    ],
+}, "The older hub's challenge list sub-screen: three older challenge cards; its online entry swaps it for the online modes.")
+
+# ---- the older daily board row, top layout for the first three and the normal one for the rest ----
+older("DailyLeaderBoardItem", {
+    "name": "DailyLeaderBoardItem", "rect": rect((0.5, 1), (0.5, 1), (940, 110), pivot=(0.5, 1)),
+    "components": [
+        {"$type": "Image", "Color": CARD, "RaycastTarget": False},
+        {"$type": "DailyLeaderBoardItem", "topObj": {"$ref": "Top"}, "normalObj": {"$ref": "Normal"},
+         "lblIndexTop": {"$ref": "Top/Place#TextBri"}, "lblIndexNormal": {"$ref": "Normal/Place#TextBri"},
+         "lblUserName": {"$ref": "Name#TextBri"}, "lblScore": {"$ref": "Score#TextBri"}, "avatar": {"$ref": "Avatar#Image"},
+         "imgLogo": {"$ref": "Top/Medal#Image"}, "flag": {"$ref": "Flag#Image"}, "namelogo": MEDALS,
+         "colorsTop": ["#3A2A00", "#2A2A2A", "#3A1A00"], "defaultAvatar": AVATAR},
+    ],
+    "children": [
+        {"name": "Top", "rect": rect((0, 0.5), (0, 0.5), (90, 90), (60, 0)), "active": False, "children": [
+            image("Medal", fill(), "#FFFFFF", sprite=MEDALS[0]),
+            text("Place", fill(), "1", 36, DARK, "MiddleCenter", bold=True)]},
+        {"name": "Normal", "rect": rect((0, 0.5), (0, 0.5), (90, 90), (60, 0)), "children": [
+            text("Place", fill(), "", 40, LIGHT, "MiddleCenter", bold=True)]},
+        image("Avatar", rect((0, 0.5), (0, 0.5), (84, 84), (160, 0)), "#FFFFFF", sprite=AVATAR),
+        text("Name", rect((0, 0.5), (0, 0.5), (480, 80), (460, 0)), "", 38, LIGHT),
+        image("Flag", rect((1, 0.5), (1, 0.5), (60, 40), (-240, 0)), "#FFFFFF", active=False),
+        text("Score", rect((1, 0.5), (1, 0.5), (190, 80), (-110, 0)), "", 40, GOLD, "MiddleRight", bold=True),
+    ],
+}, "The older daily board row (no older screen fills it).")

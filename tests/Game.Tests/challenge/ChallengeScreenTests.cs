@@ -167,22 +167,58 @@ public sealed class ChallengeScreenTests : ShippedGameTest
     }
 
     [Fact]
+    public void A_score_the_backend_did_not_take_is_sent_again_when_the_list_next_opens()
+    {
+        // the first post does not arrive (a reply without its result)
+        _answer = path => path == "functions/AddScore" && Calls("AddScore") == 1 ? new JsonObject() : null;
+        ToHub("challenge-unsent");
+        int score = 800_000 + Random.Shared.Next(90_000);
+        GlobalService.SetPlayMode(GAME_PLAY_MODE.CHALLENGE_SKILLED);
+        ChallengeListView.Instance.PostScore(score - 5);
+        WaitFor(() => Prefs.GetString(ChallengeListView.PrefUnsentScores, "") != "", "the score kept");
+        // a higher score that goes through leaves nothing lower to send; a lower one that goes through keeps nothing
+        ChallengeListView.Instance.PostScore(score);
+        WaitFor(() => Prefs.GetString(ChallengeListView.PrefUnsentScores, "") == "", "the kept score to be covered");
+        ChallengeListView.Instance.PostScore(score - 10);
+        WaitFor(() => Calls("AddScore") == 3, "the lower post");
+        Host.StepSeconds(1);
+        Assert.Equal("", Prefs.GetString(ChallengeListView.PrefUnsentScores, ""));
+
+        _answer = path => path == "functions/AddScore" ? new JsonObject() : null;
+        ChallengeListView.Instance.PostScore(score + 1);
+        WaitFor(() => Prefs.GetString(ChallengeListView.PrefUnsentScores, "").Contains(Number(score + 1), StringComparison.Ordinal), "the failed score kept");
+        _answer = null;
+        var page = OpenChallengeList();
+        WaitFor(() => Calls("AddScore") == 5 && Prefs.GetString(ChallengeListView.PrefUnsentScores, "") == "", "the kept score sent with the list");
+        CloseChallengeList();
+        page = OpenChallengeList();
+        WaitFor(() => TextOf(Card(page, "skilled"), "YourBest") == ChallengeItemView_UI.getYourBest(Number(score + 1)), "the sent score as the player's best");
+    }
+
+    [Fact]
     public void The_reward_check_runs_once_per_UTC_day_and_again_after_midnight()
     {
+        // the first check finds no backend: the day is not counted as checked
+        _answer = path => path == "functions/CheckReward" && Calls("CheckReward") == 1 ? new JsonObject() : null;
         ToHub("challenge-reward-day");
         OpenChallengeList();
-        WaitFor(() => Calls("CheckReward") == 1, "the day's reward check");
+        WaitFor(() => Calls("CheckReward") == 1, "the day's first reward check");
+        Host.StepSeconds(1);
+        Assert.Equal("", Prefs.GetString(ChallengeListView.PrefCheckReward, ""));
+        CloseChallengeList();
+        OpenChallengeList();
+        WaitFor(() => Calls("CheckReward") == 2, "the day's reward check, answered");
         WaitFor(() => Prefs.GetString(ChallengeListView.PrefCheckReward, "") == ChallengeListView.DayKey(GameClock.Current.UtcNow), "the day's key");
         CloseChallengeList();
         OpenChallengeList();
         Host.StepSeconds(1);
-        Assert.Equal(1, Calls("CheckReward"));
+        Assert.Equal(2, Calls("CheckReward"));
         CloseChallengeList();
 
         // the next UTC day
         ToNextUtcDay();
         OpenChallengeList();
-        WaitFor(() => Calls("CheckReward") == 2, "the next day's reward check");
+        WaitFor(() => Calls("CheckReward") == 3, "the next day's reward check");
         Assert.Equal(ChallengeListView.DayKey(GameClock.Current.UtcNow), Prefs.GetString(ChallengeListView.PrefCheckReward, ""));
     }
 

@@ -946,7 +946,8 @@ public sealed class RoadTests : ShippedGameTest
         var name = Profile.GetPlayerData().FacebookName;
         var mine = board.listTopRank.Single(r => r.SceneObject.ActiveSelf && r.lblUserName!.Value == name);
         Assert.True(int.Parse(mine.lblScore!.Value, System.Globalization.CultureInfo.InvariantCulture) >= score, "the player's score of the week on the board");
-        Assert.Matches(@"\d+ days \d+ hours", board.lblTitle!.Value);
+        var left = "^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("201")!).Replace(@"\{0}", @"\d+", StringComparison.Ordinal).Replace(@"\{1}", @"\d+", StringComparison.Ordinal) + "$";
+        Assert.Matches(left, board.lblTitle!.Value);
         Shot("challenge-board");
 
         // its close goes back to the challenge page, whose close goes back to the social page

@@ -146,6 +146,26 @@ public sealed class ChallengeRulesTests : IDisposable
         Assert.Equal("http://127.0.0.1/p.png", players[0].linlAvatar);
     }
 
+    [Fact]
+    public void Each_card_finds_its_song_in_the_shipped_catalogue_and_a_card_without_one_starts_nothing()
+    {
+        ConfigManager.ResetForTests();
+        _world.OnEnd(ConfigManager.ResetForTests);
+        var catalogue = new ConfigSongData();
+        Assert.True(catalogue.LoadFromText(File.ReadAllText(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv"))).HeaderOk);
+        ConfigManager.Instance.configSongData = catalogue;
+        foreach (var type in new[] { "CHALLENGE_BEGINNER", "CHALLENGE_SKILLED", "CHALLENGE_MASTER" })
+        {
+            var song = ChallengeCardRules.SongOf(type);
+            Assert.True(song != null, type);
+            // a challenge's song stays off the song list's tabs
+            Assert.DoesNotContain(song, catalogue.GetSongListFilter(SongListTabType.SONGS, -2));
+        }
+        Assert.Null(ChallengeCardRules.SongOf("CHALLENGE_NONE"));
+        Assert.False(ChallengeCardRules.PlaySong("beginner", "CHALLENGE_NONE", GAME_PLAY_MODE.CHALLENGE_BEGINNER));
+        Assert.Equal(-1, Model.currentTotalUser);
+    }
+
     [Theory]
     [InlineData(2026, 3, 1, 0, "2026/3/1")]
     [InlineData(2026, 12, 31, 23, "2026/12/31")]

@@ -5,6 +5,7 @@ using Brivelo.Utils;
 using Game.Challenge;
 using Game.Tests.Hub;
 using Game.Tests.Startup;
+using Platform.Ads;
 using Tessera;
 using Tests.Shared;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -259,6 +260,28 @@ public sealed class ChallengeScreenTests : ShippedGameTest
         Host.StepSeconds(2);
         Assert.False(IsOpen(Scenes.WeeklyReward));
         Assert.Equal(diamonds, Profile.GetRuby());
+    }
+
+    [Fact]
+    public void The_lists_video_pays_its_diamonds_through_the_ad_policy()
+    {
+        World.Override(new Platform.Ads.AdsSettings
+        {
+            IronSource = new Platform.Ads.AdNetworkSettings { AppKey = "3b0e91fa", FillRate = 1, LatencySeconds = 0.3f, RewardedSeconds = 2, Seed = 11 },
+            Ogury = new Platform.Ads.AdNetworkSettings { AppKey = "531804", FillRate = 1, LatencySeconds = 0.3f, Seed = 12 },
+        });
+        ToHub("challenge-video");
+        var page = OpenChallengeList();
+        WaitFor(() => bri.AdsV2.Api?.GetAdsNetwork(bri.AdsV2_IronSrc.ID)?.RewardAds_HasCached == true, "a video to load");
+        int diamonds = Profile.GetRuby();
+        Tap(page.Find("Panel/BtnVideo")!);
+        WaitFor(() => AdOverlay.IsShowing, "the video");
+        var ad = AdOverlay.Current!.SceneObject;
+        Assert.Equal("Placement: diamond_challenge", TextOf(ad, "Body/Placement"));
+        WaitFor(() => ad.Find("Close")!.ActiveInHierarchy, "the end of the video");
+        Tap(ad.Find("Close")!);
+        WaitFor(() => Profile.GetRuby() == diamonds + AdHelper.DiamondAmount("diamond_challenge"), "the video's diamonds");
+        Assert.Contains(EventsNamed("item Clicked"), e => e == "item Clicked item=Reward ads in CHALLENGE");
     }
 
     [Game.Tests.Framework.DisplayFact]

@@ -136,8 +136,9 @@ public sealed class ChallengeScreenTests : ShippedGameTest
         Assert.Equal("beginner", ChallengeListView.Instance.keyChallenge);
         var rows = board.listTopRank.Where(r => r.SceneObject.ActiveSelf).ToList();
         Assert.NotEmpty(rows);
-        var mine = rows.Single(r => r.lblScore!.Value == Number(score));
-        Assert.Equal("guest", mine.lblUserName!.Value);
+        // the players of the reply, best first, the first of them in the rows
+        Assert.Equal("guest", board.m_topUser.Single(p => p.score == score).userName);
+        Assert.Equal(board.m_topUser.Take(board.listTopRank.Count).Select(p => (p.userName, Number(p.score))), rows.Select(r => (r.lblUserName!.Value, r.lblScore!.Value)));
         Assert.False(board.loadingAnm!.ActiveSelf);
         Assert.False(board.messWaiting!.ActiveSelf);
         Assert.Matches(@"^Daily challenge: \d+ days \d+ hours left$", board.lblTitle!.Value);

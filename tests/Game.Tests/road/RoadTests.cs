@@ -944,8 +944,11 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.DailyLeaderBoard) && Board() is { Answers: > 0 } && !SSSceneManager.M_IsBusy && SmoothSwichScene.Alpha == 0f, "the daily board");
         var board = Board()!;
         var name = Profile.GetPlayerData().FacebookName;
-        var mine = board.listTopRank.Single(r => r.SceneObject.ActiveSelf && r.lblUserName!.Value == name);
-        Assert.True(int.Parse(mine.lblScore!.Value, System.Globalization.CultureInfo.InvariantCulture) >= score, "the player's score of the week on the board");
+        // the board's players, best first (the rows show the first of them: on a busy week the player may be further down)
+        var mine = board.m_topUser.Single(p => p.userName == name);
+        Assert.True(mine.score >= score, "the player's score of the week on the board");
+        var shown = board.listTopRank.Where(r => r.SceneObject.ActiveSelf).Select(r => (r.lblUserName!.Value, r.lblScore!.Value)).ToList();
+        Assert.Equal(board.m_topUser.Take(board.listTopRank.Count).Select(p => (p.userName, p.score.ToString(System.Globalization.CultureInfo.InvariantCulture))), shown);
         var left = "^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("201")!).Replace(@"\{0}", @"\d+", StringComparison.Ordinal).Replace(@"\{1}", @"\d+", StringComparison.Ordinal) + "$";
         Assert.Matches(left, board.lblTitle!.Value);
         Shot("challenge-board");

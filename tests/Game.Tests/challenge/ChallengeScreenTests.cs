@@ -112,7 +112,8 @@ public sealed class ChallengeScreenTests : ShippedGameTest
         Assert.Equal(ChallengeItemView_UI.getYourBest(Localization.Get("135")!), TextOf(Card(page, "beginner"), "YourBest"));
 
         // a finished beginner play's score reaches the backend (as the result screen posts it)
-        int score = 900_000 + Random.Shared.Next(90_000);
+        // higher than the scores earlier runs on these servers posted, so that it stays among the board's players
+        int score = 1_000_000 + (int)((DateTime.UtcNow - new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds / 10);
         GlobalService.SetPlayMode(GAME_PLAY_MODE.CHALLENGE_BEGINNER);
         ChallengeListView.Instance.PostScore(score);
         WaitFor(() => Calls("AddScore") == 1, "the score to be posted");

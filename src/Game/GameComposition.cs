@@ -170,7 +170,6 @@ public static class GameComposition
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
-        c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
         c.Add<IPopularSongOffer>(_ => new SongListEntryWiring.PopularSongOffer());
         c.Add<IOlderSongListFill>(_ => new OlderSongListWiring.Filler());

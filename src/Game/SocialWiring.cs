@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Challenge;
 using Game.Gameplay;
+using Game.Hub;
 using Game.Leaderboards;
 using Game.Messaging;
 using Game.Navigation;
@@ -43,6 +45,12 @@ public static class SocialWiring
         c.Add(_ => new PushSenderStandIn());
         c.Add(c => ShareSettings.Load(c.Get<BackendSettings>()));
         c.Add<IResultSharing>(_ => new ResultSharing());
+        // the challenge mode: its model (the result screen's challenge list), the hub it slides over, and its page
+        // behind the hub's CHALLENGE sub-screen
+        c.Add(_ => new ChallengeListView());
+        c.Add<IResultChallengeList>(c => c.Get<ChallengeListView>());
+        c.Add<IChallengeHub>(_ => new ChallengeHub());
+        c.Add<IHubSubScreens>(_ => new SubScreensWithChallenge(new BuiltInSubScreens()));
 
         // the network starts with the navigator, and a kept login is renewed when it can be
         steps.Add(StartupStep.SocialNetwork, static () =>
@@ -65,6 +73,8 @@ public static class SocialWiring
         SSSceneManager.Register(Scenes.MessageInviteFriends, static _ => Template.Load(MessageInviteFriends.TemplatePath).Instantiate());
         // the profile's popups
         ProfileScenes.Register();
+        SSSceneManager.Register(Scenes.DailyLeaderBoard, static _ => Template.Load(DailyLeaderBoardPopup.TemplatePath).Instantiate());
+        SSSceneManager.Register(Scenes.WeeklyReward, static _ => Template.Load(WeeklyReward.TemplatePath).Instantiate());
         // nothing in the game sends the challenge's push but the sender
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, static m =>
         {
@@ -78,6 +88,38 @@ public static class SocialWiring
         public bool isTakingScreenshot => SocialPost.HasInstance && SocialPost.Instance is { isTakingScreenshot: true };
         public void ShareScreenshot(ShareDataRepones data) => SocialPost.Instance?.ShareScreenshot(data);
         public void ShowpopUpResultShare(string title, Action onClose) => SocialPost.Instance?.ShowpopUpResultShare(title, onClose);
+    }
+
+    /// <summary>The hub's sub-screens, the challenge list among them.</summary>
+    sealed class SubScreensWithChallenge(IHubSubScreens builtIn) : IHubSubScreens
+    {
+        public const string ChallengeResource = "Scene/UGUI/UGUI_Challenge";
+
+        public SceneObject? Load(string resource, Transform parent)
+        {
+            if (resource != ChallengeResource) return builtIn.Load(resource, parent);
+            var page = Template.Load(ChallengeListSceneController.TemplatePath).Instantiate(parent);
+            page.SetActive(true);
+            return page;
+        }
+    }
+
+    /// <summary>The challenge list's hub: the hub shown, the current one or the older one.</summary>
+    sealed class ChallengeHub : IChallengeHub
+    {
+        public bool Exists => MergeSceneUGUI.Instance != null || MergeSceneUI.Instance != null;
+
+        public void ChallengeBack()
+        {
+            if (MergeSceneUGUI.Instance is { } hub) hub.ChallengeBack();
+            else MergeSceneUI.Instance?.ChallengeBack();
+        }
+
+        public void OpenOnlineMenu()
+        {
+            if (MergeSceneUGUI.Instance is { } hub) hub.OpenOnlineMenu();
+            else MergeSceneUI.Instance?.OpenOnlineMenu();
+        }
     }
 
     /// <summary>The sync after a social login.</summary>

@@ -1139,11 +1139,11 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result of song 13");
         Shot("result-friend-panel");
 
-        // back to the hub from the result of song 13, past the popups the song list's entry opens
+        // CHALLENGE: from the result of song 13 to the hub's challenge page, a challenge played, its board; back
+        // on the social page
         var homeOf13 = thirteenResult.Find("Home")!.GetComponent<Button>()!;
         Until(() => homeOf13.IsInteractable(), "HOME to take presses on the result of song 13");
-        PressUi(thirteenResult, "Home");
-        CloseEntryPopups("the hub after song 13");
+        ChallengeLeg(thirteenResult);
 
         // ONLINE: the social page's Online slides the mode menu in; Quick match searches with its clock until a
         // bot is matched with the player, and the server's start moves both into the battle (the hub is a new one
@@ -1215,5 +1215,95 @@ public sealed class RoadTests : ShippedGameTest
             Shot("online-custom-room");
         }
         Assert.Empty(Errors);
+    }
+
+    /// <summary>Popups the hub's entry opens by themselves, each closed by its panel's close.</summary>
+    void CloseHubPopups()
+    {
+        for (int i = 0; i < 6 && SSSceneManager.Top is { IsPopup: true, Controller: { } popup } && popup.SceneObject.Find("Panel/Close") is { } close; i++)
+        {
+            Until(() => !SSSceneManager.M_IsBusy && !SmoothSwichScene.BlocksInput, "the hub's popup " + popup.SceneName + " to settle");
+            PressAt(Centre(close));
+            Until(() => SSSceneManager.FindOpenPopup(popup.SceneName) == null, "the hub's popup " + popup.SceneName + " to close");
+        }
+    }
+
+    /// <summary>From a result screen: the social page's CHALLENGE, the beginner challenge played to its result with
+    /// the player's standing among its players, its new best on the card, the card's daily board with the player on
+    /// it, and back.</summary>
+    void ChallengeLeg(SceneObject result)
+    {
+        PressUi(result, "Home");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SSSceneManager.M_IsBusy, "the hub after the result of song 13");
+        CloseHubPopups();
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && hub.State!.activeInScene, "the social page");
+        static Game.Challenge.ChallengeListSceneController? Page() => SceneObject.FindObjectOfType<Game.Challenge.ChallengeListSceneController>();
+        PressUi(hub.SceneObject, HubPaths.Challenge);
+        Until(() => Page() != null && hub.objTmp?.GetComponent<AnimHorizontal>() is { activeInScene: true } && !hub.waitAnim, "the challenge page");
+        var page = Page()!.SceneObject;
+        Assert.Equal(new[] { "beginner", "skilled", "master" }, page.GetComponentsInChildren<Game.Challenge.ChallengeItemView_UI>().Select(c => c.SceneObject.Name));
+        Until(() => SmoothSwichScene.Alpha == 0f && !Tween.IsTweening(page.Find("Panel")!.Transform), "the challenge page to rest");
+        Shot("challenge-page");
+
+        // PLAY on the beginner card: its song in the beginner challenge, played to a miss
+        var beginnerSong = ConfigManager.Instance.configSongData!.GetSongByTypeSong("CHALLENGE_BEGINNER")!;
+        PressUi(page, "Panel/Cards/beginner/BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the beginner challenge's play");
+        Assert.Equal((GAME_PLAY_MODE.CHALLENGE_BEGINNER, beginnerSong), (GlobalService.PlayMode, GlobalService.CurrentSongPlay));
+        StartPlayedSong();
+        Shot("challenge-play");
+        PlayOn(30, skip: 30);
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the challenge play to end", 60);
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the challenge's result", 60);
+        int score = Counter.GetQuantity(Counter.KeyScore);
+        Assert.True(score > 0, "the challenge play scored");
+        var challengeResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        // the standing among the challenge's players, counted when PLAY was pressed
+        Assert.True(Game.Challenge.ChallengeListView.Instance.currentTotalUser > 0, "the beginner challenge's player count");
+        var standing = Localization.Get("158")!.Split('-')[0];
+        Until(() => TextOf(challengeResult, "PlayersGlobally").StartsWith(standing, StringComparison.Ordinal), "the player's standing among the challenge's players");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the challenge's result");
+        Shot("challenge-result");
+
+        // HOME: back to the challenge page, whose beginner card shows the best, the play's at least
+        var home = challengeResult.Find("Home")!.GetComponent<Button>()!;
+        Until(() => home.IsInteractable(), "HOME to take presses on the challenge's result");
+        PressUi(challengeResult, "Home");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub after the challenge");
+        CloseHubPopups();
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => Page() != null && hub.objTmp?.GetComponent<AnimHorizontal>() is { activeInScene: true } && !hub.waitAnim, "the challenge page after the challenge");
+        page = Page()!.SceneObject;
+        Until(() => ChallengeBestScore.Load().beginner >= score
+            && TextOf(page, "Panel/Cards/beginner/YourBest") == Game.Challenge.ChallengeItemView_UI.getYourBest(ChallengeBestScore.Load().beginner.ToString(System.Globalization.CultureInfo.InvariantCulture)), "the new best on the beginner card");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the challenge page");
+        Shot("challenge-new-best");
+
+        // the card's board: this week's beginner players, the player among them, and the time left in the title
+        PressUi(page, "Panel/Cards/beginner/BtnBoard");
+        static Game.Challenge.DailyLeaderBoardPopup? Board() => SceneObject.FindObjectOfType<Game.Challenge.DailyLeaderBoardPopup>();
+        Until(() => OnTop == nameof(Scenes.DailyLeaderBoard) && Board() is { Answers: > 0 } && !SSSceneManager.M_IsBusy && SmoothSwichScene.Alpha == 0f, "the daily board");
+        var board = Board()!;
+        var name = Profile.GetPlayerData().FacebookName;
+        // the board's players, best first (the rows show the first of them: on a busy week the player may be further down)
+        var mine = board.m_topUser.Single(p => p.userName == name);
+        Assert.True(mine.score >= score, "the player's score of the week on the board");
+        var shown = board.listTopRank.Where(r => r.SceneObject.ActiveSelf).Select(r => (r.lblUserName!.Value, r.lblScore!.Value)).ToList();
+        Assert.Equal(board.m_topUser.Take(board.listTopRank.Count).Select(p => (p.userName, p.score.ToString(System.Globalization.CultureInfo.InvariantCulture))), shown);
+        var left = "^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("201")!).Replace(@"\{0}", @"\d+", StringComparison.Ordinal).Replace(@"\{1}", @"\d+", StringComparison.Ordinal) + "$";
+        Assert.Matches(left, board.lblTitle!.Value);
+        Shot("challenge-board");
+
+        // its close goes back to the challenge page, whose close goes back to the social page
+        PressUi(board.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && Page() != null && !SSSceneManager.M_IsBusy, "the challenge page after the board");
+        CloseHubPopups();
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => hub.objTmp?.GetComponent<AnimHorizontal>() is { activeInScene: true } && !hub.waitAnim && !SmoothSwichScene.BlocksInput, "the challenge page to slide in again");
+        PressUi(Page()!.SceneObject, "Panel/Close");
+        Until(() => hub.objTmp == null && !hub.waitAnim && hub.State!.curent == MergeSceneType.SOCIAL, "the challenge page to slide away");
+        Shot("challenge-back");
     }
 }

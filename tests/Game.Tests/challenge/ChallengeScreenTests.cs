@@ -65,6 +65,11 @@ public sealed class ChallengeScreenTests : ShippedGameTest
 
     void Restart(string install)
     {
+        // the game quits as a player quits it: its upload answered and the profile written, so the next start
+        // follows on from its cloud copy
+        Host.StepUntil(() => GlobalService.IsLoggedInToBackend && !GlobalService.IsUploading, 20, "the upload before the restart");
+        PlayerDataService.Instance!.Flush();
+        Prefs.Save();
         Start(install);
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the hub");
         CloseEntryPopups();

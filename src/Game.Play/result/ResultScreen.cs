@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Game.Ads;
 using Game.Economy;
 using Game.Navigation;
 using Game.Recommendations;
@@ -104,6 +105,9 @@ namespace Brivelo.Keymoors
 
             // shortcuts
             c.getDiamondObj = Button(root, "GetDiamond", "FREE DIAMONDS", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
+            var videosLeft = c.getDiamondObj.AddComponent<LableLimitVideo_UI>();
+            videosLeft.lblLimitVideo = c.getDiamondObj.Find("Caption")?.GetComponent<Text>();
+            videosLeft.localizeID = "RESULT_FREE_DIAMONDS";
             c.getEventSagaBtn = Button(root, "EventSaga", "SAGA EVENT", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
             c.getEventSagaBtn.SetActive(false);
             Button(root, "Gacha", "CHESTS", Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
+using Platform.Ads;
 using Tessera;
 using static Game.Tests.Shops.ShopProbe;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -150,6 +152,46 @@ public sealed class ShopTests : ShopTestBase
         StepSeconds(5.5f);
         Assert.True(Shown("Panel/Notice"), "the notice stays for its five seconds");
         WaitFor(() => !Shown("Panel/Notice"), "the notice to fade out");
+    }
+
+    /// <summary>The shop's free-diamond button counts the day's diamond videos down as they are watched to their
+    /// end, and follows a change of language.</summary>
+    [Fact]
+    public void The_free_diamond_button_counts_down_the_days_videos()
+    {
+        BootToHub();
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Diamond);
+        WaitFor(() => Landed(TabShopType.Currencies), "the Currencies tab");
+        const string Button = Currencies + "/Diamonds/FreeDiamonds/Buy";
+        int limit = ConfigManager.Instance.GameConfigsFrb.limitWatchVideoReward;
+        string Caption(int left) => $"{Localization.Get("1436")} ({N(left)}/{N(limit)})";
+        Assert.Equal(Caption(limit), TextAt(Button + "/Cost"));
+        int ruby = Profile.GetRuby();
+        for (int k = 1; k <= 2; k++)
+        {
+            WaitFor(() => bri.AdsV2.Api?.GetAdsNetwork(bri.AdsV2_IronSrc.ID)?.RewardAds_HasCached == true, "a video to load");
+            Press(Button);
+            WaitFor(() => AdOverlay.IsShowing, "the diamond video");
+            var ad = AdOverlay.Current!.SceneObject;
+            WaitFor(() => ad.Find("Close")!.ActiveInHierarchy, "the end of the video's countdown");
+            Tap(ad.Find("Close")!);
+            WaitFor(() => !AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the video to go");
+            WaitFor(() => TextAt(Button + "/Cost") == Caption(limit - k), "the button to count video " + N(k));
+        }
+        Assert.True(Profile.GetRuby() > ruby);
+
+        // another language: the same count in its words
+        try
+        {
+            Localization.language = "Japanese";
+            MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, "Japanese"));
+            WaitFor(() => TextAt(Button + "/Cost") == Caption(limit - 2), "the caption in Japanese");
+            Assert.StartsWith("無料", TextAt(Button + "/Cost"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Localization.language = "English";
+        }
     }
 
     public static TheoryData<int, int, bool, string?> CoinOffers => new()

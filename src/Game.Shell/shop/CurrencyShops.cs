@@ -57,6 +57,7 @@ public sealed class RubyShopController : Component
 /// <summary>One diamond pack: its amount, the first-purchase badge and its purchase button.</summary>
 public sealed class RubyShopItem : Component, IInitSaleOffer
 {
+    public SendEventImp? sendEventImp;
     public SceneObject? objX2Deal;
     public Text? txtRubyGet;
     public StorePackage diamond = StorePackage.tier1DiamondPackage;
@@ -109,6 +110,8 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
         }
         InitUI(null);
         SaleIcon.Apply(icons, icon, diamond);
+        sendEventImp = SendEventImp.Arm(this, sendEventImp, viewport, reactivate, btnIap,
+            diamond == StorePackage.tier1DiamondPackage ? ("Shop_small_diamond_imp", "") : ("Shop_large_diamond_imp", "shop_largediamond_sale_imp"));
     }
 }
 
@@ -318,6 +321,7 @@ public sealed class KeyGachaShopController : Component
 /// <summary>One key pack: its store price and its keys.</summary>
 public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
 {
+    public SendEventImp? sendEventImp;
     public StorePackage storePack = StorePackage.GACHA_KEY_SMALL;
     public Text? lbPrice;
     public Text? lbQualityKey;
@@ -350,5 +354,7 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
         }
         InitUI();
         SaleIcon.Apply(icons, icon, storePack);
+        sendEventImp = SendEventImp.Arm(this, sendEventImp, viewport, reactivate, btnIap,
+            storePack == StorePackage.GACHA_KEY_MEDIUM ? ("Shop_small_key_imp", "") : ("Shop_large_diamond_imp", "shop_largekey_sale_imp"));
     }
 }

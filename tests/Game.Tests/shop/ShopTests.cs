@@ -369,6 +369,10 @@ public sealed class ShopTests : ShopTestBase
         Assert.Equal(store.GetCurrentPriceItem("tier2DiamondPackage_sale"), diamond.Find("Buy/CostSale")!.GetComponent<Text>()!.Value);
         Assert.Equal(store.GetCurrentPriceItem("tier2DiamondPackage"), diamond.Find("Buy/CostOld")!.GetComponent<Text>()!.Value);
         Assert.Equal("x120", diamond.Find("Amount")!.GetComponent<Text>()!.Value);
+        // the sale row in view tells the analytics once, by its sale event
+        WaitFor(() => Events.Contains("shop_largediamond_sale_imp"), "the sale diamond row's impression");
+        Host.Step(3);
+        Assert.Single(Events, e => e == "shop_largediamond_sale_imp");
         int ruby = Profile.GetRuby();
         Tap(diamond.Find("Buy")!);
         var (bought, charged) = BuyInPanel();

@@ -170,6 +170,7 @@ public static class GameComposition
         c.Add<ISongListHost>(_ => new HubSongListHost());
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
+        c.Add<IChestBadge>(_ => new OffersWiring.ChestBadge());
         c.Add<IGlobalRankingRequest>(_ => new GlobalRankingRequest());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
         c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());

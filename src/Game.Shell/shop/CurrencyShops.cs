@@ -315,7 +315,11 @@ public sealed class KeyGachaShopController : Component
         if (ads && lbKeyForAds != null && quality is { Count: > 0 }) lbKeyForAds.Value = ShopKit.Amount(quality[0]);
     }
 
-    public void WatchingAdsForGetKey() => AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "Key");
+    public void WatchingAdsForGetKey()
+    {
+        AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "Key");
+        Engine.Services.Find<IChestBadge>()?.Recount();
+    }
 }
 
 /// <summary>One key pack: its store price and its keys.</summary>

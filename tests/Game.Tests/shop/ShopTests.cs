@@ -194,6 +194,26 @@ public sealed class ShopTests : ShopTestBase
         }
     }
 
+    /// <summary>Starting a key video from the shop recounts the hub's chest badge, which had not heard of the
+    /// chest opening the video waits for.</summary>
+    [Fact]
+    public void The_key_video_recounts_the_chest_badge()
+    {
+        BootToHub();
+        var badges = Game.Menu.NotificationsManager.Instance!;
+        // the free chest not due for hours, a chest opening waiting for a video
+        Prefs.SetString(GachaService.LAST_OPEN_FREE_CHEST, GachaService.GetCurrentTime().AddHours(5).Ticks.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetInt(GachaService.CAN_OPEN_WITH_ADS, 1);
+        badges.SetNotifi(Game.Menu.NotificationType.G2_treasureHunt, 0);
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Key);
+        WaitFor(() => Landed(TabShopType.Items), "the Items tab");
+        Assert.True(Shown(Items + "/Keys/FreeKey"), "the free-key row");
+        Assert.Equal(0, badges.CountNotifi(Game.Menu.NotificationType.G2_treasureHunt));
+        WaitFor(() => bri.AdsV2.Api?.GetAdsNetwork(bri.AdsV2_IronSrc.ID)?.RewardAds_HasCached == true, "a video to load");
+        Press(Items + "/Keys/FreeKey/Buy");
+        Assert.Equal(1, badges.CountNotifi(Game.Menu.NotificationType.G2_treasureHunt));
+    }
+
     public static TheoryData<int, int, bool, string?> CoinOffers => new()
     {
         // diamonds held, offer, bought, the event

@@ -259,7 +259,7 @@ namespace Brivelo.Keymoors
                 data.SongBuy[id] = DateTime.Now.Ticks;
                 data.NeedSave();
                 p.AddRuby(-(discounted ? discounts!.SafeSong(s.priceRuby) : s.GetPriceWithOffer()));
-                GameAnalytics.Hub.LogEvent("NormalSongPurchase", ("song", s.songName), ("discount", discounted ? "1" : "0"));
+                GameAnalytics.Hub.LogNormalSongPurchase(s.songName, discounted, "", true);
                 GameAnalytics.Hub.LogEvent("UserAddPremiumSong", ("song", s.songName));
                 Engine.Services.Get<IEconomyCounters>().logRubySpent(s.priceRuby, RubySpendType.To_Purchase_Song);
                 discounts?.CheckSongBuyWithSongDiscount(s.id);

@@ -288,8 +288,9 @@ public sealed class SongItemShop : Component
             profile.AddRuby(-price);
             Engine.Services.Get<IEconomyCounters>().logRubySpent(price, RubySpendType.To_Purchase_Song);
         }
-        GameAnalytics.Hub.LogEvent("NormalSongPurchase", ("song", song.songName), ("discount", discounted ? "1" : "0"));
-        if (discounted) Discounts?.CheckSongBuyWithSongDiscount(song.id);
+        GameAnalytics.Hub.LogNormalSongPurchase(song.songName, discounted, "", !coins);
+        // every purchase leaves the discount's candidates, not only the day's discount song
+        Discounts?.CheckSongBuyWithSongDiscount(song.id);
         songBought?.Invoke(song);
     }
 

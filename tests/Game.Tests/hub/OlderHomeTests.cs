@@ -76,7 +76,7 @@ public sealed class OlderHomeTests : OlderScreenTestBase
         Assert.Equal(before + 1 - price, Player.GetRuby());
         Assert.False(buy.ActiveSelf);
         Assert.True(Player.GetPlayerData().SongBuy[song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)] > 0);
-        Assert.Single(Events("NormalSongPurchase"));
+        Assert.Single(Events("Normal song purchase"));
     }
 
     [Fact]

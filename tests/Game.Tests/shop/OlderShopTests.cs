@@ -93,6 +93,45 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Assert.True(profile.IsSongPurchased(coinSong));
     }
 
+    public static TheoryData<string, string> PurchaseKinds => new()
+    {
+        // how the song is paid, the source the purchase event names
+        { "diamonds", "fullprice" },
+        { "coins", "Coin" },
+    };
+
+    /// <summary>Every song bought in the older shop, whatever it is paid with, leaves the daily discount's
+    /// candidates, and the purchase is told as the current rows tell theirs.</summary>
+    [Theory, MemberData(nameof(PurchaseKinds))]
+    public void Every_purchase_kind_leaves_the_discount_candidates(string paid, string source)
+    {
+        Boot("older-shop-discount-" + paid);
+        var profile = PlayerDataService.Instance!;
+        var shop0 = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2)
+            .First(s => SongControllerInShop.IsPremium(s) && !s.UnlockWithVideo && !profile.IsSongPurchased(s));
+        if (paid == "coins") { shop0.priceRuby = 0; shop0.priceCoin = 70; }
+        else if (shop0.priceRuby <= 0) shop0.priceRuby = 30;
+        var discounts = DiscountSongsService.Instance!;
+        discounts.ListSongPremium ??= new List<ConfigSongDataItem>();
+        if (!discounts.ListSongPremium.Contains(shop0)) discounts.ListSongPremium.Add(shop0);
+        // a second candidate keeps the service on after the purchase
+        var other = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2).First(s => s != shop0 && SongControllerInShop.IsPremium(s));
+        if (!discounts.ListSongPremium.Contains(other)) discounts.ListSongPremium.Add(other);
+        profile.GetPlayerData().ruby = 1000;
+        profile.GetPlayerData().coin = 1000;
+        var root = ShowShop();
+        var shop = Under(root, "Panel/Songs").GetComponent<SongControllerInShop>()!;
+        Assert.Same(shop0, shop.listItemShop[0].model);
+
+        Press(root, "Panel/Songs/View/Content/Row0/Buy");
+        Host.Step(2);
+        Assert.True(profile.IsSongPurchased(shop0));
+        Assert.DoesNotContain(shop0, discounts.ListSongPremium ?? new List<ConfigSongDataItem>());
+        var told = Assert.Single(Events("Normal song purchase"));
+        Assert.Contains(("source", source), told.Parameters.Select(p => (p.Key, p.Value)));
+        Assert.Empty(Events("NormalSongPurchase"));
+    }
+
     [Fact]
     public void The_product_cards_show_their_store_prices_and_remove_ads_opens_the_shop()
     {

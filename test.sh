@@ -52,6 +52,12 @@ new_display() {
   display=":$n"
 }
 
+# The battle server's own tests (node's runner), over the Redis that start.sh runs: first and alone, since
+# their storms of connections time out on a machine busy with the rest.
+status=0
+(cd servers/battle && node --test test/) >"$runs/battle.log" 2>&1 || status=1
+{ echo "== battle (exit $status)"; cat "$runs/battle.log"; } | tee -a "$runs/all.log"
+
 # Every test process at once, each with its own data folder and display. The engine is one per process, so
 # Game.Tests runs as the groups of tests/game-test-groups.txt side by side.
 pids=()
@@ -60,13 +66,20 @@ start() { # NAME COMMAND...   (servers=0: its tests may not reach the local serv
   local name=$1; shift
   new_display
   mkdir -p "$TESSERA_DATA/$name"
-  DISPLAY=$display TESSERA_DATA=$TESSERA_DATA/$name TESSERA_TEST_GROUP=$name TESSERA_TEST_SERVERS=$servers "$@" >"$runs/$name.log" 2>&1 &
+  # a group without the servers also keeps its games away from them: their recordings and fixture players
+  # belong to the server groups' tests (a port nothing listens on; a content test starts its own server)
+  local away=()
+  if [ "$servers" = 0 ]; then
+    local nowhere=http://127.0.0.1:9
+    away=(TESSERA_BACKEND_URL=$nowhere/parse TESSERA_CONTENT_URL=$nowhere/content TESSERA_SOCIAL_URL=$nowhere/social
+      TESSERA_BATTLE_URL=$nowhere TESSERA_BATTLE_LEGACY_URL=$nowhere TESSERA_COLLECTOR_URL=$nowhere/collector
+      TESSERA_RECOMMENDATION_URL=$nowhere/model/endpoints/result-screen/invocations)
+  fi
+  env "${away[@]}" DISPLAY=$display TESSERA_DATA=$TESSERA_DATA/$name TESSERA_TEST_GROUP=$name TESSERA_TEST_SERVERS=$servers "$@" >"$runs/$name.log" 2>&1 &
   pids+=("$!:$name")
 }
 # The tree stays formatted as .editorconfig says.
 start format dotnet format --verify-no-changes -v q
-# The battle server's own tests (node's runner), over the Redis that start.sh runs.
-start battle bash -c 'cd servers/battle && node --test test/'
 start engine dotnet test tests/Tessera.Tests --no-build -nologo
 start songmaker dotnet test tests/SongMaker.Tests --no-build -nologo
 listed=()
@@ -89,13 +102,24 @@ while read -r name first rest; do
       listed+=("${parts[@]}")
       servers=0; filter="Uses!=servers&$(either "${parts[@]}")" ;;
   esac
-  start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
+  if [ "${name#!}" != "$name" ]; then
+    # a group marked ! runs alone, before the groups after it start
+    name=${name#!}
+    start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
+    rc=0; wait "${pids[-1]%%:*}" || rc=$?
+    pids[-1]="done$rc:$name"
+  else
+    start "$name" dotnet test tests/Game.Tests --no-build -nologo --filter "$filter"
+  fi
 done <tests/game-test-groups.txt
 
-status=0
 for entry in "${pids[@]}"; do
   name=${entry#*:}
-  rc=0; wait "${entry%%:*}" || rc=$?
+  rc=0
+  case "$entry" in
+    done*) rc=${entry%%:*}; rc=${rc#done} ;;
+    *) wait "${entry%%:*}" || rc=$? ;;
+  esac
   [ "$rc" = 0 ] || status=1
   { echo "== $name (exit $rc)"; cat "$runs/$name.log"; } | tee -a "$runs/all.log"
 done

@@ -29,11 +29,17 @@ if [ $changed = 1 ] || [ ! -f "$out/manifest.json" ]; then
   $tool manifest "$out" --group main
 fi
 
-# The song list's and the album promotion's bundles: content/bundle_sources/<folder>/ becomes the bundle named
-# beside it below.
+# The song list's, the album promotion's and the saga's bundles: content/bundle_sources/<folder>/ becomes the bundle named beside it below.
 changed=0
 for pair in "mainmenu_album mainmenu/album" "mainmenu_prefabs_content_level_reward mainmenu/prefabs/content_level_reward" \
-    "popular_promote popular/promote"; do
+            "popular_promote popular/promote" \
+            "eventsaga_map eventsaga/map" "eventsaga_character eventsaga/character" \
+            "eventsaga_scenes_saga_messagebox eventsaga/scenes/saga_messagebox" "eventsaga_scenes_saga_event_pass eventsaga/scenes/saga_event_pass" \
+            "eventsaga_scenes_saga_promote_popup eventsaga/scenes/saga_promote_popup" \
+            "eventsaga_scenes_saga_promote_song_card eventsaga/scenes/saga_promote_song_card" \
+            "eventsaga_scenes_saga_chest_box eventsaga/scenes/saga_chest_box" \
+            "eventsaga_buttons_saga_button eventsaga/buttons/saga_button" \
+            "eventsaga_buttons_saga_button_newflow eventsaga/buttons/saga_button_newflow"; do
   set -- $pair
   file="$out/$1.bundle"
   $tool build "content/bundle_sources/$1" "$tmp/$1.bundle" --name "$2" >/dev/null

@@ -59,6 +59,7 @@ public static class AnalyticsBench
             Measure.Report("one four-parameter event to every service", perEvent, "µs", 15);
             Measure.Report("allocated per event", bytes / 1024.0, "KiB", 4);
             QueueFigures(dir);
+            FirebaseReplay(dir);
         }
         finally
         {
@@ -93,6 +94,47 @@ public static class AnalyticsBench
         Measure.Report("append a 1 KiB line with its file write", append, "µs", 100);
         Measure.Report("a removal with 1,024 lines queued (the rewrite)", removal, "ms", 5);
         Measure.Report("load 1,024 lines from the file", load, "ms", 20);
+    }
+
+    /// <summary>The Firebase wrapper's readiness with 100 calls queued (four-parameter events, as the hub hands
+    /// them): the replay in order and the count event, into the SDK's stand-in recording to the folder.</summary>
+    static void FirebaseReplay(string dir)
+    {
+        var oldData = Storage.DataPath;
+        Storage.DataPath = Path.Combine(dir, "firebase");
+        Directory.CreateDirectory(Storage.DataPath);
+        Prefs.Reload();
+        var standIn = new Platform.Firebase.FirebaseStandIn(new Platform.Firebase.FirebaseSettings(), Storage.DataPath);
+        try
+        {
+            bool answered = false;
+            standIn.CheckAndFixDependencies(_ => Volatile.Write(ref answered, true));
+            while (!Volatile.Read(ref answered)) Thread.Sleep(1);
+            using var _ = Engine.Services.Override<Platform.Firebase.IFirebaseSdk>(standIn);
+            // a returning player: the first-run defaults are not part of a readiness
+            Prefs.SetInt(Game.Analytics.MyFireBaseAnalytic.FIRST_TIME, 1);
+            var wrapper = new SceneObject("firebase bench").AddComponent<Game.Analytics.MyFireBaseAnalytic>();
+            var map = new List<KeyValuePair<string, object>> { new("song_id", 7), new("song_name", "Minuet in G"), new("from", "SongList"), new("pct", 33.33f) };
+            var times = new List<double>();
+            for (int run = 0; run < Runs + 10; run++)
+            {
+                wrapper.init = false;
+                for (int i = 0; i < 100; i++) wrapper.LogNormalDic("song_click", map);
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                wrapper.InitializeFirebase();
+                sw.Stop();
+                if (run >= 10) times.Add(sw.Elapsed.TotalMilliseconds);
+                standIn.Flush();
+            }
+            times.Sort();
+            Measure.Report("Firebase readiness: the replay of 100 queued calls", times[times.Count / 2], "ms", 2);
+        }
+        finally
+        {
+            standIn.Dispose();
+            Storage.DataPath = oldData;
+            Prefs.Reload();
+        }
     }
 
     /// <summary>The Firebase wrapper and the counters as cheap as they can be: the hub's own share is measured.</summary>

@@ -30,6 +30,7 @@ public static class Program
             ("battle-codec", BattleCodecBench.Run),
             ("battle", BattleBench.Run),
             ("analytics", AnalyticsBench.Run),
+            ("console", ConsoleBench.Run),
         };
         bool any = false;
         foreach (var (n, run) in benches)

@@ -54,6 +54,8 @@ async function main() {
 
   // the social network's peer (its sessions are issued in this process) and the share-image server
   app.use('/social', require('../social/server').middleware({ sessions: require('./social-sessions'), publicBase: `${base}/social` }));
+  // the sheet web app of the developer panel's content sheet puller
+  app.use('/sheets', require('../sheets/server').middleware({ deployment: () => settings.sheetDeployment }));
   app.use('/shareResult', require('./share').middleware({ base: () => base, fault: () => settings.shareFault, stallSeconds: () => settings.shareStallSeconds }));
 
   app.get('/health', (_req, res) => res.json({ ok: true }));

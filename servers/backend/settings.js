@@ -9,6 +9,7 @@ const env = {
   databaseName: 'TESSERA_DB_NAME', databaseUser: 'TESSERA_DB_USER', databasePassword: 'TESSERA_DB_PASSWORD',
   chartClock: 'TESSERA_CHART_CLOCK',
   socialTesters: 'TESSERA_SOCIAL_TESTERS', shareFault: 'TESSERA_SHARE_FAULT', shareStallSeconds: 'TESSERA_SHARE_STALL_SECONDS',
+  sheetDeployment: 'TESSERA_SHEET_DEPLOYMENT',
 };
 
 const settings = {};

@@ -115,9 +115,6 @@ public static class GameComposition
         c.Add(_ => new MessagingStandIn("desktop-" + Guid.NewGuid().ToString("N")));
         c.AddAsked<IEconomyReminders>(static () => LocalPushManager.Instance);
 
-        // analytics: events are recorded until the analytics hub is there
-        c.Add(_ => new AnalyticsRecorder());
-        c.AddAsked<IAnalytics>(() => c.Get<AnalyticsRecorder>());
 
         // A/B tests: the engine assigns in start-up's step 5 and answers every screen; a tester's forced options
         // (settings, environment, --ab) are FOCUS tests for everyone
@@ -171,7 +168,6 @@ public static class GameComposition
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
         c.Add<IChestBadge>(_ => new OffersWiring.ChestBadge());
-        c.Add<IGlobalRankingRequest>(_ => new GlobalRankingRequest());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
         c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
@@ -198,6 +194,15 @@ public static class GameComposition
         // the battle session starts as the transport flag stands at the end of start-up
         steps.Add(StartupStep.OnlineSession, static () => Game.Online.AvNetworkManager.Instance?.Init());
         EconomyWiring.Register(steps);
+        // analytics: the hub over the analytics services' stand-ins, the recommendation buttons, start-up's calls
+        AnalyticsWiring.Register(c, steps);
+        SocialWiring.Register(c, steps);
+        ProgressionWiring.Register(c, steps);
+        SagaWiring.Register(c, steps);
+        c.Add<ISagaSongCount>(_ => new SagaSongCount());
+
+        // the developer tools: the command registry, the developer commands and the remote console
+        DevtoolsWiring.Register(c);
 
         NotBuiltYet.FillIn(c);
     }
@@ -227,8 +232,9 @@ public static class GameComposition
         // ads: the policy's VIP messages
         AdHelper.Instance?.InitMessegeVip();
 
-        // navigation, and the screens the game opens
+        // navigation, and the screens the game opens (each logged)
         SceneManager.Init();
+        AnalyticsWiring.Boot();
         SSSceneManager.Register(Scenes.OnBoarding, OnBoardingUGUI.Build);
         // the maker's other apps: before the settings and the song list, whose placeholders it replaces
         CrossPromoWiring.Wire();
@@ -243,14 +249,17 @@ public static class GameComposition
         OlderShopWiring.Wire();
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
+        SocialWiring.Boot();
+        // levels, rewards and quests: before the placeholders fill the screens still missing
+        ProgressionWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.LevelUpPopUp, "Level up"),
             (Scenes.RoomPlayer, "Online room"));
         // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
         // screens it lacks with placeholders
         BoostsWiring.Wire();
         Game.Vip.VipScenes.Register();
+        SagaWiring.Wire();
         SongListEntryWiring.Wire();
         // the menu overlay (it registers itself with the navigator when it loads) and its badge counts
         SSSceneManager.Register(Scenes.MainMenu_OP3, static _ => Template.Load(MenuSceneUGUI.TemplatePath).Instantiate());
@@ -261,6 +270,9 @@ public static class GameComposition
 
         // the economy: the lives service starts again with each hub
         EconomyWiring.Boot();
+
+        // the developer tools, while the developer switch is on
+        DevtoolsWiring.Boot();
 
         // a language change: the bus announces it to the screens, and the app font follows the language
         Localization.LanguageChanged -= OnLanguageChanged;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Brivelo.Keymoors;
+using Game.Gameplay;
 using Game.Options;
 using Game.PlayerData;
 using Game.Session;
@@ -27,39 +28,14 @@ public static class NotBuiltYet
 
     public static readonly IReadOnlyList<Entry> All =
     [
-        Service<IEconomyCounters>("analytics", "economy counters", n => new NoEconomyCounters()),
-        Service<IActionLog>("analytics", "action counters", n => new NoGlobalServiceLinks(n)),
-        Service<IUserSegments>("analytics", "analytics segments", n => new NoGlobalServiceLinks(n)),
-        Service<ISongEndAnalytics>("analytics", "song-end analytics", n => new NoResultServices(n)),
-        Step(StartupStep.Analytics, "analytics", "analytics"),
-        Step(StartupStep.TapStream, "analytics", "attribution"),
-        Step(StartupStep.ActionCounters, "analytics", "action counters"),
-        Step(StartupStep.EnterGame, "analytics", "analytics segments"),
-
-        Service<ISocialNetwork>("social", "social network", n => new NoGlobalServiceLinks(n)),
-        Service<ISettingsSocial>("social", "social invitations", n => new NoSettingsSocial(n)),
-        Service<IFriendRankingSync>("social", "friend ranking sync", n => new NoGlobalServiceLinks(n)),
-        Service<IResultRankings>("social", "friend rankings", n => new NoResultServices(n)),
-        Service<ILevelRankings>("social", "level rankings", n => new NoLevelRankings(n)),
-        Service<IFriendsOnTiles>("social", "friends on the tiles", n => new NoSessionServices(n)),
-        Step(StartupStep.SocialNetwork, "social", "social network"),
-        Step(StartupStep.Rankings, "social", "rankings"),
 
         Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
         Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
-        Service<IResultRecommendation>("recommendations", "recommendations", n => new NoResultServices(n)),
-
-        Service<IResultQuests>("quests", "daily quests", n => new NoResultServices(n)),
-        Service<IDailyQuestSession>("quests", "daily-quest session", n => new NoGlobalServiceLinks(n)),
-        Step(StartupStep.DailyQuests, "quests", "daily quests"),
-
-        Service<ISagaLinks>("saga", "saga event", n => new NoSessionServices(n)),
-        Step(StartupStep.SagaEvent, "saga", "saga event"),
 
         Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
+        Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
+        Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 
-        Service<IDeveloperSettingsPanel>("devtools", "developer settings panel", n => new NoDeveloperSettingsPanel(n)),
-        Service<IDebugLogWindow>("devtools", "debug console window", n => new NoDebugLogWindow(n)),
     ];
 
     /// <summary>Puts in every placeholder whose service nothing registered.</summary>

@@ -43,7 +43,9 @@ public static class SongListEntryWiring
         if (entry.btnCrossObj?.GetComponent<Button>() is { } cross) cross.Clicked += entry.OpenCrossPromotion;
         if (entry.starter_packObj?.GetComponent<Button>() is { } starter) starter.Clicked += entry.OpenStarterPack;
         // the row of home buttons, with the popular album's button: its press opens the popular popup
-        var row = Template.Load(HomeButtonsTemplatePath).Instantiate(content.Transform).GetComponent<BtnHomeControll>();
+        // (the page's own row, which the saga's button joins, when the page has one)
+        var row = content.Find("HomeButtons")?.GetComponent<BtnHomeControll>()
+            ?? Template.Load(HomeButtonsTemplatePath).Instantiate(content.Transform).GetComponent<BtnHomeControll>();
         if (row == null) return;
         var popular = Template.Load(BtnMenuPopular.TemplatePath).Instantiate(row.Transform);
         if (popular.GetComponent<Button>() is { } open) open.Clicked += entry.OpenPopular;

@@ -116,6 +116,8 @@ public sealed class RaylibInput : IDisposable
         list.Add((Key.Up, KeyboardKey.Up));
         list.Add((Key.Down, KeyboardKey.Down));
         list.Add((Key.Home, KeyboardKey.Home));
+        list.Add((Key.PageUp, KeyboardKey.PageUp));
+        list.Add((Key.PageDown, KeyboardKey.PageDown));
         list.Add((Key.End, KeyboardKey.End));
         list.Add((Key.LeftShift, KeyboardKey.LeftShift));
         list.Add((Key.RightShift, KeyboardKey.RightShift));

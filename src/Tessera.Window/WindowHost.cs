@@ -33,9 +33,7 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // a connection of our own while the window opens, so the X server cannot be mid-reset when Raylib asks
-        using (HoldDisplay())
-            Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
         // Escape is the game's back key, not a quit key.
@@ -64,11 +62,6 @@ public sealed partial class WindowHost : IDisposable
         // Raylib's window goes through X here: one that cannot be opened would end the process without a word
         return (opens ?? XDisplay.Opens)(display) ? null : $"the display '{display}' (DISPLAY) cannot be opened";
     }
-
-    static IDisposable? HoldDisplay() =>
-        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
-            ? XDisplay.Hold(display)
-            : null;
 
     /// <summary>Frames a second the window keeps to by waiting (0: none, each frame drawn as soon as the one
     /// before; for a caller that steps the game's clock itself, as the window tests do).</summary>

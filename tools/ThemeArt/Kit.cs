@@ -40,7 +40,11 @@ static class Kit
         var shortFace = shortTile.Child("Face");
         shortFace.Add("SpriteRenderer", J.Sprite(face, 10, TileW, TileH));
         shortFace.Add("BoxCollider2D", new JsonObject { ["Size"] = J.V(TileW, TileH), ["Offset"] = J.V(0, TileH / 2) });
-        shortTile.Add("TileShort", new JsonObject { ["sprite"] = J.Ref(shortFace, "SpriteRenderer") });
+        // a friend's marker, over the face's middle, drawn one unit across by the game's scale
+        var avatar = shortTile.Child("Avatar", 0, TileH / 2, -0.05f);
+        // off until a marker shows; it holds the face until then, so no renderer of a theme is without a sprite
+        avatar.Add("SpriteRenderer", new JsonObject { ["Sprite"] = face, ["SortingOrder"] = 15, ["Enabled"] = false });
+        shortTile.Add("TileShort", new JsonObject { ["sprite"] = J.Ref(shortFace, "SpriteRenderer"), ["avtRer"] = J.Ref(avatar, "SpriteRenderer") });
 
         var longTile = templates.Child("TileLong");
         var head = longTile.Child("Head", z: -0.1f);

@@ -105,6 +105,11 @@ png(os.path.join(out, "avatars", "default_avatar.png"), 100, 100, layered([
     (disc(50, 50, 49), (207, 216, 220)), (lambda x, y: max(shoulders(x, y), math.hypot(x - 50, y - 50) - 49), (144, 164, 174)),
     (disc(50, 40, 17), (144, 164, 174))]))
 
+# the player's own best score on a tile during a play: a gold star on a deep blue disc with a gold ring
+ring = lambda x, y: abs(math.hypot(x - 50, y - 50) - 44) - 3
+png(os.path.join(out, "avatars", "best_score.png"), 100, 100, layered([
+    (disc(50, 50, 48), (26, 35, 126)), (ring, (255, 193, 7)), (star(50, 52, 28), (255, 213, 79))]))
+
 with open(os.path.join(out, "LICENSE.txt"), "w") as f:
     f.write("The pictures here are drawn by the project's own script tools/social/make-art.py (plain shapes); free to ship with the game.\n")
 print("social art written to", os.path.normpath(out))

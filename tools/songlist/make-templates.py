@@ -80,20 +80,21 @@ def link_row(kind, title, colour, scene=""):
         "children": [text("Title", rect((0, 0), (1, 1), (-60, 0)), title, 46, "#FFFFFF", "MiddleCenter", bold=True)],
     }, "The " + kind + " row of the song lists.")
 
-link_row("LEADERBOARD", "Leader board", "#EF6C00")
+# the LEADERBOARD row carries the mini-board: tools/social/make-templates.py writes it
 link_row("BTN_ONLINE", "Play online", "#2E7D32")
 
 write("rows/GIFT", {
-    "name": "GIFT", "rect": row_rect(170),
+    "name": "GIFT", "rect": row_rect(260),
     "components": [
-        {"$type": "ItemInSongList", "type": "GIFT", "_size": 170},
+        {"$type": "ItemInSongList", "type": "GIFT", "_size": 260},
         {"$type": "LevelRewardInfo"},
         {"$type": "Image", "Color": "#5D4037"},
     ],
 }, "A level-reward row: its content (loaded once) shows what reaching the level gives.")
 
 # ---- the page and its lazily loaded tabs ----
-LIST_RECT = rect((0, 0), (1, 1), (0, -570), (0, 25))
+# the list from under the level and quest band down to the chest countdown
+LIST_RECT = rect((0, 0), (1, 1), (0, -706), (0, -43))
 
 def list_components(tab, at=""):
     return [
@@ -128,6 +129,61 @@ def anchor(name, x, y):
     return {"name": name, "rect": rect((0.5, 0.5), (0.5, 0.5), (0, 0), (x, y))}
 
 tabs = [("SONGS", "Songs"), ("ALBUM", "Albums"), ("CHART", "Chart"), ("FAVORITE", "Favorites")]
+
+# ---- the band under the tab bar: the player's level (a tap opens the leader board, the portrait the profile) and
+# today's quest (a tap opens the quests) ----
+LV_ICONS = "templates/levels/art/levels_icons.json#"
+bar = "Content/Progress/LevelBar"
+strip = "Content/Progress/Quests/Strip"
+progress = {"name": "Progress", "rect": rect((0, 1), (1, 1), (-16, 120), (0, -265), pivot=(0.5, 1)), "children": [
+    {"name": "LevelBar", "rect": rect((0, 0), (0.38, 1), (-8, 0), (-4, 0)),
+     "components": [{"$type": "Image", "Color": "#2A2F5A", "RaycastTarget": True},
+                    {"$type": "levelBarUGUI", "progressbar": {"$ref": bar + "/Bar/Fill#Image"}, "lblLevel": {"$ref": bar + "/Portrait/Badge/Level#TextBri"},
+                     "ecffectLevelUp": {"$ref": bar + "/Effect"}},
+                    on_click(bar, bar + "#levelBarUGUI", "OpenLeaderBoard")],
+     "children": [
+         {"name": "Portrait", "rect": rect((0, 0.5), (0, 0.5), (100, 100), (60, 0)),
+          "components": [{"$type": "Image", "Color": "#FFFFFF", "Sprite": LV_ICONS + "portrait", "PreserveAspect": True, "RaycastTarget": True},
+                         on_click(bar + "/Portrait", bar + "#levelBarUGUI", "OpenProfile")],
+          "children": [{"name": "Badge", "rect": rect((1, 0), (1, 0), (64, 48), (-10, 10)),
+                        "components": [{"$type": "Image", "Color": "#F2A541", "RaycastTarget": False}],
+                        "children": [text("Level", fill(), "1", 32, "#141833", "MiddleCenter", bold=True)]}]},
+         text("Caption", rect((0, 1), (1, 1), (-140, 50), (60, -32)), "Level", 30, "#C9CCE8", bold=True, key="LEVEL_UP_LEVEL"),
+         {"name": "Bar", "rect": rect((0, 0), (1, 0), (-150, 30), (58, 32)),
+          "components": [{"$type": "Image", "Color": "#141833", "RaycastTarget": False}],
+          "children": [{"name": "Fill", "rect": fill(), "components": [
+              {"$type": "Image", "Color": "#4FC3F7", "Type": "Filled", "FillMethod": "Horizontal", "FillOrigin": 0, "FillAmount": 0, "RaycastTarget": False}]}]},
+         {"name": "Effect", "active": False, "rect": rect((0, 0.5), (0, 0.5), (140, 140), (60, 0)),
+          "components": [{"$type": "Image", "Color": "#FFD86688", "Sprite": LV_ICONS + "exp", "PreserveAspect": True, "RaycastTarget": False}]},
+     ]},
+    {"name": "Quests", "rect": rect((0.38, 0), (1, 1), (-8, 0), (4, 0), pivot=(0.5, 1)),
+     "components": [{"$type": "MyContent", "pading": 0}],
+     "children": [
+         {"name": "Strip", "rect": fill(),
+          "components": [{"$type": "Image", "Color": "#2A2F5A", "RaycastTarget": True},
+                         {"$type": "AchivementInHomeItemUGUI", "lbTitle": {"$ref": strip + "/Title#TextBri"}, "lbEXP": {"$ref": strip + "/Exp#TextBri"},
+                          "lbRuby": {"$ref": strip + "/Ruby/Value#TextBri"}, "lbProgress": {"$ref": strip + "/Bar/Progress#TextBri"},
+                          "fillImg": {"$ref": strip + "/Bar/Fill#Image"}, "notifi": {"$ref": strip + "/Badge"},
+                          "numNotifiCanClaim": {"$ref": strip + "/Badge/Count#TextBri"}, "parentTable": {"$ref": "Content/Progress/Quests#MyContent"}},
+                         on_click(strip, strip + "#AchivementInHomeItemUGUI", "ShowPopUpQuest")],
+          "children": [
+              text("Title", rect((0, 1), (1, 1), (-210, 50), (-95, -32)), "", 30, "#FFFFFF", bold=True, fit=True),
+              {"name": "Bar", "rect": rect((0, 0), (1, 0), (-210, 40), (-95, 34)),
+               "components": [{"$type": "Image", "Color": "#141833", "RaycastTarget": False}],
+               "children": [{"name": "Fill", "rect": fill(), "components": [
+                                {"$type": "Image", "Color": "#2EAD5B", "Type": "Filled", "FillMethod": "Horizontal", "FillOrigin": 0, "FillAmount": 0, "RaycastTarget": False}]},
+                            text("Progress", fill(), "", 28, "#FFFFFF", "MiddleCenter", bold=True)]},
+              text("Exp", rect((1, 1), (1, 1), (180, 44), (-100, -32)), "", 28, "#9BE7FF", "MiddleCenter", bold=True),
+              {"name": "Ruby", "rect": rect((1, 0), (1, 0), (180, 44), (-100, 34)), "children": [
+                  {"name": "Icon", "rect": rect((0, 0.5), (0, 0.5), (40, 40), (36, 0)),
+                   "components": [{"$type": "Image", "Color": "#FFFFFF", "Sprite": LV_ICONS + "diamond", "PreserveAspect": True, "RaycastTarget": False}]},
+                  text("Value", rect((0, 0), (1, 1), (-60, 0), (30, 0)), "", 30, "#9BE7FF", bold=True)]},
+              {"name": "Badge", "active": False, "rect": rect((1, 1), (1, 1), (44, 44), (-14, -14)),
+               "components": [{"$type": "Image", "Color": "#E53935", "RaycastTarget": False}],
+               "children": [text("Count", fill(), "0", 28, "#FFFFFF", "MiddleCenter", bold=True)]},
+          ]},
+     ]},
+]}
 chest = {"name": "ChestCountDown", "rect": rect((0.5, 0), (0.5, 0), (600, 96), (0, 250)),
          "components": [
              {"$type": "Image", "Color": "#8B5A2B"},
@@ -162,11 +218,19 @@ page = {
                  {"$type": "SongListBarUGUI", "allTabs": [{"$ref": "Content/TabBar/Tab_" + t + "#Toggle"} for t, _ in tabs],
                   "notifyObjChart": {"$ref": "Content/TabBar/Tab_CHART/RedDot"}}],
              "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
+            progress,
             chest,
+            # the hub's home buttons (the saga's, loaded by its asset id), side by side from the start mark; the row
+            # takes no presses of its own, and a button is dragged within it
+            {"name": "HomeButtons", "rect": fill(),
+             "components": [{"$type": "BtnHomeControll", "startPosition": {"$ref": "Content/HomeButtons/Start#RectTransform"},
+                             "eventSagaABName": "eventsaga/buttons/saga_button|saga_button",
+                             "eventSagaABName2": "eventsaga/buttons/saga_button_newflow|saga_button_newflow"}],
+             "children": [anchor("Start", -390, -500)]},
         ]},
     ],
 }
-write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the SONGS list, the holders the other tabs load into, and the free-chest countdown; its slide animator moves Content.")
+write("songlist_page", page, "The hub's song-list page: the tab bar under the menu's top bar, the level and quest band, the SONGS list, the holders the other tabs load into, and the free-chest countdown; its slide animator moves Content.")
 
 # the album rows, the trial row and the album tab's badge
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "make-album-templates.py")).read())

@@ -19,7 +19,7 @@ public static class AnalyticsCommand
 {
     const string Usage = """
         usage: analytics [--service NAME] [--last N] [--follow]
-          --service NAME   one service's records: engine, facebook, appsflyer or tapstream (default: all, in time order)
+          --service NAME   one service's records: engine, facebook, appsflyer, tapstream or firebase (default: all, in time order)
           --last N         only the last N records (1 to 1000000)
           --follow         keeps printing new records until Ctrl-C
         Reads the records in the data folder (TESSERA_DATA) the analytics stand-ins wrote.

@@ -13,3 +13,9 @@ public static class ConfigServices
     /// <summary>A tagged log line.</summary>
     public static void Log(string tag, string message) => LogV2.Log(tag, message);
 }
+
+/// <summary>Log lines that go to analytics as well (a downloaded remote configuration that does not decode).</summary>
+public interface IReportLog
+{
+    void LogException(string message);
+}

@@ -66,17 +66,7 @@ public sealed class FireBaseConfigManager
         fetchFinished = false;
         lastError = null;
 
-        if (IsManualSetConfigFB)
-        {
-            if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
-                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
-            fetchCompleteOK = true;
-            fetchFinished = true;
-            return;
-        }
-
-        var cached = Service.GetCachedDocument();
-        if (cached != null) Apply(cached, "cache");
+        if (ApplyStored()) return;
 
         var url = ContentUrls.Expand(Service.Settings.Url);
         if (Service.Settings.InjectedAnswer == null && Service.Settings.InjectedFailure == null && Service.Settings.Fetcher == null
@@ -89,6 +79,23 @@ public sealed class FireBaseConfigManager
         Service.Fetch(r => ConfigServices.PostToMainThread(() => OnFetched(gen, r)), url);
     }
 
+    /// <summary>The stored copy without a fetch: the developer's override (which needs no fetch: true), else the
+    /// cached document when there is one.</summary>
+    public bool ApplyStored()
+    {
+        if (IsManualSetConfigFB)
+        {
+            if (!Apply(Tessera.Prefs.GetString(PREF_CONFIG_LOCAL, ""), "override"))
+                ConfigServices.Log("remoteconfig", "stored override does not parse; defaults kept");
+            fetchCompleteOK = true;
+            fetchFinished = true;
+            return true;
+        }
+        var cached = Service.GetCachedDocument();
+        if (cached != null) Apply(cached, "cache");
+        return false;
+    }
+
     void OnFetched(int gen, RemoteConfigFetchResult r)
     {
         if (gen != _generation) return; // a later start owns the record now
@@ -98,6 +105,7 @@ public sealed class FireBaseConfigManager
             Service.StoreCachedDocument(r.Document!);
             fetchCompleteOK = true;
         }
+        else Tessera.Engine.Services.Find<IReportLog>()?.LogException("remote configuration does not decode: " + lastError);
         if (lastError != null) ConfigServices.Log("remoteconfig", "fetched configuration not used: " + lastError);
         fetchFinished = true;
     }

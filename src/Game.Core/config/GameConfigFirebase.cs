@@ -404,9 +404,6 @@ public partial class SagaPromotePopupConfig
     public int maximum_show_popup_case_count_song = 2;
 }
 
-/// <summary>One saga event (its fields come with the saga).</summary>
-public partial class SagaEventConfig { }
-
 /// <summary>The result screen's promotions (their fields come with the result screen).</summary>
 public partial class PromotionConfig { }
 

@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     /// <summary><c>--older-hub</c>: the hub scene carries the older hub generation.</summary>
     public bool? OlderHub { get; init; }
 
+    /// <summary><c>--developer-tools</c>: the developer tools may be reached in this run.</summary>
+    public bool? DeveloperTools { get; init; }
+
     /// <summary><c>--ab NAME=OPTION</c>, in the order given (a later one wins).</summary>
     public IReadOnlyList<(ABName Name, int Option)> AbOptions { get; init; } = [];
 

@@ -48,6 +48,38 @@ public partial class ConfigDailyQuestItem
     public int rubyReward;
     public int expReward;
     public int levelUnlock;
+
+    /// <summary>How reports add up: "COMPARE" and "GREATER_OR_EQUAL" by their names (any case), anything else ADD.</summary>
+    public TYPEPARAM GetTypeParam() => typeParam.ToUpperInvariant() switch
+    {
+        "COMPARE" => TYPEPARAM.COMPARE,
+        "GREATER_OR_EQUAL" => TYPEPARAM.GREATER_OR_EQUAL,
+        _ => TYPEPARAM.ADD,
+    };
+
+    /// <summary>How screens show progress: "ONE" and "NUMBER" by their names (any case), anything else NONE.</summary>
+    public TYPESHOWUI GetTypeShowUI() => typeShowUI.ToUpperInvariant() switch
+    {
+        "ONE" => TYPESHOWUI.ONE,
+        "NUMBER" => TYPESHOWUI.NUMBER,
+        _ => TYPESHOWUI.NONE,
+    };
+}
+
+/// <summary>How a daily quest's reports add up.</summary>
+public enum TYPEPARAM
+{
+    COMPARE = 0,
+    ADD = 1,
+    GREATER_OR_EQUAL = 2,
+}
+
+/// <summary>How screens show a daily quest's progress.</summary>
+public enum TYPESHOWUI
+{
+    NONE = 0,
+    ONE = 1,
+    NUMBER = 2,
 }
 
 public partial class ConfigDailyQuest : GConfigDataTable<ConfigDailyQuestItem>
@@ -59,6 +91,24 @@ public partial class ConfigDailyQuest : GConfigDataTable<ConfigDailyQuestItem>
         RebuildIndexField("id");
         RebuildIndexField("dayGroup");
     }
+
+    public ConfigDailyQuestItem? GetQuestItemById(int id) => FindRecordByIndex("id", id);
+
+    /// <summary>The rows of a weekday ("SUNDAY" … "SATURDAY", exact), by their link in the chain.</summary>
+    public List<ConfigDailyQuestItem> GetQuestsByDay(string dayGroup)
+    {
+        var rows = FindRecordsByIndex("dayGroup", dayGroup);
+        // a stable sort: rows of one link keep their file order
+        return rows.OrderBy(r => r.levelUnlock).ToList();
+    }
+
+    /// <summary>The order of two rows by their link: 1 when a's is higher, -1 when lower, 0 when equal.</summary>
+    public static int CompareQuestInLevel(ConfigDailyQuestItem a, ConfigDailyQuestItem b) => a.levelUnlock.CompareTo(b.levelUnlock) switch
+    {
+        > 0 => 1,
+        < 0 => -1,
+        _ => 0,
+    };
 }
 
 /// <summary>One reward of the treasure chests.</summary>
@@ -120,6 +170,23 @@ public partial class ConfigLevelReward : GConfigDataTable<ConfigLevelRewardModel
     /// <summary>The levels of all rows in file order; built on first use and kept.</summary>
     public List<int> GetDataLevel() => _levels ??= records.Select(r => r.level).ToList();
 
+    public ConfigLevelRewardModel? GetLevelRewardByLevel(int level) => FindRecordByIndex("level", level);
+
+    /// <summary>The song list lists level rewards for every player.</summary>
+    public bool GetABTestActiveLevelReward() => true;
+
+    /// <summary>The leading rows (in file order) whose level is at most <paramref name="lvl"/>.</summary>
+    public int GetTotalRByLevel(int lvl)
+    {
+        int n = 0;
+        foreach (var r in records)
+        {
+            if (r.level > lvl) break;
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>How many claimed rewards a list keeps: with <c>cacheLevelItemRewardShow</c> at 0 none (the largest
     /// int); else, walking the reward levels up to <paramref name="playerLevel"/> from the highest down, the table
     /// index of the level at which the claimed ones reach the setting, 0 when they never do.</summary>
@@ -169,6 +236,33 @@ public partial class ConfigDailyReward : GConfigDataTable<ConfigDailyRewardModel
     public override void OnDataLoaded() => RebuildIndexField("day");
 
     public ConfigDailyRewardModel? GetDailyRewardWithDay(int day) => FindRecordByIndex("day", day);
+
+    /// <summary>Every row, in file order.</summary>
+    public List<ConfigDailyRewardModel> GetTotalReward() => records;
+
+    /// <summary>The rows as a cycle after the first shows and pays them: with <paramref name="loop"/> each song row
+    /// from the second on takes the coins, diamonds and song of the row before it (a run of song rows all take the
+    /// last row before the run). Copies: the loaded rows stay as the table gave them.</summary>
+    public List<ConfigDailyRewardModel> GetRewardsAsShown(bool loop)
+    {
+        var rows = new List<ConfigDailyRewardModel>(records.Count);
+        foreach (var r in records)
+        {
+            var row = new ConfigDailyRewardModel { day = r.day, coin = r.coin, diamond = r.diamond, song = r.song, hightlight = r.hightlight, continue_item = r.continue_item };
+            if (loop && rows.Count > 0 && row.song > 0)
+            {
+                var before = rows[^1];
+                row.coin = before.coin;
+                row.diamond = before.diamond;
+                row.song = before.song;
+            }
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>The row of a day as <see cref="GetRewardsAsShown"/> gives it, or null.</summary>
+    public ConfigDailyRewardModel? GetDailyRewardAsShown(int day, bool loop) => GetRewardsAsShown(loop).FirstOrDefault(r => r.day == day);
 }
 
 /// <summary>One product of the store catalogue.</summary>

@@ -20,7 +20,8 @@ public sealed class GameRandom
     }
 
     public const string Chests = "chests", Themes = "themes", DiscountSongs = "discount songs", Chart = "chart sale",
-        Profile = "profile rewards", HomeTips = "home tips", HomeSlider = "home slider", CrossPromotion = "cross promotion";
+        Profile = "profile rewards", HomeTips = "home tips", HomeSlider = "home slider", CrossPromotion = "cross promotion",
+        BonusBox = "bonus box", GiftRowBob = "gift row bob";
 
     /// <summary>The generator of <paramref name="use"/>, made on first use.</summary>
     public Random For(string use)

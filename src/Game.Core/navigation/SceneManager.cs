@@ -107,6 +107,7 @@ namespace Brivelo.Keymoors
             menuStateByScene[nameof(Scenes.DailyLeaderBoard)] = MainMenuState.HideAll;
             menuStateByScene[nameof(Scenes.LevelRanking)] = MainMenuState.HideAll;
             menuStateByScene[nameof(Scenes.EventSagaMap)] = MainMenuState.HideAll;
+            menuStateByScene[nameof(Scenes.SagaResultUI)] = MainMenuState.HideAll;
             SSSceneManager.ScreenChanging += OnScreenChanging;
             SSSceneManager.SkipInHistory.Add(nameof(Scenes.GamePlay));
             SSSceneManager.SkipInHistory.Add(nameof(Scenes.GamePlayOnline));

@@ -87,7 +87,8 @@ public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
     }
 
     /// <summary>Fades the cover to <paramref name="alpha"/> over <paramref name="seconds"/> of real time. A fade
-    /// that replaces one still running lets the old one's callback run first, so no caller's step is lost.</summary>
+    /// that replaces one still running lets the old one's callback run, so no caller's step is lost; it runs once the
+    /// new fade is under way, so a fade that callback starts in turn replaces the new one instead of being lost.</summary>
     public static void FadeCover(float alpha, float seconds, Action? onDone = null)
     {
         var s = Instance;
@@ -95,11 +96,11 @@ public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
         var previous = s._onDone;
         s._onDone = null;
         s._fading = false;
-        if (previous != null) Run(previous);
         alpha = Math.Clamp(alpha, 0f, 1f);
         if (seconds <= 0 || Math.Abs(s._alpha - alpha) < 1e-4f)
         {
             s.SetAlpha(alpha);
+            if (previous != null) Run(previous);
             if (onDone != null) Run(onDone);
             return;
         }
@@ -108,6 +109,7 @@ public sealed class SmoothSwichScene : MonoSingleton<SmoothSwichScene>
         s._onDone = onDone;
         s._fading = true;
         s.SetAlpha(s._alpha);
+        if (previous != null) Run(previous);
     }
 
     protected override void Awake()

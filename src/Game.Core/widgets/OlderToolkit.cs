@@ -6,7 +6,7 @@ namespace Game.Widgets;
 
 // The few parts of the older UI toolkit that its screens' widgets drive: a clipping panel, a spring that glides a
 // panel, a named sprite, a button with its press state, a scroll view, a position tween, a table, a toggle, a
-// progress bar and its slider, a text label and a filled sprite.
+// progress bar and its slider, a text label, a filled sprite, a grid and a widget's alpha.
 
 /// <summary>A panel of the older toolkit that clips its content to a region (x, y centre; z, w size).</summary>
 public class UIPanel : Component
@@ -235,4 +235,42 @@ public class UIFilledSprite : Component, IFillTarget
     }
 
     float IFillTarget.FillAmount { get => fillAmount; set => fillAmount = value; }
+}
+
+/// <summary>A grid of the older toolkit: lays its active children out in one row, left to right, from its middle.</summary>
+public class UIGrid : Component
+{
+    public float cellWidth = 100f;
+
+    /// <summary>How many times the grid laid itself out.</summary>
+    public int Repositions { get; private set; }
+
+    public void Reposition()
+    {
+        Repositions++;
+        int shown = 0;
+        for (int i = 0; i < Transform.ChildCount; i++) if (Transform.GetChild(i).SceneObject.ActiveSelf) shown++;
+        float x = -(shown - 1) * cellWidth / 2;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var c = Transform.GetChild(i);
+            if (!c.SceneObject.ActiveSelf) continue;
+            var p = c.LocalPosition;
+            c.LocalPosition = new Vector3(x, p.Y, p.Z);
+            x += cellWidth;
+        }
+    }
+}
+
+/// <summary>A widget of the older toolkit: the alpha of its object and what it holds (through the object's canvas
+/// group, added when missing).</summary>
+public class UIWidget : Component
+{
+    CanvasGroup Group => SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+
+    public float alpha
+    {
+        get => Group.Alpha;
+        set => Group.Alpha = value;
+    }
 }

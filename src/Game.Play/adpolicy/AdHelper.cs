@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using bri;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Game.Ads;
 using Game.Config;
@@ -93,6 +94,8 @@ namespace Brivelo.Utils
         {
             base.Start();
             HookCore();
+            // the analytics of every ad live beside the policy, for the whole run
+            if (GetComponent<AdsAnalyticsHelper>() == null) SceneObject.AddComponent<AdsAnalyticsHelper>();
         }
 
         /// <summary>Listens to the mediation core's hook (once, also when the hook was cleared since).</summary>
@@ -465,9 +468,14 @@ namespace Brivelo.Utils
             }
             if (RewardTypeName(type) is { } name) Log_("VideoAds_RewardType", ("For", name));
             Bus.Annouce(new Message(MessageBusType.VideoAdsRewarded, type));
-            Log_("rewarded_finish", ("for", AnalyticsName(type)));
-            try { GameAnalytics.Hub.LogAttributionEvent("rewarded_finish"); }
-            catch (Exception e) { Log.Exception(e, "ads: attribution"); }
+            // attribution's one pair first, then every service; an analytics of another kind gets the event itself
+            if (GameAnalytics.Hub is AnalyticsHelper hub) hub.LogAdsRewardStateEvent(false, type);
+            else
+            {
+                Log_("rewarded_finish", ("for", AnalyticsName(type)));
+                try { GameAnalytics.Hub.LogAttributionEvent("rewarded_finish"); }
+                catch (Exception e) { Log.Exception(e, "ads: attribution"); }
+            }
         }
 
         // ---- developer commands ----
@@ -547,7 +555,11 @@ namespace Brivelo.Utils
             });
         }
 
-        static void LogFullState(bool started) => Log_(started ? "fullscreen_started" : "fullscreen_dismissed");
+        static void LogFullState(bool started)
+        {
+            if (GameAnalytics.Hub is AnalyticsHelper hub) hub.LogAdsFullStateEvent(started);
+            else Log_(started ? "fullscreen_started" : "fullscreen_dismissed");
+        }
 
         internal static void Log_(string name, params (string Key, string Value)[] parameters)
         {

@@ -527,6 +527,7 @@ public partial class GamePlayCore : SingletonMono<GamePlayCore>, ICheckHitTile
         float dt = (float)step;
         deltaTime = dt;
         Counter.time_played += dt;
+        KeymoorGameplayData.Instance.timeInGamePlay += dt;
 
         _loopTime += step;
         if (_loopTime >= currentAudioLength + LOOP_GRACE)

@@ -25,7 +25,7 @@ public sealed class LevelLoadDevice(Platform.Device.DeviceStandIn device) : ILev
 /// generators read back.</summary>
 public static class LevelLoaderServices
 {
-    public static Difficulty GetPlayDifficulty() => KeymoorGameplayData.difficult;
+    public static Difficulty GetPlayDifficulty() => KeymoorGameplayData.Instance.difficult;
 
-    public static void SetPlayDifficulty(Difficulty difficulty) => KeymoorGameplayData.difficult = difficulty;
+    public static void SetPlayDifficulty(Difficulty difficulty) => KeymoorGameplayData.Instance.difficult = difficulty;
 }

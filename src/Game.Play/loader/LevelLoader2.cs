@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Brivelo.Keymoors;
+using Game.Analytics;
 using Game.Assets;
 using Game.Config;
 using Game.Framework;
@@ -238,6 +239,7 @@ public sealed class LevelLoader2 : Component
                 }
                 foreach (var note in notes) note.timeAppear += latency;
                 notesData = notes;
+                KeymoorGameplayData.Instance.notesData = notes;
                 if (!isLocal && NoteDataPath(song) is { } path) FileUtilities.SaveFile(received, path, true);
                 PrepareSoundTrack();
             },

@@ -99,7 +99,7 @@ public sealed class LevelLoader : Component
             Log.Warn("older level loader: a load is running, a second one is refused");
             return;
         }
-        if (Links.CurrentSong() is { } song) KeymoorGameplayData.difficult = song.difficult;
+        if (Links.CurrentSong() is { } song) KeymoorGameplayData.Instance.difficult = song.difficult;
         _loading = true;
         PrepareLevelData();
     }
@@ -191,7 +191,7 @@ public sealed class LevelLoader : Component
         }
 
         float latency = AudioLatency();
-        var difficulty = KeymoorGameplayData.difficult;
+        var difficulty = KeymoorGameplayData.Instance.difficult;
         Links.Generator().GenerateNotes(midi, difficulty, (progress, _) => OnProgressChanged(progress),
             notes =>
             {
@@ -202,7 +202,7 @@ public sealed class LevelLoader : Component
                     return;
                 }
                 foreach (var note in notes) note.timeAppear += latency;
-                KeymoorGameplayData.notesData = notes;
+                KeymoorGameplayData.Instance.notesData = notes;
                 if (!isLocal) FileUtilities.SaveFile(data, song.GetNoteDataName());
                 PrepareSoundTrack();
             },

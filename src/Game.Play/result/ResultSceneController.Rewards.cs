@@ -252,8 +252,8 @@ namespace Brivelo.Keymoors
 
         static void LogTimeInGamePlay()
         {
-            float t = Prefs.GetFloat(PREF_INC_TIME_GAMEPLAY, 1f) + KeymoorGameplayData.timeInGamePlay;
-            KeymoorGameplayData.timeInGamePlay = 0;
+            float t = Prefs.GetFloat(PREF_INC_TIME_GAMEPLAY, 1f) + KeymoorGameplayData.Instance.timeInGamePlay;
+            KeymoorGameplayData.Instance.timeInGamePlay = 0;
             Prefs.SetFloat(PREF_INC_TIME_GAMEPLAY, t);
             GameAnalytics.Hub.SetUserProperty("TimeSP", t.ToString(CultureInfo.InvariantCulture));
         }

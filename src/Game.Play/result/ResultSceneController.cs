@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Brivelo.Utils.MessageBus;
+using Game.Analytics;
 using Game.Config;
 using Game.Economy;
 using Game.Framework;
@@ -40,6 +41,9 @@ namespace Brivelo.Keymoors
         public static readonly HashSet<string> PopupShowed = new();
 
         static ResultSceneController() => Engine.Resetting += () => { Instance = null; PopupShowed.Clear(); };
+
+        /// <summary>The screen counts up the play's experience (the level widgets take no taps meanwhile).</summary>
+        public bool expUping;
 
         /// <summary>A promotion completed elsewhere (a purchase, a gift's video) counts as a success of this
         /// screen's promotions when this screen showed it.</summary>
@@ -98,9 +102,6 @@ namespace Brivelo.Keymoors
         partial void OnProductPurchased(Message m);
 
         // ---- services ----
-
-        /// <summary>Whether the friend rankings are there to fill the level-ranking panel.</summary>
-        static bool HasLevelRanking => Engine.Services.Get<IResultRankings>() is not NoResultServices;
 
         static PlayerDataService? Profile => PlayerDataService.Instance;
         static GAME_PLAY_MODE PlayMode => GlobalService.PlayMode;
@@ -163,7 +164,8 @@ namespace Brivelo.Keymoors
         protected override void OnDisable()
         {
             base.OnDisable();
-            try { groupEmloControll?.LogEventWhenLeft(); }
+            // (not while the world is torn down: the services that would log it are going)
+            try { if (!AppLifetime.IsShuttingDown) groupEmloControll?.LogEventWhenLeft(); }
             catch (Exception e) { Log.Exception(e, "result: recommendation log"); }
             // The favourite state is only known (and written) when the screen has its favourite mark.
             if (favorite != null && isProcess && !AppLifetime.IsShuttingDown && CurrentSong is { } song)
@@ -206,15 +208,17 @@ namespace Brivelo.Keymoors
                 GameAnalytics.Hub.LogAttributionEvent(PlayMode == GAME_PLAY_MODE.CHALLENGE_BEGINNER ? "Challenge_beginner" : "Challenge_skiller");
             }
 
-            // The friend-ranking panel shows only once the rankings fill it.
-            if (cacheIndexShowed == 3 || challenge || !HasLevelRanking) Show(levelRanking, false);
+            // the album card takes the panel's place; logged in, the panel waits for the rankings
+            if (cacheIndexShowed == 3 || challenge) Show(levelRanking, false);
             else
             {
                 Show(levelRanking, true);
                 RefreshLevelRanking();
             }
             if (cacheIndexShowed == 2 && getDiamondObj != null) getDiamondObj.SetActive(false);
-            if (AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null)
+            // the saga button only leads to a saga that is on
+            if (AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1 && getDiamondObj != null && getEventSagaBtn != null
+                && Engine.Services.Get<IResultSaga>().IsEnableEvent())
             {
                 getDiamondObj.SetActive(false);
                 getEventSagaBtn.SetActive(true);
@@ -443,7 +447,7 @@ namespace Brivelo.Keymoors
         /// <summary>The saga-event shortcut.</summary>
         public void OnGogoEventSagaBtn()
         {
-            GameAnalytics.Hub.LogEvent("seasonal_click", ("placement", "resultnormal"));
+            SagaEventAnalytics.CallEventSaga(SagaEventAnalytics.SEASONAL_CLICK, SagaEventAnalytics.SEASONAL_CLICK_PLACEMENT, "resultnormal");
             SmoothSwichScene.ShowFunc(() => SceneManager.OpenScene(Scenes.EventSagaMap));
         }
 

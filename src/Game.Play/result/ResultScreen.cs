@@ -100,17 +100,40 @@ namespace Brivelo.Keymoors
             c.doubleExp.lbCountDown = Label(boost, "CountDown", "", Vector2.Zero, Vector2.Zero, 32, Accent, bold: true, fill: true);
             boost.SetActive(false);
 
-            // the friend-ranking panel's place
-            c.levelRanking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round).SceneObject;
+            // the friend-ranking panel: the whole panel is its button; the login icon or the rank icon on the left,
+            // then either the message and the place, or the beaten friend with the challenge button
+            var ranking = Box(root, "LevelRanking", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150), Panel, Round);
+            ranking.RaycastTarget = true;
+            c.levelRanking = ranking.SceneObject;
+            c.levelRankBtn = c.levelRanking.AddComponent<Button>();
+            c.levelRankBtn.TargetGraphic = ranking;
+            c.levelRankBtn.Clicked += c.ShowLeaderBoard;
+            var facebook = Box(c.levelRanking, "IconFacebook", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-370, 0), new Vector2(100, 100), Color.FromHex("#3B5998"), Round);
+            Label(facebook.SceneObject, "Caption", "f", Vector2.Zero, Vector2.Zero, 64, Light, bold: true, fill: true);
+            c.iconFacebook = facebook.SceneObject;
+            var rankIcon = Box(c.levelRanking, "IconRank", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-370, 0), new Vector2(100, 100), Color.White, CrownSprite);
+            rankIcon.PreserveAspect = true;
+            c.iconRank = rankIcon.SceneObject;
+            c.iconRank.SetActive(false);
+            var position = Rect(c.levelRanking, "Position", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+            c.lbLevelRanking = Label(position, "Message", "", new Vector2(-30, 0), new Vector2(560, 120), 38, Light, centre: true);
+            c.lbRanking = Label(c.levelRanking, "Place", "", new Vector2(350, 0), new Vector2(160, 120), 72, Accent, bold: true, centre: true);
+            var beaten = Rect(c.levelRanking, "Beaten", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+            c.youBeatPlayerAvatar = Box(beaten, "Avatar", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-250, 0), new Vector2(110, 110), Muted, Round);
+            c.youBeatPlayerAvatar.PreserveAspect = true;
+            c.youBeatPlayerName = Label(beaten, "Name", "", new Vector2(20, 0), new Vector2(420, 120), 36, Light, centre: true);
+            c.btnSendNotify = Button(beaten, "SendNotify", "CHALLENGE", new Vector2(330, -75), new Vector2(200, 90), Accent, Background, c.SendNotificationForFriend);
+            beaten.SetActive(false);
 
-            // shortcuts
-            c.getDiamondObj = Button(root, "GetDiamond", "FREE DIAMONDS", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
+            // shortcuts: the older fixed layout, which the recommendation buttons take the place of
+            var shortcuts = Rect(root, "Shortcuts", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+            c.getDiamondObj = Button(shortcuts, "GetDiamond", "FREE DIAMONDS", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.ShowVideoReward);
             var videosLeft = c.getDiamondObj.AddComponent<LableLimitVideo_UI>();
             videosLeft.lblLimitVideo = c.getDiamondObj.Find("Caption")?.GetComponent<Text>();
             videosLeft.localizeID = "RESULT_FREE_DIAMONDS";
-            c.getEventSagaBtn = Button(root, "EventSaga", "SAGA EVENT", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
+            c.getEventSagaBtn = Button(shortcuts, "EventSaga", "SAGA EVENT", Top(-225, -1420), new Vector2(420, 90), Panel, Light, c.OnGogoEventSagaBtn);
             c.getEventSagaBtn.SetActive(false);
-            Button(root, "Gacha", "CHESTS", Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);
+            Button(shortcuts, "Gacha", "CHESTS", Top(225, -1420), new Vector2(420, 90), Panel, Light, c.OpenGachaScene);
             c.appleLink = Button(root, "AppleLink", "LISTEN", Top(-380, -90), new Vector2(220, 80), Panel, Light, () => { });
             c.appleLink.SetActive(false);
 
@@ -146,9 +169,46 @@ namespace Brivelo.Keymoors
                 Rect(root, "AlbumSlot3", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -1260), new Vector2(880, 150)).SceneObject,
             };
 
-            c.groupEmloControll = SceneObject.CreateUI("Recommendations", root.Transform).AddComponent<GroupBtnEmloControll>();
+            c.groupEmloControll = Recommendations(root, shortcuts);
             controller.Transform.SetAsLastSibling();
             root.SetActive(true);
+        }
+
+        /// <summary>The recommendation buttons: three slots on the shortcuts' line and the six item buttons they
+        /// are chosen from, hidden, like the group itself, until the recommendation client answers.</summary>
+        static GroupBtnEmloControll Recommendations(SceneObject root, SceneObject older)
+        {
+            var row = Rect(root, "Recommendations", new Vector2(0.5f, 1), new Vector2(0.5f, 1), Top(0, -1420), new Vector2(1020, 110)).SceneObject;
+            var g = row.AddComponent<GroupBtnEmloControll>();
+            g.groupOld = older;
+            for (int i = 0; i < 3; i++)
+                g.lstPos.Add(Rect(row, "Slot" + i, new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 345, 0), new Vector2(330, 110)));
+            var items = Rect(row, "Items", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero).SceneObject;
+            SceneObject Item(string name, string caption, Action onClick)
+            {
+                var b = Button(items, name, caption, Vector2.Zero, new Vector2(330, 100), Panel, Light, onClick);
+                var rt = b.RectTransform!;
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
+                b.SetActive(false);
+                g.lstItemBtn.Add(b);
+                return b;
+            }
+            // item 0: log in, or the song leaderboard with the player's place among friends
+            var ranking = Item("LevelRank", "", g.ShowLeaderBoard);
+            g.levelRankBtn = ranking.GetComponent<Button>();
+            g.iconFacebook = Label(ranking, "IconFacebook", "f", new Vector2(-130, 0), new Vector2(60, 60), 48, Accent, bold: true, centre: true).SceneObject;
+            g.iconRank = Label(ranking, "IconRank", "#", new Vector2(-130, 0), new Vector2(60, 60), 48, Accent, bold: true, centre: true).SceneObject;
+            g.iconRank.SetActive(false);
+            g.lbLevelRanking = Label(ranking, "Label", "", new Vector2(25, 10), new Vector2(240, 76), 24, Light, bold: true, centre: true);
+            g.lbLevelRanking.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            g.lbRanking = Label(ranking, "Rank", "", new Vector2(25, -32), new Vector2(240, 34), 28, Accent, bold: true, centre: true);
+            Item("NoAds", "NO ADS", g.OnNoAdsClicked);
+            Item("Video", "FREE DIAMONDS", g.ShowVideoReward);
+            Item("Battle", "BATTLE", g.OpenOnlineMode);
+            Item("Leaderboard", "LEADERBOARD", g.ShowLeaderBoard);
+            Item("VipPass", "VIP PASS", g.BuyItemVip_Pass);
+            row.SetActive(false);
+            return g;
         }
 
         // ---- small builders ----

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Game.Config;
 using Game.Framework;
 using Game.Quests;
+using Game.Rankings;
 using Game.Sharing;
 using Tessera;
 
@@ -21,6 +22,20 @@ namespace Brivelo.Keymoors
         void CountSong() { }
     }
 
+    /// <summary>The saga promotion's count of the songs played.</summary>
+    public interface ISagaSongCount
+    {
+        /// <summary>Counts one more song ("EVENT_SAGA_COUNT_SONG" + 1).</summary>
+        void CountSong();
+    }
+
+    /// <summary>The saga event, for the result screen's saga button.</summary>
+    public interface IResultSaga
+    {
+        /// <summary>The saga is on for the player now.</summary>
+        bool IsEnableEvent() => false;
+    }
+
     /// <summary>The friend rankings of the songs.</summary>
     public interface IResultRankings
     {
@@ -32,6 +47,19 @@ namespace Brivelo.Keymoors
 
         /// <summary>Enters or updates the player's entry in the song's friend ranking and in the all-songs leaderboard.</summary>
         void AddorUpdateMeScore(int songId, int crown, int star, int score) { }
+
+        /// <summary>The rankings are loaded (the friend panel has something to show).</summary>
+        bool IsInit() => false;
+
+        /// <summary>The friend the player has just passed in the song, or null.</summary>
+        InfoPlayerInSong? GetYouBeatPlayerBySong(int songId) => null;
+
+        /// <summary>The player's 0-based place among friends in the song; -1 when the song has no ranking.</summary>
+        int GetRankMeBySong(int songId) => -1;
+
+        /// <summary>Asks whether the player may challenge the friend by a push message; the answer (null when the
+        /// request failed) comes on the main thread.</summary>
+        void CheckPushFriend(string friendId, Action<ResultRequestPush?> done) => done(null);
     }
 
     /// <summary>The challenge list screen, while it exists.</summary>
@@ -87,17 +115,13 @@ namespace Brivelo.Keymoors
     }
 
     /// <summary>The result screen's services whose subsystems are not built: each says so once.</summary>
-    public sealed class NoResultServices(string name) : IResultQuests, IResultRankings, IResultRecommendation, IResultSharing,
-        ISongEndAnalytics, IResultChallengeList
+    public sealed class NoResultServices(string name) : IResultRecommendation, IResultSharing,
+        ISongEndAnalytics, IResultChallengeList, ISagaSongCount
     {
         public string Name => name;
         void Say() => NotBuilt.Say(name);
 
-        void IResultQuests.ReportDailyQuest(List<ReportQuestModel> questReport, bool newSession) => Say();
-        void IResultQuests.CountSong() => Say();
-        int IResultRankings.GetMeRankInFriendLeaderBoard() { Say(); return -1; }
-        object? IResultRankings.GetFriendInIndexRank(int position) { Say(); return null; }
-        void IResultRankings.AddorUpdateMeScore(int songId, int crown, int star, int score) => Say();
+        void ISagaSongCount.CountSong() => Say();
         void IResultRecommendation.GetData(Action<List<int>?> callback) => Say();
         void IResultSharing.ShareScreenshot(ShareDataRepones data) => Say();
         void IResultSharing.ShowpopUpResultShare(string title, Action onClose) => Say();

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using Brivelo.Keymoors;
+using Game.Analytics;
 using Game.Config;
 using Game.Framework;
 using Game.Gameplay;
@@ -583,6 +584,8 @@ public class GamePlaySceneController : SSController
             setLaneDefault(null);
         }
         if (!SagaMode && songItem != null) Analytics.LogSongStart(songItem);
+        // the play's kind counts into the player's segments, and its start into the plays started
+        MyFireBaseAnalytic.PlayBegins(GlobalService.PlayMode);
     }
 
     void CheckAndShowCheckpoint()
@@ -694,7 +697,7 @@ public class GamePlaySceneController : SSController
 
     void ProgressWhenGameLose()
     {
-        if (SagaMode && Engine.Services.Get<ISagaLinks>().CurrentNodeGoal() is { } goal && Counter.sagaCurrentPoint >= goal) return;
+        if (SagaMode && Counter.sagaGoalReached) return;
         Analytics.LogNormalAnalytic("song_missnote", "", "");
         bool allowed = CanContinue();
         if (!allowed && !SagaMode)

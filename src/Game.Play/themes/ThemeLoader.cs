@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Threading.Tasks;
+using Game.Analytics;
 using Game.Assets;
 using Tessera;
 

@@ -62,6 +62,19 @@ public class TileShort : TileBase
         Show(objTileLine, true);
     }
 
+    /// <summary>A friend's marker on the tile: the picture at a scale, in place of the tile's line.</summary>
+    public void ShowMarker(Sprite sprite, Vector3 scale)
+    {
+        if (avtRer == null) return;
+        avtRer.Sprite = sprite;
+        avtRer.Transform.LocalScale = scale;
+        Show(avtRer, true);
+        Show(objTileLine, false);
+    }
+
+    /// <summary>The tile carries a friend's marker.</summary>
+    public bool HasMarker => IsShown(avtRer);
+
     public override void Hit(Vector3 position)
     {
         base.Hit(position);

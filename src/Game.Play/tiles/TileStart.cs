@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Game.Analytics;
 using Game.Framework;
 using Game.PlayerData;
 using Game.Session;
@@ -99,7 +100,7 @@ public class TileStart : Component, IPointerClickHandler
             return;
         }
         var stage = Engine.Services.Get<ISagaLinks>().CurrentSagaNodeIndex();
-        if (stage != null) GameAnalytics.Hub.LogNormalAnalyticMultipleKeyValue("seasonal_songstart_click", "stageID", stage);
+        if (stage != null) SagaEventAnalytics.CallEventSaga(SagaEventAnalytics.SEASONAL_SONGSTART_CLICK, SagaEventAnalytics.stageID, stage);
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e) => OnPointerClick();

@@ -14,30 +14,23 @@ namespace Brivelo.Utils;
 /// Firebase wrapper and the recommendation counters, to the tagged debug log, and to AppsFlyer when the remote
 /// configuration lists its name. It also starts the attribution services and the own analytics client, and
 /// builds the game's ready-made events. Nothing it does fails its caller: a service that throws is logged once
-/// and the others still get the event. Main thread only.
+/// and the others still get the event. It is the run's <see cref="IAnalytics"/>. Main thread only.
 /// </summary>
-public sealed partial class AnalyticsHelper
+public sealed partial class AnalyticsHelper : IAnalytics
 {
     const string Tag = LogV2Type.EVENT_ANALYTICS;
 
-    static AnalyticsHelper? _composed;
-
-    static AnalyticsHelper() => Engine.Resetting += static () => _composed = null;
-
-    /// <summary>The run's hub, as the composition made it; without one the warning "Analytic helper instance is
-    /// null" is logged under "event_analytics" and the caller's event is dropped.</summary>
+    /// <summary>The run's hub, as the composition root registered it; without one the warning "Analytic helper
+    /// instance is null" is logged under "event_analytics" and the caller's event is dropped.</summary>
     public static AnalyticsHelper? Instance
     {
         get
         {
-            var hub = _composed;
+            var hub = Engine.Services.Find<AnalyticsHelper>();
             if (hub == null) LogV2.LogWarning(Tag, "Analytic helper instance is null");
             return hub;
         }
     }
-
-    /// <summary>Only the composition root hands the run's hub here; an engine reset forgets it.</summary>
-    internal static void SetComposedInstance(AnalyticsHelper? hub) => _composed = hub;
 
     readonly AnalyticsSinks _sinks;
     readonly Func<double> _realTime;

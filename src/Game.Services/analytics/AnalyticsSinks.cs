@@ -38,7 +38,7 @@ public interface IOwnAnalyticsClient
 /// <summary>The services one analytics event reaches, in the hub's order: the engine's analytics service, Facebook
 /// app events, the Firebase wrapper with the recommendation counters, and the attribution services. The seams
 /// whose subsystems are not built say so once.</summary>
-public sealed class AnalyticsSinks
+public sealed record AnalyticsSinks
 {
     public required IEngineAnalyticsService Engine { get; init; }
     public required IFacebookAppEvents Facebook { get; init; }

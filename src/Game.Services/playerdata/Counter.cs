@@ -38,6 +38,10 @@ public class Counter
     public static int star;
     public static int bonusTileHit;
 
+    /// <summary>The saga goal of this play was reached: set when the goal completes, cleared when a play is set up;
+    /// a point that falls back afterwards (a broken streak) does not undo it.</summary>
+    public static bool sagaGoalReached;
+
     static int _sagaCurrentPoint;
     static Func<int>? getSagaPointFunc;
 
@@ -88,6 +92,7 @@ public class Counter
         perfect_streak = current_perfect_streak = 0;
         time_played = 0f;
         continue_count = cache_ads_continue = 0;
+        sagaGoalReached = false;
     }
 
     public static void Remove(string key)

@@ -47,7 +47,7 @@ public sealed partial class GlobalService
             ProcessLoginAsFacebookUser(ok =>
             {
                 if (!ok) return;
-                Call(Engine.Services.Get<IFriendRankingSync>().SyncFriendRanking, "friend ranking sync");
+                Call(() => FriendSync.SyncFriendRanking(), "friend ranking sync");
                 ReadyForSync(false);
             });
         else LoginAsGuest(ok => { if (ok) ReadyForSync(false); });
@@ -100,10 +100,31 @@ public sealed partial class GlobalService
 
     // ---- the social login ----
 
-    /// <summary>Starts the social login unless the network reports one; its answer goes to <see cref="OnFBLoggedIn"/>.</summary>
+    static bool _socialLoginRunning;
+
+    static IFriendRankingSync FriendSync => Engine.Services.Get<IFriendRankingSync>();
+
+    /// <summary>A social login of this run is on its way (from the tap to the friend sync).</summary>
+    public static bool IsSocialLoginRunning => _socialLoginRunning;
+
+    /// <summary>Starts the social login; its answer goes to <see cref="OnFBLoggedIn"/>. A tap while a login runs
+    /// joins it. When the network already reports a login but no friend sync has been stored in this run, the
+    /// backend login and the sync run again (the network's login alone shows the player nothing).</summary>
     public static void LoginFacebook()
     {
-        if (SocialLoggedIn()) return;
+        if (_socialLoginRunning) return;
+        if (SocialLoggedIn())
+        {
+            bool synced;
+            try { synced = FriendSync.IsSyncFinish; }
+            catch (Exception e) { Log.Exception(e, "friend sync state"); synced = true; }
+            if (synced) return;
+            _socialLoginRunning = true;
+            if (string.IsNullOrEmpty(Profile()?.FacebookId)) RequestSocialProfile();
+            else BackendLoginAndSync();
+            return;
+        }
+        _socialLoginRunning = true;
         SetProgressLoginFB(1);
         int run = _run;
         try { Social.FBLogin(code => PostForRun(run, () => OnFBLoggedIn(code))); }
@@ -120,21 +141,48 @@ public sealed partial class GlobalService
     {
         if (resultCode != 1)
         {
-            SetProgressLoginFB(-1);
-            Announce(MessageBusType.FacebookLoginFailed);
+            SocialLoginFailed();
             return;
         }
         SetProgressLoginFB(2);
         Call(() => Analytics.LogEvent("FB login"), "analytics");
         Call(() => Analytics.LogAttributionEvent("Facebook_login"), "analytics");
+        RequestSocialProfile();
+    }
+
+    static void RequestSocialProfile()
+    {
         int run = _run;
         try { Social.InitInformationFacebook(info => PostForRun(run, () => OnSocialProfile(info))); }
-        catch (Exception e) { Log.Exception(e, "social profile"); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "social profile");
+            OnSocialProfile(null);
+        }
+    }
+
+    /// <summary>A social login that ends here: progress -1, and the screens waiting on it hear
+    /// <see cref="MessageBusType.FacebookLoginFailed"/>.</summary>
+    static void SocialLoginFailed()
+    {
+        _socialLoginRunning = false;
+        SetProgressLoginFB(-1);
+        Announce(MessageBusType.FacebookLoginFailed);
     }
 
     static void OnSocialProfile(IReadOnlyDictionary<string, string>? info)
     {
-        if (info == null || Profile() is not { } p) return;
+        if (Profile() is not { } p) { _socialLoginRunning = false; return; }
+        if (info == null)
+        {
+            // without the profile there is no social id to log in with: the network's login is undone, so the
+            // next tap starts afresh
+            Log.Warn("global service: the social profile did not come; logged out of the social network");
+            try { Social.FBLogout(); }
+            catch (Exception e) { Log.Exception(e, "social logout"); }
+            SocialLoginFailed();
+            return;
+        }
         string Field(string k) => info.TryGetValue(k, out var v) ? v ?? "" : "";
         p.FacebookName = Field("name");
         p.FacebookFirstName = Field("first_name");
@@ -144,16 +192,35 @@ public sealed partial class GlobalService
         p.FacebookId = Field("id");
         p.Email = Field("email");
         PlayerDataService.Instance?.Save();
+        BackendLoginAndSync();
+        Announce(MessageBusType.FinishGetInfoFacebook);
+        Call(Engine.Services.Get<IUserSegments>().SegmentUserType, "user segment");
+    }
+
+    /// <summary>The backend login as the profile's social user, then the friend sync; a failure of either ends the
+    /// login as failed, so that a screen waiting on it offers the login again.</summary>
+    static void BackendLoginAndSync()
+    {
+        int run = _run;
         ProcessLoginAsFacebookUser(ok =>
         {
-            if (!ok) return;
+            if (run != _run) return;
+            if (!ok)
+            {
+                Log.Warn("global service: the backend did not take the social login");
+                SocialLoginFailed();
+                return;
+            }
             Announce(MessageBusType.LogedintoServer);
-            Call(Engine.Services.Get<IFriendRankingSync>().SyncFriendRanking, "friend ranking sync");
+            Call(() => FriendSync.SyncFriendRanking(synced =>
+            {
+                if (run != _run) return;
+                if (synced) _socialLoginRunning = false;
+                else SocialLoginFailed();
+            }), "friend ranking sync");
             ReadyForSync(true);
             DoNotShowRating();
         });
-        Announce(MessageBusType.FinishGetInfoFacebook);
-        Call(Engine.Services.Get<IUserSegments>().SegmentUserType, "user segment");
     }
 
     // ---- conflicts ----
@@ -365,6 +432,7 @@ public sealed partial class GlobalService
     static void ResetBackend()
     {
         _run++;
+        _socialLoginRunning = false;
         _loggedIn = false;
         _ownerSocialId = null;
         _conflictOpen = false;

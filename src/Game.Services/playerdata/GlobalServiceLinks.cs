@@ -25,6 +25,9 @@ public interface ISocialNetwork
     /// <summary>The session of the login, which the backend checks before it accepts the social id; null
     /// when logged out.</summary>
     string? AccessToken => null;
+
+    /// <summary>Ends the login at the network.</summary>
+    void FBLogout() { }
 }
 
 /// <summary>The economy action counters, as the global service syncs them.</summary>
@@ -70,7 +73,11 @@ public interface IDailyQuestSession
 /// <summary>The friend rankings, synced from the server after a social login.</summary>
 public interface IFriendRankingSync
 {
-    void SyncFriendRanking();
+    /// <summary>Syncs; <paramref name="done"/> (when given) hears whether the sync was stored.</summary>
+    void SyncFriendRanking(Action<bool>? done = null);
+
+    /// <summary>A sync has been stored in this run.</summary>
+    bool IsSyncFinish => false;
 }
 
 /// <summary>The analytics user segments.</summary>
@@ -100,20 +107,15 @@ public interface ICrossPromotionsManager
 }
 
 /// <summary>The services of these links whose subsystems are not built: each says so once.</summary>
-public sealed class NoGlobalServiceLinks(string name) : ISocialNetwork, IActionLog, IDailyQuestSession, IFriendRankingSync,
-    IUserSegments, IThemeNoteTemplates
+public sealed class NoGlobalServiceLinks(string name) : IActionLog, IDailyQuestSession, IUserSegments, IThemeNoteTemplates
 {
     public string Name => name;
-    bool ISocialNetwork.IsLogin() { NotBuilt.Say(name); return false; }
-    void ISocialNetwork.FBLogin(Action<int> answer) { NotBuilt.Say(name); answer(0); }
-    void ISocialNetwork.InitInformationFacebook(Action<IReadOnlyDictionary<string, string>?> answer) { NotBuilt.Say(name); answer(null); }
     bool IActionLog.HasUpdateData() { NotBuilt.Say(name); return false; }
     string IActionLog.LogAllActionForBri() { NotBuilt.Say(name); return ""; }
     void IActionLog.Save() => NotBuilt.Say(name);
     void IActionLog.ResetLogModel() => NotBuilt.Say(name);
     void IActionLog.logRubyReceive(int amount, string source) => NotBuilt.Say(name);
     public void ResetDailyQuestSession() => NotBuilt.Say(name);
-    public void SyncFriendRanking() => NotBuilt.Say(name);
     public void SegmentUserType() => NotBuilt.Say(name);
     public void InitFirebaseSegment() => NotBuilt.Say(name);
     public void AddFirebaseSegmentTimeEnd() => NotBuilt.Say(name);

@@ -12,6 +12,7 @@ public enum RubySpendType
     To_Purchase_Song = 0,
     To_Add_Life = 1,
     To_Continue_Game = 2,
+    To_Other = 3,
 }
 
 /// <summary>The economy action counters the profile feeds.</summary>
@@ -51,14 +52,4 @@ public interface IProfileScreens
 public interface IAdLayerNoAds
 {
     void SetAdLayerNoAds(bool on);
-}
-
-/// <summary>The economy counters while their subsystem is not built.</summary>
-public sealed class NoEconomyCounters : IEconomyCounters
-{
-    const string Name = "economy counters";
-    public void LogReceiveCoin(int amount) => NotBuilt.Say(Name);
-    public void LogCoinSpent(int amount) => NotBuilt.Say(Name);
-    public void logRubySpent(int amount, RubySpendType type) => NotBuilt.Say(Name);
-    public void LogUserAddPremiumSong(string songName) => NotBuilt.Say(Name);
 }

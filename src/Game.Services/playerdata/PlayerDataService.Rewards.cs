@@ -77,23 +77,23 @@ public sealed partial class PlayerDataService
     }
 
     /// <summary>Claims day <paramref name="currClaimed"/> of the cycle: grants its one reward (coins, else
-    /// diamonds, else the continue item's coins, else a song), then records the claim; the claim of day 28
-    /// completes the cycle and the next day offers day 1 again.</summary>
+    /// diamonds, else the continue item's coins, else a song) as the popup shows it, then records the claim; the
+    /// claim of day 28 completes the cycle and the next day offers day 1 again.</summary>
+    /// <remarks>A claimed day, or a day without a row, grants nothing (logged once each). A continue item has no
+    /// use in this game: its day pays the coins its cell shows, whatever the remote switch says.</remarks>
     public void UpdateDayClaimDailyReward(int currClaimed)
     {
         var p = GetPlayerData();
         var old = GetUserDailyReward();
-        if (old.claimed) return;
-        var row = ConfigManager.Instance.Config_daily_reward?.GetDailyRewardWithDay(currClaimed);
-        if (row == null) return;
+        if (old.claimed) { Log.Warn("daily reward: today's reward is claimed already; day " + Text(currClaimed) + " grants nothing"); return; }
+        // after the first cycle the song days pay what their cells show
+        var row = ConfigManager.Instance.Config_daily_reward?.GetDailyRewardAsShown(currClaimed, old.loop);
+        if (row == null) { Log.Warn("daily reward: no row for day " + Text(currClaimed) + "; nothing granted"); return; }
 
         var remote = ConfigManager.Instance.GameConfigsFrb;
         if (row.coin > 0) AddCoin(row.coin);
         else if (row.diamond > 0) AddRuby(row.diamond, false);
-        else if (row.continue_item > 0)
-        {
-            if (!remote.isContinueByContinueItem) AddCoin(remote.coinRewardWhenOffContinueItemInDailyBonus);
-        }
+        else if (row.continue_item > 0) AddCoin(remote.coinRewardWhenOffContinueItemInDailyBonus);
         else if (row.song > 0) GrantDailyRewardSong(p);
 
         var fresh = new DailyRewardNormalUserClaimed

@@ -1,12 +1,17 @@
 namespace Game.Quests;
 
-/// <summary>The daily-quest parameters.</summary>
+/// <summary>What a daily-quest report measures.</summary>
 public enum DAILYQUEST_PARAM
 {
+    PLAY_STAR = 0,
+    FINISH_SONG = 1,
+    COMBO = 2,
+    SONG_RATE = 3,
     HEADPHONE = 4,
     HIT_PERFECT = 5,
     SCORE = 6,
     STAR_SONG = 7,
+    BATTLE_WIN = 8,
 }
 
 /// <summary>One daily-quest report.</summary>

@@ -33,6 +33,9 @@ public interface ISagaLinks
 
     /// <summary>The song list's saga promotion: counts the entry and may open the promotion popup.</summary>
     void OfferSagaPromotion();
+
+    /// <summary>A developer's report that level <paramref name="level"/> of the saga event was won.</summary>
+    void ReportLevelWon(int level) { }
 }
 
 /// <summary>The friends' markers on the tiles of a play.</summary>
@@ -43,7 +46,7 @@ public interface IFriendsOnTiles
 }
 
 /// <summary>The session's services whose subsystems are not built: each says so once.</summary>
-public sealed class NoSessionServices(string name) : ISagaLinks, IFriendsOnTiles
+public sealed class NoSessionServices(string name) : ISagaLinks
 {
     public string Name => name;
     int? ISagaLinks.CurrentNodeGoal() { NotBuilt.Say(name); return null; }
@@ -53,7 +56,6 @@ public sealed class NoSessionServices(string name) : ISagaLinks, IFriendsOnTiles
     bool ISagaLinks.SagaRefillDue() { NotBuilt.Say(name); return false; }
     void ISagaLinks.SagaRefill() => NotBuilt.Say(name);
     void ISagaLinks.OfferSagaPromotion() => NotBuilt.Say(name);
-    void IFriendsOnTiles.OnInitFriendCtrl() => NotBuilt.Say(name);
 }
 
 /// <summary>Small things every part of the play session does the same way.</summary>
@@ -66,8 +68,12 @@ public static class SessionServices
     public static void OpenDiamondShop(string notice) =>
         SceneManager.OpenPopup(ProjectConstants.Scenes.ShopPopup, OpenShopData.Create(ShopItemType.Diamond, notice));
 
-    /// <summary>"Song start" {"song_id", "song_name", "type"}.</summary>
-    public static void LogSongStart(this IAnalytics hub, ConfigSongDataItem song) =>
-        hub.LogEvent("Song start", ("song_id", song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+    /// <summary>"Song start" {"song_id", "song_name", "type"}: the hub's own event (with the attribution tracker's),
+    /// else the same pairs as text.</summary>
+    public static void LogSongStart(this IAnalytics hub, ConfigSongDataItem song)
+    {
+        if (hub is Brivelo.Utils.AnalyticsHelper real) real.LogSongStart(song);
+        else hub.LogEvent("Song start", ("song_id", song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ("song_name", song.songName ?? ""), ("type", song.songTypeAnalyticsName ?? ""));
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Game.Config;
 using Game.Framework;
 
 namespace Game.Startup;
@@ -124,4 +125,30 @@ public interface IScreenSettings
     void SetResolution(int width, int height, int refreshRate);
 
     void SetFrameRate(int fps);
+}
+
+/// <summary>
+/// When the remote configuration starts: once start-up has reached its versions stage (the content address is
+/// known by then) and the Firebase wrapper is ready, whichever comes last; a retried versions stage starts it
+/// again. Until then, and in a run where Firebase never becomes ready, the stored copy stands.
+/// </summary>
+public sealed class RemoteConfigStart
+{
+    bool _due, _ready;
+
+    /// <summary>Start-up's versions stage: the stored copy now, the fetch as soon as Firebase is ready.</summary>
+    public void StartupReached()
+    {
+        _due = true;
+        if (_ready) FireBaseConfigManager.Instance.InitializeFirebase();
+        else FireBaseConfigManager.Instance.ApplyStored();
+    }
+
+    /// <summary>The Firebase wrapper is ready: the fetch, when start-up has reached its versions stage.</summary>
+    public void FirebaseReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        if (_due) FireBaseConfigManager.Instance.InitializeFirebase();
+    }
 }

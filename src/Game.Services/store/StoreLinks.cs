@@ -4,9 +4,19 @@ using Tessera;
 
 namespace Brivelo.Keymoors
 {
-    /// <summary>Where diamonds bought in the store are counted as coming from.</summary>
+    /// <summary>Where diamonds come from, as the economy counters count them (the values are stored and sent).</summary>
     public enum RubyReceiveType
     {
+        From_IAP = 0,
+        From_LevelUp = 1,
+        From_Rewarded = 2,
+        From_Quest = 3,
+        From_Online = 4,
+        From_Login_Facebook = 5,
+        From_First_Time = 6,
+        From_Daily_Reward = 7,
+        From_Video_Rewarded = 8,
+        From_Challenge = 9,
         From_Other = 10,
     }
 

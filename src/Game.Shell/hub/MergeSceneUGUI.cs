@@ -58,7 +58,7 @@ public interface IHubParts
 /// payload keeps the page shown; anything else means the song list. Every transition is serialised by
 /// <see cref="waitAnim"/> and <see cref="waitChange"/>, and a request that arrives during one is dropped, so the
 /// player is never left with a sub-screen that cannot be closed or a back key that stays shut.</remarks>
-public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
+public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost, Game.Leaderboards.ILeaderboardHost
 {
     public const string TemplatePath = "templates/hub/merge_scene";
     public const float SlideInWait = 0.3f;
@@ -98,8 +98,8 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
     public static readonly IReadOnlyDictionary<string, string> SubScreenTemplates = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["Scene/UGUI/UGUI_Setting"] = SettingSceneMerge.TemplatePath,
-        ["Scene/UGUI/UGUI_GlobalLeaderBoard"] = "templates/hub/global_leaderboard",
-        ["Scene/UGUI/UGUI_SongLeaderBoard"] = "templates/hub/song_leaderboard",
+        ["Scene/UGUI/UGUI_GlobalLeaderBoard"] = Game.Leaderboards.LeaderboardTemplates.GlobalBoard,
+        ["Scene/UGUI/UGUI_SongLeaderBoard"] = Game.Leaderboards.LeaderboardTemplates.SongBoard,
         ["Scene/UGUI/UGUI_Challenge"] = "templates/hub/challenge",
         ["Scene/UGUI/UGUI_ModeOnline"] = "templates/hub/mode_online",
     };
@@ -408,6 +408,19 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
         SettingBack();
         return true;
     }
+    /// <summary>The boards carried here close through the hub.</summary>
+    public bool CloseGlobalBoard()
+    {
+        LeaderBoardBack();
+        return true;
+    }
+
+    public bool CloseSongBoard()
+    {
+        LvRankingBack();
+        return true;
+    }
+
     public void OpenLeaderBoard() => OpenSubScreen(MergeSceneType.LEADERBOARD, null);
     public void LeaderBoardBack() => CloseSubScreen(MergeSceneType.LEADERBOARD);
     public void OpenLlRanking(Message msg) => OpenSubScreen(MergeSceneType.LVRANKING, msg.data);
@@ -574,7 +587,11 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
             if (obj != null) Destroy(obj);
             return (null, null);
         }
-        if (sub.Type == MergeSceneType.LVRANKING) obj.GetComponent<HubPanel>()?.OnSet(data);
+        if (sub.Type == MergeSceneType.LVRANKING)
+        {
+            obj.GetComponent<HubPanel>()?.OnSet(data);
+            obj.GetComponent<Game.Leaderboards.SongLevelRanking>()?.OnSet(data);
+        }
         // the sub-screen waits one slide below its place
         anim.SetDefaltPos(true);
         AddAnimSwich(anim);
@@ -583,7 +600,9 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost
 
     /// <summary>The slide animator a sub-screen hands the hub.</summary>
     static AnimHorizontal? AnimOf(SceneObject? obj) =>
-        obj == null ? null : obj.GetComponent<SettingSceneMerge>()?.animswich ?? obj.GetComponent<HubPanel>()?.animswich ?? obj.GetComponent<AnimHorizontal>();
+        obj == null ? null : obj.GetComponent<SettingSceneMerge>()?.animswich ?? obj.GetComponent<HubPanel>()?.animswich
+            ?? obj.GetComponent<Game.Leaderboards.SongLevelRanking>()?.animswich ?? obj.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>()?.animswich
+            ?? obj.GetComponent<AnimHorizontal>();
 
     // a sub-screen that did not load: the page comes back and the hub takes input again
     void SlidePageBack()

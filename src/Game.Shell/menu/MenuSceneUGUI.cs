@@ -92,8 +92,8 @@ public sealed class MenuSceneUGUI : SSController, IMainMenu
     public override void OnEnableFS()
     {
         bool showWin = true;
-        if (SceneObject.FindObjectOfType<GamePlaySceneController>() is { SagaMode: true } && Engine.Services.Get<ISagaLinks>().CurrentNodeGoal() is { } goal)
-            showWin = Counter.sagaCurrentPoint >= goal;
+        if (SceneObject.FindObjectOfType<GamePlaySceneController>() is { SagaMode: true } && Engine.Services.Get<ISagaLinks>().CurrentNodeGoal() != null)
+            showWin = Counter.sagaGoalReached;
         foreach (var p in listWinParticle) p?.SetActive(showWin);
         base.OnEnableFS();
         SceneManager.RegisterMenu(this);

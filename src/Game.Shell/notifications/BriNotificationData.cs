@@ -70,10 +70,3 @@ public static class BriNotificationType
     public const int CUSTOM_BY_APP = 7;
     public const int CUSTOM_BY_APP_EXPAND = 8;
 }
-
-/// <summary>A notification-permission answer of the plugin.</summary>
-public class ResultRequestPush
-{
-    public int result_code;
-    public string extra = "";
-}

@@ -259,9 +259,9 @@ namespace Brivelo.Keymoors
                 data.SongBuy[id] = DateTime.Now.Ticks;
                 data.NeedSave();
                 p.AddRuby(-(discounted ? discounts!.SafeSong(s.priceRuby) : s.GetPriceWithOffer()));
-                GameAnalytics.Hub.LogNormalSongPurchase(s.songName, discounted, "", true);
-                GameAnalytics.Hub.LogEvent("UserAddPremiumSong", ("song", s.songName));
+                OlderAnalytics.LogNormalSongPurchase(s.songName ?? "", discounted, "Home", true);
                 Engine.Services.Get<IEconomyCounters>().logRubySpent(s.priceRuby, RubySpendType.To_Purchase_Song);
+                Engine.Services.Get<IEconomyCounters>().LogUserAddPremiumSong(s.songName ?? "");
                 discounts?.CheckSongBuyWithSongDiscount(s.id);
                 if (MyOfferWall.HasInstance) MyOfferWall.Instance?.CheckShowOfferWall();
             }
@@ -285,7 +285,7 @@ namespace Brivelo.Keymoors
             RequestGlobalRanking(true);
         }
 
-        static void RequestGlobalRanking(bool force) => NotBuilt.Say(force ? "global ranking (forced)" : "global ranking");
+        static void RequestGlobalRanking(bool force) => Game.Rankings.LevelRankingService.Instance.GetGlobalRankingData(force, 100, 0, null);
 
         /// <summary>The first start's diamonds, once per install.</summary>
         public void RewardRubyFirst()
@@ -295,7 +295,7 @@ namespace Brivelo.Keymoors
             p.AddRuby(amount);
             Prefs.SetString(PREF_REWARD_FIRST_START, "1");
             Prefs.Save();
-            GameAnalytics.Hub.LogEvent("RubyReceive", ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("from", "From_First_Time"));
+            Engine.Services.Get<IActionLog>().logRubyReceive(amount, nameof(RubyReceiveType.From_First_Time));
         }
 
         /// <summary>A first login tops the balance up to the first start's amount, once per social account.</summary>
@@ -308,7 +308,7 @@ namespace Brivelo.Keymoors
             p.AddRuby(target - b);
             Prefs.SetString(PREF_REWARD_FIRST_START, f);
             Prefs.Save();
-            GameAnalytics.Hub.LogEvent("RubyReceive", ("amount", (target - b).ToString(CultureInfo.InvariantCulture)), ("from", GameConsts.From_Login_Facebook));
+            Engine.Services.Get<IActionLog>().logRubyReceive(target - b, GameConsts.From_Login_Facebook);
         }
 
         // ---- other controls ----

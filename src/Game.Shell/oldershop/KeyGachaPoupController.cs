@@ -64,11 +64,8 @@ public interface IDeveloperSettingsPanel
 {
     /// <summary>Shows or hides the developer-settings panel.</summary>
     void ShowGMSetting(bool show);
+
+    /// <summary>Taps on the lives popup's hidden target that show the panel.</summary>
+    int TapsToShow => LivesPopUpController.GMSettingTaps;
 }
 
-/// <summary>The developer-settings panel while it is not built: says so once.</summary>
-public sealed class NoDeveloperSettingsPanel(string name) : IDeveloperSettingsPanel
-{
-    public string Name => name;
-    public void ShowGMSetting(bool show) => NotBuilt.Say(name);
-}

@@ -16,7 +16,8 @@ namespace Brivelo.Keymoors;
 /// the free-lives video, and the unlimited-lives price.</summary>
 public sealed class LivesPopUpController : SSController
 {
-    /// <summary>Taps on the hidden target that show the developer settings; the next tap hides them.</summary>
+    /// <summary>Taps on the hidden target that show the developer settings (unless the developer settings say
+    /// otherwise); the next tap hides them.</summary>
     public const int GMSettingTaps = 10;
 
     public UITable? grid;
@@ -119,7 +120,7 @@ public sealed class LivesPopUpController : SSController
             countTap = 0;
             Engine.Services.Get<IDeveloperSettingsPanel>().ShowGMSetting(false);
         }
-        else if (countTap >= GMSettingTaps)
+        else if (countTap >= Engine.Services.Get<IDeveloperSettingsPanel>().TapsToShow)
         {
             gmShown = true;
             Engine.Services.Get<IDeveloperSettingsPanel>().ShowGMSetting(true);

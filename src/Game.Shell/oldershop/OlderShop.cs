@@ -288,7 +288,7 @@ public sealed class SongItemShop : Component
             profile.AddRuby(-price);
             Engine.Services.Get<IEconomyCounters>().logRubySpent(price, RubySpendType.To_Purchase_Song);
         }
-        GameAnalytics.Hub.LogNormalSongPurchase(song.songName, discounted, "", !coins);
+        AnalyticsHelper.Instance?.LogNormalSongPurchase(song.songName ?? "", discounted, "Shop", !coins);
         // every purchase leaves the discount's candidates, not only the day's discount song
         Discounts?.CheckSongBuyWithSongDiscount(song.id);
         songBought?.Invoke(song);

@@ -19,10 +19,3 @@ public interface ILevelRankings
     /// <summary>The friend rank of the player on a song (below 0 when unknown).</summary>
     int RankMeBySong(int songId);
 }
-
-/// <summary>The rankings while their subsystem is not built: no rank, said once.</summary>
-public sealed class NoLevelRankings(string name) : ILevelRankings
-{
-    public string Name => name;
-    public int RankMeBySong(int songId) { NotBuilt.Say(name); return -1; }
-}

@@ -351,7 +351,7 @@ namespace Game.Songs
             bool discounted = song.id == discounts.IdSongDiscount;
             profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
             profile.AddRuby(-(discounted ? discounts.SafeSong(song.priceRuby) : song.GetPriceWithOffer()));
-            GameAnalytics.Hub.LogNormalSongPurchase(song.songName, discounted, origin, true);
+            AnalyticsHelper.Instance?.LogNormalSongPurchase(song.songName, discounted, origin, true);
             discounts.CheckSongBuyWithSongDiscount(song.id);
             Engine.Services.Get<IEconomyCounters>().logRubySpent(song.priceRuby, RubySpendType.To_Purchase_Song);
             Engine.Services.Get<IEconomyCounters>().LogUserAddPremiumSong(song.songName);
@@ -374,7 +374,7 @@ namespace Game.Songs
             profile.GetPlayerData().song_buy[IdText(song.id)] = TimeHelper.DeviceTime().Ticks;
             profile.AddCoin(-price);
             MessageBus.Annouce(new Message(MessageBusType.OnBuySong));
-            GameAnalytics.Hub.LogNormalSongPurchase(song.songName, false, origin, false);
+            AnalyticsHelper.Instance?.LogNormalSongPurchase(song.songName, false, origin, false);
             return true;
         }
     }

@@ -22,13 +22,6 @@ public interface ISettingsHost
     bool CloseSettings(SettingSceneMerge settings);
 }
 
-/// <summary>The invitations while the social network is not built: each says so once.</summary>
-public sealed class NoSettingsSocial(string name) : ISettingsSocial
-{
-    public string Name => name;
-    public void OnInviteFriends(Action<string> done) => NotBuilt.Say(name);
-}
-
 /// <summary>The settings' analytics events, as the analytics hub names them.</summary>
 public static class SettingsAnalytics
 {

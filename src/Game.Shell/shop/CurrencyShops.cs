@@ -101,6 +101,7 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
         diamond = ShopKit.BaseOf(sale);
         if (btnIap != null)
         {
@@ -110,8 +111,9 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
         }
         InitUI(null);
         SaleIcon.Apply(icons, icon, diamond);
-        sendEventImp = SendEventImp.Arm(this, sendEventImp, viewport, reactivate, btnIap,
-            diamond == StorePackage.tier1DiamondPackage ? ("Shop_small_diamond_imp", "") : ("Shop_large_diamond_imp", "shop_largediamond_sale_imp"));
+        sendEventImp = diamond == StorePackage.tier1DiamondPackage
+            ? SendEventImp.NameEvents(this, "Shop_small_diamond_imp", "")
+            : SendEventImp.NameEvents(this, "Shop_large_diamond_imp", "shop_largediamond_sale_imp");
     }
 }
 
@@ -162,6 +164,7 @@ public sealed class CoinShopController : Component
             return;
         }
         profile.AddRuby(-opRuby[i]);
+        Engine.Services.Get<IEconomyCounters>().logRubySpent(opRuby[i], RubySpendType.To_Other);
         profile.AddCoin(opCoin[i]);
         OnCoinChanged();
         if (i < Sizes.Length) GameAnalytics.Hub.LogNormalAnalytic("Coin_exchange_Diamond", "Package", Sizes[i]);
@@ -349,6 +352,7 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
 
     public void InitSaleOffer(StorePackage sale, RectTransform? viewport, SceneObject? reactivate)
     {
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
         storePack = ShopKit.BaseOf(sale);
         if (btnIap != null)
         {
@@ -358,7 +362,8 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
         }
         InitUI();
         SaleIcon.Apply(icons, icon, storePack);
-        sendEventImp = SendEventImp.Arm(this, sendEventImp, viewport, reactivate, btnIap,
-            storePack == StorePackage.GACHA_KEY_MEDIUM ? ("Shop_small_key_imp", "") : ("Shop_large_diamond_imp", "shop_largekey_sale_imp"));
+        sendEventImp = storePack == StorePackage.GACHA_KEY_MEDIUM
+            ? SendEventImp.NameEvents(this, "Shop_small_key_imp", "")
+            : SendEventImp.NameEvents(this, "Shop_large_diamond_imp", "shop_largekey_sale_imp");
     }
 }

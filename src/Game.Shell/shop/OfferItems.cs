@@ -32,20 +32,14 @@ public class OfferItem : Component
 }
 
 /// <summary>An album sold for money during the weekend sale, in the Offer tab: its look, its price and its buy
-/// buttons. It hides itself once its album is bought, and logs one impression when it first scrolls into view.</summary>
+/// buttons. It hides itself once its album is bought; its <see cref="SendEventImp"/> logs its impression.</summary>
 public sealed class SongPackOfferItem : OfferItem
 {
-    public const string ImpressionEvent = "shop_songpack_sale_imp";
-
     public Image? imgBG, imgIcon, imgButton;
     public TextBri? txtDimond;
     public Button? btnDimond;
     public Text? txtPrice, txtOldPrice;
     public ConfigSongPackItem? _dataPack;
-
-    // the impression: the rectangle it has to enter, and whether it was logged
-    RectTransform? _impViewport;
-    bool _impSent = true;
 
     protected override void Start()
     {
@@ -57,8 +51,7 @@ public sealed class SongPackOfferItem : OfferItem
     public void Init(ConfigSongPackItem album, RectTransform? viewport, TabOffersShop tab)
     {
         _dataPack = album;
-        _impViewport = viewport;
-        _impSent = viewport == null;
+        SendEventImp.SetUp(this, viewport, tab.SceneObject, album.albumName ?? "");
         bool locked = CheckLock();
         if (album.TypeP != TypesPack.FREE) CheckUnlockSong(locked);
         if (album.TypeP != TypesPack.CASH || btnIap == null) return;
@@ -154,20 +147,6 @@ public sealed class SongPackOfferItem : OfferItem
         var name = text.Contains("songpack", StringComparison.Ordinal) ? text : "";
         var product = _dataPack?.priceIAP ?? "";
         if (name.Length > 0 && product.Length > 0 && name.Contains(product, StringComparison.Ordinal)) buyPackOk();
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (_impSent || _impViewport == null || _dataPack == null || RectTransform is not { } rt) return;
-        Span<Vector3> mine = stackalloc Vector3[4], view = stackalloc Vector3[4];
-        rt.GetWorldCorners(mine);
-        _impViewport.GetWorldCorners(view);
-        var corner = mine[0];
-        if (corner.X < MathF.Min(view[0].X, view[2].X) || corner.X > MathF.Max(view[0].X, view[2].X)
-            || corner.Y < MathF.Min(view[0].Y, view[2].Y) || corner.Y > MathF.Max(view[0].Y, view[2].Y)) return;
-        _impSent = true;
-        GameAnalytics.Hub.LogNormalAnalytic(ImpressionEvent, "pack", _dataPack.albumName);
     }
 
     public bool SongPackBought(string albumId) => PlayerDataService.Instance?.GetPlayerData().songpack_buy?.ContainsKey(albumId) ?? false;

@@ -89,6 +89,7 @@ public abstract class PackageBase : Component
         SetPackages(ShopKit.BaseOf(sale), sale);
         RefreshPackage();
         ResetUI();
+        SendEventImp.SetUp(this, viewport, reactivate, sale.ToString());
     }
 
     /// <summary>Buys the shown product, when it is not owned yet.</summary>

@@ -145,6 +145,8 @@ public sealed class ShopPopup : SSController
     {
         base.OnHide();
         if (Instance == this) Instance = null;
+        // the press that closed the shop ends after it is gone: its start must not pair with the next opening's release
+        posBegin = null;
         // a shop opened again starts without the last opening's notice
         Tween.Kill(tweenID);
         txtNotEnough?.SceneObject.SetActive(false);

@@ -7,25 +7,7 @@ namespace Game.Songs;
 /// <summary>The global ranking the song list asks for on its first entry of a run.</summary>
 public interface IGlobalRankingRequest
 {
-    /// <summary>Asks the backend; <paramref name="done"/> runs on a worker thread, with whether ranking data came.</summary>
+    /// <summary>Asks for a fresh board; <paramref name="done"/> hears whether one came (on any thread: callers queue
+    /// what they do next onto the main thread).</summary>
     void Send(Action<bool> done);
-}
-
-/// <summary>The global ranking's first page as the song list asks for it on its first entry of a run.</summary>
-public sealed class GlobalRankingRequest : IGlobalRankingRequest
-{
-    public const string Function = "GetGlobalRanking";
-
-    /// <summary>Asks the backend; <paramref name="done"/> runs on a worker thread, with whether ranking data came.</summary>
-    public void Send(Action<bool> done)
-    {
-        var backend = GlobalService.Backend;
-        var parameters = new JsonObject
-        {
-            ["skip_index"] = 0,
-            ["limit"] = 100,
-            ["user_id"] = backend.UserId ?? "",
-        };
-        backend.CallFunction(Function, parameters, r => done(r.Ok));
-    }
 }

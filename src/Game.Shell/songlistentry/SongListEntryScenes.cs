@@ -8,7 +8,6 @@ namespace Game.Songs;
 public static class SongListEntryScenes
 {
     public static void Register() => PlaceholderScreen.RegisterWhereMissing(
-        (Scenes.DailyRewardPopUp, "Daily reward"),
         (Scenes.LoginMessagePopup, "Log in"),
         (Scenes.RateMessagePopup, "Rate the game"),
         (Scenes.OnboardingOnline, "Online battles"));

@@ -139,8 +139,8 @@ public sealed class SongListGUI : Component
             model.onBuyAlbumFinish -= OnChangeSong;
             model.onBuyAlbumFinish += OnChangeSong;
         }
-        if (page == MergeSceneType.SONGLIST && AbTestServices.GetOptionAb(ABName.AB_EVENT_NEWFLOW) != -1)
-            Engine.Services.Get<ISagaLinks>().OfferSagaPromotion();
+        // the promotion's counters move on every load; its own rules decide whether it shows
+        if (page == MergeSceneType.SONGLIST) Engine.Services.Get<ISagaLinks>().OfferSagaPromotion();
     }
 
     IEnumerator WaitForModel()

@@ -68,25 +68,6 @@ public sealed class LevelRewardInfo : Component
     }
 }
 
-/// <summary>The level-reward row's content: the level and what reaching it gives.</summary>
-public sealed class LevelRewardRowContent : Component, ILevelRewardContent
-{
-    public Text? lblLevel;
-    public Text? lblReward;
-    public int Level { get; private set; }
-
-    public void InitUIWithLevel(int level)
-    {
-        Level = level;
-        if (lblLevel != null) lblLevel.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get("Level {0}") ?? "Level {0}", level);
-        if (lblReward != null)
-        {
-            var reward = ConfigManager.Instance.Config_Level_Reward?.records.FirstOrDefault(r => r.level == level);
-            lblReward.Value = reward == null ? "" : string.Format(CultureInfo.InvariantCulture, "x{0}  x{1}", reward.diamond, reward.coin);
-        }
-    }
-}
-
 /// <summary>A special row of the song lists whose own screen lives elsewhere (VIP pass, cross-promotion, offer
 /// wall, leader board, online button): its kind's title and a press that opens where it leads, when it leads
 /// anywhere yet.</summary>

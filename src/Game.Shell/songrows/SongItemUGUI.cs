@@ -147,6 +147,8 @@ namespace Brivelo.Keymoors
             // Made once: the engine undoes them while the row is hidden (recycled) and makes them again when it
             // shows, so a row that shows many times hears each message once.
             On(MessageBusType.LogedintoServer, OnLoggedinStatusChanged);
+            // the friend rank comes with the sync that follows the login
+            On(MessageBusType.FinishSyncLevelRanking, OnLoggedinStatusChanged);
             On(MessageBusType.ProductPurchased, ProductPurchased);
             On(MessageBusType.OnPlayPreview, OnPlayPreview);
             On(MessageBusType.OnStopPreview, OnStopPreview);

@@ -1,4 +1,5 @@
 using Game.Config;
+using Game.Devtools;
 using Tessera;
 
 namespace Brivelo.Keymoors
@@ -10,59 +11,42 @@ namespace Brivelo.Keymoors
         void ShowGM(bool show);
     }
 
-    /// <summary>The developer panel: a hidden root whose content shows only when the game
-    /// configuration's <c>IS_USE_GM</c> is set.</summary>
-    public sealed class GMToolPanel : Component, IGMPanel
-    {
-        public SceneObject? objShowGM;
-
-        /// <summary>The content is shown.</summary>
-        public bool IsShown => objShowGM?.ActiveSelf == true;
-
-        public void ShowGM(bool show)
-        {
-            if (!ConfigManager.Instance.GameConfigs.IS_USE_GM) return;
-            objShowGM?.SetActive(show);
-        }
-    }
-
     /// <summary>The in-game log viewer's window (the developer scene is not loaded while it is present).</summary>
     public interface IDebugLogWindow
     {
         bool IsPresent { get; }
-    }
 
-    /// <summary>The log viewer while it is not built: never present, said once.</summary>
-    public sealed class NoDebugLogWindow(string name) : IDebugLogWindow
-    {
-        public string Name => name;
-        public bool IsPresent { get { Game.Framework.NotBuilt.Say(name); return false; } }
+        /// <summary>Brings the window up, when it is present.</summary>
+        void Show() { }
     }
 
     /// <summary>The scene-stack manager of the first scene: it holds the developer panel object (<see cref="GMtool"/>),
-    /// hidden when it starts, and opens it on request with the developer scene beside it.</summary>
+    /// hidden when it starts, with the panel's openers beside it, and opens the panel on request with the developer
+    /// scene beside it. The composition makes it only while the developer switch is on.</summary>
     public sealed class TileChallengeSceneManager : MonoSingleton<TileChallengeSceneManager>
     {
         /// <summary>The developer scene loaded additively beside the panel.</summary>
         public const string DebugScene = "ScenesManagerDebug";
+        public const string PanelTemplate = "templates/devtools/gm_tool";
+        public const string OpenersTemplate = "templates/devtools/gm_openers";
 
         /// <summary>The developer panel object.</summary>
         public SceneObject? GMtool;
 
+        /// <summary>The gesture and the hidden control that open the panel.</summary>
+        public GMOpeners? Openers;
 
         protected override void Awake()
         {
             base.Awake();
-            if (GMtool == null)
-            {
-                GMtool = new SceneObject("GMtool", Transform);
-                var panel = GMtool.AddComponent<GMToolPanel>();
-                panel.objShowGM = new SceneObject("objShowGM", GMtool.Transform);
-                panel.objShowGM.SetActive(false);
-            }
+            GMtool ??= Template.Load(PanelTemplate).Instantiate(Transform);
             GMtool.SetActive(false);
+            Openers ??= Template.Load(OpenersTemplate).Instantiate<GMOpeners>(Transform);
             if (!Tessera.Scenes.IsRegistered(DebugScene)) Tessera.Scenes.Register(DebugScene, static _ => new SceneObject(DebugScene));
         }
+
+        /// <summary>The panel on <see cref="GMtool"/>.</summary>
+        public GMTool? Panel => GMtool?.GetComponent<GMTool>();
 
         /// <summary>Activates the panel object, asks it to show, and loads the developer scene additively when the log
         /// viewer is not present (once).</summary>
@@ -72,6 +56,7 @@ namespace Brivelo.Keymoors
             GMtool.SetActive(true);
             foreach (var c in GMtool.GetComponents<Component>())
                 if (c is IGMPanel panel) panel.ShowGM(true);
+            if (Panel is { IsShown: true } shown) shown.FillToScreen();
             if (!Engine.Services.Get<IDebugLogWindow>().IsPresent && Tessera.Scenes.Get(DebugScene) == null) Tessera.Scenes.Load(DebugScene, LoadSceneMode.Additive);
         }
     }

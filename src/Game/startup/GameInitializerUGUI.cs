@@ -7,6 +7,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
+using Game.Analytics;
 using Game.Assets;
 using Game.Config;
 using Game.Economy;
@@ -191,6 +192,8 @@ public sealed class GameInitializerUGUI : Component
 
     IEnumerator Prepare()
     {
+        // the Firebase wrapper checks its dependencies on its first frame, while start-up prepares
+        _ = MyFireBaseAnalytic.Instance;
         var (w, h, hz) = ClampResolution(Tessera.Screen.Width, Tessera.Screen.Height);
         if (w != Tessera.Screen.Width || h != Tessera.Screen.Height) Engine.Services.Get<IScreenSettings>().SetResolution(w, h, hz);
         MessageBus.Initialize();
@@ -249,7 +252,8 @@ public sealed class GameInitializerUGUI : Component
 
         _remoteConfigStartedAt = Time.RealTimeExact;
         Downloads.Start(TimeSpan.FromSeconds(Setup.DownloadBudgetSeconds));
-        FireBaseConfigManager.Instance.InitializeFirebase();
+        // the remote configuration starts once the Firebase wrapper is ready
+        Engine.Services.Get<RemoteConfigStart>().StartupReached();
         // its own short time-out: a server that accepts and never answers must not hold the menu back
         using var limit = NetworkClock.After(BackendSettings.Current.VersionsTimeout);
         var remote = Background.Run("versions download", () => pipeline.LoadRemoteVersionsAsync(ConfigFiles.VersionsUrl, limit.Token));

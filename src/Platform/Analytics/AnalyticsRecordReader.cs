@@ -18,7 +18,7 @@ public sealed class AnalyticsRecordReader
 {
     /// <summary>The services that keep a record, by file name.</summary>
     public static readonly IReadOnlyList<string> Services =
-        [EngineAnalyticsStandIn.FileName, FacebookAppEventsStandIn.FileName, AppsFlyerStandIn.FileName, TapstreamStandIn.FileName];
+        [EngineAnalyticsStandIn.FileName, FacebookAppEventsStandIn.FileName, AppsFlyerStandIn.FileName, TapstreamStandIn.FileName, Firebase.FirebaseStandIn.FileName];
 
     const int MaxLineBytes = 1 << 20;
 

@@ -22,6 +22,8 @@ public interface IAppsFlyerSdk
 {
     void Start(string devKey, string appId, string callbackObject, string onConversionData, string onConversionError);
     void SendEvent(string name, IEnumerable<KeyValuePair<string, string>> values);
+    /// <summary>The SDK's id of this device; empty before it started.</summary>
+    string GetAppsFlyerId() => "";
 }
 
 /// <summary>The Tapstream SDK: its tracker and its events.</summary>
@@ -123,6 +125,11 @@ public sealed class AppsFlyerStandIn(AnalyticsServiceSettings settings, string d
     public const string FileName = "appsflyer";
 
     public bool IsStarted { get; private set; }
+
+    /// <summary>The install's id (one per data folder), once started.</summary>
+    public string GetAppsFlyerId() => IsStarted ? _id : "";
+
+    readonly string _id = "af-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dataFolder)))[..16];
 
     /// <summary>Starts the SDK, which then hands conversion data to the named receiver's two methods.</summary>
     public void Start(string devKey, string appId, string callbackObject, string onConversionData, string onConversionError)

@@ -50,6 +50,12 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>Draws and handles the immediate-mode controls of this component (<see cref="Gui"/>, <see
+    /// cref="GuiLayout"/>); called once a frame in the layer's pass while the component is live.</summary>
+    protected virtual void OnGUI() { }
+
+    internal void RunGui() => OnGUI();
+
     /// <summary>Called on live components when the app is paused (window minimised or unfocused) or resumed.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
 
@@ -178,6 +184,7 @@ public abstract class Component
     {
         Live = true;
         Engine.Register(this);
+        if (Hooks.HasGui) ImmediateGui.Add(this);
         SubscribeAll();
         try { OnEnable(); } catch (Exception e) { Fail(e, "OnEnable"); }
     }
@@ -186,6 +193,7 @@ public abstract class Component
     {
         Live = false;
         Engine.Unregister(this);
+        if (Hooks.HasGui) ImmediateGui.Remove(this);
         UnsubscribeWhileEnabled();
         try { OnDisable(); } catch (Exception e) { Fail(e, "OnDisable"); }
     }
@@ -247,7 +255,7 @@ public abstract class Component
     /// <summary>Which hooks a component type overrides (looked up once per type).</summary>
     internal sealed class HookInfo
     {
-        public bool HasUpdate, HasLateUpdate;
+        public bool HasUpdate, HasLateUpdate, HasGui;
         static readonly Dictionary<Type, HookInfo> Cache = new();
 
         public static HookInfo For(Type t)
@@ -255,7 +263,7 @@ public abstract class Component
             lock (Cache)
             {
                 if (Cache.TryGetValue(t, out var h)) return h;
-                h = new HookInfo { HasUpdate = Overrides(t, nameof(Update)), HasLateUpdate = Overrides(t, nameof(LateUpdate)) };
+                h = new HookInfo { HasUpdate = Overrides(t, nameof(Update)), HasLateUpdate = Overrides(t, nameof(LateUpdate)), HasGui = Overrides(t, nameof(OnGUI)) };
                 Cache[t] = h;
                 return h;
             }

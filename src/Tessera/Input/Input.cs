@@ -179,7 +179,7 @@ public static class Input
         public PointerSource Source;
         public int Lane = -1;
         public Key PressedBy;
-        public bool Down, Ignored, Transitioned, Moved, Began, Ended, Canceled;
+        public bool Down, Ignored, Transitioned, Moved, Began, Ended, Canceled, TakenByGui;
         public Vector2 Position, FrameStart, LastSent;
         public readonly PointerEvent Event = new();
     }
@@ -216,7 +216,7 @@ public static class Input
     {
         var f = Spare.Count > 0 ? Spare.Pop() : new Finger();
         f.Id = id; f.Source = source; f.Lane = lane; f.PressedBy = Key.None;
-        f.Down = f.Ignored = f.Transitioned = f.Moved = f.Began = f.Ended = f.Canceled = false;
+        f.Down = f.Ignored = f.Transitioned = f.Moved = f.Began = f.Ended = f.Canceled = f.TakenByGui = false;
         var e = f.Event;
         e.FingerId = id; e.Source = source; e.Lane = lane;
         e.CurrentObject = e.RawPressObject = e.PressObject = e.DragObject = e.ClickObject = e.Hovered = null;
@@ -312,6 +312,10 @@ public static class Input
         if (source == PointerSource.Mouse) MousePosition = pos;
         if (!MultiTouchEnabled && AnyOtherDown(f)) { f.Ignored = true; return; }
         f.Ignored = false;
+        // The immediate-mode layer takes a press over what it drew before anything under it sees the finger.
+        f.TakenByGui = source != PointerSource.LaneKey && ImmediateGui.TakePress(f.Id, pos);
+        if (f.TakenByGui) { f.Ignored = true; return; }
+        if (source != PointerSource.LaneKey) ImmediateGui.PressedElsewhere();
         SendPress(f);
     }
 
@@ -329,6 +333,7 @@ public static class Input
         if (f.Position == r.Position) return;
         f.Position = r.Position;
         f.Moved = true;
+        if (f.TakenByGui) ImmediateGui.MovePress(f.Id, r.Position);
     }
 
     static void PointerUp(in Raw r, int id, Vector2 pos, bool cancel, bool usePosition)
@@ -342,6 +347,7 @@ public static class Input
         if (f.Moved && !f.Ignored) { f.Moved = false; SendMove(f); }
         f.Down = false; f.Transitioned = true;
         if (cancel) f.Canceled = true; else f.Ended = true;
+        if (f.TakenByGui) { f.TakenByGui = false; ImmediateGui.ReleasePress(f.Id, f.Position, cancel); }
         if (!f.Ignored) SendRelease(f, cancel);
     }
 

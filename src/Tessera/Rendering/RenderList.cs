@@ -42,7 +42,7 @@ public abstract class ScreenRenderer : Component
 }
 
 /// <summary>Draws a frame: each camera (by depth) with its world renderers and the canvases bound to it, then
-/// the screen renderers, then the overlay canvases.</summary>
+/// the screen renderers, then the overlay canvases, then what the immediate-mode layer drew in its pass.</summary>
 public static class RenderList
 {
     static readonly List<Renderer> World = new();
@@ -120,6 +120,7 @@ public static class RenderList
             catch (Exception e) { Log.Exception(e, $"drawing {ScreenItems[i].GetType().Name}"); }
         }
         UISystem.DrawCanvases(g, null, vx, vy, Screen.Width, Screen.Height);
+        ImmediateGui.Draw(g, vx, vy);
         g.ClearClip();
     }
 

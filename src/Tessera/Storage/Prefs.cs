@@ -51,6 +51,9 @@ public static class Prefs
     public static void DeleteKey(string key) { lock (Gate) { if (Values.Remove(key)) _dirty = true; } }
     public static void DeleteAll() { lock (Gate) { if (Values.Count > 0) _dirty = true; Values.Clear(); } }
 
+    /// <summary>The keys held now, in no particular order.</summary>
+    public static IReadOnlyList<string> Keys { get { lock (Gate) return Values.Keys.ToArray(); } }
+
     /// <summary>Writes the store to its file when it changed since the last save or load. A write error is logged.</summary>
     public static void Save()
     {

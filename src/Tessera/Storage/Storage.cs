@@ -14,7 +14,7 @@ public static class Storage
     const string AppFolderName = "tessera";
 
     static readonly object Gate = new();
-    static string? _content, _data;
+    static string? _content, _data, _cache;
 
     /// <summary>The built-in content folder (content/ of the repository, or beside the binaries).</summary>
     public static string ContentPath
@@ -34,6 +34,22 @@ public static class Storage
             lock (Gate) _data = Prepare(Path.GetFullPath(value));
             DataPathChanged?.Invoke();
         }
+    }
+
+    /// <summary>The cache folder, in the machine's temporary directory (<c>TESSERA_CACHE</c>, else "tessera-cache"
+    /// there), made owner-only and marked when first asked for: a clear deletes only inside a marked folder, so
+    /// nothing else in the temporary directory is ever touched.</summary>
+    public static string CachePath
+    {
+        get { lock (Gate) return _cache ??= Prepare(DefaultCachePath()); }
+        set { lock (Gate) _cache = Prepare(Path.GetFullPath(value)); }
+    }
+
+    static string DefaultCachePath()
+    {
+        var env = Environment.GetEnvironmentVariable("TESSERA_CACHE");
+        if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;
+        return Path.Combine(Path.GetTempPath(), "tessera-cache-" + Environment.UserName);
     }
 
     /// <summary>Raised after <see cref="DataPath"/> was set; the stores kept in the data folder follow it.</summary>

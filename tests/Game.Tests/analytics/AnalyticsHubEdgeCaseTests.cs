@@ -443,28 +443,29 @@ public sealed class AnalyticsHubEdgeCaseTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_composed_hub_Instance_warns_and_answers_none()
+    public void Without_a_registered_hub_Instance_warns_and_answers_none()
     {
         var warnings = new List<string>();
         void OnLog(LogV2.Entry e) { if (e.Tag == LogV2Type.EVENT_ANALYTICS && e.Level == Log.Level.Warning) warnings.Add(e.Text); }
         LogV2.OnLog += OnLog;
+        var shipped = Tessera.Engine.Composition;
         try
         {
-            AnalyticsHelper.SetComposedInstance(null);
+            // a run whose services wire no hub
+            Tessera.Engine.Composition = static _ => { };
             Assert.Null(AnalyticsHelper.Instance);
             AnalyticsHelper.Instance?.LogNormalAnalytic("dropped", "", "");
-            AnalyticsHelper.SetComposedInstance(Hub);
-            Assert.Same(Hub, AnalyticsHelper.Instance);
-            // a new run forgets the composed hub
-            _f.World.NewHost();
-            Assert.Null(AnalyticsHelper.Instance);
+            // the shipped game's run: the registered hub, which is the run's analytics too
+            Tessera.Engine.Composition = shipped;
+            Assert.NotNull(AnalyticsHelper.Instance);
+            Assert.Same(Tessera.Engine.Services.Get<IAnalytics>(), AnalyticsHelper.Instance);
         }
         finally
         {
             LogV2.OnLog -= OnLog;
-            AnalyticsHelper.SetComposedInstance(null);
+            Tessera.Engine.Composition = shipped;
         }
-        Assert.Equal(3, warnings.Count);
+        Assert.Equal(2, warnings.Count);
         Assert.All(warnings, w => Assert.EndsWith("Analytic helper instance is null", w));
         Assert.Empty(Engine);
     }

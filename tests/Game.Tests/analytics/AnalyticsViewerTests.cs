@@ -80,14 +80,14 @@ public sealed class AnalyticsViewerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--service", "firebase")]
+    [InlineData("--service", "mixpanel")]
     [InlineData("--service", "Engine")]
     public void An_unknown_service_exits_2_naming_the_known_ones(params string[] args)
     {
         var (code, output, error) = View(args);
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("--service: expected one of engine, facebook, appsflyer, tapstream", error);
+        Assert.Contains("--service: expected one of engine, facebook, appsflyer, tapstream, firebase", error);
     }
 
     [Theory]

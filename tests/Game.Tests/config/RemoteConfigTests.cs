@@ -119,6 +119,25 @@ public class RemoteConfigTests : ConfigTestBase
         Assert.Equal("{\"maxLife\": 19}", Tessera.Prefs.GetString("REMOTE_CONFIG_CACHE"));
     }
 
+    [Theory]
+    [InlineData("<html>502</html>", true)]
+    [InlineData("{\"maxLife\": 17}", false)]
+    public void A_fetched_document_that_does_not_decode_is_reported_to_analytics(string answer, bool reported)
+    {
+        var events = new Game.Analytics.AnalyticsRecorder();
+        World.Override<IAnalytics>(events);
+        World.Override<IReportLog>(new Game.Analytics.ReportLogService());
+        var m = Manager(new RemoteConfigSettings { InjectedAnswer = answer });
+        m.InitializeFirebase();
+        PumpUntil(() => m.fetchFinished);
+        var sent = events.Events.Where(e => e.Name == Game.Analytics.ReportLogService.LOGEXCEPTION).ToList();
+        Assert.Equal(reported ? 1 : 0, sent.Count);
+        if (!reported) return;
+        var (key, message) = Assert.Single(sent[0].Parameters);
+        Assert.Equal("Message", key);
+        Assert.StartsWith("remote configuration does not decode: fetch: ", message);
+    }
+
     [Fact]
     public void Without_an_address_the_start_carries_on_with_the_defaults()
     {

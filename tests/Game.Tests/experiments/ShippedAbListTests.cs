@@ -29,7 +29,9 @@ public sealed class ShippedAbListTests : StartupTestBase
         var list = Shipped().GetListAllAbtest();
         var read = ReadByTheGame().ToList();
         Assert.Contains(ABName.AB_TEST_CHECKPOINT, read);
-        foreach (var name in read)
+        // the saga's switch is read too; it is a focus for everyone, checked below
+        Assert.Contains(ABName.AB_ON_OFF_SAGA, read);
+        foreach (var name in read.Where(n => n != ABName.AB_ON_OFF_SAGA))
         {
             var t = Assert.Single(list, t => t.GetAbName() == name);
             Assert.Equal(AbTestState.RUN, t.GetState());

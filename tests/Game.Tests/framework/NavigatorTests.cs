@@ -632,6 +632,20 @@ public sealed class FadeCoverTests : NavigatorTest
     }
 
     [Fact]
+    public void A_fade_started_by_the_callback_of_a_replaced_fade_runs_to_its_own_end()
+    {
+        // a screen opened by a fade's callback starts its own fade-out; the fade that replaced the first one
+        // (without a callback of its own) must not take that fade-out's callback away
+        bool loaded = false;
+        SmoothSwichScene.ShowFunc(() => SmoothSwichScene.Hide(0.25f, () => loaded = true));
+        Host.Step(2);
+        SmoothSwichScene.Show(true);
+        Host.StepSeconds(0.5f);
+        Assert.True(loaded);
+        Assert.Equal(0f, SmoothSwichScene.Alpha);
+    }
+
+    [Fact]
     public void MoveToGamePlay_fades_leaves_the_screens_empty_then_opens_the_play_screen()
     {
         Enter(Scenes.GamePlayOnline);

@@ -15,12 +15,7 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "start-up's rankings", "rankings" },
-        { "the result screen's quests", "daily quests" },
-        { "the result screen's rankings", "friend rankings" },
-        { "the profile's economy counters", "economy counters" },
-        { "the global service's social network", "social network" },
-        { "the saga's node", "saga event" },
+        { "the result screen's sharing", "sharing" },
     };
 
     static void Ask(string which)
@@ -28,12 +23,7 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "start-up's rankings": c.Get<StartupSteps>().Run(StartupStep.Rankings); break;
-            case "the result screen's quests": c.Get<IResultQuests>().CountSong(); break;
-            case "the result screen's rankings": Assert.Equal(-1, c.Get<IResultRankings>().GetMeRankInFriendLeaderBoard()); break;
-            case "the profile's economy counters": c.Get<IEconomyCounters>().LogCoinSpent(3); break;
-            case "the global service's social network": Assert.False(c.Get<ISocialNetwork>().IsLogin()); break;
-            case "the saga's node": Assert.Null(c.Get<ISagaLinks>().CurrentNodeGoal()); break;
+            case "the result screen's sharing": c.Get<IResultSharing>().ShowpopUpResultShare("a result", () => { }); break;
             default: throw new ArgumentException(which);
         }
     }

@@ -34,7 +34,8 @@ public sealed class HubScreenTests : MenuTestBase
             && (Hub.SceneObject.Find(HubPaths.SocialContent) is not { } social || !Tween.IsTweening(social.Transform)), what);
 
     static AnimHorizontal? SubAnim() =>
-        Hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich ?? Hub.objTmp?.GetComponent<HubPanel>()?.animswich;
+        Hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich ?? Hub.objTmp?.GetComponent<HubPanel>()?.animswich
+        ?? Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>()?.animswich ?? Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>()?.animswich;
 
     void ToSocial()
     {
@@ -165,7 +166,7 @@ public sealed class HubScreenTests : MenuTestBase
         Assert.InRange(slideIn, MergeSceneUGUI.SlideInWait - Slack, MergeSceneUGUI.SlideInWait + Slack);
         float done = slideIn + Until(() => !Hub.waitAnim, "the open to end");
         Assert.InRange(done, MergeSceneUGUI.SlideInWait + afterIn - Slack, MergeSceneUGUI.SlideInWait + afterIn + Slack);
-        if (type == MergeSceneType.LVRANKING) Assert.Same(song, sub.GetComponent<HubPanel>()!.Payload);
+        if (type == MergeSceneType.LVRANKING) Assert.Same(song, sub.GetComponent<Game.Leaderboards.SongLevelRanking>()!.currSongModel);
         Settle("the sub-screen to settle");
         StepSeconds(0.5f);
         Assert.False(AtInnerPlace("TopBar") || AtInnerPlace("BottomBar"), "the bars leave for a sub-screen");
@@ -308,7 +309,9 @@ public sealed class HubScreenTests : MenuTestBase
         Assert.Equal(page, Hub.CurrenTab);
         Assert.Equal(sub == MergeSceneType.NONE ? page : sub, State.curent);
         Assert.Equal(sub, Hub.objTmp?.GetComponent<HubPanel>()?.type
-            ?? (Hub.objTmp?.GetComponent<SettingSceneMerge>() != null ? MergeSceneType.SETTING : MergeSceneType.NONE));
+            ?? (Hub.objTmp?.GetComponent<SettingSceneMerge>() != null ? MergeSceneType.SETTING
+                : Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() != null ? MergeSceneType.LEADERBOARD
+                : Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>() != null ? MergeSceneType.LVRANKING : MergeSceneType.NONE));
 
         if (sub != MergeSceneType.NONE)
         {

@@ -60,11 +60,17 @@ public static class HubSongRows
     {
         for (int tries = 0; tries < 60; tries++)
         {
-            if (list.GetShownItemByItemIndex(index)?.SceneObject is { } row && Pressable(press.Length == 0 ? row : row.Find(press)!)) return row;
+            var shown = list.GetShownItemByItemIndex(index)?.SceneObject;
+            if (shown is { } row && Pressable(press.Length == 0 ? row : row.Find(press)!)) return row;
             var mid = UiPress.CentreOf(list.SceneObject);
-            // screen points count upwards: a finger moving down the screen brings earlier rows into view
-            bool earlier = list.ShownItemCount == 0 || index < list.ShownItems[0].ItemIndex + 1;
-            var step = new Vector2(0, earlier ? -120 : 120);
+            // screen points count upwards: a finger moving down the screen brings earlier rows into view. A row the
+            // list holds but hides past an edge is moved towards the middle (the list keeps rows beyond its edges,
+            // so the first row it holds may lie above the one looked for)
+            bool earlier = shown != null ? UiPress.CentreOf(shown).Y > mid.Y
+                : list.ShownItemCount == 0 || index < list.ShownItems[0].ItemIndex + 1;
+            // a drag flings the list on: a row near the middle gets a shorter one, so it does not swing past
+            float length = shown != null ? Math.Clamp(MathF.Abs(UiPress.CentreOf(shown).Y - mid.Y) / 6, 20, 120) : 120;
+            var step = new Vector2(0, earlier ? -length : length);
             drag(mid - step, mid + step);
             wait(() => !list.Scroll!.IsDragging && list.Scroll.Velocity.LengthSquared() < 1f, "the list to settle");
         }

@@ -76,7 +76,8 @@ public sealed class OlderHomeTests : OlderScreenTestBase
         Assert.Equal(before + 1 - price, Player.GetRuby());
         Assert.False(buy.ActiveSelf);
         Assert.True(Player.GetPlayerData().SongBuy[song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)] > 0);
-        Assert.Single(Events("Normal song purchase"));
+        var bought = Assert.Single(Events("Normal song purchase"));
+        Assert.Equal(new[] { ("song_name", song.songName), ("source", "fullprice"), ("from", "Home") }, bought.Parameters);
     }
 
     [Fact]

@@ -74,6 +74,8 @@ public sealed class ShippedNotificationTests : ShippedGameTest
         NewWorld("install-a");
         BootToHub();
         Assert.Equal(new[] { "from=auto_reengage" }, Logged("PN_delivery"));
-        Assert.Equal(token, PlayerDataService.Instance!.GetPlayerData().Push_id);
+        // the profile takes the token the game has at the end of start-up: the last run's, or this run's when it
+        // came first
+        Assert.Contains(PlayerDataService.Instance!.GetPlayerData().Push_id, new[] { token, FirebaseMessageService.Messaging!.Token });
     }
 }

@@ -33,6 +33,7 @@ public sealed class RoadTests : ShippedGameTest
     WindowHost? _window;
     string? _shots;
     string? _language;
+    string _install = "road";
     int _shot;
 
     public RoadTests()
@@ -78,8 +79,8 @@ public sealed class RoadTests : ShippedGameTest
     static PlayerDataService Profile => PlayerDataService.Instance!;
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after
-    /// <paramref name="wallSeconds"/> of wall-clock time. Headless, each frame waits for the game's pending work;
-    /// a window's frames keep their own pace.</summary>
+    /// <paramref name="wallSeconds"/> of wall-clock time (in a window: and of the game's time). Headless, each frame
+    /// waits for the game's pending work; a window's frames keep the drawing's pace.</summary>
     void Until(Func<bool> condition, string what, double wallSeconds = 30)
     {
         if (_window == null)
@@ -87,11 +88,15 @@ public sealed class RoadTests : ShippedGameTest
             Host.StepUntil(condition, wallSeconds, what);
             return;
         }
+        // the window's frames are paced by the drawing: on a busy machine a wall-clock second holds few of them, so
+        // the limit is the game's time as well as the wall's
         var sw = Stopwatch.StartNew();
+        int frames = 0;
         while (!condition())
         {
-            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}; errors: {string.Join(" | ", Errors)}");
+            Assert.True(sw.Elapsed.TotalSeconds < wallSeconds || frames * Dt < wallSeconds, $"waited {wallSeconds} s for {what}; on top: {OnTop}, scene {SceneManager.CurrentScene}, cover {SmoothSwichScene.Alpha}; errors: {string.Join(" | ", Errors)}");
             Frame();
+            frames++;
         }
     }
 
@@ -157,6 +162,24 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
     }
 
+    /// <summary>The daily reward the first entry of the day opens by itself: its claim pays the offered day's
+    /// coins, which the top bar counts up, and closes it.</summary>
+    void ClaimDailyReward(int coins, string shot)
+    {
+        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && OnTop == nameof(Scenes.DailyRewardPopUp), "the daily reward by itself");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the cover to clear under the daily reward");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.True(popup.Find("Panel/Days/Day1/Active")!.ActiveSelf, "day 1 is offered");
+        Assert.Equal("+" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(popup, "Panel/Days/Day1/Value"));
+        Shot(shot);
+        int before = Profile.GetCoin();
+        PressUi(popup, "Panel/Claim");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the daily reward to close on its claim");
+        Assert.Equal(before + coins, Profile.GetCoin());
+        var top = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;
+        Until(() => top.lbCoin!.Value == (before + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), "the top bar's coins to count up the daily reward");
+    }
+
     void PressUi(SceneObject root, string path)
     {
         var o = root.Find(path) ?? throw new ArgumentException($"no {path} under {root.Name}");
@@ -192,11 +215,11 @@ public sealed class RoadTests : ShippedGameTest
 
     /// <summary>Presses every unhit tile as its centre reaches the perfect line, except press number
     /// <paramref name="skip"/>; stops at <paramref name="presses"/> presses or at the end of the run.</summary>
-    int PlayOn(int presses, int skip, int made = 0)
+    int PlayOn(int presses, int skip, int made = 0, Func<bool>? until = null)
     {
         var down = new List<int>();
         var sw = Stopwatch.StartNew();
-        while (made < presses && !Core.isEnded)
+        while (made < presses && !Core.isEnded && until?.Invoke() != true)
         {
             Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
             foreach (var f in down) _input.Release(f);
@@ -224,6 +247,67 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => Core.isPlaying, "the start tile to start the play");
     }
 
+    /// <summary>The play's events as the analytics services' stand-ins recorded them, and as the viewer prints them.</summary>
+    static void PlayAtTheAnalyticsServices(ConfigSongDataItem song, List<Keymoor.NoteData> level)
+    {
+        var engine = RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName);
+        Assert.Contains(engine, e => e.StartsWith($"Song start song_id={song.id} song_name={song.songName} ", StringComparison.Ordinal));
+        Assert.Contains("fn_song_end_all_v2 From=Single", engine);
+        // the play's theme bundle names itself under the song's key
+        Assert.Contains(engine, e => e.StartsWith("Load_Asset_Start SongName=themes/", StringComparison.Ordinal));
+        var end = engine.Last(e => e.StartsWith("Song end ", StringComparison.Ordinal));
+        static double Value(string e, string key) =>
+            double.Parse(System.Text.RegularExpressions.Regex.Match(e, @"\b" + key + @"=(\S+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Value(end, "tile_count") > 0 && Value(end, "score") > 0 && Value(end, "time_played") > 0, end);
+        Assert.Contains("Song start", RecordedBy(Platform.Analytics.TapstreamStandIn.FileName));
+        // every analytics seam of the road is built
+        foreach (var seam in new[] { "analytics", "hub analytics", "chest analytics", "shop analytics", "song-end analytics", "attribution" })
+            Assert.False(NotBuilt.WasSaid(seam), seam + " said not built");
+        // Firebase's user properties after the play: a play started and ended, its time, a single play in the user type
+        var user = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Storage.DataPath, Platform.Analytics.AnalyticsRecordFile.FolderName,
+            Platform.Firebase.FirebaseStandIn.UserFileName)))!["properties"]!;
+        double Property(string name) => double.Parse(user[name]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Property("Songstart") > 0 && Property("Songend") > 0 && Property("TimeSP") > 0, user.ToJsonString());
+        Assert.NotEqual('0', user["utype"]!.GetValue<string>()[1]);
+        // the shared play-state record counts the tiles of the level the loader made
+        Assert.Same(level, KeymoorGameplayData.Instance.notesData);
+        Assert.Equal(level.Sum(n => n.type is Keymoor.NoteDataType.Dual_Single or Keymoor.NoteDataType.Dual_Multi ? 2 : 1), KeymoorGameplayData.Instance.GetTotalNote());
+        var printed = new StringWriter();
+        Assert.Equal(0, App.Commands.AnalyticsCommand.Run(["--service", "engine"], printed, TextWriter.Null, Storage.DataPath, CancellationToken.None));
+        Assert.Contains("  engine     Song end {\"song_id\":" + song.id, printed.ToString());
+    }
+
+    /// <summary>Back at the hub after the first play: the strip shows the day's current quest, as the shipped table
+    /// chains it for today, with the play's report up to its target; its press opens the quests popup on the same
+    /// quest, which closes again.</summary>
+    void QuestsAfterTheFirstPlay(MergeSceneUGUI hub, IReadOnlyDictionary<string, int> played)
+    {
+        var chain = ConfigManager.Instance.configDailyQuest!.GetQuestsByDay(GameClock.Current.DeviceLocalNow.DayOfWeek.ToString().ToUpperInvariant());
+        // the result screen's one completion a play: the first link's report, then nothing more in that play
+        var first = chain.First(q => q.levelUnlock == 0);
+        int progress = played.TryGetValue(first.paramEffect, out var v) ? Math.Min(v, first.paramValue) : 0;
+        var current = progress >= first.paramValue ? chain.First(q => q.levelUnlock == 1) : first;
+        static string Of(ConfigDailyQuestItem q, int value) => q.typeShowUI == "ONE" ? (value >= q.paramValue ? "1/1" : "0/1") : $"{value}/{q.paramValue}";
+        string shown = Of(current, current == first ? progress : 0);
+        var strip = hub.songlistGui!.SceneObject.Find("Content/Progress/Quests/Strip")!;
+        Until(() => TextOf(strip, "Title") == Localization.Get(current.description) && TextOf(strip, "Bar/Progress") == shown, "the quest strip on " + current.description + " " + shown);
+        Assert.Equal($"+{current.expReward} EXP", TextOf(strip, "Exp"));
+        Shot("quest-strip");
+
+        PressUi(hub.songlistGui.SceneObject, "Content/Progress/Quests/Strip");
+        Until(() => OnTop == nameof(Scenes.DailyAchivement) && !SSSceneManager.M_IsBusy, "the quests popup");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        var rows = popup.GetComponentsInChildren<AchivementItem>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(chain.Count, rows.Count);
+        var row = rows.Single(r => r.quest?.id == current.id);
+        Assert.Equal(Localization.Get(current.description), row.lbTitle!.Value);
+        // opening the popup hears the headset: a headset quest is done at once, any other shows as on the strip
+        if (current.paramEffect != "HEADPHONE") Assert.Equal(shown, row.lbProgress!.Value);
+        Shot("quests");
+        PressUi(popup, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the quests popup to close");
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -233,6 +317,8 @@ public sealed class RoadTests : ShippedGameTest
     public void The_same_road_in_a_window_with_a_picture_of_each_step(string language)
     {
         _language = language;
+        // an install of its own: the backend keeps what an earlier road in this process saved under "road"
+        _install = "road-window-" + language.ToLowerInvariant();
         _shots = Path.Combine(Path.GetTempPath(), "road-shots", language.ToLowerInvariant());
         Directory.CreateDirectory(_shots);
         // the frames as fast as the window draws them, each one a sixtieth of a second of the game's clock, and the
@@ -245,10 +331,14 @@ public sealed class RoadTests : ShippedGameTest
         finally { Tessera.Audio.UseDevice(null); }
     }
 
+    const string Alex = "100001";
+
     void Road()
     {
+        // the player a login logs in as starts as the fixture says, without a cloud copy of an earlier road
+        Game.Tests.Social.SocialServers.ForgetPlayerNow(Alex);
         // first start: the splash, then the first menu, with its music
-        Boot("road");
+        Boot(_install);
         Until(() => SplashSceneUGUI.me != null, "the splash");
         Shot("splash");
         Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
@@ -256,13 +346,18 @@ public sealed class RoadTests : ShippedGameTest
         Shot("first-menu");
 
         // the next start of the install opens the hub
-        Boot("road");
+        Boot(_install);
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
-        // a returning player's first entry of the run: the daily reward opens once the global ranking has answered
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-daily-reward");
+        // a returning player's first entry of the day: the daily reward opens by itself once the global ranking has
+        // answered, and its claim pays day 1
+        ClaimDailyReward(150, "entry-daily-reward");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
+        // the level bar under the tabs: level 1, nothing earned yet
+        var levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
+        Assert.Equal("1", TextOf(levelBar, "Portrait/Badge/Level"));
+        Assert.Equal(0f, levelBar.Find("Bar/Fill")!.GetComponent<Image>()!.FillAmount);
         var song = ConfigManager.Instance.configSongData!.records[0];
         // the song list opens on its SONGS tab; the first song's row is dragged into view
         var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
@@ -287,6 +382,7 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the play screen");
         StartPlayedSong();
         Shot("first-play");
+        var firstLevel = Play!.notesData;
 
         // hits, then a deliberate miss: the continue popup
         int made = PlayOn(40, skip: 12);
@@ -357,14 +453,22 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(1, continues);
         var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
         Assert.Equal(song.songName, TextOf(result, "Title"));
+        // what the play reports to the day's quests, and the experience it earned
+        var played = new Dictionary<string, int> { ["HEADPHONE"] = 1, ["HIT_PERFECT"] = Counter.pefect, ["STAR_SONG"] = Counter.star, ["SCORE"] = Counter.GetQuantity(Counter.KeyScore) };
+        Until(() => TextOf(result, "Rewards/Exp").EndsWith(" Exp", StringComparison.Ordinal), "the play's experience");
+        int firstExp = int.Parse(TextOf(result, "Rewards/Exp").TrimStart('+').Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
-        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the ranking panel is empty");
+        Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
         Assert.Equal("Grand Overtures", TextOf(result, "AlbumSlot3/AlbumCard/Texts/Title"));
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        // a player outside the recommendation test keeps the older shortcuts
+        Assert.True(result.Find("Shortcuts")!.ActiveSelf, "the older shortcuts");
+        Assert.False(result.Find("Recommendations")!.ActiveSelf, "the recommendation buttons");
         Shot("result");
+        PlayAtTheAnalyticsServices(song, firstLevel);
 
         // the menu overlay's top bar over the result: its coins count up to the play's rewards
         var overlay = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;
@@ -393,14 +497,14 @@ public sealed class RoadTests : ShippedGameTest
         Prefs.SetInt(AdHelper.LIMIT_VIDEO_DAY, GameClock.Current.Now.Day);
         Prefs.SetInt(AdHelper.LIMIT_VIDEO_COUNT, 1);
         Until(VideoLoaded, "a video to load");
-        PressUi(result, "GetDiamond");
+        PressUi(result, "Shortcuts/GetDiamond");
         Watch("diamond_result", toTheEnd: true);
         Until(() => Profile.GetRuby() == 95 + AdHelper.DiamondAmount("diamond_result"), "the free diamonds");
         int cap = ConfigManager.Instance.GameConfigsFrb.limitWatchVideoReward;
-        Until(() => TextOf(result, "GetDiamond/Caption") == Localization.Get("RESULT_FREE_DIAMONDS") + " (0/" + Number(cap) + ")", "the button to count its last video");
+        Until(() => TextOf(result, "Shortcuts/GetDiamond/Caption") == Localization.Get("RESULT_FREE_DIAMONDS") + " (0/" + Number(cap) + ")", "the button to count its last video");
         Until(() => overlay.lbDiamond!.Value == Number(Profile.GetRuby()), "the top bar's diamonds to count up");
         Shot("result-balances");
-        PressUi(result, "GetDiamond");
+        PressUi(result, "Shortcuts/GetDiamond");
         Until(() => OnTop == nameof(Scenes.MessageBoxPopup), "the refusal past the daily cap");
         Assert.False(AdOverlay.IsShowing);
         var refusal = (MessageBoxController)SSSceneManager.Top!.Controller!;
@@ -415,7 +519,7 @@ public sealed class RoadTests : ShippedGameTest
         // and the chests close again for the next opening
         Engine.Services.Override(new GameRandom(45));
         int rubyBeforeChest = Profile.GetRuby();
-        PressUi(result, "Gacha");
+        PressUi(result, "Shortcuts/Gacha");
         Until(() => OnTop == nameof(Scenes.GachaController), "the chests screen");
         var chests = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
         var gacha = (GachaController)SSSceneManager.CurrentScreen!.Controller!;
@@ -436,8 +540,14 @@ public sealed class RoadTests : ShippedGameTest
         // BACK: the hub, whose countdown counts to the next free chest; a second song, from an album of the ALBUM tab
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-chests");
+        // the daily reward is claimed for today: the entry opens the run's starter pack, queued since the first entry
+        CloseEntryPopup(Scenes.StarterPackPopUp, "entry-after-chests");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        // the level bar has grown by the first play's experience
+        levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
+        Assert.Equal("1", TextOf(levelBar, "Portrait/Badge/Level"));
+        Assert.Equal((float)firstExp / ConfigManager.Instance.configUserLevel!.GetConfigUserByLevel(1)!.expNextToLevelUp, levelBar.Find("Bar/Fill")!.GetComponent<Image>()!.FillAmount, 3);
+        QuestsAfterTheFirstPlay(hub, played);
         Until(() => TextOf(hub.SceneObject, HubPaths.ChestCountDown + "/Label").StartsWith(Localization.Get("451")!, StringComparison.Ordinal), "the hub's chest countdown");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
         Until(() => HubSongRows.Page is { InitedData: true, LoadingCachedTab: false }, "the hub's song list");
@@ -504,10 +614,10 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
-        // back from a result screen with two songs played: the login prompt is queued behind the daily reward and
-        // the run's starter pack, and this first return from a result screen only arms the special gift
-        CloseEntryPopup(Scenes.DailyRewardPopUp, "entry-after-result");
-        Assert.Equal(new[] { StackPopUpShowFlow.StarterPackPopUp, StackPopUpShowFlow.LogInFB }, SceneManager.PopupFlowQueue.Select(e => e.flow).OrderBy(f => f));
+        // back from a result screen with two songs played: the login prompt, queued as the run's starter pack
+        // showed, comes up now, and this first return from a result screen only arms the special gift
+        CloseEntryPopup(Scenes.LoginMessagePopup, "entry-after-result");
+        Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
 
@@ -573,6 +683,40 @@ public sealed class RoadTests : ShippedGameTest
         Escape();
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
+        // LEADER BOARD, logged out: the social network's login; OK in its dialog, and the friends' sync follows
+        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
+        Assert.Null(hub.objTmp);
+        Shot("social-login");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
+        // (the ranking service of this run, as the login left it)
+        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        var rankings = Game.Rankings.LevelRankingService.Instance;
+        Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
+
+        // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row
+        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Until(() => hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() is { animswich.activeInScene: true } && !hub.waitAnim, "the leader board to slide in");
+        var board = hub.objTmp!;
+        var friends = board.Find("Panel/Lists/Friends")!.GetComponent<ListView>()!;
+        Until(() => friends.IsInitialized && friends.ShownItemCount == 6, "the friends tab's rows");
+        var names = friends.ShownItems.Select(r => TextOf(r.SceneObject, "Name")).ToList();
+        Assert.Equal(new[] { "Alex Morgan", "Mai Tran", "Lukas Becker", "Yuki Sato", "Camille Martin", "Ana Souza" }.Order(), names.Order());
+        Assert.Equal(Number(rankings.infoAllSong.GetMeRankInFriendLeaderBoard()), TextOf(board, "Panel/Me/Place"));
+        Assert.Equal(Number(Profile.GetPlayerData().GetTotalCrown()), TextOf(board, "Panel/Me/Crowns/Label"));
+        Assert.Equal("Lv " + Number(Profile.GetPlayerData().Level), TextOf(board, "Panel/Me/Level"));
+        Until(() => SmoothSwichScene.Alpha == 0f && !Tween.IsTweening(board.Find("Panel")!.Transform), "the board to rest");
+        Shot("leaderboard-friends");
+        // GLOBAL: the backend's board, best first, and the player's place on it
+        PressUi(board, "Panel/TabGlobal");
+        var global = board.Find("Panel/Lists/Global")!.GetComponent<ListView>()!;
+        Until(() => global.IsInitialized && global.ShownItemCount > 0, "the global tab's rows");
+        Assert.True(board.Find("Panel/Lists/Global")!.ActiveInHierarchy && !board.Find("Panel/Lists/Friends")!.ActiveSelf);
+        Assert.Equal(rankings.globalRankingData!.data![0].user_name, TextOf(global.GetShownItemByItemIndex(0)!.SceneObject, "Name"));
+        Shot("leaderboard-global");
+        PressUi(board, "Panel/Close");
+        Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the leader board to slide away");
+
         // Escape on the social page goes back to the song list, on the ALBUM tab it was left on; Escape there goes
         // back to SONGS, and on SONGS it asks whether to quit
         Escape();
@@ -581,6 +725,34 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(SLTabsBarUGUIType.ALBUM, hub.songlistGui!.songlistBar!.currentTabs);
         Escape();
         Until(() => hub.songlistGui!.songlistBar!.currentTabs == SLTabsBarUGUIType.SONGS && hub.songlistGui.currentTab == SLTabsBarUGUIType.SONGS, "the SONGS tab again");
+
+        // SONGS after the login: the LEADERBOARD row's mini-board around the player, the player's row coloured
+        var songs = hub.songlistGui!.mLoopListView_songs!;
+        int boardRow = SongListDataMgr.Get()!.mItemDataSongsList.FindIndex(e => e is { typeData: ItemSongType.LEADERBOARD } and not ConfigSongDataItem);
+        var mini = BringRow(songs, boardRow, "").GetComponent<Game.Leaderboards.ItemLeaderBoard>()!.ldBoardHome!;
+        Until(() => mini.listItem.Count(r => r.SceneObject.ActiveSelf) == 3, "the mini-board's three rows");
+        Assert.Single(mini.listItem, r => r.IsMine);
+        var mine = mini.listItem.Single(r => r.IsMine);
+        Assert.Equal(Number(rankings.infoAllSong.GetMeRankInFriendLeaderBoard()), mine.lblIndex!.Value);
+        Shot("songs-mini-board");
+        // song 1's row shows the player's friend rank; its rank button opens the song's board on the friends tab
+        row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
+        int songRank = rankings.GetRankMeBySong(song.id);
+        Assert.True(songRank >= 0, "the player has a place on song 1");
+        Until(() => row.GetComponent<SongItemUGUI>()!.indexRanking!.Value == Number(songRank + 1), "song 1's friend rank on its row");
+        PressUi(row, "RankBG/Rank");
+        Until(() => hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>() is { animswich.activeInScene: true } && !hub.waitAnim, "the song's board");
+        var songBoard = hub.objTmp!.GetComponent<Game.Leaderboards.SongLevelRanking>()!;
+        Assert.Equal(0, songBoard.tab);
+        Assert.Equal(rankings.infoAllSong.GetListPlayerBySongId(song.id).Count, songBoard.listFriendView.Count(v => v.SceneObject.ActiveSelf));
+        Assert.Equal(song.songName, TextOf(hub.objTmp!, "Panel/SongName"));
+        Shot("song-board-friends");
+        PressUi(hub.objTmp!, "Panel/TabGlobal");
+        Until(() => songBoard.currState == Game.Leaderboards.StateRequestServer.DONE, "the song's global board");
+        Assert.Equal(songBoard.sGlobal!.data!.Count, songBoard.listFriendView.Count(v => v.SceneObject.ActiveSelf));
+        Shot("song-board-global");
+        PressUi(hub.objTmp!, "Panel/Close");
+        Until(() => hub.objTmp == null && !hub.waitAnim, "the song's board to slide away");
         Escape();
         Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box");
         var box = (MessageBoxController)SSSceneManager.Top!.Controller!;
@@ -594,6 +766,112 @@ public sealed class RoadTests : ShippedGameTest
         Assert.False(AppLifetime.IsQuitting);
         Shot("quit-box-closed");
         Assert.Equal(90 + chestDiamonds, Profile.GetRuby());
+
+        // the hub's saga button opens the map of the dated event, loaded to 100 %, on stage 1 with three tickets
+        static EventSagaDragButton? SagaButton() => SceneObject.FindObjectsOfType<EventSagaDragButton>().SingleOrDefault(b => b.SceneObject.ActiveInHierarchy);
+        Until(() => SagaButton() != null && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the hub's saga button");
+        var sagaButton = SagaButton()!;
+        PressUi(sagaButton.SceneObject, "");
+        Until(() => SSSceneManager.CurrentScreen?.Controller is EventMapController, "the saga map");
+        var map = (EventMapController)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => map is { isLoading: false, LoadingCanvas.SceneObject.ActiveSelf: false } && !SmoothSwichScene.BlocksInput, "the map to load", 40);
+        Assert.Equal("100%", map.ProgressText!.Value);
+        var saga = EventSagaCtrl.Record!;
+        Assert.Equal((1, 3), (saga.curr_level, saga.curr_tickets));
+        Assert.Equal(LevelNode.State.AVAILABLE, map.Map!.levelNodes.Single(n => n.Level == 1).state);
+        Shot("saga-map");
+
+        // stage 1 played to its goal: the saga result with the stage's reward, claimed
+        int rubyBeforeSaga = Profile.GetRuby();
+        PressUi(map.Map.levelNodes.Single(n => n.Level == 1).SceneObject, "");
+        Until(() => OnTop == nameof(Scenes.GamePlay) || IsOpen(Scenes.InfoEventSagaPopup), "the saga play");
+        Until(() => Play is { currentTheme: not null, startTile: not null } && !SmoothSwichScene.BlocksInput, "the saga play to be set up", 40);
+        Assert.Equal(GAME_PLAY_MODE.EVENTSAGA, GlobalService.PlayMode);
+        StartPlayedSong();
+        Shot("saga-play");
+        PlayOn(400, skip: -1, until: () => Counter.sagaGoalReached);
+        Until(() => SSSceneManager.CurrentScreen?.Controller is SagaResultUI && IsOpen(Scenes.EvenSagaRewardPopup), "the saga result with its reward", 60);
+        // the result's interstitial comes first; its close leaves the reward popup
+        Until(() => AdOverlay.IsShowing, "the saga result's interstitial");
+        var interstitial = AdOverlay.Current!;
+        Assert.Equal(AdKind.Interstitial, interstitial.Kind);
+        Assert.Equal("result_seasonal", AdHelper.fullads_call_from_scene);
+        Shot("saga-interstitial");
+        PressUi(interstitial.SceneObject, "Close");
+        Until(() => !AdOverlay.IsShowing && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the cover to clear over the saga result");
+        Shot("saga-reward");
+        PressUi(SSSceneManager.FindOpenPopup(nameof(Scenes.EvenSagaRewardPopup))!.Controller!.SceneObject, "Panel/Claim");
+        Until(() => !IsOpen(Scenes.EvenSagaRewardPopup) && !SSSceneManager.M_IsBusy, "the reward popup to close");
+        Assert.Equal(rubyBeforeSaga + 20, Profile.GetRuby());
+        Assert.Equal((2, 3), (saga.curr_level, saga.curr_tickets));
+        var sagaResult = (SagaResultUI)SSSceneManager.CurrentScreen!.Controller!;
+        Shot("saga-result-won");
+
+        // Next plays stage 2, lost at once; the revive popup is left to run out both offers
+        PressUi(sagaResult.SceneObject, "Buttons/Next");
+        Until(() => Play is { currentTheme: not null, startTile: not null } && !SmoothSwichScene.BlocksInput && SSSceneManager.CurrentScreen?.Controller is not SagaResultUI, "stage 2's play", 40);
+        Assert.Equal(2, EventSagaCtrl.Instance.GetCurentNodePlaying()!.noteIndex);
+        StartPlayedSong();
+        PlayOn(40, skip: 3);
+        Until(() => IsOpen(Scenes.SagaContinue), "the revive popup");
+        var revive = (SagaRevivePopup)SSSceneManager.FindOpenPopup(nameof(Scenes.SagaContinue))!.Controller!;
+        Shot("saga-revive");
+        Until(() => revive.calledSecondTimes, "the revive popup's second offer", 40);
+        Until(() => SSSceneManager.CurrentScreen?.Controller is SagaResultUI && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the saga result of the lost stage", 60);
+        sagaResult = (SagaResultUI)SSSceneManager.CurrentScreen!.Controller!;
+        Assert.Equal((2, 2), (saga.curr_level, saga.curr_tickets));
+        Assert.Equal(Localization.Get("724"), sagaResult.txtResultState!.Value);
+        Assert.Equal(rubyBeforeSaga + 20, Profile.GetRuby());
+        Shot("saga-result-lost");
+
+        // Map shows stage 1 passed and stage 2 to play; Menu goes back to the hub
+        PressUi(sagaResult.SceneObject, "Buttons/Map");
+        Until(() => SSSceneManager.CurrentScreen?.Controller is EventMapController m && m != map, "the map again");
+        map = (EventMapController)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => map is { isLoading: false, LoadingCanvas.SceneObject.ActiveSelf: false } && !SmoothSwichScene.BlocksInput, "the map to load again", 40);
+        Assert.Equal(LevelNode.State.AVAILABLE, map.Map!.levelNodes.Single(n => n.Level == 2).state);
+        Assert.Equal(LevelNode.State.COMPLETED, map.Map.levelNodes.Single(n => n.Level == 1).state);
+        Shot("saga-map-again");
+        PressUi(map.Map.SceneObject, "Menu");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub after the map");
+        // one more play of song 13 after the login: the banner names the friend seeded on it (Camille Martin, 100)
+        // from the start; the play presses on until its score is within 30 of hers, a short tile carries her marker,
+        // then a tile is missed
+        var thirteen = ConfigManager.Instance.configSongData!.GetSongDataItemById(13)!;
+        int bestBefore = Profile.GetPlayerData().SongData[thirteen.id].score;
+        Assert.True(bestBefore < 70, "the player's best on song 13 leaves the friend in reach");
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, thirteen.id), "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the play of song 13 after the login");
+        StartPlayedSong();
+        var friendsOnTiles = SceneObject.FindObjectOfType<Game.Gameplay.ProgessFriendPointInTile>()!;
+        var friendBanner = friendsOnTiles.bannerFriend!;
+        Assert.True(friendBanner.SceneObject.ActiveInHierarchy, "the banner of the next score to beat");
+        Assert.Equal(("Camille Martin", "100"), (friendBanner.lbName!.Value, friendBanner.lbScore!.Value));
+        bool MarkerOnScreen() => Core.activeTiles.OfType<TileShort>().Any(t => t.HasMarker && !t.isHit
+            && WindowOf(new Vector3(t.Transform.Position.X, t.Y + H / 2, 0)) is { Y: > 360 and < 900 });
+        made = 0;
+        while (!MarkerOnScreen() && !Core.isEnded && made < 200) made = PlayOn(made + 1, skip: -1, made);
+        Assert.True(MarkerOnScreen(), $"no tile with the friend's marker after {made} presses (score {Counter.GetQuantity(Counter.KeyScore)})");
+        var marked = Core.activeTiles.OfType<TileShort>().Single(t => t.HasMarker && !t.isHit);
+        Assert.True(Counter.GetQuantity(Counter.KeyScore) >= 70, "a marker only within 30 of the friend's score");
+        Assert.Equal(1, friendsOnTiles.tileIndexCheck);
+        Assert.Equal(marked.globalIndex, friendsOnTiles.indexShowAudio);
+        Shot("friend-marker");
+        // no more presses: a tile goes by, and the play ends
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the play to end", 60);
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.DefeatFriendPopup), "the result screen of song 13", 60);
+        if (OnTop == nameof(Scenes.DefeatFriendPopup)) PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of song 13");
+        int newScore = Profile.GetPlayerData().SongData[thirteen.id].score;
+        Assert.True(newScore > bestBefore, "a new best on song 13");
+        // logged in, the friend panel shows the player's place among friends on the song: Camille keeps hers, her
+        // star is above the play's
+        var thirteenResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => thirteenResult.Find("LevelRanking/Position") is { ActiveInHierarchy: true }, "the friend panel's place");
+        Assert.False(thirteenResult.Find("LevelRanking/Beaten")!.ActiveSelf);
+        Assert.Equal((Localization.Get("139"), "2"), (TextOf(thirteenResult, "LevelRanking/Position/Message"), TextOf(thirteenResult, "LevelRanking/Place")));
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result of song 13");
+        Shot("result-friend-panel");
         Assert.Empty(Errors);
     }
 }

@@ -300,6 +300,8 @@ public sealed class ShopTests : ShopTestBase
     [MemberData(nameof(PackageRows))]
     public void A_package_bought_in_the_shop_shows_owned(string row, string product, string _, Func<PlayerDataService, bool> owned)
     {
+        // the shipped remote configuration, which switches the attribution service on
+        FireBaseConfigManager.Instance.Service.Settings.InjectedAnswer = File.ReadAllText(SourceTree.Path("content", "config", "remote_config.json"));
         BootToHub();
         SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.NoAds);
         WaitFor(() => Landed(TabShopType.Packages), "the Packages tab");
@@ -313,8 +315,8 @@ public sealed class ShopTests : ShopTestBase
         SamePrice(product, charged);
         WaitFor(() => Heard.Contains("ProductPurchased " + product), "the purchase of " + product);
         Assert.True(owned(Profile));
-        // the purchase reaches the run's analytics record, for the attribution service too
-        Assert.Contains(AnalyticsEvents, e => e.Name == "af_purchase" && e.Parameters.Contains(("af_content_id", product)));
+        // the purchase reaches the attribution service's stand-in
+        Assert.Contains(RecordedBy(Platform.Analytics.AppsFlyerStandIn.FileName), e => e.StartsWith("af_purchase ", StringComparison.Ordinal) && e.Contains(" af_content_id=" + product, StringComparison.Ordinal));
         if (row == "NoAds")
         {
             // the thank-you message, once
@@ -390,9 +392,10 @@ public sealed class ShopTests : ShopTestBase
         Assert.Equal(store.GetCurrentPriceItem("tier2DiamondPackage"), diamond.Find("Buy/CostOld")!.GetComponent<Text>()!.Value);
         Assert.Equal("x120", diamond.Find("Amount")!.GetComponent<Text>()!.Value);
         // the sale row in view tells the analytics once, by its sale event
-        WaitFor(() => Events.Contains("shop_largediamond_sale_imp"), "the sale diamond row's impression");
+        const string saleImpression = "shop_largediamond_sale_imp product=tier2DiamondPackage_sale";
+        WaitFor(() => Events.Contains(saleImpression), "the sale diamond row's impression");
         Host.Step(3);
-        Assert.Single(Events, e => e == "shop_largediamond_sale_imp");
+        Assert.Single(Events, e => e == saleImpression);
         int ruby = Profile.GetRuby();
         Tap(diamond.Find("Buy")!);
         var (bought, charged) = BuyInPanel();
@@ -462,6 +465,56 @@ public sealed class ShopTests : ShopTestBase
         Drag(middle - new Vector2(60, 0), middle + new Vector2(60, 0));
         StepSeconds(1f);
         Assert.True(Landed(TabShopType.Items));
+    }
+
+    static List<string> Impressions() => RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName)
+        .Where(e => e.StartsWith("shop_", StringComparison.OrdinalIgnoreCase) && e.Split(' ')[0].EndsWith("_imp", StringComparison.Ordinal)).ToList();
+
+    void OpenOffersByPresses()
+    {
+        OpenFromBar("Diamond", TabShopType.Currencies);
+        Press("Panel/TabBar/Offers");
+        WaitFor(() => Landed(TabShopType.Offer), "the Offer tab");
+    }
+
+    [Theory]
+    [InlineData("Offers", TabShopType.Offer)]
+    [InlineData("Packages", TabShopType.Packages)]
+    [InlineData("Items", TabShopType.Items)]
+    public void A_shop_closed_by_its_button_and_opened_again_lands_on_the_tab_it_was_opened_for(string button, TabShopType last)
+    {
+        BootToHub();
+        OpenFromBar("Diamond", TabShopType.Currencies);
+        Press("Panel/TabBar/" + button);
+        WaitFor(() => Landed(last), "the tab " + last);
+        Press("Panel/Close");
+        WaitFor(() => OpenShops == 0, "the shop to close");
+        // the closing press must not pair with the next opening's release as a swipe
+        OpenFromBar("Diamond", TabShopType.Currencies);
+        StepSeconds(1f);
+        Assert.True(Landed(TabShopType.Currencies));
+    }
+
+    [Fact]
+    public void The_offer_tab_logs_each_offer_in_view_once_and_once_more_after_the_shop_is_opened_again()
+    {
+        BootToHub(OpenSale);
+        OpenOffersByPresses();
+        StepSeconds(1f);
+        var once = Impressions();
+        // every sale row is in view; the album offers need the weekend by the clock
+        Assert.Equal(new[]
+        {
+            "shop_largediamond_sale_imp product=tier2DiamondPackage_sale", "shop_offer_sale_imp product=removeAds_sale",
+            "shop_largekey_sale_imp product=GACHA_KEY_BIG_sale", "shop_offer_sale_imp product=AB_VIP_15_sale",
+        }, once);
+        StepSeconds(1f);
+        Assert.Equal(once, Impressions());
+        Press("Panel/Close");
+        WaitFor(() => OpenShops == 0, "the shop to close");
+        OpenOffersByPresses();
+        StepSeconds(1f);
+        Assert.Equal(once.Concat(once), Impressions());
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brivelo.Utils;
+using Game.Rankings;
 using Game.Tests.Startup;
 using Platform.Backend;
 using static Game.Tests.Social.SocialServers;
@@ -60,21 +62,21 @@ public sealed class RankingContractTests
 
         var board = Read<GlobalRankingData>(await me.Call("GetGlobalRanking", new JsonObject { ["skip_index"] = 0, ["limit"] = 100, ["user_id"] = id, ["total_ranking"] = 999999999 }));
         Assert.Equal(1, board.result_code);
-        Assert.InRange(board.data.Count, 9, 100);
-        for (int i = 1; i < board.data.Count; i++) Assert.True(board.data[i - 1].total_ranking >= board.data[i].total_ranking, $"row {i} is ahead of the one before");
-        var mai = board.data.Single(r => r.user_id == Mai);
+        Assert.InRange(board.data!.Count, 9, 100);
+        for (int i = 1; i < board.data!.Count; i++) Assert.True(board.data![i - 1].total_ranking >= board.data![i].total_ranking, $"row {i} is ahead of the one before");
+        var mai = board.data!.Single(r => r.user_id == Mai);
         Assert.Equal(("Mai Tran", "VN", 14, 1), (mai.user_name, mai.country, mai.level, mai.isVip));
         Assert.Equal((6, 5L, 61400L), (mai.total_crown, mai.total_star, mai.total_ranking));
 
         // the caller's place is its card's, not the total it claims: the row at that place is its own
         Assert.True(board.index_me >= 1, "no place for a player with a card");
         var at = Read<GlobalRankingData>(await me.Call("GetGlobalRanking", new JsonObject { ["skip_index"] = board.index_me - 1, ["limit"] = 1, ["user_id"] = id }));
-        Assert.Equal(id, Assert.Single(at.data).user_id);
-        Assert.Equal((2, 20300L, 0L), (at.data[0].total_crown, at.data[0].total_ranking, at.data[0].total_star));
+        Assert.Equal(id, Assert.Single(at.data!).user_id);
+        Assert.Equal((2, 20300L, 0L), (at.data![0].total_crown, at.data![0].total_ranking, at.data![0].total_star));
 
         // a window of the board is the same rows
         var window = Read<GlobalRankingData>(await me.Call("GetGlobalRanking", new JsonObject { ["skip_index"] = 1, ["limit"] = 2 }));
-        Assert.Equal(board.data.Skip(1).Take(2).Select(r => r.user_id), window.data.Select(r => r.user_id));
+        Assert.Equal(board.data!.Skip(1).Take(2).Select(r => r.user_id), window.data!.Select(r => r.user_id));
 
         // no place for a guest, nor for an id the session never proved
         using var guest = await Guest();
@@ -95,27 +97,27 @@ public sealed class RankingContractTests
         using var __ = me;
         var first = Read<SongRankingGlobal>(await me.Call("GetEachSongRanking", SongAsk(song, id, 700)));
         Assert.Equal(1, first.result_code);
-        var mine = first.data.Single(r => r.facebook_id == id);
+        var mine = first.data!.Single(r => r.facebook_id == id);
         Assert.Equal((700, "Song Tester", 5), (mine.score, mine.facebook_name, mine.level));
         Assert.Equal(mine.rank, first.index_me);
-        for (int i = 1; i < first.data.Count; i++) Assert.True(first.data[i - 1].score >= first.data[i].score);
+        for (int i = 1; i < first.data!.Count; i++) Assert.True(first.data![i - 1].score >= first.data![i].score);
 
         // a lower score leaves the best; the caller's row is still there
         var again = Read<SongRankingGlobal>(await me.Call("GetEachSongRanking", SongAsk(song, id, 300)));
-        Assert.Equal(700, again.data.Single(r => r.facebook_id == id).score);
+        Assert.Equal(700, again.data!.Single(r => r.facebook_id == id).score);
 
         // a guest's score is kept for nobody, and its row is where it would stand
         using var guest = await Guest();
         var g = Read<SongRankingGlobal>(await guest.Call("GetEachSongRanking", SongAsk(song, null, 701, "Guest")));
         Assert.Equal(-1, g.index_me);
-        var guestRow = g.data.Single(r => r.facebook_id == "");
+        var guestRow = g.data!.Single(r => r.facebook_id == "");
         Assert.True(guestRow.rank <= mine.rank, "a higher score stands lower");
         Assert.Empty(await Find("SongScore", new JsonObject { ["songId"] = song, ["score"] = 701 }));
 
         // the fixture's best on song 1 is on top of its board
         var board1 = Read<SongRankingGlobal>(await guest.Call("GetEachSongRanking", SongAsk(1, null, 0)));
-        Assert.True(board1.data[0].score >= 2610);
-        Assert.Contains(board1.data, r => r.facebook_id == Mai && r.score == 2480 && r.country == "VN" && r.isVip == 1);
+        Assert.True(board1.data![0].score >= 2610);
+        Assert.Contains(board1.data!, r => r.facebook_id == Mai && r.score == 2480 && r.country == "VN" && r.isVip == 1);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brivelo.Utils;
+using Game.Rankings;
 using Platform.Backend;
 using Platform.Social;
 using Tessera;
@@ -97,7 +99,7 @@ public sealed class SocialEndToEndTests : IDisposable
         var board = Read<GlobalRankingData>(Call(backend, "GetGlobalRanking", Board(Robin)));
         foreach (var f in friends)
         {
-            var row = board.data.Single(r => r.user_id == f.id);
+            var row = board.data!.Single(r => r.user_id == f.id);
             Assert.Equal((f.name, cards.data[f.id].totalCrown, cards.data[f.id].level), (row.user_name, row.total_crown, row.level));
         }
 
@@ -158,7 +160,7 @@ public sealed class SocialEndToEndTests : IDisposable
         var after = Read<CloudFriendDataResult>(Call(robinBackend, "QueryLevelRankFriendsInParse", FriendsOf(GraphFriends(robin).Select(f => f.id)))).data[Yuki];
         Assert.Equal((level, score), (after.level, after.rank[9].score));
         Assert.Equal(before.totalCrown * 10000L + level * 100, after.totalRanking);
-        var row = Read<GlobalRankingData>(Call(robinBackend, "GetGlobalRanking", Board(Robin))).data.Single(r => r.user_id == Yuki);
+        var row = Read<GlobalRankingData>(Call(robinBackend, "GetGlobalRanking", Board(Robin))).data!.Single(r => r.user_id == Yuki);
         Assert.Equal((level, after.totalRanking), (row.level, row.total_ranking));
     }
 }

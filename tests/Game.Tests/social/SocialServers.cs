@@ -129,6 +129,25 @@ public static class SocialServers
         foreach (var cls in new[] { "ChallengeScore", "ChallengeWeek", "ChallengeReward" }) await DeleteAll(cls, new JsonObject { ["owner"] = owner });
     }
 
+    /// <summary>Forgets what the backend keeps of a local fixture player (its cloud copy, ranking card, song bests,
+    /// pushes and challenge rows), so that a game logging in as that player starts as the fixture says: without a
+    /// cloud copy, and without a copy of an earlier run to choose from.</summary>
+    public static void ForgetPlayerNow(string socialId)
+    {
+        var owner = "social:" + socialId;
+        foreach (var (cls, field, value) in new[]
+                 {
+                     ("UserData", "key", owner), ("PlayerCard", "socialId", socialId), ("SongScore", "socialId", socialId),
+                     ("PushRecord", "sender", socialId), ("ChallengeScore", "owner", owner), ("ChallengeWeek", "owner", owner),
+                     ("ChallengeReward", "owner", owner),
+                 })
+        {
+            var where = Uri.EscapeDataString(new JsonObject { [field] = value }.ToJsonString());
+            foreach (var row in MasterNow(HttpMethod.Get, $"classes/{cls}?limit=1000&where={where}")["results"]!.AsArray())
+                MasterNow(HttpMethod.Delete, $"classes/{cls}/{row!["objectId"]!.GetValue<string>()}");
+        }
+    }
+
     /// <summary>Ends a backend social session at once, as its expiry would (the token's hash names it).</summary>
     public static void ExpireSocialSession(string token)
     {

@@ -1,6 +1,8 @@
 using System.Net.Http;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brivelo.Utils;
+using Game.Rankings;
 using Game.Tests.Startup;
 using Platform.Backend;
 using Platform.Social;

@@ -189,13 +189,15 @@ public sealed class SongListScreenTests : ProfileTestBase
     public void Rows_sharing_a_theme_picture_load_it_once_and_each_repaints_with_it()
     {
         Open();
+        // a little further down the list, where more of the priced songs show at once
+        DragUp(Page.mLoopListView_songs!, 200);
         var rows = Page.mLoopListView_songs!.ShownItems.Select(i => i.SceneObject.GetComponent<SongItemUGUI>()).OfType<SongItemUGUI>().ToList();
         Assert.True(rows.Count >= 2);
         Host.StepUntil(() => rows.All(r => r.loadCount <= 0), 10, "the theme pictures to load");
         // the rows on the most shared theme all paint with the one cached picture
         string BgOf(SongItemUGUI r) => (r.themesPopular.FirstOrDefault(t => t.packId == r.Model!.packid && t.songType == r.Model.Types_S) ?? r.themesDefault!).bgABName;
         var shared = rows.GroupBy(BgOf).OrderByDescending(g => g.Count()).First();
-        Assert.True(shared.Count() >= 2, "two rows on one theme");
+        Assert.True(shared.Count() >= 2, "two rows on one theme: " + string.Join(", ", rows.Select(r => r.Model!.id + ":" + BgOf(r))));
         var key = SongListGUI.AB_SONGLIST_BG_PATH + shared.Key;
         Assert.True(SongListGUI.SpriteCachedHasKey(key));
         Assert.All(shared, r => Assert.Same(SongListGUI.GetSpriteCached(key), r.bgPopular!.Sprite));
@@ -222,9 +224,9 @@ public sealed class SongListScreenTests : ProfileTestBase
         row.Init(5);
         row.Init(8);
         Host.StepUntil(() => row.itemLevelReward != null, 10, "the level-reward content");
-        var content = (LevelRewardRowContent)row.itemLevelReward!;
+        var content = (LevelRewardItemUGUI)row.itemLevelReward!;
         Assert.Equal(8, content.Level);
-        int Contents() { var l = new List<LevelRewardRowContent>(); row.SceneObject.GetComponentsInChildren(l, includeInactive: true); return l.Count; }
+        int Contents() { var l = new List<LevelRewardItemUGUI>(); row.SceneObject.GetComponentsInChildren(l, includeInactive: true); return l.Count; }
         Assert.Equal(1, Contents());
         row.Init(12);
         Assert.Equal(12, content.Level);

@@ -42,7 +42,7 @@ public sealed class CompositionTests(ITestOutputHelper output) : FirstSongResult
         Engine.Reset();
         Assert.NotSame(before, Engine.Services);
         Assert.NotSame(overridden, GameAnalytics.Hub);
-        Assert.IsType<AnalyticsRecorder>(Engine.Services.Get<IAnalytics>());
+        Assert.IsType<Brivelo.Utils.AnalyticsHelper>(Engine.Services.Get<IAnalytics>());
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class CompositionTests(ITestOutputHelper output) : FirstSongResult
             Assert.True(said.All(listed.Contains), "said not built yet outside the placeholder list: " + string.Join(", ", said.Where(s => !listed.Contains(s))));
         }
         // the services the shipped game wires are its own, not a placeholder
-        Assert.IsType<AnalyticsRecorder>(Engine.Services.Get<IAnalytics>());
+        Assert.IsType<Brivelo.Utils.AnalyticsHelper>(Engine.Services.Get<IAnalytics>());
         Assert.IsType<LocalPushManager>(Engine.Services.Get<IEconomyReminders>());
         Assert.IsType<Platform.StoreBilling.StoreBillingStandIn>(Engine.Services.Get<Platform.StoreBilling.IStoreBilling>());
     }

@@ -19,7 +19,11 @@ public sealed class GlobalRecorder : IDailyQuestSession, IFriendRankingSync, IUs
     public string? SocialId, Token;
 
     public void ResetDailyQuestSession() => Calls.Add("quest session reset");
-    public void SyncFriendRanking() => Calls.Add("friend sync");
+    public void SyncFriendRanking(Action<bool>? done = null)
+    {
+        Calls.Add("friend sync");
+        done?.Invoke(true);
+    }
     public void SegmentUserType() => Calls.Add("segment");
     public void InitFirebaseSegment() => Calls.Add("segments at entry");
     public void AddFirebaseSegmentTimeEnd() => Calls.Add("segment time end");

@@ -314,6 +314,7 @@ public sealed class SharedServicesTests : ShippedGameTest
     public void ShowGM_activates_the_panel_object_shows_its_content_when_allowed_and_loads_the_developer_scene(
         bool useGm, bool logViewer, bool contentShown, bool sceneLoaded)
     {
+        World.Override(new DeveloperSettings { DeveloperTools = true });
         BootShipped();
         ConfigManager.Instance.GameConfigs.IS_USE_GM = useGm;
         World.Override<IDebugLogWindow>(new LogWindow(logViewer));
@@ -322,7 +323,7 @@ public sealed class SharedServicesTests : ShippedGameTest
         manager.ShowGM();
         manager.ShowGM();
         Assert.True(manager.GMtool.ActiveSelf);
-        Assert.Equal(contentShown, manager.GMtool.GetComponent<GMToolPanel>()!.IsShown);
+        Assert.Equal(contentShown, manager.GMtool.GetComponent<Game.Devtools.GMTool>()!.IsShown);
         Assert.Equal(sceneLoaded ? 1 : 0, Tessera.Scenes.LoadedScenes.Count(s => s.Name == TileChallengeSceneManager.DebugScene));
     }
 

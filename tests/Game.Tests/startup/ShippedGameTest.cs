@@ -81,7 +81,27 @@ public abstract class ShippedGameTest : StartupTestBase
     protected static List<string> EventsNamed(params string[] names) =>
         AnalyticsEvents.Where(e => names.Contains(e.Name)).Select(e => string.Join(' ', e.Parameters.Select(p => $"{p.Key}={p.Value}").Prepend(e.Name))).ToList();
 
+    /// <summary>The events an analytics service's stand-in recorded in its file so far (written out first), each
+    /// as "name key=value ..." in the file's order.</summary>
+    protected static List<string> RecordedBy(string service)
+    {
+        var sinks = Engine.Services.Get<Game.Analytics.AnalyticsSinks>();
+        foreach (var s in new object?[] { (sinks.Engine as Game.Analytics.AnalyticsRecorder)?.Service, sinks.Facebook, sinks.AppsFlyer, sinks.Tapstream })
+            (s as Platform.Analytics.AnalyticsStandIn)?.Flush();
+        var events = new List<string>();
+        foreach (var line in new Platform.Analytics.AnalyticsRecordReader(Storage.DataPath, service).ReadNew())
+        {
+            if (line.Call != "event") continue;
+            var parts = new List<string> { line.Json.GetProperty("name").GetString() ?? "" };
+            if (line.Json.TryGetProperty("parameters", out var ps))
+                foreach (var p in ps.EnumerateObject())
+                    parts.Add(p.Name + "=" + (p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText()));
+            events.Add(string.Join(' ', parts));
+        }
+        return events;
+    }
+
     /// <summary>Steps (giving workers time) until the condition holds; fails the test naming what it waited for.</summary>
     protected void WaitFor(Func<bool> condition, string what, double seconds = 20) =>
-        Assert.True(RunUntil(condition, seconds), "waited in vain for " + what);
+        Assert.True(RunUntil(condition, seconds), $"waited in vain for {what} (on top: {SSSceneManager.Top?.Name ?? "nothing"}, scene {SceneManager.CurrentScene})");
 }

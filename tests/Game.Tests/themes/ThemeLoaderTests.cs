@@ -66,7 +66,7 @@ public class ThemeLoaderTests : ThemeBundleTest
         Assert.Equal(16f, sky.Sprite.PixelsPerUnit);
         Assert.Same(sky.Sprite, theme.icon);
         Assert.Equal(["Load_Asset_Start", "Load_Asset_Success"], _events.Select(e => e.Name));
-        Assert.Equal("themes/bluesky", _events[0].Pairs["AssetName"]);
+        Assert.Equal("themes/bluesky", _events[0].Pairs["SongName"]);
         Assert.Equal("Online", _events[0].Pairs["Source"]);
         Assert.Equal("0", _events[1].Pairs["RetryTime"]);
     }

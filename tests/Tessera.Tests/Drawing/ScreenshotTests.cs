@@ -185,6 +185,26 @@ public class ScreenshotTests
         Assert.True(bad < 540 * 960 / 100, $"{bad} pixels differ between {file} and the headless drawing");
     }
 
+    /// <summary>Windows opened one after another each open and draw. A bare Xvfb resets when its last client
+    /// leaves; a window that connects during that reset fails, and the backend then crashes the process.</summary>
+    [DisplayFact]
+    public void Windows_OpenedOneAfterAnother_EachOpenAndDraw()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var file = Path.Combine(Reference.OutputFolder, $"window-again-{i}.png");
+            if (File.Exists(file)) File.Delete(file);
+            Engine.Reset();
+            using (var window = new WindowHost("again", 270, 480, audio: false))
+            {
+                BuildWorld();
+                window.Frame(file, fixedDelta: 1f / 60f);
+            }
+            Assert.True(new FileInfo(file).Length > 0, file);
+        }
+        Engine.Reset();
+    }
+
     [DisplayFact]
     public void SamplePanel_DrawnInAWindow_MatchesReference()
     {

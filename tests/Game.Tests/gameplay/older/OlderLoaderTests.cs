@@ -20,7 +20,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
         Load(song);
 
         Assert.Equal(new[] { true }, Seen.Parsed);
-        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.notesData!));
+        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.Instance.notesData!));
         Assert.True(Loader.CheckSongpased());
         Assert.Equal(2, Loader.currentStep);
         // the shipped files play where they are: the data folder stays empty
@@ -55,7 +55,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
         Load(song);
 
         Assert.Equal(new[] { true }, Seen.Parsed);
-        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.notesData!));
+        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.Instance.notesData!));
         Assert.Equal(0f, Seen.Progress[0]);
         Assert.Contains(1f, Seen.Progress);
         Assert.True(Loader.progressbar!.ActiveSelf);
@@ -70,7 +70,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
         Load(song);
 
         Assert.Equal(new[] { true }, Seen.Parsed);
-        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.notesData!));
+        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.Instance.notesData!));
         Assert.False(Loader.progressbar!.ActiveSelf);
         Assert.Equal(1, Server.Hits("songs/waltz.mid"));
         Assert.Equal(1, Server.Hits("songs/tone.wav"));
@@ -89,7 +89,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
 
         Load(song);
         Assert.Equal(new[] { true }, Seen.Parsed);
-        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.notesData!));
+        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.Instance.notesData!));
         Assert.Equal(Encipher(midi), File.ReadAllBytes(DataFile("91_" + name)));
 
         Load(song);
@@ -108,7 +108,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
         Load(song);
 
         Assert.Equal(new[] { true }, Seen.Parsed);
-        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.notesData!));
+        Assert.Equal(Expected(midi, song), Shape(KeymoorGameplayData.Instance.notesData!));
     }
 
     public static TheoryData<string, string, int, string[]> Failures() => new()
@@ -129,7 +129,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
     public void EachFailure_EndsTheLoadWithItsText_CachesNothingOfItsStep_AndKeepsTheLastLevel(string failure, string text, int step, string[] files)
     {
         var earlier = new List<NoteData> { new() };
-        KeymoorGameplayData.notesData = earlier;
+        KeymoorGameplayData.Instance.notesData = earlier;
         var song = ServerSong(61, "waltz.mid", crypto: failure == "the notes do not decipher");
         Serve("songs/tone.wav", Tone());
         switch (failure)
@@ -174,8 +174,8 @@ public class OlderLoaderTests : OlderLoaderTestBase
         Assert.False(Loader.IsLoading);
         Assert.Equal(files, DataFiles());
         // the note step failed: the level of the play before stays
-        if (step == 1) Assert.Same(earlier, KeymoorGameplayData.notesData);
-        else Assert.NotSame(earlier, KeymoorGameplayData.notesData);
+        if (step == 1) Assert.Same(earlier, KeymoorGameplayData.Instance.notesData);
+        else Assert.NotSame(earlier, KeymoorGameplayData.Instance.notesData);
     }
 
     [Theory]
@@ -296,9 +296,9 @@ public class OlderLoaderTests : OlderLoaderTestBase
 
         Load(song);
 
-        Assert.Equal(Difficulty.Easy, KeymoorGameplayData.difficult);
-        Assert.Equal(6, KeymoorGameplayData.notesData!.Count);
-        Assert.All(KeymoorGameplayData.notesData, n => Assert.InRange(n.nodeID, 72, 76));
+        Assert.Equal(Difficulty.Easy, KeymoorGameplayData.Instance.difficult);
+        Assert.Equal(6, KeymoorGameplayData.Instance.notesData!.Count);
+        Assert.All(KeymoorGameplayData.Instance.notesData, n => Assert.InRange(n.nodeID, 72, 76));
     }
 
     [Fact]
@@ -312,7 +312,7 @@ public class OlderLoaderTests : OlderLoaderTestBase
 
         Load(song);
 
-        Assert.Equal(Expected(midi, song, latency: 0.05f), Shape(KeymoorGameplayData.notesData!));
+        Assert.Equal(Expected(midi, song, latency: 0.05f), Shape(KeymoorGameplayData.Instance.notesData!));
     }
 
     [Fact]

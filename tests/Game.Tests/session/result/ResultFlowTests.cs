@@ -305,15 +305,27 @@ public sealed class ResultFlowTests : ResultTestBase
     }
 
     [Fact]
-    public void The_saga_test_swaps_the_diamond_video_for_the_saga_shortcut()
+    public void The_saga_test_swaps_the_diamond_video_for_the_saga_shortcut_while_the_saga_is_on()
     {
+        var saga = new SagaOnOff();
+        World.Override<IResultSaga>(saga);
         var r = Play(1, 10, 0, 0, 30, 1);
         Assert.True(r.getDiamondObj!.ActiveSelf);
         Assert.False(r.getEventSagaBtn!.ActiveSelf);
         Experiments.Options[ABName.AB_EVENT_NEWFLOW] = 0;
         var r2 = Play(1, 10, 0, 0, 30, 1);
-        Assert.False(r2.getDiamondObj!.ActiveSelf);
-        Assert.True(r2.getEventSagaBtn!.ActiveSelf);
+        Assert.True(r2.getDiamondObj!.ActiveSelf, "no shortcut to a saga that is off");
+        Assert.False(r2.getEventSagaBtn!.ActiveSelf);
+        saga.On = true;
+        var r3 = Play(1, 10, 0, 0, 30, 1);
+        Assert.False(r3.getDiamondObj!.ActiveSelf);
+        Assert.True(r3.getEventSagaBtn!.ActiveSelf);
+    }
+
+    sealed class SagaOnOff : IResultSaga
+    {
+        public bool On;
+        public bool IsEnableEvent() => On;
     }
 
     [Fact]
@@ -358,6 +370,11 @@ public sealed class ResultFlowTests : ResultTestBase
         Assert.Equal(1, group.Left);
     }
 
+    sealed class LoggedInNetwork : ISocialNetwork
+    {
+        public bool IsLogin() => true;
+    }
+
     /// <summary>Answers when the test says so, as the recommendation endpoint does some time later.</summary>
     sealed class LateRecommendation : IResultRecommendation
     {
@@ -368,9 +385,11 @@ public sealed class ResultFlowTests : ResultTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
+    public void Logged_in_the_ranking_panel_shows_only_when_the_rankings_fill_it(bool built)
     {
-        if (!built) World.Override<IResultRankings>(new NoResultServices("friend rankings"));
+        World.Override<ISocialNetwork>(new LoggedInNetwork());
+        Profile.facebook_id = "100001";
+        Rankings.Loaded = built;
         var r = Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(built, Shown(r.levelRanking));
     }

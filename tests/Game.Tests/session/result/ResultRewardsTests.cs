@@ -296,10 +296,10 @@ public sealed class ResultRewardsTests : ResultTestBase
     [Fact]
     public void Play_time_adds_up_under_its_key_and_goes_to_the_analytics_property()
     {
-        KeymoorGameplayData.timeInGamePlay = 61.5f;
+        KeymoorGameplayData.Instance.timeInGamePlay = 61.5f;
         Play(1, 10, 0, 0, 30, 1);
         Assert.Equal(62.5f, Prefs.GetFloat(ResultSceneController.PREF_INC_TIME_GAMEPLAY, 0));
-        Assert.Equal(0f, KeymoorGameplayData.timeInGamePlay);
+        Assert.Equal(0f, KeymoorGameplayData.Instance.timeInGamePlay);
         Assert.Equal("62.5", Analytics.Properties["TimeSP"]);
     }
 

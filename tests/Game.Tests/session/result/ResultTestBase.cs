@@ -72,6 +72,22 @@ public sealed class ScriptedRankings : IResultRankings
     public int GetMeRankInFriendLeaderBoard() => Positions.Count > 0 ? Positions.Dequeue() : -1;
     public object? GetFriendInIndexRank(int position) => Friends.TryGetValue(position, out var f) ? f : null;
     public void AddorUpdateMeScore(int songId, int crown, int star, int score) => Entries.Add($"{songId}:{crown}/{star}/{score}");
+    /// <summary>False: the rankings have not loaded, and the friend panel stays away.</summary>
+    public bool Loaded = true;
+    public bool IsInit() => Loaded;
+    /// <summary>The friend the play passed in the song, and the player's place there (0-based; -1: no ranking).</summary>
+    public InfoPlayerInSong? Beaten;
+    public int RankMe = -1;
+    public InfoPlayerInSong? GetYouBeatPlayerBySong(int songId) => Beaten;
+    public int GetRankMeBySong(int songId) => RankMe;
+    /// <summary>The friends asked about a push, and the reply each gets.</summary>
+    public readonly List<string> PushChecks = new();
+    public ResultRequestPush? PushReply = new() { result_code = 1 };
+    public void CheckPushFriend(string friendId, Action<ResultRequestPush?> done)
+    {
+        PushChecks.Add(friendId);
+        done(PushReply);
+    }
 }
 
 public sealed class FakeChallengeList : IResultChallengeList

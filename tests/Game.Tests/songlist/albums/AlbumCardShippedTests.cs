@@ -14,7 +14,8 @@ public abstract class FirstSongResultTest : ShippedGameTest
     protected static string OnTop => SSSceneManager.Top?.Name ?? "(none)";
     protected static GamePlaySceneController? Play => SceneObject.FindObjectOfType<GamePlaySceneController>();
     protected static PlayerDataService Profile => PlayerDataService.Instance!;
-    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+    /// <summary>The window point of a point of the play board.</summary>
+    protected static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
 
     protected static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "album-shots");
     int _finger = 1;
@@ -28,13 +29,15 @@ public abstract class FirstSongResultTest : ShippedGameTest
         Host.Step();
     }
 
-    /// <summary>Boots to the hub, plays its song and loses at once: the result screen of that song.</summary>
-    protected SceneObject PlayFirstSongToResult()
+    /// <summary>Boots to the hub, plays its song and loses at once: the result screen of that song.
+    /// <paramref name="beforeBoot"/> runs on the fresh install before the game starts.</summary>
+    protected SceneObject PlayFirstSongToResult(Action? beforeBoot = null)
     {
         // the shipped remote configuration comes from the content server
         NewWorld("album-card", LocalServers.Ensure().Settings());
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         Prefs.Save();
+        beforeBoot?.Invoke();
         BootShipped();
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         WaitFor(() => !SmoothSwichScene.BlocksInput, "the cover to clear over the hub");
@@ -43,7 +46,24 @@ public abstract class FirstSongResultTest : ShippedGameTest
         Press(WindowOf(Play!.startTile!.Transform.Position));
         var core = Play!.coreGamePlay!;
         WaitFor(() => core.isPlaying, "the start tile to start the play");
-        // a press in an empty lane beside the lowest tile ends the run
+        return LoseToResult();
+    }
+
+    /// <summary>REPLAY on a result screen, and the new play lost at once: the next result screen.</summary>
+    protected SceneObject ReplayToResult(SceneObject result)
+    {
+        var retry = result.Find("Retry")!;
+        WaitFor(() => retry.ActiveInHierarchy && retry.GetComponent<Button>()!.IsInteractable(), "REPLAY to take presses");
+        Tap(retry);
+        WaitFor(() => OnTop == nameof(Scenes.GamePlay) && Play is { currentTheme: not null, startTile: not null }, "the replay to be set up", 40);
+        Press(WindowOf(Play!.startTile!.Transform.Position));
+        WaitFor(() => Play!.coreGamePlay!.isPlaying, "the start tile to start the replay");
+        return LoseToResult();
+    }
+
+    /// <summary>The play on screen lost at once (a press in an empty lane beside the lowest tile): its result screen.</summary>
+    protected SceneObject LoseToResult()
+    {
         var tile = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
         float x = tile.Transform.Position.X < 0 ? tile.Transform.Position.X + 2.7f : tile.Transform.Position.X - 2.7f;
         Press(WindowOf(new Vector3(x, tile.Y + GamePlayCore.TILE_HEIGHT / 2, 0)));

@@ -236,7 +236,7 @@ public sealed class SongListEntryTests : ShippedGameTest
         DailyRewardOpenedAt(_now.Ticks);
         Enter(Scenes.GachaController);
         Assert.Equal(nameof(Scenes.DailyRewardPopUp), OnTop);
-        Assert.Equal(true, ((PlaceholderScreen)SSSceneManager.Top!.Controller!).Payload);
+        Assert.True(((Game.Levels.DailyRewardPopUp)SSSceneManager.Top!.Controller!).isAuto);
         Profile.Flush();
         Prefs.Save();
 

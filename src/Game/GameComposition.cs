@@ -288,7 +288,13 @@ public static class GameComposition
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission
     {
         public bool IsGranted => device.IsStoragePermissionGranted;
-        public void Request(Action<StoragePermissionAnswer> reply) => device.RequestStoragePermission(reply);
+        public event Action<StoragePermissionAnswer>? Answered;
+
+        public void Request(Action<StoragePermissionAnswer> reply) => device.RequestStoragePermission(a =>
+        {
+            reply(a);
+            Answered?.Invoke(a);
+        });
     }
 
     /// <summary>The ad policy's own no-ads flag, which the profile turns on with a no-ads purchase.</summary>

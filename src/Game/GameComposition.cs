@@ -247,6 +247,7 @@ public static class GameComposition
         SSSceneManager.Register(Scenes.MergeSceneUI_1, DeveloperSettings.Current.OlderHub ? MergeSceneUI.Build : MergeSceneUGUI.Build);
         OlderScenes.Register();
         OlderShopWiring.Wire();
+        OlderSongListWiring.Wire();
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
         SocialWiring.Boot();

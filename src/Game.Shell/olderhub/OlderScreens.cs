@@ -125,6 +125,8 @@ public sealed class OnBoarding : SSController
 /// <summary>The pointer over the older song list during the guided purchase of a premium song, with its message.</summary>
 public sealed class ForceTutorialUI : SSController
 {
+    public const string TemplatePath = "templates/hub/older/force_tutorial";
+
     public Transform? pontForceClick;
     public Text? lblMessage;
 

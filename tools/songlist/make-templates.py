@@ -220,6 +220,22 @@ page = {
              "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
             progress,
             chest,
+            # the purchase effect: a song note rises over the list when a song bought in the shop is left for later
+            {"name": "BuyEffect", "rect": rect((0.5, 0.5), (0.5, 0.5), (180, 180), (0, -400)),
+             "components": [
+                 {"$type": "AudioSource"},
+                 {"$type": "Animator", "DefaultState": "idle",
+                  "States": [{"Name": "idle", "Clip": "idle"}, {"Name": "run", "Clip": "run"}],
+                  "Transitions": [{"From": "Any", "To": "run", "Trigger": "run"}, {"From": "run", "To": "idle", "ExitTime": True}],
+                  "Clips": [
+                      {"Name": "idle", "Tracks": [{"Path": "Note", "Property": "active", "Keys": [{"Time": 0, "Value": [0]}]}]},
+                      {"Name": "run", "Tracks": [
+                          {"Path": "Note", "Property": "active", "Keys": [{"Time": 0, "Value": [1]}]},
+                          {"Path": "Note", "Property": "localPosition", "Keys": [{"Time": 0, "Value": [0, 0]}, {"Time": 0.8, "Value": [0, 700]}]},
+                          {"Path": "Note", "Property": "alpha", "Keys": [{"Time": 0, "Value": [1]}, {"Time": 0.8, "Value": [0]}]}]}]},
+                 {"$type": "EffectMoveInSonglist", "anim": {"$ref": "Content/BuyEffect#Animator"}, "au": {"$ref": "Content/BuyEffect#AudioSource"}}],
+             "children": [{"name": "Note", "active": False, "rect": fill(),
+                           "components": [{"$type": "Image", "Sprite": "templates/shop/art/shop_icons.json#song", "PreserveAspect": True, "RaycastTarget": False}]}]},
             # the hub's home buttons (the saga's, loaded by its asset id), side by side from the start mark; the row
             # takes no presses of its own, and a button is dragged within it
             {"name": "HomeButtons", "rect": fill(),

@@ -133,10 +133,14 @@ public sealed class SongControllerInShop : Component
         item.ResetUI(datasong[at], 1 - realIndex);
     }
 
+    /// <summary>The popup that offers the bought song now or later.</summary>
+    public const string BoughtPopup = "BuySongPopUpInShop";
+
     public void SongBought(ConfigSongDataItem song)
     {
         datasong?.Remove(song);
         Fill();
+        if (SSSceneManager.CanLoad(BoughtPopup)) SSSceneManager.PopUp(BoughtPopup, song);
     }
 }
 

@@ -393,4 +393,51 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Press(root, "Panel/TabBar/Items");
         Assert.Equal(1, root.GetComponent<ShopTabController>()!.currTab);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_bought_in_the_older_shop_is_offered_now_or_later_and_later_plays_the_song_lists_effect(bool now)
+    {
+        NewWorld("older-shop-bought-" + now);
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Entered = null;
+        GameInitializerUGUI.MenuEntered += s => Entered = s;
+        GameComposition.Wire();
+        App.Boot.Start(OlderShopScenes.Name);
+        WaitFor(() => Entered != null, "the start-up");
+        WaitFor(() => SceneObject.FindObjectOfType<ShopTabController>() is { IsStarted: true }, "the older shop page");
+        SceneManager.CloseAllPopup();
+        var root = SceneObject.FindObjectOfType<ShopTabController>()!.SceneObject;
+        var shop = Offer(root);
+        var song = shop.listItemShop[0].model!;
+        var profile = PlayerDataService.Instance!;
+        profile.GetPlayerData().ruby = 1000;
+        profile.GetPlayerData().coin = 1000;
+        var effect = SceneObject.FindObjectOfType<Game.Songs.EffectMoveInSonglist>()!;
+        Assert.True(effect.SceneObject.ActiveInHierarchy, "the hub's song list under the shop");
+
+        Press(root, $"{Rows}/Row0/Buy");
+        WaitFor(() => (SSSceneManager.FindOpenPopup(Game.Purchases.BuySongPopUpInShop.Scene) != null), "the bought-song popup");
+        Assert.True(profile.IsSongPurchased(song));
+        var popup = SSSceneManager.FindOpenPopup(Game.Purchases.BuySongPopUpInShop.Scene)!.Controller!.SceneObject;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("373")!, song.songName), TextOf(popup, "Panel/SongName"));
+        if (now)
+        {
+            Press(popup, "Panel/PlayNow");
+            WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the play of the bought song");
+            Assert.Same(song, GlobalService.CurrentSongPlay);
+            Assert.Equal(0, effect.IsDestroyed ? 0 : effect.Runs);
+            return;
+        }
+        Press(popup, "Panel/Later");
+        WaitFor(() => !(SSSceneManager.FindOpenPopup(Game.Purchases.BuySongPopUpInShop.Scene) != null) && effect.Runs == 1, "the popup to close and the effect to run");
+        Host.Step(2);
+        Assert.Equal("run", effect.anim!.CurrentState);
+        Assert.True(effect.SceneObject.Find("Note")!.ActiveSelf);
+        StepSecondsOf(1.2f);
+        Assert.Equal("idle", effect.anim.CurrentState);
+    }
+
+    void StepSecondsOf(float seconds) => Host.StepSeconds(seconds);
 }

@@ -8,6 +8,7 @@ using Game.Framework;
 using Game.Navigation;
 using Game.Onboarding;
 using Game.PlayerData;
+using Game.Songs;
 using Game.Texts;
 using Game.Widgets;
 using Tessera;
@@ -160,8 +161,8 @@ public sealed class HomeUIControllerUGUI : SSController
     public static HomeUIControllerUGUI? Instance { get; private set; }
 
     public int currentTab;
-    /// <summary>The tab pages, shown one at a time.</summary>
-    public SceneObject[] tabs = Array.Empty<SceneObject>();
+    /// <summary>Shows the tab page of the current tab.</summary>
+    public SwichTabControllUGUI? swichTab;
 
     protected override void Awake()
     {
@@ -189,8 +190,5 @@ public sealed class HomeUIControllerUGUI : SSController
         SetAvtiveTab(currentTab);
     }
 
-    void SetAvtiveTab(int index)
-    {
-        for (int i = 0; i < tabs.Length; i++) tabs[i]?.SetActive(i == index);
-    }
+    void SetAvtiveTab(int index) => swichTab?.SetAvtiveTab(index == 1 ? UGUITABTYPES.SOCIAL : UGUITABTYPES.SONGLIST);
 }

@@ -105,10 +105,17 @@ def list_components(tab, at=""):
         {"$type": "TabType", "Type": tab},
     ]
 
+def anchor(name, x, y):
+    return {"name": name, "rect": rect((0.5, 0.5), (0.5, 0.5), (0, 0), (x, y))}
+
+# each lazy tab slides its own rows and the tab bar when the hub changes page (the page gives it the bar)
 for tab, name in (("ALBUM", "tab_album"), ("CHART", "tab_chart"), ("FAVORITE", "tab_favorite")):
     write(name, {"name": "Tab" + tab.title(), "rect": fill(),
-                 "components": list_components(tab), "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
-          "The " + tab + " tab's content: its list of rows.")
+                 "components": list_components(tab) + [
+                     {"$type": "AnimHorizontal", "tabType": "SONGLIST", "scrollView": {"$ref": "#ScrollView"}}],
+                 "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))},
+                              anchor("CenterPos", 0, 0), anchor("LeftPos", -1080, 0), anchor("RightPos", 1080, 0), anchor("TopPos", 0, 4000)]},
+          "The " + tab + " tab's content: its list of rows, which slide with the tab bar when the hub changes page.")
 
 def tab_toggle(tab, i, label, key=None):
     at = "Content/TabBar/Tab_" + tab
@@ -124,9 +131,6 @@ def tab_toggle(tab, i, label, key=None):
     if tab == "CHART":
         o["children"].append(image("RedDot", rect((1, 1), (1, 1), (30, 30), (-30, -25)), "#E53935"))
     return o
-
-def anchor(name, x, y):
-    return {"name": name, "rect": rect((0.5, 0.5), (0.5, 0.5), (0, 0), (x, y))}
 
 tabs = [("SONGS", "Songs"), ("ALBUM", "Albums"), ("CHART", "Chart"), ("FAVORITE", "Favorites")]
 

@@ -169,6 +169,7 @@ public static class GameComposition
         c.Add<ISongListHost>(_ => new HubSongListHost());
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
+        c.Add<IChestBadge>(_ => new OffersWiring.ChestBadge());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
         c.Add<IPopularSongOffer>(_ => new SongListEntryWiring.PopularSongOffer());
@@ -246,6 +247,7 @@ public static class GameComposition
         SSSceneManager.Register(Scenes.MergeSceneUI_1, DeveloperSettings.Current.OlderHub ? MergeSceneUI.Build : MergeSceneUGUI.Build);
         OlderScenes.Register();
         OlderShopWiring.Wire();
+        OlderSongListWiring.Wire();
         Game.Purchases.PurchaseScenes.Register();
         PopularScenes.Register();
         SocialWiring.Boot();
@@ -290,7 +292,13 @@ public static class GameComposition
     sealed class DeviceStoragePermission(DeviceStandIn device) : IStoragePermission
     {
         public bool IsGranted => device.IsStoragePermissionGranted;
-        public void Request(Action<StoragePermissionAnswer> reply) => device.RequestStoragePermission(reply);
+        public event Action<StoragePermissionAnswer>? Answered;
+
+        public void Request(Action<StoragePermissionAnswer> reply) => device.RequestStoragePermission(a =>
+        {
+            reply(a);
+            Answered?.Invoke(a);
+        });
     }
 
     /// <summary>The ad policy's own no-ads flag, which the profile turns on with a no-ads purchase.</summary>

@@ -1,3 +1,4 @@
+using Game.Menu;
 using Game.Navigation;
 using Game.Shop;
 using Game.Songs;
@@ -22,5 +23,11 @@ public static class OffersWiring
         public AlbumOfferLook? AlbumLook(int albumId) => SongPackImageViewAsset.Shipped.FindView(albumId) is { } v
             ? new AlbumOfferLook(v.sptBg, v.sptIcon, v.sptButton, v.colPrice, v.colOldPrice)
             : null;
+    }
+
+    /// <summary>The hub's chest badge, recounted from the chests' and the profile's state.</summary>
+    public sealed class ChestBadge : IChestBadge
+    {
+        public void Recount() => NotificationsManager.Instance?.CheckNotifi(NotificationType.G2_treasureHunt);
     }
 }

@@ -18,7 +18,8 @@ public static class OlderShopWiring
         });
     }
 
-    static void StartUpThenOpen(string name)
+    /// <summary>Runs the start-up, then opens the scene over the hub it entered.</summary>
+    internal static void StartUpThenOpen(string name)
     {
         void Open(ProjectConstants.Scenes _)
         {

@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Game.Hub;
+using Game.Navigation;
 using Game.Songs;
 using Tessera;
 
@@ -13,6 +14,50 @@ namespace Game;
 public static class OlderSongListWiring
 {
     public const string FilterPage = "templates/songlist/older/song_list_filter";
+
+    /// <summary>The older song-list screens for <c>--scene NAME</c>, each in a canvas of its own over the hub
+    /// (after the start-up when opened first): the one-category list with its page controller, the filter page
+    /// and the favourites.</summary>
+    public static readonly (string Name, string Template)[] Scenes =
+    {
+        ("OlderSongList", "templates/songlist/older/song_list_view"),
+        ("OlderSongListFilter", FilterPage),
+        ("OlderFavourites", "templates/songlist/older/song_list_favourites"),
+    };
+
+    /// <summary>Above the hub and the menu overlay, under the popups of the navigator.</summary>
+    public const int OverGameSortingOrder = SSSceneManager.PopupSortingBase - 1;
+
+    public static void Wire()
+    {
+        foreach (var (name, template) in Scenes)
+        {
+            if (Tessera.Scenes.IsRegistered(name)) continue;
+            Tessera.Scenes.Register(name, scene =>
+            {
+                if (Game.Config.ConfigManager.Instance.configSongData != null) Make(template);
+                else OlderShopWiring.StartUpThenOpen(scene.Name);
+            });
+        }
+    }
+
+    /// <summary>The page in a portrait canvas laid out 1080 x 1920, as the older hub gives it its room.</summary>
+    public static SceneObject Make(string template)
+    {
+        var root = SceneObject.CreateUI("OlderSongListCanvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = OverGameSortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var rt = (RectTransform)root.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        Template.Load(template).Instantiate(root.Transform);
+        return root;
+    }
 
     /// <summary>Fills the older hub's song-list slot.</summary>
     public sealed class Filler : IOlderSongListFill

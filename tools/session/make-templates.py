@@ -68,6 +68,11 @@ def item(name, caption="", key=None, method=None, children=()):
     return button(name, path, mid((330, 100)), PANEL, LIGHT, GROUP, method, caption, key, children, active=False)
 
 
+# the free-diamonds shortcut's caption says how many videos are left today, in the player's language
+free_diamonds = button("GetDiamond", "Shortcuts/GetDiamond", top((420, 90), (-225, -1420)), PANEL, LIGHT, CONTROLLER, "ShowVideoReward", "FREE DIAMONDS")
+free_diamonds["components"].append({"$type": "LableLimitVideo_UI", "lblLimitVideo": {"$ref": "Shortcuts/GetDiamond/Caption#TextBri"},
+                                    "localizeID": "RESULT_FREE_DIAMONDS"})
+
 stars = [box("Star%d" % i, top((170, 170), ((i - 1) * 190, -370)), "#FFFFFF", sprite="star", aspect=True) for i in range(3)]
 
 ranking = box("LevelRanking", top((880, 150), (0, -1260)), PANEL, raycast=True,
@@ -165,7 +170,7 @@ doc = {
         ranking,
         # shortcuts: the older fixed layout, which the recommendation buttons take the place of
         {"name": "Shortcuts", "rect": fill(), "children": [
-            button("GetDiamond", "Shortcuts/GetDiamond", top((420, 90), (-225, -1420)), PANEL, LIGHT, CONTROLLER, "ShowVideoReward", "FREE DIAMONDS", "RESULT_FREE_DIAMONDS"),
+            free_diamonds,
             button("EventSaga", "Shortcuts/EventSaga", top((420, 90), (-225, -1420)), PANEL, LIGHT, CONTROLLER, "OnGogoEventSagaBtn", "SAGA EVENT", "RESULT_SAGA_EVENT", active=False),
             button("Gacha", "Shortcuts/Gacha", top((420, 90), (225, -1420)), PANEL, LIGHT, CONTROLLER, "OpenGachaScene", "CHESTS", "RESULT_CHESTS"),
         ]},

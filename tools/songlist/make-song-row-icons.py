@@ -7,7 +7,8 @@ from picturekit import write_png
 
 S = 64
 NAMES = ["cat1", "cat1_level", "cat2", "cat2_level", "cat3_premium", "cat3_level",
-         "buy_diamond", "buy_video", "preview_idle", "preview_playing", "lock", "coin", "diamond", "heart", "star", "crown"]
+         "buy_diamond", "buy_video", "preview_idle", "preview_playing", "lock", "coin", "diamond", "heart", "star", "crown",
+         "rank1", "rank2", "rank3", "rank4", "arrow_up", "arrow_down"]
 W, H = S * len(NAMES), S
 px = bytearray(W * H * 4)
 
@@ -97,6 +98,17 @@ for n, name in enumerate(NAMES):
         fill(ox, tri((10, 42), (10, 14), (24, 42)), WHITE)
         fill(ox, tri((22, 42), (32, 10), (42, 42)), WHITE)
         fill(ox, tri((40, 42), (54, 14), (54, 42)), WHITE)
+    elif name.startswith("rank"):
+        # gold, silver and bronze for the top three, one plain medal for the rest
+        c = [(240, 196, 60, 255), (200, 205, 215, 255), (205, 127, 50, 255), (90, 110, 180, 255)][int(name[4]) - 1]
+        fill(ox, disc(32, 32, 30), c)
+        fill(ox, disc(32, 32, 24), tuple(min(255, v + 30) for v in c[:3]) + (255,))
+    elif name == "arrow_up":
+        fill(ox, tri((32, 8), (8, 36), (56, 36)), (80, 200, 110, 255))
+        fill(ox, rect(24, 36, 40, 56), (80, 200, 110, 255))
+    elif name == "arrow_down":
+        fill(ox, tri((32, 56), (8, 28), (56, 28)), (232, 80, 70, 255))
+        fill(ox, rect(24, 8, 40, 28), (232, 80, 70, 255))
     elif name == "coin":
         fill(ox, disc(32, 32, 26), (245, 195, 50, 255))
         fill(ox, disc(32, 32, 18), (255, 220, 90, 255))

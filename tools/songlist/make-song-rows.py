@@ -157,9 +157,19 @@ def song_row(name, h, chart=False):
         # on a chart row the song's place stands where its number would
         refs["normalUI"] = {"$ref": "Index"}
         refs["ChartUI"] = {"$ref": "ChartUI"}
-        refs["lbChartRank"] = {"$ref": "ChartUI/Rank#TextBri"}
-        children.append(obj("ChartUI", rect(-470, 0, 80, 80), [img("#F4D35E")],
-                            [obj("Rank", full(), [text("", 40, "#1B1F3B", "MiddleCenter", True)])], active=False))
+        children.append(obj("ChartUI", rect(-470, 0, 90, 170), [{"$type": "ItemChartControllUGUI",
+            "imgRank": {"$ref": "ChartUI/Medal#Image"}, "lblRank": {"$ref": "ChartUI/Medal/Rank#TextBri"},
+            "listImgRank": [A + f"rank{k}" for k in range(1, 5)],
+            "lStatus": [{"$ref": f"ChartUI/{n}"} for n in ["New", "Up", "Down", "Same"]]}], [
+            obj("Medal", rect(0, 20, 80, 80), [img("#FFFFFF", "rank4")],
+                [obj("Rank", full(), [text("", 36, "#1B1F3B", "MiddleCenter", True)])]),
+            obj("New", rect(0, -45, 80, 34), [img("#2E9E5B")], [obj("Text", full(), [text("NEW", 22, "#FFFFFF", "MiddleCenter", True)])], active=False),
+            obj("Up", rect(0, -45, 80, 34), None, [obj("Arrow", rect(-20, 0, 30, 30), [img("#FFFFFF", "arrow_up")]),
+                obj("Text", rect(16, 0, 44, 34), [text("", 26, "#50C86E", "MiddleLeft", True)])], active=False),
+            obj("Down", rect(0, -45, 80, 34), None, [obj("Arrow", rect(-20, 0, 30, 30), [img("#FFFFFF", "arrow_down")]),
+                obj("Text", rect(16, 0, 44, 34), [text("", 26, "#E85046", "MiddleLeft", True)])], active=False),
+            obj("Same", rect(0, -45, 80, 34), None, [obj("Text", full(), [text("-", 30, "#C9CCE0", "MiddleCenter", True)])], active=False),
+        ], active=False))
     comps = [dict({"$type": "SongItemUGUI"}, **refs),
              {"$type": "StateSwitcher", "States": [{"Name": "NoVip"}, {"Name": "VipOpt0", "Active": [{"$ref": "Vip"}]}]}]
     return {"name": name, "rect": {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [-32, h], "anchoredPosition": [0, 0]},

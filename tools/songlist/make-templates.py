@@ -115,10 +115,17 @@ def list_components(tab, at=""):
         {"$type": "TabType", "Type": tab},
     ]
 
+def anchor(name, x, y):
+    return {"name": name, "rect": rect((0.5, 0.5), (0.5, 0.5), (0, 0), (x, y))}
+
+# each lazy tab slides its own rows and the tab bar when the hub changes page (the page gives it the bar)
 for tab, name in (("ALBUM", "tab_album"), ("CHART", "tab_chart"), ("FAVORITE", "tab_favorite")):
     write(name, {"name": "Tab" + tab.title(), "rect": fill(),
-                 "components": list_components(tab), "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))}]},
-          "The " + tab + " tab's content: its list of rows.")
+                 "components": list_components(tab) + [
+                     {"$type": "AnimHorizontal", "tabType": "SONGLIST", "scrollView": {"$ref": "#ScrollView"}}],
+                 "children": [{"name": "Content", "rect": rect((0, 1), (1, 1), (0, 0), pivot=(0.5, 1))},
+                              anchor("CenterPos", 0, 0), anchor("LeftPos", -1080, 0), anchor("RightPos", 1080, 0), anchor("TopPos", 0, 4000)]},
+          "The " + tab + " tab's content: its list of rows, which slide with the tab bar when the hub changes page.")
 
 def tab_toggle(tab, i, label, key=None):
     at = "Content/TabBar/Tab_" + tab
@@ -234,6 +241,22 @@ page = {
              "children": [tab_toggle(t, i, l, k) for i, (t, l, k) in enumerate(tabs)]},
             progress,
             chest,
+            # the purchase effect: a song note rises over the list when a song bought in the shop is left for later
+            {"name": "BuyEffect", "rect": rect((0.5, 0.5), (0.5, 0.5), (180, 180), (0, -400)),
+             "components": [
+                 {"$type": "AudioSource"},
+                 {"$type": "Animator", "DefaultState": "idle",
+                  "States": [{"Name": "idle", "Clip": "idle"}, {"Name": "run", "Clip": "run"}],
+                  "Transitions": [{"From": "Any", "To": "run", "Trigger": "run"}, {"From": "run", "To": "idle", "ExitTime": True}],
+                  "Clips": [
+                      {"Name": "idle", "Tracks": [{"Path": "Note", "Property": "active", "Keys": [{"Time": 0, "Value": [0]}]}]},
+                      {"Name": "run", "Tracks": [
+                          {"Path": "Note", "Property": "active", "Keys": [{"Time": 0, "Value": [1]}]},
+                          {"Path": "Note", "Property": "localPosition", "Keys": [{"Time": 0, "Value": [0, 0]}, {"Time": 0.8, "Value": [0, 700]}]},
+                          {"Path": "Note", "Property": "alpha", "Keys": [{"Time": 0, "Value": [1]}, {"Time": 0.8, "Value": [0]}]}]}]},
+                 {"$type": "EffectMoveInSonglist", "anim": {"$ref": "Content/BuyEffect#Animator"}, "au": {"$ref": "Content/BuyEffect#AudioSource"}}],
+             "children": [{"name": "Note", "active": False, "rect": fill(),
+                           "components": [{"$type": "Image", "Sprite": "templates/shop/art/shop_icons.json#song", "PreserveAspect": True, "RaycastTarget": False}]}]},
             # the hub's home buttons (the saga's, loaded by its asset id), side by side from the start mark; the row
             # takes no presses of its own, and a button is dragged within it
             {"name": "HomeButtons", "rect": fill(),

@@ -15,6 +15,8 @@ public interface IStoragePermission
     bool IsGranted { get; }
     /// <summary>Asks the player; the answer may come on another thread.</summary>
     void Request(Action<StoragePermissionAnswer> reply);
+    /// <summary>Every answer of the device, whoever asked; on the thread the answer came on.</summary>
+    event Action<StoragePermissionAnswer>? Answered { add { } remove { } }
 }
 
 /// <summary>The runtime permission check: what callers ask before a download-backed action, and the

@@ -13,6 +13,8 @@ public class WidgetGallery : Component
 
     /// <summary>The text whose link opens in the browser.</summary>
     public TextPic? link;
+    /// <summary>The page that names every shared widget, each beside an object that carries it.</summary>
+    public SceneObject? catalogue;
 
     public static void Build(Scene scene)
     {
@@ -34,6 +36,9 @@ public class WidgetGallery : Component
     }
 
     static void OnLink(string target) => TextPic.OpenHref(target);
+
+    public void ShowCatalogue() => catalogue?.SetActive(true);
+    public void HideCatalogue() => catalogue?.SetActive(false);
 
     public void ToEnglish() => Localization.language = "English";
     public void ToJapanese() => Localization.language = "Japanese";

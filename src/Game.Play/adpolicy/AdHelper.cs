@@ -40,8 +40,8 @@ namespace Brivelo.Utils
     /// </summary>
     public sealed class AdHelper : MonoSingleton<AdHelper>
     {
-        public const string LIMIT_VIDEO_DAY = "LIMIT_VIDEO_DAY";
-        public const string LIMIT_VIDEO_COUNT = "LIMIT_VIDEO_COUNT";
+        public const string LIMIT_VIDEO_DAY = DiamondVideoLimit.DayKey;
+        public const string LIMIT_VIDEO_COUNT = DiamondVideoLimit.CountKey;
         public const string LOCAL_VIP_REMOVEADS = "LOCAL_VIP_REMOVEADS";
         public const string CACHE_DOUBLE_EXP_MAR1 = "CACHE_DOUBLE_EXP_MAR1";
         /// <summary>Where the economy counters file diamonds paid by a video.</summary>

@@ -83,7 +83,8 @@ public class EffectCoin : EffectContent
                 Transform.Position = new Vector3(core.right.Position.X - posXWithRatio, p.Y, p.Z);
             }
         }
-        if (add <= 0 || add >= 1000) return;
+        // a negative amount shows the plus sign alone
+        if (add == 0 || add >= 1000) return;
         int i = 0;
         for (int v = add; v > 0 && i < rers.Count; v /= 10, i++)
             if (rers[i] != null) rers[i].Sprite = numbers[v % 10];

@@ -287,8 +287,9 @@ public sealed partial class PlayerDataService
     public void UpdatePlayerData(List<ItemBaseData>? items, bool isFirstBuy)
     {
         if (items == null) return;
-        foreach (var item in items)
+        for (int row = 0; row < items.Count; row++)
         {
+            var item = items[row];
             if (item == null || (item.Consumable && !isFirstBuy)) continue;
             switch (item.ItemType)
             {
@@ -299,6 +300,7 @@ public sealed partial class PlayerDataService
                 case ItemType.GACHA_KEY: AddGachaKey(item.Value); break;
                 case ItemType.EXP:
                     if (item is ItemExpData exp) exp.result = GetPlayerData().AddExpLevel(exp.Value, exp.NeedForce, exp.IsX2);
+                    else Skipped(row, item, "an experience item without its flags");
                     break;
                 case ItemType.EXP_MULTI: break;
                 case ItemType.VIP_PASS: SetVipPass(item.Value); break;
@@ -308,6 +310,7 @@ public sealed partial class PlayerDataService
                 case ItemType.UNLOCK_SONGPACK:
                     if (ConfigManager.Instance.configSongPack?.GetPackById(Text(item.Value)) is { } album)
                         UnLockSongPack(new ItemSongPackData { Value = item.Value, SongList = new List<int>(album.SongIDs) });
+                    else Skipped(row, item, "no such album");
                     break;
                 case ItemType.REMOVE_ADS:
                     SetRemoveAds(1);
@@ -318,6 +321,10 @@ public sealed partial class PlayerDataService
             }
         }
     }
+
+    // a malformed item comes from configuration or a table: say which, so it can be mended there
+    static void Skipped(int row, ItemBaseData item, string why) =>
+        Log.Warn($"granted items: row {Text(row)} ({item.ItemType} {Text(item.Value)}) skipped: {why}");
 
     /// <summary>A song the player may play without paying: bought, in a bought album, or a free ordinary
     /// song that the player's level opens.</summary>

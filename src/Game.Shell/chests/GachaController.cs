@@ -46,6 +46,8 @@ public sealed class GachaController : SSController
     public ConfigGachaModel? gachaReward;
     public float sizeMove = 90f;
     public RectTransform? scroll;
+    /// <summary>What the chests can give now, as the older reward list shows it.</summary>
+    public RewardListController? rewardList;
 
     Routine? _setUp, _countDown, _reveal;
     readonly HashSet<TreasureChestItem> _attached = new();
@@ -239,6 +241,11 @@ public sealed class GachaController : SSController
         StopRoutine(_countDown);
         _countDown = StartRoutine(CountDown());
         GachaKeyChange(null);
+        if (rewardList != null)
+        {
+            DetectGachaTierForOpen();
+            rewardList.InitUI(listAvaiableGacha);
+        }
     }
 
     IEnumerator SetUp()
@@ -262,19 +269,20 @@ public sealed class GachaController : SSController
 
     /// <summary>The free-chest countdown into <paramref name="label"/>; false (with <paramref name="readyKey"/>'s
     /// text) when the free chest is ready.</summary>
-    public static bool CountDownText(Text? label, string readyKey)
+    public static bool CountDownText(Text? label, string readyKey) =>
+        CountDownText(label?.SceneObject, t => { if (label != null) label.Value = t; }, readyKey);
+
+    /// <summary>The countdown text through any label: its object is shown while the countdown runs.</summary>
+    public static bool CountDownText(SceneObject? label, Action<string> write, string readyKey)
     {
         var span = GachaService.Instance?.GetTimeForFreeOpenCountDown() ?? TimeSpan.Zero;
         if (span.TotalSeconds <= 0)
         {
-            if (label != null) label.Value = Localization.Get(readyKey) ?? readyKey;
+            write(Localization.Get(readyKey) ?? readyKey);
             return false;
         }
-        if (label != null)
-        {
-            label.SceneObject.SetActive(true);
-            label.Value = (Localization.Get("451") ?? "451") + CountDownNumbers(span);
-        }
+        label?.SetActive(true);
+        write((Localization.Get("451") ?? "451") + CountDownNumbers(span));
         return true;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brivelo.Keymoors;
 using Game.Framework;
 using Game.Sound;
+using Game.Widgets;
 using Tessera;
 
 namespace Game.Menu;
@@ -133,17 +134,6 @@ public sealed class MenuBtnControll : Component
     }
 }
 
-/// <summary>Whether the view has a cut-out: the safe area is smaller than the view.</summary>
-public static class MenuScreenShape
-{
-    /// <summary>The screen's safe area leaves part of it out (a notch).</summary>
-    public static bool IsNotchScreen()
-    {
-        var s = Screen.SafeArea;
-        return s.Width < Screen.Width || s.Height < Screen.Height;
-    }
-}
-
 /// <summary>The bottom bar's layout: the ordinary one with a sliding highlight, or the notched one whose buttons
 /// light up through their animators and background fades.</summary>
 public sealed class MenuButtonBarX : Component
@@ -160,10 +150,11 @@ public sealed class MenuButtonBarX : Component
     public bool IsNotchScreen;
     public Image? SongListBackground;
     public Image? SocialBackground;
+    public NotchScreenOrientaton GameOrientation = NotchScreenOrientaton.Portrait;
 
     protected override void Start()
     {
-        IsNotchScreen = MenuScreenShape.IsNotchScreen() || AlwaysActive;
+        IsNotchScreen = NotchScreenUtils.IsNotchScreen(GameOrientation) || AlwaysActive;
         ShowLayout(SongListGos, IsNotchScreen);
         ShowLayout(SocialGos, IsNotchScreen);
         ActiveBarGo?.SetActive(!IsNotchScreen);
@@ -210,10 +201,11 @@ public sealed class MenuTopBarX : Component
 {
     public SceneObject[] GroupLevelGos = Array.Empty<SceneObject>();
     public bool IsNotchScreen;
+    public NotchScreenOrientaton GameOrientation = NotchScreenOrientaton.Portrait;
 
     protected override void Start()
     {
-        IsNotchScreen = MenuScreenShape.IsNotchScreen();
+        IsNotchScreen = NotchScreenUtils.IsNotchScreen(GameOrientation);
         MenuButtonBarX.ShowLayout(GroupLevelGos, IsNotchScreen);
     }
 }

@@ -16,6 +16,7 @@ public static class OlderScenes
         ("OlderInbox", NotificationsPopup.TemplatePath),
         ("OlderHomeTabs", "templates/hub/older/home_ui"),
         ("OlderProfilePanels", "templates/hub/older/profile_panels"),
+        (SongListView.TutorialPointerScene, ForceTutorialUI.TemplatePath),
     };
 
     public static void Register()

@@ -8,6 +8,7 @@ using Game.Framework;
 using Game.Navigation;
 using Game.Onboarding;
 using Game.PlayerData;
+using Game.Songs;
 using Game.Texts;
 using Game.Widgets;
 using Tessera;
@@ -125,6 +126,8 @@ public sealed class OnBoarding : SSController
 /// <summary>The pointer over the older song list during the guided purchase of a premium song, with its message.</summary>
 public sealed class ForceTutorialUI : SSController
 {
+    public const string TemplatePath = "templates/hub/older/force_tutorial";
+
     public Transform? pontForceClick;
     public Text? lblMessage;
 
@@ -158,8 +161,8 @@ public sealed class HomeUIControllerUGUI : SSController
     public static HomeUIControllerUGUI? Instance { get; private set; }
 
     public int currentTab;
-    /// <summary>The tab pages, shown one at a time.</summary>
-    public SceneObject[] tabs = Array.Empty<SceneObject>();
+    /// <summary>Shows the tab page of the current tab.</summary>
+    public SwichTabControllUGUI? swichTab;
 
     protected override void Awake()
     {
@@ -187,8 +190,5 @@ public sealed class HomeUIControllerUGUI : SSController
         SetAvtiveTab(currentTab);
     }
 
-    void SetAvtiveTab(int index)
-    {
-        for (int i = 0; i < tabs.Length; i++) tabs[i]?.SetActive(i == index);
-    }
+    void SetAvtiveTab(int index) => swichTab?.SetAvtiveTab(index == 1 ? UGUITABTYPES.SOCIAL : UGUITABTYPES.SONGLIST);
 }

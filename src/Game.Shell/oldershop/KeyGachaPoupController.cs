@@ -39,7 +39,11 @@ public sealed class KeyGachaPoupController : SSController
         if (lbCurrKey != null) lbCurrKey.Value = (PlayerDataService.Instance?.GetGachaKey() ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void WatchingAdsForGetKey() => AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "key_treasurehunt");
+    public void WatchingAdsForGetKey()
+    {
+        AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "key_treasurehunt");
+        Engine.Services.Find<IChestBadge>()?.Recount();
+    }
 }
 
 /// <summary>One key pack of the older popup: its store price and its keys.</summary>

@@ -133,10 +133,14 @@ public sealed class SongControllerInShop : Component
         item.ResetUI(datasong[at], 1 - realIndex);
     }
 
+    /// <summary>The popup that offers the bought song now or later.</summary>
+    public const string BoughtPopup = "BuySongPopUpInShop";
+
     public void SongBought(ConfigSongDataItem song)
     {
         datasong?.Remove(song);
         Fill();
+        if (SSSceneManager.CanLoad(BoughtPopup)) SSSceneManager.PopUp(BoughtPopup, song);
     }
 }
 
@@ -289,7 +293,8 @@ public sealed class SongItemShop : Component
             Engine.Services.Get<IEconomyCounters>().logRubySpent(price, RubySpendType.To_Purchase_Song);
         }
         AnalyticsHelper.Instance?.LogNormalSongPurchase(song.songName ?? "", discounted, "Shop", !coins);
-        if (discounted) Discounts?.CheckSongBuyWithSongDiscount(song.id);
+        // every purchase leaves the discount's candidates, not only the day's discount song
+        Discounts?.CheckSongBuyWithSongDiscount(song.id);
         songBought?.Invoke(song);
     }
 

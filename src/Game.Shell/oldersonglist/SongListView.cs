@@ -15,6 +15,7 @@ using Game.Navigation;
 using Game.PlayerData;
 using Game.Songs;
 using Game.Texts;
+using Game.Widgets;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -23,11 +24,13 @@ namespace Brivelo.Keymoors
     /// <summary>The older song-list screen: the song rows of one category (0: the favourites), with the song
     /// click, the purchases, the play hand-off and the premium-song purchase tutorial that the filter screen
     /// builds on.</summary>
-    public class SongListView : Component
+    public class SongListView : Component, ITutorialPointerSource
     {
         public delegate void SetPosPointTutorial(Vector2 position, int step);
 
         public const string TUTORIAL_BUY_PREMIUM_SONG = "TUTORIAL_BUY_PREMIUM_SONG";
+        /// <summary>The scene of the guided purchase's pointer, given this list as its payload.</summary>
+        public const string TutorialPointerScene = "ForceTutorialUI";
 
         public WrapSongList? itemScrollList;
         public List<SongItemView> listSongItemViews = new();
@@ -74,7 +77,7 @@ namespace Brivelo.Keymoors
             {
                 if (scrollview?.Content is { } c) c.AnchoredPosition = new Vector2(c.AnchoredPosition.X, 0);
                 tutorialmode = true;
-                StartRoutine(TutorialStep2());
+                StartPurchaseTutorial();
             }
             else
                 for (int i = 0; i < toggleOnboarding.Length; i++) toggleOnboarding[i].IsOn = i == 0;
@@ -240,6 +243,24 @@ namespace Brivelo.Keymoors
         }
 
         public bool IsBought(string idText) => Profile?.IsSongPurchased(idText) ?? false;
+
+        Vector2 ITutorialPointerSource.posPoint => posPoint;
+        int ITutorialPointerSource.currentStep => currentStep;
+        Action<Vector2, int>? ITutorialPointerSource.setPosPointTutorial
+        {
+            get => setPosPointTutorial is { } hook ? (v, step) => hook(v, step) : null;
+            set => setPosPointTutorial = value is null ? null : (v, step) => value(v, step);
+        }
+
+        /// <summary>The guided purchase: its pointer over the list at the list's anchor, then on the buy button of
+        /// the song to buy.</summary>
+        protected void StartPurchaseTutorial()
+        {
+            if (SSSceneManager.CanLoad(TutorialPointerScene) && SSSceneManager.FindOpenPopup(TutorialPointerScene) == null)
+                SSSceneManager.PopUp(TutorialPointerScene, this);
+            TutorialStep(1);
+            StartRoutine(TutorialStep2());
+        }
 
         public virtual void TutorialStep(int step)
         {

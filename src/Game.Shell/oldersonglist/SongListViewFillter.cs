@@ -103,7 +103,7 @@ namespace Brivelo.Keymoors
                     tabControll?.SetActiveItem(_type);
                 }
                 UpdateSongsList();
-                StartRoutine(TutorialStep2());
+                StartPurchaseTutorial();
             }
             else UpdateSongsList();
         }

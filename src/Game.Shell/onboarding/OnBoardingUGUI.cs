@@ -3,6 +3,7 @@ using System.Collections;
 using System.Linq;
 using Brivelo.Keymoors;
 using Game.Config;
+using Game.Experiments;
 using Game.Framework;
 using Game.Navigation;
 using Game.PlayerData;
@@ -120,9 +121,12 @@ public sealed class OnBoardingUGUI : SSController
 
     public override void OnKeyBack() => SceneManager.QuitGame();
 
+    /// <summary>The first-run scene: the video variant when the game configuration's onboarding experiment
+    /// picks its second arm, else this page.</summary>
     public static void Build(Scene scene)
     {
         _ = scene;
-        Template.Load(TemplatePath).Instantiate();
+        bool video = ABTestManager.Instance.ABTestingOnboardingVideo() == 1;
+        Template.Load(video ? OnboardingVideo.TemplatePath : TemplatePath).Instantiate();
     }
 }

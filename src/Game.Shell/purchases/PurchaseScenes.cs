@@ -17,5 +17,6 @@ public static class PurchaseScenes
         SSSceneManager.Register(Scenes.SongPurchasedPopup, static _ => Template.Load(SongPurchasedTemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.MessageBuyNewSongPopup, static _ => Template.Load(BuyNewSongTemplatePath).Instantiate());
         SSSceneManager.Register(Scenes.GiftPopUp, static _ => Template.Load(SpecialGiftTemplatePath).Instantiate());
+        SSSceneManager.Register(BuySongPopUpInShop.Scene, static _ => Template.Load(BuySongPopUpInShop.TemplatePath).Instantiate());
     }
 }

@@ -11,6 +11,7 @@ using Game.Messaging;
 using Game.Navigation;
 using Game.PlayerData;
 using Game.Sound;
+using Platform.Device;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -58,6 +59,12 @@ public sealed class SettingSceneMerge : SSController
             (MessageBusType.PurchaseRemoveAdsFailed, ads), (MessageBusType.ProductPurchased, ads),
         })
             Subscribe(() => MessageBus.Subscribe(type, handler), () => MessageBus.Unsubscribe(type, handler));
+        // the device's answer to any request, the permission popup's or another screen's
+        Action<StoragePermissionAnswer> answered = a => DoOnMainThread.instans.QueueOnMainThread(() =>
+        {
+            if (!IsDestroyed) onCompletedRequest(a.ToString());
+        });
+        Subscribe(() => StoragePermission.Device.Answered += answered, () => StoragePermission.Device.Answered -= answered);
     }
 
     public override void OnEnableFS()
@@ -197,6 +204,14 @@ public sealed class SettingSceneMerge : SSController
     {
         // the row shows only while there is an app to offer
         if (itemCross != null) itemCross.SceneObject.SetActive(itemCross.RanCross());
+    }
+
+    /// <summary>The permission bridge's answer: all granted, or the player's yes, hides the permission entry.</summary>
+    public void onCompletedRequest(string result)
+    {
+        if (string.Equals(result, nameof(StoragePermissionAnswer.Granted), StringComparison.OrdinalIgnoreCase)
+            || string.Equals(result, "Yes", StringComparison.OrdinalIgnoreCase))
+            permissionBtn?.SetActive(false);
     }
 
     public void CheckLoginFacebook() => FacebookButton?.SetActive(PlayerDataService.Instance?.IsLoginedFacebook() != true);

@@ -57,6 +57,7 @@ public sealed class RubyShopController : Component
 /// <summary>One diamond pack: its amount, the first-purchase badge and its purchase button.</summary>
 public sealed class RubyShopItem : Component, IInitSaleOffer
 {
+    public SendEventImp? sendEventImp;
     public SceneObject? objX2Deal;
     public Text? txtRubyGet;
     public StorePackage diamond = StorePackage.tier1DiamondPackage;
@@ -110,6 +111,9 @@ public sealed class RubyShopItem : Component, IInitSaleOffer
         }
         InitUI(null);
         SaleIcon.Apply(icons, icon, diamond);
+        sendEventImp = diamond == StorePackage.tier1DiamondPackage
+            ? SendEventImp.NameEvents(this, "Shop_small_diamond_imp", "")
+            : SendEventImp.NameEvents(this, "Shop_large_diamond_imp", "shop_largediamond_sale_imp");
     }
 }
 
@@ -314,12 +318,17 @@ public sealed class KeyGachaShopController : Component
         if (ads && lbKeyForAds != null && quality is { Count: > 0 }) lbKeyForAds.Value = ShopKit.Amount(quality[0]);
     }
 
-    public void WatchingAdsForGetKey() => AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "Key");
+    public void WatchingAdsForGetKey()
+    {
+        AdHelper.Instance?.ShowRewardedVideoAds(TypeReward.GachaKey, "GachaPopUp", "Key");
+        Engine.Services.Find<IChestBadge>()?.Recount();
+    }
 }
 
 /// <summary>One key pack: its store price and its keys.</summary>
 public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
 {
+    public SendEventImp? sendEventImp;
     public StorePackage storePack = StorePackage.GACHA_KEY_SMALL;
     public Text? lbPrice;
     public Text? lbQualityKey;
@@ -353,5 +362,8 @@ public sealed class GachaKeyItemUGUI : Component, IInitSaleOffer
         }
         InitUI();
         SaleIcon.Apply(icons, icon, storePack);
+        sendEventImp = storePack == StorePackage.GACHA_KEY_MEDIUM
+            ? SendEventImp.NameEvents(this, "Shop_small_key_imp", "")
+            : SendEventImp.NameEvents(this, "Shop_large_diamond_imp", "shop_largekey_sale_imp");
     }
 }

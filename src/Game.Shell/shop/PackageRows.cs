@@ -188,7 +188,7 @@ public sealed class ShopVipPass : PackageBase, IInitSaleOffer
     public override void ResetUI()
     {
         var store = IAPManager.Instance;
-        if (btnIap != null && !btnIap.isSale && store != null) package = store.VipPassProduct();
+        if (btnIap != null && store != null) package = btnIap.isSale ? btnIap.Shown : store.VipPassProduct();
         if (Owned)
         {
             objActivePackage?.SetActive(true);

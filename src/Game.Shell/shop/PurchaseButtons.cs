@@ -120,7 +120,7 @@ public sealed class BtnIapUGUI : IAPBtnItem
             lblcostOld.SetActive(true);
             lblcostSale.SetActive(true);
             if (lblcostOld != null) lblcostOld.Value = price;
-            if (lblcostSale != null) lblcostSale.Value = ShopKit.Price(typePackageSale);
+            if (lblcostSale != null) lblcostSale.Value = ShopKit.Price(Shown);
             lblcost.SetActive(false);
         }
         else
@@ -134,8 +134,12 @@ public sealed class BtnIapUGUI : IAPBtnItem
             lbsale.Value = IAPManager.Instance?.GetPercentWeeklySale(typePackage, typePackageSale) ?? "";
     }
 
-    /// <summary>The package the button charges: the sale twin while it shows the sale, else the normal one.</summary>
-    public StorePackage Shown => isSale ? typePackageSale : typePackage;
+    /// <summary>The package the button charges: the sale twin while it shows the sale, else the normal one. The VIP
+    /// pass on sale while the player's own VIP discount runs sells at the discount's lower price point, so the
+    /// price shown beside the timer is the price charged.</summary>
+    public StorePackage Shown => !isSale ? typePackage
+        : typePackageSale == StorePackage.AB_VIP_15_sale && IAPManager.Links.IsSafeVippass() ? StorePackage.AB_VIP_7
+        : typePackageSale;
 
     public void OffFeatureSale()
     {

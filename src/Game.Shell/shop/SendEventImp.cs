@@ -75,6 +75,17 @@ public sealed class SendEventImp : Component
         if (imp.resetSendEventType == ResetSendType.ReActive) imp.initTargetReactive();
     }
 
+    /// <summary>Names the events of the offer's impression logger, when it has one (a diamond or key row names
+    /// them by its pack); an empty sale name keeps the plain event while the sale shows.</summary>
+    public static SendEventImp? NameEvents(Component offer, string plain, string sale)
+    {
+        if (offer.GetComponent<SendEventImp>() is not { } imp) return null;
+        imp.evt = plain;
+        imp.evtSale = sale;
+        imp.isHaveSaleEvent = sale.Length > 0;
+        return imp;
+    }
+
     /// <summary>Listens for the target's hiding, once however often it is called.</summary>
     public void initTargetReactive()
     {

@@ -16,6 +16,12 @@ public interface IAlbumOfferLooks
     AlbumOfferLook? AlbumLook(int albumId);
 }
 
+/// <summary>The chests' badge of the hub, which the key shops recount when they start a key video.</summary>
+public interface IChestBadge
+{
+    void Recount();
+}
+
 /// <summary>Small things every shop widget uses: texts and prices.</summary>
 internal static class ShopKit
 {

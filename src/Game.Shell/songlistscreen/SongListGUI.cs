@@ -269,6 +269,17 @@ public sealed class SongListGUI : Component
             case SLTabsBarUGUIType.CHART: mLoopListView_chart = view; break;
             case SLTabsBarUGUIType.FAVORITE: mLoopListView_favorite = view; break;
         }
+        // the tab slides its rows and the bar, and shows or hides this page at the end of a slide
+        if (content.GetComponentInChildren<AnimHorizontal>(includeInactive: true) is { } slide && Bar != null)
+            slide.SetActiveTarget(SceneObject, Bar.Transform);
+    }
+
+    /// <summary>Hands the slide of the tab made current to the hub's page animator: that tab slides when the hub
+    /// changes page (SONGS slides the whole page).</summary>
+    void HandSlide(SLTabsBarUGUIType tab)
+    {
+        var slide = tab == SLTabsBarUGUIType.SONGS ? GetComponent<AnimHorizontal>() : ViewOf(tab)?.GetComponent<AnimHorizontal>();
+        if (slide != null && SceneObject.GetComponentInParent<AnimControllerUGUI>() is { } pages) pages.SetAnimSong(slide);
     }
 
     /// <summary>A tab toggle changed: shows or hides its tab, loading and binding it the first time.</summary>
@@ -297,6 +308,7 @@ public sealed class SongListGUI : Component
                 SetLayer(songsCanvas, on);
                 if (on && currentTab != SLTabsBarUGUIType.SONGS)
                 {
+                    HandSlide(SLTabsBarUGUIType.SONGS);
                     Engine.Services.Get<ISongListHost>().ClearOfferImpressions();
                     currentTab = SLTabsBarUGUIType.SONGS;
                 }
@@ -390,6 +402,7 @@ public sealed class SongListGUI : Component
 
     void MadeCurrent(SLTabsBarUGUIType tab)
     {
+        HandSlide(tab);
         Engine.Services.Get<ISongListHost>().ClearOfferImpressions();
         currentTab = tab;
     }

@@ -45,8 +45,6 @@ namespace Brivelo.Keymoors
         public SceneObject? coinIcon;
         public SceneObject? normalUI;
         public SceneObject? ChartUI;
-        /// <summary>The song's place in this week's chart, on a chart row.</summary>
-        public Text? lbChartRank;
         public Text? lbSongTitle;
         public Text? lbAuthor;
         public Text? lbIndex;
@@ -248,8 +246,7 @@ namespace Brivelo.Keymoors
             ShowHidePreview();
             LoadCoverIMG();
             Show(iconCategory?.SceneObject, currentSongListTabCategory == -2);
-            // the chart sends ranks from 1 at the top: shown as sent
-            if (l.ChartLook) SetText(lbChartRank, Dec(model.chartData?.rank ?? 0));
+            if (l.ChartLook && model.chartData != null) ChartUI?.GetComponent<ItemChartControllUGUI>()?.SetData(model.chartData);
             SetTheme(ThemeOf(model));
         }
 

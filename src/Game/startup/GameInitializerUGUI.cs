@@ -363,6 +363,10 @@ public sealed class GameInitializerUGUI : Component
         // the game configuration's own links stand unless an A/B option gave one
         if (string.IsNullOrWhiteSpace(tables["song_data"].UrlOverride)) tables["song_data"].UrlOverride = game.ConfigSongData_Link;
         if (string.IsNullOrWhiteSpace(tables["daily_quest"].UrlOverride)) tables["daily_quest"].UrlOverride = game.ConfigQuest_Link;
+        // a VIP-test player whose perks switch them on reads the catalogue and the user levels from their own addresses
+        var vip = VipSubcriptionCtrl.Instance;
+        if (vip.CanUseConfigSong() && vip.GetConfigSongURL() is { } songs && !string.IsNullOrWhiteSpace(songs)) tables["song_data"].UrlOverride = songs.Trim();
+        if (vip.CanUseConfigLevel() && vip.GetConfigLevelURL() is { } levels && !string.IsNullOrWhiteSpace(levels)) tables["user_level"].UrlOverride = levels.Trim();
 
         _failedTables.Clear();
         yield return DownloadGameConfig<ConfigSongData, ConfigSongDataItem>(tables["song_data"], t => target.configSongData = t);

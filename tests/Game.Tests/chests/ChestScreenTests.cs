@@ -203,4 +203,20 @@ public sealed class ChestScreenTests : ShippedGameTest
         Fingers.KeyUp(Key.Escape);
         Host.Step();
     }
+
+    [Fact]
+    public void The_reward_strip_shows_one_picture_per_reward_the_chests_can_give()
+    {
+        BootToChests(6);
+        var list = Find(Scenes.GachaController, "Rewards").GetComponent<RewardListController>()!;
+        var candidates = Screen.listAvaiableGacha;
+        Assert.NotEmpty(candidates);
+        WaitFor(() => list.Cells.Count(c => c.SceneObject.ActiveSelf) == candidates.Count, "a cell per reward");
+        Assert.Equal(candidates.Select(r => r.imageid), list.Cells.Where(c => c.SceneObject.ActiveSelf).Select(c => c.uiSprite!.spriteName));
+        Assert.All(list.Cells.Where(c => c.SceneObject.ActiveSelf), c => Assert.Equal(c.uiSprite!.spriteName, c.GetComponent<Image>()!.Sprite?.Name));
+        // laid out left to right in one row
+        var xs = list.Cells.Where(c => c.SceneObject.ActiveSelf).Select(c => c.Transform.LocalPosition.X).ToList();
+        Assert.Equal(xs.OrderBy(x => x), xs);
+        Assert.True(xs.Distinct().Count() == xs.Count, "the cells do not stack");
+    }
 }

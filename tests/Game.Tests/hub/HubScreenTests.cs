@@ -89,6 +89,47 @@ public sealed class HubScreenTests : MenuTestBase
         Assert.False(AppLifetime.IsQuitting);
     }
 
+    /// <summary>With the ALBUM tab shown, the hub's change of page slides that tab's rows and the tab bar, not the
+    /// whole page; back on SONGS the whole page slides again.</summary>
+    [Fact]
+    public void A_lazy_tab_slides_its_own_rows_and_the_bar_when_the_hub_changes_page()
+    {
+        HubStart("hub-tab-slide");
+        TapOnHub(HubPaths.SongList + "/Content/TabBar/Tab_ALBUM");
+        WaitFor(() => Hub.songlistGui!.currentTab == SLTabsBarUGUIType.ALBUM, "the album tab");
+        var albumRows = Hub.SceneObject.Find(HubPaths.SongList + "/Content/Album")!.GetComponentInChildren<ListView>(includeInactive: true)!.SceneObject.Find("Content")!.Transform;
+        var bar = Hub.SceneObject.Find(HubPaths.SongList + "/Content/TabBar")!.Transform;
+        float pageAt = SongListContent.Position.X, rowsAt = albumRows.Position.X, barAt = bar.Position.X;
+        StepSeconds(0.3f);
+        Tap(Bar("BottomBar/Social"));
+        WaitFor(() => Hub.CurrenTab == MergeSceneType.SOCIAL, "the social page");
+        Host.StepSeconds(0.12f);
+        Assert.True(albumRows.Position.X < rowsAt - 10, "the album rows go off to the left");
+        Assert.True(bar.Position.X < barAt - 10, "the tab bar goes with them");
+        Assert.Equal(pageAt, SongListContent.Position.X, 1f);
+        Settle("the pages to slide");
+        // the last row's move ends the slide and hides the page
+        WaitFor(() => !Hub.songlistGui!.SceneObject.ActiveSelf, "the page that slid away to be hidden");
+
+        StepSeconds(0.3f);
+        Tap(Bar("BottomBar/SongList"));
+        WaitFor(() => Hub.CurrenTab == MergeSceneType.SONGLIST, "the song list");
+        Settle("the pages to slide back");
+        WaitFor(() => !Tween.IsTweening(albumRows) && !Tween.IsTweening(bar), "the rows and the bar to arrive");
+        Assert.True(Hub.songlistGui!.SceneObject.ActiveSelf);
+        Assert.Equal(rowsAt, albumRows.Position.X, 1f);
+        Assert.Equal(barAt, bar.Position.X, 1f);
+
+        // SONGS again: the whole page slides
+        TapOnHub(HubPaths.SongList + "/Content/TabBar/Tab_SONGS");
+        WaitFor(() => Hub.songlistGui!.currentTab == SLTabsBarUGUIType.SONGS, "the songs tab");
+        StepSeconds(0.3f);
+        Tap(Bar("BottomBar/Social"));
+        WaitFor(() => Hub.CurrenTab == MergeSceneType.SOCIAL, "the social page");
+        Host.StepSeconds(0.12f);
+        Assert.True(SongListContent.Position.X < pageAt - 10, "the whole song list goes off to the left");
+    }
+
     [Fact]
     public void The_social_button_slides_the_pages_the_tab_loads_once_and_Escape_walks_back_to_the_exit_box()
     {

@@ -191,4 +191,17 @@ public sealed class OlderHomeTests : OlderScreenTestBase
         Host.StepSeconds(stay + 0.5f);
         Assert.Null(slider.Routine is { IsDone: false } ? slider.Routine : null);
     }
+
+    [Fact]
+    public void The_chest_shortcut_counts_down_to_the_free_chest_and_opens_the_chest_screen()
+    {
+        Boot("older-home-chests");
+        var root = ShowHome(out _);
+        var label = Under(root, "Chests/Label").GetComponent<UILabel>()!;
+        bool ready = GachaService.Instance!.GetTimeForFreeOpenCountDown() == TimeSpan.Zero;
+        WaitFor(() => label.text.StartsWith(Localization.Get(ready ? "470" : "451")!, StringComparison.Ordinal), "the countdown");
+        Press(root, "Chests");
+        WaitFor(() => SceneManager.CurrentScene == Scenes.GachaController, "the chest screen");
+        Assert.True(((GachaController)SSSceneManager.CurrentScreen!.Controller!).fromScialScene);
+    }
 }

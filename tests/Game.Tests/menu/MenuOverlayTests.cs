@@ -242,4 +242,40 @@ public sealed class MenuOverlayTests : MenuTestBase
         StepSeconds(0.2f);
         Assert.Equal(Scenes.GachaController, SceneManager.CurrentScene);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(120)]
+    public void A_notched_screen_gives_both_bars_their_notched_layout_and_lights_the_tab_by_its_animator(int notch)
+    {
+        HubStart("notch-" + notch, device: new Platform.Device.DeviceSettings { Notch = notch, LaunchBrowser = false });
+        bool notched = notch > 0;
+        Assert.Equal(notched, NotchScreenUtils.IsNotchScreen(NotchScreenOrientaton.Portrait));
+        foreach (var tab in new[] { "SongList", "Social" })
+        {
+            Assert.Equal(!notched, Shown($"BottomBar/{tab}/Label"));
+            Assert.Equal(notched, Shown($"BottomBar/{tab}/Notched"));
+        }
+        Assert.Equal(!notched, Shown("BottomBar/ActiveBar"));
+        Assert.Equal(!notched, Shown("TopBar/Background"));
+        Assert.Equal(notched, Shown("TopBar/NotchedBackground"));
+        // the counters sit lower under the cut-out; the hub's pages and the shop's panel stand clear of it
+        Assert.Equal(notched ? -30f : 0f, ((RectTransform)Bar("TopBar/Coin").Transform).AnchoredPosition.Y, 1);
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        var pages = (RectTransform)hub.SceneObject.Find("Pages")!.Transform;
+        Assert.Equal(notched, pages.SizeDelta.Y < 0);
+
+        Tap(Bar("BottomBar/Social"));
+        WaitFor(() => hub.CurrenTab == MergeSceneType.SOCIAL, "the social page");
+        StepSeconds(MenuButtonBarX.FadeSeconds + 0.1f);
+        if (notched)
+        {
+            Assert.Equal("on", Bar("BottomBar/Social/Notched").GetComponent<Animator>()!.CurrentState);
+            Assert.Equal("off", Bar("BottomBar/SongList/Notched").GetComponent<Animator>()!.CurrentState);
+            Assert.Equal(0.5f, Bar("BottomBar/Social").GetComponent<Image>()!.Color.A, 2);
+            Assert.Equal(0.3f, Bar("BottomBar/SongList").GetComponent<Image>()!.Color.A, 2);
+        }
+        else
+            Assert.Equal(Bar("BottomBar/Social").Transform.LocalPosition.X, Bar("BottomBar/ActiveBar").Transform.LocalPosition.X, 1);
+    }
 }

@@ -18,20 +18,20 @@ public abstract class MenuTestBase : ShippedGameTest
     protected static SceneObject Bar(string path) => Overlay.SceneObject.Find(path) ?? throw new ArgumentException("no " + path);
 
     /// <summary>A first start of the install: the onboarding under the overlay.</summary>
-    protected void FirstStart(string install, string? language = null)
+    protected void FirstStart(string install, string? language = null, Platform.Device.DeviceSettings? device = null)
     {
         NewWorld(install);
         if (language != null) Prefs.SetString(Localization.PrefLanguage, language);
-        BootShipped();
+        BootShipped(device);
         WaitFor(() => SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the overlay to start");
     }
 
     /// <summary>A second start of the install: the hub under the overlay, both bars in their places.</summary>
-    protected void HubStart(string install, string? language = null)
+    protected void HubStart(string install, string? language = null, Platform.Device.DeviceSettings? device = null)
     {
-        FirstStart(install, language);
+        FirstStart(install, language, device);
         NewWorld(install);
-        BootShipped();
+        BootShipped(device);
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the hub under the overlay");
         CloseEntryPopups();
         StepSeconds(MenuAnimItem.MoveSeconds + 0.1f);

@@ -196,6 +196,42 @@ public sealed class EconomyTests : ProfileTestBase
         Assert.Equal(50, p.ruby);
     }
 
+    public static TheoryData<string, string?> MalformedItems => new()
+    {
+        // the item granted second in its list, the line the log says about it (null: none)
+        { "plain Exp", "granted items: row 1 (Exp 40) skipped: an experience item without its flags" },
+        { "unknown album", "granted items: row 1 (Unlock_SongPack 77) skipped: no such album" },
+        { "Exp with its flags", null },
+        { "known album", null },
+    };
+
+    /// <summary>A malformed item is skipped with one line naming its row; the items around it are granted.</summary>
+    [Theory, MemberData(nameof(MalformedItems))]
+    public void A_skipped_malformed_item_logs_one_line_with_its_row(string item, string? line)
+    {
+        Albums();
+        ItemBaseData second = item switch
+        {
+            "plain Exp" => new ItemBaseData(ItemType.EXP) { Value = 40 },
+            "unknown album" => new ItemBaseData(ItemType.UNLOCK_SONGPACK) { Value = 77 },
+            "Exp with its flags" => new ItemExpData { Value = 40, NeedForce = true },
+            _ => new ItemBaseData(ItemType.UNLOCK_SONGPACK) { Value = 9 },
+        };
+        var lines = new List<string>();
+        void Heard(string text, string _, LogType type) { if (type == LogType.Warning && text.StartsWith("granted items", StringComparison.Ordinal)) lines.Add(text); }
+        Log.MessageReceived += Heard;
+        try
+        {
+            Service.UpdatePlayerData(new List<ItemBaseData> { new(ItemType.COIN) { Value = 10 }, second, new(ItemType.GACHA_KEY) { Value = 2 } }, isFirstBuy: false);
+        }
+        finally
+        {
+            Log.MessageReceived -= Heard;
+        }
+        Assert.Equal(line == null ? Array.Empty<string>() : new[] { line }, lines);
+        Assert.Equal((10, 2), (Profile.coin, Profile.gacha_key));
+    }
+
     [Fact]
     public void Unlocked_songs_keep_their_first_time_and_an_album_granted_again_moves_to_now()
     {

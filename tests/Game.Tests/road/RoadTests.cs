@@ -714,6 +714,8 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Shortcuts/GetDiamond");
         Watch("diamond_result", toTheEnd: true);
         Until(() => Profile.GetRuby() == 95 + AdHelper.DiamondAmount("diamond_result"), "the free diamonds");
+        int cap = ConfigManager.Instance.GameConfigsFrb.limitWatchVideoReward;
+        Until(() => TextOf(result, "Shortcuts/GetDiamond/Caption") == Localization.Get("RESULT_FREE_DIAMONDS") + " (0/" + Number(cap) + ")", "the button to count its last video");
         Until(() => overlay.lbDiamond!.Value == Number(Profile.GetRuby()), "the top bar's diamonds to count up");
         Shot("result-balances");
         PressUi(result, "Shortcuts/GetDiamond");

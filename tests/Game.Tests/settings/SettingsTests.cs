@@ -26,12 +26,12 @@ public sealed class SettingsTests : ShippedGameTest
 
     /// <summary>Boots a returning player onto the hub, with this world's backend, and records analytics and the
     /// font set-ups.</summary>
-    void BootToHub(string install = "settings", string? language = null, bool servers = true)
+    void BootToHub(string install = "settings", string? language = null, bool servers = true, Platform.Device.DeviceSettings? device = null)
     {
         NewWorld(install, servers ? LocalServers.Ensure().Settings() : null);
         Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
         if (language != null) Prefs.SetString(Localization.PrefLanguage, language);
-        BootShipped();
+        BootShipped(device);
         Assert.Equal(Scenes.MergeSceneUI_1, Entered);
         _fonts = new SceneObject("font watcher").AddComponent<FontWatcher>();
         SceneObject.DontDestroyOnLoad(_fonts.SceneObject);
@@ -301,5 +301,40 @@ public sealed class SettingsTests : ShippedGameTest
         Assert.Equal((Localization.Get("68"), Localization.Get("69")), (TextOf(form, "Panel/MessageHint"), TextOf(form, "Panel/EmailHint")));
         Assert.Equal("", form.Find("Panel/Message")!.GetComponent<InputField>()!.Text);
         Assert.Equal(0, sent);
+    }
+
+    [Fact]
+    public void The_permission_entry_hides_on_the_device_granting_it_whoever_asked()
+    {
+        BootToHub(servers: false, device: new Platform.Device.DeviceSettings { StoragePermission = Platform.Device.StoragePermissionAnswer.Prompt, LaunchBrowser = false });
+        var settings = OpenSettings();
+        var entry = settings.Find(Rows + "Permission")!;
+        Assert.True(entry.ActiveSelf);
+        // the bridge's answer codes: only all granted or the player's yes hide the entry
+        var screen = settings.GetComponent<SettingSceneMerge>()!;
+        foreach (var (code, hides) in new[] { ("Declined", false), ("Blocked", false), ("", false), ("granted", true), ("Yes", true) })
+        {
+            entry.SetActive(true);
+            screen.onCompletedRequest(code);
+            Assert.True(entry.ActiveSelf != hides, code);
+        }
+        entry.SetActive(true);
+        // another screen asks the device while the settings show: its answer hides the entry, with no popup
+        global::Game.Navigation.StoragePermission.Device.Request(_ => { });
+        Host.StepUntil(() => !entry.ActiveSelf, 20, "the permission entry to hide");
+        Assert.Null(SSSceneManager.FindOpenPopup(nameof(Scenes.ComfimPermission)));
+    }
+
+    [Fact]
+    public void The_permission_entry_asks_through_its_popup_and_hides_once_granted()
+    {
+        BootToHub(servers: false, device: new Platform.Device.DeviceSettings { StoragePermission = Platform.Device.StoragePermissionAnswer.Prompt, LaunchBrowser = false });
+        var settings = OpenSettings();
+        var entry = settings.Find(Rows + "Permission")!;
+        Press(entry);
+        Host.StepUntil(() => SSSceneManager.FindOpenPopup(nameof(Scenes.ComfimPermission)) != null, 20, "the permission popup");
+        Press(Open(nameof(Scenes.ComfimPermission)), "Panel/Confirm");
+        Host.StepUntil(() => !entry.ActiveSelf && SSSceneManager.FindOpenPopup(nameof(Scenes.ComfimPermission)) == null, 20, "the entry to hide and the popup to close");
+        Assert.True(settings.ActiveInHierarchy);
     }
 }

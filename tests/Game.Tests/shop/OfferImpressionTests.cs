@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brivelo.Keymoors;
 using Game.Analytics;
 using Tessera;
 
@@ -128,6 +129,29 @@ public sealed class OfferImpressionTests : IDisposable
         _list.SetActive(true);
         _world.Host.Step(3);
         Assert.Equal(times, Logged.Count);
+    }
+
+    [Theory]
+    // a diamond row: the small pack has no sale event, any other pack has one
+    [InlineData("diamond", StorePackage.tier1DiamondPackage_sale, false, "Shop_small_diamond_imp product=tier1DiamondPackage_sale")]
+    [InlineData("diamond", StorePackage.tier1DiamondPackage_sale, true, "Shop_small_diamond_imp product=tier1DiamondPackage_sale")]
+    [InlineData("diamond", StorePackage.tier2DiamondPackage_sale, false, "Shop_large_diamond_imp product=tier2DiamondPackage_sale")]
+    [InlineData("diamond", StorePackage.tier2DiamondPackage_sale, true, "shop_largediamond_sale_imp product=tier2DiamondPackage_sale")]
+    // a key row: the medium pack is the small one's event
+    [InlineData("key", StorePackage.GACHA_KEY_MEDIUM_sale, true, "Shop_small_key_imp product=GACHA_KEY_MEDIUM_sale")]
+    [InlineData("key", StorePackage.GACHA_KEY_BIG_sale, false, "Shop_large_diamond_imp product=GACHA_KEY_BIG_sale")]
+    [InlineData("key", StorePackage.GACHA_KEY_BIG_sale, true, "shop_largekey_sale_imp product=GACHA_KEY_BIG_sale")]
+    public void A_diamond_or_key_row_names_its_events_by_its_pack(string row, StorePackage sale, bool onSale, string expected)
+    {
+        var imp = Offer(Vector2.Zero);
+        imp.paramSale = "product";
+        var button = new SceneObject("Buy", imp.SceneObject.Transform, true).AddComponent<BtnIapUGUI>();
+        imp.btnPack = button;
+        IInitSaleOffer offer = row == "diamond" ? imp.SceneObject.AddComponent<RubyShopItem>() : imp.SceneObject.AddComponent<GachaKeyItemUGUI>();
+        offer.InitSaleOffer(sale, _viewport, _list);
+        button.isSale = onSale;
+        _world.Host.Step(3);
+        Assert.Equal([expected], Logged);
     }
 
     [Fact]

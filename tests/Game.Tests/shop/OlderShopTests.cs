@@ -93,6 +93,45 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Assert.True(profile.IsSongPurchased(coinSong));
     }
 
+    public static TheoryData<string, string> PurchaseKinds => new()
+    {
+        // how the song is paid, the source the purchase event names
+        { "diamonds", "fullprice" },
+        { "coins", "Coin" },
+    };
+
+    /// <summary>Every song bought in the older shop, whatever it is paid with, leaves the daily discount's
+    /// candidates, and the purchase is told as the current rows tell theirs.</summary>
+    [Theory, MemberData(nameof(PurchaseKinds))]
+    public void Every_purchase_kind_leaves_the_discount_candidates(string paid, string source)
+    {
+        Boot("older-shop-discount-" + paid);
+        var profile = PlayerDataService.Instance!;
+        var shop0 = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2)
+            .First(s => SongControllerInShop.IsPremium(s) && !s.UnlockWithVideo && !profile.IsSongPurchased(s));
+        if (paid == "coins") { shop0.priceRuby = 0; shop0.priceCoin = 70; }
+        else if (shop0.priceRuby <= 0) shop0.priceRuby = 30;
+        var discounts = DiscountSongsService.Instance!;
+        discounts.ListSongPremium ??= new List<ConfigSongDataItem>();
+        if (!discounts.ListSongPremium.Contains(shop0)) discounts.ListSongPremium.Add(shop0);
+        // a second candidate keeps the service on after the purchase
+        var other = ConfigManager.Instance.configSongData!.GetSongListFilter(SongListTabType.SONGS, -2).First(s => s != shop0 && SongControllerInShop.IsPremium(s));
+        if (!discounts.ListSongPremium.Contains(other)) discounts.ListSongPremium.Add(other);
+        profile.GetPlayerData().ruby = 1000;
+        profile.GetPlayerData().coin = 1000;
+        var root = ShowShop();
+        var shop = Under(root, "Panel/Songs").GetComponent<SongControllerInShop>()!;
+        Assert.Same(shop0, shop.listItemShop[0].model);
+
+        Press(root, "Panel/Songs/View/Content/Row0/Buy");
+        Host.Step(2);
+        Assert.True(profile.IsSongPurchased(shop0));
+        Assert.DoesNotContain(shop0, discounts.ListSongPremium ?? new List<ConfigSongDataItem>());
+        var told = Assert.Single(Events("Normal song purchase"));
+        Assert.Contains(("source", source), told.Parameters.Select(p => (p.Key, p.Value)));
+        Assert.Empty(Events("NormalSongPurchase"));
+    }
+
     [Fact]
     public void The_product_cards_show_their_store_prices_and_remove_ads_opens_the_shop()
     {
@@ -354,4 +393,51 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Press(root, "Panel/TabBar/Items");
         Assert.Equal(1, root.GetComponent<ShopTabController>()!.currTab);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_bought_in_the_older_shop_is_offered_now_or_later_and_later_plays_the_song_lists_effect(bool now)
+    {
+        NewWorld("older-shop-bought-" + now);
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Entered = null;
+        GameInitializerUGUI.MenuEntered += s => Entered = s;
+        GameComposition.Wire();
+        App.Boot.Start(OlderShopScenes.Name);
+        WaitFor(() => Entered != null, "the start-up");
+        WaitFor(() => SceneObject.FindObjectOfType<ShopTabController>() is { IsStarted: true }, "the older shop page");
+        SceneManager.CloseAllPopup();
+        var root = SceneObject.FindObjectOfType<ShopTabController>()!.SceneObject;
+        var shop = Offer(root);
+        var song = shop.listItemShop[0].model!;
+        var profile = PlayerDataService.Instance!;
+        profile.GetPlayerData().ruby = 1000;
+        profile.GetPlayerData().coin = 1000;
+        var effect = SceneObject.FindObjectOfType<Game.Songs.EffectMoveInSonglist>()!;
+        Assert.True(effect.SceneObject.ActiveInHierarchy, "the hub's song list under the shop");
+
+        Press(root, $"{Rows}/Row0/Buy");
+        WaitFor(() => (SSSceneManager.FindOpenPopup(Game.Purchases.BuySongPopUpInShop.Scene) != null), "the bought-song popup");
+        Assert.True(profile.IsSongPurchased(song));
+        var popup = SSSceneManager.FindOpenPopup(Game.Purchases.BuySongPopUpInShop.Scene)!.Controller!.SceneObject;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get("373")!, song.songName), TextOf(popup, "Panel/SongName"));
+        if (now)
+        {
+            Press(popup, "Panel/PlayNow");
+            WaitFor(() => SceneManager.CurrentScene == Scenes.GamePlay, "the play of the bought song");
+            Assert.Same(song, GlobalService.CurrentSongPlay);
+            Assert.Equal(0, effect.IsDestroyed ? 0 : effect.Runs);
+            return;
+        }
+        Press(popup, "Panel/Later");
+        WaitFor(() => !(SSSceneManager.FindOpenPopup(Game.Purchases.BuySongPopUpInShop.Scene) != null) && effect.Runs == 1, "the popup to close and the effect to run");
+        Host.Step(2);
+        Assert.Equal("run", effect.anim!.CurrentState);
+        Assert.True(effect.SceneObject.Find("Note")!.ActiveSelf);
+        StepSecondsOf(1.2f);
+        Assert.Equal("idle", effect.anim.CurrentState);
+    }
+
+    void StepSecondsOf(float seconds) => Host.StepSeconds(seconds);
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Brivelo.Utils.MessageBus;
+using Platform.Ads;
 using Tessera;
 using static Game.Tests.Shops.ShopProbe;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -201,6 +203,66 @@ public sealed class ShopTests : ShopTestBase
         WaitFor(() => !Shown("Panel/Notice"), "the notice to fade out");
     }
 
+    /// <summary>The shop's free-diamond button counts the day's diamond videos down as they are watched to their
+    /// end, and follows a change of language.</summary>
+    [Fact]
+    public void The_free_diamond_button_counts_down_the_days_videos()
+    {
+        BootToHub();
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Diamond);
+        WaitFor(() => Landed(TabShopType.Currencies), "the Currencies tab");
+        const string Button = Currencies + "/Diamonds/FreeDiamonds/Buy";
+        int limit = ConfigManager.Instance.GameConfigsFrb.limitWatchVideoReward;
+        string Caption(int left) => $"{Localization.Get("1436")} ({N(left)}/{N(limit)})";
+        Assert.Equal(Caption(limit), TextAt(Button + "/Cost"));
+        int ruby = Profile.GetRuby();
+        for (int k = 1; k <= 2; k++)
+        {
+            WaitFor(() => bri.AdsV2.Api?.GetAdsNetwork(bri.AdsV2_IronSrc.ID)?.RewardAds_HasCached == true, "a video to load");
+            Press(Button);
+            WaitFor(() => AdOverlay.IsShowing, "the diamond video");
+            var ad = AdOverlay.Current!.SceneObject;
+            WaitFor(() => ad.Find("Close")!.ActiveInHierarchy, "the end of the video's countdown");
+            Tap(ad.Find("Close")!);
+            WaitFor(() => !AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the video to go");
+            WaitFor(() => TextAt(Button + "/Cost") == Caption(limit - k), "the button to count video " + N(k));
+        }
+        Assert.True(Profile.GetRuby() > ruby);
+
+        // another language: the same count in its words
+        try
+        {
+            Localization.language = "Japanese";
+            MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, "Japanese"));
+            WaitFor(() => TextAt(Button + "/Cost") == Caption(limit - 2), "the caption in Japanese");
+            Assert.StartsWith("無料", TextAt(Button + "/Cost"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Localization.language = "English";
+        }
+    }
+
+    /// <summary>Starting a key video from the shop recounts the hub's chest badge, which had not heard of the
+    /// chest opening the video waits for.</summary>
+    [Fact]
+    public void The_key_video_recounts_the_chest_badge()
+    {
+        BootToHub();
+        var badges = Game.Menu.NotificationsManager.Instance!;
+        // the free chest not due for hours, a chest opening waiting for a video
+        Prefs.SetString(GachaService.LAST_OPEN_FREE_CHEST, GachaService.GetCurrentTime().AddHours(5).Ticks.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetInt(GachaService.CAN_OPEN_WITH_ADS, 1);
+        badges.SetNotifi(Game.Menu.NotificationType.G2_treasureHunt, 0);
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.Key);
+        WaitFor(() => Landed(TabShopType.Items), "the Items tab");
+        Assert.True(Shown(Items + "/Keys/FreeKey"), "the free-key row");
+        Assert.Equal(0, badges.CountNotifi(Game.Menu.NotificationType.G2_treasureHunt));
+        WaitFor(() => bri.AdsV2.Api?.GetAdsNetwork(bri.AdsV2_IronSrc.ID)?.RewardAds_HasCached == true, "a video to load");
+        Press(Items + "/Keys/FreeKey/Buy");
+        Assert.Equal(1, badges.CountNotifi(Game.Menu.NotificationType.G2_treasureHunt));
+    }
+
     public static TheoryData<int, int, bool, string?> CoinOffers => new()
     {
         // diamonds held, offer, bought, the event
@@ -380,6 +442,11 @@ public sealed class ShopTests : ShopTestBase
         Assert.Equal(store.GetCurrentPriceItem("tier2DiamondPackage_sale"), diamond.Find("Buy/CostSale")!.GetComponent<Text>()!.Value);
         Assert.Equal(store.GetCurrentPriceItem("tier2DiamondPackage"), diamond.Find("Buy/CostOld")!.GetComponent<Text>()!.Value);
         Assert.Equal("x120", diamond.Find("Amount")!.GetComponent<Text>()!.Value);
+        // the sale row in view tells the analytics once, by its sale event
+        const string saleImpression = "shop_largediamond_sale_imp product=tier2DiamondPackage_sale";
+        WaitFor(() => Events.Contains(saleImpression), "the sale diamond row's impression");
+        Host.Step(3);
+        Assert.Single(Events, e => e == saleImpression);
         int ruby = Profile.GetRuby();
         Tap(diamond.Find("Buy")!);
         var (bought, charged) = BuyInPanel();
@@ -452,7 +519,7 @@ public sealed class ShopTests : ShopTestBase
     }
 
     static List<string> Impressions() => RecordedBy(Platform.Analytics.EngineAnalyticsStandIn.FileName)
-        .Where(e => e.StartsWith("shop_offer", StringComparison.Ordinal) || e.StartsWith("shop_songpack_sale_imp", StringComparison.Ordinal)).ToList();
+        .Where(e => e.StartsWith("shop_", StringComparison.OrdinalIgnoreCase) && e.Split(' ')[0].EndsWith("_imp", StringComparison.Ordinal)).ToList();
 
     void OpenOffersByPresses()
     {
@@ -489,8 +556,8 @@ public sealed class ShopTests : ShopTestBase
         // every sale row is in view; the album offers need the weekend by the clock
         Assert.Equal(new[]
         {
-            "shop_offer_sale_imp product=tier2DiamondPackage_sale", "shop_offer_sale_imp product=removeAds_sale",
-            "shop_offer_sale_imp product=GACHA_KEY_BIG_sale", "shop_offer_sale_imp product=AB_VIP_15_sale",
+            "shop_largediamond_sale_imp product=tier2DiamondPackage_sale", "shop_offer_sale_imp product=removeAds_sale",
+            "shop_largekey_sale_imp product=GACHA_KEY_BIG_sale", "shop_offer_sale_imp product=AB_VIP_15_sale",
         }, once);
         StepSeconds(1f);
         Assert.Equal(once, Impressions());

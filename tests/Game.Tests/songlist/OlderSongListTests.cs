@@ -3,6 +3,7 @@ using System.Numerics;
 using bri;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
+using Game.Hub;
 using Game.Tests.Startup;
 using Platform.Ads;
 using Platform.StoreBilling;
@@ -354,11 +355,16 @@ public sealed class OlderSongListTests : ShippedGameTest
         WaitFor(() => Screen.currentStep == 2, "the pointer on the buy button");
         var row = RowOf(target.id)!;
         Assert.Equal(CentreOf(row.btnBuySong!.SceneObject), CentreOf(Screen.posSongList!.SceneObject));
+        // the guided purchase's pointer popup follows the list to its second step
+        var pointer = (ForceTutorialUI)SSSceneManager.FindOpenPopup(SongListView.TutorialPointerScene)!.Controller!;
+        Assert.Equal(Screen.posPoint, new Vector2(pointer.pontForceClick!.LocalPosition.X, pointer.pontForceClick.LocalPosition.Y));
+        Assert.Equal(Localization.Get("316"), pointer.lblMessage!.Value);
         TapButton(row, "Buy");
         Assert.True(Profile.IsSongPurchased(target.id.ToString(CultureInfo.InvariantCulture)));
         Assert.Equal(0, Profile.GetRuby());
         Assert.False(Screen.tutorialmode);
         WaitFor(() => IsOpen(Scenes.SongPurchasedPopup), "the purchased-song popup");
+        Assert.Null(SSSceneManager.FindOpenPopup(SongListView.TutorialPointerScene));
         Assert.Equal(0, Prefs.GetInt(SongListView.TUTORIAL_BUY_PREMIUM_SONG, -1));
 
         // its PLAY starts the bought song as an ordinary play
@@ -578,5 +584,26 @@ public sealed class OlderSongListTests : ShippedGameTest
         Assert.True(rows[1].SceneObject.ActiveSelf); // not yet
         WaitFor(() => !rows[1].SceneObject.ActiveSelf, "the favourites list to rebuild");
         Assert.Equal(Song(13).songName, rows[0].lbSongTitle!.Value);
+    }
+
+    [Theory]
+    [InlineData("OlderSongList", 1)]
+    [InlineData("OlderSongListFilter", -1)]
+    [InlineData("OlderFavourites", 0)]
+    public void Opened_first_by_its_scene_name_an_older_list_waits_for_the_start_up_and_shows_songs(string scene, int category)
+    {
+        NewWorld("older-list-" + scene);
+        Prefs.SetInt(GameConsts.PREF_AB_ONBOARDING, 1);
+        Entered = null;
+        GameInitializerUGUI.MenuEntered += s => Entered = s;
+        GameComposition.Wire();
+        App.Boot.Start(scene);
+        WaitFor(() => Entered != null, "the start-up");
+        // the favourites of a new player are empty; the other two list the catalogue
+        WaitFor(() => SceneObject.FindObjectOfType<SongListView>() is { } l && (category == 0 || l.datasong.Count > 0 || l.dataItem.Count > 0), "the older list's songs");
+        var list = SceneObject.FindObjectOfType<SongListView>()!;
+        if (category >= 0) Assert.Equal(category, list.indexCategory);
+        else Assert.IsType<SongListViewFillter>(list);
+        Assert.Equal(scene == "OlderSongList", SceneObject.FindObjectOfType<SongListSceneController>() != null);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
@@ -271,32 +272,45 @@ public sealed class SongListScreenTests : ProfileTestBase
         Assert.Equal(14, view.ItemCount);
     }
 
-    // A scripted chart (song id, rank as the backend sends it, 1 = top) and the rank label each chart row shows,
-    // top down: the label is the rank as sent.
-    public static TheoryData<(int Id, int Rank)[]> Charts() => new()
+    public static TheoryData<int, int, string, string, int> ChartRows => new()
     {
-        new[] { (4, 1), (9, 2), (2, 3), (7, 4), (12, 5) },
-        new[] { (1, 1), (3, 2), (5, 3), (8, 10), (6, 11) },
+        // rank, previous rank, the medal, the mark shown, its count
+        { 1, 25, "rank1", "New", 0 },
+        { 2, 5, "rank2", "Up", 3 },
+        { 3, 1, "rank3", "Down", 2 },
+        { 4, 4, "rank4", "Same", 0 },
+        { 7, 20, "rank4", "Up", 13 },
+        { 9, 21, "rank4", "New", 0 },
     };
 
-    [Theory]
-    [MemberData(nameof(Charts))]
-    public void Each_chart_row_shows_its_rank_as_the_chart_sends_it_1_at_the_top((int Id, int Rank)[] entries)
+    /// <summary>A chart row on the CHART tab wears its rank's medal and rank, and the mark of how it moved since
+    /// last week, hiding the other marks (rows are reused, so a mark left on from another song would lie).</summary>
+    [Theory, MemberData(nameof(ChartRows))]
+    public void A_chart_row_shows_its_medal_rank_and_how_it_moved(int rank, int previous, string medal, string mark, int count)
     {
         Open();
         var chart = ChartRankingManager.Instance!;
-        chart.data = entries.Select(e => new ChartDataParseItem { id = e.Id, rank = e.Rank, previous = e.Rank }).ToList();
+        // the row under test stands between songs that moved every other way
+        chart.data = [
+            new ChartDataParseItem { id = 1, rank = rank, previous = previous },
+            new ChartDataParseItem { id = 2, rank = 2, previous = 30 },
+            new ChartDataParseItem { id = 3, rank = 5, previous = 1 },
+            new ChartDataParseItem { id = 4, rank = 6, previous = 6 },
+        ];
         chart.last_time = "2026-12-14";
         chart.InitChartSale();
         ChartRankingManager.AnnounceChart();
         Host.Step(2);
         Press(SLTabsBarUGUIType.CHART);
-        Host.Step(2);
-        var view = Page.mLoopListView_chart!;
-        var shown = Enumerable.Range(1, entries.Length)
-            .Select(i => view.GetShownItemByItemIndex(i)!.SceneObject.GetComponent<SongItemUGUI>()!)
-            .Select(r => (r.Model!.id, r.lbChartRank!.Value))
-            .ToArray();
-        Assert.Equal(entries.Select(e => (e.Id, e.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray(), shown);
+
+        var row = Page.mLoopListView_chart!.GetShownItemByItemIndex(1)!.SceneObject;
+        Assert.Equal(1, row.GetComponent<SongRowBase>()!.Model!.id);
+        var ui = row.Find("ChartUI")!;
+        Assert.True(ui.ActiveInHierarchy, "the chart place of a chart row");
+        Assert.Equal(medal, ui.Find("Medal")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal(rank.ToString(CultureInfo.InvariantCulture), ui.Find("Medal/Rank")!.GetComponent<Text>()!.Value);
+        foreach (var m in new[] { "New", "Up", "Down", "Same" })
+            Assert.Equal(m == mark, ui.Find(m)!.ActiveSelf);
+        if (count > 0) Assert.Equal(count.ToString(CultureInfo.InvariantCulture), ui.Find(mark + "/Text")!.GetComponent<Text>()!.Value);
     }
 }

@@ -165,6 +165,36 @@ public sealed class SharedServicesTests : ShippedGameTest
         public AbConfigUrlModel? GetConfigUrl(string abName) => abName == IAbTestService.AB_TEST_SONGDATA ? option : null;
     }
 
+    public static TheoryData<int, bool, string?, string?> VipTables => new()
+    {
+        // the player's option of the VIP test, the perks' switch of both tables, the addresses start-up takes
+        { 1, true, "http://127.0.0.1:9/vip_songs.tsv", "http://127.0.0.1:9/vip_levels.tsv" },
+        { 1, false, null, null },
+        { -1, true, null, null },
+    };
+
+    /// <summary>A VIP-test player whose perks switch them on reads the song catalogue and the user levels from the
+    /// perks' own addresses; the built-in tables stand in when those do not answer.</summary>
+    [Theory, MemberData(nameof(VipTables))]
+    public void The_vip_perks_point_the_catalogue_and_the_levels_at_their_own_addresses(int option, bool switched, string? songs, string? levels)
+    {
+        GameInitializerUGUI? initializer = null;
+        GameInitializerUGUI.StageStarted += _ => initializer ??= SplashSceneUGUI.me?.initializer;
+        BootShipped(replace: () =>
+        {
+            World.Override<IAbOptions>(new FakeAbOptions(n => n == ABName.AB_VIPSUBCRIPTION_JAN3 ? option : -1));
+            var vip = ConfigManager.Instance.GameConfigsFrb.vipsubConfig ??= new VipSubcriptionConfig();
+            vip.songURL = "http://127.0.0.1:9/vip_songs.tsv";
+            vip.levelURL = " http://127.0.0.1:9/vip_levels.tsv ";
+            foreach (var k in vip.data) if (k.keyId is "new_config_songdata" or "new_config_level") k.valueFlag = switched;
+        });
+        var specs = initializer!.TableSpecs;
+        Assert.Equal(songs, string.IsNullOrEmpty(specs["song_data"].UrlOverride) ? null : specs["song_data"].UrlOverride);
+        Assert.Equal(levels, string.IsNullOrEmpty(specs["user_level"].UrlOverride) ? null : specs["user_level"].UrlOverride);
+        Assert.NotEmpty(ConfigManager.Instance.configSongData!.records);
+        Assert.NotNull(ConfigManager.Instance.configUserLevel);
+    }
+
     public static IEnumerable<object?[]> AbOptions() => new[]
     {
         // the option, the suffix its six tables take

@@ -232,4 +232,40 @@ public sealed partial class VipTests : ShopTestBase
         Assert.Equal(diamonds, Profile.GetRuby());
         Assert.Equal(0, Claims);
     }
+
+    /// <summary>During the weekend sale the shop's VIP pass row would offer the pass's sale price beside the
+    /// countdown of the player's own discount; while that discount runs the row shows and charges the discount's
+    /// lower price point instead.</summary>
+    [Fact]
+    public void During_the_weekend_sale_the_vip_discount_shows_and_charges_its_own_price()
+    {
+        DiscountRunning();
+        BootToHub(() =>
+        {
+            var remote = ConfigManager.Instance.GameConfigsFrb;
+            remote.testingWeeklySale_Christmas = true;
+            remote.listIAPSale_Christmas = new List<string> { "AB_VIP_15_sale,654" };
+            remote.listIAPSale = new List<string> { "AB_VIP_15_sale" };
+        });
+        CloseEntryPopups();
+        SceneManager.OpenPopup(Scenes.ShopPopup, ShopItemType.VipPass);
+        WaitFor(() => ShopProbe.Landed(TabShopType.Packages), "the Packages tab");
+        const string Row = "Panel/Tabs/Packages/Content/VipPass";
+        var store = IAPManager.Instance!;
+        string discount = store.GetCurrentPriceItem(nameof(StorePackage.AB_VIP_7));
+        Assert.NotEqual(store.GetCurrentPriceItem(nameof(StorePackage.AB_VIP_15_sale)), discount);
+        Assert.True(ShopProbe.Shown(Row + "/Buy/SaleTag"));
+        Assert.Equal(store.GetCurrentPriceItem(nameof(StorePackage.AB_VIP_15)), ShopProbe.TextAt(Row + "/Buy/CostOld"));
+        Assert.Equal(discount, ShopProbe.TextAt(Row + "/Buy/CostSale"));
+        Assert.Equal(discount, ShopProbe.TextAt(Row + "/Price"));
+        _realSeconds += 2;
+        WaitFor(() => ShopProbe.Shown(Row + "/Timer"), "the discount's countdown");
+
+        Tap(ShopProbe.OpenShop.SceneObject.Find(Row + "/Buy")!);
+        var (bought, charged) = BuyInPanel();
+        Assert.Equal(nameof(StorePackage.AB_VIP_7), bought);
+        SamePrice(nameof(StorePackage.AB_VIP_7), charged);
+        WaitFor(() => Profile.GetVipPass(), "the pass bought");
+        WaitFor(() => ShopProbe.Shown(Row + "/Owned"), "the row to show owned");
+    }
 }

@@ -63,6 +63,41 @@ public sealed class WidgetGalleryTests : ShippedGameTest
         AssertAllIn("English", "DejaVuSans");
     }
 
+    /// <summary>All opens the page that names every shared widget, each beside an object carrying that widget; Back
+    /// closes it. Every component type of the shared-widget folder is there.</summary>
+    [Fact]
+    public void All_names_every_shared_widget_beside_an_object_that_carries_it()
+    {
+        BootGallery();
+        Tap(Gallery.Find("SafeArea/TitleBar/BtnCatalogue")!);
+        Host.Step(2);
+        var page = Gallery.Find("Catalogue")!;
+        Assert.True(page.ActiveInHierarchy);
+        var cells = page.Find("Cells")!.Transform;
+        var named = new Dictionary<string, SceneObject>();
+        for (int i = 0; i < cells.ChildCount; i++)
+        {
+            var cell = cells.GetChild(i).SceneObject;
+            Assert.Equal(cell.Name, cell.Find("Name")!.GetComponent<TextBri>()!.Value);
+            var demo = cell.Find("Demo")!;
+            Assert.Contains(demo.GetComponents<Component>(), c => c.GetType().Name == cell.Name);
+            Assert.True(demo.ActiveInHierarchy, cell.Name);
+            named.Add(cell.Name, cell);
+        }
+        var shared = typeof(WidgetGallery).Assembly.GetTypes()
+            .Where(t => t.Namespace == "Game.Widgets" && t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(WidgetGallery)
+                && !t.Name.StartsWith("UI", StringComparison.Ordinal) && t.Name is not ("SpringPanel" or "TweenPosition"))
+            .Select(t => t.Name);
+        Assert.Empty(shared.Except(named.Keys));
+        foreach (var text in new[] { "TextBri", "NewUILocalize", "TabItem", "TabItemUGUI", "TabType", "AnimSwichTabControll" }) Assert.Contains(text, named.Keys);
+        // nothing the demos do goes wrong, and the page takes the presses off the gallery under it
+        Host.Step(30);
+        Assert.Empty(Errors);
+        Tap(page.Find("Back")!);
+        Host.Step(2);
+        Assert.False(page.ActiveSelf);
+    }
+
     /// <summary>A click on the terms link hands its web address to the browser.</summary>
     [Fact]
     public void A_click_on_the_link_opens_its_address()

@@ -128,6 +128,23 @@ public class HitEffectTests : PlayLayerTestBase
     }
 
     [Theory]
+    [InlineData(7, new[] { "coin_7", "coin_plus", null, null })]
+    [InlineData(250, new[] { "coin_0", "coin_5", "coin_2", "coin_plus" })]
+    [InlineData(-3, new[] { "coin_plus", null, null, null })]
+    public void TheCoinNumber_EndsWithItsPlusSign(int coins, string?[] sprites)
+    {
+        WithStyle(1);
+        var coin = (EffectCoin)Effects.effectCoinBonus!;
+        coin.OnShowEffect(coins);
+        Assert.True(coin.SceneObject.ActiveSelf);
+        Assert.Equal(sprites, coin.rers.Select(r => r.Sprite?.Name));
+        // nothing, or more than three digits, leaves the number as it was
+        coin.OnShowEffect(0);
+        coin.OnShowEffect(1000);
+        Assert.Equal(sprites, coin.rers.Select(r => r.Sprite?.Name));
+    }
+
+    [Theory]
     [InlineData(1, "streak1", new[] { "1", "x", null, null, null })]
     [InlineData(49, "streak1", new[] { "9", "4", "x", null, null })]
     [InlineData(50, "streak2", new[] { "0", "5", "x", null, null })]

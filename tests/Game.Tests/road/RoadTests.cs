@@ -670,9 +670,11 @@ public sealed class RoadTests : ShippedGameTest
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
         // every caption of the result screen comes from the tables, in the player's language
         foreach (var (path, key) in new[] { ("NewBest/Caption", "RESULT_NEW_BEST"), ("DoubleCoin/Caption", "RESULT_DOUBLE_COINS"),
-            ("Shortcuts/GetDiamond/Caption", "RESULT_FREE_DIAMONDS"), ("Shortcuts/Gacha/Caption", "RESULT_CHESTS"), ("Share/Caption", "RESULT_SHARE"),
+            ("Shortcuts/Gacha/Caption", "RESULT_CHESTS"), ("Share/Caption", "RESULT_SHARE"),
             ("Home/Caption", "RESULT_HOME"), ("Retry/Caption", "RESULT_REPLAY") })
             Assert.Equal(Localization.Get(key), TextOf(result, path));
+        // the free diamonds' caption with the videos left today
+        Assert.StartsWith(Localization.Get("RESULT_FREE_DIAMONDS")! + " (", TextOf(result, "Shortcuts/GetDiamond/Caption"), StringComparison.Ordinal);
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");

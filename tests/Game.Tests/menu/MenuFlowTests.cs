@@ -72,6 +72,12 @@ public sealed class MenuFlowTests : MenuTestBase
         StepSeconds(MenuAnimItem.MoveSeconds + 0.1f);
         Assert.True(AtInnerPlace("TopBar"));
         Assert.False(AtInnerPlace("BottomBar"), "the result screen shows the top bar only");
+        // the break after a later play shows the interstitial over the result: closed as a player closes it
+        if (Platform.Ads.AdOverlay.IsShowing)
+        {
+            Tap(Platform.Ads.AdOverlay.Current!.SceneObject.Find("Close")!);
+            WaitFor(() => !Platform.Ads.AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the interstitial to go");
+        }
         var home = Result("Home");
         WaitFor(() => home.GetComponent<Button>()!.IsInteractable(), "HOME to take presses");
         Tap(home);

@@ -331,6 +331,15 @@ public sealed class SettingsTests : ShippedGameTest
         BootToHub(servers: false, device: new Platform.Device.DeviceSettings { StoragePermission = Platform.Device.StoragePermissionAnswer.Prompt, LaunchBrowser = false });
         var settings = OpenSettings();
         var entry = settings.Find(Rows + "Permission")!;
+        // the last rows lie below the list's view: a finger's strokes bring the entry up
+        var list = settings.Find("Panel/List")!;
+        bool InView() => Input.Raycast(CentreOf(entry), out var hit) && (hit.Object == entry || hit.Object.Transform.IsChildOf(entry.Transform));
+        for (int stroke = 0; stroke < 10 && !InView(); stroke++)
+        {
+            var mid = CentreOf(list);
+            Fingers.Drag(Host, mid - new System.Numerics.Vector2(0, 75), mid + new System.Numerics.Vector2(0, 75), 20);
+            Host.StepSeconds(0.5f);
+        }
         Press(entry);
         Host.StepUntil(() => SSSceneManager.FindOpenPopup(nameof(Scenes.ComfimPermission)) != null, 20, "the permission popup");
         Press(Open(nameof(Scenes.ComfimPermission)), "Panel/Confirm");

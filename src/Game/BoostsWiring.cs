@@ -2,8 +2,7 @@ using Game.Boosts;
 
 namespace Game;
 
-/// <summary>The double-experience boost's popup, registered before the song list's entry fills the screens it
-/// lacks with placeholders.</summary>
+/// <summary>The double-experience boost's popup.</summary>
 public static class BoostsWiring
 {
     public static void Wire() => BoostScenes.Register();

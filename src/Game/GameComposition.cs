@@ -257,12 +257,11 @@ public static class GameComposition
             (Scenes.GachaController, "Chests"),
             (Scenes.RoomPlayer, "Online room"),
             (Scenes.ShowImageShare, "Share"));
-        // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
-        // screens it lacks with placeholders
+        // the double-experience popup and the VIP's daily diamonds
         BoostsWiring.Wire();
         Game.Vip.VipScenes.Register();
         SagaWiring.Wire();
-        // the online screens, before the song list's entry fills the screens it lacks with placeholders
+        // the online screens
         OnlineWiring.Wire();
         SongListEntryWiring.Wire();
         // the menu overlay (it registers itself with the navigator when it loads) and its badge counts

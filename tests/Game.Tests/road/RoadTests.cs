@@ -123,12 +123,12 @@ public sealed class RoadTests : ShippedGameTest
 
     /// <summary>The break after a result: its interstitial, or the promotion that stands in when none is ready;
     /// closed by a press.</summary>
-    void CloseBreak(string shot)
+    void CloseBreak(string shot, string placement = "result_normal")
     {
         Until(() => AdOverlay.IsShowing || Promotions.Contains(OnTop), "the result's interstitial or a promotion");
         if (AdOverlay.IsShowing)
         {
-            CloseInterstitial("result_normal", shot + "-interstitial");
+            CloseInterstitial(placement, shot + "-interstitial");
             return;
         }
         Until(() => !SSSceneManager.M_IsBusy, "the promotion to open");
@@ -1261,6 +1261,8 @@ public sealed class RoadTests : ShippedGameTest
         PlayOn(30, skip: 30);
         Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the challenge play to end", 60);
         Until(() => OnTop == nameof(Scenes.ResultUI), "the challenge's result", 60);
+        // the challenge's break, under its own placement
+        CloseBreak("challenge-result", "result_challenge");
         int score = Counter.GetQuantity(Counter.KeyScore);
         Assert.True(score > 0, "the challenge play scored");
         var challengeResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;

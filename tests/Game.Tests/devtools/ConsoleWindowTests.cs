@@ -192,9 +192,21 @@ public sealed class ConsoleWindowTests : Game.Tests.Startup.ShippedGameTest
         Assert.Equal("3", Console.watchVarTable["lives"].ValueText());
         Assert.Equal(nameof(InvalidOperationException), Console.watchVarTable["broken"].ValueText());
         ConsoleWindow.UnRegisterWatchVar("nothing");
-        Assert.Equal(2, Console.watchVarTable.Count);
+        Assert.Equal(new[] { "broken", "lives", WatchPushes.Watched }.Order(), Console.watchVarTable.Keys.Order());
         Console.contentMode = ConsoleWindow.ContentMode.Watch;
         Host.Step(2);
         Assert.Equal(9, again.Value);
+    }
+
+    [Fact]
+    public void The_watch_list_shows_the_pushes_the_challenge_of_a_beaten_friend_sent()
+    {
+        Open();
+        var pushes = Console.watchVarTable[WatchPushes.Watched];
+        Assert.Equal("none", pushes.ValueText());
+        // the result's challenge sends its push through the bus, as the friend panel's Yes does
+        Brivelo.Utils.MessageBus.MessageBus.Annouce(new Brivelo.Utils.MessageBus.Message(
+            Game.Messaging.MessageBusType.OnDefeatedFriendsInSongs, new[] { "push-7", "" }));
+        WaitFor(() => pushes.ValueText() == "1: push-7", "the push in the watch list");
     }
 }

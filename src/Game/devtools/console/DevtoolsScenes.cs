@@ -20,6 +20,7 @@ public static class DevtoolsScenes
         {
             ConsoleCommands.AddCommandProvider(Engine.Services.Get<GMCommand>(), null);
             ConsoleWindow.Instance!.Show(ConsoleWindow.ShowMode.Full);
+            new WatchPushes();
         });
         Scenes.Register(TestApi, static _ =>
         {

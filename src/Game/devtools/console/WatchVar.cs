@@ -1,4 +1,6 @@
 using System;
+using Platform.Messaging;
+using Tessera;
 
 namespace Game.Devtools;
 
@@ -48,4 +50,17 @@ public sealed class WatchFloat(string name, float value = 0) : WatchVar(name)
     float _value = value;
     public float Value { get => _value; set => _value = value; }
     public override object? GetValue() => _value;
+}
+
+/// <summary>The pushes the game's push sender has sent this run (the challenge of a beaten friend), oldest first:
+/// nothing else shows them, as the push goes to a stand-in.</summary>
+public sealed class WatchPushes() : WatchVar(Watched)
+{
+    public const string Watched = "pushes sent";
+
+    public override object? GetValue()
+    {
+        var sent = Engine.Services.Find<PushSenderStandIn>()?.Sent;
+        return sent == null || sent.Count == 0 ? "none" : sent.Count + ": " + string.Join(", ", sent);
+    }
 }

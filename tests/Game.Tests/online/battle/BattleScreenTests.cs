@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Gameplay;
+using Game.Tests.Online.Lobby;
+using Game.Tests.Startup;
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Tests.Online.Battle;
+
+/// <summary>The battle screen of the shipped game against the test's battle server and protocol bots, reached by
+/// presses from the hub (the social page, Online, Quick match).</summary>
+[Trait("Uses", "servers")]
+public sealed class BattleScreenTests : LobbyTestBase
+{
+    static GamePlayOnlineCtrl Screen => SSSceneManager.CurrentScreen?.Controller as GamePlayOnlineCtrl ?? throw new InvalidOperationException("the battle screen is not the current screen");
+    static OnlineHandleManager Layer => Screen.olnManager!;
+    static GamePlayCore Core => Screen.coreGamePlay!;
+    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+
+    int _finger = 1;
+    int NextFinger() => 2 + _finger++ % 18;
+
+    /// <summary>Quick match with <paramref name="names"/> as bots: every one in the battle screen, the level set up.</summary>
+    List<BattleBot> IntoBattle(string install, params string[] names)
+    {
+        // the room's song comes from the content server
+        LocalServers.Ensure();
+        BootToHub(install);
+        var room = QuickMatch(OpenModeMenu());
+        WaitFor(() => Session.IsLogin, "the login");
+        var bots = names.Select(Bot).ToList();
+        foreach (var b in bots) b.Send(new RequestJoinTournament());
+        WaitFor(() => room.listItemView.Count(s => s.M_player != null) == names.Length + 1, "everyone in the room");
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 30);
+        Assert.True(RunUntil(() => Screen.IsSetUp, 40), $"the level and the theme: song {Screen.songLdState}, theme {Screen.themeLoader?.state}, '{TextOf(Screen.textLoading)}'");
+        return bots;
+    }
+
+    /// <summary>Presses every tile on the line until <paramref name="until"/> holds.</summary>
+    void PlayUntil(Func<bool> until, string what)
+    {
+        var down = new List<int>();
+        var sw = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 60, "the play did not reach " + what);
+            foreach (var f in down) Fingers.Release(f);
+            down.Clear();
+            foreach (var tile in Core.activeTiles)
+            {
+                if (tile.isHit) continue;
+                if (down.Count >= 4 || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
+                int f = NextFinger();
+                Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + GamePlayCore.TILE_HEIGHT / 2, 0)), f);
+                down.Add(f);
+            }
+            Host.Step();
+        }
+        foreach (var f in down) Fingers.Release(f);
+        Host.Step();
+    }
+
+    /// <summary>A press in an empty lane beside the lowest tile: this player loses.</summary>
+    void MissATile()
+    {
+        var lowest = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
+        float x = lowest.Transform.Position.X < 0 ? lowest.Transform.Position.X + 2.7f : lowest.Transform.Position.X - 2.7f;
+        var at = WindowOf(new Vector3(x, lowest.Y + GamePlayCore.TILE_HEIGHT / 2, 0));
+        int f = NextFinger();
+        Fingers.Press(at, f);
+        Host.Step();
+        Fingers.Release(f, at);
+        Host.Step();
+    }
+
+    static int Drawn(PlayerItemViewInGame item)
+    {
+        var n = item.scoreNum!;
+        int v = 0;
+        foreach (var r in n.mainRendr)
+        {
+            if (r.Sprite == null) break;
+            v = v * 10 + n.phase_1.IndexOf(r.Sprite);
+        }
+        return v;
+    }
+
+    [Fact]
+    public void A_battle_waits_for_the_ready_counts_down_plays_reports_every_score_and_ends_with_the_winner()
+    {
+        var bot = IntoBattle("battle", "Rival").Single();
+        var strip = Layer.ingameCtrl!;
+        // ready sent with the current loader's total (0); the waiting panel shows both players
+        WaitFor(() => Layer.waittingPlayerCtrl!.SceneObject.ActiveSelf, "the waiting panel");
+        var waiting = Layer.waittingPlayerCtrl!.listPlayerOnline;
+        Assert.Equal(2, waiting.Count(i => i.SceneObject.ActiveSelf));
+        Assert.Contains(AnalyticsEvents, e => e.Name == "MP Player Ready Play");
+        Assert.False(Core.isPlaying);
+
+        // the bot's ready starts the room: the countdown with the song, then the engine
+        bot.Send(new RequestSyncReady(0));
+        WaitFor(() => Layer.countdown!.SceneObject.ActiveSelf, "the countdown");
+        Assert.Equal(L("657").Replace("[song]", GlobalService.CurrentSongPlay!.songName, StringComparison.Ordinal), TextOf(Layer.countdown!.lbSong));
+        Assert.False(Layer.waittingPlayerCtrl.SceneObject.ActiveSelf);
+        Assert.Equal(2, strip.listItem.Count(i => i.SceneObject.ActiveSelf));
+        WaitFor(() => Core.isPlaying, "the engine to start after the countdown", 10);
+        Assert.False(Layer.countdown.SceneObject.ActiveSelf);
+
+        // the player's hits reach the room; the bot sees them, the strip shows the bot's relayed score
+        PlayUntil(() => Counter.score >= 5, "a score of 5");
+        var seen = bot.Await<M_S_SyncUserBehavior>(e => e.new_sync_data?.Any(p => p.sid == Session.SID && p.score >= 5) == true);
+        Assert.NotNull(seen);
+        Assert.Equal(Counter.score, Session.SyncMeData.score);
+        bot.Progress(1, 1, 3);
+        WaitFor(() => strip.listItem.Any(i => i.M_player?.sid == bot.Sid && Drawn(i) == 3), "the bot's score in the strip");
+
+        // the bot loses: marked out; then this player misses: the lose report 0.5 s later, and the finish with
+        // this player first brings the win effect for 3 s before the engine stops
+        bot.Progress(2, 1, 3);
+        WaitFor(() => strip.listItem.Single(i => i.M_player?.sid == bot.Sid).die!.ActiveSelf, "the bot marked out");
+        Assert.Equal(1, strip.numUserDie);
+        MissATile();
+        WaitFor(() => Layer.result!.IsSetUp || Layer.onFinishRom, "this player's lose reported");
+        WaitFor(() => Layer.onFinishRom, "the room's finish", 15);
+        Assert.Equal((int)PLAYER_VIEW_STATUS.DIE, Session.SyncMeData.status);
+        Assert.Equal(Session.SID, Session.Room!.list_player_view![0].sid);
+        WaitFor(() => Layer.winEffect!.ActiveSelf, "the win effect");
+        WaitFor(() => Layer.result!.IsFinished, "the finished result panel", 10);
+        Assert.False(Core.isPlaying);
+        Assert.Equal(L("192"), TextOf(Layer.result!.lbStatus));
+
+        // the panel's close leaves the room for the hub's online page
+        Tap(Layer.result.btnClose!);
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        WaitFor(() => !Session.IsConnected, "the room left");
+        Assert.Empty(Errors);
+    }
+}

@@ -39,6 +39,8 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
     Action<TileBase, Vector3>? _onHit;
     Action<TileBase>? _onRemoved;
     Action<int, int>? _onCheckPoint;
+    // One message per count, made with the manager: a star reached mid-play makes nothing (its count boxed once).
+    readonly Message[] _starMessages = new Message[MAX_STAR + 1];
 
     static StarCrownManager() => Engine.Resetting += () =>
     {
@@ -53,6 +55,7 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
         _onHit = OnTileHit;
         _onRemoved = OnRemoveTileForSync;
         _onCheckPoint = OnStartFromCheckPoint;
+        for (int i = 0; i <= MAX_STAR; i++) _starMessages[i] = new Message(MessageBusType.ActionPhaseBG, i);
     }
 
     protected override void OnEnable()
@@ -167,7 +170,7 @@ public class StarCrownManager : SingletonMono<StarCrownManager>
     {
         Counter.star = currentStar;
         onStarChange(currentStar);
-        MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, currentStar));
+        MessageBus.Annouce(currentStar is >= 0 and <= MAX_STAR && _starMessages[currentStar] is { } m ? m : new Message(MessageBusType.ActionPhaseBG, currentStar));
     }
 
     /// <summary>A start from the checkpoint of <paramref name="star"/>: the stars already won are announced

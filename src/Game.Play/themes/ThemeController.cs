@@ -41,6 +41,11 @@ public class ThemeController : Component
     /// lines between the lanes, the judgement-line picture on the judgement line.</summary>
     protected override void Start()
     {
+        // What a star or crown first shows has its particles and clips made now, not in the frame it starts.
+        foreach (var ps in GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Reserve(ps.MaxParticles);
+        foreach (var r in GetComponentsInChildren<ThemeParticleRenderer>(includeInactive: true)) r.Reserve();
+        foreach (var a in GetComponentsInChildren<Animator>(includeInactive: true)) a.BindAll();
+        foreach (var c in GetComponentsInChildren<ClipPlayer>(includeInactive: true)) c.BindAll();
         var core = GamePlayCore.GetInstance(false);
         if (core == null) return;
         if (scale != null)

@@ -19,6 +19,17 @@ public class ThemeParticleRenderer : Renderer
 
     ParticleSystem? System => particles ??= GetComponent<ParticleSystem>();
 
+    /// <summary>Makes the system's particles and this renderer's buffers for as many as the system may hold, so
+    /// that an effect switched on mid-play makes nothing when it starts.</summary>
+    public void Reserve()
+    {
+        if (System is not { } ps) return;
+        ps.Reserve(ps.MaxParticles);
+        int n = Math.Clamp(ps.MaxParticles, 0, 100_000);
+        if (_vertices.Length < n * 4) _vertices = new DrawVertex[n * 4];
+        if (_indices.Length < n * 6) _indices = new int[n * 6];
+    }
+
     public override Bounds Bounds
     {
         get

@@ -11,7 +11,8 @@ internal interface IAnimated
 /// <summary>Ticks the live animators and clip players once a frame, after component updates.</summary>
 internal static class AnimationSystem
 {
-    static readonly List<IAnimated?> Live = new();
+    // room for every animator of a dressed board: one enabled mid-play (a crown's effect) makes nothing
+    static readonly List<IAnimated?> Live = new(1024);
     static int _holes;
     static bool _registered;
 

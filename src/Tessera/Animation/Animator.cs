@@ -44,8 +44,8 @@ public sealed class Animator : Component, IAnimated
     sealed class Runtime(Animator owner)
     {
         public readonly Animator Owner = owner;
-        public readonly HashSet<string> Triggers = new();
-        public readonly Dictionary<string, bool> Bools = new();
+        public readonly HashSet<string> Triggers = new(4);
+        public readonly Dictionary<string, bool> Bools = new(4);
         public readonly Dictionary<string, ClipBinding?> Bindings = new();
         public readonly ClipRun Run = new();
         public AnimatorStateData? State;
@@ -81,6 +81,14 @@ public sealed class Animator : Component, IAnimated
         AnimationSystem.Add(this);
         var first = string.IsNullOrEmpty(DefaultState) ? States.FirstOrDefault() : FindState(DefaultState);
         if (first != null) Enter(first);
+        BindAll();
+    }
+
+    /// <summary>Binds every state's clip now, so that a state first entered mid-scene (a theme's crown) makes
+    /// nothing.</summary>
+    public void BindAll()
+    {
+        for (int i = 0; i < States.Count; i++) Bind(States[i].Clip);
     }
 
     protected override void OnDisable() => AnimationSystem.Remove(this);

@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Linq;
 
 namespace Tessera;
 
@@ -16,7 +15,7 @@ public sealed class ClipPlayer : Component, IAnimated
     sealed class Runtime(ClipPlayer owner)
     {
         public readonly ClipPlayer Owner = owner;
-        public readonly Dictionary<string, ClipBinding> Bindings = new();
+        public readonly Dictionary<string, ClipBinding> Bindings = new(4);
         public readonly ClipRun Run = new();
     }
 
@@ -44,9 +43,16 @@ public sealed class ClipPlayer : Component, IAnimated
     /// <summary>Stops where it stands.</summary>
     public void Stop() => R.Run.Playing = false;
 
+    /// <summary>Binds every clip now, so that a first play in the middle of a scene makes nothing.</summary>
+    public void BindAll()
+    {
+        for (int i = 0; i < Clips.Count; i++) Bind(Clips[i].Name);
+    }
+
     protected override void OnEnable()
     {
         AnimationSystem.Add(this);
+        BindAll();
         if (PlayAutomatically && !string.IsNullOrEmpty(Clip)) Play();
     }
 
@@ -66,7 +72,9 @@ public sealed class ClipPlayer : Component, IAnimated
         if (string.IsNullOrEmpty(name)) return null;
         var r = R;
         if (r.Bindings.TryGetValue(name, out var b)) return b;
-        var data = Clips.FirstOrDefault(c => c.Name == name);
+        // a loop, not a lambda: a captured parameter would cost a closure on every call, found or cached
+        AnimationClipData? data = null;
+        for (int i = 0; i < Clips.Count && data == null; i++) if (Clips[i].Name == name) data = Clips[i];
         if (data == null) { Log.Warn($"clip player on '{Name}': no clip '{name}'"); return null; }
         b = new ClipBinding(data, Transform);
         r.Bindings[name] = b;

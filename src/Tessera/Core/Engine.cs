@@ -19,10 +19,11 @@ public enum FramePhase
 /// routines; delayed calls; update systems; LateUpdate; late systems; end-of-frame routines; destroys.</remarks>
 public static class Engine
 {
-    static readonly List<Component?> Updaters = new();
-    static readonly List<Component?> LateUpdaters = new();
-    static readonly List<Component> StartQueue = new();
-    static readonly List<Component> Starting = new();
+    // Sized for a dressed play scene, so that what a theme switches on mid-play joins without growing them.
+    static readonly List<Component?> Updaters = new(1024);
+    static readonly List<Component?> LateUpdaters = new(256);
+    static readonly List<Component> StartQueue = new(256);
+    static readonly List<Component> Starting = new(256);
     static readonly List<object> DestroyQueue = new();
     static readonly List<object> Destroying = new();
     static readonly List<Action>[] Systems = { new(), new(), new() };

@@ -121,7 +121,7 @@ public sealed class ParticleSystem : Component, IAnimated
                 else _random = Rng.CreateReseedable(RandomSeed);
             }
         }
-        if (withChildren) ForChildren(static p => p.Play(false));
+        if (withChildren) ForChildren(PlayChild);
     }
 
     /// <summary>Stops emitting; the particles alive live on unless <paramref name="clear"/>.</summary>
@@ -129,14 +129,14 @@ public sealed class ParticleSystem : Component, IAnimated
     {
         _playing = _emitting = false;
         if (clear) _count = 0;
-        if (withChildren) ForChildren(clear ? static p => p.Stop(false, true) : static p => p.Stop(false, false));
+        if (withChildren) ForChildren(clear ? StopAndClearChild : StopChild);
     }
 
     /// <summary>Removes every particle.</summary>
     public void Clear(bool withChildren = true)
     {
         _count = 0;
-        if (withChildren) ForChildren(static p => p.Clear(false));
+        if (withChildren) ForChildren(ClearChild);
     }
 
     /// <summary>Emits <paramref name="count"/> particles now (also when not playing).</summary>
@@ -164,17 +164,37 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
+    /// <summary>Sizes the particle buffer for <paramref name="count"/> particles now, so that a system first played
+    /// in the middle of a scene (a theme's effect at its first crown) makes nothing then.</summary>
+    public void Reserve(int count)
+    {
+        count = Math.Clamp(count, 0, Cap);
+        if (_particles.Length < count)
+        {
+            var next = new Particle[count];
+            Array.Copy(_particles, next, _count);
+            _particles = next;
+        }
+        SortKeys();
+        // its source of randomness made now too
+        if (RandomSeed != 0) { if (_random is not ReseedableRandom) _random = Rng.CreateReseedable(RandomSeed); }
+        else _random ??= Rng.Create();
+        // the list a play with children walks, grown to their number
+        var all = _children ??= new List<ParticleSystem>();
+        SceneObject.GetComponentsInChildren(all, includeInactive: true);
+        all.Clear();
+    }
+
     void Prepare()
     {
         // the buffer keeps its largest size: a theme lowers and raises the cap with the stars
         var max = Math.Clamp(MaxParticles, 0, Cap);
         _count = Math.Min(_count, max);
-        if (_particles.Length < max)
-        {
-            var next = new Particle[max];
-            Array.Copy(_particles, next, _count);
-            _particles = next;
-        }
+        Reserve(max);
+    }
+
+    void SortKeys()
+    {
         // sorted into the arrays of the last play when the counts are the same: a theme plays its systems again
         // at every star level, and a play should make nothing
         int bursts = 0;
@@ -202,6 +222,12 @@ public sealed class ParticleSystem : Component, IAnimated
     }
 
     List<ParticleSystem>? _children;
+
+    // made with the type, not at the first stop in the middle of a play
+    static readonly Action<ParticleSystem> PlayChild = static p => p.Play(false);
+    static readonly Action<ParticleSystem> StopChild = static p => p.Stop(false, false);
+    static readonly Action<ParticleSystem> StopAndClearChild = static p => p.Stop(false, true);
+    static readonly Action<ParticleSystem> ClearChild = static p => p.Clear(false);
 
     void ForChildren(Action<ParticleSystem> act)
     {

@@ -45,9 +45,10 @@ public abstract class ScreenRenderer : Component
 /// the screen renderers, then the overlay canvases, then what the immediate-mode layer drew in its pass.</summary>
 public static class RenderList
 {
-    static readonly List<Renderer> World = new();
-    static readonly List<ScreenRenderer> ScreenItems = new();
-    static readonly List<Renderer> Visible = new();
+    // Sized for a dressed play scene: a renderer switched on mid-play (a crown's effect) joins without growing them.
+    static readonly List<Renderer> World = new(1024);
+    static readonly List<ScreenRenderer> ScreenItems = new(64);
+    static readonly List<Renderer> Visible = new(1024);
     static bool _screenUnsorted;
     static long _sequence;
 

@@ -211,6 +211,47 @@ public class ParticleSystemTests
         Assert.Equal(0f, ps.Particles[0].Color.R, 0.01f);
     }
 
+    /// <summary>An effect kept inactive until the middle of a scene (a theme's crown): reserved with its clip bound
+    /// beforehand, switching it on, playing it and running it make nothing.</summary>
+    [Fact]
+    public void A_reserved_effect_switched_on_mid_scene_makes_nothing()
+    {
+        using var host = new HeadlessHost { FrameTime = Frame };
+        (SceneObject Fx, ParticleSystem Ps, ClipPlayer Clip) Build()
+        {
+            var root = new SceneObject("theme");
+            var fx = new SceneObject("crown", root.Transform);
+            fx.SetActive(false);
+            var ps = fx.AddComponent<ParticleSystem>();
+            ps.RateOverTime = 200;
+            ps.MaxParticles = 300;
+            ps.StartLifetime = new(5);
+            ps.RandomSeed = 3;
+            ps.Bursts.Add(new() { Time = 0, Count = 20 });
+            var clip = fx.AddComponent<ClipPlayer>();
+            clip.Clip = "pulse";
+            clip.Clips.Add(new AnimationClipData { Name = "pulse", Length = 1f, Loop = true });
+            new SceneObject("spark", fx.Transform).AddComponent<ParticleSystem>().PlayOnAwake = false;
+            foreach (var each in fx.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) each.Reserve(each.MaxParticles);
+            clip.BindAll();
+            return (fx, ps, clip);
+        }
+        void SwitchOn((SceneObject Fx, ParticleSystem Ps, ClipPlayer Clip) e)
+        {
+            e.Fx.SetActive(true);
+            e.Ps.Play();
+            host.StepSeconds(1.5f);
+        }
+        // the first one pays for what the process does once (code compiled, cached delegates made)
+        SwitchOn(Build());
+        var effect = Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SwitchOn(effect);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, effect.Ps.ParticleCount);
+        Assert.True(effect.Clip.IsPlaying);
+    }
+
     [Fact]
     public void Stop_ends_emission_and_play_starts_the_children_too()
     {

@@ -73,11 +73,20 @@ public class FireworkShow : Component
     public void ActiveEffect(float min, float max)
     {
         if (pars == null) return;
-        ThemeFx.After(this, ThemeServices.Range(min, max), () =>
-        {
-            RandomShowEffect();
-            ActiveEffect(min, max);
-        });
+        _min = min;
+        _max = max;
+        Delayed.Call(ThemeServices.Range(min, max), _burst ??= Burst);
+    }
+
+    // one delegate for every burst: the show runs all through the play and makes nothing
+    float _min, _max;
+    Action? _burst;
+
+    void Burst()
+    {
+        if (IsDestroyed) return;
+        RandomShowEffect();
+        ActiveEffect(_min, _max);
     }
 
     public void RandomShowEffect()

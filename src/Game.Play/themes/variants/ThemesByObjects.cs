@@ -75,11 +75,17 @@ public class ThemeSummer : ThemeController
     public void LoopBall()
     {
         if (ballAnm == null) return;
-        ThemeFx.After(this, ThemeServices.Range(8f, 20f), () =>
-        {
-            if (ballAnm != null && !ballAnm.IsDestroyed) ballAnm.Play();
-            LoopBall();
-        });
+        Delayed.Call(ThemeServices.Range(8f, 20f), _ballTurn ??= BallTurn);
+    }
+
+    // one delegate for every turn: the loop runs all through the play and makes nothing
+    Action? _ballTurn;
+
+    void BallTurn()
+    {
+        if (IsDestroyed) return;
+        if (ballAnm != null && !ballAnm.IsDestroyed) ballAnm.Play();
+        LoopBall();
     }
 }
 
@@ -113,11 +119,16 @@ public class ThemeWorldCup : ThemeController
     void Goal()
     {
         goal?.Play();
-        ThemeFx.After(this, 5f, () =>
-        {
-            goal?.Stop();
-            if (goalRend != null && !goalRend.IsDestroyed) ThemeFx.Fade(goalRend, 0.1f, 0.1f);
-        });
+        Delayed.Call(5f, _goalEnd ??= GoalEnd);
+    }
+
+    Action? _goalEnd;
+
+    void GoalEnd()
+    {
+        if (IsDestroyed) return;
+        goal?.Stop();
+        if (goalRend != null && !goalRend.IsDestroyed) ThemeFx.Fade(goalRend, 0.1f, 0.1f);
     }
 }
 
@@ -141,12 +152,14 @@ public class ThemeIndependenceDay : ThemeController
     }
 
     /// <summary>Plays the planes every 5 to 14 real seconds, for as long as the theme exists.</summary>
-    public void RandomPlayPlanes()
+    public void RandomPlayPlanes() => Delayed.Call(ThemeServices.Range(5f, 14f), _planesTurn ??= PlanesTurn);
+
+    Action? _planesTurn;
+
+    void PlanesTurn()
     {
-        ThemeFx.After(this, ThemeServices.Range(5f, 14f), () =>
-        {
-            if (planes != null && !planes.IsDestroyed) planes.Play();
-            RandomPlayPlanes();
-        });
+        if (IsDestroyed) return;
+        if (planes != null && !planes.IsDestroyed) planes.Play();
+        RandomPlayPlanes();
     }
 }

@@ -399,6 +399,18 @@ def battle():
             {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 50},
             {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5}],
             "children": [
+                # under the rest: the countdown may come while the panel still fades
+                {"name": "Loading", "rect": fill(), "components": [
+                    {"$type": "Image", "Color": "#101426", "RaycastTarget": True}, {"$type": "CanvasGroup"}, {"$type": "LevelLoader2"}],
+                 "children": [
+                     text("Title", centre((1000, 120), (0, 320)), "ONLINE BATTLE", 72, ACCENT, bold=True, key="MP_BATTLE", upper=True),
+                     text("Percent", centre((1000, 220), (0, 60)), "0%", 160, "#FFFFFF", bold=True),
+                     text("Status", centre((960, 200), (0, -150)), "", 44, DIM_TEXT, wrap=True),
+                     {"name": "Buttons", "rect": centre((1000, 140), (0, -400)), "active": False, "children": [
+                         button("Retry", "Canvas/Loading/Buttons/Retry", centre((400, 130), (-230, 0)), ACCENT, me, "OnClick_Retry", "RETRY", 48, key="970", upper=True),
+                         button("Home", "Canvas/Loading/Buttons/Home", centre((400, 130), (230, 0)), BLUE, me, "OnClick_Home", "HOME", 48, key="MP_HOME", upper=True),
+                     ]},
+                 ]},
                 {"name": "Waiting", "rect": centre((1040, 520), (0, 200)), "active": False, "components": [
                     {"$type": "Image", "Color": "#141833E6", "RaycastTarget": False},
                     {"$type": "WaittingPanelControll", "listPlayerOnline": [
@@ -441,17 +453,6 @@ def battle():
                      *[result_row(i) for i in range(4)],
                      button("Close", "Canvas/Result/Close", rect((0.5, 0), (0.5, 0), (360, 120), (0, 100)), ACCENT,
                             "Canvas/Result#ResultOnlineControllerSyncOp3", "CloseResult", "CLOSE", 48, key="997", upper=True, active=False),
-                 ]},
-                {"name": "Loading", "rect": fill(), "components": [
-                    {"$type": "Image", "Color": "#101426", "RaycastTarget": True}, {"$type": "CanvasGroup"}, {"$type": "LevelLoader2"}],
-                 "children": [
-                     text("Title", centre((1000, 120), (0, 320)), "ONLINE BATTLE", 72, ACCENT, bold=True, key="MP_BATTLE", upper=True),
-                     text("Percent", centre((1000, 220), (0, 60)), "0%", 160, "#FFFFFF", bold=True),
-                     text("Status", centre((960, 200), (0, -150)), "", 44, DIM_TEXT, wrap=True),
-                     {"name": "Buttons", "rect": centre((1000, 140), (0, -400)), "active": False, "children": [
-                         button("Retry", "Canvas/Loading/Buttons/Retry", centre((400, 130), (-230, 0)), ACCENT, me, "OnClick_Retry", "RETRY", 48, key="970", upper=True),
-                         button("Home", "Canvas/Loading/Buttons/Home", centre((400, 130), (230, 0)), BLUE, me, "OnClick_Home", "HOME", 48, key="MP_HOME", upper=True),
-                     ]},
                  ]},
             ]}],
     }, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "

@@ -26,8 +26,7 @@ public sealed class BattleScreenTests : LobbyTestBase
     List<BattleBot> IntoBattle(string install, params string[] names)
     {
         // the room's song comes from the content server
-        LocalServers.Ensure();
-        BootToHub(install);
+        BootToHub(install, backend: LocalServers.Ensure().Settings());
         var room = QuickMatch(OpenModeMenu());
         WaitFor(() => Session.IsLogin, "the login");
         var bots = names.Select(Bot).ToList();
@@ -85,6 +84,87 @@ public sealed class BattleScreenTests : LobbyTestBase
             v = v * 10 + n.phase_1.IndexOf(r.Sprite);
         }
         return v;
+    }
+
+    [Game.Tests.Framework.DisplayFact]
+    public void Pictures_of_the_countdown_and_of_a_battle_with_three_bots_one_of_them_out()
+    {
+        var bots = IntoBattle("battle-shots", "Ann", "Bob", "Cid");
+        var folder = Path.Combine(Path.GetTempPath(), "battle-shots");
+        using var window = new WindowHost("battle", 540, 960, audio: false);
+        foreach (var b in bots) b.Send(new RequestSyncReady(0));
+        WaitFor(() => Layer.countdown!.SceneObject.ActiveSelf, "the countdown");
+        WaitFor(() => !Screen.levelLoader!.SceneObject.ActiveSelf, "the loading panel to fade");
+        WindowShots.Save(window, folder, "countdown");
+        WaitFor(() => Core.isPlaying, "the engine to start", 10);
+        bots[0].Progress(1, 2, 12);
+        bots[1].Progress(1, 1, 7);
+        bots[2].Progress(2, 0, 3);
+        var strip = Layer.ingameCtrl!;
+        PlayUntil(() => Counter.score >= 4 && strip.numUserDie == 1 && strip.listItem.Count(i => i.SceneObject.ActiveSelf) == 4
+            && strip.listItem.Any(i => i.M_player?.sid == bots[0].Sid && Drawn(i) == 12), "the strip of four with one out");
+        WindowShots.Save(window, folder, "battle-strip");
+        Assert.Equal(4, strip.listItem.Count(i => i.SceneObject.ActiveSelf));
+        Assert.Single(strip.listItem, i => i.die!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "0", 1)]
+    [InlineData(7, "7", 1)]
+    [InlineData(1234, "1234", 4)]
+    [InlineData(9999, "9999", 4)]
+    public void The_sprite_number_is_drawn_left_aligned(int n, string digits, int places)
+    {
+        var (number, _) = SpriteNumber();
+        number.RenderNumber(88);
+        number.RenderNumber(n);
+        Assert.Equal(digits, Read(number));
+        Assert.Equal(places, number.mainRendr.Count(r => r.Sprite != null));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(10000)]
+    public void A_number_out_of_range_keeps_the_last_one_drawn(int n)
+    {
+        var (number, _) = SpriteNumber();
+        number.RenderNumber(1234);
+        number.RenderNumber(n);
+        Assert.Equal("1234", Read(number));
+    }
+
+    static (RenderSpriteNumber, SceneObject) SpriteNumber()
+    {
+        var o = new SceneObject("number");
+        var n = o.AddComponent<RenderSpriteNumber>();
+        for (int d = 0; d < 10; d++) n.phase_1.Add(Sprite.Create(Texture.White, name: "digit" + d));
+        for (int k = 0; k < 4; k++) n.mainRendr.Add(new SceneObject("place" + k, o.Transform).AddComponent<SpriteRenderer>());
+        return (n, o);
+    }
+
+    static string Read(RenderSpriteNumber n)
+    {
+        var s = "";
+        foreach (var r in n.mainRendr)
+        {
+            if (r.Sprite == null) break;
+            s += n.phase_1.IndexOf(r.Sprite).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return s;
+    }
+
+    /// <summary>(score, perfect, name) of two players; the first goes first.</summary>
+    [Theory]
+    [InlineData(20, 0, "a", 10, 9, "b")]
+    [InlineData(10, 5, "a", 10, 4, "b")]
+    [InlineData(10, 5, "b", 10, 5, "a")]
+    public void Players_rank_by_score_then_perfect_hits_then_name_descending(int s1, int p1, string n1, int s2, int p2, string n2)
+    {
+        var first = new ServerPlayerView { score = s1, perfect = p1, user_name = n1 };
+        var second = new ServerPlayerView { score = s2, perfect = p2, user_name = n2 };
+        var list = new List<ServerPlayerView> { second, first };
+        list.Sort(BattleOrder.ComparePlayerWithScore);
+        Assert.Same(first, list[0]);
     }
 
     [Fact]

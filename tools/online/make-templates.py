@@ -435,13 +435,6 @@ def battle():
                      text("Two", centre((400, 300), (0, 0)), "2", 260, GOLD, bold=True, active=False),
                      text("One", centre((400, 300), (0, 0)), "1", 260, GOLD, bold=True, active=False),
                  ]},
-                {"name": "Win", "rect": fill(), "active": False, "components": [
-                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
-                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
-                 "children": [
-                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
-                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
-                 ]},
                 {"name": "Result", "rect": centre((960, 760), (0, 80)), "active": False, "components": [
                     {"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
                     {"$type": "ResultOnlineControllerSyncOp3", "handler": {"$ref": "#OnlineHandleManager"},
@@ -453,6 +446,14 @@ def battle():
                      *[result_row(i) for i in range(4)],
                      button("Close", "Canvas/Result/Close", rect((0.5, 0), (0.5, 0), (360, 120), (0, 100)), ACCENT,
                             "Canvas/Result#ResultOnlineControllerSyncOp3", "CloseResult", "CLOSE", 48, key="997", upper=True, active=False),
+                 ]},
+                # over the result panel, which the winner's own lose may have opened
+                {"name": "Win", "rect": fill(), "active": False, "components": [
+                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
+                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
+                 "children": [
+                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
+                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
                  ]},
             ]}],
     }, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "

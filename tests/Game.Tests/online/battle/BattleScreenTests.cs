@@ -64,6 +64,7 @@ public sealed class BattleScreenTests : LobbyTestBase
     /// <summary>A press in an empty lane beside the lowest tile: this player loses.</summary>
     void MissATile()
     {
+        WaitFor(() => GamePlayLoseLogic.GetInstance(false)?.GetLowestTile() != null, "a tile on the board");
         var lowest = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
         float x = lowest.Transform.Position.X < 0 ? lowest.Transform.Position.X + 2.7f : lowest.Transform.Position.X - 2.7f;
         var at = WindowOf(new Vector3(x, lowest.Y + GamePlayCore.TILE_HEIGHT / 2, 0));
@@ -106,6 +107,93 @@ public sealed class BattleScreenTests : LobbyTestBase
         WindowShots.Save(window, folder, "battle-strip");
         Assert.Equal(4, strip.listItem.Count(i => i.SceneObject.ActiveSelf));
         Assert.Single(strip.listItem, i => i.die!.ActiveSelf);
+    }
+
+    /// <summary>Both ready: the countdown runs out and the engine starts.</summary>
+    void StartTogether(IEnumerable<BattleBot> bots)
+    {
+        foreach (var b in bots) b.Send(new RequestSyncReady(0));
+        WaitFor(() => Core.isPlaying, "the engine to start after the countdown", 15);
+    }
+
+    [Fact]
+    public void A_finish_whose_first_player_scored_nothing_has_no_winner_and_the_panel_finishes_at_once()
+    {
+        var bots = IntoBattle("no-winner", "Rival");
+        StartTogether(bots);
+        bots[0].Progress(2, 0, 0);
+        // this player loses before any hit: the report carries status 2 and the final zeros
+        MissATile();
+        WaitFor(() => Layer.onFinishRom, "the room's finish", 15);
+        Assert.Equal((2, 0), (Session.SyncMeData.status, Session.SyncMeData.score));
+        Assert.Equal(0, Session.Room!.list_player_view![0].score);
+        Assert.True(Layer.result!.IsFinished);
+        Assert.False(Layer.winEffect!.ActiveSelf);
+        Assert.False(Core.isPlaying);
+        // a second lose after the finish reports nothing more
+        Host.StepSeconds(1f);
+        Assert.Equal(2, Session.SyncMeData.status);
+    }
+
+    [Fact]
+    public void A_connection_lost_after_the_background_says_188_and_after_the_finish_only_pauses()
+    {
+        var bots = IntoBattle("lost", "Rival");
+        StartTogether(bots);
+        PlayUntil(() => Counter.score >= 2, "a score of 2");
+        Engine.SetPaused(true);
+        Host.Step();
+        Engine.SetPaused(false);
+        Assert.True(Layer.isAppHasPause);
+        Server.Kill();
+        WaitFor(() => MessageOnTop() == L("188"), "the lost connection's message");
+        Assert.False(Core.isPlaying);
+        Assert.Single(SSSceneManager.OpenEntries, e => e.Name == nameof(Scenes.MessageInviteFriends));
+        PressOk();
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        Assert.False(Session.IsConnected);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void After_the_finish_a_lost_connection_shows_no_message()
+    {
+        var bots = IntoBattle("finish-then-lost", "Rival");
+        StartTogether(bots);
+        PlayUntil(() => Counter.score >= 2, "a score of 2");
+        bots[0].Progress(2, 0, 1);
+        MissATile();
+        WaitFor(() => Layer.result!.IsFinished, "the finished result panel", 20);
+        Server.Kill();
+        Host.StepSeconds(1f);
+        Assert.Equal("", MessageOnTop());
+        Assert.True(Layer.result!.SceneObject.ActiveInHierarchy);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Home_on_a_failed_load_leaves_the_room_for_the_song_list()
+    {
+        // a song that only the content server has, and no content server
+        ServerEnv["TESSERA_BATTLE_SONGS"] = "3";
+        BootToHub("home");
+        var room = QuickMatch(OpenModeMenu());
+        WaitFor(() => Session.IsLogin, "the login");
+        using var bot = Bot("Rival");
+        bot.Send(new RequestJoinTournament());
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 30);
+        WaitFor(() => Screen.panelButtons!.ActiveSelf, "Retry and Home", 40);
+        Assert.Equal(Game.Themes.LoadingState.Error, Screen.songLdState);
+        Assert.True(Session.IsConnected);
+        Tap(Screen.panelButtons!.Find("Home")!);
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        WaitFor(() => !Session.IsConnected, "the room left");
+        Assert.Equal(MergeSceneType.SONGLIST, Hub.CurrenTab);
+        // the room's later events reach no one: the bot's start and finish change nothing here
+        bot.Send(new RequestSyncReady(0));
+        StepSeconds(1f);
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), SSSceneManager.CurrentScreen?.Name);
+        Assert.Empty(Errors);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
 using Game.Gameplay;
 using Game.Tests.Online.Lobby;
 using Game.Tests.Startup;
@@ -193,6 +194,35 @@ public sealed class BattleScreenTests : LobbyTestBase
         bot.Send(new RequestSyncReady(0));
         StepSeconds(1f);
         Assert.Equal(nameof(Scenes.MergeSceneUI_1), SSSceneManager.CurrentScreen?.Name);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Stray_and_repeated_room_events_throw_nothing_and_start_the_engine_once()
+    {
+        var bots = IntoBattle("stray", "Rival");
+        void Announce(MessageBusType type, object? data)
+        {
+            MessageBus.Annouce(new Message(type, data));
+            Host.Step(2);
+        }
+        // before the start: a progress without a list, one with an empty list, a start without a room
+        Announce(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior());
+        Announce(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior { new_sync_data = new List<ServerPlayerView>() });
+        Session.Room!.list_player_view = Enumerable.Range(0, 2).Select(i => new ServerPlayerView { sid = i == 0 ? Session.SID : bots[0].Sid, user_name = "p" + i }).ToList();
+        StartTogether(bots);
+        Assert.True(Layer.Started);
+        // a second start changes nothing; a list of six fills the four items
+        Announce(MessageBusType.Evt_Room_Ready_To_Play, new M_S_Ready_Play_Room());
+        Assert.False(Layer.countdown!.SceneObject.ActiveSelf);
+        Assert.True(Core.isPlaying);
+        var six = Enumerable.Range(0, 6).Select(i => new ServerPlayerView { sid = "s" + i, user_id = "UserId_" + i, score = i, game_status = i == 5 ? 2 : 1 }).ToList();
+        Announce(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior { new_sync_data = six });
+        Assert.Equal(4, Layer.ingameCtrl!.listItem.Count(i => i.M_player != null));
+        Assert.Equal(1, Layer.ingameCtrl.numUserDie);
+        // sorted live: the highest score first
+        Assert.Equal("s5", Layer.ingameCtrl.listItem[0].M_player!.sid);
+        Assert.Equal("", MessageOnTop());
         Assert.Empty(Errors);
     }
 

@@ -226,6 +226,32 @@ public sealed class BattleScreenTests : LobbyTestBase
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void Once_out_the_result_rows_follow_the_server_order_unsorted_and_the_leader_has_no_way_out()
+    {
+        var bots = IntoBattle("out-rows", "Rival");
+        StartTogether(bots);
+        MissATile();
+        WaitFor(() => Layer.result!.IsSetUp, "the result panel in its waiting state");
+        Assert.False(Layer.onFinishRom);
+        Assert.Equal(L("191"), TextOf(Layer.result!.lbStatus));
+        // this player leads the list the server sends: no close button, and the back key does nothing
+        var me = new ServerPlayerView { sid = Session.SID, user_name = "Me", score = 0, game_status = 2 };
+        var rival = new ServerPlayerView { sid = bots[0].Sid, user_name = "Rival", score = 9, game_status = 1 };
+        MessageBus.Annouce(new Message(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior { new_sync_data = new List<ServerPlayerView> { me, rival } }));
+        Host.Step(2);
+        Assert.StartsWith("1. Me", TextOf(Layer.result.rows[0]), StringComparison.Ordinal);
+        Assert.False(Layer.result.CanBack());
+        Screen.OnKeyBack();
+        Assert.Equal(nameof(Scenes.GamePlayOnline), SSSceneManager.CurrentScreen?.Name);
+        // behind: the way out shows and stays
+        MessageBus.Annouce(new Message(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior { new_sync_data = new List<ServerPlayerView> { rival, me } }));
+        Host.Step(2);
+        Assert.StartsWith("1. Rival", TextOf(Layer.result.rows[0]), StringComparison.Ordinal);
+        Assert.True(Layer.result.CanBack());
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData(0, "0", 1)]
     [InlineData(7, "7", 1)]

@@ -5,7 +5,8 @@
 // Faults for tests and development: the setting shareFault ("stall" or "malformed") applies to every POST, and a
 // path prefix asks for one: /_fault/stall (the answer comes after shareStallSeconds, or ?seconds=N),
 // /_fault/malformed (an answer that is not a reply object), /_fault/slowimage (the card's picture answers only
-// after ?seconds=N, default 45). Nothing of a request is logged.
+// after ?seconds=N, default 45), /_fault/noimage (the reply's picture address names no card, which is not found).
+// Nothing of a request is logged.
 'use strict';
 const crypto = require('crypto');
 const { Canvas } = require('../social/png');
@@ -159,7 +160,7 @@ function middleware(options) {
     const url = new URL(req.url, 'http://localhost');
     let pathname = url.pathname;
     let fault = null;
-    const m = /^\/_fault\/(stall|malformed|slowimage)(\/.*)?$/.exec(pathname);
+    const m = /^\/_fault\/(stall|malformed|slowimage|noimage)(\/.*)?$/.exec(pathname);
     if (m) { fault = m[1]; pathname = m[2] || '/'; }
 
     const got = /^\/(card|view)\/([0-9a-f]{24})(\.png)?$/.exec(pathname);
@@ -192,7 +193,8 @@ function middleware(options) {
       const id = keep({ png: draw(r), title, description });
       const base = `${options.base()}/shareResult`;
       const hold = fault === 'slowimage' ? `?hold=${seconds(url, 45)}` : '';
-      const reply = { image: `${base}/card/${id}.png${hold}`, link: `${base}/view/${id}`, title, description };
+      const card = fault === 'noimage' ? '0'.repeat(24) : id;
+      const reply = { image: `${base}/card/${card}.png${hold}`, link: `${base}/view/${id}`, title, description };
       if (fault === 'malformed') return send(res, 200, '{"image": "', 'application/json');
       if (fault === 'stall') return later(req, res, seconds(url, options.stallSeconds()), () => send(res, 200, reply));
       return send(res, 200, reply);

@@ -168,6 +168,7 @@ public static class Boot
         Scenes.Register(NativeAudioSamples.SceneName, NativeAudioSamples.Build);
         Scenes.Register(TestGamePlayControl.SceneName, TestGamePlayControl.Build);
         Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
+        Scenes.Register(Game.Devtools.OlderThemesHarness.SceneName, Game.Devtools.OlderThemesHarness.Build);
         // a catalogue song to play at once (--play ID), instead of the first scene
         if (Engine.Services.Find<LaunchOptions>()?.PlaySong is { } song)
         {

@@ -160,6 +160,8 @@ public static class GameComposition
         c.Add<IPreviewStore>(_ => new PreviewStore());
         c.Add<IResultAlbumCard>(_ => new ResultAlbumCard());
         c.Add<ISortGlobally>(_ => new ParseSortGlobally());
+        // the older play's attached theme answers how many note templates the current theme has
+        c.Add<IThemeNoteTemplates>(_ => new AttachedThemeNoteTemplates());
 
         // the screens' links upward: the song list's hub, the settings' social entries, the widgets' theme, the
         // hub's sub-screens and parts, the older hub's song list, the older list's cross rows, the menu's
@@ -168,7 +170,6 @@ public static class GameComposition
         c.Add<ISongListTrialRows>(_ => new AlbumTrialRows());
         c.Add<IAlbumOfferLooks>(_ => new OffersWiring.AlbumLooks());
         c.Add<IWidgetLinks>(_ => new WidgetLinks());
-        c.Add<IHubSubScreens>(_ => new BuiltInSubScreens());
         c.Add<IHubParts>(_ => new SongListEntryWiring.HubParts());
         c.Add<IPopularSongOffer>(_ => new SongListEntryWiring.PopularSongOffer());
         c.Add<IOlderSongListFill>(_ => new OlderSongListWiring.Filler());
@@ -252,7 +253,8 @@ public static class GameComposition
         ProgressionWiring.Wire();
         PlaceholderScreen.RegisterWhereMissing(
             (Scenes.GachaController, "Chests"),
-            (Scenes.RoomPlayer, "Online room"));
+            (Scenes.RoomPlayer, "Online room"),
+            (Scenes.ShowImageShare, "Share"));
         // the double-experience popup and the VIP's daily diamonds, before the song list's entry fills the
         // screens it lacks with placeholders
         BoostsWiring.Wire();

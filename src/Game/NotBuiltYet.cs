@@ -29,10 +29,7 @@ public static class NotBuiltYet
     public static readonly IReadOnlyList<Entry> All =
     [
 
-        Service<IResultChallengeList>("challenge", "challenge list", n => new NoResultServices(n)),
-        Service<IResultSharing>("sharing", "sharing", n => new NoResultServices(n)),
 
-        Service<IThemeNoteTemplates>("oldergameplay", "theme note templates", n => new NoGlobalServiceLinks(n)),
         Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
         Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 

@@ -23,7 +23,7 @@ public static class ProgressionWiring
     }
 
     /// <summary>The screens: level up, daily reward, the bonus box, the daily quests, and the event notice for
-    /// <c>--scene</c>. The profile popup is a placeholder until it is built.</summary>
+    /// <c>--scene</c>.</summary>
     public static void Wire()
     {
         SSSceneManager.Register(Scenes.LevelUpPopUp, static _ => Template.Load(PopUpLevelUpScene.TemplatePath).Instantiate());
@@ -32,7 +32,6 @@ public static class ProgressionWiring
         SSSceneManager.Register(Scenes.DailyAchivement, static _ => Template.Load(AchivementController.TemplatePath).Instantiate());
         if (!Tessera.Scenes.IsRegistered(EventNotificationsPopup.Scene))
             Tessera.Scenes.Register(EventNotificationsPopup.Scene, static _ => Template.Load(EventNotificationsPopup.TemplatePath).Instantiate());
-        PlaceholderScreen.RegisterWhereMissing((Scenes.ProfilePopup, "Profile"));
     }
 
     /// <summary>What the result screen reports: the play's measurements to the daily quests, and the song to the

@@ -15,7 +15,6 @@ public static class SongListEntryWiring
     public static void Wire()
     {
         SongListEntryRules.RegisterRestorers();
-        SongListEntryScenes.Register();
         OnBoadingOnlineControll.Create();
     }
 

@@ -40,6 +40,8 @@ public sealed class RaylibInput : IDisposable
         if (mouse != _lastMouse) { _lastMouse = mouse; Input.QueuePointerMove(Input.MouseFinger, mouse, PointerSource.Mouse); }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Screen.IsInView(mouseWindow)) Input.QueuePointerDown(Input.MouseFinger, mouse, PointerSource.Mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.QueuePointerUp(Input.MouseFinger, mouse);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero && Screen.IsInView(mouseWindow)) Input.QueueScroll(mouse, wheel);
 
         PollTouches(mouseWindow, mouseDown);
 

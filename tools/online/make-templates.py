@@ -317,23 +317,6 @@ def room_screen():
           "text, four player slots, the connecting indicator, Play for the room master and the back buttons.")
 
 
-# ---- the one-button message popup ----
-
-def message_popup():
-    me = "#OneMessagePopup"
-    write("online/message_popup", {
-        "name": "MessageInviteFriends", "rect": fill(),
-        "components": [*canvas(), {"$type": "OneMessagePopup", "lbtitle": {"$ref": "Panel/Message#TextBri"}}],
-        "children": [
-            image("Dim", fill(), "#000000B3", raycast=True),
-            image("Panel", centre((880, 620)), DEEP, children=[
-                text("Message", rect((0, 0.3), (1, 1), (-80, -40), (0, -20)), "", 44, LIGHT, wrap=True),
-                button("Ok", "Panel/Ok", rect((0.5, 0), (0.5, 0), (360, 120), (0, 110)), ACCENT, me, "Close", "OK", 48, key="254", upper=True),
-            ]),
-        ],
-    }, "The one-button message popup: a text and OK, whose action closes it.")
-
-
 # ---- the invitation to the battle mode ----
 
 def invitation():
@@ -613,7 +596,6 @@ join_and_create()
 message_online()
 profile_online()
 older_emotion_chat()
-message_popup()
 invitation()
 battle()
 mode_menu()

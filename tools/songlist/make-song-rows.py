@@ -15,6 +15,9 @@ def text(value, size, color="#FFFFFF", align="MiddleLeft", bold=False, extra=Non
     if bold: t["FontStyle"] = "Bold"
     if extra: t.update(extra)
     return t
+def loc(key, upper=False):
+    """The text's words from the localisation table, in the player's language."""
+    return {"$type": "NewUILocalize", "key": key, **({"toUpper": True} if upper else {})}
 def img(color="#FFFFFF", sprite=None, ray=False, **kw):
     d = {"$type": "Image", "Color": color, "RaycastTarget": ray}
     if sprite: d["Sprite"] = A + sprite
@@ -51,8 +54,8 @@ normal = [
     obj("Vip", rect(-110, 72, 110, 40), [img("#8E44C9", None, True), {"$type": "Button", "onClick": call("BuyItemVip_Pass")}], [obj("Text", full(), [text("VIP", 28, "#FFFFFF", "MiddleCenter", True)])], active=False),
     obj("Dot", rect(-305, 55, 20, 20), [img("#FF5A5A", "coin")]),
     obj("Banner", rect(-110, 72, 110, 40), None, [
-        obj("Hot", full(), [img("#E8433A"), ], [obj("Text", full(), [text("HOT", 28, "#FFFFFF", "MiddleCenter", True)])]),
-        obj("New", full(), [img("#2E9E5B")], [obj("Text", full(), [text("NEW", 28, "#FFFFFF", "MiddleCenter", True)])]),
+        obj("Hot", full(), [img("#E8433A"), ], [obj("Text", full(), [text("HOT", 28, "#FFFFFF", "MiddleCenter", True), loc("POPULAR_HOT")])]),
+        obj("New", full(), [img("#2E9E5B")], [obj("Text", full(), [text("NEW", 28, "#FFFFFF", "MiddleCenter", True), loc("ALBUM_NEW")])]),
     ]),
     obj("Title", rect(-40, 30, 520, 60), [text("", 40, "#FFFFFF", "MiddleLeft", True, {"ResizeTextForBestFit": True, "ResizeTextMinSize": 24})]),
     obj("Author", rect(-40, -20, 520, 44), [text("", 30, "#C9CCE0", "MiddleLeft", False, {"ResizeTextForBestFit": True, "ResizeTextMinSize": 20})]),
@@ -60,7 +63,7 @@ normal = [
     marks("Stars", "Star", "#F4D35E", "star"),
     marks("Crowns", "Crown", "#F2A541", "crown"),
     obj("ChartSale", rect(130, 70, 110, 40), [img("#E8433A")], [obj("Percent", full(), [text("", 26, "#FFFFFF", "MiddleCenter", True)])], active=False),
-    obj("TopHit", rect(250, 70, 110, 40), [img("#6A4FC9")], [obj("Text", full(), [text("TOP", 26, "#FFFFFF", "MiddleCenter", True)])], active=False),
+    obj("TopHit", rect(250, 70, 110, 40), [img("#6A4FC9")], [obj("Text", full(), [text("TOP", 26, "#FFFFFF", "MiddleCenter", True), loc("SONG_ROW_TOP")])], active=False),
     obj("RankBG", rect(140, -70, 120, 44), [img("#00000000")], [
         obj("Rank", full(), [img("#FFFFFF20", None, True), {"$type": "Button", "onClick": call("ShowLevelRanking")}],
             [obj("Text", full(), [text("-", 28, "#FFFFFF", "MiddleCenter", True)])]),
@@ -82,7 +85,7 @@ normal = [
         obj("Ruby", rect(-50, 0, 56, 56), [img("#00000000")], active=False),
         obj("Coin", rect(-50, 0, 56, 56), [img("#FFFFFF", "coin")], active=False),
         obj("Price", rect(25, 0, 110, 80), [text("", 30, "#FFFFFF", "MiddleCenter", True)]),
-        obj("Discount", rect(60, 50, 80, 34), [img("#E8433A")], [obj("Text", full(), [text("SALE", 22, "#FFFFFF", "MiddleCenter", True)])], active=False),
+        obj("Discount", rect(60, 50, 80, 34), [img("#E8433A")], [obj("Text", full(), [text("SALE", 22, "#FFFFFF", "MiddleCenter", True), loc("1442", upper=True)])], active=False),
     ], active=False),
 ]
 

@@ -60,11 +60,11 @@ write("rows/ChartBanner", {
     ],
     "children": [
         image("Top", fill(), "#B71C1C", children=[
-            text("Title", rect((0, 0.5), (1, 1), (-40, 0)), "Weekly chart", 50, "#FFFFFF", "MiddleCenter", bold=True),
+            text("Title", rect((0, 0.5), (1, 1), (-40, 0)), "Weekly chart", 50, "#FFFFFF", "MiddleCenter", bold=True, key="OLDER_LIST_WEEKLY_CHART"),
             text("Date", rect((0, 0), (1, 0.5), (-40, 0)), "", 34, "#FFCDD2", "MiddleCenter"),
         ]),
         image("Bottom", fill(), "#3E2723", children=[
-            text("Title", rect((0, 0), (1, 1), (-40, 0)), "A new chart every week", 38, "#FFE0B2", "MiddleCenter"),
+            text("Title", rect((0, 0), (1, 1), (-40, 0)), "A new chart every week", 38, "#FFE0B2", "MiddleCenter", key="CHART_EVERY_WEEK"),
         ]),
     ],
 }, "The banner rows at both ends of the CHART tab; the top one says when the chart was made.")
@@ -138,7 +138,8 @@ def tab_toggle(tab, i, label, key=None):
 def anchor(name, x, y):
     return {"name": name, "rect": rect((0.5, 0.5), (0.5, 0.5), (0, 0), (x, y))}
 
-tabs = [("SONGS", "Songs"), ("ALBUM", "Albums"), ("CHART", "Chart"), ("FAVORITE", "Favorites")]
+tabs = [("SONGS", "Songs", "SONGLIST_TAB_SONGS"), ("ALBUM", "Albums", "SONGLIST_TAB_ALBUMS"), ("CHART", "Chart", "SONGLIST_TAB_CHART"),
+        ("FAVORITE", "Favorites", "SONGLIST_TAB_FAVOURITES")]
 
 # ---- the band under the tab bar: the player's level (a tap opens the leader board, the portrait the profile) and
 # today's quest (a tap opens the quests) ----
@@ -196,11 +197,14 @@ progress = {"name": "Progress", "rect": rect((0, 1), (1, 1), (-16, 120), (0, -26
 ]}
 chest = {"name": "ChestCountDown", "rect": rect((0.5, 0), (0.5, 0), (600, 96), (0, 250)),
          "components": [
-             {"$type": "Image", "Color": "#8B5A2B"},
+             {"$type": "Image", "Color": "#6A1B9A"},
              {"$type": "GachaItemCountDownUGUI", "lbCountDown": {"$ref": "Content/ChestCountDown/Label#TextBri"}},
              {"$type": "Button", "TargetGraphic": {"$ref": "Content/ChestCountDown#Image"},
               "onClick": [{"target": {"$ref": "Content/ChestCountDown#GachaItemCountDownUGUI"}, "method": "GoGachaScene"}]}],
-         "children": [text("Label", rect((0, 0), (1, 1), (-20, 0)), "", 36, "#FFFFFF", "MiddleCenter")]}
+         # the chest itself says what the bar is for, beside its countdown or its "Ready"
+         "children": [image("Icon", rect((0, 0.5), (0, 0.5), (80, 80), (56, 0)), "#FFFFFF",
+                            "templates/levels/art/levels_icons.json#box"),
+                      text("Label", rect((0, 0), (1, 1), (-130, 0), (50, 0)), "", 36, "#FFFFFF", "MiddleCenter", bold=True)]}
 page = {
     "name": "SongListGUI", "rect": fill(),
     "components": [
@@ -225,9 +229,9 @@ page = {
             {"name": "TabBar", "rect": rect((0, 1), (1, 1), (-16, 110), (0, -150), pivot=(0.5, 1)),
              "components": [
                  {"$type": "ToggleGroup"},
-                 {"$type": "SongListBarUGUI", "allTabs": [{"$ref": "Content/TabBar/Tab_" + t + "#Toggle"} for t, _ in tabs],
+                 {"$type": "SongListBarUGUI", "allTabs": [{"$ref": "Content/TabBar/Tab_" + t + "#Toggle"} for t, _, _ in tabs],
                   "notifyObjChart": {"$ref": "Content/TabBar/Tab_CHART/RedDot"}}],
-             "children": [tab_toggle(t, i, l) for i, (t, l) in enumerate(tabs)]},
+             "children": [tab_toggle(t, i, l, k) for i, (t, l, k) in enumerate(tabs)]},
             progress,
             chest,
             # the hub's home buttons (the saga's, loaded by its asset id), side by side from the start mark; the row

@@ -27,7 +27,7 @@ def buy_button(path, r, button_type, cost=None):
         text("CostOld", rect((0, 0.5), (1, 1), (0, 0)), "", 30, "#5A4A2A", "MiddleCenter", active=False),
         text("CostSale", rect((0, 0), (1, 0.55), (0, 0)), "", 40, DARK, "MiddleCenter", bold=True, active=False),
         image("SaleTag", rect((1, 1), (1, 1), (110, 48), (-8, -4), pivot=(1, 0)), "#FF5A6E", active=False,
-              children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
+              children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True, key="1442", upper=True)]),
     ])
 
 # ---- the song list's VIP pass row: the whole row opens the shop on the pass; its button is the pass's price ----
@@ -48,7 +48,7 @@ write("songlist/rows/VIPASS", {
         text("Description", rect((0, 1), (0, 1), (520, 60), (460, -118)), "Every song, no ads, unlimited lives", 30, DIM_TEXT, key="1447"),
         text("Timer", rect((0, 0), (0, 0), (520, 46), (460, 36)), "", 30, GOLD, active=False),
         image("DiscountBadge", rect((0, 1), (0, 1), (120, 48), (96, -30)), "#FF5A6E", active=False,
-              children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
+              children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True, key="1442", upper=True)]),
         # the label under the button: a VIP player, whose button is gone, reads it
         text("Status", rect((1, 0.5), (1, 0.5), (280, 100), (-170, 0)), "", 40, GOLD, "MiddleCenter", bold=True),
         buy_button("Buy", rect((1, 0.5), (1, 0.5), (280, 110), (-170, 0)), "BtnIapUGUI"),
@@ -100,7 +100,7 @@ def older_row(name, row_type, y, older_toolkit):
                 text("Price", rect((0, 0), (0, 0), (520, 60), (480, 120)), "", 40, GOLD, bold=True),
                 text("Timer", rect((0, 0), (0, 0), (520, 50), (480, 56)), "", 30, GOLD, active=False),
                 image("DiscountBadge", rect((0, 1), (0, 1), (120, 48), (100, -30)), "#FF5A6E", active=False,
-                      children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True)]),
+                      children=[text("Label", fill(), "SALE", 28, LIGHT, "MiddleCenter", bold=True, key="1442", upper=True)]),
                 image("Owned", rect((1, 0.5), (1, 0.5), (280, 110), (-170, -20)), "#3DDC97", active=False,
                       children=[text("Label", fill(), "ACTIVE", 40, DARK, "MiddleCenter", bold=True, key="597", upper=True)]),
                 buy,

@@ -9,6 +9,7 @@ using System.Text.Json;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Game;
+using Game.Devtools;
 using Game.Gameplay;
 using Game.Messaging;
 using Game.PlayerData;
@@ -31,6 +32,7 @@ public static class ThemeCommand
     static readonly string Usage = $"""
         usage: theme --id ID [--song N] [--seed S]
                theme --id ID --window [--song N] [--seed S] [--stars N] [--checkpoint PRICE] [--screenshot FILE --after SECONDS]
+               theme --id ID --older [--song N] [--window [--stars N] [--screenshot FILE --after SECONDS]]
           --id ID              the shipped theme (required): the folder names under content/themes (DEFAULT, NORMAL, ...)
           --song N             the catalogue song played (default 7); {CommandLine.SongIds}
           --seed S             the lanes' and the board's seed (a whole number, default 1)
@@ -39,7 +41,11 @@ public static class ThemeCommand
           --checkpoint PRICE   in the window: a checkpoint tile of that price (0 to 1000000) beside the start tile
           --screenshot FILE    in the window: saves a picture as PNG after --after seconds, then quits
           --after SECONDS      when the screenshot is taken (0 to 3600, default 12)
-        Headless it prints what the theme showed at each star level as one JSON object.
+          --older              the older play's theme of that id (content/templates/ThemesActionPhase), made as the
+                               older play scene makes it and sent the phases 0 to 6, taps, a hold and the speeds;
+                               in the window --stars N posts the phases 0 to N one a second
+        Headless it prints what the theme showed at each star level (with --older: at each phase, touch and speed)
+        as one JSON object.
         """;
     public const int DefaultSong = 7;
 
@@ -72,7 +78,7 @@ public static class ThemeCommand
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         string? id = null, shot = null;
         int song = DefaultSong, seed = 1, stars = 0, checkpoint = -1;
-        bool window = false;
+        bool window = false, older = false;
         float after = 12f;
         var line = new CommandLine(args);
         while (line.Next() is { } option)
@@ -84,6 +90,7 @@ public static class ThemeCommand
                 case "--seed": seed = line.Whole(int.MinValue, int.MaxValue); break;
                 case "--stars": stars = line.Whole(0, 6); break;
                 case "--window": window = true; break;
+                case "--older": older = true; break;
                 case "--checkpoint": checkpoint = line.Whole(0, 1_000_000); break;
                 case "--screenshot": shot = line.FileToWrite(); break;
                 case "--after": after = line.Number(0f, 3600f); break;
@@ -91,6 +98,7 @@ public static class ThemeCommand
             }
         }
         if (string.IsNullOrWhiteSpace(id)) throw CommandLine.Missing("--id");
+        if (older) return RunOlder(id.Trim().ToUpperInvariant(), song, window, stars, checkpoint, shot, after);
         var shipped = CommandLine.ShippedThemes(Storage.ContentPath);
         if (!shipped.Contains(id.Trim().ToUpperInvariant()))
             throw new NotFoundException($"--id: no theme '{id}' in {Path.Combine(Storage.ContentPath, "themes")}; the shipped themes are: {string.Join(", ", shipped)}");
@@ -223,6 +231,49 @@ public static class ThemeCommand
                 case SpriteRenderer[] layers: into[f.Name] = "alpha " + string.Join(",", layers.Select(l => l == null ? "-" : l.Alpha.ToString("0.##", CultureInfo.InvariantCulture))); break;
             }
         }
+    }
+
+    // ---- the older play's themes ----
+
+    static int RunOlder(string id, int song, bool window, int stars, int checkpoint, string? shot, float after)
+    {
+        var ids = OlderThemesHarness.ThemeIds();
+        if (!ids.Contains(id))
+            throw new NotFoundException($"--id: no older theme '{id}' in {Path.Combine(Storage.ContentPath, "templates", "ThemesActionPhase")}; the older themes are: {string.Join(", ", ids)}");
+        if (checkpoint >= 0) throw new UsageException("--checkpoint: not with --older");
+        if (!window && (shot != null || stars > 0)) throw new UsageException("--screenshot and --stars: only with --window");
+        if (window) WindowHost.EnsureDisplay();
+        var catalogue = OlderThemesReport.LoadCatalogue(out var error);
+        if (catalogue == null) { Console.Error.WriteLine(error); return 1; }
+        var record = catalogue.GetSongDataItemById(song)
+            ?? throw new NotFoundException($"--song: song {song} is not in the catalogue. {CommandLine.SongIds}");
+        if (!window)
+        {
+            using var host = new HeadlessHost(540, 960) { FrameTime = AutoplayCommand.FrameTime };
+            GameComposition.RegisterForPlay(record, 1);
+            var report = OlderThemesReport.Run(id, () => host.Step());
+            Console.Out.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true }));
+            return report.error == null ? 0 : 1;
+        }
+        using var win = new WindowHost("Tessera Tiles — older " + id, audio: false);
+        using var input = RaylibInput.Attach(win);
+        GameComposition.RegisterForPlay(record, 1);
+        var harness = OlderThemesHarness.Make();
+        harness.UseTheme(id);
+        for (int i = 0; i <= stars; i++)
+        {
+            int v = i;
+            Delayed.Call(0.5f + i * 1f, () => harness.PostPhase(v));
+        }
+        if (shot == null) { win.Run(); return 0; }
+        float end = Time.GameTime + after;
+        while (!win.ShouldClose)
+        {
+            bool last = Time.GameTime + AutoplayCommand.FrameTime >= end;
+            win.Frame(last ? shot : null, AutoplayCommand.FrameTime);
+            if (last) return 0;
+        }
+        return 0;
     }
 
     static string J(Color? c) => c is { } v ? $"#{v.ToBytes().r:X2}{v.ToBytes().g:X2}{v.ToBytes().b:X2}" : "-";

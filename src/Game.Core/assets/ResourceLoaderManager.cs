@@ -99,6 +99,11 @@ public sealed class ResourceLoaderManager : MonoSingleton<ResourceLoaderManager>
         }), null, PictureTimeout, PictureRetries);
     }
 
+    /// <summary>Whether anything of the picture at <paramref name="url"/> is held: its texture, its sprite or its
+    /// finished download.</summary>
+    public static bool Holds(string? url) =>
+        !string.IsNullOrEmpty(url) && HasInstance && Instance is { } m && (m._textures.ContainsKey(url) || m._sprites.ContainsKey(url) || m._www.ContainsKey(url));
+
     /// <summary>Drops the texture held for <paramref name="url"/> (and the sprite made from it).</summary>
     public static void RemoveTexture(string? url)
     {

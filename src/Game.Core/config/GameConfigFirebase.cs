@@ -404,8 +404,38 @@ public partial class SagaPromotePopupConfig
     public int maximum_show_popup_case_count_song = 2;
 }
 
-/// <summary>The result screen's promotions (their fields come with the result screen).</summary>
-public partial class PromotionConfig { }
+/// <summary>The result screen's promotions: what it offers, in order, in place of an interstitial that does not show.</summary>
+public partial class PromotionConfig
+{
+    public bool isActive = true;
+    public List<Popup> data = new()
+    {
+        new() { id = PopupId.STARTER_PACK, count = 1 },
+        new() { id = PopupId.EVENT_PACK, count = 3 },
+        new() { id = PopupId.CHRISTMAS_SALE, count = 1 },
+        new() { id = PopupId.SPECIAL_GIFT, count = 1 },
+        new() { id = PopupId.FIRST_ADS, count = 1 },
+        new() { id = PopupId.LOG_IN_FACEBOOK, count = 1 },
+    };
+
+    /// <summary>One promotion of the rotation: shown at most <see cref="count"/> times in a row.</summary>
+    public class Popup
+    {
+        public string id = "";
+        public int count;
+    }
+
+    /// <summary>The promotions the result screen knows.</summary>
+    public static class PopupId
+    {
+        public const string STARTER_PACK = "starter_pack";
+        public const string EVENT_PACK = "event_pack";
+        public const string CHRISTMAS_SALE = "christmas_sale";
+        public const string SPECIAL_GIFT = "special_gift";
+        public const string FIRST_ADS = "first_ads";
+        public const string LOG_IN_FACEBOOK = "log_in_facebook";
+    }
+}
 
 
 namespace Brivelo.Keymoors

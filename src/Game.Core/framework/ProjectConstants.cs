@@ -72,5 +72,6 @@ public static partial class ProjectConstants
         SagaResultUI = 67,
         InfoEventSagaPopup = 68,
         SagaPromotePopup = 69,
+        WeeklyReward = 70,
     }
 }

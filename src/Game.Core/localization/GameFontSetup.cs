@@ -17,8 +17,9 @@ public static class GameFontSetup
     public const string DefaultFontFile = "fonts/DejaVuSans.ttf";
     public const string DefaultBoldFontFile = "fonts/DejaVuSans-Bold.ttf";
     public const string AlternativeFontFile = "fonts/DroidSansFallbackFull.ttf";
-    /// <summary>The alternative font has no bold face: bold text there is thickened.</summary>
-    public const string AlternativeBoldFontFile = AlternativeFontFile;
+    /// <summary>The bold face of the alternative font's languages: a Japanese bold font, whose missing characters
+    /// fall back as the regular font's do.</summary>
+    public const string AlternativeBoldFontFile = "fonts/BIZUDPGothic-Bold.ttf";
     /// <summary>Loaded when a font is not set.</summary>
     public const string FallbackFontResource = DefaultFontFile;
 

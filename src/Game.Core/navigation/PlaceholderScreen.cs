@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Game.Framework;
 using Game.Navigation;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -26,7 +27,7 @@ namespace Brivelo.Keymoors
         public static void RegisterWhereMissing(params (Scenes Scene, string Title)[] screens)
         {
             foreach (var (scene, title) in screens)
-                if (!Tessera.Scenes.IsRegistered(scene.ToString())) SSSceneManager.Register(scene, Builder(scene, title));
+                if (!Tessera.Scenes.IsRegistered(scene.ToString())) SSSceneManager.RegisterPlaceholder(scene, Builder(scene, title));
         }
 
         /// <summary>The builder of a placeholder named <paramref name="title"/>.</summary>
@@ -43,17 +44,20 @@ namespace Brivelo.Keymoors
             var panel = Box(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 600), Panel).SceneObject;
             var c = root.AddComponent<PlaceholderScreen>();
             c.scene = scene;
-            c.lblTitle = Label(panel, "Title", title, new Vector2(0, 180), new Vector2(860, 110), 64, Light, bold: true);
+            c.lblTitle = Label(panel, "Title", Text("PLACEHOLDER_" + scene.ToString().ToUpperInvariant(), title), new Vector2(0, 180), new Vector2(860, 110), 64, Light, bold: true);
             c.lblNotice = Label(panel, "Notice", "", new Vector2(0, 80), new Vector2(860, 70), 40, Accent);
-            c.lblMessage = Label(panel, "Message", "Coming in a later version of the game.", new Vector2(0, 10), new Vector2(860, 90), 40, Light);
+            c.lblMessage = Label(panel, "Message", Text("PLACEHOLDER_LATER", "Coming in a later version of the game."), new Vector2(0, 10), new Vector2(860, 90), 40, Light);
             var close = Box(panel, "Close", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -180), new Vector2(360, 120), Accent);
             close.RaycastTarget = true;
             var button = close.SceneObject.AddComponent<Button>();
             button.TargetGraphic = close;
             button.Clicked += c.OnClose;
-            Label(close.SceneObject, "Caption", "CLOSE", Vector2.Zero, new Vector2(360, 120), 48, Panel, bold: true);
+            Label(close.SceneObject, "Caption", Text("PLACEHOLDER_CLOSE", "CLOSE"), Vector2.Zero, new Vector2(360, 120), 48, Panel, bold: true);
             root.SetActive(true);
         };
+
+        /// <summary>A text of the player's language; <paramref name="fallback"/> where the tables have none.</summary>
+        static string Text(string key, string fallback) => Localization.Get(key) is { Length: > 0 } v && v != key ? v : fallback;
 
         /// <summary>The payload of the last opening.</summary>
         public object? Payload { get; private set; }

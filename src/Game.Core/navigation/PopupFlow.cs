@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text.Json;
 using Game.Framework;
+using Game.Navigation;
 using Tessera;
 
 namespace Brivelo.Keymoors
@@ -20,10 +21,12 @@ namespace Brivelo.Keymoors
         public static string PopupFlowFile => Path.Combine(Storage.DataPath, GameConsts.FILE_POPUP_FLOW);
 
         /// <summary>Queues a deferred popup under a flow; an entry of the same flow already queued only gets the
-        /// new payload and callback (its scene stays).</summary>
+        /// new payload and callback (its scene stays). A placeholder screen is never queued.</summary>
         public static void RegisterPopupFlowShow(ProjectConstants.Scenes scene, StackPopUpShowFlow flow, object? data = null, Action? callback = null)
         {
             Init();
+            // a placeholder waits for the player to ask for it: nothing queues it to open by itself
+            if (SSSceneManager.IsPlaceholder(scene)) return;
             var existing = PopupFlows.Find(e => e.flow == flow);
             if (existing != null)
             {
@@ -40,6 +43,8 @@ namespace Brivelo.Keymoors
         public static void ShowPopUpWithFlow()
         {
             Init();
+            // one queued in an earlier run, before its screen was a placeholder, is dropped
+            if (PopupFlows.RemoveAll(e => SSSceneManager.IsPlaceholder(e.scene)) > 0) SavePopupFlows();
             if (PopupFlows.Count == 0) return;
             var next = PopupFlows[0];
             foreach (var e in PopupFlows) if (e.flow < next.flow) next = e;

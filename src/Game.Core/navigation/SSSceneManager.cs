@@ -78,7 +78,24 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
 
     public static void Register(ProjectConstants.Scenes scene, Action<Scene> build) => Register(scene.ToString(), build);
 
-    public static void Register(string name, Action<Scene> build) => Scenes.Register(name, build);
+    public static void Register(string name, Action<Scene> build)
+    {
+        Placeholders.Remove(name);
+        Scenes.Register(name, build);
+    }
+
+    static readonly HashSet<string> Placeholders = new();
+
+    /// <summary>Registers the placeholder of a screen the game does not have yet: it opens when the player asks
+    /// for it, never by itself (<see cref="IsPlaceholder"/>).</summary>
+    public static void RegisterPlaceholder(ProjectConstants.Scenes scene, Action<Scene> build)
+    {
+        Register(scene, build);
+        Placeholders.Add(scene.ToString());
+    }
+
+    /// <summary>Whether the screen registered under <paramref name="scene"/> is a placeholder.</summary>
+    public static bool IsPlaceholder(ProjectConstants.Scenes scene) => Placeholders.Contains(scene.ToString());
 
     /// <summary>Registers a screen whose scene is one root object named as the screen, carrying a
     /// <typeparamref name="T"/>.</summary>
@@ -419,6 +436,7 @@ public sealed class SSSceneManager : MonoSingleton<SSSceneManager>
 
     static void ResetAll()
     {
+        Placeholders.Clear();
         Stack.Clear(); Cache.Clear(); History.Clear();
         _menu = null;
         _busy = 0;

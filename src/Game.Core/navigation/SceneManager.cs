@@ -373,7 +373,7 @@ namespace Brivelo.Keymoors
             catch (Exception e) { Log.Exception(e, $"back key on '{top.Name}'"); }
         }
 
-        /// <summary>Asks whether to quit (a message box); yes quits the app, no only closes the box.</summary>
+        /// <summary>Asks whether to quit (a message box); yes quits the app, no (or the back key) only closes the box.</summary>
         public static void QuitGame()
         {
             OpenPopup(Scenes.MessageBoxPopupNew, new MessageBoxDataModel
@@ -383,6 +383,8 @@ namespace Brivelo.Keymoors
                 messageYes = LocalizeText("365"),
                 messageNo = LocalizeText("366"),
                 OnYesButtonClicked = AppLifetime.Quit,
+                // the back key answers no, as it closes every other box
+                useKeyBackEvent = true,
             });
         }
 

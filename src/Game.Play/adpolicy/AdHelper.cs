@@ -583,5 +583,9 @@ namespace Brivelo.Utils
     {
         public void ShowRewardedVideoAds(TypeReward type, string from, string placement) =>
             AdHelper.Instance?.ShowRewardedVideoAds(type, from, placement);
+
+        public void ShowFullAds(Action? promotion, string placement) => AdHelper.Instance?.ShowFullAds(promotion, placement);
+
+        public void setWasFinishTutorial() => AdHelper.Instance?.setWasFinishTutorial();
     }
 }

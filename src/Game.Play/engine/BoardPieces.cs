@@ -133,6 +133,9 @@ public class PlayBoardInput : Component
     /// in place: the lane's quarter of the view, a quarter of its height up.</summary>
     public Vector2 LaneKeyPoint(int lane)
     {
+        // Before the song runs the start tiles hang below the line: a key presses its lane's start tile where a
+        // finger would, at its middle.
+        if (gamePlay is { isPlaying: false } && StartTileIn(lane) is { } start) return WorldToScreen(start.Transform.Position);
         float left = 0, right = Screen.Width, y = Screen.Height * 0.25f;
         if (gamePlay?.left != null && gamePlay.right != null && gamePlay.perfectLine != null)
         {
@@ -142,5 +145,12 @@ public class PlayBoardInput : Component
             (left, right, y) = (a.X, b.X, a.Y);
         }
         return new Vector2(left + (right - left) * (lane + 0.5f) / LaneKeys.Count, y);
+    }
+
+    static TileStart? StartTileIn(int lane)
+    {
+        foreach (var tile in SceneObject.FindObjectsOfType<TileStart>())
+            if (tile.lane == lane && tile.SceneObject.ActiveInHierarchy && tile.IsActiveAndEnabled) return tile;
+        return null;
     }
 }

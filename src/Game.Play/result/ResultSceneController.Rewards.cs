@@ -54,7 +54,7 @@ namespace Brivelo.Keymoors
                 }
             }
 
-            if (lblExp != null) SetText(lblExp, "+" + Num(scoreExp) + " Exp");
+            if (lblExp != null) SetText(lblExp, string.Format(CultureInfo.InvariantCulture, Localization.Get("RESULT_EXP") ?? "+{0} Exp", Num(scoreExp)));
             ProgressDoubleExp();
 
             var listLevelUp = p.AddExpLevel(scoreExp, false, activeDoubleExp);

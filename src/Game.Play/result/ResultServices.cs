@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Brivelo.Keymoors;
 using Game.Config;
 using Game.Framework;
 using Game.Quests;
@@ -123,8 +124,18 @@ namespace Brivelo.Keymoors
 
         void ISagaSongCount.CountSong() => Say();
         void IResultRecommendation.GetData(Action<List<int>?> callback) => Say();
-        void IResultSharing.ShareScreenshot(ShareDataRepones data) => Say();
-        void IResultSharing.ShowpopUpResultShare(string title, Action onClose) => Say();
+        // sharing is a press of the player's: its placeholder screen answers it
+        void IResultSharing.ShareScreenshot(ShareDataRepones data)
+        {
+            Say();
+            SceneManager.OpenPopup(ProjectConstants.Scenes.ShowImageShare);
+        }
+
+        void IResultSharing.ShowpopUpResultShare(string title, Action onClose)
+        {
+            Say();
+            SceneManager.OpenPopup(ProjectConstants.Scenes.ShowImageShare, title);
+        }
         void ISongEndAnalytics.LogSongEnd(ConfigSongDataItem song) => Say();
         int IResultChallengeList.currentTotalUser { get { Say(); return -1; } }
         void IResultChallengeList.PostScore(int score) => Say();

@@ -9,6 +9,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Navigation;
 using Game.PlayerData;
+using Game.Texts;
 using Game.Themes;
 using Keymoor;
 using Tessera;
@@ -52,6 +53,9 @@ public class GamePlaySceneController : SSController
     public StarCrownManager? starManager;
     public BonusTileManager? bonusManager;
     public SceneObject[] objOffWhenPlay = Array.Empty<SceneObject>();
+    /// <summary>The line over the board: "Get ready" before the start, the tap hint after a continue.</summary>
+    public Text? lblHint;
+    bool _continueHint;
     /// <summary>The level loader; its object is also the loading panel.</summary>
     public LevelLoader2? levelLoader;
     public GamePlayCore? coreGamePlay;
@@ -736,6 +740,25 @@ public class GamePlaySceneController : SSController
         if (core == null) return;
         core.isEnded = false;
         core.Continue();
+        // the board waits for a press on the tile it stopped at: say so until the play runs again
+        if (lblHint != null)
+        {
+            // the line's own table key says it from now on (it would put "Get ready" back as it comes on)
+            if (lblHint.GetComponent<NewUILocalize>() is { } localize) localize.key = ContinueHintKey;
+            lblHint.Value = Localization.Get(ContinueHintKey) ?? ContinueHintKey;
+            lblHint.SceneObject.SetActive(true);
+            _continueHint = true;
+        }
+    }
+
+    public const string ContinueHintKey = "PLAY_CONTINUE_HINT";
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (!_continueHint || Core is not { isPlaying: true }) return;
+        _continueHint = false;
+        lblHint?.SceneObject.SetActive(false);
     }
 
     GamePlayCore? Core => coreGamePlay != null && !coreGamePlay.IsDestroyed ? coreGamePlay : GamePlayCore.GetInstance(false);

@@ -10,6 +10,11 @@ public static class ThemeFx
     public static Tweener Fade(SpriteRenderer rend, float to, float duration) =>
         Tween.To(() => rend.Alpha, a => rend.Alpha = a, to, duration).SetTarget(rend);
 
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of real time, unless
+    /// <paramref name="owner"/> has been destroyed by then.</summary>
+    public static void After(Component owner, float seconds, Action action) =>
+        Delayed.Call(seconds, () => { if (!owner.IsDestroyed) action(); }, realTime: true);
+
     public static void Show(SceneObject? o, bool show = true) => o?.SetActive(show);
 
     /// <summary>Changes a particle system's cap; a running system takes it at once.</summary>

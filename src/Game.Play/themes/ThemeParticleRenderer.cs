@@ -13,6 +13,8 @@ public class ThemeParticleRenderer : Renderer
     /// <summary>The picture of one particle; a plain square when not set.</summary>
     public Sprite? sprite;
     public Color color = Color.White;
+    /// <summary>Where each particle's picture sits on its particle, in particle sizes (0: centred).</summary>
+    public Vector3 pivot;
 
     DrawVertex[] _vertices = new DrawVertex[64];
     int[] _indices = new int[96];
@@ -67,8 +69,9 @@ public class ThemeParticleRenderer : Renderer
         int k = 0;
         foreach (ref readonly var p in ps.Particles)
         {
-            var at = Vector2.Transform(p.Position, m);
-            float h = ps.SizeAt(p) * scale * 0.5f;
+            float size = ps.SizeAt(p);
+            var at = Vector2.Transform(p.Position + new Vector2(pivot.X, pivot.Y) * size, m);
+            float h = size * scale * 0.5f;
             var c = p.Color * color;
             int v = k * 4;
             // Window pixels have y down; texture v runs up.

@@ -37,5 +37,12 @@ namespace Brivelo.Keymoors
     {
         /// <summary>Starts a rewarded video whose reward is of <paramref name="type"/>.</summary>
         void ShowRewardedVideoAds(TypeReward type, string from, string placement) { }
+
+        /// <summary>An interstitial at the break after a play. <paramref name="promotion"/> runs instead when the
+        /// player may see one and none shows; nothing runs when full-screen ads are off for the player.</summary>
+        void ShowFullAds(System.Action? promotion, string placement) { }
+
+        /// <summary>The first result has passed: the ad rules leave the tutorial's spacing.</summary>
+        void setWasFinishTutorial() { }
     }
 }

@@ -53,14 +53,31 @@ public interface IConflictChoice
     bool ShowConflictPopup(ConflictDataHandle handle);
 }
 
-/// <summary>Opens the cloud-save conflict popup when one is registered.</summary>
+/// <summary>Opens the cloud-save conflict popup when one is registered; during a play it waits for the next
+/// screen, so that no choice covers a running play.</summary>
 public sealed class ConflictPopupChoice : IConflictChoice
 {
+    ConflictDataHandle? _waiting;
+
     public bool ShowConflictPopup(ConflictDataHandle handle)
     {
         if (!SSSceneManager.CanLoad(nameof(ProjectConstants.Scenes.ConflictDataPopUp))) return false;
+        if (SceneManager.CurrentScene == ProjectConstants.Scenes.GamePlay)
+        {
+            if (_waiting == null) SceneManager.ScreenOpened += OpenAfterPlay;
+            _waiting = handle;
+            return true;
+        }
         SceneManager.OpenPopup(ProjectConstants.Scenes.ConflictDataPopUp, handle);
         return true;
+    }
+
+    void OpenAfterPlay(ProjectConstants.Scenes screen)
+    {
+        if (screen == ProjectConstants.Scenes.GamePlay || _waiting is not { } handle) return;
+        _waiting = null;
+        SceneManager.ScreenOpened -= OpenAfterPlay;
+        SceneManager.OpenPopup(ProjectConstants.Scenes.ConflictDataPopUp, handle);
     }
 }
 

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Text.Json.Serialization;
+using Tessera;
 
 namespace Game.Sharing;
 
@@ -49,6 +51,18 @@ public sealed class ShareDataRepones
     /// <summary>The player's place in the shared window, counted from the best rank (1 to 3).</summary>
     public int indexMe = 1;
     public List<RawDataUserShare> rawDataUser = new();
+}
+
+/// <summary>The share server's answer: the card it drew (<see cref="image"/>), the page to share
+/// (<see cref="link"/>) with its title and description, and the card once downloaded.</summary>
+public sealed class IResultShareRequest
+{
+    public string image = "";
+    public string link = "";
+    public string title = "";
+    public string description = "";
+    /// <summary>The downloaded card; filled here, never sent or read.</summary>
+    [JsonIgnore] public Texture? texture;
 }
 
 /// <summary>The rows a board shares: the player and two neighbours, in the window's own order.</summary>

@@ -99,7 +99,8 @@ public sealed class SongPackUGUI : AlbumRowBase
         var look = AlbumRules.RowLook(album, Owner);
         CheckLock();
         if (lblCountSong != null) lblCountSong.Value = look.CountText;
-        UpdateBG(null);
+        // a row set up again (a purchase, a login) keeps its own album's picture; a reused row drops the last one's
+        UpdateBG(album.id != 1 && SongListSprites.Cache.TryGetValue(SongListGUI.AB_ALBUM_BG_PATH + Text(album.id), out var own) ? own : null);
         objBtnUnlock?.SetActive(false);
         // a locked popular album the player holds enough pieces for offers its unlock instead of its price
         if (look.Locked) CheckUnLockPopular();

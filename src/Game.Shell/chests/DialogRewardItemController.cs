@@ -43,6 +43,9 @@ public sealed class DialogRewardItemController : Component
             AddFirstIfChestIsSongs();
             text = string.Format(CultureInfo.InvariantCulture, Localization.Get(row.description) ?? row.description, _displayName);
         }
+        // an amount of something (diamonds, lives) says how many: the table's text takes it as {0}
+        else if (row.param == "ADD" && row.paramvalue > 0)
+            text = string.Format(CultureInfo.InvariantCulture, Localization.Get(row.description) ?? row.description, row.paramvalue);
         else text = Localization.Get(row.description) ?? row.description;
         if (lbDescription != null) lbDescription.Value = text;
         if (itemImg != null) itemImg.Sprite = GachaController.instance?.GetIconReward(row.imageid);

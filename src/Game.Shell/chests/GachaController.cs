@@ -175,6 +175,9 @@ public sealed class GachaController : SSController
         if (isFreeOpenCheck)
         {
             GachaService.Instance?.CacheLastOpenFreeChest();
+            // the free chest is spent: its countdown runs again at once, not after the reveal
+            StopRoutine(_countDown);
+            _countDown = StartRoutine(CountDown());
             GameAnalytics.Hub.LogNormalAnalytic("Gacha_Openby_Free", "", "");
         }
         else
@@ -275,9 +278,17 @@ public sealed class GachaController : SSController
         return true;
     }
 
-    /// <summary>Hours (of the day), minutes and seconds without padding: "5h 3m 9s".</summary>
-    public static string CountDownNumbers(TimeSpan span) =>
-        string.Create(CultureInfo.InvariantCulture, $"{span.Hours}h {span.Minutes}m {span.Seconds}s");
+    /// <summary>Hours (of the day), minutes and seconds without padding, with the units of the player's language:
+    /// "5h 3m 9s".</summary>
+    public static string CountDownNumbers(TimeSpan span)
+    {
+        var format = Localization.Get(CountDownFormatKey);
+        // before the tables are read a key stands for itself
+        if (string.IsNullOrEmpty(format) || format == CountDownFormatKey) format = "{0}h {1}m {2}s";
+        return string.Format(CultureInfo.InvariantCulture, format, span.Hours, span.Minutes, span.Seconds);
+    }
+
+    const string CountDownFormatKey = "CHEST_COUNTDOWN_TIME";
 
     public bool CountDownTimeFreeChest() => CountDownText(lbCountDown, "488");
 

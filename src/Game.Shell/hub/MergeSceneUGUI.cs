@@ -100,7 +100,6 @@ public sealed class MergeSceneUGUI : SSController, IHubScreen, ISettingsHost, Ga
         ["Scene/UGUI/UGUI_Setting"] = SettingSceneMerge.TemplatePath,
         ["Scene/UGUI/UGUI_GlobalLeaderBoard"] = Game.Leaderboards.LeaderboardTemplates.GlobalBoard,
         ["Scene/UGUI/UGUI_SongLeaderBoard"] = Game.Leaderboards.LeaderboardTemplates.SongBoard,
-        ["Scene/UGUI/UGUI_Challenge"] = "templates/hub/challenge",
         ["Scene/UGUI/UGUI_ModeOnline"] = "templates/hub/mode_online",
     };
 

@@ -93,7 +93,7 @@ public sealed class NotificationControllerUGUI : Component
         lblNotifications.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Catalogue songs, packs and popular songs aside, never played, open by level or (for songs of no
+    /// <summary>Catalogue songs, packs, popular and challenge songs aside, never played, open by level or (for songs of no
     /// level) by the VIP pass or a purchase.</summary>
     public static int Count()
     {
@@ -105,7 +105,7 @@ public sealed class NotificationControllerUGUI : Component
         foreach (var song in songs)
         {
             var t = song.Types_S;
-            if (t == SongTypes.POPULAR || t.ToString().Contains("PACK", StringComparison.Ordinal)) continue;
+            if (t is SongTypes.POPULAR or SongTypes.CHALLENGE || t.ToString().Contains("PACK", StringComparison.Ordinal)) continue;
             if (data.SongData.ContainsKey(song.id)) continue;
             if (song.levelUnlock >= 1 ? level >= song.levelUnlock : profile.GetVipPass() || IsBought(song.id.ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 n++;

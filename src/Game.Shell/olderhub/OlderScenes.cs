@@ -15,6 +15,7 @@ public static class OlderScenes
         ("OlderOnBoarding", OnBoarding.TemplatePath),
         ("OlderInbox", NotificationsPopup.TemplatePath),
         ("OlderHomeTabs", "templates/hub/older/home_ui"),
+        ("OlderProfilePanels", "templates/hub/older/profile_panels"),
     };
 
     public static void Register()

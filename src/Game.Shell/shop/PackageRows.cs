@@ -144,12 +144,7 @@ public sealed class ShopNoAds : PackageBase, IInitSaleOffer
         if (message.data is not StorePackage.removeAds || showed) return;
         showed = true;
         SceneManager.SetLoadingVisible(false);
-        SceneManager.OpenPopup(Scenes.MessageBoxPopupNew, new MessageBoxDataModel
-        {
-            message = ShopKit.Text("211"),
-            messageYes = "OK",
-            OnYesButtonClicked = static () => { },
-        });
+        SceneManager.OpenPopup(Scenes.MessageInviteFriends, new MessageBoxDataModel(ShopKit.Text("211"), SceneManager.CloseScene));
     }
 }
 

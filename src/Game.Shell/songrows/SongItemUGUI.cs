@@ -248,7 +248,8 @@ namespace Brivelo.Keymoors
             ShowHidePreview();
             LoadCoverIMG();
             Show(iconCategory?.SceneObject, currentSongListTabCategory == -2);
-            if (l.ChartLook) SetText(lbChartRank, Dec((model.chartData?.rank ?? 0) + 1));
+            // the chart sends ranks from 1 at the top: shown as sent
+            if (l.ChartLook) SetText(lbChartRank, Dec(model.chartData?.rank ?? 0));
             SetTheme(ThemeOf(model));
         }
 

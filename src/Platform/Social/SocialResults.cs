@@ -38,3 +38,9 @@ public sealed class SocialAppRequestResult : SocialResult
     public string RequestId { get; init; } = "";
     public IReadOnlyList<string> To { get; init; } = Array.Empty<string>();
 }
+
+/// <summary>The answer of the share dialog: the id of the post it made (empty when nothing was posted).</summary>
+public sealed class SocialShareResult : SocialResult
+{
+    public string PostId { get; init; } = "";
+}

@@ -18,7 +18,7 @@ namespace Platform.Social;
 /// <summary>
 /// The social network's SDK on the desktop, talking to the local social peer (<see cref="SocialSettings.Url"/>):
 /// its start, a login with read permissions (answered as the settings say, or by the player in its dialog), the
-/// token and its renewal, Graph requests, app requests and the app-invite dialog. Its access token is a social
+/// token and its renewal, Graph requests, app requests, the app-invite dialog and the share-link dialog. Its access token is a social
 /// session of the backend, so the game's backend login can prove the social id with it. The login is kept across
 /// restarts (<see cref="SocialLoginStore"/>); a start that finds it expired renews it. Every answer comes on the
 /// main thread, in a later frame.
@@ -35,6 +35,7 @@ public sealed partial class SocialStandIn : IDisposable
     readonly SocialLoginStore _store;
     SocialAccessToken? _token;
     bool _initStarted, _loginOpen;
+    int _posts;
 
     public SocialStandIn(SocialSettings settings, string? dataFolder = null, HttpMessageHandler? handler = null)
     {
@@ -284,6 +285,41 @@ public sealed partial class SocialStandIn : IDisposable
             default: MainThread.Post(() => Finish(Settings.Dialog)); return;
         }
     }
+
+    /// <summary>The share-link dialog: the player posts the page at <paramref name="link"/> with its title,
+    /// description and picture. It needs no login (the network asks for its own); a link or picture that is not
+    /// http(s) is refused.</summary>
+    public void ShareLink(string link, string title, string description, string photo, Action<SocialShareResult> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        if (!IsInitialized) { Answer(answer, SocialResult.Failed<SocialShareResult>("the social network has not started")); return; }
+        if (!IsWeb(link) || (!string.IsNullOrEmpty(photo) && !IsWeb(photo))) { Answer(answer, SocialResult.Failed<SocialShareResult>("bad share link")); return; }
+        void Finish(SocialOutcome outcome) => Run(() => answer(outcome switch
+        {
+            SocialOutcome.Success => new SocialShareResult { PostId = (_token?.UserId ?? Settings.User) + "_" + (++_posts).ToString(System.Globalization.CultureInfo.InvariantCulture), RawResult = "{\"posted\":true}" },
+            SocialOutcome.Cancel => new SocialShareResult { Cancelled = true, RawResult = "{\"cancelled\":true}" },
+            SocialOutcome.Empty => new SocialShareResult(),
+            _ => SocialResult.Failed<SocialShareResult>("the share failed"),
+        }), "share answer");
+        switch (Settings.Dialog)
+        {
+            case SocialOutcome.None: Log.Info("social network: the share is not answered"); return;
+            case SocialOutcome.Dialog:
+                var text = string.Join("\n", new[] { title, description, link }.Where(t => !string.IsNullOrEmpty(t)));
+                var dialog = SocialDialog.Open("Share", text, "Post", choice => MainThread.Post(() => Finish(choice switch
+                {
+                    SocialDialogChoice.Ok => SocialOutcome.Success,
+                    SocialDialogChoice.Cancel => SocialOutcome.Cancel,
+                    _ => SocialOutcome.Error,
+                })));
+                if (dialog == null) Answer(answer, SocialResult.Failed<SocialShareResult>("another dialog of the social network is open"));
+                return;
+            default: MainThread.Post(() => Finish(Settings.Dialog)); return;
+        }
+    }
+
+    static bool IsWeb(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     // ---- the wire ----
 

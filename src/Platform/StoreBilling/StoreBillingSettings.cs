@@ -53,6 +53,11 @@ public sealed class PriceSheet
     public string GroupSeparator { get; init; } = ",";
     public string DecimalSeparator { get; init; } = ".";
     public IReadOnlyDictionary<string, decimal> Prices { get; init; } = new Dictionary<string, decimal>();
+    /// <summary>The title the store shows for each product id.</summary>
+    public IReadOnlyDictionary<string, string> Titles { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The store's title of a product: its title, else its id.</summary>
+    public string TitleOf(string id) => Titles.TryGetValue(id, out var t) && !string.IsNullOrWhiteSpace(t) ? t : id;
 
     /// <summary>The localised price text of <paramref name="price"/>, written with the sheet's own separators.</summary>
     public string Format(decimal price)
@@ -135,9 +140,13 @@ public sealed class StoreBillingSettings
             return result;
         }
         if (doc == null) return result;
+        var titles = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (doc["titles"] is JsonObject t)
+            foreach (var (id, v) in t)
+                if (v is JsonValue tv && tv.TryGetValue<string>(out var title)) titles[id] = title;
         foreach (var (name, node) in doc)
         {
-            if (node is not JsonObject o) continue;
+            if (node is not JsonObject o || name == "titles") continue;
             var prices = new Dictionary<string, decimal>(StringComparer.Ordinal);
             if (o["prices"] is JsonObject p)
                 foreach (var (id, v) in p)
@@ -150,6 +159,7 @@ public sealed class StoreBillingSettings
                 GroupSeparator = Str(o, "groupSeparator", ","),
                 DecimalSeparator = Str(o, "decimalSeparator", "."),
                 Prices = prices,
+                Titles = titles,
             };
         }
         return result;

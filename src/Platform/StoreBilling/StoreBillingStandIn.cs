@@ -69,7 +69,7 @@ public sealed class StoreBillingStandIn : IStoreBilling
         var storeId = d.StoreSpecificIds.TryGetValue(Settings.StoreName, out var s) && !string.IsNullOrWhiteSpace(s) ? s : d.Id;
         var sheet = Settings.Sheet;
         ProductMetadata? meta = sheet.Prices.TryGetValue(d.Id, out var price)
-            ? new ProductMetadata(sheet.Format(price), price, sheet.Currency, d.Id)
+            ? new ProductMetadata(sheet.Format(price), price, sheet.Currency, sheet.TitleOf(d.Id))
             : null;
         return new Product(d, storeId, meta);
     }

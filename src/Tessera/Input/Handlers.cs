@@ -16,6 +16,8 @@ public interface IInitializePotentialDragHandler { void OnInitializePotentialDra
 public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
+/// <summary>The mouse wheel turned over the object (bubbled like a press; <see cref="PointerEvent.ScrollDelta"/>).</summary>
+public interface IScrollHandler { void OnScroll(PointerEvent e); }
 /// <summary>Selection (keyboard focus): text fields take it when pressed and lose it on a press elsewhere.</summary>
 public interface ISelectHandler { void OnSelect(); }
 public interface IDeselectHandler { void OnDeselect(); }

@@ -127,7 +127,7 @@ public static class Input
 
     // ---- feeding (input sources) ----
 
-    enum RawKind : byte { Down, Move, Up, Cancel, KeyDown, KeyUp, Text }
+    enum RawKind : byte { Down, Move, Up, Cancel, KeyDown, KeyUp, Text, Scroll }
 
     struct Raw
     {
@@ -138,6 +138,7 @@ public static class Input
         public Key Key;
         public bool Repeat;
         public char Char;
+        public Vector2 Delta;
     }
 
     static List<Raw> _queue = new(), _work = new();
@@ -163,6 +164,14 @@ public static class Input
     {
         if (char.IsControl(c)) return;
         Enqueue(new Raw { Kind = RawKind.Text, Char = c });
+    }
+
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> (y up: away from the player) with the mouse at
+    /// <paramref name="position"/>.</summary>
+    public static void QueueScroll(Vector2 position, Vector2 notches)
+    {
+        if (notches == Vector2.Zero) return;
+        Enqueue(new Raw { Kind = RawKind.Scroll, Finger = MouseFinger, Position = position, Delta = notches, Source = PointerSource.Mouse });
     }
 
     static void Enqueue(in Raw r)
@@ -264,6 +273,7 @@ public static class Input
                 case RawKind.KeyDown: KeyDown(r); break;
                 case RawKind.KeyUp: KeyUp(r); break;
                 case RawKind.Text: Typed.Add(r.Char); break;
+                case RawKind.Scroll: Scroll(r); break;
             }
         }
         _work.Clear();
@@ -349,6 +359,23 @@ public static class Input
         if (cancel) f.Canceled = true; else f.Ended = true;
         if (f.TakenByGui) { f.TakenByGui = false; ImmediateGui.ReleasePress(f.Id, f.Position, cancel); }
         if (!f.Ignored) SendRelease(f, cancel);
+    }
+
+    static readonly PointerEvent ScrollEvent = new() { FingerId = MouseFinger, Source = PointerSource.Mouse };
+
+    // The wheel goes to the first scroll handler under the mouse, as a press would.
+    static void Scroll(in Raw r)
+    {
+        MousePosition = r.Position;
+        var e = ScrollEvent;
+        e.ClearUsed();
+        e.Position = e.PressPosition = r.Position;
+        e.Delta = Vector2.Zero;
+        e.ScrollDelta = r.Delta;
+        if (Raycast(r.Position, out var hit)) { e.CurrentObject = hit.Object; e.WorldPosition = hit.WorldPosition; }
+        else e.CurrentObject = null;
+        Execute(GetHandler<IScrollHandler>(e.CurrentObject), e, ScrollCall);
+        e.CurrentObject = null;
     }
 
     static int LaneOf(Key key)
@@ -470,6 +497,7 @@ public static class Input
     static readonly Action<IBeginDragHandler, PointerEvent> BeginDragCall = static (h, e) => h.OnBeginDrag(e);
     static readonly Action<IDragHandler, PointerEvent> DragCall = static (h, e) => h.OnDrag(e);
     static readonly Action<IEndDragHandler, PointerEvent> EndDragCall = static (h, e) => h.OnEndDrag(e);
+    static readonly Action<IScrollHandler, PointerEvent> ScrollCall = static (h, e) => h.OnScroll(e);
 
     /// <summary>The first object at or above <paramref name="o"/> with a live handler of type T.</summary>
     public static SceneObject? GetHandler<T>(SceneObject? o) where T : class

@@ -26,6 +26,8 @@ public sealed class PointerEvent
     /// <summary>Screen movement since the last event of this finger.</summary>
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
+    /// <summary>Wheel notches of a scroll event: y up when the wheel turns away from the player, x to the right.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 
     /// <summary>The object under the finger now (the topmost hit), or null.</summary>
     public SceneObject? CurrentObject { get; internal set; }

@@ -46,6 +46,9 @@ public sealed class ScriptedInput
     public ScriptedInput KeyUp(Key key) { Input.QueueKeyUp(key); return this; }
     public ScriptedInput KeyRepeat(Key key) { Input.QueueKeyDown(key, repeat: true); return this; }
 
+    /// <summary>Turns the mouse wheel at a screen point (notches, y up: away from the player).</summary>
+    public ScriptedInput Wheel(Vector2 at, float notchesUp) { Input.QueueScroll(at, new Vector2(0, notchesUp)); return this; }
+
     /// <summary>Types text as the keyboard would deliver it.</summary>
     public ScriptedInput Type(string text)
     {

@@ -16,7 +16,7 @@ public enum MovementType
 /// <summary>Moves <see cref="Content"/> inside <see cref="Viewport"/> when dragged; it glides on after a fling
 /// (slowing by <see cref="DecelerationRate"/> a second) and springs back when pulled past an edge. Runs on the
 /// real clock, so it scrolls the same while the game is paused.</summary>
-public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? Content;
     /// <summary>The visible window (its own rectangle when not set).</summary>
@@ -79,6 +79,25 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
             if (offset.X != 0) position.X -= RubberDelta(offset.X, size.X);
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, size.Y);
         }
+        SetContentPosition(position);
+    }
+
+    /// <summary>View units one wheel notch moves the content.</summary>
+    public float ScrollSensitivity = 80f;
+
+    /// <summary>The wheel moves the content as a drag of its notches would: a notch away from the player shows what
+    /// lies above (or to the left), and the content stops at its ends instead of stretching past them.</summary>
+    public void OnScroll(PointerEvent e)
+    {
+        if (Content == null || _dragging) return;
+        var notches = e.ScrollDelta;
+        // A vertical-only list takes a sideways wheel as its own axis, and the other way round.
+        if (Vertical && !Horizontal && notches.Y == 0) notches = new Vector2(0, notches.X);
+        if (Horizontal && !Vertical && notches.X == 0) notches = new Vector2(notches.Y, 0);
+        UpdateBounds();
+        var position = Content.AnchoredPosition + new Vector2(notches.X, -notches.Y) * ScrollSensitivity;
+        if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        _velocity = Vector2.Zero;
         SetContentPosition(position);
     }
 

@@ -47,6 +47,8 @@ public sealed class CommandLineTests
         { "theme --id SUMMER --stars 7", "--stars: expected a whole number from 0 to 6, got '7'" },
         { "theme --id SUMMER --checkpoint -1", "--checkpoint: expected a whole number from 0 to 1000000, got '-1'" },
         { "theme --id SUMMER --stars 2", "only with --window" },
+        { "theme --id VALLEY --older --stars 2", "only with --window" },
+        { "theme --id VALLEY --older --checkpoint 3", "--checkpoint: not with --older" },
         // drift
         { "drift --loops 0", "--loops: expected a whole number from 1 to 100, got '0'" },
         { "drift --song", "--song needs a value" },
@@ -77,6 +79,7 @@ public sealed class CommandLineTests
         { "--script /no/such/road.txt", "--script: no file '/no/such/road.txt'" },
         { "autoplay --song 999", "--song: song 999 is not in the catalogue" },
         { "theme --id NOSUCH", "--id: no theme 'NOSUCH'" },
+        { "theme --id NOSUCH --older", "--id: no older theme 'NOSUCH'" },
         { "level --midi /no/such.mid --difficulty Easy", "--midi: no file '/no/such.mid'" },
     };
 
@@ -112,7 +115,7 @@ public sealed class CommandLineTests
     {
         { "--help", ["--headless", "--frames", "--screenshot", "--after", "--scene", "--play", "--script", "--ab", "--older-hub", "exit codes"] },
         { "autoplay --help", ["--song", "--loops", "--seed", "--window", "--manual", "--screenshot", "--after", "song_data.tsv"] },
-        { "theme --help", ["--id", "--song", "--seed", "--window", "--stars", "--checkpoint", "--screenshot", "--after", "content/themes"] },
+        { "theme --help", ["--id", "--song", "--seed", "--window", "--stars", "--checkpoint", "--screenshot", "--after", "content/themes", "--older", "ThemesActionPhase"] },
         { "drift --help", ["--song", "--loops", "--hitch"] },
         { "level --help", ["--midi", "--difficulty", "--seed", "--clips", "--speeds", "--generator"] },
         { "analytics --help", ["--service", "--last", "--follow"] },

@@ -20,9 +20,9 @@ public class WindowSmokeTests
             var img = AppRunner.LoadPng(file);
             Assert.Equal(540, img.Width);
             Assert.Equal(960, img.Height);
-            // Background, the bar across the middle, and some light text pixels above it.
+            // Background, the emblem's struck tile over the title, and some light text pixels of the title.
             Assert.Equal((0x1B, 0x1F, 0x3B), AppRunner.Pixel(img, 10, 10));
-            Assert.Equal((0xF2, 0xA5, 0x41), AppRunner.Pixel(img, 270, 451));
+            Assert.Equal((0xF2, 0xA5, 0x41), AppRunner.Pixel(img, 297, 248));
             Assert.Equal((0x1B, 0x1F, 0x3B), AppRunner.Pixel(img, 100, 451));
             int light = 0;
             for (int y = 320; y < 390; y++)

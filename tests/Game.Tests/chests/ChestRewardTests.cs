@@ -71,6 +71,22 @@ public sealed class ChestRewardTests : ProfileTestBase
         Assert.Equal(new List<int> { 2 }, popup.Payload);
     }
 
+    // What the reward dialog says for a row (type, param, amount, its text's key): an amount is in the text.
+    [Theory]
+    [InlineData("LIFE", "ADD", 3, "929", "Lives +3")]
+    [InlineData("LIFE", "ADD", 1, "929", "Lives +1")]
+    [InlineData("DIAMONDS", "ADD", 25, "928", "Diamonds +25")]
+    [InlineData("REMOVE_ADS", "NONE", 0, "923", "No ads for a while")]
+    [InlineData("EXP", "MULTI", 2, "922", "Double experience for a while")]
+    public void The_reward_dialog_says_how_much_was_won(string type, string param, int value, string key, string expected)
+    {
+        var dialog = Dialog();
+        var row = Row(type, param, value);
+        row.description = key;
+        dialog.ShowGachaItemReward(row);
+        Assert.Equal(expected, dialog.lbDescription!.Value);
+    }
+
     [Fact]
     public void A_song_reward_with_no_premium_song_left_grants_nothing_and_still_shows()
     {
@@ -106,4 +122,11 @@ public sealed class ChestRewardTests : ProfileTestBase
     [InlineData(24, 0, 5, "0h 0m 5s")] // the hours of the day
     public void The_countdown_has_no_leading_zeros(int h, int m, int s, string text) =>
         Assert.Equal(text, GachaController.CountDownNumbers(new TimeSpan(h, m, s)));
+
+    [Fact]
+    public void The_countdown_s_units_are_the_player_s_language()
+    {
+        Localization.language = "Japanese";
+        Assert.Equal("5時間3分9秒", GachaController.CountDownNumbers(new TimeSpan(5, 3, 9)));
+    }
 }

@@ -88,7 +88,9 @@ public sealed class ChestScreenTests : ShippedGameTest
         WaitFor(() => dialog.ActiveSelf, "the reward dialog");
         var won = Screen.gachaReward!;
         Assert.Equal(won.id, Screen.idChestReward);
-        Assert.Equal(Localization.Get(won.description), Screen.dialogReward!.lbDescription!.Value);
+        // an amount won is in the text
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Get(won.description)!, won.paramvalue), Screen.dialogReward!.lbDescription!.Value);
+        if (won.param == "ADD") Assert.Contains(won.paramvalue.ToString(System.Globalization.CultureInfo.InvariantCulture), Screen.dialogReward.lbDescription.Value, StringComparison.Ordinal);
         Assert.Equal(won.imageid, Screen.dialogReward.itemImg!.Sprite?.Name);
         Assert.True(Chest(1).Find("ItemOpen")!.ActiveSelf);
         Assert.Equal(ruby, Profile.GetRuby()); // nothing is granted before the confirm

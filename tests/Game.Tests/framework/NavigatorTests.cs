@@ -438,6 +438,33 @@ public sealed class PopupFlowTests : NavigatorTest
     }
 
     [Fact]
+    public void A_placeholder_never_opens_by_itself_but_opens_when_asked_for()
+    {
+        Enter(Scenes.MergeSceneUI_1);
+        SSSceneManager.RegisterPlaceholder(Scenes.ThanksPopUp, PlaceholderScreen.Builder(Scenes.ThanksPopUp, "Thanks"));
+        Assert.True(SSSceneManager.IsPlaceholder(Scenes.ThanksPopUp));
+        bool ran = false;
+        SceneManager.RegisterPopupFlowShow(Scenes.ThanksPopUp, StackPopUpShowFlow.SpecialGift, null, () => ran = true);
+        SceneManager.RegisterPopupFlowShow(Scenes.GiftPopUp, StackPopUpShowFlow.FirstAdsReward);
+        Assert.Equal(new[] { StackPopUpShowFlow.FirstAdsReward }, SceneManager.PopupFlowQueue.Select(e => e.flow));
+        SceneManager.ShowPopUpWithFlow();
+        Assert.Equal("GiftPopUp", SSSceneManager.Top!.Name);
+        Assert.False(ran);
+        SceneManager.CloseScene();
+
+        // the player's own press still opens it
+        SceneManager.OpenPopup(Scenes.ThanksPopUp);
+        Assert.Equal("ThanksPopUp", SSSceneManager.Top!.Name);
+        SceneManager.CloseScene();
+
+        // a built screen registered later is no placeholder any more
+        SSSceneManager.Register(Scenes.ThanksPopUp, PlaceholderScreen.Builder(Scenes.ThanksPopUp, "Thanks"));
+        Assert.False(SSSceneManager.IsPlaceholder(Scenes.ThanksPopUp));
+        SceneManager.RegisterPopupFlowShow(Scenes.ThanksPopUp, StackPopUpShowFlow.SpecialGift);
+        Assert.Single(SceneManager.PopupFlowQueue);
+    }
+
+    [Fact]
     public void A_re_registered_flow_replaces_only_its_payload_and_callback()
     {
         Enter(Scenes.MergeSceneUI_1);
@@ -540,6 +567,17 @@ public sealed class MessageBoxTests : NavigatorTest
         Box.OnYesButtonClicked();
         Assert.True(quit);
         Assert.True(AppLifetime.IsQuitting);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_quit_box_as_no_does()
+    {
+        Enter(Scenes.MergeSceneUI_1);
+        SceneManager.QuitGame();
+        Assert.Equal(1, SSSceneManager.M_StackPopUp);
+        SceneManager.HandleBackKey();
+        Assert.Equal(0, SSSceneManager.M_StackPopUp);
+        Assert.False(AppLifetime.IsQuitting);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "the result screen's sharing", "sharing" },
+        { "the older board's bonus boxes", "older bonus boxes" },
     };
 
     static void Ask(string which)
@@ -23,7 +23,7 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "the result screen's sharing": c.Get<IResultSharing>().ShowpopUpResultShare("a result", () => { }); break;
+            case "the older board's bonus boxes": c.Get<IOlderBonusBoxes>().ActiveBonusBoxEvent(); break;
             default: throw new ArgumentException(which);
         }
     }

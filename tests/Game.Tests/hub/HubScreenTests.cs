@@ -38,13 +38,14 @@ public sealed class HubScreenTests : MenuTestBase
         Hub.objTmp?.GetComponent<HubPanel>()?.type
         ?? (Hub.objTmp?.GetComponent<ModeMenuController>() != null ? MergeSceneType.ONLINE
             : Hub.objTmp?.GetComponent<SettingSceneMerge>() != null ? MergeSceneType.SETTING
+            : Hub.objTmp?.GetComponent<Game.Challenge.ChallengeListSceneController>() != null ? MergeSceneType.CHALLENGE
             : Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() != null ? MergeSceneType.LEADERBOARD
             : Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>() != null ? MergeSceneType.LVRANKING : MergeSceneType.NONE);
 
     static AnimHorizontal? SubAnim() =>
         Hub.objTmp?.GetComponent<SettingSceneMerge>()?.animswich ?? Hub.objTmp?.GetComponent<HubPanel>()?.animswich
         ?? Hub.objTmp?.GetComponent<Game.Leaderboards.SongLevelRanking>()?.animswich ?? Hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>()?.animswich
-        ?? Hub.objTmp?.GetComponent<ModeMenuController>()?.anmSwich;
+        ?? Hub.objTmp?.GetComponent<ModeMenuController>()?.anmSwich ?? Hub.objTmp?.GetComponent<AnimHorizontal>();
 
     void ToSocial()
     {
@@ -75,7 +76,13 @@ public sealed class HubScreenTests : MenuTestBase
         Assert.NotNull(Box);
         Assert.Equal(Localization.Get("364"), Box!.lblTitle!.Value);
         Assert.Contains(Engine.Services.Get<AnalyticsRecorder>().Events, e => e.Name == "ExitGame_Popup_Show");
-        Back(); // the box is up: the hub leaves the key alone
+        Back(); // the box is up: the key closes it as No does, and the hub does not take it too
+        Assert.Null(Box);
+        Assert.Same(hub, SSSceneManager.Top!.Controller);
+        Assert.False(AppLifetime.IsQuitting);
+        Assert.Equal((MergeSceneType.SONGLIST, MergeSceneType.SONGLIST), (hub.CurrenTab, State.curent));
+        Back();
+        Assert.NotNull(Box);
         Tap(Box!.btnNo!);
         Assert.Null(Box);
         Assert.Same(hub, SSSceneManager.Top!.Controller);
@@ -209,7 +216,7 @@ public sealed class HubScreenTests : MenuTestBase
         Tap(Bar("BottomBar/SongList"));
         Settle("the challenge list to open");
         Assert.Equal((MergeSceneType.SOCIAL, MergeSceneType.CHALLENGE), (Hub.CurrenTab, State.curent));
-        Assert.NotNull(Hub.objTmp?.GetComponent<HubPanel>());
+        Assert.NotNull(Hub.objTmp?.GetComponent<Game.Challenge.ChallengeListSceneController>());
 
         TapOnHub(HubPaths.SubScreens + "/UGUI_Challenge/Panel/Close");
         WaitFor(() => Hub.objTmp == null, "the challenge list to close");
@@ -239,7 +246,7 @@ public sealed class HubScreenTests : MenuTestBase
         Settle("the challenge list again");
         Assert.Equal(MergeSceneType.CHALLENGE, State.curent);
         Assert.NotSame(first, Hub.objTmp);
-        Assert.Equal(MergeSceneType.CHALLENGE, Hub.objTmp!.GetComponent<HubPanel>()!.type);
+        Assert.NotNull(Hub.objTmp!.GetComponent<Game.Challenge.ChallengeListSceneController>());
         Assert.Equal(1, Hub.SceneObject.Find(HubPaths.SubScreens)!.Transform.ChildCount);
         Back();
         WaitFor(() => Hub.objTmp == null, "the challenge list to close");

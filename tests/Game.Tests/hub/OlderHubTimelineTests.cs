@@ -122,7 +122,7 @@ public sealed class OlderHubTimelineTests : OlderHubTestBase
         Hub.OpenLeaderBoard();
         WaitForHub(() => !Hub.waitAnim, "the challenge list");
         Assert.Equal("ChallengeListUI", Hub.objTmp?.Name);
-        Assert.Single(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<SubScreenSlide>(true));
+        Assert.Single(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<AnimSwichTabControll>(true));
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class OlderHubTimelineTests : OlderHubTestBase
         Assert.Equal(MergeSceneType.CHALLENGE, State.currenSceneSwichAvtive);
         Assert.Equal(MergeSceneType.SOCIAL, Hub.currenTab);
         Assert.False(At_("HubButtons").ActiveSelf, "the top button stays hidden over the challenge list");
-        Assert.Single(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<SubScreenSlide>(true));
+        Assert.Single(Hub.SceneObject.Find("SubScreens")!.GetComponentsInChildren<AnimSwichTabControll>(true));
     }
 
     public static TheoryData<MergeSceneType, MergeSceneType> BackCases => new()

@@ -62,7 +62,7 @@ public sealed class LevelScreensTests : ProgressionTestBase
         Settled();
         Tap(bar.Find("Portrait")!);
         WaitFor(() => OnTop == nameof(Scenes.ProfilePopup), "the profile");
-        Assert.IsType<PlaceholderScreen>(SSSceneManager.Top!.Controller);
+        Assert.IsType<Game.Profile.ProfilePopup>(SSSceneManager.Top!.Controller);
     }
 
     // ---- the daily login reward ----

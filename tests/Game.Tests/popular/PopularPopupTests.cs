@@ -295,7 +295,8 @@ public sealed class PopularPopupTests : ShippedGameTest
     }
 
     [Theory]
-    [InlineData(TypeQuestPopular.WIN_ONLINE, nameof(Scenes.RoomPlayer), "online", "Panel/Close")]
+    // the lobby shows one of its two back buttons, by whether a match is being looked for
+    [InlineData(TypeQuestPopular.WIN_ONLINE, nameof(Scenes.RoomPlayer), "online", "Main/BackMaking|Main/Back")]
     [InlineData(TypeQuestPopular.GACHA_KEY, nameof(Scenes.GachaController), "key", "Exit")]
     public void A_quests_go_leaves_for_its_screen_and_the_way_back_opens_the_popup_again(TypeQuestPopular type, string screen, string from, string back)
     {
@@ -306,9 +307,14 @@ public sealed class PopularPopupTests : ShippedGameTest
         Assert.False(IsOpen(Scenes.PopularPopup));
         Assert.True(SceneManager.fromPopular);
         Assert.Equal(new[] { $"popular_quest_go from={from} level=1" }, EventsNamed("popular_quest_go"));
-        var way = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Find(back)!;
-        WaitFor(() => way.ActiveInHierarchy, "the way back");
-        Tap(way);
+        var root = SSSceneManager.CurrentScreen!.Controller!.SceneObject;
+        var ways = back.Split('|').Select(p => root.Find(p)!).ToArray();
+        // the lobby's panels settle in over its first frames: pressed once nothing lies over it
+        static bool Pressable(SceneObject w) => w.ActiveInHierarchy
+            && Input.Raycast(global::Tests.Shared.UiPress.CentreOf(w), out var hit)
+            && (hit.Object == w || hit.Object.Transform.IsChildOf(w.Transform));
+        WaitFor(() => ways.Any(Pressable), "the way back");
+        Tap(ways.First(Pressable));
         WaitForHubAgain();
         WaitFor(() => Popup is { IsStarted: true, Layout: not null } && !SSSceneManager.M_IsBusy, "the popular popup again");
         Assert.False(SceneManager.fromPopular);

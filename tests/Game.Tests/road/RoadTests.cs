@@ -111,7 +111,42 @@ public sealed class RoadTests : ShippedGameTest
         _input = new ScriptedInput();
         if (_language != null) Prefs.SetString(Localization.PrefLanguage, _language);
         GameComposition.Wire();
+        // the shipped remote configuration without the interstitials' real-time spacing, so whether a result
+        // shows one does not hang on how fast the machine runs
+        var remote = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Storage.ContentPath, "config", "remote_config.json")))!;
+        remote["adsInterval"] = 0;
+        FireBaseConfigManager.Instance.Service.Settings.InjectedAnswer = remote.ToJsonString();
         App.Boot.Start();
+    }
+
+    static readonly string[] Promotions = [nameof(Scenes.StarterPackPopUp), nameof(Scenes.GiftPopUp), nameof(Scenes.DoubleExpRewardPopUp), nameof(Scenes.LoginMessagePopup)];
+
+    /// <summary>The break after a result: its interstitial, or the promotion that stands in when none is ready;
+    /// closed by a press.</summary>
+    void CloseBreak(string shot)
+    {
+        Until(() => AdOverlay.IsShowing || Promotions.Contains(OnTop), "the result's interstitial or a promotion");
+        if (AdOverlay.IsShowing)
+        {
+            CloseInterstitial("result_normal", shot + "-interstitial");
+            return;
+        }
+        Until(() => !SSSceneManager.M_IsBusy, "the promotion to open");
+        Shot(shot + "-promotion");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the promotion to close");
+    }
+
+    /// <summary>The interstitial after a result: shown for its placement, and closed by a press.</summary>
+    void CloseInterstitial(string placement, string shot)
+    {
+        Until(() => AdOverlay.IsShowing, "the result's interstitial");
+        var ad = AdOverlay.Current!;
+        Assert.Equal(AdKind.Interstitial, ad.Kind);
+        Assert.Equal(placement, AdHelper.fullads_call_from_scene);
+        Shot(shot);
+        PressUi(ad.SceneObject, "Close");
+        Until(() => !AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the interstitial to go");
     }
 
     int NextFinger() => 1 + _finger++ % 20;
@@ -157,14 +192,31 @@ public sealed class RoadTests : ShippedGameTest
         Frame();
     }
 
-    /// <summary>The popup the song list's entry opened over the hub: checked, pictured and closed by its CLOSE.</summary>
-    void CloseEntryPopup(Scenes expected, string shot)
+    /// <summary>Back on the hub: the song list's entry settles and some frames pass without a placeholder (a screen
+    /// the game does not have yet) coming up by itself; a built popup the entry's rules open (<paramref name="expected"/>)
+    /// is pictured and closed by its CLOSE.</summary>
+    void NoEntryPopup(string shot, Scenes? expected = null)
     {
-        Until(() => SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && OnTop == expected.ToString(), "the song list's entry popup " + expected);
-        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under " + expected);
+        var seen = new List<string>();
+        bool Watching(bool condition)
+        {
+            if (SSSceneManager.Top is { } top && Enum.TryParse<Scenes>(top.Name, out var s) && SSSceneManager.IsPlaceholder(s) && !seen.Contains(top.Name)) seen.Add(top.Name);
+            return condition;
+        }
+        Until(() => Watching(SceneObject.FindObjectOfType<SongListSceneControllerUGUI>() is { IsSettled: true } && !SSSceneManager.M_IsBusy), "the song list's entry to settle");
+        if (expected is { } popup)
+        {
+            Until(() => Watching(OnTop == popup.ToString() && !SSSceneManager.M_IsBusy), "the entry's " + popup);
+            Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under " + popup);
+            Shot(shot + "-" + popup.ToString().ToLowerInvariant());
+            PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        }
+        Until(() => Watching(OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput), "the hub, clear");
+        for (int i = 0; i < 90; i++) { Frame(); Watching(true); }
+        Assert.Empty(seen);
+        Assert.Equal(nameof(Scenes.MergeSceneUI_1), OnTop);
+        Assert.DoesNotContain(SceneManager.PopupFlowQueue, e => SSSceneManager.IsPlaceholder(e.scene));
         Shot(shot);
-        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
-        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the entry popup to close");
     }
 
     /// <summary>The hub reached again: the popups its song list's entry opens, closed by their CLOSE.</summary>
@@ -196,6 +248,19 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(before + coins, Profile.GetCoin());
         var top = (MenuSceneUGUI)SSSceneManager.Menu!.Controller!;
         Until(() => top.lbCoin!.Value == (before + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), "the top bar's coins to count up the daily reward");
+    }
+
+    void OpenProfile(SceneObject levelBar)
+    {
+        PressUi(levelBar, "Portrait");
+        Until(() => OnTop == nameof(Scenes.ProfilePopup) && !SSSceneManager.M_IsBusy, "the profile popup");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under the profile popup");
+    }
+
+    void CloseProfile(SceneObject profile)
+    {
+        PressUi(profile, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the profile popup to close");
     }
 
     void PressUi(SceneObject root, string path)
@@ -261,9 +326,56 @@ public sealed class RoadTests : ShippedGameTest
     void StartPlayedSong()
     {
         Until(() => Play is { currentTheme: not null }, "the play to be set up");
+        Assert.Equal(Localization.Get("PLAY_GET_READY"), Play!.lblHint!.Value);
         var start = Play!.startTile!;
         PressAt(WindowOf(start.Transform.Position));
         Until(() => Core.isPlaying, "the start tile to start the play");
+    }
+
+    /// <summary>A lane key pressed and let go, each seen by its own frame.</summary>
+    void TapKey(Key key)
+    {
+        _input.KeyDown(key);
+        Frame();
+        _input.KeyUp(key);
+        Frame();
+    }
+
+    /// <summary>Starts the play by the start tile's lane key, as a keyboard player does.</summary>
+    void StartPlayedSongByKey()
+    {
+        Until(() => Play is { currentTheme: not null, startTile.SceneObject.ActiveInHierarchy: true }, "the play to be set up");
+        TapKey(PlayBoardInput.LaneKeys[Play!.startTile!.lane]);
+        Until(() => Core.isPlaying, "the start tile's key to start the play");
+    }
+
+    /// <summary>As <see cref="PlayOn"/>, by the lane keys only: each unhit tile's key goes down as its centre
+    /// reaches the perfect line, and up in the next frame.</summary>
+    int PlayOnKeys(int presses, int skip, int made = 0)
+    {
+        var down = new List<Key>();
+        var sw = Stopwatch.StartNew();
+        while (made < presses && !Core.isEnded)
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
+            foreach (var k in down) _input.KeyUp(k);
+            bool released = down.Count > 0;
+            down.Clear();
+            if (!released)
+                foreach (var tile in Core.activeTiles)
+                {
+                    if (tile.isHit) continue;
+                    if (made == skip || made >= presses || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
+                    var key = PlayBoardInput.LaneKeys[tile.lane];
+                    if (down.Contains(key)) break;
+                    _input.KeyDown(key);
+                    down.Add(key);
+                    made++;
+                }
+            Frame();
+        }
+        foreach (var k in down) _input.KeyUp(k);
+        return made;
     }
 
     /// <summary>The play's events as the analytics services' stand-ins recorded them, and as the viewer prints them.</summary>
@@ -327,6 +439,58 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the quests popup to close");
     }
 
+    static Game.Sharing.SharePopUp? SharedCard => SSSceneManager.FindOpenPopup(nameof(Scenes.ShowImageShare))?.Controller as Game.Sharing.SharePopUp;
+    static SceneObject? Message => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageInviteFriends))?.Controller?.SceneObject;
+
+    /// <summary>SHARE on a result screen: the loading overlay, then the share server's card in its popup.</summary>
+    Game.Sharing.SharePopUp ShareCard(SceneObject result, string shot)
+    {
+        PressUi(result, "Share");
+        Assert.True(SceneManager.GetIsLoadingShield() || SharedCard != null, "the loading overlay");
+        Until(() => SharedCard != null && !SSSceneManager.M_IsBusy && !SceneManager.GetIsLoadingShield(), "the shared card");
+        var card = SharedCard!;
+        Assert.Equal((600, 315), (card.texture!.Sprite!.Texture.Width, card.texture.Sprite.Texture.Height));
+        Assert.StartsWith(Game.Tests.Social.SocialServers.Origin(LocalServers.Ensure()) + "/shareResult/card/", card.r!.image, StringComparison.Ordinal);
+        Shot(shot);
+        return card;
+    }
+
+    /// <summary>The result shared by presses: the card posted through the share dialog ("406"), then posted and
+    /// cancelled there (nothing shows), then a third share that starts at once and is closed.</summary>
+    void ShareTheResult(SceneObject result)
+    {
+        // the break's interstitial, when one shows, is closed first
+        if (AdOverlay.IsShowing)
+        {
+            PressUi(AdOverlay.Current!.SceneObject, "Close");
+            Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial to close");
+        }
+        var card = ShareCard(result, "share-card");
+        PressUi(card.SceneObject, "Panel/Share");
+        Until(() => Platform.Social.SocialDialog.Current != null, "the share dialog");
+        Shot("share-dialog");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
+        Until(() => Message != null && !SSSceneManager.M_IsBusy, "the shared message");
+        Assert.Equal(Localization.Get("406"), TextOf(Message!, "Panel/Message"));
+        Shot("share-shared");
+        PressUi(Message!, "Panel/Ok");
+        Until(() => Message == null && OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the message to close");
+
+        card = ShareCard(result, "share-card-again");
+        PressUi(card.SceneObject, "Panel/Share");
+        Until(() => Platform.Social.SocialDialog.Current != null, "the share dialog again");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Cancel");
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Null(Message);
+        Assert.Equal(nameof(Scenes.ResultUI), OnTop);
+
+        card = ShareCard(result, "share-card-third");
+        var image = card.r!.image;
+        PressUi(card.SceneObject, "Panel/Close");
+        Until(() => SharedCard == null && OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the card to close");
+        Assert.False(ResourceLoaderManager.Holds(image), "the closed card is not kept");
+    }
+
     [Fact]
     public void From_the_splash_through_two_plays_a_continue_and_the_result_screen_back_home() => Road();
 
@@ -368,8 +532,9 @@ public sealed class RoadTests : ShippedGameTest
         Boot(_install);
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
         // a returning player's first entry of the day: the daily reward opens by itself once the global ranking has
-        // answered, and its claim pays day 1
+        // answered, and its claim pays day 1; no placeholder (a screen not built) comes up by itself after it
         ClaimDailyReward(150, "entry-daily-reward");
+        NoEntryPopup("entry-first");
         Until(() => AudioEffectManager.Instance!.bgAu.IsPlaying, "menu music on the hub");
         var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         Assert.Equal(MergeSceneType.SONGLIST, hub.CurrenTab);
@@ -377,11 +542,26 @@ public sealed class RoadTests : ShippedGameTest
         var levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
         Assert.Equal("1", TextOf(levelBar, "Portrait/Badge/Level"));
         Assert.Equal(0f, levelBar.Find("Bar/Fill")!.GetComponent<Image>()!.FillAmount);
+        // its portrait: a guest's profile, with the login button and no place yet
+        OpenProfile(levelBar);
+        var profile = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal(("Guest", "..."), (TextOf(profile, "Panel/Info/Name"), TextOf(profile, "Panel/Rank/Value")));
+        Assert.True(profile.Find("Panel/Login")!.ActiveInHierarchy, "the guest's login button");
+        Shot("profile-guest");
+        CloseProfile(profile);
         var song = ConfigManager.Instance.configSongData!.records[0];
         // the song list opens on its SONGS tab; the first song's row is dragged into view
         var row = RowOnTab(SLTabsBarUGUIType.SONGS, song.id);
         Assert.Equal(Localization.Get("31"), TextOf(row, "BtnPlay/Label"));
         Shot("hub");
+        // the mouse wheel scrolls the list as a drag would: two notches down and back up again
+        var songsList = HubSongRows.Page.mLoopListView_songs!;
+        var songsContent = songsList.GetComponent<ScrollView>()!.Content!;
+        float listTop = songsContent.AnchoredPosition.Y;
+        _input.Wheel(Centre(songsList.SceneObject), -2);
+        Until(() => songsContent.AnchoredPosition.Y > listTop + 100, "the wheel to scroll the song list down");
+        _input.Wheel(Centre(songsList.SceneObject), 2);
+        Until(() => MathF.Abs(songsContent.AnchoredPosition.Y - listTop) < 1, "the wheel to scroll the song list back");
         // each start sets the weekly reminder; the saga switch is on for everyone, no experiment for this player
         Assert.Contains(Engine.Services.Get<Platform.Notifications.DesktopNotifications>().PendingNotifications, p => p.Id == LocalPushManager.ID_AUTO_WEEK_PUSH);
         Assert.Equal(new[] { ABName.AB_ON_OFF_SAGA }, AbtestController.Instance.listAllAbtestModel.Select(t => t.GetAbName()));
@@ -409,6 +589,9 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1), "the continue popup");
         var popup = SSSceneManager.FindOpenPopup(nameof(Scenes.ContinuePopupABApr1))!.Controller!.SceneObject;
         Assert.Equal("x 5", ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).lbDiamond!.Value);
+        // its texts come from the tables, in the player's language (filled as the popup's first frame starts)
+        Until(() => TextOf(popup, "Panel/Title") == Localization.Get("PLAY_CONTINUE_TITLE"), "the continue popup's title from the table");
+        Assert.Equal(Localization.Get("PLAY_CONTINUE_VIDEO"), TextOf(popup, "Panel/Buttons/Video/Label"));
         Shot("continue-popup");
 
         // without diamonds the diamond continue opens the shop on its diamond packs, with the notice; the first
@@ -459,10 +642,16 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close after the video");
         Assert.Equal(1, continues);
         Assert.Equal(95, Profile.GetRuby());
+        // the board waits on the tile it stopped at, and says so until the press
+        var hint = Play!.lblHint!;
+        Until(() => hint.SceneObject.ActiveInHierarchy, "the hint to press the staged tile");
+        Assert.Equal(Localization.Get(GamePlaySceneController.ContinueHintKey), hint.Value);
+        Shot("continue-hint");
         staged = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
         resume = NextFinger();
         _input.Press(WindowOf(new Vector3(staged.Transform.Position.X, staged.Y + H / 2, 0)), resume);
         Until(() => Core.isPlaying, "the play to resume after the video");
+        Until(() => !hint.SceneObject.ActiveInHierarchy, "the hint to go once the play runs");
         _input.Release(resume);
         made++;
 
@@ -474,10 +663,17 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(song.songName, TextOf(result, "Title"));
         // what the play reports to the day's quests, and the experience it earned
         var played = new Dictionary<string, int> { ["HEADPHONE"] = 1, ["HIT_PERFECT"] = Counter.pefect, ["STAR_SONG"] = Counter.star, ["SCORE"] = Counter.GetQuantity(Counter.KeyScore) };
-        Until(() => TextOf(result, "Rewards/Exp").EndsWith(" Exp", StringComparison.Ordinal), "the play's experience");
-        int firstExp = int.Parse(TextOf(result, "Rewards/Exp").TrimStart('+').Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        // the experience line as the table writes it, in the player's language
+        var expLine = new System.Text.RegularExpressions.Regex("^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("RESULT_EXP")!).Replace("\\{0}", "([0-9,]+)") + "$");
+        Until(() => expLine.IsMatch(TextOf(result, "Rewards/Exp")), "the play's experience");
+        int firstExp = int.Parse(expLine.Match(TextOf(result, "Rewards/Exp")).Groups[1].Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
         Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
         Assert.True(result.Find("NewBest")!.ActiveSelf, "a first scoring play is a new best");
+        // every caption of the result screen comes from the tables, in the player's language
+        foreach (var (path, key) in new[] { ("NewBest/Caption", "RESULT_NEW_BEST"), ("DoubleCoin/Caption", "RESULT_DOUBLE_COINS"),
+            ("Shortcuts/GetDiamond/Caption", "RESULT_FREE_DIAMONDS"), ("Shortcuts/Gacha/Caption", "RESULT_CHESTS"), ("Share/Caption", "RESULT_SHARE"),
+            ("Home/Caption", "RESULT_HOME"), ("Retry/Caption", "RESULT_REPLAY") })
+            Assert.Equal(Localization.Get(key), TextOf(result, path));
         Assert.False(result.Find("LevelRanking")!.ActiveSelf, "the album card takes the ranking panel's place");
         // after the first song the remote list offers its album in the ranking panel's place
         Assert.True(result.Find("AlbumSlot3/AlbumCard") is { ActiveInHierarchy: true }, "the album card after the first song");
@@ -549,6 +745,8 @@ public sealed class RoadTests : ShippedGameTest
         Shot("chest-reward");
         PressUi(chests, "Dialog/Panel/Ok");
         Until(() => chests.Find("Chests/Chest0/ItemCheck")!.ActiveSelf && chests.Find("Chests/Chest2/ItemCheck")!.ActiveSelf, "the other chests' rewards");
+        // the free chest is spent: its countdown runs from the reveal on, not "ready" until the next cycle
+        Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
         Shot("chest-reveal");
         Until(() => gacha.Cycles == 2 && chests.Find("Chests/Chest1/BtnOpen")!.ActiveInHierarchy, "the next chest cycle");
         Assert.StartsWith(Localization.Get("451")!, TextOf(chests, "CountDown"));
@@ -558,7 +756,7 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(chests, "Exit");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after the chests");
         // the daily reward is claimed for today: the entry opens the run's starter pack, queued since the first entry
-        CloseEntryPopup(Scenes.StarterPackPopUp, "entry-after-chests");
+        NoEntryPopup("entry-after-chests", Scenes.StarterPackPopUp);
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         // the level bar has grown by the first play's experience
         levelBar = hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!;
@@ -608,22 +806,54 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(6, PlayOn(40, skip: 6));
         Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of the play from the hub", 40);
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        // the first result ever showed none; this one shows the break's interstitial
+        CloseInterstitial("result_normal", "result-interstitial");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over that result screen");
+        Assert.Equal(1, Prefs.GetInt(ResultSceneController.PREF_OFF_ADS_TUTORIAL, -1));
 
-        // REPLAY: a second play of the same song
+        // logged out, the friend panel invites to log in; its press logs in through the social network's dialog,
+        // and once the friends are synced it shows the player's place on the song
+        Assert.True(result.Find("LevelRanking")!.ActiveSelf, "the friend panel");
+        Assert.Equal(Localization.Get("165"), TextOf(result, "LevelRanking/Position/Message"));
+        Assert.True(result.Find("LevelRanking/IconFacebook")!.ActiveSelf);
+        Shot("result-panel-logged-out");
+        PressUi(result, "LevelRanking");
+        Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login from the result");
+        Assert.Equal(Localization.Get("166"), TextOf(result, "LevelRanking/Position/Message"));
+        Shot("result-login");
+        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
+        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        Until(() => TextOf(result, "LevelRanking/Place").Length > 0 || result.Find("LevelRanking/Beaten")!.ActiveSelf, "the friend panel's place after the login");
+        Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
+        Assert.True(result.Find("LevelRanking/IconRank")!.ActiveSelf);
+        Shot("result-panel-logged-in");
+
+        // two songs played: STARTER PACK opens the pack, whose CLOSE goes back to the result
+        Assert.True(result.Find("StarterPack")!.ActiveSelf, "the starter-pack button");
+        Assert.True(result.Find("StarterPack/AdsInStarterPack")!.ActiveSelf, "the pack's no-ads badge");
+        Assert.False(result.Find("NoAds")!.ActiveSelf);
+        PressUi(result, "StarterPack");
+        Until(() => OnTop == nameof(Scenes.StarterPackPopUp) && !SSSceneManager.M_IsBusy, "the starter pack from the result");
+        Shot("result-starter-pack");
+        PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ResultUI) && !SSSceneManager.M_IsBusy, "the result after the starter pack");
+
+        // REPLAY: a second play of the same song, by the keyboard alone: the start tile's lane key starts it
         PressUi(result, "Retry");
         Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the second play");
         Assert.Equal(0, Counter.GetQuantity(Counter.KeyScore));
-        StartPlayedSong();
+        StartPlayedSongByKey();
         Shot("second-play");
-        made = PlayOn(40, skip: 6);
+        made = PlayOnKeys(40, skip: 6);
         Assert.Equal(6, made);
         // far below the best score, the miss offers no continue
         Until(() => OnTop == nameof(Scenes.ResultUI), "the second result screen", 40);
         result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        CloseBreak("replay");
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the second result screen");
         Assert.False(result.Find("NewBest")!.ActiveSelf, "a lower score is no new best");
         Shot("second-result");
+        ShareTheResult(result);
 
         // HOME: the hub, and the cover fades away again
         var home = result.Find("Home")!.GetComponent<Button>()!;
@@ -631,9 +861,9 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(result, "Home");
         Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub after HOME");
         Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the hub");
-        // back from a result screen with two songs played: the login prompt, queued as the run's starter pack
-        // showed, comes up now, and this first return from a result screen only arms the special gift
-        CloseEntryPopup(Scenes.LoginMessagePopup, "entry-after-result");
+        // back from a result screen with two songs played: the player logged in on the result screen, so no login
+        // prompt comes up, and this first return from a result screen only arms the special gift
+        NoEntryPopup("entry-after-result");
         Assert.Empty(SceneManager.PopupFlowQueue);
         Assert.Equal(0, Prefs.GetInt(SongListEntryRules.SPECIAL_GIFT_START, -1));
         Shot("home");
@@ -700,19 +930,11 @@ public sealed class RoadTests : ShippedGameTest
         Escape();
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the settings to slide away");
 
-        // LEADER BOARD, logged out: the social network's login; OK in its dialog, and the friends' sync follows
-        PressUi(hub.SceneObject, HubPaths.LeaderBoard);
-        Until(() => Platform.Social.SocialDialog.Current != null, "the social network's login");
-        Assert.Null(hub.objTmp);
-        Shot("social-login");
-        PressUi(Platform.Social.SocialDialog.Current!.SceneObject, "Panel/Ok");
-        // (the ranking service of this run, as the login left it)
-        Until(() => Game.Rankings.LevelRankingService.Instance.IsSyncFinish(), "the friend sync after the login", 90);
+        // LEADER BOARD, logged in on the result screen: the board at once, its friends tab with the fixture
+        // friends and the player, the player's row (the ranking service of this run, as the login left it)
         var rankings = Game.Rankings.LevelRankingService.Instance;
-        Assert.Equal(Alex, Profile.GetPlayerData().FacebookId);
-
-        // LEADER BOARD again: the board, its friends tab with the fixture friends and the player, the player's row
         PressUi(hub.SceneObject, HubPaths.LeaderBoard);
+        Assert.Null(Platform.Social.SocialDialog.Current);
         Until(() => hub.objTmp?.GetComponent<Game.Leaderboards.GlobalLeaderBoard_UI>() is { animswich.activeInScene: true } && !hub.waitAnim, "the leader board to slide in");
         var board = hub.objTmp!;
         var friends = board.Find("Panel/Lists/Friends")!.GetComponent<ListView>()!;
@@ -733,6 +955,14 @@ public sealed class RoadTests : ShippedGameTest
         Shot("leaderboard-global");
         PressUi(board, "Panel/Close");
         Until(() => hub.objTmp == null && !hub.waitAnim && state.curent == MergeSceneType.SOCIAL, "the leader board to slide away");
+        // the social page's panel after the login: the header with the player's name and level; with more diamonds
+        // than the first login tops up to, nothing is paid and no id is kept
+        var panel = hub.socialTab!.SceneObject.Find("Slider/Content/Profile")!;
+        Until(() => panel.Find("Header")!.ActiveSelf && !panel.Find("Login")!.ActiveSelf, "the profile header after the login");
+        Assert.Equal(("Alex Morgan", "Lv.<b>" + Number(Profile.GetPlayerData().Level) + "</b>"), (TextOf(panel, "Header/Name"), TextOf(panel, "Header/Level")));
+        Assert.True(Profile.GetRuby() > ConfigManager.Instance.GameConfigsFrb.rubyOpenGame);
+        Assert.Equal("", Prefs.GetString(Game.Profile.OnoffProfilerUGUI.REWARD_FIRST_START_GAME, ""));
+        Shot("social-logged-in");
 
         // Escape on the social page goes back to the song list, on the ALBUM tab it was left on; Escape there goes
         // back to SONGS, and on SONGS it asks whether to quit
@@ -742,6 +972,14 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(SLTabsBarUGUIType.ALBUM, hub.songlistGui!.songlistBar!.currentTabs);
         Escape();
         Until(() => hub.songlistGui!.songlistBar!.currentTabs == SLTabsBarUGUIType.SONGS && hub.songlistGui.currentTab == SLTabsBarUGUIType.SONGS, "the SONGS tab again");
+        // the level bar's profile after the login: the player's name and global place
+        OpenProfile(hub.songlistGui!.SceneObject.Find("Content/Progress/LevelBar")!);
+        profile = SSSceneManager.Top!.Controller!.SceneObject;
+        Until(() => rankings.globalRankingData != null && TextOf(profile, "Panel/Rank/Value") == Number(rankings.globalRankingData.index_me), "the global place on the profile");
+        Assert.Equal("Alex Morgan", TextOf(profile, "Panel/Info/Name"));
+        Assert.False(profile.Find("Panel/Login")!.ActiveSelf);
+        Shot("profile-logged-in");
+        CloseProfile(profile);
 
         // SONGS after the login: the LEADERBOARD row's mini-board around the player, the player's row coloured
         var songs = hub.songlistGui!.mLoopListView_songs!;
@@ -776,6 +1014,14 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(Localization.Get("364"), box.lblTitle!.Value);
         Assert.Equal(Localization.Get("366"), box.lbNoButton!.Value);
         Shot("quit-box");
+
+        // the back key closes the quit box as No would; asked again, No keeps the player in the game
+        Escape();
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the back key to close the quit box");
+        Assert.False(AppLifetime.IsQuitting);
+        Escape();
+        Until(() => OnTop == nameof(Scenes.MessageBoxPopupNew), "the quit box again");
+        box = (MessageBoxController)SSSceneManager.Top!.Controller!;
 
         // No keeps the player in the game, on the hub
         PressAt(CentreOf(box.btnNo!));
@@ -836,6 +1082,9 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => revive.calledSecondTimes, "the revive popup's second offer", 40);
         Until(() => SSSceneManager.CurrentScreen?.Controller is SagaResultUI && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the saga result of the lost stage", 60);
         sagaResult = (SagaResultUI)SSSceneManager.CurrentScreen!.Controller!;
+        // without the interstitials' spacing, this result has its own
+        CloseInterstitial("result_seasonal", "saga-lost-interstitial");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the cover to clear over the lost stage's result");
         Assert.Equal((2, 2), (saga.curr_level, saga.curr_tickets));
         Assert.Equal(Localization.Get("724"), sagaResult.txtResultState!.Value);
         Assert.Equal(rubyBeforeSaga + 20, Profile.GetRuby());
@@ -877,6 +1126,7 @@ public sealed class RoadTests : ShippedGameTest
         // no more presses: a tile goes by, and the play ends
         Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the play to end", 60);
         Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.DefeatFriendPopup), "the result screen of song 13", 60);
+        CloseBreak("result-13");
         if (OnTop == nameof(Scenes.DefeatFriendPopup)) PressUi(SSSceneManager.Top!.Controller!.SceneObject, "Panel/Close");
         Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen of song 13");
         int newScore = Profile.GetPlayerData().SongData[thirteen.id].score;
@@ -890,11 +1140,11 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result of song 13");
         Shot("result-friend-panel");
 
-        // back to the hub from the result of song 13, past the popups the song list's entry opens
+        // CHALLENGE: from the result of song 13 to the hub's challenge page, a challenge played, its board; back
+        // on the social page
         var homeOf13 = thirteenResult.Find("Home")!.GetComponent<Button>()!;
         Until(() => homeOf13.IsInteractable(), "HOME to take presses on the result of song 13");
-        PressUi(thirteenResult, "Home");
-        CloseEntryPopups("the hub after song 13");
+        ChallengeLeg(thirteenResult);
 
         // ONLINE: the social page's Online slides the mode menu in; Quick match searches with its clock until a
         // bot is matched with the player, and the server's start moves both into the battle (the hub is a new one
@@ -986,5 +1236,95 @@ public sealed class RoadTests : ShippedGameTest
             Shot("online-custom-room");
         }
         Assert.Empty(Errors);
+    }
+
+    /// <summary>Popups the hub's entry opens by themselves, each closed by its panel's close.</summary>
+    void CloseHubPopups()
+    {
+        for (int i = 0; i < 6 && SSSceneManager.Top is { IsPopup: true, Controller: { } popup } && popup.SceneObject.Find("Panel/Close") is { } close; i++)
+        {
+            Until(() => !SSSceneManager.M_IsBusy && !SmoothSwichScene.BlocksInput, "the hub's popup " + popup.SceneName + " to settle");
+            PressAt(Centre(close));
+            Until(() => SSSceneManager.FindOpenPopup(popup.SceneName) == null, "the hub's popup " + popup.SceneName + " to close");
+        }
+    }
+
+    /// <summary>From a result screen: the social page's CHALLENGE, the beginner challenge played to its result with
+    /// the player's standing among its players, its new best on the card, the card's daily board with the player on
+    /// it, and back.</summary>
+    void ChallengeLeg(SceneObject result)
+    {
+        PressUi(result, "Home");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && SmoothSwichScene.Alpha == 0f && !SSSceneManager.M_IsBusy, "the hub after the result of song 13");
+        CloseHubPopups();
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.socialTab != null && hub.State!.activeInScene, "the social page");
+        static Game.Challenge.ChallengeListSceneController? Page() => SceneObject.FindObjectOfType<Game.Challenge.ChallengeListSceneController>();
+        PressUi(hub.SceneObject, HubPaths.Challenge);
+        Until(() => Page() != null && hub.objTmp?.GetComponent<AnimHorizontal>() is { activeInScene: true } && !hub.waitAnim, "the challenge page");
+        var page = Page()!.SceneObject;
+        Assert.Equal(new[] { "beginner", "skilled", "master" }, page.GetComponentsInChildren<Game.Challenge.ChallengeItemView_UI>().Select(c => c.SceneObject.Name));
+        Until(() => SmoothSwichScene.Alpha == 0f && !Tween.IsTweening(page.Find("Panel")!.Transform), "the challenge page to rest");
+        Shot("challenge-page");
+
+        // PLAY on the beginner card: its song in the beginner challenge, played to a miss
+        var beginnerSong = ConfigManager.Instance.configSongData!.GetSongByTypeSong("CHALLENGE_BEGINNER")!;
+        PressUi(page, "Panel/Cards/beginner/BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && Play != null, "the beginner challenge's play");
+        Assert.Equal((GAME_PLAY_MODE.CHALLENGE_BEGINNER, beginnerSong), (GlobalService.PlayMode, GlobalService.CurrentSongPlay));
+        StartPlayedSong();
+        Shot("challenge-play");
+        PlayOn(30, skip: 30);
+        Until(() => OnTop is nameof(Scenes.ResultUI) or nameof(Scenes.ContinuePopupABApr1), "the challenge play to end", 60);
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the challenge's result", 60);
+        int score = Counter.GetQuantity(Counter.KeyScore);
+        Assert.True(score > 0, "the challenge play scored");
+        var challengeResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        // the standing among the challenge's players, counted when PLAY was pressed
+        Assert.True(Game.Challenge.ChallengeListView.Instance.currentTotalUser > 0, "the beginner challenge's player count");
+        var standing = Localization.Get("158")!.Split('-')[0];
+        Until(() => TextOf(challengeResult, "PlayersGlobally").StartsWith(standing, StringComparison.Ordinal), "the player's standing among the challenge's players");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the challenge's result");
+        Shot("challenge-result");
+
+        // HOME: back to the challenge page, whose beginner card shows the best, the play's at least
+        var home = challengeResult.Find("Home")!.GetComponent<Button>()!;
+        Until(() => home.IsInteractable(), "HOME to take presses on the challenge's result");
+        PressUi(challengeResult, "Home");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub after the challenge");
+        CloseHubPopups();
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => Page() != null && hub.objTmp?.GetComponent<AnimHorizontal>() is { activeInScene: true } && !hub.waitAnim, "the challenge page after the challenge");
+        page = Page()!.SceneObject;
+        Until(() => ChallengeBestScore.Load().beginner >= score
+            && TextOf(page, "Panel/Cards/beginner/YourBest") == Game.Challenge.ChallengeItemView_UI.getYourBest(ChallengeBestScore.Load().beginner.ToString(System.Globalization.CultureInfo.InvariantCulture)), "the new best on the beginner card");
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the challenge page");
+        Shot("challenge-new-best");
+
+        // the card's board: this week's beginner players, the player among them, and the time left in the title
+        PressUi(page, "Panel/Cards/beginner/BtnBoard");
+        static Game.Challenge.DailyLeaderBoardPopup? Board() => SceneObject.FindObjectOfType<Game.Challenge.DailyLeaderBoardPopup>();
+        Until(() => OnTop == nameof(Scenes.DailyLeaderBoard) && Board() is { Answers: > 0 } && !SSSceneManager.M_IsBusy && SmoothSwichScene.Alpha == 0f, "the daily board");
+        var board = Board()!;
+        var name = Profile.GetPlayerData().FacebookName;
+        // the board's players, best first (the rows show the first of them: on a busy week the player may be further down)
+        var mine = board.m_topUser.Single(p => p.userName == name);
+        Assert.True(mine.score >= score, "the player's score of the week on the board");
+        var shown = board.listTopRank.Where(r => r.SceneObject.ActiveSelf).Select(r => (r.lblUserName!.Value, r.lblScore!.Value)).ToList();
+        Assert.Equal(board.m_topUser.Take(board.listTopRank.Count).Select(p => (p.userName, p.score.ToString(System.Globalization.CultureInfo.InvariantCulture))), shown);
+        var left = "^" + System.Text.RegularExpressions.Regex.Escape(Localization.Get("201")!).Replace(@"\{0}", @"\d+", StringComparison.Ordinal).Replace(@"\{1}", @"\d+", StringComparison.Ordinal) + "$";
+        Assert.Matches(left, board.lblTitle!.Value);
+        Shot("challenge-board");
+
+        // its close goes back to the challenge page, whose close goes back to the social page
+        PressUi(board.SceneObject, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1) && Page() != null && !SSSceneManager.M_IsBusy, "the challenge page after the board");
+        CloseHubPopups();
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => hub.objTmp?.GetComponent<AnimHorizontal>() is { activeInScene: true } && !hub.waitAnim && !SmoothSwichScene.BlocksInput, "the challenge page to slide in again");
+        PressUi(Page()!.SceneObject, "Panel/Close");
+        Until(() => hub.objTmp == null && !hub.waitAnim && hub.State!.curent == MergeSceneType.SOCIAL, "the challenge page to slide away");
+        Shot("challenge-back");
     }
 }

@@ -152,6 +152,45 @@ public sealed class PlayFlowTests : SessionTest
         Assert.Equal(1f, Core.CurrentScale);
     }
 
+    // Window sizes whose board falls on whole and on broken pixels: the key must press the start tile's middle,
+    // never its edge on the line.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(541, 977)]
+    [InlineData(900, 960)]
+    [InlineData(540, 1203)]
+    public void Only_the_start_tiles_lane_key_starts_the_play_pressing_the_tile_as_a_finger_would(int width, int height)
+    {
+        Profile.isTutorialDone = true;
+        Enter(Scenes.MergeSceneUI_1);
+        Screen.SetSize(width, height);
+        OpenPlay(Song(2));
+        WaitSetUp();
+        var start = C.startTile!;
+        var keys = PlayBoardInput.LaneKeys;
+        for (int lane = 0; lane < 4; lane++)
+        {
+            if (lane == start.lane) continue;
+            Fingers.KeyDown(keys[lane]);
+            StepFrame();
+            Fingers.KeyUp(keys[lane]);
+            StepFrame();
+            Assert.False(Core.isPlaying, $"the key of lane {lane} started the play from lane {start.lane}");
+        }
+        var at = Input.LaneKeyPoint(start.lane);
+        var centre = WindowOf(start.Transform.Position);
+        Assert.Equal(centre.X, at.X, 1);
+        Assert.Equal(centre.Y, at.Y, 1);
+        Fingers.KeyDown(keys[start.lane]);
+        StepFrame();
+        Fingers.KeyUp(keys[start.lane]);
+        StepFrame();
+        Assert.True(Core.isPlaying, "the start tile's key did not start the play");
+        // once the song runs the keys press on the perfect line again
+        var line = SceneObject.FindObjectOfType<PlayBoardInput>()!.ScreenToWorld(Input.LaneKeyPoint(start.lane));
+        Assert.Equal(Core.perfectLine!.Position.Y, line.Y, 0.05f);
+    }
+
     [Fact]
     public void A_challenge_lose_offers_no_continue_and_goes_to_the_result_screen()
     {

@@ -295,6 +295,6 @@ public sealed class SessionTemplateTests
     public void The_session_templates_load_clean()
     {
         var r = Tessera.TemplateCheck.AssertAll(Path.Combine(Tessera.Storage.ContentPath, "templates", "session"));
-        Assert.Equal(2, r.Checked);
+        Assert.Equal(3, r.Checked);
     }
 }

@@ -29,6 +29,11 @@ public sealed class SettingsScreenshotTests : ShippedGameTest
         using var window = new WindowHost("settings", 540, 960, audio: false);
         Host.StepUntil(() => SmoothSwichScene.Alpha == 0f, 20, "the welcome page");
         Shot(window, "onboarding");
+        // the game quits as a player quits it: its upload answered and the profile written, so the next start
+        // follows on from its cloud copy
+        Host.StepUntil(() => GlobalService.IsLoggedInToBackend && !GlobalService.IsUploading, 20, "the first start's upload");
+        PlayerDataService.Instance!.Flush();
+        Prefs.Save();
 
         NewWorld("shots", LocalServers.Ensure().Settings());
         BootShipped();

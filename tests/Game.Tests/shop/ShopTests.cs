@@ -41,6 +41,55 @@ public sealed class ShopTests : ShopTestBase
         Assert.Null(ShopPopup.Instance);
     }
 
+    // One run's openings from the top bar's balances with their "+" (counter, the tab the player then switches to before closing, or
+    // null), and the tab each opening must land on: the first and every later one the same.
+    public static TheoryData<(string Counter, string? SwitchTo)[], TabShopType[]> PlusRuns => new()
+    {
+        { new (string, string?)[] { ("Coin", null), ("Coin", null), ("Diamond", null), ("Diamond", null) },
+            new[] { TabShopType.Currencies, TabShopType.Currencies, TabShopType.Currencies, TabShopType.Currencies } },
+        { new (string, string?)[] { ("Coin", "Packages"), ("Coin", "Items"), ("Diamond", "Offers"), ("Diamond", null) },
+            new[] { TabShopType.Currencies, TabShopType.Currencies, TabShopType.Currencies, TabShopType.Currencies } },
+        { new (string, string?)[] { ("Life", "Packages"), ("Coin", null), ("Life", "Currencies"), ("Diamond", "Items"), ("Life", null) },
+            new[] { TabShopType.Items, TabShopType.Currencies, TabShopType.Items, TabShopType.Currencies, TabShopType.Items } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlusRuns))]
+    public void Each_plus_opens_its_tab_the_first_time_and_every_later_time_in_a_run((string Counter, string? SwitchTo)[] openings, TabShopType[] expected)
+    {
+        BootToHub();
+        for (int i = 0; i < openings.Length; i++)
+        {
+            var (counter, switchTo) = openings[i];
+            Tap(Overlay.SceneObject.Find("TopBar/" + counter)!);
+            WaitFor(() => IsOpen(Scenes.ShopPopup) && OpenShop.HasStarted && !OpenShop.IsSliding, $"opening {i + 1}: the shop from {counter}'s +");
+            Host.StepSeconds(0.6f);
+            Assert.True(Landed(expected[i]), $"opening {i + 1} from {counter}'s + shows {OpenShop.CurTabShopType()}, not {expected[i]}");
+            if (switchTo != null)
+            {
+                var tab = Enum.Parse<TabShopType>(switchTo == "Offers" ? "Offer" : switchTo);
+                Press("Panel/TabBar/" + switchTo);
+                WaitFor(() => Landed(tab), "the shop's " + switchTo);
+            }
+            Press("Panel/Close");
+            WaitFor(() => !IsOpen(Scenes.ShopPopup) && !SSSceneManager.M_IsBusy, "the shop to close");
+        }
+    }
+
+    // A buy button of the shop, and the product title and price the store's purchase panel shows for it.
+    [Theory]
+    [InlineData("Diamond0", "tier1DiamondPackage", "Diamond pack", "$0.99")]
+    [InlineData("Diamond1", "tier2DiamondPackage", "Big diamond pack", "$4.99")]
+    public void The_store_panel_shows_the_products_title_not_its_id(string row, string product, string title, string price)
+    {
+        BootToHub();
+        OpenFromBar("Diamond", TabShopType.Currencies);
+        Press(Currencies + "/Diamonds/" + row + "/Buy");
+        WaitFor(() => Store.OpenPanel != null, "the purchase panel");
+        Assert.Equal(product, Store.OpenPurchase!.Definition.Id);
+        Assert.Equal((title, price), (Store.OpenPanel!.lblTitle!.Value, Store.OpenPanel.lblPrice!.Value));
+    }
+
     public static TheoryData<object?, TabShopType, float?> Payloads => new()
     {
         // what each opener hands over, the tab it lands on and where its list rests (null: not scrollable)
@@ -257,11 +306,13 @@ public sealed class ShopTests : ShopTestBase
         Assert.Contains(RecordedBy(Platform.Analytics.AppsFlyerStandIn.FileName), e => e.StartsWith("af_purchase ", StringComparison.Ordinal) && e.Contains(" af_content_id=" + product, StringComparison.Ordinal));
         if (row == "NoAds")
         {
-            // the thank-you message, once
-            WaitFor(() => IsOpen(Scenes.MessageBoxPopupNew), "the thank-you message");
-            Assert.Equal(Localization.Get("211"), ((MessageBoxController)SSSceneManager.Top!.Controller!).lbMessage!.Value);
-            Tap(((MessageBoxController)SSSceneManager.Top!.Controller!).btnYes!);
-            WaitFor(() => !IsOpen(Scenes.MessageBoxPopupNew), "the message to close");
+            // the thank-you message, once; its OK closes it
+            WaitFor(() => IsOpen(Scenes.MessageInviteFriends), "the thank-you message");
+            var thanks = (Game.Sharing.MessageInviteFriends)SSSceneManager.Top!.Controller!;
+            Assert.Equal(Localization.Get("211"), thanks.lbtitle!.Value);
+            Tap(thanks.SceneObject.Find("Panel/Ok")!);
+            WaitFor(() => !IsOpen(Scenes.MessageInviteFriends), "the message to close");
+            Assert.Equal(nameof(Scenes.ShopPopup), SSSceneManager.Top!.Name);
         }
         Assert.True(Shown($"{Packages}/{row}/Owned"));
         Assert.Equal(row == "VipPass" ? Localization.Get("597", toUpper: true) : Localization.Get("324"),

@@ -115,5 +115,11 @@ public sealed class ShareServerTests
         var png = await Http.GetByteArrayAsync(reply.image);
         Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.9), "the held card came at once");
         Assert.Equal(0x89, png[0]);
+
+        using var lost = await Post(RequestOf(Result(5)), "/_fault/noimage");
+        reply = Read<IResultShareRequest>(JsonNode.Parse(await lost.Content.ReadAsStringAsync()));
+        using var missing = await Http.GetAsync(reply.image);
+        Assert.Equal(404, (int)missing.StatusCode);
+        Assert.True((await Http.GetAsync(reply.link)).IsSuccessStatusCode, "the page of a card without its picture");
     }
 }

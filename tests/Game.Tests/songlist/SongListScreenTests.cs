@@ -270,4 +270,33 @@ public sealed class SongListScreenTests : ProfileTestBase
         Assert.Equal(0, TopRow(view));
         Assert.Equal(14, view.ItemCount);
     }
+
+    // A scripted chart (song id, rank as the backend sends it, 1 = top) and the rank label each chart row shows,
+    // top down: the label is the rank as sent.
+    public static TheoryData<(int Id, int Rank)[]> Charts() => new()
+    {
+        new[] { (4, 1), (9, 2), (2, 3), (7, 4), (12, 5) },
+        new[] { (1, 1), (3, 2), (5, 3), (8, 10), (6, 11) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void Each_chart_row_shows_its_rank_as_the_chart_sends_it_1_at_the_top((int Id, int Rank)[] entries)
+    {
+        Open();
+        var chart = ChartRankingManager.Instance!;
+        chart.data = entries.Select(e => new ChartDataParseItem { id = e.Id, rank = e.Rank, previous = e.Rank }).ToList();
+        chart.last_time = "2026-12-14";
+        chart.InitChartSale();
+        ChartRankingManager.AnnounceChart();
+        Host.Step(2);
+        Press(SLTabsBarUGUIType.CHART);
+        Host.Step(2);
+        var view = Page.mLoopListView_chart!;
+        var shown = Enumerable.Range(1, entries.Length)
+            .Select(i => view.GetShownItemByItemIndex(i)!.SceneObject.GetComponent<SongItemUGUI>()!)
+            .Select(r => (r.Model!.id, r.lbChartRank!.Value))
+            .ToArray();
+        Assert.Equal(entries.Select(e => (e.Id, e.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray(), shown);
+    }
 }

@@ -117,7 +117,7 @@ public sealed class HostileContentServerTests : StartupTestBase
         Assert.True(seconds < MenuBoundSeconds, $"the menu came after {seconds:0.0} s");
 
         // the tables and texts in use are the game's own, and so are the local copies
-        Assert.Equal(28, ConfigManager.Instance.configSongData!.records.Count);
+        Assert.Equal(31, ConfigManager.Instance.configSongData!.records.Count);
         var builtIn = ConfigFiles.ParseLocalization(File.ReadAllText(BuiltIn("localization/localization.csv"))).Value!;
         Assert.All(builtIn.Keys, k => Assert.NotEqual(k, Localization.Get(k)));
         foreach (var f in Files)

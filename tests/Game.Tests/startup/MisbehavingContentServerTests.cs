@@ -39,7 +39,7 @@ public sealed class MisbehavingContentServerTests : StartupTestBase
         Assert.True(RunUntil(() => _entered, 60), "start-up did not reach the menu");
         Assert.True(_server!.Requests > 0, "nothing asked the content server");
         Assert.True(_server.BytesSent < 64L << 20, $"{_server.BytesSent} bytes were let through");
-        Assert.Equal(28, ConfigManager.Instance.configSongData!.records.Count);
+        Assert.Equal(31, ConfigManager.Instance.configSongData!.records.Count);
         Assert.Empty(Errors);
     }
 

@@ -70,7 +70,7 @@ public sealed class StartupFailureTests : StartupTestBase
         Assert.True(RunUntil(() => _entered != null), "Retry did not carry the start-up to the menu");
         var expected = before.Append(stage).Concat(Enum.GetValues<StartupStage>().Where(s => s >= stage));
         Assert.Equal(expected, _stages);
-        Assert.Equal(28, ConfigManager.Instance.configSongData!.records.Count);
+        Assert.Equal(31, ConfigManager.Instance.configSongData!.records.Count);
         Assert.Empty(Errors);
     }
 

@@ -30,7 +30,7 @@ public sealed class StartupRunTests : StartupTestBase
         Assert.Equal(Scenes.OnBoarding, _entered);
         Assert.Equal(Enum.GetValues<StartupStage>(), _stages);
         Assert.Equal(nameof(Scenes.OnBoarding), SSSceneManager.CurrentScreen?.Name);
-        Assert.Equal(28, ConfigManager.Instance.configSongData!.records.Count);
+        Assert.Equal(31, ConfigManager.Instance.configSongData!.records.Count);
         Assert.NotNull(ConfigManager.Instance.configIAPItem);
         Assert.True(GlobalService.Instance!.IsInitialised);
         Settle();

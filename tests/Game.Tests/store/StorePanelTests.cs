@@ -61,7 +61,7 @@ public sealed class StorePanelTests : StorePanelTestBase
         var store = BootWithStore();
         var panel = OpenPanel(store, m => m.BuyStarterPack());
         Assert.Equal("$1.99", panel.Find("Panel/Price")!.GetComponent<Text>()!.Value);
-        Assert.Equal("STARTER_PACK", panel.Find("Panel/Product")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Starter pack", panel.Find("Panel/Product")!.GetComponent<Text>()!.Value); // its title, not its id
         Assert.True(SceneManager.GetIsLoadingShield());                      // the game waits under the panel
 
         Tap(panel.Find("Panel/" + button)!);

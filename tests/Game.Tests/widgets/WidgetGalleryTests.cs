@@ -25,18 +25,21 @@ public sealed class WidgetGalleryTests : ShippedGameTest
 
     /// <summary>Each live text shows its key's text in the language, in the language's font, with nothing it cannot
     /// draw; the bold title is in the bold font in normal style in Japanese and bold again in English.</summary>
-    void AssertAllIn(string language, string font)
+    /// <summary>Every live text in <paramref name="font"/>, or in <paramref name="boldFont"/> where the language
+    /// draws bold labels in a face of their own (the bold title among them).</summary>
+    void AssertAllIn(string language, string font, string? boldFont = null)
     {
         var texts = LiveTexts();
         Assert.True(texts.Count >= 10, $"{texts.Count} texts");
         foreach (var t in texts)
         {
             if (t.GetComponent<NewUILocalize>() is { } loc) Assert.Equal(Localization.Get(loc.key), t.Value);
-            Assert.True(t.EffectiveFont!.Name == font, $"'{t.Value}' in {t.EffectiveFont.Name}, not {font}");
+            Assert.True(t.EffectiveFont!.Name == font || t.EffectiveFont.Name == boldFont, $"'{t.Value}' in {t.EffectiveFont.Name}, not {font}");
             Assert.Empty(t.EffectiveFont.MissingCharacters(t.Value));
         }
         var title = (TextBri)Gallery.Find("SafeArea/TitleBar/Title")!.GetComponent<TextBri>()!;
         Assert.Equal(language == "Japanese" ? FontStyle.Normal : FontStyle.Bold, title.FontStyle);
+        Assert.Equal(boldFont ?? font, title.EffectiveFont!.Name);
         var ticker = Gallery.Find("Ticker")!.GetComponent<MoveTextBox>()!;
         Assert.Equal(ticker.textA!.Value, ticker.textB!.Value);
     }
@@ -52,7 +55,7 @@ public sealed class WidgetGalleryTests : ShippedGameTest
         WaitFor(() => Localization.language == "Japanese", "Japanese");
         Host.Step(3);
         Assert.Equal("ウィジェット一覧", Gallery.Find("SafeArea/TitleBar/Title")!.GetComponent<TextBri>()!.Value);
-        AssertAllIn("Japanese", "DroidSansFallbackFull");
+        AssertAllIn("Japanese", "DroidSansFallbackFull", "BIZUDPGothic-Bold");
 
         Tap(Gallery.Find("BtnEnglish")!);
         WaitFor(() => Localization.language == "English", "English");

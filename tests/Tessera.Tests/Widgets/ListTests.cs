@@ -131,6 +131,38 @@ public sealed class ListTests : IDisposable
         Assert.Equal(0, content.AnchoredPosition.Y, 0.5);
     }
 
+    // Wheel turns over the list (notches, + away from the player) from a start row, and the content's top after them:
+    // 100-pixel rows in a 500-pixel view, 80 pixels a notch, 20 rows (1500 pixels to scroll).
+    [Theory]
+    [InlineData(0, new[] { -1f }, 80f)]              // a notch towards the player shows later rows
+    [InlineData(0, new[] { -1f, -1f, -1f }, 240f)]   // notches add up, as a drag of their length
+    [InlineData(0, new[] { 1f }, 0f)]                // above the first row there is nothing: it stays put
+    [InlineData(10, new[] { 2f }, 840f)]             // away from the player shows earlier rows
+    [InlineData(15, new[] { -3f }, 1500f)]           // stops at the last row, never stretched past it
+    public void The_wheel_scrolls_the_list_as_a_drag_would_and_stops_at_its_ends(int startRow, float[] notches, float expectedTop)
+    {
+        var (list, scroll, content) = MakeList();
+        list.InitListView(20, (_, _) => { });
+        _host.Step();
+        list.MovePanelToItemIndex(startRow);
+        _host.Step();
+        foreach (var n in notches) { _input.Wheel(V(150, 250), n); _host.Step(); }
+        _host.Step(60);
+        Assert.Equal(expectedTop, content.AnchoredPosition.Y, 0.5);
+        AssertLaidOut(list);
+    }
+
+    [Fact]
+    public void The_wheel_beside_the_list_leaves_it_alone()
+    {
+        var (list, _, content) = MakeList();
+        list.InitListView(20, (_, _) => { });
+        _host.Step();
+        _input.Wheel(V(600, 250), -2);
+        _host.Step(10);
+        Assert.Equal(0, content.AnchoredPosition.Y, 0.5);
+    }
+
     [Fact]
     public void Changing_the_count_keeps_or_resets_the_position_and_refresh_asks_the_provider_again()
     {

@@ -52,7 +52,8 @@ public sealed class CustomRoomTwoGamesTests : LobbyTestBase
         while (!condition())
         {
             Assert.True(sw.Elapsed.TotalSeconds < seconds, $"waited in vain for {what}");
-            if (other.HasExited) Assert.Fail($"the other game quit before {what}: {other.WaitForExit(5).Err}");
+            // the other game may be done first (its script quits once it reached its own battle screen)
+            if (other.HasExited && other.WaitForExit(5) is { Code: not 0 } failed) Assert.Fail($"the other game quit before {what}: {failed.Err}");
             Host.Step();
             Thread.Sleep(15);
         }

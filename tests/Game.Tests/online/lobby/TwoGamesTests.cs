@@ -24,7 +24,7 @@ public sealed class TwoGamesTests : IDisposable
     }
 
     /// <summary>Where the view's controls are, in pixels of the 540 x 960 view.</summary>
-    public const string EntryPopupClose = "490 163", SocialBar = "405 905", OnlineButton = "270 395", QuickMatch = "270 395";
+    public const string EntryPopupClose = "490 163", SocialBar = "405 905", OnlineButton = "142 515", QuickMatch = "270 395";
 
     /// <summary>The environment of one player's game: its folders, the test's battle server and no backend.</summary>
     Dictionary<string, string?> Player(string name)

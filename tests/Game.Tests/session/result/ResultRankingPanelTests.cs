@@ -19,7 +19,7 @@ public sealed class ResultRankingPanelTests : ResultTestBase
     public ResultRankingPanelTests()
     {
         World.Override<ISocialNetwork>(_network);
-        SSSceneManager.Register(Scenes.MessageInviteFriends, OneMessagePopup.Build);
+        SSSceneManager.Register(Scenes.MessageInviteFriends, static _ => Template.Load(Game.Sharing.MessageInviteFriends.TemplatePath).Instantiate());
         MessageBus.Subscribe(MessageBusType.OnDefeatedFriendsInSongs, m => _pushes.Add((List<string>)m.data!));
     }
 
@@ -115,6 +115,8 @@ public sealed class ResultRankingPanelTests : ResultTestBase
         Assert.True(Logged(Analytics, "friendchallenge_sent"));
         Tap(box.Find("Panel/Ok")!);
         Host.StepUntil(() => SSSceneManager.Top?.Name != nameof(Scenes.MessageInviteFriends) && !SSSceneManager.M_IsBusy, 10, "the question to close");
+        // its yes closes the question, and only the question
+        Assert.Equal(nameof(Scenes.ResultUI), SSSceneManager.Top?.Name);
         Host.Step(3);
         Assert.False(Shown(r.btnSendNotify));
         Assert.Equal(pushId.Length > 0 ? new[] { "100102" } : Array.Empty<string>(), Rankings.PushChecks);

@@ -79,7 +79,7 @@ public sealed class ResultRewardsTests : ResultTestBase
 
         // star bar
         var parts = bar.Split(':');
-        var sprite = parts[0] == "crown" ? ResultScreen.CrownSprite : ResultScreen.StarSprite;
+        var sprite = result.starAndCrown[parts[0] == "crown" ? 1 : 0];
         int reached = int.Parse(parts[1]);
         Assert.Equal(3, result.starBar.Count);
         for (int i = 0; i < 3; i++)

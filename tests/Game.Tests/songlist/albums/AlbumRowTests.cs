@@ -205,6 +205,26 @@ public sealed class AlbumRowTests : StoreTestBase
 
     // ---- diamond purchases ----
 
+    // After a purchase every row is set up again: the albums shown (by id) each keep their own picture.
+    [Theory]
+    [InlineData(new[] { 2, 3, 10 }, 2)]
+    [InlineData(new[] { 3, 8, 9 }, 2)]
+    public void Each_album_row_keeps_its_own_picture_after_an_album_is_bought(int[] shown, int bought)
+    {
+        Profile.ruby = 150;
+        OpenAlbums();
+        foreach (var id in shown)
+        {
+            var r = Row(id);
+            Host.StepUntil(() => r.bgImage!.Sprite != r.defaultSprite, 10, "album " + id + "'s picture");
+        }
+        Tap(Row(bought), "Price/Buy/Diamond");
+        Host.StepUntil(() => Profile.SongPackBuy.ContainsKey(bought.ToString(CultureInfo.InvariantCulture)), 5, "the purchase");
+        Host.Step(3);
+        var pictures = shown.Select(id => (id, Row(id).bgImage!.Sprite)).ToArray();
+        Assert.Equal(shown.Select(id => (id, (Sprite?)SongListSprites.Cache[SongListGUI.AB_ALBUM_BG_PATH + id.ToString(CultureInfo.InvariantCulture)])).ToArray(), pictures);
+    }
+
     [Theory]
     [InlineData("row")]
     [InlineData("card")]

@@ -50,10 +50,13 @@ public sealed class SongListEntryTests : ShippedGameTest
         BootShipped(replace: ReplaceServices);
     }
 
-    // the device reports a network, whatever the test machine has
+    // the device reports a network, whatever the test machine has; the popups the rules queue have screens of
+    // their own here (shipped, they are placeholders, which never open by themselves)
     void ReplaceServices()
     {
         Reachability.InterfacesUp = static () => true;
+        foreach (var (scene, title) in new[] { (Scenes.LoginMessagePopup, "Log in"), (Scenes.RateMessagePopup, "Rate the game"), (Scenes.OnboardingOnline, "Online battles") })
+            SSSceneManager.Register(scene, PlaceholderScreen.Builder(scene, title));
         World.Override<IPopularSongOffer>(new FakePopularOffer(() => _popularDue));
     }
 

@@ -26,8 +26,9 @@ public sealed class BattleScreenTests : LobbyTestBase
     /// <summary>Quick match with <paramref name="names"/> as bots: every one in the battle screen, the level set up.</summary>
     List<BattleBot> IntoBattle(string install, params string[] names)
     {
-        // the room's song comes from the content server
-        BootToHub(install, backend: LocalServers.Ensure().Settings());
+        // a built-in song: no content server needed
+        ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
+        BootToHub(install);
         var room = QuickMatch(OpenModeMenu());
         WaitFor(() => Session.IsLogin, "the login");
         var bots = names.Select(Bot).ToList();

@@ -18,6 +18,12 @@ function songIds(contentRoot) {
   } catch { return [1]; }
 }
 
+/** The ids of a comma-separated setting, or null when it names none. */
+function chosenSongs(list) {
+  const ids = String(list || '').split(',').map((x) => Number(x.trim())).filter((n) => Number.isInteger(n) && n > 0);
+  return ids.length ? ids : null;
+}
+
 /** Starts one battle process; resolves to { port, close() }. */
 async function start(overrides = {}) {
   const s = { ...settingsModule.load(), ...overrides };
@@ -45,7 +51,7 @@ async function start(overrides = {}) {
   const nsp = io.of('/gameserver');
 
   const core = new Core(redis, s, {
-    proc, prefix, songs: songIds(path.join(__dirname, '..', '..', 'content')),
+    proc, prefix, songs: chosenSongs(s.songs) || songIds(path.join(__dirname, '..', '..', 'content')),
     notify(players, code, announcement) {
       const pb = players.filter((p) => p.mode !== 'legacy').map((p) => p.sid);
       if (pb.length) nsp.to(pb).emit(String(code), proto.encodeEmit(code, announcement));

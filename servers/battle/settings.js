@@ -31,6 +31,8 @@ const defaults = {
   legacyPingSilent: false,
   // tests: seconds a custom-room join waits before its reply goes out (the game's join time-out)
   joinStallSeconds: 0,
+  // tests: the song ids rooms pick from, comma-separated (empty: every song of the catalogue)
+  songs: '',
   // Redis keys start with this; processes that share rooms share it
   prefix: 'battle:',
 };
@@ -41,7 +43,7 @@ const env = {
   autoStartSeconds: 'TESSERA_BATTLE_AUTO_START', battleMaxSeconds: 'TESSERA_BATTLE_MAX_SECONDS',
   readyWaitSeconds: 'TESSERA_BATTLE_READY_WAIT', maxScorePerSecond: 'TESSERA_BATTLE_MAX_SCORE_PER_SECOND',
   livenessSeconds: 'TESSERA_BATTLE_LIVENESS', legacyPingSilent: 'TESSERA_BATTLE_LEGACY_PING_SILENT',
-  joinStallSeconds: 'TESSERA_BATTLE_JOIN_STALL',
+  joinStallSeconds: 'TESSERA_BATTLE_JOIN_STALL', songs: 'TESSERA_BATTLE_SONGS',
   prefix: 'TESSERA_BATTLE_PREFIX',
 };
 

@@ -23,6 +23,6 @@ public static class OnlineWiring
         SSSceneManager.Register(Scenes.JoinAndCreateRoomPopUp, JoinAndCreateController.Build);
         SSSceneManager.Register(Scenes.MessageOnlinePopup, MessageOnline.Build);
         SSSceneManager.Register(Scenes.ProfileOnlinePopup, InfoPopUp.Build);
-        if (!SSSceneManager.CanLoad(nameof(Scenes.GamePlayOnline))) SSSceneManager.Register(Scenes.GamePlayOnline, BattleScreenPlaceholder.Build);
+        SSSceneManager.Register(Scenes.GamePlayOnline, GamePlayOnlineCtrl.Build);
     }
 }

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Draws the pictures the room chat ships (content/sprites/online/emoji/e01.png ... e08.png): round faces in
-plain shapes, each of its own colour and mouth."""
+"""Draws the pictures the battle mode ships: the room chat's faces (content/sprites/online/emoji/e01.png ...
+e08.png), round faces in plain shapes, each of its own colour and mouth; and the battle strip's digits
+(content/sprites/online/digits/0.png ... 9.png), seven bars each."""
 import math, os, sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
@@ -58,4 +59,40 @@ for n, (colour, mouth) in enumerate(FACES, start=1):
     png(os.path.join(out, "e%02d.png" % n), S, S, face(colour, mouth))
 with open(os.path.join(out, "LICENSE.md"), "w", encoding="utf-8") as f:
     f.write("The pictures here are drawn by the project's own script tools/online/make-art.py (plain shapes); free to\n"
+            "ship with the game.\n")
+
+
+# ---- the battle strip's digits: seven bars, lit by digit ----
+
+DW, DH, BAR = 40, 64, 7
+# bars: top, upper left, upper right, middle, lower left, lower right, bottom
+LIT = ["1110111", "0010010", "1011101", "1011011", "0111010", "1101011", "1101111", "1010010", "1111111", "1111011"]
+
+
+def digit(d):
+    on = LIT[d]
+    m = DH // 2
+
+    def pixel(x, y):
+        bars = [
+            (on[0] == "1", BAR <= x < DW - BAR and 0 <= y < BAR),
+            (on[1] == "1", 0 <= x < BAR and BAR <= y < m),
+            (on[2] == "1", DW - BAR <= x < DW and BAR <= y < m),
+            (on[3] == "1", BAR <= x < DW - BAR and m - BAR // 2 <= y < m + BAR - BAR // 2),
+            (on[4] == "1", 0 <= x < BAR and m <= y < DH - BAR),
+            (on[5] == "1", DW - BAR <= x < DW and m <= y < DH - BAR),
+            (on[6] == "1", BAR <= x < DW - BAR and DH - BAR <= y < DH),
+        ]
+        return (255, 255, 255, 255) if any(lit and inside for lit, inside in bars) else (0, 0, 0, 0)
+    return pixel
+
+
+digits = os.path.join(out, "..", "digits")
+os.makedirs(digits, exist_ok=True)
+for d in range(10):
+    png(os.path.join(digits, "%d.png" % d), DW, DH, digit(d))
+    with open(os.path.join(digits, "%d.png.json" % d), "w", encoding="utf-8") as f:
+        f.write('{"pixelsPerUnit":100}\n')
+with open(os.path.join(digits, "LICENSE.md"), "w", encoding="utf-8") as f:
+    f.write("The pictures here are drawn by the project's own script tools/online/make-art.py (plain bars); free to\n"
             "ship with the game.\n")

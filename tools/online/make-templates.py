@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the battle mode's templates: the room screen, its popups and the placeholder battle screen
+"""Writes the battle mode's templates: the room screen, its popups, the battle screen and its opponents strip
 (content/templates/online) and the hub's online-mode menu (content/templates/hub/mode_online)."""
 import os, sys
 
@@ -339,23 +339,135 @@ def invitation():
 
 # ---- the battle screen while the game has none ----
 
-def battle_placeholder():
-    me = "#BattleScreenPlaceholder"
-    write("online/battle_placeholder", {
-        "name": "GamePlayOnline", "rect": fill(),
-        "components": [*canvas(), {"$type": "BattleScreenPlaceholder",
-                                   "lbSong": {"$ref": "Panel/Song#TextBri"}, "lbPlayers": {"$ref": "Panel/Players#TextBri"}}],
+def waiting_item(i):
+    path = "Canvas/Waiting/Players/Player" + str(i)
+    return {"name": "Player" + str(i), "rect": centre((230, 330), (-375 + 250 * i, 0)), "active": False, "components": [
+        {"$type": "Image", "Color": PANEL, "RaycastTarget": False},
+        {"$type": "PlayerItemView", "playerName": {"$ref": path + "/Name#TextBri"}, "avatarSprite": {"$ref": path + "/Avatar#Image"},
+         "other": AVATAR, "vipIcon": {"$ref": path + "/Vip"}, "flagIcon": {"$ref": path + "/Flag#Image"},
+         "stateWait": [{"$ref": path + "/Wait"}], "stateReady": [{"$ref": path + "/Ready"}]}],
         "children": [
-            image("Background", fill(), DARK, raycast=True),
-            image("Panel", centre((900, 1100)), PANEL, children=[
-                text("Title", rect((0.5, 1), (0.5, 1), (860, 110), (0, -90)), "Online battle", 62, LIGHT, bold=True),
-                text("Song", rect((0.5, 1), (0.5, 1), (860, 80), (0, -200)), "", 46, GOLD, bold=True),
-                text("Players", centre((800, 400), (0, 40)), "", 42, DIM_TEXT, wrap=True),
-                text("Message", centre((860, 90), (0, -250)), "Coming in a later version of the game.", 40, LIGHT),
-                button("Close", "Panel/Close", rect((0.5, 0), (0.5, 0), (360, 120), (0, 110)), ACCENT, me, "OnClose", "CLOSE", 48),
-            ]),
+            image("Avatar", centre((150, 150), (0, 60)), "#FFFFFF", sprite=AVATAR),
+            text("Name", rect((0, 0.5), (1, 0.5), (-20, 50), (0, -50)), "", 30, LIGHT, bold=True),
+            text("Wait", rect((0, 0), (1, 0), (-20, 50), (0, 40)), "...", 32, DIM_TEXT, bold=True),
+            text("Ready", rect((0, 0), (1, 0), (-20, 50), (0, 40)), "Ready", 30, "#7CF29A", bold=True, key="MP_READY", active=False),
+            {"name": "Vip", "rect": centre((80, 40), (-70, 150)), "active": False, "components": [
+                {"$type": "Image", "Color": "#6A1B9A", "RaycastTarget": False}],
+             "children": [text("Label", fill(), "VIP", 24, GOLD, bold=True)]},
+            image("Flag", centre((66, 44), (75, 150)), "#FFFFFF", active=False),
+        ]}
+
+
+def result_row(i):
+    return text("Row" + str(i), rect((0, 1), (1, 1), (-80, 80), (0, -260 - 90 * i)), "", 42, LIGHT, active=False)
+
+
+def battle():
+    me = "#GamePlayOnlineCtrl"
+    digits = ["sprites/online/digits/%d.png" % d for d in range(10)]
+    countdown = [{"Time": t, "Value": v} for t, v in ((0, [1]), (1, [0]))]
+    write("online/battle", {
+        "name": "GamePlayOnline", "active": False,
+        "components": [
+            {"$type": "GamePlayOnlineCtrl", "textLoading": {"$ref": "Canvas/Loading/Status#TextBri"},
+             "textPercent": {"$ref": "Canvas/Loading/Percent#TextBri"}, "canvasGroup": {"$ref": "Canvas/Loading#CanvasGroup"},
+             "panelButtons": {"$ref": "Canvas/Loading/Buttons"}, "levelLoader": {"$ref": "Canvas/Loading#LevelLoader2"},
+             "olnManager": {"$ref": "#OnlineHandleManager"}},
+            {"$type": "OnlineHandleManager", "waittingPlayerCtrl": {"$ref": "Canvas/Waiting#WaittingPanelControll"},
+             "countdown": {"$ref": "Canvas/Countdown#CountDownController"}, "result": {"$ref": "Canvas/Result#ResultOnlineControllerSyncOp3"},
+             "winEffect": {"$ref": "Canvas/Win"}},
+            {"$type": "FriendPoolInGame"},
         ],
-    }, "The battle screen while the game has none: the song and the players, and CLOSE back to the hub.")
+        "children": [{"name": "Canvas", "rect": fill(), "components": [
+            {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 50},
+            {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5}],
+            "children": [
+                # under the rest: the countdown may come while the panel still fades
+                {"name": "Loading", "rect": fill(), "components": [
+                    {"$type": "Image", "Color": "#101426", "RaycastTarget": True}, {"$type": "CanvasGroup"}, {"$type": "LevelLoader2"}],
+                 "children": [
+                     text("Title", centre((1000, 120), (0, 320)), "ONLINE BATTLE", 72, ACCENT, bold=True, key="MP_BATTLE", upper=True),
+                     text("Percent", centre((1000, 220), (0, 60)), "0%", 160, "#FFFFFF", bold=True),
+                     text("Status", centre((960, 200), (0, -150)), "", 44, DIM_TEXT, wrap=True),
+                     {"name": "Buttons", "rect": centre((1000, 140), (0, -400)), "active": False, "children": [
+                         button("Retry", "Canvas/Loading/Buttons/Retry", centre((400, 130), (-230, 0)), ACCENT, me, "OnClick_Retry", "RETRY", 48, key="970", upper=True),
+                         button("Home", "Canvas/Loading/Buttons/Home", centre((400, 130), (230, 0)), BLUE, me, "OnClick_Home", "HOME", 48, key="MP_HOME", upper=True),
+                     ]},
+                 ]},
+                {"name": "Waiting", "rect": centre((1040, 520), (0, 200)), "active": False, "components": [
+                    {"$type": "Image", "Color": "#141833E6", "RaycastTarget": False},
+                    {"$type": "WaittingPanelControll", "listPlayerOnline": [
+                        {"$ref": "Canvas/Waiting/Players/Player%d#PlayerItemView" % i} for i in range(4)]}],
+                 "children": [
+                     text("Title", rect((0, 1), (1, 1), (0, 90), (0, -60)), "Waiting for the players", 44, GOLD, bold=True, key="MP_WAITING_PLAYERS"),
+                     {"name": "Players", "rect": rect((0, 0), (1, 1), (0, -120), (0, -50)), "children": [waiting_item(i) for i in range(4)]},
+                 ]},
+                {"name": "Countdown", "rect": fill(), "active": False, "components": [
+                    {"$type": "CountDownController", "animation": {"$ref": "Canvas/Countdown#ClipPlayer"},
+                     "lbSong": {"$ref": "Canvas/Countdown/Song#TextBri"}, "lbAuthor": {"$ref": "Canvas/Countdown/Author#TextBri"}},
+                    {"$type": "ClipPlayer", "PlayAutomatically": False, "Clip": "count", "Clips": [{"Name": "count", "Tracks": [
+                        {"Path": "Three", "Property": "active", "Keys": [{"Time": 0, "Value": [1]}, {"Time": 1, "Value": [0]}]},
+                        {"Path": "Two", "Property": "active", "Keys": [{"Time": 0, "Value": [0]}, {"Time": 1, "Value": [1]}, {"Time": 2, "Value": [0]}]},
+                        {"Path": "One", "Property": "active", "Keys": [{"Time": 0, "Value": [0]}, {"Time": 2, "Value": [1]}, {"Time": 3, "Value": [0]}]}],
+                        "Events": [{"Time": 3, "Function": "AnimationComplete"}]}]}],
+                 "children": [
+                     image("Dim", fill(), "#00000080"),
+                     text("Song", centre((1000, 90), (0, 330)), "", 50, LIGHT, bold=True),
+                     text("Author", centre((1000, 70), (0, 250)), "", 38, DIM_TEXT),
+                     text("Three", centre((400, 300), (0, 0)), "3", 260, GOLD, bold=True),
+                     text("Two", centre((400, 300), (0, 0)), "2", 260, GOLD, bold=True, active=False),
+                     text("One", centre((400, 300), (0, 0)), "1", 260, GOLD, bold=True, active=False),
+                 ]},
+                {"name": "Result", "rect": centre((960, 760), (0, 80)), "active": False, "components": [
+                    {"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
+                    {"$type": "ResultOnlineControllerSyncOp3", "handler": {"$ref": "#OnlineHandleManager"},
+                     "lbStatus": {"$ref": "Canvas/Result/Status#TextBri"}, "btnClose": {"$ref": "Canvas/Result/Close"},
+                     "rows": [{"$ref": "Canvas/Result/Row%d#TextBri" % i} for i in range(4)]}],
+                 "children": [
+                     text("Title", rect((0, 1), (1, 1), (0, 100), (0, -70)), "Battle", 60, GOLD, bold=True, key="MP_BATTLE"),
+                     text("Status", rect((0, 1), (1, 1), (0, 70), (0, -160)), "", 40, DIM_TEXT),
+                     *[result_row(i) for i in range(4)],
+                     button("Close", "Canvas/Result/Close", rect((0.5, 0), (0.5, 0), (360, 120), (0, 100)), ACCENT,
+                            "Canvas/Result#ResultOnlineControllerSyncOp3", "CloseResult", "CLOSE", 48, key="997", upper=True, active=False),
+                 ]},
+                # over the result panel, which the winner's own lose may have opened
+                {"name": "Win", "rect": fill(), "active": False, "components": [
+                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
+                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
+                 "children": [
+                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
+                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
+                 ]},
+            ]}],
+    }, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "
+       "Home, the waiting panel, the countdown, the win effect and the result panel.")
+
+    def strip_item(i):
+        path = "Player" + str(i)
+        return {"name": "Player" + str(i), "position": [-5.4 + 2.7 * i + 1.35, 7.4, 10], "scale": [4, 4, 1], "active": False, "components": [
+            {"$type": "PlayerItemViewInGame", "die": {"$ref": path + "/Out"}, "avatarSpriter": {"$ref": path + "/Avatar#SpriteRenderer"},
+             "tfAvatar": {"$ref": path + "/Avatar"}, "scoreNum": {"$ref": path + "/Score#RenderSpriteNumber"},
+             "defaultAvatarMe": AVATAR, "defaultAvatarOther": AVATAR}],
+            "children": [
+                {"name": "Avatar", "position": [-0.12, 0, 0], "scale": [0.333333, 0.333333, 1], "components": [
+                    {"$type": "SpriteRenderer", "Sprite": AVATAR, "SortingOrder": 80}]},
+                {"name": "Out", "position": [-0.12, 0, 0], "active": False, "components": [
+                    {"$type": "SpriteRenderer", "Sprite": "templates/gameplay/board/art/white_centre.png", "DrawMode": "Sliced",
+                     "Size": [0.36, 0.36], "Color": "#E0524DB3", "SortingOrder": 81}]},
+                {"name": "Score", "position": [0.1, 0.02, 0], "scale": [0.28, 0.28, 1], "components": [
+                    {"$type": "RenderSpriteNumber", "phase_1": digits,
+                     "mainRendr": [{"$ref": path + "/Score/Digit%d#SpriteRenderer" % k} for k in range(4)]}],
+                 "children": [{"name": "Digit%d" % k, "position": [0.45 * k, 0, 0], "components": [
+                     {"$type": "SpriteRenderer", "SortingOrder": 82}]} for k in range(4)]},
+            ]}
+
+    write("online/battle_strip", {
+        "name": "OpponentsStrip",
+        "components": [{"$type": "PlayerInGameController", "pading": 1.35,
+                        "listItem": [{"$ref": "Player%d#PlayerItemViewInGame" % i} for i in range(4)]}],
+        "children": [strip_item(i) for i in range(4)],
+    }, "The players of a battle over the board, one per lane: avatar, out mark and live score in digits. It sits under "
+       "the board's camera (world units).")
 
 
 # ---- the hub's online-mode menu ----
@@ -485,5 +597,5 @@ message_online()
 profile_online()
 older_emotion_chat()
 invitation()
-battle_placeholder()
+battle()
 mode_menu()

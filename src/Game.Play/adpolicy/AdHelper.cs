@@ -56,6 +56,9 @@ namespace Brivelo.Utils
         static AdHelper() => Engine.Resetting += () => fullads_call_from_scene = "";
 
         public bool isVip;
+        /// <summary>A battle's lost connection is filed as caused by an ad ("MP_Disconnect_Ads"); nothing sets it, the
+        /// battle result clears it.</summary>
+        public bool cacheAdsShowForLogOnline;
         public int idSongForUnlock = -1;
         public int idSongForTrial = -1;
         public bool isRetryAllShowFullAdsError;

@@ -1,6 +1,7 @@
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Game.Tests.Startup;
+using Platform.Backend;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -18,19 +19,19 @@ public abstract class MenuTestBase : ShippedGameTest
     protected static SceneObject Bar(string path) => Overlay.SceneObject.Find(path) ?? throw new ArgumentException("no " + path);
 
     /// <summary>A first start of the install: the onboarding under the overlay.</summary>
-    protected void FirstStart(string install, string? language = null, Platform.Device.DeviceSettings? device = null)
+    protected void FirstStart(string install, string? language = null, Platform.Device.DeviceSettings? device = null, BackendSettings? backend = null)
     {
-        NewWorld(install);
+        NewWorld(install, backend);
         if (language != null) Prefs.SetString(Localization.PrefLanguage, language);
         BootShipped(device);
         WaitFor(() => SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the overlay to start");
     }
 
     /// <summary>A second start of the install: the hub under the overlay, both bars in their places.</summary>
-    protected void HubStart(string install, string? language = null, Platform.Device.DeviceSettings? device = null)
+    protected void HubStart(string install, string? language = null, Platform.Device.DeviceSettings? device = null, BackendSettings? backend = null)
     {
-        FirstStart(install, language, device);
-        NewWorld(install);
+        FirstStart(install, language, device, backend);
+        NewWorld(install, backend);
         BootShipped(device);
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && SSSceneManager.Menu?.Controller is MenuSceneUGUI { IsStarted: true }, "the hub under the overlay");
         CloseEntryPopups();

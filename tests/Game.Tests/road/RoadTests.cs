@@ -298,19 +298,20 @@ public sealed class RoadTests : ShippedGameTest
 
     /// <summary>Presses every unhit tile as its centre reaches the perfect line, except press number
     /// <paramref name="skip"/>; stops at <paramref name="presses"/> presses or at the end of the run.</summary>
-    int PlayOn(int presses, int skip, int made = 0, Func<bool>? until = null)
+    int PlayOn(int presses, int skip, int made = 0, Func<bool>? until = null, GamePlayCore? board = null)
     {
+        var core = board ?? Core;
         var down = new List<int>();
         var sw = Stopwatch.StartNew();
-        while (made < presses && !Core.isEnded && until?.Invoke() != true)
+        while (made < presses && !core.isEnded && until?.Invoke() != true)
         {
             Assert.True(sw.Elapsed.TotalSeconds < 120, "the play did not end");
             foreach (var f in down) _input.Release(f);
             down.Clear();
-            foreach (var tile in Core.activeTiles)
+            foreach (var tile in core.activeTiles)
             {
                 if (tile.isHit) continue;
-                if (made == skip || made >= presses || down.Count == 4 || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
+                if (made == skip || made >= presses || down.Count == 4 || tile.Y + tile.tileSizeY / 2 - core.perfectLine!.Position.Y > 0.2f) break;
                 int finger = NextFinger();
                 _input.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + H / 2, 0)), finger);
                 down.Add(finger);
@@ -1179,13 +1180,33 @@ public sealed class RoadTests : ShippedGameTest
             Until(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 40);
             Assert.Equal(matched.song_id, GlobalService.CurrentSongPlay!.id);
             Assert.Equal(GAME_PLAY_MODE.ONLINE, GlobalService.PlayMode);
-            Until(() => SmoothSwichScene.Alpha == 0f, "the cover to clear over the battle screen");
+            // the battle: loaded, waiting for the bot's ready; the countdown, then the play, whose score the bot
+            // sees; the bot's own score in the strip; both out, the player first: the win effect, then the result
+            var battle = (Game.Online.GamePlayOnlineCtrl)SSSceneManager.CurrentScreen!.Controller!;
+            var layer = battle.olnManager!;
+            Until(() => battle.IsSetUp && layer.waittingPlayerCtrl!.SceneObject.ActiveSelf && SmoothSwichScene.Alpha == 0f, "the battle's waiting panel", 40);
+            Shot("online-battle-waiting");
+            bot.Send(new Game.Online.RequestSyncReady(0));
+            Until(() => layer.countdown!.SceneObject.ActiveSelf, "the countdown");
+            Shot("online-countdown");
+            Until(() => battle.coreGamePlay!.isPlaying, "the battle's start", 10);
+            PlayOn(6, skip: -1, board: battle.coreGamePlay);
+            bot.Await<Game.Online.M_S_SyncUserBehavior>(e => e.new_sync_data?.Any(p => p.sid == session.SID && p.score >= 6) == true);
+            bot.Progress(1, 1, 4);
+            var rivalItem = layer.ingameCtrl!.listItem;
+            Until(() => rivalItem.Any(i => i.M_player?.sid == bot.Sid && i.M_player.score == 4), "the bot's score in the strip");
             Shot("online-battle");
+            bot.Progress(2, 1, 4);
+            PlayOn(40, skip: 0, until: () => layer.result!.IsSetUp || layer.onFinishRom, board: battle.coreGamePlay);
+            Until(() => layer.winEffect!.ActiveSelf, "the win effect", 20);
+            Shot("online-win");
+            Until(() => layer.result!.IsFinished, "the battle's result", 20);
+            Shot("online-result");
         }
 
-        // CUSTOM ROOM: the battle screen's close leads back to the online menu; Custom room lists the rooms, Create
-        // makes one under a typed name, a bot joins it by its number and says a line
-        PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "Panel/Close");
+        // CUSTOM ROOM: the battle result's close leads back to the online menu; Custom room lists the rooms,
+        // Create makes one under a typed name, a bot joins it by its number and says a line
+        PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "Canvas/Result/Close");
         CloseEntryPopups("the hub after the battle");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
         if (hub.CurrenTab != MergeSceneType.SOCIAL) PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");

@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Game.Tests.Menu;
+using Platform.Backend;
 using Platform.Battle;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -38,10 +39,10 @@ public abstract class LobbyTestBase : MenuTestBase
     protected static string L(string key) => Localization.Get(key) ?? "";
 
     /// <summary>The hub of an install whose game talks to the test's battle process.</summary>
-    protected void BootToHub(string install, string? language = null, string? battleUrl = null)
+    protected void BootToHub(string install, string? language = null, string? battleUrl = null, BackendSettings? backend = null)
     {
         World.Override(new BattleSettings { Url = battleUrl ?? Server.Url });
-        HubStart(install, language);
+        HubStart(install, language, backend: backend);
     }
 
     /// <summary>A bot of the room, logged in on the test's battle process.</summary>

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Numerics;
+using Game.Gameplay;
+using Game.Tests.Online.Lobby;
+using Game.Tests.Run;
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Tests.Online.Battle;
+
+/// <summary>Two real games battle on one song: the test's game (the shipped composition) hits tiles by input and
+/// then misses; a game of the build ./run.sh makes (its own process, data and config folders) presses nothing once
+/// on the battle screen. Both reach the battle by presses from the hub.</summary>
+[Trait("Uses", "servers")]
+public sealed class BattleTwoGamesTests : LobbyTestBase
+{
+    readonly string _temp = Directory.CreateTempSubdirectory("battle-two-games-").FullName;
+
+    // a built-in song: neither game needs the content server
+    public BattleTwoGamesTests() => ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_temp, true); }
+        catch (IOException) { }
+    }
+
+    Dictionary<string, string?> AppPlayer()
+    {
+        var data = Path.Combine(_temp, "data");
+        var config = Path.Combine(_temp, "config");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(config);
+        return new()
+        {
+            ["TESSERA_DATA"] = data, ["TESSERA_CONFIG_DIR"] = config, ["TESSERA_BATTLE_URL"] = Server.Url,
+            ["TESSERA_BACKEND_URL"] = "http://127.0.0.1:9/parse", ["TESSERA_CONTENT_URL"] = "http://127.0.0.1:9/content",
+        };
+    }
+
+    string Script(string name, string text)
+    {
+        var file = Path.Combine(_temp, name + ".txt");
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    void WaitAlongside(Func<bool> condition, string what, AppRunner.AppProcess other, double seconds = 150)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < seconds, $"waited in vain for {what}");
+            if (other.HasExited)
+            {
+                var (code, output, err) = other.WaitForExit(5);
+                Assert.Fail($"the other game quit ({code}) before {what}: {Tail(output)} {Tail(err)}");
+            }
+            Host.Step();
+            Thread.Sleep(15);
+        }
+    }
+
+    static string Tail(string text) => text.Length > 1500 ? text[^1500..] : text;
+
+    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
+
+    int _finger = 1;
+    int NextFinger() => 2 + _finger++ % 18;
+
+    [Fact]
+    public void The_test_game_wins_against_an_app_that_presses_nothing_and_the_app_exits_cleanly()
+    {
+        var env = AppPlayer();
+        using (var once = AppRunner.Start(env, "--headless", "--script", Script("first", "until menu 90\nquit\n")))
+        {
+            var (code, _, err) = once.WaitForExit();
+            Assert.True(code == 0, err);
+        }
+        using var app = AppRunner.Start(env, "--headless", "--script", Script("road", $"""
+            until screen DailyRewardPopUp 90
+            click {TwoGamesTests.EntryPopupClose}
+            until screen MergeSceneUI_1 30
+            wait 1
+            click {TwoGamesTests.SocialBar}
+            wait 1
+            click {TwoGamesTests.OnlineButton}
+            until text "QUICK MATCH" 30
+            wait 1
+            click {TwoGamesTests.QuickMatch}
+            until screen GamePlayOnline 120
+            until text "Finished" 3000
+            quit
+            """));
+
+        BootToHub("battle-two-games");
+        QuickMatch(OpenModeMenu());
+        WaitAlongside(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", app);
+        var screen = (GamePlayOnlineCtrl)SSSceneManager.CurrentScreen!.Controller!;
+        var layer = screen.olnManager!;
+        var core = screen.coreGamePlay!;
+        WaitAlongside(() => core.isPlaying, "both ready, the countdown and the start", app, 90);
+        var strip = layer.ingameCtrl!;
+        Assert.Equal(2, strip.listItem.Count(i => i.SceneObject.ActiveSelf));
+        var appPlayer = Session.Room!.list_player_view!.Single(p => p.sid != Session.SID).sid;
+
+        // hits by input until the app's player, who presses nothing, is out
+        var down = new List<int>();
+        var sw = Stopwatch.StartNew();
+        while (!(strip.numUserDie == 1 && Counter.score >= 5))
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 90, "the app's player was never out");
+            foreach (var f in down) Fingers.Release(f);
+            down.Clear();
+            foreach (var tile in core.activeTiles)
+            {
+                if (tile.isHit) continue;
+                if (down.Count >= 4 || tile.Y + tile.tileSizeY / 2 - core.perfectLine!.Position.Y > 0.2f) break;
+                int f = NextFinger();
+                Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + GamePlayCore.TILE_HEIGHT / 2, 0)), f);
+                down.Add(f);
+            }
+            Host.Step();
+            Thread.Sleep(5);
+        }
+        foreach (var f in down) Fingers.Release(f);
+        var appItem = strip.listItem.Single(i => i.M_player?.sid == appPlayer);
+        Assert.True(appItem.die!.ActiveSelf);
+        Assert.Equal(appItem.M_player!.score, appItem.scoreNum!.numSplit.Select((d, k) => d * (int)Math.Pow(10, k)).Sum());
+
+        // a press beside the lowest tile: this player is out too; the server's finish lists it first
+        var lowest = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
+        float x = lowest.Transform.Position.X < 0 ? lowest.Transform.Position.X + 2.7f : lowest.Transform.Position.X - 2.7f;
+        var at = WindowOf(new Vector3(x, lowest.Y + GamePlayCore.TILE_HEIGHT / 2, 0));
+        Fingers.Press(at, 1);
+        Host.Step();
+        Fingers.Release(1, at);
+        WaitAlongside(() => layer.onFinishRom, "the room's finish", app, 30);
+        Assert.Equal(Session.SID, Session.Room!.list_player_view![0].sid);
+        // the app quits once its panel says the room finished
+        WaitFor(() => layer.winEffect!.ActiveSelf, "the win effect", 10);
+        WaitFor(() => layer.result!.IsFinished, "the result after the effect", 15);
+        Assert.False(core.isPlaying);
+
+        var (exit, _, error) = app.WaitForExit(120);
+        Assert.True(exit == 0, error);
+        Assert.Empty(Errors);
+    }
+}

@@ -36,9 +36,9 @@ public static class Storage
         }
     }
 
-    /// <summary>The cache folder, in the machine's temporary directory (<c>TESSERA_CACHE</c>, else "tessera-cache"
-    /// there), made owner-only and marked when first asked for: a clear deletes only inside a marked folder, so
-    /// nothing else in the temporary directory is ever touched.</summary>
+    /// <summary>Where downloads the game can fetch again are kept: <c>TESSERA_CACHE</c>, else "tessera-cache" in the
+    /// machine's temporary directory. Only its owner may read it, and it carries a mark, because a clear deletes
+    /// only inside a marked folder: a cache setting that points at another folder costs the player nothing.</summary>
     public static string CachePath
     {
         get { lock (Gate) return _cache ??= Prepare(DefaultCachePath()); }

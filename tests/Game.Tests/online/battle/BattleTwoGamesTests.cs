@@ -12,57 +12,10 @@ namespace Game.Tests.Online.Battle;
 /// then misses; a game of the build ./run.sh makes (its own process, data and config folders) presses nothing once
 /// on the battle screen. Both reach the battle by presses from the hub.</summary>
 [Trait("Uses", "servers")]
-public sealed class BattleTwoGamesTests : LobbyTestBase
+public sealed class BattleTwoGamesTests : OtherGameTestBase
 {
-    readonly string _temp = Directory.CreateTempSubdirectory("battle-two-games-").FullName;
-
     // a built-in song: neither game needs the content server
-    public BattleTwoGamesTests() => ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(_temp, true); }
-        catch (IOException) { }
-    }
-
-    Dictionary<string, string?> AppPlayer()
-    {
-        var data = Path.Combine(_temp, "data");
-        var config = Path.Combine(_temp, "config");
-        Directory.CreateDirectory(data);
-        Directory.CreateDirectory(config);
-        return new()
-        {
-            ["TESSERA_DATA"] = data, ["TESSERA_CONFIG_DIR"] = config, ["TESSERA_BATTLE_URL"] = Server.Url,
-            ["TESSERA_BACKEND_URL"] = "http://127.0.0.1:9/parse", ["TESSERA_CONTENT_URL"] = "http://127.0.0.1:9/content",
-        };
-    }
-
-    string Script(string name, string text)
-    {
-        var file = Path.Combine(_temp, name + ".txt");
-        File.WriteAllText(file, text);
-        return file;
-    }
-
-    void WaitAlongside(Func<bool> condition, string what, AppRunner.AppProcess other, double seconds = 150)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < seconds, $"waited in vain for {what}");
-            if (other.HasExited)
-            {
-                var (code, output, err) = other.WaitForExit(5);
-                Assert.Fail($"the other game quit ({code}) before {what}: {Tail(output)} {Tail(err)}");
-            }
-            Host.Step();
-            Thread.Sleep(15);
-        }
-    }
-
-    static string Tail(string text) => text.Length > 1500 ? text[^1500..] : text;
+    public BattleTwoGamesTests() : base("battle-two-games") => ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
 
     static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game.Tests.Run;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -8,56 +7,13 @@ namespace Game.Tests.Online.Lobby;
 /// the build ./run.sh makes (its own process, data and config folders) joins it by typing its number, says a
 /// line, and both reach the battle screen when the master presses Play.</summary>
 [Trait("Uses", "servers")]
-public sealed class CustomRoomTwoGamesTests : LobbyTestBase
+public sealed class CustomRoomTwoGamesTests : OtherGameTestBase
 {
-    readonly string _temp = Directory.CreateTempSubdirectory("custom-two-games-").FullName;
-
     /// <summary>Where the room screen's controls are, in pixels of the 540 x 960 view.</summary>
     const string CustomRoom = "270 485", Join = "390 795", NumberField = "270 460", JoinAction = "370 585",
         ChatToggle = "60 770", ChatField = "215 925", ChatSend = "470 925";
 
-    public CustomRoomTwoGamesTests() => ServerEnv["TESSERA_BATTLE_AUTO_START"] = "100";
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(_temp, true); }
-        catch (IOException) { }
-    }
-
-    Dictionary<string, string?> AppPlayer()
-    {
-        var data = Path.Combine(_temp, "data");
-        var config = Path.Combine(_temp, "config");
-        Directory.CreateDirectory(data);
-        Directory.CreateDirectory(config);
-        return new()
-        {
-            ["TESSERA_DATA"] = data, ["TESSERA_CONFIG_DIR"] = config, ["TESSERA_BATTLE_URL"] = Server.Url,
-            ["TESSERA_BACKEND_URL"] = "http://127.0.0.1:9/parse", ["TESSERA_CONTENT_URL"] = "http://127.0.0.1:9/content",
-        };
-    }
-
-    string Script(string name, string text)
-    {
-        var file = Path.Combine(_temp, name + ".txt");
-        File.WriteAllText(file, text);
-        return file;
-    }
-
-    /// <summary>Steps the test's game at about the window's pace while the other process plays its part.</summary>
-    void WaitAlongside(Func<bool> condition, string what, AppRunner.AppProcess other, double seconds = 150)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < seconds, $"waited in vain for {what}");
-            // the other game may be done first (its script quits once it reached its own battle screen)
-            if (other.HasExited && other.WaitForExit(5) is { Code: not 0 } failed) Assert.Fail($"the other game quit before {what}: {failed.Err}");
-            Host.Step();
-            Thread.Sleep(15);
-        }
-    }
+    public CustomRoomTwoGamesTests() : base("custom-two-games") => ServerEnv["TESSERA_BATTLE_AUTO_START"] = "100";
 
     [Fact]
     public void A_second_game_joins_the_room_by_its_number_says_a_line_and_both_reach_the_battle_when_the_master_plays()
@@ -113,9 +69,9 @@ public sealed class CustomRoomTwoGamesTests : LobbyTestBase
             """);
         using var other = AppRunner.Start(env, "--headless", "--script", road);
 
-        WaitAlongside(() => room.CurrentRoom!.list_player_view!.Count == 2, "the other game in the room", other);
+        WaitAlongside(() => room.CurrentRoom!.list_player_view!.Count == 2, "the other game in the room", other, otherMayFinish: true);
         var guest = room.listItemView.First(v => v.M_idPlayer != null && v.M_idPlayer != Session.SID);
-        WaitAlongside(() => room.chatCharacter.Lines.Count == 1, "the other game's line", other);
+        WaitAlongside(() => room.chatCharacter.Lines.Count == 1, "the other game's line", other, otherMayFinish: true);
         var line = room.chatCharacter.Lines[0];
         Assert.Equal(1, line.Side);
         Assert.Equal(TextOf(guest.lbName), TextOf(line.userChatName));
@@ -126,7 +82,7 @@ public sealed class CustomRoomTwoGamesTests : LobbyTestBase
         // the master plays: both games on the battle screen
         WaitFor(() => Session.IsMater && room.playBtn!.ActiveSelf, "the Play button");
         Tap(room.playBtn!);
-        WaitAlongside(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", other);
+        WaitAlongside(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", other, otherMayFinish: true);
         var (exit, _, error) = other.WaitForExit(120);
         Assert.True(exit == 0, error);
         Assert.True(File.Exists(Path.Combine(_temp, "battle.png")));

@@ -458,3 +458,32 @@ public sealed class LevelLoader2 : Component
         return slash >= 0 ? u[(slash + 1)..] : u;
     }
 }
+
+/// <summary>A play screen's hooks on its level loader: put on a loader, then taken off that same loader, whatever the
+/// screen's loader field holds by then.</summary>
+public sealed class LevelLoaderHooks(Action<List<NoteData>, ConfigSongDataItem, AudioClip?> parsed, Action<string> error,
+    Action<bool, string> status, Action<float> progress)
+{
+    LevelLoader2? _on;
+
+    public void Attach(LevelLoader2? loader)
+    {
+        if (loader == null) return;
+        loader.OnSongParsed += parsed;
+        loader.OnDownloadSongError += error;
+        loader.OnUpdateStatus += status;
+        loader.OnDownloadSongProgress += progress;
+        _on = loader;
+    }
+
+    public void Detach()
+    {
+        var l = _on;
+        _on = null;
+        if (l == null) return;
+        l.OnSongParsed -= parsed;
+        l.OnDownloadSongError -= error;
+        l.OnUpdateStatus -= status;
+        l.OnDownloadSongProgress -= progress;
+    }
+}

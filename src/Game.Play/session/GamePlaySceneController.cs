@@ -85,12 +85,8 @@ public class GamePlaySceneController : SSController
     Action<int>? _onGameStart;
     Action<int, int>? _onCheckpointStart;
     Action<int>? _onStar, _onSagaComplete;
-    Action<List<NoteData>, ConfigSongDataItem, AudioClip?>? _onParsed;
-    Action<string>? _onLoadError;
-    Action<bool, string>? _onStatus;
-    Action<float>? _onLoadProgress;
+    LevelLoaderHooks? _loaderHooks;
     GamePlayCore? _subscribedCore;
-    LevelLoader2? _subscribedLoader;
     SceneObject? _defaultThemeHolder;
 
     static IAnalytics Analytics => GameAnalytics.Hub;
@@ -115,10 +111,7 @@ public class GamePlaySceneController : SSController
         _onCheckpointStart = OnStartFromCheckPoint;
         _onStar = onStarChanged;
         _onSagaComplete = OnSagaEventComplete;
-        _onParsed = LoadSong_OnComplete;
-        _onLoadError = LoadSong_OnError;
-        _onStatus = LoadSong_UpdateStatus;
-        _onLoadProgress = LoadSong_OnProgress;
+        _loaderHooks = new(LoadSong_OnComplete, LoadSong_OnError, LoadSong_UpdateStatus, LoadSong_OnProgress);
         // made again on each enable: the engine and the loader are the ones the screen has then
         Subscribe(RegisterEvents, UnRegisterEvents);
         Subscribe(LoadSong_RegisterCallbacks, LoadSong_UnRegisterCallbacks);
@@ -182,26 +175,9 @@ public class GamePlaySceneController : SSController
         BoardServices.SagaGoalCompleted -= _onSagaComplete;
     }
 
-    void LoadSong_RegisterCallbacks()
-    {
-        if (levelLoader == null) return;
-        levelLoader.OnSongParsed += _onParsed;
-        levelLoader.OnDownloadSongError += _onLoadError;
-        levelLoader.OnUpdateStatus += _onStatus;
-        levelLoader.OnDownloadSongProgress += _onLoadProgress;
-        _subscribedLoader = levelLoader;
-    }
+    void LoadSong_RegisterCallbacks() => _loaderHooks?.Attach(levelLoader);
 
-    void LoadSong_UnRegisterCallbacks()
-    {
-        var l = _subscribedLoader;
-        _subscribedLoader = null;
-        if (l == null) return;
-        l.OnSongParsed -= _onParsed;
-        l.OnDownloadSongError -= _onLoadError;
-        l.OnUpdateStatus -= _onStatus;
-        l.OnDownloadSongProgress -= _onLoadProgress;
-    }
+    void LoadSong_UnRegisterCallbacks() => _loaderHooks?.Detach();
 
     // ---- the visit ----
 

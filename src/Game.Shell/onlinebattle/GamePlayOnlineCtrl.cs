@@ -50,11 +50,7 @@ public sealed class GamePlayOnlineCtrl : SSController
     public ThemeLoader? themeLoader;
 
     bool _setUp;
-    Action<List<NoteData>, ConfigSongDataItem, AudioClip?>? _onParsed;
-    Action<string>? _onLoadError;
-    Action<bool, string>? _onStatus;
-    Action<float>? _onLoadProgress;
-    LevelLoader2? _subscribedLoader;
+    LevelLoaderHooks? _loaderHooks;
 
     static IAnalytics Analytics => GameAnalytics.Hub;
 
@@ -64,10 +60,7 @@ public sealed class GamePlayOnlineCtrl : SSController
     protected override void Awake()
     {
         base.Awake();
-        _onParsed = OnSongParsed;
-        _onLoadError = OnSongError;
-        _onStatus = OnStatus;
-        _onLoadProgress = OnSongProgress;
+        _loaderHooks = new(OnSongParsed, OnSongError, OnStatus, OnSongProgress);
         Subscribe(RegisterLoader, UnregisterLoader);
     }
 
@@ -98,26 +91,9 @@ public sealed class GamePlayOnlineCtrl : SSController
 
     public override void OnKeyBack() => olnManager?.OnKeyBack();
 
-    void RegisterLoader()
-    {
-        if (levelLoader == null) return;
-        levelLoader.OnSongParsed += _onParsed;
-        levelLoader.OnDownloadSongError += _onLoadError;
-        levelLoader.OnUpdateStatus += _onStatus;
-        levelLoader.OnDownloadSongProgress += _onLoadProgress;
-        _subscribedLoader = levelLoader;
-    }
+    void RegisterLoader() => _loaderHooks?.Attach(levelLoader);
 
-    void UnregisterLoader()
-    {
-        var l = _subscribedLoader;
-        _subscribedLoader = null;
-        if (l == null) return;
-        l.OnSongParsed -= _onParsed;
-        l.OnDownloadSongError -= _onLoadError;
-        l.OnUpdateStatus -= _onStatus;
-        l.OnDownloadSongProgress -= _onLoadProgress;
-    }
+    void UnregisterLoader() => _loaderHooks?.Detach();
 
     // ---- loading ----
 

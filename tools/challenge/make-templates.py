@@ -35,8 +35,8 @@ def card(name, mode, type_song, title, key, colour, y):
             "children": [
                 image("Stripe", rect((0, 0), (0, 1), (18, 0), (9, 0)), colour),
                 text("Title", rect((0, 1), (0, 1), (560, 80), (320, -60)), title, 56, colour, bold=True, key=key, upper=True),
-                text("WorldBest", rect((0, 1), (0, 1), (560, 60), (320, -150)), "World best: ---", 38, LIGHT),
-                text("YourBest", rect((0, 1), (0, 1), (560, 60), (320, -220)), "Your best: ---", 38, GOLD),
+                text("WorldBest", rect((0, 1), (0, 1), (560, 60), (320, -150)), "", 38, LIGHT),
+                text("YourBest", rect((0, 1), (0, 1), (560, 60), (320, -220)), "", 38, GOLD),
                 button("BtnPlay", base + "/BtnPlay", rect((1, 1), (1, 1), (280, 120), (-180, -90)), ACCENT, base + "#ChallengeItemView_UI",
                        "OnChallengeButtonClicked", [text("Label", fill(), "PLAY", 48, DARK, "MiddleCenter", bold=True, key="31", upper=True)]),
                 text("Unavailable", rect((1, 1), (1, 1), (280, 120), (-180, -90)), "Not available", 32, DIM_TEXT, "MiddleCenter",
@@ -107,7 +107,8 @@ write("challenge/daily_leader_board", {
     "children": [
         image("Background", fill(), DARK, raycast=True),
         image("Panel", centre((1020, 1640)), PANEL, children=[
-            text("Title", rect((0.5, 1), (0.5, 1), (760, 120), (0, -80)), "Daily challenge", 46, LIGHT, "MiddleCenter", bold=True, fit=True),
+            text("Title", rect((0.5, 1), (0.5, 1), (760, 120), (0, -80)), "Daily challenge", 46, LIGHT, "MiddleCenter", bold=True, fit=True,
+                 key="DAILY_BOARD_TITLE"),
             button("Close", "Panel/Close", rect((0, 1), (0, 1), (130, 110), (85, -80)), ACCENT, "#DailyLeaderBoardPopup",
                    "CloseThisPopUp", [text("Label", fill(), "<", 56, DARK, "MiddleCenter", bold=True)]),
             {"name": "Rows", "rect": rect((0, 1), (1, 1), (0, ROWS * ROW_H), (0, -170), pivot=(0.5, 1)),
@@ -163,10 +164,10 @@ def older_card(name, mode, type_song, title, key, colour, y):
                 image("Stripe", rect((0, 0), (0, 1), (18, 0), (9, 0)), colour),
                 text("Title", rect((0, 1), (0, 1), (560, 80), (320, -55)), title, 52, colour, bold=True, key=key, upper=True),
                 {"name": "WorldBest", "rect": rect((0, 1), (0, 1), (560, 56), (320, -135)), "children": [
-                    text("Label", rect((0, 0), (0.5, 1), (0, 0)), "World", 34, DIM_TEXT),
+                    text("Label", rect((0, 0), (0.5, 1), (0, 0)), "World", 34, DIM_TEXT, key="CHALLENGE_WORLD"),
                     text("Value", rect((0.5, 0), (1, 1), (0, 0)), "---", 34, LIGHT)]},
                 {"name": "YourBest", "rect": rect((0, 1), (0, 1), (560, 56), (320, -200)), "children": [
-                    text("Label", rect((0, 0), (0.5, 1), (0, 0)), "You", 34, DIM_TEXT),
+                    text("Label", rect((0, 0), (0.5, 1), (0, 0)), "You", 34, DIM_TEXT, key="569"),
                     text("Value", rect((0.5, 0), (1, 1), (0, 0)), "---", 34, GOLD)]},
                 button("BtnPlay", base + "/BtnPlay", rect((1, 1), (1, 1), (260, 110), (-170, -80)), ACCENT, base + "#ChallengeItemView",
                        "OnChallengeButtonClicked", [text("Label", fill(), "PLAY", 44, DARK, "MiddleCenter", bold=True, key="31", upper=True)]),

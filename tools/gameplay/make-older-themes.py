@@ -266,20 +266,20 @@ def panel():
         components=text(name, r, value, size, colour=colour)["components"] + [{"$type": "UILabel"}])
     icons = ["bluesky", "rockconcert", "valley", "summer", "summer", "default", "default"]
 
-    def toggle(name, y, caption, method):
+    def toggle(name, y, caption, key, method):
         return {"name": name, "rect": centre((360, 90), (-190, y)), "components": [
             {"$type": "Image", "Color": "#2E3A6E", "RaycastTarget": True},
             {"$type": "Toggle", "Graphic": ref("ChooseTiles/%s/Check#Image" % name), "Group": ref("ChooseTiles#ToggleGroup"),
              "onValueChanged": [{"target": ref("ChooseTiles#ChooseTiles"), "method": method}]}],
             "children": [image("Check", centre((60, 60), (-140, 0)), "#FFD666"),
-                         text("Caption", centre((260, 80), (40, 0)), caption, 34)]}
+                         text("Caption", centre((260, 80), (40, 0)), caption, 34, key=key)]}
 
     chooser = {"name": "ChooseTiles", "rect": centre((820, 240), (0, -130)), "active": False, "components": [
         {"$type": "ToggleGroup"},
         {"$type": "ChooseTiles", "toogleCurrent": ref("ChooseTiles/Plain#Toggle"), "toogleThems": ref("ChooseTiles/Themed#Toggle"),
          "listImgThemes": ["themes/%s/art/icon.png" % i for i in icons], "themeImg": ref("ChooseTiles/Picture#Image")}],
-        "children": [toggle("Plain", 55, "Plain tiles", "OnChooseTileCurrent"),
-                     toggle("Themed", -55, "Theme tiles", "OnChooseTileThems"),
+        "children": [toggle("Plain", 55, "Plain tiles", "OLDER_INFO_PLAIN_TILES", "OnChooseTileCurrent"),
+                     toggle("Themed", -55, "Theme tiles", "OLDER_INFO_THEME_TILES", "OnChooseTileThems"),
                      image("Picture", centre((200, 200), (240, 0)), "#FFFFFF", preserve_aspect_sprite(icons[0]))]}
     root = {"name": "InfoTile", "rect": centre((860, 560), (0, 330)), "components": [
         {"$type": "Image", "Color": "#10122A99", "RaycastTarget": False},
@@ -289,12 +289,12 @@ def panel():
         "children": [
             {"name": "TitleGroup", "rect": centre((860, 110), (0, 200)), "children": [label("Title", centre((860, 110)), "", 54)]},
             {"name": "HighScoreGroup", "rect": centre((860, 100), (0, 95)), "children": [
-                text("Caption", centre((300, 90), (-200, 0)), "Best", 40, colour="#B8C0E0"),
+                text("Caption", centre((300, 90), (-200, 0)), "Best", 40, colour="#B8C0E0", key="676"),
                 label("HighScore", centre((400, 90), (150, 0)), "0", 56, colour="#FFD666")]},
             label("YourScore", centre((860, 90), (150, 200)), "0", 56, colour="#FFD666", active=False,
-                  children=[text("Caption", centre((400, 90), (-330, 0)), "Your best", 38, colour="#B8C0E0")]),
+                  children=[text("Caption", centre((400, 90), (-330, 0)), "Your best", 38, colour="#B8C0E0", key="OLDER_INFO_YOUR_BEST")]),
             label("WorldScore", centre((860, 90), (150, 95)), "0", 56, colour="#9FE0FF", active=False,
-                  children=[text("Caption", centre((400, 90), (-330, 0)), "World best", 38, colour="#B8C0E0")]),
+                  children=[text("Caption", centre((400, 90), (-330, 0)), "World best", 38, colour="#B8C0E0", key="OLDER_INFO_WORLD_BEST")]),
             image("VideoBadge", centre((110, 110), (360, 200)), "#FFFFFF", "themes/default/art/icon_video.png", active=False),
             chooser]}
     path = os.path.join(root_folder, "templates", "gameplay", "older", "info_tile.template.json")

@@ -63,6 +63,8 @@ public sealed class DoubleExpPopUp : SSController
             if (lbTitle != null) lbTitle.FontSize = 25;
             SetText(lbTime1, Remote.timeForDoubleEXPMar1.ToString(CultureInfo.InvariantCulture) + "h");
             SetText(lbTitle, Localization.Get("527"));
+            // the first reward describes itself too, in the player's language
+            SetText(lbContent, Localization.Get("DOUBLE_EXP_CONTENT"));
         }
     }
 

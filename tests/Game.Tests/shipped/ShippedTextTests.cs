@@ -17,20 +17,6 @@ public sealed partial class ShippedTextTests
     /// move into the tables (the test fails on a listed template that has none left).</summary>
     static readonly string[] NotYetInTheTables =
     {
-        "ads/ad_overlay.template.json",
-        "boosts/double_exp.template.json",
-        "challenge/challenge_list.template.json",
-        "challenge/daily_leader_board.template.json",
-        "gameplay/older/info_tile.template.json",
-        "hub/older/AnimationSetting2.template.json",
-        "hub/older/ChallengeListUI.template.json",
-        "hub/older/LeaderBoardAvatar.template.json",
-        "hub/older/LevelRanking.template.json",
-        "hub/older/ModeMenu.template.json",
-        "hub/older/home_scene.template.json",
-        "hub/older/merge_scene_ui.template.json",
-        "hub/older/notifications_popup.template.json",
-        "hub/older/onboarding.template.json",
         "online/older_emotion_chat.template.json",
         "online/room_player.template.json",
         "profile/profile_popup.template.json",

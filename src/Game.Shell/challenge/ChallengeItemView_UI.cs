@@ -80,7 +80,8 @@ public sealed class ChallengeItemView_UI : Component, IChallengeCard
 
     protected override void OnEnable()
     {
-        if (lbWordBestValue != null) lbWordBestValue.Value = getWorldBest("133");
+        // the text of "133", as a score of 0 shows, not the key itself
+        if (lbWordBestValue != null) lbWordBestValue.Value = getWorldBest(ChallengeCardRules.ScoreOrNone("", "133"));
         bool available = IsAvailable;
         if (btnPlay != null) btnPlay.Interactable = available;
         objUnavailable?.SetActive(!available);

@@ -47,6 +47,19 @@ public sealed class ChallengeRulesTests : IDisposable
         Assert.Equal(mine, ChallengeItemView_UI.getYourBest(ChallengeCardRules.ScoreOrNone(score, "135")));
     }
 
+    /// <summary>Before any world best arrives a card shows the no-score text in its line, never the key.</summary>
+    [Theory]
+    [InlineData("English", "World best: ---")]
+    [InlineData("Japanese", "世界記録：---")]
+    public void A_card_shown_before_the_world_best_arrives_reads_no_score(string language, string line)
+    {
+        Localization.language = language;
+        var list = Template.Load("templates/challenge/challenge_list").Instantiate();
+        _world.OnEnd(() => SceneObject.DestroyImmediate(list));
+        foreach (var card in list.GetComponentsInChildren<ChallengeItemView_UI>())
+            Assert.Equal(line, card.lbWordBestValue!.Value);
+    }
+
     [Fact]
     public void A_line_text_without_its_score_placeholder_is_followed_by_the_score()
     {

@@ -150,6 +150,7 @@ public static class GameComposition
         c.Add(c => new OguryStandIn(c.Get<AdsSettings>().Ogury));
         c.Add<IAdsCoreFactory>(c => new AdsCoreFactory(c));
         c.Add<IResultAds>(_ => new AdHelperVideos());
+        c.Add<IAdOverlayTexts>(_ => new bri.AdOverlayTexts());
 
         // the play: the song it plays, the board's device checks, the sounds, previews, the result screen's
         // album card, the global ranking's challenge sort

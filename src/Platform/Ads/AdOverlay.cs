@@ -16,6 +16,28 @@ public enum AdOverlayEnd
     Skipped,
 }
 
+/// <summary>The words an overlay shows around the ad; the game registers its own, in the player's language.</summary>
+public interface IAdOverlayTexts
+{
+    string Kind(AdKind kind);
+
+    /// <summary>The placement line; an empty placement is the default one.</summary>
+    string Placement(string placement);
+
+    /// <summary>A rewarded video's countdown line.</summary>
+    string RewardIn(int seconds);
+}
+
+/// <summary>The words of an overlay in a run that registers none.</summary>
+public sealed class EnglishAdOverlayTexts : IAdOverlayTexts
+{
+    public string Kind(AdKind kind) => kind switch { AdKind.RewardedVideo => "Rewarded video", AdKind.Offerwall => "Offer wall", _ => "Interstitial" };
+
+    public string Placement(string placement) => placement.Length > 0 ? "Placement: " + placement : "Default placement";
+
+    public string RewardIn(int seconds) => "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+}
+
 /// <summary>The look of an ad on screen (its template's component): network, kind and placement, a close
 /// button, and for a rewarded video the countdown with its skip button. It sits on a canvas above everything
 /// and its shield takes every press meant for the game beneath.</summary>
@@ -36,6 +58,7 @@ public sealed class AdOverlayView : Component
     Action? _onClick, _onCountdownOver;
     Action<AdOverlayEnd>? _onEnd;
     int _shownSecond = -1;
+    IAdOverlayTexts _texts = new EnglishAdOverlayTexts();
 
     /// <summary>Seconds left of a rewarded video's countdown (0 once it is over, and for other kinds).</summary>
     public float SecondsLeft => _counting ? _left : 0;
@@ -48,9 +71,10 @@ public sealed class AdOverlayView : Component
         _onClick = onClick;
         _onCountdownOver = onCountdownOver;
         _onEnd = onEnd;
+        _texts = Engine.Services.Find<IAdOverlayTexts>() ?? _texts;
         if (NetworkLabel != null) NetworkLabel.Value = network;
-        if (KindLabel != null) KindLabel.Value = kind switch { AdKind.RewardedVideo => "Rewarded video", AdKind.Offerwall => "Offer wall", _ => "Interstitial" };
-        if (PlacementLabel != null) PlacementLabel.Value = placement.Length > 0 ? "Placement: " + placement : "Default placement";
+        if (KindLabel != null) KindLabel.Value = _texts.Kind(kind);
+        if (PlacementLabel != null) PlacementLabel.Value = _texts.Placement(placement);
         _counting = kind == AdKind.RewardedVideo;
         _left = Math.Max(0, seconds);
         if (Body != null) Body.Clicked += Clicked;
@@ -81,7 +105,7 @@ public sealed class AdOverlayView : Component
         if (CountdownLabel != null && second != _shownSecond)
         {
             _shownSecond = second;
-            CountdownLabel.Value = "Reward in " + second.ToString(CultureInfo.InvariantCulture) + " s";
+            CountdownLabel.Value = _texts.RewardIn(second);
         }
     }
 

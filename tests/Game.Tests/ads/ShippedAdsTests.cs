@@ -1,6 +1,7 @@
 using bri;
 using Brivelo.Keymoors;
 using Game.Tests.Startup;
+using Game.Texts;
 using Platform.Ads;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -80,6 +81,32 @@ public sealed class ShippedAdsTests : ShippedGameTest
         // the ad gone, the back key is the hub's again
         PressBack();
         Assert.True(IsOpen(Scenes.MessageBoxPopupNew));
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>The overlay's own words are the player's language, the ad network's name aside.</summary>
+    [Fact]
+    public void A_rewarded_video_in_japanese_reads_its_words_from_the_tables()
+    {
+        BootWithAds();
+        Localization.language = "Japanese";
+        SceneManager.OpenScene(Scenes.MergeSceneUI_1, MergeSceneType.SONGLIST, false, true);
+        WaitFor(() => SceneManager.CurrentScene == Scenes.MergeSceneUI_1 && !SSSceneManager.M_IsBusy, "the hub");
+        var core = AdsV2.Api!;
+        WaitFor(() => core.GetAdsNetwork(AdsV2_IronSrc.ID)!.RewardAds_HasCached, "a rewarded video");
+        Assert.True(core.RewardAds_Show("reborn"));
+        WaitFor(() => AdOverlay.IsShowing, "the rewarded overlay");
+        Host.Step();
+        var ad = AdOverlay.Current!.SceneObject;
+        string TextAt(string path) => ad.Find(path)!.GetComponent<Text>()!.Value;
+        Assert.Equal("IronSource", TextAt("Body/Network"));
+        Assert.Equal("リワード動画", TextAt("Body/Kind"));
+        Assert.Equal("掲載場所：reborn", TextAt("Body/Placement"));
+        Assert.Equal("報酬まで 2 秒", TextAt("Countdown/Label"));
+        Assert.Equal("広告", TextAt("Body/Badge/Label"));
+        Assert.Equal("スキップ", TextAt("Skip/Label"));
+        Tap(ad.Find("Skip")!);
+        WaitFor(() => !AdOverlay.IsShowing, "the skipped video to close");
         Assert.Empty(Errors);
     }
 

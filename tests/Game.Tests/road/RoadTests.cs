@@ -279,7 +279,7 @@ public sealed class RoadTests : ShippedGameTest
         Assert.True(bri.AdsV2.Api!.GetAdsNetwork(bri.AdsV2_IronSrc.ID)!.RewardAds_HasCached || AdOverlay.IsShowing, "no video was loaded for " + placement);
         Until(() => AdOverlay.IsShowing, "the rewarded video for " + placement);
         var ad = AdOverlay.Current!.SceneObject;
-        Assert.Equal("Placement: " + placement, TextOf(ad, "Body/Placement"));
+        Assert.Equal(Localization.Get(out _, "AD_PLACEMENT", false, false, "[placement]", placement), TextOf(ad, "Body/Placement"));
         Shot("video-" + placement + (toTheEnd ? "" : "-skip"));
         if (toTheEnd)
         {

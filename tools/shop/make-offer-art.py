@@ -7,7 +7,7 @@ import json, os, sys
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 from picturekit import write_png, smooth, mix, box_distance
 
-# the albums of the weekend sale: id, top colour, bottom colour (the game's looks name the same colours)
+# the albums with an offer look: id, top colour, bottom colour (the game picks each by its id and sets its price colour)
 ALBUMS = [
     (1, (0x8E, 0x2D, 0xE2), (0x4A, 0x00, 0xE0)),
     (2, (0xC0, 0x39, 0x2B), (0x6D, 0x1A, 0x36)),

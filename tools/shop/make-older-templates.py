@@ -113,7 +113,8 @@ def pack_card(name, y, pack, title, key=None):
                               "lbDecription": ref(p + "/Description", "TextBri"), "lbPriceItem": ref(p + "/Buy/Label", "TextBri")}],
                 [label("Description", title, 40, rect((560, 80), (330, 0), amin=(0, 0.5)), key=key, upper=True),
                  button("Buy", rect((260, 110), (-160, 0), amin=(1, 0.5)), p, "PackItemShop", "BuyBtnTap", "?"),
-                 label("Owned", "OWNED", 40, rect((260, 110), (-160, 0), amin=(1, 0.5)), GOLD, key="SHOP_OWNED", upper=True)])
+                 # shown by the card once what it sells is held (a diamond pack never is)
+                 {**label("Owned", "OWNED", 40, rect((260, 110), (-160, 0), amin=(1, 0.5)), GOLD, key="SHOP_OWNED", upper=True), "active": False}])
 
 
 lp = "Panel/Items/Lives/Buy"

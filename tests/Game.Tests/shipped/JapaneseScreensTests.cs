@@ -42,7 +42,10 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
     {
         switch (screen)
         {
-            case "profile": return Popup(Scenes.ProfilePopup, null);
+            case "profile":
+                // with an experience booster held, so that its badge shows too
+                Profile.GetPlayerData().Gacha_user_data = new List<PlayerGachaModel> { new() { id = "EXPMULTI2", type = "EXP", paramvalue = 2 } };
+                return Popup(Scenes.ProfilePopup, null);
             case "song purchased": return Popup(Scenes.SongPurchasedPopup, ConfigManager.Instance.configSongData!.GetSongDataItemById(5));
             case "song purchased without a song": return Popup(Scenes.SongPurchasedPopup, null);
             case "buy a premium song": return Popup(Scenes.MessageBuyNewSongPopup, 0);

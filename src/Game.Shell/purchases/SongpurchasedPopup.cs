@@ -15,7 +15,7 @@ public sealed class SongpurchasedPopup : SSController
 {
     public const string TUTORIAL_BUY_PREMIUM_SONG = "TUTORIAL_BUY_PREMIUM_SONG";
     /// <summary>The table keys of the popup's own headline and lines, shown where no song's text replaces them.</summary>
-    public static readonly string[] OwnLineKeys = { "SONG_PURCHASED_HEADLINE", "SONG_PURCHASED_LINE1", "SONG_PURCHASED_LINE2" };
+    public const string HeadlineKey = "SONG_PURCHASED_HEADLINE", Line1Key = "SONG_PURCHASED_LINE1", Line2Key = "SONG_PURCHASED_LINE2";
 
     public TextBri? lbl1;
     public TextBri? lbl2;
@@ -30,9 +30,8 @@ public sealed class SongpurchasedPopup : SSController
         ShouldProcessSongItemClick = true;
         model = data as ConfigSongDataItem;
         // the popup's own lines in the player's language, for the ones no song's text replaces
-        var own = new[] { lbl1, lbl2, lbl3 };
-        for (int i = 0; i < own.Length; i++)
-            if (own[i] != null && Localization.Get(OwnLineKeys[i]) is { } line) own[i]!.Value = line;
+        foreach (var (label, key) in new[] { (lbl1, HeadlineKey), (lbl2, Line1Key), (lbl3, Line2Key) })
+            if (label != null && Localization.Get(key) is { } line) label.Value = line;
         if (model != null)
         {
             if (lbl1 != null) lbl1.Value = Headline(Localization.Get("317") ?? "317", model.songName ?? "");

@@ -165,7 +165,7 @@ public sealed class OnlineHandleManager : Component
         memo.perfect = perfect;
         memo.good = good;
         memo.bad = bad;
-        AvNetworkManager.SendRequestToServer(new RequestSyncBehavior(new SyncDataView(gameStatus, perfect, good, bad, score)), typeof(BaseResponse), null);
+        AvNetworkManager.SendProgress(gameStatus, perfect, good, bad, score);
     }
 
     void ProgressWhenGameLose()

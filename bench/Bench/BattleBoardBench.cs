@@ -1,5 +1,5 @@
-using Game.Config;
 using Brivelo.Keymoors;
+using Game.Config;
 using Keymoor;
 using Platform.Battle;
 using Tessera;

@@ -1,6 +1,5 @@
 using Brivelo.Keymoors;
 using Game.Config;
-using Keymoor;
 using Platform.Battle;
 using Tessera;
 

@@ -198,7 +198,8 @@ public sealed class OnlineHandleManager : Component
     void OnRoomSyncBehavior(Message m)
     {
         var session = Session;
-        if (session?.Room == null || m.data is not M_S_SyncUserBehavior { new_sync_data: { } list }) return;
+        // a room always holds this player: an empty list is no news and would blank the strip
+        if (session?.Room == null || m.data is not M_S_SyncUserBehavior { new_sync_data: { Count: > 0 } list }) return;
         session.Room.list_player_view = list;
         if (result != null && result.IsSetUp)
         {
@@ -249,9 +250,11 @@ public sealed class OnlineHandleManager : Component
         if (session == null || onFinishRom) return;
         session.IsFinishRoom = true;
         onFinishRom = true;
-        if (m.data is M_S_Finish { room: { } room }) session.Room = room;
+        // a finish that lists no players has no winner; the last known ranking stays for the panel
+        var finished = m.data is M_S_Finish { room: { list_player_view: { Count: > 0 } } room } ? room : null;
+        if (finished != null) session.Room = finished;
         ingameCtrl?.Refresh();
-        var first = session.Room?.list_player_view is { Count: > 0 } players ? players[0] : null;
+        var first = finished?.list_player_view![0];
         bool iWin = first != null && first.score > 0 && string.Equals(first.sid, session.SID, StringComparison.Ordinal);
         if (iWin)
         {

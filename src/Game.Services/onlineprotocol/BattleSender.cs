@@ -17,6 +17,7 @@ public sealed class BattleSender : IThreadPoolWorkItem
         public GeneralRequest? Request;
         public Action<GeneralResponse>? Callback;
         public int Status, Perfect, Good, Bad, Score;
+        public bool Close;
     }
 
     /// <summary>Sends one built request on its socket; runs on the worker.</summary>
@@ -67,6 +68,23 @@ public sealed class BattleSender : IThreadPoolWorkItem
             slot.Score = score;
             Wake();
         }
+    }
+
+    /// <summary>Closes <paramref name="socket"/> once every request handed in before has been emitted: a leave
+    /// after a last report lets the report go out first.</summary>
+    public void CloseAfterSent(IBattleSocket socket)
+    {
+        lock (_gate)
+        {
+            if (_working)
+            {
+                ref var slot = ref Take();
+                slot.Socket = socket;
+                slot.Close = true;
+                return;
+            }
+        }
+        socket.Close();
     }
 
     /// <summary>The progress request of a report.</summary>
@@ -120,6 +138,11 @@ public sealed class BattleSender : IThreadPoolWorkItem
             }
             try
             {
+                if (slot.Close)
+                {
+                    slot.Socket!.Close();
+                    continue;
+                }
                 bool progress = slot.Request == null;
                 var request = slot.Request ?? ProgressRequest(slot.Status, slot.Perfect, slot.Good, slot.Bad, slot.Score);
                 _emit(slot.Socket!, request, slot.Callback, progress);

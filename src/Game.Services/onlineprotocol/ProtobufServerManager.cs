@@ -1,5 +1,4 @@
 using System;
-using System.Threading;
 using Brivelo.server.protobuf.KM.Dataclass;
 using Brivelo.Utils.MessageBus;
 using Game.Messaging;
@@ -65,7 +64,7 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
             DisconnectToServer();
             return;
         }
-        Volatile.Write(ref socket, s);
+        socket = s;
         // made before the play: the sending side's ring allocates nothing later
         _ = Sender;
         isLoginSuccessful = false;
@@ -118,10 +117,9 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
     /// <summary>The sending side of this transport.</summary>
     public BattleSender Sender => sender ??= new BattleSender(EmitOnWorker);
 
-    // On the sending side's worker: a request of a connection dropped meanwhile is not sent.
+    // On the sending side's worker. A connection dropped meanwhile closes only after what was handed in before.
     void EmitOnWorker(IBattleSocket s, GeneralRequest request, Action<GeneralResponse>? callback, bool replyIgnored)
     {
-        if (!ReferenceEquals(s, Volatile.Read(ref socket))) return;
         var bytes = BattleProtocol.Encode(request);
         if (bytes.Length == 0)
         {
@@ -162,8 +160,8 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
         isLoginSuccessful = false;
         isConnectingHandShakeToServer = false;
         var s = socket;
-        Volatile.Write(ref socket, null);
-        s?.Close();
+        socket = null;
+        if (s != null) Sender.CloseAfterSent(s);
     }
 
     /// <summary>A socket exists and its namespace is connected.</summary>

@@ -292,11 +292,18 @@ public sealed class BattleSessionTests : HeadlessTest
         }
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, socket.EmitThreads);
 
-        // a report handed in for a connection that is gone is not sent
+        // a leave in the same frame as the last report lets the report out first, then closes
+        AvNetworkManager.SendProgress(2, 9, 9, 9, 99);
         session.Protobuf.DisconnectToServer();
+        socket.AwaitSent(count + 1);
+        FakeBattleSocket.AwaitQuiet();
+        Assert.True(socket.Closed);
+        lock (socket.Sent) Assert.Equal(99, GeneralRequest.Parser.ParseFrom(socket.Sent[count].Payload).RqBroadcastBehavior.SyncData.Score);
+
+        // a report handed in once the connection is gone is not sent
         AvNetworkManager.SendProgress(2, 0, 0, 0, 1);
         FakeBattleSocket.AwaitQuiet();
-        Assert.Equal(count, socket.Sent.Count);
+        Assert.Equal(count + 1, socket.Sent.Count);
     }
 
     [Fact]

@@ -122,6 +122,7 @@ public sealed partial class BattleScreenTests
         var root = Path.Combine(Path.GetTempPath(), "battle-theme-" + Guid.NewGuid().ToString("N")[..8]);
         var folder = Path.Combine(root, "bundles", ThemeBundles.Group);
         Directory.CreateDirectory(folder);
+        Own(new FolderGone(root));
         foreach (var f in Directory.GetFiles(Path.Combine(Storage.ContentPath, "bundles", ThemeBundles.Group)))
             File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
         var bare = """{ "name": "Theme_default", "children": [ { "name": "Sky" } ] }"""u8.ToArray();
@@ -254,5 +255,14 @@ public sealed partial class BattleScreenTests
         Assert.Equal(5, Session.Room.list_player_view.Single(p => p.sid == bot.Sid).score);
         WaitFor(() => Layer.winEffect!.ActiveSelf, "the win effect");
         Assert.Empty(Errors);
+    }
+
+    sealed class FolderGone(string path) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { Directory.Delete(path, true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -41,6 +41,8 @@ public sealed class OnlineHandleManager : Component
     Action<int>? _onScore;
     Action? _onLose;
     bool _loseHeard;
+    // the room's countdown ran out before the level was set up: the engine starts with the set-up
+    bool _startDue;
 
     static AvNetworkManager? Session => AvNetworkManager.GetInstance(false);
     static IAnalytics Analytics => GameAnalytics.Hub;
@@ -55,6 +57,7 @@ public sealed class OnlineHandleManager : Component
         onFinishRom = false;
         isAppHasPause = false;
         _loseHeard = false;
+        _startDue = false;
         Started = false;
         SubscribeAll();
         Analytics.LogNormalAnalytic("Battle Mode click", "", "");
@@ -109,13 +112,21 @@ public sealed class OnlineHandleManager : Component
         Analytics.LogNormalAnalytic("MP Player Ready Play", "", "");
         AvNetworkManager.SendRequestToServer(new RequestSyncReady(total), typeof(BaseResponse), null);
         AnalyticsHelper.Instance?.LogTimeMoveToGPToReadySong();
-        waittingPlayerCtrl?.RefreshSyncUI();
+        if (_startDue)
+        {
+            _startDue = false;
+            StartEngine();
+        }
+        else if (!RoomStarted) waittingPlayerCtrl?.RefreshSyncUI();
     }
+
+    // the room's start has come (the countdown runs, or ran out)
+    bool RoomStarted => Started || _startDue || countdown is { Running: true };
 
     void OnRoomSyncStatus(Message m)
     {
         if (m.data is M_S_Sync_Room_Status { room: { } room } && Session is { } s) s.Room = room;
-        if (!Started) waittingPlayerCtrl?.RefreshSyncUI();
+        if (!RoomStarted) waittingPlayerCtrl?.RefreshSyncUI();
     }
 
     // ---- the countdown and the start ----
@@ -126,7 +137,7 @@ public sealed class OnlineHandleManager : Component
         if (session == null) return;
         if (m.data is M_S_Ready_Play_Room { room: { } room }) session.Room = room;
         // a second start of the same battle changes nothing
-        if (Started || countdown is { Running: true }) return;
+        if (RoomStarted) return;
         ingameCtrl?.Setup();
         ingameCtrl?.Refresh();
         waittingPlayerCtrl?.SceneObject.SetActive(false);
@@ -139,9 +150,14 @@ public sealed class OnlineHandleManager : Component
     void StartEngine()
     {
         if (Started) return;
-        Started = true;
         countdown?.SceneObject.SetActive(false);
-        Core?.StartGame();
+        // a level still loading has nothing to play yet: the set-up starts it
+        if (Core is not { } core || !core.StartGame())
+        {
+            _startDue = true;
+            return;
+        }
+        Started = true;
     }
 
     // ---- this player's progress ----

@@ -84,6 +84,40 @@ public sealed partial class BattleScreenTests
     }
 
     [Fact]
+    public void A_start_that_comes_while_the_level_still_loads_plays_once_the_level_is_set_up()
+    {
+        ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
+        BootToHub("early-events");
+        QuickMatch(OpenModeMenu());
+        WaitFor(() => Session.IsLogin, "the login");
+        using var bot = Bot("Rival");
+        bot.Send(new RequestJoinTournament());
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline) && SSSceneManager.CurrentScreen?.Controller is GamePlayOnlineCtrl, "the battle screen", 30);
+        Assert.False(Screen.IsSetUp);
+        // the room's waiting states, its start and a progress list, all before the level is in
+        MessageBus.Annouce(new Message(MessageBusType.Evt_Room_Sync_Status, new M_S_Sync_Room_Status()));
+        MessageBus.Annouce(new Message(MessageBusType.Evt_Room_Ready_To_Play, new M_S_Ready_Play_Room()));
+        FromWire(Progress207(Session.RoomId!, Seat(bot.Sid, 0), Seat(Session.SID!, 0)));
+        // and the countdown's last frame too: the engine has nothing to play yet
+        Layer.countdown!.AnimationComplete();
+        Assert.False(Screen.IsSetUp);
+        Assert.False(Core.isPlaying);
+        Assert.False(Layer.Started);
+        Assert.True(RunUntil(() => Screen.IsSetUp, 40), "the level and the theme");
+        // the set-up starts it, and the waiting panel stays away
+        WaitFor(() => Core.isPlaying, "the engine to start with the set-up", 5);
+        Assert.True(Layer.Started);
+        Assert.False(Layer.waittingPlayerCtrl!.SceneObject.ActiveSelf);
+        // the room's own start, once the bot is ready, changes nothing
+        bot.Send(new RequestSyncReady(0));
+        Host.StepSeconds(2f);
+        Assert.Equal(1, BattleStarts);
+        Assert.True(Core.isPlaying);
+        Assert.Equal(0, Popups);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_finish_that_lists_no_players_has_no_winner_and_later_events_reach_no_one()
     {
         var bots = IntoBattle("finish-empty", "Rival");

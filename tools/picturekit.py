@@ -35,3 +35,39 @@ def rounded(x, y, w, h, r):
     cy = min(max(y, r), h - 1 - r)
     d = ((x - cx) ** 2 + (y - cy) ** 2) ** 0.5
     return max(0.0, min(1.0, r - d + 0.5))
+
+
+def smooth(w, h, colour_at, sub=3):
+    """The RGBA bytes of a w x h picture whose colour_at(x, y) gives (r, g, b, a) or None at a point (pixel units,
+    y down); each pixel averages sub x sub samples, so edges come out smooth."""
+    px = bytearray(w * h * 4)
+    n = sub * sub
+    for y in range(h):
+        for x in range(w):
+            acc = [0.0, 0.0, 0.0]
+            cover = 0.0
+            for sy in range(sub):
+                for sx in range(sub):
+                    c = colour_at(x + (sx + 0.5) / sub, y + (sy + 0.5) / sub)
+                    if c is None or c[3] <= 0: continue
+                    a = c[3] / 255
+                    for k in range(3): acc[k] += c[k] * a
+                    cover += a
+            if cover:
+                i = (y * w + x) * 4
+                px[i:i + 4] = bytes([int(acc[0] / cover), int(acc[1] / cover), int(acc[2] / cover), round(255 * cover / n)])
+    return px
+
+
+def box_distance(x, y, cx, cy, hw, hh, r):
+    """Signed distance from (x, y) to a box centred on (cx, cy) with half sizes hw, hh and corners of radius r."""
+    qx, qy = abs(x - cx) - hw + r, abs(y - cy) - hh + r
+    outside = (max(qx, 0) ** 2 + max(qy, 0) ** 2) ** 0.5
+    return outside + min(max(qx, qy), 0) - r
+
+
+def capsule_distance(x, y, ax, ay, bx, by, r):
+    """Signed distance from (x, y) to a capsule of radius r round the segment a-b."""
+    dx, dy = bx - ax, by - ay
+    k = max(0.0, min(1.0, ((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy or 1)))
+    return ((x - ax - k * dx) ** 2 + (y - ay - k * dy) ** 2) ** 0.5 - r

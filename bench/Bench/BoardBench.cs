@@ -8,9 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// The play board as it is played: a frame step with 40 tiles on screen, the board alone, with the play layer
-/// (score, stars and crowns, hit effects, streak, banner) and with the play layer in each shipped theme (time and
-/// bytes a frame); a shipped song played by the board with the play layer in each theme, bytes a frame over up to
-/// 40 s of its second loop (its score in the thousands, the theme's decor running, star levels reached) and in
+/// (score, stars and crowns, hit effects, streak, banner), in a battle reporting its progress (bytes a frame),
+/// and with the play layer in each shipped theme (time and bytes a frame); a shipped song played by the board
+/// with the play layer in each theme, bytes a frame over up to 40 s of its second loop (its score in the thousands, the theme's decor running, star levels reached) and in
 /// the quietest 600 frames of it; and a
 /// 10-minute autoplay of the bare board (allocation in all).
 /// Usage: bench board [SONG_ID] [--theme ID]
@@ -35,6 +35,7 @@ public static class BoardBench
             Console.WriteLine("board: 40 tiles on screen, frame step (median and 99th percentile of 1,001) and bytes a frame (over 600)");
             FortyTiles(null, playLayer: false);
             FortyTiles(null, playLayer: true);
+            BattleBoardBench.Run();
             foreach (var theme in themes) FortyTiles(theme, playLayer: true);
             if (!LoadSong(songId, out var song, out var notes, out var audio, out var why))
             {

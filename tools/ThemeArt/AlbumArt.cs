@@ -29,6 +29,8 @@ static class AlbumArt
         new(13, "#16A3A3", "#083A42", "keys", 13),
     ];
 
+    static readonly string[] RowThemes = ["coin", "ruby", "video", "vip", "default"];
+
     public static int Run(string root)
     {
         var assets = new List<(string Path, byte[] Bytes)>();
@@ -43,6 +45,12 @@ static class AlbumArt
             }
         }
         finally { tmp.Delete(recursive: true); }
+        // the song rows of an open album take their theme pictures from this bundle too: the same row pictures as
+        // the song list's (drawn by tools/songlist/make-row-art.py)
+        var rows = Path.Combine(root, "content", "bundle_sources", "mainmenu_album");
+        foreach (var kind in RowThemes)
+            foreach (var part in new[] { "row_", "play_" })
+                assets.Add(($"atlas_bg|{part}{kind}.png", File.ReadAllBytes(Path.Combine(rows, part + kind + ".png"))));
 
         var bundles = Path.Combine(root, "content", "bundles", "main");
         var bytes = BundleBuilder.Build(BundleName, assets);

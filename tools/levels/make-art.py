@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
 """Draws the icon atlas of the level, daily-reward and bonus-box screens (plain shapes) into
 content/templates/levels/art: the reward icons of the daily cells under their cell names ("4" to "15"), the cell
-backgrounds ("10" to "13"), and the gift, box, heart, lock, tick and portrait of the other screens."""
+backgrounds ("10" to "13"), and the gift, box, heart, lock, tick and portrait of the other screens; beside them, the
+song list's level-reward row card (gift_row.png, smoothed, stretching by its rounded ends) and its round badge."""
 import json, math, os, sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-from picturekit import write_png
+from picturekit import write_png, smooth, mix, box_distance
 
 S = 64
 NAMES = ["4", "5", "6", "7", "8", "9", "10", "11", "12", "13", "14", "15",
@@ -188,5 +189,37 @@ with open(os.path.join(out, "levels_icons.json"), "w") as f:
                "sprites": [dict({"name": n, "x": i * S, "y": 0, "w": S, "h": S}, **({"border": [14, 14, 14, 14]} if n in SLICED else {}))
                            for i, n in enumerate(NAMES)]}, f, indent=1)
     f.write("\n")
+
+
+# ---- the level-reward row: a warm card lit from above, with a gold edge, and its round red badge ----
+ROW_W, ROW_H, ROW_R, ROW_BORDER = 256, 160, 44, 60
+ROW_TOP, ROW_BOTTOM, ROW_EDGE = (0x8A, 0x5A, 0x3C), (0x4A, 0x2C, 0x22), (0xF2, 0xC1, 0x6B)
+
+
+def row_card(x, y):
+    d = box_distance(x, y, ROW_W / 2, ROW_H / 2, ROW_W / 2 - 1, ROW_H / 2 - 1, ROW_R)
+    if d > 0: return None
+    if d > -3: return ROW_EDGE + (255,)
+    t = y / ROW_H
+    c = mix(ROW_TOP, ROW_BOTTOM, t)
+    if t < 0.4: c = mix(c, (255, 255, 255), 0.1 * (1 - t / 0.4))
+    return c + (255,)
+
+
+BADGE = 64
+
+
+def badge(x, y):
+    r = ((x - BADGE / 2) ** 2 + (y - BADGE / 2) ** 2) ** 0.5
+    if r > BADGE / 2 - 1: return None
+    if r > BADGE / 2 - 5: return (255, 255, 255, 255)
+    return mix((0xFF, 0x6B, 0x5E), (0xC6, 0x28, 0x28), y / BADGE) + (255,)
+
+
+write_png(os.path.join(out, "gift_row.png"), ROW_W, ROW_H, smooth(ROW_W, ROW_H, row_card, 3))
+with open(os.path.join(out, "gift_row.png.json"), "w") as f:
+    f.write('{"border": [%d, %d, %d, %d]}\n' % (ROW_BORDER, ROW_BORDER, ROW_BORDER, ROW_BORDER))
+write_png(os.path.join(out, "badge.png"), BADGE, BADGE, smooth(BADGE, BADGE, badge, 3))
 with open(os.path.join(out, "LICENSE.txt"), "w") as f:
-    f.write("levels_icons.png is drawn by the project's own script tools/levels/make-art.py (plain shapes); free to ship with the game.\n")
+    f.write("levels_icons.png, gift_row.png and badge.png are drawn by the project's own script tools/levels/make-art.py (plain shapes); "
+            "free to ship with the game.\n")

@@ -281,7 +281,9 @@ content = {
          "opacity": [{"$ref": "Background#Image"}, {"$ref": "Gift#Image"}], "notifiObj": {"$ref": "Badge"}},
     ],
     "children": [
-        image("Background", fill(), "#5D4037", sprite=None),
+        # a drawn card that keeps its rounded ends at any width
+        {"name": "Background", "rect": fill(), "components": [
+            {"$type": "Image", "Color": "#FFFFFF", "Sprite": "templates/levels/art/gift_row.png", "Type": "Sliced", "RaycastTarget": False}]},
         image("Gift", rect((0, 0.5), (0, 0.5), (150, 150), (100, 0)), "#FFFFFF", sprite="gift_closed"),
         text("Level", rect((0, 1), (1, 1), (-440, 60), (-20, -46)), "Level reward", 40, GOLD, bold=True, key="550"),
         text("State", rect((0, 0.5), (1, 0.5), (-440, 50), (-20, 0)), "", 34, LIGHT),
@@ -297,7 +299,8 @@ content = {
          "components": [{"$type": "Image", "Color": ACCENT, "RaycastTarget": True}, on_click("Collect", me, "ClaimBtnTap")],
          "children": [text("Label", fill(), "Collect", 40, DARK, "MiddleCenter", bold=True, key="LEVEL_UP_COLLECT"),
                       text("LabelVideo", fill(), "Watch & collect", 30, DARK, "MiddleCenter", bold=True, key="LEVEL_REWARD_VIDEO", active=False)]},
-        image("Badge", rect((1, 1), (1, 1), (36, 36), (-24, -24)), "#E53935", active=False),
+        {"name": "Badge", "active": False, "rect": rect((1, 1), (1, 1), (44, 44), (-28, -28)), "components": [
+            {"$type": "Image", "Color": "#FFFFFF", "Sprite": "templates/levels/art/badge.png", "RaycastTarget": False}]},
     ],
 }
 # a bundle's template is plain JSON: the bundle tool reads no comments

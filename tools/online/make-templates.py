@@ -97,7 +97,7 @@ def slot(i, x, y):
              "children": [text("Dots", fill(), "• • •", 44, DIM_TEXT, bold=True)]},
             {"name": "Host", "rect": centre((120, 46), (-160, 180)), "active": False, "components": [
                 {"$type": "Image", "Color": ACCENT, "RaycastTarget": False}],
-             "children": [text("Label", fill(), "HOST", 26, DARK, bold=True)]},
+             "children": [text("Label", fill(), "HOST", 26, DARK, bold=True, key="MP_HOST", upper=True)]},
             # the older bubble object: hidden on every refresh
             {"name": "OlderBubble", "rect": centre((300, 80), (0, 250)), "active": False},
             drop_box(path + "/DropBox"),
@@ -130,7 +130,8 @@ def room_list():
             ]),
             {"name": "Sort", "rect": rect((1, 1), (1, 1), (150, 90), (-270, -60)), "components": [
                 {"$type": "Image", "Color": "#30366A", "RaycastTarget": True}, on_click(path + "/Sort", me, "SortBtnTap")],
-             "children": [text("Up", fill(), "▲ open", 28, LIGHT, bold=True), text("Down", fill(), "▼ open", 28, LIGHT, bold=True, active=False)]},
+             "children": [text("Up", fill(), "▲ open", 28, LIGHT, bold=True, key="MP_SORT_OPEN_FIRST"),
+                          text("Down", fill(), "▼ open", 28, LIGHT, bold=True, key="MP_SORT_OPEN_LAST", active=False)]},
             button("Refresh", path + "/Refresh", rect((1, 1), (1, 1), (150, 90), (-100, -60)), "#30366A", me, "RequestRoomList", "↻", 44, active=False),
             text("Log", rect((0, 1), (1, 1), (-60, 80), (0, -200)), "", 40, DIM_TEXT),
             {"name": "Waiting", "rect": rect((0.5, 1), (0.5, 1), (100, 100), (0, -300)), "components": [
@@ -574,7 +575,7 @@ def older_emotion_chat():
                                    "panel": {"$ref": "Panel"}}],
         "children": [
             image("Panel", centre((900, 900)), DEEP, children=[
-                text("Title", rect((0.5, 1), (0.5, 1), (800, 90), (0, -60)), "Emotions", 48, GOLD, bold=True),
+                text("Title", rect((0.5, 1), (0.5, 1), (800, 90), (0, -60)), "Emotions", 48, GOLD, bold=True, key="MP_EMOTIONS"),
                 {"name": "Table", "rect": centre((760, 420), (0, 80)), "components": [
                     {"$type": "GridLayoutGroup", "CellSize": [160, 160], "Spacing": [30, 30], "ChildAlignment": "UpperCenter"}],
                  "children": [{"name": "Icon", "active": False, "rect": {"sizeDelta": [160, 160]}, "components": [

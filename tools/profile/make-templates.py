@@ -61,7 +61,7 @@ popup("ProfilePopup", [
                         {"$type": "Avatar", "imgAvatar": ref(P + "Avatar", "Image"), "defaultAvatar": AVATAR}]},
         # the identity: the name from its left edge, the VIP badge placed after it by the popup
         {"name": "Info", "rect": rect((0, 1), (0, 1), (600, 90), (290, -200), pivot=(0, 0.5)), "children": [
-            text("Name", rect((0, 0.5), (0, 0.5), (600, 70), (0, 0), pivot=(0, 0.5)), "Guest", 46, LIGHT, bold=True),
+            text("Name", rect((0, 0.5), (0, 0.5), (600, 70), (0, 0), pivot=(0, 0.5)), "", 46, LIGHT, bold=True),
             image("Vip", rect((0, 0.5), (0, 0.5), (90, 50), (112, 0)), VIOLET, active=False,
                   children=[text("Label", fill(), "VIP", 30, LIGHT, "MiddleCenter", bold=True)]),
         ]},
@@ -76,7 +76,7 @@ popup("ProfilePopup", [
             text("Caption", rect((0, 1), (0, 1), (200, 70), (130, -50)), "Level", 40, DIM_TEXT, key="PROFILE_LEVEL"),
             text("Value", rect((0, 1), (0, 1), (200, 70), (300, -50)), "1", 54, GOLD, bold=True),
             image("X2", rect((1, 1), (1, 1), (170, 60), (-110, -50)), GREEN, active=False,
-                  children=[text("Label", fill(), "x2 EXP", 32, LIGHT, "MiddleCenter", bold=True)]),
+                  children=[text("Label", fill(), "x2 EXP", 32, LIGHT, "MiddleCenter", bold=True, key="PROFILE_DOUBLE_EXP")]),
             image("Bar", rect((0.5, 0), (0.5, 0), (780, 56), (0, 52)), "#1B1F3B", children=[
                 image("Fill", rect((0, 0), (0, 1), (0, 0), (0, 0), pivot=(0, 0.5)), "#4FC3F7"),
                 text("Label", fill(), "0/0", 34, LIGHT, "MiddleCenter", bold=True)]),

@@ -38,7 +38,7 @@ row = {
                  {"$type": "Image", "Color": GREEN, "Type": "Filled", "FillMethod": "Horizontal", "FillOrigin": 0, "FillAmount": 0, "RaycastTarget": False}]},
              text("Progress", fill(), "0/1", 32, LIGHT, "MiddleCenter", bold=True),
          ]},
-        text("Exp", rect((1, 1), (1, 1), (200, 50), (-110, -40)), "+0 EXP", 32, "#9BE7FF", "MiddleCenter", bold=True),
+        text("Exp", rect((1, 1), (1, 1), (200, 50), (-110, -40)), "", 32, "#9BE7FF", "MiddleCenter", bold=True),
         {"name": "Ruby", "rect": rect((1, 1), (1, 1), (200, 56), (-110, -95)), "children": [
             image("Icon", rect((0, 0.5), (0, 0.5), (50, 50), (40, 0)), "#FFFFFF", sprite="diamond"),
             text("Value", rect((0, 0), (1, 1), (-70, 0), (30, 0)), "+0", 34, "#9BE7FF", bold=True)]},

@@ -36,6 +36,11 @@ def text(value, size=40, color=INK, align="MiddleCenter"):
     return {"$type": "TextBri", "Value": value, "FontSize": size, "Alignment": align, "Color": color, "RaycastTarget": False}
 
 
+def loc(key, upper=False):
+    """The table key the label's text is read from."""
+    return {"$type": "NewUILocalize", "key": key, **({"toUpper": True} if upper else {})}
+
+
 def ref(path, comp=None):
     return {"$ref": path + ("#" + comp if comp else "")}
 
@@ -44,12 +49,12 @@ def click(target, comp, method):
     return {"$type": "Button", "onClick": [{"target": ref(target, comp), "method": method}]}
 
 
-def label(name, value, size=40, r=FILL, color=INK, align="MiddleCenter"):
-    return node(name, r, [text(value, size, color, align)])
+def label(name, value, size=40, r=FILL, color=INK, align="MiddleCenter", key=None, upper=False):
+    return node(name, r, [text(value, size, color, align), *([loc(key, upper)] if key else [])])
 
 
-def button(name, r, path, comp, method, caption, color=GREEN, extra=(), kids=()):
-    return node(name, r, [image(color, True), *extra, click(path, comp, method)], [label("Label", caption), *kids])
+def button(name, r, path, comp, method, caption, color=GREEN, extra=(), kids=(), key=None, upper=False):
+    return node(name, r, [image(color, True), *extra, click(path, comp, method)], [label("Label", caption, key=key, upper=upper), *kids])
 
 
 def root(name, controller, kids):
@@ -85,7 +90,7 @@ def song_row(i):
         node("Preview", rect((90, 90), (-330, 0), amin=(1, 0.5)),
              [image("#5B63B7", True), {"$type": "UISprite"}, click(p, "SongItemShop", "PlayPreview")],
              [label("Mark", ">", 44), node("Progress", FILL, [{"$type": "Image", "Color": "#FFFFFF66", "RaycastTarget": False, "Type": "Filled"}])]),
-        node("Discount", rect((120, 44), (-150, -60), amin=(1, 0.5)), [image("#EB5757")], [label("Label", "SALE", 26)]),
+        node("Discount", rect((120, 44), (-150, -60), amin=(1, 0.5)), [image("#EB5757")], [label("Label", "SALE", 26, key="1442", upper=True)]),
         button("Buy", rect((220, 110), (-140, 10), amin=(1, 0.5)), p, "SongItemShop", "BuySongInShop", "",
                kids=[node("Icon", rect((40, 40), (30, 0), amin=(0, 0.5)), [image(GOLD), {"$type": "UISprite"}])]),
     ])
@@ -101,14 +106,15 @@ songs = node("Songs", rect((0, -320), (0, 60), amin=(0, 0), amax=(1, 1)),
                          [song_row(i) for i in range(ROWS)])])])
 
 
-def pack_card(name, y, pack, title):
+def pack_card(name, y, pack, title, key=None):
     p = "Panel/Items/" + name
     return node(name, rect((960, 200), (0, y), amin=(0.5, 1)),
                 [image(ROW), {"$type": "PackItemShop", "typePack": pack, "btnBuyObj": ref(p + "/Buy"), "purchasedObj": ref(p + "/Owned"),
                               "lbDecription": ref(p + "/Description", "TextBri"), "lbPriceItem": ref(p + "/Buy/Label", "TextBri")}],
-                [label("Description", title, 40, rect((560, 80), (330, 0), amin=(0, 0.5))),
+                [label("Description", title, 40, rect((560, 80), (330, 0), amin=(0, 0.5)), key=key, upper=True),
                  button("Buy", rect((260, 110), (-160, 0), amin=(1, 0.5)), p, "PackItemShop", "BuyBtnTap", "?"),
-                 label("Owned", "OWNED", 40, rect((260, 110), (-160, 0), amin=(1, 0.5)), GOLD)])
+                 # shown by the card once what it sells is held (a diamond pack never is)
+                 {**label("Owned", "OWNED", 40, rect((260, 110), (-160, 0), amin=(1, 0.5)), GOLD, key="SHOP_OWNED", upper=True), "active": False}])
 
 
 lp = "Panel/Items/Lives/Buy"
@@ -116,16 +122,17 @@ items = node("Items", rect((0, -400), (0, -100), amin=(0, 0), amax=(1, 1)), [], 
     node("WeeklySale", rect((400, 100), (0, -140), amin=(0.5, 1)),
          [text("", 48, GOLD), {"$type": "WeeklySalePercentPrice", "lbPercent": ref("Panel/Items/WeeklySale", "TextBri"),
                                 "packOld": "tier2DiamondPackage", "packNew": "tier2DiamondPackage_sale"}]),
-    pack_card("Diamonds", -330, "tier1DiamondPackage", "DIAMONDS"),
-    pack_card("NoAds", -560, "removeAds", "REMOVE ADS"),
+    # the diamond card writes its own description (the pack's amount)
+    pack_card("Diamonds", -330, "tier1DiamondPackage", ""),
+    pack_card("NoAds", -560, "removeAds", "REMOVE ADS", key="986"),
     node("Lives", rect((960, 200), (0, -790), amin=(0.5, 1)), [image(ROW)], [
-        label("Description", "UNLIMITED LIVES", 40, rect((560, 80), (330, 0), amin=(0, 0.5))),
+        label("Description", "UNLIMITED LIVES", 40, rect((560, 80), (330, 0), amin=(0, 0.5)), key="323", upper=True),
         node("Buy", rect((260, 130), (-160, 0), amin=(1, 0.5)),
              [image(GREEN, True), {"$type": "BtnIap", "typePackage": "UNLIMITED_LIFE", "typePackageSale": "UNLIMITED_LIFE_sale",
                                    "tagSale": ref(lp + "/Sale"), "lblcost": ref(lp + "/Cost", "TextBri"),
                                    "lblcostOld": ref(lp + "/CostOld", "TextBri"), "lblcostSale": ref(lp + "/CostSale", "TextBri")},
               click(lp, "BtnIap", "buyPackage")],
-             [label("Cost", "BUY", 40), label("CostOld", "", 28, rect((0, 0), amin=(0, 0.5), amax=(1, 1))),
+             [label("Cost", "BUY", 40, key="1443", upper=True), label("CostOld", "", 28, rect((0, 0), amin=(0, 0.5), amax=(1, 1))),
               label("CostSale", "", 36, rect((0, 0), amin=(0, 0), amax=(1, 0.5))),
               node("Sale", rect((60, 40), (0, 0), amin=(1, 1)), [image("#EB5757")])]),
     ]),
@@ -133,9 +140,9 @@ items = node("Items", rect((0, -400), (0, -100), amin=(0, 0), amax=(1, 1)), [], 
 
 tabbar = node("TabBar", rect((0, 200), (0, 100), amin=(0, 0), amax=(1, 0)), [], [
     node("Songs", rect((460, 160), (270, 0), amin=(0, 0.5)),
-         [image(BTN, True), {"$type": "UIToggle"}, click("", "ShopTabController", "TabSong")], [label("Label", "SONGS")]),
+         [image(BTN, True), {"$type": "UIToggle"}, click("", "ShopTabController", "TabSong")], [label("Label", "SONGS", key="OLDER_LIST_SONGS", upper=True)]),
     node("Items", rect((460, 160), (-270, 0), amin=(1, 0.5)),
-         [image(BTN, True), click("", "ShopTabController", "TabItems")], [label("Label", "ITEMS")]),
+         [image(BTN, True), click("", "ShopTabController", "TabItems")], [label("Label", "ITEMS", key="1431", upper=True)]),
 ])
 
 write("shop_tab.template.json",
@@ -175,23 +182,23 @@ write("lives_popup.template.json",
            [node("Panel", FILL, [image("#000000B0", True)], [
                node("Box", rect((920, 1500), (0, 0)), [image(BG, True)], [
                    node("Title", rect((600, 100), (0, -80), amin=(0.5, 1)),
-                        [text("LIVES", 56, GOLD), {"$type": "Button", "onClick": [{"target": ref("", "LivesPopUpController"), "method": "OnOffGMSetting"}]},
+                        [text("LIVES", 56, GOLD), loc("LIVES_TITLE"), {"$type": "Button", "onClick": [{"target": ref("", "LivesPopUpController"), "method": "OnOffGMSetting"}]},
                          image("#00000000", True)]),
                    button("Close", rect((100, 100), (-70, -70), amin=(1, 1)), "", "LivesPopUpController", "CloseThisPopUp", "X", "#5B63B7"),
                    node("Bar", rect((360, 160), (0, -230), amin=(0.5, 1)),
                         [image(ROW), {"$type": "Animator", "States": life_states, "Transitions": life_ways, "DefaultState": "idle"}],
                         [node("Heart", rect((110, 110), (80, 0), amin=(0, 0.5)), [image("#EB5757")]),
                          label("Count", "0", 50, rect((180, 140), (-100, 0), amin=(1, 0.5)))]),
-                   label("NoLives", "NO LIVES LEFT", 36, rect((700, 60), (0, -350), amin=(0.5, 1)), "#EB5757"),
+                   label("NoLives", "NO LIVES LEFT", 36, rect((700, 60), (0, -350), amin=(0.5, 1)), "#EB5757", key="LIVES_NONE_LEFT"),
                    node("Grid", rect((820, 560), (0, -420), amin=(0.5, 1), pivot=(0.5, 1)),
                         [{"$type": "UITable", "cellHeight": 170, "padding": 20, "repositionNow": True}],
                         [lives_row(i) for i in range(3)]),
                    node("Free", rect((820, 170), (0, -1090), amin=(0.5, 1)),
                         [image("#5B63B7", True), click("", "LivesPopUpController", "GetFreeLife")],
-                        [label("Label", "FREE LIVES", 40, rect((400, 90), (230, 0), amin=(0, 0.5))),
+                        [label("Label", "FREE LIVES", 40, rect((400, 90), (230, 0), amin=(0, 0.5)), key="LIVES_FREE"),
                          label("Amount", "x5", 44, rect((200, 90), (-140, 0), amin=(1, 0.5)))]),
                    button("Unlimited", rect((820, 140), (0, -1280), amin=(0.5, 1)), "", "LivesPopUpController", "BuyUnlimitedLife", "?",
-                          kids=[label("Title", "UNLIMITED", 30, rect((300, 50), (170, 0), amin=(0, 0.5)))]),
+                          kids=[label("Title", "UNLIMITED", 30, rect((300, 50), (170, 0), amin=(0, 0.5)), key="LIVES_UNLIMITED")]),
                ])])]))
 
 # ---- the key popup ----
@@ -220,13 +227,13 @@ write("key_popup.template.json",
             "adsItem": ref(K + "/Ads"), "lbKeyForAds": ref(K + "/Ads/Amount", "TextBri"), "lbCurrKey": ref(K + "/Held/Count", "TextBri")},
            [node("Panel", FILL, [image("#000000B0", True)], [
                node("Box", rect((920, 1300), (0, 0)), [image(BG, True)], [
-                   label("Title", "KEYS", 56, rect((600, 100), (0, -80), amin=(0.5, 1)), GOLD),
+                   label("Title", "KEYS", 56, rect((600, 100), (0, -80), amin=(0.5, 1)), GOLD, key="630", upper=True),
                    node("Held", rect((360, 140), (0, -220), amin=(0.5, 1)), [image(ROW)],
                         [node("Key", rect((90, 90), (80, 0), amin=(0, 0.5)), [image(GOLD)]),
                          label("Count", "0", 50, rect((180, 120), (-100, 0), amin=(1, 0.5)))]),
                    *[key_row(i, n, p) for i, (n, p) in enumerate(PACKS)],
                    node("Ads", rect((820, 170), (0, -1000), amin=(0.5, 1)),
                         [image("#5B63B7", True), click("", "KeyGachaPoupController", "WatchingAdsForGetKey")],
-                        [label("Label", "FREE KEY", 40, rect((400, 90), (230, 0), amin=(0, 0.5))),
+                        [label("Label", "FREE KEY", 40, rect((400, 90), (230, 0), amin=(0, 0.5)), key="SHOP_FREE_KEY", upper=True),
                          label("Amount", "x1", 44, rect((200, 90), (-140, 0), amin=(1, 0.5)))]),
                ])])]))

@@ -19,9 +19,9 @@ ROWS = [
     ("Coin", "templates/gameplay/effects/art/coin.png", "#FFFFFF", "10000"),
     ("Gacha_Key", ICONS + "key", "#FFFFFF", "5"),
     ("Life", ICONS + "life", "#FFFFFF", "5"),
-    ("Life_Unlimit", ICONS + "unlimited_life", "#FFFFFF", "UNLIMITED LIVES"),
+    ("Life_Unlimit", ICONS + "unlimited_life", "#FFFFFF", ""),
     ("Remove_Ads", ICONS + "noads", "#FFFFFF", "NO ADS"),
-    ("Unlock_SongPack", ICONS + "song", "#FFFFFF", "Album"),
+    ("Unlock_SongPack", ICONS + "song", "#FFFFFF", ""),
 ]
 
 def row(kind, icon, tint, sample):

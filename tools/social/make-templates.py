@@ -240,7 +240,7 @@ def player_column(name, x, who):
             image("Icon", rect((0, 0.5), (0, 0.5), (56, 56), (40, 0)), "#FFFFFF", sprite=CROWN),
             text("Label", rect((0, 0), (1, 1), (-90, 0), (45, 0)), "0", 44, GOLD, bold=True)]},
         {"name": "Lv", "rect": rect((0.5, 0), (0.5, 0), (300, 60), (0, 60)), "children": [
-            text("Caption", rect((0, 0), (0.5, 1), (-8, 0), (-4, 0)), "Lv", 36, DIM_TEXT, "MiddleRight"),
+            text("Caption", rect((0, 0), (0.5, 1), (-8, 0), (-4, 0)), "Lv", 36, DIM_TEXT, "MiddleRight", key="DEFEAT_FRIEND_LV"),
             text("Level", rect((0.5, 0), (1, 1), (-8, 0), (4, 0)), "", 36, LIGHT, "MiddleLeft", bold=True)]},
     ]}
 

@@ -98,7 +98,8 @@ write("rows/GIFT", {
     "components": [
         {"$type": "ItemInSongList", "type": "GIFT", "_size": 260},
         {"$type": "LevelRewardInfo"},
-        {"$type": "Image", "Color": "#5D4037"},
+        # clear: the content's own card draws the row
+        {"$type": "Image", "Color": "#00000000"},
     ],
 }, "A level-reward row: its content (loaded once) shows what reaching the level gives.")
 

@@ -114,7 +114,7 @@ write("vip/older_vip_rows", {
     "children": [
         image("Background", fill(), "#141833", raycast=True),
         {"name": "Panel", "rect": fill(), "children": [
-            text("Heading", rect((0.5, 1), (0.5, 1), (1000, 120), (0, -120)), "Older VIP pass rows", 50, LIGHT, "MiddleCenter", bold=True),
+            text("Heading", rect((0.5, 1), (0.5, 1), (1000, 120), (0, -120)), "Older VIP pass rows", 50, LIGHT, "MiddleCenter", bold=True, key="VIP_OLDER_ROWS"),
             older_row("OlderToolkitRow", "VipPassItemController", -220, True),
             older_row("CurrentWidgetsRow", "VipPassItemController_UI", -580, False),
         ]},

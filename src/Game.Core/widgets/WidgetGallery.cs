@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using Game.Texts;
 using Tessera;
 
@@ -24,8 +25,12 @@ public class WidgetGallery : Component
         Template.Load(TemplatePath).Instantiate();
     }
 
+    /// <summary>The table key of the catalogue's title; "{0}" is the number of widgets on it.</summary>
+    public const string CatalogueTitleKey = "WIDGETS_CATALOGUE";
+
     protected override void Awake()
     {
+        NameCells();
         if (link != null) Subscribe(h => link.onHrefClick.Clicked += h, h => link.onHrefClick.Clicked -= h, (Action<string>)OnLink);
     }
 
@@ -37,7 +42,25 @@ public class WidgetGallery : Component
 
     static void OnLink(string target) => TextPic.OpenHref(target);
 
-    public void ShowCatalogue() => catalogue?.SetActive(true);
+    public void ShowCatalogue()
+    {
+        if (catalogue == null) return;
+        int count = catalogue.Find("Cells")?.Transform.ChildCount ?? 0;
+        if (catalogue.Find("Title")?.GetComponent<Text>() is { } title)
+            title.Value = string.Format(CultureInfo.InvariantCulture, Localization.Get(CatalogueTitleKey) ?? "{0}", count);
+        catalogue.SetActive(true);
+    }
+
+    // each cell is named after the widget type its demo carries: a type's name reads the same in every language
+    void NameCells()
+    {
+        if (catalogue?.Find("Cells") is not { } cells) return;
+        for (int i = 0; i < cells.Transform.ChildCount; i++)
+        {
+            var cell = cells.Transform.GetChild(i).SceneObject;
+            if (cell.Find("Name")?.GetComponent<Text>() is { } name) name.Value = cell.Name;
+        }
+    }
     public void HideCatalogue() => catalogue?.SetActive(false);
 
     public void ToEnglish() => Localization.language = "English";

@@ -55,6 +55,8 @@ public class GamePlaySceneController : SSController
     public SceneObject[] objOffWhenPlay = Array.Empty<SceneObject>();
     /// <summary>The line over the board: "Get ready" before the start, the tap hint after a continue.</summary>
     public Text? lblHint;
+    /// <summary>What shows and hides with the line: its backing, which keeps it readable over a light sky.</summary>
+    public SceneObject? objHint;
     bool _continueHint;
     /// <summary>The level loader; its object is also the loading panel.</summary>
     public LevelLoader2? levelLoader;
@@ -722,7 +724,7 @@ public class GamePlaySceneController : SSController
             // the line's own table key says it from now on (it would put "Get ready" back as it comes on)
             if (lblHint.GetComponent<NewUILocalize>() is { } localize) localize.key = ContinueHintKey;
             lblHint.Value = Localization.Get(ContinueHintKey) ?? ContinueHintKey;
-            lblHint.SceneObject.SetActive(true);
+            (objHint ?? lblHint.SceneObject).SetActive(true);
             _continueHint = true;
         }
     }
@@ -734,7 +736,7 @@ public class GamePlaySceneController : SSController
         base.LateUpdate();
         if (!_continueHint || Core is not { isPlaying: true }) return;
         _continueHint = false;
-        lblHint?.SceneObject.SetActive(false);
+        (objHint ?? lblHint?.SceneObject)?.SetActive(false);
     }
 
     GamePlayCore? Core => coreGamePlay != null && !coreGamePlay.IsDestroyed ? coreGamePlay : GamePlayCore.GetInstance(false);

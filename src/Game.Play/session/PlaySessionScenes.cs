@@ -68,8 +68,6 @@ public static class PlaySessionScenes
                 arrow.Size = new Vector2(0.5f, 0.5f);
             }
             tutorial.clips = new[] { Sound("sounds/tutorial_tile.wav"), Sound("sounds/star_crown_show.wav") };
-            tutorial.stateSprite = GuideSprites();
-            if (tutorial.tileHuman != null) tutorial.tileHuman.Sprite = Disc;
         }
         root.SetActive(true);
     }
@@ -97,20 +95,6 @@ public static class PlaySessionScenes
                 t.SetPixel(x, y, Color.White.WithAlpha(a));
             }
         return Sprite.Create(t, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, name: "disc");
-    }
-
-    /// <summary>The tutorial guide's pictures: a plain disc, then one tint per feedback state (1 COOL, 2 GREAT, 3 PERFECT).</summary>
-    static Sprite?[] GuideSprites() => new Sprite?[] { null, Tinted("#90CAF9"), Tinted("#A5D6A7"), Tinted("#FFE082") };
-
-    static Sprite Tinted(string hex)
-    {
-        var c = Color.FromHex(hex);
-        var src = Disc.Texture;
-        var t = new Texture(src.Width, src.Height, name: "guide" + hex);
-        for (int y = 0; y < src.Height; y++)
-            for (int x = 0; x < src.Width; x++)
-                t.SetPixel(x, y, c.WithAlpha(src.GetPixel(x, y).A));
-        return Sprite.Create(t, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, name: "guide" + hex);
     }
 
     static void Rect(SpriteRenderer r, Vector2 pivot)

@@ -68,40 +68,6 @@ public class TutorialInGameManager : Component
             tileTur.sprite.Sprite = face;
             tileTur.sprite.Color = Color.White;
         }
-        // the guide is a round piece of the same tile, lit in each feedback's colour
-        if (tileHuman != null)
-        {
-            tileHuman.Sprite = Guide(face, null);
-            stateSprite = new Sprite?[] { tileHuman.Sprite, Guide(face, Color.FromHex("#90CAF9")), Guide(face, Color.FromHex("#A5D6A7")), Guide(face, Color.FromHex("#FFE082")) };
-        }
-    }
-
-    /// <summary>A disc cut from the middle of <paramref name="face"/> under a light rim; a feedback colour tints it.</summary>
-    static Sprite Guide(Sprite face, Color? tint)
-    {
-        const int n = 128;
-        const float rim = 7f;
-        var src = face.Texture;
-        var r = face.Rect;
-        float side = MathF.Min(r.Width, r.Height);
-        float x0 = r.X + (r.Width - side) / 2f, y0 = r.Y + (r.Height - side) / 2f;
-        var t = new Texture(n, n, name: "tutorial guide");
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float alpha = Math.Clamp(n / 2f - d, 0f, 1f);
-                if (alpha <= 0f) continue;
-                int sx = Math.Clamp((int)(x0 + (x + 0.5f) / n * side), 0, src.Width - 1);
-                int sy = Math.Clamp((int)(y0 + (y + 0.5f) / n * side), 0, src.Height - 1);
-                var c = src.GetPixel(sx, sy).WithAlpha(1f);
-                if (tint is { } k) c = Color.Lerp(c, k, 0.55f);
-                float edge = Math.Clamp(d - (n / 2f - rim), 0f, 1f);
-                c = Color.Lerp(c, Color.White, edge * 0.85f);
-                t.SetPixel(x, y, c.WithAlpha(alpha));
-            }
-        return Sprite.Create(t, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100, name: "tutorial guide");
     }
 
     public void SetupTutorial()

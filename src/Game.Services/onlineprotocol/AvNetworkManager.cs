@@ -135,6 +135,16 @@ public sealed partial class AvNetworkManager : Keymoor.SingletonMonoDontDestroy<
         else session.aClient?.SendRequest(req, respType, respCallback);
     }
 
+    /// <summary>Sends this player's progress (request type 15; the reply is ignored). On the protobuf transport
+    /// the five numbers go to its sending side as they are, so a played frame builds nothing.</summary>
+    public static void SendProgress(int gameStatus, int perfect, int good, int bad, int score)
+    {
+        var session = Instance;
+        if (session == null) return;
+        if (session.IsEnableProtobug()) session.Protobuf.SendProgress(gameStatus, perfect, good, bad, score);
+        else session.aClient?.SendRequest(new RequestSyncBehavior(new SyncDataView(gameStatus, perfect, good, bad, score)), typeof(BaseResponse), null);
+    }
+
     /// <summary>Sends <paramref name="req"/> as its envelope; the reply's record follows from its type.</summary>
     public static void SendRequestToServerProtobuf(BaseRequest req, Type? respType, Action<BaseResponse>? respCallback)
     {

@@ -31,6 +31,7 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
     bool isLoginSuccessful;
     bool pingJobRunning;
     float sincePing;
+    BattleSender? sender;
 
     /// <summary>Makes the connection to a server address (tests hand in their own).</summary>
     public Func<string, BattleSocketOptions, IBattleSocket> SocketFactory { get; set; } = static (url, options) => new SocketIoBattleSocket(url, options);
@@ -64,6 +65,8 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
             return;
         }
         socket = s;
+        // made before the play: the sending side's ring allocates nothing later
+        _ = Sender;
         isLoginSuccessful = false;
         isConnectingHandShakeToServer = true;
         s.Connected += () => OnMain(s, () => OnConnectNotice(callback));
@@ -92,17 +95,41 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
         else isLoginSuccessful = false;
     }
 
-    /// <summary>Sends <paramref name="dataSend"/>; <paramref name="callback"/> gets the parsed acknowledgement.
-    /// Without a socket nothing is sent and nothing is called.</summary>
+    /// <summary>Sends <paramref name="dataSend"/> through the sending side, after every request handed in before
+    /// it; <paramref name="callback"/> gets the parsed acknowledgement. Without a socket nothing is sent and
+    /// nothing is called.</summary>
     public void sendRequestToServer(GeneralRequest dataSend, Action<GeneralResponse>? callback)
     {
         var s = socket;
         if (s == null) return;
-        var bytes = BattleProtocol.Encode(dataSend);
+        Sender.Send(s, dataSend, callback);
+    }
+
+    /// <summary>Sends this player's progress: five numbers handed to the sending side, which builds and encodes
+    /// the request off the main thread, in order with every other request. The reply is ignored.</summary>
+    public void SendProgress(int gameStatus, int perfect, int good, int bad, int score)
+    {
+        var s = socket;
+        if (s == null) return;
+        Sender.SendProgress(s, gameStatus, perfect, good, bad, score);
+    }
+
+    /// <summary>The sending side of this transport.</summary>
+    public BattleSender Sender => sender ??= new BattleSender(EmitOnWorker);
+
+    // On the sending side's worker. A connection dropped meanwhile closes only after what was handed in before.
+    void EmitOnWorker(IBattleSocket s, GeneralRequest request, Action<GeneralResponse>? callback, bool replyIgnored)
+    {
+        var bytes = BattleProtocol.Encode(request);
         if (bytes.Length == 0)
         {
             // The library sends no zero-length attachment, and the server would take the next frame for it.
-            Log.Warn($"{Tag}: a request that encodes to no bytes (type {dataSend.Type}) is not sent");
+            Log.Warn($"{Tag}: a request that encodes to no bytes (type {request.Type}) is not sent");
+            return;
+        }
+        if (replyIgnored)
+        {
+            s.Emit("request", bytes, IgnoreReply);
             return;
         }
         s.Emit("request", bytes, ack => OnMain(s, () =>
@@ -116,6 +143,8 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
             callback?.Invoke(response);
         }));
     }
+
+    static readonly Action<byte[]?> IgnoreReply = static _ => { };
 
     /// <summary>Drops the connection, if any, clears the session's login and always posts bus 2000.</summary>
     public void DisconnectToServer()
@@ -132,7 +161,7 @@ public sealed class ProtobufServerManager : Keymoor.SingletonMonoDontDestroy<Pro
         isConnectingHandShakeToServer = false;
         var s = socket;
         socket = null;
-        s?.Close();
+        if (s != null) Sender.CloseAfterSent(s);
     }
 
     /// <summary>A socket exists and its namespace is connected.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessera;
 
 namespace Game.Songs;
@@ -37,23 +38,28 @@ public sealed class SongPackImageViewAsset
     {
         imgBg =
         [
-            Look(1, "Ballroom Nights", "#8E2DE2", "#4A00E0", "#FFD86B"),
-            Look(2, "Grand Overtures", "#C0392B", "#6D1A36", "#FFE08A"),
-            Look(3, "Baroque Morning", "#F39C12", "#9A4B12", "#FFF3C4"),
-            Look(9, "Opera Favourites", "#D63384", "#5B1A5E", "#FFE3F1"),
-            Look(11, "Songs of the Isles", "#2E8B57", "#124035", "#E4FFD8"),
-            Look(12, "American Songbook", "#2E6FD6", "#1B2A6B", "#D8E8FF"),
-            Look(13, "Mozart Moments", "#16A3A3", "#0B4650", "#D6FFFB"),
+            Look(1, "Ballroom Nights", "#FFD86B"),
+            Look(2, "Grand Overtures", "#FFE08A"),
+            Look(3, "Baroque Morning", "#FFF3C4"),
+            Look(9, "Opera Favourites", "#FFE3F1"),
+            Look(11, "Songs of the Isles", "#E4FFD8"),
+            Look(12, "American Songbook", "#D8E8FF"),
+            Look(13, "Mozart Moments", "#D6FFFB"),
         ],
     };
 
-    static OfferImageItem Look(int id, string name, string top, string bottom, string price) => new()
+    /// <summary>The drawn cards and buttons of the albums (tools/shop/make-offer-art.py paints them in the same colours).</summary>
+    public const string Art = "templates/shop/art/album_offers.json#";
+
+    // the price is light on the album's deep button
+    static OfferImageItem Look(int id, string name, string price) => new()
     {
         albumId = id,
         albumName = name,
-        sptBg = AlbumUi.Gradient("offer_bg_" + id, Color.FromHex(top), Color.FromHex(bottom)),
-        sptIcon = AlbumUi.Play,
+        sptBg = Sprites.Get(Art + "card_" + id.ToString(CultureInfo.InvariantCulture)),
+        sptIcon = Sprites.Get(Art + "play"),
+        sptButton = Sprites.Get(Art + "button_" + id.ToString(CultureInfo.InvariantCulture)),
         colPrice = Color.FromHex(price),
-        colOldPrice = Color.FromHex(price).WithAlpha(0.6f),
+        colOldPrice = Color.FromHex(price).WithAlpha(0.7f),
     };
 }

@@ -71,7 +71,8 @@ public sealed class SongPackPromoteView : Component
     {
         if (look.sptBg != null) setImg(look.sptBg, look.sptIcon);
         else if (imgIcon != null) { imgIcon.SceneObject.SetActive(look.sptIcon != null); if (look.sptIcon != null) imgIcon.Sprite = look.sptIcon; }
-        if (look.sptButton != null && imgButton != null) imgButton.Sprite = look.sptButton;
+        // a drawn button carries its own colours
+        if (look.sptButton != null && imgButton != null) { imgButton.Sprite = look.sptButton; imgButton.Color = Color.White; }
         if (txtPrice != null) txtPrice.Color = look.colPrice;
         if (txtOldPrice != null) txtOldPrice.Color = look.colOldPrice;
     }

@@ -214,7 +214,7 @@ public sealed class SongItemShop : Component
         if (lbIndex != null) lbIndex.Value = number.ToString(CultureInfo.InvariantCulture);
         disCountObj?.SetActive(!song.UnlockWithVideo && IsDiscountSong(song));
         if (lbPrice != null)
-            lbPrice.Value = song.UnlockWithVideo ? "PLAY" : "x" + Price(song).ToString(CultureInfo.InvariantCulture);
+            lbPrice.Value = song.UnlockWithVideo ? Localization.Get("31", toUpper: true) ?? "PLAY" : "x" + Price(song).ToString(CultureInfo.InvariantCulture);
         if (uiSpriteIconBtn != null) uiSpriteIconBtn.spriteName = song.UnlockWithVideo ? "watch ad" : PaidInCoins(song) ? "coin" : "diamond";
         if (uiSpritePreview != null)
         {

@@ -41,6 +41,8 @@ public sealed class OnlineHandleManager : Component
     Action<int>? _onScore;
     Action? _onLose;
     bool _loseHeard;
+    // the room's countdown ran out before the level was set up: the engine starts with the set-up
+    bool _startDue;
 
     static AvNetworkManager? Session => AvNetworkManager.GetInstance(false);
     static IAnalytics Analytics => GameAnalytics.Hub;
@@ -55,6 +57,7 @@ public sealed class OnlineHandleManager : Component
         onFinishRom = false;
         isAppHasPause = false;
         _loseHeard = false;
+        _startDue = false;
         Started = false;
         SubscribeAll();
         Analytics.LogNormalAnalytic("Battle Mode click", "", "");
@@ -109,13 +112,21 @@ public sealed class OnlineHandleManager : Component
         Analytics.LogNormalAnalytic("MP Player Ready Play", "", "");
         AvNetworkManager.SendRequestToServer(new RequestSyncReady(total), typeof(BaseResponse), null);
         AnalyticsHelper.Instance?.LogTimeMoveToGPToReadySong();
-        waittingPlayerCtrl?.RefreshSyncUI();
+        if (_startDue)
+        {
+            _startDue = false;
+            StartEngine();
+        }
+        else if (!RoomStarted) waittingPlayerCtrl?.RefreshSyncUI();
     }
+
+    // the room's start has come (the countdown runs, or ran out)
+    bool RoomStarted => Started || _startDue || countdown is { Running: true };
 
     void OnRoomSyncStatus(Message m)
     {
         if (m.data is M_S_Sync_Room_Status { room: { } room } && Session is { } s) s.Room = room;
-        if (!Started) waittingPlayerCtrl?.RefreshSyncUI();
+        if (!RoomStarted) waittingPlayerCtrl?.RefreshSyncUI();
     }
 
     // ---- the countdown and the start ----
@@ -126,7 +137,7 @@ public sealed class OnlineHandleManager : Component
         if (session == null) return;
         if (m.data is M_S_Ready_Play_Room { room: { } room }) session.Room = room;
         // a second start of the same battle changes nothing
-        if (Started || countdown is { Running: true }) return;
+        if (RoomStarted) return;
         ingameCtrl?.Setup();
         ingameCtrl?.Refresh();
         waittingPlayerCtrl?.SceneObject.SetActive(false);
@@ -139,9 +150,14 @@ public sealed class OnlineHandleManager : Component
     void StartEngine()
     {
         if (Started) return;
-        Started = true;
         countdown?.SceneObject.SetActive(false);
-        Core?.StartGame();
+        // a level still loading has nothing to play yet: the set-up starts it
+        if (Core is not { } core || !core.StartGame())
+        {
+            _startDue = true;
+            return;
+        }
+        Started = true;
     }
 
     // ---- this player's progress ----
@@ -165,7 +181,7 @@ public sealed class OnlineHandleManager : Component
         memo.perfect = perfect;
         memo.good = good;
         memo.bad = bad;
-        AvNetworkManager.SendRequestToServer(new RequestSyncBehavior(new SyncDataView(gameStatus, perfect, good, bad, score)), typeof(BaseResponse), null);
+        AvNetworkManager.SendProgress(gameStatus, perfect, good, bad, score);
     }
 
     void ProgressWhenGameLose()
@@ -198,7 +214,8 @@ public sealed class OnlineHandleManager : Component
     void OnRoomSyncBehavior(Message m)
     {
         var session = Session;
-        if (session?.Room == null || m.data is not M_S_SyncUserBehavior { new_sync_data: { } list }) return;
+        // a room always holds this player: an empty list is no news and would blank the strip
+        if (session?.Room == null || m.data is not M_S_SyncUserBehavior { new_sync_data: { Count: > 0 } list }) return;
         session.Room.list_player_view = list;
         if (result != null && result.IsSetUp)
         {
@@ -249,9 +266,11 @@ public sealed class OnlineHandleManager : Component
         if (session == null || onFinishRom) return;
         session.IsFinishRoom = true;
         onFinishRom = true;
-        if (m.data is M_S_Finish { room: { } room }) session.Room = room;
+        // a finish that lists no players has no winner; the last known ranking stays for the panel
+        var finished = m.data is M_S_Finish { room: { list_player_view: { Count: > 0 } } room } ? room : null;
+        if (finished != null) session.Room = finished;
         ingameCtrl?.Refresh();
-        var first = session.Room?.list_player_view is { Count: > 0 } players ? players[0] : null;
+        var first = finished?.list_player_view![0];
         bool iWin = first != null && first.score > 0 && string.Equals(first.sid, session.SID, StringComparison.Ordinal);
         if (iWin)
         {

@@ -9,6 +9,7 @@ using Game.Messaging;
 using Game.Navigation;
 using Game.PlayerData;
 using Game.Social;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -21,6 +22,8 @@ public sealed class ProfilePopup : SSController
     public const string TemplatePath = "templates/profile/profile_popup";
     public const string LoginSource = "Log in facebook in PROFILE";
     public const string Guest = "Guest";
+    /// <summary>The table key of <see cref="Guest"/>, for the player's language.</summary>
+    public const string GuestKey = "PROFILE_GUEST";
 
     public Avatar? avatar;
     public Text? lblName, lblLevel, lblExp;
@@ -80,7 +83,7 @@ public sealed class ProfilePopup : SSController
             btnFB?.SetActive(animWaiting?.ActiveSelf != true);
             ProfileLook.Set(lblrank, ProfileLook.NoRank);
             avatar?.SetDefaultAvatar();
-            ProfileLook.Set(lblName, Guest);
+            ProfileLook.Set(lblName, Localization.Get(GuestKey) ?? Guest);
         }
         ProfileLook.Set(lblCrown, ProfileLook.Dec(p.GetTotalCrown()));
         ProfileLook.Set(lblStar, ProfileLook.Dec(p.GetTotalStar()));

@@ -14,6 +14,8 @@ namespace Game.Purchases;
 public sealed class SongpurchasedPopup : SSController
 {
     public const string TUTORIAL_BUY_PREMIUM_SONG = "TUTORIAL_BUY_PREMIUM_SONG";
+    /// <summary>The table keys of the popup's own headline and lines, shown where no song's text replaces them.</summary>
+    public const string HeadlineKey = "SONG_PURCHASED_HEADLINE", Line1Key = "SONG_PURCHASED_LINE1", Line2Key = "SONG_PURCHASED_LINE2";
 
     public TextBri? lbl1;
     public TextBri? lbl2;
@@ -27,6 +29,9 @@ public sealed class SongpurchasedPopup : SSController
         base.OnSet(data);
         ShouldProcessSongItemClick = true;
         model = data as ConfigSongDataItem;
+        // the popup's own lines in the player's language, for the ones no song's text replaces
+        foreach (var (label, key) in new[] { (lbl1, HeadlineKey), (lbl2, Line1Key), (lbl3, Line2Key) })
+            if (label != null && Localization.Get(key) is { } line) label.Value = line;
         if (model != null)
         {
             if (lbl1 != null) lbl1.Value = Headline(Localization.Get("317") ?? "317", model.songName ?? "");

@@ -102,17 +102,25 @@ public sealed class SongPackOfferItem : OfferItem
     public void setView(AlbumOfferLook look)
     {
         if (look.Background != null) setImg(look.Background, look.Icon);
-        if (look.Button != null && imgButton != null) imgButton.Sprite = look.Button;
+        // a drawn button carries its own colours and stretches by its rounded ends
+        if (look.Button != null && imgButton != null) Stretch(imgButton, look.Button);
         if (txtPrice != null) txtPrice.Color = look.Price;
         if (txtOldPrice != null) txtOldPrice.Color = look.OldPrice;
     }
 
     public void setImg(Sprite background, Sprite? icon)
     {
-        if (imgBG != null) { imgBG.Sprite = background; imgBG.Color = Color.White; }
+        if (imgBG != null) Stretch(imgBG, background);
         if (imgIcon == null) return;
         imgIcon.SceneObject.SetActive(icon != null);
         if (icon != null) imgIcon.Sprite = icon;
+    }
+
+    static void Stretch(Image image, Sprite sprite)
+    {
+        image.Sprite = sprite;
+        image.Color = Color.White;
+        image.Type = sprite.HasBorder ? ImageType.Sliced : ImageType.Simple;
     }
 
     /// <summary>The diamond button: buys the album for diamonds, or opens the diamonds with the "too few" notice.</summary>

@@ -12,7 +12,7 @@ namespace Tessera;
 /// to the main thread belongs inside the tracked task, so the post is made before the work counts as done.</remarks>
 public static class Background
 {
-    sealed class Entry(string what) { public readonly string What = what; }
+    internal sealed class Entry(string what) { public readonly string What = what; }
 
     static readonly object Gate = new();
     static readonly HashSet<Entry> Running = new();
@@ -38,6 +38,23 @@ public static class Background
             }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return task;
+    }
+
+    /// <summary>A long-lived worker's mark: pending while held, with nothing allocated per hold.</summary>
+    public sealed class Hold(string what) { internal readonly Entry Entry = new(what); }
+
+    /// <summary>Counts <paramref name="hold"/> as pending work until <see cref="End"/> (holding twice counts once).</summary>
+    public static void Begin(Hold hold)
+    {
+        lock (Gate) Running.Add(hold.Entry);
+    }
+
+    public static void End(Hold hold)
+    {
+        lock (Gate)
+        {
+            if (Running.Remove(hold.Entry)) Monitor.PulseAll(Gate);
+        }
     }
 
     /// <summary>Pieces of work not finished yet.</summary>

@@ -60,6 +60,7 @@ public sealed class BattleSessionTests : HeadlessTest
 
         BaseResponse? reply = null;
         AvNetworkManager.SendRequestToServer(new RequestChatRoom("hi"), typeof(ResponseChatRoom), r => reply = r);
+        socket.AwaitSent(1);
         var sent = Assert.Single(socket.Sent);
         Assert.Equal("request", sent.Event);
         Assert.Equal(Hex("08 E9 07 42 04 0A 02 68 69"), sent.Payload);
@@ -228,6 +229,7 @@ public sealed class BattleSessionTests : HeadlessTest
         AvNetworkManager.SendRequestToServer(new RequestLeaveRoom(), typeof(ResponseLeaveRoom), _ => replies++);
         AvNetworkManager.SendRequestToServer(new RequestLeaveRoom(), typeof(ResponseLeaveRoom), _ => replies++);
         AvNetworkManager.SendRequestToServer(new RequestAutoPlayMode(true, "r"), typeof(ResponseAutoPlayMode), _ => replies++);
+        socket.AwaitSent(3);
         socket.Acknowledge(0, Hex("08"));
         socket.Acknowledge(1, null);
         socket.Acknowledge(2, BattleProtocol.Encode(new GeneralResponse { ResultCode = 1 }));
@@ -251,9 +253,57 @@ public sealed class BattleSessionTests : HeadlessTest
         _sockets[0].RaiseConnected();
         Host.Step();
         session.Protobuf.sendRequestToServer(new GeneralRequest(), _ => { });
+        FakeBattleSocket.AwaitQuiet();
         Assert.Empty(_sockets[0].Sent);
         session.Protobuf.sendRequestToServer(new GeneralRequest { Type = 2 }, _ => { });
+        _sockets[0].AwaitSent(1);
         Assert.Single(_sockets[0].Sent);
+    }
+
+    [Fact]
+    public void Progress_and_requests_leave_in_the_order_handed_in_and_are_built_off_the_main_thread()
+    {
+        _config.ENABLE_PROTOBUG_MODE = true;
+        var session = NewSession();
+        session.Connect(null);
+        var socket = _sockets[0];
+        socket.RaiseConnected();
+        Host.Step();
+        // more than the ring holds at first: it grows and keeps the order
+        const int count = 300;
+        for (int i = 0; i < count; i++)
+        {
+            if (i % 7 == 0) AvNetworkManager.SendRequestToServer(new RequestChatRoom("c" + i), typeof(ResponseChatRoom), null);
+            else AvNetworkManager.SendProgress(i == count - 1 ? 2 : 1, i, i + 1, i + 2, i * 10);
+        }
+        socket.AwaitSent(count);
+        List<GeneralRequest> sent;
+        lock (socket.Sent) sent = socket.Sent.Select(s => GeneralRequest.Parser.ParseFrom(s.Payload)).ToList();
+        for (int i = 0; i < count; i++)
+        {
+            if (i % 7 == 0)
+            {
+                Assert.Equal(((int)RequestType.ChatInRoom, "c" + i), (sent[i].Type, sent[i].RqChatInRoom.Content));
+                continue;
+            }
+            var d = sent[i].RqBroadcastBehavior.SyncData;
+            Assert.Equal((int)RequestType.SyncUserBehavior, sent[i].Type);
+            Assert.Equal((i == count - 1 ? 2 : 1, i, i + 1, i + 2, i * 10), (d.GameStatus, d.Perfect, d.Good, d.Bad, d.Score));
+        }
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, socket.EmitThreads);
+
+        // a leave in the same frame as the last report lets the report out first, then closes
+        AvNetworkManager.SendProgress(2, 9, 9, 9, 99);
+        session.Protobuf.DisconnectToServer();
+        socket.AwaitSent(count + 1);
+        FakeBattleSocket.AwaitQuiet();
+        Assert.True(socket.Closed);
+        lock (socket.Sent) Assert.Equal(99, GeneralRequest.Parser.ParseFrom(socket.Sent[count].Payload).RqBroadcastBehavior.SyncData.Score);
+
+        // a report handed in once the connection is gone is not sent
+        AvNetworkManager.SendProgress(2, 0, 0, 0, 1);
+        FakeBattleSocket.AwaitQuiet();
+        Assert.Equal(count + 1, socket.Sent.Count);
     }
 
     [Fact]

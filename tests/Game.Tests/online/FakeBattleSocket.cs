@@ -31,9 +31,26 @@ public sealed class FakeBattleSocket : IBattleSocket
 
     public void Open() => Opened = true;
 
-    public void Emit(string eventName, byte[] payload, Action<byte[]?> ack) { lock (Sent) Sent.Add((eventName, payload, ack)); }
+    /// <summary>The thread of each emit, in send order.</summary>
+    public List<int> EmitThreads { get; } = new();
+
+    public void Emit(string eventName, byte[] payload, Action<byte[]?> ack)
+    {
+        lock (Sent)
+        {
+            Sent.Add((eventName, payload, ack));
+            EmitThreads.Add(Environment.CurrentManagedThreadId);
+        }
+    }
 
     public void Close() => Closed = true;
+
+    /// <summary>Waits until the transport's sending side has emitted <paramref name="count"/> requests here.</summary>
+    public void AwaitSent(int count) =>
+        Assert.True(SpinWait.SpinUntil(() => { lock (Sent) return Sent.Count >= count; }, TimeSpan.FromSeconds(10)), $"{count} requests sent");
+
+    /// <summary>Waits until the sending side has nothing left to emit.</summary>
+    public static void AwaitQuiet() => Assert.True(Tessera.Background.WaitIdle(TimeSpan.FromSeconds(10), out var pending), pending);
 
     public void Dispose() => Close();
 

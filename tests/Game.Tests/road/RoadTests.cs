@@ -545,7 +545,7 @@ public sealed class RoadTests : ShippedGameTest
         // its portrait: a guest's profile, with the login button and no place yet
         OpenProfile(levelBar);
         var profile = SSSceneManager.Top!.Controller!.SceneObject;
-        Assert.Equal(("Guest", "..."), (TextOf(profile, "Panel/Info/Name"), TextOf(profile, "Panel/Rank/Value")));
+        Assert.Equal((Localization.Get(Game.Profile.ProfilePopup.GuestKey), "..."), (TextOf(profile, "Panel/Info/Name"), TextOf(profile, "Panel/Rank/Value")));
         Assert.True(profile.Find("Panel/Login")!.ActiveInHierarchy, "the guest's login button");
         Shot("profile-guest");
         CloseProfile(profile);

@@ -12,6 +12,20 @@ public sealed class PlayFlowTests : SessionTest
 
     TileBase Staged() => GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
 
+    static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    /// <summary>The line over the board shows its text on a dark backing that holds the whole text, whatever the sky.</summary>
+    void HintReadable(string key)
+    {
+        var label = C.lblHint!;
+        var backing = C.objHint!.GetComponent<Image>()!;
+        Assert.True(backing.SceneObject.ActiveInHierarchy && label.SceneObject.ActiveInHierarchy, key);
+        Assert.Equal(Localization.Get(key), label.Value);
+        Assert.True(Lightness(label.Color) - Lightness(backing.Color) > 0.7f && backing.Color.A > 0.6f, key + ": light text on a dark backing");
+        float text = label.PreferredWidth, room = label.RectTransform!.Size.X, wide = backing.RectTransform!.Size.X;
+        Assert.True(text > 0 && room >= text - 0.5f && wide > room, $"{key}: text {text}, label {room}, backing {wide}");
+    }
+
     [Fact]
     public void A_shipped_song_goes_from_loading_through_a_miss_and_a_continue_to_the_result_screen()
     {
@@ -45,6 +59,7 @@ public sealed class PlayFlowTests : SessionTest
         // A normal load asks no loader to start twice.
         lock (LogLines) Assert.DoesNotContain(LogLines, l => l.Contains(ThemeLoader.InvalidStateWarning));
         Assert.False(Player.IsPlay());
+        HintReadable("PLAY_GET_READY");
 
         // The start tile starts the engine; the music waits through the lead-in.
         Assert.True(Click(start));
@@ -80,8 +95,12 @@ public sealed class PlayFlowTests : SessionTest
         Assert.False(Core.isEnded);
         Assert.False(Core.isPlaying);
         Assert.Equal(staged.noteData.timeAppearScaleApplied, Player.GetCurrentTimeInClip(), 1);
+        Host.Step(2);
+        HintReadable(GamePlaySceneController.ContinueHintKey);
         Assert.True(PressTile(staged));
         made++;
+        Host.Step();
+        Assert.False(C.objHint!.ActiveInHierarchy);
         Assert.True(Core.isPlaying);
         Assert.True(Player.IsPlay());
         Host.Step(30);

@@ -31,6 +31,8 @@ public sealed class TutorialTests : SessionTest
 
     SceneObject Feedback(string name) => T.SceneObject.Find(name)!;
 
+    string? Guide => T.tileHuman!.Sprite?.Name;
+
     [Fact]
     public void A_tutorial_play_teaches_the_tap_grades_it_and_starts_the_song_after_a_perfect()
     {
@@ -58,6 +60,8 @@ public sealed class TutorialTests : SessionTest
         Assert.Equal(Core.tileSizeY, area.RenderedSize().Y, 3);
         Assert.False(T.arrow!.ActiveSelf);
         Assert.Equal("Hint", T.anim!.CurrentState);
+        // the guide shows a finger on a tile, ringed anew after each tap in that tap's colour
+        Assert.Equal("guide", Guide);
         Host.StepSeconds(1.05f);
         Assert.True(T.arrow.ActiveSelf);
         Assert.True(Tile.Transform.Position.Y < Core.top.Position.Y + 7f);
@@ -72,6 +76,7 @@ public sealed class TutorialTests : SessionTest
         Host.StepSeconds(0.35f);
         Assert.True(Feedback("Great").ActiveSelf);
         Assert.False(Feedback("Perfect").ActiveSelf);
+        Assert.Equal("guide_great", Guide);
         Assert.True(Tile.isloop);
 
         // A tap far too early: COOL.
@@ -82,6 +87,7 @@ public sealed class TutorialTests : SessionTest
         Host.StepSeconds(0.35f);
         Assert.True(Feedback("Cool").ActiveSelf);
         Assert.False(Feedback("Great").ActiveSelf);
+        Assert.Equal("guide_cool", Guide);
         Assert.DoesNotContain("FN Tutorial_tap_successfully", Analytics.Events);
 
         // On the line: PERFECT; the song starts 1.5 s after its feedback.
@@ -92,6 +98,7 @@ public sealed class TutorialTests : SessionTest
         Assert.Contains("FN Tutorial_tap_successfully", Analytics.Events);
         Assert.Equal(3, hits.Count);
         Assert.True(Host.StepWithin(() => Feedback("Perfect").ActiveSelf, 1f));
+        Assert.Equal("guide_perfect", Guide);
         Host.StepSeconds(1.4f);
         Assert.False(Core.isPlaying);
         Host.StepSeconds(0.15f);

@@ -17,20 +17,6 @@ public sealed partial class ShippedTextTests
     /// move into the tables (the test fails on a listed template that has none left).</summary>
     static readonly string[] NotYetInTheTables =
     {
-        "online/older_emotion_chat.template.json",
-        "online/room_player.template.json",
-        "profile/profile_popup.template.json",
-        "purchases/buy_new_song.template.json",
-        "purchases/buy_song_in_shop.template.json",
-        "purchases/song_purchased.template.json",
-        "quests/daily_quests.template.json",
-        "shop/older/key_popup.template.json",
-        "shop/older/shop_tab.template.json",
-        "shop/starter_pack.template.json",
-        "social/defeat_friend.template.json",
-        "startup/comfirm_permission.template.json",
-        "vip/older_vip_rows.template.json",
-        "widgets/gallery.template.json",
     };
 
     static readonly Lazy<HashSet<string>> TableTexts = new(() =>

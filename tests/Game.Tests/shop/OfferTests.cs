@@ -69,6 +69,32 @@ public sealed class OfferTests : ShopTestBase
         WaitFor(() => Events.Contains("shop_songpack_sale_imp pack=Ballroom Nights"), "the album offer's impression");
     }
 
+    static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    /// <summary>The colour at the middle of a sprite's picture.</summary>
+    static Color Middle(Sprite s) => s.Texture.GetPixel((int)(s.Rect.X + s.Rect.Width / 2), (int)(s.Rect.Y + s.Rect.Height / 2));
+
+    [Fact]
+    public void Each_album_offer_wears_its_drawn_card_and_its_prices_read_on_its_button()
+    {
+        BootAt(SaleOpens.AddHours(1));
+        OpenOffers();
+        Assert.NotEmpty(AlbumOffers());
+        foreach (var offer in AlbumOffers())
+        {
+            var id = offer._dataPack!.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // the card and the button keep their rounded ends at the row's size
+            Assert.Equal(("card_" + id, ImageType.Sliced), (offer.imgBG!.Sprite!.Name, offer.imgBG.Type));
+            Assert.Equal(("button_" + id, ImageType.Sliced, Color.White), (offer.imgButton!.Sprite!.Name, offer.imgButton.Type, offer.imgButton.Color));
+            Assert.True(offer.imgBG.Sprite.HasBorder && offer.imgButton.Sprite.HasBorder);
+            // both prices stand well apart from the button's face (the struck one through its own transparency)
+            var face = Middle(offer.imgButton.Sprite);
+            var old = Color.Lerp(face, offer.txtOldPrice!.Color, offer.txtOldPrice.Color.A);
+            Assert.True(Lightness(offer.txtPrice!.Color) - Lightness(face) > 0.5f, $"album {id}: the sale price on its button");
+            Assert.True(Lightness(old) - Lightness(face) > 0.35f, $"album {id}: the struck price on its button");
+        }
+    }
+
     [Fact]
     public void An_album_offer_bought_through_the_store_hides_and_stays_hidden()
     {

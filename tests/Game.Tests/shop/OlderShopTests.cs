@@ -140,6 +140,8 @@ public sealed class OlderShopTests : OlderScreenTestBase
         Press(root, "Panel/TabBar/Items");
         Host.Step(2);
         Assert.Equal(IAPManager.Instance!.GetCurrentPriceItem("tier1DiamondPackage"), TextOf(root, "Panel/Items/Diamonds/Buy/Label"));
+        // a diamond pack is bought again and again: its card never says it is owned over its price
+        Assert.False(Under(root, "Panel/Items/Diamonds/Owned").ActiveInHierarchy);
         Assert.NotEqual("?", TextOf(root, "Panel/Items/NoAds/Buy/Label"));
         Assert.False(Under(root, "Panel/Items/NoAds/Owned").ActiveSelf);
         Press(root, "Panel/Items/NoAds/Buy");

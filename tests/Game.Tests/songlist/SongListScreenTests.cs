@@ -212,6 +212,29 @@ public sealed class SongListScreenTests : ProfileTestBase
         Assert.Equal(before, SongListSprites.LoadsStarted);
     }
 
+    /// <summary>The songs of an open album take their row themes from the albums' bundle: every picture they name
+    /// is found there and cached under the album tab's path.</summary>
+    [Fact]
+    public void The_songs_of_an_open_album_find_their_row_themes_in_the_album_pictures()
+    {
+        Open();
+        Press(SLTabsBarUGUIType.ALBUM);
+        var view = Page.mLoopListView_album!;
+        UiPress.Tap(Host, Fingers, view.ShownItems[0].SceneObject);
+        Host.Step(2);
+        // the tab shown again themes every row it shows, the open album's songs too, from the albums' pictures
+        Press(SLTabsBarUGUIType.SONGS);
+        Press(SLTabsBarUGUIType.ALBUM);
+        var rows = view.ShownItems.Select(i => i.SceneObject.GetComponent<SongItemUGUI>()).OfType<SongItemUGUI>().ToList();
+        Assert.NotEmpty(rows);
+        Host.StepUntil(() => rows.All(r => r.loadCount <= 0), 10, "the row themes");
+        Assert.All(rows, r => Assert.Equal(SongListGUI.AB_ALBUM_BG_PATH, r.abPath));
+        var names = rows.SelectMany(r => r.themesPopular.Append(r.themesDefault!)).SelectMany(t => new[] { t.bgABName, t.buttonPlayABName })
+            .Where(n => n.Length > 0).Distinct().ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.True(SongListGUI.SpriteCachedHasKey(SongListGUI.AB_ALBUM_BG_PATH + n), n));
+    }
+
     // ---- the level-reward row ----
 
     /// <summary>The GIFT row loads its content once: levels given while it loads end on the last one, and a level

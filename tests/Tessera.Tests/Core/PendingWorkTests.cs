@@ -35,6 +35,29 @@ public class PendingWorkTests : IDisposable
     }
 
     [Fact]
+    public void A_held_worker_counts_once_until_it_lets_go_and_a_step_waits_for_it()
+    {
+        var hold = new Background.Hold("sending");
+        Background.Begin(hold);
+        Background.Begin(hold);
+        Assert.Equal(1, Background.Pending);
+        int ranAtFrame = -1;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(100).ConfigureAwait(false);
+            MainThread.Post(() => ranAtFrame = Time.FrameCount);
+            Background.End(hold);
+        });
+
+        _host.Step();
+
+        Assert.Equal(1, ranAtFrame);
+        Assert.Equal(0, Background.Pending);
+        Background.End(hold);
+        Assert.Equal(0, Background.Pending);
+    }
+
+    [Fact]
     public void Work_that_never_ends_fails_the_step_naming_it()
     {
         _host.PendingWorkLimit = TimeSpan.FromMilliseconds(200);

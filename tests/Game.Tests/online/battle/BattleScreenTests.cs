@@ -13,7 +13,7 @@ namespace Game.Tests.Online.Battle;
 /// <summary>The battle screen of the shipped game against the test's battle server and protocol bots, reached by
 /// presses from the hub (the social page, Online, Quick match).</summary>
 [Trait("Uses", "servers")]
-public sealed class BattleScreenTests : LobbyTestBase
+public sealed partial class BattleScreenTests : LobbyTestBase
 {
     static GamePlayOnlineCtrl Screen => SSSceneManager.CurrentScreen?.Controller as GamePlayOnlineCtrl ?? throw new InvalidOperationException("the battle screen is not the current screen");
     static OnlineHandleManager Layer => Screen.olnManager!;

@@ -9,9 +9,11 @@ namespace Game.Tests.Online.Lobby;
 public sealed class FakeLink
 {
     readonly List<FakeBattleSocket> _sockets = new();
+    readonly AvNetworkManager _session;
 
     public FakeLink(AvNetworkManager session)
     {
+        _session = session;
         session.Protobuf.SocketFactory = (url, options) =>
         {
             var s = new FakeBattleSocket(url, options);
@@ -24,18 +26,31 @@ public sealed class FakeLink
 
     public FakeBattleSocket Socket { get { lock (_sockets) return _sockets[^1]; } }
 
-    public GeneralRequest Request(int index) => GeneralRequest.Parser.ParseFrom(Socket.Sent[index].Payload);
+    public GeneralRequest Request(int index)
+    {
+        AwaitSent();
+        lock (Socket.Sent) return GeneralRequest.Parser.ParseFrom(Socket.Sent[index].Payload);
+    }
+
+    /// <summary>Waits until the transport's sending side has emitted every request handed to it.</summary>
+    public void AwaitSent() =>
+        Assert.True(SpinWait.SpinUntil(() => _session.Protobuf.Sender.Idle, TimeSpan.FromSeconds(10)), "the requests sent");
 
     /// <summary>The requests sent on the current connection, in order.</summary>
     public List<GeneralRequest> Requests()
     {
+        AwaitSent();
         lock (Socket.Sent) return Socket.Sent.Select(s => GeneralRequest.Parser.ParseFrom(s.Payload)).ToList();
     }
 
     /// <summary>Index of the last request of <paramref name="type"/>, or -1.</summary>
     public int IndexOf(RequestType type) => Requests().FindLastIndex(r => r.Type == (int)type);
 
-    public void Answer(int index, GeneralResponse response) => Socket.Acknowledge(index, BattleProtocol.Encode(response));
+    public void Answer(int index, GeneralResponse response)
+    {
+        AwaitSent();
+        Socket.Acknowledge(index, BattleProtocol.Encode(response));
+    }
 
     public void Answer(RequestType type, GeneralResponse response) => Answer(IndexOf(type), response);
 

@@ -28,8 +28,17 @@ public sealed class ProfileSettingsTests : IDisposable
     {
         var settings = new ProfileSettings("prepare test key " + Guid.NewGuid().ToString("N"), "prepare test salt");
         int caller = Environment.CurrentManagedThreadId, reader = caller;
-        var prepared = await ProfileCipher.Prepare(() => { reader = Environment.CurrentManagedThreadId; return settings; })
-            .WaitAsync(TimeSpan.FromSeconds(30));
+        // the read waits while the caller goes on, so the two can only share a thread if the read ran inline
+        using var callerWentOn = new ManualResetEventSlim();
+        var preparing = ProfileCipher.Prepare(() =>
+        {
+            callerWentOn.Wait(TimeSpan.FromSeconds(30));
+            reader = Environment.CurrentManagedThreadId;
+            return settings;
+        });
+        Assert.False(preparing.IsCompleted);
+        callerWentOn.Set();
+        var prepared = await preparing.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.NotEqual(caller, reader);
         Assert.Same(prepared, ProfileCipher.For(settings));
     }

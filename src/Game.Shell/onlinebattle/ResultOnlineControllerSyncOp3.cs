@@ -152,12 +152,14 @@ public sealed class ResultOnlineControllerSyncOp3 : Component
 
     // ---- recording ----
 
-    /// <summary>The room's list when it has players, else the players of the rows.</summary>
+    /// <summary>The room's list when it has players, else the players of the rows. Before the finish the server's
+    /// live list is in seat order, so a copy is ranked first: who leaves early counts from the place it holds.</summary>
     List<ServerPlayerView?> PlayerList()
     {
         var list = Session?.Room?.list_player_view;
-        if (list is { Count: > 0 }) return new List<ServerPlayerView?>(list);
-        return ResultOnlineItemView.PlayersOf(listItem);
+        var players = list is { Count: > 0 } ? new List<ServerPlayerView?>(list) : ResultOnlineItemView.PlayersOf(listItem);
+        if (!RoomFinished) players.Sort(BattleOrder.ComparePlayerWithScore);
+        return players;
     }
 
     /// <summary>Records, then runs <paramref name="onYes"/>; before the finish, while a player below this one still

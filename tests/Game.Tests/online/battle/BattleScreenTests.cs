@@ -356,7 +356,14 @@ public sealed class BattleScreenTests : LobbyTestBase
         Assert.False(Core.isPlaying);
         Assert.Equal(L("192"), TextOf(Layer.result!.lbStatusGame));
 
-        // the panel's close leaves the room for the hub's online page
+        // the panel's close leaves the room for the hub's online page, once the break's interstitial is closed
+        if (Platform.Ads.AdOverlay.IsShowing)
+        {
+            var ad = Platform.Ads.AdOverlay.Current!.SceneObject.Find("Close")!;
+            WaitFor(() => ad.ActiveInHierarchy, "the interstitial's close");
+            Tap(ad);
+            WaitFor(() => !Platform.Ads.AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the interstitial to go");
+        }
         Tap(Layer.result.btnClose!);
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
         WaitFor(() => !Session.IsConnected, "the room left");

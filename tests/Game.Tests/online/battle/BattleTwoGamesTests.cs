@@ -5,9 +5,9 @@ using Brivelo.Utils.MessageBus;
 using Game.Gameplay;
 using Game.PlayerData;
 using Game.Quests;
-using Platform.Ads;
 using Game.Tests.Online.Lobby;
 using Game.Tests.Run;
+using Platform.Ads;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 

@@ -1,3 +1,5 @@
+using Tessera;
+
 namespace Game.Tests.Online.Battle;
 
 /// <summary>The battle's rules for rewards and rating over the room's list as the server ordered it.</summary>
@@ -105,4 +107,27 @@ public sealed class BattleRewardsTests
     [InlineData(5, "")]
     [InlineData(0, "")]
     public void Ranks_read_first_to_fourth(int rank, string text) => Assert.Equal(text, BattleRewards.RankText(rank));
+
+    [Fact]
+    public void A_shared_result_lists_the_shown_rows_in_order_marks_this_player_and_fills_up_to_four()
+    {
+        var rows = new List<ResultOnlineItemView>();
+        foreach (var (sid, user, name, shown) in new[] { ("me", "UserId_1", "Guest", true), ("b", "fb-2", "Bartholomew Longname", true), ("c", "fb-3", "Cy", false) })
+        {
+            var row = new SceneObject("row").AddComponent<ResultOnlineItemView>();
+            row.RefreshItem(new ServerPlayerView { sid = sid, user_id = user, user_name = name, score = 40 });
+            row.SceneObject.SetActive(shown);
+            rows.Add(row);
+        }
+        rows[1].SetScore(12);
+        var share = ResultOnlineControllerSyncOp3.BuildShare(rows, Me, new Game.PlayerData.PlayerDataModel())!;
+        Assert.Equal("multiplayerResult", share.typeScene);
+        Assert.Equal(4, share.rawDataUser.Count);
+        var (mine, other) = (share.rawDataUser[0], share.rawDataUser[1]);
+        // a guest without a social login shares as "ME" with no social id
+        Assert.Equal((true, "ME", (string?)null, 40, 0), (mine.me, mine.name, mine.fbId, mine.score, mine.rank));
+        Assert.Equal((false, Game.Sharing.ShareRows.ParseNameUserToShare("Bartholomew Longname"), 12), (other.me, other.name, other.score));
+        Assert.All(share.rawDataUser.Skip(2), (e, i) => Assert.Equal(("...", i + 3, 0), (e.name, e.rank, e.score)));
+        Assert.Null(ResultOnlineControllerSyncOp3.BuildShare(rows.Skip(2).ToList(), Me, null));
+    }
 }

@@ -13,7 +13,8 @@ namespace Game.Tests.Online.Battle;
 public sealed class BattleReplayTwoGamesTests : OtherGameTestBase
 {
     /// <summary>Where the controls are, in pixels of the 540 x 960 view.</summary>
-    const string CustomRoom = "270 485", Join = "390 795", NumberField = "270 460", JoinAction = "370 585", Replay = "115 740";
+    const string CustomRoom = "270 485", Join = "390 795", NumberField = "270 460", JoinAction = "370 585", Replay = "115 740",
+        AdClose = "482 57";
 
     public BattleReplayTwoGamesTests() : base("replay-two-games")
     {
@@ -39,7 +40,8 @@ public sealed class BattleReplayTwoGamesTests : OtherGameTestBase
         WaitFor(() => room.CurrentRoom != null && OnTop == nameof(Scenes.RoomPlayer), "the made room");
         var number = Session.Room!.unique_id;
 
-        // the guest joins by the number, loses by pressing nothing, and replays from its result
+        // the guest joins by the number, loses by pressing nothing, closes the break's interstitial over its result
+        // and replays
         using var other = AppRunner.Start(env, "--headless", "--script", Script("road", $"""
             until screen DailyRewardPopUp 90
             click {TwoGamesTests.EntryPopupClose}
@@ -63,10 +65,12 @@ public sealed class BattleReplayTwoGamesTests : OtherGameTestBase
             until screen GamePlayOnline 120
             until text "Finished" 3000
             wait 2
+            click {AdClose}
+            wait 1
             click {Replay}
             until screen RoomPlayer 60
             until text "#{number}" 60
-            wait 3
+            until text "Welcome back" 90
             quit
             """));
 
@@ -95,6 +99,16 @@ public sealed class BattleReplayTwoGamesTests : OtherGameTestBase
         WaitAlongside(() => Session.Room?.unique_id == number && Session.Room.list_player_view is { Count: 2 } players
             && players.All(p => p.sid != guest),
             "the guest back in the room", other, otherMayFinish: true);
+        // a line from the master tells the guest the check is done
+        var back = (MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;
+        var chat = back.chatCharacter!;
+        if (!chat.onShowChatBox) Tap(chat.SceneObject.Find("Toggle")!);
+        WaitFor(() => chat.onShowChatBox && !chat.tweenBoderChat!.IsPlaying, "the chat box to open");
+        Tap(chat.inputText!.SceneObject);
+        Fingers.Type("Welcome back");
+        Host.Step();
+        Tap(chat.SceneObject.Find("Box/Send")!);
+        WaitAlongside(() => other.HasExited, "the guest to see the line and quit", other, 120, otherMayFinish: true);
         var (exit, _, error) = other.WaitForExit(120);
         Assert.True(exit == 0, error);
         Assert.Equal(number, Session.Room!.unique_id);

@@ -26,7 +26,7 @@ public sealed class ResultOnlineControllerSyncOp3 : Component
 {
     public const string Placement = "result_online";
     public const string PrefTimeMp = "INC_TIME_GAMEPLAY_MP";
-    public const float GoToGameDelay = 0.1f, CloseFade = 0.5f;
+    public const float GoToGameDelay = 0.1f;
 
     public List<ResultOnlineItemView> listItem = new();
     public Text? lbStatusGame, songLable, lbprice, lbTitle;
@@ -286,11 +286,7 @@ public sealed class ResultOnlineControllerSyncOp3 : Component
             session.ReplayInRoom = -1;
             SceneManager.OpenScene(Scenes.RoomPlayer, true);
         }
-        else
-        {
-            SmoothSwichScene.Show(true, CloseFade);
-            OnlineHandleManager.OpenHubOnline();
-        }
+        else OnlineHandleManager.OpenHubOnline();
     });
 
     /// <summary>Again: a new match, or in a finished custom room the same room (its master stays connected).</summary>
@@ -302,15 +298,17 @@ public sealed class ResultOnlineControllerSyncOp3 : Component
             SceneManager.OpenPopup(Scenes.MessageOnlinePopup, OnlineLooks.Text("439"));
             return;
         }
+        bool custom = session is { IsCustomMatch: true };
+        // a quick match's replay is a new match, whatever the recording asks first
+        if (!custom && session != null && !_leaving) session.ReplayInRoom = -1;
         Exit(() =>
         {
-            if (session is { IsCustomMatch: true })
+            if (custom)
             {
-                if (!session.IsMater) olnController?.LeaveRoom();
+                if (session is { IsMater: false }) olnController?.LeaveRoom();
                 SceneManager.OpenScene(Scenes.RoomPlayer, true);
                 return;
             }
-            if (session != null) session.ReplayInRoom = -1;
             olnController?.LeaveRoom();
             SceneManager.OpenScene(Scenes.RoomPlayer, false);
         });

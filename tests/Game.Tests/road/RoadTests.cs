@@ -1206,12 +1206,12 @@ public sealed class RoadTests : ShippedGameTest
             Assert.Equal(("1st", "You"), (first.lbIndex!.Value, first.lbName!.Value));
             Assert.True(first.SceneObject.Find("Ruby")!.ActiveSelf);
             Assert.True(layer.result.recorded);
-            Shot("online-result");
             if (AdOverlay.IsShowing)
             {
                 PressUi(AdOverlay.Current!.SceneObject, "Close");
                 Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial over the battle's result to close");
             }
+            Shot("online-result");
         }
 
         // CUSTOM ROOM: the battle result's close leads back to the online menu; Custom room lists the rooms,

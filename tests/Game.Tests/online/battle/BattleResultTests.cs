@@ -322,6 +322,55 @@ public sealed class BattleResultTests : LobbyTestBase
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void In_a_custom_room_replay_before_the_finish_says_439_the_rating_stays_and_the_masters_stay_ends_with_190()
+    {
+        ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
+        ServerEnv["TESSERA_BATTLE_AUTO_START"] = "100";
+        BootToHub("result-custom");
+        var room = CustomMatch(OpenModeMenu());
+        Tap(room.roomlist!.SceneObject.Find("Buttons/Create")!);
+        WaitFor(() => RoomPopup != null, "the create popup");
+        SubmitRoomPopup("Den");
+        WaitFor(() => room.CurrentRoom != null && OnTop == nameof(Scenes.RoomPlayer), "the made room");
+        var number = Session.Room!.unique_id;
+        var guest = Bot("Guest");
+        Assert.Equal(1, guest.Request<ResponseJoinRoomCustom>(new RequestJoinRoomCustom(number))!.result_code);
+        WaitFor(() => room.listItemView[1].M_idPlayer == guest.Sid && Session.IsMater && room.playBtn!.ActiveSelf, "the guest in slot 1");
+        Tap(room.playBtn!);
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 30);
+        Assert.True(RunUntil(() => Screen.IsSetUp, 40), "the level and the theme");
+        guest.Send(new RequestSyncReady(0));
+        WaitFor(() => Core.isPlaying, "the engine to start after the countdown", 15);
+        ConfigManager.Instance.GameConfigs.throwTimeOnline = 3f;
+        var before = Held();
+
+        // out while the guest still runs: Replay waits for the finish
+        guest.Progress(1, 0, 9);
+        MissATile();
+        WaitFor(() => Panel.IsSetUp && Panel.CanBack(), "the waiting panel");
+        Press("Replay");
+        WaitFor(() => NoticeOnTop() == L("439"), "the notice to wait for the finish");
+        Assert.False(Panel.recorded);
+        SSSceneManager.Close();
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline) && !SSSceneManager.M_IsBusy, "the panel again");
+
+        // the finish: a loss, and no rating change in a custom room
+        guest.Progress(2, 0, 9);
+        WaitFor(() => Panel.IsFinished, "the finished panel", 20);
+        Assert.Equal((before.Ruby, before.Coin, before.Win, before.Lose + 1, before.Elo), Held());
+
+        // the master stays only so long: the room is left with "190", and OK leads to the room screen
+        CloseInterstitial();
+        WaitFor(() => MessageOnTop() == L("190"), "the stay limit's message", 10);
+        Assert.False(Session.IsConnected);
+        Assert.Equal(-1, Session.ReplayInRoom);
+        PressOk();
+        WaitFor(() => OnTop == nameof(Scenes.RoomPlayer) && !SSSceneManager.M_IsBusy, "the room screen");
+        Assert.Equal((before.Lose + 1, before.Elo), (Held().Lose, Held().Elo));
+        Assert.Empty(Errors);
+    }
+
     [Game.Tests.Framework.DisplayFact]
     public void Picture_of_the_finished_panel_with_four_players_and_their_badges()
     {

@@ -101,7 +101,8 @@ public sealed class BattleTwoGamesTests : OtherGameTestBase
         Fingers.Press(at, 1);
         Host.Step();
         Fingers.Release(1, at);
-        WaitAlongside(() => layer.onFinishRom, "the room's finish", app, 30);
+        // the app hears the finish too and may quit before this game has stepped to it
+        WaitAlongside(() => layer.onFinishRom, "the room's finish", app, 30, otherMayFinish: true);
         Assert.Equal(Session.SID, Session.Room!.list_player_view![0].sid);
         // the app quits once its panel says the room finished
         WaitFor(() => layer.winEffect!.ActiveSelf, "the win effect", 10);

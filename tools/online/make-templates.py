@@ -359,8 +359,90 @@ def waiting_item(i):
         ]}
 
 
+RESULT = "Canvas/Result"
+RESULT_ME = RESULT + "#ResultOnlineControllerSyncOp3"
+DIAMOND, COIN = "#4FC3F7", GOLD
+
+
+def badge(name, r, colour, label_name):
+    """A reward badge: a coloured block with its "+n" label."""
+    return {"name": name, "rect": r, "active": False, "components": [{"$type": "Image", "Color": colour, "RaycastTarget": False}],
+            "children": [text(label_name, fill(), "", 34, DARK, bold=True)]}
+
+
 def result_row(i):
-    return text("Row" + str(i), rect((0, 1), (1, 1), (-80, 80), (0, -260 - 90 * i)), "", 42, LIGHT, active=False)
+    """One player of the result panel: rank, avatar, name, score, VIP, flag, the out and left marks, badges."""
+    path = RESULT + "/Rows/Row" + str(i)
+    return {"name": "Row" + str(i), "rect": rect((0, 1), (1, 1), (-60, 150), (0, -85 - 165 * i)), "active": False, "components": [
+        {"$type": "Image", "Color": "#3B4170", "RaycastTarget": False},
+        {"$type": "ResultOnlineItemView", "lbName": {"$ref": path + "/Name#TextBri"}, "lbScore": {"$ref": path + "/Score#TextBri"},
+         "lbIndex": {"$ref": path + "/Rank#TextBri"}, "avatarSprite": {"$ref": path + "/Avatar#Image"},
+         "defaultAvatar": AVATAR, "defaultAvatarOther": AVATAR,
+         "lbRubyShow": {"$ref": path + "/Ruby/Label#TextBri"}, "lbCoinShow": {"$ref": path + "/Coin/Label#TextBri"},
+         "dieObj": {"$ref": path + "/Out"}, "ruby": {"$ref": path + "/Ruby"}, "vipIcon": {"$ref": path + "/Vip"},
+         "outLayOut": {"$ref": path + "/Left"}, "bgItem": {"$ref": path + "#Image"}, "flagIcon": {"$ref": path + "/Flag#Image"}}],
+        "children": [
+            text("Rank", rect((0, 0.5), (0, 0.5), (120, 100), (70, 0)), "", 46, GOLD, align="MiddleCenter", bold=True),
+            image("Avatar", rect((0, 0.5), (0, 0.5), (110, 110), (200, 0)), "#FFFFFF", sprite=AVATAR),
+            text("Name", rect((0, 0.5), (0, 0.5), (330, 60), (440, 22)), "", 40, LIGHT, bold=True),
+            text("Score", rect((0, 0.5), (0, 0.5), (330, 50), (440, -30)), "", 36, DIM_TEXT),
+            {"name": "Vip", "rect": rect((0, 0.5), (0, 0.5), (80, 40), (200, 62)), "active": False, "components": [
+                {"$type": "Image", "Color": "#6A1B9A", "RaycastTarget": False}],
+             "children": [text("Label", fill(), "VIP", 24, GOLD, align="MiddleCenter", bold=True)]},
+            image("Flag", rect((0, 0.5), (0, 0.5), (60, 40), (265, -45)), "#FFFFFF", active=False),
+            badge("Ruby", rect((1, 0.5), (1, 0.5), (120, 64), (-230, 0)), DIAMOND, "Label"),
+            badge("Coin", rect((1, 0.5), (1, 0.5), (140, 64), (-90, 0)), COIN, "Label"),
+            {"name": "Out", "rect": rect((0, 0.5), (0, 0.5), (110, 110), (200, 0)), "active": False, "components": [
+                {"$type": "Image", "Color": "#E0524DB3", "RaycastTarget": False}],
+             "children": [text("Label", fill(), "Out", 30, LIGHT, align="MiddleCenter", bold=True, key="MP_OUT", upper=True)]},
+            {"name": "Left", "rect": rect((1, 0.5), (1, 0.5), (200, 56), (-120, 0)), "active": False, "components": [
+                {"$type": "Image", "Color": "#141833", "RaycastTarget": False}],
+             "children": [text("Label", fill(), "Left", 30, DIM_TEXT, align="MiddleCenter", bold=True, key="MP_LEFT", upper=True)]},
+        ]}
+
+
+def buy_button(path):
+    """The song's price with the ruby or the coin icon; a press buys it."""
+    o = button("Buy", path, rect((0.5, 0), (0.5, 0), (380, 100), (0, 70)), GREEN, RESULT_ME, "BuySong", "", 40, active=False)
+    o["children"] = [
+        image("Ruby", centre((56, 56), (-70, 0)), DIAMOND, active=False),
+        image("Coin", centre((56, 56), (-70, 0)), COIN, active=False),
+        text("Price", centre((200, 80), (40, 0)), "", 44, LIGHT, bold=True),
+    ]
+    return o
+
+
+def result_panel():
+    """The battle's result panel: the rows, the battle's song to buy or play, close, replay and share."""
+    song = RESULT + "/Song"
+    return {"name": "Result", "rect": centre((1000, 1500), (0, 0)), "active": False, "components": [
+        {"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
+        {"$type": "ResultOnlineControllerSyncOp3", "olnController": {"$ref": "#OnlineHandleManager"},
+         "lbStatusGame": {"$ref": RESULT + "/Status#TextBri"}, "btnClose": {"$ref": RESULT + "/Close"}, "btnShare": {"$ref": RESULT + "/Share"},
+         "listItem": [{"$ref": RESULT + "/Rows/Row%d#ResultOnlineItemView" % i} for i in range(4)],
+         "songLable": {"$ref": song + "/Name#TextBri"}, "lbTitle": {"$ref": song + "/Title#TextBri"},
+         "lbprice": {"$ref": song + "/Buy/Price#TextBri"}, "songObj": {"$ref": song}, "buySongObj": {"$ref": song + "/Buy"},
+         "playSongObj": {"$ref": song + "/Play"}, "ruby": {"$ref": song + "/Buy/Ruby"}, "coin": {"$ref": song + "/Buy/Coin"}}],
+        "children": [
+            text("Title", rect((0, 1), (1, 1), (0, 100), (0, -70)), "Online battle", 60, GOLD, align="MiddleCenter", bold=True, key="MP_BATTLE"),
+            text("Status", rect((0, 1), (1, 1), (0, 70), (0, -150)), "", 40, DIM_TEXT, align="MiddleCenter"),
+            {"name": "Rows", "rect": rect((0, 1), (1, 1), (0, 680), (0, -530)), "children": [result_row(i) for i in range(4)]},
+            {"name": "Song", "rect": rect((0.5, 0), (0.5, 0), (900, 270), (0, 480)), "active": False, "components": [
+                {"$type": "Image", "Color": PANEL, "RaycastTarget": False}],
+             "children": [
+                 text("Title", rect((0, 1), (1, 1), (0, 60), (0, -40)), "", 38, GOLD, align="MiddleCenter", bold=True),
+                 text("Name", rect((0, 1), (1, 1), (-40, 60), (0, -105)), "", 40, LIGHT, align="MiddleCenter", fit=True),
+                buy_button(song + "/Buy"),
+                 button("Play", song + "/Play", rect((0.5, 0), (0.5, 0), (380, 100), (0, 70)), BLUE, RESULT_ME, "PlaySongWithNormal",
+                        "Play", 44, key="MP_PLAY_ALONE", upper=True, active=False),
+             ]},
+            button("Replay", RESULT + "/Replay", rect((0.5, 0), (0.5, 0), (290, 120), (-310, 230)), GREEN, RESULT_ME, "OnReplay",
+                   "REPLAY", 44, key="RESULT_REPLAY", upper=True),
+            button("Share", RESULT + "/Share", rect((0.5, 0), (0.5, 0), (290, 120), (310, 230)), BLUE, RESULT_ME, "ShareScreenShot",
+                   "SHARE", 44, key="RESULT_SHARE", upper=True, active=False),
+            button("Close", RESULT + "/Close", rect((0.5, 0), (0.5, 0), (290, 120), (0, 230)), ACCENT, RESULT_ME, "CloseResult",
+                   "CLOSE", 44, key="997", upper=True, active=False),
+        ]}
 
 
 def battle():
@@ -419,18 +501,7 @@ def battle():
                      text("Two", centre((400, 300), (0, 0)), "2", 260, GOLD, bold=True, active=False),
                      text("One", centre((400, 300), (0, 0)), "1", 260, GOLD, bold=True, active=False),
                  ]},
-                {"name": "Result", "rect": centre((960, 760), (0, 80)), "active": False, "components": [
-                    {"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
-                    {"$type": "ResultOnlineControllerSyncOp3", "handler": {"$ref": "#OnlineHandleManager"},
-                     "lbStatus": {"$ref": "Canvas/Result/Status#TextBri"}, "btnClose": {"$ref": "Canvas/Result/Close"},
-                     "rows": [{"$ref": "Canvas/Result/Row%d#TextBri" % i} for i in range(4)]}],
-                 "children": [
-                     text("Title", rect((0, 1), (1, 1), (0, 100), (0, -70)), "Battle", 60, GOLD, bold=True, key="MP_BATTLE"),
-                     text("Status", rect((0, 1), (1, 1), (0, 70), (0, -160)), "", 40, DIM_TEXT),
-                     *[result_row(i) for i in range(4)],
-                     button("Close", "Canvas/Result/Close", rect((0.5, 0), (0.5, 0), (360, 120), (0, 100)), ACCENT,
-                            "Canvas/Result#ResultOnlineControllerSyncOp3", "CloseResult", "CLOSE", 48, key="997", upper=True, active=False),
-                 ]},
+                result_panel(),
                 # over the result panel, which the winner's own lose may have opened
                 {"name": "Win", "rect": fill(), "active": False, "components": [
                     {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [

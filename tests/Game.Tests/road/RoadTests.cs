@@ -1201,6 +1201,16 @@ public sealed class RoadTests : ShippedGameTest
             Until(() => layer.winEffect!.ActiveSelf, "the win effect", 20);
             Shot("online-win");
             Until(() => layer.result!.IsFinished, "the battle's result", 20);
+            // the winner's place and badges; the win is counted once
+            var first = layer.result!.listItem[0];
+            Assert.Equal(("1st", "You"), (first.lbIndex!.Value, first.lbName!.Value));
+            Assert.True(first.SceneObject.Find("Ruby")!.ActiveSelf);
+            Assert.True(layer.result.recorded);
+            if (AdOverlay.IsShowing)
+            {
+                PressUi(AdOverlay.Current!.SceneObject, "Close");
+                Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial over the battle's result to close");
+            }
             Shot("online-result");
         }
 

@@ -139,7 +139,7 @@ public sealed partial class BattleScreenTests
         // follows the loss (its room id as empty as the session's) is read by no one
         FromWire(Progress207(room, Seat(Session.SID!, 9, 2), Seat(bots[0].Sid, 3, 2)));
         Host.Step(3);
-        Assert.StartsWith("1. " + Session.SID, TextOf(Layer.result.rows[0]), StringComparison.Ordinal);
+        Assert.Equal(Session.SID, Layer.result.listItem[0].M_player?.sid);
         Server.Kill();
         WaitFor(() => !Session.IsConnected && Session.RoomId == "", "the lost connection");
         FromWire(Progress207("", Seat("late", 99)));

@@ -235,20 +235,20 @@ public sealed partial class BattleScreenTests : LobbyTestBase
         MissATile();
         WaitFor(() => Layer.result!.IsSetUp, "the result panel in its waiting state");
         Assert.False(Layer.onFinishRom);
-        Assert.Equal(L("191"), TextOf(Layer.result!.lbStatus));
+        Assert.Equal(L("191"), TextOf(Layer.result!.lbStatusGame));
         // this player leads the list the server sends: no close button, and the back key does nothing
         var me = new ServerPlayerView { sid = Session.SID, user_name = "Me", score = 0, game_status = 2 };
         var rival = new ServerPlayerView { sid = bots[0].Sid, user_name = "Rival", score = 9, game_status = 1 };
         MessageBus.Annouce(new Message(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior { new_sync_data = new List<ServerPlayerView> { me, rival } }));
         Host.Step(2);
-        Assert.StartsWith("1. Me", TextOf(Layer.result.rows[0]), StringComparison.Ordinal);
+        Assert.Equal(("1st", "You"), (TextOf(Layer.result.listItem[0].lbIndex), TextOf(Layer.result.listItem[0].lbName)));
         Assert.False(Layer.result.CanBack());
         Screen.OnKeyBack();
         Assert.Equal(nameof(Scenes.GamePlayOnline), SSSceneManager.CurrentScreen?.Name);
         // behind: the way out shows and stays
         MessageBus.Annouce(new Message(MessageBusType.Evt_SyncBehaviorToRoom, new M_S_SyncUserBehavior { new_sync_data = new List<ServerPlayerView> { rival, me } }));
         Host.Step(2);
-        Assert.StartsWith("1. Rival", TextOf(Layer.result.rows[0]), StringComparison.Ordinal);
+        Assert.Equal(("1st", "Rival", "9"), (TextOf(Layer.result.listItem[0].lbIndex), TextOf(Layer.result.listItem[0].lbName), TextOf(Layer.result.listItem[0].lbScore)));
         Assert.True(Layer.result.CanBack());
         Assert.Empty(Errors);
     }
@@ -354,9 +354,16 @@ public sealed partial class BattleScreenTests : LobbyTestBase
         WaitFor(() => Layer.winEffect!.ActiveSelf, "the win effect");
         WaitFor(() => Layer.result!.IsFinished, "the finished result panel", 10);
         Assert.False(Core.isPlaying);
-        Assert.Equal(L("192"), TextOf(Layer.result!.lbStatus));
+        Assert.Equal(L("192"), TextOf(Layer.result!.lbStatusGame));
 
-        // the panel's close leaves the room for the hub's online page
+        // the panel's close leaves the room for the hub's online page, once the break's interstitial is closed
+        if (Platform.Ads.AdOverlay.IsShowing)
+        {
+            var ad = Platform.Ads.AdOverlay.Current!.SceneObject.Find("Close")!;
+            WaitFor(() => ad.ActiveInHierarchy, "the interstitial's close");
+            Tap(ad);
+            WaitFor(() => !Platform.Ads.AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the interstitial to go");
+        }
         Tap(Layer.result.btnClose!);
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
         WaitFor(() => !Session.IsConnected, "the room left");

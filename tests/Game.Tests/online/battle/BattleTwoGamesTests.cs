@@ -1,8 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
 using Game.Gameplay;
+using Game.PlayerData;
+using Game.Quests;
 using Game.Tests.Online.Lobby;
 using Game.Tests.Run;
+using Platform.Ads;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -31,6 +36,11 @@ public sealed class BattleTwoGamesTests : OtherGameTestBase
             var (code, _, err) = once.WaitForExit();
             Assert.True(code == 0, err);
         }
+        // the other player comes with a rating of 300
+        var appStore = AppStore(env);
+        var appProfile = appStore.Load().Profile!;
+        appProfile.elo_system = 300;
+        Assert.Null(appStore.Save(appProfile));
         using var app = AppRunner.Start(env, "--headless", "--script", Script("road", $"""
             until screen DailyRewardPopUp 90
             click {TwoGamesTests.EntryPopupClose}
@@ -48,6 +58,8 @@ public sealed class BattleTwoGamesTests : OtherGameTestBase
             """));
 
         BootToHub("battle-two-games");
+        var quest = BattleWinQuestOpen();
+        var before = Held();
         QuickMatch(OpenModeMenu());
         WaitAlongside(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", app);
         var screen = (GamePlayOnlineCtrl)SSSceneManager.CurrentScreen!.Controller!;
@@ -89,15 +101,79 @@ public sealed class BattleTwoGamesTests : OtherGameTestBase
         Fingers.Press(at, 1);
         Host.Step();
         Fingers.Release(1, at);
-        WaitAlongside(() => layer.onFinishRom, "the room's finish", app, 30);
+        // the app hears the finish too and may quit before this game has stepped to it
+        WaitAlongside(() => layer.onFinishRom, "the room's finish", app, 30, otherMayFinish: true);
         Assert.Equal(Session.SID, Session.Room!.list_player_view![0].sid);
         // the app quits once its panel says the room finished
         WaitFor(() => layer.winEffect!.ActiveSelf, "the win effect", 10);
         WaitFor(() => layer.result!.IsFinished, "the result after the effect", 15);
         Assert.False(core.isPlaying);
 
+        // each player's place and this player's badges; a room of two pays the second nothing
+        var rows = layer.result!.listItem;
+        Assert.Equal(2, rows.Count(r => r.SceneObject.ActiveSelf));
+        Assert.Equal(("1st", "You", "2nd"), (rows[0].lbIndex!.Value, rows[0].lbName!.Value, rows[1].lbIndex!.Value));
+        Assert.Equal(appPlayer, rows[1].M_player!.sid);
+        Assert.Equal(("+1", "+200", ""), (Badge(rows[0], "Ruby"), Badge(rows[0], "Coin"), Badge(rows[1], "Coin")));
+        // the win, one diamond, 200 coins, and the rating of 100 over 300: +30; the day's battle win once
+        var won = (before.Ruby + 1, before.Coin + 200, before.Win + 1, before.Lose, before.Elo + 30);
+        Assert.Equal(won, Held());
+        Assert.Equal((1, DailyQuestStatus.Finished), (quest.value, quest.status));
+        MessageBus.Annouce(new Message(MessageBusType.Evt_Room_Finish, new M_S_Finish { room = Session.Room }));
+        Host.Step(2);
+        Assert.Equal(won, Held());
+
         var (exit, _, error) = app.WaitForExit(120);
         Assert.True(exit == 0, error);
+        // the other game kept one loss and its lower rating: 300 − 10 × 300 / 100
+        var lost = AppStore(env).Load().Profile!;
+        Assert.Equal((0, 1, 270), (lost.online_win, lost.online_lose, lost.elo_system));
+
+        if (AdOverlay.IsShowing)
+        {
+            var ad = AdOverlay.Current!.SceneObject.Find("Close")!;
+            WaitFor(() => ad.ActiveInHierarchy, "the interstitial's close");
+            Tap(ad);
+            WaitFor(() => !AdOverlay.IsShowing && !SceneManager.GetIsLoadingShield(), "the interstitial to go");
+        }
+        Tap(layer.result.btnClose!);
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        Assert.Equal(won, Held());
+        Assert.Equal(1, quest.value);
+
+        // and after a restart
+        Profile.Flush();
+        Prefs.Save();
+        NewWorld("battle-two-games", null);
+        BootShipped();
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1), "the hub after the restart");
+        Assert.Equal(won, Held());
+        Assert.Equal(1, DailyQuestService.Instance.GetCurrentQuest()!.value);
         Assert.Empty(Errors);
+    }
+
+    static (int Ruby, int Coin, int Win, int Lose, int Elo) Held()
+    {
+        var p = Profile;
+        return (p.GetRuby(), p.GetCoin(), p.GetOnlineWin(), p.GetOnlineLose(), p.GetEloSystem());
+    }
+
+    static string Badge(ResultOnlineItemView row, string badge) =>
+        row.SceneObject.Find(badge) is { ActiveSelf: true } b ? b.Find("Label")!.GetComponent<Text>()!.Value : "";
+
+    /// <summary>Today's quests with one open quest: the table's battle-win quest.</summary>
+    static QuestElementModel BattleWinQuestOpen()
+    {
+        var row = ConfigManager.Instance.configDailyQuest!.records.First(r => r.paramEffect == nameof(DAILYQUEST_PARAM.BATTLE_WIN));
+        var day = new DailyQuestModel(DailyQuestService.GetCurrentTime()) { quest_data = new List<QuestElementModel> { new(row.id, 0, 0) } };
+        DailyQuestService.Instance.SetNewData(day);
+        return DailyQuestService.Instance.GetCurrentQuest()!;
+    }
+
+    /// <summary>The other game's profile file, read with the key that game reads it with.</summary>
+    static ProfileStore AppStore(Dictionary<string, string?> env)
+    {
+        string? Env(string k) => env.TryGetValue(k, out var v) ? v : Environment.GetEnvironmentVariable(k);
+        return new ProfileStore(env["TESSERA_DATA"]!, ProfileCipher.For(ProfileSettings.Load(Env, env["TESSERA_CONFIG_DIR"])));
     }
 }

@@ -20,6 +20,10 @@ namespace Brivelo.Keymoors
         internal bool fromFile;
     }
 
+    /// <summary>A scene asked for during a play together with its payload, which the menu overlay opens after
+    /// its wait.</summary>
+    public sealed record MenuRelay(Scenes Scene, object? Data);
+
     /// <summary>The navigator: opens screens and popups by <see cref="ProjectConstants.Scenes"/> value over the scene
     /// stack, relays requests made during a play through the menu scene, drives the menu overlay's bars and the
     /// menu music, routes the back key, and keeps the deferred popup queue.</summary>
@@ -198,7 +202,8 @@ namespace Brivelo.Keymoors
                 OpenSceneNormal(scene, data, playAnm);
                 return;
             }
-            SSSceneManager.LoadMenu(nameof(Scenes.MainMenu_OP3), scene);
+            // a payload rides along (the hub's page after a battle); a bare scene value stays as it was
+            SSSceneManager.LoadMenu(nameof(Scenes.MainMenu_OP3), data == null ? scene : new MenuRelay(scene, data));
         }
 
         static void Schedule(Scenes scene, object? data, float delay, bool animated)

@@ -66,6 +66,7 @@ public sealed class MenuSceneUGUI : SSController, IMainMenu
     bool _countdownMuted;
     int? _lastCountdown;
     Routine? _relay;
+    object? _relayData;
 
     static PlayerDataService? Profile => PlayerDataService.Instance;
 
@@ -341,8 +342,12 @@ public sealed class MenuSceneUGUI : SSController, IMainMenu
     {
         readyStart = false;
         base.OnSet(data);
-        if (data is not Scenes next) return;
-        sceneNext = next;
+        switch (data)
+        {
+            case Scenes next: sceneNext = next; _relayData = null; break;
+            case MenuRelay relay: sceneNext = relay.Scene; _relayData = relay.Data; break;
+            default: return;
+        }
         StopRoutine(_relay);
         // an overlay that has started already never starts again: its wait runs from now
         _relay = StartRoutine(Relay(IsStarted));
@@ -353,6 +358,6 @@ public sealed class MenuSceneUGUI : SSController, IMainMenu
         if (!alreadyStarted)
             while (!readyStart) yield return null;
         yield return new WaitForSeconds(ConfigManager.Instance.GameConfigsFrb.TIME_WAIT_LOAD_MENU);
-        SceneManager.OpenSceneNormal(sceneNext, null, false);
+        SceneManager.OpenSceneNormal(sceneNext, _relayData, false);
     }
 }

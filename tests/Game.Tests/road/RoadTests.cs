@@ -1219,10 +1219,8 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "Canvas/Result/Close");
         CloseEntryPopups("the hub after the battle");
         hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
-        if (hub.CurrenTab != MergeSceneType.SOCIAL) PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
-        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page after the battle");
-        PressUi(hub.SceneObject, HubPaths.Online);
-        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu after the battle");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim,
+            "the online menu after the battle");
         PressUi(hub.objTmp!, "Panel/Custom");
         Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen's list");
         var rooms = (Game.Online.MultiPlayerJoinRoomHandler)SSSceneManager.CurrentScreen!.Controller!;

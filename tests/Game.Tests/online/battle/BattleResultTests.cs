@@ -180,6 +180,9 @@ public sealed class BattleResultTests : LobbyTestBase
         Panel.CloseResult();
         WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
         WaitFor(() => !Session.IsConnected, "the room left");
+        // the request made from the battle reaches the hub through the menu overlay with its page
+        WaitForModeMenu(Game.Hub.MergeSceneUGUI.Instance!);
+        Assert.Equal(MergeSceneType.SOCIAL, Game.Hub.MergeSceneUGUI.Instance!.CurrenTab);
         Assert.Equal(won, Held());
         Assert.Single(AnalyticsEvents, e => e.Name == "PlayerWin");
         Assert.Single(AnalyticsEvents, e => e.Name == "Battle Mode Win");

@@ -14,8 +14,13 @@ public sealed class SerializeFieldAttribute : Attribute { }
 public static class ComponentTypes
 {
     static readonly object Gate = new();
-    static Dictionary<string, List<Type>>? _byShort;
-    static Dictionary<string, Type>? _byFull;
+    static readonly Dictionary<string, List<Type>> ByShort = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type> ByFull = new(StringComparer.Ordinal);
+    // Each assembly's types are read once: reading them loads every type, which a start-up cannot afford for each
+    // assembly that loads after the first template.
+    static readonly HashSet<Assembly> Indexed = new();
+    static readonly List<Assembly> Loaded = new();
+    static bool _scanned;
 
     static ComponentTypes()
     {
@@ -24,7 +29,7 @@ public static class ComponentTypes
         AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
         {
             if (!BuildsOnEngine(e.LoadedAssembly)) return;
-            lock (Gate) { _byShort = null; _byFull = null; }
+            lock (Gate) Loaded.Add(e.LoadedAssembly);
         };
     }
 
@@ -44,9 +49,9 @@ public static class ComponentTypes
     {
         lock (Gate)
         {
-            if (_byShort == null || _byFull == null) Build();
-            if (_byFull!.TryGetValue(name, out type!)) { error = null; return true; }
-            if (_byShort!.TryGetValue(name, out var list))
+            Update();
+            if (ByFull.TryGetValue(name, out type!)) { error = null; return true; }
+            if (ByShort.TryGetValue(name, out var list))
             {
                 if (list.Count == 1) { type = list[0]; error = null; return true; }
                 error = $"component type '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
@@ -61,26 +66,36 @@ public static class ComponentTypes
 
     public static Type? Find(string name) => TryFind(name, out var t, out _) ? t : null;
 
-    static void Build()
+    // Adds the assemblies loaded since the last look.
+    static void Update()
     {
-        var byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        if (!_scanned)
         {
-            if (!BuildsOnEngine(asm)) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-                byFull[t.FullName!] = t;
-                if (!byShort.TryGetValue(t.Name, out var list)) byShort[t.Name] = list = new List<Type>();
-                if (!list.Contains(t)) list.Add(t);
-            }
+            _scanned = true;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+                if (BuildsOnEngine(asm)) Index(asm);
         }
-        _byShort = byShort;
-        _byFull = byFull;
+        while (Loaded.Count > 0)
+        {
+            var asm = Loaded[^1];
+            Loaded.RemoveAt(Loaded.Count - 1);
+            Index(asm);
+        }
+    }
+
+    static void Index(Assembly asm)
+    {
+        if (!Indexed.Add(asm)) return;
+        Type?[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+        {
+            if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+            ByFull[t.FullName!] = t;
+            if (!ByShort.TryGetValue(t.Name, out var list)) ByShort[t.Name] = list = new List<Type>();
+            if (!list.Contains(t)) list.Add(t);
+        }
     }
 }

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Tessera;
 
@@ -16,11 +18,14 @@ public static class ComponentTypes
     static readonly object Gate = new();
     static readonly Dictionary<string, List<Type>> ByShort = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type> ByFull = new(StringComparer.Ordinal);
-    // Each assembly's types are read once: reading them loads every type, which a start-up cannot afford for each
-    // assembly that loads after the first template.
+    // the components found so far, and the assemblies whose names are read (each once)
     static readonly HashSet<Assembly> Indexed = new();
     static readonly List<Assembly> Loaded = new();
     static bool _scanned;
+    // the component types' names, from the metadata: by short name (each with its assembly) and by full name
+    static readonly Dictionary<string, List<(Assembly Assembly, string FullName)>> NamesByShort = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Assembly> NamesByFull = new(StringComparer.Ordinal);
+    static readonly HashSet<string> Resolved = new(StringComparer.Ordinal);
 
     static ComponentTypes()
     {
@@ -50,6 +55,7 @@ public static class ComponentTypes
         lock (Gate)
         {
             Update();
+            Resolve(name);
             if (ByFull.TryGetValue(name, out type!)) { error = null; return true; }
             if (ByShort.TryGetValue(name, out var list))
             {
@@ -75,27 +81,80 @@ public static class ComponentTypes
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
                 if (BuildsOnEngine(asm)) Index(asm);
         }
-        while (Loaded.Count > 0)
+        if (Loaded.Count == 0) return;
+        foreach (var asm in Loaded) Index(asm);
+        Loaded.Clear();
+        // a name asked for before may have more types now
+        Resolved.Clear();
+    }
+
+    // Reads the type names from the assembly's metadata, which loads no type: a template names a few dozen of the
+    // thousands an assembly holds, and only those are loaded, when first asked for.
+    static unsafe void Index(Assembly asm)
+    {
+        if (!Indexed.Add(asm)) return;
+        if (!asm.TryGetRawMetadata(out byte* blob, out int length)) { IndexLoaded(asm); return; }
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
         {
-            var asm = Loaded[^1];
-            Loaded.RemoveAt(Loaded.Count - 1);
-            Index(asm);
+            var def = reader.GetTypeDefinition(handle);
+            if ((def.Attributes & TypeAttributes.Abstract) != 0 || def.GetGenericParameters().Count > 0) continue;
+            var name = reader.GetString(def.Name);
+            if (name.Length == 0 || name[0] == '<') continue;
+            var full = FullName(reader, def);
+            if (!NamesByShort.TryGetValue(name, out var names)) NamesByShort[name] = names = new List<(Assembly, string)>();
+            names.Add((asm, full));
+            NamesByFull.TryAdd(full, asm);
         }
     }
 
-    static void Index(Assembly asm)
+    static string FullName(MetadataReader reader, TypeDefinition def)
     {
-        if (!Indexed.Add(asm)) return;
+        var name = reader.GetString(def.Name);
+        var outer = def.GetDeclaringType();
+        if (!outer.IsNil) return FullName(reader, reader.GetTypeDefinition(outer)) + "+" + name;
+        var ns = reader.GetString(def.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+
+    // An assembly without readable metadata is read the slow way.
+    static void IndexLoaded(Assembly asm)
+    {
         Type?[] types;
         try { types = asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
         foreach (var t in types)
         {
-            if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-            if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+            if (t == null || !IsComponent(t)) continue;
             ByFull[t.FullName!] = t;
             if (!ByShort.TryGetValue(t.Name, out var list)) ByShort[t.Name] = list = new List<Type>();
             if (!list.Contains(t)) list.Add(t);
         }
+    }
+
+    static bool IsComponent(Type t) =>
+        !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null;
+
+    // Loads the types a name may mean into the index of components, once per name.
+    static void Resolve(string name)
+    {
+        if (!Resolved.Add(name)) return;
+        if (NamesByFull.TryGetValue(name, out var home) && Load(home, name) is { } byFull) Add(byFull);
+        if (NamesByShort.TryGetValue(name, out var names))
+            foreach (var (asm, full) in names)
+                if (Load(asm, full) is { } t) Add(t);
+    }
+
+    static Type? Load(Assembly asm, string fullName)
+    {
+        try { return asm.GetType(fullName, throwOnError: false) is { } t && IsComponent(t) ? t : null; }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+    }
+
+    static void Add(Type t)
+    {
+        ByFull.TryAdd(t.FullName!, t);
+        if (!ByShort.TryGetValue(t.Name, out var list)) ByShort[t.Name] = list = new List<Type>();
+        if (!list.Contains(t)) list.Add(t);
     }
 }

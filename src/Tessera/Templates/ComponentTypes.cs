@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 
 namespace Tessera;
 
@@ -90,11 +91,21 @@ public static class ComponentTypes
 
     // Reads the type names from the assembly's metadata, which loads no type: a template names a few dozen of the
     // thousands an assembly holds, and only those are loaded, when first asked for.
-    static unsafe void Index(Assembly asm)
+    static void Index(Assembly asm)
     {
         if (!Indexed.Add(asm)) return;
-        if (!asm.TryGetRawMetadata(out byte* blob, out int length)) { IndexLoaded(asm); return; }
-        var reader = new MetadataReader(blob, length);
+        PEReader pe;
+        try { pe = new PEReader(File.OpenRead(asm.Location), PEStreamOptions.PrefetchMetadata); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { IndexLoaded(asm); return; }
+        using (pe)
+        {
+            if (!pe.HasMetadata) { IndexLoaded(asm); return; }
+            IndexNames(asm, pe.GetMetadataReader());
+        }
+    }
+
+    static void IndexNames(Assembly asm, MetadataReader reader)
+    {
         foreach (var handle in reader.TypeDefinitions)
         {
             var def = reader.GetTypeDefinition(handle);
@@ -117,7 +128,7 @@ public static class ComponentTypes
         return ns.Length == 0 ? name : ns + "." + name;
     }
 
-    // An assembly without readable metadata is read the slow way.
+    // An assembly without a file of its own (or one it cannot read) is read the slow way.
     static void IndexLoaded(Assembly asm)
     {
         Type?[] types;

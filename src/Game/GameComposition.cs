@@ -217,6 +217,9 @@ public static class GameComposition
     {
         // the profile's keys are derived while the splash shows, off the main thread
         _ = ProfileCipher.Prepare(static () => ProfileSettings.Current);
+        // and the JSON contracts of the records it writes first are made meanwhile
+        _ = ProfileStore.PrepareJson();
+        _ = FileUtilities.JSONSerializer.Prepare(typeof(Game.Quests.DailyQuestModel), typeof(Game.Analytics.LogActionModel));
 
         // the device: network reachability, the browser, the system language and time zone, its memory
         var device = Engine.Services.Get<DeviceStandIn>();

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using System.Threading.Tasks;
 using Tessera;
 
 namespace Game.Framework;
@@ -142,6 +143,20 @@ public sealed class RecordJson
     }
 
     public string Serialize<T>(T record) => JsonSerializer.Serialize(record, _options);
+
+    /// <summary>Makes the contracts of these record types on a worker thread: made by reflection, they take
+    /// milliseconds each, which the first write of a record would otherwise spend on the main thread.</summary>
+    public Task Prepare(params Type[] types) => Task.Run(() =>
+    {
+        foreach (var t in types)
+        {
+            try { _options.GetTypeInfo(t); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                FileLog.Warn("file", "JSON contract of " + t.Name + " not made ahead: " + e.Message);
+            }
+        }
+    });
 
     public bool TryDeserialize<T>(string? json, out T? record)
     {

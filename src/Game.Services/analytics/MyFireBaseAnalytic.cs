@@ -103,6 +103,8 @@ public sealed class MyFireBaseAnalytic : MonoSingleton<MyFireBaseAnalytic>, IFir
         if (init) return;
         Sdk.SetAnalyticsCollectionEnabled(true);
         init = true;
+        // the defaults and the queued property sets are one change of the user's properties
+        using var batch = Sdk.BatchUserProperties();
         SetDefaultValueFirstTime();
         if (_dropped > 0) LogV2.LogWarning(Tag, $"{_dropped.ToString(CultureInfo.InvariantCulture)} calls made before Firebase was ready were lost (the queue holds {maxQueuedEvents.ToString(CultureInfo.InvariantCulture)})");
         if (queuedEvents.Count == 0) return;
@@ -204,6 +206,7 @@ public sealed class MyFireBaseAnalytic : MonoSingleton<MyFireBaseAnalytic>, IFir
     void PropertySet()
     {
         var sdk = Sdk;
+        using var batch = sdk.BatchUserProperties();
         var profile = Profile;
         var data = profile?.GetPlayerData();
         try { if (data != null) sdk.SetUserId(data.DeviceId); }
@@ -237,11 +240,14 @@ public sealed class MyFireBaseAnalytic : MonoSingleton<MyFireBaseAnalytic>, IFir
     {
         if (Prefs.GetInt(FIRST_TIME, 0) != 0 || Prefs.GetFloat(GameConsts.PREF_INC_TIME_IN_GAME, 0f) >= 0.1f) return;
         var sdk = Sdk;
-        sdk.SetUserProperty(SEGMENT_USER_LEVEL, "0");
-        sdk.SetUserProperty(SEGMENT_USER_TYPE, "000000");
-        foreach (var p in new[] { SEGMENT_USER_ADS, SEGMENT_USER_VIDEOADS, SEGMENT_USER_TIME_PLAY, SEGMENT_USER_TIME_IN_GAME, SEGMENT_USER_TIME_IN_GAMEPLAY,
-                     SEGMENT_USER_TIME_IN_GAMEPLAY_MP, SEGMENT_USER_TIME_END, SEGMENT_USER_RUBY, SEGMENT_USER_COIN, SEGMENT_USER_SONG_PURCHARSED })
-            sdk.SetUserProperty(p, "0");
+        using (sdk.BatchUserProperties())
+        {
+            sdk.SetUserProperty(SEGMENT_USER_LEVEL, "0");
+            sdk.SetUserProperty(SEGMENT_USER_TYPE, "000000");
+            foreach (var p in new[] { SEGMENT_USER_ADS, SEGMENT_USER_VIDEOADS, SEGMENT_USER_TIME_PLAY, SEGMENT_USER_TIME_IN_GAME, SEGMENT_USER_TIME_IN_GAMEPLAY,
+                         SEGMENT_USER_TIME_IN_GAMEPLAY_MP, SEGMENT_USER_TIME_END, SEGMENT_USER_RUBY, SEGMENT_USER_COIN, SEGMENT_USER_SONG_PURCHARSED })
+                sdk.SetUserProperty(p, "0");
+        }
         Prefs.SetInt(FIRST_TIME, 1);
         Prefs.Save();
     }

@@ -6,6 +6,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using System.Threading.Tasks;
 using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Game.Framework;
@@ -52,6 +53,17 @@ public sealed class ProfileStore
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
+
+    /// <summary>Makes the profile's JSON contract on a worker thread (by reflection, tens of milliseconds), so that
+    /// the start-up's first save of the profile finds it made.</summary>
+    public static Task PrepareJson() => Task.Run(() =>
+    {
+        try { Json.GetTypeInfo(typeof(PlayerDataModel)); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Tessera.Log.Warn("profile: JSON contract not made ahead: " + e.Message);
+        }
+    });
 
     /// <summary>Largest profile file read; the backend keeps at most 512 KiB of one.</summary>
     public const long MaxFileBytes = 8L << 20;

@@ -26,6 +26,16 @@ public interface IFirebaseSdk
     void SetUserId(string id);
     void SetUserProperty(string name, string? value);
     void LogEvent(string name, IReadOnlyList<FirebaseParameter> parameters);
+
+    /// <summary>Takes the user id and properties set until the returned scope ends as one change: a store of
+    /// them is written once, at its end.</summary>
+    IDisposable BatchUserProperties() => NoBatch.Instance;
+
+    private sealed class NoBatch : IDisposable
+    {
+        public static readonly NoBatch Instance = new();
+        public void Dispose() { }
+    }
 }
 
 /// <summary>
@@ -47,6 +57,9 @@ public sealed class FirebaseStandIn : IFirebaseSdk, IDisposable
     readonly object _gate = new();
     readonly SortedDictionary<string, string> _properties = new(StringComparer.Ordinal);
     string _userId = "";
+    // open batches of user properties, and whether the property file waits for the last one to end
+    int _batches;
+    bool _userFileDirty;
     volatile bool _available;
     bool _collecting;
 
@@ -179,11 +192,34 @@ public sealed class FirebaseStandIn : IFirebaseSdk, IDisposable
             w.WriteString("reason", s.reason);
         });
 
+    public IDisposable BatchUserProperties()
+    {
+        lock (_gate) _batches++;
+        return new Batch(this);
+    }
+
+    sealed class Batch(FirebaseStandIn owner) : IDisposable
+    {
+        bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            bool write;
+            lock (owner._gate) write = --owner._batches == 0 && owner._userFileDirty;
+            if (write) owner.WriteUserFile();
+        }
+    }
+
+    // Each write replaces the file and waits for the disk: the start-up's thirty properties come in one batch.
     void WriteUserFile()
     {
         byte[] bytes;
         lock (_gate)
         {
+            _userFileDirty = _batches > 0;
+            if (_userFileDirty) return;
             using var buffer = new MemoryStream();
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {

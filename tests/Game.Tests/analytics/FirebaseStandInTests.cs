@@ -89,4 +89,28 @@ public sealed class FirebaseStandInTests : IDisposable
         Assert.Contains("\"call\":\"refused\",\"what\":\"property\",\"name\":\"UID\",\"reason\":\"value longer than 36\"", lines);
         Assert.Equal(6, lines.Count(l => l.EndsWith("more than 25 properties\"", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_batch_of_properties_is_written_once_at_its_end_with_every_call_recorded()
+    {
+        Ready();
+        var path = Path.Combine(Storage.DataPath, AnalyticsRecordFile.FolderName, FirebaseStandIn.UserFileName);
+        _sdk.SetUserProperty("lvl", "1");
+        string Written() => File.ReadAllText(path);
+        var before = Written();
+        using (_sdk.BatchUserProperties())
+        {
+            _sdk.SetUserId("device-2");
+            // an inner batch's end leaves the writing to the outer one
+            using (_sdk.BatchUserProperties()) _sdk.SetUserProperty("lvl", "2");
+            for (int i = 0; i < 10; i++) _sdk.SetUserProperty("p" + i, "1");
+            Assert.Equal(before, Written());
+            Assert.Equal(11, _sdk.Properties.Count);
+        }
+        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        Assert.Equal("device-2", file["userId"]!.GetValue<string>());
+        Assert.Equal("2", file["properties"]!["lvl"]!.GetValue<string>());
+        Assert.Equal(11, file["properties"]!.AsObject().Count);
+        Assert.Equal(12, Lines().Count(l => l.StartsWith("\"call\":\"property\"", StringComparison.Ordinal)));
+    }
 }

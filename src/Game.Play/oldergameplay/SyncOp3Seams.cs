@@ -1,0 +1,71 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Game.Framework;
+using Keymoor;
+
+namespace Game.Gameplay;
+
+/// <summary>What the older board asks of the game state machine that drives it: the next tile, the score of a
+/// press, the start of a play, a new game after a tile-set change, and whether the player only listens.</summary>
+public interface ISyncOp3GamePlay
+{
+    bool IsListenMode { get; }
+    void GenerateNextTile2();
+    void IncreaseAndShowScore(int mode, int points);
+    void OnStartGame(bool fromContinue);
+    void PrepareNewGame();
+}
+
+/// <summary>What the older board asks of its touch and lose rules each frame: whether a note was lost (the frame
+/// step then ends), the online progress, and the finger that pressed a long note.</summary>
+public interface ISyncOp3TouchSide
+{
+    bool CheckLose(InGameUIControllerSyncOp3 board, Vector3 bottom);
+    void SendOnlineProgress(InGameUIControllerSyncOp3 board);
+    void CacheTouchForNote(TouchCover touch, NoteBase note);
+}
+
+/// <summary>What the older board asks of its progress rules: a counted press, the press's place for the drift
+/// correction, and the wait at a loop's end.</summary>
+public interface ISyncOp3ProgressSide
+{
+    void IncreasePressSuccess(NoteData data);
+    void IncreasePressSuccessSync(NoteData data, Vector3 touchWorld);
+    void StartLoopWait(NoteBase lastNote);
+}
+
+/// <summary>A state machine that only records what the board asked of it.</summary>
+public sealed class RecordingSyncOp3GamePlay : ISyncOp3GamePlay
+{
+    public bool IsListenMode { get; set; }
+    public int generated, starts, prepares;
+    public readonly List<(int Mode, int Points)> scores = new();
+
+    public void GenerateNextTile2() => generated++;
+    public void IncreaseAndShowScore(int mode, int points) => scores.Add((mode, points));
+    public void OnStartGame(bool fromContinue) => starts++;
+    public void PrepareNewGame() => prepares++;
+}
+
+/// <summary>Touch rules that lose nothing and only record the long notes' fingers.</summary>
+public sealed class RecordingSyncOp3TouchSide : ISyncOp3TouchSide
+{
+    public int progressReports;
+    public readonly List<(int Finger, NoteBase Note)> held = new();
+
+    public bool CheckLose(InGameUIControllerSyncOp3 board, Vector3 bottom) => false;
+    public void SendOnlineProgress(InGameUIControllerSyncOp3 board) => progressReports++;
+    public void CacheTouchForNote(TouchCover touch, NoteBase note) => held.Add((touch.fingerId, note));
+}
+
+/// <summary>Progress rules that only record the presses and loop ends they are told of.</summary>
+public sealed class RecordingSyncOp3ProgressSide : ISyncOp3ProgressSide
+{
+    public readonly List<NoteData> pressed = new();
+    public readonly List<Vector3> syncPositions = new();
+    public int loopWaits;
+
+    public void IncreasePressSuccess(NoteData data) => pressed.Add(data);
+    public void IncreasePressSuccessSync(NoteData data, Vector3 touchWorld) => syncPositions.Add(touchWorld);
+    public void StartLoopWait(NoteBase lastNote) => loopWaits++;
+}

@@ -18,8 +18,8 @@ ref = n.ref
 board = {
     "$type": "InGameUIControllerSyncOp3",
     "noteCamera": ref("Camera#Camera"),
-    "perfectRoot": ref("Board/Perfect#Transform"),
-    "startLine": ref("Board/StartLine"),
+    "perfectRoot": ref("Camera/Perfect#Transform"),
+    "startLine": ref("Camera/StartLine"),
     "startObj": ref("Board/NoteStart#NoteStartSyncOp3"),
     "lineRoot": ref("Board#Transform"),
     "poolRoot": ref("Pool#Transform"),
@@ -34,10 +34,10 @@ friends = {"$type": "ProgessFriendPoint", "avatarDefault": n.SPRITES + "avatar.p
 lanes = [n.obj("Divider%d" % i, [n.sr("lane.png", 1)], pos=(-544 + 272 * i, -960), scale=(100, 400)) for i in range(1, 4)]
 doc = n.obj("OlderBoard", [board, friends], children=[
     n.obj("Camera", [{"$type": "Camera", "OrthographicSize": 960, "BackgroundColor": "#10122A"}], pos=(0, 0, -10),
-          children=[n.obj("Lanes", children=lanes)]),
+          children=[n.obj("Lanes", children=lanes),
+                    n.obj("Perfect", pos=(0, -600, 10), children=[n.obj("Line", [n.sr("perfect.png", 5)], scale=(68, 2))]),
+                    n.obj("StartLine", [n.sr("perfect.png", 5, colour="#FFD666AA")], pos=(0, -240, 10), scale=(68, 2))]),
     n.obj("Board", pos=(-544, 0), children=[
-        n.obj("Perfect", pos=(0, -600), children=[n.obj("Line", [n.sr("perfect.png", 5)], pos=(544, 0), scale=(68, 2))]),
-        n.obj("StartLine", [n.sr("perfect.png", 5, colour="#FFD666AA")], pos=(544, -240), scale=(68, 2)),
         n.at(n.start(), "Board/NoteStart"),
         n.at(n.touch_effect(), "Board/TouchEffect")]),
     n.obj("Pool", pos=(-5000, 0)),

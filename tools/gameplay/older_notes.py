@@ -241,7 +241,7 @@ def start():
             "tileStyles": ref("Themed#SpriteRenderer"), "UIcurrent": ref("Plain"), "UIThemes": ref("Themed")}
     o = obj("NoteStart", [comp, box(480)], children=[
         obj("Plain", [sr("start.png", 10)], pos=(136, 0), scale=(100, 100)),
-        obj("Themed", [sr("start.png", 10)], pos=(136, 240), scale=(1, 1), active=False)])
+        obj("Themed", [sr("start.png", 10)], pos=(136, 240), scale=(100, 100), active=False)])
     o["layer"] = 11
     return o
 

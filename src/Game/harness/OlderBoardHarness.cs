@@ -57,8 +57,9 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
         if (Input.GetKeyDown(Key.N)) NextTheme();
         if (Input.GetKeyDown(Key.S)) NextSong();
         if (Input.GetKeyDown(Key.F)) FriendsOn();
-        foreach (var p in Input.Pointers)
-            if (p.Phase == PointerPhase.Began) PressAt(p.FingerId, p.Position);
+        var pointers = Input.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Phase == PointerPhase.Began) PressAt(pointers[i].FingerId, pointers[i].Position);
         if (!playing) return;
         if (autoPress) AutoPress();
         board.ProcessUpdate();
@@ -202,6 +203,13 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
             Show();
             return false;
         }
+        UseNotes(s, made, themeId);
+        return true;
+    }
+
+    /// <summary>Given notes of a song laid on a fresh board in a theme.</summary>
+    public void UseNotes(ConfigSongDataItem s, List<NoteData> made, string themeId)
+    {
         song = s;
         notes = made;
         GlobalService.SetSongToPlay(s, themeId, GAME_PLAY_MODE.NORMAL);
@@ -219,7 +227,6 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
         }
         board.Setup(this);
         PrepareNewGame();
-        return true;
     }
 
     /// <summary>A sample friend and the player, so a marker shows early in the song.</summary>

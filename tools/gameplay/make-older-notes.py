@@ -35,6 +35,8 @@ lanes = [n.obj("Divider%d" % i, [n.sr("lane.png", 1)], pos=(-544 + 272 * i, -960
 doc = n.obj("OlderBoard", [board, friends], children=[
     n.obj("Camera", [{"$type": "Camera", "OrthographicSize": 960, "BackgroundColor": "#10122A"}], pos=(0, 0, -10),
           children=[n.obj("Lanes", children=lanes),
+                    dict(n.obj("Background", [{"$type": "BoxCollider2D", "Size": [1088, 1920], "FollowRenderer": False}],
+                               pos=(0, 0, 30)), layer=12),
                     n.obj("Perfect", pos=(0, -600, 10), children=[n.obj("Line", [n.sr("perfect.png", 5)], scale=(68, 2))]),
                     n.obj("StartLine", [n.sr("perfect.png", 5, colour="#FFD666AA")], pos=(0, -240, 10), scale=(68, 2))]),
     n.obj("Board", pos=(-544, 0), children=[

@@ -250,9 +250,11 @@ namespace Game.Gameplay
             cacheDeltaMove = Vector3.Zero;
         }
 
-        partial void ClearTouchesSide();
-
-        void ClearTouches() => ClearTouchesSide();
+        void ClearTouches()
+        {
+            dicTouch.Clear();
+            dicTouchCover.Clear();
+        }
 
         public void SetupInGameData()
         {
@@ -489,7 +491,12 @@ namespace Game.Gameplay
 
         public void IncreasePressSuccess(NoteData data) => progressSide.IncreasePressSuccess(data);
         public void IncreasePressSuccessSync(NoteData data, Vector3 touchWorld) => progressSide.IncreasePressSuccessSync(data, touchWorld);
-        public void CacheTouchForNote(TouchCover touch, NoteBase note) => touchSide.CacheTouchForNote(touch, note);
+        /// <summary>A long note registers the finger that holds it.</summary>
+        public void CacheTouchForNote(TouchCover touch, NoteBase note)
+        {
+            if (note is NoteMultiSyncOp3 m) dicTouch[touch.fingerId] = m;
+            touchSide.CacheTouchForNote(touch, note);
+        }
 
         // ---- bonus boxes ----
 

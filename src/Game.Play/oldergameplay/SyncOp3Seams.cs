@@ -5,11 +5,30 @@ using Keymoor;
 
 namespace Game.Gameplay;
 
+/// <summary>The states of an older play.</summary>
+public enum GameState
+{
+    Invalid = 0,
+    Initialized = 1,
+    Playing = 2,
+    Paused = 3,
+    GameOver = 4,
+    Continue = 5,
+    AutoPlay = 6,
+    Tutorial = 7,
+}
+
 /// <summary>What the older board asks of the game state machine that drives it: the next tile, the score of a
-/// press, the start of a play, a new game after a tile-set change, and whether the player only listens.</summary>
+/// press, the start of a play, a new game after a tile-set change, whether the player only listens, the state,
+/// and the end of a play.</summary>
 public interface ISyncOp3GamePlay
 {
     bool IsListenMode { get; }
+    GameState CurrentState { get; set; }
+    /// <summary>The play is lost: the state is GameOver and touches are off.</summary>
+    void ChangeStatusToGameOver();
+    /// <summary>Raises the state machine's game-over event.</summary>
+    void RaiseGameOver();
     void GenerateNextTile2();
     void IncreaseAndShowScore(int mode, int points);
     void OnStartGame(bool fromContinue);
@@ -38,13 +57,31 @@ public interface ISyncOp3ProgressSide
 public sealed class RecordingSyncOp3GamePlay : ISyncOp3GamePlay
 {
     public bool IsListenMode { get; set; }
-    public int generated, starts, prepares;
+    public GameState CurrentState { get; set; } = GameState.Playing;
+    public int generated, starts, prepares, gameOvers, gameOverEvents;
     public readonly List<(int Mode, int Points)> scores = new();
 
     public void GenerateNextTile2() => generated++;
     public void IncreaseAndShowScore(int mode, int points) => scores.Add((mode, points));
     public void OnStartGame(bool fromContinue) => starts++;
     public void PrepareNewGame() => prepares++;
+    public void ChangeStatusToGameOver()
+    {
+        gameOvers++;
+        CurrentState = GameState.GameOver;
+        if (InGameUIControllerSyncOp3.Instance is { } b) b.canTouch = false;
+    }
+    public void RaiseGameOver() => gameOverEvents++;
+}
+
+/// <summary>The board's own touch and lose rules: a note that leaves the board unplayed loses (or, in auto play
+/// and listen mode, is pressed), the online progress is reported in a battle, and each long note's finger is
+/// kept by the board.</summary>
+public sealed class SyncOp3TouchRules : ISyncOp3TouchSide
+{
+    public bool CheckLose(InGameUIControllerSyncOp3 board, Vector3 bottom) => board.CheckGameOver(bottom);
+    public void SendOnlineProgress(InGameUIControllerSyncOp3 board) => board.SendOnlineProgress();
+    public void CacheTouchForNote(TouchCover touch, NoteBase note) { }
 }
 
 /// <summary>Touch rules that lose nothing and only record the long notes' fingers.</summary>

@@ -47,6 +47,17 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
     [NonSerialized] public string? error;
 
     public bool IsListenMode => false;
+    [NonSerialized] public int gameOvers;
+    public GameState CurrentState { get; set; } = GameState.Initialized;
+
+    public void ChangeStatusToGameOver()
+    {
+        CurrentState = GameState.GameOver;
+        playing = false;
+        if (board != null) board.canTouch = false;
+    }
+
+    public void RaiseGameOver() => gameOvers++;
 
     protected override void Update()
     {
@@ -91,6 +102,7 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
     public void OnStartGame(bool fromContinue)
     {
         playing = true;
+        CurrentState = GameState.Playing;
         board?.startObj?.SceneObject.SetActive(false);
         Show();
     }

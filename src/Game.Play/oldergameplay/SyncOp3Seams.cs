@@ -29,6 +29,8 @@ public interface ISyncOp3GamePlay
     void ChangeStatusToGameOver();
     /// <summary>Raises the state machine's game-over event.</summary>
     void RaiseGameOver();
+    /// <summary>Shows the star or crown just earned (the record's <c>star</c>).</summary>
+    void EffectStar();
     void GenerateNextTile2();
     void IncreaseAndShowScore(int mode, int points);
     void OnStartGame(bool fromContinue);
@@ -72,6 +74,8 @@ public sealed class RecordingSyncOp3GamePlay : ISyncOp3GamePlay
         if (InGameUIControllerSyncOp3.Instance is { } b) b.canTouch = false;
     }
     public void RaiseGameOver() => gameOverEvents++;
+    public readonly List<int> stars = new();
+    public void EffectStar() => stars.Add(KeymoorGameplayData.Instance.star);
 }
 
 /// <summary>The board's own touch and lose rules: a note that leaves the board unplayed loses (or, in auto play

@@ -59,6 +59,8 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
 
     public void RaiseGameOver() => gameOvers++;
 
+    public void EffectStar() { }
+
     protected override void Update()
     {
         if (board == null) return;

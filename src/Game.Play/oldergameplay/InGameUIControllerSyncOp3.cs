@@ -99,6 +99,9 @@ namespace Game.Gameplay
         [NonSerialized] public float distanTouchFalse;
         [NonSerialized] public Vector3 cacheDeltaMove;
         [NonSerialized] public List<int> listlimitTouchFalseUp = new(), listlimitTouchFalseDown = new(), listDistanSyncConfig = new();
+        /// <summary>The upward tolerances as configured, before the widest band adapts.</summary>
+        [NonSerialized] public List<int> configuredTouchFalseUp = new();
+        [NonSerialized] public int smoothOption;
         [NonSerialized] public readonly int[] countTouchFalseUp = new int[4], countTouchFalseDown = new int[4];
         public bool cacheForContinue { get; set; }
 
@@ -127,16 +130,30 @@ namespace Game.Gameplay
             audio1 ??= new KeymoorSoundControlSyncOp3(board: this);
         }
 
-        /// <summary>The drift tables of the smoothness option; options 1 and 2 also switch the perfect line off.</summary>
+        /// <summary>The drift tables of the smoothness option (copies: the widest band's tolerances adapt in a
+        /// play); options 1 and 2 also switch the perfect line off. Tables that do not hold four entries each give
+        /// way to the plain ones, with a warning.</summary>
         public void PickDriftTables(int option)
         {
             var c = Config;
-            (listlimitTouchFalseUp, listlimitTouchFalseDown, listDistanSyncConfig) = option switch
+            var (up, down, bands) = option switch
             {
                 2 => (c.listlimitTouchFalseUp2, c.listlimitTouchFalseDown2, c.listDistanSyncConfig2),
                 1 => (c.listlimitTouchFalseUp1, c.listlimitTouchFalseDown1, c.listDistanSyncConfig1),
                 _ => (c.listlimitTouchFalseUp, c.listlimitTouchFalseDown, c.listDistanSyncConfig),
             };
+            if (up is not { Count: 4 } || down is not { Count: 4 } || bands is not { Count: 4 })
+            {
+                Log.Warn($"older board: the drift tables of smoothness option {option} do not hold four entries each; the plain ones are used");
+                (up, down, bands) = (new GameConfigModel().listlimitTouchFalseUp, new GameConfigModel().listlimitTouchFalseDown, new GameConfigModel().listDistanSyncConfig);
+                if (c.listlimitTouchFalseUp is { Count: 4 } && c.listlimitTouchFalseDown is { Count: 4 } && c.listDistanSyncConfig is { Count: 4 })
+                    (up, down, bands) = (c.listlimitTouchFalseUp, c.listlimitTouchFalseDown, c.listDistanSyncConfig);
+            }
+            configuredTouchFalseUp = new List<int>(up);
+            listlimitTouchFalseUp = new List<int>(up);
+            listlimitTouchFalseDown = new List<int>(down);
+            listDistanSyncConfig = new List<int>(bands);
+            smoothOption = option;
             offPerfect = option is 1 or 2;
             if (offPerfect) perfectRoot?.SceneObject.SetActive(false);
             else startLine?.SetActive(false);

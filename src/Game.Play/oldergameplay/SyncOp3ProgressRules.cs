@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
@@ -90,7 +91,203 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         KeymoorNativeAudio.Instance?.PlayChangePitchAndVolume(0f, 1f);
     }
 
-    public void IncreasePressSuccessSync(NoteData data, Vector3 touchWorld) => _rest?.IncreasePressSuccessSync(data, touchWorld);
+    // ---- the drift correction ----
+
+    /// <summary>Where the player's taps are anchored, in board units.</summary>
+    public Vector3 pointStart;
+    public Vector3 referenceMarker, touchMarker;
+    public int tileOderSync;
+    public readonly int[] listUp = new int[4], listDown = new int[4];
+    public int cacheSyncFalseMaxCount;
+    public float cacheLastPosLimit;
+    /// <summary>Hidden notes a downward shift dropped and replaced.</summary>
+    public int dropped;
+    readonly List<NoteBase> _visible = new(64), _hidden = new(64);
+
+    /// <summary>The highest band whose bound the deviation reaches, -1 below the first.</summary>
+    public static int Band(float delta, IReadOnlyList<int> bounds)
+    {
+        int band = -1;
+        for (int i = 0; i < bounds.Count; i++)
+            if (MathF.Abs(delta) >= bounds[i]) band = i;
+        return band;
+    }
+
+    /// <summary>A press's place against the anchor: after enough consistent deviations in a band the hidden notes
+    /// move so that the board follows the player.</summary>
+    public void IncreasePressSuccessSync(NoteData data, Vector3 touchWorld)
+    {
+        _rest?.IncreasePressSuccessSync(data, touchWorld);
+        var board = _board;
+        var touch = board.lineRoot != null ? board.lineRoot.InverseTransformPoint(touchWorld) : touchWorld;
+        referenceMarker = pointStart;
+        tileOderSync = data.noteOrder;
+        touchMarker = touch;
+        if (data.noteOrder == 0 || board.cacheForContinue)
+        {
+            pointStart = touch;
+            board.distanTouchFalse = 0f;
+            ShowStartLine();
+            return;
+        }
+        float delta = touchMarker.Y - referenceMarker.Y;
+        int band = Band(delta, board.listDistanSyncConfig);
+        Widest(band);
+        if (band < 0)
+        {
+            Array.Clear(listUp);
+            Array.Clear(listDown);
+            return;
+        }
+        if (delta > 0f) ShiftUp(band, delta);
+        else ShiftDown(band, delta);
+    }
+
+    void ShowStartLine()
+    {
+        if (_board.smoothOption != 2 || _board.startLine?.GetComponentInChildren<SpriteRenderer>(true) is not { } line) return;
+        _board.startLine.SetActive(true);
+        line.Alpha = 0f;
+        line.TweenFade(0.4f, 0.3f);
+    }
+
+    void Widest(int band)
+    {
+        var board = _board;
+        int last = board.listDistanSyncConfig.Count - 1;
+        if (band == last) cacheSyncFalseMaxCount++;
+        else
+        {
+            if (cacheSyncFalseMaxCount > 3) cacheSyncFalseMaxCount = 3;
+            cacheSyncFalseMaxCount = Math.Max(0, cacheSyncFalseMaxCount - 1);
+        }
+        if (last < 0 || board.configuredTouchFalseUp.Count <= last || board.configuredTouchFalseUp[last] > 1) return;
+        if (cacheSyncFalseMaxCount >= 2) board.listlimitTouchFalseUp[last] = board.listlimitTouchFalseDown[last] = 1;
+        else if (cacheSyncFalseMaxCount == 0) board.listlimitTouchFalseUp[last] = board.listlimitTouchFalseDown[last] = 0;
+    }
+
+    void Reanchor(float delta)
+    {
+        ShowStartLine();
+        referenceMarker = touchMarker;
+        pointStart = referenceMarker;
+        _board.distanTouchFalse += delta;
+    }
+
+    void ShiftUp(int band, float delta)
+    {
+        var board = _board;
+        Array.Clear(listDown);
+        if (listUp[band] < board.listlimitTouchFalseUp[band])
+        {
+            for (int i = 0; i <= band; i++) listUp[i]++;
+            return;
+        }
+        Array.Clear(listUp);
+        Reanchor(delta);
+        float top = board.GetTopPositionY().Y;
+        foreach (var n in board.listNoteActive)
+        {
+            if (n == null) continue;
+            var p = n.Transform.LocalPosition;
+            if (p.Y < top) n.isNotSyncNote = true;
+            else if (n.IsClickable()) n.Transform.LocalPosition = p + new Vector3(0f, delta, 0f);
+        }
+    }
+
+    void ShiftDown(int band, float delta)
+    {
+        var board = _board;
+        Array.Clear(listUp);
+        if (listDown[band] < board.listlimitTouchFalseDown[band])
+        {
+            for (int i = 0; i <= band; i++) listDown[i]++;
+            return;
+        }
+        Array.Clear(listDown);
+        Reanchor(delta);
+        float top = board.GetTopPositionY().Y;
+        _visible.Clear();
+        _hidden.Clear();
+        foreach (var n in board.listNoteActive)
+        {
+            if (n == null) continue;
+            if (n.Transform.LocalPosition.Y < top)
+            {
+                n.isNotSyncNote = true;
+                _visible.Add(n);
+            }
+            else if (n.IsClickable()) _hidden.Add(n);
+        }
+        board.listNoteActive.Clear();
+        foreach (var n in _visible) board.listNoteActive.Add(n);
+        var last = _visible.Count > 0 ? _visible[^1] : null;
+        cacheLastPosLimit = last == null ? top : last.Transform.LocalPosition.Y + last.height;
+        if (last is NoteMultiSyncOp3 longNote && cacheLastPosLimit - top > 10f)
+        {
+            float cut = MathF.Min(cacheLastPosLimit - top, MathF.Abs(delta));
+            float length = MathF.Max(longNote.height - cut, 750f);
+            longNote.ForceCut(length);
+            if (longNote.dual_note_referen is NoteMultiSyncOp3 partner) partner.ForceCut(length);
+            cacheLastPosLimit = longNote.Transform.LocalPosition.Y + longNote.height;
+        }
+        int drops = 0;
+        foreach (var n in _hidden)
+        {
+            var p = n.Transform.LocalPosition;
+            if (p.Y + delta < cacheLastPosLimit - 50f)
+            {
+                if (n.data is { noteEvent: > 5 })
+                {
+                    n.isNotSyncNote = true;
+                    board.listNoteActive.Add(n);
+                }
+                else
+                {
+                    board.PushToPool(n);
+                    drops++;
+                }
+                continue;
+            }
+            if (last != null) Relane(n, last);
+            n.Transform.LocalPosition = new Vector3(n.indexColumn * board.tileWidth, p.Y + delta, p.Z);
+            board.listNoteActive.Add(n);
+            last = n;
+        }
+        dropped += drops;
+        for (int i = 0; i < drops; i++) board.gameplay?.GenerateNextTile2();
+    }
+
+    // a moved note takes the mirrored lane when it would stand in the lane of the note below it (or its partner)
+    void Relane(NoteBase n, NoteBase last)
+    {
+        var lp = last.dual_note_referen;
+        var np = n.dual_note_referen;
+        if (lp != null && lp != n)
+        {
+            if (n.indexColumn == lp.indexColumn || n.indexColumn == last.indexColumn)
+            {
+                Flip(n);
+                if (np != null) Flip(np);
+            }
+        }
+        else if (lp == null && np != null)
+        {
+            if (n.indexColumn == last.indexColumn || np.indexColumn == last.indexColumn)
+            {
+                Flip(n);
+                Flip(np);
+            }
+        }
+        else if (lp == null && np == null && n.indexColumn == last.indexColumn) Flip(n);
+    }
+
+    void Flip(NoteBase n)
+    {
+        n.indexColumn = 3 - n.indexColumn;
+        var p = n.Transform.LocalPosition;
+        n.Transform.LocalPosition = new Vector3(n.indexColumn * _board.tileWidth, p.Y, p.Z);
+    }
 
     public void StartLoopWait(NoteBase lastNote) => _rest?.StartLoopWait(lastNote);
 }

@@ -230,13 +230,28 @@ public class OlderBoardTests : OlderBoardTestBase
         MakeBoard();
         var c = ConfigManager.Instance.GameConfigs;
         Board.PickDriftTables(2);
-        Assert.Same(c.listDistanSyncConfig2, Board.listDistanSyncConfig);
+        Assert.Equal(c.listDistanSyncConfig2, Board.listDistanSyncConfig);
         Assert.True(Board.offPerfect);
         Board.PickDriftTables(1);
-        Assert.Same(c.listlimitTouchFalseUp1, Board.listlimitTouchFalseUp);
+        Assert.Equal(c.listlimitTouchFalseUp1, Board.listlimitTouchFalseUp);
         Board.PickDriftTables(-1);
-        Assert.Same(c.listlimitTouchFalseDown, Board.listlimitTouchFalseDown);
+        Assert.Equal(c.listlimitTouchFalseDown, Board.listlimitTouchFalseDown);
         Assert.False(Board.offPerfect);
+        // the board's tolerances adapt in a play: the configuration's own lists are never the board's
+        Assert.NotSame(c.listlimitTouchFalseUp, Board.listlimitTouchFalseUp);
+    }
+
+    [Fact]
+    public void DriftTablesWithoutFourEntries_GiveWayToThePlainOnes_WithAWarning()
+    {
+        MakeBoard();
+        var c = ConfigManager.Instance.GameConfigs;
+        c.listDistanSyncConfig1 = [150, 220, 300];
+        Board.PickDriftTables(1);
+
+        Assert.Equal(c.listDistanSyncConfig, Board.listDistanSyncConfig);
+        Assert.Equal(c.listlimitTouchFalseUp, Board.listlimitTouchFalseUp);
+        Assert.Contains(_warnings, w => w.Contains("four entries", StringComparison.Ordinal));
     }
 
     // ---- event boxes ----

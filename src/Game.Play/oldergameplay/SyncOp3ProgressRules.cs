@@ -289,5 +289,60 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         n.Transform.LocalPosition = new Vector3(n.indexColumn * _board.tileWidth, p.Y, p.Z);
     }
 
-    public void StartLoopWait(NoteBase lastNote) => _rest?.StartLoopWait(lastNote);
+    // ---- loops ----
+
+    /// <summary>Seconds the board stands at a loop's end, before and after the next loop is prepared.</summary>
+    public const float LoopPause = 0.2f, LoopRestart = 1.5f;
+
+    /// <summary>The song's last tile has left the board: a short pause, then the next loop, faster.</summary>
+    public void StartLoopWait(NoteBase lastNote)
+    {
+        _rest?.StartLoopWait(lastNote);
+        _board.StartRoutine(LoopWait());
+    }
+
+    IEnumerator LoopWait()
+    {
+        if (_board.gameplay != null) _board.gameplay.CurrentState = GameState.Paused;
+        yield return new WaitForSeconds(LoopPause);
+        MainThread.Post(ResetForNewLoop);
+        yield return new WaitForSeconds(LoopRestart);
+        if (_board.gameplay is { CurrentState: GameState.Paused } play) play.CurrentState = GameState.Playing;
+    }
+
+    /// <summary>The next loop: the anchor forgotten, the loop's speed taken, the song restarted muted at that pitch
+    /// and the shifted tiles put back.</summary>
+    public void ResetForNewLoop()
+    {
+        tileOderSync = 0;
+        _board.distanTouchFalse = 0f;
+        var record = Record;
+        if (GlobalService.CurrentSongPlay is { } song) record.Speed = song.GetSpeedinGameTrack(record.InGameTrack);
+        var audio = KeymoorNativeAudio.Instance;
+        audio?.PlayMuteAtStart();
+        audio?.ChangePitch(record.Speed);
+        ResetPosContinue();
+    }
+
+    /// <summary>Every tile back at its spawn height; the camera follows the first unplayed one, so it keeps its
+    /// place on the screen.</summary>
+    public void ResetPosContinue()
+    {
+        float offset = 0f;
+        bool first = true;
+        foreach (var n in _board.listNoteActive)
+        {
+            if (n == null) continue;
+            n.isNotSyncNote = false;
+            var p = n.Transform.LocalPosition;
+            if (first && n.IsClickable())
+            {
+                offset = n.posNative.Y - p.Y;
+                first = false;
+            }
+            n.Transform.LocalPosition = new Vector3(p.X, n.posNative.Y, p.Z);
+            n.distanTouchFalse = 0f;
+        }
+        if (_board.noteCamera != null) _board.noteCamera.Transform.LocalPosition += new Vector3(0f, offset, 0f);
+    }
 }

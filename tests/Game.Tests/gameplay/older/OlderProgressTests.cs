@@ -83,6 +83,40 @@ public class OlderProgressTests : OlderBoardTestBase
         Assert.Equal(Song.GetSpeedinGameTrack(3), Record.Speed, 4);
         Assert.Equal(Record.Speed * 1000f * Song.SongTrackSpeed[0], Record.cameraSpeed, 1);
     }
+
+    [Fact]
+    public void TheLoopWait_HoldsTheBoardFor1Point7Seconds_AndTheNextLoopIsFaster()
+    {
+        var rules = Rules();
+        Record.InGameTrack = 3;
+        float before = Record.Speed;
+        rules.StartLoopWait(null!);
+        Host.Step();
+        Assert.Equal(GameState.Paused, Play.CurrentState);
+        Host.StepSeconds(1.6f);
+        Assert.Equal(GameState.Paused, Play.CurrentState);
+        Assert.Equal(Song.GetSpeedinGameTrack(3), Record.Speed, 4);
+        Assert.True(Record.Speed > before);
+        Host.StepSeconds(0.2f);
+        Assert.Equal(GameState.Playing, Play.CurrentState);
+    }
+
+    [Fact]
+    public void ResettingThePositions_PutsTilesBack_AndTheCameraFollowsTheFirstUnplayedOne()
+    {
+        var rules = Rules();
+        Board.CreateNewNote(new NoteData { type = NoteDataType.Single }, Vector3.Zero, 0, 0, 0);
+        var tile = Board.GetLastNoteActive()!;
+        float home = tile.Transform.LocalPosition.Y;
+        tile.Transform.LocalPosition += new Vector3(0f, 300f, 0f);
+        tile.isNotSyncNote = true;
+        float cam = Board.noteCamera!.Transform.LocalPosition.Y;
+        rules.ResetPosContinue();
+
+        Assert.Equal(home, tile.Transform.LocalPosition.Y);
+        Assert.False(tile.isNotSyncNote);
+        Assert.Equal(cam - 300f, Board.noteCamera.Transform.LocalPosition.Y, 2);
+    }
 }
 
 /// <summary>The drift correction: presses far enough from the anchor, often enough, move the hidden tiles.</summary>

@@ -132,7 +132,8 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
             var spawn = SpawnOf(loop, notes[^1], distance);
             float appear = spawn.Y + ui.fixStartHeight + data.timeAppear * distance + (song?.addExtraDistance ?? 0f) + Config.ANDROID_ADD_DISTANCE;
             float floor = (ui.progressSide as SyncOp3ProgressRules)?.cacheLastPosLimit ?? float.MinValue;
-            if (data.noteOrder >= 1 && (appear < top || appear < floor))
+            // a loop's first note is never skipped, nor its last: the loop ends when that one leaves the board
+            if (data.noteOrder >= 1 && data.noteEvent <= 5 && (appear < top || appear < floor))
             {
                 numTileGenerated++;
                 continue;

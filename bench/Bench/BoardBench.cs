@@ -223,7 +223,7 @@ public static class BoardBench
     }
 
     /// <summary>A silent WAV of <paramref name="seconds"/> (8 kHz mono) in the temporary folder.</summary>
-    static string SilentWav(int seconds)
+    internal static string SilentWav(int seconds)
     {
         const int rate = 8000;
         int frames = seconds * rate;

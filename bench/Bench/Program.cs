@@ -17,6 +17,7 @@ public static class Program
             ("level", LevelBench.Run),
             ("bus", _ => BusBench.Run()),
             ("board", BoardBench.Run),
+            ("older-board", OlderBoardBench.Run),
             ("draw", DrawBench.Run),
             ("profile", ProfileBench.Run),
             ("stretch", StretchBench.Run),

@@ -163,6 +163,7 @@ public static class GameComposition
         c.Add<ISortGlobally>(_ => new ParseSortGlobally());
         // the older play's attached theme answers how many note templates the current theme has
         c.Add<IThemeNoteTemplates>(_ => new AttachedThemeNoteTemplates());
+        c.Add<IOlderBonusBoxes>(_ => new SyncOp3BonusBoxes());
 
         // the screens' links upward: the song list's hub, the settings' social entries, the widgets' theme, the
         // hub's sub-screens and parts, the older hub's song list, the older list's cross rows, the menu's

@@ -30,7 +30,6 @@ public static class NotBuiltYet
     [
 
 
-        Service<IOlderBonusBoxes>("oldergameplay", "older bonus boxes", n => new NoOlderBonusBoxes(n)),
         Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
 
     ];

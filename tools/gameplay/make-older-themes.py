@@ -10,6 +10,10 @@ import copy
 import json
 import os
 import re
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import older_notes
 
 root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 out = os.path.join(root, "templates", "ThemesActionPhase")
@@ -136,7 +140,7 @@ def fireworks(art):
 
 # ---- the themes: id, class, the current theme whose scenery it takes, and how its fields are filled ----
 
-def build(theme_id, cls, source, fill, touches=False):
+def build(theme_id, cls, source, fill, touches=False, notes=None):
     behaviour, others, children = scenery(source)
     unscaled = "DEFAULT" in theme_id or "INDEPENDENCEDAY" in theme_id
     k = 100 if unscaled else 1000
@@ -170,6 +174,9 @@ def build(theme_id, cls, source, fill, touches=False):
     for field, value in fill.get("fields", {}).items():
         comp[field] = value(behaviour) if callable(value) else value
     kids = [art_node]
+    if notes:
+        holder, comp["notes"] = older_notes.themed(*notes)
+        kids.append(holder)
     if touches:
         kids.append(touch_effects(1 if unscaled else 10))
         comp["effectTouch"] = ref("EffectTouch#EffectTouchPopularController")
@@ -236,13 +243,17 @@ def star_dust(art):
 # the themes the catalogue names
 build("DEFAULT", "ActionPhaseBGMainGameController", "default", {})
 build("NORMAL", "NormalActionPhaseThemes", "normal", {"fields": normal, "decor": star_dust})
-build("BLUESKY", "BlueSkyActionPhaseThemes", "bluesky", {"fields": sky_leaves})
-build("ROCKCONCERT", "RockThemesActionThemes", "rockconcert", {"fields": rock})
-build("SUMMER", "SummerActionPhaseThemes", "summer", {"fields": summer})
-build("VALLEY", "ValleyReskinThemesActionThemes", "valley", {"fields": leaves_birds}, touches=True)
+build("BLUESKY", "BlueSkyActionPhaseThemes", "bluesky", {"fields": sky_leaves},
+      notes=("bluesky", "BLUESKY_simple_note", "BLUESKY_multi_note"))
+build("ROCKCONCERT", "RockThemesActionThemes", "rockconcert", {"fields": rock},
+      notes=("rockconcert", "NoteSimpleSyncOp3", "NoteMulti_SliceSprite"))
+build("SUMMER", "SummerActionPhaseThemes", "summer", {"fields": summer}, notes=("summer", "NoteSimpleSyncOp3", "NoteMultiSyncOp3"))
+build("VALLEY", "ValleyReskinThemesActionThemes", "valley", {"fields": leaves_birds}, touches=True,
+      notes=("valley", "NoteSimpleSyncOp3", "NoteMultiSyncOp3"))
 # every other class, under the id it is named after
 build("PIANO", "PianoActionPhaseThemes", "bluesky", {"fields": birds_waves})
-build("POPULAR", "PopularActionPhaseThemes", "default", {"fields": popular}, touches=True)
+build("POPULAR", "PopularActionPhaseThemes", "default", {"fields": popular}, touches=True,
+      notes=("popular", "POPULAR_simple_note", "POPULAR_multi_note"))
 build("POPULAR_FADED", "PopularFadedActionPhaseThemes", "default", {"fields": popular}, touches=True)
 build("WORLDCUP", "WorldCupThemesActionThemes", "summer", {"fields": football_fields, "decor": football})
 build("INDEPENDENCEDAY", "IndependenceDayAPThemes", "default", {"fields": firework_fields, "decor": fireworks})

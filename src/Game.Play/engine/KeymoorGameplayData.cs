@@ -28,13 +28,6 @@ public interface IOlderBonusBoxes
     void ActiveBonusBoxEvent();
 }
 
-/// <summary>The older board's bonus boxes while that board is not built: said once.</summary>
-public sealed class NoOlderBonusBoxes(string name) : IOlderBonusBoxes
-{
-    public string Name => name;
-    public void ActiveBonusBoxEvent() => NotBuilt.Say(name);
-}
-
 /// <summary>
 /// The record of the play in progress that every engine generation shares: the difficulty the loaders generate at,
 /// the last note list, the play time, the counted notes, passed sections, stars, speed and camera speed, the star

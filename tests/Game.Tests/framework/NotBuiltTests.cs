@@ -15,7 +15,7 @@ public sealed class NotBuiltTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "the older board's bonus boxes", "older bonus boxes" },
+        { "the oldest engine", "oldest engine" },
     };
 
     static void Ask(string which)
@@ -23,7 +23,7 @@ public sealed class NotBuiltTests : IDisposable
         var c = Engine.Services;
         switch (which)
         {
-            case "the older board's bonus boxes": c.Get<IOlderBonusBoxes>().ActiveBonusBoxEvent(); break;
+            case "the oldest engine": c.Get<global::Framework.IOldestEngineHooks>().SetAutoPlay(true); break;
             default: throw new ArgumentException(which);
         }
     }

@@ -14,8 +14,9 @@ public class OlderThemeCommandTests
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
         Assert.Equal("ValleyReskinThemesActionThemes", root.GetProperty("variant").GetString());
-        Assert.Equal(0, root.GetProperty("noteTemplates").GetInt32());
-        Assert.False(root.GetProperty("chooserShown").GetBoolean());
+        // the theme carries its own tap and long tiles, so the tile-set chooser is offered
+        Assert.Equal(2, root.GetProperty("noteTemplates").GetInt32());
+        Assert.True(root.GetProperty("chooserShown").GetBoolean());
         var steps = root.GetProperty("steps").EnumerateArray()
             .ToDictionary(s => s.GetProperty("what").GetString()!, s => s.GetProperty("shown").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()));
         Assert.False(steps["phase 0"].ContainsKey("effectLacay"));

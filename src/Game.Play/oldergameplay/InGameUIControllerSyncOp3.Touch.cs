@@ -1,0 +1,371 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Sound;
+using Keymoor;
+using Tessera;
+
+namespace Game.Gameplay;
+
+/// <summary>The touch side of the older board: fingers turned into presses on tiles, the start tile and boxes,
+/// long tiles held per finger, a tap on an empty lane beside a tile and a tile leaving the board unplayed as the
+/// two ways to lose, with their lose routines.</summary>
+public partial class InGameUIControllerSyncOp3
+{
+    /// <summary>Collision layer of tiles, the start tile and boxes.</summary>
+    public const int NoteLayer = 11;
+    /// <summary>Collision layer of the board's background.</summary>
+    public const int BackgroundLayer = 12;
+    public const int NoteLayerMask = 1 << NoteLayer;
+    public const int BackgroundLayerMask = 1 << BackgroundLayer;
+    /// <summary>Fingers past this many are ignored.</summary>
+    public const int MaxFingers = 10;
+
+    static event Action? _missed;
+
+    /// <summary>A lose routine begins.</summary>
+    public static event Action onMiss { add => _missed += value; remove => _missed -= value; }
+
+    public readonly Dictionary<int, TouchCover> dicTouchCover = new(MaxFingers);
+    public readonly Dictionary<int, NoteMultiSyncOp3> dicTouch = new(MaxFingers);
+    [NonSerialized] public bool canTouch;
+    [NonSerialized] public bool gameStarted;
+    readonly BoxCollider2D?[] hitNonAllow = new BoxCollider2D?[1];
+    [NonSerialized] public float lastUpdateSync;
+    [NonSerialized] public Vector3 lastPressPosition;
+    readonly List<int> _released = new(MaxFingers);
+
+    GameState State => gameplay?.CurrentState ?? GameState.Invalid;
+
+    /// <summary>The input step: each finger's record kept and handled; with no finger, finger 0's record exists
+    /// for auto play.</summary>
+    public void OnProcessInputControl()
+    {
+        if (!canTouch) return;
+        var pointers = Input.Pointers;
+        int handled = 0;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            if (!dicTouchCover.TryGetValue(p.FingerId, out var touch))
+            {
+                if (dicTouchCover.Count >= MaxFingers) continue;
+                dicTouchCover[p.FingerId] = touch = new TouchCover(p.FingerId);
+            }
+            touch.position = new Vector3(p.Position, 0f);
+            touch.phase = (TouchCoverPhase)(int)p.Phase;
+            handled++;
+            if (gameStarted) HandleTouch(touch);
+        }
+        if (handled == 0 && !dicTouchCover.ContainsKey(0)) dicTouchCover[0] = new TouchCover(0);
+        for (int i = 0; i < _released.Count; i++) dicTouchCover.Remove(_released[i]);
+        _released.Clear();
+    }
+
+    void HandleTouch(TouchCover touch)
+    {
+        switch (touch.phase)
+        {
+            case TouchCoverPhase.Moved:
+            case TouchCoverPhase.Stationary:
+                HeldStep(touch);
+                break;
+            case TouchCoverPhase.Ended:
+            case TouchCoverPhase.Canceled:
+                Release(touch);
+                break;
+            case TouchCoverPhase.Began:
+                PressStep(touch);
+                break;
+        }
+    }
+
+    /// <summary>A finger down: the tile under it pressed, or the background step.</summary>
+    public void PressStep(TouchCover touch)
+    {
+        if (noteCamera == null) return;
+        var a = noteCamera.ScreenToWorldPoint(touch.position);
+        var b = new Vector2(a.X + 0.001f, a.Y - overlapValue);
+        hitNonAllow[0] = null;
+        if (Physics2D.OverlapAreaNonAlloc(new Vector2(a.X, a.Y), b, hitNonAllow, NoteLayerMask) == 0 || hitNonAllow[0] is not { } hit)
+        {
+            BackgroundStep(touch);
+            return;
+        }
+        var perfect = GetPerfectLocation();
+        var press = GetRootPositionHit(touch);
+        lastPressPosition = press;
+        var name = hit.SceneObject.Name;
+        var state = State;
+        if (state != GameState.Playing && name.Contains("start", StringComparison.OrdinalIgnoreCase))
+        {
+            hit.SceneObject.GetComponent<NoteBase>()?.Press(touch, 3, noteCamera);
+            return;
+        }
+        if (state is not (GameState.Playing or GameState.Continue or GameState.AutoPlay)) return;
+        if (state == GameState.Continue)
+        {
+            cacheForContinue = true;
+            gameplay?.OnStartGame(false);
+        }
+        var note = hit.SceneObject.GetComponent<NoteBase>();
+        if (note == null) return;
+        if (name.Contains("simple_", StringComparison.Ordinal) || name.Contains("multi_", StringComparison.Ordinal))
+        {
+            if (!CanTouchNote(note) || !Config.PERPECT_MODE) return;
+            int mode = offPerfect ? 3 : note.GetModePerfect(perfect, press);
+            note.Press(touch, mode, noteCamera);
+            if (note is NoteMultiSyncOp3 m) m.OnShowUIWhenPress(press);
+        }
+        else if (name.Contains("bonus", StringComparison.Ordinal)) note.Press(null, 0, noteCamera);
+    }
+
+    /// <summary>Whether a tile may be pressed now: the first clickable one, or a silent partner before it.</summary>
+    public bool CanTouchNote(NoteBase note)
+    {
+        for (int i = 0; i < listNoteActive.Count; i++)
+        {
+            var n = listNoteActive[i];
+            if (n == null || !n.IsClickable()) continue;
+            return n == note || note.isSilentNote;
+        }
+        return false;
+    }
+
+    /// <summary>A press on the background: a wrong tap beside a tile loses; in a continue it restarts the play.</summary>
+    void BackgroundStep(TouchCover touch)
+    {
+        if (noteCamera == null) return;
+        var a = noteCamera.ScreenToWorldPoint(touch.position);
+        hitNonAllow[0] = null;
+        if (Physics2D.OverlapAreaNonAlloc(new Vector2(a.X, a.Y), new Vector2(a.X + 0.001f, a.Y - overlapValue), hitNonAllow, BackgroundLayerMask) == 0) return;
+        var state = State;
+        var press = GetRootPositionHit(touch);
+        lastPressPosition = press;
+        if (state is GameState.Playing or GameState.AutoPlay)
+        {
+            if (IsPressWrong(press)) LoseByPressWrong(press);
+        }
+        else if (state == GameState.Continue)
+        {
+            cacheForContinue = true;
+            gameplay?.OnStartGame(false);
+        }
+    }
+
+    /// <summary>Whether a press at <paramref name="p"/> (board units) beside a tile loses: it must be above the start
+    /// tile's reach, at the height of one of the first six tiles, outside its lane, and that tile still unplayed.</summary>
+    public bool IsPressWrong(Vector3 p)
+    {
+        float startY = startObj != null ? startObj.Transform.LocalPosition.Y : StartTileY;
+        if (p.Y <= startY + NoteBase.TapHeight) return false;
+        int n = Math.Min(6, listNoteActive.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var note = listNoteActive[i];
+            if (note == null) continue;
+            float y = note.Transform.LocalPosition.Y;
+            if (p.Y < y || p.Y > y + note.height) continue;
+            float x = note.Transform.LocalPosition.X;
+            if (p.X >= x && p.X <= x + tileWidth) return false;
+            return note.IsClickable();
+        }
+        return false;
+    }
+
+    void HeldStep(TouchCover touch)
+    {
+        if (!dicTouch.TryGetValue(touch.fingerId, out var note)) return;
+        if (note.IsMoveCompleted())
+        {
+            Release(touch);
+            return;
+        }
+        note.OnKeepTouch();
+        note.ActiveNotes();
+    }
+
+    void Release(TouchCover touch)
+    {
+        if (dicTouch.Remove(touch.fingerId, out var note)) note.OnKeepTouchEnd();
+        _released.Add(touch.fingerId);
+    }
+
+    public void ClearCacheTouchForNote(TouchCover touch, NoteMultiSyncOp3 note)
+    {
+        if (dicTouch.TryGetValue(touch.fingerId, out var held) && held == note) dicTouch.Remove(touch.fingerId);
+    }
+
+    /// <summary>A touch's place in board units.</summary>
+    public Vector3 GetRootPositionHit(TouchCover touch)
+    {
+        if (noteCamera == null) return Vector3.Zero;
+        var w = noteCamera.ScreenToWorldPoint(touch.position);
+        return lineRoot != null ? lineRoot.InverseTransformPoint(w) : w;
+    }
+
+    /// <summary>The perfect line in board units.</summary>
+    public Vector3 GetPerfectLocation() =>
+        perfectRoot != null && lineRoot != null ? lineRoot.InverseTransformPoint(perfectRoot.Position) : Vector3.Zero;
+
+    /// <summary>The missed-note check: the first unplayed tile below its pass height loses the play (true), or,
+    /// in auto play and listen mode, is pressed.</summary>
+    public bool CheckGameOver(Vector3 bottom)
+    {
+        bool auto = GameConsts.isPlayAuto || (gameplay?.IsListenMode ?? false);
+        for (int i = 0; i < listNoteActive.Count;)
+        {
+            var n = listNoteActive[i];
+            if (n == null || n.IsDestroyed)
+            {
+                listNoteActive.RemoveAt(i);
+                i = 0;
+                continue;
+            }
+            if (n.GetFinish())
+            {
+                i++;
+                continue;
+            }
+            if (bottom.Y <= n.GetTopHeightForPass()) return false;
+            if (!auto)
+            {
+                gameplay?.ChangeStatusToGameOver();
+                StartRoutine(LoseByMiss(n));
+                return true;
+            }
+            if (dicTouchCover.TryGetValue(0, out var finger))
+            {
+                n.Press(finger, 1, noteCamera);
+                if (n is NoteMultiSyncOp3 m) m.OnShowUIWhenPress(Vector3.Zero);
+            }
+            i++;
+        }
+        return false;
+    }
+
+    /// <summary>The camera's fall when a tile is missed: 720 × min(scale, 1) with the defaults.</summary>
+    public static float MissedCameraDrop(float acceptDistance, float screenScale)
+    {
+        var c = Config;
+        float k = MathF.Min(screenScale, 1f);
+        return acceptDistance * k + (-c.PERPECT_LOCATION - c.PERPECT_LOCATION_Y_SPRITE - c.NOTE_CENTER) * k;
+    }
+
+    void LoseByPressWrong(Vector3 press)
+    {
+        gameplay?.ChangeStatusToGameOver();
+        StartRoutine(PressWrongRoutine(press));
+    }
+
+    IEnumerator PressWrongRoutine(Vector3 press)
+    {
+        ForceStopSound();
+        _missed?.Invoke();
+        MakeLoseTile(press);
+        AudioEffectManager.Instance?.PlayMissNote();
+        yield return new WaitForSeconds(0.4f);
+        if (listNoteActive.Count > 1 && noteCamera != null)
+        {
+            NoteBase? first = null;
+            foreach (var n in listNoteActive)
+                if (n != null && n.IsClickable()) { first = n; break; }
+            first ??= listNoteActive[0];
+            if (first != null)
+            {
+                first.isClickable = false;
+                var line = perfectRoot != null ? perfectRoot.Position.Y : noteCamera.Transform.Position.Y;
+                var cam = noteCamera.Transform.Position;
+                float y = first.Transform.Position.Y - (line - (cam.Y + Config.NOTE_CENTER / 100f));
+                noteCamera.Transform.TweenMoveY(y, 0.5f);
+            }
+            yield return new WaitForSeconds(0.8f);
+        }
+        EndOfPlay();
+    }
+
+    /// <summary>The red tile where a wrong tap landed, as high as the tile at that height (destroyed after 2 s).</summary>
+    public NoteDie? MakeLoseTile(Vector3 p)
+    {
+        if (noteDieTemplate == null) return null;
+        NoteBase? at = null;
+        foreach (var n in listNoteActive)
+        {
+            if (n == null) continue;
+            float y = n.Transform.LocalPosition.Y;
+            if (p.Y >= y && p.Y <= y + n.height) at = n;
+        }
+        var die = SceneObject.Instantiate(noteDieTemplate, lineRoot);
+        die.SceneObject.SetActive(true);
+        float x = tileWidth * (int)(p.X / tileWidth);
+        die.Transform.LocalPosition = at != null ? new Vector3(x, at.Transform.LocalPosition.Y, at.Transform.LocalPosition.Z) : new Vector3(x, p.Y, p.Z);
+        die.Transform.LocalScale = Vector3.One;
+        die.Setup(at != null ? at.height : p.Y);
+        Delayed.Call(2f, () => { if (!die.IsDestroyed) SceneObject.Destroy(die.SceneObject); }, realTime: false);
+        return die;
+    }
+
+    IEnumerator LoseByMiss(NoteBase note)
+    {
+        ForceStopSound();
+        _missed?.Invoke();
+        AudioEffectManager.Instance?.PlayMissNote();
+        yield return new WaitForSeconds(0.4f);
+        if (noteCamera != null)
+        {
+            float d = MissedCameraDrop(note.GetDistanceAcceptPass(), scale);
+            noteCamera.Transform.TweenLocalMoveY(noteCamera.Transform.LocalPosition.Y - d, 0.5f).SetEase(Ease.InOutQuad);
+        }
+        yield return new WaitForSeconds(0.4f);
+        for (int step = 0; step < 8; step++)
+        {
+            note.SceneObject.SetActive(step % 2 == 0);
+            yield return new WaitForSeconds(0.1f);
+        }
+        note.SceneObject.SetActive(true);
+        yield return new WaitForSeconds(0.5f);
+        note.isClickable = false;
+        EndOfPlay();
+    }
+
+    void EndOfPlay()
+    {
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)
+        {
+            if (gameplay != null) gameplay.CurrentState = GameState.GameOver;
+            MessageBus.Annouce(new Message(MessageBusType.OnMeDieOnline));
+            CallSync(2);
+            return;
+        }
+        gameplay?.RaiseGameOver();
+        if (gameplay != null) gameplay.CurrentState = GameState.GameOver;
+    }
+
+    /// <summary>The player is out of the battle.</summary>
+    public void CallMeDieOnline()
+    {
+        if (gameplay != null) gameplay.CurrentState = GameState.GameOver;
+        MessageBus.Annouce(new Message(MessageBusType.OnMeDieOnline));
+    }
+
+    /// <summary>In a battle, the progress at most every <c>TIME_SYNC_LIMIT</c> of real time.</summary>
+    public void SendOnlineProgress()
+    {
+        if (GlobalService.PlayMode != GAME_PLAY_MODE.ONLINE) return;
+        if (Time.RealTime - lastUpdateSync <= Config.TIME_SYNC_LIMIT) return;
+        lastUpdateSync = Time.RealTime;
+        CallSync(1);
+    }
+
+    partial void CallSyncSide(int gameStatus);
+
+    /// <summary>Reports the play's progress to the battle room.</summary>
+    public void CallSync(int gameStatus) => CallSyncSide(gameStatus);
+}

@@ -1,0 +1,238 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Experiments;
+using Game.Framework;
+using Game.Messaging;
+using Game.PlayerData;
+using Keymoor;
+using Tessera;
+
+namespace Game.Gameplay;
+
+/// <summary>
+/// The older play's state machine: it prepares a play, lays the song's notes loop after loop (a note that would
+/// appear below the screen's top is skipped, the lane flipped away from the tile before), keeps the score,
+/// decides continues and their price, and raises the game-over event. It drives the older board each frame.
+/// </summary>
+public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
+{
+    /// <summary>Notes laid when a play is prepared.</summary>
+    public const int FirstTiles = 10;
+    /// <summary>Gap between one loop's end and the next loop's start, besides one second of board.</summary>
+    public const float LoopGap = 2000f;
+
+    public InGameUIControllerSyncOp3? ui;
+    public SceneObject? uiCamera;
+    public SceneObject? tilesContainer;
+    [NonSerialized] public int numContinue;
+    [NonSerialized] public int numTileGenerated;
+    [NonSerialized] public bool isListenThisSong;
+    [NonSerialized] public bool generating;
+    public Vector3 dafaultspawnPos = new(0f, -1140f, 0f);
+    GameState _state;
+    Action? _gameOver;
+
+    public bool IsListenMode => isListenThisSong;
+
+    /// <summary>Raised when the play is lost (outside a battle).</summary>
+    public event Action OnGameOver { add => _gameOver += value; remove => _gameOver -= value; }
+
+    public GameState CurrentState
+    {
+        get => _state;
+        set
+        {
+            _state = value;
+            uiCamera?.SetActive(value is not (GameState.Playing or GameState.AutoPlay));
+        }
+    }
+
+    static GameConfigModel Config => ConfigManager.Instance.GameConfigs;
+    static KeymoorGameplayData Record => KeymoorGameplayData.Instance;
+
+    protected override void Start() => ui?.Setup(this);
+
+    protected override void Update()
+    {
+        if (ui == null) return;
+        ui.OnProcessInputControl();
+        if (_state is GameState.Playing or GameState.AutoPlay) ui.ProcessUpdate();
+    }
+
+    /// <summary>A new play: the board cleared and the first notes laid. An empty note list starts nothing.</summary>
+    public void PrepareNewGame()
+    {
+        if (Record.notesData is not { Count: > 0 })
+        {
+            Log.Warn("older play: the level has no notes; no play is prepared");
+            return;
+        }
+        ResetGame();
+        for (int i = 0; i < FirstTiles; i++) GenerateNextTile2();
+    }
+
+    public void ResetGame()
+    {
+        numContinue = 0;
+        MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, 0));
+        numTileGenerated = 0;
+        isListenThisSong = false;
+        Counter.Clear();
+        Counter.AddScore(0);
+        ui?.ResetForNewGame();
+        tilesContainer?.SetActive(GlobalService.PlayMode == GAME_PLAY_MODE.NORMAL || GlobalService.IsChallengeMode());
+    }
+
+    public void OnStartGame(bool isOnline)
+    {
+        if (isListenThisSong)
+        {
+            MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, 5));
+            CurrentState = GameState.AutoPlay;
+        }
+        else CurrentState = GameState.Playing;
+        tilesContainer?.SetActive(false);
+        if (ui != null) ui.canTouch = ui.gameStarted = true;
+    }
+
+    public void ChangeStatusToGameOver()
+    {
+        if (ui != null) ui.canTouch = false;
+        CurrentState = GameState.GameOver;
+    }
+
+    public void RaiseGameOver()
+    {
+        _gameOver?.Invoke();
+        CurrentState = GameState.GameOver;
+    }
+
+    public void EffectStar() => MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, Record.star));
+
+    /// <summary>One note: the next of the song, loop after loop; a later note that would appear below the screen's
+    /// top is skipped.</summary>
+    public void GenerateNextTile2()
+    {
+        var notes = Record.notesData;
+        if (ui == null || notes is not { Count: > 0 }) return;
+        generating = true;
+        if (numTileGenerated < 0) numTileGenerated = 0;
+        var song = GlobalService.CurrentSongPlay;
+        float distance = song?.beginDistanceBySecond ?? 0f;
+        float top = ui.GetTopPositionY().Y;
+        for (int guard = 0; guard < notes.Count * 2; guard++)
+        {
+            int n = numTileGenerated, index = n % notes.Count, loop = n / notes.Count;
+            var data = notes[index];
+            var spawn = SpawnOf(loop, notes[^1], distance);
+            float appear = spawn.Y + ui.fixStartHeight + data.timeAppear * distance + (song?.addExtraDistance ?? 0f) + Config.ANDROID_ADD_DISTANCE;
+            float floor = (ui.progressSide as SyncOp3ProgressRules)?.cacheLastPosLimit ?? float.MinValue;
+            // a loop's first note is never skipped, nor its last: the loop ends when that one leaves the board
+            if (data.noteOrder >= 1 && data.noteEvent <= 5 && (appear < top || appear < floor))
+            {
+                numTileGenerated++;
+                continue;
+            }
+            data.timeKeepSong = (index + 1 < notes.Count ? notes[index + 1].timeAppear : ui.audio1?.GetCurrentClipTime() ?? data.timeAppear) - data.timeAppear;
+            int lane = ((data.stringIndex % 4) + 4) % 4;
+            if (ui.GetLastNoteActive() is { } last && (last.indexColumn == lane || last.dual_note_referen?.indexColumn == lane)) lane = 3 - lane;
+            ui.CreateNewNote(data, spawn, loop, index, lane);
+            numTileGenerated++;
+            break;
+        }
+        generating = false;
+    }
+
+    /// <summary>Where loop <paramref name="loop"/> is laid: each after the one before, with a gap and a second.</summary>
+    public Vector3 SpawnOf(int loop, NoteData last, float distance) =>
+        new(dafaultspawnPos.X, dafaultspawnPos.Y + loop * LoopGap + loop * (last.timeAppear + last.duration + 1f) * distance, dafaultspawnPos.Z);
+
+    public void ResetNumtileGeneratedFlowCoffLoop()
+    {
+        int count = Record.notesData?.Count ?? 0;
+        if (count > 0) numTileGenerated = count * (numTileGenerated / count);
+    }
+
+    /// <summary>Points for a judged press (nothing in listen mode); with smoothness option 3 every hit is perfect.</summary>
+    public void IncreaseAndShowScore(int mode, int score)
+    {
+        if (isListenThisSong) return;
+        var c = Config;
+        bool smooth3 = (Engine.Services.Find<ABTestManager>()?.GetABGamePlaySmooth() ?? 0) == 3;
+        int add;
+        switch (mode)
+        {
+            case 3: Counter.pefect++; add = c.SCORE_PERFECT; break;
+            case 2: Counter.good++; add = smooth3 ? c.SCORE_PERFECT : c.SCORE_GOOD; break;
+            case 1: Counter.bad++; add = smooth3 ? c.SCORE_PERFECT : c.SCORE_BAD; break;
+            default: add = score; break;
+        }
+        Counter.AddScore(Counter.GetQuantity(Counter.KeyScore) + add);
+    }
+
+    /// <summary>Whether a continue may be offered: never in listen mode; by the score against the best when the
+    /// remote list of fractions is present, else up to the remote count.</summary>
+    public bool CanContinue()
+    {
+        if (_state == GameState.AutoPlay) return false;
+        var frb = ConfigManager.Instance.GameConfigsFrb;
+        if (frb.valueContinue is { } fractions)
+        {
+            if (numContinue >= fractions.Count) return false;
+            return Counter.GetQuantity(Counter.KeyScore) >= BestScore() * fractions[numContinue];
+        }
+        return numContinue < frb.maxContinuePerGame;
+    }
+
+    static int BestScore()
+    {
+        var song = GlobalService.CurrentSongPlay;
+        var p = PlayerDataService.HasInstance ? PlayerDataService.Instance?.GetPlayerData() : null;
+        return song != null && p != null && p.SongData.TryGetValue(song.id, out var s) && s != null ? s.score : 0;
+    }
+
+    /// <summary>The starting price times the continue's number, held at the largest diamond count.</summary>
+    public int GetPriceForContinuePlaying()
+    {
+        long price = (long)ConfigManager.Instance.GameConfigsFrb.startingPriceToContinue * (numContinue + 1L);
+        return price > int.MaxValue ? int.MaxValue : (int)Math.Max(0, price);
+    }
+
+    public int GetNumContinue() => numContinue;
+
+    /// <summary>A continue: the board put back, then after 0.5 s the next tap restarts the play.</summary>
+    public void ContinueGame(bool afterPausing)
+    {
+        if (!afterPausing) numContinue++;
+        if (ui?.progressSide is SyncOp3ProgressRules rules) rules.ResetPosContinue();
+        StartRoutine(ToContinue());
+    }
+
+    IEnumerator ToContinue()
+    {
+        yield return new WaitForSeconds(0.5f);
+        CurrentState = GameState.Continue;
+        if (ui != null)
+        {
+            ui.cacheForContinue = true;
+            ui.canTouch = true;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE) return;
+        if (paused && _state == GameState.Playing) CurrentState = GameState.Paused;
+        else if (_state == GameState.Paused) ContinueGame(true);
+    }
+
+    public void GMSetGameSpeed(float newSpeed) { }
+    public void GMSetAutoPlay(bool shouldAutoPlay) => GameConsts.isPlayAuto = shouldAutoPlay;
+    public void GMPauseGame() => CurrentState = GameState.Paused;
+    public void GMContinueGame() => CurrentState = GameState.Continue;
+}

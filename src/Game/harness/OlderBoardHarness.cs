@@ -1,0 +1,358 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Brivelo.Utils.MessageBus;
+using Game.Config;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Messaging;
+using Game.PlayerData;
+using Game.Rankings;
+using Keymoor;
+using Tessera;
+
+namespace Game.Devtools;
+
+/// <summary>
+/// Tries the older board out on a shipped song: its notes laid through the board by a scripted generator (each
+/// retired tile brings the next; a loop starts again above the last), the frame stepped, a tap on a tile pressed
+/// through the tile itself and graded against the perfect line, and a sample friend's marker on the board.
+/// Keys: Space or the start tile starts, A auto-presses tiles at the line, T switches the tile set, N the next
+/// themed theme, S the next song, F puts this installation in the friends'-markers draw's showing half.
+/// </summary>
+public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
+{
+    public const string SceneName = "OlderBoard";
+    public const string BoardTemplate = "templates/gameplay/older/board";
+    /// <summary>The themes whose templates carry their own tiles.</summary>
+    public static readonly string[] ThemedThemes = ["SUMMER", "BLUESKY", "ROCKCONCERT", "VALLEY", "POPULAR"];
+    /// <summary>Tiles laid before the first frame.</summary>
+    public const int FirstLaid = 14;
+
+    [NonSerialized] public InGameUIControllerSyncOp3? board;
+    [NonSerialized] public ActionPhaseBGMainGameController? theme;
+    [NonSerialized] public Transform? themeParent;
+    [NonSerialized] public Text? readout;
+    [NonSerialized] public ProgressScoreInGame? banner;
+    [NonSerialized] public List<NoteData> notes = new();
+    [NonSerialized] public ConfigSongDataItem? song;
+    [NonSerialized] public int nextIndex;
+    [NonSerialized] public bool playing, autoPress;
+    [NonSerialized] public int score, presses, loopsLaid, prepares;
+    [NonSerialized] public readonly List<(int Mode, int Points)> scores = new();
+    [NonSerialized] public string? error;
+
+    public bool IsListenMode => false;
+    [NonSerialized] public int gameOvers;
+    public GameState CurrentState { get; set; } = GameState.Initialized;
+
+    public void ChangeStatusToGameOver()
+    {
+        CurrentState = GameState.GameOver;
+        playing = false;
+        if (board != null) board.canTouch = false;
+    }
+
+    public void RaiseGameOver() => gameOvers++;
+
+    public void EffectStar() { }
+
+    protected override void Update()
+    {
+        if (board == null) return;
+        if (Input.GetKeyDown(Key.Space)) OnStartGame(false);
+        if (Input.GetKeyDown(Key.A)) autoPress = !autoPress;
+        if (Input.GetKeyDown(Key.T)) SwitchTileSet();
+        if (Input.GetKeyDown(Key.N)) NextTheme();
+        if (Input.GetKeyDown(Key.S)) NextSong();
+        if (Input.GetKeyDown(Key.F)) FriendsOn();
+        var pointers = Input.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Phase == PointerPhase.Began) PressAt(pointers[i].FingerId, pointers[i].Position);
+        if (!playing) return;
+        if (autoPress) AutoPress();
+        board.ProcessUpdate();
+        Show();
+    }
+
+    // ---- the state machine's side, scripted ----
+
+    /// <summary>The next note of the song, the loop after the last one starting above its end.</summary>
+    public void GenerateNextTile2()
+    {
+        if (board == null || notes.Count == 0 || song == null) return;
+        int loop = nextIndex / notes.Count;
+        var data = notes[nextIndex % notes.Count];
+        var last = notes[^1];
+        float loopHeight = (last.timeAppear + last.duration + 1f) * song.GetDistanceBySecond();
+        board.CreateNewNote(data, new Vector3(0f, loop * loopHeight, 0f), loop, nextIndex % notes.Count, ((data.stringIndex % 4) + 4) % 4);
+        loopsLaid = Math.Max(loopsLaid, loop);
+        nextIndex++;
+    }
+
+    public void IncreaseAndShowScore(int mode, int points)
+    {
+        scores.Add((mode, points));
+        score += points;
+        Counter.AddScore(score);
+    }
+
+    public void OnStartGame(bool fromContinue)
+    {
+        playing = true;
+        CurrentState = GameState.Playing;
+        board?.startObj?.SceneObject.SetActive(false);
+        Show();
+    }
+
+    /// <summary>A new game on the same board: the board cleared and the first tiles laid again.</summary>
+    public void PrepareNewGame()
+    {
+        prepares++;
+        if (board == null) return;
+        playing = false;
+        board.ResetForNewGame();
+        nextIndex = 0;
+        score = 0;
+        Counter.AddScore(0);
+        for (int i = 0; i < FirstLaid; i++) GenerateNextTile2();
+        Show();
+    }
+
+    // ---- presses ----
+
+    /// <summary>A finger down at a screen point: the tile under it pressed, graded against the perfect line.</summary>
+    public void PressAt(int finger, Vector2 screen)
+    {
+        if (board?.noteCamera is not { } cam || board.lineRoot == null) return;
+        if (!Input.Raycast(screen, out var hit) || hit.Object.GetComponent<NoteBase>() is not { } note) return;
+        if (note is NoteStartSyncOp3)
+        {
+            note.Press(null, 3, cam);
+            return;
+        }
+        var at = board.lineRoot.InverseTransformPoint(cam.ScreenToWorldPoint(new Vector3(screen, 0f)));
+        Press(note, new TouchCover(finger) { position = new Vector3(screen, 0f), phase = TouchCoverPhase.Began }, at);
+    }
+
+    void Press(NoteBase note, TouchCover? touch, Vector3 boardPoint)
+    {
+        if (board?.noteCamera is not { } cam || !note.IsClickable()) return;
+        var line = PerfectLine();
+        int mode = note.GetModePerfect(line, boardPoint);
+        note.Press(touch, mode, cam);
+        presses++;
+        if (note is NoteMultiSyncOp3 m) m.OnShowUIWhenPress(boardPoint);
+        if (note.dual_note_referen is { } partner && partner.IsClickable()) partner.Press(touch, mode, cam);
+    }
+
+    /// <summary>The perfect line in board units.</summary>
+    public Vector3 PerfectLine() =>
+        board?.perfectRoot != null && board.lineRoot != null ? board.lineRoot.InverseTransformPoint(board.perfectRoot.Position) : Vector3.Zero;
+
+    /// <summary>Every tile whose judging centre has reached the perfect line is pressed there.</summary>
+    void AutoPress()
+    {
+        if (board == null) return;
+        var line = PerfectLine();
+        for (int i = 0; i < board.listNoteActive.Count; i++)
+        {
+            var n = board.listNoteActive[i];
+            if (n == null || !n.IsClickable() || n.isSilentNote) continue;
+            float centre = n.Transform.LocalPosition.Y + n.centerNotePos;
+            if (centre > line.Y) break;
+            Press(n, null, new Vector3(n.Transform.LocalPosition.X, line.Y, 0f));
+        }
+    }
+
+    // ---- songs, themes and tile sets ----
+
+    /// <summary>The friends' markers shown from now on (the draw kept for the installation set to show), on a
+    /// fresh board.</summary>
+    public void FriendsOn()
+    {
+        Prefs.SetInt(ProgessFriendPoint.AB_ADDFRIEND_AVATAR_IN_GAMEPLAY, 1);
+        if (song != null) UseSong(song, GlobalService.actionPhaseThemes);
+    }
+
+    public void SwitchTileSet()
+    {
+        GlobalService.SetStylesTiles(GlobalService.GetStylesTiles() == 1 ? 0 : 1);
+        MessageBus.Annouce(new Message(MessageBusType.ChangeTilesThems));
+    }
+
+    public void NextTheme()
+    {
+        int i = Array.IndexOf(ThemedThemes, GlobalService.actionPhaseThemes);
+        UseTheme(ThemedThemes[(i + 1) % ThemedThemes.Length]);
+    }
+
+    public void NextSong()
+    {
+        var songs = ShippedSongs();
+        if (songs.Count == 0) return;
+        int i = song == null ? -1 : songs.FindIndex(s => s.id == song.id);
+        UseSong(songs[(i + 1) % songs.Count], GlobalService.actionPhaseThemes);
+    }
+
+    /// <summary>The theme of <paramref name="themeId"/> behind a fresh board.</summary>
+    public void UseTheme(string themeId)
+    {
+        if (song != null) UseSong(song, themeId);
+    }
+
+    /// <summary>A song's notes from the older generator, laid on a fresh board in a theme.</summary>
+    public bool UseSong(ConfigSongDataItem s, string themeId)
+    {
+        error = null;
+        var made = Generate(s, out var why);
+        if (made == null)
+        {
+            error = why;
+            Log.Warn("older board harness: " + why);
+            Show();
+            return false;
+        }
+        UseNotes(s, made, themeId);
+        return true;
+    }
+
+    /// <summary>Given notes of a song laid on a fresh board in a theme.</summary>
+    public void UseNotes(ConfigSongDataItem s, List<NoteData> made, string themeId)
+    {
+        song = s;
+        notes = made;
+        GlobalService.SetSongToPlay(s, themeId, GAME_PLAY_MODE.NORMAL);
+        KeymoorGameplayData.Instance.notesData = notes;
+        if (theme != null && !theme.IsDestroyed) SceneObject.Destroy(theme.SceneObject);
+        if (board != null && !board.IsDestroyed) SceneObject.Destroy(board.SceneObject);
+        board = Template.Load(BoardTemplate).Instantiate<InGameUIControllerSyncOp3>();
+        // the theme is the scenery behind the board: it rides with the board's camera
+        theme = ActionPhaseThemeMaker.Create(themeId, board.noteCamera != null ? board.noteCamera.Transform : themeParent);
+        if (theme != null) theme.Transform.LocalPosition = new Vector3(0f, 0f, 20f);
+        if (board.friendPoint != null)
+        {
+            board.friendPoint.progressScore = banner;
+            board.friendPoint.rows = SampleFriends;
+        }
+        board.Setup(this);
+        PrepareNewGame();
+    }
+
+    /// <summary>A sample friend and the player, so a marker shows early in the song.</summary>
+    static (bool, IReadOnlyList<InfoPlayerInSong>, string) SampleFriends() => (true,
+        [new InfoPlayerInSong { player_id = "sample-friend", player_name = "Ada", score = 120 },
+         new InfoPlayerInSong { player_id = "me", player_name = "You", score = 0 }], "me");
+
+    static List<NoteData>? Generate(ConfigSongDataItem s, out string? why)
+    {
+        why = null;
+        var midi = ShippedFile(s.urlNoteData);
+        if (midi == null) { why = $"song {s.id}: no MIDI file"; return null; }
+        List<NoteData>? made = null;
+        string? failed = null;
+        new MidiNoteGenerator(() => s, random: Tessera.Rng.Create(s.id)).GenerateNotes(File.ReadAllBytes(midi), s.difficult,
+            OnComplete: n => made = n, OnError: e => failed = e);
+        if (made is not { Count: > 0 }) { why = $"song {s.id}: {failed ?? "no notes"}"; return null; }
+        return made;
+    }
+
+    /// <summary>The catalogue's songs whose MIDI file ships.</summary>
+    public static List<ConfigSongDataItem> ShippedSongs()
+    {
+        var catalogue = OlderThemesReport.LoadCatalogue(out _);
+        if (catalogue == null) return new List<ConfigSongDataItem>();
+        return catalogue.GetAllSong().Where(s => ShippedFile(s.urlNoteData) != null).OrderBy(s => s.id).ToList();
+    }
+
+    static string? ShippedFile(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        var name = Path.GetFileName(url.Split('?', '#')[0]);
+        foreach (var folder in new[] { "local_song", "songs" })
+        {
+            var p = Path.Combine(Storage.ContentPath, folder, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    void Show()
+    {
+        if (readout == null || board == null) return;
+        int active = board.listNoteActive.Count(n => n != null);
+        readout.Value = error ?? string.Create(CultureInfo.InvariantCulture,
+            $"{song?.songName} · {GlobalService.actionPhaseThemes} · tiles {(GlobalService.GetStylesTiles() == 1 ? "themed" : "plain")} · on board {active} · score {score} · loop {loopsLaid}{(autoPress ? " · auto" : "")}{(playing ? "" : " · press Space")}");
+    }
+
+    // ---- the scene ----
+
+    /// <summary>The first shipped song on the SUMMER theme's tiles.</summary>
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var h = Make();
+        var songs = ShippedSongs();
+        if (songs.Count == 0)
+        {
+            h.error = "no shipped song (tools/make-content.sh makes them)";
+            return;
+        }
+        h.UseSong(songs[0], ThemedThemes[0]);
+    }
+
+    /// <summary>The harness with its theme parent, the friend banner and the readout, and no board yet.</summary>
+    public static OlderBoardHarness Make()
+    {
+        var themes = new SceneObject("Themes");
+        var canvas = SceneObject.CreateUI("OlderBoardCanvas");
+        canvas.AddComponent<Canvas>().SortingOrder = 50;
+        canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
+        var obj = new SceneObject(SceneName);
+        obj.SetActive(false);
+        var h = obj.AddComponent<OlderBoardHarness>();
+        h.themeParent = themes.Transform;
+        h.readout = Label(Box(canvas.Transform, "Readout", 20, 20, 1040, 60), 28);
+        h.banner = Banner(canvas.Transform);
+        obj.SetActive(true);
+        return h;
+    }
+
+    static ProgressScoreInGame Banner(Transform parent)
+    {
+        var rt = Box(parent, "FriendBanner", 240, 90, 600, 110);
+        rt.SceneObject.AddComponent<Image>().Color = Color.FromHex("#10122ACC");
+        var b = rt.SceneObject.AddComponent<ProgressScoreInGame>();
+        var pic = Box(rt, "Avatar", 10, 10, 90, 90);
+        b.avatar = pic.SceneObject.AddComponent<Image>();
+        b.lbName = Label(Box(rt, "Name", 120, 8, 460, 50), 32);
+        b.lbScore = Label(Box(rt, "Score", 120, 56, 460, 46), 30);
+        b.lbScore.Color = Color.FromHex("#FFD666");
+        rt.SceneObject.SetActive(false);
+        return b;
+    }
+
+    static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
+    {
+        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, -yFromTop);
+        return rt;
+    }
+
+    static Text Label(RectTransform rt, int size)
+    {
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.FontSize = size;
+        t.Color = Color.White;
+        t.Alignment = TextAnchor.MiddleLeft;
+        t.RaycastTarget = false;
+        return t;
+    }
+}

@@ -50,14 +50,15 @@ public sealed class MenuProbe : ProbeScreen, IMainMenu
     {
         _readyStart = false;
         base.OnSet(data);
-        if (data is Scenes next) StartRoutine(Relay(next));
+        if (data is Scenes next) StartRoutine(Relay(next, null));
+        else if (data is MenuRelay relay) StartRoutine(Relay(relay.Scene, relay.Data));
     }
 
-    IEnumerator Relay(Scenes next)
+    IEnumerator Relay(Scenes next, object? payload)
     {
         while (!_readyStart) yield return null;
         yield return new WaitForSecondsRealtime(Wait);
-        SceneManager.OpenSceneNormal(next, null, false);
+        SceneManager.OpenSceneNormal(next, payload, false);
     }
 
     public void SetMenuState(MainMenuState nextState) => States.Add(nextState);

@@ -12,6 +12,7 @@ public sealed class OpenSceneTests : NavigatorTest
         "forced from a play scene does not relay",
         "a request for the current screen does nothing",
         "a play scene relays the request through the menu scene",
+        "a relayed request keeps its payload",
         "OpenSceneNormal does not relay",
         "the current hub only switches its page",
         "the hub opens with its payload when it is not current",
@@ -53,12 +54,21 @@ public sealed class OpenSceneTests : NavigatorTest
 
             case "a play scene relays the request through the menu scene":
                 Enter(Scenes.GamePlay);
-                SceneManager.OpenScene(Scenes.ResultUI, "lost on the way");
+                SceneManager.OpenScene(Scenes.ResultUI);
                 Assert.Equal(Scenes.GamePlay, SceneManager.CurrentScene);
                 Assert.Equal(Scenes.ResultUI, Live<MenuProbe>(Scenes.MainMenu_OP3)!.LastData);
                 Host.StepSeconds(MenuProbe.Wait + 0.2f);
                 Assert.Equal(Scenes.ResultUI, SceneManager.CurrentScene);
                 Assert.Null(Probe(Scenes.ResultUI)!.LastData);
+                break;
+
+            case "a relayed request keeps its payload":
+                Enter(Scenes.GamePlay);
+                SceneManager.OpenScene(Scenes.ResultUI, "kept");
+                Assert.Equal(new MenuRelay(Scenes.ResultUI, "kept"), Live<MenuProbe>(Scenes.MainMenu_OP3)!.LastData);
+                Host.StepSeconds(MenuProbe.Wait + 0.2f);
+                Assert.Equal(Scenes.ResultUI, SceneManager.CurrentScene);
+                Assert.Equal("kept", Probe(Scenes.ResultUI)!.LastData);
                 break;
 
             case "OpenSceneNormal does not relay":

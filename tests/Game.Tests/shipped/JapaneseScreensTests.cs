@@ -41,6 +41,7 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
         "starter pack", "older shop songs", "older shop items", "older keys", "older VIP rows", "emotion chat",
         "room", "daily quests", "bought in the older shop", "defeated friend", "widget catalogue",
         "older song list", "older song list locked", "older chart", "older favourites", "older one-category list",
+        "cross promotion", "online onboarding", "rate the game", "coins from the older list", "diamonds from the older list",
     };
 
     public static TheoryData<string> Screens => new(ScreenNames);
@@ -97,6 +98,15 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
                 Settle(30);
                 return favourites;
             case "older one-category list": return OlderList("templates/songlist/older/song_list_view");
+            case "cross promotion": return Popup(Scenes.CrossPromotionPopup, null);
+            case "online onboarding": return Popup(Scenes.OnboardingOnline, (Action<bool>)(_ => { }));
+            case "rate the game": return Popup(Scenes.RateMessagePopup, null);
+            case "coins from the older list":
+                OlderPurchases.OpenShopFor(Brivelo.Utils.ShopItemType.Coin);
+                return Opened(Scenes.ShopPopup);
+            case "diamonds from the older list":
+                OlderPurchases.OpenShopFor(Brivelo.Utils.ShopItemType.Diamond);
+                return Opened(Scenes.ShopPopup);
             default: throw new ArgumentException(screen);
         }
     }
@@ -121,6 +131,11 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
     SceneObject Popup(Scenes popup, object? payload)
     {
         SceneManager.OpenPopup(popup, payload);
+        return Opened(popup);
+    }
+
+    SceneObject Opened(Scenes popup)
+    {
         WaitFor(() => SSSceneManager.Top is { Name: var n, Controller.IsStarted: true } && n == popup.ToString() && !SSSceneManager.M_IsBusy, popup + " to open");
         Settle(30);
         return SSSceneManager.Top!.Controller!.SceneObject;

@@ -163,7 +163,7 @@ def song_row(name, h, chart=False):
             "lStatus": [{"$ref": f"ChartUI/{n}"} for n in ["New", "Up", "Down", "Same"]]}], [
             obj("Medal", rect(0, 20, 80, 80), [img("#FFFFFF", "rank4")],
                 [obj("Rank", full(), [text("", 36, "#1B1F3B", "MiddleCenter", True)])]),
-            obj("New", rect(0, -45, 80, 34), [img("#2E9E5B")], [obj("Text", full(), [text("NEW", 22, "#FFFFFF", "MiddleCenter", True)])], active=False),
+            obj("New", rect(0, -45, 80, 34), [img("#2E9E5B")], [obj("Text", full(), [text("NEW", 22, "#FFFFFF", "MiddleCenter", True), loc("ALBUM_NEW")])], active=False),
             obj("Up", rect(0, -45, 80, 34), None, [obj("Arrow", rect(-20, 0, 30, 30), [img("#FFFFFF", "arrow_up")]),
                 obj("Text", rect(16, 0, 44, 34), [text("", 26, "#50C86E", "MiddleLeft", True)])], active=False),
             obj("Down", rect(0, -45, 80, 34), None, [obj("Arrow", rect(-20, 0, 30, 30), [img("#FFFFFF", "arrow_down")]),

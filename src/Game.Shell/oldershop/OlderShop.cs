@@ -210,7 +210,7 @@ public sealed class SongItemShop : Component
         model = song;
         index = number;
         if (lbName != null) lbName.Value = song.songName;
-        if (lbAuthor != null) lbAuthor.Value = song.singerName;
+        if (lbAuthor != null) lbAuthor.Value = SongAuthor.Line(song.singerName);
         if (lbIndex != null) lbIndex.Value = number.ToString(CultureInfo.InvariantCulture);
         disCountObj?.SetActive(!song.UnlockWithVideo && IsDiscountSong(song));
         if (lbPrice != null)

@@ -167,7 +167,7 @@ namespace Brivelo.Keymoors
             if (isLock) return;
 
             UnLockSong();
-            if (lbAuthor != null) lbAuthor.Value = model.singerName;
+            if (lbAuthor != null) lbAuthor.Value = SongAuthor.Line(model.singerName);
             if (lbSongTitle != null) lbSongTitle.Value = model.songName;
             if (lbIndex != null)
             {
@@ -231,7 +231,7 @@ namespace Brivelo.Keymoors
         public virtual void LockSong(int level, bool premium, bool unlockWithVideo)
         {
             if (model == null) return;
-            if (lbAuthor != null) lbAuthor.Value = model.singerName;
+            if (lbAuthor != null) lbAuthor.Value = SongAuthor.Line(model.singerName);
             if (lbSongTitle != null) lbSongTitle.Value = model.songName;
             HideStarsAndCrowns();
             btnPlaySong?.SceneObject.SetActive(false);
@@ -270,7 +270,7 @@ namespace Brivelo.Keymoors
                     else
                     {
                         int p = model.GetPriceWithOffer();
-                        Price(p <= 0 ? "FREE" : "x" + p.ToString(CultureInfo.InvariantCulture));
+                        Price(p <= 0 ? Localization.Get("1436", false, true) ?? "FREE" : "x" + p.ToString(CultureInfo.InvariantCulture));
                     }
                     BuyButton(ruby: true);
                     break;

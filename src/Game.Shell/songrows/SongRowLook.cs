@@ -95,7 +95,7 @@ public sealed class SongRowLook
         look.IsLock = SongLock.IsLocked(song);
         look.Premium = look.IsLock && IsPremiumLock(song);
         look.Title = song.songName ?? "";
-        look.Author = AuthorLine(song.singerName);
+        look.Author = SongAuthor.Line(song.singerName);
         look.IndexShown = !pack;
         look.VipState = type == SongTypes.VIP ? VipStateVip : VipStateNone;
         look.PlayState = type is SongTypes.LEVEL or SongTypes.PACK_POPULAR ? PlayStateNormal : PlayStatePremium;
@@ -170,7 +170,7 @@ public sealed class SongRowLook
                 else
                 {
                     int p = song.GetPriceWithOffer();
-                    look.PriceText = p <= 0 ? "FREE" : "x" + Dec(p);
+                    look.PriceText = p <= 0 ? Localization.Get("1436", false, true) ?? "FREE" : "x" + Dec(p);
                 }
                 Buy(look, icon: 0, ruby: true);
                 break;
@@ -219,15 +219,6 @@ public sealed class SongRowLook
         var text = Loc("198");
         var bold = "<b>" + Dec(level) + "</b>";
         return text.Contains('-', StringComparison.Ordinal) ? text.Replace("-", bold, StringComparison.Ordinal) : text + bold;
-    }
-
-    /// <summary>"Original by X" becomes the localised "639" with X as its author; any other line stays as it is.</summary>
-    public static string AuthorLine(string? singer)
-    {
-        var s = singer ?? "";
-        if (!s.Contains("Original by", StringComparison.Ordinal)) return s;
-        var author = s.Replace("Original by", "", StringComparison.Ordinal).Trim();
-        return Localization.Get(out _, "639", false, false, "[author]", author) ?? s;
     }
 
     /// <summary>Pairs (not level, level) for categories 1 to 3; the first sprite for any other category.</summary>

@@ -8,8 +8,9 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Shipped;
 
-/// <summary>The shop, purchase, profile, room, quest, VIP and gallery screens in Japanese over the shipped hub: no
-/// English word is left on them (song, singer and album names, prices and the game's abbreviations aside). Under
+/// <summary>The shop, purchase, profile, room, quest, VIP, gallery and older song-list screens in Japanese over the
+/// shipped hub: no English word is left on them (song, singer and album names, prices and the game's abbreviations
+/// aside). Under
 /// xvfb-run the screens are also drawn, into the temp folder's "japanese-shots".</summary>
 public sealed partial class JapaneseScreensTests : MenuTestBase
 {
@@ -19,21 +20,28 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
     /// the currency code of a price, and the English button of the language switch.</summary>
     static readonly HashSet<string> Kept = new(StringComparer.Ordinal) { "Lv", "EXP", "VIP", "OK", "USD", "English" };
 
+    /// <summary>Song, singer and album names of the tables; of an "Original by" singer only the composer, whose
+    /// line a row writes in the player's language.</summary>
     static readonly Lazy<string[]> Names = new(() =>
         new[] { "song_data.tsv", "song_pack.tsv" }
             .SelectMany(f => File.ReadLines(Path.Combine(Storage.ContentPath, "tables", f)))
             .SelectMany(line => line.Split('\t'))
             .Select(c => c.Trim())
+            .Select(c => c.StartsWith(OriginalBy, StringComparison.Ordinal) ? c[OriginalBy.Length..].Trim() : c)
             .Where(c => c.Length >= 3 && Latin().IsMatch(c))
             .Distinct()
             .OrderByDescending(c => c.Length)
             .ToArray());
+
+    const string OriginalBy = "Original by";
 
     static readonly string[] ScreenNames =
     {
         "profile", "song purchased", "song purchased without a song", "buy a premium song", "storage permission",
         "starter pack", "older shop songs", "older shop items", "older keys", "older VIP rows", "emotion chat",
         "room", "daily quests", "bought in the older shop", "defeated friend", "widget catalogue",
+        "older song list", "older song list locked", "older chart", "older favourites", "older one-category list",
+        "cross promotion", "online onboarding", "rate the game", "coins from the older list", "diamonds from the older list",
     };
 
     public static TheoryData<string> Screens => new(ScreenNames);
@@ -70,13 +78,64 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
                 Tap(gallery.Find("SafeArea/TitleBar/BtnCatalogue")!);
                 Settle(10);
                 return gallery;
+            case "older song list":
+                Profile.GetPlayerData().level = 30;
+                return OlderList(OlderSongListWiring.FilterPage);
+            case "older song list locked":
+                // a new player: most rows locked, with their reasons and prices
+                Profile.GetPlayerData().level = 1;
+                return OlderList(OlderSongListWiring.FilterPage);
+            case "older chart":
+                var chart = OlderList(OlderSongListWiring.FilterPage);
+                Tap(chart.Find("SongListViewFillter/Tabs/Chart")!);
+                WaitFor(() => SongListViewFillter.IsShowingChart && chart.GetComponentInChildren<lblChart>() != null, "the older chart");
+                Settle(30);
+                return chart;
+            case "older favourites":
+                Profile.GetPlayerData().favorite.Add(1);
+                var favourites = OlderList(OlderSongListWiring.FilterPage);
+                Tap(favourites.Find("SongListViewFillter/Tabs/Favourites")!);
+                Settle(30);
+                return favourites;
+            case "older one-category list": return OlderList("templates/songlist/older/song_list_view");
+            case "cross promotion": return Popup(Scenes.CrossPromotionPopup, null);
+            case "online onboarding": return Popup(Scenes.OnboardingOnline, (Action<bool>)(_ => { }));
+            case "rate the game": return Popup(Scenes.RateMessagePopup, null);
+            case "coins from the older list":
+                OlderPurchases.OpenShopFor(Brivelo.Utils.ShopItemType.Coin);
+                return Opened(Scenes.ShopPopup);
+            case "diamonds from the older list":
+                OlderPurchases.OpenShopFor(Brivelo.Utils.ShopItemType.Diamond);
+                return Opened(Scenes.ShopPopup);
             default: throw new ArgumentException(screen);
         }
+    }
+
+    /// <summary>An older song-list page as the game opens it by name, laid out with its first rows (HOT / NEW
+    /// banners show where no score is held yet).</summary>
+    SceneObject OlderList(string template)
+    {
+        SceneManager.CloseAllPopup();
+        var root = OlderSongListWiring.Make(template);
+        var list = root.GetComponentInChildren<SongListView>()!;
+        // the filter page lays out a wrapping list; the one-category list binds its fixed rows
+        WaitFor(() => list.isInitialized && (list is not SongListViewFillter || list.itemScrollList?.initData == true), template + " to lay out");
+        Settle(30);
+        // the popups its entry queues (the starter pack) have their own cases
+        SceneManager.CloseAllPopup();
+        WaitFor(() => !SSSceneManager.M_IsBusy, "the entry popups to close");
+        Settle(10);
+        return root;
     }
 
     SceneObject Popup(Scenes popup, object? payload)
     {
         SceneManager.OpenPopup(popup, payload);
+        return Opened(popup);
+    }
+
+    SceneObject Opened(Scenes popup)
+    {
         WaitFor(() => SSSceneManager.Top is { Name: var n, Controller.IsStarted: true } && n == popup.ToString() && !SSSceneManager.M_IsBusy, popup + " to open");
         Settle(30);
         return SSSceneManager.Top!.Controller!.SceneObject;
@@ -109,6 +168,19 @@ public sealed partial class JapaneseScreensTests : MenuTestBase
         HubStart("japanese-" + screen.Replace(' ', '-'), "Japanese");
         var root = Open(screen);
         Assert.Empty(English(root));
+    }
+
+    [Fact]
+    public void The_older_rows_write_their_banners_and_author_lines_in_japanese()
+    {
+        HubStart("japanese-older-rows", "Japanese");
+        // the first piano rows hold a HOT song; the first one is made NEW
+        ConfigManager.Instance.configSongData!.GetSongDataItemById(1)!.typeSong = "NEW";
+        var shown = Open("older one-category list").GetComponentsInChildren<Text>()
+            .Where(t => t.IsActiveAndEnabled).Select(t => t.Value).ToList();
+        Assert.Contains("人気", shown);
+        Assert.Contains("新着", shown);
+        Assert.Contains("原曲：Beethoven", shown);
     }
 
     [DisplayFact]

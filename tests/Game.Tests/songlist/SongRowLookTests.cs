@@ -131,7 +131,7 @@ public sealed class SongRowLookTests : ProfileTestBase
     [InlineData("", "")]
     [InlineData("Original by Original by Grieg", "Original by Grieg")]
     public void The_author_line_names_the_composer_through_its_localised_text(string singer, string expected) =>
-        Assert.Equal(expected, SongRowLook.AuthorLine(singer));
+        Assert.Equal(expected, SongAuthor.Line(singer));
 
     [Fact]
     public void A_chart_row_shows_the_chart_look_only_for_chart_songs_and_no_preview()

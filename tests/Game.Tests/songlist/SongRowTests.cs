@@ -492,7 +492,7 @@ public sealed class SongRowScrollTests : ProfileTestBase
                 // what shows is this song's own
                 var look = SongRowLook.For(song);
                 Assert.Equal(song.songName, row.lbSongTitle!.Value);
-                Assert.Equal(SongRowLook.AuthorLine(song.singerName), row.lbAuthor!.Value);
+                Assert.Equal(SongAuthor.Line(song.singerName), row.lbAuthor!.Value);
                 Assert.Equal(look.BuyShown, row.btnBuySong!.SceneObject.ActiveInHierarchy);
                 if (look.BuyShown) Assert.Equal(look.PriceText, row.priceRuby!.Value);
                 Assert.Equal(look.RequirementShown, row.requiedObj!.ActiveInHierarchy);

@@ -9,8 +9,13 @@ public static class SongAuthor
     public static string Line(string? singer)
     {
         var s = singer ?? "";
-        if (!s.Contains("Original by", StringComparison.Ordinal)) return s;
-        var author = s.Replace("Original by", "", StringComparison.Ordinal).Trim();
-        return Localization.Get(out _, "639", false, false, "[author]", author) ?? s;
+        if (!s.Contains(OriginalBy, StringComparison.Ordinal)) return s;
+        return Localization.Get(out _, "639", false, false, "[author]", Name(s)) ?? s;
     }
+
+    /// <summary>The author alone, for texts that put their own words around it.</summary>
+    public static string Name(string? singer) =>
+        (singer ?? "").Replace(OriginalBy + " ", "", StringComparison.Ordinal).Replace(OriginalBy, "", StringComparison.Ordinal).Trim();
+
+    const string OriginalBy = "Original by";
 }

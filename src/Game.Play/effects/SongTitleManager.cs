@@ -22,7 +22,6 @@ public class SongTitleManager : Component
     public const string STAR_OFF = "Off";
     public const string PREF_CHALLENGE_MYSCORE = "CHALLENGE_MYSCORE";
     public const string PREF_CHALLENGE_WORLDSCORE = "CHALLENGE_WORLDSCORE";
-    public const string ORIGINAL_BY = "Original by ";
     const int StarSwitchers = 3;
 
     public TextBri? lbHightScore;
@@ -109,11 +108,7 @@ public class SongTitleManager : Component
 
     /// <summary>A singer name "Original by X" is shown through its localised form with X; any other as it is.</summary>
     public static string ArtistText(string singer)
-    {
-        if (!singer.Contains(ORIGINAL_BY, StringComparison.Ordinal)) return singer;
-        var author = singer.Replace(ORIGINAL_BY, "", StringComparison.Ordinal);
-        return Localization.Get(out _, "639", false, false, "[author]", author) ?? author;
-    }
+        => SongAuthor.Line(singer);
 
     /// <summary>Stars lit when the song has no crown; otherwise the crowns, lit up to the crowns won.</summary>
     public void ShowStars(int star, int crown)

@@ -252,7 +252,7 @@ namespace Brivelo.Keymoors
                 if (lbSongForward != null)
                 {
                     var text = "<b>" + songR.songName + "</b>";
-                    if (!string.IsNullOrEmpty(songR.singerName)) text += "- " + songR.singerName;
+                    if (!string.IsNullOrEmpty(songR.singerName)) text += "- " + SongAuthor.Line(songR.singerName);
                     lbSongForward.Value = text;
                     var t = lbSongForward.Transform;
                     if (t is RectTransform rt) rt.Pivot = new Vector2(1, 0);

@@ -45,7 +45,7 @@ public sealed class SongItemTrial : ItemInSongList
         objTrialHasAds?.SetActive(showAds);
         objTrialNoAds?.SetActive(!showAds);
         if (txtSongName != null) txtSongName.Value = song.songName;
-        if (txtDescription != null) txtDescription.Value = song.singerName;
+        if (txtDescription != null) txtDescription.Value = SongAuthor.Line(song.singerName);
     }
 
     BackgroundSongItem? Theme() =>

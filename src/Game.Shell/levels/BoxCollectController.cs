@@ -12,6 +12,7 @@ using Game.Framework;
 using Game.Navigation;
 using Game.PlayerData;
 using Game.Sound;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Levels;
@@ -131,7 +132,7 @@ public sealed class BoxCollectController : SSController
         if (box.songReward is { } song)
         {
             Set(lbSongReward, song.songName);
-            Set(lbAuthor, song.singerName);
+            Set(lbAuthor, SongAuthor.Line(song.singerName));
         }
         if (unlimited) box.diamondReward = diamonds;
         anim?.SetTrigger("open");

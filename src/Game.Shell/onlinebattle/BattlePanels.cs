@@ -60,7 +60,7 @@ public sealed class CountDownController : Component
         var song = Game.PlayerData.GlobalService.CurrentSongPlay;
         if (lbSong != null) lbSong.Value = song == null ? "" : Fill("657", "[song]", song.songName, "Song: ");
         if (lbAuthor != null)
-            lbAuthor.Value = song == null || string.IsNullOrEmpty(song.singerName) ? "" : Fill("658", "[author]", song.singerName, "Author: ");
+            lbAuthor.Value = song == null || string.IsNullOrEmpty(song.singerName) ? "" : Fill("658", "[author]", SongAuthor.Name(song.singerName), "Author: ");
         Running = true;
         if (animation == null || !animation.Play()) AnimationComplete();
     }

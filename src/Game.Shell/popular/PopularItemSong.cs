@@ -72,7 +72,7 @@ public sealed class PopularItemSong : PopularCountdown
         Model = song;
         songPackItem = pack;
         if (txtSongName != null) txtSongName.Value = song?.songName ?? "";
-        if (txtArtist != null) txtArtist.Value = song?.singerName ?? "";
+        if (txtArtist != null) txtArtist.Value = SongAuthor.Line(song?.singerName);
         if (txtMessage != null) txtMessage.Value = (Localization.Get("580") ?? "").Replace("{1}", song?.songName ?? "", StringComparison.Ordinal);
         if (txtPieceTotal != null) txtPieceTotal.Value = PopularAlbum.PieceTotal(Profile?.GetPlayerData(), pack);
         if (txtIapValue != null) txtIapValue.Value = IAPManager.Instance?.GetCurrentPriceItem(pack.priceIAP) ?? "";

@@ -116,7 +116,7 @@ public sealed class PopularSongPopup : SSController
             vsUnlockAlbum?.SetState(0);
         }
         modelData = PopularAlbum.LeadSong(songPack);
-        if (txtOrigiralBy != null) txtOrigiralBy.Value = modelData?.singerName ?? "";
+        if (txtOrigiralBy != null) txtOrigiralBy.Value = SongAuthor.Line(modelData?.singerName);
     }
 
     // the colour comes from the remote configuration: one that does not read keeps the line's own

@@ -10,6 +10,7 @@ using Game.Messaging;
 using Game.Navigation;
 using Game.PlayerData;
 using Game.Songs;
+using Game.Texts;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
 
@@ -61,7 +62,7 @@ public sealed class UnlockPupolar : Component
         clickPlay = false;
         model = song;
         SceneObject.SetActive(true);
-        if (txtSongName != null) txtSongName.Value = song == null ? "" : song.songName + " - " + song.singerName;
+        if (txtSongName != null) txtSongName.Value = song == null ? "" : song.songName + " - " + SongAuthor.Line(song.singerName);
         if (song != null && ConfigManager.Instance.configSongPack?.GetPackById(Dec(song.packid)) is { } album && txtValueTiket != null)
             txtValueTiket.Value = "x" + Dec(album.priceET);
         if (unlock)

@@ -7,6 +7,7 @@ using Game.Config;
 using Game.Navigation;
 using Game.PlayerData;
 using Game.Sound;
+using Game.Texts;
 using Tessera;
 
 namespace Game.Songs;
@@ -42,7 +43,7 @@ public sealed class MinimalSongRow : SongRowBase
     {
         if (_model == null) return;
         if (lbSongTitle != null) lbSongTitle.Value = _model.songName;
-        if (lbAuthor != null) lbAuthor.Value = _model.singerName;
+        if (lbAuthor != null) lbAuthor.Value = SongAuthor.Line(_model.singerName);
         var theme = themesPopular.FirstOrDefault(t => t.songId == _model.id)
             ?? themesPopular.FirstOrDefault(t => t.packId == _model.packid && t.songType == _model.Types_S)
             ?? themesDefault;

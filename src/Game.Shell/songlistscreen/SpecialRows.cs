@@ -99,7 +99,7 @@ public sealed class SongItemLevelUnlock : Component
         model = song;
         if (lblIndex != null) lblIndex.Value = number.ToString(CultureInfo.InvariantCulture);
         if (lblSongName != null) lblSongName.Value = song.songName;
-        if (lblAuthor != null) lblAuthor.Value = song.singerName;
+        if (lblAuthor != null) lblAuthor.Value = SongAuthor.Line(song.singerName);
         // categories without an icon keep the one shown
         int i = song.Category - 1;
         if (CategorySprite != null && i >= 0 && i < listCategorySprite.Length) CategorySprite.Sprite = listCategorySprite[i];

@@ -13,7 +13,8 @@ const { Canvas } = require('../social/png');
 
 const MAX_DATA_BYTES = 16 * 1024;
 const MAX_BODY_BYTES = 64 * 1024;
-const MAX_ROWS = 3;
+// the boards send three rows, the battle result its four places
+const MAX_ROWS = 4;
 const MAX_NAME_CHARS = 64;
 const MAX_TEXT_CHARS = 128;
 const KEEP_MS = 3600 * 1000;
@@ -62,7 +63,7 @@ function readRequest(data) {
   text(r.appId, 'appId', MAX_TEXT_CHARS);
   text(r.fbToken, 'fbToken', 1024);
   const rows = r.rawDataUser === undefined || r.rawDataUser === null ? [] : r.rawDataUser;
-  if (!Array.isArray(rows) || rows.length > MAX_ROWS) refuse('rawDataUser must hold at most 3 rows');
+  if (!Array.isArray(rows) || rows.length > MAX_ROWS) refuse(`rawDataUser must hold at most ${MAX_ROWS} rows`);
   return {
     typeScene: r.typeScene,
     songName: text(r.songName, 'songName', MAX_TEXT_CHARS),
@@ -86,7 +87,7 @@ function describe(r) {
     case 'normalResultScore': return `${who} scored ${me ? me.score : 0} on ${r.songName || 'a song'}`;
     case 'challengeResult': return `${who} scored ${me ? me.score : 0} in the ${r.songName || ''} challenge`.replace('  ', ' ');
     case 'rankUp': return `${who} just passed ${r.rows[1] && r.rows[1].name ? r.rows[1].name : 'a friend'} on the friends' board`;
-    case 'multiplayerResult': return `${who} played an online battle`;
+    case 'multiplayerResult': return `${who} scored ${me ? me.score : 0} in an online battle`;
     default: return `${who} is number ${r.myRank || (me ? me.rank : 0)} on the ${SCENES[r.typeScene][0].toLowerCase()}`;
   }
 }
@@ -99,14 +100,18 @@ function draw(r) {
   c.text(24, 18, 'TESSERA TILES', 3, '#ffffff');
   c.text(24, 52, caption, 4, '#ffffff', 552);
   if (r.songName) c.text(24, 108, r.songName, 3, '#424242', 552);
-  const scoreboard = r.typeScene === 'normalResultScore' || r.typeScene === 'challengeResult' || r.typeScene.endsWith('SongLeaderboard');
+  const scoreboard = r.typeScene === 'normalResultScore' || r.typeScene === 'challengeResult' || r.typeScene === 'multiplayerResult'
+    || r.typeScene.endsWith('SongLeaderboard');
+  // four rows fit the card only closer together
+  const pitch = r.rows.length > 3 ? 42 : 56;
   r.rows.forEach((row, i) => {
-    const y = 140 + i * 56;
-    c.roundBox(16, y, 568, 48, 10, row.me ? '#fff3e0' : '#eeeeee');
-    c.text(28, y + 14, row.rank > 0 ? `#${row.rank}` : '', 3, '#616161');
-    c.text(110, y + 14, row.name || '...', 3, '#212121', 300);
+    const y = 140 + i * pitch;
+    c.roundBox(16, y, 568, pitch - 8, 10, row.me ? '#fff3e0' : '#eeeeee');
+    const line = y + Math.round((pitch - 8 - 21) / 2);
+    c.text(28, line, row.rank > 0 ? `#${row.rank}` : '', 3, '#616161');
+    c.text(110, line, row.name || '...', 3, '#212121', 300);
     const right = scoreboard ? String(row.score) : `${row.totalCrown} CROWNS LV ${row.level}`;
-    c.text(572 - Canvas.textWidth(right, 3), y + 14, right, 3, row.me ? '#e65100' : '#424242');
+    c.text(572 - Canvas.textWidth(right, 3), line, right, 3, row.me ? '#e65100' : '#424242');
   });
   return c.png();
 }

@@ -1208,10 +1208,16 @@ public sealed class RoadTests : ShippedGameTest
             Assert.True(layer.result.recorded);
             if (AdOverlay.IsShowing)
             {
+                Assert.Equal("result_online", Brivelo.Utils.AdHelper.fullads_call_from_scene);
                 PressUi(AdOverlay.Current!.SceneObject, "Close");
                 Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial over the battle's result to close");
             }
             Shot("online-result");
+            // SHARE: the share server's card of the battle's places, closed again
+            var battleCard = ShareCard(layer.result.SceneObject, "online-result-share");
+            Assert.EndsWith($" scored {first.cacheScore} in an online battle", battleCard.r!.description, StringComparison.Ordinal);
+            PressUi(battleCard.SceneObject, "Panel/Close");
+            Until(() => SharedCard == null && !SSSceneManager.M_IsBusy && !SmoothSwichScene.BlocksInput, "the battle's card to close");
         }
 
         // CUSTOM ROOM: the battle result's close leads back to the online menu; Custom room lists the rooms,

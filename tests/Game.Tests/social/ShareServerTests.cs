@@ -44,6 +44,25 @@ public sealed class ShareServerTests
     }
 
     [Fact]
+    public async Task A_battle_share_of_four_places_is_drawn_whole_on_the_card()
+    {
+        var battle = new ShareDataRepones
+        {
+            typeScene = nameof(TYPESCENESHARE.multiplayerResult),
+            rawDataUser = { new RawDataUserShare { score = 77, me = true, name = "ME" }, new RawDataUserShare { score = 40, name = "Ann" }, new RawDataUserShare(true) { rank = 3 }, new RawDataUserShare(true) { rank = 4 } },
+        };
+        using var response = await Post(RequestOf(battle));
+        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        var reply = Read<IResultShareRequest>(JsonNode.Parse(await response.Content.ReadAsStringAsync()));
+        Assert.Equal("ME scored 77 in an online battle", reply.description);
+        var picture = StbImageSharp.ImageResult.FromMemory(await Http.GetByteArrayAsync(reply.image), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        // the fourth row's box lies inside the card, below the third
+        int Pixel(int x, int y) => picture.Data[(y * picture.Width + x) * 4];
+        Assert.Equal(0xee, Pixel(450, 140 + 3 * 42 + 2));
+        Assert.Equal(0xfa, Pixel(450, 140 + 3 * 42 + 36));
+    }
+
+    [Fact]
     public async Task A_board_share_of_three_rows_names_its_places_and_an_unknown_card_is_not_found()
     {
         var request = """
@@ -66,7 +85,7 @@ public sealed class ShareServerTests
 
     [Theory]
     [InlineData("too large", "share data must be at most 16 KiB", 162)]
-    [InlineData("four rows", "rawDataUser must hold at most 3 rows", 162)]
+    [InlineData("five rows", "rawDataUser must hold at most 4 rows", 162)]
     [InlineData("long name", "names must be a text of at most 64 characters", 162)]
     [InlineData("unknown screen", "typeScene must name a sharing screen", 162)]
     [InlineData("not JSON", "share data must be a JSON object", 107)]
@@ -77,7 +96,7 @@ public sealed class ShareServerTests
         var data = what switch
         {
             "too large" => Rows(1, new string('x', 60)).Replace("\"typeScene\"", "\"pad\":\"" + new string('p', 16 * 1024) + "\",\"typeScene\"", StringComparison.Ordinal),
-            "four rows" => Rows(4),
+            "five rows" => Rows(5),
             "long name" => Rows(1, new string('n', 65)),
             "unknown screen" => RequestOf(new ShareDataRepones { typeScene = "somewhere" }),
             "not JSON" => "[1,2]",

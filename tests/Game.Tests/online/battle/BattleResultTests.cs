@@ -290,7 +290,7 @@ public sealed class BattleResultTests : LobbyTestBase
         song.types_Str = nameof(Game.Config.SongTypes.RUBY);
         typeof(ConfigSongDataItem).GetField("_types", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(song, null);
         song.priceRuby = 25;
-        song.offer = 0;
+        song.offer = 0.2f;
         Profile.AddRuby(-Profile.GetRuby());
         PlayUntil(() => Counter.score >= 2, "a score of 2");
         bots[0].Progress(2, 0, 1);
@@ -298,7 +298,8 @@ public sealed class BattleResultTests : LobbyTestBase
         WaitFor(() => Panel.IsFinished, "the finished panel", 20);
         Assert.True(Panel.songObj!.ActiveSelf);
         Assert.Equal(L("491"), TextOf(Panel.lbTitle));
-        Assert.Equal("25", TextOf(Panel.lbprice));
+        // the price with the song's offer
+        Assert.Equal("20", TextOf(Panel.lbprice));
         Assert.True(Panel.ruby!.ActiveSelf);
         Assert.EndsWith(". " + song.songName, TextOf(Panel.songLable), StringComparison.Ordinal);
 
@@ -314,7 +315,7 @@ public sealed class BattleResultTests : LobbyTestBase
         Profile.AddRuby(30);
         Press("Song/Buy");
         Assert.True(Profile.IsSongPurchased(song));
-        Assert.Equal(rubies + 5, Profile.GetRuby());
+        Assert.Equal(rubies + 10, Profile.GetRuby());
         Assert.Equal(L("492"), TextOf(Panel.lbTitle));
         Assert.True(Panel.playSongObj!.ActiveSelf);
         Press("Song/Play");
@@ -371,6 +372,184 @@ public sealed class BattleResultTests : LobbyTestBase
         PressOk();
         WaitFor(() => OnTop == nameof(Scenes.RoomPlayer) && !SSSceneManager.M_IsBusy, "the room screen");
         Assert.Equal((before.Lose + 1, before.Elo), (Held().Lose, Held().Elo));
+        Assert.Empty(Errors);
+    }
+
+    static Game.Sharing.MessageInviteFriends? ShareMessage => SSSceneManager.FindOpenPopup(nameof(Scenes.MessageInviteFriends))?.Controller as Game.Sharing.MessageInviteFriends;
+    static SharePopUp? SharedCard => SSSceneManager.FindOpenPopup(nameof(Scenes.ShowImageShare))?.Controller as SharePopUp;
+    static bool Settled => !SSSceneManager.M_IsBusy && !SmoothSwichScene.BlocksInput;
+
+    /// <summary>A won battle against one bot, finished on the panel.</summary>
+    void WinAgainstOne(string install, Action? inBattle = null)
+    {
+        var bots = IntoBattle(install, null, "Rival");
+        inBattle?.Invoke();
+        PlayUntil(() => Counter.score >= 3, "a score of 3");
+        bots[0].Progress(2, 0, 1);
+        MissATile();
+        WaitFor(() => Panel.IsFinished, "the finished panel", 20);
+    }
+
+    [Fact]
+    public void Share_on_the_finished_panel_says_405_offline_and_online_shows_the_card_of_the_four_places()
+    {
+        WinAgainstOne("result-share");
+        // the local backend's share server draws the cards
+        World.Override(new ShareSettings { Url = Game.Tests.Social.SocialServers.Origin(Game.Tests.Startup.LocalServers.Ensure()) + "/shareResult" });
+        int mine = Panel.listItem[0].cacheScore;
+        CloseInterstitial();
+
+        // no network: "405", and its OK leaves the panel as it was
+        World.Set(() => Reachability.ForcedOffline, v => Reachability.ForcedOffline = v, true);
+        Press("Share");
+        WaitFor(() => ShareMessage != null && Settled, "the offline message");
+        Assert.Equal(L("405"), ShareMessage!.lbtitle!.Value);
+        Tap(ShareMessage.SceneObject.Find("Panel/Ok")!);
+        WaitFor(() => ShareMessage == null && Settled, "the message to close");
+        Assert.Equal(nameof(Scenes.GamePlayOnline), SSSceneManager.CurrentScreen?.Name);
+        Assert.True(Panel.SceneObject.ActiveInHierarchy);
+
+        // online: the share server draws the battle's card from the rows and two placeholders
+        Reachability.ForcedOffline = false;
+        Press("Share");
+        WaitFor(() => (SharedCard != null || ShareMessage != null) && Settled, "the shared card");
+        Assert.True(ShareMessage == null, "the share ended in " + ShareMessage?.lbtitle?.Value);
+        Assert.Equal($"ME scored {mine} in an online battle", SharedCard!.r!.description);
+        var sent = ResultOnlineControllerSyncOp3.BuildShare(Panel.listItem, Session.SID, Profile.GetPlayerData())!;
+        Assert.Equal(new[] { ("ME", 0), (Game.Sharing.ShareRows.ParseNameUserToShare("Rival"), 0), ("...", 3), ("...", 4) }, sent.rawDataUser.Select(e => (e.name ?? "", e.rank)));
+        Assert.Equal((mine, 1), (sent.rawDataUser[0].score, sent.rawDataUser[1].score));
+        Assert.Equal(new[] { "Online_share_Click" }, AnalyticsEvents.Select(e => e.Name).Where(n => n.EndsWith("_share_Click", StringComparison.Ordinal)));
+        Tap(SharedCard.SceneObject.Find("Panel/Close")!);
+        WaitFor(() => SharedCard == null && Settled, "the card to close");
+        Assert.False(SocialPost.Instance!.isProcessing);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_coin_song_is_bought_with_coins_from_the_panel_and_short_of_coins_the_shop_opens_on_610()
+    {
+        WinAgainstOne("result-coins", () =>
+        {
+            // the battle's song costs coins only, more than the player holds
+            var battleSong = GlobalService.CurrentSongPlay!;
+            battleSong.types_Str = nameof(Game.Config.SongTypes.COIN);
+            typeof(ConfigSongDataItem).GetField("_types", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(battleSong, null);
+            battleSong.priceRuby = 0;
+            battleSong.priceCoin = 5000;
+        });
+        var song = GlobalService.CurrentSongPlay!;
+        Assert.True(Panel.songObj!.ActiveSelf);
+        CloseInterstitial();
+        Assert.Equal(L("491"), TextOf(Panel.lbTitle));
+        Assert.True(Panel.coin!.ActiveSelf);
+        Assert.False(Panel.ruby!.ActiveSelf);
+        Assert.Equal("5000", TextOf(Panel.lbprice));
+
+        int coins = Profile.GetCoin();
+        Assert.True(coins < 5000, "the player holds " + coins);
+        Press("Song/Buy");
+        WaitFor(() => OnTop == nameof(Scenes.ShopPopup) && ShopPopup.Instance is { HasStarted: true } && Settled, "the shop");
+        var shop = ShopPopup.Instance!;
+        Assert.Equal(L("610"), shop.txtNotEnough!.Value);
+        Assert.Equal(ShopPopup.Target(Brivelo.Utils.ShopItemType.Coin).Tab, shop.CurTabShopType());
+        SSSceneManager.Close();
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline) && Settled, "the panel again");
+        Assert.False(Profile.IsSongPurchased(song));
+        Assert.Equal(coins, Profile.GetCoin());
+
+        Profile.AddCoin(5000);
+        Press("Song/Buy");
+        Assert.True(Profile.IsSongPurchased(song));
+        Assert.Equal(coins, Profile.GetCoin());
+        Assert.Equal(L("492"), TextOf(Panel.lbTitle));
+        Assert.True(Panel.playSongObj!.ActiveSelf);
+        Assert.Contains("Normal song purchase", AnalyticsEvents.Select(e => e.Name));
+        // bought once: a second press finds the play part, not the buy part
+        Assert.False(Panel.buySongObj!.ActiveSelf);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_panel_asks_for_the_interstitial_at_result_online_and_sums_the_battle_time_as_TimeMP()
+    {
+        var bots = IntoBattle("result-time", () => Prefs.SetFloat(ResultOnlineControllerSyncOp3.PrefTimeMp, 2f), "Rival");
+        PlayUntil(() => Counter.score >= 2, "a score of 2");
+        // time an older play left in the shared record is summed once and cleared
+        KeymoorGameplayData.Instance.timeInGamePlay = 1.5f;
+        bots[0].Progress(1, 0, 50);
+        MissATile();
+        WaitFor(() => Panel.IsSetUp, "the waiting panel");
+        WaitFor(() => AdOverlay.IsShowing, "the interstitial");
+        Assert.Equal(AdKind.Interstitial, AdOverlay.Current!.Kind);
+        Assert.Equal(ResultOnlineControllerSyncOp3.Placement, Brivelo.Utils.AdHelper.fullads_call_from_scene);
+        Assert.Equal(3.5f, Prefs.GetFloat(ResultOnlineControllerSyncOp3.PrefTimeMp, 1f));
+        Assert.Equal(0f, KeymoorGameplayData.Instance.timeInGamePlay);
+        WaitFor(() => UserProperty("TimeMP") == "3.5", "the user property TimeMP");
+        CloseInterstitial();
+
+        // the finish shows the same panel: nothing more is summed
+        bots[0].Progress(2, 0, 50);
+        WaitFor(() => Panel.IsFinished, "the finished panel", 20);
+        Assert.Equal(3.5f, Prefs.GetFloat(ResultOnlineControllerSyncOp3.PrefTimeMp, 1f));
+        Assert.Empty(Errors);
+    }
+
+    static string? UserProperty(string name)
+    {
+        var file = Path.Combine(Storage.DataPath, Platform.Analytics.AnalyticsRecordFile.FolderName, Platform.Firebase.FirebaseStandIn.UserFileName);
+        if (!File.Exists(file)) return null;
+        try { return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?["properties"]?[name]?.GetValue<string>(); }
+        catch (IOException) { return null; }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
+    void Escape()
+    {
+        Fingers.KeyDown(Key.Escape);
+        Host.Step();
+        Fingers.KeyUp(Key.Escape);
+        Host.Step();
+    }
+
+    [Fact]
+    public void A_leader_who_is_out_while_a_player_below_runs_has_no_close_and_the_back_key_waits_for_the_finish()
+    {
+        var bots = IntoBattle("result-leader", null, "Rival");
+        PlayUntil(() => Counter.score >= 5, "a score of 5");
+        // the bot runs on below this player
+        bots[0].Progress(1, 0, 1);
+        MissATile();
+        WaitFor(() => Panel.IsSetUp && Session.Room!.list_player_view![0].game_status == (int)PLAYER_VIEW_STATUS.DIE, "the waiting panel with this player out");
+        CloseInterstitial();
+        Assert.Equal(Session.SID, Session.Room!.list_player_view![0].sid);
+        Assert.Equal(L("191"), TextOf(Panel.lbStatusGame));
+        Assert.False(Panel.CanBack());
+        Assert.False(Panel.btnClose!.ActiveInHierarchy);
+
+        // the back key does nothing, again and again, while the bot scores on below
+        var before = Held();
+        for (int i = 0; i < 3; i++)
+        {
+            Escape();
+            bots[0].Progress(1, 0, 2 + i);
+            Host.Step(3);
+        }
+        Assert.Equal(nameof(Scenes.GamePlayOnline), SSSceneManager.CurrentScreen?.Name);
+        Assert.Equal(nameof(Scenes.GamePlayOnline), OnTop);
+        Assert.False(Panel.recorded);
+        Assert.False(Panel.CanBack());
+        Assert.Equal(before, Held());
+        Assert.True(Session.IsConnected);
+
+        // the finish: the close button, and now the back key leaves for the hub with the win recorded
+        bots[0].Progress(2, 0, 4);
+        WaitFor(() => Panel.IsFinished, "the finished panel", 20);
+        CloseInterstitial();
+        Assert.True(Panel.CanBack());
+        Assert.Equal(before.Win + 1, Held().Win);
+        Escape();
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        Assert.False(Session.IsConnected);
         Assert.Empty(Errors);
     }
 

@@ -8,6 +8,7 @@ using Game.Config;
 using Game.Experiments;
 using Game.Framework;
 using Game.Messaging;
+using Game.Online;
 using Game.PlayerData;
 using Keymoor;
 using Tessera;
@@ -226,9 +227,41 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE) return;
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)
+        {
+            if (_state == GameState.GameOver) return;
+            if (paused) CurrentState = GameState.Paused;
+            else CheckRoomOnResume();
+            return;
+        }
         if (paused && _state == GameState.Playing) CurrentState = GameState.Paused;
         else if (_state == GameState.Paused) ContinueGame(true);
+    }
+
+    // back in a battle: the room says whether this player still plays in it
+    void CheckRoomOnResume()
+    {
+        var session = AvNetworkManager.GetInstance(false);
+        if (session == null)
+        {
+            // no session would never answer: the player would stand paused for good
+            OnRoomChecked(null, null);
+            return;
+        }
+        string? sid = session.SID;
+        AvNetworkManager.SendRequestToServer(new RequestRoomInfo(session.RoomId), typeof(ResponseRoomInfo), reply => OnRoomChecked(reply, sid));
+    }
+
+    /// <summary>The room's answer on resume: a room that holds this player, not dead, continues the play; an
+    /// error, no room, the player absent or dead declares the player out.</summary>
+    public void OnRoomChecked(BaseResponse? reply, string? sid)
+    {
+        if (IsDestroyed) return;
+        var me = reply is ResponseRoomInfo { result_code: (int)ResultCode.OK, room.list_player_view: { } players } && sid != null
+            ? players.Find(p => p != null && string.Equals(p.sid, sid, StringComparison.Ordinal))
+            : null;
+        if (me != null && me.game_status != (int)PLAYER_VIEW_STATUS.DIE) ContinueGame(true);
+        else ui?.CallMeDieOnline();
     }
 
     public void GMSetGameSpeed(float newSpeed) { }

@@ -66,7 +66,11 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
     static GameConfigModel Config => ConfigManager.Instance.GameConfigs;
     static KeymoorGameplayData Record => KeymoorGameplayData.Instance;
 
-    protected override void Start() => ui?.Setup(this);
+    // a board already set up for this play is not set up again (that would make its first tiles twice)
+    protected override void Start()
+    {
+        if (ui != null && !ReferenceEquals(ui.gameplay, this)) ui.Setup(this);
+    }
 
     protected override void Update()
     {

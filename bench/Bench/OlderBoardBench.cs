@@ -52,7 +52,8 @@ public static class OlderBoardBench
             {
                 noteOrder = i, timeAppear = i * 0.048f, stringIndex = i % 4, indexTrack = 1 + i * 3 / count,
                 type = isLong ? NoteDataType.Multi : NoteDataType.Single, duration = isLong ? 0.3f : 0.04f,
-                noteEvent = i == count / 3 ? 2 : i == 2 * count / 3 ? 4 : i == count - 1 ? 6 : 1,
+                // the section ends (a star, a theme phase, a new speed each) fall outside the measured frames
+                noteEvent = i == 400 ? 2 : i == 1000 ? 4 : i == count - 1 ? 6 : 1,
             });
         }
         var song = new ConfigSongDataItem { id = 0, songName = "forty", str_SongClip = "0;19;38", str_SongSpeed = "1;1;1", beginDistanceBySecond = 1000, gameSpeedBegin = 1f };

@@ -9,8 +9,8 @@ using Tessera;
 namespace Bench;
 
 /// <summary>
-/// The older board's frame step with 40 tiles on screen, pressed at the perfect line as they come and each retired
-/// tile replaced (time a frame and bytes a frame over 600), beside the current board's bare 40-tile figures.
+/// The older play's frame step (its state machine over the older board) with 40 tiles on screen, auto-played as
+/// they come and each retired tile replaced (time a frame and bytes a frame over 600), beside the current board's bare 40-tile figures.
 /// The board is measured plain (DEFAULT) and on the SUMMER theme's own tiles and decor.
 /// Usage: bench older-board [--theme ID]
 /// </summary>
@@ -39,22 +39,24 @@ public static class OlderBoardBench
     }
 
     /// <summary>Notes every 0.05 s at 1000 pixels a second: 40 of them on the 1920-pixel board at once, a fifth
-    /// of them long.</summary>
+    /// of them long; a loop of a minute, so the figures are taken inside one and not across a loop's wait.</summary>
     static void Older(string theme)
     {
         using var host = new HeadlessHost(540, 960) { FrameTime = Frame };
         var notes = new List<NoteData>();
-        for (int i = 0; i < 400; i++)
+        const int count = 1200;
+        for (int i = 0; i < count; i++)
         {
             bool isLong = i % 5 == 2;
             notes.Add(new NoteData
             {
-                noteOrder = i, timeAppear = i * 0.048f, stringIndex = i % 4, indexTrack = 1 + i * 3 / 400,
+                noteOrder = i, timeAppear = i * 0.048f, stringIndex = i % 4, indexTrack = 1 + i * 3 / count,
                 type = isLong ? NoteDataType.Multi : NoteDataType.Single, duration = isLong ? 0.3f : 0.04f,
-                noteEvent = i == 133 ? 2 : i == 266 ? 4 : i == 399 ? 6 : 1,
+                // the section ends (a star, a theme phase, a new speed each) fall outside the measured frames
+                noteEvent = i == 400 ? 2 : i == 1000 ? 4 : i == count - 1 ? 6 : 1,
             });
         }
-        var song = new ConfigSongDataItem { id = 0, songName = "forty", str_SongClip = "0;6;12", str_SongSpeed = "1;1;1", beginDistanceBySecond = 1000, gameSpeedBegin = 1f };
+        var song = new ConfigSongDataItem { id = 0, songName = "forty", str_SongClip = "0;19;38", str_SongSpeed = "1;1;1", beginDistanceBySecond = 1000, gameSpeedBegin = 1f };
         var h = OlderBoardHarness.Make();
         h.readout = null;
         h.UseNotes(song, notes, theme);
@@ -62,21 +64,13 @@ public static class OlderBoardBench
         if (board.friendPoint != null) board.friendPoint.needAdd = false;
         // the song player the board drives, loaded as the play scene has it
         if (KeymoorNativeAudio.Instance?.LoadMusicPlayer(BoardBench.SilentWav(120), false, "", 44100) != true) Console.WriteLine("older-board: the silent song does not load");
-        for (int i = 0; i < 48 - OlderBoardHarness.FirstLaid; i++) h.GenerateNextTile2();
-        h.autoPress = true;
-        h.OnStartGame(false);
-        // warm-up: pools grown, JIT done, a few loops laid
+        var play = h.machine!;
+        for (int i = 0; i < 48 - TileChallengeGamePlaySyncOp3.FirstTiles; i++) play.GenerateNextTile2();
+        h.autoPress = GameConsts.isPlayAuto = true;
+        play.OnStartGame(false);
+        // warm-up: pools grown, JIT done, a third of the loop played
         host.Step(60 * 20);
         int onScreen = OnScreen(board);
-        // what the recording sides and the harness keep of each press is theirs, not the board's: emptied (their
-        // room kept) before the figures
-        void Forget()
-        {
-            h.scores.Clear();
-            if (board.progressSide is RecordingSyncOp3ProgressSide p) { p.pressed.Clear(); p.syncPositions.Clear(); }
-            if (board.touchSide is RecordingSyncOp3TouchSide t) t.held.Clear();
-        }
-        Forget();
         var times = new double[1001];
         for (int i = 0; i < times.Length; i++)
         {
@@ -85,12 +79,11 @@ public static class OlderBoardBench
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         Array.Sort(times);
-        Forget();
         long bytes = Measure.Allocated(() => host.Step(600));
         Measure.Report($"older board, theme {theme}: frame step median ({onScreen} on screen, {board.listNoteActive.Count} on the board)", times[times.Length / 2], "us", 50);
         Measure.Report($"older board, theme {theme}: frame step p99", times[(int)(times.Length * 0.99)], "us");
         Measure.Report($"older board, theme {theme}: bytes a frame", bytes / 600.0, "bytes", 0);
-        Console.WriteLine($"older-board: {h.presses} presses, {h.loopsLaid} loops laid, pools {board.poolNoteSimple.Count} + {board.poolNoteMulti.Count}");
+        Console.WriteLine($"older-board: {KeymoorGameplayData.Instance.inGamePointPress} presses, {h.loopsLaid} loops laid, {play.CurrentState}, pools {board.poolNoteSimple.Count} + {board.poolNoteMulti.Count}");
         KeymoorGameplayData.Instance.currentThemes = null;
     }
 

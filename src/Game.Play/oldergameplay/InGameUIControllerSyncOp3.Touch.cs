@@ -7,6 +7,7 @@ using Brivelo.Utils.MessageBus;
 using Game.Config;
 using Game.Framework;
 using Game.Messaging;
+using Game.Online;
 using Game.PlayerData;
 using Game.Sound;
 using Keymoor;
@@ -364,8 +365,20 @@ public partial class InGameUIControllerSyncOp3
         CallSync(1);
     }
 
-    partial void CallSyncSide(int gameStatus);
-
-    /// <summary>Reports the play's progress to the battle room.</summary>
-    public void CallSync(int gameStatus) => CallSyncSide(gameStatus);
+    /// <summary>Reports the play's score and counts to the battle room through the battle session, only when they
+    /// differ from the last report and never after a death report (status 2).</summary>
+    public void CallSync(int gameStatus)
+    {
+        var session = AvNetworkManager.GetInstance(false);
+        if (session == null) return;
+        int score = Counter.score, perfect = Counter.pefect, good = Counter.good, bad = Counter.bad;
+        if (!session.CheckNewSync(gameStatus, score, perfect, good, bad)) return;
+        var memo = session.SyncMeData;
+        memo.status = gameStatus;
+        memo.score = score;
+        memo.perfect = perfect;
+        memo.good = good;
+        memo.bad = bad;
+        AvNetworkManager.SendProgress(gameStatus, perfect, good, bad, score);
+    }
 }

@@ -488,7 +488,8 @@ namespace Game.Gameplay
                     continue;
                 }
                 if (n.GetTopHeightForReset() >= bottomY || count == MaxRetiredPerFrame) break;
-                if (n.data is { noteEvent: > 5 }) progressSide.StartLoopWait(n);
+                // a dual last note ends the loop once: its silent partner shares its data
+                if (n.data is { noteEvent: > 5 } && !n.isSilentNote) progressSide.StartLoopWait(n);
                 listCanReset[count++] = n;
                 i++;
             }

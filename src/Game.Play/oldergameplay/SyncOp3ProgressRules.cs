@@ -93,8 +93,10 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
 
     // ---- the drift correction ----
 
-    /// <summary>Where the player's taps are anchored, in board units.</summary>
+    /// <summary>Where the player's taps are anchored, in board units. The anchor rides with the camera, as the
+    /// player's finger does: a tap is compared with the first one at the same place on the screen.</summary>
     public Vector3 pointStart;
+    float _anchorCameraY;
     public Vector3 referenceMarker, touchMarker;
     public int tileOderSync;
     public readonly int[] listUp = new int[4], listDown = new int[4];
@@ -120,6 +122,9 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         _rest?.IncreasePressSuccessSync(data, touchWorld);
         var board = _board;
         var touch = board.lineRoot != null ? board.lineRoot.InverseTransformPoint(touchWorld) : touchWorld;
+        float cameraY = CameraY();
+        pointStart.Y += cameraY - _anchorCameraY;
+        _anchorCameraY = cameraY;
         referenceMarker = pointStart;
         tileOderSync = data.noteOrder;
         touchMarker = touch;
@@ -141,6 +146,15 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         }
         if (delta > 0f) ShiftUp(band, delta);
         else ShiftDown(band, delta);
+    }
+
+    // the camera's height on the board; a board without a camera keeps its anchor still
+    float CameraY()
+    {
+        var cam = _board.noteCamera;
+        if (cam == null) return 0f;
+        var p = cam.Transform.Position;
+        return (_board.lineRoot != null ? _board.lineRoot.InverseTransformPoint(p) : p).Y;
     }
 
     void ShowStartLine()

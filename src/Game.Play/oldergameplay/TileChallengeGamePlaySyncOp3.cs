@@ -3,13 +3,19 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Brivelo.Keymoors;
+using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
+using Game.Analytics;
 using Game.Config;
 using Game.Experiments;
 using Game.Framework;
 using Game.Messaging;
+using Game.Online;
 using Game.PlayerData;
+using Game.Quests;
+using Game.Sound;
 using Keymoor;
+using Platform.Device;
 using Tessera;
 
 namespace Game.Gameplay;
@@ -34,6 +40,11 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
     [NonSerialized] public bool isListenThisSong;
     [NonSerialized] public bool generating;
     public Vector3 dafaultspawnPos = new(0f, -1140f, 0f);
+    public List<SceneObject> starList = new(), crownList = new();
+    public SpriteNumberGeneric? scoreDisplay;
+    public Animator? animScoreDisplay;
+    public SceneObject? endLessIcon, questFinishIcon;
+    public InfoTile? infoTile;
     GameState _state;
     Action? _gameOver;
 
@@ -55,7 +66,11 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
     static GameConfigModel Config => ConfigManager.Instance.GameConfigs;
     static KeymoorGameplayData Record => KeymoorGameplayData.Instance;
 
-    protected override void Start() => ui?.Setup(this);
+    // a board already set up for this play is not set up again (that would make its first tiles twice)
+    protected override void Start()
+    {
+        if (ui != null && !ReferenceEquals(ui.gameplay, this)) ui.Setup(this);
+    }
 
     protected override void Update()
     {
@@ -78,26 +93,49 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
 
     public void ResetGame()
     {
+        foreach (var icon in starList) icon?.SetActive(false);
+        foreach (var icon in crownList) icon?.SetActive(false);
         numContinue = 0;
         MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, 0));
+        if (infoTile != null && !infoTile.IsDestroyed)
+        {
+            if (GlobalService.IsChallengeMode()) infoTile.SetScoreInfo();
+            else infoTile.SetSongInfo(GlobalService.CurrentSongPlay?.songName, BestScore());
+        }
         numTileGenerated = 0;
+        if (scoreDisplay != null)
+        {
+            if (!scoreDisplay.SceneObject.ActiveSelf) scoreDisplay.SceneObject.SetActive(true);
+            scoreDisplay.RenderNumber(0);
+        }
         isListenThisSong = false;
         Counter.Clear();
         Counter.AddScore(0);
         ui?.ResetForNewGame();
         tilesContainer?.SetActive(GlobalService.PlayMode == GAME_PLAY_MODE.NORMAL || GlobalService.IsChallengeMode());
+        GC.Collect();
     }
 
     public void OnStartGame(bool isOnline)
     {
         if (isListenThisSong)
         {
+            if (scoreDisplay != null && scoreDisplay.SceneObject.ActiveSelf) scoreDisplay.SceneObject.SetActive(false);
             MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, 5));
             CurrentState = GameState.AutoPlay;
         }
         else CurrentState = GameState.Playing;
         tilesContainer?.SetActive(false);
+        if (infoTile != null && !infoTile.IsDestroyed && GlobalService.PlayMode != GAME_PLAY_MODE.TUTORIAL)
+        {
+            SceneObject.Destroy(infoTile.SceneObject);
+            infoTile = null;
+        }
         if (ui != null) ui.canTouch = ui.gameStarted = true;
+        var analytics = GameAnalytics.Hub;
+        if (GlobalService.IsInTutorialForNewUser) analytics.LogNormalAnalytic("FN Song Start Tutorial", "From", "Origin");
+        else analytics.LogNormalAnalytic("FN Song Start All", "From", isOnline ? "Online" : GlobalService.isInChartList ? "ChartList" : "Single");
+        AnalyticsHelper.Instance?.AddFirebaseSegmentTimeStart();
     }
 
     public void ChangeStatusToGameOver()
@@ -112,7 +150,39 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
         CurrentState = GameState.GameOver;
     }
 
-    public void EffectStar() => MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, Record.star));
+    public void EffectStar() => ShowRecordProgress(Record.star);
+
+    /// <summary>The theme moves to the phase of <paramref name="stars"/>; the third star outside a battle (the
+    /// first loop done) shows the endless icon and reports the play to the daily quests.</summary>
+    public void ShowRecordProgress(int stars)
+    {
+        MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, stars));
+        if (stars != 3 || GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE) return;
+        var sounds = AudioEffectManager.Instance;
+        sounds?.PlayEndLess();
+        endLessIcon?.SetActive(true);
+        var quests = Engine.Services.Find<IResultQuests>();
+        if (DetectHeadset.Detect()) quests?.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HEADPHONE, 1) }, false);
+        quests?.ReportDailyQuest(new List<ReportQuestModel> { new(DAILYQUEST_PARAM.HIT_PERFECT, Counter.pefect), new(DAILYQUEST_PARAM.SCORE, Counter.score) }, false);
+        sounds?.PlayEndLess();
+        if (Engine.Services.Find<DailyQuestService>()?.isNewCompleted == true) questFinishIcon?.SetActive(true);
+    }
+
+    /// <summary>A bonus tile's reward: a life, or a diamond counted as received from elsewhere.</summary>
+    public void ProcessBonusTile(NoteBonus tile)
+    {
+        var player = PlayerDataService.HasInstance ? PlayerDataService.Instance : null;
+        switch (tile.bonusType)
+        {
+            case BonusType.Life:
+                player?.AddLife(1);
+                break;
+            case BonusType.Diamond:
+                player?.AddRuby(1);
+                Engine.Services.Find<IActionLog>()?.logRubyReceive(1, nameof(RubyReceiveType.From_Other));
+                break;
+        }
+    }
 
     /// <summary>One note: the next of the song, loop after loop; a later note that would appear below the screen's
     /// top is skipped.</summary>
@@ -172,7 +242,10 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
             case 1: Counter.bad++; add = smooth3 ? c.SCORE_PERFECT : c.SCORE_BAD; break;
             default: add = score; break;
         }
-        Counter.AddScore(Counter.GetQuantity(Counter.KeyScore) + add);
+        int total = Counter.GetQuantity(Counter.KeyScore) + add;
+        Counter.AddScore(total);
+        scoreDisplay?.RenderNumber(total);
+        animScoreDisplay?.SetTrigger("Jump");
     }
 
     /// <summary>Whether a continue may be offered: never in listen mode; by the score against the best when the
@@ -226,9 +299,41 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE) return;
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.ONLINE)
+        {
+            if (_state == GameState.GameOver) return;
+            if (paused) CurrentState = GameState.Paused;
+            else CheckRoomOnResume();
+            return;
+        }
         if (paused && _state == GameState.Playing) CurrentState = GameState.Paused;
         else if (_state == GameState.Paused) ContinueGame(true);
+    }
+
+    // back in a battle: the room says whether this player still plays in it
+    void CheckRoomOnResume()
+    {
+        var session = AvNetworkManager.GetInstance(false);
+        if (session == null)
+        {
+            // no session would never answer: the player would stand paused for good
+            OnRoomChecked(null, null);
+            return;
+        }
+        string? sid = session.SID;
+        AvNetworkManager.SendRequestToServer(new RequestRoomInfo(session.RoomId), typeof(ResponseRoomInfo), reply => OnRoomChecked(reply, sid));
+    }
+
+    /// <summary>The room's answer on resume: a room that holds this player, not dead, continues the play; an
+    /// error, no room, the player absent or dead declares the player out.</summary>
+    public void OnRoomChecked(BaseResponse? reply, string? sid)
+    {
+        if (IsDestroyed) return;
+        var me = reply is ResponseRoomInfo { result_code: (int)ResultCode.OK, room.list_player_view: { } players } && sid != null
+            ? players.Find(p => p != null && string.Equals(p.sid, sid, StringComparison.Ordinal))
+            : null;
+        if (me != null && me.game_status != (int)PLAYER_VIEW_STATUS.DIE) ContinueGame(true);
+        else ui?.CallMeDieOnline();
     }
 
     public void GMSetGameSpeed(float newSpeed) { }

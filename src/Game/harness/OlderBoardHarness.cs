@@ -18,156 +18,51 @@ using Tessera;
 namespace Game.Devtools;
 
 /// <summary>
-/// Tries the older board out on a shipped song: its notes laid through the board by a scripted generator (each
-/// retired tile brings the next; a loop starts again above the last), the frame stepped, a tap on a tile pressed
-/// through the tile itself and graded against the perfect line, and a sample friend's marker on the board.
-/// Keys: Space or the start tile starts, A auto-presses tiles at the line, T switches the tile set, N the next
-/// themed theme, S the next song, F puts this installation in the friends'-markers draw's showing half.
+/// Tries the older play out on a shipped song: the older state machine lays the song's notes loop after loop on
+/// the older board, whose own input step takes the fingers and lane keys, judges the presses and loses a play as
+/// a phone would; the song's theme rides behind the board and a sample friend's marker shows on it.
+/// Keys: Space or the start tile starts, A switches auto play, T switches the tile set, N the next themed theme,
+/// S the next song, F puts this installation in the friends'-markers draw's showing half.
 /// </summary>
-public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
+public sealed class OlderBoardHarness : Component
 {
     public const string SceneName = "OlderBoard";
     public const string BoardTemplate = "templates/gameplay/older/board";
     /// <summary>The themes whose templates carry their own tiles.</summary>
     public static readonly string[] ThemedThemes = ["SUMMER", "BLUESKY", "ROCKCONCERT", "VALLEY", "POPULAR"];
-    /// <summary>Tiles laid before the first frame.</summary>
-    public const int FirstLaid = 14;
 
     [NonSerialized] public InGameUIControllerSyncOp3? board;
+    [NonSerialized] public TileChallengeGamePlaySyncOp3? machine;
     [NonSerialized] public ActionPhaseBGMainGameController? theme;
     [NonSerialized] public Transform? themeParent;
     [NonSerialized] public Text? readout;
     [NonSerialized] public ProgressScoreInGame? banner;
     [NonSerialized] public List<NoteData> notes = new();
     [NonSerialized] public ConfigSongDataItem? song;
-    [NonSerialized] public int nextIndex;
-    [NonSerialized] public bool playing, autoPress;
-    [NonSerialized] public int score, presses, loopsLaid, prepares;
-    [NonSerialized] public readonly List<(int Mode, int Points)> scores = new();
+    [NonSerialized] public bool autoPress;
     [NonSerialized] public string? error;
 
-    public bool IsListenMode => false;
-    [NonSerialized] public int gameOvers;
-    public GameState CurrentState { get; set; } = GameState.Initialized;
+    /// <summary>Whether the board scrolls and takes presses.</summary>
+    public bool playing => machine?.CurrentState is GameState.Playing or GameState.AutoPlay;
+    /// <summary>Loops laid so far, counted by the notes the state machine generated.</summary>
+    public int loopsLaid => machine != null && notes.Count > 0 ? machine.numTileGenerated / notes.Count : 0;
 
-    public void ChangeStatusToGameOver()
-    {
-        CurrentState = GameState.GameOver;
-        playing = false;
-        if (board != null) board.canTouch = false;
-    }
-
-    public void RaiseGameOver() => gameOvers++;
-
-    public void EffectStar() { }
+    protected override void OnDestroy() => GameConsts.isPlayAuto = false;
 
     protected override void Update()
     {
         if (board == null) return;
-        if (Input.GetKeyDown(Key.Space)) OnStartGame(false);
-        if (Input.GetKeyDown(Key.A)) autoPress = !autoPress;
+        if (Input.GetKeyDown(Key.Space) && machine is { CurrentState: not (GameState.Playing or GameState.AutoPlay) } m) m.OnStartGame(false);
+        if (Input.GetKeyDown(Key.A)) GameConsts.isPlayAuto = autoPress = !autoPress;
         if (Input.GetKeyDown(Key.T)) SwitchTileSet();
         if (Input.GetKeyDown(Key.N)) NextTheme();
         if (Input.GetKeyDown(Key.S)) NextSong();
         if (Input.GetKeyDown(Key.F)) FriendsOn();
-        var pointers = Input.Pointers;
-        for (int i = 0; i < pointers.Count; i++)
-            if (pointers[i].Phase == PointerPhase.Began) PressAt(pointers[i].FingerId, pointers[i].Position);
-        if (!playing) return;
-        if (autoPress) AutoPress();
-        board.ProcessUpdate();
         Show();
-    }
-
-    // ---- the state machine's side, scripted ----
-
-    /// <summary>The next note of the song, the loop after the last one starting above its end.</summary>
-    public void GenerateNextTile2()
-    {
-        if (board == null || notes.Count == 0 || song == null) return;
-        int loop = nextIndex / notes.Count;
-        var data = notes[nextIndex % notes.Count];
-        var last = notes[^1];
-        float loopHeight = (last.timeAppear + last.duration + 1f) * song.GetDistanceBySecond();
-        board.CreateNewNote(data, new Vector3(0f, loop * loopHeight, 0f), loop, nextIndex % notes.Count, ((data.stringIndex % 4) + 4) % 4);
-        loopsLaid = Math.Max(loopsLaid, loop);
-        nextIndex++;
-    }
-
-    public void IncreaseAndShowScore(int mode, int points)
-    {
-        scores.Add((mode, points));
-        score += points;
-        Counter.AddScore(score);
-    }
-
-    public void OnStartGame(bool fromContinue)
-    {
-        playing = true;
-        CurrentState = GameState.Playing;
-        board?.startObj?.SceneObject.SetActive(false);
-        Show();
-    }
-
-    /// <summary>A new game on the same board: the board cleared and the first tiles laid again.</summary>
-    public void PrepareNewGame()
-    {
-        prepares++;
-        if (board == null) return;
-        playing = false;
-        board.ResetForNewGame();
-        nextIndex = 0;
-        score = 0;
-        Counter.AddScore(0);
-        for (int i = 0; i < FirstLaid; i++) GenerateNextTile2();
-        Show();
-    }
-
-    // ---- presses ----
-
-    /// <summary>A finger down at a screen point: the tile under it pressed, graded against the perfect line.</summary>
-    public void PressAt(int finger, Vector2 screen)
-    {
-        if (board?.noteCamera is not { } cam || board.lineRoot == null) return;
-        if (!Input.Raycast(screen, out var hit) || hit.Object.GetComponent<NoteBase>() is not { } note) return;
-        if (note is NoteStartSyncOp3)
-        {
-            note.Press(null, 3, cam);
-            return;
-        }
-        var at = board.lineRoot.InverseTransformPoint(cam.ScreenToWorldPoint(new Vector3(screen, 0f)));
-        Press(note, new TouchCover(finger) { position = new Vector3(screen, 0f), phase = TouchCoverPhase.Began }, at);
-    }
-
-    void Press(NoteBase note, TouchCover? touch, Vector3 boardPoint)
-    {
-        if (board?.noteCamera is not { } cam || !note.IsClickable()) return;
-        var line = PerfectLine();
-        int mode = note.GetModePerfect(line, boardPoint);
-        note.Press(touch, mode, cam);
-        presses++;
-        if (note is NoteMultiSyncOp3 m) m.OnShowUIWhenPress(boardPoint);
-        if (note.dual_note_referen is { } partner && partner.IsClickable()) partner.Press(touch, mode, cam);
     }
 
     /// <summary>The perfect line in board units.</summary>
-    public Vector3 PerfectLine() =>
-        board?.perfectRoot != null && board.lineRoot != null ? board.lineRoot.InverseTransformPoint(board.perfectRoot.Position) : Vector3.Zero;
-
-    /// <summary>Every tile whose judging centre has reached the perfect line is pressed there.</summary>
-    void AutoPress()
-    {
-        if (board == null) return;
-        var line = PerfectLine();
-        for (int i = 0; i < board.listNoteActive.Count; i++)
-        {
-            var n = board.listNoteActive[i];
-            if (n == null || !n.IsClickable() || n.isSilentNote) continue;
-            float centre = n.Transform.LocalPosition.Y + n.centerNotePos;
-            if (centre > line.Y) break;
-            Press(n, null, new Vector3(n.Transform.LocalPosition.X, line.Y, 0f));
-        }
-    }
+    public Vector3 PerfectLine() => board?.GetPerfectLocation() ?? Vector3.Zero;
 
     // ---- songs, themes and tile sets ----
 
@@ -229,8 +124,14 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
         GlobalService.SetSongToPlay(s, themeId, GAME_PLAY_MODE.NORMAL);
         KeymoorGameplayData.Instance.notesData = notes;
         if (theme != null && !theme.IsDestroyed) SceneObject.Destroy(theme.SceneObject);
+        if (machine != null && !machine.IsDestroyed) SceneObject.Destroy(machine.SceneObject);
         if (board != null && !board.IsDestroyed) SceneObject.Destroy(board.SceneObject);
         board = Template.Load(BoardTemplate).Instantiate<InGameUIControllerSyncOp3>();
+        board.touchSide = new SyncOp3TouchRules();
+        board.progressSide = new SyncOp3ProgressRules(board);
+        machine = new SceneObject("OlderPlay").AddComponent<TileChallengeGamePlaySyncOp3>();
+        machine.ui = board;
+        GameConsts.isPlayAuto = autoPress;
         // the theme is the scenery behind the board: it rides with the board's camera
         theme = ActionPhaseThemeMaker.Create(themeId, board.noteCamera != null ? board.noteCamera.Transform : themeParent);
         if (theme != null) theme.Transform.LocalPosition = new Vector3(0f, 0f, 20f);
@@ -239,8 +140,11 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
             board.friendPoint.progressScore = banner;
             board.friendPoint.rows = SampleFriends;
         }
-        board.Setup(this);
-        PrepareNewGame();
+        board.Setup(machine);
+        machine.PrepareNewGame();
+        // the play is ready: the start tile takes a press, as the play scene lets it once the level is loaded
+        board.canTouch = board.gameStarted = true;
+        Show();
     }
 
     /// <summary>A sample friend and the player, so a marker shows early in the song.</summary>
@@ -286,7 +190,7 @@ public sealed class OlderBoardHarness : Component, ISyncOp3GamePlay
         if (readout == null || board == null) return;
         int active = board.listNoteActive.Count(n => n != null);
         readout.Value = error ?? string.Create(CultureInfo.InvariantCulture,
-            $"{song?.songName} · {GlobalService.actionPhaseThemes} · tiles {(GlobalService.GetStylesTiles() == 1 ? "themed" : "plain")} · on board {active} · score {score} · loop {loopsLaid}{(autoPress ? " · auto" : "")}{(playing ? "" : " · press Space")}");
+            $"{song?.songName} · {GlobalService.actionPhaseThemes} · tiles {(GlobalService.GetStylesTiles() == 1 ? "themed" : "plain")} · on board {active} · score {Counter.score} · loop {loopsLaid}{(autoPress ? " · auto" : "")}{(playing ? "" : machine?.CurrentState == GameState.GameOver ? " · lost, S for a new play" : " · press Space")}");
     }
 
     // ---- the scene ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brivelo.Keymoors;
 using Game.Config;
 using Game.Devtools;
 using Game.Gameplay;
@@ -18,6 +19,7 @@ public class OlderBoardHarnessTests : HeadlessTest
 
     public OlderBoardHarnessTests()
     {
+        World.OnEnd(() => GameConsts.isPlayAuto = false);
         World.OnEnd(() => KeymoorGameplayData.Instance.currentThemes = null);
         GlobalService.SetSongToPlay(null, "SUMMER", GAME_PLAY_MODE.NORMAL);
         GlobalService.SetStylesTiles(1);
@@ -47,46 +49,48 @@ public class OlderBoardHarnessTests : HeadlessTest
         var start = Board.startObj!;
         Assert.True(start.SceneObject.ActiveSelf);
         Tap(ScreenOf(start.Transform, new Vector3(136f, 240f, 0f)));
-        Assert.True(_h.playing);
+        Assert.True(_h.playing, $"{_h.machine!.CurrentState}, touches {Board.canTouch}, start {start.SceneObject.Name} active {start.SceneObject.ActiveSelf}");
         Assert.False(start.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void AShippedSongsFirstLoop_IsLaidAndRetired_WithASteadyBoard()
     {
-        _h.autoPress = true;
+        _fingers.KeyDown(Key.A);
+        Host.Step();
+        _fingers.KeyUp(Key.A);
         ConfigManager.Instance.GameConfigs.defaultAbFriendInGame = 1;
         _h.UseSong(_h.song!, "SUMMER");
         Host.Step();
+        Assert.True(GameConsts.isPlayAuto);
         Assert.True(_h.banner!.SceneObject.ActiveSelf, "the sample friend's banner");
         PressStart();
         Host.Step(30);
         Assert.True(_h.banner!.SceneObject.ActiveSelf, $"the sample friend's banner after the start ({Counter.GetQuantity(Counter.KeyScore)})");
+        var m = _h.machine!;
         int notes = _h.notes.Count;
         var counts = new List<int>();
         var limit = Time.GameTime + 600f;
         // every tile of the first loop retired: each one brought the next
-        while (_h.nextIndex < notes + OlderBoardHarness.FirstLaid && Time.GameTime < limit)
+        while (m.numTileGenerated < notes + TileChallengeGamePlaySyncOp3.FirstTiles && m.CurrentState != GameState.GameOver && Time.GameTime < limit)
         {
             Host.Step();
-            if (_h.nextIndex > OlderBoardHarness.FirstLaid) counts.Add(Board.listNoteActive.Count);
+            if (m.CurrentState == GameState.Playing) counts.Add(Board.listNoteActive.Count);
         }
 
-        Assert.True(_h.nextIndex >= notes + OlderBoardHarness.FirstLaid, $"laid {_h.nextIndex} of {notes} + {OlderBoardHarness.FirstLaid}");
+        Assert.True(m.numTileGenerated >= notes + TileChallengeGamePlaySyncOp3.FirstTiles, $"laid {m.numTileGenerated} of {notes}, {m.CurrentState}");
         Assert.Equal(1, _h.loopsLaid);
-        Assert.InRange(counts.Min(), OlderBoardHarness.FirstLaid - 4, OlderBoardHarness.FirstLaid + 4);
-        Assert.InRange(counts.Max(), OlderBoardHarness.FirstLaid - 4, OlderBoardHarness.FirstLaid + 4);
-        Assert.True(_h.presses >= notes, $"{_h.presses} presses");
-        // pressed at the line: perfect, and a hold's bonus
-        Assert.All(_h.scores, s => Assert.Contains(s.Mode, new[] { 0, 3 }));
+        Assert.InRange(counts.Max() - counts.Min(), 0, 8);
+        // auto play presses every tile at its pass height: each one perfect, each note counted
+        Assert.Equal(notes, KeymoorGameplayData.Instance.inGamePointPress);
+        Assert.Equal(0, Counter.good + Counter.bad);
         Assert.True(KeymoorGameplayData.Instance.timeInGamePlay > 1f);
     }
 
     [Fact]
-    public void ATilePressedAtItsPlaceOnTheScreen_IsGradedAndScored_ThroughTheBoardsSides()
+    public void ATilePressedAtItsPlaceOnTheScreen_IsGradedAndScored_ThroughTheBoardsInput()
     {
         PressStart();
-        var progress = (RecordingSyncOp3ProgressSide)Board.progressSide;
         var line = Vector3.Zero;
         NoteBase? tile = null;
         var limit = Time.GameTime + 60f;
@@ -101,10 +105,28 @@ public class OlderBoardHarnessTests : HeadlessTest
         Tap(ScreenOf(tile!.Transform, new Vector3(136f, 240f, 0f)));
 
         Assert.True(tile.GetFinish());
-        Assert.Contains(_h.scores, s => s.Points == 1 && s.Mode >= 2);
-        Assert.Same(tile.data, Assert.Single(progress.pressed));
-        // a dual note's silent partner is pressed with it: it reports its place, but is not counted
-        Assert.Equal(tile.dual_note_referen == null ? 1 : 2, progress.syncPositions.Count);
+        Assert.Equal(GameState.Playing, _h.machine!.CurrentState);
+        Assert.Equal(1, Counter.pefect + Counter.good + Counter.bad);
+        Assert.True(Counter.score >= 1);
+        Assert.True(KeymoorGameplayData.Instance.inGamePointPress >= 1);
+    }
+
+    [Fact]
+    public void AWrongTap_BesideTheFirstTile_LosesThePlayAtOnce()
+    {
+        PressStart();
+        Host.Step(20);
+        // a tile on the screen, above the start tile's reach, among the first ones on the board
+        float top = Board.GetTopPositionY().Y;
+        var first = Board.listNoteActive.Take(6).FirstOrDefault(n => n!.IsClickable() && n.Transform.LocalPosition.Y > 300f && n.Transform.LocalPosition.Y + 100f < top);
+        Assert.True(first != null, $"top {top}, tiles {string.Join(",", Board.listNoteActive.Take(6).Select(n => $"{n!.Transform.LocalPosition.Y}/{n.IsClickable()}"))}");
+        var p = first.Transform.LocalPosition;
+        int empty = first.indexColumn < 2 ? 3 : 0;
+        Assert.Equal(GameState.Playing, _h.machine!.CurrentState);
+        Tap(ScreenOf(Board.lineRoot!, new Vector3(empty * 272f + 136f, p.Y + 100f, 0f)));
+
+        Assert.Equal(GameState.GameOver, _h.machine.CurrentState);
+        Assert.True(first.IsClickable());
     }
 
     [Fact]
@@ -119,8 +141,8 @@ public class OlderBoardHarnessTests : HeadlessTest
         Host.Step(2);
 
         Assert.Equal(0, GlobalService.GetStylesTiles());
-        Assert.Equal(2, _h.prepares);
-        Assert.Equal(OlderBoardHarness.FirstLaid, _h.nextIndex);
+        Assert.NotEmpty(Board.listNoteActive);
+        Assert.InRange(_h.machine!.numTileGenerated, TileChallengeGamePlaySyncOp3.FirstTiles, _h.notes.Count);
         Assert.All(Board.listNoteActive, n => Assert.StartsWith("plain_", Look(n!)));
         Assert.All(Board.poolNoteSimple, n => Assert.StartsWith("plain_", Look(n)));
     }

@@ -137,15 +137,20 @@ public class OlderBoardTests : OlderBoardTestBase
         Assert.DoesNotContain(null, Board.listNoteActive);
     }
 
-    [Fact]
-    public void TheSongsLastTile_StartsTheLoopWaitWhenRetired()
+    [Theory]
+    [InlineData(NoteDataType.Single)]
+    // both tiles of a dual last note retire together, and the loop still ends once
+    [InlineData(NoteDataType.Dual_Single)]
+    [InlineData(NoteDataType.Dual_Multi)]
+    public void TheSongsLastTile_StartsTheLoopWaitOnceWhenRetired(NoteDataType type)
     {
         MakeBoard();
         var progress = (RecordingSyncOp3ProgressSide)Board.progressSide;
-        Board.CreateNewNote(new NoteData { type = NoteDataType.Single, noteEvent = 6 }, Vector3.Zero, 0, 29, 0);
-        Board.GetLastNoteActive()!.isFinish = true;
+        Board.CreateNewNote(new NoteData { type = type, noteEvent = 6 }, Vector3.Zero, 0, 29, 0);
+        foreach (var t in Board.listNoteActive) t!.isFinish = true;
 
         Board.RetireFinished(10_000f);
+        Assert.Empty(Board.listNoteActive);
         Assert.Equal(1, progress.loopWaits);
     }
 

@@ -164,6 +164,38 @@ public class OlderDriftTests : OlderBoardTestBase
         Assert.All(_rules.listUp, n => Assert.Equal(0, n));
     }
 
+    // a press at a place on the screen, as the camera stands now
+    void PressOnScreen(int order, float y)
+    {
+        var cam = Board.noteCamera!.Transform.Position;
+        float scrolled = Board.lineRoot!.InverseTransformPoint(cam).Y - Board.lineRoot.InverseTransformPoint(Vector3.Zero).Y;
+        Press(order, y + scrolled);
+    }
+
+    [Fact]
+    public void TheAnchorRidesWithTheCamera_SoAFingerThatStaysPutOnTheScreenShiftsNothing()
+    {
+        Ready();
+        var cam = Board.noteCamera!.Transform;
+        cam.Position = Vector3.Zero;
+        PressOnScreen(0, 0f);
+        float hiddenY = _hidden.Transform.LocalPosition.Y;
+        for (int i = 0; i < 4; i++)
+        {
+            cam.Position += new Vector3(0f, 150f, 0f);
+            PressOnScreen(1, 0f);
+        }
+        Assert.Equal(hiddenY, _hidden.Transform.LocalPosition.Y);
+        Assert.Equal(0f, Board.distanTouchFalse);
+        Assert.All(_rules.listUp, n => Assert.Equal(0, n));
+
+        // 320 pixels above the first tap's place on the screen is the widest band: the hidden tile moves at once
+        cam.Position += new Vector3(0f, 150f, 0f);
+        PressOnScreen(1, 320f);
+        Assert.Equal(hiddenY + 320f, _hidden.Transform.LocalPosition.Y, 2);
+        Assert.Equal(320f, Board.distanTouchFalse, 2);
+    }
+
     [Fact]
     public void APressNearTheAnchor_ClearsTheCounts()
     {

@@ -116,8 +116,9 @@ public static class SongListBench
     {
         var lines = File.ReadAllLines(Path.Combine(Storage.ContentPath, "tables", "song_data.tsv"));
         int type = Array.IndexOf(lines[0].Split('\t'), "types_Str");
-        // songs of the SONGS tab only: album and popular songs are listed elsewhere
-        var rows = lines.Skip(1).Where(l => l.Length > 0 && l.Split('\t')[type] is var t && !t.Contains("PACK", StringComparison.Ordinal) && !t.Contains("POPULAR", StringComparison.Ordinal)).ToArray();
+        // songs of the SONGS tab only: album, popular and challenge songs are listed elsewhere
+        var rows = lines.Skip(1).Where(l => l.Length > 0 && l.Split('\t')[type] is var t && !t.Contains("PACK", StringComparison.Ordinal)
+            && !t.Contains("POPULAR", StringComparison.Ordinal) && !t.Contains("CHALLENGE", StringComparison.Ordinal)).ToArray();
         var text = new System.Text.StringBuilder(lines[0]).Append('\n');
         for (int i = 0; i < songs; i++)
         {

@@ -71,13 +71,29 @@ public static class OlderDecor
 
     /// <summary>Waits a random <paramref name="min"/> to <paramref name="max"/> real seconds, plays, and again, for
     /// as long as <paramref name="owner"/> exists.</summary>
-    public static void Loop(Component owner, float min, float max, Action play)
+    public static void Loop(Component owner, float min, float max, Action play) => new DecorLoop(owner, min, max, play).Next();
+
+    /// <summary>One loop's turns through one delegate, so a turn in the middle of a play makes nothing.</summary>
+    sealed class DecorLoop
     {
-        ThemeFx.After(owner, ThemeServices.Range(min, max), () =>
+        readonly Component _owner;
+        readonly float _min, _max;
+        readonly Action _play, _turn;
+
+        public DecorLoop(Component owner, float min, float max, Action play)
         {
-            play();
-            Loop(owner, min, max, play);
-        });
+            (_owner, _min, _max, _play) = (owner, min, max, play);
+            _turn = Turn;
+        }
+
+        public void Next() => Delayed.Call(ThemeServices.Range(_min, _max), _turn, realTime: true);
+
+        void Turn()
+        {
+            if (_owner.IsDestroyed) return;
+            _play();
+            Next();
+        }
     }
 
     /// <summary>The goal of the football themes: it plays, and after 5 real seconds stops and its picture dims.</summary>

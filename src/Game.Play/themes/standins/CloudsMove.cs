@@ -26,7 +26,12 @@ public class CloudsMove : Component
     string? _waitId;
     static int _clouds;
 
-    protected override void OnEnable() => StartRoutine(Cross());
+    protected override void OnEnable()
+    {
+        // its wait's name is made with the scene, not at the first crossing in the middle of a play
+        _waitId ??= "clouds-move-" + Interlocked.Increment(ref _clouds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        StartRoutine(Cross());
+    }
 
     protected override void OnDisable()
     {
@@ -68,7 +73,6 @@ public class CloudsMove : Component
     {
         if (!IsActiveAndEnabled) return;
         _setOff ??= SetOff;
-        _waitId ??= "clouds-move-" + Interlocked.Increment(ref _clouds).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Delayed.Call(Ready(), _setOff, _waitId);
     }
 

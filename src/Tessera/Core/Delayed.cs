@@ -18,9 +18,11 @@ public static class Delayed
         public bool Cancelled;
     }
 
-    static readonly List<Entry> Pending = new();
-    static readonly List<Entry> Due = new();
-    static readonly Stack<Entry> Spare = new();
+    // Room for a dressed play scene's waits, so a wait made in the middle of a play finds its entry ready.
+    const int Room = 64, SpareAtStart = 16;
+    static readonly List<Entry> Pending = new(Room);
+    static readonly List<Entry> Due = new(Room);
+    static readonly Stack<Entry> Spare = new(Room);
 
     /// <summary>Schedules <paramref name="action"/> after <paramref name="seconds"/>.</summary>
     public static void Call(float seconds, Action action, string? id = null, bool realTime = true)
@@ -89,5 +91,11 @@ public static class Delayed
         Spare.Push(e);
     }
 
-    internal static void Reset() { Pending.Clear(); Due.Clear(); Spare.Clear(); }
+    internal static void Reset()
+    {
+        Pending.Clear();
+        Due.Clear();
+        Spare.Clear();
+        for (int i = 0; i < SpareAtStart; i++) Spare.Push(new Entry());
+    }
 }

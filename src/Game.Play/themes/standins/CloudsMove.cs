@@ -28,8 +28,10 @@ public class CloudsMove : Component
 
     protected override void OnEnable()
     {
-        // its wait's name is made with the scene, not at the first crossing in the middle of a play
+        // its wait's name and callbacks are made with the scene, not at the first crossing in the middle of a play
         _waitId ??= "clouds-move-" + Interlocked.Increment(ref _clouds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _crossed ??= Crossed;
+        _setOff ??= SetOff;
         StartRoutine(Cross());
     }
 
@@ -65,15 +67,13 @@ public class CloudsMove : Component
             _move.ChangeValues(startPos.X, endPos.X, seconds);
             return;
         }
-        _crossed ??= Crossed;
-        _move = t.TweenLocalMoveX(endPos.X, seconds).SetEase(Ease.Linear).SetTarget(t).SetAutoKill(false).OnComplete(_crossed);
+        _move = t.TweenLocalMoveX(endPos.X, seconds).SetEase(Ease.Linear).SetTarget(t).SetAutoKill(false).OnComplete(_crossed ??= Crossed);
     }
 
     void Crossed()
     {
         if (!IsActiveAndEnabled) return;
-        _setOff ??= SetOff;
-        Delayed.Call(Ready(), _setOff, _waitId);
+        Delayed.Call(Ready(), _setOff ??= SetOff, _waitId);
     }
 
     public void SetStartPos() { var p = (tfMove ?? Transform).LocalPosition; startPos = new Vector2(p.X, p.Y); }

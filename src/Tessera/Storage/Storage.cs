@@ -36,9 +36,9 @@ public static class Storage
         }
     }
 
-    /// <summary>Where downloads the game can fetch again are kept: <c>TESSERA_CACHE</c>, else "tessera-cache" in the
-    /// machine's temporary directory. Only its owner may read it, and it carries a mark, because a clear deletes
-    /// only inside a marked folder: a cache setting that points at another folder costs the player nothing.</summary>
+    /// <summary>Where downloads the game can fetch again are kept: <c>TESSERA_CACHE</c>, else "tessera-cache-" and
+    /// the user's name in the temporary directory. The folder is readable by its owner alone and carries the game's
+    /// marker; a clear deletes only inside a marked folder, so a cache setting naming another folder loses nothing.</summary>
     public static string CachePath
     {
         get { lock (Gate) return _cache ??= Prepare(DefaultCachePath()); }

@@ -15,16 +15,9 @@ namespace Game.Tests.Online.Battle;
 /// battle reached by presses from the hub: places, badges, the win or loss with its rewards and rating recorded
 /// once, and the ways out.</summary>
 [Trait("Uses", "servers")]
-public sealed class BattleResultTests : LobbyTestBase
+public sealed class BattleResultTests : BattleTestBase
 {
-    static GamePlayOnlineCtrl Screen => SSSceneManager.CurrentScreen?.Controller as GamePlayOnlineCtrl ?? throw new InvalidOperationException("the battle screen is not the current screen");
-    static OnlineHandleManager Layer => Screen.olnManager!;
     static ResultOnlineControllerSyncOp3 Panel => Layer.result!;
-    static GamePlayCore Core => Screen.coreGamePlay!;
-    static Vector2 WindowOf(Vector3 world) => SceneObject.FindObjectOfType<PlayBoardInput>()!.WorldToScreen(world);
-
-    int _finger = 1;
-    int NextFinger() => 2 + _finger++ % 18;
 
     /// <summary>What the profile holds of battles.</summary>
     static (int Ruby, int Coin, int Win, int Lose, int Elo) Held()
@@ -36,55 +29,10 @@ public sealed class BattleResultTests : LobbyTestBase
     /// <summary>Quick match with <paramref name="names"/> as bots, all ready: the engine running.</summary>
     List<BattleBot> IntoBattle(string install, Action? beforeMatch, params string[] names)
     {
-        ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
-        BootToHub(install);
-        beforeMatch?.Invoke();
-        var room = QuickMatch(OpenModeMenu());
-        WaitFor(() => Session.IsLogin, "the login");
-        var bots = names.Select(Bot).ToList();
-        foreach (var b in bots) b.Send(new RequestJoinTournament());
-        WaitFor(() => room.listItemView.Count(s => s.M_player != null) == names.Length + 1, "everyone in the room");
-        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 30);
-        Assert.True(RunUntil(() => Screen.IsSetUp, 40), "the level and the theme");
+        var bots = EnterBattle(install, beforeMatch, names);
         foreach (var b in bots) b.Send(new RequestSyncReady(0));
         WaitFor(() => Core.isPlaying, "the engine to start after the countdown", 15);
         return bots;
-    }
-
-    void PlayUntil(Func<bool> until, string what)
-    {
-        var down = new List<int>();
-        var sw = Stopwatch.StartNew();
-        while (!until())
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < 60, "the play did not reach " + what);
-            foreach (var f in down) Fingers.Release(f);
-            down.Clear();
-            foreach (var tile in Core.activeTiles)
-            {
-                if (tile.isHit) continue;
-                if (down.Count >= 4 || tile.Y + tile.tileSizeY / 2 - Core.perfectLine!.Position.Y > 0.2f) break;
-                int f = NextFinger();
-                Fingers.Press(WindowOf(new Vector3(tile.Transform.Position.X, tile.Y + GamePlayCore.TILE_HEIGHT / 2, 0)), f);
-                down.Add(f);
-            }
-            Host.Step();
-        }
-        foreach (var f in down) Fingers.Release(f);
-        Host.Step();
-    }
-
-    void MissATile()
-    {
-        WaitFor(() => GamePlayLoseLogic.GetInstance(false)?.GetLowestTile() != null, "a tile on the board");
-        var lowest = GamePlayLoseLogic.GetInstance(false)!.GetLowestTile()!;
-        float x = lowest.Transform.Position.X < 0 ? lowest.Transform.Position.X + 2.7f : lowest.Transform.Position.X - 2.7f;
-        var at = WindowOf(new Vector3(x, lowest.Y + GamePlayCore.TILE_HEIGHT / 2, 0));
-        int f = NextFinger();
-        Fingers.Press(at, f);
-        Host.Step();
-        Fingers.Release(f, at);
-        Host.Step();
     }
 
     /// <summary>The break's interstitial over the panel, closed as a player closes it.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Brivelo.Keymoors;
 using Brivelo.Utils.MessageBus;
 using Game.Gameplay;

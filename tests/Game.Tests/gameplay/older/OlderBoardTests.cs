@@ -40,7 +40,8 @@ public class OlderBoardTests : OlderBoardTestBase
         Assert.Equal(hitArea / 2f, tile.box.Offset.Y);
         Assert.Equal(new Vector3(2 * 272, 100 + 1140 + 2 * 1000, 0), tile.Transform.LocalPosition);
         Assert.Equal(type == NoteDataType.Multi ? 1200 : 480, tile.height);
-        Assert.Equal(type == NoteDataType.Multi ? 12 : 11, tile.SceneObject.Layer);
+        // long tiles too lie on the notes' layer: on the background's a finger could never press one
+        Assert.Equal(InGameUIControllerSyncOp3.NoteLayer, tile.SceneObject.Layer);
         Assert.Equal((2, 7, 0), (tile.indexColumn, tile.tileIndex, tile.GlobalIndex));
     }
 
@@ -278,9 +279,15 @@ public class OlderBoardTests : OlderBoardTestBase
         var box = Board.listBonusTiles[0];
         Assert.Equal(NoteBonus.LaneBeside(box.noteFollow!.indexColumn), box.indexColumn);
         GlobalService.BoxEventInGame = 0;
+        Counter.Clear();
         box.Press(null, 0, null);
         box.Press(null, 0, null);
         Assert.Equal(1, GlobalService.BoxEventInGame);
+        // the result screen's box popup counts the boxes in the per-play counters, at most as many as ride
+        Assert.Equal(1, Counter.bonusTileHit);
+        Counter.bonusTileHit = BonusTileManager.MAX_BOX;
+        Board.listBonusTiles[1].Press(null, 0, null);
+        Assert.Equal(BonusTileManager.MAX_BOX, Counter.bonusTileHit);
     }
 
     [Fact]

@@ -78,6 +78,8 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         int track = record.InGameTrack;
         if (StarOfSection(track) is not { } s) return;
         record.Star = s;
+        // the result screen takes the play's stars and crowns from the per-play counters
+        Counter.star = record.Star;
         _board.gameplay?.EffectStar();
     }
 

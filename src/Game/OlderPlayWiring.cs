@@ -1,3 +1,5 @@
+using Game.Config;
+using Game.Gameplay;
 using Game.Session;
 using Tessera;
 
@@ -14,6 +16,7 @@ public static class OlderPlayWiring
     public static PlaySceneBuilders For(string? generation) => generation switch
     {
         null => new(),
+        LaunchOptions.OlderPlayOldest => new(GamePlay: MainGameSceneController.Build),
         _ => Unknown(generation),
     };
 

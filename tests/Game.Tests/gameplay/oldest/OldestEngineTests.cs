@@ -39,7 +39,7 @@ public class OldestEngineTests : HeadlessTest
     {
         GlobalService.SetSongToPlay(Song, GlobalService.NoSongTheme, GAME_PLAY_MODE.NORMAL);
         KeymoorGameplayData.Instance.notesData = notes;
-        Play = Template.Load(AutoplayOldest.BoardTemplate).Instantiate<TileChallengeGamePlay>();
+        Play = Template.Load(InGameUIController.BoardTemplate).Instantiate<TileChallengeGamePlay>();
         Play.ui!.Rng = Rng.Create(3);
         Play.PrepareNewGame();
         Host.Step();

@@ -70,6 +70,8 @@ public sealed class OldestPlayTests : SessionTest
         Assert.Equal(MainGameSceneController.ScreenName, M.SceneObject.Name);
         Assert.True(StepWithIo(() => M.currentState == UIState.TransitioningToGamePlay, 20f), "not loaded: " + M.currentState);
         Assert.Equal(6, Logic.numTileGenerated);
+        // the loader's panel goes once the play is ready
+        Assert.True(StepFor(() => !M.levelLoader!.SceneObject.ActiveInHierarchy, 2f), "the loader stays over the board");
 
         // the start tile starts the play
         var start = Board.startObj!;

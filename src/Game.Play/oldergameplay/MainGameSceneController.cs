@@ -104,6 +104,8 @@ public sealed class MainGameSceneController : SSController
     public override void OnSet(object? data)
     {
         command = data as string;
+        // the cover the screen switch put up goes, as on the current play screen
+        SmoothSwichScene.Show(false, 0.5f);
         if (command == "replay") StartNewGame();
         else if (command == "continue") ContinueGame(true);
         SSSceneManager.DestroyInactiveScenes(SceneName, ScreenName);

@@ -72,6 +72,7 @@ public sealed class OldestPlayTests : SessionTest
         Assert.Equal(6, Logic.numTileGenerated);
         // the loader's panel goes once the play is ready
         Assert.True(StepFor(() => !M.levelLoader!.SceneObject.ActiveInHierarchy, 2f), "the loader stays over the board");
+        Assert.True(StepFor(() => !SmoothSwichScene.BlocksInput, 2f), "the screen switch's cover stays over the board");
 
         // the start tile starts the play
         var start = Board.startObj!;

@@ -85,6 +85,31 @@ public sealed class OldestPlayTests : SessionTest
     }
 
     [Fact]
+    public void A_tap_in_the_empty_lane_beside_the_next_tile_loses_with_a_red_tile_there()
+    {
+        var song = Song(1);
+        Profile.isTutorialDone = true;
+        Enter(Scenes.MergeSceneUI_1);
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+        Assert.True(StepWithIo(() => Screen is { currentState: UIState.TransitioningToGamePlay }, 20f));
+        Tap(Board.startObj!.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
+        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        // a tile high enough above the start tile for a wrong press to count
+        var next = Board.listNoteActive.First(n => n != null && n.IsClickable() && n.Transform.LocalPosition.Y > Board.startObj.Transform.LocalPosition.Y + 600f)!;
+        var beside = next.Transform.LocalPosition + new Vector3(next.indexColumn < 3 ? 136f + 272f : 136f - 272f, 120f, 0f);
+        int overs = 0;
+        Logic.OnGameOver += () => overs++;
+        Tap(beside);
+        Assert.Equal(GameState.GameOver, Logic.CurrentGameStage);
+        var die = SceneObject.FindObjectOfType<NoteDie>();
+        Assert.NotNull(die);
+        Assert.Equal(272f * (int)(beside.X / 272f), die!.Transform.LocalPosition.X);
+        Assert.True(StepFor(() => overs == 1, 3f), "the wrong press raised no game over");
+        WaitPopup<ContinuePopUpAB_Apr1>(Scenes.ContinuePopupABApr1, 3f);
+    }
+
+    [Fact]
     public void A_level_without_notes_leaves_the_screen_in_its_error_state_with_retry_and_home()
     {
         // a song the content serves, with a cached MIDI file that has no note at all

@@ -1,0 +1,266 @@
+using System;
+using System.Collections;
+using System.IO;
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Config;
+using Game.Framework;
+using Game.PlayerData;
+using Game.Sound;
+using Keymoor;
+using Tessera;
+
+namespace Game.Gameplay;
+
+/// <summary>The older board a first-tap lesson grades against and starts: where the perfect line is, where a touch
+/// lands, and the start of the song.</summary>
+public abstract class OlderLessonEngine : Component
+{
+    /// <summary>The board's frame, where the practice tile lies so it is graded like a tile of the board.</summary>
+    public abstract Transform? BoardRoot { get; }
+    public abstract Vector3 GetPerfectLocation();
+    public abstract Vector3 GetRootPositionHit(TouchCover touch);
+    /// <summary>Starts the engine's game (not online) and plays its start sound.</summary>
+    public abstract void StartGame();
+}
+
+/// <summary>The SyncOp3 board as the lesson's engine: the board of the scene, or the one running.</summary>
+public sealed class SyncOp3LessonEngine : OlderLessonEngine
+{
+    public InGameUIControllerSyncOp3? ui;
+
+    InGameUIControllerSyncOp3? Ui => ui != null && !ui.IsDestroyed ? ui : InGameUIControllerSyncOp3.Instance;
+
+    public override Transform? BoardRoot => Ui?.lineRoot;
+    public override Vector3 GetPerfectLocation() => Ui?.GetPerfectLocation() ?? Vector3.Zero;
+    public override Vector3 GetRootPositionHit(TouchCover touch) => Ui?.GetRootPositionHit(touch) ?? Vector3.Zero;
+
+    public override void StartGame()
+    {
+        var board = Ui;
+        board?.gameplay?.OnStartGame(false);
+        board?.PlaySoundStart();
+    }
+}
+
+/// <summary>
+/// The older play's first-tap lesson: after an intro it lets one practice tile pass the judgement line, grades the
+/// player's taps on it (too early or late, almost, perfect), and on a PERFECT starts the real song on the older
+/// engine the game configuration picks.
+/// </summary>
+public class TutorialJun2 : Component
+{
+    public const string PrefSeen = "tutorial2";
+    public const string PrefAbTutorial = "CACHE_AB_TEST_TUTORIAL";
+    public const int PollLimit = 80;
+    public const float PollSeconds = 0.1f, AfterParseSeconds = 1f, IntroSeconds = 2.5f, StartWaitSeconds = 1.5f, HideSeconds = 0.1f;
+
+    public LevelLoader? levelLoader;
+    public NoteBase? noteStart;
+    public Animator? anim1;
+    public Animator? anim2;
+    public Animator? notesimple;
+    public noteTutorialJun2? noteTutorial;
+    public SceneObject? khungnote;
+    public SceneObject? lineCenter;
+    public SceneObject? letplay;
+    public SceneObject? araw;
+    public AudioClip?[] clip = Array.Empty<AudioClip?>();
+    /// <summary>The sound loaded as clip 0 when the scene gives no clip.</summary>
+    public string feedbackSound = "";
+    public AudioSource? audioSource;
+    public int good, bad;
+    public bool okdisablenoteTutorial;
+    public int abTutorial = -1;
+    public SceneObject? parentPanel;
+    public Vector3 vecTmp;
+    public bool lam1lanthoi;
+    /// <summary>The engines the lesson drives: the oldest one with <c>useBackupGamePlay</c>, else the SyncOp3 one.</summary>
+    public OlderLessonEngine? syncOp3Engine;
+    public OlderLessonEngine? oldestEngine;
+
+    static bool UseOldest => ConfigManager.Instance.GameConfigs.useBackupGamePlay;
+    static IAnalytics Analytics => GameAnalytics.Hub;
+
+    /// <summary>The engine the game configuration picks.</summary>
+    public OlderLessonEngine? Engine => UseOldest ? oldestEngine : syncOp3Engine;
+
+    protected override void Awake()
+    {
+        if (clip.Length > 0 || feedbackSound.Length == 0) return;
+        var file = LocalFiles.ResolveInside(Storage.ContentPath, feedbackSound);
+        if (!File.Exists(file)) return;
+        try { clip = new[] { AudioClip.Load(file) }; }
+        catch (InvalidDataException e) { Log.Warn($"older lesson: sound {feedbackSound} does not decode: {e.Message}"); }
+    }
+
+    protected override void OnEnable()
+    {
+        if (noteTutorial != null)
+        {
+            noteTutorial.onClickNote = OnNoteTutorialClick;
+            noteTutorial.onReset = OnNoteTutorialReset;
+        }
+        StartRoutine(Intro());
+    }
+
+    protected override void OnDisable()
+    {
+        if (noteTutorial == null) return;
+        noteTutorial.onClickNote = null;
+        noteTutorial.onReset = null;
+    }
+
+    protected override void Start()
+    {
+        Prefs.SetInt(PrefSeen, 1);
+        if (Prefs.GetInt(PrefAbTutorial, -1) == 2) letplay?.SetActive(false);
+        if (GlobalService.IsNewUser()) Analytics.LogNormalAnalytic("FN Tutorial Start", "", "");
+        // the practice tile is graded in the board's frame, as the board's own tiles are
+        if (noteTutorial != null && Engine?.BoardRoot is { } board) noteTutorial.Transform.SetParent(board, false);
+    }
+
+    protected override void Update()
+    {
+        if (lam1lanthoi || lineCenter == null) return;
+        var p = Transform.Position;
+        vecTmp = new Vector3(p.X, lineCenter.Transform.Position.Y, 0f);
+        if (vecTmp == p) return;
+        Transform.Position = vecTmp;
+        lam1lanthoi = true;
+    }
+
+    IEnumerator Intro()
+    {
+        // a song that never parses holds the lesson for the polls only
+        for (int i = 0; i < PollLimit && levelLoader?.CheckSongpased() != true; i++)
+            yield return new WaitForSeconds(PollSeconds);
+        yield return new WaitForSeconds(AfterParseSeconds);
+        anim2?.SetTrigger("intro");
+        yield return new WaitForSeconds(IntroSeconds);
+        if (notesimple != null) notesimple.Enabled = true;
+    }
+
+    /// <summary>A tap on the practice tile: graded only when the primary button went down in this frame.</summary>
+    public void OnNoteTutorialClick()
+    {
+        if (noteTutorial == null || !noteTutorial.PrimaryPressedNow(out var at) || Engine is not { } engine) return;
+        var touch = new TouchCover(0) { phase = TouchCoverPhase.Began, position = new Vector3(at, 0f) };
+        int grade = noteTutorial.GetModePerfect(engine.GetPerfectLocation(), engine.GetRootPositionHit(touch));
+        switch (grade)
+        {
+            case 1:
+                bad++;
+                Feedback("toofa");
+                break;
+            case 2:
+                good++;
+                Feedback("almostthere");
+                break;
+            case 3:
+                Feedback("perfect");
+                StartRoutine(WaitThenStart());
+                okdisablenoteTutorial = true;
+                if (GlobalService.IsNewUser()) Analytics.LogNormalAnalytic("FN Tutorial_tap_successfully", "", "");
+                break;
+        }
+    }
+
+    void Feedback(string trigger)
+    {
+        if (audioSource != null && clip.Length > 0 && clip[0] != null) audioSource.PlayOneShot(clip[0]!);
+        anim2?.SetTrigger(trigger);
+    }
+
+    /// <summary>Called by the tile's reset: after the PERFECT the practice tile stops and goes.</summary>
+    public void OnNoteTutorialReset()
+    {
+        if (!okdisablenoteTutorial) return;
+        Log.Warn("older lesson: the practice tile is done");
+        if (notesimple != null) notesimple.Enabled = false;
+        noteTutorial?.SceneObject.SetActive(false);
+    }
+
+    public void Otions2() => anim1?.SetTrigger("okay");
+
+    public void OkayFinish()
+    {
+        if (noteStart == null) return;
+        noteStart.Transform.LocalPosition = new Vector3(0f, -240f, 0f);
+        noteStart.SceneObject.SetActive(true);
+    }
+
+    IEnumerator WaitThenStart()
+    {
+        yield return new WaitForSeconds(StartWaitSeconds);
+        OkStartGame();
+    }
+
+    public void OkStartGame()
+    {
+        anim2?.SceneObject.SetActive(false);
+        khungnote?.SetActive(false);
+        araw?.SetActive(false);
+        if (GlobalService.IsNewUser()) GlobalService.IsInTutorialForNewUser = true;
+        Engine?.StartGame();
+        StartRoutine(HidePanel());
+    }
+
+    IEnumerator HidePanel()
+    {
+        yield return new WaitForSeconds(HideSeconds);
+        parentPanel?.SetActive(false);
+    }
+
+    public void LogParam(string paramKey) { }
+}
+
+/// <summary>The lesson's practice tile: one press until its animation resets it.</summary>
+public class noteTutorialJun2 : NoteBase, IPointerDownHandler
+{
+    public delegate void Onevent();
+
+    [NonSerialized] public Onevent? onClickNote;
+    [NonSerialized] public Onevent? onReset;
+    public bool isTutorialClickAble = true;
+
+    int _pressFrame = -1, _pressFinger = -1;
+    Vector2 _pressAt;
+
+    /// <summary>Whether the primary button went down on the tile in this frame, and where.</summary>
+    public bool PrimaryPressedNow(out Vector2 at)
+    {
+        at = _pressAt;
+        return _pressFrame == Time.FrameCount && _pressFinger == Input.MouseFinger;
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        (_pressFrame, _pressFinger, _pressAt) = (Time.FrameCount, e.FingerId, e.Position);
+        if (!isTutorialClickAble) return;
+        isTutorialClickAble = false;
+        AudioEffectManager.Instance?.PlayTutorialTile();
+        if (onClickNote == null) return;
+        if (sprite != null && pressNoteSimple != null) sprite.Sprite = pressNoteSimple;
+        onClickNote();
+    }
+
+    /// <summary>Called by the tile's animation each time it comes round again.</summary>
+    public void ResetnoteTutorial()
+    {
+        isTutorialClickAble = true;
+        if (sprite != null && onNoteSimple != null) sprite.Sprite = onNoteSimple;
+        onReset?.Invoke();
+    }
+}
+
+/// <summary>The lesson's A/B hook: the arrow hint and the start of the song.</summary>
+public class TutorialAb1 : Component
+{
+    public SceneObject? araw;
+    public TutorialJun2? tutorialScript;
+
+    public void ActiveAraw() => araw?.SetActive(true);
+
+    public void OnStartGame() => tutorialScript?.OkStartGame();
+}

@@ -38,8 +38,31 @@ public sealed class SyncOp3LessonEngine : OlderLessonEngine
     public override void StartGame()
     {
         var board = Ui;
+        _started = true;
         board?.gameplay?.OnStartGame(false);
         board?.PlaySoundStart();
+        board?.startObj?.SceneObject.SetActive(false);
+    }
+
+    bool _started;
+
+    // the lesson starts the song: until then the board's own start tile, which a new game shows, stays away
+    protected override void LateUpdate()
+    {
+        if (!_started && Ui?.startObj is { } start && start.SceneObject.ActiveSelf) start.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The lesson over a SyncOp3 play scene's board, its loader and its judgement line.</summary>
+    public static TutorialJun2 Attach(InGameUIControllerSyncOp3 board, LevelLoader? loader)
+    {
+        var root = Template.Load(TutorialJun2.TemplatePath).Instantiate();
+        root.SetActive(false);
+        var lesson = root.GetComponent<TutorialJun2>()!;
+        lesson.levelLoader = loader;
+        lesson.lineCenter = board.perfectRoot?.SceneObject;
+        if (lesson.syncOp3Engine is SyncOp3LessonEngine engine) engine.ui = board;
+        root.SetActive(true);
+        return lesson;
     }
 }
 
@@ -50,6 +73,7 @@ public sealed class SyncOp3LessonEngine : OlderLessonEngine
 /// </summary>
 public class TutorialJun2 : Component
 {
+    public const string TemplatePath = "templates/gameplay/older/lesson";
     public const string PrefSeen = "tutorial2";
     public const string PrefAbTutorial = "CACHE_AB_TEST_TUTORIAL";
     public const int PollLimit = 80;

@@ -21,10 +21,12 @@ def label(name, r, value, size, key=None, bold=False, active=True, colour="#FFF4
     return o
 
 
-def press(name, path, r, colour, target, method, caption, key, size=54, children=(), active=True):
+def press(name, path, r, colour, target, method, caption, key, size=54, children=(), active=True, room=0):
+    """A pressable block of colour with its caption; room keeps that much of its right side for a price."""
     o = {"name": name, "rect": r, "components": [
         {"$type": "Image", "Color": colour, "RaycastTarget": True}, on_click(path, target, method)],
-        "children": [text("Caption", fill(), caption, size, bold=True, key=key, upper=False)] + list(children)}
+        "children": [text("Caption", rect((0, 0), (1, 1), (-room, 0), (-room / 2, 0)), caption, size, bold=True, key=key,
+                          fit=True)] + list(children)}
     if not active: o["active"] = False
     return o
 
@@ -75,7 +77,8 @@ show = {"$type": "Animator", "Clips": [{"Name": "Show", "Length": 0.25, "Loop": 
 
 def diamond(name, path, price_name, active=True):
     return press(name, path, centre((640, 150), (0, 0)), SKY, POP, "ContinueGame", "CONTINUE", "PLAY_CONTINUE_DIAMONDS",
-                 children=[text(price_name, rect((1, 0), (1, 1), (200, 0), (-110, 0)), "x 5", 48, bold=True)], active=active)
+                 children=[text(price_name, rect((1, 0), (1, 1), (180, 0), (-100, 0)), "x 5", 48, bold=True)], active=active,
+                 room=180)
 
 
 def video(path):

@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Game.Config;
+using Game.Gameplay;
 using Game.Session;
 using Tessera;
 
@@ -17,6 +18,7 @@ public static class OlderPlayWiring
     {
         null => new(),
         LaunchOptions.OlderPlaySyncOp3 => new(GamePlay: MainGameSceneControllerSyncOp3.Build),
+        LaunchOptions.OlderPlayOldest => new(GamePlay: MainGameSceneController.Build),
         _ => Unknown(generation),
     };
 

@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Brivelo.Keymoors;
@@ -40,6 +41,8 @@ public sealed class MainGameSceneController : SSController
     public UIState currentState;
     public LevelLoader? levelLoader;
     public TileChallengeGamePlay? gamelogic;
+    /// <summary>The first-tap lesson of a tutorial play.</summary>
+    public TutorialJun2? lesson;
     public SceneObject? progressbar;
     public Image? progressFill;
     public Text? lbMessage;
@@ -104,6 +107,8 @@ public sealed class MainGameSceneController : SSController
     public override void OnSet(object? data)
     {
         command = data as string;
+        // the cover of the change to this screen fades, or it would hold the presses on the lesson and the buttons
+        SmoothSwichScene.Show(false, 0.5f);
         if (command == "replay") StartNewGame();
         else if (command == "continue") ContinueGame(true);
         SSSceneManager.DestroyInactiveScenes(SceneName, ScreenName);
@@ -153,6 +158,13 @@ public sealed class MainGameSceneController : SSController
         ChangeState(UIState.TransitioningToGamePlay);
         gamelogic?.PrepareNewGame();
         if (gamelogic?.ui is { } ui) ui.canTouch = ui.gameStarted = true;
+        // a song parsed while the screen is still being enabled would find the loader not yet running its fade
+        StartRoutine(HideLoader());
+    }
+
+    IEnumerator HideLoader()
+    {
+        yield return null;
         levelLoader?.Hide();
     }
 
@@ -259,6 +271,8 @@ public sealed class MainGameSceneController : SSController
         c.progressbar = bar.SceneObject;
         c.backButton = MakeButton(loader, "Back", 190, 1000, Localization.Get("PLAY_HOME") ?? "Home", c.OnHomeButtonClicked);
         c.retryButton = MakeButton(loader, "Retry", 570, 1000, Localization.Get("PLAY_RETRY") ?? "Retry", c.OnRetryButtonClicked);
+        // a tutorial play opens with the first-tap lesson, which starts the song
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.TUTORIAL && logic.ui != null) c.lesson = OldestLessonEngine.Attach(logic.ui, c.levelLoader);
         root.SetActive(true);
     }
 

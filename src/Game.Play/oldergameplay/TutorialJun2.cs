@@ -16,7 +16,8 @@ namespace Game.Gameplay;
 /// lands, and the start of the song.</summary>
 public abstract class OlderLessonEngine : Component
 {
-    /// <summary>The board's frame, where the practice tile lies so it is graded like a tile of the board.</summary>
+    /// <summary>The board's frame, where the practice tile lies so it is graded like a tile of the board; null
+    /// while the scene has no board of this engine.</summary>
     public abstract Transform? BoardRoot { get; }
     public abstract Vector3 GetPerfectLocation();
     public abstract Vector3 GetRootPositionHit(TouchCover touch);
@@ -55,13 +56,37 @@ public sealed class SyncOp3LessonEngine : OlderLessonEngine
     /// <summary>The lesson over a SyncOp3 play scene's board, its loader and its judgement line.</summary>
     public static TutorialJun2 Attach(InGameUIControllerSyncOp3 board, LevelLoader? loader)
     {
-        var root = Template.Load(TutorialJun2.TemplatePath).Instantiate();
-        root.SetActive(false);
-        var lesson = root.GetComponent<TutorialJun2>()!;
-        lesson.levelLoader = loader;
-        lesson.lineCenter = board.perfectRoot?.SceneObject;
+        var lesson = TutorialJun2.Make(loader, board.perfectRoot?.SceneObject);
         if (lesson.syncOp3Engine is SyncOp3LessonEngine engine) engine.ui = board;
-        root.SetActive(true);
+        lesson.SceneObject.SetActive(true);
+        return lesson;
+    }
+}
+
+/// <summary>The oldest board as the lesson's engine: the board of the scene, or the one running.</summary>
+public sealed class OldestLessonEngine : OlderLessonEngine
+{
+    public InGameUIController? ui;
+
+    InGameUIController? Ui => ui != null && !ui.IsDestroyed ? ui : InGameUIController.Instance;
+
+    public override Transform? BoardRoot => Ui?.lineRoot;
+    public override Vector3 GetPerfectLocation() => Ui?.GetPerfectLocation() ?? Vector3.Zero;
+    public override Vector3 GetRootPositionHit(TouchCover touch) => Ui?.GetRootPositionHit(touch) ?? Vector3.Zero;
+
+    public override void StartGame()
+    {
+        var board = Ui;
+        board?.gameplay?.OnStartGame(false);
+        board?.PlaySoundStart();
+    }
+
+    /// <summary>The lesson over the oldest play scene's board, its loader and its judgement line.</summary>
+    public static TutorialJun2 Attach(InGameUIController board, LevelLoader? loader)
+    {
+        var lesson = TutorialJun2.Make(loader, board.perfectRoot?.SceneObject);
+        if (lesson.oldestEngine is OldestLessonEngine engine) engine.ui = board;
+        lesson.SceneObject.SetActive(true);
         return lesson;
     }
 }
@@ -106,8 +131,27 @@ public class TutorialJun2 : Component
     static bool UseOldest => ConfigManager.Instance.GameConfigs.useBackupGamePlay;
     static IAnalytics Analytics => GameAnalytics.Hub;
 
-    /// <summary>The engine the game configuration picks.</summary>
-    public OlderLessonEngine? Engine => UseOldest ? oldestEngine : syncOp3Engine;
+    /// <summary>The engine the game configuration picks; when the scene has no board of that engine, the other
+    /// one, or the lesson could never start the song.</summary>
+    public OlderLessonEngine? Engine
+    {
+        get
+        {
+            var (picked, other) = UseOldest ? (oldestEngine, syncOp3Engine) : (syncOp3Engine, oldestEngine);
+            return picked?.BoardRoot == null && other?.BoardRoot != null ? other : picked;
+        }
+    }
+
+    /// <summary>The lesson made from its template, not yet active, over a scene's loader and judgement line.</summary>
+    public static TutorialJun2 Make(LevelLoader? loader, SceneObject? line)
+    {
+        var root = Template.Load(TemplatePath).Instantiate();
+        root.SetActive(false);
+        var lesson = root.GetComponent<TutorialJun2>()!;
+        lesson.levelLoader = loader;
+        lesson.lineCenter = line;
+        return lesson;
+    }
 
     protected override void Awake()
     {
@@ -240,7 +284,7 @@ public class TutorialJun2 : Component
 }
 
 /// <summary>The lesson's practice tile: one press until its animation resets it.</summary>
-public class noteTutorialJun2 : NoteBase, IPointerDownHandler
+public class noteTutorialJun2 : NoteSimple, IPointerDownHandler
 {
     public delegate void Onevent();
 

@@ -292,19 +292,31 @@ public class noteTutorialJun2 : NoteSimple, IPointerDownHandler
     [NonSerialized] public Onevent? onReset;
     public bool isTutorialClickAble = true;
 
-    int _pressFrame = -1, _pressFinger = -1;
-    Vector2 _pressAt;
-
-    /// <summary>Whether the primary button went down on the tile in this frame, and where.</summary>
+    /// <summary>Whether the primary button went down on the tile in this frame, and where: the mouse's button, or a
+    /// touch while no other finger is down, as a phone reports its first touch as the mouse.</summary>
     public bool PrimaryPressedNow(out Vector2 at)
     {
         at = _pressAt;
-        return _pressFrame == Time.FrameCount && _pressFinger == Input.MouseFinger;
+        return _pressFrame == Time.FrameCount && _pressPrimary;
+    }
+
+    int _pressFrame = -1;
+    bool _pressPrimary;
+    Vector2 _pressAt;
+
+    static bool OtherFingerDown(int finger)
+    {
+        // the pointers of the frame before: the ones still down then
+        foreach (var p in Input.Pointers)
+            if (p.FingerId != finger && p.Phase is PointerPhase.Began or PointerPhase.Moved or PointerPhase.Stationary) return true;
+        return false;
     }
 
     public void OnPointerDown(PointerEvent e)
     {
-        (_pressFrame, _pressFinger, _pressAt) = (Time.FrameCount, e.FingerId, e.Position);
+        _pressFrame = Time.FrameCount;
+        _pressPrimary = e.FingerId == Input.MouseFinger || (e.Source == PointerSource.Touch && !OtherFingerDown(e.FingerId));
+        _pressAt = e.Position;
         if (!isTutorialClickAble) return;
         isTutorialClickAble = false;
         AudioEffectManager.Instance?.PlayTutorialTile();

@@ -129,6 +129,16 @@ public class OlderLessonTests : OlderBoardTestBase
     }
 
     [Fact]
+    public void ALoneTouch_IsThePrimaryPress()
+    {
+        Open();
+        PastIntro();
+        TileAt(0f);
+        Tap(0f, finger: 3);
+        Assert.Equal("Perfect", Feedback);
+    }
+
+    [Fact]
     public void TwoTapsDuringOneRoundOfTheTile_CountOnce_AndTheNextRoundTakesATapAgain()
     {
         Open();
@@ -155,8 +165,13 @@ public class OlderLessonTests : OlderBoardTestBase
         PastIntro();
         TileAt(0f);
 
-        // a second finger on the tile
+        // a second finger on the tile while the first is held beside it
+        var beside = Screen(0f) + new Vector2(400f, 0f);
+        _fingers.Press(beside, 1);
+        Host.Step();
         Tap(0f, finger: 3);
+        _fingers.Release(1, beside);
+        Host.Step();
         Assert.Equal("Intro", Feedback);
         Tile.ResetnoteTutorial();
 

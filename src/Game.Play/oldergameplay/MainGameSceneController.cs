@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Brivelo.Keymoors;
@@ -50,7 +49,7 @@ public sealed class MainGameSceneController : SSController
     public string[] localTips = ["203", "204", "205"];
     public string? command;
 
-    bool _bound;
+    bool _bound, _loaderHidden;
 
     static IAnalytics Analytics => GameAnalytics.Hub;
 
@@ -107,7 +106,7 @@ public sealed class MainGameSceneController : SSController
     public override void OnSet(object? data)
     {
         command = data as string;
-        // the cover of the change to this screen fades, or it would hold the presses on the lesson and the buttons
+        // the cover the screen switch put up goes, as on the current play screen
         SmoothSwichScene.Show(false, 0.5f);
         if (command == "replay") StartNewGame();
         else if (command == "continue") ContinueGame(true);
@@ -158,14 +157,15 @@ public sealed class MainGameSceneController : SSController
         ChangeState(UIState.TransitioningToGamePlay);
         gamelogic?.PrepareNewGame();
         if (gamelogic?.ui is { } ui) ui.canTouch = ui.gameStarted = true;
-        // a song parsed while the screen is still being enabled would find the loader not yet running its fade
-        StartRoutine(HideLoader());
+        _loaderHidden = false;
     }
 
-    IEnumerator HideLoader()
+    // the load may finish while the screen is still being switched on, when the loader cannot fade yet
+    protected override void Update()
     {
-        yield return null;
-        levelLoader?.Hide();
+        if (_loaderHidden || currentState != UIState.TransitioningToGamePlay || levelLoader == null) return;
+        _loaderHidden = true;
+        levelLoader.Hide();
     }
 
     public void ContinueGame(bool afterPause) => gamelogic?.ContinueGame(afterPause);
@@ -253,60 +253,29 @@ public sealed class MainGameSceneController : SSController
         var canvas = SceneObject.CreateUI("MainGameCanvas", root.Transform);
         canvas.AddComponent<Canvas>().SortingOrder = 40;
         canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
-        var score = Label(Box(canvas.Transform, "Score", 0, 80, 1080, 140), 110, TextAnchor.MiddleCenter);
+        var score = OldestUi.Label(OldestUi.Box(canvas.Transform, "Score", 0, 80, 1080, 140), 110, TextAnchor.MiddleCenter);
         score.Value = "0";
         logic.lbScoreDisplay = score;
 
-        var loader = Box(canvas.Transform, "Loader", 0, 0, 1080, 1920);
+        var loader = OldestUi.Box(canvas.Transform, "Loader", 0, 0, 1080, 1920);
         loader.SceneObject.AddComponent<Image>().Color = Color.FromHex("#0E1A2EEE");
         c.levelLoader = loader.SceneObject.AddComponent<LevelLoader>();
-        c.lbMessage = Label(Box(loader, "Message", 90, 760, 900, 120), 44, TextAnchor.MiddleCenter);
-        var bar = Box(loader, "Progress", 190, 900, 700, 36);
+        c.lbMessage = OldestUi.Label(OldestUi.Box(loader, "Message", 90, 760, 900, 120), 44, TextAnchor.MiddleCenter);
+        var bar = OldestUi.Box(loader, "Progress", 190, 900, 700, 36);
         bar.SceneObject.AddComponent<Image>().Color = Color.FromHex("#FFFFFF33");
-        var fill = Box(bar, "Fill", 0, 0, 700, 36);
+        var fill = OldestUi.Box(bar, "Fill", 0, 0, 700, 36);
         c.progressFill = fill.SceneObject.AddComponent<Image>();
         c.progressFill.Color = Color.FromHex("#FFD666");
         c.progressFill.Type = ImageType.Filled;
         c.progressFill.FillAmount = 0f;
         c.progressbar = bar.SceneObject;
-        c.backButton = MakeButton(loader, "Back", 190, 1000, Localization.Get("PLAY_HOME") ?? "Home", c.OnHomeButtonClicked);
-        c.retryButton = MakeButton(loader, "Retry", 570, 1000, Localization.Get("PLAY_RETRY") ?? "Retry", c.OnRetryButtonClicked);
+        c.backButton = OldestUi.Button(loader, "Back", 190, 1000, 320, 120, Localization.Get("PLAY_HOME") ?? "Home", Color.FromHex("#3A6FD8"), c.OnHomeButtonClicked);
+        c.retryButton = OldestUi.Button(loader, "Retry", 570, 1000, 320, 120, Localization.Get("PLAY_RETRY") ?? "Retry", Color.FromHex("#3A6FD8"), c.OnRetryButtonClicked);
+        c.backButton.SceneObject.SetActive(false);
+        c.retryButton.SceneObject.SetActive(false);
         // a tutorial play opens with the first-tap lesson, which starts the song
         if (GlobalService.PlayMode == GAME_PLAY_MODE.TUTORIAL && logic.ui != null) c.lesson = OldestLessonEngine.Attach(logic.ui, c.levelLoader);
         root.SetActive(true);
     }
 
-    static Button MakeButton(RectTransform parent, string name, float x, float y, string caption, Action onClick)
-    {
-        var rt = Box(parent, name, x, y, 320, 120);
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = Color.FromHex("#3A6FD8");
-        var b = rt.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = image;
-        b.Clicked += onClick;
-        var label = Label(Box(rt, "Label", 0, 0, 320, 120), 44, TextAnchor.MiddleCenter);
-        label.Value = caption;
-        rt.SceneObject.SetActive(false);
-        return b;
-    }
-
-    static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, -yFromTop);
-        return rt;
-    }
-
-    static Text Label(RectTransform rt, int size, TextAnchor anchor)
-    {
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.FontSize = size;
-        t.Color = Color.White;
-        t.Alignment = anchor;
-        t.RaycastTarget = false;
-        return t;
-    }
 }

@@ -16,6 +16,7 @@ public sealed class OldestPlayTests : SessionTest
     {
         World.Override(Game.OlderPlayWiring.For(LaunchOptions.OlderPlayOldest));
         PlaySessionScenes.Register();
+        _presses = new(Fingers, () => StepFrame(), () => Board);
     }
 
     static MainGameSceneController? Screen => SceneObject.FindObjectOfType<MainGameSceneController>();
@@ -23,40 +24,10 @@ public sealed class OldestPlayTests : SessionTest
     static TileChallengeGamePlay Logic => M.gamelogic!;
     static InGameUIController Board => Logic.ui!;
 
-    int _finger;
+    readonly Game.Tests.Gameplay.Oldest.OldestBoardPresses _presses;
 
-    /// <summary>A press at a board point where the window shows it, seen by its own frame, then the release.</summary>
-    void Tap(Vector3 boardPoint)
-    {
-        var world = Board.lineRoot!.TransformPoint(boardPoint);
-        var s = Board.noteCamera!.WorldToScreenPoint(world);
-        int f = 1 + _finger++ % 20;
-        Fingers.Press(new Vector2(s.X, s.Y), f);
-        StepFrame();
-        Fingers.Release(f);
-        StepFrame();
-    }
-
-    /// <summary>Plays on for <paramref name="seconds"/>: every tile whose centre reaches the judgement line is
-    /// pressed at its centre, until <paramref name="stop"/> holds.</summary>
-    void PlayUntil(Func<bool> stop, float seconds)
-    {
-        var until = Time.RealTimeExact + seconds;
-        while (!stop() && Time.RealTimeExact < until)
-        {
-            if (Screen == null) throw new InvalidOperationException($"the play screen went; scene {SceneManager.CurrentScene}; events {string.Join(" | ", Analytics.Events.TakeLast(8))}; log {string.Join(" | ", LogLines.TakeLast(6))}");
-            // a dual note's silent partner is pressed too
-            var next = Board.listNoteActive.FirstOrDefault(n => n != null && n.IsClickable() && !n.GetFinish());
-            float line = Board.GetPerfectLocation().Y;
-            if (next != null && next.Transform.LocalPosition.Y + next.centerNotePos <= line + 20f)
-            {
-                var at = next.Transform.LocalPosition + new Vector3(136f, next.centerNotePos, 0f);
-                Tap(at);
-                Assert.True(next.GetFinish(), $"the tap at {at} missed {next.SceneObject.Name} at {next.Transform.LocalPosition} (line {line}, state {Logic.CurrentGameStage})");
-            }
-            else StepFrame();
-        }
-    }
+    void Tap(Vector3 boardPoint) => _presses.Tap(boardPoint);
+    void PlayUntil(Func<bool> stop, float seconds) => _presses.PlayUntil(() => Screen == null || stop(), seconds);
 
     [Fact]
     public void A_shipped_song_plays_through_a_miss_a_continue_and_the_result_screen_with_its_stars()
@@ -70,6 +41,9 @@ public sealed class OldestPlayTests : SessionTest
         Assert.Equal(MainGameSceneController.ScreenName, M.SceneObject.Name);
         Assert.True(StepWithIo(() => M.currentState == UIState.TransitioningToGamePlay, 20f), "not loaded: " + M.currentState);
         Assert.Equal(6, Logic.numTileGenerated);
+        // the loader's panel goes once the play is ready
+        Assert.True(StepFor(() => !M.levelLoader!.SceneObject.ActiveInHierarchy, 2f), "the loader stays over the board");
+        Assert.True(StepFor(() => !SmoothSwichScene.BlocksInput, 2f), "the screen switch's cover stays over the board");
 
         // the start tile starts the play
         var start = Board.startObj!;

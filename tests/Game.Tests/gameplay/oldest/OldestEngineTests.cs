@@ -154,6 +154,37 @@ public class OldestEngineTests : HeadlessTest
     }
 
     [Fact]
+    public void An_application_pause_pauses_the_play_and_the_return_waits_before_the_next_touch_plays_on()
+    {
+        MakePlay(Level(10));
+        Play.OnStartGame(false);
+        Host.Step();
+        Engine.SetPaused(true);
+        Assert.Equal(GameState.Paused, Play.CurrentGameStage);
+        Engine.SetPaused(false);
+        Assert.Equal(GameState.Paused, Play.CurrentGameStage);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(GameState.Continue, Play.CurrentGameStage);
+        // a return is no continue taken
+        Assert.Equal(0, Play.numContinue);
+    }
+
+    [Fact]
+    public void A_bonus_tile_gives_a_diamond_or_a_life_and_counts_a_box()
+    {
+        MakePlay(Level(10));
+        var player = PlayerDataService.Instance!;
+        int ruby = player.GetRuby(), life = player.GetLife();
+        var diamond = Board.CreateBonusTile(BonusType.Diamond)!;
+        Assert.Equal("bonus", diamond.SceneObject.Name);
+        Play.ProcessBonusTile(diamond);
+        Play.ProcessBonusTile(Board.CreateBonusTile(BonusType.Life)!);
+        Assert.Equal(ruby + 1, player.GetRuby());
+        Assert.Equal(life + 1, player.GetLife());
+        Assert.Equal(2, Counter.bonusTileHit);
+    }
+
+    [Fact]
     public void The_developer_hooks_pause_and_continue_the_running_game_and_set_auto_play()
     {
         MakePlay(Level(10));

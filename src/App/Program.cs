@@ -170,6 +170,7 @@ public static class Boot
         Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         Scenes.Register(Game.Devtools.OlderThemesHarness.SceneName, Game.Devtools.OlderThemesHarness.Build);
         Scenes.Register(Game.Devtools.OlderBoardHarness.SceneName, Game.Devtools.OlderBoardHarness.Build);
+        Scenes.Register(Game.Devtools.OlderLessonHarness.SceneName, Game.Devtools.OlderLessonHarness.Build);
         Game.Devtools.OlderPlayHarness.Register();
         Scenes.Register(Game.Devtools.OldestContinueHarness.SceneName, Game.Devtools.OldestContinueHarness.Build);
         Scenes.Register(Game.Gameplay.ContinuePopUpController.PopupName, Game.Gameplay.ContinuePopUpController.Build);

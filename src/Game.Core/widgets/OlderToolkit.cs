@@ -5,8 +5,8 @@ using Tessera;
 namespace Game.Widgets;
 
 // The few parts of the older UI toolkit that its screens' widgets drive: a clipping panel, a spring that glides a
-// panel, a named sprite, a button with its press state, a scroll view, a position tween, a table, a toggle, a
-// progress bar and its slider, a text label, a filled sprite, a grid and a widget's alpha.
+// panel, a named sprite, a button with its press state, a scroll view, a position and an alpha tween, a table, a
+// toggle, a progress bar and its slider, a text label, a filled sprite, a grid and a widget's alpha.
 
 /// <summary>A panel of the older toolkit that clips its content to a region (x, y centre; z, w size).</summary>
 public class UIPanel : Component
@@ -98,6 +98,22 @@ public class TweenPosition : Component
     {
         Tween.Kill(Transform);
         Transform.TweenLocalMove(end, duration);
+    }
+}
+
+/// <summary>An alpha tween of the older toolkit over the canvas group of its object, played forwards (from → to).</summary>
+public class TweenAlpha : Component
+{
+    public float from;
+    public float to = 1f;
+    public float duration = 0.3f;
+
+    public void PlayForward()
+    {
+        if (GetComponent<CanvasGroup>() is not { } group) return;
+        Tween.Kill(group);
+        group.Alpha = from;
+        group.TweenFade(to, duration).SetTarget(group);
     }
 }
 

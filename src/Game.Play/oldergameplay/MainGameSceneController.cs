@@ -40,6 +40,8 @@ public sealed class MainGameSceneController : SSController
     public UIState currentState;
     public LevelLoader? levelLoader;
     public TileChallengeGamePlay? gamelogic;
+    /// <summary>The first-tap lesson of a tutorial play.</summary>
+    public TutorialJun2? lesson;
     public SceneObject? progressbar;
     public Image? progressFill;
     public Text? lbMessage;
@@ -271,6 +273,8 @@ public sealed class MainGameSceneController : SSController
         c.retryButton = OldestUi.Button(loader, "Retry", 570, 1000, 320, 120, Localization.Get("PLAY_RETRY") ?? "Retry", Color.FromHex("#3A6FD8"), c.OnRetryButtonClicked);
         c.backButton.SceneObject.SetActive(false);
         c.retryButton.SceneObject.SetActive(false);
+        // a tutorial play opens with the first-tap lesson, which starts the song
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.TUTORIAL && logic.ui != null) c.lesson = OldestLessonEngine.Attach(logic.ui, c.levelLoader);
         root.SetActive(true);
     }
 

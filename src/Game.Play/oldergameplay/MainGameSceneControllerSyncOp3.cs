@@ -66,6 +66,8 @@ public class MainGameSceneControllerSyncOp3 : SSController
     public Transform? themesParent;
     /// <summary>Where the song panel goes (under the screen's canvas).</summary>
     public Transform? infoParent;
+    /// <summary>The first-tap lesson of a tutorial play.</summary>
+    public TutorialJun2? lesson;
 
     Action<bool>? _parsed;
     Action<string>? _error;
@@ -347,6 +349,8 @@ public class MainGameSceneControllerSyncOp3 : SSController
             machine.infoTile = info;
             machine.tilesContainer = info.chooseTiles;
         }
+        // a tutorial play opens with the first-tap lesson, which starts the song
+        if (GlobalService.PlayMode == GAME_PLAY_MODE.TUTORIAL) c.lesson = SyncOp3LessonEngine.Attach(board, c.levelLoader);
         root.SetActive(true);
     }
 }

@@ -1493,4 +1493,31 @@ public sealed class RoadTests : ShippedGameTest
         Assert.Equal(0, OlderPlay!.gamelogic!.GetNumContinue());
         Shot("older-replay");
     }
+
+    [Fact]
+    public void With_the_older_play_setting_the_first_run_song_opens_with_the_first_tap_lesson()
+    {
+        _install = "road-older-lesson";
+        World.Override(DeveloperSettings.Load(env: name => name == DeveloperSettings.OlderPlayEnv ? "syncop3" : null));
+        Boot(_install);
+        Until(() => OnTop == nameof(Scenes.OnBoarding) && !SmoothSwichScene.BlocksInput && !SSSceneManager.M_IsBusy, "the first menu");
+        PressUi(SSSceneManager.CurrentScreen!.Controller!.SceneObject, "BtnPlay");
+
+        // the first-run song is a tutorial play: the older play screen opens with the lesson, the start tile away
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OlderPlay?.lesson != null, "the older play screen with the lesson");
+        var lesson = OlderPlay!.lesson!;
+        var board = OlderPlay.board!;
+        Until(() => lesson.notesimple!.Enabled && !SmoothSwichScene.BlocksInput, "the practice tile");
+        Assert.False(board.startObj!.SceneObject.ActiveInHierarchy);
+        Shot("older-lesson");
+
+        // a tap on the practice tile as its middle crosses the line: PERFECT, and the song starts
+        var tile = lesson.noteTutorial!;
+        float line = board.GetPerfectLocation().Y;
+        Until(() => MathF.Abs(tile.Transform.LocalPosition.Y + tile.centerNotePos - line) < 60f && tile.isTutorialClickAble, "the practice tile at the line");
+        PressAt(OlderWindowOf(board.lineRoot!, new Vector3(tile.Transform.LocalPosition.X + 136f, line, 0f)));
+        Assert.True(lesson.okdisablenoteTutorial, "the tap on the line was not graded PERFECT");
+        Until(() => OlderPlay!.gamelogic!.CurrentState == Game.Gameplay.GameState.Playing && !lesson.parentPanel!.ActiveSelf, "the song to start");
+        Shot("older-lesson-song");
+    }
 }

@@ -86,7 +86,7 @@ public sealed class WidgetGalleryTests : ShippedGameTest
         }
         var shared = typeof(WidgetGallery).Assembly.GetTypes()
             .Where(t => t.Namespace == "Game.Widgets" && t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(WidgetGallery)
-                && !t.Name.StartsWith("UI", StringComparison.Ordinal) && t.Name is not ("SpringPanel" or "TweenPosition"))
+                && !t.Name.StartsWith("UI", StringComparison.Ordinal) && t.Name is not ("SpringPanel" or "TweenPosition" or "TweenAlpha"))
             .Select(t => t.Name);
         Assert.Empty(shared.Except(named.Keys));
         foreach (var text in new[] { "TextBri", "NewUILocalize", "TabItem", "TabItemUGUI", "TabType", "AnimSwichTabControll" }) Assert.Contains(text, named.Keys);

@@ -449,7 +449,8 @@ def battle():
     me = "#GamePlayOnlineCtrl"
     digits = ["sprites/online/digits/%d.png" % d for d in range(10)]
     countdown = [{"Time": t, "Value": v} for t, v in ((0, [1]), (1, [0]))]
-    write("online/battle", {
+    global battle_doc
+    battle_doc = {
         "name": "GamePlayOnline", "active": False,
         "components": [
             {"$type": "GamePlayOnlineCtrl", "textLoading": {"$ref": "Canvas/Loading/Status#TextBri"},
@@ -511,8 +512,9 @@ def battle():
                      text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
                  ]},
             ]}],
-    }, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "
-       "Home, the waiting panel, the countdown, the win effect and the result panel.")
+    }
+    write("online/battle", battle_doc, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "
+          "Home, the waiting panel, the countdown, the win effect and the result panel.")
 
     def strip_item(i):
         path = "Player" + str(i)
@@ -540,6 +542,61 @@ def battle():
         "children": [strip_item(i) for i in range(4)],
     }, "The players of a battle over the board, one per lane: avatar, out mark and live score in digits. It sits under "
        "the board's camera (world units).")
+
+
+# ---- the older battle screen ----
+
+def older_battle():
+    """The older engine's battle layer over the older board: the older loader's panel with Home and Retry, the
+    waiting panel, the countdown, the winner's panel and the current result panel."""
+    me = "#OnlMainGameControllerSyncOp3"
+    countdown = next(c for c in battle_doc["children"][0]["children"] if c["name"] == "Countdown")
+    waiting = next(c for c in battle_doc["children"][0]["children"] if c["name"] == "Waiting")
+    write("online/older_battle", {
+        "name": "GamePlayOnline", "active": False,
+        "components": [
+            {"$type": "OnlMainGameControllerSyncOp3", "waitForPlayer": {"$ref": "Canvas/Waiting#WaittingPanelControll"},
+             "countdown": {"$ref": "Canvas/Countdown#CountDownController"}, "result": {"$ref": RESULT_ME},
+             "winnerPanel": {"$ref": "Canvas/Win"}, "levelLoader": {"$ref": "Canvas/Loading#LevelLoader"},
+             "progressbar": {"$ref": "Canvas/Loading/Bar#UISlider"}, "lbMessage": {"$ref": "Canvas/Loading/Status#UILabel"},
+             "backButton": {"$ref": "Canvas/Loading/Home"}, "retryButton": {"$ref": "Canvas/Loading/Retry"},
+             "olnManager": {"$ref": "#OnlineHandleManager"}},
+            # the result panel's way out of the room; the screen itself follows the room's events
+            {"$type": "OnlineHandleManager", "Enabled": False},
+        ],
+        "children": [{"name": "Canvas", "rect": fill(), "components": [
+            {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 50},
+            {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5}],
+            "children": [
+                {"name": "Loading", "rect": fill(), "components": [
+                    {"$type": "Image", "Color": "#101426", "RaycastTarget": True},
+                    {"$type": "LevelLoader", "lblMessage": {"$ref": "Canvas/Loading/Status#UILabel"},
+                     "BG": {"$ref": "Canvas/Loading"}, "progressbar": {"$ref": "Canvas/Loading/Bar"}}],
+                 "children": [
+                     text("Title", centre((1000, 120), (0, 320)), "ONLINE BATTLE", 72, ACCENT, bold=True, key="MP_BATTLE", upper=True),
+                     {"name": "Bar", "rect": centre((800, 40), (0, 60)), "components": [
+                         {"$type": "Image", "Color": PANEL, "RaycastTarget": False},
+                         {"$type": "UISlider", "foreground": {"$ref": "Canvas/Loading/Bar/Fill#Image"}}],
+                      "children": [{"name": "Fill", "rect": fill(), "components": [
+                          {"$type": "Image", "Color": ACCENT, "RaycastTarget": False, "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 0}]}]},
+                     dict(text("Status", centre((960, 200), (0, -100)), "", 44, DIM_TEXT, wrap=True),
+                          components=text("Status", centre((960, 200), (0, -100)), "", 44, DIM_TEXT, wrap=True)["components"] + [{"$type": "UILabel"}]),
+                     button("Retry", "Canvas/Loading/Retry", centre((400, 130), (-230, -400)), ACCENT, me, "OnRetryButtonClicked", "RETRY", 48, key="970", upper=True, active=False),
+                     button("Home", "Canvas/Loading/Home", centre((400, 130), (230, -400)), BLUE, me, "OnHomeButtonClicked", "HOME", 48, key="MP_HOME", upper=True, active=False),
+                 ]},
+                waiting,
+                countdown,
+                result_panel(),
+                {"name": "Win", "rect": fill(), "active": False, "components": [
+                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
+                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
+                 "children": [
+                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
+                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
+                 ]},
+            ]}],
+    }, "The older engine's battle layer over the older board (which the scene builder adds): the older loader's panel "
+       "with Retry and Home, the waiting panel, the countdown, the winner's panel and the result panel.")
 
 
 # ---- the hub's online-mode menu ----
@@ -670,4 +727,5 @@ profile_online()
 older_emotion_chat()
 invitation()
 battle()
+older_battle()
 mode_menu()

@@ -198,6 +198,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
           --script FILE              runs a road script (steps of presses, keys, waits and screenshots; see the README)
           --ab NAME=OPTION           puts the player in A/B test NAME with OPTION for this run (repeatable)
           --older-hub                the hub carries the older hub generation
+          --older-play GENERATION    the plays run on an older generation: syncop3 or oldest
           --developer-tools          the developer panel, consoles and commands may open (off by default)
           --frame-stats              prints the percentiles of each frame's work (step and drawing) at exit
         exit codes: 0 done, 1 failed, 2 bad command line, 3 no display, 4 song, scene or file not found
@@ -206,7 +207,7 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
     public static RunOptions Parse(string[] args)
     {
         bool headless = false, frameStats = false; int frames = 0; string? shot = null; float after = 1f; string? scene = null, script = null;
-        bool? olderHub = null, developerTools = null; int? play = null; var ab = new List<(ABName, int)>();
+        bool? olderHub = null, developerTools = null; int? play = null; string? olderPlay = null; var ab = new List<(ABName, int)>();
         var line = new CommandLine(args);
         while (line.Next() is { } option)
         {
@@ -225,12 +226,17 @@ public sealed record RunOptions(bool Headless, int Frames, string? Screenshot, f
                     catch (ArgumentException e) { throw new UsageException($"--ab: {e.Message}"); }
                     break;
                 case "--older-hub": olderHub = true; break;
+                case "--older-play":
+                    olderPlay = line.Value();
+                    if (!LaunchOptions.IsOlderPlay(olderPlay))
+                        throw new UsageException($"--older-play takes {LaunchOptions.OlderPlaySyncOp3} or {LaunchOptions.OlderPlayOldest}, not '{olderPlay}'");
+                    break;
                 case "--developer-tools": developerTools = true; break;
                 case "--frame-stats": frameStats = true; break;
                 default: throw line.Unknown();
             }
         }
         if (headless && frames <= 0) frames = 1;
-        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, DeveloperTools = developerTools, AbOptions = ab, PlaySong = play }, frameStats);
+        return new RunOptions(headless, frames, shot, after, scene, script, new LaunchOptions { OlderHub = olderHub, OlderPlay = olderPlay, DeveloperTools = developerTools, AbOptions = ab, PlaySong = play }, frameStats);
     }
 }

@@ -88,6 +88,7 @@ public static class GameComposition
         c.Add(_ => FileCryptoSettings.Load());
         c.Add(_ => VippassDiscountSettings.Load());
         c.Add(c => DeveloperSettings.Load(commandLine: c.Get<LaunchOptions>()));
+        OlderPlayWiring.Register(c);
         c.Add(_ => AdsSettings.Load());
         c.Add(_ => BackendSettings.Load());
         c.Add(_ => DeviceSettings.Load());

@@ -1,6 +1,7 @@
 using Brivelo.Keymoors;
 using Game.Navigation;
 using Game.Online;
+using Game.Session;
 using Game.Startup;
 using Tessera;
 using Scenes = Game.Framework.ProjectConstants.Scenes;
@@ -23,6 +24,6 @@ public static class OnlineWiring
         SSSceneManager.Register(Scenes.JoinAndCreateRoomPopUp, JoinAndCreateController.Build);
         SSSceneManager.Register(Scenes.MessageOnlinePopup, MessageOnline.Build);
         SSSceneManager.Register(Scenes.ProfileOnlinePopup, InfoPopUp.Build);
-        SSSceneManager.Register(Scenes.GamePlayOnline, GamePlayOnlineCtrl.Build);
+        SSSceneManager.Register(Scenes.GamePlayOnline, PlaySceneBuilders.Current.GamePlayOnline ?? GamePlayOnlineCtrl.Build);
     }
 }

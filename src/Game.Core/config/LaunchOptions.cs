@@ -11,6 +11,15 @@ public sealed record LaunchOptions
     /// <summary><c>--older-hub</c>: the hub scene carries the older hub generation.</summary>
     public bool? OlderHub { get; init; }
 
+    public const string OlderPlaySyncOp3 = "syncop3";
+    public const string OlderPlayOldest = "oldest";
+
+    /// <summary><c>--older-play syncop3|oldest</c>: the play scenes carry that older play generation.</summary>
+    public string? OlderPlay { get; init; }
+
+    /// <summary>Whether <paramref name="generation"/> names an older play generation.</summary>
+    public static bool IsOlderPlay(string? generation) => generation is OlderPlaySyncOp3 or OlderPlayOldest;
+
     /// <summary><c>--developer-tools</c>: the developer tools may be reached in this run.</summary>
     public bool? DeveloperTools { get; init; }
 

@@ -455,6 +455,8 @@ public sealed class NoteBonus : NoteBase
         FinishBox();
         GameAnalytics.Hub.LogNormalAnalytic("EventBox_Click", "", "");
         GlobalService.BoxEventInGame++;
+        // the result screen's box popup counts the play's boxes, capped as the current board's are
+        Counter.bonusTileHit = Math.Min(Counter.bonusTileHit + 1, BonusTileManager.MAX_BOX);
         Board?.PlayAnimGetBoxEvent(sprite != null ? sprite.Transform.Position : Transform.Position);
     }
 

@@ -79,6 +79,8 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         int? star = track <= 4 ? track : track == 6 ? 5 : track == 9 ? 6 : null;
         if (star is not { } s) return;
         record.Star = s;
+        // the result screen takes the play's stars and crowns from the per-play counters
+        Counter.star = record.Star;
         _board.gameplay?.EffectStar();
     }
 

@@ -23,11 +23,12 @@ public static class PlaySessionScenes
 
     static PlaySessionScenes() => Engine.Resetting += () => { BoardSeed = null; _disc = null; };
 
-    /// <summary>Registers the screens with the navigator.</summary>
+    /// <summary>Registers the screens with the navigator; the play screen is an older generation's when the
+    /// composition root chose one (<see cref="PlaySceneBuilders"/>).</summary>
     public static void Register()
     {
         SceneManager.Init();
-        SSSceneManager.Register(Scenes.GamePlay, BuildGamePlay);
+        SSSceneManager.Register(Scenes.GamePlay, PlaySceneBuilders.Current.GamePlay ?? BuildGamePlay);
         SSSceneManager.Register(Scenes.ContinuePopupABApr1, BuildContinuePopup);
     }
 

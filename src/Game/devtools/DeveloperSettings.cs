@@ -10,7 +10,8 @@ namespace Game;
 
 /// <summary>A maintainer's switches for a run: from the settings file (<c>"olderHub": true</c>,
 /// <c>"developerTools": true</c>), the environment (<c>TESSERA_OLDER_HUB=1</c>, <c>TESSERA_DEVELOPER_TOOLS=1</c>) and
-/// the App's <c>--older-hub</c> and <c>--developer-tools</c>, the command line last.</summary>
+/// the App's <c>--older-hub</c> and <c>--developer-tools</c>, the command line last. <c>"olderPlay"</c>,
+/// <c>TESSERA_OLDER_PLAY</c> and <c>--older-play</c> name an older play generation ("syncop3" or "oldest").</summary>
 public sealed class DeveloperSettings
 {
     public const string OlderHubMember = "olderHub";
@@ -18,9 +19,14 @@ public sealed class DeveloperSettings
     public const string DeveloperToolsMember = "developerTools";
     public const string DeveloperToolsEnv = "TESSERA_DEVELOPER_TOOLS";
     public const string LocksMember = "developerLocks";
+    public const string OlderPlayMember = "olderPlay";
+    public const string OlderPlayEnv = "TESSERA_OLDER_PLAY";
 
     /// <summary>The hub scene carries the older hub generation in place of the current hub.</summary>
     public bool OlderHub { get; init; }
+
+    /// <summary>The older play generation the play scenes carry ("syncop3" or "oldest"); null: the current one.</summary>
+    public string? OlderPlay { get; init; }
 
     /// <summary>The developer tools may be reached at all: without it no gesture, hidden button, tap run, command
     /// line or remote console opens anything, whatever the configuration says.</summary>
@@ -36,6 +42,7 @@ public sealed class DeveloperSettings
     {
         env ??= Environment.GetEnvironmentVariable;
         bool older = false, tools = false;
+        string? play = null;
         var locks = new DeveloperLocks();
         var file = settingsFile ?? FileCryptoSettings.SettingsFilePath;
         try
@@ -47,6 +54,7 @@ public sealed class DeveloperSettings
                 {
                     older = FileFlag(doc.RootElement, OlderHubMember) ?? older;
                     tools = FileFlag(doc.RootElement, DeveloperToolsMember) ?? tools;
+                    play = FileGeneration(doc.RootElement) ?? play;
                     if (doc.RootElement.TryGetProperty(LocksMember, out var l)) locks = DeveloperLocks.Read(l);
                 }
             }
@@ -57,9 +65,28 @@ public sealed class DeveloperSettings
         }
         older = EnvFlag(env, OlderHubEnv) ?? older;
         tools = EnvFlag(env, DeveloperToolsEnv) ?? tools;
+        play = EnvGeneration(env) ?? play;
         if (commandLine?.OlderHub is { } cl) older = cl;
         if (commandLine?.DeveloperTools is { } dt) tools = dt;
-        return new DeveloperSettings { OlderHub = older, DeveloperTools = tools, Locks = locks };
+        if (commandLine?.OlderPlay is { } op) play = op;
+        return new DeveloperSettings { OlderHub = older, DeveloperTools = tools, Locks = locks, OlderPlay = play };
+    }
+
+    static string? FileGeneration(JsonElement root)
+    {
+        if (!root.TryGetProperty(OlderPlayMember, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String && LaunchOptions.IsOlderPlay(v.GetString())) return v.GetString();
+        Log.Warn($"developer settings: {OlderPlayMember} takes \"{LaunchOptions.OlderPlaySyncOp3}\" or \"{LaunchOptions.OlderPlayOldest}\"");
+        return null;
+    }
+
+    static string? EnvGeneration(Func<string, string?> env)
+    {
+        var v = env(OlderPlayEnv);
+        if (string.IsNullOrEmpty(v)) return null;
+        if (LaunchOptions.IsOlderPlay(v)) return v;
+        Log.Warn($"{OlderPlayEnv}: takes {LaunchOptions.OlderPlaySyncOp3} or {LaunchOptions.OlderPlayOldest}");
+        return null;
     }
 
     static bool? FileFlag(JsonElement root, string member)

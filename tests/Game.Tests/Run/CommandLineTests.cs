@@ -26,6 +26,7 @@ public sealed class CommandLineTests
         { "--frames 99999999999", "--frames: expected a whole number from 1 to 100000000, got '99999999999'" },
         { "--play 99999999999", "--play: expected a whole number from 1 to 2147483647, got '99999999999'" },
         { "--play -3", "--play: expected a whole number from 1 to 2147483647, got '-3'" },
+        { "--older-play newest", "--older-play takes syncop3 or oldest, not 'newest'" },
         { "--after soon", "--after: expected a number from 0 to 3600, got 'soon'" },
         { "--after NaN", "--after: expected a number from 0 to 3600, got 'NaN'" },
         { "--screenshot /no/such/folder/shot.png", "--screenshot: the folder '/no/such/folder' of '/no/such/folder/shot.png' does not exist" },
@@ -113,7 +114,7 @@ public sealed class CommandLineTests
 
     public static TheoryData<string, string[]> Helps => new()
     {
-        { "--help", ["--headless", "--frames", "--screenshot", "--after", "--scene", "--play", "--script", "--ab", "--older-hub", "exit codes"] },
+        { "--help", ["--headless", "--frames", "--screenshot", "--after", "--scene", "--play", "--script", "--ab", "--older-hub", "--older-play", "exit codes"] },
         { "autoplay --help", ["--song", "--loops", "--seed", "--window", "--manual", "--screenshot", "--after", "song_data.tsv"] },
         { "theme --help", ["--id", "--song", "--seed", "--window", "--stars", "--checkpoint", "--screenshot", "--after", "content/themes", "--older", "ThemesActionPhase"] },
         { "drift --help", ["--song", "--loops", "--hitch"] },

@@ -49,6 +49,24 @@ public sealed class DeveloperSettingsTests : IDisposable
         Assert.False(s.OlderHub);
     }
 
+    [Theory]
+    [InlineData(null, null, null, null)]
+    [InlineData("{ \"olderPlay\": \"syncop3\" }", null, null, "syncop3")]
+    [InlineData("{ \"olderPlay\": \"syncop3\" }", "oldest", null, "oldest")]
+    [InlineData("{ \"olderPlay\": \"newest\" }", null, null, null)]
+    [InlineData("{ \"olderPlay\": true }", null, null, null)]
+    [InlineData("{ \"olderPlay\": \"oldest\" }", "../x", null, "oldest")]
+    [InlineData(null, "syncop3", "oldest", "oldest")]
+    public void The_older_play_generation_reads_the_file_then_the_environment_then_the_command_line(string? file, string? env, string? commandLine, string? expected)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        if (file != null) File.WriteAllText(path, file);
+        var s = DeveloperSettings.Load(path, name => name == DeveloperSettings.OlderPlayEnv ? env : null,
+            commandLine != null ? new LaunchOptions { OlderPlay = commandLine } : null);
+        Assert.Equal(expected, s.OlderPlay);
+        Assert.False(s.OlderHub);
+    }
+
     [Fact]
     public void The_locks_take_what_the_file_sets_and_keep_the_defaults_for_what_is_out_of_range()
     {

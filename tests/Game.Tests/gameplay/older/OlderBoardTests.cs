@@ -278,9 +278,15 @@ public class OlderBoardTests : OlderBoardTestBase
         var box = Board.listBonusTiles[0];
         Assert.Equal(NoteBonus.LaneBeside(box.noteFollow!.indexColumn), box.indexColumn);
         GlobalService.BoxEventInGame = 0;
+        Counter.Clear();
         box.Press(null, 0, null);
         box.Press(null, 0, null);
         Assert.Equal(1, GlobalService.BoxEventInGame);
+        // the result screen's box popup counts the boxes in the per-play counters, at most as many as ride
+        Assert.Equal(1, Counter.bonusTileHit);
+        Counter.bonusTileHit = BonusTileManager.MAX_BOX;
+        Board.listBonusTiles[1].Press(null, 0, null);
+        Assert.Equal(BonusTileManager.MAX_BOX, Counter.bonusTileHit);
     }
 
     [Fact]

@@ -62,13 +62,18 @@ public class OlderProgressTests : OlderBoardTestBase
     {
         var rules = Rules(mode);
         var seen = new List<int>();
+        var counted = new List<int>();
+        Counter.Clear();
         for (int end = 0; end < 9; end++)
         {
             rules.IncreasePressSuccess(new NoteData { noteOrder = 100 + end, noteEvent = 2 + 2 * (end % 2) });
             seen.Add(Record.star);
+            counted.Add(Counter.star);
         }
 
         Assert.Equal(stars, seen);
+        // the result screen reads the play's stars from the per-play counters
+        Assert.Equal(stars, counted);
         Assert.Equal(9, Record.InGameTrack);
         Assert.Equal(mode == GAME_PLAY_MODE.NORMAL ? [1, 2, 3, 4, 5, 6] : Array.Empty<int>(), Play.stars);
     }

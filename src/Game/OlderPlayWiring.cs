@@ -1,3 +1,5 @@
+using Game.Config;
+using Game.Online;
 using Game.Session;
 using Tessera;
 
@@ -14,6 +16,7 @@ public static class OlderPlayWiring
     public static PlaySceneBuilders For(string? generation) => generation switch
     {
         null => new(),
+        LaunchOptions.OlderPlaySyncOp3 => new(GamePlayOnline: OnlMainGameControllerSyncOp3.Build),
         _ => Unknown(generation),
     };
 

@@ -17,6 +17,7 @@ public static class DevtoolsWiring
     {
         c.Add(_ => new ConsoleCommandRegistry());
         c.Add(_ => new GMCommand());
+        c.Add<global::Framework.IOldestEngineHooks>(_ => new global::Framework.OldestEngineHooks());
         c.Add(_ => RemoteConsoleSettings.Load());
         c.Add(c => new RemoteConsoleServer(c.Get<RemoteConsoleSettings>()));
         c.Add(c => new GMCommands(c.Get<RemoteConsoleServer>()));

@@ -29,9 +29,6 @@ public static class NotBuiltYet
     public static readonly IReadOnlyList<Entry> All =
     [
 
-
-        Service<global::Framework.IOldestEngineHooks>("oldergameplay", "oldest engine", n => new global::Framework.NoOldestEngineHooks(n)),
-
     ];
 
     /// <summary>Puts in every placeholder whose service nothing registered.</summary>

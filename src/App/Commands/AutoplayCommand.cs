@@ -26,12 +26,13 @@ namespace App.Commands;
 public static class AutoplayCommand
 {
     static readonly string Usage = $"""
-        usage: autoplay --song ID [--loops N] [--seed S] [--engine syncop3]
+        usage: autoplay --song ID [--loops N] [--seed S] [--engine syncop3|oldest]
                autoplay --song ID --window [--manual] [--seed S] [--screenshot FILE --after SECONDS]
           --song ID          the catalogue song (required); {CommandLine.SongIds}
           --loops N          headless: loops of the song to play (1 to 1000, default 1)
           --seed S           the lanes' and the board's seed (a whole number, default 1)
           --engine syncop3   headless: played by the older engine instead of the current board
+          --engine oldest    headless: played by the oldest engine
           --window           plays in a window, the board playing by itself
           --manual           in the window, you play: mouse and the lane keys D F J K
           --screenshot FILE  in the window: saves a picture as PNG after --after seconds, then quits
@@ -53,7 +54,8 @@ public static class AutoplayCommand
         if (args.Contains("--help")) { Console.Out.WriteLine(Usage); return 0; }
         int? songId = null;
         int loops = 1, seed = 1;
-        bool window = false, manual = false, older = false;
+        bool window = false, manual = false;
+        string engine = "current";
         string? shot = null;
         float after = 10f;
         var line = new CommandLine(args);
@@ -68,13 +70,13 @@ public static class AutoplayCommand
                 case "--manual": manual = true; break;
                 case "--screenshot": shot = line.FileToWrite(); break;
                 case "--after": after = line.Number(0f, 3600f); break;
-                case "--engine": older = line.OneOf("syncop3", "current") == "syncop3"; break;
+                case "--engine": engine = line.OneOf("syncop3", "oldest", "current"); break;
                 default: throw line.Unknown();
             }
         }
         if (songId == null) throw CommandLine.Missing("--song");
         if (!window && (shot != null || manual)) throw new UsageException($"{(shot != null ? "--screenshot" : "--manual")}: only with --window");
-        if (window && older) throw new UsageException("--engine syncop3: headless only");
+        if (window && engine != "current") throw new UsageException($"--engine {engine}: headless only");
         if (window) WindowHost.EnsureDisplay();
 
         var level = LoadSong(songId.Value, seed, out var error, out bool missing);
@@ -93,7 +95,12 @@ public static class AutoplayCommand
             Console.Error.WriteLine($"song {level.Song.id}: {level.AudioPath} does not load into the song player");
             return 1;
         }
-        var report = older ? AutoplaySyncOp3.PlayHeadless(level, loops, seed) : PlayHeadless(level, loops, seed);
+        var report = engine switch
+        {
+            "syncop3" => AutoplaySyncOp3.PlayHeadless(level, loops, seed),
+            "oldest" => AutoplayOldest.PlayHeadless(level, loops, seed),
+            _ => PlayHeadless(level, loops, seed),
+        };
         Console.Out.WriteLine(JsonSerializer.Serialize(report, JsonOptions));
         return 0;
     }

@@ -92,10 +92,7 @@ public partial class InGameUIControllerSyncOp3
     public void PressStep(TouchCover touch)
     {
         if (noteCamera == null) return;
-        var a = noteCamera.ScreenToWorldPoint(touch.position);
-        var b = new Vector2(a.X + 0.001f, a.Y - overlapValue);
-        hitNonAllow[0] = null;
-        if (Physics2D.OverlapAreaNonAlloc(new Vector2(a.X, a.Y), b, hitNonAllow, NoteLayerMask) == 0 || hitNonAllow[0] is not { } hit)
+        if (Probe(noteCamera.ScreenToWorldPoint(touch.position), overlapValue, hitNonAllow, NoteLayerMask) is not { } hit)
         {
             BackgroundStep(touch);
             return;
@@ -129,24 +126,34 @@ public partial class InGameUIControllerSyncOp3
     }
 
     /// <summary>Whether a tile may be pressed now: the first clickable one, or a silent partner before it.</summary>
-    public bool CanTouchNote(NoteBase note)
+    public bool CanTouchNote(NoteBase note) => CanTouchNote(listNoteActive, note);
+
+    /// <summary>Whether <paramref name="note"/> is the first clickable of <paramref name="live"/>, or silent.</summary>
+    public static bool CanTouchNote(IReadOnlyList<NoteBase?> live, NoteBase note)
     {
-        for (int i = 0; i < listNoteActive.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var n = listNoteActive[i];
+            var n = live[i];
             if (n == null || !n.IsClickable()) continue;
             return n == note || note.isSilentNote;
         }
         return false;
     }
 
+    /// <summary>The collider under a world point: a probe 0.001 wide reaching <paramref name="overlap"/> down
+    /// from it, so a finger hits one tile and never the one beside it.</summary>
+    public static BoxCollider2D? Probe(Vector3 a, float overlap, BoxCollider2D?[] buffer, int mask)
+    {
+        buffer[0] = null;
+        if (Physics2D.OverlapAreaNonAlloc(new Vector2(a.X, a.Y), new Vector2(a.X + 0.001f, a.Y - overlap), buffer, mask) == 0) return null;
+        return buffer[0];
+    }
+
     /// <summary>A press on the background: a wrong tap beside a tile loses; in a continue it restarts the play.</summary>
     void BackgroundStep(TouchCover touch)
     {
         if (noteCamera == null) return;
-        var a = noteCamera.ScreenToWorldPoint(touch.position);
-        hitNonAllow[0] = null;
-        if (Physics2D.OverlapAreaNonAlloc(new Vector2(a.X, a.Y), new Vector2(a.X + 0.001f, a.Y - overlapValue), hitNonAllow, BackgroundLayerMask) == 0) return;
+        if (Probe(noteCamera.ScreenToWorldPoint(touch.position), overlapValue, hitNonAllow, BackgroundLayerMask) == null) return;
         var state = State;
         var press = GetRootPositionHit(touch);
         lastPressPosition = press;
@@ -163,19 +170,23 @@ public partial class InGameUIControllerSyncOp3
 
     /// <summary>Whether a press at <paramref name="p"/> (board units) beside a tile loses: it must be above the start
     /// tile's reach, at the height of one of the first six tiles, outside its lane, and that tile still unplayed.</summary>
-    public bool IsPressWrong(Vector3 p)
+    public bool IsPressWrong(Vector3 p) =>
+        IsPressWrong(listNoteActive, startObj != null ? startObj.Transform.LocalPosition.Y : StartTileY, tileWidth, p);
+
+    /// <summary>The wrong-press rule over the live tiles <paramref name="live"/> (oldest first), with the start
+    /// tile at <paramref name="startY"/> and lanes <paramref name="laneWidth"/> wide.</summary>
+    public static bool IsPressWrong(IReadOnlyList<NoteBase?> live, float startY, int laneWidth, Vector3 p)
     {
-        float startY = startObj != null ? startObj.Transform.LocalPosition.Y : StartTileY;
         if (p.Y <= startY + NoteBase.TapHeight) return false;
-        int n = Math.Min(6, listNoteActive.Count);
+        int n = Math.Min(6, live.Count);
         for (int i = 0; i < n; i++)
         {
-            var note = listNoteActive[i];
+            var note = live[i];
             if (note == null) continue;
             float y = note.Transform.LocalPosition.Y;
             if (p.Y < y || p.Y > y + note.height) continue;
             float x = note.Transform.LocalPosition.X;
-            if (p.X >= x && p.X <= x + tileWidth) return false;
+            if (p.X >= x && p.X <= x + laneWidth) return false;
             return note.IsClickable();
         }
         return false;
@@ -367,7 +378,10 @@ public partial class InGameUIControllerSyncOp3
 
     /// <summary>Reports the play's score and counts to the battle room through the battle session, only when they
     /// differ from the last report and never after a death report (status 2).</summary>
-    public void CallSync(int gameStatus)
+    public void CallSync(int gameStatus) => SyncProgress(gameStatus);
+
+    /// <summary>The play's score and counts to the battle room, when they changed since the last report.</summary>
+    public static void SyncProgress(int gameStatus)
     {
         var session = AvNetworkManager.GetInstance(false);
         if (session == null) return;

@@ -34,7 +34,7 @@ namespace Game.Gameplay
     /// rebuilds its pools when the tile set changes, and drives the music that follows the taps. The state
     /// machine, the touch rules and the progress rules it serves are its three sides.
     /// </summary>
-    public partial class InGameUIControllerSyncOp3 : Component, IContinueCache
+    public partial class InGameUIControllerSyncOp3 : Component, IContinueCache, ITileBoard
     {
         public const int LaneWidthDefault = 272;
         public const int LaneWidthNarrow = 270;
@@ -117,6 +117,13 @@ namespace Game.Gameplay
         public static int LaneWidthFor(string? theme) => theme != null && NarrowThemes.Contains(theme) ? LaneWidthNarrow : LaneWidthDefault;
 
         public int tileWidth => LaneWidthFor(GlobalService.actionPhaseThemes);
+
+        Transform? ITileBoard.LineRoot => lineRoot;
+        int ITileBoard.LaneWidth => tileWidth;
+        int ITileBoard.StartHeight => fixStartHeight;
+        float ITileBoard.TouchOffset => distanTouchFalse;
+        bool ITileBoard.Listening => gameplay?.IsListenMode ?? false;
+        void ITileBoard.OnTapTilePlaced(NoteBase note) => CanAddAvatarToNextNotes(note);
 
         /// <summary>The draws of the box plan (seeded in tests).</summary>
         public Random Rng { get => _rng ??= GameRandom.Of("older board"); set => _rng = value; }

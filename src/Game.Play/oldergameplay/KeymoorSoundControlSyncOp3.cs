@@ -198,9 +198,11 @@ public sealed class KeymoorSoundControlSyncOp3
 
     /// <summary>Where song time <paramref name="fromTime"/> lies in the audio file: each section before it at its
     /// own speed, then the part of its own.</summary>
-    public float PositionInFile(float fromTime)
+    public float PositionInFile(float fromTime) => PositionInFile(_currentSong(), fromTime);
+
+    /// <summary>Where song time <paramref name="fromTime"/> lies in the audio file of <paramref name="song"/>.</summary>
+    public static float PositionInFile(ConfigSongDataItem? song, float fromTime)
     {
-        var song = _currentSong();
         var clips = song?.SongTrackClip;
         var speeds = song?.SongTrackSpeed;
         if (clips == null || clips.Count == 0) return fromTime;
@@ -216,7 +218,7 @@ public sealed class KeymoorSoundControlSyncOp3
     }
 
     // a missing, zero or negative speed plays at 1
-    static float Speed(List<float> speeds, int i) => i < speeds.Count && speeds[i] > 0f && float.IsFinite(speeds[i]) ? speeds[i] : 1f;
+    public static float Speed(List<float> speeds, int i) => i < speeds.Count && speeds[i] > 0f && float.IsFinite(speeds[i]) ? speeds[i] : 1f;
 
     void StopFade() => Tween.Kill(this);
 

@@ -9,6 +9,19 @@ using Tessera;
 
 namespace Game.Gameplay;
 
+/// <summary>What a tile reads of the board it is laid on: where lanes start, how wide they are, where the first
+/// note sits, how far the board's drift shifted it, and whether the player only listens.</summary>
+public interface ITileBoard
+{
+    Transform? LineRoot { get; }
+    int LaneWidth { get; }
+    int StartHeight { get; }
+    float TouchOffset { get; }
+    bool Listening { get; }
+    /// <summary>A tap tile was laid (friends' markers go on it).</summary>
+    void OnTapTilePlaced(NoteBase note);
+}
+
 /// <summary>
 /// A tile of the older board: placed from its note in pixels of the board (lanes of the board's width, y up, a tap
 /// tile 480 high), with a box hit area, graded by its distance from the perfect line, and cycled between the
@@ -51,6 +64,9 @@ public class NoteBase : Component
 
     public int GlobalIndex { get => globalIndex; set => globalIndex = value; }
 
+    /// <summary>The board this tile is laid on.</summary>
+    protected virtual ITileBoard? Host => Board;
+
     protected override void Awake()
     {
         tf = Transform;
@@ -62,20 +78,20 @@ public class NoteBase : Component
     {
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         tf ??= Transform;
-        var board = Board;
+        var board = Host;
         isNotSyncNote = false;
-        distanTouchFalse = board?.distanTouchFalse ?? 0f;
+        distanTouchFalse = board?.TouchOffset ?? 0f;
         isSilentNote = _isSilentNote;
         coffLoop = _coffLoop;
         if (!isBonus) data = _data;
         tileIndex = _tileIndex;
         indexColumn = _column;
-        if (board?.lineRoot != null) Transform.SetParent(board.lineRoot, false);
+        if (board?.LineRoot != null) Transform.SetParent(board.LineRoot, false);
         Transform.LocalScale = Vector3.One;
         var song = GlobalService.CurrentSongPlay;
         float timeAppear = _data?.timeAppear ?? 0f;
-        posNative = new Vector2((board?.tileWidth ?? InGameUIControllerSyncOp3.LaneWidthDefault) * _column,
-            spawnPos.Y + (board?.fixStartHeight ?? 1140) + timeAppear * (song?.GetDistanceBySecond() ?? 0f)
+        posNative = new Vector2((board?.LaneWidth ?? InGameUIControllerSyncOp3.LaneWidthDefault) * _column,
+            spawnPos.Y + (board?.StartHeight ?? 1140) + timeAppear * (song?.GetDistanceBySecond() ?? 0f)
             + (song?.addExtraDistance ?? 0f) + Config.ANDROID_ADD_DISTANCE);
         Transform.LocalPosition = new Vector3(posNative.X, posNative.Y + distanTouchFalse, 0f);
         box ??= GetComponent<BoxCollider2D>();
@@ -91,7 +107,7 @@ public class NoteBase : Component
         if (!isLongNote && !isBonus)
         {
             if (addAvatar != null) addAvatar.SceneObject.SetActive(false);
-            board?.CanAddAvatarToNextNotes(this);
+            board?.OnTapTilePlaced(this);
         }
     }
 
@@ -158,7 +174,7 @@ public class NoteBase : Component
     public float GetTopHeightForPass()
     {
         float y = Transform.LocalPosition.Y;
-        if (GameConsts.isPlayAuto || (Board?.gameplay?.IsListenMode ?? false)) return y - 300f;
+        if (GameConsts.isPlayAuto || (Host?.Listening ?? false)) return y - 300f;
         return y + GetDistanceAcceptPass();
     }
 

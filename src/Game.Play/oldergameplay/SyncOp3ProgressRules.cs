@@ -76,13 +76,15 @@ public sealed class SyncOp3ProgressRules : ISyncOp3ProgressSide
         record.InGameTrack++;
         if (record.Star > 5 || KeymoorGameplayData.IsChallengeMode()) return;
         int track = record.InGameTrack;
-        int? star = track <= 4 ? track : track == 6 ? 5 : track == 9 ? 6 : null;
-        if (star is not { } s) return;
+        if (StarOfSection(track) is not { } s) return;
         record.Star = s;
         // the result screen takes the play's stars and crowns from the per-play counters
         Counter.star = record.Star;
         _board.gameplay?.EffectStar();
     }
+
+    /// <summary>The star value a section end gives: sections up to 4 their number, 6 five, 9 six, others none.</summary>
+    public static int? StarOfSection(int track) => track <= 4 ? track : track == 6 ? 5 : track == 9 ? 6 : null;
 
     /// <summary>After a loop's last note has played, the music goes silent.</summary>
     static IEnumerator FadeAfter(NoteData last)

@@ -250,19 +250,24 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
 
     /// <summary>Whether a continue may be offered: never in listen mode; by the score against the best when the
     /// remote list of fractions is present, else up to the remote count.</summary>
-    public bool CanContinue()
+    public bool CanContinue() => ContinueAllowed(_state, numContinue, Counter.GetQuantity(Counter.KeyScore), BestScore());
+
+    /// <summary>The continue rule of both older engines over the state, the continues taken, the score and the
+    /// player's best for the song.</summary>
+    public static bool ContinueAllowed(GameState state, int numContinue, int score, int best)
     {
-        if (_state == GameState.AutoPlay) return false;
+        if (state == GameState.AutoPlay) return false;
         var frb = ConfigManager.Instance.GameConfigsFrb;
         if (frb.valueContinue is { } fractions)
         {
             if (numContinue >= fractions.Count) return false;
-            return Counter.GetQuantity(Counter.KeyScore) >= BestScore() * fractions[numContinue];
+            return score >= best * fractions[numContinue];
         }
         return numContinue < frb.maxContinuePerGame;
     }
 
-    static int BestScore()
+    /// <summary>The player's best score for the song being played.</summary>
+    public static int BestScore()
     {
         var song = GlobalService.CurrentSongPlay;
         var p = PlayerDataService.HasInstance ? PlayerDataService.Instance?.GetPlayerData() : null;

@@ -27,8 +27,12 @@ public sealed class RemoteConsoleTests : DevtoolsTestBase
         Assert.Equal((200, "Wrong command format, ONE float argument is expected in this command"), RemoteCommand("set gamespeed 1 2"));
         Assert.Equal((200, "Wrong float format, some example: 0.01, 0.005, 1.5, 2.8"), RemoteCommand("set gamespeed fast"));
         Assert.Equal((200, "Setting game speed to 1.5"), RemoteCommand("SET  GameSpeed 1.5"));
-        Assert.True(Game.Framework.NotBuilt.WasSaid("oldest engine"));
         Assert.Equal((200, "Wrong argument format, use 0 for false, any other value for true"), RemoteCommand("set gameautoplay on"));
+        // the oldest engine's hook turns the auto-play flag on and off
+        RemoteCommand("set gameautoplay 1");
+        Assert.True(Brivelo.Keymoors.GameConsts.isPlayAuto);
+        RemoteCommand("set gameautoplay 0");
+        Assert.False(Brivelo.Keymoors.GameConsts.isPlayAuto);
         Assert.Equal((200, "Increasing achievement property by 5"), RemoteCommand("increase achievementproperty first 5"));
         Assert.Equal((200, "Wrong command format, need 1 id and 1 value as integer"), RemoteCommand("increase achievementproperty 5"));
         Assert.Equal((200, "Unknown command"), RemoteCommand("open the pod bay doors"));

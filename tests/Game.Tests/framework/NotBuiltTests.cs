@@ -1,9 +1,10 @@
-using Brivelo.Keymoors;
+using Game.Framework;
 using Tessera;
 
 namespace Game.Tests.Framework;
 
-/// <summary>A service whose subsystem is not built says so in the log the first time it is asked, and only then.</summary>
+/// <summary>A placeholder says in the log that its subsystem is not built the first time it is asked, and only then;
+/// the shipped game's list of placeholders is empty once every subsystem is built.</summary>
 public sealed class NotBuiltTests : IDisposable
 {
     readonly TestWorld _world = new("not-built");
@@ -13,27 +14,20 @@ public sealed class NotBuiltTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    public static TheoryData<string, string> Defaults => new()
+    [Fact]
+    public void A_placeholder_says_once_that_it_is_not_built()
     {
-        { "the oldest engine", "oldest engine" },
-    };
-
-    static void Ask(string which)
-    {
-        var c = Engine.Services;
-        switch (which)
-        {
-            case "the oldest engine": c.Get<global::Framework.IOldestEngineHooks>().SetAutoPlay(true); break;
-            default: throw new ArgumentException(which);
-        }
+        var ask = NotBuilt.Action("sample subsystem");
+        ask();
+        ask();
+        Assert.Single(_lines, l => l == "sample subsystem: not built yet");
+        Assert.True(NotBuilt.WasSaid("sample subsystem"));
     }
 
-    [Theory]
-    [MemberData(nameof(Defaults))]
-    public void Says_once_that_it_is_not_built(string which, string service)
+    [Fact]
+    public void The_oldest_engine_hooks_are_its_own()
     {
-        Ask(which);
-        Ask(which);
-        Assert.Single(_lines, l => l == service + ": not built yet");
+        Assert.IsType<global::Framework.OldestEngineHooks>(Engine.Services.Get<global::Framework.IOldestEngineHooks>());
+        Assert.DoesNotContain(NotBuiltYet.All, e => e.Folder == "oldergameplay");
     }
 }

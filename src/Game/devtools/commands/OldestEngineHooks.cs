@@ -1,4 +1,4 @@
-using Game.Framework;
+using Game.Gameplay;
 
 namespace Framework;
 
@@ -11,11 +11,15 @@ public interface IOldestEngineHooks
     void SetAutoPlay(bool on);
 }
 
-/// <summary>The oldest engine generation while it is not built: says so once.</summary>
-public sealed class NoOldestEngineHooks(string name) : IOldestEngineHooks
+/// <summary>The oldest engine's own developer hooks, which act on its running game.</summary>
+public sealed class OldestEngineHooks : IOldestEngineHooks
 {
-    public string Name => name;
-    public void PauseGame(bool pause) => NotBuilt.Say(name);
-    public void SetGameSpeed(float speed) => NotBuilt.Say(name);
-    public void SetAutoPlay(bool on) => NotBuilt.Say(name);
+    public void PauseGame(bool pause)
+    {
+        if (pause) TileChallengeGamePlay.GMPauseGame();
+        else TileChallengeGamePlay.GMContinueGame();
+    }
+
+    public void SetGameSpeed(float speed) => TileChallengeGamePlay.GMSetGameSpeed(speed);
+    public void SetAutoPlay(bool on) => TileChallengeGamePlay.GMSetAutoPlay(on);
 }

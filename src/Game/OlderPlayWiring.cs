@@ -17,6 +17,7 @@ public static class OlderPlayWiring
     {
         null => new(),
         LaunchOptions.OlderPlaySyncOp3 => new(GamePlayOnline: OnlMainGameControllerSyncOp3.Build),
+        LaunchOptions.OlderPlayOldest => new(GamePlayOnline: OnlMainGameController.Build),
         _ => Unknown(generation),
     };
 

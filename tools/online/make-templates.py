@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the battle mode's templates: the room screen, its popups, the battle screen and its opponents strip
 (content/templates/online) and the hub's online-mode menu (content/templates/hub/mode_online)."""
+import json
 import os, sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
@@ -549,10 +550,11 @@ def battle():
 def older_battle():
     """The older engine's battle layer over the older board: the older loader's panel with Home and Retry, the
     waiting panel, the countdown, the winner's panel and the current result panel."""
+    global older_doc
     me = "#OnlMainGameControllerSyncOp3"
     countdown = next(c for c in battle_doc["children"][0]["children"] if c["name"] == "Countdown")
     waiting = next(c for c in battle_doc["children"][0]["children"] if c["name"] == "Waiting")
-    write("online/older_battle", {
+    older_doc = {
         "name": "GamePlayOnline", "active": False,
         "components": [
             {"$type": "OnlMainGameControllerSyncOp3", "waitForPlayer": {"$ref": "Canvas/Waiting#WaittingPanelControll"},
@@ -595,8 +597,53 @@ def older_battle():
                      text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
                  ]},
             ]}],
-    }, "The older engine's battle layer over the older board (which the scene builder adds): the older loader's panel "
-       "with Retry and Home, the waiting panel, the countdown, the winner's panel and the result panel.")
+    }
+    write("online/older_battle", older_doc, "The older engine's battle layer over the older board (which the scene builder adds): the "
+          "older loader's panel with Retry and Home, the waiting panel, the countdown, the winner's panel and the result panel.")
+
+
+def oldest_result_panel():
+    """The oldest battle screen's result panel: the ranked rows (their ranks set here), close and replay."""
+    me = RESULT + "#ResultOnlineController"
+    rows = []
+    for i in range(4):
+        row = result_row(i)
+        view = next(c for c in row["components"] if c["$type"] == "ResultOnlineItemView")
+        view["index"] = i + 1
+        rows.append(row)
+    return {"name": "Result", "rect": centre((1000, 1500), (0, 0)), "active": False, "components": [
+        {"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
+        {"$type": "ResultOnlineController", "olnController": {"$ref": "#OnlMainGameController"},
+         "lbStatusGame": {"$ref": RESULT + "/Status#TextBri"}, "btnClose": {"$ref": RESULT + "/Close"},
+         "listItem": [{"$ref": RESULT + "/Rows/Row%d#ResultOnlineItemView" % i} for i in range(4)]}],
+        "children": [
+            text("Title", rect((0, 1), (1, 1), (0, 100), (0, -70)), "Online battle", 60, GOLD, align="MiddleCenter", bold=True, key="MP_BATTLE"),
+            text("Status", rect((0, 1), (1, 1), (0, 70), (0, -150)), "", 40, DIM_TEXT, align="MiddleCenter"),
+            {"name": "Rows", "rect": rect((0, 1), (1, 1), (0, 680), (0, -530)), "children": rows},
+            button("Replay", RESULT + "/Replay", rect((0.5, 0), (0.5, 0), (380, 120), (-210, 230)), GREEN, me, "OnReplay",
+                   "REPLAY", 44, key="RESULT_REPLAY", upper=True),
+            button("Close", RESULT + "/Close", rect((0.5, 0), (0.5, 0), (380, 120), (210, 230)), ACCENT, me, "CloseResult",
+                   "CLOSE", 44, key="997", upper=True, active=False),
+        ]}
+
+
+def oldest_battle():
+    """The oldest engine's battle layer: as the older one's, with the oldest result panel and no theme."""
+    doc = json.loads(json.dumps(older_doc))
+    own = doc["components"][0]
+    own["$type"] = "OnlMainGameController"
+    own["result"] = {"$ref": RESULT + "#ResultOnlineController"}
+    del own["olnManager"]
+    doc["components"] = [own]
+    for c in doc["children"][0]["children"]:
+        for b in c.get("children", []):
+            for comp in b.get("components", []):
+                for call in comp.get("onClick", []):
+                    if call["target"]["$ref"] == "#OnlMainGameControllerSyncOp3":
+                        call["target"]["$ref"] = "#OnlMainGameController"
+    doc["children"][0]["children"] = [oldest_result_panel() if c["name"] == "Result" else c for c in doc["children"][0]["children"]]
+    write("online/oldest_battle", doc, "The oldest engine's battle layer over the oldest board (which the scene builder adds): the older "
+          "loader's panel with Retry and Home, the waiting panel, the countdown, the winner's panel and the oldest result panel.")
 
 
 # ---- the hub's online-mode menu ----
@@ -728,4 +775,5 @@ older_emotion_chat()
 invitation()
 battle()
 older_battle()
+oldest_battle()
 mode_menu()

@@ -13,23 +13,28 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Tests.Online.Battle;
 
-/// <summary>The battle on the older engine (the maintainer's setting olderPlay = syncop3), against the test's
-/// battle server and a protocol bot, reached by presses from the hub; its board pressed at the tiles' places on the
-/// screen.</summary>
-[Trait("Uses", "servers")]
-public sealed class OlderBattleTests : BattleTestBase
+/// <summary>A quick match of the shipped game on an older battle screen (the maintainer's setting olderPlay),
+/// against the test's battle server and a protocol bot, reached by presses from the hub; the board pressed at its
+/// tiles' places on the screen.</summary>
+public abstract class OlderBattleTestBase : BattleTestBase
 {
-    static OnlMainGameControllerSyncOp3 Older => SSSceneManager.CurrentScreen?.Controller as OnlMainGameControllerSyncOp3
-        ?? throw new InvalidOperationException("the battle screen does not carry the older battle screen");
-    static TileChallengeGamePlaySyncOp3 Machine => Older.gamelogic!;
-    static InGameUIControllerSyncOp3 Board => Machine.ui!;
+    protected abstract string Generation { get; }
+    protected static OlderBattleScreen Older => SSSceneManager.CurrentScreen?.Controller as OlderBattleScreen
+        ?? throw new InvalidOperationException("the battle screen does not carry an older battle screen");
+    protected abstract List<NoteBase?> Notes { get; }
+    protected abstract Camera BoardCamera { get; }
+    protected abstract Transform Lanes { get; }
+    protected abstract float PerfectY { get; }
+    protected abstract bool EnginePlaying { get; }
 
     /// <summary>Quick match against one bot on the older battle screen, the level loaded and this player ready.</summary>
-    BattleBot IntoOlderBattle(string install)
+    protected BattleBot IntoOlderBattle(string install, Action? beforeMatch = null)
     {
         ServerEnv["TESSERA_BATTLE_SONGS"] = "1";
-        World.OverrideEachRun(() => new DeveloperSettings { OlderPlay = LaunchOptions.OlderPlaySyncOp3 });
+        var generation = Generation;
+        World.OverrideEachRun(() => new DeveloperSettings { OlderPlay = generation });
         BootToHub(install);
+        beforeMatch?.Invoke();
         QuickMatch(OpenModeMenu());
         WaitFor(() => Session.IsLogin, "the login");
         var bot = Bot("Rival");
@@ -40,17 +45,17 @@ public sealed class OlderBattleTests : BattleTestBase
         return bot;
     }
 
-    void StartTogether(BattleBot bot)
+    protected void StartTogether(BattleBot bot)
     {
         bot.Send(new RequestSyncReady(0));
-        WaitFor(() => Older.countdown!.SceneObject.ActiveSelf || Machine.CurrentState == GameState.Playing, "the countdown");
-        WaitFor(() => Machine.CurrentState == GameState.Playing, "the older engine to start after the countdown", 15);
+        WaitFor(() => Older.countdown!.SceneObject.ActiveSelf || EnginePlaying, "the countdown");
+        WaitFor(() => EnginePlaying, "the older engine to start after the countdown", 15);
         Assert.False(Older.countdown!.SceneObject.ActiveSelf);
     }
 
     Vector2 ScreenOf(Transform t, Vector3 local)
     {
-        var p = Board.noteCamera!.WorldToScreenPoint(t.TransformPoint(local));
+        var p = BoardCamera.WorldToScreenPoint(t.TransformPoint(local));
         return new Vector2(p.X, p.Y);
     }
 
@@ -64,29 +69,53 @@ public sealed class OlderBattleTests : BattleTestBase
     }
 
     /// <summary>Presses the tile at the perfect line until <paramref name="until"/> holds.</summary>
-    void PlayOlderUntil(Func<bool> until, string what)
+    protected void PlayOlderUntil(Func<bool> until, string what)
     {
         var limit = Time.GameTime + 60f;
         while (!until())
         {
-            Assert.True(Time.GameTime < limit, $"the play did not reach {what}: {Machine.CurrentState}, score {Counter.score}");
-            var line = Board.GetPerfectLocation();
-            var tile = Board.listNoteActive.FirstOrDefault(n => n is NoteSimpleSyncOp3 { isSilentNote: false } s && s.IsClickable() && !s.GetFinish()
-                && MathF.Abs(s.Transform.LocalPosition.Y + s.centerNotePos - line.Y) < 120f);
+            Assert.True(Time.GameTime < limit, $"the play did not reach {what}: playing {EnginePlaying}, score {Counter.score}");
+            float line = PerfectY;
+            var tile = Notes.FirstOrDefault(n => n != null && !n.isSilentNote && n.IsClickable() && !n.GetFinish()
+                && MathF.Abs(n.Transform.LocalPosition.Y + n.centerNotePos - line) < 120f);
             if (tile != null) TapAt(ScreenOf(tile.Transform, new Vector3(136f, 240f, 0f)));
             else Host.Step();
         }
     }
 
     /// <summary>A press in an empty lane above the lowest tile: this player loses.</summary>
-    void MissOnOlderBoard()
+    protected void MissOnOlderBoard()
     {
-        var first = Board.listNoteActive.Where(n => n != null && n.IsClickable() && !n.GetFinish()).OrderBy(n => n!.Transform.LocalPosition.Y).First()!;
+        var first = Notes.Where(n => n != null && n.IsClickable() && !n.GetFinish()).OrderBy(n => n!.Transform.LocalPosition.Y).First()!;
         int empty = first.indexColumn < 2 ? 3 : 0;
-        TapAt(ScreenOf(Board.lineRoot!, new Vector3(empty * 272f + 136f, first.Transform.LocalPosition.Y + 100f, 0f)));
+        TapAt(ScreenOf(Lanes, new Vector3(empty * 272f + 136f, first.Transform.LocalPosition.Y + 100f, 0f)));
     }
 
-    static int Lives() => PlayerDataService.Instance!.GetLife();
+    protected static int Lives() => PlayerDataService.Instance!.GetLife();
+
+    protected void CloseInterstitial()
+    {
+        if (!AdOverlay.IsShowing) return;
+        var close = AdOverlay.Current!.SceneObject.Find("Close")!;
+        WaitFor(() => close.ActiveInHierarchy, "the interstitial's close");
+        Tap(close);
+        WaitFor(() => !AdOverlay.IsShowing, "the interstitial to go");
+    }
+}
+
+/// <summary>The battle on the older engine (olderPlay = syncop3).</summary>
+[Trait("Uses", "servers")]
+public sealed class OlderBattleTests : OlderBattleTestBase
+{
+    protected override string Generation => LaunchOptions.OlderPlaySyncOp3;
+    static OnlMainGameControllerSyncOp3 Screen3 => (OnlMainGameControllerSyncOp3)Older;
+    static TileChallengeGamePlaySyncOp3 Machine => Screen3.gamelogic!;
+    static InGameUIControllerSyncOp3 Board => Machine.ui!;
+    protected override List<NoteBase?> Notes => Board.listNoteActive;
+    protected override Camera BoardCamera => Board.noteCamera!;
+    protected override Transform Lanes => Board.lineRoot!;
+    protected override float PerfectY => Board.GetPerfectLocation().Y;
+    protected override bool EnginePlaying => Machine.CurrentState == GameState.Playing;
 
     [Fact]
     public void A_battle_runs_from_the_ready_event_through_the_countdown_to_the_winners_panel_and_both_agree_on_the_winner()
@@ -117,7 +146,7 @@ public sealed class OlderBattleTests : BattleTestBase
         Assert.Equal(Session.SID, Session.Room!.list_player_view![0].sid);
         // the winner's panel for three seconds, then the finished result panel over a paused engine
         Assert.True(Older.winnerPanel!.ActiveSelf);
-        WaitFor(() => Older.result!.IsFinished, "the finished result panel", 10);
+        WaitFor(() => Screen3.result!.IsFinished, "the finished result panel", 10);
         Assert.Equal(GameState.Paused, Machine.CurrentState);
         Assert.Empty(Errors);
     }
@@ -168,14 +197,8 @@ public sealed class OlderBattleTests : BattleTestBase
         WindowShots.Save(window, folder, "older-battle");
         bot.Progress(2, 2, 12);
         MissOnOlderBoard();
-        WaitFor(() => Older.result!.IsFinished, "the finished result panel", 20);
-        if (AdOverlay.IsShowing)
-        {
-            var close = AdOverlay.Current!.SceneObject.Find("Close")!;
-            WaitFor(() => close.ActiveInHierarchy, "the interstitial's close");
-            Tap(close);
-            WaitFor(() => !AdOverlay.IsShowing, "the interstitial to go");
-        }
+        WaitFor(() => Screen3.result!.IsFinished, "the finished result panel", 20);
+        CloseInterstitial();
         Host.StepSeconds(0.5f);
         WindowShots.Save(window, folder, "older-result");
     }

@@ -373,7 +373,7 @@ public abstract class OlderBattleScreen : SSController
     }
 
     /// <summary>The entries of <paramref name="list"/> whose sid the room lists; any other is dropped with a warning.</summary>
-    protected static List<ServerPlayerView> KnownPlayers(List<ServerPlayerView> list, List<ServerPlayerView>? room)
+    public static List<ServerPlayerView> KnownPlayers(List<ServerPlayerView> list, List<ServerPlayerView>? room)
     {
         if (room == null) return list;
         var known = new List<ServerPlayerView>(list.Count);
@@ -402,14 +402,20 @@ public abstract class OlderBattleScreen : SSController
         onFinishRom = true;
         if (m.data is M_S_Finish { room: { list_player_view: { Count: > 0 } } room }) session.Room = room;
         inGamePlayerControll?.Refresh();
-        var list = session.Room?.list_player_view;
-        if (RanksTheFinish) list?.Sort(BattleOrder.ComparePlayerWithScore);
-        if (IsWinner(list, session.SID)) StartRoutine(IEFinishGame());
+        if (FinishWon(session.Room?.list_player_view, session.SID, RanksTheFinish)) StartRoutine(IEFinishGame());
         else
         {
             if (!ResultSetUp) ResultSetup();
             ResultFinish();
         }
+    }
+
+    /// <summary>Whether this player won the finish: the list ranked first when <paramref name="ranks"/> (in place,
+    /// as the room's list), else in the server's order.</summary>
+    public static bool FinishWon(List<ServerPlayerView>? list, string? sid, bool ranks)
+    {
+        if (ranks) list?.Sort(BattleOrder.ComparePlayerWithScore);
+        return IsWinner(list, sid);
     }
 
     /// <summary>This player is first of the list with a score above 0 (a finish where everyone scored 0 has no winner).</summary>

@@ -349,10 +349,11 @@ public abstract class OlderBattleScreen : SSController
 
     public void EndGame() { }
 
-    /// <summary>The engine's own game over (outside a battle it offers the continue).</summary>
+    /// <summary>The engine's own game over: outside a battle it offers the continue. The oldest engine raises it in a
+    /// battle too, where a continue has no place (the room has already heard this player is out).</summary>
     void OnGameOver()
     {
-        if (!ListenOnly && Prefs.GetInt(ResultSceneController.PREF_OFF_ADS_TUTORIAL, 1) == 1 && EngineAllowsContinue && !KeymoorGameplayData.IsChallengeMode())
+        if (GlobalService.PlayMode != GAME_PLAY_MODE.ONLINE && !ListenOnly && Prefs.GetInt(ResultSceneController.PREF_OFF_ADS_TUTORIAL, 1) == 1 && EngineAllowsContinue && !KeymoorGameplayData.IsChallengeMode())
             SceneManager.OpenPopup(Scenes.ContinuePopupABApr1, this);
         else EndTouches();
     }

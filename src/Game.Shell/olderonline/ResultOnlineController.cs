@@ -86,8 +86,11 @@ public sealed class ResultOnlineController : Component
         players.Sort(BattleOrder.ComparePlayerWithScore);
         for (int i = 0; i < listItem.Count && i < players.Count; i++)
         {
-            listItem[i].RefreshItem(players[i]);
-            listItem[i].ShowRubyResult();
+            var row = listItem[i];
+            row.RefreshItem(players[i]);
+            row.ShowRubyResult();
+            // this panel grants no coins: no coin badge either
+            if (row.lbCoinShow?.Transform.Parent is { } coinBadge) coinBadge.SceneObject.SetActive(false);
         }
         GlobalService.timeFinishBattle++;
         AnalyticsHelper.Instance?.LogFinish(GlobalService.timeFinishBattle);
@@ -109,9 +112,14 @@ public sealed class ResultOnlineController : Component
 
     static List<ServerPlayerView>? Players() => Session?.Room?.list_player_view;
 
+    /// <summary>Rows from <paramref name="count"/> on are hidden; each shows the rank the scene gave it.</summary>
     void HideRowsFrom(int count)
     {
-        for (int i = 0; i < listItem.Count; i++) listItem[i].SceneObject.SetActive(i < count);
+        for (int i = 0; i < listItem.Count; i++)
+        {
+            listItem[i].SceneObject.SetActive(i < count);
+            listItem[i].SetIndex(listItem[i].index);
+        }
     }
 
     public bool CanBack() => btnClose != null && btnClose.ActiveInHierarchy;

@@ -168,6 +168,28 @@ public sealed class OlderBattleTests : OlderBattleTestBase
     }
 
     [Fact]
+    public void A_lost_server_while_the_result_panel_waits_shows_no_message_and_opens_the_panels_close()
+    {
+        var bot = IntoOlderBattle("older-drop-on-panel");
+        StartTogether(bot);
+        PlayOlderUntil(() => Counter.score >= 2, "a score of 2");
+        bot.Progress(1, 0, 1);
+        MissOnOlderBoard();
+        // out while leading: the waiting panel has no close yet
+        WaitFor(() => Screen3.result!.IsSetUp, "the waiting result panel", 10);
+        Assert.False(Screen3.result!.btnClose!.ActiveSelf);
+        Server.Kill();
+        WaitFor(() => Screen3.result.btnClose.ActiveSelf, "the panel's close after the lost connection");
+        Host.StepSeconds(0.5f);
+        Assert.Equal("", MessageOnTop());
+        Assert.True(Screen3.result.SceneObject.ActiveInHierarchy);
+        CloseInterstitial();
+        Tap(Screen3.result.btnClose);
+        WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_kick_says_190_leaves_the_room_and_lands_on_the_hubs_online_page()
     {
         var bot = IntoOlderBattle("older-kick");

@@ -5,6 +5,7 @@ using Game.Gameplay;
 using Game.Messaging;
 using Game.PlayerData;
 using Keymoor;
+using Platform.Ads;
 using Tessera;
 
 namespace Game.Tests.Online.Battle;
@@ -81,9 +82,15 @@ public sealed class OldestBattleTests : OlderBattleTestBase
         Assert.True(Screen0.effectwin!.IsPlaying);
         WaitFor(() => Screen0.result!.IsFinished, "the finished result panel", 10);
         Assert.Equal(GameState.Paused, Machine.CurrentGameStage);
+        // the engine's own game over offers no continue in a battle
+        Assert.Null(SSSceneManager.FindOpenPopup(nameof(Game.Framework.ProjectConstants.Scenes.ContinuePopupABApr1)));
         var rows = Screen0.result!.listItem;
         Assert.Equal(2, rows.Count(r => r.SceneObject.ActiveSelf));
         Assert.Equal(Session.SID, rows[0].M_player!.sid);
+        Assert.Equal(("1st", "2nd"), (rows[0].lbIndex!.Value, rows[1].lbIndex!.Value));
+        // the winner's ruby badge; no coin badge, since this panel grants no coins
+        Assert.True(rows[0].ruby!.ActiveSelf);
+        Assert.False(rows[0].lbCoinShow!.Transform.Parent!.SceneObject.ActiveSelf);
         Assert.Equal(rubies + 1, PlayerDataService.Instance!.GetRuby());
         Assert.Equal(finished + 1, GlobalService.timeFinishBattle);
 
@@ -123,5 +130,24 @@ public sealed class OldestBattleTests : OlderBattleTestBase
         WaitFor(() => SSSceneManager.CurrentScreen?.Name == nameof(Game.Framework.ProjectConstants.Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
         WaitFor(() => Hub.objTmp?.GetComponent<Game.Challenge.ChallengeListSceneController>() != null, "the hub's challenge page");
         Assert.Empty(Errors);
+    }
+    [Game.Tests.Framework.DisplayFact]
+    public void Pictures_of_the_oldest_battle_with_an_opponent_and_of_its_result_panel()
+    {
+        var bot = IntoOlderBattle("oldest-shots");
+        var folder = Path.Combine(Path.GetTempPath(), "older-battle-shots");
+        using var window = new WindowHost("oldest battle", 540, 960, audio: false);
+        StartTogether(bot);
+        bot.Progress(1, 2, 12);
+        PlayOlderUntil(() => Counter.score >= 2 && Older.inGamePlayerControll!.listItem.Any(i => i.M_player?.sid == bot.Sid && i.M_player.score == 12), "a strip with the bot's 12");
+        WindowShots.Save(window, folder, "oldest-battle");
+        bot.Progress(2, 2, 12);
+        MissOnOlderBoard();
+        WaitFor(() => Screen0.result!.IsFinished, "the finished result panel", 20);
+        WaitFor(() => { CloseInterstitial(); return !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput; }, "the interstitial closed");
+        Host.StepSeconds(0.5f);
+        CloseInterstitial();
+        WindowShots.Save(window, folder, "oldest-result");
+        Assert.Equal(bot.Sid, Screen0.result!.listItem[0].M_player!.sid);
     }
 }

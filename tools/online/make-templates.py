@@ -572,7 +572,7 @@ def older_battle():
             "children": [
                 {"name": "Loading", "rect": fill(), "components": [
                     {"$type": "Image", "Color": "#101426", "RaycastTarget": True},
-                    {"$type": "LevelLoader", "lblMessage": {"$ref": "Canvas/Loading/Status#UILabel"},
+                    {"$type": "LevelLoader", "lblMessage": {"$ref": "Canvas/Loading/Detail#UILabel"},
                      "BG": {"$ref": "Canvas/Loading"}, "progressbar": {"$ref": "Canvas/Loading/Bar"}}],
                  "children": [
                      text("Title", centre((1000, 120), (0, 320)), "ONLINE BATTLE", 72, ACCENT, bold=True, key="MP_BATTLE", upper=True),
@@ -583,6 +583,9 @@ def older_battle():
                           {"$type": "Image", "Color": ACCENT, "RaycastTarget": False, "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 0}]}]},
                      dict(text("Status", centre((960, 200), (0, -100)), "", 44, DIM_TEXT, wrap=True),
                           components=text("Status", centre((960, 200), (0, -100)), "", 44, DIM_TEXT, wrap=True)["components"] + [{"$type": "UILabel"}]),
+                     # the loader's own step under the screen's state
+                     dict(text("Detail", centre((960, 80), (0, -220)), "", 34, DIM_TEXT),
+                          components=text("Detail", centre((960, 80), (0, -220)), "", 34, DIM_TEXT)["components"] + [{"$type": "UILabel"}]),
                      button("Retry", "Canvas/Loading/Retry", centre((400, 130), (-230, -400)), ACCENT, me, "OnRetryButtonClicked", "RETRY", 48, key="970", upper=True, active=False),
                      button("Home", "Canvas/Loading/Home", centre((400, 130), (230, -400)), BLUE, me, "OnHomeButtonClicked", "HOME", 48, key="MP_HOME", upper=True, active=False),
                  ]},

@@ -441,6 +441,8 @@ public abstract class OlderBattleScreen : SSController
         _ = m;
         MultiPlayerJoinRoomHandler.ShowMessage(OnlineLooks.Text("189"), () =>
         {
+            // a room that cannot start is no room to stay connected to
+            LeaveRoom();
             SceneManager.CloseScene();
             SceneManager.OpenScene(Scenes.MergeSceneUI_1, ErrorPage);
         });

@@ -190,6 +190,35 @@ public sealed class OlderBattleTests : OlderBattleTestBase
     }
 
     [Fact]
+    public void A_load_error_shows_126_with_home_and_retry_and_retry_downloads_again_with_90()
+    {
+        // a song that only the content server has, and no content server
+        ServerEnv["TESSERA_BATTLE_SONGS"] = "3";
+        World.OverrideEachRun(() => new DeveloperSettings { OlderPlay = LaunchOptions.OlderPlaySyncOp3 });
+        BootToHub("older-load-error");
+        QuickMatch(OpenModeMenu());
+        WaitFor(() => Session.IsLogin, "the login");
+        using var bot = Bot("Rival");
+        bot.Send(new RequestJoinTournament());
+        WaitFor(() => OnTop == nameof(Scenes.GamePlayOnline), "the battle screen", 30);
+        WaitFor(() => Older.retryButton!.ActiveSelf, "Home and Retry", 60);
+        var retry = Older.retryButton!;
+        var home = Older.backButton!;
+        Assert.Equal((OlderBattleScreen.UIState.DownloadError, L("126")), (Older.currentState, Older.lbMessage!.text));
+        Assert.True(home.ActiveSelf);
+        Assert.False(Older.progressbar!.SceneObject.ActiveSelf);
+        Tap(retry);
+        Assert.Equal((OlderBattleScreen.UIState.Downloading, L("90")), (Older.currentState, Older.lbMessage.text));
+        Assert.False(retry.ActiveSelf);
+        WaitFor(() => retry.ActiveSelf, "the second error", 60);
+        // Home: the room left for the hub's song list
+        Tap(home);
+        WaitFor(() => OnTop == nameof(Scenes.MergeSceneUI_1) && !SSSceneManager.M_IsBusy, "the hub");
+        WaitFor(() => !Session.IsConnected, "the room left");
+        Assert.Equal(MergeSceneType.SONGLIST, Hub.CurrenTab);
+    }
+
+    [Fact]
     public void A_kick_says_190_leaves_the_room_and_lands_on_the_hubs_online_page()
     {
         var bot = IntoOlderBattle("older-kick");

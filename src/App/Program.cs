@@ -170,6 +170,7 @@ public static class Boot
         Scenes.Register(WidgetGallery.SceneName, WidgetGallery.Build);
         Scenes.Register(Game.Devtools.OlderThemesHarness.SceneName, Game.Devtools.OlderThemesHarness.Build);
         Scenes.Register(Game.Devtools.OlderBoardHarness.SceneName, Game.Devtools.OlderBoardHarness.Build);
+        Game.Devtools.OlderPlayHarness.Register();
         // a catalogue song to play at once (--play ID), instead of the first scene
         if (Engine.Services.Find<LaunchOptions>()?.PlaySong is { } song)
         {

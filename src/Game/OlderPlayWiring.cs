@@ -1,3 +1,4 @@
+using Brivelo.Keymoors;
 using Game.Config;
 using Game.Online;
 using Game.Session;
@@ -16,7 +17,7 @@ public static class OlderPlayWiring
     public static PlaySceneBuilders For(string? generation) => generation switch
     {
         null => new(),
-        LaunchOptions.OlderPlaySyncOp3 => new(GamePlayOnline: OnlMainGameControllerSyncOp3.Build),
+        LaunchOptions.OlderPlaySyncOp3 => new(GamePlay: MainGameSceneControllerSyncOp3.Build, GamePlayOnline: OnlMainGameControllerSyncOp3.Build),
         LaunchOptions.OlderPlayOldest => new(GamePlayOnline: OnlMainGameController.Build),
         _ => Unknown(generation),
     };

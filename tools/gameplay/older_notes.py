@@ -232,7 +232,7 @@ def multi(look="plain", cls="NoteMultiSyncOp3", name="NoteMulti"):
                 obj("Top", [sr(p + "top.png", 12, colour="#FFFFFFCC")], pos=(136, 390), scale=(100, 100))])])] + children[2:]
         children[0]["active"] = False
     o = obj(name, [comp, box(800)], children=children)
-    o["layer"] = 12
+    o["layer"] = 11
     return o
 
 

@@ -18,6 +18,15 @@ public static class PlaySessionBoot
     /// catalogue or the song is not there.</summary>
     public static bool StartPlay(int songId, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
     {
+        if (!MakeCurrent(songId, mode)) return false;
+        SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay, null, false, true);
+        return true;
+    }
+
+    /// <summary>Makes a catalogue song the current one, its files from the content server or the built-in
+    /// content, and registers the session's screens; false (with the reason logged) when it is not there.</summary>
+    public static bool MakeCurrent(int songId, GAME_PLAY_MODE mode = GAME_PLAY_MODE.NORMAL)
+    {
         var catalogue = ConfigManager.Instance.configSongData ??= LoadCatalogue();
         var song = catalogue?.GetSongDataItemById(songId);
         if (song == null)
@@ -32,7 +41,6 @@ public static class PlaySessionBoot
                 : new Uri(Storage.ContentPath + Path.DirectorySeparatorChar).AbsoluteUri;
         PlaySessionScenes.Register();
         GlobalService.SetSongToPlay(song, song.ActionPhase, mode);
-        SceneManager.OpenScene(ProjectConstants.Scenes.GamePlay, null, false, true);
         return true;
     }
 

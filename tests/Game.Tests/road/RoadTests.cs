@@ -1347,4 +1347,150 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => hub.objTmp == null && !hub.waitAnim && hub.State!.curent == MergeSceneType.SOCIAL, "the challenge page to slide away");
         Shot("challenge-back");
     }
+
+    // ---- the older play generation ----
+
+    static MainGameSceneControllerSyncOp3? OlderPlay => SceneObject.FindObjectOfType<MainGameSceneControllerSyncOp3>();
+
+    /// <summary>The window point of a place on an older note (its middle at (136, 240) of the note).</summary>
+    static Vector2 OlderWindowOf(Transform t, Vector3 local)
+    {
+        var p = OlderPlay!.board!.noteCamera!.WorldToScreenPoint(t.TransformPoint(local));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The older play screen ready: the level loaded, the start tile pressed where it shows.</summary>
+    void StartOlderPlay()
+    {
+        Until(() => OlderPlay is { currentState: MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay, board: { canTouch: true, startObj: { } start } }
+            && start.SceneObject.ActiveInHierarchy && !SmoothSwichScene.BlocksInput, "the older play to be ready");
+        var board = OlderPlay!.board!;
+        PressAt(OlderWindowOf(board.startObj!.Transform, new Vector3(136f, 240f, 0f)));
+        Until(() => OlderPlay!.gamelogic!.CurrentState == Game.Gameplay.GameState.Playing, "the start tile to start the older play");
+    }
+
+    /// <summary>Presses every older note as its middle reaches the perfect line until <paramref name="enough"/>
+    /// holds, then presses nothing until the play is lost.</summary>
+    void PlayOlderUntilAMiss(Func<bool> enough)
+    {
+        var play = OlderPlay!;
+        var board = play.board!;
+        var sw = Stopwatch.StartNew();
+        bool pressing = true;
+        while (play.gamelogic!.CurrentState != Game.Gameplay.GameState.GameOver)
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 120, $"the older play did not end (score {Counter.score}, stars {Counter.star})");
+            if (pressing && enough()) pressing = false;
+            if (pressing)
+            {
+                var line = board.GetPerfectLocation();
+                var due = board.listNoteActive.FirstOrDefault(n => n != null && n.IsClickable() && n is not NoteBonus
+                    && n.Transform.LocalPosition.Y + n.centerNotePos - line.Y < 60f);
+                if (due != null)
+                {
+                    PressAt(OlderWindowOf(due.Transform, new Vector3(136f, 240f, 0f)));
+                    continue;
+                }
+            }
+            Frame();
+        }
+        Assert.False(pressing, $"the older play was lost before its miss: score {Counter.score}, stars {Counter.star}, record {KeymoorGameplayData.Instance.star}, track {KeymoorGameplayData.Instance.InGameTrack}, presses {KeymoorGameplayData.Instance.inGamePointPress}");
+    }
+
+    /// <summary>The popups the result screen opens by itself, closed by their CLOSE.</summary>
+    void CloseResultPopups()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            Until(() => !SSSceneManager.M_IsBusy, "the result's popups to settle");
+            for (int k = 0; k < 30 && OnTop == nameof(Scenes.ResultUI); k++) Frame();
+            if (OnTop == nameof(Scenes.ResultUI)) return;
+            var top = SSSceneManager.Top!.Controller!.SceneObject;
+            Shot("older-result-" + SSSceneManager.Top.Name.ToLowerInvariant());
+            PressUi(top, top.Find("Panel/Close") != null ? "Panel/Close" : "Close");
+        }
+        Assert.Equal(nameof(Scenes.ResultUI), OnTop);
+    }
+
+    [Fact]
+    public void With_the_older_play_setting_a_song_row_plays_on_the_older_board_through_a_continue_to_the_result_and_a_replay()
+    {
+        _install = "road-older";
+        // the maintainer's switch, from the environment as a run would take it
+        World.Override(DeveloperSettings.Load(env: name => name == DeveloperSettings.OlderPlayEnv ? "syncop3" : null));
+        Boot(_install);
+        Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
+        Boot(_install);
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        ClaimDailyReward(150, "older-entry-daily-reward");
+        NoEntryPopup("older-entry");
+
+        // a song row: the catalogue's first song on the older board, its files as the current play takes them
+        var song = ConfigManager.Instance.configSongData!.records[0];
+        int lives = Profile.GetLife();
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, song.id), "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OlderPlay != null, "the older play screen");
+        Assert.Null(Play);
+        StartOlderPlay();
+        Assert.Equal(song.id, GlobalService.CurrentSongPlay!.id);
+        Assert.True(KeymoorGameplayData.Instance.notesData!.Count > 0);
+        Assert.Equal(lives - 1, Profile.GetLife());
+        Shot("older-play");
+
+        // hits until the first star, then a deliberate miss: the continue popup
+        PlayOlderUntilAMiss(() => Counter.star >= 1);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the continue popup over the older board");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        var offer = (ContinuePopUpAB_Apr1)SSSceneManager.Top.Controller;
+        Assert.Equal(0, offer.numContinue);
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under the popup");
+        Shot("older-continue-popup");
+
+        // without diamonds the diamond continue opens the shop; the first pack bought, the diamond continue goes on
+        PressUi(popup, "Panel/Buttons/Diamond");
+        Until(() => OnTop == nameof(Scenes.ShopPopup) && ShopProbe.Landed(TabShopType.Currencies), "the shop on its diamond packs");
+        var shop = SSSceneManager.Top!.Controller!.SceneObject;
+        Assert.Equal(Localization.Get("609"), TextOf(shop, "Panel/Notice"));
+        PressUi(shop, "Panel/Tabs/Currencies/Content/Diamonds/Diamond0/Buy");
+        var store = (Platform.StoreBilling.StoreBillingStandIn)Engine.Services.Get<Platform.StoreBilling.IStoreBilling>();
+        Until(() => store.OpenPanel != null, "the store's purchase panel");
+        PressUi(store.OpenPanel!.SceneObject, "Panel/Buy");
+        Until(() => Profile.GetRuby() == 100, "the first diamond pack, doubled");
+        PressUi(shop, "Panel/Close");
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the continue popup again");
+        PressUi(popup, "Panel/Buttons/Diamond");
+        Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close");
+        Assert.Equal(95, Profile.GetRuby());
+        var play = OlderPlay!;
+        Until(() => play.gamelogic!.CurrentState == Game.Gameplay.GameState.Continue, "the older board to wait for the next press");
+        Assert.Equal(1, play.gamelogic!.GetNumContinue());
+        var next = play.board!.listNoteActive.First(n => n != null && n.IsClickable() && n is not NoteBonus);
+        PressAt(OlderWindowOf(next!.Transform, new Vector3(136f, 240f, 0f)));
+        Until(() => play.gamelogic.CurrentState == Game.Gameplay.GameState.Playing, "the press to restart the older play");
+        int stars = Counter.star;
+        Assert.True(stars >= 1, "the play earned a star");
+
+        // a second miss, and the countdown runs out: the result screen shows the stars the play earned
+        PlayOlderUntilAMiss(() => true);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the second continue popup");
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen after the countdown", 40);
+        var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        var shown = ((ResultSceneController)SSSceneManager.CurrentScreen.Controller).starAndCrownHideColor;
+        Assert.Equal(song.songName, TextOf(result, "Title"));
+        Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
+        Until(() => result.Find("Star0")!.GetComponent<Image>()!.Color != shown, "the first star shown");
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(i < Math.Min(stars, 3), result.Find("Star" + i)!.GetComponent<Image>()!.Color != shown);
+        Assert.Equal(Counter.star, Profile.GetPlayerData().song_data[song.id].star);
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        CloseResultPopups();
+        Shot("older-result");
+
+        // REPLAY plays on the older board again
+        PressUi(result, "Retry");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OlderPlay is { } again && again != play, "the older replay");
+        StartOlderPlay();
+        Assert.Equal(0, OlderPlay!.gamelogic!.GetNumContinue());
+        Shot("older-replay");
+    }
 }

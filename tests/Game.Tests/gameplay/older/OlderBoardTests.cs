@@ -40,7 +40,8 @@ public class OlderBoardTests : OlderBoardTestBase
         Assert.Equal(hitArea / 2f, tile.box.Offset.Y);
         Assert.Equal(new Vector3(2 * 272, 100 + 1140 + 2 * 1000, 0), tile.Transform.LocalPosition);
         Assert.Equal(type == NoteDataType.Multi ? 1200 : 480, tile.height);
-        Assert.Equal(type == NoteDataType.Multi ? 12 : 11, tile.SceneObject.Layer);
+        // long tiles too lie on the notes' layer: on the background's a finger could never press one
+        Assert.Equal(InGameUIControllerSyncOp3.NoteLayer, tile.SceneObject.Layer);
         Assert.Equal((2, 7, 0), (tile.indexColumn, tile.tileIndex, tile.GlobalIndex));
     }
 

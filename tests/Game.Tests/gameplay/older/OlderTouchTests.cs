@@ -67,6 +67,22 @@ public class OlderTouchTests : OlderBoardTestBase
     // ---- presses ----
 
     [Fact]
+    public void AFingerOnALongTile_PressesIt_AndHoldsIt()
+    {
+        Start();
+        var tile = Lay(1, 0f, NoteDataType.Multi);
+        var at = Screen(tile.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
+        _fingers.Press(at, 5);
+        Host.Step();
+
+        Assert.False(tile.IsClickable());
+        Assert.Same(tile, Board.dicTouch[5]);
+        _fingers.Release(5, at);
+        Host.Step();
+        Assert.False(Board.dicTouch.ContainsKey(5));
+    }
+
+    [Fact]
     public void ATapOnTheFirstTile_PressesIt_AndATapOnALaterOneDoesNot()
     {
         Start();

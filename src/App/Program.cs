@@ -171,6 +171,8 @@ public static class Boot
         Scenes.Register(Game.Devtools.OlderThemesHarness.SceneName, Game.Devtools.OlderThemesHarness.Build);
         Scenes.Register(Game.Devtools.OlderBoardHarness.SceneName, Game.Devtools.OlderBoardHarness.Build);
         Game.Devtools.OlderPlayHarness.Register();
+        Scenes.Register(Game.Devtools.OldestContinueHarness.SceneName, Game.Devtools.OldestContinueHarness.Build);
+        Scenes.Register(Game.Gameplay.ContinuePopUpController.PopupName, Game.Gameplay.ContinuePopUpController.Build);
         // a catalogue song to play at once (--play ID), instead of the first scene
         if (Engine.Services.Find<LaunchOptions>()?.PlaySong is { } song)
         {

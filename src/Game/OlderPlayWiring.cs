@@ -1,5 +1,6 @@
 using Brivelo.Keymoors;
 using Game.Config;
+using Game.Gameplay;
 using Game.Online;
 using Game.Session;
 using Tessera;
@@ -18,7 +19,7 @@ public static class OlderPlayWiring
     {
         null => new(),
         LaunchOptions.OlderPlaySyncOp3 => new(GamePlay: MainGameSceneControllerSyncOp3.Build, GamePlayOnline: OnlMainGameControllerSyncOp3.Build),
-        LaunchOptions.OlderPlayOldest => new(GamePlayOnline: OnlMainGameController.Build),
+        LaunchOptions.OlderPlayOldest => new(GamePlay: MainGameSceneController.Build, GamePlayOnline: OnlMainGameController.Build),
         _ => Unknown(generation),
     };
 

@@ -76,6 +76,8 @@ board = {
 machine = {
     "$type": "TileChallengeGamePlay",
     "ui": ref("#InGameUIController"),
+    # the first loop starts just above the start tile (its top at 240, the tiles' start height 1140)
+    "dafaultspawnPos": [0, -900, 0],
     "particleBubble": ref("Camera/Background/Bubble#ParticleSystem"),
     "particleStarDust": ref("Camera/Background/StarDust#ParticleSystem"),
     "particleSnow": ref("Camera/Background/Snow#ParticleSystem"),

@@ -16,8 +16,6 @@ namespace App.Commands;
 /// pressed and judged by the oldest board and state machine in auto play, reported as the other engines' runs are.</summary>
 public static class AutoplayOldest
 {
-    public const string BoardTemplate = "templates/gameplay/oldest/board";
-
     public static AutoplayCommand.Report PlayHeadless(AutoplayCommand.SongLevel level, int loops, int seed)
     {
         using var host = new HeadlessHost(540, 960) { FrameTime = 1f / 60f };
@@ -43,7 +41,7 @@ public static class AutoplayOldest
         GlobalService.SetSongToPlay(level.Song, level.Song.ActionPhase, GAME_PLAY_MODE.NORMAL);
         var record = KeymoorGameplayData.Instance;
         record.notesData = notes;
-        var machine = Template.Load(BoardTemplate).Instantiate<TileChallengeGamePlay>();
+        var machine = Template.Load(InGameUIController.BoardTemplate).Instantiate<TileChallengeGamePlay>();
         var board = machine.ui!;
         board.Rng = Rng.Create(seed);
         machine.OnGameOver += () => report.lost = true;

@@ -22,6 +22,8 @@ namespace Game.Gameplay;
 /// </summary>
 public sealed class InGameUIController : Component, ITileBoard
 {
+    /// <summary>The board with its state machine, tiles and effects.</summary>
+    public const string BoardTemplate = "templates/gameplay/oldest/board";
     public const int LaneWidth = 272;
     public const float StartTileY = -240f;
     /// <summary>Seconds the board stands still at a loop's end, before and after the music is ready again.</summary>

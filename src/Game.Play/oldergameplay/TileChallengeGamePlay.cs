@@ -43,7 +43,7 @@ public sealed class TileChallengeGamePlay : Component
     public SceneObject? tweenQuestNotifi;
     public RecordView? recordviewStars, recordviewCrowns;
     public InfoTile? infoTile;
-    public UILabel? lbScoreDisplay;
+    public Text? lbScoreDisplay;
     public Animator? anmScoreDisplay;
     public Animator? bgAnimator;
     public ParticleSystem? particleBubble, particleStarDust, particleSnow, particleStarFly;
@@ -108,7 +108,7 @@ public sealed class TileChallengeGamePlay : Component
         if (lbScoreDisplay != null)
         {
             lbScoreDisplay.SceneObject.SetActive(true);
-            lbScoreDisplay.text = "0";
+            lbScoreDisplay.Value = "0";
         }
         isListenThisSong = false;
         Counter.Clear();
@@ -202,6 +202,8 @@ public sealed class TileChallengeGamePlay : Component
         if (record.Star > 5 || GlobalService.IsChallengeMode()) return;
         if (SyncOp3ProgressRules.StarOfSection(record.InGameTrack) is not { } star) return;
         record.Star = star;
+        // the result screen takes the play's stars and crowns from the per-play counters
+        Counter.star = record.Star;
         EffectStar();
     }
 
@@ -221,7 +223,7 @@ public sealed class TileChallengeGamePlay : Component
         }
         int total = Counter.GetQuantity(Counter.KeyScore) + add;
         Counter.AddScore(total);
-        if (lbScoreDisplay != null) lbScoreDisplay.text = total.ToString(CultureInfo.InvariantCulture);
+        if (lbScoreDisplay != null) lbScoreDisplay.Value = total.ToString(CultureInfo.InvariantCulture);
         anmScoreDisplay?.SetTrigger("Jump");
     }
 
@@ -229,6 +231,8 @@ public sealed class TileChallengeGamePlay : Component
     public void ProcessBonusTile(NoteBonus tile)
     {
         var player = PlayerDataService.HasInstance ? PlayerDataService.Instance : null;
+        // the result screen's box popup counts the play's boxes, capped as the other boards' are
+        Counter.bonusTileHit = Math.Min(Counter.bonusTileHit + 1, BonusTileManager.MAX_BOX);
         if (tile.bonusType == BonusType.Diamond)
         {
             diamondDropped++;

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Brivelo.Keymoors;
+using Game.Config;
+using Game.Gameplay;
+using Game.Tests.Framework;
+using Tessera;
+using Scenes = Game.Framework.ProjectConstants.Scenes;
+
+namespace Game.Tests.Session;
+
+/// <summary>The oldest play screen ("MainGame") as the olderPlay setting puts it in the play scene: a shipped song
+/// loaded and played by presses at the tiles' screen positions, a miss, a continue and the result screen.</summary>
+public sealed class OldestPlayTests : SessionTest
+{
+    public OldestPlayTests()
+    {
+        World.Override(Game.OlderPlayWiring.For(LaunchOptions.OlderPlayOldest));
+        PlaySessionScenes.Register();
+    }
+
+    static MainGameSceneController? Screen => SceneObject.FindObjectOfType<MainGameSceneController>();
+    static MainGameSceneController M => Screen ?? throw new InvalidOperationException("no oldest play screen");
+    static TileChallengeGamePlay Logic => M.gamelogic!;
+    static InGameUIController Board => Logic.ui!;
+
+    int _finger;
+
+    /// <summary>A press at a board point where the window shows it, seen by its own frame, then the release.</summary>
+    void Tap(Vector3 boardPoint)
+    {
+        var world = Board.lineRoot!.TransformPoint(boardPoint);
+        var s = Board.noteCamera!.WorldToScreenPoint(world);
+        int f = 1 + _finger++ % 20;
+        Fingers.Press(new Vector2(s.X, s.Y), f);
+        StepFrame();
+        Fingers.Release(f);
+        StepFrame();
+    }
+
+    /// <summary>Plays on for <paramref name="seconds"/>: every tile whose centre reaches the judgement line is
+    /// pressed at its centre, until <paramref name="stop"/> holds.</summary>
+    void PlayUntil(Func<bool> stop, float seconds)
+    {
+        var until = Time.RealTimeExact + seconds;
+        while (!stop() && Time.RealTimeExact < until)
+        {
+            if (Screen == null) throw new InvalidOperationException($"the play screen went; scene {SceneManager.CurrentScene}; events {string.Join(" | ", Analytics.Events.TakeLast(8))}; log {string.Join(" | ", LogLines.TakeLast(6))}");
+            // a dual note's silent partner is pressed too
+            var next = Board.listNoteActive.FirstOrDefault(n => n != null && n.IsClickable() && !n.GetFinish());
+            float line = Board.GetPerfectLocation().Y;
+            if (next != null && next.Transform.LocalPosition.Y + next.centerNotePos <= line + 20f)
+            {
+                var at = next.Transform.LocalPosition + new Vector3(136f, next.centerNotePos, 0f);
+                Tap(at);
+                Assert.True(next.GetFinish(), $"the tap at {at} missed {next.SceneObject.Name} at {next.Transform.LocalPosition} (line {line}, state {Logic.CurrentGameStage})");
+            }
+            else StepFrame();
+        }
+    }
+
+    [Fact]
+    public void A_shipped_song_plays_through_a_miss_a_continue_and_the_result_screen_with_its_stars()
+    {
+        var song = Song(1);
+        Profile.isTutorialDone = true;
+        Enter(Scenes.MergeSceneUI_1);
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+        Assert.True(StepFor(() => Screen != null, 2f), "the oldest play screen did not open");
+        Assert.Equal(MainGameSceneController.ScreenName, M.SceneObject.Name);
+        Assert.True(StepWithIo(() => M.currentState == UIState.TransitioningToGamePlay, 20f), "not loaded: " + M.currentState);
+        Assert.Equal(6, Logic.numTileGenerated);
+        // the loader's panel goes once the play is ready
+        Assert.True(StepFor(() => !M.levelLoader!.SceneObject.ActiveInHierarchy, 2f), "the loader stays over the board");
+        Assert.True(StepFor(() => !SmoothSwichScene.BlocksInput, 2f), "the screen switch's cover stays over the board");
+
+        // the start tile starts the play
+        var start = Board.startObj!;
+        Assert.True(start.SceneObject.ActiveInHierarchy);
+        Tap(start.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
+        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        Assert.Contains("FN Song Start All From=Single", Analytics.Events);
+
+        // the first star, then no more presses: a tile leaves the board
+        PlayUntil(() => KeymoorGameplayData.Instance.star >= 1, 40f);
+        Assert.Equal(1, KeymoorGameplayData.Instance.star);
+        Assert.Equal(1, Counter.star);
+        int pressed = KeymoorGameplayData.Instance.inGamePointPress;
+        var popup = WaitPopup<ContinuePopUpAB_Apr1>(Scenes.ContinuePopupABApr1, 10f);
+        Assert.Equal(GameState.GameOver, Logic.CurrentGameStage);
+        Assert.Equal(0, popup.numContinue);
+
+        // a continue: the board waits, and the missed tile, pressed, plays on
+        PressButton(popup.SceneObject, "Panel/Buttons/Video");
+        StepSeconds(Ads.Delay + 0.8f);
+        Assert.False(PopupOpen(Scenes.ContinuePopupABApr1));
+        Assert.Equal(GameState.Continue, Logic.CurrentGameStage);
+        Assert.Equal(1, Logic.numContinue);
+        var missed = Board.listNoteActive.First(n => n is { isSilentNote: false } && !n.GetFinish())!;
+        Tap(missed.Transform.LocalPosition + new Vector3(136f, missed.centerNotePos, 0f));
+        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        Assert.True(missed.GetFinish());
+        PlayUntil(() => KeymoorGameplayData.Instance.inGamePointPress >= pressed + 5, 10f);
+
+        // a second miss; the countdown runs out and the result screen shows the star
+        popup = WaitPopup<ContinuePopUpAB_Apr1>(Scenes.ContinuePopupABApr1, 10f);
+        Assert.Equal(1, popup.numContinue);
+        Assert.True(StepFor(() => SceneManager.CurrentScene == Scenes.ResultUI, 15f), "the result screen did not open");
+        Assert.Contains("FN Song End All From=Single", Analytics.Events);
+        // the result screen is opened without payload and reads the play's stars from the per-play counters
+        Assert.Null(SSSceneManager.CurrentScreen?.Controller is ProbeScreen p ? p.LastData : null);
+        Assert.Equal(1, Counter.star);
+        Assert.True(Counter.GetQuantity(Counter.KeyScore) > 0);
+    }
+
+    [Fact]
+    public void A_level_without_notes_leaves_the_screen_in_its_error_state_with_retry_and_home()
+    {
+        // a song the content serves, with a cached MIDI file that has no note at all
+        var song = Song(7);
+        Profile.isTutorialDone = true;
+        Enter(Scenes.MergeSceneUI_1);
+        var empty = new byte[] { 0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0, 96, 0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 4, 0, 0xFF, 0x2F, 0 };
+        var path = song.GetLocalNoteDataPath();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, empty);
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+        Assert.True(StepFor(() => Screen != null, 2f));
+        Assert.True(StepWithIo(() => M.currentState is UIState.ParseError or UIState.DownloadError or UIState.TransitioningToGamePlay, 20f));
+        Assert.Equal(UIState.ParseError, M.currentState);
+        StepFrame();
+        Assert.Equal(Localization.Get("126"), M.lbMessage!.Value);
+        Assert.True(M.retryButton!.SceneObject.ActiveInHierarchy);
+        Assert.True(M.backButton!.SceneObject.ActiveInHierarchy);
+        Assert.True(Logic.SceneObject.ActiveInHierarchy && Logic.isInit, $"active {Logic.SceneObject.ActiveInHierarchy}, init {Logic.isInit}");
+        Assert.Equal(GameState.Initialized, Logic.CurrentGameStage);
+        Assert.Empty(Board.listNoteActive);
+    }
+}

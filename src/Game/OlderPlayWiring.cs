@@ -1,6 +1,7 @@
 using Brivelo.Keymoors;
 using Game.Config;
 using Game.Gameplay;
+using Game.Online;
 using Game.Session;
 using Tessera;
 
@@ -17,8 +18,8 @@ public static class OlderPlayWiring
     public static PlaySceneBuilders For(string? generation) => generation switch
     {
         null => new(),
-        LaunchOptions.OlderPlaySyncOp3 => new(GamePlay: MainGameSceneControllerSyncOp3.Build),
-        LaunchOptions.OlderPlayOldest => new(GamePlay: MainGameSceneController.Build),
+        LaunchOptions.OlderPlaySyncOp3 => new(GamePlay: MainGameSceneControllerSyncOp3.Build, GamePlayOnline: OnlMainGameControllerSyncOp3.Build),
+        LaunchOptions.OlderPlayOldest => new(GamePlay: MainGameSceneController.Build, GamePlayOnline: OnlMainGameController.Build),
         _ => Unknown(generation),
     };
 

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the battle mode's templates: the room screen, its popups, the battle screen and its opponents strip
 (content/templates/online) and the hub's online-mode menu (content/templates/hub/mode_online)."""
+import json
 import os, sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
@@ -449,7 +450,8 @@ def battle():
     me = "#GamePlayOnlineCtrl"
     digits = ["sprites/online/digits/%d.png" % d for d in range(10)]
     countdown = [{"Time": t, "Value": v} for t, v in ((0, [1]), (1, [0]))]
-    write("online/battle", {
+    global battle_doc
+    battle_doc = {
         "name": "GamePlayOnline", "active": False,
         "components": [
             {"$type": "GamePlayOnlineCtrl", "textLoading": {"$ref": "Canvas/Loading/Status#TextBri"},
@@ -511,8 +513,9 @@ def battle():
                      text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
                  ]},
             ]}],
-    }, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "
-       "Home, the waiting panel, the countdown, the win effect and the result panel.")
+    }
+    write("online/battle", battle_doc, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "
+          "Home, the waiting panel, the countdown, the win effect and the result panel.")
 
     def strip_item(i):
         path = "Player" + str(i)
@@ -540,6 +543,110 @@ def battle():
         "children": [strip_item(i) for i in range(4)],
     }, "The players of a battle over the board, one per lane: avatar, out mark and live score in digits. It sits under "
        "the board's camera (world units).")
+
+
+# ---- the older battle screen ----
+
+def older_battle():
+    """The older engine's battle layer over the older board: the older loader's panel with Home and Retry, the
+    waiting panel, the countdown, the winner's panel and the current result panel."""
+    global older_doc
+    me = "#OnlMainGameControllerSyncOp3"
+    countdown = next(c for c in battle_doc["children"][0]["children"] if c["name"] == "Countdown")
+    waiting = next(c for c in battle_doc["children"][0]["children"] if c["name"] == "Waiting")
+    older_doc = {
+        "name": "GamePlayOnline", "active": False,
+        "components": [
+            {"$type": "OnlMainGameControllerSyncOp3", "waitForPlayer": {"$ref": "Canvas/Waiting#WaittingPanelControll"},
+             "countdown": {"$ref": "Canvas/Countdown#CountDownController"}, "result": {"$ref": RESULT_ME},
+             "winnerPanel": {"$ref": "Canvas/Win"}, "levelLoader": {"$ref": "Canvas/Loading#LevelLoader"},
+             "progressbar": {"$ref": "Canvas/Loading/Bar#UISlider"}, "lbMessage": {"$ref": "Canvas/Loading/Status#UILabel"},
+             "backButton": {"$ref": "Canvas/Loading/Home"}, "retryButton": {"$ref": "Canvas/Loading/Retry"},
+             "olnManager": {"$ref": "#OnlineHandleManager"}},
+            # the result panel's way out of the room; the screen itself follows the room's events
+            {"$type": "OnlineHandleManager", "Enabled": False},
+        ],
+        "children": [{"name": "Canvas", "rect": fill(), "components": [
+            {"$type": "Canvas", "RenderMode": "ScreenSpaceOverlay", "SortingOrder": 50},
+            {"$type": "CanvasScaler", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.5}],
+            "children": [
+                {"name": "Loading", "rect": fill(), "components": [
+                    {"$type": "Image", "Color": "#101426", "RaycastTarget": True},
+                    {"$type": "LevelLoader", "lblMessage": {"$ref": "Canvas/Loading/Detail#UILabel"},
+                     "BG": {"$ref": "Canvas/Loading"}, "progressbar": {"$ref": "Canvas/Loading/Bar"}}],
+                 "children": [
+                     text("Title", centre((1000, 120), (0, 320)), "ONLINE BATTLE", 72, ACCENT, bold=True, key="MP_BATTLE", upper=True),
+                     {"name": "Bar", "rect": centre((800, 40), (0, 60)), "components": [
+                         {"$type": "Image", "Color": PANEL, "RaycastTarget": False},
+                         {"$type": "UISlider", "foreground": {"$ref": "Canvas/Loading/Bar/Fill#Image"}}],
+                      "children": [{"name": "Fill", "rect": fill(), "components": [
+                          {"$type": "Image", "Color": ACCENT, "RaycastTarget": False, "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 0}]}]},
+                     dict(text("Status", centre((960, 200), (0, -100)), "", 44, DIM_TEXT, wrap=True),
+                          components=text("Status", centre((960, 200), (0, -100)), "", 44, DIM_TEXT, wrap=True)["components"] + [{"$type": "UILabel"}]),
+                     # the loader's own step under the screen's state
+                     dict(text("Detail", centre((960, 80), (0, -220)), "", 34, DIM_TEXT),
+                          components=text("Detail", centre((960, 80), (0, -220)), "", 34, DIM_TEXT)["components"] + [{"$type": "UILabel"}]),
+                     button("Retry", "Canvas/Loading/Retry", centre((400, 130), (-230, -400)), ACCENT, me, "OnRetryButtonClicked", "RETRY", 48, key="970", upper=True, active=False),
+                     button("Home", "Canvas/Loading/Home", centre((400, 130), (230, -400)), BLUE, me, "OnHomeButtonClicked", "HOME", 48, key="MP_HOME", upper=True, active=False),
+                 ]},
+                waiting,
+                countdown,
+                result_panel(),
+                {"name": "Win", "rect": fill(), "active": False, "components": [
+                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
+                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
+                 "children": [
+                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
+                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
+                 ]},
+            ]}],
+    }
+    write("online/older_battle", older_doc, "The older engine's battle layer over the older board (which the scene builder adds): the "
+          "older loader's panel with Retry and Home, the waiting panel, the countdown, the winner's panel and the result panel.")
+
+
+def oldest_result_panel():
+    """The oldest battle screen's result panel: the ranked rows (their ranks set here), close and replay."""
+    me = RESULT + "#ResultOnlineController"
+    rows = []
+    for i in range(4):
+        row = result_row(i)
+        view = next(c for c in row["components"] if c["$type"] == "ResultOnlineItemView")
+        view["index"] = i + 1
+        rows.append(row)
+    return {"name": "Result", "rect": centre((1000, 1500), (0, 0)), "active": False, "components": [
+        {"$type": "Image", "Color": "#141833F0", "RaycastTarget": True},
+        {"$type": "ResultOnlineController", "olnController": {"$ref": "#OnlMainGameController"},
+         "lbStatusGame": {"$ref": RESULT + "/Status#TextBri"}, "btnClose": {"$ref": RESULT + "/Close"},
+         "listItem": [{"$ref": RESULT + "/Rows/Row%d#ResultOnlineItemView" % i} for i in range(4)]}],
+        "children": [
+            text("Title", rect((0, 1), (1, 1), (0, 100), (0, -70)), "Online battle", 60, GOLD, align="MiddleCenter", bold=True, key="MP_BATTLE"),
+            text("Status", rect((0, 1), (1, 1), (0, 70), (0, -150)), "", 40, DIM_TEXT, align="MiddleCenter"),
+            {"name": "Rows", "rect": rect((0, 1), (1, 1), (0, 680), (0, -530)), "children": rows},
+            button("Replay", RESULT + "/Replay", rect((0.5, 0), (0.5, 0), (380, 120), (-210, 230)), GREEN, me, "OnReplay",
+                   "REPLAY", 44, key="RESULT_REPLAY", upper=True),
+            button("Close", RESULT + "/Close", rect((0.5, 0), (0.5, 0), (380, 120), (210, 230)), ACCENT, me, "CloseResult",
+                   "CLOSE", 44, key="997", upper=True, active=False),
+        ]}
+
+
+def oldest_battle():
+    """The oldest engine's battle layer: as the older one's, with the oldest result panel and no theme."""
+    doc = json.loads(json.dumps(older_doc))
+    own = doc["components"][0]
+    own["$type"] = "OnlMainGameController"
+    own["result"] = {"$ref": RESULT + "#ResultOnlineController"}
+    del own["olnManager"]
+    doc["components"] = [own]
+    for c in doc["children"][0]["children"]:
+        for b in c.get("children", []):
+            for comp in b.get("components", []):
+                for call in comp.get("onClick", []):
+                    if call["target"]["$ref"] == "#OnlMainGameControllerSyncOp3":
+                        call["target"]["$ref"] = "#OnlMainGameController"
+    doc["children"][0]["children"] = [oldest_result_panel() if c["name"] == "Result" else c for c in doc["children"][0]["children"]]
+    write("online/oldest_battle", doc, "The oldest engine's battle layer over the oldest board (which the scene builder adds): the older "
+          "loader's panel with Retry and Home, the waiting panel, the countdown, the winner's panel and the oldest result panel.")
 
 
 # ---- the hub's online-mode menu ----
@@ -670,4 +777,6 @@ profile_online()
 older_emotion_chat()
 invitation()
 battle()
+older_battle()
+oldest_battle()
 mode_menu()

@@ -48,6 +48,10 @@ public sealed class OnlineHandleManager : Component
     static IAnalytics Analytics => GameAnalytics.Hub;
     GamePlayCore? Core => coreGamePlay != null && !coreGamePlay.IsDestroyed ? coreGamePlay : GamePlayCore.GetInstance(false);
 
+    /// <summary>Raised as the room is left, before the connection closes: a screen that follows the room itself
+    /// stops listening then.</summary>
+    public event Action? Leaving;
+
     /// <summary>The engine has started (after the countdown); it never starts twice in one battle.</summary>
     public bool Started { get; private set; }
 
@@ -340,6 +344,7 @@ public sealed class OnlineHandleManager : Component
     /// <summary>Stops listening (this layer does not hear the disconnect it causes), then closes the connection.</summary>
     public void LeaveRoom()
     {
+        Leaving?.Invoke();
         UnsubscribeAll();
         var session = Session;
         if (session == null || !session.IsConnected) return;

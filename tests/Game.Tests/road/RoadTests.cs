@@ -1353,9 +1353,9 @@ public sealed class RoadTests : ShippedGameTest
     static MainGameSceneControllerSyncOp3? OlderPlay => SceneObject.FindObjectOfType<MainGameSceneControllerSyncOp3>();
 
     /// <summary>The window point of a place on an older note (its middle at (136, 240) of the note).</summary>
-    static Vector2 OlderWindowOf(Transform t, Vector3 local)
+    static Vector2 OlderWindowOf(Transform t, Vector3 local, InGameUIControllerSyncOp3? board = null)
     {
-        var p = OlderPlay!.board!.noteCamera!.WorldToScreenPoint(t.TransformPoint(local));
+        var p = (board ?? OlderPlay!.board!).noteCamera!.WorldToScreenPoint(t.TransformPoint(local));
         return new Vector2(p.X, p.Y);
     }
 
@@ -1371,13 +1371,13 @@ public sealed class RoadTests : ShippedGameTest
 
     /// <summary>Presses every older note as its middle reaches the perfect line until <paramref name="enough"/>
     /// holds, then presses nothing until the play is lost.</summary>
-    void PlayOlderUntilAMiss(Func<bool> enough)
+    void PlayOlderUntilAMiss(Func<bool> enough, TileChallengeGamePlaySyncOp3? machine = null)
     {
-        var play = OlderPlay!;
-        var board = play.board!;
+        machine ??= OlderPlay!.gamelogic!;
+        var board = machine.ui!;
         var sw = Stopwatch.StartNew();
         bool pressing = true;
-        while (play.gamelogic!.CurrentState != Game.Gameplay.GameState.GameOver)
+        while (machine.CurrentState != Game.Gameplay.GameState.GameOver)
         {
             Assert.True(sw.Elapsed.TotalSeconds < 120, $"the older play did not end (score {Counter.score}, stars {Counter.star})");
             if (pressing && enough()) pressing = false;
@@ -1388,7 +1388,7 @@ public sealed class RoadTests : ShippedGameTest
                     && n.Transform.LocalPosition.Y + n.centerNotePos - line.Y < 60f);
                 if (due != null)
                 {
-                    PressAt(OlderWindowOf(due.Transform, new Vector3(136f, 240f, 0f)));
+                    PressAt(OlderWindowOf(due.Transform, new Vector3(136f, 240f, 0f), board));
                     continue;
                 }
             }
@@ -1413,7 +1413,7 @@ public sealed class RoadTests : ShippedGameTest
     }
 
     [Fact]
-    public void With_the_older_play_setting_a_song_row_plays_on_the_older_board_through_a_continue_to_the_result_and_a_replay()
+    public void With_the_older_play_setting_a_song_row_plays_on_the_older_board_through_a_continue_to_the_result_a_replay_and_a_battle()
     {
         _install = "road-older";
         // the maintainer's switch, from the environment as a run would take it
@@ -1492,6 +1492,59 @@ public sealed class RoadTests : ShippedGameTest
         StartOlderPlay();
         Assert.Equal(0, OlderPlay!.gamelogic!.GetNumContinue());
         Shot("older-replay");
+
+        // ONLINE on the older board: the replay lost and the hub again; the social page's Online, Quick match with
+        // a bot: the older battle screen, the countdown once both are ready, a win with the winner's panel, the
+        // result panel, and its close back to the online menu
+        PlayOlderUntilAMiss(() => true);
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the replay's result (a continue popup counts down by itself)", 40);
+        var replayResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the replay's result");
+        CloseBreak("older-replay-result");
+        CloseResultPopups();
+        PressUi(replayResult, "Home");
+        CloseEntryPopups("the hub after the older replay");
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page");
+        PressUi(hub.SceneObject, HubPaths.Online);
+        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu");
+        PressUi(hub.objTmp!, "Panel/Quick");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen");
+        var session = Game.Online.AvNetworkManager.GetInstance(false)!;
+        Until(() => session.IsLogin, "the login");
+        using (var bot = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Rival").Login())
+        {
+            bot.Send(new Game.Online.RequestJoinTournament());
+            Until(() => OnTop == nameof(Scenes.GamePlayOnline), "the older battle screen", 40);
+            var battle = (Game.Online.OnlMainGameControllerSyncOp3)SSSceneManager.CurrentScreen!.Controller!;
+            Until(() => !battle.levelLoader!.SceneObject.ActiveSelf && battle.waitForPlayer!.SceneObject.ActiveSelf && SmoothSwichScene.Alpha == 0f,
+                "the older battle's waiting panel", 40);
+            Shot("older-battle-waiting");
+            int before = Profile.GetLife();
+            bot.Send(new Game.Online.RequestSyncReady(0));
+            Until(() => battle.countdown!.SceneObject.ActiveSelf, "the older battle's countdown");
+            Shot("older-battle-countdown");
+            Until(() => battle.gamelogic!.CurrentState == Game.Gameplay.GameState.Playing, "the older battle's start", 10);
+            Assert.Equal(before - 1, Profile.GetLife());
+            bot.Progress(2, 0, 1);
+            PlayOlderUntilAMiss(() => Counter.score >= 3, battle.gamelogic);
+            Until(() => battle.winnerPanel!.ActiveSelf, "the winner's panel", 20);
+            Shot("older-battle-win");
+            Until(() => battle.result!.IsFinished, "the older battle's result", 20);
+            Assert.Equal(("1st", "You"), (battle.result!.listItem[0].lbIndex!.Value, battle.result.listItem[0].lbName!.Value));
+            if (AdOverlay.IsShowing)
+            {
+                PressUi(AdOverlay.Current!.SceneObject, "Close");
+                Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial over the older battle's result to close");
+            }
+            Shot("older-battle-result");
+            PressUi(battle.SceneObject, "Canvas/Result/Close");
+        }
+        CloseEntryPopups("the hub after the older battle");
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim,
+            "the online menu after the older battle");
     }
 
     [Fact]

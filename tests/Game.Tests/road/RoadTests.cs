@@ -1627,6 +1627,71 @@ public sealed class RoadTests : ShippedGameTest
     }
 
     [Fact]
+    public void With_the_oldest_play_setting_a_song_row_plays_on_the_oldest_board_through_a_video_continue_to_the_result_a_replay_and_a_battle()
+    {
+        _install = "road-oldest";
+        EnterTheHubWithOlderPlay("oldest", "oldest");
+
+        // a song row: the catalogue's first song on the oldest board, one life taken
+        var song = ConfigManager.Instance.configSongData!.records[0];
+        int lives = Profile.GetLife();
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, song.id), "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OldestPlay != null, "the oldest play screen");
+        Assert.Null(Play);
+        Assert.Null(OlderPlay);
+        var board = StartOlderPlay<MainGameSceneController>();
+        var play = OldestPlay!;
+        Assert.Equal(MainGameSceneController.ScreenName, play.SceneObject.Name);
+        Assert.Equal(song.id, GlobalService.CurrentSongPlay!.id);
+        Assert.Equal(lives - 1, Profile.GetLife());
+        Shot("oldest-play");
+
+        // hits until the first star, then a deliberate miss: the current continue popup over the oldest board
+        PlayOlderUntilAMiss(board, () => Counter.star >= 1);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the continue popup over the oldest board");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        var offer = (ContinuePopUpAB_Apr1)SSSceneManager.Top.Controller;
+        Assert.Equal(0, offer.numContinue);
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under the popup");
+        Shot("oldest-continue-popup");
+
+        // the video continue, watched to its end: no diamond taken, and the oldest board goes on from the next tile
+        int rubies = Profile.GetRuby();
+        int continues = 0;
+        MessageBus.Subscribe(MessageBusType.RewardForContinueGame, _ => continues++);
+        Until(VideoLoaded, "a video to load");
+        PressUi(popup, "Panel/Buttons/Video");
+        Watch("reborn", toTheEnd: true);
+        Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close after the video");
+        Assert.Equal(1, continues);
+        Assert.Equal(rubies, Profile.GetRuby());
+        Until(() => board.State() == Game.Gameplay.GameState.Continue, "the oldest board to wait for the next press");
+        Assert.Equal(1, play.gamelogic!.numContinue);
+        PressOnAfterTheContinue(board);
+        int stars = Counter.star;
+        Assert.True(stars >= 1, "the play earned a star");
+
+        // a second miss, and the countdown runs out: the result screen shows the stars the play earned
+        PlayOlderUntilAMiss(board, () => true);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the second continue popup");
+        Assert.Equal(1, ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).numContinue);
+        var result = OlderResultWithItsStars(song, stars, "oldest");
+
+        // REPLAY plays on the oldest board again, a new play without continues
+        PressUi(result, "Retry");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OldestPlay is { } again && again != play, "the oldest replay");
+        var replay = StartOlderPlay<MainGameSceneController>();
+        Assert.Equal(0, OldestPlay!.gamelogic!.numContinue);
+        Shot("oldest-replay");
+
+        // ONLINE on the oldest board: the replay lost and the hub again; the social page's Online, Quick match with
+        // a bot: the oldest battle screen, the countdown once both are ready, a play that takes touches after the
+        // lost replay, the winner's panel with its sparkle, the result panel, and its close back to the online menu
+        OlderBattleAfterTheLostReplay<Game.Online.OnlMainGameController>(replay, "oldest",
+            screen => Assert.True(screen.effectwin!.IsPlaying, "the winner's sparkle"));
+    }
+
+    [Fact]
     public void With_the_older_play_setting_the_first_run_song_opens_with_the_first_tap_lesson()
     {
         _install = "road-older-lesson";

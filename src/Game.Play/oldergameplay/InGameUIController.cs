@@ -425,7 +425,7 @@ public sealed class InGameUIController : Component, ITileBoard
         if (name.Contains("start", StringComparison.Ordinal))
         {
             if (state == GameState.Playing) return;
-            perfectImage?.Transform.TweenScale(Vector3.One * 1.1f, 0.1f).SetLoops(2, LoopType.Yoyo);
+            PulsePerfectLine();
             hit.SceneObject.GetComponent<NoteStart>()?.Press(touch, 3, noteCamera);
             return;
         }
@@ -462,6 +462,16 @@ public sealed class InGameUIController : Component, ITileBoard
     }
 
     public void ShowGrade(int mode) => perfectControl?.ShowStatus(mode);
+
+    /// <summary>The judgement line swells by a tenth and back. The line is a stretched sprite, so the swell is of
+    /// its own scale; a pulse still running ends first, so the line always comes back to that scale.</summary>
+    public void PulsePerfectLine()
+    {
+        if (perfectImage == null) return;
+        var line = perfectImage.Transform;
+        Tween.Kill(line, complete: true);
+        line.TweenScale(line.LocalScale * 1.1f, 0.1f).SetLoops(2, LoopType.Yoyo);
+    }
 
     /// <summary>A long tile holds the finger that pressed it.</summary>
     public void CacheTouchForNote(TouchCover touch, NoteMulti note) => dicTouch[touch.fingerId] = note;

@@ -1348,47 +1348,77 @@ public sealed class RoadTests : ShippedGameTest
         Shot("challenge-back");
     }
 
-    // ---- the older play generation ----
+    // ---- the older play generations ----
 
     static MainGameSceneControllerSyncOp3? OlderPlay => SceneObject.FindObjectOfType<MainGameSceneControllerSyncOp3>();
+    static MainGameSceneController? OldestPlay => SceneObject.FindObjectOfType<MainGameSceneController>();
 
-    /// <summary>The window point of a place on an older note (its middle at (136, 240) of the note).</summary>
-    static Vector2 OlderWindowOf(Transform t, Vector3 local, InGameUIControllerSyncOp3? board = null)
+    /// <summary>What the road presses and reads on an older board, of either older generation: its camera, its live
+    /// tiles oldest first, its start tile, its judgement line, its state machine's state and whether it takes touches.</summary>
+    sealed record OlderBoard(Camera Camera, List<NoteBase?> Notes, NoteBase? Start, Func<Vector3> PerfectLine,
+        Func<Game.Gameplay.GameState> State, Func<bool> CanTouch)
     {
-        var p = (board ?? OlderPlay!.board!).noteCamera!.WorldToScreenPoint(t.TransformPoint(local));
-        return new Vector2(p.X, p.Y);
+        public static OlderBoard Of(TileChallengeGamePlaySyncOp3 machine)
+        {
+            var b = machine.ui!;
+            return new(b.noteCamera!, b.listNoteActive, b.startObj, b.GetPerfectLocation, () => machine.CurrentState, () => b.canTouch);
+        }
+
+        public static OlderBoard Of(TileChallengeGamePlay machine)
+        {
+            var b = machine.ui!;
+            return new(b.noteCamera!, b.listNoteActive, b.startObj, b.GetPerfectLocation, () => machine.CurrentGameStage, () => b.canTouch);
+        }
+
+        /// <summary>The window point of a place on the board (a note's middle is at (136, 240) of the note).</summary>
+        public Vector2 WindowOf(Transform t, Vector3 local)
+        {
+            var p = Camera.WorldToScreenPoint(t.TransformPoint(local));
+            return new Vector2(p.X, p.Y);
+        }
+
+        /// <summary>The first live tile that may be pressed (a bonus tile aside).</summary>
+        public NoteBase? NextTile => Notes.FirstOrDefault(n => n != null && n.IsClickable() && n is not NoteBonus);
     }
 
-    /// <summary>The older play screen ready: the level loaded, the start tile pressed where it shows.</summary>
-    void StartOlderPlay()
+    /// <summary>The board of the older play screen <typeparamref name="TScreen"/> once its level is loaded.</summary>
+    static OlderBoard? LoadedOlderBoard<TScreen>() where TScreen : SSController => SceneObject.FindObjectOfType<TScreen>() switch
     {
-        Until(() => OlderPlay is { currentState: MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay, board: { canTouch: true, startObj: { } start } }
-            && start.SceneObject.ActiveInHierarchy && !SmoothSwichScene.BlocksInput, "the older play to be ready");
-        var board = OlderPlay!.board!;
-        PressAt(OlderWindowOf(board.startObj!.Transform, new Vector3(136f, 240f, 0f)));
-        Until(() => OlderPlay!.gamelogic!.CurrentState == Game.Gameplay.GameState.Playing, "the start tile to start the older play");
+        MainGameSceneControllerSyncOp3 { currentState: MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay, gamelogic: { } m } => OlderBoard.Of(m),
+        MainGameSceneController { currentState: Game.Gameplay.UIState.TransitioningToGamePlay, gamelogic: { } m } => OlderBoard.Of(m),
+        _ => null,
+    };
+
+    /// <summary>The older play screen ready: the level loaded and the screen switch's cover gone (a cover on its
+    /// way out takes no presses, but hides the board), the start tile pressed where it shows.</summary>
+    OlderBoard StartOlderPlay<TScreen>() where TScreen : SSController
+    {
+        Until(() => LoadedOlderBoard<TScreen>() is { Start: { } start } b && b.CanTouch() && start.SceneObject.ActiveInHierarchy
+            && !SmoothSwichScene.BlocksInput && SmoothSwichScene.Alpha == 0f, "the older play to be ready");
+        var board = LoadedOlderBoard<TScreen>()!;
+        PressAt(board.WindowOf(board.Start!.Transform, new Vector3(136f, 240f, 0f)));
+        Until(() => board.State() == Game.Gameplay.GameState.Playing, "the start tile to start the older play");
+        return board;
     }
 
-    /// <summary>Presses every older note as its middle reaches the perfect line until <paramref name="enough"/>
-    /// holds, then presses nothing until the play is lost.</summary>
-    void PlayOlderUntilAMiss(Func<bool> enough, TileChallengeGamePlaySyncOp3? machine = null)
+    /// <summary>Presses every tile of the older <paramref name="board"/> as its middle reaches the perfect line until
+    /// <paramref name="enough"/> holds, then presses nothing until the play is lost.</summary>
+    void PlayOlderUntilAMiss(OlderBoard board, Func<bool> enough)
     {
-        machine ??= OlderPlay!.gamelogic!;
-        var board = machine.ui!;
         var sw = Stopwatch.StartNew();
         bool pressing = true;
-        while (machine.CurrentState != Game.Gameplay.GameState.GameOver)
+        while (board.State() != Game.Gameplay.GameState.GameOver)
         {
             Assert.True(sw.Elapsed.TotalSeconds < 120, $"the older play did not end (score {Counter.score}, stars {Counter.star})");
             if (pressing && enough()) pressing = false;
             if (pressing)
             {
-                var line = board.GetPerfectLocation();
-                var due = board.listNoteActive.FirstOrDefault(n => n != null && n.IsClickable() && n is not NoteBonus
+                var line = board.PerfectLine();
+                var due = board.Notes.FirstOrDefault(n => n != null && n.IsClickable() && n is not NoteBonus
                     && n.Transform.LocalPosition.Y + n.centerNotePos - line.Y < 60f);
                 if (due != null)
                 {
-                    PressAt(OlderWindowOf(due.Transform, new Vector3(136f, 240f, 0f), board));
+                    PressAt(board.WindowOf(due.Transform, new Vector3(136f, 240f, 0f)));
                     continue;
                 }
             }
@@ -1397,8 +1427,16 @@ public sealed class RoadTests : ShippedGameTest
         Assert.False(pressing, $"the older play was lost before its miss: score {Counter.score}, stars {Counter.star}, record {KeymoorGameplayData.Instance.star}, track {KeymoorGameplayData.Instance.InGameTrack}, presses {KeymoorGameplayData.Instance.inGamePointPress}");
     }
 
+    /// <summary>After a continue the older board waits for a press: its next tile, pressed, plays on.</summary>
+    void PressOnAfterTheContinue(OlderBoard board)
+    {
+        Until(() => board.State() == Game.Gameplay.GameState.Continue, "the older board to wait for the next press");
+        PressAt(board.WindowOf(board.NextTile!.Transform, new Vector3(136f, 240f, 0f)));
+        Until(() => board.State() == Game.Gameplay.GameState.Playing, "the press to restart the older play");
+    }
+
     /// <summary>The popups the result screen opens by itself, closed by their CLOSE.</summary>
-    void CloseResultPopups()
+    void CloseResultPopups(string shots)
     {
         for (int i = 0; i < 6; i++)
         {
@@ -1406,24 +1444,126 @@ public sealed class RoadTests : ShippedGameTest
             for (int k = 0; k < 30 && OnTop == nameof(Scenes.ResultUI); k++) Frame();
             if (OnTop == nameof(Scenes.ResultUI)) return;
             var top = SSSceneManager.Top!.Controller!.SceneObject;
-            Shot("older-result-" + SSSceneManager.Top.Name.ToLowerInvariant());
+            Shot(shots + "-result-" + SSSceneManager.Top.Name.ToLowerInvariant());
             PressUi(top, top.Find("Panel/Close") != null ? "Panel/Close" : "Close");
         }
         Assert.Equal(nameof(Scenes.ResultUI), OnTop);
+    }
+
+    /// <summary>The maintainer's switch for an older generation, from the environment as a run would take it; the
+    /// first menu, then the hub with its daily reward and the song list's entry.</summary>
+    void EnterTheHubWithOlderPlay(string generation, string shots)
+    {
+        World.Override(DeveloperSettings.Load(env: name => name == DeveloperSettings.OlderPlayEnv ? generation : null));
+        Boot(_install);
+        Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
+        Boot(_install);
+        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
+        ClaimDailyReward(150, shots + "-entry-daily-reward");
+        NoEntryPopup(shots + "-entry");
+    }
+
+    /// <summary>The result screen after the countdown of the last continue offer: the song, the score, the stars
+    /// the play earned (which the profile keeps for the song), and its popups closed.</summary>
+    SceneObject OlderResultWithItsStars(ConfigSongDataItem song, int stars, string shots)
+    {
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen after the countdown", 40);
+        var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        var shown = ((ResultSceneController)SSSceneManager.CurrentScreen.Controller).starAndCrownHideColor;
+        Assert.Equal(song.songName, TextOf(result, "Title"));
+        Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
+        Until(() => result.Find("Star0")!.GetComponent<Image>()!.Color != shown, "the first star shown");
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(i < Math.Min(stars, 3), result.Find("Star" + i)!.GetComponent<Image>()!.Color != shown);
+        Assert.Equal(Counter.star, Profile.GetPlayerData().song_data[song.id].star);
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
+        CloseResultPopups(shots);
+        Shot(shots + "-result");
+        return result;
+    }
+
+    /// <summary>What the road reads of an older battle screen, of either older generation: its board and its result panel.</summary>
+    sealed record OlderBattle(OlderBattleScreen Screen, OlderBoard Board, Func<bool> Finished, List<ResultOnlineItemView> Rows)
+    {
+        public static OlderBattle Of(OlderBattleScreen screen) => screen switch
+        {
+            OnlMainGameControllerSyncOp3 s => new(s, OlderBoard.Of(s.gamelogic!), () => s.result!.IsFinished, s.result!.listItem),
+            OnlMainGameController s => new(s, OlderBoard.Of(s.gamelogic!), () => s.result!.IsFinished, s.result!.listItem),
+            _ => throw new ArgumentException("not an older battle screen: " + screen.GetType().Name),
+        };
+    }
+
+    /// <summary>The interstitial over an older battle's result panel, when one shows, closed by a press.</summary>
+    void CloseBattleInterstitial()
+    {
+        if (!AdOverlay.IsShowing) return;
+        PressUi(AdOverlay.Current!.SceneObject, "Close");
+        Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial over the older battle's result to close");
+    }
+
+    /// <summary>The replay on an older board lost, and the hub again; the social page's Online, Quick match with a
+    /// bot: the older battle screen <typeparamref name="TScreen"/>, the countdown once both are ready (a life
+    /// taken), a play that takes touches, the winner's panel (<paramref name="atTheWin"/> checks the rest of the
+    /// win), the result panel with this player first, and its Close back to the online menu.</summary>
+    void OlderBattleAfterTheLostReplay<TScreen>(OlderBoard replay, string shots, Action<TScreen>? atTheWin = null) where TScreen : OlderBattleScreen
+    {
+        PlayOlderUntilAMiss(replay, () => true);
+        Until(() => OnTop == nameof(Scenes.ResultUI), "the replay's result (a continue popup counts down by itself)", 40);
+        var replayResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the replay's result");
+        CloseBreak(shots + "-replay-result");
+        CloseResultPopups(shots);
+        PressUi(replayResult, "Home");
+        CloseEntryPopups("the hub after the older replay");
+        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page");
+        PressUi(hub.SceneObject, HubPaths.Online);
+        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu");
+        PressUi(hub.objTmp!, "Panel/Quick");
+        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen");
+        var session = Game.Online.AvNetworkManager.GetInstance(false)!;
+        Until(() => session.IsLogin, "the login");
+        using (var bot = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Rival").Login())
+        {
+            bot.Send(new Game.Online.RequestJoinTournament());
+            Until(() => OnTop == nameof(Scenes.GamePlayOnline), "the older battle screen", 40);
+            var screen = Assert.IsType<TScreen>(SSSceneManager.CurrentScreen!.Controller!);
+            var battle = OlderBattle.Of(screen);
+            Until(() => !screen.levelLoader!.SceneObject.ActiveSelf && screen.waitForPlayer!.SceneObject.ActiveSelf && SmoothSwichScene.Alpha == 0f,
+                "the older battle's waiting panel", 40);
+            Shot(shots + "-battle-waiting");
+            int before = Profile.GetLife();
+            bot.Send(new Game.Online.RequestSyncReady(0));
+            Until(() => screen.countdown!.SceneObject.ActiveSelf, "the older battle's countdown");
+            Shot(shots + "-battle-countdown");
+            Until(() => battle.Board.State() == Game.Gameplay.GameState.Playing, "the older battle's start", 10);
+            Assert.Equal(before - 1, Profile.GetLife());
+            Assert.True(battle.Board.CanTouch(), "the older battle's board takes no touches");
+            bot.Progress(2, 0, 1);
+            PlayOlderUntilAMiss(battle.Board, () => Counter.score >= 3);
+            Until(() => screen.winnerPanel!.ActiveSelf, "the winner's panel", 20);
+            atTheWin?.Invoke(screen);
+            // the panel this player's loss set up asked for the break's interstitial, which covers the win
+            CloseBattleInterstitial();
+            Shot(shots + "-battle-win");
+            Until(battle.Finished, "the older battle's result", 20);
+            Assert.Equal(("1st", "You"), (battle.Rows[0].lbIndex!.Value, battle.Rows[0].lbName!.Value));
+            CloseBattleInterstitial();
+            Shot(shots + "-battle-result");
+            PressUi(screen.SceneObject, "Canvas/Result/Close");
+        }
+        CloseEntryPopups("the hub after the older battle");
+        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
+        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim,
+            "the online menu after the older battle");
     }
 
     [Fact]
     public void With_the_older_play_setting_a_song_row_plays_on_the_older_board_through_a_continue_to_the_result_a_replay_and_a_battle()
     {
         _install = "road-older";
-        // the maintainer's switch, from the environment as a run would take it
-        World.Override(DeveloperSettings.Load(env: name => name == DeveloperSettings.OlderPlayEnv ? "syncop3" : null));
-        Boot(_install);
-        Until(() => OnTop == nameof(Scenes.OnBoarding), "the first menu");
-        Boot(_install);
-        Until(() => OnTop == nameof(Scenes.MergeSceneUI_1), "the hub");
-        ClaimDailyReward(150, "older-entry-daily-reward");
-        NoEntryPopup("older-entry");
+        EnterTheHubWithOlderPlay("syncop3", "older");
 
         // a song row: the catalogue's first song on the older board, its files as the current play takes them
         var song = ConfigManager.Instance.configSongData!.records[0];
@@ -1431,14 +1571,14 @@ public sealed class RoadTests : ShippedGameTest
         PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, song.id), "BtnPlay");
         Until(() => OnTop == nameof(Scenes.GamePlay) && OlderPlay != null, "the older play screen");
         Assert.Null(Play);
-        StartOlderPlay();
+        var board = StartOlderPlay<MainGameSceneControllerSyncOp3>();
         Assert.Equal(song.id, GlobalService.CurrentSongPlay!.id);
         Assert.True(KeymoorGameplayData.Instance.notesData!.Count > 0);
         Assert.Equal(lives - 1, Profile.GetLife());
         Shot("older-play");
 
         // hits until the first star, then a deliberate miss: the continue popup
-        PlayOlderUntilAMiss(() => Counter.star >= 1);
+        PlayOlderUntilAMiss(board, () => Counter.star >= 1);
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the continue popup over the older board");
         var popup = SSSceneManager.Top!.Controller!.SceneObject;
         var offer = (ContinuePopUpAB_Apr1)SSSceneManager.Top.Controller;
@@ -1462,89 +1602,93 @@ public sealed class RoadTests : ShippedGameTest
         Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close");
         Assert.Equal(95, Profile.GetRuby());
         var play = OlderPlay!;
-        Until(() => play.gamelogic!.CurrentState == Game.Gameplay.GameState.Continue, "the older board to wait for the next press");
+        Until(() => board.State() == Game.Gameplay.GameState.Continue, "the older board to wait for the next press");
         Assert.Equal(1, play.gamelogic!.GetNumContinue());
-        var next = play.board!.listNoteActive.First(n => n != null && n.IsClickable() && n is not NoteBonus);
-        PressAt(OlderWindowOf(next!.Transform, new Vector3(136f, 240f, 0f)));
-        Until(() => play.gamelogic.CurrentState == Game.Gameplay.GameState.Playing, "the press to restart the older play");
+        PressOnAfterTheContinue(board);
         int stars = Counter.star;
         Assert.True(stars >= 1, "the play earned a star");
 
         // a second miss, and the countdown runs out: the result screen shows the stars the play earned
-        PlayOlderUntilAMiss(() => true);
+        PlayOlderUntilAMiss(board, () => true);
         Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the second continue popup");
-        Until(() => OnTop == nameof(Scenes.ResultUI), "the result screen after the countdown", 40);
-        var result = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
-        var shown = ((ResultSceneController)SSSceneManager.CurrentScreen.Controller).starAndCrownHideColor;
-        Assert.Equal(song.songName, TextOf(result, "Title"));
-        Until(() => TextOf(result, "Score") == Counter.GetQuantity(Counter.KeyScore).ToString(System.Globalization.CultureInfo.InvariantCulture), "the score to count up");
-        Until(() => result.Find("Star0")!.GetComponent<Image>()!.Color != shown, "the first star shown");
-        for (int i = 0; i < 3; i++)
-            Assert.Equal(i < Math.Min(stars, 3), result.Find("Star" + i)!.GetComponent<Image>()!.Color != shown);
-        Assert.Equal(Counter.star, Profile.GetPlayerData().song_data[song.id].star);
-        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the result screen");
-        CloseResultPopups();
-        Shot("older-result");
+        var result = OlderResultWithItsStars(song, stars, "older");
 
         // REPLAY plays on the older board again
         PressUi(result, "Retry");
         Until(() => OnTop == nameof(Scenes.GamePlay) && OlderPlay is { } again && again != play, "the older replay");
-        StartOlderPlay();
+        var replay = StartOlderPlay<MainGameSceneControllerSyncOp3>();
         Assert.Equal(0, OlderPlay!.gamelogic!.GetNumContinue());
         Shot("older-replay");
 
         // ONLINE on the older board: the replay lost and the hub again; the social page's Online, Quick match with
         // a bot: the older battle screen, the countdown once both are ready, a win with the winner's panel, the
         // result panel, and its close back to the online menu
-        PlayOlderUntilAMiss(() => true);
-        Until(() => OnTop == nameof(Scenes.ResultUI), "the replay's result (a continue popup counts down by itself)", 40);
-        var replayResult = SSSceneManager.CurrentScreen!.Controller!.SceneObject.Transform.Root.SceneObject;
-        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear over the replay's result");
-        CloseBreak("older-replay-result");
-        CloseResultPopups();
-        PressUi(replayResult, "Home");
-        CloseEntryPopups("the hub after the older replay");
-        var hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
-        PressUi(SSSceneManager.Menu!.Controller!.SceneObject, "BottomBar/Social");
-        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.State!.activeInScene && !hub.waitChange, "the social page");
-        PressUi(hub.SceneObject, HubPaths.Online);
-        Until(() => hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim, "the online menu");
-        PressUi(hub.objTmp!, "Panel/Quick");
-        Until(() => OnTop == nameof(Scenes.RoomPlayer), "the room screen");
-        var session = Game.Online.AvNetworkManager.GetInstance(false)!;
-        Until(() => session.IsLogin, "the login");
-        using (var bot = Game.Tests.Online.BattleBot.Of("protobuf", _battle!.Url, "Rival").Login())
-        {
-            bot.Send(new Game.Online.RequestJoinTournament());
-            Until(() => OnTop == nameof(Scenes.GamePlayOnline), "the older battle screen", 40);
-            var battle = (Game.Online.OnlMainGameControllerSyncOp3)SSSceneManager.CurrentScreen!.Controller!;
-            Until(() => !battle.levelLoader!.SceneObject.ActiveSelf && battle.waitForPlayer!.SceneObject.ActiveSelf && SmoothSwichScene.Alpha == 0f,
-                "the older battle's waiting panel", 40);
-            Shot("older-battle-waiting");
-            int before = Profile.GetLife();
-            bot.Send(new Game.Online.RequestSyncReady(0));
-            Until(() => battle.countdown!.SceneObject.ActiveSelf, "the older battle's countdown");
-            Shot("older-battle-countdown");
-            Until(() => battle.gamelogic!.CurrentState == Game.Gameplay.GameState.Playing, "the older battle's start", 10);
-            Assert.Equal(before - 1, Profile.GetLife());
-            bot.Progress(2, 0, 1);
-            PlayOlderUntilAMiss(() => Counter.score >= 3, battle.gamelogic);
-            Until(() => battle.winnerPanel!.ActiveSelf, "the winner's panel", 20);
-            Shot("older-battle-win");
-            Until(() => battle.result!.IsFinished, "the older battle's result", 20);
-            Assert.Equal(("1st", "You"), (battle.result!.listItem[0].lbIndex!.Value, battle.result.listItem[0].lbName!.Value));
-            if (AdOverlay.IsShowing)
-            {
-                PressUi(AdOverlay.Current!.SceneObject, "Close");
-                Until(() => !AdOverlay.IsShowing && !SmoothSwichScene.BlocksInput, "the interstitial over the older battle's result to close");
-            }
-            Shot("older-battle-result");
-            PressUi(battle.SceneObject, "Canvas/Result/Close");
-        }
-        CloseEntryPopups("the hub after the older battle");
-        hub = (MergeSceneUGUI)SSSceneManager.CurrentScreen!.Controller!;
-        Until(() => hub.CurrenTab == MergeSceneType.SOCIAL && hub.objTmp?.GetComponent<Game.Online.ModeMenuController>() != null && !hub.waitAnim,
-            "the online menu after the older battle");
+        OlderBattleAfterTheLostReplay<Game.Online.OnlMainGameControllerSyncOp3>(replay, "older");
+    }
+
+    [Fact]
+    public void With_the_oldest_play_setting_a_song_row_plays_on_the_oldest_board_through_a_video_continue_to_the_result_a_replay_and_a_battle()
+    {
+        _install = "road-oldest";
+        EnterTheHubWithOlderPlay("oldest", "oldest");
+
+        // a song row: the catalogue's first song on the oldest board, one life taken
+        var song = ConfigManager.Instance.configSongData!.records[0];
+        int lives = Profile.GetLife();
+        PressUi(RowOnTab(SLTabsBarUGUIType.SONGS, song.id), "BtnPlay");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OldestPlay != null, "the oldest play screen");
+        Assert.Null(Play);
+        Assert.Null(OlderPlay);
+        var board = StartOlderPlay<MainGameSceneController>();
+        var play = OldestPlay!;
+        Assert.Equal(MainGameSceneController.ScreenName, play.SceneObject.Name);
+        Assert.Equal(song.id, GlobalService.CurrentSongPlay!.id);
+        Assert.Equal(lives - 1, Profile.GetLife());
+        Shot("oldest-play");
+
+        // hits until the first star, then a deliberate miss: the current continue popup over the oldest board
+        PlayOlderUntilAMiss(board, () => Counter.star >= 1);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the continue popup over the oldest board");
+        var popup = SSSceneManager.Top!.Controller!.SceneObject;
+        var offer = (ContinuePopUpAB_Apr1)SSSceneManager.Top.Controller;
+        Assert.Equal(0, offer.numContinue);
+        Until(() => SmoothSwichScene.Alpha == 0f && !SmoothSwichScene.BlocksInput, "the cover to clear under the popup");
+        Shot("oldest-continue-popup");
+
+        // the video continue, watched to its end: no diamond taken, and the oldest board goes on from the next tile
+        int rubies = Profile.GetRuby();
+        int continues = 0;
+        MessageBus.Subscribe(MessageBusType.RewardForContinueGame, _ => continues++);
+        Until(VideoLoaded, "a video to load");
+        PressUi(popup, "Panel/Buttons/Video");
+        Watch("reborn", toTheEnd: true);
+        Until(() => OnTop == nameof(Scenes.GamePlay), "the popup to close after the video");
+        Assert.Equal(1, continues);
+        Assert.Equal(rubies, Profile.GetRuby());
+        Until(() => board.State() == Game.Gameplay.GameState.Continue, "the oldest board to wait for the next press");
+        Assert.Equal(1, play.gamelogic!.numContinue);
+        PressOnAfterTheContinue(board);
+        int stars = Counter.star;
+        Assert.True(stars >= 1, "the play earned a star");
+
+        // a second miss, and the countdown runs out: the result screen shows the stars the play earned
+        PlayOlderUntilAMiss(board, () => true);
+        Until(() => OnTop == nameof(Scenes.ContinuePopupABApr1) && !SSSceneManager.M_IsBusy, "the second continue popup");
+        Assert.Equal(1, ((ContinuePopUpAB_Apr1)SSSceneManager.Top!.Controller!).numContinue);
+        var result = OlderResultWithItsStars(song, stars, "oldest");
+
+        // REPLAY plays on the oldest board again, a new play without continues
+        PressUi(result, "Retry");
+        Until(() => OnTop == nameof(Scenes.GamePlay) && OldestPlay is { } again && again != play, "the oldest replay");
+        var replay = StartOlderPlay<MainGameSceneController>();
+        Assert.Equal(0, OldestPlay!.gamelogic!.numContinue);
+        Shot("oldest-replay");
+
+        // ONLINE on the oldest board: the replay lost and the hub again; the social page's Online, Quick match with
+        // a bot: the oldest battle screen, the countdown once both are ready, a play that takes touches after the
+        // lost replay, the winner's panel with its sparkle, the result panel, and its close back to the online menu
+        OlderBattleAfterTheLostReplay<Game.Online.OnlMainGameController>(replay, "oldest",
+            screen => Assert.True(screen.effectwin!.IsPlaying, "the winner's sparkle"));
     }
 
     [Fact]
@@ -1568,7 +1712,7 @@ public sealed class RoadTests : ShippedGameTest
         var tile = lesson.noteTutorial!;
         float line = board.GetPerfectLocation().Y;
         Until(() => MathF.Abs(tile.Transform.LocalPosition.Y + tile.centerNotePos - line) < 60f && tile.isTutorialClickAble, "the practice tile at the line");
-        PressAt(OlderWindowOf(board.lineRoot!, new Vector3(tile.Transform.LocalPosition.X + 136f, line, 0f)));
+        PressAt(OlderBoard.Of(OlderPlay.gamelogic!).WindowOf(board.lineRoot!, new Vector3(tile.Transform.LocalPosition.X + 136f, line, 0f)));
         Assert.True(lesson.okdisablenoteTutorial, "the tap on the line was not graded PERFECT");
         Until(() => OlderPlay!.gamelogic!.CurrentState == Game.Gameplay.GameState.Playing && !lesson.parentPanel!.ActiveSelf, "the song to start");
         Shot("older-lesson-song");

@@ -85,6 +85,35 @@ public sealed class OldestPlayTests : SessionTest
     }
 
     [Fact]
+    public void The_start_tile_swells_the_judgement_line_from_its_own_width_and_brings_it_back()
+    {
+        var song = Song(1);
+        Profile.isTutorialDone = true;
+        Enter(Scenes.MergeSceneUI_1);
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+        Assert.True(StepWithIo(() => Screen is { currentState: UIState.TransitioningToGamePlay }, 20f));
+        // the line is a sprite stretched across the lanes
+        var line = Board.perfectImage!.Transform;
+        var own = line.LocalScale;
+        Assert.True(own.X > 10f * own.Y, $"the line's scale {own}");
+
+        Tap(Board.startObj!.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
+        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        var least = line.LocalScale;
+        var most = line.LocalScale;
+        for (int i = 0; i < 30; i++)
+        {
+            StepFrame();
+            least = Vector3.Min(least, line.LocalScale);
+            most = Vector3.Max(most, line.LocalScale);
+        }
+        Assert.True(least.X >= own.X - 1e-3f && least.Y >= own.Y - 1e-3f, $"the line shrank to {least} from {own}");
+        Assert.True(most.X > own.X * 1.05f && most.X <= own.X * 1.1f + 1e-3f, $"the line swelled to {most} from {own}");
+        Assert.Equal(own, line.LocalScale);
+    }
+
+    [Fact]
     public void A_tap_in_the_empty_lane_beside_the_next_tile_loses_with_a_red_tile_there()
     {
         var song = Song(1);

@@ -37,7 +37,7 @@ public static class Storage
     }
 
     /// <summary>Where downloads the game can fetch again are kept: <c>TESSERA_CACHE</c>, else "tessera-cache-" and
-    /// the user's name in the temporary directory. The folder is readable by its owner alone and carries the game's
+    /// the user's name in the system's scratch folder (<see cref="Path.GetTempPath"/>). The folder is readable by its owner alone and carries the game's
     /// marker; a clear deletes only inside a marked folder, so a cache setting naming another folder loses nothing.</summary>
     public static string CachePath
     {

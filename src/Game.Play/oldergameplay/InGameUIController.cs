@@ -578,18 +578,8 @@ public sealed class InGameUIController : Component, ITileBoard
         ForceStopSound();
         AudioEffectManager.Instance?.PlayMissNote();
         yield return new WaitForSeconds(0.4f);
-        if (noteCamera != null)
-        {
-            float d = InGameUIControllerSyncOp3.MissedCameraDrop(note.GetDistanceAcceptPass(), screenRatioDefault / ScreenRatio());
-            noteCamera.Transform.TweenLocalMoveY(noteCamera.Transform.LocalPosition.Y - d, 0.5f).SetEase(Ease.InOutQuad);
-        }
-        yield return new WaitForSeconds(0.5f + 0.4f);
-        for (int step = 0; step < 8; step++)
-        {
-            note.SceneObject.SetActive(step % 2 == 1);
-            yield return new WaitForSeconds(0.1f);
-        }
-        note.SceneObject.SetActive(true);
+        float drop = InGameUIControllerSyncOp3.MissedCameraDrop(note.GetDistanceAcceptPass(), screenRatioDefault / ScreenRatio());
+        yield return InGameUIControllerSyncOp3.ShowMissedTile(noteCamera, note, drop, 0.5f + 0.4f, shownFirst: false);
         ReportDeathOnline();
         yield return new WaitForSeconds(0.5f);
         note.isClickable = false;

@@ -330,21 +330,24 @@ public partial class InGameUIControllerSyncOp3
         _missed?.Invoke();
         AudioEffectManager.Instance?.PlayMissNote();
         yield return new WaitForSeconds(0.4f);
-        if (noteCamera != null)
-        {
-            float d = MissedCameraDrop(note.GetDistanceAcceptPass(), scale);
-            noteCamera.Transform.TweenLocalMoveY(noteCamera.Transform.LocalPosition.Y - d, 0.5f).SetEase(Ease.InOutQuad);
-        }
-        yield return new WaitForSeconds(0.4f);
-        for (int step = 0; step < 8; step++)
-        {
-            note.SceneObject.SetActive(step % 2 == 0);
-            yield return new WaitForSeconds(0.1f);
-        }
-        note.SceneObject.SetActive(true);
+        yield return ShowMissedTile(noteCamera, note, MissedCameraDrop(note.GetDistanceAcceptPass(), scale), 0.4f, shownFirst: true);
         yield return new WaitForSeconds(0.5f);
         note.isClickable = false;
         EndOfPlay();
+    }
+
+    /// <summary>The camera falls by <paramref name="drop"/> to the missed tile; after <paramref name="settle"/>
+    /// seconds the tile blinks eight times, a tenth of a second each, and stays shown.</summary>
+    public static IEnumerator ShowMissedTile(Camera? cam, NoteBase note, float drop, float settle, bool shownFirst)
+    {
+        if (cam != null) cam.Transform.TweenLocalMoveY(cam.Transform.LocalPosition.Y - drop, 0.5f).SetEase(Ease.InOutQuad);
+        yield return new WaitForSeconds(settle);
+        for (int step = 0; step < 8; step++)
+        {
+            note.SceneObject.SetActive((step % 2 == 0) == shownFirst);
+            yield return new WaitForSeconds(0.1f);
+        }
+        note.SceneObject.SetActive(true);
     }
 
     void EndOfPlay()

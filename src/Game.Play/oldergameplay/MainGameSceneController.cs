@@ -16,7 +16,7 @@ using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Gameplay;
 
-/// <summary>The loading states of the oldest play screen.</summary>
+/// <summary>The loading states of the oldest and older play screens.</summary>
 public enum UIState
 {
     Initialized = 0,

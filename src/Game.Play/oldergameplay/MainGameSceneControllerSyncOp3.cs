@@ -43,17 +43,6 @@ public class MainGameSceneControllerSyncOp3 : SSController
     public const string TextParsing = "91";
     public const string TextError = "126";
 
-    /// <summary>The screen's loading states.</summary>
-    public enum UIState
-    {
-        Initialized = 0,
-        Downloading = 1,
-        DownloadError = 2,
-        ParsingLevelData = 3,
-        ParseError = 4,
-        TransitioningToGamePlay = 5,
-    }
-
     public UIState currentState;
     public LevelLoader? levelLoader;
     public TileChallengeGamePlaySyncOp3? gamelogic;

@@ -122,6 +122,26 @@ public class NoteBase : Component
     public static float LongColliderHeight(float speedSoundTrack) =>
         speedSoundTrack > 0f ? 700f + 100f + MathF.Min(240f * (speedSoundTrack - 1f), 240f) : 700f;
 
+    /// <summary>A press lands once: the finger is kept, and a clickable tile becomes finished and unclickable.</summary>
+    protected bool TakePress(TouchCover? touch)
+    {
+        touchCover = touch;
+        if (!isClickable) return false;
+        isClickable = false;
+        isFinish = true;
+        return true;
+    }
+
+    /// <summary>A long tile is as high as its note lasts on the board, with the long tile's hit area.</summary>
+    protected void SetLongHeight(float pixels)
+    {
+        height = (int)MathF.Truncate(pixels);
+        SetColliderHeight(LongColliderHeight(Record.GetSpeedSoundTrack()));
+    }
+
+    /// <summary>A held bar starts where the finger pressed (at least 380 pixels up).</summary>
+    protected float HoldStartHeight(Vector3 pressPos) => MathF.Max(pressPos.Y + 190f - Transform.LocalPosition.Y, 380f);
+
     /// <summary>The box keeps its width and starts at the tile's bottom edge.</summary>
     protected void SetColliderHeight(float h)
     {

@@ -33,10 +33,7 @@ public class NoteSimpleSyncOp3 : NoteBase
 
     public override void Press(TouchCover? touch, int mode, Camera? cam)
     {
-        touchCover = touch;
-        if (!isClickable) return;
-        isClickable = false;
-        isFinish = true;
+        if (!TakePress(touch)) return;
         if (addAvatar != null && addAvatar.SceneObject.ActiveSelf) AudioEffectManager.Instance?.PlayEffectAddAvatar();
         var board = Board;
         if (!isNotSyncNote && data != null) board?.IncreasePressSuccessSync(data, TouchWorld(touch, cam));
@@ -124,9 +121,7 @@ public class NoteMultiSyncOp3 : NoteBase
     public override void Setup(NoteData? _data, Vector3 spawnPos, int _coffLoop, int _tileIndex, int _column, bool _isSilentNote)
     {
         base.Setup(_data, spawnPos, _coffLoop, _tileIndex, _column, _isSilentNote);
-        var song = GlobalService.CurrentSongPlay;
-        height = (int)MathF.Truncate((_data?.duration ?? 0f) * (song?.GetDistanceBySecond() ?? 0f));
-        SetColliderHeight(LongColliderHeight(Record.GetSpeedSoundTrack()));
+        SetLongHeight((_data?.duration ?? 0f) * (GlobalService.CurrentSongPlay?.GetDistanceBySecond() ?? 0f));
         cacheYHeight = 0f;
         isFinish = isMoveComplete = isActiveAuto = isActive = false;
         isClickable = true;
@@ -171,10 +166,7 @@ public class NoteMultiSyncOp3 : NoteBase
 
     public override void Press(TouchCover? touch, int mode, Camera? cam)
     {
-        touchCover = touch;
-        if (!isClickable) return;
-        isClickable = false;
-        isFinish = true;
+        if (!TakePress(touch)) return;
         isMoveComplete = false;
         var board = Board;
         if (touch != null) board?.CacheTouchForNote(touch, this);
@@ -199,7 +191,7 @@ public class NoteMultiSyncOp3 : NoteBase
     public void OnShowUIWhenPress(Vector3 pressPos)
     {
         isActive = true;
-        cacheYHeight = MathF.Max(pressPos.Y + 190f - Transform.LocalPosition.Y, 380f);
+        cacheYHeight = HoldStartHeight(pressPos);
         OnShowUIWhenPressSub();
         ActiveTouchUI(MathF.Min(cacheYHeight, height));
     }
@@ -320,8 +312,7 @@ public class NoteMultiSyncOp3 : NoteBase
     /// <summary>The board shortens an overlapping long tile.</summary>
     public void ForceCut(float newHeight)
     {
-        height = (int)MathF.Truncate(newHeight);
-        SetColliderHeight(LongColliderHeight(Record.GetSpeedSoundTrack()));
+        SetLongHeight(newHeight);
         if (lbScoreLabelTranform != null) lbScoreLabelTranform.LocalPosition = new Vector3(40f, height, 0f);
         SetUpTileUI(baseSpriteScale);
     }

@@ -32,10 +32,7 @@ public class NoteSimple : NoteBase
 
     public override void Press(TouchCover? touch, int mode, Camera? cam)
     {
-        touchCover = touch;
-        if (!isClickable) return;
-        isClickable = false;
-        isFinish = true;
+        if (!TakePress(touch)) return;
         var board = Oldest;
         if (!isSilentNote && data != null)
         {
@@ -89,8 +86,7 @@ public class NoteMulti : NoteSimple
     public override void Setup(NoteData? _data, Vector3 spawnPos, int _coffLoop, int _tileIndex, int _column, bool _isSilentNote)
     {
         base.Setup(_data, spawnPos, _coffLoop, _tileIndex, _column, _isSilentNote);
-        height = (int)MathF.Truncate((_data?.duration ?? 0f) * (GlobalService.CurrentSongPlay?.GetDistanceBySecond() ?? 0f));
-        SetColliderHeight(LongColliderHeight(Record.GetSpeedSoundTrack()));
+        SetLongHeight((_data?.duration ?? 0f) * (GlobalService.CurrentSongPlay?.GetDistanceBySecond() ?? 0f));
         cacheYHeight = 0f;
         isMoveComplete = isActiveAuto = isActive = false;
         lbScoreLabel?.SetActive(false);
@@ -106,10 +102,7 @@ public class NoteMulti : NoteSimple
 
     public override void Press(TouchCover? touch, int mode, Camera? cam)
     {
-        touchCover = touch;
-        if (!isClickable) return;
-        isClickable = false;
-        isFinish = true;
+        if (!TakePress(touch)) return;
         isMoveComplete = false;
         var board = Oldest;
         if (touch != null) board?.CacheTouchForNote(touch, this);
@@ -135,7 +128,7 @@ public class NoteMulti : NoteSimple
     public void OnShowUIWhenPress(Vector3 pressPos)
     {
         isActive = true;
-        cacheYHeight = MathF.Max(pressPos.Y + 190f - Transform.LocalPosition.Y, 380f);
+        cacheYHeight = HoldStartHeight(pressPos);
         ActiveTouchUI(MathF.Min(cacheYHeight, height));
     }
 

@@ -99,11 +99,7 @@ public sealed class TileChallengeGamePlay : Component
         diamondDropped = 0;
         bgAnimator?.SetTrigger("Reset");
         foreach (var p in new[] { particleBubble, particleStarDust, particleSnow, particleStarFly }) p?.SceneObject.SetActive(false);
-        if (infoTile != null && !infoTile.IsDestroyed)
-        {
-            if (GlobalService.IsChallengeMode()) infoTile.SetScoreInfo();
-            else infoTile.SetSongInfo(GlobalService.CurrentSongPlay?.songName, TileChallengeGamePlaySyncOp3.BestScore());
-        }
+        TileChallengeGamePlaySyncOp3.ShowInfo(infoTile);
         numTileGenerated = 0;
         if (lbScoreDisplay != null)
         {
@@ -157,11 +153,7 @@ public sealed class TileChallengeGamePlay : Component
         }
         else currentState = GameState.Playing;
         tilesContainer?.SetActive(false);
-        if (infoTile != null && !infoTile.IsDestroyed && GlobalService.PlayMode != GAME_PLAY_MODE.TUTORIAL)
-        {
-            SceneObject.Destroy(infoTile.SceneObject);
-            infoTile = null;
-        }
+        infoTile = TileChallengeGamePlaySyncOp3.RemoveInfoAtStart(infoTile);
         if (ui != null) ui.canTouch = ui.gameStarted = true;
         var hub = GameAnalytics.Hub;
         if (GlobalService.IsInTutorialForNewUser) hub.LogNormalAnalytic("FN Song Start Tutorial", "From", "Option_Smooth");

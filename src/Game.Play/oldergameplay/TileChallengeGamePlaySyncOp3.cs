@@ -97,11 +97,7 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
         foreach (var icon in crownList) icon?.SetActive(false);
         numContinue = 0;
         MessageBus.Annouce(new Message(MessageBusType.ActionPhaseBG, 0));
-        if (infoTile != null && !infoTile.IsDestroyed)
-        {
-            if (GlobalService.IsChallengeMode()) infoTile.SetScoreInfo();
-            else infoTile.SetSongInfo(GlobalService.CurrentSongPlay?.songName, BestScore());
-        }
+        ShowInfo(infoTile);
         numTileGenerated = 0;
         if (scoreDisplay != null)
         {
@@ -126,11 +122,7 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
         }
         else CurrentState = GameState.Playing;
         tilesContainer?.SetActive(false);
-        if (infoTile != null && !infoTile.IsDestroyed && GlobalService.PlayMode != GAME_PLAY_MODE.TUTORIAL)
-        {
-            SceneObject.Destroy(infoTile.SceneObject);
-            infoTile = null;
-        }
+        infoTile = RemoveInfoAtStart(infoTile);
         if (ui != null) ui.canTouch = ui.gameStarted = true;
         var analytics = GameAnalytics.Hub;
         if (GlobalService.IsInTutorialForNewUser) analytics.LogNormalAnalytic("FN Song Start Tutorial", "From", "Origin");
@@ -272,6 +264,22 @@ public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
         var song = GlobalService.CurrentSongPlay;
         var p = PlayerDataService.HasInstance ? PlayerDataService.Instance?.GetPlayerData() : null;
         return song != null && p != null && p.SongData.TryGetValue(song.id, out var s) && s != null ? s.score : 0;
+    }
+
+    /// <summary>A new play's information tile: the challenge's score, or the song's title and best score.</summary>
+    public static void ShowInfo(InfoTile? tile)
+    {
+        if (tile == null || tile.IsDestroyed) return;
+        if (GlobalService.IsChallengeMode()) tile.SetScoreInfo();
+        else tile.SetSongInfo(GlobalService.CurrentSongPlay?.songName, BestScore());
+    }
+
+    /// <summary>The information tile goes when the play starts, except in the lesson; null once it is gone.</summary>
+    public static InfoTile? RemoveInfoAtStart(InfoTile? tile)
+    {
+        if (tile == null || tile.IsDestroyed || GlobalService.PlayMode == GAME_PLAY_MODE.TUTORIAL) return tile;
+        SceneObject.Destroy(tile.SceneObject);
+        return null;
     }
 
     /// <summary>The starting price times the continue's number, held at the largest diamond count.</summary>

@@ -42,7 +42,7 @@ public static class OlderPlayHarness
         protected override void Update()
         {
             var screen = SceneObject.FindObjectOfType<MainGameSceneControllerSyncOp3>();
-            if (screen is not { currentState: MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay }) return;
+            if (screen is not { currentState: Game.Gameplay.UIState.TransitioningToGamePlay }) return;
             Enabled = false;
             SSSceneManager.PopUp(ContinuePopUpControllerSyncOp3.ScreenName, screen);
         }

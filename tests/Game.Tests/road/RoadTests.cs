@@ -1384,7 +1384,7 @@ public sealed class RoadTests : ShippedGameTest
     /// <summary>The board of the older play screen <typeparamref name="TScreen"/> once its level is loaded.</summary>
     static OlderBoard? LoadedOlderBoard<TScreen>() where TScreen : SSController => SceneObject.FindObjectOfType<TScreen>() switch
     {
-        MainGameSceneControllerSyncOp3 { currentState: MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay, gamelogic: { } m } => OlderBoard.Of(m),
+        MainGameSceneControllerSyncOp3 { currentState: Game.Gameplay.UIState.TransitioningToGamePlay, gamelogic: { } m } => OlderBoard.Of(m),
         MainGameSceneController { currentState: Game.Gameplay.UIState.TransitioningToGamePlay, gamelogic: { } m } => OlderBoard.Of(m),
         _ => null,
     };

@@ -45,7 +45,7 @@ public sealed class OlderPlayLessonTests : SessionTest
                 () => Find<MainGameSceneController>().gamelogic!.ui!.noteCamera!,
                 () => Find<MainGameSceneController>().gamelogic!.ui!.GetPerfectLocation())
             : new Screen(
-                () => SceneObject.FindObjectOfType<MainGameSceneControllerSyncOp3>() is { currentState: MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay },
+                () => SceneObject.FindObjectOfType<MainGameSceneControllerSyncOp3>() is { currentState: Game.Gameplay.UIState.TransitioningToGamePlay },
                 () => Find<MainGameSceneControllerSyncOp3>().lesson,
                 () => Find<MainGameSceneControllerSyncOp3>().gamelogic!.CurrentState == GameState.Playing,
                 () => Find<MainGameSceneControllerSyncOp3>().board!.startObj?.SceneObject,

@@ -37,7 +37,7 @@ public sealed class OlderPlaySceneTests : SessionTest
         Assert.True(StepFor(() => Screen != null, 2f), "the older play screen did not open");
     }
 
-    void WaitReady() => Assert.True(StepWithIo(() => S.currentState == MainGameSceneControllerSyncOp3.UIState.TransitioningToGamePlay, 20f),
+    void WaitReady() => Assert.True(StepWithIo(() => S.currentState == Game.Gameplay.UIState.TransitioningToGamePlay, 20f),
         $"not ready: {S.currentState} '{S.lbMessage?.text}' errors: {string.Join(" | ", Errors)}");
 
     /// <summary>Presses a UI object at its place once the change's cover is gone.</summary>
@@ -102,7 +102,7 @@ public sealed class OlderPlaySceneTests : SessionTest
         ContentUrls.BaseUrl = "http://127.0.0.1:9/content/";
         int lives = Profile.GetLife();
         Open(song);
-        Assert.True(StepWithIo(() => S.currentState == MainGameSceneControllerSyncOp3.UIState.DownloadError, 30f), $"no error: {S.currentState}");
+        Assert.True(StepWithIo(() => S.currentState == Game.Gameplay.UIState.DownloadError, 30f), $"no error: {S.currentState}");
         Assert.Equal(Localization.Get("126"), S.lbMessage!.text);
         Assert.True(S.retryButton!.ActiveInHierarchy && S.backButton!.ActiveInHierarchy, "retry and home");
         // nothing else moves: no life, no play, the back key does nothing

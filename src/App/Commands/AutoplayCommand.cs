@@ -318,6 +318,86 @@ public static class AutoplayCommand
         return report;
     }
 
+    // ---- the older engines' headless play ----
+
+    /// <summary>Readies an older engine's run in the host just made: the song registered and loaded, its notes
+    /// from the older note generator handed to the play record. With no notes the report comes back lost.</summary>
+    internal static Report BeginOlder(SongLevel level, int seed, out List<NoteData>? notes)
+    {
+        GameComposition.RegisterForPlay(level.Song, seed);
+        GameConsts.isPlayAuto = true;
+        Counter.Clear();
+        level.LoadAudio();
+        List<NoteData>? made = null;
+        string? failed = null;
+        new MidiNoteGenerator(() => level.Song, random: Rng.Create(seed)).GenerateNotes(File.ReadAllBytes(level.MidiPath), level.Song.difficult,
+            OnComplete: n => made = n, OnError: e => failed = e);
+        notes = made;
+        var report = new Report
+        {
+            songId = level.Song.id, songName = level.Song.songName, notesGenerated = notes?.Count ?? 0,
+            clipLength = KeymoorNativeAudio.Instance?.GetClipLength() ?? 0f,
+        };
+        if (notes is not { Count: > 0 })
+        {
+            Console.Error.WriteLine($"song {level.Song.id}: the older generator made no notes ({failed ?? "none at its difficulty"})");
+            report.lost = true;
+            return report;
+        }
+        GlobalService.SetSongToPlay(level.Song, level.Song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        KeymoorGameplayData.Instance.notesData = notes;
+        return report;
+    }
+
+    /// <summary>Steps an older engine's run until it has ended <paramref name="loops"/> loops or is lost or over,
+    /// then lets the last loop's wait run out, so the next loop's speed is the one reported with it.</summary>
+    /// <param name="distance">the board's travel a second, the loop's gap is crossed at</param>
+    /// <param name="loopGap">the board's gap before the next loop</param>
+    /// <param name="loopPause">the pause at a loop's end, before the restart</param>
+    /// <param name="loopRestart">the restart's seconds</param>
+    internal static void StepOlderLoops(HeadlessHost host, KeymoorGameplayData record, Report report, List<NoteData> notes,
+        int loops, float distance, float loopGap, float loopPause, float loopRestart, Func<int> loopsEnded, Func<bool> over)
+    {
+        report.loops.Add(new LoopReport { loop = 0, start = 0, scale = record.speed });
+        double seconds = 0, worst = 0, total = 0;
+        // a loop is as long as its board at the first loop's speed, with the gap before the next and the wait;
+        // this bound only stops a run that never ends a loop
+        var last = notes[^1];
+        double perLoop = last.timeAppear + last.duration + 1 + loopGap / distance + loopPause + loopRestart;
+        double limit = perLoop * loops * 1.5 + 60;
+        while (loopsEnded() < loops && !report.lost && !over() && seconds < limit)
+        {
+            int before = loopsEnded();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            total += us;
+            if (us > worst) worst = us;
+            report.frames++;
+            seconds += host.FrameTime;
+            if (loopsEnded() > before) report.loops.Add(new LoopReport { loop = loopsEnded(), start = seconds, scale = record.speed });
+        }
+        host.StepSeconds(loopPause + loopRestart + 0.1f);
+        if (report.loops.Count > 0) report.loops[^1].scale = record.speed;
+        report.meanFrameStepMicros = report.frames > 0 ? total / report.frames : 0;
+        report.worstFrameStepMicros = worst;
+    }
+
+    /// <summary>Ends an older engine's run: its counts, score, stars and crowns from the play record.</summary>
+    internal static Report FinishOlder(Report report, KeymoorGameplayData record)
+    {
+        report.counter = new CounterReport
+        {
+            pefect = Counter.pefect, good = Counter.good, bad = Counter.bad, tile_hit = record.inGamePointPress,
+            score = Counter.GetQuantity(Counter.KeyScore), star = record.star, time_played = record.timeInGamePlay,
+        };
+        report.score = report.counter.score;
+        report.stars = Math.Min(record.star, 3);
+        report.crowns = Math.Max(record.star - 3, 0);
+        GameConsts.isPlayAuto = false;
+        return report;
+    }
+
     /// <summary>Presses the start tile where it is drawn (seen by the next frame).</summary>
     public static void PressStartTile(PlayBoard board)
     {

@@ -276,22 +276,16 @@ public static class AutoplayCommand
         host.Step(2);
         PressStartTile(board);
         host.Step(2);
-        double seconds = 0, worst = 0, total = 0;
+        var timer = new StepTimer();
         // Loops get shorter as they speed up; this bound only stops a run that never ends a loop.
         double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * loops + 60;
         var camera = board.Camera.Transform;
-        while (report.loops.Count <= loops && !report.lost && seconds < limit)
+        while (report.loops.Count <= loops && !report.lost && timer.seconds < limit)
         {
             int loopsBefore = report.loops.Count;
             bool playingBefore = core.isPlaying;
             float yBefore = camera.Position.Y;
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            total += us;
-            if (us > worst) worst = us;
-            report.frames++;
-            seconds += host.FrameTime;
+            timer.Step(host, report);
             // The scroll speed each section is seen at: the camera's travel over a frame of the same loop.
             if (playingBefore && core.isPlaying && report.loops.Count == loopsBefore && loopsBefore > 0 && core.deltaTime > 0)
             {
@@ -302,8 +296,7 @@ public static class AutoplayCommand
             }
         }
         // The loop that has just started is reported with its start and scale only.
-        report.meanFrameStepMicros = report.frames > 0 ? total / report.frames : 0;
-        report.worstFrameStepMicros = worst;
+        timer.Fill(report);
         report.counter = new CounterReport
         {
             pefect = Counter.pefect, good = Counter.good, bad = Counter.bad, tile_hit = Counter.tile_hit,
@@ -359,28 +352,46 @@ public static class AutoplayCommand
         int loops, float distance, float loopGap, float loopPause, float loopRestart, Func<int> loopsEnded, Func<bool> over)
     {
         report.loops.Add(new LoopReport { loop = 0, start = 0, scale = record.speed });
-        double seconds = 0, worst = 0, total = 0;
+        var timer = new StepTimer();
         // a loop is as long as its board at the first loop's speed, with the gap before the next and the wait;
         // this bound only stops a run that never ends a loop
         var last = notes[^1];
         double perLoop = last.timeAppear + last.duration + 1 + loopGap / distance + loopPause + loopRestart;
         double limit = perLoop * loops * 1.5 + 60;
-        while (loopsEnded() < loops && !report.lost && !over() && seconds < limit)
+        while (loopsEnded() < loops && !report.lost && !over() && timer.seconds < limit)
         {
             int before = loopsEnded();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            total += us;
-            if (us > worst) worst = us;
-            report.frames++;
-            seconds += host.FrameTime;
-            if (loopsEnded() > before) report.loops.Add(new LoopReport { loop = loopsEnded(), start = seconds, scale = record.speed });
+            timer.Step(host, report);
+            if (loopsEnded() > before) report.loops.Add(new LoopReport { loop = loopsEnded(), start = timer.seconds, scale = record.speed });
         }
         host.StepSeconds(loopPause + loopRestart + 0.1f);
         if (report.loops.Count > 0) report.loops[^1].scale = record.speed;
-        report.meanFrameStepMicros = report.frames > 0 ? total / report.frames : 0;
-        report.worstFrameStepMicros = worst;
+        timer.Fill(report);
+    }
+
+    /// <summary>Steps a headless run a frame at a time, counting its frames and seconds and timing each step.</summary>
+    sealed class StepTimer
+    {
+        public double seconds;
+        double _worst, _total;
+
+        public void Step(HeadlessHost host, Report report)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            _total += us;
+            if (us > _worst) _worst = us;
+            report.frames++;
+            seconds += host.FrameTime;
+        }
+
+        /// <summary>Puts the steps' mean and worst time in the report.</summary>
+        public void Fill(Report report)
+        {
+            report.meanFrameStepMicros = report.frames > 0 ? _total / report.frames : 0;
+            report.worstFrameStepMicros = _worst;
+        }
     }
 
     /// <summary>Ends an older engine's run: its counts, score, stars and crowns from the play record.</summary>

@@ -276,22 +276,16 @@ public static class AutoplayCommand
         host.Step(2);
         PressStartTile(board);
         host.Step(2);
-        double seconds = 0, worst = 0, total = 0;
+        var timer = new StepTimer();
         // Loops get shorter as they speed up; this bound only stops a run that never ends a loop.
         double limit = (level.ClipLength + GamePlayCore.LOOP_GRACE + GamePlayCore.LEAD_IN) * loops + 60;
         var camera = board.Camera.Transform;
-        while (report.loops.Count <= loops && !report.lost && seconds < limit)
+        while (report.loops.Count <= loops && !report.lost && timer.seconds < limit)
         {
             int loopsBefore = report.loops.Count;
             bool playingBefore = core.isPlaying;
             float yBefore = camera.Position.Y;
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            total += us;
-            if (us > worst) worst = us;
-            report.frames++;
-            seconds += host.FrameTime;
+            timer.Step(host, report);
             // The scroll speed each section is seen at: the camera's travel over a frame of the same loop.
             if (playingBefore && core.isPlaying && report.loops.Count == loopsBefore && loopsBefore > 0 && core.deltaTime > 0)
             {
@@ -302,8 +296,7 @@ public static class AutoplayCommand
             }
         }
         // The loop that has just started is reported with its start and scale only.
-        report.meanFrameStepMicros = report.frames > 0 ? total / report.frames : 0;
-        report.worstFrameStepMicros = worst;
+        timer.Fill(report);
         report.counter = new CounterReport
         {
             pefect = Counter.pefect, good = Counter.good, bad = Counter.bad, tile_hit = Counter.tile_hit,
@@ -314,6 +307,104 @@ public static class AutoplayCommand
         report.score = Counter.score;
         report.stars = Math.Min(Counter.star, 3);
         report.crowns = Math.Max(Counter.star - 3, 0);
+        GameConsts.isPlayAuto = false;
+        return report;
+    }
+
+    // ---- the older engines' headless play ----
+
+    /// <summary>Readies an older engine's run in the host just made: the song registered and loaded, its notes
+    /// from the older note generator handed to the play record. With no notes the report comes back lost.</summary>
+    internal static Report BeginOlder(SongLevel level, int seed, out List<NoteData>? notes)
+    {
+        GameComposition.RegisterForPlay(level.Song, seed);
+        GameConsts.isPlayAuto = true;
+        Counter.Clear();
+        level.LoadAudio();
+        List<NoteData>? made = null;
+        string? failed = null;
+        new MidiNoteGenerator(() => level.Song, random: Rng.Create(seed)).GenerateNotes(File.ReadAllBytes(level.MidiPath), level.Song.difficult,
+            OnComplete: n => made = n, OnError: e => failed = e);
+        notes = made;
+        var report = new Report
+        {
+            songId = level.Song.id, songName = level.Song.songName, notesGenerated = notes?.Count ?? 0,
+            clipLength = KeymoorNativeAudio.Instance?.GetClipLength() ?? 0f,
+        };
+        if (notes is not { Count: > 0 })
+        {
+            Console.Error.WriteLine($"song {level.Song.id}: the older generator made no notes ({failed ?? "none at its difficulty"})");
+            report.lost = true;
+            return report;
+        }
+        GlobalService.SetSongToPlay(level.Song, level.Song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        KeymoorGameplayData.Instance.notesData = notes;
+        return report;
+    }
+
+    /// <summary>Steps an older engine's run until it has ended <paramref name="loops"/> loops or is lost or over,
+    /// then lets the last loop's wait run out, so the next loop's speed is the one reported with it.</summary>
+    /// <param name="distance">the board's travel a second, the loop's gap is crossed at</param>
+    /// <param name="loopGap">the board's gap before the next loop</param>
+    /// <param name="loopPause">the pause at a loop's end, before the restart</param>
+    /// <param name="loopRestart">the restart's seconds</param>
+    internal static void StepOlderLoops(HeadlessHost host, KeymoorGameplayData record, Report report, List<NoteData> notes,
+        int loops, float distance, float loopGap, float loopPause, float loopRestart, Func<int> loopsEnded, Func<bool> over)
+    {
+        report.loops.Add(new LoopReport { loop = 0, start = 0, scale = record.speed });
+        var timer = new StepTimer();
+        // a loop is as long as its board at the first loop's speed, with the gap before the next and the wait;
+        // this bound only stops a run that never ends a loop
+        var last = notes[^1];
+        double perLoop = last.timeAppear + last.duration + 1 + loopGap / distance + loopPause + loopRestart;
+        double limit = perLoop * loops * 1.5 + 60;
+        while (loopsEnded() < loops && !report.lost && !over() && timer.seconds < limit)
+        {
+            int before = loopsEnded();
+            timer.Step(host, report);
+            if (loopsEnded() > before) report.loops.Add(new LoopReport { loop = loopsEnded(), start = timer.seconds, scale = record.speed });
+        }
+        host.StepSeconds(loopPause + loopRestart + 0.1f);
+        if (report.loops.Count > 0) report.loops[^1].scale = record.speed;
+        timer.Fill(report);
+    }
+
+    /// <summary>Steps a headless run a frame at a time, counting its frames and seconds and timing each step.</summary>
+    sealed class StepTimer
+    {
+        public double seconds;
+        double _worst, _total;
+
+        public void Step(HeadlessHost host, Report report)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            _total += us;
+            if (us > _worst) _worst = us;
+            report.frames++;
+            seconds += host.FrameTime;
+        }
+
+        /// <summary>Puts the steps' mean and worst time in the report.</summary>
+        public void Fill(Report report)
+        {
+            report.meanFrameStepMicros = report.frames > 0 ? _total / report.frames : 0;
+            report.worstFrameStepMicros = _worst;
+        }
+    }
+
+    /// <summary>Ends an older engine's run: its counts, score, stars and crowns from the play record.</summary>
+    internal static Report FinishOlder(Report report, KeymoorGameplayData record)
+    {
+        report.counter = new CounterReport
+        {
+            pefect = Counter.pefect, good = Counter.good, bad = Counter.bad, tile_hit = record.inGamePointPress,
+            score = Counter.GetQuantity(Counter.KeyScore), star = record.star, time_played = record.timeInGamePlay,
+        };
+        report.score = report.counter.score;
+        report.stars = Math.Min(record.star, 3);
+        report.crowns = Math.Max(record.star - 3, 0);
         GameConsts.isPlayAuto = false;
         return report;
     }

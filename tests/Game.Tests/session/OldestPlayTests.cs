@@ -29,14 +29,39 @@ public sealed class OldestPlayTests : SessionTest
     void Tap(Vector3 boardPoint) => _presses.Tap(boardPoint);
     void PlayUntil(Func<bool> stop, float seconds) => _presses.PlayUntil(() => Screen == null || stop(), seconds);
 
+    /// <summary>The song list's scene entered, past the tutorial, with the song to play.</summary>
+    ConfigSongDataItem AtTheSongList(int songId)
+    {
+        var song = Song(songId);
+        Profile.isTutorialDone = true;
+        Enter(Scenes.MergeSceneUI_1);
+        return song;
+    }
+
+    static void OpenPlay(ConfigSongDataItem song)
+    {
+        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
+        SceneManager.OpenScene(Scenes.GamePlay);
+    }
+
+    /// <summary>The play screen opened on the song and its level loaded.</summary>
+    void OpenLoaded(int songId)
+    {
+        OpenPlay(AtTheSongList(songId));
+        Assert.True(StepWithIo(() => Screen is { currentState: UIState.TransitioningToGamePlay }, 20f));
+    }
+
+    /// <summary>Presses the start tile, which starts the play.</summary>
+    void PressStart()
+    {
+        Tap(Board.startObj!.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
+        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+    }
+
     [Fact]
     public void A_shipped_song_plays_through_a_miss_a_continue_and_the_result_screen_with_its_stars()
     {
-        var song = Song(1);
-        Profile.isTutorialDone = true;
-        Enter(Scenes.MergeSceneUI_1);
-        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        SceneManager.OpenScene(Scenes.GamePlay);
+        OpenPlay(AtTheSongList(1));
         Assert.True(StepFor(() => Screen != null, 2f), "the oldest play screen did not open");
         Assert.Equal(MainGameSceneController.ScreenName, M.SceneObject.Name);
         Assert.True(StepWithIo(() => M.currentState == UIState.TransitioningToGamePlay, 20f), "not loaded: " + M.currentState);
@@ -48,8 +73,7 @@ public sealed class OldestPlayTests : SessionTest
         // the start tile starts the play
         var start = Board.startObj!;
         Assert.True(start.SceneObject.ActiveInHierarchy);
-        Tap(start.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
-        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        PressStart();
         Assert.Contains("FN Song Start All From=Single", Analytics.Events);
 
         // the first star, then no more presses: a tile leaves the board
@@ -87,19 +111,13 @@ public sealed class OldestPlayTests : SessionTest
     [Fact]
     public void The_start_tile_swells_the_judgement_line_from_its_own_width_and_brings_it_back()
     {
-        var song = Song(1);
-        Profile.isTutorialDone = true;
-        Enter(Scenes.MergeSceneUI_1);
-        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        SceneManager.OpenScene(Scenes.GamePlay);
-        Assert.True(StepWithIo(() => Screen is { currentState: UIState.TransitioningToGamePlay }, 20f));
+        OpenLoaded(1);
         // the line is a sprite stretched across the lanes
         var line = Board.perfectImage!.Transform;
         var own = line.LocalScale;
         Assert.True(own.X > 10f * own.Y, $"the line's scale {own}");
 
-        Tap(Board.startObj!.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
-        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        PressStart();
         var least = line.LocalScale;
         var most = line.LocalScale;
         for (int i = 0; i < 30; i++)
@@ -116,16 +134,10 @@ public sealed class OldestPlayTests : SessionTest
     [Fact]
     public void A_tap_in_the_empty_lane_beside_the_next_tile_loses_with_a_red_tile_there()
     {
-        var song = Song(1);
-        Profile.isTutorialDone = true;
-        Enter(Scenes.MergeSceneUI_1);
-        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        SceneManager.OpenScene(Scenes.GamePlay);
-        Assert.True(StepWithIo(() => Screen is { currentState: UIState.TransitioningToGamePlay }, 20f));
-        Tap(Board.startObj!.Transform.LocalPosition + new Vector3(136f, 240f, 0f));
-        Assert.Equal(GameState.Playing, Logic.CurrentGameStage);
+        OpenLoaded(1);
+        PressStart();
         // a tile high enough above the start tile for a wrong press to count
-        var next = Board.listNoteActive.First(n => n != null && n.IsClickable() && n.Transform.LocalPosition.Y > Board.startObj.Transform.LocalPosition.Y + 600f)!;
+        var next = Board.listNoteActive.First(n => n != null && n.IsClickable() && n.Transform.LocalPosition.Y > Board.startObj!.Transform.LocalPosition.Y + 600f)!;
         var beside = next.Transform.LocalPosition + new Vector3(next.indexColumn < 3 ? 136f + 272f : 136f - 272f, 120f, 0f);
         int overs = 0;
         Logic.OnGameOver += () => overs++;
@@ -142,15 +154,12 @@ public sealed class OldestPlayTests : SessionTest
     public void A_level_without_notes_leaves_the_screen_in_its_error_state_with_retry_and_home()
     {
         // a song the content serves, with a cached MIDI file that has no note at all
-        var song = Song(7);
-        Profile.isTutorialDone = true;
-        Enter(Scenes.MergeSceneUI_1);
+        var song = AtTheSongList(7);
         var empty = new byte[] { 0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0, 96, 0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 4, 0, 0xFF, 0x2F, 0 };
         var path = song.GetLocalNoteDataPath();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, empty);
-        GlobalService.SetSongToPlay(song, song.ActionPhase, GAME_PLAY_MODE.NORMAL);
-        SceneManager.OpenScene(Scenes.GamePlay);
+        OpenPlay(song);
         Assert.True(StepFor(() => Screen != null, 2f));
         Assert.True(StepWithIo(() => M.currentState is UIState.ParseError or UIState.DownloadError or UIState.TransitioningToGamePlay, 20f));
         Assert.Equal(UIState.ParseError, M.currentState);

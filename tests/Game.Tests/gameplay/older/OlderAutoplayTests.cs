@@ -10,6 +10,7 @@ namespace Game.Tests.Gameplay.Older;
 /// stars and crowns of three loops are reached.</summary>
 public class OlderAutoplayTests : HeadlessTest
 {
+    /// <summary>The shipped songs the older engines play, by id.</summary>
     public static TheoryData<int> Songs()
     {
         var data = new TheoryData<int>();
@@ -17,13 +18,19 @@ public class OlderAutoplayTests : HeadlessTest
         return data;
     }
 
+    /// <summary>A shipped song loaded for play, or the test failed with why it does not load.</summary>
+    public static AutoplayCommand.SongLevel Load(int songId)
+    {
+        var level = AutoplayCommand.LoadSong(songId, 1, out var error);
+        Assert.True(level != null, error);
+        return level!;
+    }
+
     [Theory]
     [MemberData(nameof(Songs))]
     public void AShippedSong_PlaysThreeLoopsWithoutAMiss(int songId)
     {
-        var level = AutoplayCommand.LoadSong(songId, 1, out var error);
-        Assert.True(level != null, error);
-        var report = AutoplaySyncOp3.PlayHeadless(level!, 3, 1);
+        var report = AutoplaySyncOp3.PlayHeadless(Load(songId), 3, 1);
         string seen = $"song {songId}: loops {report.loops.Count}, frames {report.frames}, notes {report.notesGenerated}, laid {report.notesPlaced}, pressed {report.counter.tile_hit}";
 
         Assert.False(report.lost, seen);

@@ -205,20 +205,11 @@ public class OldestEngineTests : HeadlessTest
 /// lost and every note of both loops is pressed.</summary>
 public class OldestAutoplayTests : HeadlessTest
 {
-    public static TheoryData<int> Songs()
-    {
-        var data = new TheoryData<int>();
-        foreach (var s in OlderBoardHarness.ShippedSongs()) data.Add(s.id);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Songs))]
+    [MemberData(nameof(OlderAutoplayTests.Songs), MemberType = typeof(OlderAutoplayTests))]
     public void A_shipped_song_plays_two_loops_without_a_miss(int songId)
     {
-        var level = AutoplayCommand.LoadSong(songId, 1, out var error);
-        Assert.True(level != null, error);
-        var report = AutoplayOldest.PlayHeadless(level!, 2, 1);
+        var report = AutoplayOldest.PlayHeadless(OlderAutoplayTests.Load(songId), 2, 1);
         string seen = $"song {songId}: loops {report.loops.Count}, frames {report.frames}, notes {report.notesGenerated}, pressed {report.counter.tile_hit}";
         Assert.False(report.lost, seen);
         Assert.True(report.loops.Count == 3, seen);

@@ -73,7 +73,7 @@ public abstract class OlderBattleScreen : SSController
 
     /// <summary>Whether the result panel has been set up, and whether its object shows.</summary>
     protected abstract bool ResultSetUp { get; }
-    protected abstract bool ResultShown { get; }
+    protected bool ResultShown => ResultObject is { } r && r.ActiveInHierarchy;
     protected abstract void ResultSetup();
     protected abstract void ResultRefresh();
     protected abstract void ResultFinish();

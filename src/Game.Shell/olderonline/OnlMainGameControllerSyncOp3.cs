@@ -95,7 +95,6 @@ public sealed class OnlMainGameControllerSyncOp3 : OlderBattleScreen
 
     protected override SceneObject? ResultObject => result?.SceneObject;
     protected override bool ResultSetUp => result?.IsSetUp == true;
-    protected override bool ResultShown => result != null && result.SceneObject.ActiveInHierarchy;
     protected override void ResultSetup() => result?.Setup();
     protected override void ResultRefresh() => result?.RefreshUI();
     protected override void ResultFinish() => result?.OnFinish();

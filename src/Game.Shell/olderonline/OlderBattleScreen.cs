@@ -5,7 +5,6 @@ using Brivelo.Keymoors;
 using Brivelo.Utils;
 using Brivelo.Utils.MessageBus;
 using Game.Analytics;
-using Game.Config;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
@@ -73,7 +72,7 @@ public abstract class OlderBattleScreen : SSController
 
     /// <summary>Whether the result panel has been set up, and whether its object shows.</summary>
     protected abstract bool ResultSetUp { get; }
-    protected abstract bool ResultShown { get; }
+    protected bool ResultShown => ResultObject is { } r && r.ActiveInHierarchy;
     protected abstract void ResultSetup();
     protected abstract void ResultRefresh();
     protected abstract void ResultFinish();
@@ -467,7 +466,7 @@ public abstract class OlderBattleScreen : SSController
             }
             else
             {
-                bool kinder = session.IsCanBackupRuby && !isAppHasPause && KinderMessageDue();
+                bool kinder = session.IsCanBackupRuby && !isAppHasPause && OnlineHandleManager.KinderMessageDue();
                 MultiPlayerJoinRoomHandler.ShowMessage(OnlineLooks.Text(kinder ? "195" : "188"), () =>
                 {
                     var log = DisconnectLog();
@@ -480,18 +479,6 @@ public abstract class OlderBattleScreen : SSController
             }
         }
         StopAndPause();
-    }
-
-    /// <summary>More than the allowed time since the last kinder message; choosing it moves the stored time.</summary>
-    static bool KinderMessageDue()
-    {
-        var profile = PlayerDataService.Instance?.GetPlayerData();
-        if (profile == null) return false;
-        long now = DateTime.Now.Ticks;
-        long allowed = (ConfigManager.Instance.GameConfigs?.TIME_DISCONNECT_ALLOW ?? 1800) * 10_000_000L;
-        if (now - profile.LastTimeDisconnect <= allowed) return false;
-        profile.LastTimeDisconnect = now;
-        return true;
     }
 
     // ---- the back key and the leave ----
@@ -507,9 +494,6 @@ public abstract class OlderBattleScreen : SSController
     public void LeaveRoom()
     {
         StopListening();
-        var session = Session;
-        if (session == null || !session.IsConnected) return;
-        if (session.IsEnableProtobug()) session.Protobuf.DisconnectToServer();
-        else session.Client()?.MakeDisconnect();
+        OnlineHandleManager.Disconnect();
     }
 }

@@ -84,7 +84,6 @@ public sealed class OnlMainGameController : OlderBattleScreen
     protected override SceneObject? ResultObject => result?.SceneObject;
     // the oldest panel has no set-up flag: it counts as set up once shown
     protected override bool ResultSetUp => result != null && (result.SceneObject.ActiveSelf || result.IsFinished);
-    protected override bool ResultShown => result != null && result.SceneObject.ActiveInHierarchy;
     // the finish shows the oldest panel whole: no waiting state first
     protected override void ResultSetup() { }
     protected override void ResultRefresh() => result?.RefreshUI();

@@ -9,7 +9,6 @@ using Game.Menu;
 using Game.Navigation;
 using Game.PlayerData;
 using Tessera;
-using Scenes = Game.Framework.ProjectConstants.Scenes;
 
 namespace Game.Online;
 
@@ -95,7 +94,6 @@ public sealed class OnlMainGameControllerSyncOp3 : OlderBattleScreen
 
     protected override SceneObject? ResultObject => result?.SceneObject;
     protected override bool ResultSetUp => result?.IsSetUp == true;
-    protected override bool ResultShown => result != null && result.SceneObject.ActiveInHierarchy;
     protected override void ResultSetup() => result?.Setup();
     protected override void ResultRefresh() => result?.RefreshUI();
     protected override void ResultFinish() => result?.OnFinish();
@@ -118,49 +116,16 @@ public sealed class OnlMainGameControllerSyncOp3 : OlderBattleScreen
     protected override string DisconnectLog() =>
         AdHelper.HasInstance && AdHelper.Instance!.cacheAdsShowForLogOnline ? "MP_Disconnect_Ads" : "MP_Disconnect_User";
 
-    protected override void OnThisPlayerOut()
-    {
-        if (result == null || result.IsSetUp) return;
-        if (!onFinishRom) result.Setup();
-        Analytics.LogNormalAnalytic("MP Player die", "", "");
-        Analytics.LogNormalAnalytic("FN Song End All", "From", "Online");
-        if (Session?.IsCustomMatch == true) Analytics.LogNormalAnalytic("MP_Custom_finish", "", "");
-        Engine.Services.Get<IUserSegments>().AddFirebaseSegmentTimeEnd();
-    }
+    protected override void OnThisPlayerOut() => OnlineHandleManager.PlayerOut(result, onFinishRom);
 
     protected override void OnLiveScores(List<ServerPlayerView> list)
     {
         var session = Session;
         if (session?.Room == null || list.Count == 0) return;
-        session.Room.list_player_view = list;
-        if (result != null && result.IsSetUp)
-        {
-            result.RefreshUI(list);
-            return;
-        }
-        foreach (var p in list)
-            if (string.Equals(p.sid, session.SID, StringComparison.Ordinal)) p.score = Counter.score;
-        list.Sort(BattleOrder.ComparePlayerWithScore);
-        inGamePlayerControll?.Refresh();
+        OnlineHandleManager.TakeLiveScores(session.Room, session.SID, list, result, inGamePlayerControll);
     }
 
-    protected override void OnKicked()
-    {
-        Analytics.LogNormalAnalytic("OnRoomKickout", "Quantity", "1");
-        MultiPlayerJoinRoomHandler.ShowMessage(OnlineLooks.Text("190"), () =>
-        {
-            Analytics.LogNormalAnalytic("MP_Disconnect_User", "", "");
-            SceneManager.CloseScene();
-            var session = Session;
-            if (session != null) session.ReplayInRoom = -1;
-            if (session?.IsCustomMatch == true) SceneManager.OpenScene(Scenes.RoomPlayer);
-            else
-            {
-                LeaveRoom();
-                OnlineHandleManager.OpenHubOnline();
-            }
-        });
-    }
+    protected override void OnKicked() => OnlineHandleManager.Kicked(LeaveRoom);
 
     // ---- the scene ----
 

@@ -205,8 +205,14 @@ public sealed class OnlineHandleManager : Component
     void OnMeDie(Message m)
     {
         _ = m;
+        PlayerOut(result, onFinishRom);
+    }
+
+    /// <summary>This player out: the panel set up once (not after the finish has set it), and the logs of the out.</summary>
+    public static void PlayerOut(ResultOnlineControllerSyncOp3? result, bool finished)
+    {
         if (result == null || result.IsSetUp) return;
-        if (!onFinishRom) result.Setup();
+        if (!finished) result.Setup();
         Analytics.LogNormalAnalytic("MP Player die", "", "");
         Analytics.LogNormalAnalytic("FN Song End All", "From", "Online");
         if (Session?.IsCustomMatch == true) Analytics.LogNormalAnalytic("MP_Custom_finish", "", "");
@@ -220,16 +226,23 @@ public sealed class OnlineHandleManager : Component
         var session = Session;
         // a room always holds this player: an empty list is no news and would blank the strip
         if (session?.Room == null || m.data is not M_S_SyncUserBehavior { new_sync_data: { Count: > 0 } list }) return;
-        session.Room.list_player_view = list;
+        TakeLiveScores(session.Room, session.SID, list, result, ingameCtrl);
+    }
+
+    /// <summary>The others' scores become the room's list: the result rows once the panel is set up, else this
+    /// player's local score in its entry, the list ranked, and the live strip.</summary>
+    public static void TakeLiveScores(RoomServerData room, string? sid, List<ServerPlayerView> list, ResultOnlineControllerSyncOp3? result, PlayerInGameController? strip)
+    {
+        room.list_player_view = list;
         if (result != null && result.IsSetUp)
         {
             result.RefreshUI(list);
             return;
         }
         foreach (var p in list)
-            if (string.Equals(p.sid, session.SID, StringComparison.Ordinal)) p.score = Counter.score;
+            if (string.Equals(p.sid, sid, StringComparison.Ordinal)) p.score = Counter.score;
         list.Sort(BattleOrder.ComparePlayerWithScore);
-        ingameCtrl?.Refresh();
+        strip?.Refresh();
     }
 
     // ---- the room's ends ----
@@ -248,6 +261,12 @@ public sealed class OnlineHandleManager : Component
     void OnRoomKickout(Message m)
     {
         _ = m;
+        Kicked(LeaveRoom);
+    }
+
+    /// <summary>The kick's message; its button goes back to a custom match's room, else leaves the room for the hub.</summary>
+    public static void Kicked(Action leaveRoom)
+    {
         Analytics.LogNormalAnalytic("OnRoomKickout", "Quantity", "1");
         MultiPlayerJoinRoomHandler.ShowMessage(OnlineLooks.Text("190"), () =>
         {
@@ -258,7 +277,7 @@ public sealed class OnlineHandleManager : Component
             if (session?.IsCustomMatch == true) SceneManager.OpenScene(Scenes.RoomPlayer);
             else
             {
-                LeaveRoom();
+                leaveRoom();
                 OpenHubOnline();
             }
         });
@@ -322,7 +341,7 @@ public sealed class OnlineHandleManager : Component
     }
 
     /// <summary>More than the allowed time since the last kinder message; choosing it moves the stored time.</summary>
-    static bool KinderMessageDue()
+    public static bool KinderMessageDue()
     {
         var profile = PlayerDataService.Instance?.GetPlayerData();
         if (profile == null) return false;
@@ -346,6 +365,12 @@ public sealed class OnlineHandleManager : Component
     {
         Leaving?.Invoke();
         UnsubscribeAll();
+        Disconnect();
+    }
+
+    /// <summary>Closes the battle connection, if one is open.</summary>
+    public static void Disconnect()
+    {
         var session = Session;
         if (session == null || !session.IsConnected) return;
         if (session.IsEnableProtobug()) session.Protobuf.DisconnectToServer();

@@ -29,8 +29,6 @@ public abstract class OlderBattleScreen : SSController
     /// <summary>Seconds the winner sees the winner's panel before the result panel finishes.</summary>
     public const float WinnerSeconds = 3f;
 
-    public enum UIState { Initialized = 0, Downloading = 1, DownloadError = 2, ParsingLevelData = 3, ParseError = 4, TransitioningToGamePlay = 5 }
-
     public WaittingPanelControll? waitForPlayer;
     public CountDownController? countdown;
     public PlayerInGameController? inGamePlayerControll;

@@ -204,11 +204,11 @@ public sealed class OlderBattleTests : OlderBattleTestBase
         WaitFor(() => Older.retryButton!.ActiveSelf, "Home and Retry", 60);
         var retry = Older.retryButton!;
         var home = Older.backButton!;
-        Assert.Equal((OlderBattleScreen.UIState.DownloadError, L("126")), (Older.currentState, Older.lbMessage!.text));
+        Assert.Equal((UIState.DownloadError, L("126")), (Older.currentState, Older.lbMessage!.text));
         Assert.True(home.ActiveSelf);
         Assert.False(Older.progressbar!.SceneObject.ActiveSelf);
         Tap(retry);
-        Assert.Equal((OlderBattleScreen.UIState.Downloading, L("90")), (Older.currentState, Older.lbMessage.text));
+        Assert.Equal((UIState.Downloading, L("90")), (Older.currentState, Older.lbMessage.text));
         Assert.False(retry.ActiveSelf);
         WaitFor(() => retry.ActiveSelf, "the second error", 60);
         // Home: the room left for the hub's song list

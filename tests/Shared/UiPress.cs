@@ -30,4 +30,19 @@ public static class UiPress
         fingers.Release(Input.MouseFinger, p);
         host.Step();
     }
+
+    /// <summary>Taps <paramref name="o"/> only when it is the one a press at its middle reaches now (a popup that
+    /// closed or is closing lets the press through to what lies under it); says whether it pressed.</summary>
+    public static bool TapIfOnTop(HeadlessHost host, ScriptedInput fingers, SceneObject o)
+    {
+        host.Step();
+        if (!o.ActiveInHierarchy) return false;
+        var p = CentreOf(o);
+        if (!Input.Raycast(p, out var hit) || !(hit.Object == o || hit.Object.Transform.IsChildOf(o.Transform))) return false;
+        fingers.Press(p);
+        host.Step();
+        fingers.Release(Input.MouseFinger, p);
+        host.Step();
+        return true;
+    }
 }

@@ -31,8 +31,9 @@ public sealed class StoragePermissionTests : ShippedGameTest
             Find(Scenes.ComfimPermission, "Panel/Message").GetComponent<Text>()!.Value);
         var confirm = Confirm;
         Tap(confirm);
-        // a second press while the answer is on its way asks nothing more
-        if (confirm.ActiveInHierarchy) Tap(confirm);
+        // a second press while the answer is on its way asks nothing more; an answer that came at once has closed
+        // the popup, and the press must not reach the menu under it
+        global::Tests.Shared.UiPress.TapIfOnTop(Host, Fingers, confirm);
         WaitFor(() => _runs > 0 && !IsOpen(Scenes.ComfimPermission), "the action and the popup's close");
         Settle(10);
         Assert.Equal(1, _runs);

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Game.Framework;
@@ -16,6 +17,16 @@ public enum GameState
     Continue = 5,
     AutoPlay = 6,
     Tutorial = 7,
+}
+
+/// <summary>What a battle screen asks of either older engine's state machine around a lost play: its game-over
+/// event, whether the player only listens, whether a continue is allowed, and the continue.</summary>
+public interface IOlderEngine
+{
+    event Action OnGameOver;
+    bool IsListenMode { get; }
+    bool CanContinue();
+    void ContinueGame(bool afterPausing);
 }
 
 /// <summary>What the older board asks of the game state machine that drives it: the next tile, the score of a

@@ -21,7 +21,7 @@ namespace Game.Gameplay;
 /// counts presses into sections and stars, keeps the score on its label, shows the background effect of each
 /// star, decides continues and their price, and raises the game-over event. It drives the oldest board each frame.
 /// </summary>
-public sealed class TileChallengeGamePlay : Component
+public sealed class TileChallengeGamePlay : Component, IOlderEngine
 {
     public const int TRIGGER_NORMAL = 0, TRIGGER_FIRST_STAR = 1, TRIGGER_SECOND_CROWN = 2, TRIGGER_FIRST_CROWN = 3;
     public const float ENTROPY = 0.005f;
@@ -58,6 +58,7 @@ public sealed class TileChallengeGamePlay : Component
     Action? _gameOver;
 
     public event Action OnGameOver { add => _gameOver += value; remove => _gameOver -= value; }
+    public bool IsListenMode => isListenThisSong;
 
     public GameState CurrentGameStage { get => currentState; set => currentState = value; }
 

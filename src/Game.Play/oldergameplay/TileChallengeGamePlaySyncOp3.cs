@@ -25,7 +25,7 @@ namespace Game.Gameplay;
 /// appear below the screen's top is skipped, the lane flipped away from the tile before), keeps the score,
 /// decides continues and their price, and raises the game-over event. It drives the older board each frame.
 /// </summary>
-public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay
+public sealed class TileChallengeGamePlaySyncOp3 : Component, ISyncOp3GamePlay, IOlderEngine
 {
     /// <summary>Notes laid when a play is prepared.</summary>
     public const int FirstTiles = 10;

@@ -63,10 +63,8 @@ public abstract class OlderBattleScreen : SSController
     protected abstract void StopAndPause();
     /// <summary>The engine's board takes no more touches.</summary>
     protected abstract void EndTouches();
-    protected abstract bool EngineAllowsContinue { get; }
-    protected abstract bool ListenOnly { get; }
-    protected abstract void HookGameOver(Action handler);
-    protected abstract void UnhookGameOver(Action handler);
+    /// <summary>The generation's state machine.</summary>
+    protected abstract IOlderEngine? Logic { get; }
 
     /// <summary>Whether the result panel has been set up, and whether its object shows.</summary>
     protected abstract bool ResultSetUp { get; }
@@ -144,7 +142,7 @@ public abstract class OlderBattleScreen : SSController
             levelLoader.OnSongParsed -= _parsed;
             levelLoader.OnDownloadSongProgress -= _progress;
         }
-        UnhookGameOver(OnGameOver);
+        if (Logic is { } logic) logic.OnGameOver -= OnGameOver;
         UnsubscribeAll();
     }
 
@@ -158,7 +156,7 @@ public abstract class OlderBattleScreen : SSController
             if (!_errorHooked) levelLoader.OnDownloadSongError += _error;
             _errorHooked = true;
         }
-        HookGameOver(OnGameOver);
+        if (Logic is { } logic) logic.OnGameOver += OnGameOver;
     }
 
     void UnhookLoader()
@@ -168,7 +166,7 @@ public abstract class OlderBattleScreen : SSController
             levelLoader.OnSongParsed -= _parsed;
             levelLoader.OnDownloadSongProgress -= _progress;
         }
-        UnhookGameOver(OnGameOver);
+        if (Logic is { } logic) logic.OnGameOver -= OnGameOver;
     }
 
     void ResultHide()
@@ -340,9 +338,7 @@ public abstract class OlderBattleScreen : SSController
         OnCountdownEnded();
     }
 
-    public void ContinueGame(bool afterPause) => ContinueEngine(afterPause);
-
-    protected abstract void ContinueEngine(bool afterPause);
+    public void ContinueGame(bool afterPause) => Logic?.ContinueGame(afterPause);
 
     public void EndGame() { }
 
@@ -350,7 +346,7 @@ public abstract class OlderBattleScreen : SSController
     /// battle too, where a continue has no place (the room has already heard this player is out).</summary>
     void OnGameOver()
     {
-        if (GlobalService.PlayMode != GAME_PLAY_MODE.ONLINE && !ListenOnly && Prefs.GetInt(ResultSceneController.PREF_OFF_ADS_TUTORIAL, 1) == 1 && EngineAllowsContinue && !KeymoorGameplayData.IsChallengeMode())
+        if (GlobalService.PlayMode != GAME_PLAY_MODE.ONLINE && Logic?.IsListenMode != true && Prefs.GetInt(ResultSceneController.PREF_OFF_ADS_TUTORIAL, 1) == 1 && Logic?.CanContinue() == true && !KeymoorGameplayData.IsChallengeMode())
             SceneManager.OpenPopup(Scenes.ContinuePopupABApr1, this);
         else EndTouches();
     }

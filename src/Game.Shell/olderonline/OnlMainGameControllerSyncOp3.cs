@@ -76,19 +76,7 @@ public sealed class OnlMainGameControllerSyncOp3 : OlderBattleScreen
         if (Board is { } b) b.gameStarted = false;
     }
 
-    protected override void ContinueEngine(bool afterPause) => gamelogic?.ContinueGame(afterPause);
-    protected override bool EngineAllowsContinue => gamelogic?.CanContinue() == true;
-    protected override bool ListenOnly => gamelogic?.isListenThisSong == true;
-
-    protected override void HookGameOver(Action handler)
-    {
-        if (gamelogic != null) gamelogic.OnGameOver += handler;
-    }
-
-    protected override void UnhookGameOver(Action handler)
-    {
-        if (gamelogic != null) gamelogic.OnGameOver -= handler;
-    }
+    protected override IOlderEngine? Logic => gamelogic;
 
     // ---- the result panel ----
 

@@ -84,3 +84,19 @@ public class MyContent : Component
         rectContent?.SetHeight(total);
     }
 }
+
+/// <summary>UI boxes laid out by hand from the top-left of their parent.</summary>
+public static class TopLeftUi
+{
+    /// <summary>A new UI object under <paramref name="parent"/>, <paramref name="x"/> across and
+    /// <paramref name="yFromTop"/> down from the parent's top-left corner.</summary>
+    public static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
+    {
+        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, -yFromTop);
+        return rt;
+    }
+}

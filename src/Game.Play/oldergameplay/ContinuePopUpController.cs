@@ -132,18 +132,18 @@ public sealed class ContinuePopUpController : SSController
         root.AddComponent<Canvas>().SortingOrder = 300;
         root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
         var c = root.AddComponent<ContinuePopUpController>();
-        var dim = OldestUi.Box(root.Transform, "Dim", 0, 0, 1080, 1920);
+        var dim = TopLeftUi.Box(root.Transform, "Dim", 0, 0, 1080, 1920);
         dim.SceneObject.AddComponent<Image>().Color = Color.FromHex("#000000AA");
         // the countdown's ring stands in the screen's middle; the panel holds the rest around it
-        var panel = OldestUi.Box(root.Transform, "Panel", 90, 300, 900, 1400);
+        var panel = TopLeftUi.Box(root.Transform, "Panel", 90, 300, 900, 1400);
         panel.SceneObject.AddComponent<Image>().Color = Color.FromHex("#1E2A4AF2");
         (c.starView, c.crownView) = RecordViewsIn(panel, 130);
-        c.lbEncourageMessage = OldestUi.Label(OldestUi.Box(panel, "Encourage", 40, 230, 820, 120), 44);
-        c.lbSupportiveMessage = OldestUi.Label(OldestUi.Box(panel, "Supportive", 40, 230, 820, 120), 44);
+        c.lbEncourageMessage = OldestUi.Label(TopLeftUi.Box(panel, "Encourage", 40, 230, 820, 120), 44);
+        c.lbSupportiveMessage = OldestUi.Label(TopLeftUi.Box(panel, "Supportive", 40, 230, 820, 120), 44);
         var cd = Template.Load(CountdownTemplate).Instantiate<CountdownView>();
         cd.Transform.SetParent(root.Transform, false);
         c.countdown = cd;
-        c.lbPriceToContinue = OldestUi.Label(OldestUi.Box(panel, "Price", 40, 830, 820, 100), 60);
+        c.lbPriceToContinue = OldestUi.Label(TopLeftUi.Box(panel, "Price", 40, 830, 820, 100), 60);
         c.lbPriceToContinue.Color = Color.FromHex("#7FE3FF");
         OldestUi.Button(panel, "Continue", 90, 970, 720, 130, T("PLAY_CONTINUE_DIAMONDS"), Color.FromHex("#3FB56A"), c.ContinueGame);
         OldestUi.Button(panel, "Finish", 90, 1130, 720, 130, T("PLAY_NO_THANKS"), Color.FromHex("#6A7394"), c.FinishGame);

@@ -1,22 +1,13 @@
 using System;
 using System.Numerics;
 using Tessera;
+using static Game.Widgets.TopLeftUi;
 
 namespace Game.Gameplay;
 
 /// <summary>The oldest screens' UI pieces, laid from the top-left of a 1080 x 1920 canvas.</summary>
 public static class OldestUi
 {
-    public static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, -yFromTop);
-        return rt;
-    }
-
     public static Text Label(RectTransform rt, int size, TextAnchor anchor = TextAnchor.MiddleCenter)
     {
         var t = rt.SceneObject.AddComponent<Text>();

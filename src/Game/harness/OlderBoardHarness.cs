@@ -14,6 +14,7 @@ using Game.PlayerData;
 using Game.Rankings;
 using Keymoor;
 using Tessera;
+using static Game.Widgets.TopLeftUi;
 
 namespace Game.Devtools;
 
@@ -238,16 +239,6 @@ public sealed class OlderBoardHarness : Component
         b.lbScore.Color = Color.FromHex("#FFD666");
         rt.SceneObject.SetActive(false);
         return b;
-    }
-
-    static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, -yFromTop);
-        return rt;
     }
 
     static Text Label(RectTransform rt, int size)

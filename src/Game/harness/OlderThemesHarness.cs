@@ -12,6 +12,7 @@ using Game.Messaging;
 using Game.PlayerData;
 using Game.Themes;
 using Tessera;
+using static Game.Widgets.TopLeftUi;
 
 namespace Game.Devtools;
 
@@ -230,16 +231,6 @@ public sealed class OlderThemesHarness : Component
         h.readout = Plain(Box(canvas.Transform, "Readout", 20, 130, 1040, 60));
         obj.SetActive(true);
         return h;
-    }
-
-    static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, -yFromTop);
-        return rt;
     }
 
     static Text Plain(RectTransform rt)

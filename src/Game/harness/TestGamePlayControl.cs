@@ -11,6 +11,7 @@ using Game.Themes;
 using Keymoor;
 using Platform.NativeAudio;
 using Tessera;
+using static Game.Widgets.TopLeftUi;
 
 namespace Game.Gameplay;
 
@@ -297,16 +298,6 @@ public sealed class TestGamePlayControl : Component
         ButtonAt(root, "Start", 20 + 230 * c.testOptions.Count, c.Setup);
         c.inputScale = ScaleField(root, 20 + 230 * (c.testOptions.Count + 1), c);
         obj.SetActive(true);
-    }
-
-    static RectTransform Box(Transform parent, string name, float x, float yFromTop, float w, float h)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, -yFromTop);
-        return rt;
     }
 
     /// <summary>A readout with its caption in front.</summary>

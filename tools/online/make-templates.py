@@ -446,6 +446,17 @@ def result_panel():
         ]}
 
 
+def win_panel():
+    """The winner's pulsing "YOU WIN!" over the battle screen."""
+    return {"name": "Win", "rect": fill(), "active": False, "components": [
+        {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
+            {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
+        "children": [
+            image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
+            text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
+        ]}
+
+
 def battle():
     me = "#GamePlayOnlineCtrl"
     digits = ["sprites/online/digits/%d.png" % d for d in range(10)]
@@ -505,13 +516,7 @@ def battle():
                  ]},
                 result_panel(),
                 # over the result panel, which the winner's own lose may have opened
-                {"name": "Win", "rect": fill(), "active": False, "components": [
-                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
-                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
-                 "children": [
-                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
-                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
-                 ]},
+                win_panel(),
             ]}],
     }
     write("online/battle", battle_doc, "The battle screen's own layer over the board (which the scene builder adds): the loading panel with Retry and "
@@ -592,13 +597,7 @@ def older_battle():
                 waiting,
                 countdown,
                 result_panel(),
-                {"name": "Win", "rect": fill(), "active": False, "components": [
-                    {"$type": "ClipPlayer", "Clip": "win", "Clips": [{"Name": "win", "Loop": True, "Tracks": [
-                        {"Path": "Label", "Property": "localScale", "Keys": [{"Time": 0, "Value": [1, 1]}, {"Time": 0.5, "Value": [1.15, 1.15]}, {"Time": 1, "Value": [1, 1]}]}]}]}],
-                 "children": [
-                     image("Glow", centre((1080, 420), (0, 150)), "#FFD86640"),
-                     text("Label", centre((1000, 240), (0, 150)), "YOU WIN!", 140, GOLD, bold=True, key="MP_YOU_WIN", upper=True),
-                 ]},
+                win_panel(),
             ]}],
     }
     write("online/older_battle", older_doc, "The older engine's battle layer over the older board (which the scene builder adds): the "
